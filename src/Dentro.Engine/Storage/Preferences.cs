@@ -1,0 +1,318 @@
+using System.Buffers;
+using System.Text.Json;
+using Dentro.Engine.Core;
+
+namespace Dentro.Engine.Storage;
+
+/// <summary>
+/// Stored preferences: a typed key-value store (int, float, string) kept in memory. When constructed with a file
+/// path it loads that file and rewrites the whole store to it, atomically, on every change; without a path it lives
+/// in memory only. Each key holds one value of one type: a getter of another type returns its default, and a setter
+/// of another type replaces the value and its type. Safe to call from several threads.
+/// <para>
+/// File format (UTF-8 JSON): <c>{"ints":{"key":1},"floats":{"key":0.1},"strings":{"key":"text"}}</c>. Floats are
+/// written in their shortest exact float32 form; NaN and the infinities as the strings "NaN", "Infinity",
+/// "-Infinity". Missing sections are empty and unknown top-level properties are ignored.
+/// </para>
+/// <para>
+/// A missing file reads as empty. An unreadable one (bad JSON, wrong shape, I/O error) reads as empty with one
+/// warning, and is copied aside to "&lt;name&gt;.corrupt" before the next write replaces it. A failed write logs an
+/// error (once until a write succeeds) and keeps the in-memory values; <see cref="Save"/> retries it.
+/// </para>
+/// </summary>
+public sealed class Preferences
+{
+    private const string IntsSection = "ints";
+    private const string FloatsSection = "floats";
+    private const string StringsSection = "strings";
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly Lock _gate = new();
+    private readonly ArrayBufferWriter<byte>? _buffer;
+    private readonly Utf8JsonWriter? _writer;
+    private bool _dirty;
+    private bool _keepCorruptAside;
+    private bool _writeFailureLogged;
+
+    /// <summary>The backing file, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>An in-memory store that never touches the disk.</summary>
+    public Preferences()
+    {
+    }
+
+    /// <summary>A store backed by <paramref name="filePath"/>, loaded now. Never throws for a missing or unreadable file.</summary>
+    public Preferences(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        _buffer = new ArrayBufferWriter<byte>(1024);
+        _writer = new Utf8JsonWriter(_buffer, WriterOptions);
+        Load();
+    }
+
+    /// <summary>The stored int, or <paramref name="defaultValue"/> when the key is missing or holds another type.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+    }
+
+    /// <summary>The stored float, or <paramref name="defaultValue"/> when the key is missing or holds another type.</summary>
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    }
+
+    /// <summary>The stored string, or <paramref name="defaultValue"/> when the key is missing or holds another type.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+    }
+
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new Entry(Kind.String, 0, 0f, value));
+    }
+
+    /// <summary>True when the key holds a value of any type.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _entries.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_entries.Remove(key))
+                Changed();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_entries.Count == 0)
+                return;
+            _entries.Clear();
+            Changed();
+        }
+    }
+
+    /// <summary>Writes the store if a change has not reached the file yet (a failed write); otherwise does nothing.</summary>
+    public void Save()
+    {
+        lock (_gate)
+        {
+            if (_dirty)
+                Persist();
+        }
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_entries.TryGetValue(key, out var old) && old.SameAs(entry))
+                return;
+            _entries[key] = entry;
+            Changed();
+        }
+    }
+
+    private void Changed()
+    {
+        _dirty = true;
+        Persist();
+    }
+
+    private void Persist()
+    {
+        if (FilePath is null)
+        {
+            _dirty = false;
+            return;
+        }
+        try
+        {
+            if (_keepCorruptAside)
+            {
+                if (File.Exists(FilePath))
+                    File.Copy(FilePath, FilePath + ".corrupt", overwrite: true);
+                _keepCorruptAside = false;
+            }
+            AtomicFile.WriteAllBytes(FilePath, Serialise());
+            _dirty = false;
+            _writeFailureLogged = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_writeFailureLogged)
+                Log.Error($"Preferences file {FilePath} could not be written, keeping values in memory: {e.Message}");
+            _writeFailureLogged = true;
+        }
+    }
+
+    private ReadOnlySpan<byte> Serialise()
+    {
+        var buffer = _buffer!;
+        var w = _writer!;
+        buffer.ResetWrittenCount();
+        w.Reset(buffer);
+        w.WriteStartObject();
+        WriteSection(w, IntsSection, Kind.Int);
+        WriteSection(w, FloatsSection, Kind.Float);
+        WriteSection(w, StringsSection, Kind.String);
+        w.WriteEndObject();
+        w.Flush();
+        return buffer.WrittenSpan;
+    }
+
+    private void WriteSection(Utf8JsonWriter w, string section, Kind kind)
+    {
+        w.WriteStartObject(section);
+        foreach (var (key, e) in _entries)
+        {
+            if (e.Kind != kind)
+                continue;
+            w.WritePropertyName(key);
+            switch (kind)
+            {
+                case Kind.Int:
+                    w.WriteNumberValue(e.Int);
+                    break;
+                case Kind.Float when float.IsFinite(e.Float):
+                    w.WriteNumberValue(e.Float);
+                    break;
+                case Kind.Float:
+                    w.WriteStringValue(float.IsNaN(e.Float) ? "NaN" : e.Float > 0 ? "Infinity" : "-Infinity");
+                    break;
+                default:
+                    w.WriteStringValue(e.Text);
+                    break;
+            }
+        }
+        w.WriteEndObject();
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(FilePath!);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Unreadable(e.Message);
+            return;
+        }
+
+        try
+        {
+            ReadOnlyMemory<byte> json = bytes;
+            if (json.Span.StartsWith("\uFEFF"u8))
+                json = json[3..];
+            using var doc = JsonDocument.Parse(json);
+            Parse(doc.RootElement);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
+        {
+            _entries.Clear();
+            Unreadable(e.Message);
+        }
+    }
+
+    private void Unreadable(string reason)
+    {
+        _keepCorruptAside = true;
+        Log.Warning($"Preferences file {FilePath} is unreadable, starting empty: {reason}");
+    }
+
+    private void Parse(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"expected a JSON object, found {root.ValueKind}");
+        foreach (var section in root.EnumerateObject())
+        {
+            var kind = section.Name switch
+            {
+                IntsSection => Kind.Int,
+                FloatsSection => Kind.Float,
+                StringsSection => Kind.String,
+                _ => (Kind?)null,
+            };
+            if (kind is null)
+                continue;
+            if (section.Value.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"\"{section.Name}\" must be an object, found {section.Value.ValueKind}");
+            foreach (var item in section.Value.EnumerateObject())
+                _entries[item.Name] = ParseEntry(kind.Value, section.Name, item);
+        }
+    }
+
+    private static Entry ParseEntry(Kind kind, string section, JsonProperty item)
+    {
+        var v = item.Value;
+        switch (kind)
+        {
+            case Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i):
+                return new Entry(Kind.Int, i, 0f, null);
+            case Kind.Float when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f):
+                return new Entry(Kind.Float, 0, f, null);
+            case Kind.Float when v.ValueKind == JsonValueKind.String:
+                var named = v.GetString() switch
+                {
+                    "NaN" => float.NaN,
+                    "Infinity" => float.PositiveInfinity,
+                    "-Infinity" => float.NegativeInfinity,
+                    _ => (float?)null,
+                };
+                if (named is { } n)
+                    return new Entry(Kind.Float, 0, n, null);
+                break;
+            case Kind.String when v.ValueKind == JsonValueKind.String:
+                return new Entry(Kind.String, 0, 0f, v.GetString()!);
+        }
+        throw new InvalidDataException($"\"{section}\".\"{item.Name}\" has an invalid value {v.GetRawText()}");
+    }
+
+    private enum Kind : byte
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text)
+    {
+        // Bitwise for floats so NaN counts as unchanged and -0 as different from 0.
+        public bool SameAs(Entry other) =>
+            Kind == other.Kind && Int == other.Int
+            && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float)
+            && string.Equals(Text, other.Text, StringComparison.Ordinal);
+    }
+}

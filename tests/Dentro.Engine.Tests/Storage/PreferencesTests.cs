@@ -1,0 +1,205 @@
+using System.Text;
+using System.Text.Json;
+using Dentro.Engine.Core;
+using Dentro.Engine.Storage;
+
+namespace Dentro.Engine.Tests.Storage;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly LogSink _log = new();
+    private readonly string _path;
+
+    public PreferencesTests()
+    {
+        _path = _dir.File("prefs.json");
+        Log.Sink = _log;
+    }
+
+    public void Dispose() => _dir.Dispose();
+
+    private int Warnings => _log.Lines.Count(l => l.Level == LogLevel.Warning);
+
+    private Preferences Reload()
+    {
+        Log.Sink = _log;
+        return new Preferences(_path);
+    }
+
+    [Fact]
+    public void All_types_round_trip_through_a_new_store_on_the_same_file()
+    {
+        var prefs = Reload();
+        prefs.SetInt("level", 7);
+        prefs.SetInt("min", int.MinValue);
+        prefs.SetInt("max", int.MaxValue);
+        prefs.SetFloat("volume", 0.75f);
+        prefs.SetString("name", "Zoë \"the\" blob\n\ttab");
+        prefs.SetString("empty", "");
+        prefs.SetString("", "empty key");
+
+        var again = Reload();
+
+        Assert.Equal(7, again.GetInt("level"));
+        Assert.Equal(int.MinValue, again.GetInt("min"));
+        Assert.Equal(int.MaxValue, again.GetInt("max"));
+        Assert.Equal(0.75f, again.GetFloat("volume"));
+        Assert.Equal("Zoë \"the\" blob\n\ttab", again.GetString("name"));
+        Assert.True(again.HasKey("empty"));
+        Assert.Equal("", again.GetString("empty", "default"));
+        Assert.Equal("empty key", again.GetString(""));
+        Assert.Empty(_log.Lines);
+    }
+
+    public static TheoryData<float> ExactFloats => new()
+    {
+        0.1f, 1.0099994f, float.MaxValue, float.MinValue, float.Epsilon, 1e-38f, 16777217f, -123.456f,
+        BitConverter.Int32BitsToSingle(int.MinValue), // -0
+        float.NaN, float.PositiveInfinity, float.NegativeInfinity,
+    };
+
+    [Theory]
+    [MemberData(nameof(ExactFloats))]
+    public void Floats_round_trip_bit_for_bit(float value)
+    {
+        Reload().SetFloat("f", value);
+
+        var read = Reload().GetFloat("f", 42f);
+
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(read));
+    }
+
+    [Fact]
+    public void Reading_a_key_as_another_type_returns_the_default_and_setting_replaces_the_type()
+    {
+        var prefs = new Preferences();
+        prefs.SetInt("k", 5);
+
+        Assert.Equal(2.5f, prefs.GetFloat("k", 2.5f));
+        Assert.Equal("d", prefs.GetString("k", "d"));
+        Assert.Equal(5, prefs.GetInt("k"));
+        Assert.Equal(9, prefs.GetInt("absent", 9));
+
+        prefs.SetString("k", "text");
+        Assert.Equal(7, prefs.GetInt("k", 7));
+        Assert.Equal("text", prefs.GetString("k"));
+
+        var onDisk = Reload();
+        onDisk.SetFloat("k", 1f);
+        onDisk.SetInt("k", 3);
+        Assert.Equal(3, Reload().GetInt("k"));
+        Assert.Equal(0f, Reload().GetFloat("k"));
+    }
+
+    [Fact]
+    public void DeleteKey_and_DeleteAll_persist()
+    {
+        var prefs = Reload();
+        prefs.SetInt("a", 1);
+        prefs.SetFloat("b", 2f);
+        prefs.SetString("c", "3");
+
+        prefs.DeleteKey("b");
+        prefs.DeleteKey("never-set");
+        var afterDelete = Reload();
+        Assert.True(afterDelete.HasKey("a"));
+        Assert.False(afterDelete.HasKey("b"));
+        Assert.Equal("3", afterDelete.GetString("c"));
+
+        afterDelete.DeleteAll();
+        var afterDeleteAll = Reload();
+        Assert.False(afterDeleteAll.HasKey("a"));
+        Assert.False(afterDeleteAll.HasKey("c"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData("{\"ints\":{\"level\":9")]
+    [InlineData("")]
+    public void Interrupted_write_leaves_the_old_file_in_force(string stagingContent)
+    {
+        var prefs = Reload();
+        prefs.SetInt("level", 3);
+        prefs.SetString("name", "old");
+        // A process killed between writing the staging file and renaming it leaves this behind.
+        File.WriteAllText(AtomicFile.StagingPathFor(_path), stagingContent);
+
+        var again = Reload();
+
+        Assert.Equal(3, again.GetInt("level"));
+        Assert.Equal("old", again.GetString("name"));
+        Assert.Empty(_log.Lines);
+
+        again.SetInt("level", 4);
+        Assert.Equal(4, Reload().GetInt("level"));
+        Assert.False(File.Exists(AtomicFile.StagingPathFor(_path)));
+    }
+
+    public static TheoryData<string, byte[]> CorruptFiles => new()
+    {
+        { "garbage bytes", [0xFF, 0xFE, 0x00, 0x13, 0x80, 0x7B, 0xC3] },
+        { "truncated json", Encoding.UTF8.GetBytes("{\"ints\":{\"level\":3},\"floats\":{\"vol") },
+        { "array at top", Encoding.UTF8.GetBytes("[1,2,3]") },
+        { "section not an object", Encoding.UTF8.GetBytes("{\"ints\":[1]}") },
+        { "value of the wrong type", Encoding.UTF8.GetBytes("{\"ints\":{\"level\":\"three\"}}") },
+        { "int out of range", Encoding.UTF8.GetBytes("{\"ints\":{\"level\":3000000000}}") },
+        { "empty file", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void Corrupt_file_reads_as_empty_with_one_warning_and_is_kept_aside(string name, byte[] content)
+    {
+        _ = name;
+        File.WriteAllBytes(_path, content);
+
+        var prefs = Reload();
+
+        Assert.False(prefs.HasKey("level"));
+        Assert.Equal(1, Warnings);
+        Assert.True(_log.Contains($"Preferences file {_path} is unreadable, starting empty: ", LogLevel.Warning));
+
+        prefs.SetInt("level", 5);
+
+        Assert.Equal(content, File.ReadAllBytes(_path + ".corrupt"));
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(_path)))
+            Assert.Equal(5, doc.RootElement.GetProperty("ints").GetProperty("level").GetInt32());
+        Assert.Equal(5, Reload().GetInt("level"));
+        Assert.Equal(1, Warnings);
+    }
+
+    [Fact]
+    public void Missing_file_is_silently_empty()
+    {
+        var prefs = Reload();
+
+        Assert.False(prefs.HasKey("anything"));
+        Assert.Empty(_log.Lines);
+        prefs.Save();
+        Assert.False(File.Exists(_path));
+    }
+
+    [Fact]
+    public void Failed_write_logs_one_error_keeps_the_value_and_Save_retries()
+    {
+        Log.Sink = _log;
+        var folder = _dir.File("not-yet");
+        var path = Path.Combine(folder, "prefs.json");
+        var prefs = new Preferences(path);
+
+        prefs.SetInt("a", 1);
+        prefs.SetInt("b", 2);
+
+        Assert.Equal(1, prefs.GetInt("a"));
+        Assert.Equal(2, prefs.GetInt("b"));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(path, StringComparison.Ordinal));
+
+        Directory.CreateDirectory(folder);
+        prefs.Save();
+
+        var again = new Preferences(path);
+        Assert.Equal(1, again.GetInt("a"));
+        Assert.Equal(2, again.GetInt("b"));
+    }
+}
