@@ -1,0 +1,93 @@
+namespace Dentro.Engine.Core;
+
+/// <summary>
+/// Behaviours that receive one callback, kept in creation order. Adds made while the list is being walked
+/// wait until the walk ends; removals leave a hole that is closed afterwards, so walking never allocates.
+/// </summary>
+internal sealed class CallbackList
+{
+    private readonly List<Behaviour?> _items = [];
+    private readonly List<Behaviour> _pending = [];
+    private int _walkers;
+    private int _holes;
+
+    public int Count => _items.Count - _holes + _pending.Count;
+
+    public void Add(Behaviour b)
+    {
+        if (_walkers > 0)
+        {
+            _pending.Add(b);
+            return;
+        }
+        Insert(b);
+    }
+
+    private void Insert(Behaviour b)
+    {
+        int lo = 0, hi = _items.Count;
+        if (hi > 0 && _items[hi - 1] is { } last && last.InstanceId < b.InstanceId)
+        {
+            _items.Add(b);
+            return;
+        }
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            var m = _items[mid];
+            // Holes only exist outside walks after Compact, so every slot is set here.
+            if (m!.InstanceId < b.InstanceId)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        _items.Insert(lo, b);
+    }
+
+    public void Remove(Behaviour b)
+    {
+        int p = _pending.IndexOf(b);
+        if (p >= 0)
+        {
+            _pending.RemoveAt(p);
+            return;
+        }
+        int i = _items.IndexOf(b);
+        if (i < 0)
+            return;
+        if (_walkers > 0)
+        {
+            _items[i] = null;
+            _holes++;
+        }
+        else
+        {
+            _items.RemoveAt(i);
+        }
+    }
+
+    public int BeginWalk()
+    {
+        _walkers++;
+        return _items.Count;
+    }
+
+    public Behaviour? this[int index] => _items[index];
+
+    public void EndWalk()
+    {
+        if (--_walkers > 0)
+            return;
+        if (_holes > 0)
+        {
+            _items.RemoveAll(static b => b is null);
+            _holes = 0;
+        }
+        if (_pending.Count > 0)
+        {
+            foreach (var b in _pending)
+                Insert(b);
+            _pending.Clear();
+        }
+    }
+}

@@ -1,0 +1,66 @@
+namespace Dentro.Engine.Core;
+
+/// <summary>
+/// A part of a scene object. Components are created by <see cref="SceneObject.AddComponent{T}"/> (or by content
+/// loading) with their parameterless constructor, so field initialisers are their defaults.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _owner;
+
+    internal int RegistryIndex = -1;
+
+    /// <summary>The scene object this component belongs to.</summary>
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component has no owner yet.");
+
+    internal void Attach(SceneObject owner) => _owner = owner;
+
+    internal SceneObject? OwnerOrNull => _owner;
+
+    public Transform Transform => Owner.Transform;
+
+    public override string Name
+    {
+        get => _owner?.Name ?? GetType().Name;
+        set => Owner.Name = value;
+    }
+
+    public string Tag
+    {
+        get => Owner.Tag;
+        set => Owner.Tag = value;
+    }
+
+    public bool CompareTag(string tag) => Owner.CompareTag(tag);
+
+    public World World => Owner.World;
+
+    internal override World? OwnerWorld => _owner?.World;
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        Owner.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class =>
+        Owner.GetComponentInParent<T>(includeInactive);
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        Owner.GetComponentsInChildren(results, includeInactive);
+
+    /// <summary>The on/off flag of components that have one, read and written without side effects (copies, content loading).</summary>
+    internal virtual bool EnabledFlag
+    {
+        get => true;
+        set { }
+    }
+
+    /// <summary>Called when the component is added to its owner, before any lifecycle callback.</summary>
+    internal virtual void OnAttached() { }
+
+    /// <summary>Called as the component is destroyed (after the behaviour callbacks), so engine parts can unregister.</summary>
+    internal virtual void OnDetached() { }
+
+    /// <summary>Called when the owner's active-in-hierarchy state may have changed.</summary>
+    internal virtual void OnHierarchyActiveChanged() { }
+}

@@ -1,0 +1,83 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Dentro.Engine.Core;
+
+internal enum MessageScope
+{
+    Self,
+    Descendants,
+    Ancestors,
+}
+
+/// <summary>Named messages: calls a method by name (no parameter or one) on every component of the targets.</summary>
+internal static class Messages
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
+
+    public static bool Send(SceneObject target, string method, object? argument, bool requireReceiver, MessageScope scope)
+    {
+        bool found = scope switch
+        {
+            MessageScope.Self => SendTo(target, method, argument),
+            MessageScope.Descendants => SendDown(target, method, argument),
+            _ => SendUp(target, method, argument),
+        };
+        if (!found && requireReceiver)
+            Log.Error($"Message {method} has no receiver on {target.Name}.");
+        return found;
+    }
+
+    private static bool SendDown(SceneObject o, string method, object? argument)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf)
+            return false;
+        bool found = SendTo(o, method, argument);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            found |= SendDown(children[i].Owner, method, argument);
+        return found;
+    }
+
+    private static bool SendUp(SceneObject o, string method, object? argument)
+    {
+        bool found = false;
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+            found |= SendTo(t.Owner, method, argument);
+        return found;
+    }
+
+    private static bool SendTo(SceneObject o, string method, object? argument)
+    {
+        bool found = false;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed)
+                continue;
+            var mi = s_methods.GetOrAdd((c.GetType(), method), static key => Find(key.Item1, key.Item2));
+            if (mi is null)
+                continue;
+            found = true;
+            try
+            {
+                mi.Invoke(c, mi.GetParameters().Length == 1 ? [argument] : null);
+            }
+            catch (TargetInvocationException e)
+            {
+                Log.Error($"Message {method} on {o.Name} failed: {e.InnerException}");
+            }
+        }
+        return found;
+    }
+
+    private static MethodInfo? Find(Type type, string name)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.Name == name && m.GetParameters().Length <= 1)
+                    return m;
+        return null;
+    }
+}

@@ -1,0 +1,265 @@
+namespace Dentro.Engine.Core;
+
+/// <summary>
+/// An object in a scene: a name, tag, layer, active flag, a transform and components.
+/// Lookups under an object include the object itself, walk the hierarchy depth-first in sibling order,
+/// and skip switched-off objects unless asked to include them.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> _components = [];
+    private string _name;
+    private bool _activeSelf = true;
+    private int _layer;
+
+    internal int RegistryIndex = -1;
+
+    /// <summary>Creates an empty object in the current world's active scene.</summary>
+    public SceneObject(string name = "New Object")
+        : this(name, World.Current ?? throw new InvalidOperationException("No world is current on this thread."), null)
+    {
+    }
+
+    internal SceneObject(string name, World world, Scene? scene)
+    {
+        _name = name;
+        World = world;
+        Transform = new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+        Scene = scene;
+        if (scene is not null)
+        {
+            scene.AddRoot(this);
+            world.Register(this);
+            if (!world.IsBuilding)
+                world.Lifecycle.ObjectAdded(this);
+        }
+    }
+
+    public World World { get; internal set; }
+
+    /// <summary>The scene this object lives in; null for templates that are not instantiated.</summary>
+    public Scene? Scene { get; internal set; }
+
+    public Transform Transform { get; }
+
+    public override string Name
+    {
+        get => _name;
+        set => _name = value ?? string.Empty;
+    }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    /// <summary>Physics layer index 0..31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31)
+                throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0..31.");
+            _layer = value;
+        }
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active when this object and all its parents are active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed)
+                return false;
+            for (Transform? t = Transform; t is not null; t = t.Parent)
+                if (!t.Owner._activeSelf)
+                    return false;
+            return true;
+        }
+    }
+
+    /// <summary>Switches the object on or off; enable/disable callbacks run at once for the affected subtree.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed)
+            return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        bool isActive = ActiveInHierarchy;
+        if (wasActive != isActive && Scene is not null)
+            World.Lifecycle.HierarchyActiveChanged(this, isActive);
+    }
+
+    /// <summary>Switches the active flag without callbacks; used while building templates.</summary>
+    internal void SetActiveRaw(bool active) => _activeSelf = active;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    internal List<Component> ComponentList => _components;
+
+    internal override World? OwnerWorld => World;
+
+    /// <summary>Adds a component; initialisation and enable run at once when the object is live and active.</summary>
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a concrete component type.", nameof(type));
+        if (type == typeof(Transform))
+            throw new ArgumentException("Every object already has a transform.", nameof(type));
+        foreach (var required in RequiresComponentAttribute.For(type))
+            if (GetComponent(required) is null)
+                AddComponent(required);
+        var c = (Component)Activator.CreateInstance(type)!;
+        AddExisting(c);
+        return c;
+    }
+
+    internal void AddExisting(Component c)
+    {
+        c.Attach(this);
+        _components.Add(c);
+        c.OnAttached();
+        if (Scene is not null)
+        {
+            World.Register(c);
+            if (!World.IsBuilding)
+                World.Lifecycle.ComponentAdded(c);
+        }
+    }
+
+    /// <summary>Adds a component without registration or callbacks (used while building templates and copies).</summary>
+    internal void AddExistingRaw(Component c)
+    {
+        c.Attach(this);
+        _components.Add(c);
+        c.OnAttached();
+    }
+
+    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed)
+                return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed)
+                return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed)
+                results.Add(t);
+    }
+
+    /// <summary>First component of type T on this object or its descendants, depth-first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return null;
+        return FindInChildren<T>(this, includeInactive);
+    }
+
+    private static T? FindInChildren<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o._activeSelf)
+            return null;
+        var found = o.GetComponent<T>();
+        if (found is not null)
+            return found;
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var r = FindInChildren<T>(children[i].Owner, includeInactive);
+            if (r is not null)
+                return r;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type T here and below, depth-first pre-order, into <paramref name="results"/> (cleared first).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        if (!includeInactive && !ActiveInHierarchy)
+            return;
+        CollectInChildren(this, results, includeInactive);
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    private static void CollectInChildren<T>(SceneObject o, List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o._activeSelf)
+            return;
+        foreach (var c in o._components)
+            if (c is T t && !c.IsDestroyed)
+                results.Add(t);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            CollectInChildren(children[i].Owner, results, includeInactive);
+    }
+
+    /// <summary>First component of type T on this object or its ancestors, nearest first.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            var o = t.Owner;
+            if (!includeInactive && !o.ActiveInHierarchy)
+                continue;
+            var found = o.GetComponent<T>();
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Calls every method named <paramref name="method"/> on this object's components.</summary>
+    /// <returns>True when at least one receiver was found. A required receiver that is missing is logged as an error.</returns>
+    public bool CallByName(string method, object? argument = null, bool requireReceiver = true) =>
+        Messages.Send(this, method, argument, requireReceiver, MessageScope.Self);
+
+    /// <summary>Calls the method on this object and on all its active descendants.</summary>
+    public bool CallByNameInChildren(string method, object? argument = null, bool requireReceiver = false) =>
+        Messages.Send(this, method, argument, requireReceiver, MessageScope.Descendants);
+
+    /// <summary>Calls the method on this object and each of its parents.</summary>
+    public bool CallByNameUpward(string method, object? argument = null, bool requireReceiver = true) =>
+        Messages.Send(this, method, argument, requireReceiver, MessageScope.Ancestors);
+
+    /// <summary>Sets the layer of this object and of every active object under it.</summary>
+    public void SetLayerRecursively(int layer)
+    {
+        Layer = layer;
+        foreach (var child in Transform.ChildList)
+            if (child.Owner._activeSelf)
+                child.Owner.SetLayerRecursively(layer);
+    }
+}

@@ -1,0 +1,303 @@
+namespace Dentro.Engine.Core;
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale under its parent. World values are
+/// derived through the parent chain and cached until the transform or an ancestor changes, so queries
+/// always see the placement as it is at the moment of the call.
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld;
+    private bool _dirty = true;
+
+    /// <summary>Bumped on every change of this transform or an ancestor; lets dependants (colliders) cache world data.</summary>
+    public int Version { get; private set; }
+
+    public Transform? Parent { get; private set; }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent is not null)
+                t = t.Parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    internal List<Transform> ChildList => _children;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => _localRotation.EulerAngles;
+        set => LocalRotation = Quaternion.Euler(value.x, value.y, value.z);
+    }
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_dirty)
+            {
+                var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
+                _localToWorld = Parent is null ? local : Parent.LocalToWorldMatrix * local;
+                _dirty = false;
+            }
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Inverse(LocalToWorldMatrix);
+
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : LocalToWorldMatrix.GetPosition();
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Rotation.EulerAngles;
+        set => Rotation = Quaternion.Euler(value.x, value.y, value.z);
+    }
+
+    /// <summary>World scale as the product of the local scales up the chain (rotation ignored).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = Parent; p is not null; p = p.Parent)
+                s = Vector3.Scale(s, p._localScale);
+            return s;
+        }
+    }
+
+    public Vector3 Right => Rotation * Vector3.Right;
+
+    /// <summary>The object's y axis in world space. Setting it turns the object about z so that its up points along the vector; a zero vector keeps the rotation.</summary>
+    public Vector3 Up
+    {
+        get => Rotation * Vector3.Up;
+        set
+        {
+            if (value.x == 0f && value.y == 0f)
+                return;
+            float z = Scalar.Atan2(-value.x, value.y) * Scalar.Rad2Deg;
+            Rotation = Quaternion.Euler(0f, 0f, z);
+        }
+    }
+
+    public Vector3 Forward => Rotation * Vector3.Forward;
+
+    public Vector3 TransformPoint(Vector3 p) => LocalToWorldMatrix.MultiplyPoint3x4(p);
+
+    public Vector3 InverseTransformPoint(Vector3 p) => WorldToLocalMatrix.MultiplyPoint3x4(p);
+
+    /// <summary>Rotates a direction into world space (no scale).</summary>
+    public Vector3 TransformDirection(Vector3 d) => Rotation * d;
+
+    public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(Rotation) * d;
+
+    /// <summary>Transforms a vector with rotation and scale but no translation.</summary>
+    public Vector3 TransformVector(Vector3 v) => LocalToWorldMatrix.MultiplyVector(v);
+
+    public Vector3 InverseTransformVector(Vector3 v) => WorldToLocalMatrix.MultiplyVector(v);
+
+    /// <summary>Moves along the object's own axes: rotation applies, scale does not.</summary>
+    public void Translate(Vector3 delta) => Position += Rotation * delta;
+
+    public void TranslateWorld(Vector3 delta) => Position += delta;
+
+    /// <summary>Turns the object about its local z axis by the given degrees.</summary>
+    public void RotateZ(float degrees) => LocalRotation = _localRotation * Quaternion.Euler(0f, 0f, degrees);
+
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Quaternion.Euler(eulerDegrees.x, eulerDegrees.y, eulerDegrees.z);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public int SiblingIndex
+    {
+        get => Parent is null ? (Owner.Scene?.RootIndexOf(Owner) ?? 0) : Parent._children.IndexOf(this);
+        set
+        {
+            if (Parent is null)
+            {
+                Owner.Scene?.MoveRoot(Owner, value);
+                return;
+            }
+            var list = Parent._children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, other))
+                return true;
+        return false;
+    }
+
+    /// <summary>Reparents; by default the world placement is kept and the local values recomputed.</summary>
+    public void SetParent(Transform? parent, bool keepWorldPlacement = true)
+    {
+        if (ReferenceEquals(parent, Parent))
+            return;
+        if (parent is not null && parent.IsChildOf(this))
+            throw new InvalidOperationException("A transform cannot become a child of its own descendant.");
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        Vector3 worldScale = LossyScale;
+        bool wasActive = Owner.ActiveInHierarchy;
+
+        if (Parent is not null)
+            Parent._children.Remove(this);
+        else
+            Owner.Scene?.RemoveRoot(Owner);
+
+        Parent = parent;
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            if (!ReferenceEquals(parent.Owner.Scene, Owner.Scene))
+                MoveToScene(Owner, parent.Owner.Scene);
+        }
+        else
+        {
+            Owner.Scene?.AddRoot(Owner);
+        }
+
+        if (keepWorldPlacement)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
+        }
+        MarkDirty();
+
+        bool isActive = Owner.ActiveInHierarchy;
+        if (wasActive != isActive && Owner.Scene is not null)
+            Owner.World.Lifecycle.HierarchyActiveChanged(Owner, isActive);
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    private static void MoveToScene(SceneObject o, Scene? scene)
+    {
+        o.Scene = scene;
+        foreach (var child in o.Transform._children)
+            MoveToScene(child.Owner, scene);
+    }
+
+    /// <summary>Finds a descendant by name or by a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        Transform current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in current._children)
+                if (c.Owner.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            if (next is null)
+                return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Moves every child to the root of the scene, keeping world placement.</summary>
+    public void DetachChildren()
+    {
+        while (_children.Count > 0)
+            _children[^1].SetParent(null);
+    }
+
+    internal void MarkDirty()
+    {
+        _dirty = true;
+        Version++;
+        for (int i = 0; i < _children.Count; i++)
+            _children[i].MarkDirty();
+    }
+
+    /// <summary>Sets local values directly (used when building and copying objects).</summary>
+    internal void SetLocal(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
+    }
+
+    /// <summary>Links a child without any lifecycle work (used when building and copying hierarchies).</summary>
+    internal void AddChildRaw(Transform child)
+    {
+        child.Parent = this;
+        _children.Add(child);
+        child.MarkDirty();
+    }
+
+    internal void RemoveChildRaw(Transform child) => _children.Remove(child);
+
+    internal void ClearParentRaw() => Parent = null;
+}

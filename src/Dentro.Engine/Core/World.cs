@@ -1,0 +1,490 @@
+using System.Reflection;
+using Dentro.Engine.Storage;
+
+namespace Dentro.Engine.Core;
+
+/// <summary>
+/// One running game: its scenes and objects, clock, routines, shared random generator, log, storage and engine
+/// systems. A host creates it and calls <see cref="Step"/> once per frame. The frame runs, in order: input;
+/// the start pass; 0..5 fixed steps (fixed callbacks, fixed-step waits, trigger contacts); per-frame callbacks;
+/// routines and delayed calls; tweens; after-frame callbacks; drawing and visibility; end-of-frame waits;
+/// deferred destruction; a pending scene switch.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    [ThreadStatic] private static World? s_current;
+
+    private readonly List<Component?> _components = [];
+    private readonly List<SceneObject?> _objects = [];
+    private readonly List<EngineObject> _destroyQueue = [];
+    private readonly List<EngineObject> _destroying = [];
+    private readonly List<(EngineObject Obj, double Due)> _delayedDestroys = [];
+    private readonly List<WorldSystem> _systems = [];
+    private readonly Dictionary<Type, WorldSystem> _systemsByType = [];
+    private readonly WorldOptions _options;
+    private int _componentHoles;
+    private int _objectHoles;
+    private PersistentFiles? _files;
+    private string? _tempFolder;
+
+    /// <summary>Raised when a world starts, before anything is loaded; static access points reset themselves here.</summary>
+    public static event Action<World>? Starting;
+
+    /// <summary>The world stepping on this thread (or the last one made on it).</summary>
+    public static World? Current => s_current;
+
+    public World(WorldOptions? options = null)
+    {
+        _options = options ?? new WorldOptions();
+        Time = new TimeInfo();
+        var time = Time;
+        Log = new LogSink(_options.LogToConsole) { FrameSource = () => time.FrameCount };
+        Random = new SeededRandom(_options.Seed);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCalls(this);
+        Scenes = new SceneManager(this);
+        MakeCurrent();
+        StaticReset.Run();
+        Starting?.Invoke(this);
+    }
+
+    public TimeInfo Time { get; }
+
+    /// <summary>The one shared random generator; re-seed with <see cref="SeededRandom.Seed"/>.</summary>
+    public SeededRandom Random { get; }
+
+    public LogSink Log { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public DelayedCalls DelayedCalls { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>True while a scene document is being built: objects made then are initialised afterwards, in order.</summary>
+    internal bool IsBuilding { get; set; }
+
+    /// <summary>True after the game asked to quit; hosts stop stepping.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    public PersistentFiles Files => _files ??= new PersistentFiles(_options.DataFolder ?? (_tempFolder = MakeTempFolder()));
+
+    public Preferences Preferences => field ??= _options.InMemoryPreferences
+        ? new Preferences()
+        : new Preferences(Path.Combine(Files.Root, "preferences.json"));
+
+    private static string MakeTempFolder()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "dentro-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>Makes this world the ambient one for this thread (its log becomes the static log's sink).</summary>
+    public void MakeCurrent()
+    {
+        s_current = this;
+        Core.Log.Sink = Log;
+    }
+
+    /// <summary>The world's system of type T, made on first use.</summary>
+    public T GetSystem<T>() where T : WorldSystem
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s))
+            return (T)s;
+        var made = (T)Activator.CreateInstance(typeof(T), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, [this], null)!;
+        _systemsByType[typeof(T)] = made;
+        _systems.Add(made);
+        return made;
+    }
+
+    /// <summary>The system of type T if it was made, else null.</summary>
+    public T? FindSystem<T>() where T : WorldSystem => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    private void RunSystems(FramePhase phase)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try
+            {
+                _systems[i].Run(phase);
+            }
+            catch (Exception e)
+            {
+                Core.Log.Error($"{_systems[i].GetType().Name} failed in {phase}: {e}");
+            }
+        }
+    }
+
+    internal void OnSceneUnloaded(Scene scene)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+            _systems[i].OnSceneUnloaded(scene);
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds (headless hosts pass exactly 1/60).</summary>
+    public void Step(float unscaledDelta)
+    {
+        MakeCurrent();
+        Time.BeginFrame(unscaledDelta);
+        RunSystems(FramePhase.Input);
+        Lifecycle.RunStartPass();
+
+        int steps = 0;
+        float fixedDt = Time.FixedDeltaTime;
+        while (Time.FixedAccumulator >= fixedDt - 1e-5f && steps < Time.MaxFixedStepsPerFrame)
+        {
+            Time.FixedAccumulator -= fixedDt;
+            Time.BeginFixedStep();
+            try
+            {
+                Lifecycle.Walk(Lifecycle.FixedStep, BehaviourCallbacks.FixedStep);
+                Routines.RunFixedStepPass();
+                RunSystems(FramePhase.AfterFixedStep);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+            steps++;
+        }
+        if (Time.FixedAccumulator > fixedDt)
+            Time.FixedAccumulator = fixedDt;
+        if (Time.FixedAccumulator < 0f)
+            Time.FixedAccumulator = 0f;
+
+        Lifecycle.Walk(Lifecycle.Update, BehaviourCallbacks.Update);
+        Routines.RunFramePass();
+        DelayedCalls.Run();
+        RunDelayedDestroys();
+        RunSystems(FramePhase.Tweens);
+        Lifecycle.Walk(Lifecycle.AfterUpdate, BehaviourCallbacks.AfterUpdate);
+        RunSystems(FramePhase.Draw);
+        Routines.RunEndOfFramePass();
+        CommitDestroys();
+        Scenes.RunPendingSwitch();
+        RunSystems(FramePhase.EndOfFrame);
+    }
+
+    // ---- objects ----
+
+    /// <summary>Creates an empty object at the root of the active scene.</summary>
+    public SceneObject CreateObject(string name) => new(name, this, Scenes.ActiveScene);
+
+    /// <summary>Creates an object that is not in any scene: the root of a template being built.</summary>
+    public SceneObject CreateTemplateObject(string name) => new(name, this, null);
+
+    /// <summary>Copies a template or a live object into the active scene (or its parent's scene) and initialises the copy inside this call.</summary>
+    public SceneObject Instantiate(SceneObject template) => Instantiate(template, null, null, null);
+
+    /// <summary>Copies under a parent, keeping the template's local placement.</summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent) => Instantiate(template, parent, null, null);
+
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Instantiate(template, parent, position, rotation);
+
+    private SceneObject Instantiate(SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+            throw new ArgumentException("Cannot copy a destroyed object.", nameof(template));
+        var scene = parent is not null ? parent.Owner.Scene ?? Scenes.ActiveScene : Scenes.ActiveScene;
+        var copy = ObjectCloner.Clone(template, this, scene, template.Name + "(Clone)");
+        if (parent is not null)
+            parent.AddChildRaw(copy.Transform);
+        else
+            scene.AddRoot(copy);
+        if (position is { } p)
+            copy.Transform.Position = p;
+        if (rotation is { } r)
+            copy.Transform.Rotation = r;
+        RegisterTree(copy);
+        Lifecycle.InitializeTree(copy);
+        return copy;
+    }
+
+    private void RegisterTree(SceneObject o)
+    {
+        Register(o);
+        foreach (var c in o.ComponentList)
+            Register(c);
+        foreach (var child in o.Transform.ChildList)
+            RegisterTree(child.Owner);
+    }
+
+    /// <summary>Moves a root object (with its subtree) to the scene that survives scene switches.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj.Transform.Root.Owner;
+        if (root.Scene == Scenes.KeptScene)
+            return;
+        root.Scene?.RemoveRoot(root);
+        SetSceneRecursive(root, Scenes.KeptScene);
+        Scenes.KeptScene.AddRoot(root);
+    }
+
+    private static void SetSceneRecursive(SceneObject o, Scene scene)
+    {
+        o.Scene = scene;
+        foreach (var c in o.Transform.ChildList)
+            SetSceneRecursive(c.Owner, scene);
+    }
+
+    internal void Register(SceneObject o)
+    {
+        o.RegistryIndex = _objects.Count;
+        _objects.Add(o);
+    }
+
+    internal void Register(Component c)
+    {
+        c.RegistryIndex = _components.Count;
+        _components.Add(c);
+    }
+
+    internal void Unregister(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+            UnregisterComponent(c);
+        int i = o.RegistryIndex;
+        if (i >= 0 && i < _objects.Count && ReferenceEquals(_objects[i], o))
+        {
+            _objects[i] = null;
+            _objectHoles++;
+        }
+        o.RegistryIndex = -1;
+    }
+
+    internal void UnregisterComponent(Component c)
+    {
+        int i = c.RegistryIndex;
+        if (i >= 0 && i < _components.Count && ReferenceEquals(_components[i], c))
+        {
+            _components[i] = null;
+            _componentHoles++;
+        }
+        c.RegistryIndex = -1;
+    }
+
+    private void CompactRegistry()
+    {
+        if (_componentHoles > 256 && _componentHoles > _components.Count / 4)
+        {
+            _components.RemoveAll(static c => c is null);
+            for (int i = 0; i < _components.Count; i++)
+                _components[i]!.RegistryIndex = i;
+            _componentHoles = 0;
+        }
+        if (_objectHoles > 256 && _objectHoles > _objects.Count / 4)
+        {
+            _objects.RemoveAll(static o => o is null);
+            for (int i = 0; i < _objects.Count; i++)
+                _objects[i]!.RegistryIndex = i;
+            _objectHoles = 0;
+        }
+    }
+
+    // ---- lookups ----
+
+    /// <summary>The first component of type T in the loaded scenes (kept objects included), in creation order; active objects only unless asked.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && IsFindable(c, includeInactive))
+                return t;
+        return null;
+    }
+
+    /// <summary>Every component of type T in creation order, into <paramref name="results"/> (cleared first).</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && IsFindable(c, includeInactive))
+                results.Add(t);
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    private static bool IsFindable(Component c, bool includeInactive)
+    {
+        var o = c.OwnerOrNull;
+        if (o is null || o.Scene is null)
+            return false;
+        if (includeInactive)
+            return true;
+        if (!o.ActiveInHierarchy)
+            return false;
+        return c is not Behaviour b || b.Enabled;
+    }
+
+    /// <summary>The first active object with the tag, in creation order, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o is { IsDestroyed: false } && o.CompareTag(tag) && o.ActiveInHierarchy)
+                return o;
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        foreach (var o in _objects)
+            if (o is { IsDestroyed: false } && o.CompareTag(tag) && o.ActiveInHierarchy)
+                results.Add(o);
+    }
+
+    /// <summary>The first active object with the name (or a '/' path from a root), or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        int slash = name.IndexOf('/', StringComparison.Ordinal);
+        string first = slash < 0 ? name : name[..slash];
+        foreach (var o in _objects)
+        {
+            if (o is not { IsDestroyed: false } || o.Name != first || !o.ActiveInHierarchy)
+                continue;
+            if (slash < 0)
+                return o;
+            var t = o.Transform.Find(name[(slash + 1)..]);
+            if (t is not null && t.Owner.ActiveInHierarchy)
+                return t.Owner;
+        }
+        return null;
+    }
+
+    // ---- destruction ----
+
+    internal void Destroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f)
+            _delayedDestroys.Add((obj, Time.FrameTimeExact + delay));
+        else
+            _destroyQueue.Add(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case SceneObject o:
+                Lifecycle.DestroyObject(o);
+                break;
+            case Transform t:
+                Lifecycle.DestroyObject(t.Owner);
+                break;
+            case Component c:
+                Lifecycle.DestroyComponent(c);
+                UnregisterComponent(c);
+                break;
+            default:
+                obj.IsDestroyed = true;
+                break;
+        }
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0)
+            return;
+        double now = Time.FrameTimeExact + RoutineScheduler.TimeTolerance;
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroys[i].Due <= now)
+            {
+                _destroyQueue.Add(_delayedDestroys[i].Obj);
+                _delayedDestroys.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Commits the frame's deferred destruction; destruction asked for by destroy callbacks is committed too.</summary>
+    private void CommitDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            _destroying.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            foreach (var o in _destroying)
+                if (!o.IsDestroyed)
+                    DestroyNow(o);
+            _destroying.Clear();
+        }
+        CompactRegistry();
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _systems)
+            (s as IDisposable)?.Dispose();
+        if (_tempFolder is not null)
+        {
+            try
+            {
+                Directory.Delete(_tempFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+        if (ReferenceEquals(s_current, this))
+            s_current = null;
+    }
+
+    /// <summary>Resets the static fields marked <see cref="ResetOnWorldStartAttribute"/> across the loaded assemblies.</summary>
+    private static class StaticReset
+    {
+        private static readonly Dictionary<Assembly, FieldInfo[]> s_fields = [];
+        private static readonly Lock s_lock = new();
+
+        public static void Run()
+        {
+            var engine = typeof(World).Assembly;
+            var engineName = engine.GetName().Name;
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                FieldInfo[]? fields;
+                lock (s_lock)
+                {
+                    if (!s_fields.TryGetValue(asm, out fields))
+                    {
+                        fields = asm == engine || asm.GetReferencedAssemblies().Any(a => a.Name == engineName) ? Scan(asm) : [];
+                        s_fields[asm] = fields;
+                    }
+                }
+                foreach (var f in fields)
+                    f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+            }
+        }
+
+        private static FieldInfo[] Scan(Assembly asm)
+        {
+            Type[] types;
+            try
+            {
+                types = asm.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = e.Types.Where(t => t is not null).ToArray()!;
+            }
+            return types.Where(t => !t.ContainsGenericParameters)
+                .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                .Where(f => f.IsDefined(typeof(ResetOnWorldStartAttribute)) && !f.IsInitOnly)
+                .ToArray();
+        }
+    }
+}

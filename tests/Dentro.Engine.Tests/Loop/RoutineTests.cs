@@ -1,0 +1,182 @@
+using Dentro.Engine.Core;
+using Dentro.Engine.Loop;
+
+namespace Dentro.Engine.Tests.Loop;
+
+public class RoutineTests
+{
+    private sealed class Host : Behaviour
+    {
+        public readonly List<string> Journal = [];
+
+        public IEnumerator<Wait> Steps(Wait wait, int count, string tag)
+        {
+            Journal.Add($"{tag}0@{World.Time.FrameCount}");
+            for (int i = 1; i <= count; i++)
+            {
+                yield return wait;
+                Journal.Add($"{tag}{i}@{World.Time.FrameCount}");
+            }
+        }
+
+        private IEnumerator<Wait> Named(float seconds)
+        {
+            Journal.Add("named-begin");
+            yield return Wait.ForSeconds(seconds);
+            Journal.Add("named-end");
+        }
+
+        public IEnumerator<Wait> Outer()
+        {
+            Journal.Add($"outer-begin@{World.Time.FrameCount}");
+            var inner = StartRoutine(Steps(Wait.NextFrame, 3, "i"));
+            yield return Wait.For(inner);
+            Journal.Add($"outer-end@{World.Time.FrameCount}");
+        }
+
+        public int Calls;
+
+        public void Ping() => Calls++;
+    }
+
+    private static Host Make(World w)
+    {
+        var h = w.CreateObject("H").AddComponent<Host>();
+        w.Frames(1);
+        return h;
+    }
+
+    [Fact]
+    public void RoutineRunsSynchronouslyToFirstWaitThenOncePerFrame()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        h.StartRoutine(h.Steps(Wait.NextFrame, 2, "a"));
+        Assert.Equal(["a0@1"], h.Journal);
+        w.Frames(2);
+        Assert.Equal(["a0@1", "a1@2", "a2@3"], h.Journal);
+    }
+
+    [Theory]
+    [InlineData(0f, 2)]      // a wait of 0 s still yields one frame
+    [InlineData(0.5f, 31)]   // 30 frames of 1/60 reach 0.5 s (greater or equal)
+    [InlineData(1f, 61)]
+    public void TimedWaitResumesInFirstFrameThatReachesTheDuration(float seconds, long resumeFrame)
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        h.StartRoutine(h.Steps(Wait.ForSeconds(seconds), 1, "t"));
+        w.Frames(90);
+        Assert.Equal($"t1@{resumeFrame}", h.Journal[1]);
+    }
+
+    [Fact]
+    public void ScaledWaitStandsStillAtTimeScaleZeroButRealWaitGoesOn()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        w.Time.TimeScale = 0f;
+        h.StartRoutine(h.Steps(Wait.ForSeconds(0.1f), 1, "s"));
+        h.StartRoutine(h.Steps(Wait.ForRealSeconds(0.1f), 1, "r"));
+        w.Frames(20);
+        Assert.Contains(h.Journal, s => s.StartsWith("r1", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Journal, s => s.StartsWith("s1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WaitingOnAnotherRoutineResumesInTheFrameItEnds()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        h.StartRoutine(h.Outer());
+        w.Frames(5);
+        Assert.Equal(["outer-begin@1", "i0@1", "i1@2", "i2@3", "i3@4", "outer-end@4"], h.Journal);
+    }
+
+    [Fact]
+    public void StopsByHandleByNameAndAll()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        var a = h.StartRoutine(h.Steps(Wait.NextFrame, 10, "a"));
+        h.StartRoutine("Named", 1f);
+        h.StartRoutine(h.Steps(Wait.NextFrame, 10, "b"));
+        h.StopRoutine(a);
+        h.StopRoutine("Named");
+        w.Frames(2);
+        Assert.DoesNotContain(h.Journal, s => s.StartsWith("a1", StringComparison.Ordinal));
+        Assert.DoesNotContain("named-end", h.Journal);
+        Assert.Contains(h.Journal, s => s.StartsWith("b2", StringComparison.Ordinal));
+        h.StopAllRoutines();
+        int n = h.Journal.Count;
+        w.Frames(3);
+        Assert.Equal(n, h.Journal.Count);
+        Assert.True(a.IsDone);
+    }
+
+    [Fact]
+    public void RoutinesEndWhenTheObjectIsSwitchedOffButNotWhenTheComponentIs()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        var r1 = h.StartRoutine(h.Steps(Wait.NextFrame, 100, "x"));
+        h.Enabled = false;
+        w.Frames(2);
+        Assert.False(r1.IsDone);
+        h.Owner.SetActive(false);
+        Assert.True(r1.IsDone);
+    }
+
+    [Fact]
+    public void EndOfFrameAndFixedStepWaits()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        h.StartRoutine(h.Steps(Wait.EndOfFrame, 2, "e"));
+        Assert.Single(h.Journal);
+        w.Frames(1);
+        Assert.Equal(["e0@1", "e1@2"], h.Journal);
+        w.Frames(1);
+        Assert.Equal("e2@3", h.Journal[2]);
+
+        h.Journal.Clear();
+        long steps = w.Time.FixedStepCount;
+        h.StartRoutine(h.Steps(Wait.FixedStep, 1, "f"));
+        while (w.Time.FixedStepCount == steps)
+            w.Frames(1);
+        Assert.Equal(2, h.Journal.Count);
+    }
+
+    [Fact]
+    public void DelayedAndRepeatingCallsByName()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        h.CallLater(nameof(Host.Ping), 0.5f);
+        Assert.True(h.IsCallPending(nameof(Host.Ping)));
+        w.Frames(29);
+        Assert.Equal(0, h.Calls);
+        w.Frames(1);
+        Assert.Equal(1, h.Calls);
+        Assert.False(h.IsCallPending());
+
+        h.CallRepeating(nameof(Host.Ping), 0f, 0.25f);
+        w.Frames(60);
+        Assert.InRange(h.Calls, 5, 6);
+        h.CancelCall(nameof(Host.Ping));
+        int calls = h.Calls;
+        w.Frames(60);
+        Assert.Equal(calls, h.Calls);
+        Assert.False(h.IsCallPending());
+    }
+
+    [Fact]
+    public void UnknownNamesAreLoggedNotThrown()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        Assert.Null(h.StartRoutine("Missing"));
+        h.CallLater("Missing", 1f);
+        Assert.Equal(2, w.Log.Lines.Count(l => l.Level == LogLevel.Error));
+    }
+}
