@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Dentro.Bench;
+
+/// <summary>Collects benchmark rows and prints them as one table.</summary>
+internal sealed class BenchTable
+{
+    private readonly List<(string Name, string Value, string Unit, string Note)> _rows = [];
+
+    public void Add(string name, double value, string unit, string note = "") =>
+        _rows.Add((name, value.ToString(value >= 100 ? "F0" : "F3", CultureInfo.InvariantCulture), unit, note));
+
+    /// <summary>Runs <paramref name="body"/> <paramref name="iterations"/> times after a warm-up and reports the median
+    /// time per iteration of a few batches and the bytes allocated per iteration on this thread.</summary>
+    public void Measure(string name, int iterations, Action body, string note = "", int warmup = 100, string unit = "us")
+    {
+        for (int i = 0; i < warmup; i++)
+            body();
+        const int batches = 5;
+        var times = new double[batches];
+        long allocated = 0;
+        int per = Math.Max(1, iterations / batches);
+        for (int b = 0; b < batches; b++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < per; i++)
+                body();
+            long end = Stopwatch.GetTimestamp();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            times[b] = (end - start) * 1e6 / Stopwatch.Frequency / per;
+        }
+        Array.Sort(times);
+        double median = times[batches / 2];
+        Add(name, unit == "ms" ? median / 1000 : median, unit, note);
+        Add(name + " allocation", (double)allocated / (per * batches), "bytes/iter");
+    }
+
+    public void Print(TextWriter output)
+    {
+        int w0 = Math.Max(10, _rows.Count == 0 ? 0 : _rows.Max(r => r.Name.Length));
+        int w1 = Math.Max(8, _rows.Count == 0 ? 0 : _rows.Max(r => r.Value.Length));
+        output.WriteLine($"{"measure".PadRight(w0)}  {"value".PadLeft(w1)}  unit        note");
+        foreach (var (name, value, unit, note) in _rows)
+            output.WriteLine($"{name.PadRight(w0)}  {value.PadLeft(w1)}  {unit.PadRight(10)}  {note}");
+    }
+}
