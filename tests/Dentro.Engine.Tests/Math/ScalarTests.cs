@@ -120,13 +120,15 @@ public class ScalarTests
         Assert.Equal(expected, Scalar.MoveTowards(current, target, step));
 
     [Theory]
-    [InlineData(0f, 10f, 0.3f, 1f / 60f)]
-    [InlineData(10f, -5f, 0.3f, 1f / 60f)]
-    [InlineData(0f, 10f, 0.1f, 0.5f)] // dt far larger than smoothTime: the polynomial would overshoot
-    [InlineData(0f, 1f, 2f, 1f / 30f)]
-    public void SmoothDamp_converges_monotonically_without_overshoot(float start, float target, float smoothTime, float dt)
+    [InlineData(0f, 10f, 0.3f, 1f / 60f, 0f)]
+    [InlineData(10f, -5f, 0.3f, 1f / 60f, 0f)]
+    [InlineData(0f, 10f, 0.1f, 0.5f, 0f)] // dt far larger than smoothTime
+    [InlineData(0f, 1f, 2f, 1f / 30f, 0f)]
+    [InlineData(0f, 1f, 1f, 0.1f, 100f)] // arriving fast: momentum alone would carry it past
+    [InlineData(5f, 0f, 0.5f, 1f / 60f, -400f)]
+    public void SmoothDamp_converges_monotonically_without_overshoot(float start, float target, float smoothTime, float dt, float startVelocity)
     {
-        float x = start, velocity = 0f;
+        float x = start, velocity = startVelocity;
         float dir = MathF.Sign(target - start);
         for (int i = 0; i < 3000; i++)
         {
