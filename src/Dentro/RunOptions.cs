@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Dentro;
+
+/// <summary>Options of `dentro run` and of the window host.</summary>
+internal sealed class RunOptions
+{
+    public string? Scene { get; set; }
+    public int? Level { get; set; }
+    public string? InputFile { get; set; }
+    public int Frames { get; set; } = 600;
+    public string? Screenshot { get; set; }
+    public int Every { get; set; }
+    public int Seed { get; set; }
+    public string? DataFolder { get; set; }
+    public string? Culture { get; set; }
+    public bool Fullscreen { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
+    /// <summary>Parses options; returns an error message, or null when they are fine.</summary>
+    public static string? TryParse(string[] args, out RunOptions options)
+    {
+        options = new RunOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--scene":
+                    options.Scene = Next();
+                    if (options.Scene is null)
+                        return "--scene needs a scene name";
+                    break;
+                case "--level":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level is < 1 or > 150)
+                        return "--level needs a number from 1 to 150";
+                    options.Level = level;
+                    break;
+                case "--input":
+                    options.InputFile = Next();
+                    if (options.InputFile is null)
+                        return "--input needs a file";
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return "--frames needs a positive number";
+                    options.Frames = frames;
+                    break;
+                case "--screenshot":
+                    options.Screenshot = Next();
+                    if (options.Screenshot is null)
+                        return "--screenshot needs a file name";
+                    break;
+                case "--every":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int every) || every < 1)
+                        return "--every needs a positive number";
+                    options.Every = every;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return "--seed needs an integer";
+                    options.Seed = seed;
+                    break;
+                case "--data":
+                    options.DataFolder = Next();
+                    if (options.DataFolder is null)
+                        return "--data needs a folder";
+                    break;
+                case "--culture":
+                    options.Culture = Next();
+                    if (options.Culture is null)
+                        return "--culture needs a culture name";
+                    break;
+                case "--fullscreen":
+                    options.Fullscreen = true;
+                    break;
+                case "--size":
+                    var size = Next()?.Split('x');
+                    if (size is not { Length: 2 } || !int.TryParse(size[0], CultureInfo.InvariantCulture, out int w) || !int.TryParse(size[1], CultureInfo.InvariantCulture, out int h) || w < 160 || h < 90)
+                        return "--size needs WxH, at least 160x90";
+                    options.Width = w;
+                    options.Height = h;
+                    break;
+                default:
+                    return $"unknown option {a}";
+            }
+        }
+        return null;
+    }
+}
