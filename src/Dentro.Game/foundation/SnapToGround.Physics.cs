@@ -1,0 +1,24 @@
+#if ENGINE_PHYSICS2D
+using Dentro.Engine.Physics2D;
+
+namespace Dentro.Game;
+
+public abstract partial class SnapToGround
+{
+    private const float SnapDistance = 1000f;
+
+    [NotCopied]
+    private RaycastHit2D[] _rayArray = new RaycastHit2D[1];
+
+    /// <summary>Drops the object onto the first "Platform" collider within 1000 units straight below it.</summary>
+    public void Snap()
+    {
+        _rayArray = new RaycastHit2D[1];
+        Vector3 position = Transform.Position;
+        int mask = 1 << Physics2D.NameToLayer("Platform");
+        RaycastHit2D hit = UtilityFunctions.Raycast(new Vector2(position.x, position.y), Vector2.Down, _rayArray, SnapDistance, mask,
+            false, Color.White, float.NegativeInfinity, float.PositiveInfinity);
+        PlaceOnGround(hit.collider is not null ? hit.point : null);
+    }
+}
+#endif
