@@ -9,9 +9,36 @@ internal static class Cli
     {
         if (args.Length > 0 && args[0] == "bench")
             return RunBench(args.Skip(1).ToArray());
-        Console.WriteLine("usage: dentro [run ...|bench [filter]]");
-        return 0;
+        if (args.Length > 0 && args[0] == "run")
+        {
+            string? error = RunOptions.TryParse(args.Skip(1).ToArray(), out var options);
+            if (error is not null)
+            {
+                Console.Error.WriteLine($"dentro run: {error}");
+                return 2;
+            }
+            return HeadlessHost.Run(options, Console.Out);
+        }
+        if (args.Length > 0 && args[0] is "-h" or "--help" or "help")
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        {
+            string? error = RunOptions.TryParse(args, out var options);
+            if (error is not null)
+            {
+                Console.Error.WriteLine($"dentro: {error}\n{Usage}");
+                return 2;
+            }
+            return DesktopHost.Run(options);
+        }
     }
+
+    private const string Usage =
+        "usage: dentro [--fullscreen] [--size WxH]\n" +
+        "       dentro run --scene NAME | --level N [--input FILE] [--frames N] [--screenshot FILE.png] [--every N] [--seed S] [--data DIR]\n" +
+        "       dentro bench [filter]";
 
     private static int RunBench(string[] args)
     {

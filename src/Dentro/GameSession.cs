@@ -1,0 +1,65 @@
+using System.Globalization;
+using Dentro.Engine.Content;
+using Dentro.Engine.Core;
+using Dentro.Game;
+
+namespace Dentro;
+
+/// <summary>
+/// One run of the game, whatever the host: a world over the content folder with its scenes registered.
+/// Hosts feed input, call <see cref="Frame"/> with the frame time and draw; nothing here knows about windows.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    private GameSession(World world, ContentLibrary content)
+    {
+        World = world;
+        Content = content;
+    }
+
+    public World World { get; }
+
+    public ContentLibrary Content { get; }
+
+    /// <summary>Makes the world and registers the content's scenes. Throws <see cref="ContentException"/> for unreadable content.</summary>
+    public static GameSession Create(RunOptions options, bool logToConsole)
+    {
+        GameInfo.EnsureLoaded();
+        var culture = options.Culture is null ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(options.Culture);
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
+        string root = ContentLibrary.FindRoot() ?? throw new ContentException("No content folder with a build.json was found next to the program or above the current directory.");
+        var content = new ContentLibrary(root);
+        var world = new World(new WorldOptions
+        {
+            DataFolder = options.DataFolder,
+            Seed = options.Seed,
+            LogToConsole = logToConsole,
+        });
+        world.Content = content;
+        content.RegisterScenes(world);
+        return new GameSession(world, content);
+    }
+
+    /// <summary>Asks for the first scene: a named one, the gameplay scene for a chosen level, or the first of the build list.</summary>
+    /// <returns>An error message, or null.</returns>
+    public string? Begin(RunOptions options)
+    {
+        if (options.Level is int level)
+        {
+            World.Preferences.SetInt("ChoosenLevelId", level - 1);
+            return World.Scenes.LoadScene("GamePlay") ? null : "the content has no GamePlay scene";
+        }
+        if (options.Scene is string name)
+            return World.Scenes.GetBuildIndex(name) < 0 ? $"unknown scene {name}" : World.Scenes.LoadScene(name) ? null : $"unknown scene {name}";
+        return World.Scenes.SceneCountInBuild == 0 ? "the build list is empty" : World.Scenes.LoadScene(0) ? null : "the first scene could not load";
+    }
+
+    public void Frame(float dt) => World.Step(dt);
+
+    public void Dispose()
+    {
+        World.Preferences.Save();
+        World.Dispose();
+    }
+}
