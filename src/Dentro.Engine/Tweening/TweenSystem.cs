@@ -4,7 +4,10 @@ namespace Dentro.Engine.Tweening;
 /// A world's tweens (<c>world.Tweens</c>). Every running tween is updated once per frame in
 /// <see cref="FramePhase.Tweens"/>, after routines and delayed calls, by the scaled frame time (or the real frame
 /// time for unscaled tweens). A tween starts with its first update after it was made: its start values are read and
-/// its start callback runs then. Nodes are pooled, so steady-state tweening allocates nothing.
+/// its start callback runs then, and its time counts from the moment it was made (one made during a frame's
+/// per-frame callbacks has had no time yet at that frame's tween phase; one made after it gets the next frame's
+/// time). A tween bound to an engine object ends quietly, with no further callback, once the object is destroyed.
+/// Nodes are pooled, so steady-state tweening allocates nothing.
 /// </summary>
 public sealed class TweenSystem : WorldSystem
 {
