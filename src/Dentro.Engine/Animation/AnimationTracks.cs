@@ -1,24 +1,24 @@
 namespace Dentro.Engine.Animation;
 
 /// <summary>
-/// The animation tracks of a <see cref="SkeletonAnimation"/>. Each track plays one entry at a time and may have
+/// The animation tracks of a <see cref="RigAnimation"/>. Each track plays one entry at a time and may have
 /// entries queued after it. An entry set during a frame gets its first time in the next frame's update.
 /// </summary>
 public sealed class AnimationTracks
 {
     private const double Tolerance = 1e-5;
 
-    private readonly SkeletonAnimation _owner;
-    private readonly List<TrackEntry?> _current = [];
-    private readonly List<List<TrackEntry>> _queued = [];
+    private readonly RigAnimation _owner;
+    private readonly List<TrackPlay?> _current = [];
+    private readonly List<List<TrackPlay>> _queued = [];
 
-    internal AnimationTracks(SkeletonAnimation owner) => _owner = owner;
+    internal AnimationTracks(RigAnimation owner) => _owner = owner;
 
     /// <summary>Number of tracks ever used (some may be empty).</summary>
     public int Count => _current.Count;
 
     /// <summary>Plays an animation on a track at once, ending the current entry (its completion will not come) and the queue.</summary>
-    public TrackEntry Set(int track, string name, bool loop)
+    public TrackPlay Set(int track, string name, bool loop)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(track);
         ArgumentNullException.ThrowIfNull(name);
@@ -34,7 +34,7 @@ public sealed class AnimationTracks
     /// seconds after the previous entry starts; zero or less starts it at the end of the previous entry (the end of
     /// its current loop when looping) plus the delay. On an empty track it starts after the delay.
     /// </summary>
-    public TrackEntry Add(int track, string name, bool loop, float delay)
+    public TrackPlay Add(int track, string name, bool loop, float delay)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(track);
         ArgumentNullException.ThrowIfNull(name);
@@ -63,7 +63,7 @@ public sealed class AnimationTracks
         return entry;
     }
 
-    public TrackEntry? GetCurrent(int track) => track >= 0 && track < _current.Count ? _current[track] : null;
+    public TrackPlay? GetCurrent(int track) => track >= 0 && track < _current.Count ? _current[track] : null;
 
     /// <summary>The name of the animation playing on the track, or null.</summary>
     public string? CurrentName(int track) => GetCurrent(track)?.Animation;
@@ -83,9 +83,9 @@ public sealed class AnimationTracks
             Clear(i);
     }
 
-    private TrackEntry Make(int track, string name, bool loop)
+    private TrackPlay Make(int track, string name, bool loop)
     {
-        var entry = new TrackEntry(track, name, loop, _owner.DurationOf(name))
+        var entry = new TrackPlay(track, name, loop, _owner.DurationOf(name))
         {
             SetFrame = _owner.World.Time.FrameCount,
         };
@@ -126,7 +126,7 @@ public sealed class AnimationTracks
     }
 
     /// <summary>Raises the completions crossed since <paramref name="before"/>; false when one ended the entry.</summary>
-    private static bool RunCompletions(TrackEntry entry, float before)
+    private static bool RunCompletions(TrackPlay entry, float before)
     {
         float d = entry.Duration;
         float now = entry.TrackTime;

@@ -2,12 +2,12 @@ using Dentro.Engine.Tweening;
 
 namespace Dentro.Engine.Animation;
 
-/// <summary>The posed rig of a <see cref="SkeletonAnimation"/>: its skin and its tint.</summary>
+/// <summary>The posed rig of a <see cref="RigAnimation"/>: its skin and its tint.</summary>
 public sealed class Skeleton : IColorTarget
 {
-    private readonly SkeletonAnimation _owner;
+    private readonly RigAnimation _owner;
 
-    internal Skeleton(SkeletonAnimation owner) => _owner = owner;
+    internal Skeleton(RigAnimation owner) => _owner = owner;
 
     /// <summary>The skin in use, or null before one is set.</summary>
     public string? Skin { get; private set; }

@@ -2,7 +2,7 @@ namespace Dentro.Engine.Audio;
 
 /// <summary>
 /// Plays clips into the world's <see cref="AudioMixer"/>. <see cref="Play()"/> (re)starts the main voice with
-/// <see cref="Clip"/>; <see cref="PlayOneShot"/> adds a voice that overlaps whatever plays. Volume, pitch, mute and
+/// <see cref="Clip"/>; <see cref="PlayOverlapping"/> adds a voice that overlaps whatever plays. Volume, pitch, mute and
 /// loop are read live while mixing. Switching the source off or destroying it stops all its voices. A source with
 /// no clip stays silent and says "Missing clip on &lt;object&gt;" once.
 /// </summary>
@@ -78,10 +78,10 @@ public sealed class AudioSource : Behaviour
     public void Play(ulong delaySamples) => Start(delaySamples / (double)DelaySampleRate);
 
     /// <summary>Starts after a delay in seconds, counted as whole samples at 44100 Hz (truncated: 0.5 s is 22050).</summary>
-    public void PlayDelayed(float seconds) => Play((ulong)Math.Max(0.0, seconds * (double)DelaySampleRate));
+    public void PlayAfterDelay(float seconds) => Play((ulong)Math.Max(0.0, seconds * (double)DelaySampleRate));
 
     /// <summary>Plays a clip once over whatever plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    public void PlayOverlapping(AudioClip? clip, float volumeScale = 1f)
     {
         if (IsDestroyed)
             return;

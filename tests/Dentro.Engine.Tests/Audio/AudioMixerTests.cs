@@ -40,7 +40,7 @@ public class AudioMixerTests
         using (w)
         {
             source.Clip = Constant("dc", 0.5f, Rate);
-            source.PlayDelayed(seconds);
+            source.PlayAfterDelay(seconds);
             var mix = MixFrames(w, 30000);
             int first = Array.FindIndex(mix, s => s != 0f) / 2;
             Assert.Equal(firstSoundingFrame, first);
@@ -71,7 +71,7 @@ public class AudioMixerTests
         {
             source.Clip = Constant("bed", 0.25f, 1000);
             source.Play();
-            source.PlayOneShot(Constant("hit", 1f, 1000), 0.5f);
+            source.PlayOverlapping(Constant("hit", 1f, 1000), 0.5f);
             Assert.Equal(2, w.Audio.VoiceCount);
             var mix = MixFrames(w, 10);
             Assert.All(mix, s => Assert.Equal(0.75f, s));
@@ -150,8 +150,8 @@ public class AudioMixerTests
             source.Volume = 0.8f;
             source.Pitch = 1.25f;
             source.Loop = true;
-            source.PlayDelayed(0.5f);
-            source.PlayOneShot(AudioClip.Silent("click", 0.1f), 0.5f);
+            source.PlayAfterDelay(0.5f);
+            source.PlayOverlapping(AudioClip.Silent("click", 0.1f), 0.5f);
             Assert.Equal(
             [
                 new AudioPlay(w.Time.FrameTime, 3, "Music", "theme", 0.8f, 1.25f, true, 0.5f, false),
@@ -168,7 +168,7 @@ public class AudioMixerTests
         {
             w.Audio.PlayLogCapacity = 3;
             for (int i = 0; i < 5; i++)
-                source.PlayOneShot(AudioClip.Silent("c" + i, 0.1f));
+                source.PlayOverlapping(AudioClip.Silent("c" + i, 0.1f));
             Assert.Equal(["c2", "c3", "c4"], w.Audio.PlayLog.Select(p => p.Clip));
         }
     }
@@ -180,7 +180,7 @@ public class AudioMixerTests
         using (w)
         {
             source.Play();
-            source.PlayOneShot(null);
+            source.PlayOverlapping(null);
             source.Play();
             Assert.Equal(0, w.Audio.VoiceCount);
             Assert.Empty(w.Audio.PlayLog);
@@ -195,7 +195,7 @@ public class AudioMixerTests
         var source = w.CreateObject("S").AddComponent<AudioSource>();
         source.Clip = AudioClip.Silent("half", 0.5f);
         w.Time.TimeScale = 0f; // sound ignores the game's time scale
-        source.PlayDelayed(0.25f);
+        source.PlayAfterDelay(0.25f);
         w.Frames(44);
         Assert.True(source.IsPlaying);
         w.Frames(2);
@@ -229,7 +229,7 @@ public class AudioMixerTests
         {
             source.Clip = Constant("dc", 1f, 1000);
             source.Play();
-            source.PlayOneShot(source.Clip);
+            source.PlayOverlapping(source.Clip);
             source.Owner.SetActive(false);
             Assert.Equal(0, w.Audio.VoiceCount);
         }
@@ -244,7 +244,7 @@ public class AudioMixerTests
             source.Clip = AudioClip.Create("sine", Sine(44100), 1);
             source.Loop = true;
             source.Play();
-            source.PlayOneShot(source.Clip, 0.3f);
+            source.PlayOverlapping(source.Clip, 0.3f);
             var buffer = new float[2048];
             w.Audio.Mix(buffer, Rate);
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -3,22 +3,22 @@ using Dentro.Engine.Core;
 
 namespace Dentro.Engine.Tests.Animation;
 
-public class SkeletonAnimationTests
+public class RigAnimationTests
 {
-    private static SkeletonAnimation Make(World w)
+    private static RigAnimation Make(World w)
     {
-        var data = new SkeletonData { Name = "blob" }
+        var data = new RigData { Name = "blob" }
             .WithAnimation("jump", 0.5f)
             .WithAnimation("idle", 1f)
             .WithAnimation("blink", 0.25f);
         data.Skins.AddRange(["mau1", "mau2"]);
-        var anim = w.CreateObject("Blob").AddComponent<SkeletonAnimation>();
+        var anim = w.CreateObject("Blob").AddComponent<RigAnimation>();
         anim.Data = data;
         w.Frames(1);
         return anim;
     }
 
-    private static long CompletionFrame(World w, TrackEntry entry, int maxFrames = 200)
+    private static long CompletionFrame(World w, TrackPlay entry, int maxFrames = 200)
     {
         long frame = 0;
         entry.Completed += _ => frame = frame == 0 ? w.Time.FrameCount : frame;

@@ -5,9 +5,9 @@ namespace Dentro.Engine.Animation;
 /// <see cref="Completed"/> is raised when it reaches its duration (at every loop end when looping), in the update of
 /// the frame that reaches it, and never once the entry has been replaced or cleared.
 /// </summary>
-public sealed class TrackEntry
+public sealed class TrackPlay
 {
-    internal TrackEntry(int track, string animation, bool loop, float duration)
+    internal TrackPlay(int track, string animation, bool loop, float duration)
     {
         TrackIndex = track;
         Animation = animation;
@@ -42,7 +42,7 @@ public sealed class TrackEntry
     internal long SetFrame;
 
     /// <summary>Raised at the end of a play (each loop when looping); not after replacement.</summary>
-    public event Action<TrackEntry>? Completed;
+    public event Action<TrackPlay>? Completed;
 
     internal void RaiseCompleted()
     {

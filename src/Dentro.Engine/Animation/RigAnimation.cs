@@ -7,9 +7,9 @@ namespace Dentro.Engine.Animation;
 /// a tint. Time advances in this behaviour's per-frame update by the scaled frame time times <see cref="TimeScale"/>.
 /// As a colour target its colour is the skeleton's tint.
 /// </summary>
-public sealed class SkeletonAnimation : Behaviour, IColorTarget
+public sealed class RigAnimation : Behaviour, IColorTarget
 {
-    public SkeletonData? Data;
+    public RigData? Data;
 
     /// <summary>Played on track 0 when the component initialises, unless empty.</summary>
     public string StartingAnimation = string.Empty;
@@ -23,7 +23,7 @@ public sealed class SkeletonAnimation : Behaviour, IColorTarget
 
     private bool _warnedNoData;
 
-    public SkeletonAnimation()
+    public RigAnimation()
     {
         Tracks = new AnimationTracks(this);
         Skeleton = new Skeleton(this);
@@ -56,8 +56,8 @@ public sealed class SkeletonAnimation : Behaviour, IColorTarget
         if (!_warnedNoData)
         {
             _warnedNoData = true;
-            Log.Warning($"Skeleton animation on {Name} has no skeleton data; animations last {SkeletonData.DefaultDuration} s.");
+            Log.Warning($"Skeleton animation on {Name} has no skeleton data; animations last {RigData.DefaultDuration} s.");
         }
-        return SkeletonData.DefaultDuration;
+        return RigData.DefaultDuration;
     }
 }

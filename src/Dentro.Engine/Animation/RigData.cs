@@ -4,7 +4,7 @@ namespace Dentro.Engine.Animation;
 /// What a skeletal animation needs to know of its rig: the animations with their lengths, and the skins.
 /// An animation it does not know lasts <see cref="DefaultDuration"/> seconds, with one warning per name.
 /// </summary>
-public sealed class SkeletonData : Asset
+public sealed class RigData : Asset
 {
     public const float DefaultDuration = 1f;
 
@@ -15,7 +15,7 @@ public sealed class SkeletonData : Asset
     public List<string> Skins { get; } = [];
 
     /// <summary>Adds or replaces an animation's length; returns this data so calls chain.</summary>
-    public SkeletonData WithAnimation(string name, float duration)
+    public RigData WithAnimation(string name, float duration)
     {
         for (int i = 0; i < Animations.Count; i++)
         {
