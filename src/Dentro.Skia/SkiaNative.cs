@@ -1,0 +1,55 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Dentro.Skia;
+
+/// <summary>
+/// Direct calls into the SkiaSharp native library for the two draws whose managed wrappers allocate per call
+/// (vertex meshes need exact-length arrays and a wrapper object; string text builds a text blob). Same library,
+/// same handles; nothing managed is allocated.
+/// </summary>
+internal static unsafe partial class SkiaNative
+{
+    private const string Library = "libSkiaSharp";
+
+    [LibraryImport(Library)]
+    private static partial IntPtr sk_vertices_make_copy(int mode, int vertexCount, SKPoint* positions, SKPoint* texs, uint* colors, int indexCount, ushort* indices);
+
+    [LibraryImport(Library)]
+    private static partial void sk_vertices_unref(IntPtr vertices);
+
+    [LibraryImport(Library)]
+    private static partial void sk_canvas_draw_vertices(IntPtr canvas, IntPtr vertices, int blendMode, IntPtr paint);
+
+    [LibraryImport(Library)]
+    private static partial void sk_canvas_draw_simple_text(IntPtr canvas, void* text, nuint byteLength, int encoding, float x, float y, IntPtr font, IntPtr paint);
+
+    /// <summary>Draws indexed triangles; with texture coordinates the paint's shader is multiplied by the vertex colours.</summary>
+    public static void DrawTriangles(SKCanvas canvas, ReadOnlySpan<SKPoint> positions, ReadOnlySpan<SKPoint> texs, ReadOnlySpan<uint> colors,
+        ReadOnlySpan<ushort> indices, SKPaint paint)
+    {
+        if (positions.IsEmpty || indices.IsEmpty)
+            return;
+        fixed (SKPoint* p = positions)
+        fixed (SKPoint* t = texs)
+        fixed (uint* c = colors)
+        fixed (ushort* i = indices)
+        {
+            var v = sk_vertices_make_copy((int)SKVertexMode.Triangles, positions.Length, p, texs.IsEmpty ? null : t,
+                colors.IsEmpty ? null : c, indices.Length, i);
+            if (v == IntPtr.Zero)
+                return;
+            sk_canvas_draw_vertices(canvas.Handle, v, (int)SKBlendMode.Modulate, paint.Handle);
+            sk_vertices_unref(v);
+        }
+    }
+
+    /// <summary>Draws one line of text with its baseline starting at (x, y).</summary>
+    public static void DrawText(SKCanvas canvas, ReadOnlySpan<char> text, float x, float y, SKFont font, SKPaint paint)
+    {
+        if (text.IsEmpty)
+            return;
+        fixed (char* s = text)
+            sk_canvas_draw_simple_text(canvas.Handle, s, (nuint)(text.Length * sizeof(char)), (int)SKTextEncoding.Utf16, x, y, font.Handle, paint.Handle);
+    }
+}
