@@ -4,9 +4,9 @@ using SkiaSharp;
 namespace Dentro.Skia;
 
 /// <summary>
-/// Direct calls into the SkiaSharp native library for the two draws whose managed wrappers allocate per call
-/// (vertex meshes need exact-length arrays and a wrapper object; string text builds a text blob). Same library,
-/// same handles; nothing managed is allocated.
+/// Direct calls into the SkiaSharp native library where the managed wrappers allocate per call (vertex meshes need
+/// exact-length arrays and a wrapper object, string text builds a text blob, colour filters are wrapper objects).
+/// Same library, same handles; nothing managed is allocated.
 /// </summary>
 internal static unsafe partial class SkiaNative
 {
@@ -23,6 +23,29 @@ internal static unsafe partial class SkiaNative
 
     [LibraryImport(Library)]
     private static partial void sk_canvas_draw_simple_text(IntPtr canvas, void* text, nuint byteLength, int encoding, float x, float y, IntPtr font, IntPtr paint);
+
+    [LibraryImport(Library)]
+    private static partial IntPtr sk_colorfilter_new_mode(uint color, int blendMode);
+
+    [LibraryImport(Library)]
+    private static partial void sk_colorfilter_unref(IntPtr filter);
+
+    [LibraryImport(Library)]
+    private static partial void sk_paint_set_colorfilter(IntPtr paint, IntPtr filter);
+
+    /// <summary>Sets (or with white, clears) a filter that multiplies what the paint draws by <paramref name="argb"/>.</summary>
+    public static void SetTint(SKPaint paint, uint argb)
+    {
+        if (argb == 0xFFFFFFFFu)
+        {
+            sk_paint_set_colorfilter(paint.Handle, IntPtr.Zero);
+            return;
+        }
+        var filter = sk_colorfilter_new_mode(argb, (int)SKBlendMode.Modulate);
+        sk_paint_set_colorfilter(paint.Handle, filter);
+        // The paint holds its own reference.
+        sk_colorfilter_unref(filter);
+    }
 
     /// <summary>Draws indexed triangles; with texture coordinates the paint's shader is multiplied by the vertex colours.</summary>
     public static void DrawTriangles(SKCanvas canvas, ReadOnlySpan<SKPoint> positions, ReadOnlySpan<SKPoint> texs, ReadOnlySpan<uint> colors,

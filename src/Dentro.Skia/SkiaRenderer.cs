@@ -16,6 +16,10 @@ namespace Dentro.Skia;
 public sealed class SkiaRenderer : IDisposable
 {
     private readonly SKPaint _vertexPaint = new() { IsAntialias = false, Color = SKColors.White, Style = SKPaintStyle.Fill };
+    private readonly SKPaint _flatPaint = new() { IsAntialias = false, Style = SKPaintStyle.Fill };
+    private readonly SKPaint _texturePaint = new() { IsAntialias = false, Color = SKColors.White, Style = SKPaintStyle.Fill };
+    private readonly SKPath _path = new();
+    private uint _tint = 0xFFFFFFFFu;
     private readonly SKPaint _discPaint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint _textPaint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKFont _font = new(SkiaFonts.Default, 12f) { Subpixel = true, Edging = SKFontEdging.Antialias };
@@ -177,28 +181,117 @@ public sealed class SkiaRenderer : IDisposable
 
         var texture = material == null ? null : material.MainTexture;
         var image = texture == null ? null : SkiaTextures.ImageFor(texture);
-        if (image is not null)
+        var local = Compose(renderer.Transform.LocalToWorldMatrix);
+        if (image is null)
         {
-            var uv = mesh.Uv;
-            var scale = material!.GetTextureScale(Material.MainTextureProperty);
-            var offset = material.GetTextureOffset(Material.MainTextureProperty);
-            float iw = image.Image.Width, ih = image.Image.Height;
-            for (int i = 0; i < n; i++)
+            if (perVertex)
             {
-                var u = i < uv.Length ? uv[i] : Vector2.Zero;
-                _texs[i] = new SKPoint((u.x * scale.x + offset.x) * iw, (1f - (u.y * scale.y + offset.y)) * ih);
+                // Skia's vertex colours are slow to fill on the CPU; only meshes that have them take this path.
+                canvas.SetMatrix(in local);
+                _vertexPaint.Shader = null;
+                SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, n), default, _colors.AsSpan(0, n), _indices.AsSpan(0, ic), _vertexPaint);
+                return;
             }
-            _vertexPaint.Shader = image.ShaderFor(texture!);
+            canvas.SetMatrix(in local);
+            FillTriangles(_positions, ic);
+            _flatPaint.Color = ToSk(tint);
+            canvas.DrawPath(_path, _flatPaint);
+            return;
         }
-        else
+
+        var uv = mesh.Uv;
+        var scale = material!.GetTextureScale(Material.MainTextureProperty);
+        var offset = material.GetTextureOffset(Material.MainTextureProperty);
+        float iw = image.Image.Width, ih = image.Image.Height;
+        for (int i = 0; i < n; i++)
         {
-            _vertexPaint.Shader = null;
+            var u = i < uv.Length ? uv[i] : Vector2.Zero;
+            _texs[i] = new SKPoint((u.x * scale.x + offset.x) * iw, (1f - (u.y * scale.y + offset.y)) * ih);
         }
-        var m = Compose(renderer.Transform.LocalToWorldMatrix);
-        canvas.SetMatrix(in m);
-        SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, n), image is null ? default : _texs.AsSpan(0, n),
-            _colors.AsSpan(0, n), _indices.AsSpan(0, ic), _vertexPaint);
+        var shader = image.ShaderFor(texture!);
+        if (!perVertex && TryAffineFit(n, ic, out var texToLocal))
+        {
+            // The texture lies on the mesh as one affine map (any undeformed mesh): fill the triangles in texture
+            // space under that map, which Skia does far faster than textured vertices.
+            var m = Concat(local, texToLocal);
+            canvas.SetMatrix(in m);
+            FillTriangles(_texs, ic);
+            _texturePaint.Shader = shader;
+            SetTint(Argb(tint));
+            canvas.DrawPath(_path, _texturePaint);
+            _texturePaint.Shader = null;
+            return;
+        }
+        canvas.SetMatrix(in local);
+        _vertexPaint.Shader = shader;
+        SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, n), _texs.AsSpan(0, n), _colors.AsSpan(0, n), _indices.AsSpan(0, ic), _vertexPaint);
         _vertexPaint.Shader = null;
+    }
+
+    /// <summary>Builds one path of the indexed triangles, each turned the same way so overlaps never cancel out.</summary>
+    private void FillTriangles(SKPoint[] points, int indexCount)
+    {
+        _path.Reset();
+        for (int i = 0; i + 2 < indexCount; i += 3)
+        {
+            var a = points[_indices[i]];
+            var b = points[_indices[i + 1]];
+            var c = points[_indices[i + 2]];
+            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            if (cross == 0f)
+                continue;
+            _path.MoveTo(a);
+            _path.LineTo(cross < 0f ? c : b);
+            _path.LineTo(cross < 0f ? b : c);
+            _path.Close();
+        }
+    }
+
+    /// <summary>Finds the affine map from texture points to positions if one map fits every vertex of the mesh.</summary>
+    private bool TryAffineFit(int n, int indexCount, out SKMatrix map)
+    {
+        map = default;
+        bool found = false;
+        for (int i = 0; i + 2 < indexCount && !found; i += 3)
+        {
+            var t0 = _texs[_indices[i]];
+            var t1 = _texs[_indices[i + 1]];
+            var t2 = _texs[_indices[i + 2]];
+            var p0 = _positions[_indices[i]];
+            var p1 = _positions[_indices[i + 1]];
+            var p2 = _positions[_indices[i + 2]];
+            float e1x = t1.X - t0.X, e1y = t1.Y - t0.Y, e2x = t2.X - t0.X, e2y = t2.Y - t0.Y;
+            float det = e1x * e2y - e1y * e2x;
+            if (MathF.Abs(det) < 1e-6f)
+                continue;
+            float f1x = p1.X - p0.X, f1y = p1.Y - p0.Y, f2x = p2.X - p0.X, f2y = p2.Y - p0.Y;
+            float a = (f1x * e2y - f2x * e1y) / det, b = (f2x * e1x - f1x * e2x) / det;
+            float c = (f1y * e2y - f2y * e1y) / det, d = (f2y * e1x - f1y * e2x) / det;
+            map = new SKMatrix(a, b, p0.X - a * t0.X - b * t0.Y, c, d, p0.Y - c * t0.X - d * t0.Y, 0f, 0f, 1f);
+            found = true;
+        }
+        if (!found)
+            return false;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var p = _positions[i];
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        float tolerance = 1e-3f * MathF.Max(maxX - minX, maxY - minY) + 1e-5f;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _texs[i];
+            var p = _positions[i];
+            float x = map.ScaleX * t.X + map.SkewX * t.Y + map.TransX;
+            float y = map.SkewY * t.X + map.ScaleY * t.Y + map.TransY;
+            if (MathF.Abs(x - p.X) > tolerance || MathF.Abs(y - p.Y) > tolerance)
+                return false;
+        }
+        return true;
     }
 
     private void DrawSprite(SKCanvas canvas, SpriteRenderer renderer)
@@ -209,39 +302,55 @@ public sealed class SkiaRenderer : IDisposable
         int quads = renderer.GetQuads(_quads);
         if (quads == 0)
             return;
-        EnsureCapacity(quads * 4, quads * 6);
-        uint color = Argb(renderer.Color * TintOf(renderer.SharedMaterial));
+        var tint = renderer.Color * TintOf(renderer.SharedMaterial);
         var texture = sprite.Texture;
         var image = texture == null ? null : SkiaTextures.ImageFor(texture);
-        float iw = image is null ? 1f : image.Image.Width, ih = image is null ? 1f : image.Image.Height;
+        var local = Compose(renderer.Transform.LocalToWorldMatrix);
+        if (image is null)
+        {
+            canvas.SetMatrix(in local);
+            _flatPaint.Color = ToSk(tint);
+            for (int q = 0; q < quads; q++)
+            {
+                var quad = _quads[q];
+                canvas.DrawRect(SKRect.Create(MathF.Min(quad.A.x, quad.B.x), MathF.Min(quad.A.y, quad.B.y),
+                    MathF.Abs(quad.B.x - quad.A.x), MathF.Abs(quad.B.y - quad.A.y)), _flatPaint);
+            }
+            return;
+        }
+        float iw = image.Image.Width, ih = image.Image.Height;
+        _texturePaint.Shader = image.ShaderFor(texture!);
+        SetTint(Argb(tint));
         for (int q = 0; q < quads; q++)
         {
             var quad = _quads[q];
-            int v = q * 4, i = q * 6;
-            _positions[v] = new SKPoint(quad.A.x, quad.A.y);
-            _positions[v + 1] = new SKPoint(quad.B.x, quad.A.y);
-            _positions[v + 2] = new SKPoint(quad.B.x, quad.B.y);
-            _positions[v + 3] = new SKPoint(quad.A.x, quad.B.y);
-            _texs[v] = new SKPoint(quad.UvA.x * iw, (1f - quad.UvA.y) * ih);
-            _texs[v + 1] = new SKPoint(quad.UvB.x * iw, (1f - quad.UvA.y) * ih);
-            _texs[v + 2] = new SKPoint(quad.UvB.x * iw, (1f - quad.UvB.y) * ih);
-            _texs[v + 3] = new SKPoint(quad.UvA.x * iw, (1f - quad.UvB.y) * ih);
-            for (int k = 0; k < 4; k++)
-                _colors[v + k] = color;
-            _indices[i] = (ushort)v;
-            _indices[i + 1] = (ushort)(v + 1);
-            _indices[i + 2] = (ushort)(v + 2);
-            _indices[i + 3] = (ushort)v;
-            _indices[i + 4] = (ushort)(v + 2);
-            _indices[i + 5] = (ushort)(v + 3);
+            // Texture pixels (image rows run down) of this quad, and the map from them onto the quad.
+            float u0 = quad.UvA.x * iw, u1 = quad.UvB.x * iw;
+            float v0 = (1f - quad.UvA.y) * ih, v1 = (1f - quad.UvB.y) * ih;
+            if (u0 == u1 || v0 == v1)
+                continue;
+            float sx = (quad.B.x - quad.A.x) / (u1 - u0), sy = (quad.B.y - quad.A.y) / (v1 - v0);
+            var toQuad = new SKMatrix(sx, 0f, quad.A.x - u0 * sx, 0f, sy, quad.A.y - v0 * sy, 0f, 0f, 1f);
+            var m = Concat(local, toQuad);
+            canvas.SetMatrix(in m);
+            canvas.DrawRect(SKRect.Create(MathF.Min(u0, u1), MathF.Min(v0, v1), MathF.Abs(u1 - u0), MathF.Abs(v1 - v0)), _texturePaint);
         }
-        _vertexPaint.Shader = image?.ShaderFor(texture!);
-        var m = Compose(renderer.Transform.LocalToWorldMatrix);
-        canvas.SetMatrix(in m);
-        SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, quads * 4), image is null ? default : _texs.AsSpan(0, quads * 4),
-            _colors.AsSpan(0, quads * 4), _indices.AsSpan(0, quads * 6), _vertexPaint);
-        _vertexPaint.Shader = null;
+        _texturePaint.Shader = null;
     }
+
+    private void SetTint(uint argb)
+    {
+        if (argb == _tint)
+            return;
+        SkiaNative.SetTint(_texturePaint, argb);
+        _tint = argb;
+    }
+
+    /// <summary>first ∘ second for affine matrices.</summary>
+    private static SKMatrix Concat(in SKMatrix a, in SKMatrix b) => new(
+        a.ScaleX * b.ScaleX + a.SkewX * b.SkewY, a.ScaleX * b.SkewX + a.SkewX * b.ScaleY, a.ScaleX * b.TransX + a.SkewX * b.TransY + a.TransX,
+        a.SkewY * b.ScaleX + a.ScaleY * b.SkewY, a.SkewY * b.SkewX + a.ScaleY * b.ScaleY, a.SkewY * b.TransX + a.ScaleY * b.TransY + a.TransY,
+        0f, 0f, 1f);
 
     private void DrawLine(SKCanvas canvas, LineRenderer line)
     {
@@ -379,6 +488,9 @@ public sealed class SkiaRenderer : IDisposable
         _bitmap?.Dispose();
         _surface?.Dispose();
         _vertexPaint.Dispose();
+        _flatPaint.Dispose();
+        _texturePaint.Dispose();
+        _path.Dispose();
         _discPaint.Dispose();
         _textPaint.Dispose();
         _font.Dispose();
