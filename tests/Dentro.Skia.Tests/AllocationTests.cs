@@ -14,6 +14,13 @@ public class AllocationTests
         tex.SetPixels([new Color32(255, 0, 0), new Color32(0, 255, 0), new Color32(0, 0, 255), new Color32(255, 255, 255)]);
         s.Quad(-20, 10, 10, Color.Red);
         s.Quad(-5, 10, 10, Color.White).SharedMaterial!.MainTexture = tex;
+        var coloured = s.Quad(10, 10, 10, Color.White).GetComponent<MeshFilter>()!.Mesh;
+        coloured.Colors = [Color.Red, Color.Green, Color.Blue, Color.White];
+        var bent = s.Quad(25, 10, 10, Color.White);
+        bent.SharedMaterial!.MainTexture = tex;
+        var bentMesh = bent.GetComponent<MeshFilter>()!.Mesh;
+        bentMesh.Vertices[2] = new Vector3(7, 6, 0);
+        bentMesh.MarkChanged();
         var sprite = s.World.CreateObject("Sprite").AddComponent<SpriteRenderer>();
         sprite.Sprite = Sprite.FromTexture(tex, pixelsPerUnit: 0.2f);
         sprite.DrawMode = SpriteDrawMode.Sliced;
@@ -47,6 +54,6 @@ public class AllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.Equal(6, rw.CollectDrawList(s.Camera).Length);
+        Assert.Equal(8, rw.CollectDrawList(s.Camera).Length);
     }
 }
