@@ -1,3 +1,7 @@
+using System.Globalization;
+using Dentro.Engine.Content;
+using Dentro.Window;
+
 namespace Dentro;
 
 /// <summary>`dentro` without a verb: the window when a display is there, otherwise the headless demo.</summary>
@@ -6,13 +10,55 @@ internal static class DesktopHost
     public static int Run(RunOptions options)
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            || Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "dummy";
         if (!display)
         {
             Console.WriteLine("dentro: no display found; running the headless demo instead.");
-            return HeadlessHost.Run(options, Console.Out);
+            return HeadlessDemo(options);
         }
-        Console.WriteLine("dentro: the window host is not built yet; running the headless demo instead.");
+        GameSession session;
+        try
+        {
+            session = GameSession.Create(options, logToConsole: true);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"dentro: {e.Message}");
+            return 3;
+        }
+        using (session)
+        {
+            using var host = WindowHost.Open(session, options, out string? reason);
+            if (host is null)
+            {
+                Console.WriteLine($"dentro: {reason}; running the headless demo instead.");
+                session.Dispose();
+                return HeadlessDemo(options);
+            }
+            string? problem = session.Begin(options);
+            if (problem is not null)
+            {
+                Console.Error.WriteLine($"dentro: {problem}");
+                return 2;
+            }
+            host.Run(options.FramesGiven ? options.Frames : long.MaxValue);
+            var (median, p99, max) = host.WorkStats();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"dentro: {host.FramesDrawn} frames; work per frame median {median:F2} ms, p99 {p99:F2} ms, max {max:F2} ms"));
+        }
+        return 0;
+    }
+
+    /// <summary>The game from its first scene, with screenshots in a folder it names.</summary>
+    private static int HeadlessDemo(RunOptions options)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "dentro-demo");
+        Directory.CreateDirectory(folder);
+        options.Screenshot ??= Path.Combine(folder, "demo.png");
+        if (options.Every == 0)
+            options.Every = 120;
+        Console.WriteLine($"dentro: screenshots go to {folder}");
         return HeadlessHost.Run(options, Console.Out);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Dentro.Engine.Content;
 using Dentro.Engine.Core;
 using Dentro.Game;
+using Dentro.Skia;
 
 namespace Dentro;
 
@@ -30,6 +31,8 @@ internal sealed class GameSession : IDisposable
         CultureInfo.CurrentUICulture = culture;
         string root = ContentLibrary.FindRoot() ?? throw new ContentException("No content folder with a build.json was found next to the program or above the current directory.");
         var content = new ContentLibrary(root);
+        // Both hosts measure text with the real font, so layouts match between headless runs and the window.
+        SkiaBackend.Install(root);
         var world = new World(new WorldOptions
         {
             DataFolder = options.DataFolder,

@@ -75,7 +75,7 @@ internal static class HeadlessHost
                 output.WriteLine($"dentro: {problem}");
                 return 2;
             }
-            var frameHooks = HostHooks.ForHeadless(options, output);
+            using var frameHooks = HostHooks.ForHeadless(options, output);
             for (int frame = 1; frame <= options.Frames && !world.QuitRequested; frame++)
             {
                 script?.Feed(world.Input, frame);

@@ -9,6 +9,9 @@ internal sealed class RunOptions
     public int? Level { get; set; }
     public string? InputFile { get; set; }
     public int Frames { get; set; } = 600;
+
+    /// <summary>True when --frames was given; the window then closes after that many frames.</summary>
+    public bool FramesGiven { get; set; }
     public string? Screenshot { get; set; }
     public int Every { get; set; }
     public int Seed { get; set; }
@@ -47,6 +50,7 @@ internal sealed class RunOptions
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
                         return "--frames needs a positive number";
                     options.Frames = frames;
+                    options.FramesGiven = true;
                     break;
                 case "--screenshot":
                     options.Screenshot = Next();
