@@ -1,0 +1,487 @@
+using Dentro.Engine.Tweening;
+
+namespace Dentro.Engine.CameraFollow;
+
+/// <summary>
+/// Follows a weighted set of targets, zooms, shakes and hands control to cinematics. The game calls
+/// <see cref="Step"/> once per frame (manual mode); each step ramps target influences, tests camera zones against
+/// the main target, follows the influence-weighted target point per axis with smoothing, runs the size change and
+/// the shake, then writes the rig's transform position (z kept, shake included). The host copies
+/// <see cref="Size"/> to the real camera.
+/// </summary>
+public sealed class CameraRig : Behaviour
+{
+    public bool FollowHorizontal = true;
+    public bool FollowVertical = true;
+
+    /// <summary>Smoothing time of the horizontal follow in seconds (0 snaps).</summary>
+    public float HorizontalSmoothness = 0.15f;
+
+    /// <summary>Smoothing time of the vertical follow in seconds (0 snaps).</summary>
+    public float VerticalSmoothness = 0.15f;
+
+    /// <summary>Size at start (the camera's half height in world units).</summary>
+    public float InitialSize = 5f;
+
+    /// <summary>When set, the rig steps itself after the frame's updates with the scaled frame time.</summary>
+    public bool AutoStep;
+
+    /// <summary>The target whose position camera zones test; when unset, the first target added.</summary>
+    public Transform? MainTarget;
+
+    public List<ShakePreset> ShakePresets =
+    [
+        new("OffsetDown", 0.25f, new Vector2(0f, -0.35f), 8, 0f, 0f, Vector3.Zero, 0.5f),
+        new("OffsetUp", 0.25f, new Vector2(0f, 0.35f), 8, 0f, 0f, Vector3.Zero, 0.5f),
+        new("Light", 0.2f, new Vector2(0.15f, 0.15f), 20, 90f, 0f, Vector3.Zero, 0.3f),
+        new("Heavy", 0.5f, new Vector2(0.6f, 0.6f), 20, 90f, 0f, new Vector3(0f, 0f, 3f), 0.3f),
+        new("Impact", 0.02f, new Vector2(0f, 5f), 16, 0f, 0f, new Vector3(0f, 0f, 10f), 0.165f),
+    ];
+
+    private readonly List<CameraTarget> _targets = [];
+    private readonly List<CameraZone> _zoneScratch = [];
+    private readonly SeededRandom _shakeRandom = new(0);
+    private bool _sizeReady;
+    private Vector2 _position;
+    private bool _positionReady;
+    private float _velocityX, _velocityY;
+
+    // size change
+    private float _size, _sizeFrom, _sizeTo, _sizeElapsed, _sizeDuration;
+    private bool _sizeLinear;
+
+    // override
+    private bool _controlled;
+    private float _sizeBeforeControl;
+
+    // shake
+    private Vector2[] _shakePoints = new Vector2[18];
+    private Vector3[] _shakeRotations = new Vector3[18];
+    private int _shakeSegments;
+    private float _shakeElapsed, _shakeDuration, _shakeSmoothness;
+    private bool _shakeRotated;
+
+    /// <summary>The current size (after any change in progress).</summary>
+    public float Size
+    {
+        get
+        {
+            EnsureSize();
+            return _size;
+        }
+    }
+
+    /// <summary>The size the rig is heading to (the current one when no change runs).</summary>
+    public float SizeTarget
+    {
+        get
+        {
+            EnsureSize();
+            return _sizeDuration > 0f ? _sizeTo : _size;
+        }
+    }
+
+    /// <summary>Where the rig frames, without the shake.</summary>
+    public Vector2 FollowPosition
+    {
+        get
+        {
+            EnsurePosition();
+            return _position;
+        }
+    }
+
+    public Vector2 ShakeOffset { get; private set; }
+
+    /// <summary>Euler angles of the shake's tilt, in degrees.</summary>
+    public Vector3 ShakeRotation { get; private set; }
+
+    public bool IsShaking => _shakeDuration > 0f;
+
+    /// <summary>True between <see cref="TakeControl"/> and <see cref="GiveBackControl"/>.</summary>
+    public bool IsControlled => _controlled;
+
+    public IReadOnlyList<CameraTarget> Targets => _targets;
+
+    // ---- targets ----
+
+    /// <summary>
+    /// Follows <paramref name="t"/> with the given weights, reached linearly over <paramref name="duration"/> seconds
+    /// from zero (or from the current weights when it is followed already, which also cancels a removal).
+    /// </summary>
+    public CameraTarget AddTarget(Transform t, float influenceH, float influenceV, float duration, Vector2 offset)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        var target = FindTarget(t);
+        if (target is null)
+        {
+            target = new CameraTarget(t);
+            _targets.Add(target);
+        }
+        target.Offset = offset;
+        target.IsLeaving = false;
+        target.Ramp(influenceH, influenceV, duration);
+        return target;
+    }
+
+    /// <summary>Fades the target's weights to zero over <paramref name="duration"/>, then drops it.</summary>
+    public void RemoveTarget(Transform t, float duration = 0f)
+    {
+        var target = FindTarget(t);
+        if (target is null)
+            return;
+        target.IsLeaving = true;
+        target.Ramp(0f, 0f, duration);
+        if (duration <= 0f)
+            _targets.Remove(target);
+    }
+
+    public void RemoveAllTargets(float duration = 0f)
+    {
+        for (int i = _targets.Count - 1; i >= 0; i--)
+            RemoveTarget(_targets[i].Transform, duration);
+    }
+
+    /// <summary>The record of a followed transform (one that is fading out included), or null.</summary>
+    public CameraTarget? FindTarget(Transform t)
+    {
+        foreach (var target in _targets)
+            if (ReferenceEquals(target.Transform, t))
+                return target;
+        return null;
+    }
+
+    /// <summary>Moves a followed target's weights to new values over <paramref name="duration"/>; false when it is not followed.</summary>
+    public bool SetTargetInfluence(Transform t, float influenceH, float influenceV, float duration)
+    {
+        var target = FindTarget(t);
+        if (target is null)
+            return false;
+        target.IsLeaving = false;
+        target.Ramp(influenceH, influenceV, duration);
+        return true;
+    }
+
+    /// <summary>The influence-weighted point of the targets per axis; false on an axis with no weight.</summary>
+    public bool TryGetTargetPoint(out Vector2 point, out bool hasX, out bool hasY)
+    {
+        float sx = 0f, sy = 0f, wx = 0f, wy = 0f;
+        foreach (var target in _targets)
+        {
+            if (target.Transform == null)
+                continue;
+            Vector2 p = target.Transform.Position;
+            p += target.Offset;
+            sx += p.x * target.InfluenceH;
+            wx += target.InfluenceH;
+            sy += p.y * target.InfluenceV;
+            wy += target.InfluenceV;
+        }
+        EnsurePosition();
+        hasX = wx > 1e-6f;
+        hasY = wy > 1e-6f;
+        point = new Vector2(hasX ? sx / wx : _position.x, hasY ? sy / wy : _position.y);
+        return hasX || hasY;
+    }
+
+    // ---- placement ----
+
+    /// <summary>Jumps to the target point at once, dropping the follow's momentum.</summary>
+    public void CentreOnTargetsNow()
+    {
+        if (TryGetTargetPoint(out var p, out _, out _))
+            MoveToNow(p);
+    }
+
+    /// <summary>Jumps to a point at once, dropping the follow's momentum.</summary>
+    public void MoveToNow(Vector2 position)
+    {
+        _position = position;
+        _positionReady = true;
+        _velocityX = _velocityY = 0f;
+        WriteTransform();
+    }
+
+    /// <summary>Changes the size over <paramref name="duration"/> seconds, linearly or eased in and out; 0 sets it at once.</summary>
+    public void SetSize(float size, float duration = 0f, bool linear = false)
+    {
+        EnsureSize();
+        if (duration <= 0f)
+        {
+            _size = size;
+            _sizeDuration = 0f;
+            return;
+        }
+        _sizeFrom = _size;
+        _sizeTo = size;
+        _sizeElapsed = 0f;
+        _sizeDuration = duration;
+        _sizeLinear = linear;
+    }
+
+    /// <summary>Holds the camera at a position and size, ignoring targets, until <see cref="GiveBackControl"/>.</summary>
+    public void TakeControl(Vector2 position, float size)
+    {
+        EnsureSize();
+        if (!_controlled)
+            _sizeBeforeControl = SizeTarget;
+        _controlled = true;
+        _sizeDuration = 0f;
+        _size = size;
+        MoveToNow(position);
+    }
+
+    /// <summary>Returns to following; the size goes back to what it was before control over <paramref name="sizeDuration"/>.</summary>
+    public void GiveBackControl(float sizeDuration = 0f)
+    {
+        if (!_controlled)
+            return;
+        _controlled = false;
+        SetSize(_sizeBeforeControl, sizeDuration);
+    }
+
+    // ---- shake ----
+
+    /// <summary>
+    /// Shakes for <paramref name="duration"/> scaled seconds (of the steps): the offset swings about
+    /// <paramref name="vibrato"/> times a second along <paramref name="strength"/> turned by
+    /// <paramref name="initialAngle"/> degrees, each swing turning a further 180 ± <paramref name="randomness"/> degrees
+    /// and shrinking to rest at the end; <paramref name="rotation"/> tilts alike. <paramref name="smoothness"/> in
+    /// [0, 1] rounds the swings (0 straight lines). The swings are drawn from the world's generator, so a seed repeats them.
+    /// </summary>
+    public void Shake(float duration, Vector2 strength, int vibrato, float randomness, float initialAngle, Vector3 rotation, float smoothness)
+    {
+        StopShaking();
+        if (!(duration > 0f))
+            return;
+        int swings = Math.Max(1, (int)MathF.Round(Math.Max(0, vibrato) * duration));
+        if (_shakePoints.Length < swings + 2)
+        {
+            _shakePoints = new Vector2[swings + 2];
+            _shakeRotations = new Vector3[swings + 2];
+        }
+        _shakeRandom.Seed(unchecked((int)World.Random.NextUInt()));
+        float angle = initialAngle;
+        _shakePoints[0] = Vector2.Zero;
+        _shakeRotations[0] = Vector3.Zero;
+        for (int k = 1; k <= swings; k++)
+        {
+            float decay = (swings - k + 1) / (float)swings;
+            float rad = angle * Scalar.Deg2Rad;
+            float c = MathF.Cos(rad), s = MathF.Sin(rad);
+            _shakePoints[k] = new Vector2(strength.x * c - strength.y * s, strength.x * s + strength.y * c) * decay;
+            _shakeRotations[k] = rotation * ((k & 1) == 1 ? decay : -decay);
+            angle += 180f + _shakeRandom.Range(-randomness, randomness);
+        }
+        _shakePoints[swings + 1] = Vector2.Zero;
+        _shakeRotations[swings + 1] = Vector3.Zero;
+        _shakeSegments = swings + 1;
+        _shakeElapsed = 0f;
+        _shakeDuration = duration;
+        _shakeSmoothness = Scalar.Clamp01(smoothness);
+        _shakeRotated = rotation != Vector3.Zero;
+    }
+
+    /// <summary>Stops and restarts with a preset of <see cref="ShakePresets"/>; false when the index is out of range.</summary>
+    public bool Shake(int presetIndex)
+    {
+        if ((uint)presetIndex >= (uint)ShakePresets.Count)
+            return false;
+        Shake(ShakePresets[presetIndex]);
+        return true;
+    }
+
+    /// <summary>Stops and restarts with the named preset; false when there is none of that name.</summary>
+    public bool Shake(string presetName)
+    {
+        foreach (var p in ShakePresets)
+        {
+            if (string.Equals(p.Name, presetName, StringComparison.Ordinal))
+            {
+                Shake(p);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public void Shake(ShakePreset preset)
+    {
+        ArgumentNullException.ThrowIfNull(preset);
+        Shake(preset.Duration, preset.Strength, preset.Vibrato, preset.Randomness, preset.InitialAngle, preset.Rotation, preset.Smoothness);
+    }
+
+    /// <summary>Ends the shake at once: the offset and tilt go back to rest.</summary>
+    public void StopShaking()
+    {
+        bool wasRotated = _shakeRotated;
+        _shakeDuration = 0f;
+        _shakeRotated = false;
+        ShakeOffset = Vector2.Zero;
+        ShakeRotation = Vector3.Zero;
+        if (wasRotated && !IsDestroyed)
+            Transform.LocalEulerAngles = Vector3.Zero;
+    }
+
+    // ---- the step ----
+
+    /// <summary>Advances the rig by <paramref name="dt"/> seconds (the game passes its scaled frame time).</summary>
+    public void Step(float dt)
+    {
+        if (IsDestroyed)
+            return;
+        if (!(dt >= 0f))
+            dt = 0f;
+        EnsureSize();
+        EnsurePosition();
+        StepTargets(dt);
+        StepZones();
+        StepSize(dt);
+        if (!_controlled && TryGetTargetPoint(out var point, out bool hasX, out bool hasY))
+        {
+            if (FollowHorizontal && hasX)
+                _position.x = HorizontalSmoothness > 0f
+                    ? Scalar.SmoothDamp(_position.x, point.x, ref _velocityX, HorizontalSmoothness, dt)
+                    : point.x;
+            if (FollowVertical && hasY)
+                _position.y = VerticalSmoothness > 0f
+                    ? Scalar.SmoothDamp(_position.y, point.y, ref _velocityY, VerticalSmoothness, dt)
+                    : point.y;
+        }
+        StepShake(dt);
+        WriteTransform();
+    }
+
+    protected internal override void AfterUpdate()
+    {
+        if (AutoStep)
+            Step(Time.DeltaTime);
+    }
+
+    private void StepTargets(float dt)
+    {
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            var target = _targets[i];
+            if (target.Transform == null)
+            {
+                _targets.RemoveAt(i);
+                continue;
+            }
+            if (target.Advance(dt) && target.IsLeaving)
+                _targets.RemoveAt(i);
+        }
+    }
+
+    private Transform? CurrentMainTarget()
+    {
+        if (MainTarget != null)
+            return MainTarget;
+        foreach (var target in _targets)
+            if (target.Transform != null && !target.IsLeaving)
+                return target.Transform;
+        return null;
+    }
+
+    private void StepZones()
+    {
+        var registry = World.FindSystem<CameraZoneRegistry>();
+        if (registry is null || registry.Zones.Count == 0)
+            return;
+        var main = CurrentMainTarget();
+        bool hasPoint = main != null;
+        Vector2 p = hasPoint ? main!.Position : default;
+        // Zone callbacks may add or remove zones: walk a copy.
+        _zoneScratch.Clear();
+        _zoneScratch.AddRange(registry.Zones);
+        foreach (var zone in _zoneScratch)
+        {
+            if (zone.IsDestroyed || zone.Owner.Scene is null || !zone.IsActiveAndEnabled)
+                continue;
+            bool inside = hasPoint && zone.WorldRect.Contains(p);
+            if (inside == zone.IsTargetInside)
+                continue;
+            zone.IsTargetInside = inside;
+            if (inside)
+                zone.Rig = this;
+            Run(zone, inside);
+        }
+        _zoneScratch.Clear();
+    }
+
+    private static void Run(CameraZone zone, bool entered)
+    {
+        try
+        {
+            if (entered)
+                zone.OnTargetEntered();
+            else
+                zone.OnTargetExited();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Camera zone {zone.Name} failed on {(entered ? "enter" : "exit")}: {e}");
+        }
+    }
+
+    private void StepSize(float dt)
+    {
+        if (_sizeDuration <= 0f)
+            return;
+        _sizeElapsed += dt;
+        float t = Scalar.Clamp01(_sizeElapsed / _sizeDuration);
+        if (t >= 1f)
+        {
+            _size = _sizeTo;
+            _sizeDuration = 0f;
+            return;
+        }
+        float e = _sizeLinear ? t : Easing.Evaluate(Ease.InOutQuad, t);
+        _size = _sizeFrom + (_sizeTo - _sizeFrom) * e;
+    }
+
+    private void StepShake(float dt)
+    {
+        if (_shakeDuration <= 0f)
+            return;
+        _shakeElapsed += dt;
+        if (_shakeElapsed >= _shakeDuration)
+        {
+            StopShaking();
+            return;
+        }
+        float segLength = _shakeDuration / _shakeSegments;
+        float x = _shakeElapsed / segLength;
+        int i = Math.Min((int)x, _shakeSegments - 1);
+        float u = x - i;
+        u += ((1f - MathF.Cos(MathF.PI * u)) * 0.5f - u) * _shakeSmoothness;
+        ShakeOffset = Vector2.LerpUnclamped(_shakePoints[i], _shakePoints[i + 1], u);
+        ShakeRotation = Vector3.LerpUnclamped(_shakeRotations[i], _shakeRotations[i + 1], u);
+    }
+
+    private void WriteTransform()
+    {
+        var t = Transform;
+        var z = t.Position.z;
+        var p = _position + ShakeOffset;
+        t.Position = new Vector3(p.x, p.y, z);
+        if (_shakeRotated)
+            t.LocalEulerAngles = ShakeRotation;
+    }
+
+    private void EnsureSize()
+    {
+        if (_sizeReady)
+            return;
+        _sizeReady = true;
+        _size = InitialSize;
+    }
+
+    private void EnsurePosition()
+    {
+        if (_positionReady)
+            return;
+        _positionReady = true;
+        _position = Transform.Position;
+    }
+}

@@ -1,0 +1,9 @@
+using Dentro.Engine.Tweening;
+
+namespace Dentro.Engine.Core;
+
+public sealed partial class World
+{
+    /// <summary>This world's tweens.</summary>
+    public TweenSystem Tweens => GetSystem<TweenSystem>();
+}

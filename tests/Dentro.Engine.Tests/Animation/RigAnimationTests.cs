@@ -1,0 +1,135 @@
+using Dentro.Engine.Animation;
+using Dentro.Engine.Core;
+
+namespace Dentro.Engine.Tests.Animation;
+
+public class RigAnimationTests
+{
+    private static RigAnimation Make(World w)
+    {
+        var data = new RigData { Name = "blob" }
+            .WithAnimation("jump", 0.5f)
+            .WithAnimation("idle", 1f)
+            .WithAnimation("blink", 0.25f);
+        data.Skins.AddRange(["mau1", "mau2"]);
+        var anim = w.CreateObject("Blob").AddComponent<RigAnimation>();
+        anim.Data = data;
+        w.Frames(1);
+        return anim;
+    }
+
+    private static long CompletionFrame(World w, TrackPlay entry, int maxFrames = 200)
+    {
+        long frame = 0;
+        entry.Completed += _ => frame = frame == 0 ? w.Time.FrameCount : frame;
+        for (int i = 0; i < maxFrames && frame == 0; i++)
+            w.Frames(1);
+        return frame;
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 31L)]  // 30 frames of 1/60 after the frame it was set in
+    [InlineData(0.5f, 1f, 61L)]
+    [InlineData(1f, 2f, 16L)]
+    [InlineData(1f, 0f, 0L)]   // frozen: never
+    public void CompletionComesAfterTheDurationOnTheScaledClock(float worldScale, float entryScale, long expectedFrame)
+    {
+        using var w = TestWorld.Create();
+        var anim = Make(w);
+        w.Time.TimeScale = worldScale;
+        var entry = anim.Tracks.Set(0, "jump", false);
+        entry.TimeScale = entryScale;
+        Assert.Equal(expectedFrame, CompletionFrame(w, entry));
+    }
+
+    [Fact]
+    public void ReplacedEntryNeverCompletes()
+    {
+        using var w = TestWorld.Create();
+        var anim = Make(w);
+        var jump = anim.Tracks.Set(0, "jump", false);
+        int jumps = 0;
+        jump.Completed += _ => jumps++;
+        w.Frames(20);
+        var idle = anim.Tracks.Set(0, "idle", false);
+        Assert.Equal(81L, CompletionFrame(w, idle));
+        Assert.Equal(0, jumps);
+        Assert.True(jump.IsEnded);
+        Assert.Equal("idle", anim.Tracks.CurrentName(0));
+    }
+
+    [Fact]
+    public void QueuedEntryFollowsTheEndOfTheCurrentOne()
+    {
+        using var w = TestWorld.Create();
+        var anim = Make(w);
+        var names = new List<string?>();
+        var jump = anim.Tracks.Set(0, "jump", false);
+        var blink = anim.Tracks.Add(0, "blink", false, 0f);
+        int jumpDone = 0;
+        jump.Completed += _ => jumpDone++;
+        for (int i = 0; i < 29; i++)
+            w.Frames(1);
+        Assert.Equal("jump", anim.Tracks.CurrentName(0));
+        w.Frames(1);
+        Assert.Equal((1, "blink"), (jumpDone, anim.Tracks.CurrentName(0)));
+        Assert.Equal(46L, CompletionFrame(w, blink));
+    }
+
+    [Fact]
+    public void QueuedEntryWithAPositiveDelayCutsTheCurrentOneShort()
+    {
+        using var w = TestWorld.Create();
+        var anim = Make(w);
+        var jump = anim.Tracks.Set(0, "jump", false);
+        anim.Tracks.Add(0, "idle", true, 0.2f);
+        int jumpDone = 0;
+        jump.Completed += _ => jumpDone++;
+        w.Frames(12);
+        Assert.Equal("idle", anim.Tracks.CurrentName(0));
+        w.Frames(60);
+        Assert.Equal(0, jumpDone);
+    }
+
+    [Fact]
+    public void LoopingEntryCompletesEveryLoopAndQueuesAfterTheLoopInProgress()
+    {
+        using var w = TestWorld.Create();
+        var anim = Make(w);
+        var loop = anim.Tracks.Set(0, "jump", true);
+        int loops = 0;
+        loop.Completed += _ => loops++;
+        w.Frames(40);
+        Assert.Equal(1, loops);
+        var end = anim.Tracks.Add(0, "blink", false, 0f);
+        w.Frames(19);
+        Assert.Equal("jump", anim.Tracks.CurrentName(0));
+        w.Frames(1);
+        Assert.Equal(("blink", 2), (anim.Tracks.CurrentName(0), loops));
+        Assert.Same(end, anim.Tracks.GetCurrent(0));
+    }
+
+    [Fact]
+    public void UnknownAnimationLastsOneSecondAndWarnsOnce()
+    {
+        using var w = TestWorld.Create();
+        var anim = Make(w);
+        var a = anim.Tracks.Set(1, "dance", false);
+        anim.Tracks.Set(1, "dance", false);
+        Assert.Equal(1f, a.Duration);
+        Assert.Single(w.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("dance", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SkinMustBeOneOfTheDataAndTintIsAColourTarget()
+    {
+        using var w = TestWorld.Create();
+        var anim = Make(w);
+        Assert.True(anim.Skeleton.SetSkin("mau2"));
+        Assert.False(anim.Skeleton.SetSkin("mau9"));
+        Assert.Equal("mau2", anim.Skeleton.Skin);
+        w.Tweens.Color(anim, Color.Clear, 0.25f);
+        w.Frames(15);
+        Assert.Equal(Color.Clear, anim.Skeleton.Tint);
+    }
+}

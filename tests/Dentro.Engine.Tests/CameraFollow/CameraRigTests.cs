@@ -1,0 +1,287 @@
+using Dentro.Engine.CameraFollow;
+using Dentro.Engine.Core;
+
+namespace Dentro.Engine.Tests.CameraFollow;
+
+public class CameraRigTests
+{
+    private const float Dt = 1f / 60f;
+
+    private sealed class JournalZone : CameraZone
+    {
+        public readonly List<string> Journal = [];
+
+        protected internal override void OnTargetEntered()
+        {
+            base.OnTargetEntered();
+            Journal.Add("enter");
+        }
+
+        protected internal override void OnTargetExited()
+        {
+            base.OnTargetExited();
+            Journal.Add("exit");
+        }
+    }
+
+    private static CameraRig MakeRig(World w)
+    {
+        var cam = w.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
+        return cam.AddComponent<CameraRig>();
+    }
+
+    private static Transform Point(World w, string name, float x, float y)
+    {
+        var t = w.CreateObject(name).Transform;
+        t.Position = new Vector3(x, y, 0f);
+        return t;
+    }
+
+    private static void Steps(CameraRig rig, int n)
+    {
+        for (int i = 0; i < n; i++)
+            rig.Step(Dt);
+    }
+
+    [Fact]
+    public void FollowConvergesOnTheInfluenceWeightedPointAndKeepsDepth()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        rig.AddTarget(Point(w, "A", 0f, 0f), 1f, 1f, 0f, Vector2.Zero);
+        rig.AddTarget(Point(w, "B", 10f, 3f), 3f, 1f, 0f, new Vector2(0f, 1f));
+        Steps(rig, 300);
+        Assert.Equal(7.5f, rig.Transform.Position.x, 3);
+        Assert.Equal(2f, rig.Transform.Position.y, 3);
+        Assert.Equal(-10f, rig.Transform.Position.z);
+    }
+
+    [Fact]
+    public void AxisFlagsAndZeroSmoothnessShapeTheFollow()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        rig.FollowVertical = false;
+        rig.HorizontalSmoothness = 0f;
+        rig.AddTarget(Point(w, "A", 4f, 9f), 1f, 1f, 0f, Vector2.Zero);
+        rig.Step(Dt);
+        Assert.Equal(new Vector2(4f, 0f), rig.FollowPosition);
+    }
+
+    [Fact]
+    public void InfluencesRampInAndOutAndTheRecordIsFoundMeanwhile()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        var a = Point(w, "A", 0f, 0f);
+        rig.AddTarget(a, 2f, 1f, 1f, new Vector2(1f, 0f));
+        Steps(rig, 30);
+        var rec = rig.FindTarget(a)!;
+        Assert.Equal((1f, 0.5f), (MathF.Round(rec.InfluenceH, 4), MathF.Round(rec.InfluenceV, 4)));
+        Assert.Equal(new Vector2(1f, 0f), rec.Offset);
+        Assert.True(rig.SetTargetInfluence(a, 4f, 4f, 0f));
+        Assert.Equal((4f, 4f), (rec.InfluenceH, rec.InfluenceV));
+        rig.RemoveTarget(a, 0.5f);
+        Steps(rig, 15);
+        Assert.Same(rec, rig.FindTarget(a));
+        Steps(rig, 15);
+        Assert.Null(rig.FindTarget(a));
+        rig.AddTarget(a, 1f, 1f, 0f, Vector2.Zero);
+        rig.RemoveAllTargets();
+        Assert.Empty(rig.Targets);
+    }
+
+    [Fact]
+    public void CentreAndMoveJumpAtOnce()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        rig.AddTarget(Point(w, "A", 3f, 4f), 1f, 1f, 0f, Vector2.Zero);
+        rig.CentreOnTargetsNow();
+        Assert.Equal(new Vector3(3f, 4f, -10f), rig.Transform.Position);
+        rig.MoveToNow(new Vector2(-1f, -2f));
+        Assert.Equal(new Vector3(-1f, -2f, -10f), rig.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(true, 15, 6.25f)]
+    [InlineData(false, 15, 5.625f)] // eased in and out: a quarter of the way in covers 1/8 of the change
+    [InlineData(true, 60, 10f)]
+    [InlineData(false, 60, 10f)]
+    public void SizeChangesOverItsDuration(bool linear, int frames, float expected)
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        rig.SetSize(10f, 1f, linear);
+        Assert.Equal(10f, rig.SizeTarget);
+        Steps(rig, frames);
+        Assert.Equal(expected, rig.Size, 4);
+    }
+
+    [Fact]
+    public void ZonesSeeTheMainTargetEnterAndLeave()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        var blob = Point(w, "Blob", -5f, 0f);
+        rig.AddTarget(blob, 1f, 1f, 0f, Vector2.Zero);
+        var zoneObj = w.CreateObject("Zone");
+        zoneObj.Transform.Position = new Vector3(0f, 0f, 0f);
+        var zone = zoneObj.AddComponent<JournalZone>();
+        zone.Size = new Vector2(4f, 2f);
+        var off = w.CreateObject("Off").AddComponent<JournalZone>();
+        off.Enabled = false;
+        rig.Step(Dt);
+        blob.Position = new Vector3(1.9f, 0.9f, 0f);
+        rig.Step(Dt);
+        rig.Step(Dt);
+        Assert.True(zone.IsTargetInside);
+        Assert.Same(rig, zone.Rig);
+        blob.Position = new Vector3(2.1f, 0f, 0f);
+        rig.Step(Dt);
+        Assert.Equal(["enter", "exit"], zone.Journal);
+        blob.Position = Vector3.Zero;
+        rig.Step(Dt);
+        Assert.Empty(off.Journal);
+    }
+
+    [Fact]
+    public void ZoomZoneZoomsInsideAndRestoresOnLeaving()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        var blob = Point(w, "Blob", 0f, 0f);
+        rig.AddTarget(blob, 1f, 1f, 0f, Vector2.Zero);
+        var zoom = w.CreateObject("Zoom").AddComponent<ZoomZone>();
+        zoom.TargetSize = 8f;
+        zoom.Duration = 0.5f;
+        Steps(rig, 31);
+        Assert.Equal(8f, rig.Size);
+        blob.Position = new Vector3(5f, 0f, 0f);
+        Steps(rig, 31);
+        Assert.Equal(5f, rig.Size);
+    }
+
+    [Fact]
+    public void InfluenceZoneAddsItsPointWhileTheTargetIsInside()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        var blob = Point(w, "Blob", 0f, 0f);
+        rig.AddTarget(blob, 1f, 1f, 0f, Vector2.Zero);
+        var zoneObj = w.CreateObject("Pull");
+        zoneObj.Transform.Position = new Vector3(0f, 2f, 0f);
+        var zone = zoneObj.AddComponent<InfluenceZone>();
+        zone.Size = new Vector2(10f, 10f);
+        zone.TransitionDuration = 0f;
+        Steps(rig, 300);
+        Assert.NotNull(rig.FindTarget(zoneObj.Transform));
+        Assert.Equal(1f, rig.FollowPosition.y, 2);
+        blob.Position = new Vector3(20f, 0f, 0f);
+        rig.Step(Dt);
+        Assert.Null(rig.FindTarget(zoneObj.Transform));
+    }
+
+    private static List<Vector2> ShakeTrace(int seed, float randomness)
+    {
+        using var w = TestWorld.Create(seed);
+        var rig = MakeRig(w);
+        rig.Shake(0.5f, new Vector2(0.5f, 0.2f), 20, randomness, 30f, new Vector3(0f, 0f, 5f), 0.5f);
+        var trace = new List<Vector2>();
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Step(Dt);
+            trace.Add(rig.ShakeOffset);
+        }
+        return trace;
+    }
+
+    [Fact]
+    public void ShakeIsRepeatablePerSeedAndComesBackToRest()
+    {
+        var a = ShakeTrace(7, 45f);
+        Assert.Equal(a, ShakeTrace(7, 45f));
+        Assert.NotEqual(a, ShakeTrace(8, 45f));
+        Assert.Contains(a, o => o.Magnitude > 0.1f);
+        Assert.Equal(Vector2.Zero, a[^1]);
+    }
+
+    [Fact]
+    public void ShakeMovesTheTransformAndLeavesItAtTheFollowPosition()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        rig.MoveToNow(new Vector2(1f, 1f));
+        rig.Shake(0.02f, new Vector2(0f, 5f), 16, 0f, 0f, new Vector3(0f, 0f, 10f), 0.165f);
+        rig.Step(Dt);
+        Assert.NotEqual(1f, rig.Transform.Position.y);
+        Assert.NotEqual(0f, rig.Transform.LocalEulerAngles.z);
+        rig.Step(Dt);
+        Assert.False(rig.IsShaking);
+        Assert.Equal(new Vector3(1f, 1f, -10f), rig.Transform.Position);
+        Assert.Equal(Vector3.Zero, rig.Transform.LocalEulerAngles);
+    }
+
+    [Theory]
+    [InlineData("OffsetDown", true)]
+    [InlineData("OffsetUp", true)]
+    [InlineData("Missing", false)]
+    public void PresetsAreFoundByName(string name, bool found)
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        Assert.Equal(found, rig.Shake(name));
+        Assert.Equal(found, rig.IsShaking);
+    }
+
+    [Fact]
+    public void PresetByIndexRestartsTheShake()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        Assert.True(rig.Shake(0));
+        Steps(rig, 5);
+        rig.StopShaking();
+        Assert.Equal(Vector2.Zero, rig.ShakeOffset);
+        Assert.False(rig.Shake(rig.ShakePresets.Count));
+    }
+
+    [Fact]
+    public void ControlOverridesTargetsUntilGivenBack()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        rig.HorizontalSmoothness = rig.VerticalSmoothness = 0f;
+        rig.AddTarget(Point(w, "A", 5f, 5f), 1f, 1f, 0f, Vector2.Zero);
+        rig.TakeControl(new Vector2(-3f, 0f), 2f);
+        Steps(rig, 10);
+        Assert.Equal(new Vector2(-3f, 0f), rig.FollowPosition);
+        Assert.Equal(2f, rig.Size);
+        rig.GiveBackControl();
+        rig.Step(Dt);
+        Assert.Equal(new Vector2(5f, 5f), rig.FollowPosition);
+        Assert.Equal(5f, rig.Size);
+    }
+
+    [Fact]
+    public void CinematicPlaysItsShotsInTurnThenGivesControlBack()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        var player = w.CreateObject("Cine").AddComponent<CinematicPlayer>();
+        player.Shots = [new(new Vector2(1f, 0f), 3f, 0.5f), new(new Vector2(2f, 0f), 4f, 0.5f)];
+        int finished = 0;
+        player.Finished += _ => finished++;
+        w.Frames(1);
+        player.Play();
+        Assert.Equal((1, 0, 3f), (player.PlayCount, player.CurrentShot, rig.Size));
+        w.Frames(30);
+        Assert.Equal((1, 4f), (player.CurrentShot, rig.Size));
+        Assert.Equal(new Vector2(2f, 0f), rig.FollowPosition);
+        w.Frames(30);
+        Assert.False(player.IsPlaying);
+        Assert.False(rig.IsControlled);
+        Assert.Equal(1, finished);
+    }
+}
