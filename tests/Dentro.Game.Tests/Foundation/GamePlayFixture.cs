@@ -41,11 +41,11 @@ internal static class GamePlayFixture
           "children": [
             { "name": "Entry", "components": [ { "type": "LevelPortalBehaviour", "fields": { "Type": "BEGINNING" } } ] },
             { "name": "Area", "children": [
-              { "name": "Checkpoints", "children": [
+              { "name": "Puzzle", "children": [
                 { "name": "Checkpoint", "id": "checkpoint", "components": [ { "type": "CheckpointBehaviour", "fields": {
-                    "collectible": {"ref":"collectible"} } } ] } ] },
-              { "name": "Collectible", "id": "collectible", "position": [50, 70],
-                "components": [ { "type": "CollectibleBehaviour" } ] } ] },
+                    "collectible": {"ref":"collectible"} } } ] },
+                { "name": "Collectible", "id": "collectible", "position": [50, 70],
+                  "components": [ { "type": "CollectibleBehaviour" } ] } ] } ] },
             { "name": "Switch", "id": "switch", "components": [ { "type": "ButtonLevelElement" } ] },
             { "name": "Coins", "children": [
               { "name": "c0", "components": [ { "type": "Coin" } ] }, { "name": "c1", "components": [ { "type": "Coin" } ] },
