@@ -83,4 +83,20 @@ public class SingletonTests
         old.MakeCurrent();
         Assert.Same(oldManager, Manager.Instance);
     }
+
+    [Fact]
+    public void Keep_first_survives_scene_loads_and_a_later_copy_goes_at_the_end_of_the_frame()
+    {
+        using var world = GamePlayFixture.CreateWorld(1);
+        var first = world.CreateObject("first").AddComponent<DontDestroyOnLoadThis>();
+        var copy = world.CreateObject("copy").AddComponent<DontDestroyOnLoadThis>();
+        Assert.False(copy.Owner.IsDestroyed);
+        world.Step(1f / 60f);
+        Assert.True(copy.Owner.IsDestroyed);
+
+        world.Scenes.LoadScene("StartGame");
+        world.Step(1f / 60f);
+        Assert.False(first.Owner.IsDestroyed);
+        Assert.Same(first, DontDestroyOnLoadThis.Instance);
+    }
 }
