@@ -1,0 +1,277 @@
+namespace Dentro.Engine.Rendering;
+
+/// <summary>
+/// Emits and draws simple particles. The simulation is small and deterministic (its own generator seeded with
+/// <see cref="RandomSeed"/> on each fresh play): the render world advances playing systems once a frame in the draw
+/// phase by the scaled frame time × <see cref="SimulationSpeed"/>. Particles live in world space and are drawn as
+/// discs of their size and colour.
+/// </summary>
+public sealed class ParticleSystem : Renderer
+{
+    public Color StartColor = Color.White;
+    public float StartLifetime = 5f;
+    public float StartSpeed = 5f;
+    public float StartSize = 1f;
+
+    /// <summary>Rotation of new particles in degrees.</summary>
+    public float StartRotation;
+
+    public int MaxParticles = 1000;
+    public float SimulationSpeed = 1f;
+
+    /// <summary>When off, emission stops after <see cref="Duration"/> seconds of play.</summary>
+    public bool Looping = true;
+
+    public float Duration = 5f;
+
+    /// <summary>Play as soon as the object first becomes active in a scene.</summary>
+    public bool AutoPlay = true;
+
+    public int RandomSeed = 1;
+
+    public EmissionModule Emission = new();
+    public ShapeModule Shape = new();
+    public VelocityOverLifetimeModule VelocityOverLifetime = new();
+
+    // Frame times are not exact in binary: a second of 1/60 steps must count as a second.
+    private const float TimeTolerance = 1e-4f;
+
+    private Particle[] _particles = [];
+    private int _alive;
+    private bool _playing;
+    private bool _emitting;
+    private bool _autoPlayed;
+    private float _time;
+    private float _emitDebt;
+    private SeededRandom? _random;
+
+    /// <summary>True from <see cref="Play"/> until emission has stopped and the last particle has died.</summary>
+    public bool IsPlaying => _playing;
+
+    /// <summary>True while new particles are being emitted.</summary>
+    public bool IsEmitting => _emitting;
+
+    public int ParticleCount => _alive;
+
+    /// <summary>Seconds of simulation since the last fresh play.</summary>
+    public float PlaybackTime => _time;
+
+    /// <summary>Starts (or keeps) emitting; a fresh play restarts the clock and the generator.</summary>
+    public void Play(bool withChildren = true)
+    {
+        if (!_playing)
+        {
+            _time = 0f;
+            _emitDebt = 0f;
+            _random = new SeededRandom(RandomSeed);
+        }
+        _playing = true;
+        _emitting = true;
+        if (withChildren)
+            ForChildren(Transform, static ps => ps.Play(true));
+    }
+
+    /// <summary>Stops emitting; live particles play out unless <paramref name="clear"/> removes them too.</summary>
+    public void Stop(bool withChildren = true, bool clear = false)
+    {
+        _emitting = false;
+        if (clear)
+            _alive = 0;
+        if (_alive == 0)
+            _playing = false;
+        if (withChildren)
+            ForChildren(Transform, clear ? static ps => ps.Stop(true, true) : static ps => ps.Stop(true, false));
+    }
+
+    /// <summary>Removes every live particle (emission goes on if playing).</summary>
+    public void Clear(bool withChildren = true)
+    {
+        _alive = 0;
+        if (!_emitting)
+            _playing = false;
+        if (withChildren)
+            ForChildren(Transform, static ps => ps.Clear(true));
+    }
+
+    /// <summary>Emits <paramref name="count"/> particles now (up to <see cref="MaxParticles"/>), playing or not.</summary>
+    public void Emit(int count)
+    {
+        _random ??= new SeededRandom(RandomSeed);
+        for (int i = 0; i < count; i++)
+            EmitOne();
+        if (_alive > 0)
+            _playing = true;
+    }
+
+    /// <summary>Copies the live particles into <paramref name="destination"/>.</summary>
+    /// <returns>The number copied (at most the destination's length).</returns>
+    public int GetParticles(Span<Particle> destination)
+    {
+        int n = Math.Min(destination.Length, _alive);
+        _particles.AsSpan(0, n).CopyTo(destination);
+        return n;
+    }
+
+    /// <summary>Replaces the live particles (up to <see cref="MaxParticles"/>); particles with no life left are dropped.</summary>
+    public void SetParticles(ReadOnlySpan<Particle> particles)
+    {
+        int n = Math.Min(particles.Length, Math.Max(0, MaxParticles));
+        EnsureCapacity(n);
+        _alive = 0;
+        for (int i = 0; i < n; i++)
+            if (particles[i].RemainingLifetime > 0f)
+                _particles[_alive++] = particles[i];
+        if (_alive > 0)
+            _playing = true;
+        else if (!_emitting)
+            _playing = false;
+    }
+
+    /// <summary>The live particles (valid until the next simulation step or change).</summary>
+    public ReadOnlySpan<Particle> LiveParticles => _particles.AsSpan(0, _alive);
+
+    /// <summary>Advances the simulation by <paramref name="deltaTime"/> seconds (before <see cref="SimulationSpeed"/>).</summary>
+    public void Simulate(float deltaTime)
+    {
+        float dt = deltaTime * SimulationSpeed;
+        if (dt <= 0f || !_playing)
+            return;
+        var vol = VelocityOverLifetime;
+        for (int i = 0; i < _alive;)
+        {
+            ref var p = ref _particles[i];
+            p.RemainingLifetime -= dt;
+            if (p.RemainingLifetime <= TimeTolerance)
+            {
+                p = _particles[--_alive];
+                continue;
+            }
+            var v = p.Velocity;
+            if (vol.Enabled)
+                v += vol.Evaluate(p.NormalizedAge);
+            p.Position += v * dt;
+            i++;
+        }
+        if (_emitting)
+        {
+            if (Emission.Enabled && Emission.RateOverTime > 0f)
+            {
+                float window = Looping ? dt : MathF.Max(0f, MathF.Min(dt, Duration + TimeTolerance - _time));
+                _emitDebt += Emission.RateOverTime * window;
+                while (_emitDebt >= 1f - TimeTolerance)
+                {
+                    EmitOne();
+                    _emitDebt -= 1f;
+                }
+            }
+            if (!Looping && _time + dt >= Duration - TimeTolerance)
+                _emitting = false;
+        }
+        _time += dt;
+        if (!_emitting && _alive == 0)
+            _playing = false;
+    }
+
+    private void EmitOne()
+    {
+        if (_alive >= MaxParticles || StartLifetime <= 0f)
+            return;
+        EnsureCapacity(_alive + 1);
+        var rng = _random!;
+        Vector3 offset = Vector3.Zero, dir = Vector3.Up;
+        var shape = Shape;
+        if (shape.Enabled)
+        {
+            if (shape.Length > 0f)
+            {
+                offset = new Vector3((rng.Value - 0.5f) * shape.Length, 0f, 0f);
+            }
+            else
+            {
+                var c = rng.InsideUnitCircle * shape.Radius;
+                offset = new Vector3(c.x, c.y, 0f);
+                var n = offset.Normalized;
+                if (n != Vector3.Zero)
+                    dir = n;
+            }
+            offset = Vector3.Scale(offset, shape.Scale);
+        }
+        var t = Transform;
+        var rot = t.Rotation;
+        _particles[_alive++] = new Particle
+        {
+            Position = t.Position + rot * Vector3.Scale(offset, t.LossyScale),
+            Velocity = rot * dir * StartSpeed,
+            Color = StartColor,
+            Size = StartSize,
+            Rotation = StartRotation,
+            StartLifetime = StartLifetime,
+            RemainingLifetime = StartLifetime,
+        };
+    }
+
+    private void EnsureCapacity(int n)
+    {
+        if (n <= _particles.Length)
+            return;
+        int size = Math.Max(n, Math.Max(16, _particles.Length * 2));
+        Array.Resize(ref _particles, Math.Min(size, Math.Max(n, MaxParticles)));
+    }
+
+    private static void ForChildren(Transform t, Action<ParticleSystem> action)
+    {
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var owner = children[i].Owner;
+            var comps = owner.ComponentList;
+            bool found = false;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is ParticleSystem ps && !ps.IsDestroyed)
+                {
+                    // The child's own call walks its subtree.
+                    action(ps);
+                    found = true;
+                }
+            }
+            if (!found)
+                ForChildren(children[i], action);
+        }
+    }
+
+    internal override void OnRegistered()
+    {
+        if (AutoPlay && !_autoPlayed)
+        {
+            _autoPlayed = true;
+            Play(false);
+        }
+    }
+
+    internal override bool HasContent => _alive > 0;
+
+    /// <summary>The box of the live particles in world space, grown by the largest particle.</summary>
+    internal override bool TryGetLocalBounds(out Bounds bounds)
+    {
+        if (_alive == 0)
+        {
+            bounds = default;
+            return false;
+        }
+        Vector3 min = _particles[0].Position, max = min;
+        float size = 0f;
+        for (int i = 0; i < _alive; i++)
+        {
+            min = Vector3.Min(min, _particles[i].Position);
+            max = Vector3.Max(max, _particles[i].Position);
+            size = MathF.Max(size, _particles[i].Size);
+        }
+        bounds = default;
+        bounds.SetMinMax(min, max);
+        bounds.Expand(new Vector3(size, size, 0f));
+        return true;
+    }
+
+    internal override bool TryGetWorldBounds(out Bounds bounds) => TryGetLocalBounds(out bounds);
+}

@@ -1,0 +1,230 @@
+namespace Dentro.Engine.Rendering;
+
+/// <summary>
+/// The world's renderers and cameras. In the draw phase it advances playing particle systems, then works out which
+/// renderers some enabled camera sees and sends OnBecameVisible / OnBecameInvisible to behaviours on their objects
+/// when that changes (a renderer never seen sends nothing). Draw lists come back sorted back to front by sorting
+/// layer, then sorting order, then depth (larger z first), then creation order.
+/// </summary>
+public sealed class RenderWorld : WorldSystem
+{
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<(Renderer Renderer, bool Visible)> _transitions = [];
+    private readonly List<Renderer> _leftWhileVisible = [];
+    private DrawItem[] _items = new DrawItem[64];
+    private Renderer[] _drawList = new Renderer[64];
+    private Camera[] _cameraOrder = new Camera[4];
+    private (Rect View, int Mask)[] _views = new (Rect, int)[4];
+
+    private static readonly Comparison<DrawItem> s_drawOrder = CompareDrawItems;
+
+    public RenderWorld(World world)
+        : base(world)
+    {
+    }
+
+    /// <summary>Pixel width of the host's screen (screen points and the default camera aspect use it).</summary>
+    public int ScreenWidth { get; set; } = 1920;
+
+    public int ScreenHeight { get; set; } = 1080;
+
+    /// <summary>Treat every enabled renderer with something to draw as visible, whatever the cameras see (tests, tools).</summary>
+    public bool ForceAllVisible { get; set; }
+
+    /// <summary>Renderers whose objects are active in a scene, enabled or not, in no particular order.</summary>
+    public int RendererCount => _renderers.Count;
+
+    public int CameraCount => _cameras.Count;
+
+    /// <summary>The first enabled camera tagged "MainCamera" (in creation order), else the first enabled camera, else null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? tagged = null, any = null;
+            foreach (var c in _cameras)
+            {
+                if (!c.Enabled)
+                    continue;
+                if (any is null || c.InstanceId < any.InstanceId)
+                    any = c;
+                if (c.CompareTag(Camera.MainCameraTag) && (tagged is null || c.InstanceId < tagged.InstanceId))
+                    tagged = c;
+            }
+            return tagged is not null ? tagged : any;
+        }
+    }
+
+    /// <summary>The enabled cameras, lowest depth first (creation order among equals); valid until the next call.</summary>
+    public ReadOnlySpan<Camera> CamerasByDepth()
+    {
+        if (_cameraOrder.Length < _cameras.Count)
+            _cameraOrder = new Camera[_cameras.Count * 2];
+        int n = 0;
+        foreach (var c in _cameras)
+        {
+            if (!c.Enabled)
+                continue;
+            int i = n++;
+            // Insertion sort: there are only ever a few cameras.
+            while (i > 0 && Before(c, _cameraOrder[i - 1]))
+            {
+                _cameraOrder[i] = _cameraOrder[i - 1];
+                i--;
+            }
+            _cameraOrder[i] = c;
+        }
+        return _cameraOrder.AsSpan(0, n);
+
+        static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a.InstanceId < b.InstanceId);
+    }
+
+    /// <summary>The enabled renderers the camera sees at its own aspect, in draw order; valid until the next call.</summary>
+    public ReadOnlySpan<Renderer> CollectDrawList(Camera camera) => CollectDrawList(camera, camera.Aspect);
+
+    /// <summary>The enabled renderers the camera sees on a target of the given aspect, in draw order; valid until the next call.</summary>
+    public ReadOnlySpan<Renderer> CollectDrawList(Camera camera, float aspect)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var view = camera.ViewRect(aspect);
+        int n = 0;
+        foreach (var r in _renderers)
+        {
+            if (!r.Enabled || !camera.Sees(r.Owner.Layer) || !r.HasContent || !r.TryGetWorldBounds(out var b) || !Overlaps(b, view))
+                continue;
+            if (n == _items.Length)
+                Array.Resize(ref _items, n * 2);
+            _items[n++] = new DrawItem(SortingLayer.GetLayerValueFromId(r.SortingLayerId), r.SortingOrder, b.center.z, r.InstanceId, r);
+        }
+        _items.AsSpan(0, n).Sort(s_drawOrder);
+        if (_drawList.Length < n)
+            _drawList = new Renderer[_items.Length];
+        for (int i = 0; i < n; i++)
+        {
+            _drawList[i] = _items[i].Renderer;
+            _items[i] = default;
+        }
+        return _drawList.AsSpan(0, n);
+    }
+
+    public override void Run(FramePhase phase)
+    {
+        if (phase != FramePhase.Draw)
+            return;
+        float dt = World.Time.DeltaTime;
+        for (int i = 0; i < _renderers.Count; i++)
+            if (_renderers[i] is ParticleSystem { IsPlaying: true } ps)
+                ps.Simulate(dt);
+        UpdateVisibility();
+    }
+
+    /// <summary>Works out visibility now and sends the changes (also run by the draw phase).</summary>
+    public void UpdateVisibility()
+    {
+        int views = 0;
+        foreach (var c in _cameras)
+        {
+            if (!c.Enabled)
+                continue;
+            if (views == _views.Length)
+                Array.Resize(ref _views, views * 2);
+            _views[views++] = (c.ViewRect(), c.CullingMask);
+        }
+
+        _transitions.Clear();
+        foreach (var r in _leftWhileVisible)
+            _transitions.Add((r, false));
+        _leftWhileVisible.Clear();
+        foreach (var r in _renderers)
+        {
+            bool now = r.Enabled && r.HasContent && (ForceAllVisible || Seen(r, views));
+            if (now == r.VisibleState)
+                continue;
+            r.VisibleState = now;
+            _transitions.Add((r, now));
+        }
+        // Sent after the pass: a callback may add, remove or move renderers.
+        for (int i = 0; i < _transitions.Count; i++)
+        {
+            var (r, visible) = _transitions[i];
+            var owner = r.OwnerOrNull;
+            if (owner is not null && !owner.IsDestroyed)
+                Lifecycle.SendVisibility(owner, visible);
+        }
+        _transitions.Clear();
+    }
+
+    private bool Seen(Renderer r, int views)
+    {
+        if (!r.TryGetWorldBounds(out var b))
+            return false;
+        int bit = 1 << r.Owner.Layer;
+        for (int i = 0; i < views; i++)
+            if ((_views[i].Mask & bit) != 0 && Overlaps(b, _views[i].View))
+                return true;
+        return false;
+    }
+
+    private static bool Overlaps(Bounds b, Rect view)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        return min.x <= view.XMax && max.x >= view.XMin && min.y <= view.YMax && max.y >= view.YMin;
+    }
+
+    private static int CompareDrawItems(DrawItem a, DrawItem b)
+    {
+        int c = a.Layer.CompareTo(b.Layer);
+        if (c != 0)
+            return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0)
+            return c;
+        c = b.Z.CompareTo(a.Z);
+        return c != 0 ? c : a.Id.CompareTo(b.Id);
+    }
+
+    internal void Add(Renderer r)
+    {
+        r.ListIndex = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(Renderer r)
+    {
+        int i = r.ListIndex;
+        if (i < 0 || i >= _renderers.Count || !ReferenceEquals(_renderers[i], r))
+            return;
+        var last = _renderers[^1];
+        _renderers[i] = last;
+        last.ListIndex = i;
+        _renderers.RemoveAt(_renderers.Count - 1);
+        r.ListIndex = -1;
+        if (r.VisibleState)
+        {
+            r.VisibleState = false;
+            _leftWhileVisible.Add(r);
+        }
+    }
+
+    internal void Add(Camera c)
+    {
+        c.ListIndex = _cameras.Count;
+        _cameras.Add(c);
+    }
+
+    internal void Remove(Camera c)
+    {
+        int i = c.ListIndex;
+        if (i < 0 || i >= _cameras.Count || !ReferenceEquals(_cameras[i], c))
+            return;
+        var last = _cameras[^1];
+        _cameras[i] = last;
+        last.ListIndex = i;
+        _cameras.RemoveAt(_cameras.Count - 1);
+        c.ListIndex = -1;
+    }
+
+    private readonly record struct DrawItem(int Layer, int Order, float Z, long Id, Renderer Renderer);
+}

@@ -1,0 +1,498 @@
+using Dentro.Engine;
+using Dentro.Engine.Core;
+using Dentro.Engine.Rendering;
+using Dentro.Engine.Storage;
+using SkiaSharp;
+
+namespace Dentro.Skia;
+
+/// <summary>
+/// Draws a world's cameras, lowest depth first, into Bgra8888 premultiplied pixels (the byte order of a 32-bit ARGB
+/// window texture). Each camera clears to its background colour (unless told not to) and draws the renderers it sees
+/// in sort order: meshes as vertex-coloured or textured triangles, sprites as tinted textured quads, lines as
+/// triangle strips with their width and colour gradient, text in the bundled font and live particles as discs.
+/// A frame reuses every paint, font and buffer: drawing a steady scene allocates no managed memory.
+/// </summary>
+public sealed class SkiaRenderer : IDisposable
+{
+    private readonly SKPaint _vertexPaint = new() { IsAntialias = false, Color = SKColors.White, Style = SKPaintStyle.Fill };
+    private readonly SKPaint _flatPaint = new() { IsAntialias = false, Style = SKPaintStyle.Fill };
+    private readonly SKPaint _texturePaint = new() { IsAntialias = false, Color = SKColors.White, Style = SKPaintStyle.Fill };
+    private readonly SKPath _path = new();
+    private uint _tint = 0xFFFFFFFFu;
+    private readonly SKPaint _discPaint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private readonly SKPaint _textPaint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private readonly SKFont _font = new(SkiaFonts.Default, 12f) { Subpixel = true, Edging = SKFontEdging.Antialias };
+    private readonly SpriteQuad[] _quads = new SpriteQuad[SpriteRenderer.MaxQuads];
+    private SKPoint[] _positions = new SKPoint[256];
+    private SKPoint[] _texs = new SKPoint[256];
+    private uint[] _colors = new uint[256];
+    private ushort[] _indices = new ushort[768];
+    private SKBitmap? _bitmap;
+    private SKCanvas? _bitmapCanvas;
+    private SKSurface? _surface;
+    private SKCanvas? _surfaceCanvas;
+    private (IntPtr Pixels, int Width, int Height, int RowBytes) _surfaceKey;
+    private SKMatrix _view;
+    private bool _warnedLargeMesh;
+
+    /// <summary>Draws into a bitmap the renderer keeps and reuses while the size stays the same.</summary>
+    /// <returns>The bitmap, valid until the next call with another size or <see cref="Dispose"/>.</returns>
+    public SKBitmap Render(World world, int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (_bitmap is null || _bitmap.Width != width || _bitmap.Height != height)
+        {
+            _bitmapCanvas?.Dispose();
+            _bitmap?.Dispose();
+            _bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
+            _bitmapCanvas = new SKCanvas(_bitmap);
+        }
+        Render(world, _bitmapCanvas!, width, height);
+        _bitmapCanvas!.Flush();
+        return _bitmap;
+    }
+
+    /// <summary>Draws into caller-owned pixels (a locked window texture, say): <paramref name="rowBytes"/> bytes a row, four bytes a pixel.</summary>
+    public void Render(World world, IntPtr pixels, int width, int height, int rowBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        var key = (pixels, width, height, rowBytes);
+        if (_surface is null || _surfaceKey != key)
+        {
+            _surface?.Dispose();
+            _surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul), pixels, rowBytes)
+                ?? throw new ArgumentException("The pixel buffer cannot be drawn into.", nameof(pixels));
+            _surfaceCanvas = _surface.Canvas;
+            _surfaceKey = key;
+        }
+        Render(world, _surfaceCanvas!, width, height);
+        _surfaceCanvas!.Flush();
+    }
+
+    /// <summary>Draws the world's cameras onto a canvas whose drawable area is <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Render(World world, SKCanvas canvas, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(canvas);
+        var rw = world.Rendering;
+        canvas.ResetMatrix();
+        var cameras = rw.CamerasByDepth();
+        if (cameras.IsEmpty)
+        {
+            canvas.Clear(SKColors.Black);
+            return;
+        }
+        float aspect = (float)width / height;
+        foreach (var camera in cameras)
+        {
+            canvas.ResetMatrix();
+            if (camera.ClearFlags == CameraClearFlags.SolidColor)
+                canvas.Clear(ToSk(camera.BackgroundColor));
+            var view = camera.ViewRect(aspect);
+            if (view.width <= 0f || view.height <= 0f)
+                continue;
+            float kx = width / view.width, ky = height / view.height;
+            _view = new SKMatrix(kx, 0f, -view.x * kx, 0f, -ky, view.YMax * ky, 0f, 0f, 1f);
+            foreach (var r in rw.CollectDrawList(camera, aspect))
+                Draw(canvas, r);
+        }
+        canvas.ResetMatrix();
+    }
+
+    /// <summary>Draws the world at the given size and writes it as a PNG file (atomically; the folder must exist).</summary>
+    public void SavePng(World world, string path, int width, int height) => Save(world, path, width, height, SKEncodedImageFormat.Png, 100);
+
+    /// <summary>Draws the world at the given size and writes it as a JPEG file of the given quality (0..100).</summary>
+    public void SaveJpeg(World world, string path, int width, int height, int quality = 90) =>
+        Save(world, path, width, height, SKEncodedImageFormat.Jpeg, quality);
+
+    private void Save(World world, string path, int width, int height, SKEncodedImageFormat format, int quality)
+    {
+        var bitmap = Render(world, width, height);
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(format, quality) ?? throw new InvalidOperationException($"Could not encode the frame as {format}.");
+        AtomicFile.WriteAllBytes(path, data.AsSpan());
+    }
+
+    private void Draw(SKCanvas canvas, Renderer r)
+    {
+        switch (r)
+        {
+            case MeshRenderer m:
+                DrawMesh(canvas, m);
+                break;
+            case SpriteRenderer s:
+                DrawSprite(canvas, s);
+                break;
+            case LineRenderer l:
+                DrawLine(canvas, l);
+                break;
+            case TextMesh t:
+                DrawText(canvas, t);
+                break;
+            case ParticleSystem p:
+                DrawParticles(canvas, p);
+                break;
+        }
+    }
+
+    private void DrawMesh(SKCanvas canvas, MeshRenderer renderer)
+    {
+        var mesh = renderer.DrawnMesh;
+        if (mesh is null)
+            return;
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        int n = verts.Length;
+        if (n == 0 || tris.Length == 0)
+            return;
+        if (n > ushort.MaxValue + 1)
+        {
+            if (!_warnedLargeMesh)
+                Log.Warning($"Mesh {mesh.Name} has {n} vertices; meshes over 65536 vertices are not drawn.");
+            _warnedLargeMesh = true;
+            return;
+        }
+        EnsureCapacity(n, tris.Length);
+        var material = renderer.SharedMaterial;
+        var tint = TintOf(material);
+        var colors = mesh.Colors;
+        bool perVertex = colors.Length == n;
+        uint flat = Argb(tint);
+        for (int i = 0; i < n; i++)
+        {
+            _positions[i] = new SKPoint(verts[i].x, verts[i].y);
+            _colors[i] = perVertex ? Argb(colors[i] * tint) : flat;
+        }
+        int ic = 0;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            // Vertices may have shrunk since the triangles were set; such triangles are skipped.
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
+                continue;
+            _indices[ic++] = (ushort)a;
+            _indices[ic++] = (ushort)b;
+            _indices[ic++] = (ushort)c;
+        }
+
+        var texture = material == null ? null : material.MainTexture;
+        var image = texture == null ? null : SkiaTextures.ImageFor(texture);
+        var local = Compose(renderer.Transform.LocalToWorldMatrix);
+        if (image is null)
+        {
+            if (perVertex)
+            {
+                // Skia's vertex colours are slow to fill on the CPU; only meshes that have them take this path.
+                canvas.SetMatrix(in local);
+                _vertexPaint.Shader = null;
+                SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, n), default, _colors.AsSpan(0, n), _indices.AsSpan(0, ic), _vertexPaint);
+                return;
+            }
+            canvas.SetMatrix(in local);
+            FillTriangles(_positions, ic);
+            _flatPaint.Color = ToSk(tint);
+            canvas.DrawPath(_path, _flatPaint);
+            return;
+        }
+
+        var uv = mesh.Uv;
+        var scale = material!.GetTextureScale(Material.MainTextureProperty);
+        var offset = material.GetTextureOffset(Material.MainTextureProperty);
+        float iw = image.Image.Width, ih = image.Image.Height;
+        for (int i = 0; i < n; i++)
+        {
+            var u = i < uv.Length ? uv[i] : Vector2.Zero;
+            _texs[i] = new SKPoint((u.x * scale.x + offset.x) * iw, (1f - (u.y * scale.y + offset.y)) * ih);
+        }
+        var shader = image.ShaderFor(texture!);
+        if (!perVertex && TryAffineFit(n, ic, out var texToLocal))
+        {
+            // The texture lies on the mesh as one affine map (any undeformed mesh): fill the triangles in texture
+            // space under that map, which Skia does far faster than textured vertices.
+            var m = Concat(local, texToLocal);
+            canvas.SetMatrix(in m);
+            FillTriangles(_texs, ic);
+            _texturePaint.Shader = shader;
+            SetTint(Argb(tint));
+            canvas.DrawPath(_path, _texturePaint);
+            _texturePaint.Shader = null;
+            return;
+        }
+        canvas.SetMatrix(in local);
+        _vertexPaint.Shader = shader;
+        SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, n), _texs.AsSpan(0, n), _colors.AsSpan(0, n), _indices.AsSpan(0, ic), _vertexPaint);
+        _vertexPaint.Shader = null;
+    }
+
+    /// <summary>Builds one path of the indexed triangles, each turned the same way so overlaps never cancel out.</summary>
+    private void FillTriangles(SKPoint[] points, int indexCount)
+    {
+        _path.Reset();
+        for (int i = 0; i + 2 < indexCount; i += 3)
+        {
+            var a = points[_indices[i]];
+            var b = points[_indices[i + 1]];
+            var c = points[_indices[i + 2]];
+            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            if (cross == 0f)
+                continue;
+            _path.MoveTo(a);
+            _path.LineTo(cross < 0f ? c : b);
+            _path.LineTo(cross < 0f ? b : c);
+            _path.Close();
+        }
+    }
+
+    /// <summary>Finds the affine map from texture points to positions if one map fits every vertex of the mesh.</summary>
+    private bool TryAffineFit(int n, int indexCount, out SKMatrix map)
+    {
+        map = default;
+        bool found = false;
+        for (int i = 0; i + 2 < indexCount && !found; i += 3)
+        {
+            var t0 = _texs[_indices[i]];
+            var t1 = _texs[_indices[i + 1]];
+            var t2 = _texs[_indices[i + 2]];
+            var p0 = _positions[_indices[i]];
+            var p1 = _positions[_indices[i + 1]];
+            var p2 = _positions[_indices[i + 2]];
+            float e1x = t1.X - t0.X, e1y = t1.Y - t0.Y, e2x = t2.X - t0.X, e2y = t2.Y - t0.Y;
+            float det = e1x * e2y - e1y * e2x;
+            if (MathF.Abs(det) < 1e-6f)
+                continue;
+            float f1x = p1.X - p0.X, f1y = p1.Y - p0.Y, f2x = p2.X - p0.X, f2y = p2.Y - p0.Y;
+            float a = (f1x * e2y - f2x * e1y) / det, b = (f2x * e1x - f1x * e2x) / det;
+            float c = (f1y * e2y - f2y * e1y) / det, d = (f2y * e1x - f1y * e2x) / det;
+            map = new SKMatrix(a, b, p0.X - a * t0.X - b * t0.Y, c, d, p0.Y - c * t0.X - d * t0.Y, 0f, 0f, 1f);
+            found = true;
+        }
+        if (!found)
+            return false;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var p = _positions[i];
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        float tolerance = 1e-3f * MathF.Max(maxX - minX, maxY - minY) + 1e-5f;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _texs[i];
+            var p = _positions[i];
+            float x = map.ScaleX * t.X + map.SkewX * t.Y + map.TransX;
+            float y = map.SkewY * t.X + map.ScaleY * t.Y + map.TransY;
+            if (MathF.Abs(x - p.X) > tolerance || MathF.Abs(y - p.Y) > tolerance)
+                return false;
+        }
+        return true;
+    }
+
+    private void DrawSprite(SKCanvas canvas, SpriteRenderer renderer)
+    {
+        var sprite = renderer.Sprite;
+        if (sprite is null)
+            return;
+        int quads = renderer.GetQuads(_quads);
+        if (quads == 0)
+            return;
+        var tint = renderer.Color * TintOf(renderer.SharedMaterial);
+        var texture = sprite.Texture;
+        var image = texture == null ? null : SkiaTextures.ImageFor(texture);
+        var local = Compose(renderer.Transform.LocalToWorldMatrix);
+        if (image is null)
+        {
+            canvas.SetMatrix(in local);
+            _flatPaint.Color = ToSk(tint);
+            for (int q = 0; q < quads; q++)
+            {
+                var quad = _quads[q];
+                canvas.DrawRect(SKRect.Create(MathF.Min(quad.A.x, quad.B.x), MathF.Min(quad.A.y, quad.B.y),
+                    MathF.Abs(quad.B.x - quad.A.x), MathF.Abs(quad.B.y - quad.A.y)), _flatPaint);
+            }
+            return;
+        }
+        float iw = image.Image.Width, ih = image.Image.Height;
+        _texturePaint.Shader = image.ShaderFor(texture!);
+        SetTint(Argb(tint));
+        for (int q = 0; q < quads; q++)
+        {
+            var quad = _quads[q];
+            // Texture pixels (image rows run down) of this quad, and the map from them onto the quad.
+            float u0 = quad.UvA.x * iw, u1 = quad.UvB.x * iw;
+            float v0 = (1f - quad.UvA.y) * ih, v1 = (1f - quad.UvB.y) * ih;
+            if (u0 == u1 || v0 == v1)
+                continue;
+            float sx = (quad.B.x - quad.A.x) / (u1 - u0), sy = (quad.B.y - quad.A.y) / (v1 - v0);
+            var toQuad = new SKMatrix(sx, 0f, quad.A.x - u0 * sx, 0f, sy, quad.A.y - v0 * sy, 0f, 0f, 1f);
+            var m = Concat(local, toQuad);
+            canvas.SetMatrix(in m);
+            canvas.DrawRect(SKRect.Create(MathF.Min(u0, u1), MathF.Min(v0, v1), MathF.Abs(u1 - u0), MathF.Abs(v1 - v0)), _texturePaint);
+        }
+        _texturePaint.Shader = null;
+    }
+
+    private void SetTint(uint argb)
+    {
+        if (argb == _tint)
+            return;
+        SkiaNative.SetTint(_texturePaint, argb);
+        _tint = argb;
+    }
+
+    /// <summary>first ∘ second for affine matrices.</summary>
+    private static SKMatrix Concat(in SKMatrix a, in SKMatrix b) => new(
+        a.ScaleX * b.ScaleX + a.SkewX * b.SkewY, a.ScaleX * b.SkewX + a.SkewX * b.ScaleY, a.ScaleX * b.TransX + a.SkewX * b.TransY + a.TransX,
+        a.SkewY * b.ScaleX + a.ScaleY * b.SkewY, a.SkewY * b.SkewX + a.ScaleY * b.ScaleY, a.SkewY * b.TransX + a.ScaleY * b.TransY + a.TransY,
+        0f, 0f, 1f);
+
+    private void DrawLine(SKCanvas canvas, LineRenderer line)
+    {
+        var pts = line.Positions;
+        int count = pts.Length;
+        if (count < 2)
+            return;
+        bool loop = line.Loop && count >= 3;
+        int stations = loop ? count + 1 : count;
+        EnsureCapacity(stations * 2, (stations - 1) * 6);
+        var tint = TintOf(line.SharedMaterial);
+        for (int k = 0; k < stations; k++)
+        {
+            var p = (Vector2)pts[k % count];
+            Vector2 prev = k > 0 ? pts[(k - 1) % count] : loop ? pts[count - 1] : p;
+            Vector2 next = k < stations - 1 ? pts[(k + 1) % count] : loop ? pts[1] : p;
+            var d1 = (p - prev).Normalized;
+            var d2 = (next - p).Normalized;
+            if (d1 == Vector2.Zero)
+                d1 = d2;
+            if (d2 == Vector2.Zero)
+                d2 = d1;
+            var tangent = (d1 + d2).Normalized;
+            if (tangent == Vector2.Zero)
+                tangent = d1;
+            var normal = new Vector2(-tangent.y, tangent.x);
+            // Miter: widen at corners so each segment keeps its width, limited at sharp turns.
+            float cos = Vector2.Dot(normal, new Vector2(-d1.y, d1.x));
+            float t = (float)k / (stations - 1);
+            float half = line.WidthAt(t) * 0.5f / MathF.Max(cos, 0.25f);
+            _positions[k * 2] = new SKPoint(p.x + normal.x * half, p.y + normal.y * half);
+            _positions[k * 2 + 1] = new SKPoint(p.x - normal.x * half, p.y - normal.y * half);
+            uint c = Argb(line.ColorAt(t) * tint);
+            _colors[k * 2] = c;
+            _colors[k * 2 + 1] = c;
+        }
+        int ic = 0;
+        for (int k = 0; k < stations - 1; k++)
+        {
+            int b = k * 2;
+            _indices[ic++] = (ushort)b;
+            _indices[ic++] = (ushort)(b + 1);
+            _indices[ic++] = (ushort)(b + 2);
+            _indices[ic++] = (ushort)(b + 1);
+            _indices[ic++] = (ushort)(b + 3);
+            _indices[ic++] = (ushort)(b + 2);
+        }
+        _vertexPaint.Shader = null;
+        var m = line.UseWorldSpace ? _view : Compose(line.Transform.LocalToWorldMatrix);
+        canvas.SetMatrix(in m);
+        SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, stations * 2), default, _colors.AsSpan(0, stations * 2),
+            _indices.AsSpan(0, ic), _vertexPaint);
+    }
+
+    private void DrawText(SKCanvas canvas, TextMesh text)
+    {
+        var s = text.Text;
+        if (s.Length == 0)
+            return;
+        var block = text.Layout();
+        var m = Compose(text.Transform.LocalToWorldMatrix);
+        // Glyphs are laid out y-down; flip the object's y axis for them.
+        m.SkewX = -m.SkewX;
+        m.ScaleY = -m.ScaleY;
+        canvas.SetMatrix(in m);
+        _font.Size = block.EmSize;
+        _textPaint.Color = ToSk(text.Color * TintOf(text.SharedMaterial));
+        var metrics = TextMesh.Metrics;
+        var rest = s.AsSpan();
+        for (int line = 0; ; line++)
+        {
+            int nl = rest.IndexOf('\n');
+            var part = nl < 0 ? rest : rest[..nl];
+            float x = block.LineX(metrics.MeasureWidth(part, block.EmSize));
+            SkiaNative.DrawText(canvas, part, x, -block.BaselineY(line), _font, _textPaint);
+            if (nl < 0)
+                break;
+            rest = rest[(nl + 1)..];
+        }
+    }
+
+    private void DrawParticles(SKCanvas canvas, ParticleSystem system)
+    {
+        var particles = system.LiveParticles;
+        if (particles.IsEmpty)
+            return;
+        var tint = TintOf(system.SharedMaterial);
+        canvas.SetMatrix(in _view);
+        foreach (ref readonly var p in particles)
+        {
+            _discPaint.Color = ToSk(p.Color * tint);
+            canvas.DrawCircle(p.Position.x, p.Position.y, MathF.Max(p.Size * 0.5f, 0.01f), _discPaint);
+        }
+    }
+
+    /// <summary>The camera's world-to-pixel transform after an object's local-to-world transform (x and y only).</summary>
+    private SKMatrix Compose(in Matrix4x4 l) => new(
+        _view.ScaleX * l.m00, _view.ScaleX * l.m01, _view.ScaleX * l.m03 + _view.TransX,
+        _view.ScaleY * l.m10, _view.ScaleY * l.m11, _view.ScaleY * l.m13 + _view.TransY,
+        0f, 0f, 1f);
+
+    /// <summary>The material's tint: "_Color", else "_TintColor", else "Tint", else white.</summary>
+    internal static Color TintOf(Material? material)
+    {
+        if (material == null)
+            return Color.White;
+        if (material.TryGetColor(Material.ColorProperty, out var c) || material.TryGetColor("_TintColor", out c) || material.TryGetColor("Tint", out c))
+            return c;
+        return Color.White;
+    }
+
+    private void EnsureCapacity(int vertices, int indices)
+    {
+        if (_positions.Length < vertices)
+        {
+            int n = Math.Max(vertices, _positions.Length * 2);
+            _positions = new SKPoint[n];
+            _texs = new SKPoint[n];
+            _colors = new uint[n];
+        }
+        if (_indices.Length < indices)
+            _indices = new ushort[Math.Max(indices, _indices.Length * 2)];
+    }
+
+    internal static uint Argb(Color c) =>
+        ((uint)ToByte(c.a) << 24) | ((uint)ToByte(c.r) << 16) | ((uint)ToByte(c.g) << 8) | ToByte(c.b);
+
+    internal static SKColor ToSk(Color c) => new(Argb(c));
+
+    private static byte ToByte(float v) => (byte)(v <= 0f ? 0 : v >= 1f ? 255 : (int)(v * 255f + 0.5f));
+
+    public void Dispose()
+    {
+        _bitmapCanvas?.Dispose();
+        _bitmap?.Dispose();
+        _surface?.Dispose();
+        _vertexPaint.Dispose();
+        _flatPaint.Dispose();
+        _texturePaint.Dispose();
+        _path.Dispose();
+        _discPaint.Dispose();
+        _textPaint.Dispose();
+        _font.Dispose();
+    }
+}

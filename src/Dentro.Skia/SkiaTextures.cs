@@ -1,0 +1,122 @@
+using Dentro.Engine;
+using Dentro.Engine.Core;
+using Dentro.Engine.Rendering;
+using SkiaSharp;
+
+namespace Dentro.Skia;
+
+/// <summary>
+/// Reads textures from image files (PNG, JPEG, ...) and keeps each texture's decoded image. A file that cannot be
+/// read gives a magenta and black checker texture, so a missing image shows on screen.
+/// </summary>
+public static class SkiaTextures
+{
+    private const int CheckerSize = 64;
+    private const int CheckerCell = 8;
+
+    private static readonly Lazy<SKImage> s_checker = new(MakeChecker);
+
+    /// <summary>Makes <see cref="Texture2D.Load"/> read files under <paramref name="contentRoot"/> (content paths are relative to it).</summary>
+    public static void InstallLoader(string contentRoot)
+    {
+        ArgumentNullException.ThrowIfNull(contentRoot);
+        Texture2D.TextureLoader = path => Load(System.IO.Path.IsPathRooted(path) ? path : System.IO.Path.Combine(contentRoot, path));
+    }
+
+    /// <summary>Reads an image file into a texture; a logged checker placeholder when it cannot be read.</summary>
+    public static Texture2D Load(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        SKImage? image = null;
+        try
+        {
+            if (File.Exists(path))
+            {
+                using var bitmap = SKBitmap.Decode(path);
+                if (bitmap is not null)
+                    image = SKImage.FromBitmap(bitmap);
+            }
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"Texture {path} could not be read: {e.Message}");
+        }
+        bool missing = image is null;
+        if (missing)
+        {
+            Log.Warning($"Texture {path} is missing or not an image; drawing a checker instead.");
+            image = s_checker.Value;
+        }
+        var tex = new Texture2D(image!.Width, image.Height)
+        {
+            Name = System.IO.Path.GetFileNameWithoutExtension(path),
+            Path = path,
+            IsPlaceholder = missing,
+        };
+        Attach(tex, new TextureImage(image, ownsImage: !missing));
+        return tex;
+    }
+
+    /// <summary>The image to draw a texture with, or null when it should draw as plain white (no pixels of its own).</summary>
+    internal static TextureImage? ImageFor(Texture2D texture)
+    {
+        if (texture.BackendImage is TextureImage current && texture.BackendVersion == texture.Version)
+            return current;
+        if (texture.HasPixels)
+        {
+            (texture.BackendImage as TextureImage)?.Dispose();
+            Attach(texture, new TextureImage(FromPixels(texture)));
+            return (TextureImage)texture.BackendImage!;
+        }
+        if (texture.BackendImage is TextureImage kept)
+            return kept;
+        if (texture.IsPlaceholder)
+        {
+            // A stand-in made before any loader was installed: show it as missing.
+            Attach(texture, new TextureImage(s_checker.Value, ownsImage: false));
+            return (TextureImage)texture.BackendImage!;
+        }
+        return null;
+    }
+
+    private static void Attach(Texture2D texture, TextureImage image)
+    {
+        texture.BackendImage = image;
+        texture.BackendVersion = texture.Version;
+    }
+
+    private static SKImage FromPixels(Texture2D texture)
+    {
+        int w = texture.Width, h = texture.Height;
+        var pixels = texture.Pixels;
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var bytes = new byte[w * h * 4];
+        // Texture rows run bottom to top; image rows top to bottom.
+        for (int y = 0; y < h; y++)
+        {
+            int src = (h - 1 - y) * w, dst = y * w * 4;
+            for (int x = 0; x < w; x++)
+            {
+                var c = pixels[src + x];
+                bytes[dst + x * 4] = c.r;
+                bytes[dst + x * 4 + 1] = c.g;
+                bytes[dst + x * 4 + 2] = c.b;
+                bytes[dst + x * 4 + 3] = c.a;
+            }
+        }
+        return SKImage.FromPixelCopy(info, bytes);
+    }
+
+    private static SKImage MakeChecker()
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(CheckerSize, CheckerSize, SKColorType.Bgra8888, SKAlphaType.Premul));
+        for (int y = 0; y < CheckerSize; y++)
+            for (int x = 0; x < CheckerSize; x++)
+                bmp.SetPixel(x, y, ((x / CheckerCell) + (y / CheckerCell)) % 2 == 0 ? SKColors.Magenta : SKColors.Black);
+        return SKImage.FromBitmap(bmp);
+    }
+
+    /// <summary>The colour of the checker placeholder at a pixel (tests check for it).</summary>
+    public static Color CheckerColorAt(int x, int y) =>
+        ((x / CheckerCell) + (y / CheckerCell)) % 2 == 0 ? Color.Magenta : Color.Black;
+}

@@ -1,0 +1,129 @@
+using Dentro.Engine.Core;
+using Dentro.Engine.Rendering;
+
+namespace Dentro.Engine.Tests.Rendering;
+
+public class ParticleSystemTests
+{
+    private static ParticleSystem Make(World w, string name = "ps", Transform? parent = null)
+    {
+        var o = w.CreateObject(name);
+        if (parent is not null)
+            o.Transform.SetParent(parent);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.StartLifetime = 1f;
+        ps.Emission.RateOverTime = 30f;
+        return ps;
+    }
+
+    [Fact]
+    public void AutoPlayEmitsAtTheRateAndParticlesDieAtTheirLifetime()
+    {
+        using var w = TestWorld.Create();
+        var ps = Make(w);
+        Assert.True(ps.IsPlaying && ps.IsEmitting);
+
+        w.Frames(30);
+        Assert.Equal(15, ps.ParticleCount);
+
+        w.Frames(60);
+        // A second of emission at 30 a second, each living one second.
+        Assert.Equal(30, ps.ParticleCount);
+
+        ps.Stop();
+        Assert.True(ps.IsPlaying);
+        Assert.False(ps.IsEmitting);
+        w.Frames(61);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
+    }
+
+    [Fact]
+    public void SameSeedGivesTheSameParticles()
+    {
+        using var w = TestWorld.Create();
+        var a = Make(w, "a");
+        var b = Make(w, "b");
+        w.Frames(20);
+
+        var pa = new Particle[64];
+        var pb = new Particle[64];
+        int na = a.GetParticles(pa), nb = b.GetParticles(pb);
+        Assert.Equal(na, nb);
+        Assert.True(na > 0);
+        Assert.Equal(pa.AsSpan(0, na).ToArray(), pb.AsSpan(0, nb).ToArray());
+        Assert.Contains(pa.Take(na), p => p.Position != Vector3.Zero);
+    }
+
+    [Fact]
+    public void NonLoopingSystemStopsEmittingAfterItsDuration()
+    {
+        using var w = TestWorld.Create();
+        var ps = Make(w);
+        ps.Looping = false;
+        ps.Duration = 0.5f;
+        ps.StartLifetime = 10f;
+
+        w.Frames(60);
+
+        Assert.False(ps.IsEmitting);
+        Assert.Equal(15, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void SetParticlesReplacesTheLiveOnesAndVelocityOverLifetimeMovesThem()
+    {
+        using var w = TestWorld.Create();
+        var ps = Make(w);
+        ps.AutoPlay = false;
+        ps.Stop(clear: true);
+        ps.VelocityOverLifetime.Enabled = true;
+        ps.VelocityOverLifetime.X = AnimationCurve.Constant(0, 1, 6f);
+
+        ps.SetParticles([
+            new Particle { Position = new Vector3(1, 2, 0), Velocity = new Vector3(0, 60, 0), StartLifetime = 2, RemainingLifetime = 2, Size = 1, Color = Color.Red },
+            new Particle { StartLifetime = 1, RemainingLifetime = 0 },
+        ]);
+        Assert.Equal(1, ps.ParticleCount);
+        Assert.True(ps.IsPlaying);
+
+        ps.Simulate(0.5f);
+        Span<Particle> buffer = stackalloc Particle[4];
+        Assert.Equal(1, ps.GetParticles(buffer));
+        Assert.Equal(new Vector3(4, 32, 0), buffer[0].Position);
+        Assert.Equal(1.5f, buffer[0].RemainingLifetime);
+        Assert.Equal(new Bounds(new Vector3(4, 32, 0), new Vector3(1, 1, 0)), ps.Bounds);
+    }
+
+    [Fact]
+    public void PlayStopAndClearReachChildSystemsWhenAsked()
+    {
+        using var w = TestWorld.Create();
+        var root = Make(w, "root");
+        var child = Make(w, "child", root.Transform);
+        var grandchild = Make(w, "grandchild", child.Transform);
+        root.Stop(clear: true);
+        Assert.False(grandchild.IsPlaying);
+
+        root.Play(withChildren: false);
+        Assert.False(child.IsPlaying);
+        root.Play();
+        Assert.True(child.IsPlaying && grandchild.IsPlaying);
+
+        w.Frames(10);
+        root.Clear(withChildren: false);
+        Assert.Equal(0, root.ParticleCount);
+        Assert.True(grandchild.ParticleCount > 0);
+    }
+
+    [Fact]
+    public void MaxParticlesCapsEmission()
+    {
+        using var w = TestWorld.Create();
+        var ps = Make(w);
+        ps.MaxParticles = 5;
+        ps.Emit(20);
+        w.Frames(10);
+        Assert.Equal(5, ps.ParticleCount);
+    }
+}

@@ -1,0 +1,114 @@
+using Dentro.Engine.Rendering;
+
+namespace Dentro.Engine.Tests.Rendering;
+
+public class RendererBoundsTests
+{
+    [Fact]
+    public void MeshBoundsFollowRotationAndScale()
+    {
+        using var w = TestWorld.Create();
+        var r = Scenes.Quad(w, "q", new Vector3(10, 0, 0), size: 2f);
+        r.Transform.LocalScale = new Vector3(4, 1, 1);
+        r.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+
+        var b = r.Bounds;
+        Assert.Equal(10f, b.center.x, 4);
+        Assert.Equal(1f, b.extents.x, 4);
+        Assert.Equal(4f, b.extents.y, 4);
+    }
+
+    [Fact]
+    public void SpriteBoundsUseThePivotAndFlip()
+    {
+        using var w = TestWorld.Create();
+        var tex = new Texture2D(200, 100);
+        var sprite = new Sprite(tex, new Rect(0, 0, 200, 100), pivot: new Vector2(0, 0), pixelsPerUnit: 10f);
+        var r = w.CreateObject("s").AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+
+        Assert.Equal(new Bounds(new Vector3(10, 5, 0), new Vector3(20, 10, 0)), r.Bounds);
+        r.FlipX = true;
+        Assert.Equal(new Bounds(new Vector3(-10, 5, 0), new Vector3(20, 10, 0)), r.Bounds);
+        Span<SpriteQuad> quads = stackalloc SpriteQuad[SpriteRenderer.MaxQuads];
+        Assert.Equal(1, r.GetQuads(quads));
+        Assert.Equal(new SpriteQuad(new Vector2(0, 0), new Vector2(-20, 10), Vector2.Zero, Vector2.One), quads[0]);
+    }
+
+    [Fact]
+    public void SlicedSpriteKeepsItsBordersAndStretchesTheMiddle()
+    {
+        using var w = TestWorld.Create();
+        var tex = new Texture2D(30, 30);
+        var sprite = new Sprite(tex, new Rect(0, 0, 30, 30), new Vector2(15, 15), pixelsPerUnit: 1f, border: new Vector4(10, 10, 10, 10));
+        var r = w.CreateObject("s").AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.DrawMode = SpriteDrawMode.Sliced;
+        Assert.Equal(new Vector2(30, 30), r.Size);
+        r.Size = new Vector2(100, 40);
+
+        Span<SpriteQuad> quads = stackalloc SpriteQuad[SpriteRenderer.MaxQuads];
+        Assert.Equal(9, r.GetQuads(quads));
+        Assert.Equal(new SpriteQuad(new Vector2(-50, -20), new Vector2(-40, -10), Vector2.Zero, new Vector2(1 / 3f, 1 / 3f)), quads[0]);
+        Assert.Equal(new Vector2(-40, -10), quads[4].A);
+        Assert.Equal(new Vector2(40, 10), quads[4].B);
+        Assert.Equal(new Bounds(Vector3.Zero, new Vector3(100, 40, 0)), r.Bounds);
+    }
+
+    [Fact]
+    public void LineBoundsCoverThePointsAndTheWidthInWorldOrLocalSpace()
+    {
+        using var w = TestWorld.Create();
+        var o = w.CreateObject("l");
+        o.Transform.Position = new Vector3(100, 0, 0);
+        var line = o.AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(0, 0, 0), new Vector3(10, 0, 0), new Vector3(10, 20, 0)]);
+        line.StartWidth = 2f;
+        line.EndWidth = 4f;
+
+        Assert.Equal(new Bounds(new Vector3(5, 10, 0), new Vector3(14, 24, 0)), line.Bounds);
+        line.UseWorldSpace = false;
+        Assert.Equal(new Bounds(new Vector3(105, 10, 0), new Vector3(14, 24, 0)), line.Bounds);
+
+        line.PositionCount = 4;
+        Assert.Equal(new Vector3(10, 20, 0), line.GetPosition(2));
+        Assert.Equal(Vector3.Zero, line.GetPosition(3));
+        Assert.Equal(Color.Lerp(line.StartColor, line.EndColor, 0.5f), line.ColorAt(0.5f));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, TextAlignment.Left, 2.34f, -1.56f)]
+    [InlineData(TextAnchor.MiddleCenter, TextAlignment.Center, 0f, 0f)]
+    [InlineData(TextAnchor.LowerRight, TextAlignment.Right, -2.34f, 1.56f)]
+    public void TextBoundsAreRightAsSoonAsTheTextIsSet(TextAnchor anchor, TextAlignment alignment, float cx, float cy)
+    {
+        using var w = TestWorld.Create();
+        var text = w.CreateObject("t").AddComponent<TextMesh>();
+        text.FontSize = 10;
+        text.CharacterSize = 1.3f;
+        text.Anchor = anchor;
+        text.Alignment = alignment;
+
+        text.Text = "abc\nabcdef";
+
+        // Fixed-width stand-in metrics: 0.6 em a character, 1.2 em a line; em = 10 × 1.3 × 0.1.
+        var b = text.Bounds;
+        Assert.Equal(6 * 0.6f * 1.3f, b.Size.x, 4);
+        Assert.Equal(2 * 1.2f * 1.3f, b.Size.y, 4);
+        Assert.Equal(cx, b.center.x, 4);
+        Assert.Equal(cy, b.center.y, 4);
+
+        var block = text.Layout();
+        float shortLine = 3 * 0.6f * 1.3f;
+        float expectedX = alignment switch
+        {
+            TextAlignment.Left => block.TopLeft.x,
+            TextAlignment.Center => block.TopLeft.x + (block.Width - shortLine) / 2,
+            _ => block.TopLeft.x + block.Width - shortLine,
+        };
+        Assert.Equal(expectedX, block.LineX(shortLine), 4);
+
+        text.Text = "a";
+        Assert.Equal(0.6f * 1.3f, text.Bounds.Size.x, 4);
+    }
+}

@@ -1,0 +1,59 @@
+using Dentro.Engine;
+using Dentro.Engine.Loop;
+using Dentro.Engine.Rendering;
+
+namespace Dentro.Skia.Tests;
+
+public class AllocationTests
+{
+    [Fact]
+    public void SteadyFrameDrawAndVisibilityAllocateNothing()
+    {
+        using var s = new SkiaScene();
+        var tex = new Texture2D(2, 2);
+        tex.SetPixels([new Color32(255, 0, 0), new Color32(0, 255, 0), new Color32(0, 0, 255), new Color32(255, 255, 255)]);
+        s.Quad(-20, 10, 10, Color.Red);
+        s.Quad(-5, 10, 10, Color.White).SharedMaterial!.MainTexture = tex;
+        var coloured = s.Quad(10, 10, 10, Color.White).GetComponent<MeshFilter>()!.Mesh;
+        coloured.Colors = [Color.Red, Color.Green, Color.Blue, Color.White];
+        var bent = s.Quad(25, 10, 10, Color.White);
+        bent.SharedMaterial!.MainTexture = tex;
+        var bentMesh = bent.GetComponent<MeshFilter>()!.Mesh;
+        bentMesh.Vertices[2] = new Vector3(7, 6, 0);
+        bentMesh.MarkChanged();
+        var sprite = s.World.CreateObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.FromTexture(tex, pixelsPerUnit: 0.2f);
+        sprite.DrawMode = SpriteDrawMode.Sliced;
+        sprite.Sprite.Border = new Vector4(0.5f, 0.5f, 0.5f, 0.5f);
+        sprite.Size = new Vector2(12, 8);
+        var line = s.World.CreateObject("Line").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-30, -20, 0), new Vector3(0, -10, 0), new Vector3(30, -20, 0)]);
+        line.Loop = true;
+        var text = s.World.CreateObject("Text").AddComponent<TextMesh>();
+        text.FontSize = 60;
+        text.Text = "Score 12\nLives 3";
+        var ps = s.World.CreateObject("Particles").AddComponent<ParticleSystem>();
+        ps.StartSpeed = 0f;
+        ps.StartLifetime = 1000f;
+        ps.Emit(20);
+        ps.Stop();
+
+        var rw = s.World.Rendering;
+        for (int i = 0; i < 5; i++)
+        {
+            s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+            rw.Run(FramePhase.Draw);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+            rw.Run(FramePhase.Draw);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(8, rw.CollectDrawList(s.Camera).Length);
+    }
+}
