@@ -1,4 +1,3 @@
-#if ENGINE_RENDERING
 using Dentro.Engine.Rendering;
 
 namespace Dentro.Game;
@@ -25,4 +24,3 @@ public partial class GameManager
             roundedPlaform.Color = rounded;
     }
 }
-#endif

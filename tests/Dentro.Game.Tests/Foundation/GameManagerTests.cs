@@ -24,6 +24,9 @@ public class GameManagerTests
         Assert.Equal(worldIndex, game.WorldIndex);
         for (int w = 0; w < 5; w++)
             Assert.Equal(w == worldIndex, game.bgDecoWorld[w].ActiveSelf);
+        Assert.Equal(2, game.mainPlatformMaterial.Count);
+        Assert.All(game.mainPlatformMaterial, m => Assert.Equal(game.worldColor[worldIndex], m.Color));
+        Assert.Equal(game.roundedPlaformColor[worldIndex], game.roundedPlaform!.Color);
         Assert.Equal(levelNumber, LevelManager.Instance!.LevelNumber);
         Assert.True(world.Log.Contains($"Level_Play=level_{levelNumber}"));
         Assert.Equal(GameState.NewGame, game.CurrentState);

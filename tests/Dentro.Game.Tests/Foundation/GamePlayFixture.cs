@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dentro.Engine.Content;
 using Dentro.Engine.Core;
+using Dentro.Engine.Rendering;
 using EngineWorld = Dentro.Engine.Core.World;
 
 namespace Dentro.Game.Tests.Foundation;
@@ -20,7 +21,9 @@ internal static class GamePlayFixture
               "effectBubblePop": [ {"ref":"pop0"}, {"ref":"pop1"} ],
               "worldColor": ["#FF0000", "#00FF00", "#0000FF", "#FFFF00", "#00FFFF"],
               "roundedPlaformColor": ["#110000", "#001100", "#000011", "#111100", "#001111"],
-              "blurDecoNames": ["b0", "b1", "b2", "b3", "b4"] } } ] },
+              "blurDecoNames": ["b0", "b1", "b2", "b3", "b4"],
+              "mainPlatformMaterial": [ {"asset":"materials/platform"}, {"asset":"materials/tile"} ],
+              "roundedPlaform": {"asset":"materials/rounded"} } } ] },
           { "name": "Level", "id": "levelParent" },
           { "name": "Deco", "children": [
             { "name": "d0", "id": "d0", "active": false }, { "name": "d1", "id": "d1", "active": false },
@@ -70,6 +73,7 @@ internal static class GamePlayFixture
         }
         var world = new EngineWorld(WorldOptions.ForTests());
         var content = ContentLibrary.FromMemory(files);
+        content.UseLoader<Material>(static (_, _) => new Material());
         world.Content = content;
         content.RegisterScenes(world);
         return world;
