@@ -1,4 +1,3 @@
-#if ENGINE_LINE_RENDERER
 using Dentro.Engine.Rendering;
 
 namespace Dentro.Game;
@@ -14,7 +13,7 @@ public partial class DrawLine
     protected override void Initialize()
     {
         Line = GetComponent<LineRenderer>();
-        if (Line is null)
+        if (Line == null)
             return;
         Line.SortingLayerName = LineSortingLayer;
         Line.SortingOrder = LineSortingOrder;
@@ -36,8 +35,7 @@ public partial class DrawLine
 
     public void UseWorldSpace(bool use)
     {
-        if (Line is not null)
+        if (Line != null)
             Line.UseWorldSpace = use;
     }
 }
-#endif

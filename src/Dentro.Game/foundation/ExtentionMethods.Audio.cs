@@ -1,4 +1,3 @@
-#if ENGINE_AUDIO
 using Dentro.Engine.Audio;
 
 namespace Dentro.Game;
@@ -24,4 +23,3 @@ public static partial class ExtentionMethods
         source.Play();
     }
 }
-#endif

@@ -1,4 +1,3 @@
-#if GAME_PLATFORM
 using Dentro.Engine.Physics2D;
 
 namespace Dentro.Game;
@@ -26,4 +25,3 @@ public static partial class ExtentionMethods
         return collider.GetComponentInParent<Platform>();
     }
 }
-#endif

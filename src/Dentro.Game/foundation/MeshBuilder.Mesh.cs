@@ -1,4 +1,3 @@
-#if ENGINE_MESH
 using Dentro.Engine.Rendering;
 
 namespace Velqarin;
@@ -31,4 +30,3 @@ public sealed partial class MeshBuilder
         return CreateMesh();
     }
 }
-#endif

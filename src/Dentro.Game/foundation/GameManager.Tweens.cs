@@ -1,0 +1,6 @@
+namespace Dentro.Game;
+
+public partial class GameManager
+{
+    partial void KillAllTweens() => World.Tweens.KillAll(complete: false);
+}

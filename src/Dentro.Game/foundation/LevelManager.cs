@@ -1,0 +1,486 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Dentro.Game;
+
+/// <summary>
+/// The manager on the root of every level template. It builds the level's progress record from the template's
+/// element lists, numbers the element records, restores what they say is done, hides coins taken earlier, sets
+/// up the hint video, starts the player's arrival, keeps the coin reward of the play and writes the
+/// level-progress file when the game saves.
+/// </summary>
+public partial class LevelManager : Singleton<LevelManager>
+{
+    /// <summary>The life-giver now flying, or null.</summary>
+    public Collectible_TreeLifeGiver? CurrentLifeGiver { get; set; }
+
+    public List<int> listCacheIndexCoin = [];
+    public List<Coin> listIndexCoin = [];
+
+    /// <summary>The level-progress file, appended to the persistent data folder.</summary>
+    public const string SaveFilePath = "/Data";
+
+    public List<CollectibleBehaviour> TheCollectibles = [];
+    public List<CheckpointBehaviour> checkPoints = [];
+    public List<ButtonLevelElement> TheButtons = [];
+    public List<SecretShrine> SecretShrines = [];
+    public List<BreakableCritters> BreakableCritters = [];
+    public List<WallPainting> WallPaintings = [];
+
+    public Level LevelData = new();
+
+    /// <summary>The records the level-progress file holds.</summary>
+    public List<Level> data = [];
+
+    public SwirlUIBehaviour? swirlyUI;
+
+    private List<CheckpointBehaviour> _checkpoints = [];
+    private LevelPortalBehaviour? _entryPortal;
+    private LevelPortalBehaviour? _endingPortal;
+
+    /// <summary>Sum of the coin rewards of this play.</summary>
+    public int coinEarn;
+
+    /// <summary>Coins picked up in this play.</summary>
+    public int coinCount;
+
+    /// <summary>The 1-based level number ("ChoosenLevelId" + 1), as used in preference keys and file names.</summary>
+    public int LevelNumber { get; private set; }
+
+    private string LevelSuffix => LevelNumber.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Full path of the level-progress file.</summary>
+    public string SaveFileFullPath => World.Files.Root + SaveFilePath;
+
+    public bool PlayHasPassedIntro
+    {
+        get => LevelData.HasPlayerPassedIntro;
+        set => LevelData.HasPlayerPassedIntro = value;
+    }
+
+    /// <summary>The first active checkpoint, or null.</summary>
+    public CheckpointBehaviour? ActiveCheckpoint
+    {
+        get
+        {
+            foreach (var c in _checkpoints)
+                if (c != null && c.IsActive)
+                    return c;
+            return null;
+        }
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        if (!IsRegisteredInstance)
+            return;
+        LevelNumber = GameManager.ReadLevelIndex(World.Preferences) + 1;
+        DVBridge.LoadPlayLevel(LevelSuffix);
+        World.FindAll(listIndexCoin);
+        ReadCoinCache();
+        foreach (int taken in listCacheIndexCoin)
+            foreach (var coin in listIndexCoin)
+                if (coin != null && coin.Transform.SiblingIndex == taken)
+                    coin.Owner.SetActive(false);
+        SetUpHintVideo();
+    }
+
+    private void ReadCoinCache()
+    {
+        string key = StringHelper.CrystalCache + LevelSuffix;
+        if (!World.Preferences.HasKey(key))
+            return;
+        foreach (var piece in World.Preferences.GetString(key).Split('-', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
+                listCacheIndexCoin.Add(index);
+            else
+                Log.Warning($"{key}: skipped the piece \"{piece}\", not a coin index");
+        }
+    }
+
+    private void SetUpHintVideo()
+    {
+        if (LevelNumber < 5)
+            return;
+        string fileName = LevelNumber.ToString("000", CultureInfo.InvariantCulture) + ".mp4";
+        string path = Path.Combine(World.Files.Root, "AssetData", fileName);
+        if (File.Exists(path))
+        {
+            if (World.Preferences.GetInt(StringHelper.VideoHint + LevelSuffix, 0) == 1)
+            {
+                var panel = SettingPanel.Instance;
+                if (panel != null)
+                    panel.SetupFreeHint();
+            }
+            var player = YoutubeVideoManager.Instance;
+            if (player != null)
+                player.SetVideo(path);
+            var hud = UIManager.Instance;
+            if (hud != null)
+                hud.ShowButtonHint();
+        }
+        else
+        {
+            var downloader = DownloadAsset.Instance;
+            if (downloader != null)
+                downloader.DowloadAsset(fileName);
+        }
+    }
+
+    protected override void Start()
+    {
+        Time.TargetFrameRate = 60;
+        CreateLevelData();
+        swirlyUI = World.FindFirst<SwirlUIBehaviour>();
+        if (swirlyUI != null)
+        {
+            swirlyUI.SetUpCollectibles(LevelData.Collectibles.Count);
+            swirlyUI.UpdateCollectibles(LevelData);
+        }
+        var hud = UIManager.Instance;
+        if (hud != null)
+        {
+            hud.SetupCollectibleUI(LevelData.Collectibles.Count);
+            hud.UpdateLevelCollectiblesUI(LevelData);
+        }
+        SetUpLevelState();
+        World.FindAll(_checkpoints);
+        _entryPortal = FindPortal(PortalType.BEGINNING);
+        _endingPortal = FindPortal(PortalType.END);
+        var game = GameManager.Instance;
+        if (game == null || game.CurrentState != GameState.ExistingGame)
+            LevelNavigation();
+        else
+            FocusCameraAtEntryPortal();
+    }
+
+    private LevelPortalBehaviour? FindPortal(PortalType type)
+    {
+        foreach (var p in World.FindAll<LevelPortalBehaviour>())
+            if (p.Type == type)
+                return p;
+        return null;
+    }
+
+    /// <summary>Rebuilds <see cref="LevelData"/> from the element lists; each element's record gets its list index as ID.</summary>
+    public void CreateLevelData()
+    {
+        LevelData.Name = World.Scenes.ActiveScene.Name;
+        LevelData.Collectibles = new List<Collectible>(TheCollectibles.Count);
+        LevelData.VideoHints = new List<VideoHint>(checkPoints.Count);
+        LevelData.Buttons = new List<Button>(TheButtons.Count);
+        LevelData.Breakables = [];
+        LevelData.Secrets = new List<Findable>(SecretShrines.Count);
+        LevelData.Critters = new List<FloatingCritters>(BreakableCritters.Count);
+        LevelData.Paintings = new List<Findable>(WallPaintings.Count);
+        for (int i = 0; i < TheCollectibles.Count; i++)
+        {
+            var record = TheCollectibles[i].Collectible;
+            record.ID = i;
+            LevelData.Collectibles.Add(record);
+        }
+        for (int i = 0; i < TheButtons.Count; i++)
+        {
+            var record = TheButtons[i].Button;
+            record.ID = i;
+            LevelData.Buttons.Add(record);
+        }
+        for (int i = 0; i < SecretShrines.Count; i++)
+        {
+            var record = SecretShrines[i].Secret;
+            record.ID = i;
+            LevelData.Secrets.Add(record);
+        }
+        for (int i = 0; i < BreakableCritters.Count; i++)
+        {
+            var record = BreakableCritters[i].Critter;
+            record.ID = i;
+            LevelData.Critters.Add(record);
+        }
+        for (int i = 0; i < WallPaintings.Count; i++)
+        {
+            var record = WallPaintings[i].Painting;
+            record.ID = i;
+            LevelData.Paintings.Add(record);
+        }
+        // The adventure flow's first world lists no hint records.
+        if (LevelData.Name != "World-1-0")
+            foreach (var c in checkPoints)
+                LevelData.VideoHints.Add(c.VideoHint);
+        LevelData.InfectionLevel = 1f;
+    }
+
+    /// <summary>Restores the elements whose records say they are done.</summary>
+    private void SetUpLevelState()
+    {
+        for (int i = 0; i < TheCollectibles.Count && i < LevelData.Collectibles.Count; i++)
+            if (LevelData.Collectibles[i].Collected)
+                TheCollectibles[i].SetCollectStatus();
+        if (LevelData.Name != "World-1-0")
+            for (int i = 0; i < checkPoints.Count && i < LevelData.VideoHints.Count; i++)
+                checkPoints[i].VideoHint = LevelData.VideoHints[i];
+        for (int i = 0; i < TheButtons.Count; i++)
+        {
+            TheButtons[i].SetUp();
+            if (i < LevelData.Buttons.Count && LevelData.Buttons[i].HasOpened)
+                TheButtons[i].OpenDoor(false);
+        }
+        foreach (var s in SecretShrines)
+            if (s.IsFound)
+                s.Find(false);
+        foreach (var c in BreakableCritters)
+            if (c.IsBroken)
+                c.BreakCritter(false);
+        foreach (var p in WallPaintings)
+            if (p.IsFound)
+                p.Find(false);
+    }
+
+    private void LevelNavigation()
+    {
+        if (World.Preferences.GetString(StringHelper.Transition, string.Empty) != "end")
+        {
+            FocusCameraAtEntryPortal();
+            if (_entryPortal != null)
+                _entryPortal.EntrySequence(true);
+        }
+        else
+        {
+            World.Preferences.SetString(StringHelper.Transition, string.Empty);
+            FocusCameraAtPortal(_endingPortal);
+            if (_endingPortal != null)
+                _endingPortal.EntrySequence(true);
+        }
+        var active = ActiveCheckpoint;
+        if (active != null)
+            active.IsActive = false;
+    }
+
+    private void FocusCameraAtEntryPortal() => PlaceCameraAt(_entryPortal);
+
+    private void FocusCameraAtPortal(LevelPortalBehaviour? portal)
+    {
+        if (portal != null)
+            Log.Info("Focusing: " + portal + " " + portal.Name + " " + portal.Type);
+        PlaceCameraAt(portal);
+    }
+
+    // The camera layer moves the camera to the portal's collider centre here once it stands.
+    private static void PlaceCameraAt(LevelPortalBehaviour? portal)
+    {
+    }
+
+    /// <summary>Recomputes the infection value; starts the HUD celebration when everything is collected.</summary>
+    public void CollectibleCollected()
+    {
+        int total = LevelData.Collectibles.Count;
+        int collected = LevelData.Collectibles.Count(c => c.Collected);
+        LevelData.InfectionLevel = 1f - (float)collected / total;
+        if (!HasCollectedAll())
+            return;
+        var hud = UIManager.Instance;
+        if (hud != null)
+            StartRoutine(hud.CelebratePulseUINodes());
+    }
+
+    public bool HasCollectedAll() => LevelData.Collectibles.Count(c => c.Collected) == LevelData.Collectibles.Count;
+
+    /// <summary>A coin reached the HUD: 8 to 12 coins go to the wallet, counted without sound.</summary>
+    public void AddCoin()
+    {
+        int reward = World.Random.Range(8, 13);
+        var wallet = CoinController.Instance;
+        if (wallet != null)
+            wallet.CountGoldOnChange(wallet.Coin, wallet.Coin + reward, true);
+        coinEarn += reward;
+        coinCount += 1;
+    }
+
+    public void CollectAll()
+    {
+        foreach (var c in TheCollectibles)
+            c.Collect(true);
+    }
+
+    public void PauseLifeGiver()
+    {
+        if (CurrentLifeGiver != null)
+            CurrentLifeGiver.PauseTween();
+    }
+
+    /// <summary>Sends the life-giver in flight back to the active checkpoint's collectible; nothing without both.</summary>
+    public void ReturnCurrentLifeGiver()
+    {
+        if (CurrentLifeGiver == null)
+            return;
+        var checkpoint = ActiveCheckpoint;
+        if (checkpoint == null)
+            return;
+        var area = checkpoint.Transform.Parent;
+        var collectible = area is null ? null : area.Owner.GetComponentInChildren<CollectibleBehaviour>();
+        if (collectible == null)
+            return;
+        CurrentLifeGiver.UpdateGoalPositionForReturn(collectible.Transform.Position);
+    }
+
+    /// <summary>Death: respawn at the active checkpoint, else destroy the player and reload the scene.</summary>
+    public void ResetLevelState()
+    {
+        var game = GameManager.Instance;
+        if (game == null)
+            return;
+        var checkpoint = ActiveCheckpoint;
+        if (checkpoint != null)
+        {
+            StartRoutine(game.FadeOutFadeIn(checkpoint, false));
+            return;
+        }
+        DestroyPlayer();
+        game.GoToScene(World.Scenes.ActiveScene.BuildIndex);
+    }
+
+    /// <summary>Settings-panel reset: to the active checkpoint with every block reformed, else reload the scene.</summary>
+    public void ResetLevelSituration()
+    {
+        var game = GameManager.Instance;
+        var checkpoint = ActiveCheckpoint;
+        if (checkpoint != null && game != null)
+        {
+            StartRoutine(game.FadeOutFadeIn(checkpoint, true));
+            return;
+        }
+        DestroyPlayer();
+        World.Scenes.LoadScene(World.Scenes.ActiveScene.Name);
+    }
+
+    private void DestroyPlayer()
+    {
+        var player = World.FindWithTag("Player");
+        if (player != null)
+            Destroy(player);
+    }
+
+    /// <summary>Puts <see cref="LevelData"/> into <see cref="data"/> (replacing the record of the same name) and rewrites the file.</summary>
+    public void SaveData()
+    {
+        int k = data.FindIndex(l => l.Name == LevelData.Name);
+        if (k >= 0)
+            data[k] = LevelData;
+        else
+            data.Add(LevelData);
+        WriteData();
+    }
+
+    /// <summary>Reads the level-progress file; the record named like the active scene becomes <see cref="LevelData"/>.</summary>
+    public void LoadData()
+    {
+        string path = SaveFileFullPath;
+        if (!World.Files.Exists(path))
+        {
+            WriteData();
+            return;
+        }
+        Level[] read;
+        try
+        {
+            read = JsonHelper.FromJson<Level>(World.Files.ReadAllText(path));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // Kept as it is: the next save replaces it.
+            Log.Error($"Level-progress file {path} is unreadable, ignoring it: {e.Message}");
+            return;
+        }
+        data = [.. read];
+        var name = World.Scenes.ActiveScene.Name;
+        var match = data.Find(l => l is not null && l.Name == name);
+        if (match is not null)
+        {
+            LevelData = match;
+            return;
+        }
+        WriteData();
+    }
+
+    private void WriteData()
+    {
+        string path = SaveFileFullPath;
+        try
+        {
+            World.Files.WriteAllText(path, JsonHelper.ToJson(data.ToArray()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Level-progress file {path} could not be written: {e.Message}");
+        }
+    }
+
+    /// <summary>Gives the elements the records of a loaded <see cref="LevelData"/>.</summary>
+    public void SetUpLevelData()
+    {
+        for (int i = 0; i < TheCollectibles.Count && i < LevelData.Collectibles.Count; i++)
+        {
+            TheCollectibles[i].Collectible.ID = i;
+            TheCollectibles[i].Collectible = LevelData.Collectibles[i];
+        }
+        for (int i = 0; i < TheButtons.Count && i < LevelData.Buttons.Count; i++)
+        {
+            TheButtons[i].Button.ID = i;
+            TheButtons[i].Button = LevelData.Buttons[i];
+        }
+        for (int i = 0; i < SecretShrines.Count && i < LevelData.Secrets.Count; i++)
+            SecretShrines[i].Secret = LevelData.Secrets[i];
+        for (int i = 0; i < BreakableCritters.Count && i < LevelData.Critters.Count; i++)
+            BreakableCritters[i].Critter = LevelData.Critters[i];
+        if (LevelData.Paintings is null)
+        {
+            LevelData.Paintings = [];
+            for (int i = 0; i < WallPaintings.Count; i++)
+            {
+                WallPaintings[i].Painting.ID = i;
+                LevelData.Paintings.Add(WallPaintings[i].Painting);
+            }
+        }
+        for (int i = 0; i < WallPaintings.Count && i < LevelData.Paintings.Count; i++)
+            WallPaintings[i].Painting = LevelData.Paintings[i];
+        if (LevelData.Name != "World-1-0")
+            for (int i = 0; i < checkPoints.Count && i < LevelData.VideoHints.Count; i++)
+                checkPoints[i].VideoHint = LevelData.VideoHints[i];
+        LevelData.InfectionLevel = 1f;
+    }
+
+    /// <summary>Stores "LevelStatus" + the active scene's name = the checkpoint's position in <see cref="checkPoints"/>.</summary>
+    public void SaveCheckPoint(CheckpointBehaviour c)
+    {
+        int k = checkPoints.IndexOf(c);
+        if (k >= 0)
+            World.Preferences.SetInt(StringHelper.LevelStatus + World.Scenes.ActiveScene.Name, k);
+    }
+
+    public void PreSave()
+    {
+        var active = ActiveCheckpoint;
+        if (active != null)
+            active.CheckForSetInStoneCollectable();
+    }
+
+    public void LoadLevelData() => CreateLevelData();
+
+    /// <summary>Fills the element lists with every such component in the loaded scenes.</summary>
+    public void FindPersistance()
+    {
+        World.FindAll(TheCollectibles);
+        World.FindAll(TheButtons);
+        FindSecrets();
+        FindCritters();
+        FindWallPaintings();
+    }
+
+    public void FindWallPaintings() => World.FindAll(WallPaintings);
+
+    public void FindSecrets() => World.FindAll(SecretShrines);
+
+    public void FindCritters() => World.FindAll(BreakableCritters);
+}

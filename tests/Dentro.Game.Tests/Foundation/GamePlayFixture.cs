@@ -1,0 +1,97 @@
+using System.Globalization;
+using Dentro.Engine.Content;
+using Dentro.Engine.Core;
+using Dentro.Engine.Rendering;
+using EngineWorld = Dentro.Engine.Core.World;
+
+namespace Dentro.Game.Tests.Foundation;
+
+/// <summary>
+/// A headless world over in-memory content: "StartGame" and a small "GamePlay" scene (game manager with five
+/// entries per world table, level parent, HUD, marker ring) and level templates holding a collectible and a
+/// checkpoint in one puzzle area, a door switch and four coins under one parent.
+/// </summary>
+internal static class GamePlayFixture
+{
+    private const string GamePlayScene = """
+        { "objects": [
+          { "name": "GameManager", "components": [ { "type": "GameManager", "fields": {
+              "levelParent": { "ref": "levelParent" },
+              "bgDecoWorld": [ {"ref":"d0"}, {"ref":"d1"}, {"ref":"d2"}, {"ref":"d3"}, {"ref":"d4"} ],
+              "effectBubblePop": [ {"ref":"pop0"}, {"ref":"pop1"} ],
+              "worldColor": ["#FF0000", "#00FF00", "#0000FF", "#FFFF00", "#00FFFF"],
+              "roundedPlaformColor": ["#110000", "#001100", "#000011", "#111100", "#001111"],
+              "blurDecoNames": ["b0", "b1", "b2", "b3", "b4"],
+              "mainPlatformMaterial": [ {"asset":"materials/platform"}, {"asset":"materials/tile"} ],
+              "roundedPlaform": {"asset":"materials/rounded"} } } ] },
+          { "name": "Level", "id": "levelParent" },
+          { "name": "Deco", "children": [
+            { "name": "d0", "id": "d0", "active": false }, { "name": "d1", "id": "d1", "active": false },
+            { "name": "d2", "id": "d2", "active": false }, { "name": "d3", "id": "d3", "active": false },
+            { "name": "d4", "id": "d4", "active": false } ] },
+          { "name": "Pops", "children": [
+            { "name": "pop0", "id": "pop0", "active": false }, { "name": "pop1", "id": "pop1", "active": false } ] },
+          { "name": "HUD", "components": [ { "type": "UIManager" } ] },
+          { "name": "Ring", "components": [ { "type": "SwirlUIBehaviour" } ] }
+        ] }
+        """;
+
+    private const string LevelTemplate = """
+        { "objects": [ { "name": "Level @N", "components": [ { "type": "LevelManager", "fields": {
+              "TheCollectibles": [ {"ref":"collectible"} ],
+              "checkPoints": [ {"ref":"checkpoint"} ],
+              "TheButtons": [ {"ref":"switch"} ] } } ],
+          "children": [
+            { "name": "Entry", "components": [ { "type": "LevelPortalBehaviour", "fields": { "Type": "BEGINNING" } } ] },
+            { "name": "Area", "children": [
+              { "name": "Puzzle", "children": [
+                { "name": "Checkpoint", "id": "checkpoint", "components": [ { "type": "CheckpointBehaviour", "fields": {
+                    "collectible": {"ref":"collectible"} } } ] },
+                { "name": "Collectible", "id": "collectible", "position": [50, 70],
+                  "components": [ { "type": "CollectibleBehaviour" } ] } ] } ] },
+            { "name": "Switch", "id": "switch", "components": [ { "type": "ButtonLevelElement" } ] },
+            { "name": "Coins", "children": [
+              { "name": "c0", "components": [ { "type": "Coin" } ] }, { "name": "c1", "components": [ { "type": "Coin" } ] },
+              { "name": "c2", "components": [ { "type": "Coin" } ] }, { "name": "c3", "components": [ { "type": "Coin" } ] } ] }
+          ] } ] }
+        """;
+
+    /// <summary>A world with the scenes registered and templates for the given 1-based level numbers (none loaded yet).</summary>
+    public static EngineWorld CreateWorld(params int[] levelNumbers)
+    {
+        GameInfo.EnsureLoaded();
+        var files = new Dictionary<string, string>
+        {
+            ["build.json"] = """{ "scenes": ["StartGame", "GamePlay"] }""",
+            ["scenes/StartGame.json"] = """{ "objects": [] }""",
+            ["scenes/GamePlay.json"] = GamePlayScene,
+        };
+        foreach (int n in levelNumbers)
+        {
+            string number = n.ToString(CultureInfo.InvariantCulture);
+            files[ContentLibrary.TemplatePath("Level/Level " + number)] = LevelTemplate.Replace("@N", number, StringComparison.Ordinal);
+        }
+        var world = new EngineWorld(WorldOptions.ForTests());
+        var content = ContentLibrary.FromMemory(files);
+        content.UseLoader<Material>(static (_, _) => new Material());
+        world.Content = content;
+        content.RegisterScenes(world);
+        return world;
+    }
+
+    /// <summary>Loads "GamePlay" and runs frames until its start pass is over.</summary>
+    public static void StartGamePlay(EngineWorld world)
+    {
+        Assert.True(world.Scenes.LoadScene("GamePlay"));
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+    }
+
+    public static EngineWorld StartLevel(int index, params int[] templates)
+    {
+        var world = CreateWorld(templates.Length == 0 ? [index + 1] : templates);
+        world.Preferences.SetInt("ChoosenLevelId", index);
+        StartGamePlay(world);
+        return world;
+    }
+}

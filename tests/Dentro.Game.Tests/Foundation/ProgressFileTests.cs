@@ -1,0 +1,96 @@
+using Dentro.Engine.Core;
+using Dentro.Game;
+
+namespace Dentro.Game.Tests.Foundation;
+
+public class ProgressFileTests
+{
+    private const string Saved = "<color=yellow>GAME SAVED</color>";
+
+    private const string AfterTakingTheCollectible =
+        """{"Items":[{"Name":"GamePlay","HasPlayerPassedIntro":false,"HasRevealedCompletionToPlayer":false,"Collectibles":[{"ID":0,"Collected":true,"Revealed":false}],"VideoHints":[{"IsFreeVideo":false}],"Buttons":[{"ID":0,"HasOpened":true}],"Breakables":[],"InfectionLevel":0,"Secrets":[],"Paintings":[],"Critters":[]}]}""";
+
+    [Fact]
+    public void Taking_the_collectible_saves_the_plays_single_record_with_fields_in_declaration_order()
+    {
+        using var world = GamePlayFixture.StartLevel(0);
+        var level = LevelManager.Instance!;
+        level.TheButtons[0].OpenDoor(false);
+
+        level.TheCollectibles[0].Collect(true);
+
+        Assert.True(world.Log.Contains(Saved));
+        Assert.Equal(0f, level.LevelData.InfectionLevel);
+        Assert.Equal(AfterTakingTheCollectible, world.Files.ReadAllText(level.SaveFileFullPath));
+
+        // A second save replaces the same record: the file never grows.
+        GameManager.Instance!.Save();
+        Assert.Equal(AfterTakingTheCollectible, world.Files.ReadAllText(level.SaveFileFullPath));
+        Assert.Single(level.data);
+    }
+
+    [Fact]
+    public void The_reader_gives_back_the_saved_values_as_the_level_record()
+    {
+        using var world = GamePlayFixture.StartLevel(0);
+        var level = LevelManager.Instance!;
+        level.TheButtons[0].OpenDoor(false);
+        level.TheCollectibles[0].Collect(true);
+        var saved = level.LevelData;
+
+        level.LoadData();
+
+        Assert.NotSame(saved, level.LevelData);
+        Assert.True(level.LevelData.Collectibles[0].Collected);
+        Assert.Equal(AfterTakingTheCollectible, JsonHelper.ToJson(new[] { level.LevelData }));
+    }
+
+    [Theory]
+    [InlineData("{\"Items\":[{\"Name\":")]
+    [InlineData("not json at all")]
+    [InlineData("{\"Items\":{\"Name\":\"GamePlay\"}}")]
+    public void A_corrupt_file_is_reported_left_alone_and_replaced_by_the_next_save(string corrupt)
+    {
+        using var world = GamePlayFixture.StartLevel(0);
+        var level = LevelManager.Instance!;
+        var record = level.LevelData;
+        world.Files.WriteAllText(level.SaveFileFullPath, corrupt);
+
+        level.LoadData();
+
+        Assert.True(world.Log.Contains("unreadable", LogLevel.Error));
+        Assert.Same(record, level.LevelData);
+        Assert.Equal(corrupt, world.Files.ReadAllText(level.SaveFileFullPath));
+
+        GameManager.Instance!.Save();
+        Assert.Equal("GamePlay", JsonHelper.FromJson<Level>(world.Files.ReadAllText(level.SaveFileFullPath))[0].Name);
+    }
+
+    [Fact]
+    public void A_failing_write_is_logged_as_an_error_and_the_save_is_still_reported()
+    {
+        using var world = GamePlayFixture.StartLevel(0);
+        var level = LevelManager.Instance!;
+        // A folder where the file should be makes the write fail.
+        Directory.CreateDirectory(level.SaveFileFullPath);
+
+        level.TheCollectibles[0].Collect(true);
+
+        Assert.True(world.Log.Contains("could not be written", LogLevel.Error));
+        Assert.True(world.Log.Contains(Saved));
+        Assert.True(Directory.Exists(level.SaveFileFullPath));
+        Assert.False(File.Exists(level.SaveFileFullPath + ".writing"));
+    }
+
+    [Fact]
+    public void Save_without_a_level_manager_writes_nothing()
+    {
+        using var world = new Dentro.Engine.Core.World(WorldOptions.ForTests());
+        var manager = world.CreateTemplateObject("template").AddComponent<GameManager>();
+
+        manager.Save();
+
+        Assert.True(world.Log.Contains(Saved));
+        Assert.False(world.Files.Exists("Data"));
+    }
+}
