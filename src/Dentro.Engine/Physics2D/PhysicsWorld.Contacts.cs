@@ -7,6 +7,9 @@ public sealed partial class PhysicsWorld
     private HashSet<PairKey> _keys = [];
     private HashSet<PairKey> _lastKeys = [];
 
+    // A cached delegate: sorting with a comparer struct would make a new one every pass.
+    private static readonly Comparison<ContactPair> s_pairOrder = static (x, y) => default(ContactPairOrder).Compare(x, y);
+
     /// <summary>Number of trigger contacts found by the last contact pass.</summary>
     public int ContactCount => _pairs.Count;
 
@@ -34,7 +37,7 @@ public sealed partial class PhysicsWorld
             var v = new TriggerVisitor { World = this, Trigger = c, Layer = c.Owner.Layer };
             _tree.Query(ref v, c.Geometry.Bounds);
         }
-        AsSpan(_pairs).Sort(default(ContactPairOrder));
+        AsSpan(_pairs).Sort(s_pairOrder);
         foreach (var p in _pairs)
             _keys.Add(p.Key);
 

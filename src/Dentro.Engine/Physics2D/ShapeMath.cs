@@ -147,6 +147,16 @@ internal static class ShapeMath
 
         var pts = g.Points;
         float tol2 = tol * tol;
+        if (onBoundary && solid)
+        {
+            if (HeadsInward(g, o, d, tol, out var surface))
+            {
+                t = 0f;
+                point = o;
+                normal = surface;
+                return true;
+            }
+        }
         float best = tMax;
         float bestFacing = 0f;
         int bestEdge = -1;
@@ -196,11 +206,16 @@ internal static class ShapeMath
                 float u = (wx * d.y - wy * d.x) / denom;
                 if (u < -EdgeSlack || u > 1f + EdgeSlack || tt > best)
                     continue;
-                if (tt < 0f)
+                if (onBoundary && SegmentDistanceSq(o, a, b) <= tol2)
                 {
-                    if (!onBoundary || SegmentDistanceSq(o, a, b) > tol2)
+                    // The surface the ray starts on: a solid one was settled above, an edge is touched at once.
+                    if (solid)
                         continue;
                     tt = 0f;
+                }
+                else if (tt < 0f)
+                {
+                    continue;
                 }
                 float facing = (nx * d.x + ny * d.y) / MathF.Sqrt(ex * ex + ey * ey);
                 if (bestEdge >= 0 && tt == best && facing >= bestFacing)
@@ -228,6 +243,70 @@ internal static class ShapeMath
         else if (ea.x == eb.x && bestFacing != 0f)
             point.x = ea.x;
         return true;
+    }
+
+    /// <summary>
+    /// For an origin on a polygon's boundary: whether the ray goes into the solid, and the normal of the surface it
+    /// starts on. On an edge, inward means against its outward normal; at a vertex, a convex corner needs the ray to
+    /// go in past both edges, a reflex corner past either.
+    /// </summary>
+    private static bool HeadsInward(ShapeGeometry g, Vector2 o, Vector2 d, float tol, out Vector2 surface)
+    {
+        surface = default;
+        var pts = g.Points;
+        float tol2 = tol * tol;
+        int first = -1, second = -1;
+        float firstSign = 0f, secondSign = 0f;
+        for (int c = 0; c < g.ChunkCount && second < 0; c++)
+        {
+            if (!g.ChunkBox[c].Contains(o, tol))
+                continue;
+            for (int k = g.ChunkStart[c]; k < g.ChunkEnd[c]; k++)
+            {
+                if (SegmentDistanceSq(o, pts[k], pts[k + 1]) > tol2)
+                    continue;
+                if (first < 0)
+                {
+                    first = k;
+                    firstSign = g.ChunkSign[c];
+                }
+                else
+                {
+                    second = k;
+                    secondSign = g.ChunkSign[c];
+                    break;
+                }
+            }
+        }
+        if (first < 0)
+            return false;
+        float f1 = Facing(pts, first, firstSign, d, out var n1);
+        if (second < 0)
+        {
+            surface = UnitNormal(n1.x, n1.y);
+            return f1 < 0f;
+        }
+        float f2 = Facing(pts, second, secondSign, d, out var n2);
+        // Order the two edges round the corner: 'into' ends where 'outOf' starts (closed paths repeat their first point exactly).
+        int into, outOf;
+        if (pts[first + 1] == pts[second])
+            (into, outOf) = (first, second);
+        else if (pts[second + 1] == pts[first])
+            (into, outOf) = (second, first);
+        else
+            (into, outOf) = (-1, -1); // two separate surfaces within reach: go in past both
+        bool convex = into < 0 || firstSign * Cross(pts[into + 1] - pts[into], pts[outOf + 1] - pts[outOf]) > 0f;
+        bool inward = convex ? f1 < 0f && f2 < 0f : f1 < 0f || f2 < 0f;
+        var n = f1 <= f2 ? n1 : n2;
+        surface = UnitNormal(n.x, n.y);
+        return inward;
+    }
+
+    private static float Facing(Vector2[] pts, int k, float sign, Vector2 d, out Vector2 outward)
+    {
+        var e = pts[k + 1] - pts[k];
+        outward = new Vector2(sign * e.y, -sign * e.x);
+        return (outward.x * d.x + outward.y * d.y) / e.Magnitude;
     }
 
     // A ray lying on an edge segment (edges only): it touches the segment where it first reaches it.
