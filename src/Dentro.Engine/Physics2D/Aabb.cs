@@ -58,13 +58,20 @@ internal struct Aabb
     /// by a huge finite value, so a ray lying exactly on a slab plane never makes a NaN.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool RayOverlaps(Vector2 o, Vector2 inv, float tMax)
+    public readonly bool RayOverlaps(Vector2 o, Vector2 inv, float tMax) => RayEnter(o, inv, tMax) <= tMax;
+
+    /// <summary>
+    /// The parameter at which the ray o + t·d enters the box (0 when it starts inside), or +infinity when it misses it
+    /// within [0, tMax]. Plain min/max instructions: the inputs are never NaN.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly float RayEnter(Vector2 o, Vector2 inv, float tMax)
     {
         float tx1 = (MinX - o.x) * inv.x, tx2 = (MaxX - o.x) * inv.x;
         float ty1 = (MinY - o.y) * inv.y, ty2 = (MaxY - o.y) * inv.y;
-        float tmin = MathF.Max(MathF.Min(tx1, tx2), MathF.Min(ty1, ty2));
-        float tmax = MathF.Min(MathF.Max(tx1, tx2), MathF.Max(ty1, ty2));
-        return tmax >= MathF.Max(tmin, 0f) && tmin <= tMax;
+        float tmin = float.MaxNative(float.MaxNative(float.MinNative(tx1, tx2), float.MinNative(ty1, ty2)), 0f);
+        float tmax = float.MinNative(float.MinNative(float.MaxNative(tx1, tx2), float.MaxNative(ty1, ty2)), tMax);
+        return tmin <= tmax ? tmin : float.PositiveInfinity;
     }
 
     /// <summary>The parameter at which a ray starting inside or before the box leaves it (for clipping infinite rays).</summary>

@@ -21,9 +21,9 @@ internal sealed class AabbTree
 {
     private const int Null = -1;
 
+    // Boxes live in their own dense array: the walks read little else, so more of them stay in cache.
     private struct Node
     {
-        public Aabb Box;
         public Collider2D? Item;
         public int Parent; // next free node while on the free list
         public int Child1;
@@ -34,18 +34,20 @@ internal sealed class AabbTree
     }
 
     private Node[] _nodes = new Node[64];
+    private Aabb[] _boxes = new Aabb[64];
     private int _root = Null;
     private int _free;
     private int _stackSize = 64;
     private int[] _stack = new int[64];
+    private float[] _enter = new float[64];
 
     public AabbTree() => LinkFree(0);
 
     public int Root => _root;
 
-    public Aabb RootBox => _root == Null ? default : _nodes[_root].Box;
+    public Aabb RootBox => _root == Null ? default : _boxes[_root];
 
-    public Aabb FatBox(int proxy) => _nodes[proxy].Box;
+    public Aabb FatBox(int proxy) => _boxes[proxy];
 
     private void LinkFree(int from)
     {
@@ -65,6 +67,7 @@ internal sealed class AabbTree
         {
             int old = _nodes.Length;
             Array.Resize(ref _nodes, old * 2);
+            Array.Resize(ref _boxes, old * 2);
             LinkFree(old);
         }
         int id = _free;
@@ -83,7 +86,7 @@ internal sealed class AabbTree
     public int Add(in Aabb fatBox, Collider2D item)
     {
         int leaf = Allocate();
-        _nodes[leaf].Box = fatBox;
+        _boxes[leaf] = fatBox;
         _nodes[leaf].Item = item;
         InsertLeaf(leaf);
         return leaf;
@@ -99,7 +102,7 @@ internal sealed class AabbTree
     public void Move(int proxy, in Aabb fatBox)
     {
         RemoveLeaf(proxy);
-        _nodes[proxy].Box = fatBox;
+        _boxes[proxy] = fatBox;
         InsertLeaf(proxy);
     }
 
@@ -111,13 +114,13 @@ internal sealed class AabbTree
             _nodes[leaf].Parent = Null;
             return;
         }
-        var box = _nodes[leaf].Box;
+        var box = _boxes[leaf];
         int index = _root;
         while (!_nodes[index].IsLeaf)
         {
             int c1 = _nodes[index].Child1, c2 = _nodes[index].Child2;
-            float area = _nodes[index].Box.Perimeter;
-            float combined = Aabb.Union(_nodes[index].Box, box).Perimeter;
+            float area = _boxes[index].Perimeter;
+            float combined = Aabb.Union(_boxes[index], box).Perimeter;
             float cost = 2f * combined;
             float inherit = 2f * (combined - area);
             float cost1 = ChildCost(c1, box) + inherit;
@@ -131,7 +134,7 @@ internal sealed class AabbTree
         int oldParent = _nodes[sibling].Parent;
         int newParent = Allocate();
         _nodes[newParent].Parent = oldParent;
-        _nodes[newParent].Box = Aabb.Union(box, _nodes[sibling].Box);
+        _boxes[newParent] = Aabb.Union(box, _boxes[sibling]);
         _nodes[newParent].Height = _nodes[sibling].Height + 1;
         _nodes[newParent].Child1 = sibling;
         _nodes[newParent].Child2 = leaf;
@@ -149,8 +152,8 @@ internal sealed class AabbTree
 
     private float ChildCost(int child, in Aabb box)
     {
-        float union = Aabb.Union(box, _nodes[child].Box).Perimeter;
-        return _nodes[child].IsLeaf ? union : union - _nodes[child].Box.Perimeter;
+        float union = Aabb.Union(box, _boxes[child]).Perimeter;
+        return _nodes[child].IsLeaf ? union : union - _boxes[child].Perimeter;
     }
 
     private void RemoveLeaf(int leaf)
@@ -186,7 +189,7 @@ internal sealed class AabbTree
             index = Balance(index);
             int c1 = _nodes[index].Child1, c2 = _nodes[index].Child2;
             _nodes[index].Height = 1 + Math.Max(_nodes[c1].Height, _nodes[c2].Height);
-            _nodes[index].Box = Aabb.Union(_nodes[c1].Box, _nodes[c2].Box);
+            _boxes[index] = Aabb.Union(_boxes[c1], _boxes[c2]);
             index = _nodes[index].Parent;
         }
     }
@@ -238,9 +241,9 @@ internal sealed class AabbTree
         else
             _nodes[a].Child1 = move;
         _nodes[move].Parent = a;
-        _nodes[a].Box = Aabb.Union(_nodes[other].Box, _nodes[move].Box);
+        _boxes[a] = Aabb.Union(_boxes[other], _boxes[move]);
         _nodes[a].Height = 1 + Math.Max(_nodes[other].Height, _nodes[move].Height);
-        _nodes[up].Box = Aabb.Union(_nodes[a].Box, _nodes[keep].Box);
+        _boxes[up] = Aabb.Union(_boxes[a], _boxes[keep]);
         _nodes[up].Height = 1 + Math.Max(_nodes[a].Height, _nodes[keep].Height);
         return up;
     }
@@ -251,34 +254,64 @@ internal sealed class AabbTree
         {
             _stackSize *= 2;
             Array.Resize(ref _stack, _stackSize);
+            Array.Resize(ref _enter, _stackSize);
         }
         return _stack;
     }
 
-    /// <summary>Walks the leaves whose fat box the ray o + t·d, t in [0, tMax], reaches.</summary>
+    /// <summary>
+    /// Walks the leaves whose fat box the ray o + t·d, t in [0, tMax], reaches, nearer subtrees first, so a visitor that
+    /// shortens the ray prunes most of the rest.
+    /// </summary>
     public void Ray<T>(ref T visitor, Vector2 o, Vector2 inv, float tMax) where T : struct, IRayVisitor
     {
         if (_root == Null)
             return;
         var nodes = _nodes;
+        var boxes = _boxes;
+        if (boxes[_root].RayEnter(o, inv, tMax) > tMax)
+            return;
         var stack = _stack;
+        var enter = _enter;
         int top = 0;
-        stack[top++] = _root;
+        stack[0] = _root;
+        enter[0] = 0f;
+        top = 1;
         while (top > 0)
         {
-            int id = stack[--top];
-            ref readonly var n = ref nodes[id];
-            if (!n.Box.RayOverlaps(o, inv, tMax))
-                continue;
+            top--;
+            if (enter[top] > tMax)
+                continue; // the ray was shortened since this subtree was pushed
+            ref readonly var n = ref nodes[stack[top]];
             if (n.IsLeaf)
             {
                 visitor.Visit(n.Item!, ref tMax);
                 continue;
             }
+            float t1 = boxes[n.Child1].RayEnter(o, inv, tMax);
+            float t2 = boxes[n.Child2].RayEnter(o, inv, tMax);
+            int c1 = n.Child1, c2 = n.Child2;
+            if (t2 < t1)
+            {
+                (t1, t2) = (t2, t1);
+                (c1, c2) = (c2, c1);
+            }
             if (top + 2 > stack.Length)
+            {
                 stack = Stack(top + 2);
-            stack[top++] = n.Child1;
-            stack[top++] = n.Child2;
+                enter = _enter;
+            }
+            // Far child below the near one, so the near one is popped first.
+            if (t2 <= tMax)
+            {
+                stack[top] = c2;
+                enter[top++] = t2;
+            }
+            if (t1 <= tMax)
+            {
+                stack[top] = c1;
+                enter[top++] = t1;
+            }
         }
     }
 
@@ -288,15 +321,16 @@ internal sealed class AabbTree
         if (_root == Null)
             return;
         var nodes = _nodes;
+        var boxes = _boxes;
         var stack = _stack;
         int top = 0;
         stack[top++] = _root;
         while (top > 0)
         {
             int id = stack[--top];
-            ref readonly var n = ref nodes[id];
-            if (!n.Box.Overlaps(box))
+            if (!boxes[id].Overlaps(box))
                 continue;
+            ref readonly var n = ref nodes[id];
             if (n.IsLeaf)
             {
                 if (!visitor.Visit(n.Item!))

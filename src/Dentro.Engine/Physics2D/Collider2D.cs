@@ -11,6 +11,7 @@ public abstract class Collider2D : Component
     [EditorField] private bool _enabled = true;
     [EditorField] private bool _isTrigger;
     [EditorField] private Vector2 _offset;
+    [EditorField] private bool _isStatic;
 
     private int _shapeVersion;
     private int _builtShapeVersion = -1;
@@ -22,6 +23,7 @@ public abstract class Collider2D : Component
     internal int Proxy = -1;
     internal int Slot = -1;
     internal bool InDirtyList;
+    internal bool InMoveBuffer;
 
     /// <summary>A disabled collider is never hit and makes no contacts.</summary>
     public bool Enabled
@@ -46,7 +48,31 @@ public abstract class Collider2D : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            if (_isTrigger == value)
+                return;
+            _isTrigger = value;
+            if (value)
+                Physics?.MarkMoved(this); // look for contacts it could not have as a solid
+        }
+    }
+
+    /// <summary>
+    /// A promise that the transform stays put (level geometry), so queries skip checking it. Shape changes (paths,
+    /// size, offset) are still seen at once. If a static collider's object moves anyway, queries stop hitting it at its
+    /// old place at once and find it at its new place from the next fixed step or frame.
+    /// </summary>
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set
+        {
+            if (_isStatic == value)
+                return;
+            _isStatic = value;
+            Physics?.StaticChanged(this);
+        }
     }
 
     /// <summary>Shift of the shape in the object's local space.</summary>

@@ -6,6 +6,9 @@ public sealed partial class PhysicsWorld
     private List<ContactPair> _lastPairs = [];
     private HashSet<PairKey> _keys = [];
     private HashSet<PairKey> _lastKeys = [];
+    private readonly List<ContactPair> _candidates = [];
+    private readonly HashSet<PairKey> _candidateKeys = [];
+    private readonly List<Collider2D> _moved = [];
 
     // A cached delegate: sorting with a comparer struct would make a new one every pass.
     private static readonly Comparison<ContactPair> s_pairOrder = static (x, y) => default(ContactPairOrder).Compare(x, y);
@@ -23,19 +26,42 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void RunContacts()
     {
-        Sync();
+        SyncAll();
         (_pairs, _lastPairs) = (_lastPairs, _pairs);
         (_keys, _lastKeys) = (_lastKeys, _keys);
         _pairs.Clear();
         _keys.Clear();
 
-        for (int i = 0; i < _liveCount; i++)
+        // Candidates are pairs whose fat boxes overlap; only colliders reinserted since the last pass look for new ones.
+        for (int i = 0; i < _moved.Count; i++)
         {
-            var c = _live[i];
-            if (!c.IsTrigger)
+            var m = _moved[i];
+            m.InMoveBuffer = false;
+            if (!ReferenceEquals(m.Physics, this))
                 continue;
-            var v = new TriggerVisitor { World = this, Trigger = c, Layer = c.Owner.Layer };
-            _tree.Query(ref v, c.Geometry.Bounds);
+            var v = new CandidateVisitor { World = this, Moved = m };
+            _tree.Query(ref v, _tree.FatBox(m.Proxy));
+        }
+        _moved.Clear();
+
+        for (int i = _candidates.Count - 1; i >= 0; i--)
+        {
+            var p = _candidates[i];
+            Collider2D a = p.A, b = p.B;
+            if (!ReferenceEquals(a.Physics, this) || !ReferenceEquals(b.Physics, this) || (!a.IsTrigger && !b.IsTrigger)
+                || !_tree.FatBox(a.Proxy).Overlaps(_tree.FatBox(b.Proxy)))
+            {
+                _candidateKeys.Remove(p.Key);
+                _candidates[i] = _candidates[^1];
+                _candidates.RemoveAt(_candidates.Count - 1);
+                continue;
+            }
+            var ao = a.Owner;
+            var bo = b.Owner;
+            if (ReferenceEquals(ao, bo) || (_ignoredLayers[ao.Layer] & (1 << bo.Layer)) != 0)
+                continue;
+            if (ShapeMath.Overlaps(a.Geometry, b.Geometry))
+                _pairs.Add(p);
         }
         AsSpan(_pairs).Sort(s_pairOrder);
         foreach (var p in _pairs)
@@ -49,6 +75,15 @@ public sealed partial class PhysicsWorld
             Send(p, _lastKeys.Contains(p.Key) ? BehaviourCallbacks.TriggerStay : BehaviourCallbacks.TriggerEnter);
     }
 
+    /// <summary>Queues a collider to look for new contact candidates at the next pass (added, reinserted, made a trigger).</summary>
+    internal void MarkMoved(Collider2D c)
+    {
+        if (c.InMoveBuffer)
+            return;
+        c.InMoveBuffer = true;
+        _moved.Add(c);
+    }
+
     private static void Send(in ContactPair p, BehaviourCallbacks which)
     {
         var a = p.A.OwnerOrNull;
@@ -59,27 +94,18 @@ public sealed partial class PhysicsWorld
             Lifecycle.SendTrigger(b, which, p.A);
     }
 
-    private struct TriggerVisitor : IBoxVisitor
+    private struct CandidateVisitor : IBoxVisitor
     {
         public PhysicsWorld World;
-        public Collider2D Trigger;
-        public int Layer;
+        public Collider2D Moved;
 
         public bool Visit(Collider2D other)
         {
-            if (ReferenceEquals(other, Trigger))
+            if (ReferenceEquals(other, Moved) || (!other.IsTrigger && !Moved.IsTrigger))
                 return true;
-            // Two triggers meet once: from the one made first.
-            if (other.IsTrigger && other.InstanceId < Trigger.InstanceId)
-                return true;
-            var otherOwner = other.Owner;
-            if (ReferenceEquals(otherOwner, Trigger.Owner))
-                return true;
-            if ((World._ignoredLayers[Layer] & (1 << otherOwner.Layer)) != 0)
-                return true;
-            if (!ShapeMath.Overlaps(Trigger.Geometry, other.Geometry))
-                return true;
-            World._pairs.Add(Trigger.InstanceId < other.InstanceId ? new ContactPair(Trigger, other) : new ContactPair(other, Trigger));
+            var pair = Moved.InstanceId < other.InstanceId ? new ContactPair(Moved, other) : new ContactPair(other, Moved);
+            if (World._candidateKeys.Add(pair.Key))
+                World._candidates.Add(pair);
             return true;
         }
     }

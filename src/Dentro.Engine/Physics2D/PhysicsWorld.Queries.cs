@@ -172,7 +172,7 @@ public sealed partial class PhysicsWorld
         normal = default;
         if (!Accepts(c, mask))
             return false;
-        var g = c.Geometry;
+        var g = c.EnsureGeometry();
         if (g.Depth < minDepth || g.Depth > maxDepth)
             return false;
         if (!g.Bounds.Inflated(ray.Tol).RayOverlaps(ray.Origin, ray.Inv, tMax))
@@ -395,7 +395,7 @@ public sealed partial class PhysicsWorld
                 return true;
             if (!Collect && Best is not null && collider.InstanceId > Best.InstanceId)
                 return true;
-            if (ShapeMath.Classify(collider.Geometry, Point, Tol) == PointClass.Outside)
+            if (ShapeMath.Classify(collider.EnsureGeometry(), Point, Tol) == PointClass.Outside)
                 return true;
             if (Collect)
                 World.AddFound(collider, ref Count);
@@ -419,7 +419,7 @@ public sealed partial class PhysicsWorld
                 return true;
             if (!Collect && Best is not null && collider.InstanceId > Best.InstanceId)
                 return true;
-            if (!ShapeMath.Overlaps(collider.Geometry, World._probe))
+            if (!ShapeMath.Overlaps(collider.EnsureGeometry(), World._probe))
                 return true;
             if (Collect)
                 World.AddFound(collider, ref Count);

@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private Transform[] _liveTransforms = new Transform[64];
     private int[] _liveVersions = new int[64];
     private int _liveCount;
+    private int _movingCount;
     private readonly List<Collider2D> _dirty = [];
     private readonly List<VelocityBody2D> _bodies = [];
     private readonly int[] _ignoredLayers = new int[32];
@@ -35,6 +36,9 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     /// <summary>Number of colliders taking part in queries and contacts.</summary>
     public int ColliderCount => _liveCount;
+
+    /// <summary>Number of those not marked static (their transforms are checked before every query).</summary>
+    public int MovingColliderCount => _movingCount;
 
     /// <summary>Sets whether colliders in the two layers make trigger contacts (all pairs do by default).</summary>
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
@@ -74,6 +78,9 @@ public sealed partial class PhysicsWorld : WorldSystem
                 StepBodies(World.Time.FixedDeltaTime);
                 RunContacts();
                 break;
+            case FramePhase.Input:
+                SyncAll();
+                break;
             case FramePhase.EndOfFrame:
                 Debug.EndFrame(World.Time.DeltaTime);
                 break;
@@ -82,11 +89,14 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     // ---- registration ----
 
+    // Live colliders sit in dense arrays, moving ones first: [0, _movingCount) are checked before every query,
+    // [_movingCount, _liveCount) are static and checked once per fixed step and frame.
     internal void Add(Collider2D c)
     {
         c.Physics = this;
         var g = c.EnsureGeometry();
-        c.Proxy = _tree.Add(Fatten(g.Bounds, default), c);
+        c.Proxy = _tree.Add(Fatten(g.Bounds, default, c.IsStatic), c);
+        MarkMoved(c);
         if (_liveCount == _live.Length)
         {
             int size = _liveCount * 2;
@@ -95,11 +105,13 @@ public sealed partial class PhysicsWorld : WorldSystem
             Array.Resize(ref _liveVersions, size);
         }
         var t = c.CachedTransform;
-        c.Slot = _liveCount;
-        _live[_liveCount] = c;
-        _liveTransforms[_liveCount] = t;
-        _liveVersions[_liveCount] = t.Version;
-        _liveCount++;
+        int slot = _liveCount++;
+        c.Slot = slot;
+        _live[slot] = c;
+        _liveTransforms[slot] = t;
+        _liveVersions[slot] = t.Version;
+        if (!c.IsStatic)
+            Swap(slot, _movingCount++);
     }
 
     internal void Remove(Collider2D c)
@@ -107,19 +119,37 @@ public sealed partial class PhysicsWorld : WorldSystem
         _tree.Remove(c.Proxy);
         c.Proxy = -1;
         int slot = c.Slot;
-        int last = --_liveCount;
-        if (slot != last)
+        if (slot < _movingCount)
         {
-            var moved = _live[last];
-            _live[slot] = moved;
-            _liveTransforms[slot] = _liveTransforms[last];
-            _liveVersions[slot] = _liveVersions[last];
-            moved.Slot = slot;
+            Swap(slot, --_movingCount);
+            slot = _movingCount;
         }
+        int last = --_liveCount;
+        Swap(slot, last);
         _live[last] = null!;
         _liveTransforms[last] = null!;
         c.Slot = -1;
         c.Physics = null;
+    }
+
+    internal void StaticChanged(Collider2D c)
+    {
+        int slot = c.Slot;
+        if (c.IsStatic && slot < _movingCount)
+            Swap(slot, --_movingCount);
+        else if (!c.IsStatic && slot >= _movingCount)
+            Swap(slot, _movingCount++);
+    }
+
+    private void Swap(int i, int j)
+    {
+        if (i == j)
+            return;
+        (_live[i], _live[j]) = (_live[j], _live[i]);
+        (_liveTransforms[i], _liveTransforms[j]) = (_liveTransforms[j], _liveTransforms[i]);
+        (_liveVersions[i], _liveVersions[j]) = (_liveVersions[j], _liveVersions[i]);
+        _live[i].Slot = i;
+        _live[j].Slot = j;
     }
 
     internal void MarkDirty(Collider2D c)
@@ -141,10 +171,11 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     // ---- keeping the tree current ----
 
-    private static Aabb Fatten(in Aabb box, Vector2 motion)
+    private static Aabb Fatten(in Aabb box, Vector2 motion, bool isStatic)
     {
         float size = MathF.Max(box.MaxX - box.MinX, box.MaxY - box.MinY);
-        float margin = MathF.Min(0.1f + 0.02f * size, 0.5f);
+        // Static colliders rarely change: a thin margin keeps their boxes (and the tree above them) tight.
+        float margin = isStatic ? 0.01f + 0.002f * size : MathF.Min(0.1f + 0.02f * size, 0.5f);
         var fat = box.Inflated(margin);
         // Stretch ahead of the last move, so steadily moving colliders are reinserted less often.
         if (motion.x > 0f) fat.MaxX += 2f * motion.x; else fat.MinX += 2f * motion.x;
@@ -157,32 +188,54 @@ public sealed partial class PhysicsWorld : WorldSystem
         var g = c.EnsureGeometry();
         var fat = _tree.FatBox(c.Proxy);
         var box = g.Bounds;
-        if (fat.Contains(box) && fat.Perimeter <= 2f * box.Perimeter + 4f)
+        if (fat.Contains(box) && fat.Perimeter <= 2f * box.Perimeter + (c.IsStatic ? 0.5f : 4f))
             return;
         var motion = box.Center - fat.Center;
         if (MathF.Abs(motion.x) > 10f * (box.MaxX - box.MinX + 1f) || MathF.Abs(motion.y) > 10f * (box.MaxY - box.MinY + 1f))
             motion = default; // a teleport, not a motion
-        _tree.Move(c.Proxy, Fatten(box, motion));
+        _tree.Move(c.Proxy, Fatten(box, motion, c.IsStatic));
+        MarkMoved(c);
     }
 
-    /// <summary>Brings every proxy up to date with its collider's transform and shape.</summary>
+    /// <summary>
+    /// Brings the proxies up to date before a query: rewritten shapes, and every collider not marked static whose
+    /// transform changed. Static colliders are checked by <see cref="SyncAll"/> (each fixed step and frame); a query
+    /// that reaches one still reads its current shape.
+    /// </summary>
     internal void Sync()
     {
-        if (_dirty.Count > 0)
+        SyncShapes();
+        Sweep(_movingCount);
+    }
+
+    /// <summary>Brings every proxy up to date, static colliders included.</summary>
+    internal void SyncAll()
+    {
+        SyncShapes();
+        Sweep(_liveCount);
+    }
+
+    private void SyncShapes()
+    {
+        if (_dirty.Count == 0)
+            return;
+        for (int i = 0; i < _dirty.Count; i++)
         {
-            for (int i = 0; i < _dirty.Count; i++)
-            {
-                var c = _dirty[i];
-                c.InDirtyList = false;
-                if (c.Proxy >= 0 && ReferenceEquals(c.Physics, this))
-                    Refit(c);
-            }
-            _dirty.Clear();
+            var c = _dirty[i];
+            c.InDirtyList = false;
+            if (c.Proxy >= 0 && ReferenceEquals(c.Physics, this))
+                Refit(c);
         }
+        _dirty.Clear();
+    }
+
+    private void Sweep(int count)
+    {
         var transforms = _liveTransforms;
         var versions = _liveVersions;
-        int n = _liveCount;
-        for (int i = 0; i < n; i++)
+        if ((uint)count > (uint)transforms.Length || (uint)count > (uint)versions.Length)
+            return;
+        for (int i = 0; i < count; i++)
         {
             int v = transforms[i].Version;
             if (v != versions[i])

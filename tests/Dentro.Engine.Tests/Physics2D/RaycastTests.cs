@@ -333,6 +333,32 @@ public class RaycastTests
     }
 
     [Fact]
+    public void StaticCollidersAreNeverAnsweredFromAStalePlace()
+    {
+        using var w = TestWorld.Create();
+        var box = Box(w, "s", 0, 0);
+        box.IsStatic = true;
+        Assert.Equal(0, w.Physics.MovingColliderCount);
+        var from = new Vector2(-5, 0);
+        Assert.Equal(4f, w.Physics.Raycast(from, Vector2.Right, 50f).Distance);
+
+        box.Transform.Position = new Vector3(20, 0, 0);
+        Assert.False(w.Physics.OverlapPoint(Vector2.Zero));
+        var now = w.Physics.Raycast(from, Vector2.Right, 50f);
+        Assert.True(!now || now.Distance == 24f);
+        w.Step(TestWorld.Frame);
+        Assert.Equal(24f, w.Physics.Raycast(from, Vector2.Right, 50f).Distance);
+
+        // Shape changes are seen at once even on static colliders.
+        box.Size = new Vector2(10, 2);
+        Assert.Equal(20f, w.Physics.Raycast(from, Vector2.Right, 50f).Distance);
+        box.IsStatic = false;
+        Assert.Equal(1, w.Physics.MovingColliderCount);
+        box.Transform.Position = new Vector3(40, 0, 0);
+        Assert.Equal(40f, w.Physics.Raycast(from, Vector2.Right, 50f).Distance);
+    }
+
+    [Fact]
     public void QueriesSeePathsAsTheyAreNow()
     {
         using var w = TestWorld.Create();
@@ -441,23 +467,29 @@ public class RaycastTests
         using var w = TestWorld.Create();
         var rnd = new SeededRandom(3);
         var all = Level.Build(w, rnd, 400, 60f);
+        for (int i = 0; i < all.Count; i += 5)
+            all[i].IsStatic = true;
         var buffer = new RaycastHit2D[64];
         for (int round = 0; round < 5; round++)
         {
-            // Move a third of the colliders between rounds so proxies are refitted and reinserted.
+            // Move a third of the moving colliders between rounds so proxies are refitted and reinserted, and switch
+            // some off and on so the live lists reshuffle.
             for (int i = 0; i < all.Count; i += 3)
-                all[i].Transform.Position += new Vector3(rnd.Range(-3f, 3f), rnd.Range(-3f, 3f), 0f);
+                if (!all[i].IsStatic)
+                    all[i].Transform.Position += new Vector3(rnd.Range(-3f, 3f), rnd.Range(-3f, 3f), 0f);
+            for (int i = round; i < all.Count; i += 7)
+                all[i].Enabled = !all[i].Enabled;
             for (int r = 0; r < 200; r++)
             {
                 var o = new Vector2(rnd.Range(-60f, 60f), rnd.Range(-60f, 60f));
                 float a = rnd.Range(0f, MathF.Tau);
                 var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
                 int n = w.Physics.RaycastAll(o, d, buffer, 40f);
-                var expected = all.Where(c => Brute(c, o, d, 40f)).OrderBy(c => c.InstanceId).ToList();
+                var expected = all.Where(c => c.Enabled && Brute(c, o, d, 40f)).OrderBy(c => c.InstanceId).ToList();
                 Assert.Equal(expected, buffer.Take(n).Select(h => h.Collider!).OrderBy(c => c.InstanceId).ToList());
 
                 var p = new Vector2(rnd.Range(-60f, 60f), rnd.Range(-60f, 60f));
-                var inside = all.Where(c => c.OverlapPoint(p)).OrderBy(c => c.InstanceId).FirstOrDefault();
+                var inside = all.Where(c => c.Enabled && c.OverlapPoint(p)).OrderBy(c => c.InstanceId).FirstOrDefault();
                 Assert.Same(inside, w.Physics.OverlapPointCollider(p));
             }
         }
