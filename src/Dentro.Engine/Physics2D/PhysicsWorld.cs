@@ -5,8 +5,9 @@ namespace Dentro.Engine.Physics2D;
 /// <summary>
 /// A world's 2D physics: the live colliders in a bounding-volume tree, ray and overlap queries, the trigger-contact
 /// pass after every fixed step, and the velocity bodies. Queries see every collider as its transform and shape are
-/// at the moment of the call (moved transforms and rewritten paths are picked up first), allocate nothing, and
-/// answer the same way for the same scene every run: ties are broken by collider creation order.
+/// at the moment of the call (moved transforms and rewritten paths are picked up first; colliders marked
+/// <see cref="Collider2D.IsStatic"/> are only checked each fixed step and frame), allocate nothing, and answer the
+/// same way for the same scene every run: ties are broken by collider creation order.
 /// </summary>
 public sealed partial class PhysicsWorld : WorldSystem
 {
@@ -253,8 +254,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         return QueriesHitTriggers || !c.IsTrigger;
     }
 
-    private static Span<T> Used<T>(T[] array, int count) => array.AsSpan(0, count);
-
     internal static void SortByCreation(Span<Collider2D> found)
     {
         for (int i = 1; i < found.Length; i++)
@@ -270,7 +269,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
     }
 
-    internal ReadOnlySpan<Collider2D> LiveColliders => Used(_live, _liveCount);
+    /// <summary>The live colliders (moving ones first), for tools and benchmarks.</summary>
+    internal ReadOnlySpan<Collider2D> LiveColliders => _live.AsSpan(0, _liveCount);
 
     internal static Span<T> AsSpan<T>(List<T> list) => CollectionsMarshal.AsSpan(list);
 }
