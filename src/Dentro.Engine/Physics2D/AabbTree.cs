@@ -1,0 +1,349 @@
+namespace Dentro.Engine.Physics2D;
+
+/// <summary>Receives the colliders whose tree box a ray reaches; it may shorten the ray to prune the rest.</summary>
+internal interface IRayVisitor
+{
+    void Visit(Collider2D collider, ref float tMax);
+}
+
+/// <summary>Receives the colliders whose tree box overlaps a query box; returning false stops the walk.</summary>
+internal interface IBoxVisitor
+{
+    bool Visit(Collider2D collider);
+}
+
+/// <summary>
+/// Dynamic bounding-volume tree over fat collider boxes (the broad phase). Leaves keep a box a little larger than
+/// the collider, so small moves and path rewrites only refit nothing; a leaf is reinserted when its collider leaves
+/// its fat box. Inserts pick the sibling by perimeter cost and rotations keep the tree balanced.
+/// </summary>
+internal sealed class AabbTree
+{
+    private const int Null = -1;
+
+    // Boxes live in their own dense array: the walks read little else, so more of them stay in cache.
+    private struct Node
+    {
+        public Collider2D? Item;
+        public int Parent; // next free node while on the free list
+        public int Child1;
+        public int Child2;
+        public int Height; // -1 when free
+
+        public readonly bool IsLeaf => Child1 == Null;
+    }
+
+    private Node[] _nodes = new Node[64];
+    private Aabb[] _boxes = new Aabb[64];
+    private int _root = Null;
+    private int _free;
+    private int _stackSize = 64;
+    private int[] _stack = new int[64];
+    private float[] _enter = new float[64];
+
+    public AabbTree() => LinkFree(0);
+
+    public int Root => _root;
+
+    public Aabb RootBox => _root == Null ? default : _boxes[_root];
+
+    public Aabb FatBox(int proxy) => _boxes[proxy];
+
+    private void LinkFree(int from)
+    {
+        for (int i = from; i < _nodes.Length - 1; i++)
+        {
+            _nodes[i].Parent = i + 1;
+            _nodes[i].Height = -1;
+        }
+        _nodes[^1].Parent = Null;
+        _nodes[^1].Height = -1;
+        _free = from;
+    }
+
+    private int Allocate()
+    {
+        if (_free == Null)
+        {
+            int old = _nodes.Length;
+            Array.Resize(ref _nodes, old * 2);
+            Array.Resize(ref _boxes, old * 2);
+            LinkFree(old);
+        }
+        int id = _free;
+        _free = _nodes[id].Parent;
+        _nodes[id] = new Node { Parent = Null, Child1 = Null, Child2 = Null, Height = 0 };
+        return id;
+    }
+
+    private void Release(int id)
+    {
+        _nodes[id] = new Node { Parent = _free, Height = -1, Child1 = Null, Child2 = Null };
+        _free = id;
+    }
+
+    /// <summary>Adds a leaf for the collider with the given fat box; returns its proxy id (stable until removed).</summary>
+    public int Add(in Aabb fatBox, Collider2D item)
+    {
+        int leaf = Allocate();
+        _boxes[leaf] = fatBox;
+        _nodes[leaf].Item = item;
+        InsertLeaf(leaf);
+        return leaf;
+    }
+
+    public void Remove(int proxy)
+    {
+        RemoveLeaf(proxy);
+        Release(proxy);
+    }
+
+    /// <summary>Gives the leaf a new fat box (the proxy id stays).</summary>
+    public void Move(int proxy, in Aabb fatBox)
+    {
+        RemoveLeaf(proxy);
+        _boxes[proxy] = fatBox;
+        InsertLeaf(proxy);
+    }
+
+    private void InsertLeaf(int leaf)
+    {
+        if (_root == Null)
+        {
+            _root = leaf;
+            _nodes[leaf].Parent = Null;
+            return;
+        }
+        var box = _boxes[leaf];
+        int index = _root;
+        while (!_nodes[index].IsLeaf)
+        {
+            int c1 = _nodes[index].Child1, c2 = _nodes[index].Child2;
+            float area = _boxes[index].Perimeter;
+            float combined = Aabb.Union(_boxes[index], box).Perimeter;
+            float cost = 2f * combined;
+            float inherit = 2f * (combined - area);
+            float cost1 = ChildCost(c1, box) + inherit;
+            float cost2 = ChildCost(c2, box) + inherit;
+            if (cost < cost1 && cost < cost2)
+                break;
+            index = cost1 < cost2 ? c1 : c2;
+        }
+
+        int sibling = index;
+        int oldParent = _nodes[sibling].Parent;
+        int newParent = Allocate();
+        _nodes[newParent].Parent = oldParent;
+        _boxes[newParent] = Aabb.Union(box, _boxes[sibling]);
+        _nodes[newParent].Height = _nodes[sibling].Height + 1;
+        _nodes[newParent].Child1 = sibling;
+        _nodes[newParent].Child2 = leaf;
+        _nodes[sibling].Parent = newParent;
+        _nodes[leaf].Parent = newParent;
+        if (oldParent == Null)
+            _root = newParent;
+        else if (_nodes[oldParent].Child1 == sibling)
+            _nodes[oldParent].Child1 = newParent;
+        else
+            _nodes[oldParent].Child2 = newParent;
+
+        Refit(_nodes[leaf].Parent);
+    }
+
+    private float ChildCost(int child, in Aabb box)
+    {
+        float union = Aabb.Union(box, _boxes[child]).Perimeter;
+        return _nodes[child].IsLeaf ? union : union - _boxes[child].Perimeter;
+    }
+
+    private void RemoveLeaf(int leaf)
+    {
+        if (leaf == _root)
+        {
+            _root = Null;
+            return;
+        }
+        int parent = _nodes[leaf].Parent;
+        int grand = _nodes[parent].Parent;
+        int sibling = _nodes[parent].Child1 == leaf ? _nodes[parent].Child2 : _nodes[parent].Child1;
+        if (grand == Null)
+        {
+            _root = sibling;
+            _nodes[sibling].Parent = Null;
+            Release(parent);
+            return;
+        }
+        if (_nodes[grand].Child1 == parent)
+            _nodes[grand].Child1 = sibling;
+        else
+            _nodes[grand].Child2 = sibling;
+        _nodes[sibling].Parent = grand;
+        Release(parent);
+        Refit(grand);
+    }
+
+    private void Refit(int index)
+    {
+        while (index != Null)
+        {
+            index = Balance(index);
+            int c1 = _nodes[index].Child1, c2 = _nodes[index].Child2;
+            _nodes[index].Height = 1 + Math.Max(_nodes[c1].Height, _nodes[c2].Height);
+            _boxes[index] = Aabb.Union(_boxes[c1], _boxes[c2]);
+            index = _nodes[index].Parent;
+        }
+    }
+
+    // Rotates the taller child up when the two subtrees differ in height by more than one; returns the subtree root.
+    private int Balance(int a)
+    {
+        ref var na = ref _nodes[a];
+        if (na.IsLeaf || na.Height < 2)
+            return a;
+        int b = na.Child1, c = na.Child2;
+        int balance = _nodes[c].Height - _nodes[b].Height;
+        if (balance > 1)
+            return Rotate(a, c, b, isChild2: true);
+        if (balance < -1)
+            return Rotate(a, b, c, isChild2: false);
+        return a;
+    }
+
+    // Lifts 'up' (a child of a) above a; 'other' is a's other child.
+    private int Rotate(int a, int up, int other, bool isChild2)
+    {
+        int f = _nodes[up].Child1, g = _nodes[up].Child2;
+        _nodes[up].Child1 = a;
+        _nodes[up].Parent = _nodes[a].Parent;
+        _nodes[a].Parent = up;
+        int parent = _nodes[up].Parent;
+        if (parent == Null)
+            _root = up;
+        else if (_nodes[parent].Child1 == a)
+            _nodes[parent].Child1 = up;
+        else
+            _nodes[parent].Child2 = up;
+
+        int keep, move;
+        if (_nodes[f].Height > _nodes[g].Height)
+        {
+            keep = f;
+            move = g;
+        }
+        else
+        {
+            keep = g;
+            move = f;
+        }
+        _nodes[up].Child2 = keep;
+        if (isChild2)
+            _nodes[a].Child2 = move;
+        else
+            _nodes[a].Child1 = move;
+        _nodes[move].Parent = a;
+        _boxes[a] = Aabb.Union(_boxes[other], _boxes[move]);
+        _nodes[a].Height = 1 + Math.Max(_nodes[other].Height, _nodes[move].Height);
+        _boxes[up] = Aabb.Union(_boxes[a], _boxes[keep]);
+        _nodes[up].Height = 1 + Math.Max(_nodes[a].Height, _nodes[keep].Height);
+        return up;
+    }
+
+    private int[] Stack(int needed)
+    {
+        if (needed >= _stackSize)
+        {
+            _stackSize *= 2;
+            Array.Resize(ref _stack, _stackSize);
+            Array.Resize(ref _enter, _stackSize);
+        }
+        return _stack;
+    }
+
+    /// <summary>
+    /// Walks the leaves whose fat box the ray o + t·d, t in [0, tMax], reaches, nearer subtrees first, so a visitor that
+    /// shortens the ray prunes most of the rest.
+    /// </summary>
+    public void Ray<T>(ref T visitor, Vector2 o, Vector2 inv, float tMax) where T : struct, IRayVisitor
+    {
+        if (_root == Null)
+            return;
+        var nodes = _nodes;
+        var boxes = _boxes;
+        if (boxes[_root].RayEnter(o, inv, tMax) > tMax)
+            return;
+        var stack = _stack;
+        var enter = _enter;
+        int top = 0;
+        stack[0] = _root;
+        enter[0] = 0f;
+        top = 1;
+        while (top > 0)
+        {
+            top--;
+            if (enter[top] > tMax)
+                continue; // the ray was shortened since this subtree was pushed
+            ref readonly var n = ref nodes[stack[top]];
+            if (n.IsLeaf)
+            {
+                visitor.Visit(n.Item!, ref tMax);
+                continue;
+            }
+            float t1 = boxes[n.Child1].RayEnter(o, inv, tMax);
+            float t2 = boxes[n.Child2].RayEnter(o, inv, tMax);
+            int c1 = n.Child1, c2 = n.Child2;
+            if (t2 < t1)
+            {
+                (t1, t2) = (t2, t1);
+                (c1, c2) = (c2, c1);
+            }
+            if (top + 2 > stack.Length)
+            {
+                stack = Stack(top + 2);
+                enter = _enter;
+            }
+            // Far child below the near one, so the near one is popped first.
+            if (t2 <= tMax)
+            {
+                stack[top] = c2;
+                enter[top++] = t2;
+            }
+            if (t1 <= tMax)
+            {
+                stack[top] = c1;
+                enter[top++] = t1;
+            }
+        }
+    }
+
+    /// <summary>Walks the leaves whose fat box overlaps <paramref name="box"/>.</summary>
+    public void Query<T>(ref T visitor, in Aabb box) where T : struct, IBoxVisitor
+    {
+        if (_root == Null)
+            return;
+        var nodes = _nodes;
+        var boxes = _boxes;
+        var stack = _stack;
+        int top = 0;
+        stack[top++] = _root;
+        while (top > 0)
+        {
+            int id = stack[--top];
+            if (!boxes[id].Overlaps(box))
+                continue;
+            ref readonly var n = ref nodes[id];
+            if (n.IsLeaf)
+            {
+                if (!visitor.Visit(n.Item!))
+                    return;
+                continue;
+            }
+            if (top + 2 > stack.Length)
+                stack = Stack(top + 2);
+            stack[top++] = n.Child1;
+            stack[top++] = n.Child2;
+        }
+    }
+
+    /// <summary>Tree height (0 for a single leaf), for tests of balance.</summary>
+    public int Height => _root == Null ? -1 : _nodes[_root].Height;
+}

@@ -1,0 +1,431 @@
+namespace Dentro.Engine.Physics2D;
+
+public sealed partial class PhysicsWorld
+{
+    private RaycastHit2D[] _hits = new RaycastHit2D[32];
+    private Collider2D[] _found = new Collider2D[32];
+    private readonly RaycastHit2D[] _one = new RaycastHit2D[1];
+    private readonly ShapeGeometry _probe = new();
+
+    // ---- rays ----
+
+    /// <summary>
+    /// Casts a ray and writes the hits, nearest first and each collider at most once, into <paramref name="results"/>.
+    /// Returns how many were written (at most its length). A zero or non-finite direction, or a distance that is zero,
+    /// negative or NaN, gives 0 hits; +infinity reaches every collider ahead. Hits on solid shapes are where the ray
+    /// enters; a ray starting inside one reports it at distance 0 with point = origin and normal = -direction.
+    /// Only colliders whose layer is in <paramref name="layerMask"/> and whose depth (world z) is within
+    /// [<paramref name="minDepth"/>, <paramref name="maxDepth"/>] are hit; triggers only while <see cref="QueriesHitTriggers"/>.
+    /// Equal distances are ordered by collider creation.
+    /// </summary>
+    public int Raycast(Vector2 origin, Vector2 direction, RaycastHit2D[] results, float distance = float.PositiveInfinity,
+        int layerMask = Physics2DSettings.DefaultRaycastLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (results.Length == 0)
+            return 0;
+        int n = results.Length == 1
+            ? CastNearest(origin, direction, distance, layerMask, minDepth, maxDepth, out results[0])
+            : CastAll(origin, direction, distance, layerMask, minDepth, maxDepth, results);
+        return n;
+    }
+
+    /// <summary>The nearest hit of the ray, or a default (false) hit.</summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity,
+        int layerMask = Physics2DSettings.DefaultRaycastLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity)
+    {
+        CastNearest(origin, direction, distance, layerMask, minDepth, maxDepth, out var hit);
+        return hit;
+    }
+
+    /// <summary>Every hit of the ray sorted by distance (then creation order), into <paramref name="results"/>; returns the count written.</summary>
+    public int RaycastAll(Vector2 origin, Vector2 direction, RaycastHit2D[] results, float distance = float.PositiveInfinity,
+        int layerMask = Physics2DSettings.DefaultRaycastLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return CastAll(origin, direction, distance, layerMask, minDepth, maxDepth, results);
+    }
+
+    /// <summary>Every hit of the ray sorted by distance, in a new array (allocates; prefer the buffer overload in loops).</summary>
+    public RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity,
+        int layerMask = Physics2DSettings.DefaultRaycastLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity)
+    {
+        int n = CastAll(origin, direction, distance, layerMask, minDepth, maxDepth, null);
+        return _hits.AsSpan(0, n).ToArray();
+    }
+
+    private struct RaySetup
+    {
+        public Vector2 Origin;
+        public Vector2 Dir;
+        public Vector2 Inv;
+        public float Length;
+        public float Reach;
+        public float Tol;
+    }
+
+    private bool Prepare(Vector2 origin, Vector2 direction, float distance, out RaySetup ray)
+    {
+        ray = default;
+        if (!(distance > 0f) || !origin.IsFinite || !direction.IsFinite)
+            return false;
+        float len = MathF.Sqrt(direction.x * direction.x + direction.y * direction.y);
+        if (!(len > 0f) || !float.IsFinite(len))
+            return false;
+        Sync();
+        if (_tree.Root < 0)
+            return false;
+        var d = new Vector2(direction.x / len, direction.y / len);
+        if (d.x == 0f && d.y == 0f)
+            return false;
+        ray.Origin = origin;
+        ray.Dir = d;
+        ray.Inv = new Vector2(d.x != 0f ? 1f / d.x : 1e30f, d.y != 0f ? 1f / d.y : 1e30f);
+        ray.Length = distance;
+        ray.Tol = ShapeMath.Tolerance(origin);
+        float reach = distance;
+        if (float.IsPositiveInfinity(distance))
+        {
+            // Nothing lies past the tree's box: clip infinite rays there.
+            float exit = _tree.RootBox.RayExit(origin, ray.Inv);
+            if (!(exit >= 0f))
+                return false;
+            reach = exit + 1f;
+        }
+        ray.Reach = reach;
+        return true;
+    }
+
+    private RaycastHit2D MakeHit(in RaySetup ray, Collider2D c, float t, Vector2 point, Vector2 normal) => new()
+    {
+        Point = point,
+        Normal = normal,
+        Distance = t,
+        Fraction = float.IsPositiveInfinity(ray.Length) ? 0f : t / ray.Length,
+        Centroid = point,
+        Collider = c,
+    };
+
+    private int CastNearest(Vector2 origin, Vector2 direction, float distance, int mask, float minDepth, float maxDepth, out RaycastHit2D hit)
+    {
+        hit = default;
+        if (!Prepare(origin, direction, distance, out var ray))
+        {
+            if (Debug.Enabled && float.IsFinite(distance) && distance > 0f && direction.IsFinite && direction != Vector2.Zero)
+                Debug.RecordRay(origin, direction.Normalized, distance, hit);
+            return 0;
+        }
+        var v = new NearestVisitor { World = this, Ray = ray, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth };
+        _tree.Ray(ref v, ray.Origin, ray.Inv, ray.Reach);
+        if (v.Best is not null)
+            hit = MakeHit(ray, v.Best, v.BestT, v.BestPoint, v.BestNormal);
+        if (Debug.Enabled)
+            Debug.RecordRay(origin, ray.Dir, distance, hit);
+        return v.Best is null ? 0 : 1;
+    }
+
+    private int CastAll(Vector2 origin, Vector2 direction, float distance, int mask, float minDepth, float maxDepth, RaycastHit2D[]? results)
+    {
+        if (!Prepare(origin, direction, distance, out var ray))
+            return 0;
+        var v = new AllVisitor { World = this, Ray = ray, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth };
+        _tree.Ray(ref v, ray.Origin, ray.Inv, ray.Reach);
+        var hits = _hits.AsSpan(0, v.Count);
+        SortHits(hits);
+        if (Debug.Enabled)
+            Debug.RecordRay(origin, ray.Dir, distance, hits.Length > 0 ? hits[0] : default);
+        if (results is null)
+            return hits.Length;
+        int n = Math.Min(hits.Length, results.Length);
+        hits[..n].CopyTo(results);
+        return n;
+    }
+
+    private static void SortHits(Span<RaycastHit2D> hits)
+    {
+        for (int i = 1; i < hits.Length; i++)
+        {
+            var x = hits[i];
+            int j = i - 1;
+            while (j >= 0 && (hits[j].Distance > x.Distance
+                || (hits[j].Distance == x.Distance && hits[j].Collider!.InstanceId > x.Collider!.InstanceId)))
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = x;
+        }
+    }
+
+    private void AddHit(in RaycastHit2D hit, ref int count)
+    {
+        if (count == _hits.Length)
+            Array.Resize(ref _hits, count * 2);
+        _hits[count++] = hit;
+    }
+
+    private bool RayCandidate(Collider2D c, in RaySetup ray, int mask, float minDepth, float maxDepth, float tMax,
+        out float t, out Vector2 point, out Vector2 normal)
+    {
+        t = 0f;
+        point = default;
+        normal = default;
+        if (!Accepts(c, mask))
+            return false;
+        var g = c.EnsureGeometry();
+        if (g.Depth < minDepth || g.Depth > maxDepth)
+            return false;
+        if (!g.Bounds.Inflated(ray.Tol).RayOverlaps(ray.Origin, ray.Inv, tMax))
+            return false;
+        return ShapeMath.Ray(g, ray.Origin, ray.Dir, ray.Inv, tMax, ray.Tol, out t, out point, out normal);
+    }
+
+    private struct NearestVisitor : IRayVisitor
+    {
+        public PhysicsWorld World;
+        public RaySetup Ray;
+        public int Mask;
+        public float MinDepth;
+        public float MaxDepth;
+        public Collider2D? Best;
+        public float BestT;
+        public Vector2 BestPoint;
+        public Vector2 BestNormal;
+
+        public void Visit(Collider2D collider, ref float tMax)
+        {
+            if (!World.RayCandidate(collider, Ray, Mask, MinDepth, MaxDepth, tMax, out float t, out var p, out var n))
+                return;
+            if (Best is not null && (t > BestT || (t == BestT && collider.InstanceId > Best.InstanceId)))
+                return;
+            Best = collider;
+            BestT = t;
+            BestPoint = p;
+            BestNormal = n;
+            tMax = t; // farther colliders cannot win; equal ones may, by creation order
+        }
+    }
+
+    private struct AllVisitor : IRayVisitor
+    {
+        public PhysicsWorld World;
+        public RaySetup Ray;
+        public int Mask;
+        public float MinDepth;
+        public float MaxDepth;
+        public int Count;
+
+        public void Visit(Collider2D collider, ref float tMax)
+        {
+            if (!World.RayCandidate(collider, Ray, Mask, MinDepth, MaxDepth, Ray.Reach, out float t, out var p, out var n))
+                return;
+            World.AddHit(World.MakeHit(Ray, collider, t, p, n), ref Count);
+        }
+    }
+
+    // ---- overlaps ----
+
+    /// <summary>True when some collider in the mask contains the point (boundary included; edges only on their line).</summary>
+    public bool OverlapPoint(Vector2 point, int layerMask = Physics2DSettings.AllLayers) => OverlapPointCollider(point, layerMask) is not null;
+
+    /// <summary>The first-made collider in the mask that contains the point (boundary included), or null.</summary>
+    public Collider2D? OverlapPointCollider(Vector2 point, int layerMask = Physics2DSettings.AllLayers)
+    {
+        if (!point.IsFinite)
+            return null;
+        Sync();
+        var v = new PointVisitor { World = this, Point = point, Tol = ShapeMath.Tolerance(point), Mask = layerMask };
+        var box = new Aabb(point.x, point.y, point.x, point.y).Inflated(v.Tol);
+        _tree.Query(ref v, box);
+        return v.Best;
+    }
+
+    /// <summary>Every collider in the mask that contains the point, in creation order; returns the count written.</summary>
+    public int OverlapPointAll(Vector2 point, Collider2D[] results, int layerMask = Physics2DSettings.AllLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!point.IsFinite)
+            return 0;
+        Sync();
+        var v = new PointVisitor { World = this, Point = point, Tol = ShapeMath.Tolerance(point), Mask = layerMask, Collect = true };
+        var box = new Aabb(point.x, point.y, point.x, point.y).Inflated(v.Tol);
+        _tree.Query(ref v, box);
+        return CopyFound(v.Count, results);
+    }
+
+    /// <summary>The first-made collider in the mask that touches the disc, or null (touching counts).</summary>
+    public Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = Physics2DSettings.AllLayers)
+    {
+        if (!SetCircleProbe(center, radius))
+            return null;
+        return OverlapProbe(layerMask, null, out _);
+    }
+
+    /// <summary>Every collider in the mask touching the disc, in creation order; returns the count written.</summary>
+    public int OverlapCircleAll(Vector2 center, float radius, Collider2D[] results, int layerMask = Physics2DSettings.AllLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!SetCircleProbe(center, radius))
+            return 0;
+        OverlapProbe(layerMask, results, out int n);
+        return n;
+    }
+
+    /// <summary>The first-made collider in the mask touching the axis-aligned box with corners a and b, or null.</summary>
+    public Collider2D? OverlapArea(Vector2 pointA, Vector2 pointB, int layerMask = Physics2DSettings.AllLayers)
+    {
+        if (!SetAreaProbe(pointA, pointB))
+            return null;
+        return OverlapProbe(layerMask, null, out _);
+    }
+
+    /// <summary>Every collider in the mask touching the axis-aligned box, in creation order; returns the count written.</summary>
+    public int OverlapAreaAll(Vector2 pointA, Vector2 pointB, Collider2D[] results, int layerMask = Physics2DSettings.AllLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!SetAreaProbe(pointA, pointB))
+            return 0;
+        OverlapProbe(layerMask, results, out int n);
+        return n;
+    }
+
+    /// <summary>The first-made collider in the mask touching the box of <paramref name="size"/> turned by <paramref name="angle"/> degrees, or null.</summary>
+    public Collider2D? OverlapBox(Vector2 center, Vector2 size, float angle, int layerMask = Physics2DSettings.AllLayers)
+    {
+        if (!SetBoxProbe(center, size, angle))
+            return null;
+        return OverlapProbe(layerMask, null, out _);
+    }
+
+    /// <summary>Every collider in the mask touching the turned box, in creation order; returns the count written.</summary>
+    public int OverlapBoxAll(Vector2 center, Vector2 size, float angle, Collider2D[] results, int layerMask = Physics2DSettings.AllLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!SetBoxProbe(center, size, angle))
+            return 0;
+        OverlapProbe(layerMask, results, out int n);
+        return n;
+    }
+
+    private bool SetCircleProbe(Vector2 center, float radius)
+    {
+        if (!center.IsFinite || !(radius >= 0f) || !float.IsFinite(radius))
+            return false;
+        _probe.SetCircle(center, radius);
+        return true;
+    }
+
+    private bool SetAreaProbe(Vector2 a, Vector2 b)
+    {
+        if (!a.IsFinite || !b.IsFinite)
+            return false;
+        float x0 = MathF.Min(a.x, b.x), x1 = MathF.Max(a.x, b.x), y0 = MathF.Min(a.y, b.y), y1 = MathF.Max(a.y, b.y);
+        SetQuadProbe(new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1));
+        return true;
+    }
+
+    private bool SetBoxProbe(Vector2 center, Vector2 size, float angle)
+    {
+        if (!center.IsFinite || !size.IsFinite || !float.IsFinite(angle))
+            return false;
+        float hx = MathF.Abs(size.x) * 0.5f, hy = MathF.Abs(size.y) * 0.5f;
+        float rad = angle * (MathF.PI / 180f);
+        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        if (angle % 90f == 0f)
+        {
+            // Quarter turns stay exact.
+            int q = ((int)(angle / 90f) % 4 + 4) % 4;
+            (c, s) = q switch { 0 => (1f, 0f), 1 => (0f, 1f), 2 => (-1f, 0f), _ => (0f, -1f) };
+        }
+        Vector2 P(float x, float y) => new(center.x + c * x - s * y, center.y + s * x + c * y);
+        SetQuadProbe(P(-hx, -hy), P(hx, -hy), P(hx, hy), P(-hx, hy));
+        return true;
+    }
+
+    private void SetQuadProbe(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        _probe.BeginPaths(ShapeKind.Polygon, 5);
+        _probe.Add(a);
+        _probe.Add(b);
+        _probe.Add(c);
+        _probe.Add(d);
+        _probe.EndPath();
+        _probe.Finish();
+    }
+
+    private Collider2D? OverlapProbe(int mask, Collider2D[]? results, out int written)
+    {
+        Sync();
+        var v = new ProbeVisitor { World = this, Mask = mask, Collect = results is not null };
+        _tree.Query(ref v, _probe.Bounds);
+        written = results is null ? 0 : CopyFound(v.Count, results);
+        return v.Best;
+    }
+
+    private int CopyFound(int count, Collider2D[] results)
+    {
+        var found = _found.AsSpan(0, count);
+        SortByCreation(found);
+        int n = Math.Min(count, results.Length);
+        found[..n].CopyTo(results);
+        found.Clear();
+        return n;
+    }
+
+    private void AddFound(Collider2D c, ref int count)
+    {
+        if (count == _found.Length)
+            Array.Resize(ref _found, count * 2);
+        _found[count++] = c;
+    }
+
+    private struct PointVisitor : IBoxVisitor
+    {
+        public PhysicsWorld World;
+        public Vector2 Point;
+        public float Tol;
+        public int Mask;
+        public bool Collect;
+        public int Count;
+        public Collider2D? Best;
+
+        public bool Visit(Collider2D collider)
+        {
+            if (!World.Accepts(collider, Mask))
+                return true;
+            if (!Collect && Best is not null && collider.InstanceId > Best.InstanceId)
+                return true;
+            if (ShapeMath.Classify(collider.EnsureGeometry(), Point, Tol) == PointClass.Outside)
+                return true;
+            if (Collect)
+                World.AddFound(collider, ref Count);
+            if (Best is null || collider.InstanceId < Best.InstanceId)
+                Best = collider;
+            return true;
+        }
+    }
+
+    private struct ProbeVisitor : IBoxVisitor
+    {
+        public PhysicsWorld World;
+        public int Mask;
+        public bool Collect;
+        public int Count;
+        public Collider2D? Best;
+
+        public bool Visit(Collider2D collider)
+        {
+            if (!World.Accepts(collider, Mask))
+                return true;
+            if (!Collect && Best is not null && collider.InstanceId > Best.InstanceId)
+                return true;
+            if (!ShapeMath.Overlaps(collider.EnsureGeometry(), World._probe))
+                return true;
+            if (Collect)
+                World.AddFound(collider, ref Count);
+            if (Best is null || collider.InstanceId < Best.InstanceId)
+                Best = collider;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,276 @@
+using System.Runtime.InteropServices;
+
+namespace Dentro.Engine.Physics2D;
+
+/// <summary>
+/// A world's 2D physics: the live colliders in a bounding-volume tree, ray and overlap queries, the trigger-contact
+/// pass after every fixed step, and the velocity bodies. Queries see every collider as its transform and shape are
+/// at the moment of the call (moved transforms and rewritten paths are picked up first; colliders marked
+/// <see cref="Collider2D.IsStatic"/> are only checked each fixed step and frame), allocate nothing, and answer the
+/// same way for the same scene every run: ties are broken by collider creation order.
+/// </summary>
+public sealed partial class PhysicsWorld : WorldSystem
+{
+    private readonly AabbTree _tree = new();
+    private Collider2D[] _live = new Collider2D[64];
+    private Transform[] _liveTransforms = new Transform[64];
+    private int[] _liveVersions = new int[64];
+    private int _liveCount;
+    private int _movingCount;
+    private readonly List<Collider2D> _dirty = [];
+    private readonly List<VelocityBody2D> _bodies = [];
+    private readonly int[] _ignoredLayers = new int[32];
+
+    internal PhysicsWorld(World world)
+        : base(world)
+    {
+    }
+
+    /// <summary>Added to the velocity of bodies with a gravity scale, per second.</summary>
+    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    /// <summary>When true (the default) queries hit trigger colliders too.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Debug lines of the queries for the renderer (off by default).</summary>
+    public PhysicsDebug Debug { get; } = new();
+
+    /// <summary>Number of colliders taking part in queries and contacts.</summary>
+    public int ColliderCount => _liveCount;
+
+    /// <summary>Number of those not marked static (their transforms are checked before every query).</summary>
+    public int MovingColliderCount => _movingCount;
+
+    /// <summary>Sets whether colliders in the two layers make trigger contacts (all pairs do by default).</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        if (ignore)
+        {
+            _ignoredLayers[layerA] |= 1 << layerB;
+            _ignoredLayers[layerB] |= 1 << layerA;
+        }
+        else
+        {
+            _ignoredLayers[layerA] &= ~(1 << layerB);
+            _ignoredLayers[layerB] &= ~(1 << layerA);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        return (_ignoredLayers[layerA] & (1 << layerB)) != 0;
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer > 31u)
+            throw new ArgumentOutOfRangeException(name, "Layers are 0..31.");
+    }
+
+    public override void Run(FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.AfterFixedStep:
+                StepBodies(World.Time.FixedDeltaTime);
+                RunContacts();
+                break;
+            case FramePhase.Input:
+                SyncAll();
+                break;
+            case FramePhase.EndOfFrame:
+                Debug.EndFrame(World.Time.DeltaTime);
+                break;
+        }
+    }
+
+    // ---- registration ----
+
+    // Live colliders sit in dense arrays, moving ones first: [0, _movingCount) are checked before every query,
+    // [_movingCount, _liveCount) are static and checked once per fixed step and frame.
+    internal void Add(Collider2D c)
+    {
+        c.Physics = this;
+        var g = c.EnsureGeometry();
+        c.Proxy = _tree.Add(Fatten(g.Bounds, default, c.IsStatic), c);
+        MarkMoved(c);
+        if (_liveCount == _live.Length)
+        {
+            int size = _liveCount * 2;
+            Array.Resize(ref _live, size);
+            Array.Resize(ref _liveTransforms, size);
+            Array.Resize(ref _liveVersions, size);
+        }
+        var t = c.CachedTransform;
+        int slot = _liveCount++;
+        c.Slot = slot;
+        _live[slot] = c;
+        _liveTransforms[slot] = t;
+        _liveVersions[slot] = t.Version;
+        if (!c.IsStatic)
+            Swap(slot, _movingCount++);
+    }
+
+    internal void Remove(Collider2D c)
+    {
+        _tree.Remove(c.Proxy);
+        c.Proxy = -1;
+        int slot = c.Slot;
+        if (slot < _movingCount)
+        {
+            Swap(slot, --_movingCount);
+            slot = _movingCount;
+        }
+        int last = --_liveCount;
+        Swap(slot, last);
+        _live[last] = null!;
+        _liveTransforms[last] = null!;
+        c.Slot = -1;
+        c.Physics = null;
+    }
+
+    internal void StaticChanged(Collider2D c)
+    {
+        int slot = c.Slot;
+        if (c.IsStatic && slot < _movingCount)
+            Swap(slot, --_movingCount);
+        else if (!c.IsStatic && slot >= _movingCount)
+            Swap(slot, _movingCount++);
+    }
+
+    private void Swap(int i, int j)
+    {
+        if (i == j)
+            return;
+        (_live[i], _live[j]) = (_live[j], _live[i]);
+        (_liveTransforms[i], _liveTransforms[j]) = (_liveTransforms[j], _liveTransforms[i]);
+        (_liveVersions[i], _liveVersions[j]) = (_liveVersions[j], _liveVersions[i]);
+        _live[i].Slot = i;
+        _live[j].Slot = j;
+    }
+
+    internal void MarkDirty(Collider2D c)
+    {
+        c.InDirtyList = true;
+        _dirty.Add(c);
+    }
+
+    internal void AddBody(VelocityBody2D body) => _bodies.Add(body);
+
+    internal void RemoveBody(VelocityBody2D body) => _bodies.Remove(body);
+
+    private void StepBodies(float dt)
+    {
+        var gravity = Gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+            _bodies[i].Integrate(gravity, dt);
+    }
+
+    // ---- keeping the tree current ----
+
+    private static Aabb Fatten(in Aabb box, Vector2 motion, bool isStatic)
+    {
+        float size = MathF.Max(box.MaxX - box.MinX, box.MaxY - box.MinY);
+        // Static colliders rarely change: a thin margin keeps their boxes (and the tree above them) tight.
+        float margin = isStatic ? 0.01f + 0.002f * size : MathF.Min(0.1f + 0.02f * size, 0.5f);
+        var fat = box.Inflated(margin);
+        // Stretch ahead of the last move, so steadily moving colliders are reinserted less often.
+        if (motion.x > 0f) fat.MaxX += 2f * motion.x; else fat.MinX += 2f * motion.x;
+        if (motion.y > 0f) fat.MaxY += 2f * motion.y; else fat.MinY += 2f * motion.y;
+        return fat;
+    }
+
+    private void Refit(Collider2D c)
+    {
+        var g = c.EnsureGeometry();
+        var fat = _tree.FatBox(c.Proxy);
+        var box = g.Bounds;
+        if (fat.Contains(box) && fat.Perimeter <= 2f * box.Perimeter + (c.IsStatic ? 0.5f : 4f))
+            return;
+        var motion = box.Center - fat.Center;
+        if (MathF.Abs(motion.x) > 10f * (box.MaxX - box.MinX + 1f) || MathF.Abs(motion.y) > 10f * (box.MaxY - box.MinY + 1f))
+            motion = default; // a teleport, not a motion
+        _tree.Move(c.Proxy, Fatten(box, motion, c.IsStatic));
+        MarkMoved(c);
+    }
+
+    /// <summary>
+    /// Brings the proxies up to date before a query: rewritten shapes, and every collider not marked static whose
+    /// transform changed. Static colliders are checked by <see cref="SyncAll"/> (each fixed step and frame); a query
+    /// that reaches one still reads its current shape.
+    /// </summary>
+    internal void Sync()
+    {
+        SyncShapes();
+        Sweep(_movingCount);
+    }
+
+    /// <summary>Brings every proxy up to date, static colliders included.</summary>
+    internal void SyncAll()
+    {
+        SyncShapes();
+        Sweep(_liveCount);
+    }
+
+    private void SyncShapes()
+    {
+        if (_dirty.Count == 0)
+            return;
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            c.InDirtyList = false;
+            if (c.Proxy >= 0 && ReferenceEquals(c.Physics, this))
+                Refit(c);
+        }
+        _dirty.Clear();
+    }
+
+    private void Sweep(int count)
+    {
+        var transforms = _liveTransforms;
+        var versions = _liveVersions;
+        if ((uint)count > (uint)transforms.Length || (uint)count > (uint)versions.Length)
+            return;
+        for (int i = 0; i < count; i++)
+        {
+            int v = transforms[i].Version;
+            if (v != versions[i])
+            {
+                versions[i] = v;
+                Refit(_live[i]);
+            }
+        }
+    }
+
+    private bool Accepts(Collider2D c, int mask)
+    {
+        if ((mask & (1 << c.Owner.Layer)) == 0)
+            return false;
+        return QueriesHitTriggers || !c.IsTrigger;
+    }
+
+    internal static void SortByCreation(Span<Collider2D> found)
+    {
+        for (int i = 1; i < found.Length; i++)
+        {
+            var x = found[i];
+            int j = i - 1;
+            while (j >= 0 && found[j].InstanceId > x.InstanceId)
+            {
+                found[j + 1] = found[j];
+                j--;
+            }
+            found[j + 1] = x;
+        }
+    }
+
+    /// <summary>The live colliders (moving ones first), for tools and benchmarks.</summary>
+    internal ReadOnlySpan<Collider2D> LiveColliders => _live.AsSpan(0, _liveCount);
+
+    internal static Span<T> AsSpan<T>(List<T> list) => CollectionsMarshal.AsSpan(list);
+}

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using Dentro.Engine;
+using Dentro.Engine.Core;
+using Dentro.Engine.Physics2D;
+
+namespace Dentro.Bench;
+
+/// <summary>
+/// 2D physics against a level of 2,000 mixed colliders: 150-unit rays (static level, then with 50 deforming
+/// polygons rewritten every iteration), point overlaps, and one trigger-contact pass with 200 triggers.
+/// </summary>
+internal sealed class PhysicsBench : IBench
+{
+    private const int Colliders = 2000;
+    private const int Deforming = 50;
+    private const float Width = 400f;
+    private const float Height = 120f;
+    private const int RaysPerBatch = 1000;
+
+    public string Name => "physics";
+
+    private sealed class StayCounter : Behaviour
+    {
+        public int Calls;
+
+        protected internal override void OnTriggerStay(Collider2D other) => Calls++;
+    }
+
+    public void Run(BenchTable table)
+    {
+        using var world = new World(WorldOptions.ForTests(1));
+        var rnd = new SeededRandom(1234);
+        var blobs = BuildLevel(world, rnd);
+        var physics = world.Physics;
+
+        var origins = new Vector2[RaysPerBatch];
+        var dirs = new Vector2[RaysPerBatch];
+        for (int i = 0; i < RaysPerBatch; i++)
+        {
+            origins[i] = new Vector2(rnd.Range(0f, Width), rnd.Range(0f, Height));
+            float a = rnd.Range(0f, MathF.Tau);
+            dirs[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        var one = new RaycastHit2D[1];
+        int hits = 0;
+
+        void CastBatch()
+        {
+            for (int i = 0; i < RaysPerBatch; i++)
+                hits += physics.Raycast(origins[i], dirs[i], one, 150f);
+        }
+
+        table.Measure("physics ray 150u, 2000 static colliders, x1000", 50, CastBatch, "us per 1000 rays = ns per ray", warmup: 300);
+        double rayNs = MedianMicroseconds(CastBatch, 20) * 1000.0 / RaysPerBatch;
+        table.Add("physics ray 150u (static level)", rayNs, "ns/ray", $"{hits} hits so far");
+        table.Add("physics rays (static level)", 1e6 / rayNs, "rays/ms");
+
+        // The same level with nothing marked static: every query first checks all 2,000 transforms.
+        foreach (var c in physics.LiveColliders.ToArray())
+            c.IsStatic = false;
+        double movingNs = MedianMicroseconds(CastBatch, 20) * 1000.0 / RaysPerBatch;
+        table.Add("physics ray 150u (2000 moving colliders)", movingNs, "ns/ray", "includes the per-query transform check");
+        table.Measure("physics transform check of 2000 moving colliders", 5000, physics.Sync, "per query when nothing is static", warmup: 20000);
+        foreach (var c in physics.LiveColliders.ToArray())
+            c.IsStatic = true;
+
+        // Deforming blocks: every iteration rewrites all 50 paths (from precomputed frames, so the figure is the
+        // physics' cost, not the sine waves'), then casts the batch.
+        const int Frames = 8;
+        var frames = new Vector2[blobs.Count][][];
+        for (int b = 0; b < blobs.Count; b++)
+        {
+            int n = blobs[b].Points;
+            frames[b] = new Vector2[Frames][];
+            for (int f = 0; f < Frames; f++)
+            {
+                var path = frames[b][f] = new Vector2[n];
+                for (int k = 0; k < n; k++)
+                {
+                    float t = k * MathF.Tau / n;
+                    float r = 3f + 0.4f * MathF.Sin(7f * t + 0.8f * f + b);
+                    path[k] = new Vector2(MathF.Cos(t) * r, MathF.Sin(t) * r);
+                }
+            }
+        }
+        int frame = 0;
+        void Deform()
+        {
+            frame = (frame + 1) % Frames;
+            for (int b = 0; b < blobs.Count; b++)
+                blobs[b].Poly.SetPath(0, frames[b][frame]);
+        }
+        table.Measure("physics rewrite 50 paths (40-200 pts)", 500, () =>
+        {
+            Deform();
+            physics.Sync();
+        }, "6,000 points written, rebuilt and refitted", warmup: 2000);
+        table.Measure("physics rewrite 50 paths + 1000 rays", 50, () =>
+        {
+            Deform();
+            CastBatch();
+        }, "us per iteration", warmup: 100);
+
+        var points = origins;
+        int inside = 0;
+        void PointBatch()
+        {
+            for (int i = 0; i < RaysPerBatch; i++)
+                inside += physics.OverlapPoint(points[i]) ? 1 : 0;
+        }
+        table.Measure("physics overlap point x1000", 50, PointBatch, "us per 1000 = ns per query", warmup: 300);
+        double pointNs = MedianMicroseconds(PointBatch, 20) * 1000.0 / RaysPerBatch;
+        table.Add("physics point overlaps", 1e6 / pointNs, "queries/ms");
+
+        // 200 triggers with a stay listener each, scattered through the level.
+        for (int i = 0; i < 200; i++)
+        {
+            var o = world.CreateObject("trigger" + i);
+            o.Transform.Position = new Vector3(rnd.Range(0f, Width), rnd.Range(0f, Height), 0f);
+            Collider2D c = i % 2 == 0 ? o.AddComponent<CircleCollider2D>() : o.AddComponent<BoxCollider2D>();
+            c.IsTrigger = true;
+            o.AddComponent<StayCounter>();
+        }
+        for (int i = 0; i < 4; i++)
+            world.Step(1f / 60f);
+        // Long warm-ups throughout: the runtime optimises hot methods only after they have run for a while.
+        table.Measure("physics trigger pass, 200 triggers", 2000, physics.RunContacts, $"{physics.ContactCount} contacts; target < 50 us", warmup: 5000);
+    }
+
+    private static double MedianMicroseconds(Action body, int batches)
+    {
+        body();
+        var times = new double[batches];
+        for (int b = 0; b < batches; b++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            body();
+            times[b] = (Stopwatch.GetTimestamp() - start) * 1e6 / Stopwatch.Frequency;
+        }
+        Array.Sort(times);
+        return times[batches / 2];
+    }
+
+    private static List<(PolygonCollider2D Poly, int Points)> BuildLevel(World w, SeededRandom rnd)
+    {
+        var blobs = new List<(PolygonCollider2D, int)>();
+        for (int i = 0; i < Colliders; i++)
+        {
+            var o = w.CreateObject("c" + i);
+            o.Transform.Position = new Vector3(rnd.Range(0f, Width), rnd.Range(0f, Height), 0f);
+            o.Transform.LocalEulerAngles = new Vector3(0f, 0f, i % 3 == 0 ? rnd.Range(0f, 90f) : 0f);
+            if (i < Deforming)
+            {
+                var p = o.AddComponent<PolygonCollider2D>();
+                int n = 40 + (i * 160 / Deforming);
+                p.CreatePrimitive(n, new Vector2(6f, 6f));
+                blobs.Add((p, n));
+                continue;
+            }
+            switch (i % 10)
+            {
+                case < 6:
+                    o.AddComponent<BoxCollider2D>().Size = new Vector2(rnd.Range(0.5f, 4f), rnd.Range(0.5f, 2f));
+                    break;
+                case < 8:
+                    o.AddComponent<CircleCollider2D>().Radius = rnd.Range(0.3f, 1.5f);
+                    break;
+                case 8:
+                    var poly = o.AddComponent<PolygonCollider2D>();
+                    poly.CreatePrimitive(rnd.Range(3, 9), new Vector2(rnd.Range(1f, 3f), rnd.Range(1f, 3f)));
+                    break;
+                default:
+                    var e = o.AddComponent<EdgeCollider2D>();
+                    e.Points = [new(-2f, 0f), new(0f, rnd.Range(-1f, 1f)), new(2f, 0f)];
+                    break;
+            }
+        }
+        foreach (var c in w.FindAll<Collider2D>())
+            c.IsStatic = true; // level geometry: deforming blocks rewrite their paths, their transforms stay put
+        return blobs;
+    }
+}

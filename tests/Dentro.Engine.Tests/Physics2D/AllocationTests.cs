@@ -1,0 +1,52 @@
+using Dentro.Engine.Core;
+using Dentro.Engine.Physics2D;
+
+namespace Dentro.Engine.Tests.Physics2D;
+
+public class AllocationTests
+{
+    [Fact]
+    public void QueriesAndPathRewritesAllocateNothingAfterWarmUp()
+    {
+        using var w = TestWorld.Create();
+        var rnd = new SeededRandom(11);
+        var all = Level.Build(w, rnd, 400, 50f);
+        var blob = Scene2D.Polygon(w, "blob", 0, 0, Level.Star(rnd, 100, 4f));
+        var path = new Vector2[200];
+        var one = new RaycastHit2D[1];
+        var many = new RaycastHit2D[16];
+        var found = new Collider2D[16];
+        var p = w.Physics;
+
+        void Round(int i)
+        {
+            float a = i * 0.37f;
+            var o = new Vector2(MathF.Cos(a * 3f) * 40f, MathF.Sin(a * 5f) * 40f);
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            p.Raycast(o, d, one, 150f);
+            p.RaycastAll(o, d, many, 150f);
+            p.Raycast(o, d, 150f);
+            p.OverlapPoint(o);
+            p.OverlapCircleAll(o, 2f, found);
+            p.OverlapBox(o, new Vector2(3, 1), a);
+            if (i % 10 == 0)
+            {
+                for (int k = 0; k < path.Length; k++)
+                {
+                    float t = k * MathF.Tau / path.Length;
+                    float r = 4f + MathF.Sin(t * 7f + i) * 0.5f;
+                    path[k] = new Vector2(MathF.Cos(t) * r, MathF.Sin(t) * r);
+                }
+                blob.SetPath(0, path);
+                all[i % all.Count].Transform.Position += new Vector3(0.5f, 0, 0);
+            }
+        }
+
+        for (int i = 0; i < 200; i++)
+            Round(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+            Round(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
