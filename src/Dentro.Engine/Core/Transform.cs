@@ -272,12 +272,26 @@ public sealed class Transform : Component
             _children[^1].SetParent(null);
     }
 
+    /// <summary>True while this transform waits in its world's list of changed transforms.</summary>
+    internal bool ChangeQueued;
+
     internal void MarkDirty()
+    {
+        MarkDirtyDown();
+        // Tell the world once per change, at the top of the changed subtree, so queries can refresh only what moved.
+        if (!ChangeQueued && OwnerOrNull is { Scene: not null } owner && owner.World.TracksTransformChanges)
+        {
+            ChangeQueued = true;
+            owner.World.ChangedTransforms.Add(this);
+        }
+    }
+
+    private void MarkDirtyDown()
     {
         _dirty = true;
         Version++;
         for (int i = 0; i < _children.Count; i++)
-            _children[i].MarkDirty();
+            _children[i].MarkDirtyDown();
     }
 
     /// <summary>Sets local values directly (used when building and copying objects).</summary>

@@ -67,6 +67,12 @@ public sealed partial class World : IDisposable
     /// <summary>True while a scene document is being built: objects made then are initialised afterwards, in order.</summary>
     internal bool IsBuilding { get; set; }
 
+    /// <summary>When set (by physics), every transform change is listed in <see cref="ChangedTransforms"/> until consumed.</summary>
+    internal bool TracksTransformChanges { get; set; }
+
+    /// <summary>Tops of the subtrees whose placement changed since the consumer last looked.</summary>
+    internal List<Transform> ChangedTransforms { get; } = [];
+
     /// <summary>True after the game asked to quit; hosts stop stepping.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -59,9 +59,8 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>
-    /// A promise that the transform stays put (level geometry), so queries skip checking it. Shape changes (paths,
-    /// size, offset) are still seen at once. If a static collider's object moves anyway, queries stop hitting it at its
-    /// old place at once and find it at its new place from the next fixed step or frame.
+    /// A hint that the collider rarely moves (level geometry): its tree box is kept tight. Moves and shape changes are
+    /// seen by the next query either way.
     /// </summary>
     public bool IsStatic
     {

@@ -5,8 +5,7 @@ namespace Dentro.Engine.Physics2D;
 /// <summary>
 /// A world's 2D physics: the live colliders in a bounding-volume tree, ray and overlap queries, the trigger-contact
 /// pass after every fixed step, and the velocity bodies. Queries see every collider as its transform and shape are
-/// at the moment of the call (moved transforms and rewritten paths are picked up first; colliders marked
-/// <see cref="Collider2D.IsStatic"/> are only checked each fixed step and frame), allocate nothing, and answer the
+/// at the moment of the call (moved transforms and rewritten paths are picked up first), allocate nothing, and answer the
 /// same way for the same scene every run: ties are broken by collider creation order.
 /// </summary>
 public sealed partial class PhysicsWorld : WorldSystem
@@ -24,6 +23,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal PhysicsWorld(World world)
         : base(world)
     {
+        world.TracksTransformChanges = true;
     }
 
     /// <summary>Added to the velocity of bodies with a gravity scale, per second.</summary>
@@ -206,13 +206,45 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Sync()
     {
         SyncShapes();
-        Sweep(_movingCount);
+        DrainTransformChanges();
+    }
+
+    // The world lists the top of every subtree that moved; only colliders under those are refreshed.
+    private void DrainTransformChanges()
+    {
+        var changed = World.ChangedTransforms;
+        if (changed.Count == 0)
+            return;
+        for (int i = 0; i < changed.Count; i++)
+        {
+            var t = changed[i];
+            t.ChangeQueued = false;
+            if (!t.IsDestroyed)
+                RefitSubtree(t);
+        }
+        changed.Clear();
+    }
+
+    private void RefitSubtree(Transform t)
+    {
+        var comps = t.Owner.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider2D c && c.Proxy >= 0 && ReferenceEquals(c.Physics, this))
+            {
+                _liveVersions[c.Slot] = c.CachedTransform.Version;
+                Refit(c);
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+            RefitSubtree(t.GetChild(i));
     }
 
     /// <summary>Brings every proxy up to date, static colliders included.</summary>
     internal void SyncAll()
     {
         SyncShapes();
+        DrainTransformChanges();
         Sweep(_liveCount);
     }
 

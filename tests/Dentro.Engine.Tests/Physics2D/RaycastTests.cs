@@ -333,7 +333,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void StaticCollidersAreNeverAnsweredFromAStalePlace()
+    public void StaticCollidersAreSeenWhereTheyAreNow()
     {
         using var w = TestWorld.Create();
         var box = Box(w, "s", 0, 0);
@@ -344,8 +344,7 @@ public class RaycastTests
 
         box.Transform.Position = new Vector3(20, 0, 0);
         Assert.False(w.Physics.OverlapPoint(Vector2.Zero));
-        var now = w.Physics.Raycast(from, Vector2.Right, 50f);
-        Assert.True(!now || now.Distance == 24f);
+        Assert.Equal(24f, w.Physics.Raycast(from, Vector2.Right, 50f).Distance);
         w.Step(TestWorld.Frame);
         Assert.Equal(24f, w.Physics.Raycast(from, Vector2.Right, 50f).Distance);
 

@@ -8,8 +8,6 @@ namespace Dentro.Game.Tests.Foundation;
 
 public class SceneHelperTests
 {
-    private sealed class Probe : Collider2D;
-
     private sealed class Answer : Behaviour, ICollision
     {
         public COLLISIONTYPE Type;
@@ -27,14 +25,14 @@ public class SceneHelperTests
         root.AddComponent<Answer>().Type = COLLISIONTYPE.DOOR;
         var child = world.CreateObject("child");
         child.Transform.SetParent(root.Transform);
-        var probe = child.AddComponent<Probe>();
+        var probe = child.AddComponent<BoxCollider2D>();
 
         Assert.Equal(COLLISIONTYPE.DOOR, probe.GetICollision()!.GetCollisionType());
 
         child.AddComponent<Answer>().Type = COLLISIONTYPE.PLATFORM;
         Assert.Equal(COLLISIONTYPE.PLATFORM, probe.GetICollision()!.GetCollisionType());
 
-        var lone = world.CreateObject("lone").AddComponent<Probe>();
+        var lone = world.CreateObject("lone").AddComponent<BoxCollider2D>();
         Assert.Null(lone.GetICollision());
     }
 
@@ -54,7 +52,7 @@ public class SceneHelperTests
         var middleAnswer = middle.AddComponent<Answer>();
         top.SetActive(false);
         Assert.Same(middleAnswer, leaf.Transform.GetComponentInAncestry<Answer>());
-        Assert.Null(leaf.Transform.GetComponentInAncestry<Probe>());
+        Assert.Null(leaf.Transform.GetComponentInAncestry<BoxCollider2D>());
     }
 
     [Fact]
