@@ -7,7 +7,7 @@ namespace Dentro.Engine.Interface;
 /// reference point (the anchors' box in the parent, taken at the pivot). The transform's local position is kept
 /// equal to that pivot point: moving the transform moves the anchored position with it, and a parent that changes
 /// size moves its anchored children along in the next layout pass. Rotation and scale come from the transform.
-/// Until the first layout a non-zero local position with no anchored position given places the element.
+/// Until the first layout a local position away from the parent's origin wins over the anchored position.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -97,10 +97,11 @@ public sealed class RectTransform : Component
         var t = Transform;
         var local = t.LocalPosition;
         var reference = AnchorReference(ParentRect());
-        // Before the first sync a transform placed by hand (and no anchored position given) defines the placement.
+        // Before the first sync a transform placed away from its parent's origin (by hand, or by a copy made at a
+        // position) defines the placement; at the origin the anchored position does.
         bool moved = _synced
             ? local.x != _writtenLocal.x || local.y != _writtenLocal.y
-            : _anchoredPosition == Vector2.Zero && (local.x != 0f || local.y != 0f);
+            : local.x != 0f || local.y != 0f;
         if (moved)
             _anchoredPosition = new Vector2(local.x - reference.x, local.y - reference.y);
         float x = reference.x + _anchoredPosition.x, y = reference.y + _anchoredPosition.y;

@@ -8,6 +8,7 @@ namespace Dentro.Engine.Interface;
 /// a subclass may override <see cref="OnMove"/> and call the base one as its fallback. Subclasses that override
 /// lifecycle callbacks need not call the base ones: the selectable keeps no state in them.
 /// </summary>
+[RequiresComponent(typeof(RectTransform))]
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler, IMoveHandler
 {
     [EditorField] private Graphic? _targetGraphic;
@@ -98,7 +99,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, ISe
         return best;
     }
 
-    private RectTransform RectTransform() => Owner.GetComponent<RectTransform>() ?? Owner.AddComponent<RectTransform>();
+    private RectTransform RectTransform() => Owner.GetComponent<RectTransform>()!;
 
     public virtual void OnMove(AxisEventData eventData)
     {
