@@ -205,5 +205,5 @@ public partial class Character2DPhysics
         return Vector3.Zero;
     }
 
-    private static int PlatformMask => Layers.GetMask("Platform");
+    private static readonly int PlatformMask = Layers.GetMask("Platform");
 }
