@@ -22,12 +22,20 @@ internal sealed class TestBlock : MalleablePlatform
     public MeshRenderer? HorizontalFillRenderer => _innerHMeshRenderer;
     public Material? TintedMaterial => _tintedMaterial;
 
+    public int UpdateEvents;
+
+    public CollisionSideInfo ImpressionInfo => _impressionInfo;
+
     public void SetState(DeformationState state) => ChangeState(state);
+
+    /// <summary>A DEFORM state with no actions, as the dash-deformable kind has one.</summary>
+    public void AddDeformState() => _stateMachine.AddState(DeformationState.DEFORM);
 
     protected override void Initialize()
     {
         _gridCellSize = Cells;
         base.Initialize();
+        OnUpdatePlatformEvent += () => UpdateEvents++;
     }
 
     protected override void Start()
@@ -88,6 +96,25 @@ internal static class BlockFixture
         o.Transform.LocalPosition = new Vector3(x + w / 2f, y + h / 2f, 0f);
         o.AddComponent<BoxCollider2D>().Size = new Vector2(w, h);
         return o;
+    }
+
+    /// <summary>
+    /// The player: a 60-unit blob with its bottom-left corner at (x, y), its child "Anchor", and a trigger box a
+    /// little larger than the blob so that blocks it touches hear contacts; gravity pulls it down when given.
+    /// </summary>
+    public static Character2DPhysics Blob(EngineWorld world, float x, float y, float gravity = 0f)
+    {
+        var body = Dentro.Game.Tests.Player.BlobRig.Blob(world, x, y, 3, gravity);
+        var o = body.Owner;
+        o.AddComponent<CharacterBehaviour>();
+        var anchor = world.CreateObject("Anchor");
+        anchor.Transform.SetParent(o.Transform, false);
+        anchor.AddComponent<PlayerAnchor>();
+        var trigger = o.AddComponent<BoxCollider2D>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector2(64f, 64f);
+        trigger.Offset = new Vector2(30f, 30f);
+        return body;
     }
 
     public static DeformPoint At(this MalleablePlatform b, int x, int y) => b.GetDeformPoint(new IndexPoint2D(x, y));
