@@ -209,7 +209,7 @@ public sealed class DeformPoint
         q.x >= 0 && q.y >= 0 && q.x <= _gridDimensions.x && q.y <= _gridDimensions.y;
 
     private int MapIndex(IndexPoint2D q) =>
-        IndexPoint2D.Get1DIndexII(q.x, q.y, _gridDimensions.x, _gridDimensions.y, _gridCellSize);
+        IndexPoint2D.MapInBand(q.x, q.y, _gridDimensions.x, _gridDimensions.y, _bx);
 
     // Next point of the line, jumping the hollow to the first band point on the far side; null at the grid's end.
     private DeformPoint? NextAcross(IndexPoint2D step, Vector3 force, DeformPoint[] grid)

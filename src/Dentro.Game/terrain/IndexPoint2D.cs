@@ -60,9 +60,11 @@ public struct IndexPoint2D : IEquatable<IndexPoint2D>
     /// point of the hollow interior. Bounds are not checked: a coordinate outside 0..nc by 0..nr gives a number
     /// that may be negative or name another point, so callers test the coordinate first.
     /// </summary>
-    public static int Get1DIndexII(int x, int y, int nc, int nr, int cs)
+    public static int Get1DIndexII(int x, int y, int nc, int nr, int cs) => MapInBand(x, y, nc, nr, BandWidth / cs);
+
+    // The map for a known band depth a (24 / cs), for callers that keep it.
+    internal static int MapInBand(int x, int y, int nc, int nr, int a)
     {
-        int a = BandWidth / cs;
         if (a < x && x < nc - a && a < y && y < nr - a)
             return -1;
         int i = x + y * (nc + 1);

@@ -15,7 +15,21 @@ public partial class MalleablePlatform
     // The blob's shape size as read by the last contact step.
     private Vector2 _contactSize;
 
+    // Omega and zeta of the preset in force and the step length, worked out once per update (the same for every point).
+    private float _omega;
+    private float _zeta;
+    private float _springDt;
+    private bool _springReady;
+
     private void CacheSideActions() => _impressVertsAction = ImpressVerts;
+
+    private void PrepareSpring()
+    {
+        _omega = SpringIdentity.FrequencyToOmega(Frequency);
+        _zeta = SpringIdentity.DecayToZeta(PercentageDecay, TimeDecay, _omega);
+        _springDt = World.Time.FixedDeltaTime;
+        _springReady = true;
+    }
 
     protected override void OnTriggerEnter(Collider2D other)
     {
@@ -102,6 +116,7 @@ public partial class MalleablePlatform
     {
         float maxSpringVel = 0f;
         int nc = _columnCount, nr = _rowCount;
+        PrepareSpring();
         for (int col = 0; col <= nc; col++)
             Impression(col, nr, Vector3.Down, ref maxSpringVel);
         for (int row = 0; row <= nr; row++)
@@ -110,6 +125,7 @@ public partial class MalleablePlatform
             Impression(nc, row, Vector3.Left, ref maxSpringVel);
         for (int col = 0; col <= nc; col++)
             Impression(col, 0, Vector3.Up, ref maxSpringVel);
+        _springReady = false;
         HandOverVertices();
         OnUpdatePlatformEvent?.Invoke();
         if (maxSpringVel < 0.01f)
@@ -123,14 +139,14 @@ public partial class MalleablePlatform
         var a = p.Position;
         if (UtilityFunctions.WithinPointRect(a.StaticPosition, a.AnimationPosition, new Vector2(0.01f, 0.01f)))
             return;
-        float omega = SpringIdentity.FrequencyToOmega(Frequency);
-        float zeta = SpringIdentity.DecayToZeta(PercentageDecay, TimeDecay, omega);
         if (p.Impressed)
         {
             p.Impress(direction, _deformPoints, _vertices, _worldToLocal, 0);
             return;
         }
-        p.ImpressSpringSim(zeta, omega, World.Time.FixedDeltaTime, direction, _vertices, _worldToLocal, _deformPoints, 0);
+        if (!_springReady)
+            PrepareSpring();
+        p.ImpressSpringSim(_zeta, _omega, _springDt, direction, _vertices, _worldToLocal, _deformPoints, 0);
         float v = a.SpringVelocity.Magnitude;
         if (v > maxSpringVel)
             maxSpringVel = v;

@@ -79,12 +79,32 @@ public partial class MalleablePlatform
     {
         if (_meshFilter == null)
             _meshFilter = Owner.GetComponent<MeshFilter>();
+        // All three meshes hold the same array, so they share one box.
+        var bounds = VertexBounds();
         if (_meshFilter != null && _meshFilter.SharedMesh is { } band)
-            band.RecalculateBounds();
+            band.Bounds = bounds;
         if (_innerVMeshFilter != null && _innerVMeshFilter.SharedMesh is { } v)
-            v.RecalculateBounds();
+            v.Bounds = bounds;
         if (_innerHMeshFilter != null && _innerHMeshFilter.SharedMesh is { } h)
-            h.RecalculateBounds();
+            h.Bounds = bounds;
+    }
+
+    private Bounds VertexBounds()
+    {
+        var vs = _vertices;
+        if (vs.Length == 0)
+            return default;
+        float minX = vs[0].x, minY = vs[0].y, minZ = vs[0].z, maxX = minX, maxY = minY, maxZ = minZ;
+        for (int i = 1; i < vs.Length; i++)
+        {
+            var q = vs[i];
+            if (q.x < minX) minX = q.x; else if (q.x > maxX) maxX = q.x;
+            if (q.y < minY) minY = q.y; else if (q.y > maxY) maxY = q.y;
+            if (q.z < minZ) minZ = q.z; else if (q.z > maxZ) maxZ = q.z;
+        }
+        var b = default(Bounds);
+        b.SetMinMax(new Vector3(minX, minY, minZ), new Vector3(maxX, maxY, maxZ));
+        return b;
     }
 
     /// <summary>
@@ -99,15 +119,22 @@ public partial class MalleablePlatform
         _tintedMaterial.SetColor(TintProperty, PlatformColor);
     }
 
-    // The vertex hand-over: the one array becomes the vertices of all three meshes.
+    // The vertex hand-over. The three meshes hold the shared array itself and the points have rewritten it in
+    // place, so only a mesh that lost the array takes it again: the engine's vertex setter also recomputes the
+    // bounds, which the block leaves to the moment it goes to sleep.
     protected void HandOverVertices()
     {
-        if (_mesh != null)
-            _mesh.Vertices = _vertices;
-        if (_innerVMeshFilter != null && _innerVMeshFilter.SharedMesh is { } v)
-            v.Vertices = _vertices;
-        if (_innerHMeshFilter != null && _innerHMeshFilter.SharedMesh is { } h)
-            h.Vertices = _vertices;
+        HandOver(_mesh);
+        if (_innerVMeshFilter != null)
+            HandOver(_innerVMeshFilter.SharedMesh);
+        if (_innerHMeshFilter != null)
+            HandOver(_innerHMeshFilter.SharedMesh);
+    }
+
+    private void HandOver(Mesh? mesh)
+    {
+        if (mesh != null && !ReferenceEquals(mesh.Vertices, _vertices))
+            mesh.Vertices = _vertices;
     }
 
     private Mesh NewMesh(int[] triangles)

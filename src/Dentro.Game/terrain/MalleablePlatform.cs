@@ -85,6 +85,9 @@ public partial class MalleablePlatform : Platform
     protected LayerMask _platformlayerMask;
     protected LayerMask _playerlayerMask;
 
+    // 24 / cell size as the index map computes it, kept so lookups need no division.
+    private int _mapBand;
+
     // The block never moves, so world-to-local is fixed once the lattice is laid.
     protected Matrix4x4 _worldToLocal = Matrix4x4.Identity;
 
@@ -177,6 +180,7 @@ public partial class MalleablePlatform : Platform
         _cellHeight = 1f / _rowCount;
         _rowsInCell = Scalar.RoundToInt(IndexPoint2D.BandWidth / cs);
         _gridDimensions = new IndexPoint2D(_columnCount, _rowCount);
+        _mapBand = IndexPoint2D.BandWidth / GridCellSize;
 
         int nc = _columnCount, nr = _rowCount, b = _rowsInCell, size = GridCellSize;
         var points = new List<DeformPoint>((nc + 1) * (nr + 1));
@@ -295,7 +299,7 @@ public partial class MalleablePlatform : Platform
     {
         if (!ValidIndexPoint(i))
             return false;
-        int n = IndexPoint2D.Get1DIndexII(i, _columnCount, _rowCount, GridCellSize);
+        int n = IndexOf(i.x, i.y);
         return n >= 0 && n < _deformPoints.Length;
     }
 
@@ -312,7 +316,7 @@ public partial class MalleablePlatform : Platform
     }
 
     /// <summary>The list index of a coordinate by the index map (-1 for hollow; not bounds-checked).</summary>
-    protected int IndexOf(int x, int y) => IndexPoint2D.Get1DIndexII(x, y, _columnCount, _rowCount, GridCellSize);
+    protected int IndexOf(int x, int y) => IndexPoint2D.MapInBand(x, y, _columnCount, _rowCount, _mapBand);
 
     // The point at a coordinate, or null when it does not exist.
     private DeformPoint? PointOrNull(int x, int y) =>

@@ -77,6 +77,9 @@ public class ImpressionTests
         Assert.Equal(DeformationState.SLEEP, block.CurrentState);
         Assert.Equal(world.Time.FixedStepCount - steps, block.UpdateEvents - events);
         Assert.True(Vector3.Distance(hit.AnimationPosition, hit.StaticPosition) < 0.05f);
+        var expected = new Dentro.Engine.Rendering.Mesh { Vertices = block.Vertices }.Bounds;
+        Assert.Equal(expected, block.BandMesh.Bounds);
+        Assert.Equal(expected, block.VerticalFill!.Bounds);
 
         events = block.UpdateEvents;
         for (int i = 0; i < 10; i++)
