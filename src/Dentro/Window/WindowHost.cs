@@ -23,6 +23,8 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly SkiaRenderer _renderer = new();
     private readonly float[] _mixBuffer = new float[AudioChunkFrames * 2];
     private readonly List<double> _workTimes = [];
+    private readonly List<double> _updateTimes = [];
+    private readonly List<double> _drawTimes = [];
     private IntPtr _window;
     private IntPtr _sdlRenderer;
     private IntPtr _texture;
@@ -134,9 +136,12 @@ internal sealed unsafe class WindowHost : IDisposable
             PumpEvents();
             _session.Frame(dt);
             FeedAudio();
+            ulong updated = Sdl.GetPerformanceCounter();
             Draw();
 
             ulong done = Sdl.GetPerformanceCounter();
+            _updateTimes.Add((updated - start) * 1000.0 / frequency);
+            _drawTimes.Add((done - updated) * 1000.0 / frequency);
             _workTimes.Add((done - start) * 1000.0 / frequency);
             ulong elapsed = done - start;
             if (elapsed < frameTicks)
@@ -225,12 +230,17 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>Puts an event on SDL's own queue, as the system would (for the smoke test).</summary>
     public static void PushEvent(Sdl.Event e) => Sdl.PushEvent(ref e);
 
-    /// <summary>Median and 99th percentile of the measured work per frame, in milliseconds.</summary>
-    public (double Median, double P99, double Max) WorkStats()
+    /// <summary>Median and 99th percentile of the measured work per frame, in milliseconds (the first frames, which warm up, are left out).</summary>
+    public (double Median, double P99, double Max) WorkStats() => Stats(_workTimes);
+
+    /// <summary>Medians of the update (game frame and sound) and draw (render, copy, present) parts of a frame.</summary>
+    public (double Update, double Draw) PartMedians() => (Stats(_updateTimes).Median, Stats(_drawTimes).Median);
+
+    private static (double Median, double P99, double Max) Stats(List<double> times)
     {
-        if (_workTimes.Count == 0)
+        if (times.Count == 0)
             return (0, 0, 0);
-        var sorted = _workTimes.Skip(Math.Min(30, _workTimes.Count / 2)).OrderBy(x => x).ToArray();
+        var sorted = times.Skip(Math.Min(30, times.Count / 2)).OrderBy(x => x).ToArray();
         return (sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.99)], sorted[^1]);
     }
 
