@@ -3,6 +3,7 @@ using Dentro.Engine.Core;
 using Dentro.Engine.Physics2D;
 using Dentro.Engine.Rendering;
 using Dentro.Game;
+using World = Dentro.Engine.Core.World;
 
 namespace Dentro.Bench;
 

@@ -117,8 +117,11 @@ public class LatticeTests
     public void A_level_filler_beside_a_side_anchors_only_the_corners()
     {
         using var world = NewWorld();
-        Box(world, -40f, -50f, 40f, 300f).AddComponent<LevelFiller>();
+        var filler = Box(world, -40f, -50f, 40f, 300f);
+        filler.AddComponent<LevelFiller>();
         var b = StartedBlock(world, 0f, 0f, 120f, 120f, 24);
+
+        Assert.False(filler.GetComponent<Dentro.Engine.Physics2D.Collider2D>()!.Enabled); // off by the end of that first frame
 
         for (int y = 1; y < 5; y++)
             Assert.False(b.At(0, y).IsAnchorPoint);
@@ -139,15 +142,18 @@ public class LatticeTests
         Assert.All(b.DeformPoints.Where(p => !b.IsCornerPoint(p.Index)), p => Assert.False(p.IsAnchorPoint));
     }
 
-    [Fact]
-    public void A_rotated_block_is_reported_at_set_up()
+    [Theory]
+    [InlineData(true, 0f, true)]
+    [InlineData(false, 10f, true)]
+    [InlineData(false, 0f, false)]
+    public void A_block_set_to_move_or_rotated_is_reported_at_set_up(bool moving, float angle, bool reported)
     {
         using var world = NewWorld();
-        var b = Block(world, 0f, 0f, 120f, 120f, 24);
-        b.Transform.LocalEulerAngles = new Vector3(0f, 0f, 10f);
+        var b = Block(world, 0f, 0f, 120f, 120f, 24, s => s.MovingPlatform = moving);
+        b.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
         world.Step(1f / 60f);
 
-        Assert.True(world.Log.Contains("must not move or rotate", LogLevel.Error));
+        Assert.Equal(reported, world.Log.Contains("must not move or rotate", LogLevel.Error));
     }
 
     [Fact]
