@@ -1,0 +1,40 @@
+namespace Dentro.Game;
+
+/// <summary>
+/// A malleable block that a dash cannot dent: it only takes soft impressions and sleeps. Its cells are 12 for
+/// widths 96 to 119 and 24 otherwise; its colour follows the world of the chosen level.
+/// </summary>
+public class NonSquashPlatform : MalleablePlatform
+{
+    protected override void Initialize()
+    {
+        var manager = GameManager.Instance;
+        if (manager != null)
+        {
+            int w = World.Preferences.GetInt(StringHelper.ChoosenLevelId, 0) / GameManager.LevelsPerWorld;
+            if (w >= 0 && w < manager.worldColor.Count)
+                PlatformColor = manager.worldColor[w];
+        }
+        Enabled = true;
+        int width = Scalar.RoundToInt(Transform.LossyScale.x);
+        _gridCellSize = width is >= 96 and <= 119 ? 12f : 24f;
+        base.Initialize();
+        Type = PlatformType.NONSQUASH;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        ChangeState(DeformationState.SLEEP);
+    }
+
+    /// <summary>Called when the blob dashes into the block; the sound and shake of that moment are the player's.</summary>
+    public void PlayDashedIntoSFX()
+    {
+    }
+
+    /// <summary>Kept for the editor; nothing calls it, so the dash-impact effect never shows.</summary>
+    public void PlayDashIntoParticles(COLLISIONSIDE objSide, Vector3 midPoint)
+    {
+    }
+}
