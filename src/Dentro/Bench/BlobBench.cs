@@ -1,3 +1,4 @@
+using EngineWorld = Dentro.Engine.Core.World;
 using System.Reflection;
 using Dentro.Engine;
 using Dentro.Engine.Core;
@@ -18,7 +19,7 @@ internal sealed class BlobBench : IBench
 
     public void Run(BenchTable table)
     {
-        using var world = new World(WorldOptions.ForTests(1));
+        using var world = new EngineWorld(WorldOptions.ForTests(1));
         var rnd = new SeededRandom(99);
         AddBox(world, -100f, -100f, 6000f, 100f);
         for (int i = 1; i < Colliders; i++)
@@ -44,7 +45,7 @@ internal sealed class BlobBench : IBench
         table.Measure("blob step, walking, 300 colliders, N=6", 20000, Walk, $"grounded={body.Grounded}; target < 50 us, 0 bytes", warmup: 20000);
     }
 
-    private static void AddBox(World world, float x, float y, float w, float h)
+    private static void AddBox(EngineWorld world, float x, float y, float w, float h)
     {
         var o = world.CreateObject("Box");
         o.Layer = Layers.Platform;
@@ -53,7 +54,7 @@ internal sealed class BlobBench : IBench
         o.AddComponent<HardPlatform>();
     }
 
-    private static Character2DPhysics AddBlob(World world)
+    private static Character2DPhysics AddBlob(EngineWorld world)
     {
         var o = world.CreateObject("Player");
         o.SetActive(false);
