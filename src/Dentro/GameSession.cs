@@ -34,6 +34,12 @@ internal sealed class GameSession : IDisposable
         var content = new ContentLibrary(root);
         // Both hosts measure text with the real font, so layouts match between headless runs and the window.
         SkiaBackend.Install(root);
+        // The development screenshot key writes through the same renderer as the hosts.
+        ScreenCapture.Writer = static (world, file) =>
+        {
+            using var renderer = new SkiaRenderer();
+            renderer.SaveJpeg(world, file, HostHooks.ShotWidth, HostHooks.ShotHeight);
+        };
         var world = new World(new WorldOptions
         {
             DataFolder = options.DataFolder,
