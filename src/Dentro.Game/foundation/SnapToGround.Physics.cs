@@ -1,4 +1,3 @@
-#if ENGINE_PHYSICS2D
 using Dentro.Engine.Physics2D;
 
 namespace Dentro.Game;
@@ -15,10 +14,9 @@ public abstract partial class SnapToGround
     {
         _rayArray = new RaycastHit2D[1];
         Vector3 position = Transform.Position;
-        int mask = 1 << Physics2D.NameToLayer("Platform");
+        int mask = 1 << LayerMask.NameToLayer("Platform");
         RaycastHit2D hit = UtilityFunctions.Raycast(new Vector2(position.x, position.y), Vector2.Down, _rayArray, SnapDistance, mask,
             false, Color.White, float.NegativeInfinity, float.PositiveInfinity);
-        PlaceOnGround(hit.collider is not null ? hit.point : null);
+        PlaceOnGround(hit.Collider is not null ? hit.Point : null);
     }
 }
-#endif

@@ -1,4 +1,3 @@
-#if ENGINE_PHYSICS2D
 using Dentro.Engine.Physics2D;
 
 namespace Dentro.Game;
@@ -25,7 +24,7 @@ public static partial class UtilityFunctions
     {
         RaycastHit2D hit = Cast(origin, direction, results, distance, layerMask, minDepth, maxDepth);
         if (debug)
-            DebugArrow(origin, direction, distance, hit.collider is not null ? hitColor : debugColor);
+            DebugArrow(origin, direction, distance, hit.Collider is not null ? hitColor : debugColor);
         return hit;
     }
 
@@ -43,4 +42,3 @@ public static partial class UtilityFunctions
     private static void DebugArrow(Vector2 origin, Vector2 direction, float distance, Color color) =>
         DebugLine(origin, origin + direction.Normalized * distance, color, 0f);
 }
-#endif

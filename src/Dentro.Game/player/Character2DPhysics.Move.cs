@@ -1,0 +1,282 @@
+using Dentro.Engine.Physics2D;
+
+namespace Dentro.Game;
+
+public partial class Character2DPhysics
+{
+    // Extra reach of the grounded slope probe below its raised origin.
+    private const float SlopeProbeReach = 3f;
+
+    // All-hits casts of the collision-side probes share this buffer; hits come nearest first, so a full buffer keeps the nearest.
+    private readonly RaycastHit2D[] _allHits = new RaycastHit2D[16];
+
+    /// <summary>
+    /// Moves the body by d (world units, this step) as far as the contour's ray probes allow, turning a walk
+    /// onto the slope under it, and raises <see cref="CollisionEvent"/> for the vertical hit, then the
+    /// horizontal one. A zero (or not finite) displacement does nothing. <see cref="Velocity"/> is not changed.
+    /// </summary>
+    public void Move(Vector3 d)
+    {
+        if (!(d.Magnitude >= float.Epsilon))
+            return;
+        RaycastHit2D hH = default;
+        RaycastHit2D hV = default;
+        if (d.y == 0f)
+        {
+            hH = GroundedHorizontalCollisionDetection(ref d);
+        }
+        else
+        {
+            if (d.x != 0f)
+                hH = AerialHorizontalCollisionDetection(ref d);
+            hV = AerialVerticalCollisionDetection(ref d);
+        }
+        Transform.Translate(d);
+        if (hV)
+            EnterCollision(hV.Collider!, false, hV);
+        if (hH)
+            EnterCollision(hH.Collider!, false, hH);
+    }
+
+    /// <summary>A level walk (d.y 0): turned along walkable ground under the leading bottom points, cut at walls steeper than <see cref="MaxSlopeAngle"/>; under 1 unit it moves nothing.</summary>
+    public RaycastHit2D GroundedHorizontalCollisionDetection(ref Vector3 d)
+    {
+        float s = Scalar.Sign3(d.x);
+        float m = d.Magnitude;
+        Vector3 dir = new(s, 0f, 0f);
+        var p = _colliderPoints;
+        var t = Transform;
+        int n = N;
+        RaycastHit2D result = default;
+
+        // Moving right: 3N+3, 3N+4 .. 4N+2; moving left: 0, 4N+3 .. 3N+5. The ray reaches SkinWidth + 3 below its
+        // raised origin, so it finds the ground the bottom row stands on.
+        for (int r = 0; r < n; r++)
+        {
+            int i = s > 0f ? BottomRight + r : (r == 0 ? 0 : 4 * n + 4 - r);
+            Vector2 origin = (Vector2)t.TransformPoint(p[i].ContourPoint) + new Vector2(0f, SkinWidth);
+            RaycastHit2D hit = Cast(origin, Vector2.Down, SkinWidth + SlopeProbeReach, CollisionLayer);
+            if (!hit)
+                continue;
+            if (Vector2.Angle(hit.Normal, Vector2.Up) > float.Epsilon)
+                dir = UtilityFunctions.RotateVector(s * -90f, hit.Normal);
+            break;
+        }
+        d = dir.Normalized * m;
+
+        float length = m + SkinWidth;
+        for (int r = 0; r < n; r++)
+        {
+            int i = s > 0f ? 3 * n + 2 - r : 1 + r;
+            Vector2 origin = (Vector2)t.TransformPoint(p[i].ContourPoint) - (Vector2)dir * SkinWidth;
+            RaycastHit2D hit = Cast(origin, dir, length, CollisionLayer);
+            if (hit && Vector2.Angle(hit.Normal, Vector2.Up) > MaxSlopeAngle)
+            {
+                d = dir.Normalized * (hit.Distance - SkinWidth);
+                length = d.Magnitude + SkinWidth;
+                result = hit;
+            }
+        }
+        if (d.Magnitude < 1f)
+            d = Vector3.Zero;
+        return result;
+    }
+
+    /// <summary>The sideways part of a diagonal move, cut by the leading side and its top corner; one-way platforms never block it, and a cut below 0.3 stops x.</summary>
+    public RaycastHit2D AerialHorizontalCollisionDetection(ref Vector3 d)
+    {
+        float s = Scalar.Sign3(d.x);
+        var p = _colliderPoints;
+        var t = Transform;
+        int n = N;
+        RaycastHit2D result = default;
+        for (int r = 0; r <= n; r++)
+        {
+            int i = s > 0f ? 3 * n + 2 - r : 1 + r;
+            Vector3 u = d.Normalized;
+            RaycastHit2D hit = Cast(t.TransformPoint(p[i].ContourPoint), u, d.Magnitude, CollisionLayer);
+            if (!hit || hit.Collider!.IsOneWayPlatform())
+                continue;
+            float x = (hit.Distance * u).x;
+            d.x = MathF.Abs(x) < 0.3f ? 0f : x;
+            result = hit;
+        }
+        return result;
+    }
+
+    /// <summary>The vertical part of a move: the leading row, then the side towards which the blob moves; rising passes one-way platforms, falling lands on them unless the ray starts inside.</summary>
+    public RaycastHit2D AerialVerticalCollisionDetection(ref Vector3 d)
+    {
+        float s = Scalar.Sign3(d.y);
+        RaycastHit2D result = VerticalCollisionDetection(ref d);
+        var p = _colliderPoints;
+        var t = Transform;
+        int n = N;
+        bool falling = s <= 0f;
+        Vector3 normal = p[falling ? 4 * n + 3 : n + 2].Normal;
+        Vector3 u0 = d.Normalized;
+        if (Vector3.Angle(u0, normal) < 1f)
+            return result;
+        float c = falling ? Vector3.Cross(u0, normal).z : Vector3.Cross(normal, u0).z;
+        for (int r = 0; r < n; r++)
+        {
+            int i = c >= 0f ? 1 + r : 3 * n + 2 - r;
+            Vector3 u = d.Normalized;
+            RaycastHit2D hit = Cast(t.TransformPoint(p[i].ContourPoint), u, d.Magnitude, CollisionLayer);
+            if (!hit || hit.Collider!.IsOneWayPlatform())
+                continue;
+            d.y = (hit.Distance * u).y;
+            result = hit;
+        }
+        return result;
+    }
+
+    /// <summary>The row sweep of the vertical detection alone: N rays from the leading row's inner points along the move.</summary>
+    public RaycastHit2D VerticalCollisionDetection(ref Vector3 d)
+    {
+        float s = Scalar.Sign3(d.y);
+        var p = _colliderPoints;
+        var t = Transform;
+        int n = N;
+        RaycastHit2D result = default;
+        for (int r = 0; r < n; r++)
+        {
+            int i = s <= 0f ? 4 * n + 3 - r : n + 2 + r;
+            Vector3 u = d.Normalized;
+            RaycastHit2D hit = Cast(t.TransformPoint(p[i].ContourPoint), u, d.Magnitude, CollisionLayer);
+            if (!hit)
+                continue;
+            if (hit.Collider!.IsOneWayPlatform() && (s == 1f || hit.Distance < float.Epsilon))
+                continue;
+            d.y = (hit.Distance * u).y;
+            result = hit;
+        }
+        return result;
+    }
+
+    /// <summary>The first hit, on <see cref="CollisionLayer"/>, of rays from inside the side facing vector.x, |vector.x| beyond it.</summary>
+    public RaycastHit2D CheckHorizontal(Vector3 vector, bool debug = false) => CheckHorizontal(vector, CollisionLayer, debug);
+
+    /// <summary>The first hit, on layer, of N rays from SkinWidth inside the left (x ≤ 0) or right side, reaching |vector.x| beyond it; empty when none hits.</summary>
+    public RaycastHit2D CheckHorizontal(Vector3 vector, LayerMask layer, bool debug = false)
+    {
+        _ = debug;
+        float s = Scalar.Sign3(vector.x);
+        var p = _colliderPoints;
+        var t = Transform;
+        int n = N;
+        var dir = new Vector2(s, 0f);
+        for (int r = 0; r < n; r++)
+        {
+            int i = s <= 0f ? 1 + r : 3 * n + 2 - r;
+            Vector2 origin = (Vector2)t.TransformPoint(p[i].ContourPoint) - new Vector2(s * SkinWidth, 0f);
+            RaycastHit2D hit = Cast(origin, dir, MathF.Abs(vector.x) + SkinWidth, layer);
+            if (hit)
+                return hit;
+        }
+        return default;
+    }
+
+    /// <summary>The first hit, on <see cref="CollisionLayer"/>, of rays from inside the row facing vector.y.</summary>
+    public RaycastHit2D CheckVertical(Vector3 vector, ShapeType shape = ShapeType.Contour, bool debug = false) =>
+        CheckVertical(vector, CollisionLayer, shape, debug);
+
+    /// <summary>
+    /// The first hit, on layer, of N rays from SkinWidth inside the bottom (y ≤ 0) or top row's inner points,
+    /// reaching |vector.y| beyond it; with <see cref="ShapeType.Original"/> the rays start from the rest shape
+    /// where a reset would put it. Empty when none hits.
+    /// </summary>
+    public RaycastHit2D CheckVertical(Vector3 vector, LayerMask layer, ShapeType shape = ShapeType.Contour, bool debug = false)
+    {
+        _ = debug;
+        float s = Scalar.Sign3(vector.y);
+        var p = _colliderPoints;
+        var t = Transform;
+        int n = N;
+        Vector2 anchor = shape == ShapeType.Original ? ResetAnchor() : default;
+        var dir = new Vector2(0f, s);
+        for (int r = 0; r < n; r++)
+        {
+            int i = s <= 0f ? 4 * n + 3 - r : n + 2 + r;
+            Vector2 local = shape == ShapeType.Original ? anchor + p[i].BasePoint - p[0].BasePoint : p[i].ContourPoint;
+            Vector2 origin = (Vector2)t.TransformPoint(local) + new Vector2(0f, -s * SkinWidth);
+            RaycastHit2D hit = Cast(origin, dir, MathF.Abs(vector.y) + SkinWidth, layer);
+            if (hit)
+                return hit;
+        }
+        return default;
+    }
+
+    /// <summary>Where coll touches the row facing this frame's vertical velocity (optionally also the side the blob moves to); empty when it does not.</summary>
+    public RaycastHit2D FindColliderVertical(Collider2D coll, bool checkSides = false, bool debug = false) =>
+        VerticalRayCasts(coll, Scalar.Sign3(Velocity.y), MathF.Abs(Velocity.y) * DeltaTime + SkinWidth, checkSides, debug);
+
+    /// <summary>Where coll touches the side facing this frame's horizontal velocity; empty when it does not.</summary>
+    public RaycastHit2D FindColliderHorizontal(Collider2D coll, bool debug = false) =>
+        HorizontalRaycasts(coll, Scalar.Sign3(Velocity.x), MathF.Abs(Velocity.x) * DeltaTime + SkinWidth, debug);
+
+    /// <summary>
+    /// All-hits rays from one unit inside the bottom (yDirection ≤ 0) or top row along (0, yDirection); the last
+    /// hit on coll wins. With checkSides, the side the velocity leans to is swept too. Empty when coll is not met.
+    /// </summary>
+    public RaycastHit2D VerticalRayCasts(Collider2D coll, float yDirection, float rayLength, bool checkSides = false, bool debug = false)
+    {
+        _ = debug;
+        var p = _colliderPoints;
+        int n = N;
+        bool down = yDirection <= 0f;
+        var dir = new Vector2(0f, yDirection);
+        RaycastHit2D result = default;
+        for (int r = 0; r < n; r++)
+            MatchAll(p[down ? 4 * n + 3 - r : n + 2 + r], dir, rayLength, coll, ref result);
+        if (checkSides)
+        {
+            Vector3 normal = p[down ? 4 * n + 3 : n + 2].Normal;
+            Vector3 u = Velocity.Normalized;
+            if (Vector3.Angle(u, normal) >= 1f)
+            {
+                float c = down ? Vector3.Cross(u, normal).z : Vector3.Cross(normal, u).z;
+                for (int r = 0; r < n; r++)
+                    MatchAll(p[c >= 0f ? 1 + r : 3 * n + 2 - r], dir, rayLength, coll, ref result);
+            }
+        }
+        return result;
+    }
+
+    private void MatchAll(CharacterColliderPoint point, Vector2 dir, float rayLength, Collider2D coll, ref RaycastHit2D result)
+    {
+        Vector2 origin = Transform.TransformPoint((Vector3)point.ContourPoint - point.Normal);
+        int count = Physics2D.RaycastAll(origin, dir, _allHits, rayLength);
+        for (int h = 0; h < count; h++)
+            if (ReferenceEquals(_allHits[h].Collider, coll))
+                result = _allHits[h];
+    }
+
+    /// <summary>
+    /// All-hits rays from SkinWidth inside the right (xDirection ≥ 1) or left side, along the ground's tangent
+    /// under the bottom corner on that side; the first hit on coll. Empty when coll is not met.
+    /// </summary>
+    public RaycastHit2D HorizontalRaycasts(Collider2D coll, float xDirection, float rayLength, bool debug = false)
+    {
+        _ = debug;
+        var p = _colliderPoints;
+        var t = Transform;
+        int n = N;
+        Vector2 cornerNormal = p[xDirection >= 0f ? BottomRight : 0].Normal;
+        Vector2 dir = UtilityFunctions.RotateVector(xDirection * 90f, cornerNormal).Normalized;
+        for (int r = 0; r < n; r++)
+        {
+            int i = xDirection >= 1f ? 3 * n + 2 - r : 1 + r;
+            Vector2 origin = (Vector2)t.TransformPoint(p[i].ContourPoint) - new Vector2(xDirection * SkinWidth, 0f);
+            int count = Physics2D.RaycastAll(origin, dir, _allHits, rayLength);
+            for (int h = 0; h < count; h++)
+                if (ReferenceEquals(_allHits[h].Collider, coll))
+                    return _allHits[h];
+        }
+        return default;
+    }
+
+    private RaycastHit2D Cast(Vector2 origin, Vector2 direction, float distance, int layerMask) =>
+        UtilityFunctions.Raycast(origin, direction, _raycastArray, distance, layerMask, false, Color.White,
+            float.NegativeInfinity, float.PositiveInfinity);
+}

@@ -1,0 +1,306 @@
+using Dentro.Engine.Physics2D;
+
+namespace Dentro.Game;
+
+/// <summary>
+/// The blob's kinematic body: no rigid body moves it. Once per frame, after all per-frame work, it checks the
+/// ground, adds gravity while airborne, makes a swept move that raises <see cref="CollisionEvent"/> for each
+/// blocking hit, checks the ground again, lays its soft contour (or takes a push-out) and last raises
+/// <see cref="OnFinishUpdateCharacter"/>. The contour is 4N+4 points clockwise from the bottom-left corner:
+/// corners at 0, N+1, 2N+2 and 3N+3 (N = <see cref="DrawCharacter.NumVerticesPerLine"/>).
+/// </summary>
+[RequiresComponent(typeof(PolygonCollider2D), typeof(DrawCharacter))]
+public partial class Character2DPhysics : Behaviour
+{
+    /// <summary>A blocking hit: the touched collider, true for trigger contacts (the move passes false), the ray hit.</summary>
+    public delegate void Collision(Collider2D collider, bool isTrigger, RaycastHit2D hit);
+
+    /// <summary>The end of a step, with the frame's delta time.</summary>
+    public delegate void FinishUpdate(float deltaTime);
+
+    /// <summary>Raised by the move for each blocking hit, the vertical one first; handlers run at once.</summary>
+    public event Collision? CollisionEvent;
+
+    /// <summary>World units per second squared, added while airborne.</summary>
+    public Vector3 Gravity;
+
+    /// <summary>What the step's probes collide with.</summary>
+    public LayerMask CollisionLayer;
+
+    /// <summary>Probe origins are pulled back into the body and rays lengthened by this much.</summary>
+    public float SkinWidth = 5f;
+
+    /// <summary>Degrees; the grounded contour stands tilted only when both corners lean more than this.</summary>
+    public float RotateAngleDifference = 5f;
+
+    /// <summary>Degrees; steeper ground is a wall for the move and is not followed by the contour.</summary>
+    public float MaxSlopeAngle;
+
+    public bool ApplyGravity = true;
+
+    /// <summary>Result of the latest ground check.</summary>
+    public bool Grounded;
+
+    /// <summary>World units per second.</summary>
+    public Vector3 Velocity;
+
+    /// <summary><see cref="Velocity"/> as it was when the latest step began.</summary>
+    public Vector3 LastVelocity;
+
+    /// <summary>Raised once at the very end of each step, so followers run after the blob has moved.</summary>
+    public FinishUpdate? OnFinishUpdateCharacter;
+
+    /// <summary>Development flag: also pause when the grounded contour finds no anchor point.</summary>
+    public bool BreakNoAnchorPoint;
+
+    private PolygonCollider2D? _collider2D;
+    private DrawCharacter? _drawCharacter;
+    private int _jumpOffsetIndex;
+    private RaycastHit2D[] _raycastArray = new RaycastHit2D[1];
+    private CharacterColliderPoint[] _colliderPoints = [];
+
+    // The collider's point list as last written, and the pass's working copy of it.
+    private Vector2[] _colliderPath = [];
+    private Vector2[] _workPath = [];
+    private int _n;
+
+    /// <summary>The contour; <see cref="InitializeCollider"/> replaces the array, so holders read it again.</summary>
+    public CharacterColliderPoint[] ColliderPoints => _colliderPoints;
+
+    /// <summary>Index of the corner the airborne rest shape is anchored at: 0 or 3N+3.</summary>
+    internal int JumpOffsetIndex => _jumpOffsetIndex;
+
+    private int N => _n;
+
+    private int BottomRight => 3 * _n + 3;
+
+    private float DeltaTime => World.Time.DeltaTime;
+
+    protected override void Start()
+    {
+        _collider2D = GetComponent<PolygonCollider2D>();
+        _drawCharacter = GetComponent<DrawCharacter>();
+        if (_collider2D == null || _drawCharacter == null)
+        {
+            Log.Error($"{Name}: the blob's body needs a polygon collider and a DrawCharacter on its object");
+            Enabled = false;
+            return;
+        }
+        _collider2D.CreatePrimitive(4 * Math.Max(_drawCharacter.NumVerticesPerLine, 1) + 4);
+        InitializeCollider();
+        _raycastArray = new RaycastHit2D[1];
+    }
+
+    /// <summary>Rebuilds the contour from the mesh's current outline (every vertex but the centre).</summary>
+    public void InitializeCollider()
+    {
+        if (_collider2D == null || _drawCharacter == null)
+            return;
+        var vertices = _drawCharacter.Vertices;
+        int count = vertices.Length - 1;
+        _n = (count - 4) / 4;
+        _colliderPath = new Vector2[count];
+        _workPath = new Vector2[count];
+        _colliderPoints = new CharacterColliderPoint[count];
+        for (int i = 0; i < count; i++)
+        {
+            _colliderPath[i] = vertices[i];
+            _colliderPoints[i] = new CharacterColliderPoint(_colliderPath[i]);
+        }
+        _collider2D.SetPath(0, _colliderPath);
+        ResetColliderNormals();
+    }
+
+    /// <summary>Rest normals: the bottom row down, the top row up, the left side (with its top corner) left, the right side right.</summary>
+    public void ResetColliderNormals()
+    {
+        var p = _colliderPoints;
+        int n = N;
+        for (int i = 3 * n + 3; i <= 4 * n + 3; i++)
+            p[i].Normal = Vector3.Down;
+        p[0].Normal = Vector3.Down;
+        // Top point N+1+k mirrors bottom point (4N+4-k) mod (4N+4): N+1 takes 0, N+2 takes 4N+3 and so on.
+        int count = p.Length;
+        for (int k = 0; k <= n + 1; k++)
+            p[n + 1 + k].Normal = -p[(count - k) % count].Normal;
+        Vector3 left = UtilityFunctions.RotateVector(-90f, p[0].Normal);
+        for (int i = 1; i <= n + 1; i++)
+            p[i].Normal = left;
+        Vector3 right = UtilityFunctions.RotateVector(90f, p[3 * n + 3].Normal);
+        for (int i = 2 * n + 2; i <= 3 * n + 2; i++)
+            p[i].Normal = right;
+    }
+
+    /// <summary>Rebuilds the rest contour from the four outline key points' settled positions; the collider is written by the next pass.</summary>
+    public void UpdateCollider()
+    {
+        if (_drawCharacter == null)
+            return;
+        var keys = _drawCharacter.AnimationKeyPoints;
+        int n = N;
+        float step = 1f / (n + 1);
+        for (int d = 0; d < 4; d++)
+        {
+            var a = keys[d];
+            var b = keys[(d + 1) % 4];
+            int start = d * (n + 1);
+            Vector2 p0 = a.Point.StaticPosition;
+            Vector2 p1 = a.ControlPoint1.StaticPosition;
+            Vector2 p2 = b.ControlPoint2.StaticPosition;
+            Vector2 p3 = b.Point.StaticPosition;
+            SetRest(start, p0);
+            for (int f = 1; f <= n; f++)
+                SetRest(start + f, DrawLine.CalculateBezierPoint(f * step, p0, p1, p2, p3));
+        }
+        ResetColliderNormals();
+    }
+
+    private void SetRest(int i, Vector2 point)
+    {
+        _colliderPoints[i].BasePoint = point;
+        _colliderPoints[i].ContourPoint = point;
+    }
+
+    protected override void AfterUpdate()
+    {
+        if (_colliderPoints.Length == 0)
+            return;
+        Step(DeltaTime);
+    }
+
+    /// <summary>One physics step of dt seconds, in the fixed order of the body.</summary>
+    internal void Step(float dt)
+    {
+        LastVelocity = Velocity;
+        Grounded = CheckGround();
+        if (!Grounded && ApplyGravity)
+            Velocity += Gravity * dt;
+        Move(Velocity * dt);
+        Grounded = CheckGround();
+        bool resolve = false;
+        Vector3 pushOut = ContourUpdateCollider(ref resolve);
+        if (resolve)
+            Transform.Translate(pushOut);
+        OnFinishUpdateCharacter?.Invoke(dt);
+    }
+
+    /// <summary>True when ground lies up to 1 unit below the bottom row; a one-way platform only supports a blob that is not rising and did not start inside it.</summary>
+    private bool CheckGround()
+    {
+        float s = Scalar.Sign3(Velocity.y);
+        RaycastHit2D hit = CheckVertical(new Vector3(0f, -1f, 0f), CollisionLayer, ShapeType.Contour);
+        if (!hit)
+            return false;
+        if (hit.Collider!.IsOneWayPlatform())
+            return s != 1f && hit.Distance >= float.Epsilon;
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the contour back to the rest shape, its bottom-left corner at the jump-offset anchor. Unless
+    /// hardReset, a rest point that would overlap <see cref="CollisionLayer"/> keeps the whole contour as it is.
+    /// The mesh is redrawn either way.
+    /// </summary>
+    public void ResetCollider(bool hardReset = false)
+    {
+        var p = _colliderPoints;
+        Vector2 anchor = ResetAnchor();
+        Vector2 base0 = p[0].BasePoint;
+        bool blocked = false;
+        if (!hardReset)
+        {
+            var t = Transform;
+            for (int i = 0; i < p.Length && !blocked; i++)
+                blocked = Physics2D.OverlapPoint(t.TransformPoint(anchor + p[i].BasePoint - base0), CollisionLayer);
+        }
+        if (!blocked)
+        {
+            for (int i = 0; i < p.Length; i++)
+            {
+                p[i].ContourPoint = anchor + p[i].BasePoint - base0;
+                _colliderPath[i] = p[i].ContourPoint;
+            }
+            ResetColliderNormals();
+            if (_collider2D != null)
+                _collider2D.SetPath(0, _colliderPath);
+        }
+        if (_drawCharacter != null)
+            _drawCharacter.DrawContourShape(p, GetCenterOfMass(), Grounded);
+    }
+
+    // Where a reset puts the bottom-left corner: on contour point 0, or one rest width left of the bottom-right corner.
+    private Vector2 ResetAnchor()
+    {
+        var p = _colliderPoints;
+        float w = Vector2.Distance(p[0].BasePoint, p[BottomRight].BasePoint);
+        return _jumpOffsetIndex != 0 ? p[BottomRight].ContourPoint + new Vector2(-w, 0f) : p[0].ContourPoint;
+    }
+
+    /// <summary>Anchors the airborne rest shape at the bottom corner standing on the higher "Platform" ground; with no ground under either, the choice stays.</summary>
+    public void SetJumpingOffset()
+    {
+        int mask = PlatformMask;
+        var t = Transform;
+        Vector2 left = t.TransformPoint(_colliderPoints[0].ContourPoint);
+        Vector2 right = t.TransformPoint(_colliderPoints[BottomRight].ContourPoint);
+        RaycastHit2D l = UtilityFunctions.Raycast(left + new Vector2(0f, 5f), Vector2.Down, _raycastArray, 10f, mask,
+            false, Color.White, float.NegativeInfinity, float.PositiveInfinity);
+        RaycastHit2D r = UtilityFunctions.Raycast(right + new Vector2(0f, 5f), Vector2.Down, _raycastArray, 10f, mask,
+            false, Color.White, float.NegativeInfinity, float.PositiveInfinity);
+        if (l && r)
+            _jumpOffsetIndex = l.Point.y > r.Point.y ? 0 : BottomRight;
+        else if (l)
+            _jumpOffsetIndex = 0;
+        else if (r)
+            _jumpOffsetIndex = BottomRight;
+    }
+
+    /// <summary>Body-space mean of the top and bottom rows' inner points (corners and sides do not count); z 0.</summary>
+    public Vector3 GetCenterOfMass()
+    {
+        var p = _colliderPoints;
+        int n = N;
+        if (n == 0)
+            return Vector3.Zero;
+        Vector2 sum = Vector2.Zero;
+        for (int i = n + 2; i <= 2 * n + 1; i++)
+            sum += p[i].ContourPoint;
+        for (int i = 3 * n + 4; i <= 4 * n + 3; i++)
+            sum += p[i].ContourPoint;
+        return sum / (2f * n);
+    }
+
+    /// <summary>This frame's displacement for a velocity, with this frame's gravity when airborne and gravity is on.</summary>
+    public Vector3 GetDisplacement(Vector3 velocity)
+    {
+        float dt = DeltaTime;
+        return !Grounded && ApplyGravity ? (velocity + Gravity * dt) * dt : velocity * dt;
+    }
+
+    /// <summary>The velocity that gives this frame's displacement; undoes <see cref="GetDisplacement"/>.</summary>
+    public Vector3 GetVelocity(Vector3 disp)
+    {
+        float dt = DeltaTime;
+        return !Grounded && ApplyGravity ? disp / dt - Gravity * dt : disp / dt;
+    }
+
+    /// <summary>Raises <see cref="CollisionEvent"/> with these arguments when it has listeners.</summary>
+    public void EnterCollision(Collider2D collider, bool isTrigger, RaycastHit2D hit) => CollisionEvent?.Invoke(collider, isTrigger, hit);
+
+    /// <summary>Development drawing: a cross at each contour point and an arrow of twice its normal.</summary>
+    public void DrawCollider(Color color)
+    {
+        var t = Transform;
+        foreach (var p in _colliderPoints)
+            UtilityFunctions.DebugDrawCross(t.TransformPoint(p.ContourPoint), 0.6f, color, 0f);
+    }
+
+    /// <summary>Development drawing: crosses at the rest shape placed where a reset would put it.</summary>
+    public void DrawColliderWithJumpOffset(Color color)
+    {
+        var t = Transform;
+        Vector2 anchor = ResetAnchor();
+        foreach (var p in _colliderPoints)
+            UtilityFunctions.DebugDrawCross(t.TransformPoint(anchor + p.BasePoint - _colliderPoints[0].BasePoint), 0.6f, color, 0f);
+    }
+}
