@@ -7,10 +7,18 @@ public class ShapeTableTests
 {
     internal static SquashStateEngine Table()
     {
-        var flat = new SquashStateProperties { Shape = SHAPE.Flat, Size = new Vector2(72f, 24f), HorizontalDashDistance = 150f, VerticalDashDistance = 80f };
-        var normal = new SquashStateProperties { Shape = SHAPE.Normal, Size = new Vector2(48f, 48f), HorizontalDashDistance = 120f, VerticalDashDistance = 120f };
-        var @long = new SquashStateProperties { Shape = SHAPE.Long, Size = new Vector2(24f, 72f), HorizontalDashDistance = 80f, VerticalDashDistance = 150f };
-        return new SquashStateEngine(flat, normal, @long);
+        static SquashStateProperties Shape(SHAPE shape, float w, float h, float sideDash, float upDash) => new()
+        {
+            Shape = shape,
+            Size = new Vector2(w, h),
+            JumpHeightModifier = 1f,
+            MovementSpeedModifier = 1f,
+            HorizontalDashSpeedModifier = 1f,
+            VerticalDashSpeedModifier = 1f,
+            HorizontalDashDistance = sideDash,
+            VerticalDashDistance = upDash,
+        };
+        return new SquashStateEngine(Shape(SHAPE.Flat, 72f, 24f, 150f, 80f), Shape(SHAPE.Normal, 48f, 48f, 120f, 120f), Shape(SHAPE.Long, 24f, 72f, 80f, 150f));
     }
 
     [Theory]
