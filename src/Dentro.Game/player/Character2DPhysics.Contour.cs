@@ -4,6 +4,9 @@ namespace Dentro.Game;
 
 public partial class Character2DPhysics
 {
+    /// <summary>The bottom point the latest grounded pass laid the contour from; -1 when it found none.</summary>
+    internal int AnchorIndex { get; private set; } = -1;
+
     /// <summary>
     /// The soft contour pass. Airborne: a reset to the rest shape. Grounded: the bottom row is laid onto the
     /// ground outwards from the point above the highest ground, the sides rise from the bottom corners and the
@@ -44,6 +47,7 @@ public partial class Character2DPhysics
                 a = i;
             }
         }
+        AnchorIndex = a;
         if (a < 0)
         {
             UtilityFunctions.BreakOnBool(BreakNoAnchorPoint);
@@ -201,5 +205,5 @@ public partial class Character2DPhysics
         return Vector3.Zero;
     }
 
-    private static int PlatformMask => Layers.GetMask("Platform");
+    private static readonly int PlatformMask = Layers.GetMask("Platform");
 }

@@ -15,7 +15,9 @@ internal sealed class BenchTable
     /// time per iteration of a few batches and the bytes allocated per iteration on this thread.</summary>
     public void Measure(string name, int iterations, Action body, string note = "", int warmup = 100, string unit = "us")
     {
-        for (int i = 0; i < warmup; i++)
+        // Warm up long enough for the tiered compiler to replace the first, unoptimised code.
+        long warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
+        for (int i = 0; i < warmup || Stopwatch.GetTimestamp() < warmUntil; i++)
             body();
         const int batches = 5;
         var times = new double[batches];

@@ -1,0 +1,32 @@
+using Dentro.Engine;
+using Dentro.Engine.Content;
+using Dentro.Engine.Core;
+using Dentro.Engine.Rendering;
+using EngineWorld = Dentro.Engine.Core.World;
+
+namespace Dentro.Game.Tests.Player;
+
+/// <summary>The real player template and level 1: the blob falls onto the hard ground and stands on it in its colour.</summary>
+public sealed class PlayerContentTests
+{
+    [Fact]
+    public void The_player_template_lands_on_a_hard_platform_and_stands_there()
+    {
+        GameInfo.EnsureLoaded();
+        using var world = new EngineWorld(WorldOptions.ForTests());
+        world.Content = new ContentLibrary(ContentLibrary.FindRoot()!);
+        BlobRig.Box(world, -300f, -100f, 600f, 100f);
+        var template = world.Content.LoadTemplate(world, "Player")!;
+        var player = world.Instantiate(template, new Vector3(0f, 150f, 0f), Quaternion.Identity);
+        world.Frames(90);
+
+        var body = player.GetComponent<Character2DPhysics>()!;
+        Assert.True(body.Grounded);
+        Assert.Equal(28, body.ColliderPoints.Length);
+        Assert.Equal(0f, body.Transform.TransformPoint(body.ColliderPoints[0].ContourPoint).y, 2);
+        Assert.True(Color.TryParseHex("#F2A7C3", out var pink));
+        Assert.Equal(pink, player.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+        var anchor = player.Transform.Find("Anchor")!;
+        Assert.Equal(body.Transform.TransformPoint(body.ColliderPoints[0].ContourPoint), anchor.Position);
+    }
+}
