@@ -11,6 +11,7 @@ namespace Dentro.Skia;
 /// window texture). Each camera clears to its background colour (unless told not to) and draws the renderers it sees
 /// in sort order: meshes as vertex-coloured or textured triangles, sprites as tinted textured quads, lines as
 /// triangle strips with their width and colour gradient, text in the bundled font and live particles as discs.
+/// The interface canvases are drawn last, over all cameras (<see cref="SkiaInterfaceRenderer"/>).
 /// A frame reuses every paint, font and buffer: drawing a steady scene allocates no managed memory.
 /// </summary>
 public sealed class SkiaRenderer : IDisposable
@@ -35,6 +36,7 @@ public sealed class SkiaRenderer : IDisposable
     private (IntPtr Pixels, int Width, int Height, int RowBytes) _surfaceKey;
     private SKMatrix _view;
     private bool _warnedLargeMesh;
+    private readonly SkiaInterfaceRenderer _interface = new();
 
     /// <summary>Draws into a bitmap the renderer keeps and reuses while the size stays the same.</summary>
     /// <returns>The bitmap, valid until the next call with another size or <see cref="Dispose"/>.</returns>
@@ -83,6 +85,7 @@ public sealed class SkiaRenderer : IDisposable
         if (cameras.IsEmpty)
         {
             canvas.Clear(SKColors.Black);
+            _interface.Render(world, canvas, width, height);
             return;
         }
         float aspect = (float)width / height;
@@ -100,6 +103,9 @@ public sealed class SkiaRenderer : IDisposable
                 Draw(canvas, r);
         }
         canvas.ResetMatrix();
+
+        // The interface canvases go over every camera's picture.
+        _interface.Render(world, canvas, width, height);
     }
 
     /// <summary>Draws the world at the given size and writes it as a PNG file (atomically; the folder must exist).</summary>
@@ -347,7 +353,7 @@ public sealed class SkiaRenderer : IDisposable
     }
 
     /// <summary>first ∘ second for affine matrices.</summary>
-    private static SKMatrix Concat(in SKMatrix a, in SKMatrix b) => new(
+    internal static SKMatrix Concat(in SKMatrix a, in SKMatrix b) => new(
         a.ScaleX * b.ScaleX + a.SkewX * b.SkewY, a.ScaleX * b.SkewX + a.SkewX * b.ScaleY, a.ScaleX * b.TransX + a.SkewX * b.TransY + a.TransX,
         a.SkewY * b.ScaleX + a.ScaleY * b.SkewY, a.SkewY * b.SkewX + a.ScaleY * b.ScaleY, a.SkewY * b.TransX + a.ScaleY * b.TransY + a.TransY,
         0f, 0f, 1f);
@@ -494,5 +500,6 @@ public sealed class SkiaRenderer : IDisposable
         _discPaint.Dispose();
         _textPaint.Dispose();
         _font.Dispose();
+        _interface.Dispose();
     }
 }

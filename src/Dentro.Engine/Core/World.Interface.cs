@@ -1,0 +1,15 @@
+using Dentro.Engine.Interface;
+
+namespace Dentro.Engine.Core;
+
+public sealed partial class World
+{
+    /// <summary>The world's interface canvases, layout and draw list.</summary>
+    public InterfaceSystem Interface => GetSystem<InterfaceSystem>();
+
+    /// <summary>The world's selected interface object and pointer event dispatch.</summary>
+    public EventSystem EventSystem => GetSystem<EventSystem>();
+
+    /// <summary>The screen resolutions and quality levels the host offers, and the ones chosen.</summary>
+    public ScreenSettings ScreenSettings => GetSystem<ScreenSettings>();
+}

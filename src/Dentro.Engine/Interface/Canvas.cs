@@ -1,0 +1,141 @@
+using Dentro.Engine.Rendering;
+
+namespace Dentro.Engine.Interface;
+
+/// <summary>
+/// The root of a tree of interface elements. A root canvas fills the screen: its rectangle is the screen size
+/// divided by <see cref="ScaleFactor"/>, which follows the screen size when a reference resolution is set (the
+/// width's and the height's ratios mixed by <see cref="MatchWidthOrHeight"/>, 0 = width, 1 = height, on a log
+/// scale), else stays <see cref="ManualScale"/>. The canvas drives its own transform so that children's world
+/// placement is in screen pixels (overlay) or in the world camera's view (camera mode). Root canvases draw and
+/// take pointer events in <see cref="SortingOrder"/> order, higher on top; switched off, a canvas (root or nested)
+/// hides its whole tree.
+/// </summary>
+[RequiresComponent(typeof(RectTransform))]
+public sealed class Canvas : Behaviour
+{
+    [EditorField] private Camera? _worldCamera;
+    private InterfaceSystem? _registeredIn;
+
+    public CanvasRenderMode RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+
+    /// <summary>Root canvases with a higher order draw later (on top) and are hit first.</summary>
+    public int SortingOrder;
+
+    /// <summary>Distance in front of the world camera in camera mode, in world units.</summary>
+    public float PlaneDistance = 100f;
+
+    /// <summary>The resolution the layout was made for; zero leaves the scale at <see cref="ManualScale"/>.</summary>
+    public float ReferenceWidth;
+
+    public float ReferenceHeight;
+
+    /// <summary>0 scales with the width, 1 with the height, in between a log-scale mix.</summary>
+    public float MatchWidthOrHeight;
+
+    /// <summary>Screen pixels per canvas unit when no reference resolution is set.</summary>
+    public float ManualScale = 1f;
+
+    /// <summary>The camera of camera mode (and of pointer events on this canvas); null when none or destroyed.</summary>
+    public Camera? WorldCamera
+    {
+        get => _worldCamera == null ? null : _worldCamera;
+        set => _worldCamera = value;
+    }
+
+    /// <summary>Screen pixels per canvas unit, as of the last placement.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>The camera that maps this canvas to the screen: the world camera in camera mode, else null (pixels).</summary>
+    public Camera? EventCamera
+    {
+        get
+        {
+            var root = RootCanvas;
+            return root.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? root.WorldCamera : null;
+        }
+    }
+
+    /// <summary>True when no canvas sits above this one.</summary>
+    public bool IsRootCanvas => RootCanvas == this;
+
+    /// <summary>The top canvas of this canvas's tree (itself for a root).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var found = this;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.Owner.GetComponent<Canvas>() is { } c)
+                    found = c;
+            return found;
+        }
+    }
+
+    public RectTransform RectTransform => Owner.GetComponent<RectTransform>()!;
+
+    /// <summary>The scale a screen of the given size gets.</summary>
+    public float ScaleFor(int screenWidth, int screenHeight)
+    {
+        if (ReferenceWidth <= 0f || ReferenceHeight <= 0f || screenWidth <= 0 || screenHeight <= 0)
+            return ManualScale > 0f ? ManualScale : 1f;
+        float logW = MathF.Log2(screenWidth / ReferenceWidth), logH = MathF.Log2(screenHeight / ReferenceHeight);
+        return MathF.Pow(2f, logW + (logH - logW) * Scalar.Clamp01(MatchWidthOrHeight));
+    }
+
+    /// <summary>Fits a root canvas to the screen (its rectangle, scale and transform); nested canvases are left alone.</summary>
+    internal void Place()
+    {
+        if (!IsRootCanvas)
+            return;
+        var rw = World.Rendering;
+        int sw = Math.Max(1, rw.ScreenWidth), sh = Math.Max(1, rw.ScreenHeight);
+        float scale = ScaleFor(sw, sh);
+        ScaleFactor = scale;
+        var rt = RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(sw / scale, sh / scale);
+
+        Vector3 position;
+        float worldScale;
+        var camera = RenderMode == CanvasRenderMode.ScreenSpaceCamera ? WorldCamera : null;
+        if (camera is null)
+        {
+            position = new Vector3(sw * 0.5f, sh * 0.5f, 0f);
+            worldScale = scale;
+        }
+        else
+        {
+            var view = camera.ViewRect();
+            var cp = camera.Transform.Position;
+            position = new Vector3(view.Center.x, view.Center.y, cp.z + PlaneDistance);
+            worldScale = scale * view.height / sh;
+        }
+        var t = Transform;
+        if (t.Position != position)
+            t.Position = position;
+        var parentScale = t.Parent is null ? Vector3.One : t.Parent.LossyScale;
+        var local = new Vector3(worldScale / NonZero(parentScale.x), worldScale / NonZero(parentScale.y), 1f / NonZero(parentScale.z));
+        if (t.LocalScale != local)
+            t.LocalScale = local;
+        var rotation = t.Parent is null ? Quaternion.Identity : Quaternion.Inverse(t.Parent.Rotation);
+        if (t.LocalRotation != rotation)
+            t.LocalRotation = rotation;
+
+        static float NonZero(float v) => v == 0f ? 1f : v;
+    }
+
+    protected internal override void OnEnable()
+    {
+        _registeredIn = World.Interface;
+        _registeredIn.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        _registeredIn?.Remove(this);
+        _registeredIn = null;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Dentro.Engine.Interface;
+
+/// <summary>The face a text is drawn in.</summary>
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}

@@ -1,0 +1,50 @@
+using Dentro.Engine.Rendering;
+
+namespace Dentro.Engine.Interface;
+
+/// <summary>
+/// Something an interface element draws in its rectangle. It is drawn with <see cref="DrawColor"/> (its colour,
+/// the tint of a selectable driving it, the material colour) times the canvas groups' alpha, in hierarchy order
+/// under its root canvas. With <see cref="RaycastTarget"/> on it takes pointer events over its rectangle;
+/// switched off it neither draws nor takes them.
+/// </summary>
+[RequiresComponent(typeof(RectTransform))]
+public abstract class Graphic : Behaviour
+{
+    [EditorField] private Material? _material;
+
+    public Color Color = Color.White;
+
+    /// <summary>Pointer events over this graphic stop here (and go to the handlers on it or above it).</summary>
+    public bool RaycastTarget = true;
+
+    /// <summary>Set each layout pass by the selectable that tints this graphic (white otherwise).</summary>
+    internal Color StateTint = Color.White;
+
+    /// <summary>The layout pass that last set <see cref="StateTint"/>; older tints no longer apply.</summary>
+    internal int TintPass;
+
+    public Material? Material
+    {
+        get => _material == null ? null : _material;
+        set => _material = value;
+    }
+
+    public RectTransform RectTransform => Owner.GetComponent<RectTransform>()!;
+
+    /// <summary>The root canvas this graphic draws on, or null outside any canvas.</summary>
+    public Canvas? Canvas => RectTransform.Canvas;
+
+    /// <summary>The colour drawn, before the canvas groups' alpha: the colour tinted by the selectable state.</summary>
+    public Color DrawColor => Color * StateTint;
+
+    /// <summary>True when the graphic has something to draw (a text with no letters has not).</summary>
+    public virtual bool HasContent => true;
+
+    /// <summary>True when the point of the element's own space counts as a hit (by default: inside the rectangle).</summary>
+    public virtual bool HitsLocal(Vector2 local) => RectTransform.Rect.Contains(local);
+
+    /// <summary>True when the screen point, seen through the canvas's camera, hits this graphic.</summary>
+    public bool HitsScreenPoint(Vector2 screen, Camera? camera) =>
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screen, camera, out var local) && HitsLocal(local);
+}

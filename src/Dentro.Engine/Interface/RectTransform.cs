@@ -1,0 +1,175 @@
+namespace Dentro.Engine.Interface;
+
+/// <summary>
+/// The rectangle of an interface element, on the same object as its <see cref="Core.Transform"/>. The element's
+/// size is the parent rectangle's size × (<see cref="AnchorMax"/> − <see cref="AnchorMin"/>) + <see cref="SizeDelta"/>;
+/// its <see cref="Pivot"/> (0..1 of its own rectangle) sits <see cref="AnchoredPosition"/> away from the anchor
+/// reference point (the anchors' box in the parent, taken at the pivot). The transform's local position is kept
+/// equal to that pivot point: moving the transform moves the anchored position with it, and a parent that changes
+/// size moves its anchored children along in the next layout pass. Rotation and scale come from the transform.
+/// Until the first layout a local position away from the parent's origin wins over the anchored position.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 SizeDelta = new(100f, 100f);
+
+    [EditorField] private Vector2 _anchoredPosition;
+    private Vector2 _writtenLocal;
+    private bool _synced;
+
+    /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            Sync();
+            return _anchoredPosition;
+        }
+        set
+        {
+            Sync();
+            _anchoredPosition = value;
+            Sync();
+        }
+    }
+
+    /// <summary>The element's rectangle in its own space, the pivot at the origin.</summary>
+    public Rect Rect
+    {
+        get
+        {
+            var size = Size;
+            return new Rect(-Pivot.x * size.x, -Pivot.y * size.y, size.x, size.y);
+        }
+    }
+
+    /// <summary>The element's size in its own units (before the transform's scale).</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var p = ParentRect().Size;
+            return new Vector2(p.x * (AnchorMax.x - AnchorMin.x) + SizeDelta.x, p.y * (AnchorMax.y - AnchorMin.y) + SizeDelta.y);
+        }
+    }
+
+    /// <summary>Sets the width keeping the anchors: the size delta takes up what the anchors do not give.</summary>
+    public void SetWidth(float width)
+    {
+        float parent = ParentRect().width * (AnchorMax.x - AnchorMin.x);
+        SizeDelta = new Vector2(width - parent, SizeDelta.y);
+    }
+
+    /// <summary>Sets the height keeping the anchors.</summary>
+    public void SetHeight(float height)
+    {
+        float parent = ParentRect().height * (AnchorMax.y - AnchorMin.y);
+        SizeDelta = new Vector2(SizeDelta.x, height - parent);
+    }
+
+    /// <summary>The parent's rectangle in the parent's space; empty when the parent is not an interface element.</summary>
+    internal Rect ParentRect()
+    {
+        var parent = Transform.Parent;
+        if (parent is null || parent.Owner.GetComponent<RectTransform>() is not { } pr)
+            return default;
+        return pr.Rect;
+    }
+
+    /// <summary>Where the anchors put the pivot when the anchored position is zero, in the parent's space.</summary>
+    internal Vector2 AnchorReference(Rect parent)
+    {
+        float ax = AnchorMin.x + (AnchorMax.x - AnchorMin.x) * Pivot.x;
+        float ay = AnchorMin.y + (AnchorMax.y - AnchorMin.y) * Pivot.y;
+        return new Vector2(parent.x + parent.width * ax, parent.y + parent.height * ay);
+    }
+
+    /// <summary>
+    /// Brings the transform's local position and the anchored position together: a transform moved since the last
+    /// sync gives the new anchored position; otherwise the anchored position (and the parent's current size) place
+    /// the transform. Writes the transform only when it changes.
+    /// </summary>
+    internal void Sync()
+    {
+        var t = Transform;
+        var local = t.LocalPosition;
+        var reference = AnchorReference(ParentRect());
+        // Before the first sync a transform placed away from its parent's origin (by hand, or by a copy made at a
+        // position) defines the placement; at the origin the anchored position does.
+        bool moved = _synced
+            ? local.x != _writtenLocal.x || local.y != _writtenLocal.y
+            : local.x != 0f || local.y != 0f;
+        if (moved)
+            _anchoredPosition = new Vector2(local.x - reference.x, local.y - reference.y);
+        float x = reference.x + _anchoredPosition.x, y = reference.y + _anchoredPosition.y;
+        if (local.x != x || local.y != y)
+            t.LocalPosition = new Vector3(x, y, local.z);
+        _writtenLocal = new Vector2(x, y);
+        _synced = true;
+    }
+
+    /// <summary>Syncs this element and every element above it, the root canvas placed first, so world placement is current.</summary>
+    internal void SyncChain()
+    {
+        var parent = Transform.Parent;
+        if (parent is not null && parent.Owner.GetComponent<RectTransform>() is { } pr)
+            pr.SyncChain();
+        else if (Owner.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.Place();
+            return;
+        }
+        Sync();
+    }
+
+    /// <summary>The root canvas above (or on) this element, or null.</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            Canvas? found = null;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.Owner.GetComponent<Canvas>() is { } c)
+                    found = c;
+            return found;
+        }
+    }
+
+    /// <summary>Writes the four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4)
+            throw new ArgumentException("Room for four corners is needed.", nameof(corners));
+        SyncChain();
+        var r = Rect;
+        var m = Transform.LocalToWorldMatrix;
+        corners[0] = m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, 0f));
+        corners[1] = m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMax, 0f));
+        corners[2] = m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMax, 0f));
+        corners[3] = m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMin, 0f));
+    }
+
+    /// <summary>The screen pixels (origin bottom-left) the element covers: the box around its four corners.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            Span<Vector3> c = stackalloc Vector3[4];
+            GetWorldCorners(c);
+            var camera = Canvas is { } canvas ? canvas.EventCamera : null;
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            for (int i = 0; i < 4; i++)
+            {
+                Vector2 s = camera is null ? c[i] : camera.WorldToScreenPoint(c[i]);
+                minX = MathF.Min(minX, s.x);
+                minY = MathF.Min(minY, s.y);
+                maxX = MathF.Max(maxX, s.x);
+                maxY = MathF.Max(maxY, s.y);
+            }
+            return Rect.MinMaxRect(minX, minY, maxX, maxY);
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using Dentro.Engine.Rendering;
+
+namespace Dentro.Engine.Interface;
+
+/// <summary>
+/// A toolkit sprite: the sprite named <see cref="SpriteName"/> in <see cref="Atlas"/>, drawn like an image (one
+/// atlas pixel per canvas unit). A name the atlas lacks draws nothing.
+/// </summary>
+public class UiSprite : Image
+{
+    [EditorField] private UiAtlas? _atlas;
+    [EditorField] private string _spriteName = string.Empty;
+
+    public UiAtlas? Atlas
+    {
+        get => _atlas == null ? null : _atlas;
+        set => _atlas = value;
+    }
+
+    public string SpriteName
+    {
+        get => _spriteName;
+        set => _spriteName = value ?? string.Empty;
+    }
+
+    protected override Sprite? CurrentSprite => Atlas is { } atlas ? atlas.GetSprite(_spriteName) : base.CurrentSprite;
+
+    /// <summary>Width in canvas units, rounded to whole pixels; setting it keeps the anchors.</summary>
+    public int Width
+    {
+        get => (int)MathF.Round(RectTransform.Rect.width);
+        set => RectTransform.SetWidth(value);
+    }
+
+    public int Height
+    {
+        get => (int)MathF.Round(RectTransform.Rect.height);
+        set => RectTransform.SetHeight(value);
+    }
+
+    /// <summary>Resizes the element to the sprite's size in pixels (nothing without a sprite).</summary>
+    public void MakePixelPerfect()
+    {
+        var s = Sprite;
+        if (s is null)
+            return;
+        var rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = new Vector2(MathF.Round(s.Rect.width), MathF.Round(s.Rect.height));
+    }
+}

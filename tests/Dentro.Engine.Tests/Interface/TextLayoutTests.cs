@@ -1,0 +1,43 @@
+using Dentro.Engine.Interface;
+using Dentro.Engine.Rendering;
+
+namespace Dentro.Engine.Tests.Interface;
+
+public class TextLayoutTests
+{
+    // The stand-in metrics: each letter 0.6 em wide, so 6 units at size 10; lines 12 apart.
+    [Theory]
+    [InlineData("aaa bbb ccc", 50f, 0f, "aaa bbb|ccc")]
+    [InlineData("aaa bbb ccc", 50f, 2f, "aaa|bbb|ccc")]
+    [InlineData("abcdefghij xy", 50f, 0f, "abcdefghij|xy")]
+    [InlineData("one\n\ntwo", 500f, 0f, "one||two")]
+    [InlineData("a  b", 500f, 0f, "a  b")]
+    public void LinesBreakAtNewlinesAndBetweenWords(string text, float width, float spacing, string expected)
+    {
+        using var ui = new UiFixture();
+        var t = ui.Element<Text>("T", ui.Canvas, 0, 0, width, 100);
+        t.FontSize = 10;
+        t.LetterSpacing = spacing;
+        t.Value = text;
+        var lines = t.Lines.ToArray();
+        Assert.Equal(expected, string.Join("|", lines.Select(l => text.Substring(l.Start, l.Length))));
+        foreach (var l in lines)
+            Assert.Equal(l.Length == 0 ? 0f : l.Length * 6f + spacing * (l.Length - 1), l.Width, 3);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, -50f, 40.5f)]
+    [InlineData(TextAnchor.MiddleCenter, -9f, 2.5f)]
+    [InlineData(TextAnchor.LowerRight, 32f, -35.5f)]
+    public void AlignmentPlacesTheBlockInTheRectangle(TextAnchor alignment, float x, float baseline)
+    {
+        using var ui = new UiFixture();
+        var t = ui.Element<Text>("T", ui.Canvas, 0, 0, 100, 100);
+        t.FontSize = 10;
+        t.Alignment = alignment;
+        t.Value = "abc\nd";
+        Assert.Equal(x, t.LineX(0), 3);
+        Assert.Equal(baseline, t.BaselineY(0), 3);
+        Assert.Equal(new Vector2(18f, 24f), t.PreferredSize);
+    }
+}

@@ -1,0 +1,166 @@
+using Dentro.Engine;
+using Dentro.Engine.Core;
+using Dentro.Engine.Interface;
+using Dentro.Engine.Loop;
+using Dentro.Engine.Rendering;
+using SkiaSharp;
+
+namespace Dentro.Skia.Tests.Interface;
+
+public class SkiaInterfaceTests
+{
+    /// <summary>An overlay canvas over the 64 × 48 scene: one canvas unit per pixel, origin at the screen's centre.</summary>
+    private static Canvas Overlay(SkiaScene s, int order = 0)
+    {
+        var c = s.World.CreateObject("Canvas").AddComponent<Canvas>();
+        c.SortingOrder = order;
+        return c;
+    }
+
+    private static T Element<T>(Component parent, float x, float y, float w, float h) where T : Component, new()
+    {
+        var o = parent.World.CreateObject(typeof(T).Name);
+        o.Transform.SetParent(parent.Transform, false);
+        var rt = o.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(w, h);
+        rt.AnchoredPosition = new Vector2(x, y);
+        return o.AddComponent<T>();
+    }
+
+    /// <summary>The pixel at a canvas point (origin at the screen's centre, y up).</summary>
+    private static SKColor At(SKBitmap b, float x, float y) => SkiaScene.At(b, x, y);
+
+    [Fact]
+    public void ImagesAndTextDrawOverTheCameraInCanvasOrder()
+    {
+        using var s = new SkiaScene();
+        var top = Overlay(s, order: 1);
+        var bottom = Overlay(s);
+        var red = Element<Image>(bottom, -10, 0, 20, 20);
+        red.Color = Color.Red;
+        var green = Element<Image>(top, 0, 0, 10, 10);
+        green.Color = Color.Green;
+        var text = Element<Text>(bottom, 0, 14, 64, 20);
+        text.FontSize = 16;
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Value = "HHHH";
+
+        var bmp = s.Draw();
+        SkiaScene.AssertColor(Color.Red, At(bmp, -15, 0));
+        // The later canvas (higher order) covers the other one where they overlap.
+        SkiaScene.AssertColor(Color.Green, At(bmp, -2, 0));
+        SkiaScene.AssertColor(SkiaScene.Background, At(bmp, 20, 0));
+        int lit = 0;
+        for (int x = 0; x < SkiaScene.Width; x++)
+            for (int y = 0; y < 12; y++)
+                if (bmp.GetPixel(x, y).Red > 200)
+                    lit++;
+        Assert.InRange(lit, 20, 500);
+
+        // Hidden text and a switched-off canvas draw nothing.
+        text.VisibleCharacters = 0;
+        top.Enabled = false;
+        bmp = s.Draw();
+        SkiaScene.AssertColor(Color.Red, At(bmp, -2, 0));
+        for (int x = 0; x < SkiaScene.Width; x++)
+            for (int y = 0; y < 12; y++)
+                Assert.True(bmp.GetPixel(x, y).Red < 40);
+    }
+
+    [Fact]
+    public void SlicedSpriteKeepsItsBordersAndGroupAlphaFades()
+    {
+        using var s = new SkiaScene();
+        var canvas = Overlay(s);
+        // A 4 × 4 texture: a one-pixel red frame around a white middle.
+        var tex = new Texture2D(4, 4) { FilterMode = FilterMode.Point };
+        var px = new Color32[16];
+        for (int i = 0; i < 16; i++)
+            px[i] = i % 4 is 0 or 3 || i / 4 is 0 or 3 ? new Color32(255, 0, 0) : new Color32(255, 255, 255);
+        tex.SetPixels(px);
+        var sprite = new Sprite(tex, new Rect(0, 0, 4, 4), new Vector2(2, 2), 25f, new Vector4(1, 1, 1, 1));
+        var image = Element<Image>(canvas, 0, 0, 40, 20);
+        image.Sprite = sprite;
+        image.Type = ImageType.Sliced;
+
+        var bmp = s.Draw();
+        // Borders are 1 pixel × 100 / 25 = 4 canvas units whatever the size; the middle stretches.
+        SkiaScene.AssertColor(Color.Red, At(bmp, -18, 0));
+        SkiaScene.AssertColor(Color.White, At(bmp, -15, 0));
+        SkiaScene.AssertColor(Color.White, At(bmp, 15, 5));
+        SkiaScene.AssertColor(Color.Red, At(bmp, 0, 8.5f));
+
+        image.Owner.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        bmp = s.Draw();
+        var c = At(bmp, 0, 0);
+        Assert.InRange(c.Red, 120, 135);
+        Assert.InRange(c.Green, 120, 135);
+        Assert.Equal(255, c.Blue);
+    }
+
+    [Fact]
+    public void ClippedPanelCutsItsChildrenAndAtlasSpritesDraw()
+    {
+        using var s = new SkiaScene();
+        var canvas = Overlay(s);
+        var panel = Element<UiPanel>(canvas, 0, 0, 20, 20);
+        panel.Clipping = UiClipping.Clip;
+        var tex = new Texture2D(2, 1) { FilterMode = FilterMode.Point };
+        tex.SetPixels([new Color32(0, 255, 0), new Color32(255, 255, 0)]);
+        var atlas = new UiAtlas(tex);
+        atlas.Add("Yellow", new Rect(1, 0, 1, 1));
+        var sprite = Element<UiSprite>(panel, 10, 0, 10, 10);
+        sprite.Atlas = atlas;
+        sprite.SpriteName = "Yellow";
+        sprite.MakePixelPerfect();
+        Assert.Equal(1, sprite.Width);
+        sprite.Width = 40;
+
+        var bmp = s.Draw();
+        SkiaScene.AssertColor(Color.Yellow, At(bmp, 0, 0));
+        SkiaScene.AssertColor(Color.Yellow, At(bmp, 9, 0));
+        // The sprite reaches x = 30 but the panel clips at x = 10.
+        SkiaScene.AssertColor(SkiaScene.Background, At(bmp, 12, 0));
+        SkiaScene.AssertColor(SkiaScene.Background, At(bmp, -12, 0));
+    }
+
+    [Fact]
+    public void SteadyInterfaceFramesAllocateNothing()
+    {
+        using var s = new SkiaScene();
+        var canvas = Overlay(s);
+        var panel = Element<UiPanel>(canvas, 0, 0, 40, 30);
+        panel.Clipping = UiClipping.Clip;
+        var tex = new Texture2D(2, 2);
+        tex.SetPixels([new Color32(255, 0, 0), new Color32(0, 255, 0), new Color32(0, 0, 255), new Color32(255, 255, 255)]);
+        var image = Element<Image>(panel, 0, 0, 30, 20);
+        image.Sprite = Sprite.FromTexture(tex);
+        image.Sprite.Border = new Vector4(0.5f, 0.5f, 0.5f, 0.5f);
+        image.Type = ImageType.Sliced;
+        Element<Image>(panel, 10, 10, 5, 5).Color = Color.Green;
+        var button = Element<Button>(canvas, -20, -15, 20, 10);
+        button.Owner.AddComponent<Image>();
+        var label = Element<UiLabel>(canvas, 0, 15, 64, 16);
+        label.Text = "Level 12\nCoins 300";
+        label.LetterSpacing = 1f;
+        label.Style = FontStyle.BoldAndItalic;
+        var plain = Element<Text>(canvas, 0, -15, 64, 16);
+        plain.Value = "Plain text";
+        var ui = s.World.Interface;
+        for (int i = 0; i < 5; i++)
+        {
+            s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+            ui.Run(FramePhase.Draw);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+            ui.Run(FramePhase.Draw);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5, ui.DrawList.Length);
+    }
+}
