@@ -8,7 +8,7 @@ public sealed partial class World
     public InterfaceSystem Interface => GetSystem<InterfaceSystem>();
 
     /// <summary>The world's selected interface object and pointer event dispatch.</summary>
-    public EventSystem EventSystem => GetSystem<EventSystem>();
+    public InterfaceEvents InterfaceEvents => GetSystem<InterfaceEvents>();
 
     /// <summary>The screen resolutions and quality levels the host offers, and the ones chosen.</summary>
     public ScreenSettings ScreenSettings => GetSystem<ScreenSettings>();

@@ -3,7 +3,7 @@ namespace Dentro.Engine.Interface;
 /// <summary>A move event: the direction the player navigated in.</summary>
 public sealed class AxisEventData : BaseEventData
 {
-    public AxisEventData(EventSystem eventSystem)
+    public AxisEventData(InterfaceEvents eventSystem)
         : base(eventSystem)
     {
     }

@@ -46,5 +46,5 @@ public abstract class Graphic : Behaviour
 
     /// <summary>True when the screen point, seen through the canvas's camera, hits this graphic.</summary>
     public bool HitsScreenPoint(Vector2 screen, Camera? camera) =>
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screen, camera, out var local) && HitsLocal(local);
+        ScreenRects.ScreenToLocalInRect(RectTransform, screen, camera, out var local) && HitsLocal(local);
 }

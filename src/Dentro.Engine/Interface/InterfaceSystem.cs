@@ -44,7 +44,7 @@ public sealed class InterfaceSystem : WorldSystem
         if (!_canvases.Contains(canvas))
             _canvases.Add(canvas);
         // Pointer events reach the interface once there is a canvas.
-        _ = World.EventSystem;
+        _ = World.InterfaceEvents;
     }
 
     internal void Remove(Canvas canvas) => _canvases.Remove(canvas);

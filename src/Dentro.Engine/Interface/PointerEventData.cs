@@ -5,12 +5,12 @@ namespace Dentro.Engine.Interface;
 /// <summary>
 /// The state of one pointer as its events are sent: positions in screen pixels (origin bottom-left), the camera
 /// of the canvas it was pressed on (null for overlay canvases; pass it to
-/// <see cref="RectTransformUtility.ScreenPointToLocalPointInRectangle"/>) and the objects it is pressing and
+/// <see cref="ScreenRects.ScreenToLocalInRect"/>) and the objects it is pressing and
 /// dragging. One instance per pointer is reused from event to event: copy what you keep.
 /// </summary>
 public sealed class PointerEventData : BaseEventData
 {
-    public PointerEventData(EventSystem eventSystem)
+    public PointerEventData(InterfaceEvents eventSystem)
         : base(eventSystem)
     {
     }

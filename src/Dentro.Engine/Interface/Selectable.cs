@@ -52,7 +52,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, ISe
     }
 
     /// <summary>True when this is the event system's selected object.</summary>
-    public bool IsSelected => World.EventSystem.CurrentSelected == Owner;
+    public bool IsSelected => World.InterfaceEvents.CurrentSelected == Owner;
 
     /// <summary>The tint of a state.</summary>
     public Color ColorOf(SelectionState state)
@@ -68,7 +68,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, ISe
     }
 
     /// <summary>Makes this the selected object.</summary>
-    public void Select() => World.EventSystem.SetSelected(Owner);
+    public void Select() => World.InterfaceEvents.SetSelected(Owner);
 
     /// <summary>The selectable a move in <paramref name="direction"/> leads to, or null.</summary>
     public Selectable? FindSelectable(Vector2 direction)
@@ -109,7 +109,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, ISe
         var next = FindSelectable(eventData.MoveVector);
         if (next is null)
             return;
-        eventData.EventSystem.SetSelected(next.Owner);
+        eventData.InterfaceEvents.SetSelected(next.Owner);
         eventData.Use();
     }
 

@@ -63,7 +63,7 @@ public class UiPanel : CanvasGroup
         for (int i = 0; i < 4; i++)
         {
             var local = new Vector3(i < 2 ? r.XMin : r.XMax, i % 2 == 0 ? r.YMin : r.YMax, 0f);
-            var s = RectTransformUtility.WorldToScreen(m.MultiplyPoint3x4(local), camera);
+            var s = ScreenRects.WorldToScreen(m.MultiplyPoint3x4(local), camera);
             minX = MathF.Min(minX, s.x);
             minY = MathF.Min(minY, s.y);
             maxX = MathF.Max(maxX, s.x);

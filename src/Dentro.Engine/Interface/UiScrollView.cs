@@ -114,8 +114,8 @@ public class UiScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
             return;
         var parent = Transform.Parent;
         var camera = eventData.PressEventCamera;
-        var now = RectTransformUtility.ScreenToWorld(eventData.Position, camera, 0f, out bool ok1);
-        var before = RectTransformUtility.ScreenToWorld(eventData.Position - eventData.Delta, camera, 0f, out bool ok2);
+        var now = ScreenRects.ScreenToWorld(eventData.Position, camera, 0f, out bool ok1);
+        var before = ScreenRects.ScreenToWorld(eventData.Position - eventData.Delta, camera, 0f, out bool ok2);
         if (!ok1 || !ok2)
             return;
         var world = now - before;

@@ -39,7 +39,7 @@ public class UiSprite : Image
     }
 
     /// <summary>Resizes the element to the sprite's size in pixels (nothing without a sprite).</summary>
-    public void MakePixelPerfect()
+    public void FitToSpritePixels()
     {
         var s = Sprite;
         if (s is null)

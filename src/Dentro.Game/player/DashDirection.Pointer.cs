@@ -40,6 +40,6 @@ public partial class DashDirection : IPointerDownHandler, IPointerUpHandler, IDr
             local = Vector2.Zero;
             return false;
         }
-        return RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, eventData.Position, eventData.PressEventCamera, out local);
+        return ScreenRects.ScreenToLocalInRect(rect, eventData.Position, eventData.PressEventCamera, out local);
     }
 }

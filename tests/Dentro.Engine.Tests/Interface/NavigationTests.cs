@@ -60,9 +60,9 @@ public class NavigationTests
     {
         using var ui = new UiFixture();
         var map = Layout(ui);
-        ui.World.EventSystem.SetSelected(map[from].Owner);
-        ui.World.EventSystem.SendMove(dir);
-        Assert.Equal(to, ui.World.EventSystem.CurrentSelected!.Name);
+        ui.World.InterfaceEvents.SetSelected(map[from].Owner);
+        ui.World.InterfaceEvents.SendMove(dir);
+        Assert.Equal(to, ui.World.InterfaceEvents.CurrentSelected!.Name);
     }
 
     [Fact]
@@ -71,14 +71,14 @@ public class NavigationTests
         using var ui = new UiFixture();
         var map = Layout(ui);
         map["D"].Owner.AddComponent<CanvasGroup>().Interactable = false;
-        ui.World.EventSystem.SetSelected(map["C"].Owner);
-        ui.World.EventSystem.SendMove(MoveDirection.Right);
-        Assert.Equal("B", ui.World.EventSystem.CurrentSelected!.Name);
+        ui.World.InterfaceEvents.SetSelected(map["C"].Owner);
+        ui.World.InterfaceEvents.SendMove(MoveDirection.Right);
+        Assert.Equal("B", ui.World.InterfaceEvents.CurrentSelected!.Name);
         Assert.Equal(SelectionState.Disabled, map["D"].CurrentState);
         map["B"].Navigation = NavigationMode.None;
-        ui.World.EventSystem.SetSelected(map["C"].Owner);
-        ui.World.EventSystem.SendMove(MoveDirection.Right);
-        Assert.Equal("C", ui.World.EventSystem.CurrentSelected!.Name);
+        ui.World.InterfaceEvents.SetSelected(map["C"].Owner);
+        ui.World.InterfaceEvents.SendMove(MoveDirection.Right);
+        Assert.Equal("C", ui.World.InterfaceEvents.CurrentSelected!.Name);
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public class NavigationTests
         using var ui = new UiFixture();
         var map = Layout(ui);
         s_log.Clear();
-        var es = ui.World.EventSystem;
+        var es = ui.World.InterfaceEvents;
         es.SetSelected(map["A"].Owner);
         es.SetSelected(map["A"].Owner);
         ui.World.Input.Enqueue(InputEvent.KeyPress(KeyCode.RightArrow));
@@ -111,7 +111,7 @@ public class NavigationTests
         using var ui = new UiFixture();
         var chooser = ui.Element<Chooser>("Chooser", ui.Canvas, 0, 0, 300, 60);
         var below = ui.Element<Button>("Below", ui.Canvas, 0, -200, 300, 60);
-        var es = ui.World.EventSystem;
+        var es = ui.World.InterfaceEvents;
         chooser.Select();
         es.SendMove(MoveDirection.Right);
         es.SendMove(MoveDirection.Right);
@@ -152,8 +152,8 @@ public class NavigationTests
 
         button.OnClick.Clear();
         button.Interactable = true;
-        ui.World.EventSystem.SetSelected(button.Owner);
-        ui.World.EventSystem.SendSubmit();
+        ui.World.InterfaceEvents.SetSelected(button.Owner);
+        ui.World.InterfaceEvents.SendSubmit();
         Assert.Equal(2, log.Count);
     }
 

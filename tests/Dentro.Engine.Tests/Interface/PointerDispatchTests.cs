@@ -13,7 +13,7 @@ public class PointerDispatchTests
 
         public void OnPointerDown(PointerEventData e)
         {
-            RectTransformUtility.ScreenPointToLocalPointInRectangle(Owner.GetComponent<RectTransform>()!, e.Position, e.PressEventCamera, out LastLocal);
+            ScreenRects.ScreenToLocalInRect(Owner.GetComponent<RectTransform>()!, e.Position, e.PressEventCamera, out LastLocal);
             Log.Add($"{Name} down");
         }
 
@@ -164,7 +164,7 @@ public class PointerDispatchTests
         Assert.Equal("Pad down, Pad up, Pad click", Tap(ui, 150, 50));
         Assert.Equal(50f, pad.LastLocal.x, 2);
         Assert.Equal(50f, pad.LastLocal.y, 2);
-        Assert.Same(camera, ui.World.EventSystem.Pointer(0).EnterEventCamera);
+        Assert.Same(camera, ui.World.InterfaceEvents.Pointer(0).EnterEventCamera);
         Tap(ui, -300, 0);
         Assert.Equal(1, clicks);
     }

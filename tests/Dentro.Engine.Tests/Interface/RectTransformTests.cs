@@ -96,10 +96,10 @@ public class RectTransformTests
     {
         using var ui = new UiFixture();
         var pad = ui.Element("Pad", ui.Canvas, 200, 100, 300, 300);
-        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(pad, UiFixture.Screen(250, 80), null, out var local));
+        Assert.True(ScreenRects.ScreenToLocalInRect(pad, UiFixture.Screen(250, 80), null, out var local));
         Assert.Equal(new Vector2(50, -20), local);
         pad.Transform.LocalScale = new Vector3(0, 1, 1);
-        Assert.False(RectTransformUtility.ScreenPointToLocalPointInRectangle(pad, UiFixture.Screen(250, 80), null, out local));
+        Assert.False(ScreenRects.ScreenToLocalInRect(pad, UiFixture.Screen(250, 80), null, out local));
         Assert.Equal(Vector2.Zero, local);
 
         // Camera mode: the canvas fits the camera's view; screen points map through the camera.
@@ -111,7 +111,7 @@ public class RectTransformTests
         hud.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         hud.WorldCamera = camera;
         var button = ui.Element("Button", hud, -400, 0, 200, 100);
-        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(button, UiFixture.Screen(-390, 30), camera, out local));
+        Assert.True(ScreenRects.ScreenToLocalInRect(button, UiFixture.Screen(-390, 30), camera, out local));
         Assert.Equal(10f, local.x, 2);
         Assert.Equal(30f, local.y, 2);
         var br = button.ScreenRect;

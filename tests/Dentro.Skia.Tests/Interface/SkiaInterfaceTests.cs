@@ -113,7 +113,7 @@ public class SkiaInterfaceTests
         var sprite = Element<UiSprite>(panel, 10, 0, 10, 10);
         sprite.Atlas = atlas;
         sprite.SpriteName = "Yellow";
-        sprite.MakePixelPerfect();
+        sprite.FitToSpritePixels();
         Assert.Equal(1, sprite.Width);
         sprite.Width = 40;
 

@@ -3,14 +3,14 @@ using Dentro.Engine.Rendering;
 namespace Dentro.Engine.Interface;
 
 /// <summary>Conversions between screen pixels (origin bottom-left) and interface element rectangles.</summary>
-public static class RectTransformUtility
+public static class ScreenRects
 {
     /// <summary>
     /// The point of <paramref name="rect"/>'s own space (pivot at the origin) under a screen point, seen through
     /// <paramref name="camera"/> (null for an overlay canvas, where world positions are screen pixels).
     /// </summary>
     /// <returns>False, with <paramref name="local"/> zero, when the element's placement cannot be inverted (a zero scale) or the camera is gone.</returns>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 local)
+    public static bool ScreenToLocalInRect(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 local)
     {
         ArgumentNullException.ThrowIfNull(rect);
         local = Vector2.Zero;
@@ -33,7 +33,7 @@ public static class RectTransformUtility
 
     /// <summary>True when the screen point falls inside the element's rectangle.</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
-        ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
+        ScreenToLocalInRect(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
 
     /// <summary>The world point under a screen point at depth <paramref name="z"/>; screen pixels themselves without a camera.</summary>
     internal static Vector3 ScreenToWorld(Vector2 screen, Camera? camera, float z, out bool ok)

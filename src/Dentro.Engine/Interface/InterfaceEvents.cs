@@ -17,7 +17,7 @@ namespace Dentro.Engine.Interface;
 /// </list>
 /// Handlers run only on active, enabled behaviours; one that throws is logged and the others still run.
 /// </summary>
-public sealed class EventSystem : WorldSystem, IPointerHandler
+public sealed class InterfaceEvents : WorldSystem, IPointerHandler
 {
     private readonly List<PointerEventData> _pointers = [];
     private readonly AxisEventData _axis;
@@ -25,7 +25,7 @@ public sealed class EventSystem : WorldSystem, IPointerHandler
     private SceneObject? _selected;
     private bool _selecting;
 
-    public EventSystem(World world)
+    public InterfaceEvents(World world)
         : base(world)
     {
         _axis = new AxisEventData(this);

@@ -1,0 +1,101 @@
+using Dentro.Engine.Interface;
+using Dentro.Engine.Tweening;
+
+namespace Dentro.Game;
+
+/// <summary>
+/// The current language (static, <see cref="Language.NotSet"/> until chosen) with its change notification, and
+/// the adventure flow's language screen.
+/// </summary>
+public partial class LanguageSelection : Behaviour
+{
+    // Per thread, like the managers, so parallel worlds never share a language; a new world starts unset.
+    [ThreadStatic] private static Language? _language;
+    [ThreadStatic] private static Action? _languageChanged;
+
+    static LanguageSelection() => Dentro.Engine.Core.World.Starting += static _ =>
+    {
+        _language = null;
+        _languageChanged = null;
+    };
+
+    /// <summary>The current language; setting it raises nothing (see <see cref="UpdateLanguage"/>).</summary>
+    public static Language Language
+    {
+        get => _language ?? Language.NotSet;
+        set => _language = value;
+    }
+
+    /// <summary>Raised after every <see cref="UpdateLanguage"/>, also when the language did not change.</summary>
+    public static event Action? LanguageChanged
+    {
+        add => _languageChanged += value;
+        remove => _languageChanged -= value;
+    }
+
+    /// <summary>Sets the language and the game save's language, then raises <see cref="LanguageChanged"/>.</summary>
+    public static void UpdateLanguage(Language l)
+    {
+        Language = l;
+        var game = GameManager.Instance;
+        if (game != null)
+            game.SavedGameData.Language = l;
+        else
+            Log.Warning("No game manager: the language is not written to the game save");
+        _languageChanged?.Invoke();
+    }
+
+    /// <summary>Text colours of the chosen and the other language buttons.</summary>
+    public Color selected = Color.White;
+    public Color deselected = Color.Gray;
+
+    [EditorField]
+    private CanvasGroup? _languageSelectionCavasGroup = null;
+
+    /// <summary>Shown after a failed game-save read once a language is chosen.</summary>
+    [EditorField]
+    private Text? _saveFileCorruptedText = null;
+
+    private readonly List<Selectable> _buttons = [];
+
+    protected override void Initialize()
+    {
+        var game = GameManager.Instance;
+        if (game == null)
+            return;
+        Language = game.SavedGameData.Language;
+        if (Language != Language.NotSet)
+            game.ChangeState(GameState.ExistingGame);
+    }
+
+    // The buttons colour their own texts with these colours once the option widgets stand; the first is selected.
+    protected override void Start()
+    {
+        Owner.GetComponentsInChildren(_buttons);
+        if (_buttons.Count > 0)
+            _buttons[0].Select();
+    }
+
+    /// <summary>The language screen's choice: the language, then (after the corrupted-save message when needed) a new game.</summary>
+    public void SetLanguage(Language l)
+    {
+        UpdateLanguage(l);
+        var game = GameManager.Instance;
+        if (game == null)
+            return;
+        if (!game.IsSaveFileCorrupted)
+        {
+            game.ChangeState(GameState.NewGame);
+            return;
+        }
+        game.IsSaveFileCorrupted = false;
+        var group = _languageSelectionCavasGroup;
+        var message = _saveFileCorruptedText;
+        var sequence = Tween.Sequence();
+        if (group != null)
+            sequence.Append(Tween.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.5f));
+        if (message != null)
+            sequence.Append(Tween.To(() => message.Color.a, a => message.Color = message.Color with { a = a }, 1f, 0.5f));
+        sequence.AppendInterval(2f).AppendCallback(() => game.ChangeState(GameState.NewGame));
+    }
+}
