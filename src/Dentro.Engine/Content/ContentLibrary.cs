@@ -27,8 +27,11 @@ public sealed class ContentLibrary
     private readonly ConcurrentDictionary<string, bool> _reported = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<World, Dictionary<string, SceneObject?>> _templates = new();
 
-    static ContentLibrary() =>
+    static ContentLibrary()
+    {
         RegisterLoader(static (lib, path) => lib.TryReadBytes(path, out var bytes) ? new TextAsset(bytes) : null);
+        RegisterLoader(Rendering.MaterialFile.Load);
+    }
 
     /// <summary>A library over a content folder on disk.</summary>
     public ContentLibrary(string rootFolder)
