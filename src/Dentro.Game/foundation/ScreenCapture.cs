@@ -7,7 +7,14 @@ namespace Dentro.Game;
 public static class ScreenCapture
 {
     /// <summary>Writes the world's current frame to the file name (relative to the host's own folder).</summary>
-    public static Action<Dentro.Engine.Core.World, string>? Writer { get; set; }
+    // Per thread, like the worlds that use it, so hosts and tests side by side keep their own.
+    [ThreadStatic] private static Action<Dentro.Engine.Core.World, string>? t_writer;
+
+    public static Action<Dentro.Engine.Core.World, string>? Writer
+    {
+        get => t_writer;
+        set => t_writer = value;
+    }
 
     public static void CaptureScreenshot(Dentro.Engine.Core.World world, string fileName)
     {
