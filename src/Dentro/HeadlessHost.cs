@@ -69,6 +69,9 @@ internal static class HeadlessHost
                     errors++;
                 output.WriteLine(line.ToString());
             };
+            // Headless, the game's screen is the screenshot's size, so scripted pointer positions match the pictures.
+            world.Input.ScreenWidth = world.Rendering.ScreenWidth = HostHooks.ShotWidth;
+            world.Input.ScreenHeight = world.Rendering.ScreenHeight = HostHooks.ShotHeight;
             string? problem = session.Begin(options);
             if (problem is not null)
             {
