@@ -3,6 +3,7 @@ using Dentro.Engine.Content;
 using Dentro.Engine.Core;
 using Dentro.Game;
 using Dentro.Skia;
+using World = Dentro.Engine.Core.World;
 
 namespace Dentro;
 

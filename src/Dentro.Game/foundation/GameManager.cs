@@ -204,7 +204,10 @@ public partial class GameManager : Singleton<GameManager>
     private void OnLevelLoaded(Scene scene, LoadSceneMode mode)
     {
         if (scene.Name == "GAME STARTS HERE")
+        {
+            Load();
             return;
+        }
         if (CurrentState == GameState.Logos || scene.Name.Contains("Language", StringComparison.Ordinal) || scene.Name.Contains("Credits", StringComparison.Ordinal))
             return;
     }

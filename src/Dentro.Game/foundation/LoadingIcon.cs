@@ -1,0 +1,14 @@
+namespace Dentro.Game;
+
+/// <summary>The game manager's loading spinner; its images keep their scene colours unless <see cref="SetUp"/> is called.</summary>
+public class LoadingIcon : Behaviour
+{
+    public List<Dentro.Engine.Tweening.IColorTarget> imagesToColour = [];
+
+    public void SetUp(Color c)
+    {
+        foreach (var image in imagesToColour)
+            if (image is not null)
+                image.Color = c;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Dentro.Engine.Content;
+
+namespace Dentro.Game;
+
+/// <summary>
+/// The scene's text table: a comma-separated asset whose first line is a header and whose lines of exactly ten
+/// fields (no quoting) with a key in the second give the eight texts in <see cref="Language"/> order. It answers a
+/// key with the current language's text, upper-cased, and a language with its font definition.
+/// </summary>
+public partial class LocalisationManager : Behaviour
+{
+    private const int FieldCount = 10;
+
+    /// <summary>The table.</summary>
+    public TextAsset? localisationFile;
+
+    /// <summary>Fonts by language; the first entry of a language wins.</summary>
+    public List<LanguageFontDefinition> languages = [];
+
+    private readonly Dictionary<string, List<string>> localistionDictionary = new(StringComparer.Ordinal);
+
+    /// <summary>Keys read from the table.</summary>
+    public int KeyCount => localistionDictionary.Count;
+
+    protected override void Initialize()
+    {
+        if (localisationFile == null)
+        {
+            Log.Error("No localisation file");
+            return;
+        }
+        Parse(localisationFile.Text, localistionDictionary);
+    }
+
+    /// <summary>Fills <paramref name="table"/> from the table's text; lines that are not key lines are skipped.</summary>
+    public static void Parse(string text, Dictionary<string, List<string>> table)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(table);
+        // "\r\n" gives an empty line between its two halves, which is skipped like any short line.
+        string[] lines = LineBreak().Split(text);
+        for (int i = 1; i < lines.Length; i++)
+        {
+            string[] fields = lines[i].Split(',');
+            if (fields.Length != FieldCount || fields[1].Length == 0)
+                continue;
+            if (!table.TryAdd(fields[1], [.. fields[2..]]))
+                Log.Warning($"Localisation key {fields[1]} is listed twice; the first line is kept");
+        }
+    }
+
+    [GeneratedRegex("\n|\r|\r\n")]
+    private static partial Regex LineBreak();
+
+    /// <summary>
+    /// The current language's text of the key, upper-cased by the current culture; null while no language is set,
+    /// without a table, or for an unknown key (the last two logged as errors).
+    /// </summary>
+    public string? GetText(string key)
+    {
+        var language = LanguageSelection.Language;
+        if (language == Language.NotSet)
+            return null;
+        if (localisationFile == null)
+        {
+            Log.Error("No localisation file");
+            return null;
+        }
+        if (key is not null && localistionDictionary.TryGetValue(key, out var texts))
+            return texts[(int)language].ToUpper(CultureInfo.CurrentCulture);
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "No key, {0}, exisits in localisation", key));
+        return null;
+    }
+
+    /// <summary>The current language's font definition, or null.</summary>
+    public LanguageFontDefinition? GetFont() => GetFont(LanguageSelection.Language);
+
+    /// <summary>The first font definition of the language, or null.</summary>
+    public LanguageFontDefinition? GetFont(Language l)
+    {
+        foreach (var definition in languages)
+            if (definition is not null && definition.language == l)
+                return definition;
+        return null;
+    }
+}
