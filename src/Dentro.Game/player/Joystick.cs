@@ -45,6 +45,7 @@ public class Joystick : Behaviour
     public int lastRandomDir;
 
     private Vector3 _keyboardDirection;
+    private bool _jumpReleasePending;
 
     private static bool DevKeys
     {
@@ -200,10 +201,24 @@ public class Joystick : Behaviour
     private void MapKeyboard()
     {
         var input = World.Input;
-        if (input.WentDown(KeyCode.Space) || input.WentDown(KeyCode.W))
+        bool jumpDown = input.WentDown(KeyCode.Space) || input.WentDown(KeyCode.W);
+        bool jumpHeld = input.IsHeld(KeyCode.Space) || input.IsHeld(KeyCode.W);
+        if (_jumpReleasePending && !jumpDown)
+        {
+            _jumpReleasePending = false;
+            if (!jumpHeld)
+                SetButtonJump(false);
+        }
+        if (jumpDown)
             SetButtonJump(true);
-        if ((input.WentUp(KeyCode.Space) && !input.IsHeld(KeyCode.W)) || (input.WentUp(KeyCode.W) && !input.IsHeld(KeyCode.Space)))
-            SetButtonJump(false);
+        // A tap pressed and released within one frame is released a frame later, so it still jumps.
+        if (!jumpHeld && (input.WentUp(KeyCode.Space) || input.WentUp(KeyCode.W)))
+        {
+            if (jumpDown)
+                _jumpReleasePending = true;
+            else
+                SetButtonJump(false);
+        }
         if (input.WentDown(KeyCode.R))
             SetButtonReset(true);
         else if (input.WentUp(KeyCode.R))

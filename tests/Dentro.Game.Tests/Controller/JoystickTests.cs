@@ -186,6 +186,18 @@ public class JoystickTests
         Assert.False(j.buttonResetIsPress);
     }
 
+    [Fact]
+    public void A_key_tap_within_one_frame_holds_the_jump_for_that_frame()
+    {
+        using var f = new ControlsFixture();
+        f.Key(KeyCode.Space, true);
+        f.Key(KeyCode.Space, false);
+        f.Step();
+        Assert.True(f.Joystick.buttonJumpIsPress);
+        f.Step();
+        Assert.False(f.Joystick.buttonJumpIsPress);
+    }
+
     [Theory]
     [InlineData(KeyCode.I, false, 0f, 1f)]
     [InlineData(KeyCode.J, false, -1f, 0f)]
