@@ -163,15 +163,22 @@ public class CharacterAnimation : Behaviour
     /// <summary>Follows the first frame of that name (none when no frame has it), then re-aims the eyes.</summary>
     public void SetFrame(string name)
     {
-        CurrentFrame = Find(name);
+        // A name the outline lacks keeps the frame it follows (following none would leave the outline on nothing).
+        var frame = Find(name);
+        if (frame is null)
+            return;
+        CurrentFrame = frame;
         SetBaseEyes();
     }
 
     /// <summary>Plays bendyFrame from the corners' present rest positions, then hands over to transitionFrame.</summary>
     public void SetBendyFrame(string bendyFrame, string transitionFrame, int conditionIndex)
     {
+        var frame = Find(bendyFrame);
+        if (frame is null)
+            return;
         SetBendyPoints();
-        CurrentFrame = Find(bendyFrame);
+        CurrentFrame = frame;
         update = 1;
         _bendyCondition = conditionIndex;
         _transitionFrame = transitionFrame;
@@ -187,11 +194,16 @@ public class CharacterAnimation : Behaviour
         _renderer.Material.SetTexture(Material.MainTextureProperty, texture);
     }
 
+    private readonly HashSet<string> _missingFrames = [];
+
+    /// <summary>The first frame of that name, or null with one warning per missing name (the controller asks every frame).</summary>
     private AnimationKeyFrame? Find(string name)
     {
         foreach (var f in Frames)
             if (f.Name == name)
                 return f;
+        if (Frames.Count > 0 && _missingFrames.Add(name))
+            Log.Warning($"Key frame \"{name}\" is not in the outline animation of {Name}; the current frame stays.");
         return null;
     }
 
