@@ -1,0 +1,183 @@
+namespace Dentro.Game;
+
+// The dash from its start to its end, its buffer, and the re-arming of the three dash directions.
+public partial class CharacterBehaviour
+{
+    private const string NoDashTimerName = nameof(NoDashTimer);
+
+    private float _dashBufferTimer;
+    private bool _dashBuffer;
+    private float _dashTimer;
+    private Vector3 _dashStartPos;
+    private bool _stopDashing;
+    private bool _noDashTimerOn;
+
+    /// <summary>Seconds since the running dash started.</summary>
+    internal float DashTimer => _dashTimer;
+
+    /// <summary>The dash motion has ended and the buffer runs.</summary>
+    internal bool InDashBuffer => _dashBuffer;
+
+    /// <summary>The DASHING enter action: disarms the directions, stops walking and runs the first dash step at once.</summary>
+    public void StartDashing()
+    {
+        UtilityFunctions.BreakOnBool(BreakOnDash);
+        CanSideDash = false;
+        CanDashUp = false;
+        CanDownDash = false;
+        if (_charInput != null)
+            _charInput.FreezePlayerHMovement();
+        _stateTimer = 0f;
+        if (!DevKeys)
+            PlaySound(dashSound);
+        _dashStartPos = AnchorPosition;
+        _dashBuffer = false;
+        _stopDashing = false;
+        _dashTimer = 0f;
+        DashingUpdate();
+    }
+
+    private Vector3 AnchorPosition => PlayerAnchor != null ? PlayerAnchor.Position : Transform.Position;
+
+    private void DashingUpdate()
+    {
+        var body = PhysicsBody;
+        if (body == null)
+            return;
+        if (_dashBuffer)
+        {
+            DashBufferStep();
+            return;
+        }
+        if (_stopDashing)
+        {
+            Vector3 v = DashVelocity.x != 0f
+                ? new Vector3(DashVelocity.x, body.Velocity.y, 0f)
+                : new Vector3(body.Velocity.x, DashVelocity.y, 0f);
+            if (InWater)
+                v *= 0.5f;
+            body.Velocity = v;
+            StopDashing();
+            _dashBufferTimer = 0f;
+            _dashBuffer = true;
+            return;
+        }
+        DashMotionStep(body);
+    }
+
+    private void DashMotionStep(Character2DPhysics body)
+    {
+        float dt = Time.DeltaTime;
+        Vector3 anchor = AnchorPosition;
+        if (Vector3.Distance(_dashStartPos, anchor) >= DashDistance)
+        {
+            // Carried past the end point (or a zero-length dash): the last velocity stays, but the time limit
+            // still runs so the dash cannot last for ever.
+            _dashTimer += dt;
+            if (_dashTimer > MAX_DASH_TIME)
+                _stopDashing = true;
+            return;
+        }
+        Vector3 dv = InWater ? DashVelocity * 0.5f : DashVelocity;
+        Vector3 predicted = anchor + body.GetDisplacement(dv);
+        Vector3 velocity;
+        if (Vector3.Distance(_dashStartPos, predicted) > DashDistance)
+        {
+            // The last motion frame ends exactly on the end point along the dash axis.
+            Vector3 end = _dashStartPos + DashVelocity.Normalized * DashDistance;
+            Vector3 offset = end - anchor;
+            velocity = DashVelocity.x != 0f
+                ? body.GetVelocity(new Vector3(offset.x, 0f, offset.z))
+                : body.GetVelocity(new Vector3(0f, offset.y, offset.z));
+            _stopDashing = true;
+        }
+        else
+        {
+            if (_dashTimer > MAX_DASH_TIME)
+                _stopDashing = true;
+            velocity = dv;
+        }
+        _dashTimer += dt;
+        body.Velocity = velocity;
+        if (_charInput != null)
+            _charInput.PlayerHMoveSpeed = velocity.x;
+    }
+
+    private void DashBufferStep()
+    {
+        if (_dashBufferTimer < DashBufferTime)
+        {
+            _dashBufferTimer += Time.DeltaTime;
+            NormalUpdate();
+        }
+        else
+        {
+            ChangeMovementState(MOVEMENTSTATE.NORMAL);
+        }
+    }
+
+    private void DashingExit() => StopDashing();
+
+    // Also the exit action: a dash that runs to its end passes here twice.
+    private void StopDashing()
+    {
+        HuggingWallDontSquash = false;
+        var body = PhysicsBody;
+        if (body == null)
+            return;
+        if (body.Velocity.y > 0f)
+            body.Velocity = new Vector3(body.Velocity.x, body.Velocity.y * 0.5f, body.Velocity.z);
+        if (body.Grounded)
+            ResetDashStatesAfterDashCoolDown();
+    }
+
+    /// <summary>Restarts the "NoDashTimer" routine with <see cref="DashCooldownTime"/>.</summary>
+    public void ResetDashStatesAfterDashCoolDown() => RestartNoDashTimer(DashCooldownTime);
+
+    /// <summary>Re-arms the three dash directions unless a no-dash timer runs.</summary>
+    public void ResetDashStates()
+    {
+        if (_noDashTimerOn)
+            return;
+        CanSideDash = true;
+        CanDashUp = true;
+        CanDownDash = true;
+    }
+
+    /// <summary>Disarms the three dash directions.</summary>
+    public void DeactivateDashStates()
+    {
+        CanSideDash = false;
+        CanDashUp = false;
+        CanDownDash = false;
+    }
+
+    /// <summary>Disarms the dash directions for t seconds (restarting the "NoDashTimer" routine).</summary>
+    public void DeactivateDashStates(float t) => RestartNoDashTimer(t);
+
+    private void RestartNoDashTimer(float t)
+    {
+        StopRoutine(NoDashTimerName);
+        if (Owner.ActiveInHierarchy)
+            StartRoutine(NoDashTimerName, t);
+    }
+
+    /// <summary>Routine: disarms the dash directions, waits noDashTime seconds, then re-arms them. Timers share one flag: the first to end re-arms.</summary>
+    public IEnumerator<Wait> NoDashTimer(float noDashTime)
+    {
+        _noDashTimerOn = true;
+        DeactivateDashStates();
+        yield return Wait.ForSeconds(noDashTime);
+        _noDashTimerOn = false;
+        ResetDashStates();
+    }
+
+    /// <summary>Routine: takes control away for noMovementTime seconds.</summary>
+    public IEnumerator<Wait> NoMovementTimer(float noMovementTime)
+    {
+        HasControl = false;
+        Log.Info("Calling no moevement");
+        yield return Wait.ForSeconds(noMovementTime);
+        HasControl = true;
+    }
+}
