@@ -183,8 +183,14 @@ public partial class DeformablePlatform : MalleablePlatform
             return true;
         }
         DeformImpressSide(side, midPoint, mIndex, radius, DeformationState.FEEDBACK, _feedbackVertsAction!);
+        // A quiver does not end a running reform: its side keeps springing home and stays the dented side
+        // until the block sleeps.
+        var dentedSide = _currentDeformedSide;
+        bool reforming = _reforming;
         KeepReplacedAnimation();
         ChangeState(DeformationState.DEFORM);
+        _currentDeformedSide = dentedSide;
+        _reforming = reforming;
         LoadPreset(3);
         _feedbackCollisionSide = side;
         _feedback = true;
