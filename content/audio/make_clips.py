@@ -90,8 +90,8 @@ def music(root, bpm, chord, progression):
 if __name__ == "__main__":
     for name, samples in SFX.items():
         write_wav(os.path.join("sfx", name + ".wav"), samples)
-    for w, spec in enumerate(WORLDS):
+    for w, world in enumerate(WORLDS):
         tmp = os.path.join("music", f"world{w}.tmp.wav")
-        write_wav(tmp, music(*spec))
+        write_wav(tmp, music(*world))
         subprocess.run(["oggenc", "-Q", "-q", "-1", "-o", os.path.join("music", f"world{w}.ogg"), tmp], check=True)
         os.remove(tmp)

@@ -1,3 +1,4 @@
+using Dentro.Engine.Interface;
 using Dentro.Engine.Physics2D;
 
 namespace Dentro.Game;
@@ -5,7 +6,8 @@ namespace Dentro.Game;
 /// <summary>Raises its scene event on a contact with the tag (any contact when the tag is empty); optionally only once.</summary>
 public class EventColliderTriggerUtility : Behaviour
 {
-    public SceneEvent TriggeredEvent = new();
+    /// <summary>The calls bound in the scene.</summary>
+    public ActionList TriggeredEvent = new();
     public string TagChecked = string.Empty;
     public bool DisableAfterTrigger;
 

@@ -1,5 +1,5 @@
 using Dentro.Engine.CameraFollow;
-using Dentro.Engine.Tweening;
+using Dentro.Engine.Interface;
 
 namespace Dentro.Game;
 
@@ -11,8 +11,8 @@ public partial class GameManager
     public const float RespawnFadeTime = 0.4f;
     public const float RespawnGlideTime = 1.2f;
 
-    /// <summary>The full-screen overlay; when unset, the first colour target on a child named "BlackOverlay".</summary>
-    public IColorTarget? _blackOverlay;
+    /// <summary>The full-screen overlay image; when unset, the image on a child named "BlackOverlay".</summary>
+    public Image? _blackOverlay;
 
     /// <summary>The spinner shown behind a black overlay.</summary>
     public LoadingIcon? loadingIcon;
@@ -22,29 +22,21 @@ public partial class GameManager
     /// <summary>The overlay's colour; clear without an overlay. Writing sets it.</summary>
     public Color BlackOverlayColor
     {
-        get => _blackOverlay is not null && IsLiveTarget(_blackOverlay) ? _blackOverlay.Color : Color.Clear;
+        get => _blackOverlay != null ? _blackOverlay.Color : Color.Clear;
         set
         {
-            if (_blackOverlay is not null && IsLiveTarget(_blackOverlay))
+            if (_blackOverlay != null)
                 _blackOverlay.Color = value;
         }
     }
 
-    private static bool IsLiveTarget(IColorTarget target) => target is not EngineObject o || o;
-
     partial void FindBlackOverlay()
     {
-        if (_blackOverlay is not null)
+        if (_blackOverlay != null)
             return;
         var child = Transform.Find("BlackOverlay");
-        if (child is null)
-            return;
-        foreach (var c in child.Owner.Components)
-            if (c is IColorTarget target)
-            {
-                _blackOverlay = target;
-                return;
-            }
+        if (child is not null)
+            _blackOverlay = child.Owner.GetComponent<Image>();
     }
 
     /// <summary>Routine: the overlay from clear to black over <paramref name="time"/>, then onComplete, then the spinner when asked.</summary>

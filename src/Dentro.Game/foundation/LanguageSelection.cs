@@ -1,3 +1,6 @@
+using Dentro.Engine.Interface;
+using Dentro.Engine.Tweening;
+
 namespace Dentro.Game;
 
 /// <summary>
@@ -40,5 +43,59 @@ public partial class LanguageSelection : Behaviour
         else
             Log.Warning("No game manager: the language is not written to the game save");
         _languageChanged?.Invoke();
+    }
+
+    /// <summary>Text colours of the chosen and the other language buttons.</summary>
+    public Color selected = Color.White;
+    public Color deselected = Color.Gray;
+
+    [EditorField]
+    private CanvasGroup? _languageSelectionCavasGroup = null;
+
+    /// <summary>Shown after a failed game-save read once a language is chosen.</summary>
+    [EditorField]
+    private Text? _saveFileCorruptedText = null;
+
+    private readonly List<Selectable> _buttons = [];
+
+    protected override void Initialize()
+    {
+        var game = GameManager.Instance;
+        if (game == null)
+            return;
+        Language = game.SavedGameData.Language;
+        if (Language != Language.NotSet)
+            game.ChangeState(GameState.ExistingGame);
+    }
+
+    // The buttons colour their own texts with these colours once the option widgets stand; the first is selected.
+    protected override void Start()
+    {
+        Owner.GetComponentsInChildren(_buttons);
+        if (_buttons.Count > 0)
+            _buttons[0].Select();
+    }
+
+    /// <summary>The language screen's choice: the language, then (after the corrupted-save message when needed) a new game.</summary>
+    public void SetLanguage(Language l)
+    {
+        UpdateLanguage(l);
+        var game = GameManager.Instance;
+        if (game == null)
+            return;
+        if (!game.IsSaveFileCorrupted)
+        {
+            game.ChangeState(GameState.NewGame);
+            return;
+        }
+        game.IsSaveFileCorrupted = false;
+        var group = _languageSelectionCavasGroup;
+        var message = _saveFileCorruptedText;
+        var sequence = Tween.Sequence();
+        if (group != null)
+            sequence.Append(Tween.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.5f));
+        if (message != null)
+            sequence.Append(Tween.To(() => message.Color.a, a => message.Color = message.Color with { a = a }, 1f, 0.5f));
+        sequence.AppendInterval(2f).AppendCallback(() => game.ChangeState(GameState.NewGame));
     }
 }

@@ -352,7 +352,11 @@ public partial class LevelManager : Singleton<LevelManager>
             return;
         }
         DestroyPlayer();
-        World.Scenes.LoadScene(World.Scenes.ActiveScene.Name);
+        var curtain = Transition.Instance;
+        if (curtain != null)
+            curtain.FadeInOutLoadScene(World.Scenes.ActiveScene.Name, null);
+        else
+            World.Scenes.LoadScene(World.Scenes.ActiveScene.Name);
     }
 
     private void DestroyPlayer()

@@ -128,7 +128,7 @@ public class CharacterCollisionManager : Behaviour
 
     private static bool Hits(RaycastHit2D hit, Collider2D coll) => hit && ReferenceEquals(hit.Collider, coll);
 
-    private void ManageCollisions(Collider2D coll, COLLISIONSIDE side, bool onTriggerEnter, RaycastHit2D hit)
+    internal void ManageCollisions(Collider2D coll, COLLISIONSIDE side, bool onTriggerEnter, RaycastHit2D hit)
     {
         var answer = coll.GetICollision();
         var cb = _characterBehaviour;

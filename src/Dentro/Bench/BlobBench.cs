@@ -3,6 +3,7 @@ using System.Reflection;
 using Dentro.Engine;
 using Dentro.Engine.Core;
 using Dentro.Game;
+using World = Dentro.Engine.Core.World;
 
 namespace Dentro.Bench;
 

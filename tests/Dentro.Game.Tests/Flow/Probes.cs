@@ -1,21 +1,17 @@
 using Dentro.Engine;
 using Dentro.Engine.Core;
 using Dentro.Engine.Loop;
-using Dentro.Engine.Tweening;
+using Dentro.Engine.Interface;
 using Dentro.Game;
 
 namespace Dentro.Game.Tests.Flow;
 
-/// <summary>A stand-in overlay image: a colour that records every value it was given.</summary>
-internal sealed class OverlayProbe : Behaviour, IColorTarget
+/// <summary>An overlay image that notes its colour after every frame's routines.</summary>
+internal sealed class OverlayProbe : Image
 {
     public List<Color> Written { get; } = [];
 
-    public Color Color
-    {
-        get => Written.Count == 0 ? Color.Clear : Written[^1];
-        set => Written.Add(value);
-    }
+    protected override void AfterUpdate() => Written.Add(Color);
 }
 
 /// <summary>A stand-in player: the glide moves it to the point after the time and notes when it started and ended.</summary>

@@ -17,6 +17,7 @@ public class RespawnTests
         var world = GamePlayFixture.StartLevel(0);
         var game = GameManager.Instance!;
         var overlay = world.CreateObject("BlackOverlay").AddComponent<OverlayProbe>();
+        overlay.Color = Color.Clear;
         game._blackOverlay = overlay;
         var checkpoint = world.FindFirst<CheckpointBehaviour>()!;
         var spawn = world.CreateObject("Spawn");

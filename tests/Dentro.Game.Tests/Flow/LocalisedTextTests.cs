@@ -1,0 +1,92 @@
+using Dentro.Engine;
+using Dentro.Engine.Content;
+using Dentro.Engine.Core;
+using Dentro.Engine.Interface;
+using Dentro.Game;
+using Dentro.Game.Tests.Foundation;
+using EngineWorld = Dentro.Engine.Core.World;
+
+namespace Dentro.Game.Tests.Flow;
+
+public class LocalisedTextTests
+{
+    private const float Frame = 1f / 60f;
+
+    private const string Table =
+        "Id,Key,English,French,German,Russian,Portuguese,Chinese,Korean,Japanese\n" +
+        "1,PLAY,Play,Jouer,Spielen,Играть,Jogar,开始,플레이,プレイ\n";
+
+    private static (EngineWorld World, Text Text) Make(string key)
+    {
+        var world = new EngineWorld(WorldOptions.ForTests());
+        var template = world.CreateTemplateObject("Localisation");
+        var manager = template.AddComponent<LocalisationManager>();
+        manager.localisationFile = new TextAsset(Table);
+        manager.languages = [new LanguageFontDefinition { language = Language.French, font = "Serif", fontStyle = FontStyle.Italic, KerningAmount = 3 }];
+        world.Instantiate(template);
+        var o = world.CreateObject("Label");
+        var text = o.AddComponent<Text>();
+        text.Value = "scene text";
+        o.AddComponent<LocalisationText>().key = key;
+        return (world, text);
+    }
+
+    [Fact]
+    public void A_bound_text_follows_every_language_change_and_keeps_its_font_without_a_definition()
+    {
+        var (world, text) = Make("PLAY");
+        using var _ = world;
+        world.Step(Frame);
+        Assert.Equal("scene text", text.Value);
+
+        LanguageSelection.UpdateLanguage(Language.French);
+        Assert.Equal(("JOUER", "Serif", FontStyle.Italic, 3f), (text.Value, text.FontName, text.Style, text.LetterSpacing));
+
+        LanguageSelection.UpdateLanguage(Language.German);
+        Assert.Equal(("SPIELEN", "Serif", FontStyle.Italic), (text.Value, text.FontName, text.Style));
+        Assert.True(world.Log.Contains("No font definition for German", LogLevel.Warning));
+
+        text.Value = "changed";
+        LanguageSelection.UpdateLanguage(Language.German);
+        Assert.Equal("SPIELEN", text.Value);
+    }
+
+    [Fact]
+    public void An_unknown_key_keeps_the_text_and_only_takes_the_font()
+    {
+        var (world, text) = Make("NOPE");
+        using var _ = world;
+        world.Step(Frame);
+        LanguageSelection.UpdateLanguage(Language.French);
+        Assert.Equal(("scene text", "Serif", FontStyle.Italic, 0f), (text.Value, text.FontName, text.Style, text.LetterSpacing));
+        Assert.True(world.Log.Contains("No key, NOPE, exisits in localisation", LogLevel.Error));
+    }
+
+    [Fact]
+    public void After_a_corrupted_save_the_language_choice_shows_the_message_for_two_seconds_first()
+    {
+        using var world = GamePlayFixture.StartLevel(0);
+        var game = GameManager.Instance!;
+        game.IsSaveFileCorrupted = true;
+        var template = world.CreateTemplateObject("Languages");
+        var selection = template.AddComponent<LanguageSelection>();
+        var group = template.AddComponent<CanvasGroup>();
+        var message = template.AddComponent<Text>();
+        message.Color = message.Color with { a = 0f };
+        SerializedFields.Find(typeof(LanguageSelection), "_languageSelectionCavasGroup")!.SetValue(selection, group);
+        SerializedFields.Find(typeof(LanguageSelection), "_saveFileCorruptedText")!.SetValue(selection, message);
+        var copy = world.Instantiate(template);
+        game.ChangeState(GameState.Playing);
+
+        copy.GetComponent<LanguageSelection>()!.SetLanguage(Language.Korean);
+        Assert.False(game.IsSaveFileCorrupted);
+        Assert.Equal(Language.Korean, game.SavedGameData.Language);
+        float t0 = world.Time.Time;
+        while (game.CurrentState != GameState.NewGame && world.Time.Time - t0 < 5f)
+            world.Step(Frame);
+
+        Assert.Equal(3f, world.Time.Time - t0, 1);
+        Assert.Equal(0f, copy.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(1f, copy.GetComponent<Text>()!.Color.a);
+    }
+}
