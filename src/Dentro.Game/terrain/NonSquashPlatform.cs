@@ -29,7 +29,7 @@ public class NonSquashPlatform : MalleablePlatform
     }
 
     /// <summary>Called when the blob dashes into the block; the sound and shake of that moment are the player's.</summary>
-    public void PlayDashedIntoSFX()
+    public virtual void PlayDashedIntoSFX()
     {
     }
 
