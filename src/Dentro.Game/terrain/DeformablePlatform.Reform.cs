@@ -29,6 +29,7 @@ public partial class DeformablePlatform
         ChangeState(DeformationState.DEFORM);
         _currentDeformedSide = side;
         _reforming = true;
+        LogDeform("reform");
         return true;
     }
 }

@@ -61,6 +61,25 @@ public partial class DeformablePlatform : MalleablePlatform
     private SidePointAction? _feedbackVertsAction;
     private bool _presetWarned;
 
+    // A DEFORM animation was announced in the log; its end is announced once it sleeps.
+    private bool _loggedDeform;
+
+    // The log lines of this block, made once.
+    private string? _logDent, _logQuiver, _logReform, _logSleep;
+
+    private void LogDeform(string what)
+    {
+        if (_logDent is null)
+        {
+            _logDent = $"{Owner.Name}: DEFORM (dent)";
+            _logQuiver = $"{Owner.Name}: DEFORM (quiver)";
+            _logReform = $"{Owner.Name}: DEFORM (reform)";
+            _logSleep = $"{Owner.Name}: SLEEP";
+        }
+        Log.Info(what switch { "dent" => _logDent, "quiver" => _logQuiver!, _ => _logReform! });
+        _loggedDeform = true;
+    }
+
     /// <summary>A reform is being animated.</summary>
     public bool IsReforming => _reforming;
 
@@ -106,6 +125,9 @@ public partial class DeformablePlatform : MalleablePlatform
     protected override void OnSleepStart()
     {
         base.OnSleepStart();
+        if (_loggedDeform && _logSleep is not null)
+            Log.Info(_logSleep);
+        _loggedDeform = false;
         if (_highlighter != null)
             _highlighter.UpdatePoints();
     }
@@ -179,6 +201,7 @@ public partial class DeformablePlatform : MalleablePlatform
             LoadPreset(0);
             _currentDeformedSide = side;
             _reforming = false;
+            LogDeform("dent");
             UtilityFunctions.BreakOnBool(BreakOnDeform);
             return true;
         }
@@ -194,6 +217,7 @@ public partial class DeformablePlatform : MalleablePlatform
         LoadPreset(3);
         _feedbackCollisionSide = side;
         _feedback = true;
+        LogDeform("quiver");
         UtilityFunctions.BreakOnBool(BreakOnFeedback);
         return false;
     }
