@@ -69,6 +69,7 @@ public class CharacterAnimation : Behaviour
     private MeshRenderer? _renderer;
     private readonly Dictionary<string, Texture2D?> _sprites = [];
     private Vector3[] _actualStaticPositions = new Vector3[2];
+    private readonly HashSet<string> _reportedNames = [];
 
     /// <summary>Name of the texture asked for last.</summary>
     public string CurrentSprite { get; private set; } = string.Empty;
@@ -160,10 +161,13 @@ public class CharacterAnimation : Behaviour
             BendyAnimationUpdate(OutlineZeta, OutlineOmega);
     }
 
-    /// <summary>Follows the first frame of that name (none when no frame has it), then re-aims the eyes.</summary>
+    /// <summary>Follows the first frame of that name, then re-aims the eyes; a name no frame has keeps the current frame and is reported once.</summary>
     public void SetFrame(string name)
     {
-        CurrentFrame = Find(name);
+        var frame = Find(name);
+        if (frame is null)
+            return;
+        CurrentFrame = frame;
         SetBaseEyes();
     }
 
@@ -171,7 +175,9 @@ public class CharacterAnimation : Behaviour
     public void SetBendyFrame(string bendyFrame, string transitionFrame, int conditionIndex)
     {
         SetBendyPoints();
-        CurrentFrame = Find(bendyFrame);
+        var frame = Find(bendyFrame);
+        if (frame is not null)
+            CurrentFrame = frame;
         update = 1;
         _bendyCondition = conditionIndex;
         _transitionFrame = transitionFrame;
@@ -192,6 +198,9 @@ public class CharacterAnimation : Behaviour
         foreach (var f in Frames)
             if (f.Name == name)
                 return f;
+        // The controller asks every frame: say it once per name.
+        if (_reportedNames.Add(name))
+            Log.Warning($"{Name}: no key frame named \"{name}\"; the outline keeps its current frame");
         return null;
     }
 
