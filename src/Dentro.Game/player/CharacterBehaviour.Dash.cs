@@ -81,9 +81,11 @@ public partial class CharacterBehaviour
         Vector3 dv = InWater ? DashVelocity * 0.5f : DashVelocity;
         Vector3 predicted = anchor + body.GetDisplacement(dv);
         Vector3 velocity;
-        if (Vector3.Distance(_dashStartPos, predicted) > DashDistance)
+        if (Vector3.Distance(_dashStartPos, predicted) >= DashDistance)
         {
-            // The last motion frame ends exactly on the end point along the dash axis.
+            // The last motion frame ends exactly on the end point along the dash axis. A move that would land
+            // exactly on it is the last one too: otherwise the next frame finds the anchor at the end point and
+            // the dash runs on at full speed.
             Vector3 end = _dashStartPos + DashVelocity.Normalized * DashDistance;
             Vector3 offset = end - anchor;
             velocity = DashVelocity.x != 0f

@@ -87,6 +87,23 @@ public class DashTests
     }
 
     [Fact]
+    public void A_dash_whose_steps_land_exactly_on_its_end_point_stops_there()
+    {
+        // On the ground 120 is exactly 24 steps of 5: the step onto the end point is the last.
+        using var rig = new PlayerRig(gravity: -3000f);
+        rig.StandOnFloor();
+        var start = rig.Anchor;
+        rig.Input.DashRight();
+
+        var anchors = RunMotion(rig);
+
+        Assert.Equal(start.x + 120f, anchors[^1].x, 1e-3f);
+        Assert.True(rig.Player.InDashBuffer);
+        rig.Step(30);
+        Assert.Equal(MOVEMENTSTATE.NORMAL, rig.Player.CurrentMovementState);
+    }
+
+    [Fact]
     public void Water_halves_the_dash_speed_but_not_its_distance()
     {
         int DryFrames()
