@@ -226,4 +226,33 @@ public class SwipePadTests
 
         Assert.True(f.Joystick.buttonJumpIsPress);
     }
+
+    [Fact]
+    public void Pointer_events_on_the_pad_image_swipe_in_its_local_units()
+    {
+        using var f = new ControlsFixture();
+        f.World.Rendering.ScreenWidth = 1920;
+        f.World.Rendering.ScreenHeight = 1080;
+        var canvas = f.World.CreateObject("Canvas").AddComponent<Dentro.Engine.Interface.Canvas>();
+        var o = f.World.CreateObject("PadImage");
+        o.Transform.SetParent(canvas.Transform, false);
+        var rect = o.AddComponent<Dentro.Engine.Interface.RectTransform>();
+        rect.SizeDelta = new Vector2(600f, 600f);
+        var image = o.AddComponent<Dentro.Engine.Interface.Image>();
+        var pad = o.AddComponent<DashDirection>();
+        pad.image = image;
+        var probe = new Pad(f, pad);
+        f.Joystick._dashDirectionOld = pad;
+        f.Step();
+
+        f.World.Input.Enqueue(Dentro.Engine.Interface.InputEvent.Down(960f, 540f));
+        f.Step();
+        f.World.Input.Enqueue(Dentro.Engine.Interface.InputEvent.Move(1000f, 560f));
+        f.Step();
+        f.World.Input.Enqueue(Dentro.Engine.Interface.InputEvent.Move(1040f, 560f));
+        f.World.Input.Enqueue(Dentro.Engine.Interface.InputEvent.Up(1040f, 560f));
+        f.Step();
+
+        Assert.Equal([new Vector2(80f, 20f)], probe.Swipes);
+    }
 }
