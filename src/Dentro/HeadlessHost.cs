@@ -97,8 +97,13 @@ internal static class HeadlessHost
     {
         var scene = world.Scenes.ActiveScene;
         int objects = CountObjects(scene) + CountObjects(world.Scenes.KeptScene);
-        return string.Create(CultureInfo.InvariantCulture,
+        string line = string.Create(CultureInfo.InvariantCulture,
             $"{label} frame={world.Time.FrameCount} scene={scene.Name} objects={objects} errors={errors}");
+        var player = Dentro.Game.CharacterBehaviour.Instance;
+        if (player == null)
+            return line;
+        var p = player.Transform.Position;
+        return line + string.Create(CultureInfo.InvariantCulture, $" player=({p.x:0.0},{p.y:0.0})");
     }
 
     private static int CountObjects(Engine.Scenes.Scene scene)

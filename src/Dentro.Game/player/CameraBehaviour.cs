@@ -14,6 +14,11 @@ public class CameraBehaviour : Behaviour
     /// <summary>The background camera whose clear colour <see cref="SetCameraBackgroundColor"/> sets.</summary>
     public Camera? BackgroundCamera;
 
+    /// <summary>
+    /// Follow the player anchor from the start; for scenes where no arrival sequence hands the player to the camera.
+    /// </summary>
+    public bool FollowPlayerOnStart;
+
     /// <summary>Design-time buttons.</summary>
     [InspectorButton(nameof(ResetCameraSize))] public bool ResetCameraZoom;
     [InspectorButton(nameof(SetViewOnPlayer))] public bool FocusOnPlayer;
@@ -52,7 +57,12 @@ public class CameraBehaviour : Behaviour
     }
 
     // The level (and its player) may be made after this camera initialises: look again once everything has.
-    protected override void Start() => Hook();
+    protected override void Start()
+    {
+        Hook();
+        if (FollowPlayerOnStart && Rig.Targets.Count == 0)
+            FocusCameraOnPlayer(true);
+    }
 
     private void Hook()
     {

@@ -69,6 +69,7 @@ public class CharacterAnimation : Behaviour
     private MeshRenderer? _renderer;
     private readonly Dictionary<string, Texture2D?> _sprites = [];
     private Vector3[] _actualStaticPositions = new Vector3[2];
+    private readonly HashSet<string> _reportedNames = [];
 
     /// <summary>Name of the texture asked for last.</summary>
     public string CurrentSprite { get; private set; } = string.Empty;
@@ -160,10 +161,9 @@ public class CharacterAnimation : Behaviour
             BendyAnimationUpdate(OutlineZeta, OutlineOmega);
     }
 
-    /// <summary>Follows the first frame of that name (none when no frame has it), then re-aims the eyes.</summary>
+    /// <summary>Follows the first frame of that name, then re-aims the eyes; a name no frame has keeps the current frame and is reported once.</summary>
     public void SetFrame(string name)
     {
-        // A name the outline lacks keeps the frame it follows (following none would leave the outline on nothing).
         var frame = Find(name);
         if (frame is null)
             return;
@@ -174,11 +174,10 @@ public class CharacterAnimation : Behaviour
     /// <summary>Plays bendyFrame from the corners' present rest positions, then hands over to transitionFrame.</summary>
     public void SetBendyFrame(string bendyFrame, string transitionFrame, int conditionIndex)
     {
-        var frame = Find(bendyFrame);
-        if (frame is null)
-            return;
         SetBendyPoints();
-        CurrentFrame = frame;
+        var frame = Find(bendyFrame);
+        if (frame is not null)
+            CurrentFrame = frame;
         update = 1;
         _bendyCondition = conditionIndex;
         _transitionFrame = transitionFrame;
@@ -194,16 +193,14 @@ public class CharacterAnimation : Behaviour
         _renderer.Material.SetTexture(Material.MainTextureProperty, texture);
     }
 
-    private readonly HashSet<string> _missingFrames = [];
-
-    /// <summary>The first frame of that name, or null with one warning per missing name (the controller asks every frame).</summary>
     private AnimationKeyFrame? Find(string name)
     {
         foreach (var f in Frames)
             if (f.Name == name)
                 return f;
-        if (Frames.Count > 0 && _missingFrames.Add(name))
-            Log.Warning($"Key frame \"{name}\" is not in the outline animation of {Name}; the current frame stays.");
+        // The controller asks every frame: say it once per name.
+        if (_reportedNames.Add(name))
+            Log.Warning($"{Name}: no key frame named \"{name}\"; the outline keeps its current frame");
         return null;
     }
 
