@@ -92,9 +92,8 @@ public partial class DeformablePlatform
         var v = offset.Normalized * speed;
         if (IsWall(_impressionInfo.Side))
             v += new Vector3(0f, UpThrowForce, 0f);
-        // The death layer's own calls, reached by name until it stands beside the controller.
-        player.Owner.CallByName("TurnOffDashing", ThrowNoDashTime, requireReceiver: false);
-        player.Owner.CallByName("AddVelocity", v, requireReceiver: false);
+        player.TurnOffDashing(ThrowNoDashTime);
+        player.AddVelocity(v);
         player.DeactivateDashStates(ThrowDisarmTime);
         if (v != Vector3.Zero)
         {

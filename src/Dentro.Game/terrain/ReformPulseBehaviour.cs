@@ -100,7 +100,7 @@ public class ReformPulseBehaviour : Behaviour
         {
             if (_sprite != null)
                 _sprite.Color = _essenceColor;
-            player.Owner.CallByName("Die", _essenceColor, requireReceiver: false);
+            player.Die(_essenceColor);
         }
         var rig = World.FindFirst<CameraRig>();
         if (rig != null)
