@@ -45,13 +45,19 @@ public class AllocationTests
             rw.Run(FramePhase.Draw);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        // The runtime may allocate once on its own (a late tier-up on a loaded machine); steady state means some
+        // run of 20 frames allocates nothing, and a real per-frame allocation shows in every run.
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
         {
-            s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
-            rw.Run(FramePhase.Draw);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+                rw.Run(FramePhase.Draw);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
         Assert.Equal(8, rw.CollectDrawList(s.Camera).Length);

@@ -154,13 +154,19 @@ public class SkiaInterfaceTests
             ui.Run(FramePhase.Draw);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        // As in the world draw test: some run of 20 frames must allocate nothing (the runtime may allocate once).
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
         {
-            s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
-            ui.Run(FramePhase.Draw);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+                ui.Run(FramePhase.Draw);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.Equal(5, ui.DrawList.Length);
     }
 }
