@@ -109,26 +109,43 @@ public sealed class AudioMixer : WorldSystem
         var data = clip.Samples;
         int ch = clip.Channels;
         double pos = v.Position;
-        for (int f = start; f < frames; f++)
+        if (data is null || volume == 0f)
         {
+            // Silent: only the play position moves.
+            pos += step * (frames - start);
             if (pos >= n)
+                pos = loop ? pos % n : n;
+            v.Position = pos;
+            return;
+        }
+        int last = n - 1;
+        int lastIndex = loop ? 0 : last;
+        unsafe
+        {
+            // Indices stay inside the clip (i0, i1 < n) and the output (f < frames): no bounds checks needed.
+            fixed (float* src = data)
+            fixed (float* dst = stereo)
             {
-                if (!loop)
-                    break;
-                pos %= n;
+                for (int f = start; f < frames; f++)
+                {
+                    if (pos >= n)
+                    {
+                        if (!loop)
+                            break;
+                        pos %= n;
+                    }
+                    int i0 = (int)pos;
+                    int i1 = i0 < last ? i0 + 1 : lastIndex;
+                    float t = (float)(pos - i0);
+                    float* pa = src + i0 * ch;
+                    float* pb = src + i1 * ch;
+                    float l = pa[0] + (pb[0] - pa[0]) * t;
+                    float r = ch > 1 ? pa[1] + (pb[1] - pa[1]) * t : l;
+                    dst[2 * f] += l * volume;
+                    dst[2 * f + 1] += r * volume;
+                    pos += step;
+                }
             }
-            if (data is not null && volume != 0f)
-            {
-                int i0 = (int)pos;
-                int i1 = i0 + 1 < n ? i0 + 1 : loop ? 0 : i0;
-                float t = (float)(pos - i0);
-                int a = i0 * ch, b = i1 * ch;
-                float l = data[a] + (data[b] - data[a]) * t;
-                float r = ch > 1 ? data[a + 1] + (data[b + 1] - data[a + 1]) * t : l;
-                stereo[2 * f] += l * volume;
-                stereo[2 * f + 1] += r * volume;
-            }
-            pos += step;
         }
         if (loop && pos >= n)
             pos %= n;
