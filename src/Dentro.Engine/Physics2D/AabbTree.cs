@@ -33,8 +33,19 @@ internal sealed class AabbTree
         public readonly bool IsLeaf => Child1 == Null;
     }
 
+    // What the ray walk reads of an inner node, in one place: both child boxes and the children, a leaf child as ~id.
+    // Kept current by Refit and Rotate, which every change of a box or a link passes through.
+    private struct Branch
+    {
+        public Aabb Box1;
+        public Aabb Box2;
+        public int Child1;
+        public int Child2;
+    }
+
     private Node[] _nodes = new Node[64];
     private Aabb[] _boxes = new Aabb[64];
+    private Branch[] _branches = new Branch[64];
     private int _root = Null;
     private int _free;
     private int _stackSize = 64;
@@ -68,6 +79,7 @@ internal sealed class AabbTree
             int old = _nodes.Length;
             Array.Resize(ref _nodes, old * 2);
             Array.Resize(ref _boxes, old * 2);
+            Array.Resize(ref _branches, old * 2);
             LinkFree(old);
         }
         int id = _free;
@@ -190,6 +202,7 @@ internal sealed class AabbTree
             int c1 = _nodes[index].Child1, c2 = _nodes[index].Child2;
             _nodes[index].Height = 1 + Math.Max(_nodes[c1].Height, _nodes[c2].Height);
             _boxes[index] = Aabb.Union(_boxes[c1], _boxes[c2]);
+            Pack(index);
             index = _nodes[index].Parent;
         }
     }
@@ -245,7 +258,19 @@ internal sealed class AabbTree
         _nodes[a].Height = 1 + Math.Max(_nodes[other].Height, _nodes[move].Height);
         _boxes[up] = Aabb.Union(_boxes[a], _boxes[keep]);
         _nodes[up].Height = 1 + Math.Max(_nodes[a].Height, _nodes[keep].Height);
+        Pack(a);
+        Pack(up);
         return up;
+    }
+
+    private void Pack(int id)
+    {
+        int c1 = _nodes[id].Child1, c2 = _nodes[id].Child2;
+        ref var b = ref _branches[id];
+        b.Box1 = _boxes[c1];
+        b.Box2 = _boxes[c2];
+        b.Child1 = _nodes[c1].IsLeaf ? ~c1 : c1;
+        b.Child2 = _nodes[c2].IsLeaf ? ~c2 : c2;
     }
 
     private int[] Stack(int needed)
@@ -265,52 +290,78 @@ internal sealed class AabbTree
     /// </summary>
     public void Ray<T>(ref T visitor, Vector2 o, Vector2 inv, float tMax) where T : struct, IRayVisitor
     {
-        if (_root == Null)
+        int root = _root;
+        if (root == Null || _boxes[root].RayEnter(o, inv, tMax) > tMax)
             return;
         var nodes = _nodes;
-        var boxes = _boxes;
-        if (boxes[_root].RayEnter(o, inv, tMax) > tMax)
+        if (nodes[root].IsLeaf)
+        {
+            visitor.Visit(nodes[root].Item!, ref tMax);
             return;
+        }
+        var branches = _branches;
         var stack = _stack;
         var enter = _enter;
         int top = 0;
-        stack[0] = _root;
-        enter[0] = 0f;
-        top = 1;
-        while (top > 0)
+        int node = root;
+        while (true)
         {
-            top--;
-            if (enter[top] > tMax)
-                continue; // the ray was shortened since this subtree was pushed
-            ref readonly var n = ref nodes[stack[top]];
-            if (n.IsLeaf)
-            {
-                visitor.Visit(n.Item!, ref tMax);
-                continue;
-            }
-            float t1 = boxes[n.Child1].RayEnter(o, inv, tMax);
-            float t2 = boxes[n.Child2].RayEnter(o, inv, tMax);
-            int c1 = n.Child1, c2 = n.Child2;
+            // Descend into the nearer child without a push; leaves are visited as they are met.
+            ref readonly var b = ref branches[node];
+            float t1 = b.Box1.RayEnter(o, inv, tMax);
+            float t2 = b.Box2.RayEnter(o, inv, tMax);
+            int c1 = b.Child1, c2 = b.Child2;
             if (t2 < t1)
             {
                 (t1, t2) = (t2, t1);
                 (c1, c2) = (c2, c1);
             }
-            if (top + 2 > stack.Length)
-            {
-                stack = Stack(top + 2);
-                enter = _enter;
-            }
-            // Far child below the near one, so the near one is popped first.
-            if (t2 <= tMax)
-            {
-                stack[top] = c2;
-                enter[top++] = t2;
-            }
+            node = Null;
             if (t1 <= tMax)
             {
-                stack[top] = c1;
-                enter[top++] = t1;
+                if (c1 < 0)
+                    visitor.Visit(nodes[~c1].Item!, ref tMax);
+                else
+                    node = c1;
+            }
+            if (t2 <= tMax)
+            {
+                if (node == Null && c2 < 0)
+                {
+                    visitor.Visit(nodes[~c2].Item!, ref tMax);
+                }
+                else if (node == Null)
+                {
+                    node = c2;
+                }
+                else
+                {
+                    if (top == stack.Length)
+                    {
+                        stack = Stack(top + 1);
+                        enter = _enter;
+                    }
+                    stack[top] = c2;
+                    enter[top++] = t2;
+                }
+            }
+            if (node != Null)
+                continue;
+            // Nothing to descend into here: take the nearest pending subtree the ray still reaches.
+            while (true)
+            {
+                if (top == 0)
+                    return;
+                top--;
+                if (enter[top] > tMax)
+                    continue; // the ray was shortened since this subtree was pushed
+                int next = stack[top];
+                if (next >= 0)
+                {
+                    node = next;
+                    break;
+                }
+                visitor.Visit(nodes[~next].Item!, ref tMax);
             }
         }
     }

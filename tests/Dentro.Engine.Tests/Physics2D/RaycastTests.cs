@@ -487,6 +487,14 @@ public class RaycastTests
                 var expected = all.Where(c => c.Enabled && Brute(c, o, d, 40f)).OrderBy(c => c.InstanceId).ToList();
                 Assert.Equal(expected, buffer.Take(n).Select(h => h.Collider!).OrderBy(c => c.InstanceId).ToList());
 
+                // The nearest-first walk prunes by the best hit so far; it must still land on the brute-force winner.
+                var nearest = all.Where(c => c.Enabled && Brute(c, o, d, 40f))
+                    .Select(c => (c, t: BruteDistance(c, o, d, 40f))).OrderBy(x => x.t).ThenBy(x => x.c.InstanceId).FirstOrDefault();
+                var hit = w.Physics.Raycast(o, d, 40f);
+                Assert.Same(nearest.c, hit.Collider);
+                if (nearest.c is not null)
+                    Assert.InRange(hit.Distance, nearest.t - 1e-4f, nearest.t + 1e-4f); // a shorter cap may round the last bit
+
                 var p = new Vector2(rnd.Range(-60f, 60f), rnd.Range(-60f, 60f));
                 var inside = all.Where(c => c.Enabled && c.OverlapPoint(p)).OrderBy(c => c.InstanceId).FirstOrDefault();
                 Assert.Same(inside, w.Physics.OverlapPointCollider(p));
@@ -498,6 +506,13 @@ public class RaycastTests
             var g = c.EnsureGeometry();
             var inv = new Vector2(d.x != 0 ? 1 / d.x : 1e30f, d.y != 0 ? 1 / d.y : 1e30f);
             return ShapeMath.Ray(g, o, d, inv, len, ShapeMath.Tolerance(o), out _, out _, out _);
+        }
+
+        static float BruteDistance(Collider2D c, Vector2 o, Vector2 d, float len)
+        {
+            var inv = new Vector2(d.x != 0 ? 1 / d.x : 1e30f, d.y != 0 ? 1 / d.y : 1e30f);
+            ShapeMath.Ray(c.EnsureGeometry(), o, d, inv, len, ShapeMath.Tolerance(o), out float t, out _, out _);
+            return t;
         }
     }
 
