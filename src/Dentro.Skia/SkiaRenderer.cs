@@ -11,7 +11,8 @@ namespace Dentro.Skia;
 /// window texture). Each camera clears to its background colour (unless told not to) and draws the renderers it sees
 /// in sort order: meshes as vertex-coloured or textured triangles, sprites as tinted textured quads, lines as
 /// triangle strips with their width and colour gradient, text in the bundled font and live particles as discs.
-/// The interface canvases are drawn last, over all cameras (<see cref="SkiaInterfaceRenderer"/>).
+/// Each renderer's material names its drawing rule (<see cref="SkiaShaders"/>); an unknown name draws with the
+/// default rule and is logged once per renderer. The interface canvases are drawn last, over all cameras (<see cref="SkiaInterfaceRenderer"/>).
 /// A frame reuses every paint, font and buffer: drawing a steady scene allocates no managed memory.
 /// </summary>
 public sealed class SkiaRenderer : IDisposable
@@ -36,6 +37,8 @@ public sealed class SkiaRenderer : IDisposable
     private (IntPtr Pixels, int Width, int Height, int RowBytes) _surfaceKey;
     private SKMatrix _view;
     private bool _warnedLargeMesh;
+    private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
+    private LogSink? _log;
     private readonly SkiaInterfaceRenderer _interface = new();
 
     /// <summary>Draws into a bitmap the renderer keeps and reuses while the size stays the same.</summary>
@@ -80,6 +83,7 @@ public sealed class SkiaRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(canvas);
         var rw = world.Rendering;
+        _log = world.Log;
         canvas.ResetMatrix();
         var cameras = rw.CamerasByDepth();
         if (cameras.IsEmpty)
@@ -125,27 +129,48 @@ public sealed class SkiaRenderer : IDisposable
 
     private void Draw(SKCanvas canvas, Renderer r)
     {
+        var material = r.SharedMaterial;
+        var rule = RuleOf(material);
+        // Only rules of their own kind can draw for themselves; the built-in ones skip the extra transform.
+        if (rule.GetType() != typeof(SkiaShader)
+            && rule.TryDraw(new SkiaDrawContext(canvas, r, material, Compose(r.Transform.LocalToWorldMatrix), _view)))
+            return;
         switch (r)
         {
             case MeshRenderer m:
-                DrawMesh(canvas, m);
+                DrawMesh(canvas, m, rule);
                 break;
             case SpriteRenderer s:
-                DrawSprite(canvas, s);
+                DrawSprite(canvas, s, rule);
                 break;
             case LineRenderer l:
-                DrawLine(canvas, l);
+                DrawLine(canvas, l, rule);
                 break;
             case TextMesh t:
-                DrawText(canvas, t);
+                DrawText(canvas, t, rule);
                 break;
             case ParticleSystem p:
-                DrawParticles(canvas, p);
+                DrawParticles(canvas, p, rule);
                 break;
         }
     }
 
-    private void DrawMesh(SKCanvas canvas, MeshRenderer renderer)
+    /// <summary>The material's drawing rule; an unknown shader name draws with the default and is logged once.</summary>
+    private SkiaShader RuleOf(Material? material)
+    {
+        if (material == null)
+            return SkiaShaders.Default;
+        var name = material.Shader;
+        if (SkiaShaders.TryGet(name, out var rule))
+            return rule;
+        if (_unknownShaders.Add(name))
+            _log?.Write(LogLevel.Warning, $"Unknown shader {name}; drawing with {Material.DefaultShader}");
+        return rule;
+    }
+
+    private static Color TintOf(Material? material, SkiaShader rule) => rule.UsesMaterialColor ? TintOf(material) : Color.White;
+
+    private void DrawMesh(SKCanvas canvas, MeshRenderer renderer, SkiaShader rule)
     {
         var mesh = renderer.DrawnMesh;
         if (mesh is null)
@@ -164,7 +189,7 @@ public sealed class SkiaRenderer : IDisposable
         }
         EnsureCapacity(n, tris.Length);
         var material = renderer.SharedMaterial;
-        var tint = TintOf(material);
+        var tint = TintOf(material, rule);
         var colors = mesh.Colors;
         bool perVertex = colors.Length == n;
         uint flat = Argb(tint);
@@ -185,9 +210,10 @@ public sealed class SkiaRenderer : IDisposable
             _indices[ic++] = (ushort)c;
         }
 
-        var texture = material == null ? null : material.MainTexture;
+        var texture = material == null || !rule.UsesTexture ? null : material.MainTexture;
         var image = texture == null ? null : SkiaTextures.ImageFor(texture);
         var local = Compose(renderer.Transform.LocalToWorldMatrix);
+        _vertexPaint.BlendMode = rule.BlendMode;
         if (image is null)
         {
             if (perVertex)
@@ -201,6 +227,7 @@ public sealed class SkiaRenderer : IDisposable
             canvas.SetMatrix(in local);
             FillTriangles(_positions, ic);
             _flatPaint.Color = ToSk(tint);
+            _flatPaint.BlendMode = rule.BlendMode;
             canvas.DrawPath(_path, _flatPaint);
             return;
         }
@@ -223,6 +250,7 @@ public sealed class SkiaRenderer : IDisposable
             canvas.SetMatrix(in m);
             FillTriangles(_texs, ic);
             _texturePaint.Shader = shader;
+            _texturePaint.BlendMode = rule.BlendMode;
             SetTint(Argb(tint));
             canvas.DrawPath(_path, _texturePaint);
             _texturePaint.Shader = null;
@@ -300,7 +328,7 @@ public sealed class SkiaRenderer : IDisposable
         return true;
     }
 
-    private void DrawSprite(SKCanvas canvas, SpriteRenderer renderer)
+    private void DrawSprite(SKCanvas canvas, SpriteRenderer renderer, SkiaShader rule)
     {
         var sprite = renderer.Sprite;
         if (sprite is null)
@@ -308,14 +336,16 @@ public sealed class SkiaRenderer : IDisposable
         int quads = renderer.GetQuads(_quads);
         if (quads == 0)
             return;
-        var tint = renderer.Color * TintOf(renderer.SharedMaterial);
-        var texture = sprite.Texture;
+        // The renderer's colour is the sprite's vertex colour.
+        var tint = renderer.Color * TintOf(renderer.SharedMaterial, rule);
+        var texture = rule.UsesTexture ? sprite.Texture : null;
         var image = texture == null ? null : SkiaTextures.ImageFor(texture);
         var local = Compose(renderer.Transform.LocalToWorldMatrix);
         if (image is null)
         {
             canvas.SetMatrix(in local);
             _flatPaint.Color = ToSk(tint);
+            _flatPaint.BlendMode = rule.BlendMode;
             for (int q = 0; q < quads; q++)
             {
                 var quad = _quads[q];
@@ -326,6 +356,7 @@ public sealed class SkiaRenderer : IDisposable
         }
         float iw = image.Image.Width, ih = image.Image.Height;
         _texturePaint.Shader = image.ShaderFor(texture!);
+        _texturePaint.BlendMode = rule.BlendMode;
         SetTint(Argb(tint));
         for (int q = 0; q < quads; q++)
         {
@@ -358,7 +389,7 @@ public sealed class SkiaRenderer : IDisposable
         a.SkewY * b.ScaleX + a.ScaleY * b.SkewY, a.SkewY * b.SkewX + a.ScaleY * b.ScaleY, a.SkewY * b.TransX + a.ScaleY * b.TransY + a.TransY,
         0f, 0f, 1f);
 
-    private void DrawLine(SKCanvas canvas, LineRenderer line)
+    private void DrawLine(SKCanvas canvas, LineRenderer line, SkiaShader rule)
     {
         var pts = line.Positions;
         int count = pts.Length;
@@ -367,7 +398,7 @@ public sealed class SkiaRenderer : IDisposable
         bool loop = line.Loop && count >= 3;
         int stations = loop ? count + 1 : count;
         EnsureCapacity(stations * 2, (stations - 1) * 6);
-        var tint = TintOf(line.SharedMaterial);
+        var tint = TintOf(line.SharedMaterial, rule);
         for (int k = 0; k < stations; k++)
         {
             var p = (Vector2)pts[k % count];
@@ -405,13 +436,14 @@ public sealed class SkiaRenderer : IDisposable
             _indices[ic++] = (ushort)(b + 2);
         }
         _vertexPaint.Shader = null;
+        _vertexPaint.BlendMode = rule.BlendMode;
         var m = line.UseWorldSpace ? _view : Compose(line.Transform.LocalToWorldMatrix);
         canvas.SetMatrix(in m);
         SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, stations * 2), default, _colors.AsSpan(0, stations * 2),
             _indices.AsSpan(0, ic), _vertexPaint);
     }
 
-    private void DrawText(SKCanvas canvas, TextMesh text)
+    private void DrawText(SKCanvas canvas, TextMesh text, SkiaShader rule)
     {
         var s = text.Text;
         if (s.Length == 0)
@@ -423,7 +455,8 @@ public sealed class SkiaRenderer : IDisposable
         m.ScaleY = -m.ScaleY;
         canvas.SetMatrix(in m);
         _font.Size = block.EmSize;
-        _textPaint.Color = ToSk(text.Color * TintOf(text.SharedMaterial));
+        _textPaint.Color = ToSk(text.Color * TintOf(text.SharedMaterial, rule));
+        _textPaint.BlendMode = rule.BlendMode;
         var metrics = TextMesh.Metrics;
         var rest = s.AsSpan();
         for (int line = 0; ; line++)
@@ -438,12 +471,13 @@ public sealed class SkiaRenderer : IDisposable
         }
     }
 
-    private void DrawParticles(SKCanvas canvas, ParticleSystem system)
+    private void DrawParticles(SKCanvas canvas, ParticleSystem system, SkiaShader rule)
     {
         var particles = system.LiveParticles;
         if (particles.IsEmpty)
             return;
-        var tint = TintOf(system.SharedMaterial);
+        var tint = TintOf(system.SharedMaterial, rule);
+        _discPaint.BlendMode = rule.BlendMode;
         canvas.SetMatrix(in _view);
         foreach (ref readonly var p in particles)
         {

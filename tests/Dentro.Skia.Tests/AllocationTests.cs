@@ -21,6 +21,9 @@ public class AllocationTests
         var bentMesh = bent.GetComponent<MeshFilter>()!.Mesh;
         bentMesh.Vertices[2] = new Vector3(7, 6, 0);
         bentMesh.MarkChanged();
+        // Rules other than the default, and a name nobody registered (logged on the first frame only).
+        s.Quad(-20, -5, 6, Color.Red).SharedMaterial!.Shader = SkiaShaders.Additive;
+        s.Quad(-10, -5, 6, Color.Red).SharedMaterial!.Shader = "Test/Unregistered";
         var sprite = s.World.CreateObject("Sprite").AddComponent<SpriteRenderer>();
         sprite.Sprite = Sprite.FromTexture(tex, pixelsPerUnit: 0.2f);
         sprite.DrawMode = SpriteDrawMode.Sliced;
@@ -60,6 +63,6 @@ public class AllocationTests
         }
 
         Assert.Equal(0, allocated);
-        Assert.Equal(8, rw.CollectDrawList(s.Camera).Length);
+        Assert.Equal(10, rw.CollectDrawList(s.Camera).Length);
     }
 }

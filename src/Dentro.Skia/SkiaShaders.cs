@@ -1,0 +1,49 @@
+using System.Collections.Concurrent;
+using Dentro.Engine.Rendering;
+using SkiaSharp;
+
+namespace Dentro.Skia;
+
+/// <summary>
+/// The drawing rules by shader name, shared by every renderer. Built in: "Sprites/Default" (material colour ×
+/// texture × vertex colour), "Unlit/VertexColor" (vertex colour only) and "Particles/Additive" (the default inputs,
+/// added onto the picture, for glows). Game code adds its own with <see cref="Register"/>.
+/// </summary>
+public static class SkiaShaders
+{
+    public const string VertexColor = "Unlit/VertexColor";
+    public const string Additive = "Particles/Additive";
+
+    private static readonly ConcurrentDictionary<string, SkiaShader> Rules = new(StringComparer.Ordinal);
+
+    static SkiaShaders()
+    {
+        Rules[Material.DefaultShader] = Default;
+        Rules[VertexColor] = new SkiaShader { UsesTexture = false, UsesMaterialColor = false };
+        Rules[Additive] = new SkiaShader { BlendMode = SKBlendMode.Plus };
+    }
+
+    /// <summary>The rule of "Sprites/Default", also used for materials whose shader is not registered.</summary>
+    public static SkiaShader Default { get; } = new();
+
+    /// <summary>Adds or replaces the rule drawn for materials whose shader is <paramref name="name"/>; takes effect from the next draw.</summary>
+    public static void Register(string name, SkiaShader rule)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(rule);
+        Rules[name] = rule;
+    }
+
+    /// <summary>Finds the rule registered under <paramref name="name"/>.</summary>
+    /// <returns>False (and <paramref name="rule"/> the default) when no rule has that name.</returns>
+    public static bool TryGet(string name, out SkiaShader rule)
+    {
+        if (Rules.TryGetValue(name, out var found))
+        {
+            rule = found;
+            return true;
+        }
+        rule = Default;
+        return false;
+    }
+}
