@@ -31,6 +31,7 @@ public sealed class ContentLibrary
     {
         RegisterLoader(static (lib, path) => lib.TryReadBytes(path, out var bytes) ? new TextAsset(bytes) : null);
         RegisterLoader(Rendering.MaterialFile.Load);
+        RegisterLoader(Audio.AudioClipFile.Load);
     }
 
     /// <summary>A library over a content folder on disk.</summary>
