@@ -6,9 +6,8 @@ namespace Dentro.Engine.Physics2D;
 /// destroyed. Its world shape follows the transform's position, rotation and scale as they are at the moment of
 /// each query; a trigger collider reports overlaps instead of being a surface for game code.
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : SwitchableComponent
 {
-    [EditorField] private bool _enabled = true;
     [EditorField] private bool _isTrigger;
     [EditorField] private Vector2 _offset;
     [EditorField] private bool _isStatic;
@@ -25,24 +24,8 @@ public abstract class Collider2D : Component
     internal bool InDirtyList;
     internal bool InMoveBuffer;
 
-    /// <summary>A disabled collider is never hit and makes no contacts.</summary>
-    public bool Enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value)
-                return;
-            _enabled = value;
-            UpdateRegistration();
-        }
-    }
-
-    internal override bool EnabledFlag
-    {
-        get => _enabled;
-        set => _enabled = value;
-    }
+    // A disabled one is never hit, makes no contacts and is not moved.
+    private protected override void OnEnabledChanged() => UpdateRegistration();
 
     /// <summary>Trigger colliders report enter/stay/exit to the behaviours of both objects; may change in play.</summary>
     public bool IsTrigger
@@ -150,7 +133,7 @@ public abstract class Collider2D : Component
     private void UpdateRegistration()
     {
         var owner = OwnerOrNull;
-        bool live = _enabled && !IsDestroyed && owner is not null && owner.Scene is not null && owner.ActiveInHierarchy;
+        bool live = Enabled && !IsDestroyed && owner is not null && owner.Scene is not null && owner.ActiveInHierarchy;
         if (live && Physics is null)
         {
             _builtShapeVersion = -1;

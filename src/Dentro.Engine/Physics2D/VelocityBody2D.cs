@@ -6,9 +6,8 @@ namespace Dentro.Engine.Physics2D;
 /// velocity first. There is no solid response: the object passes through everything, and its trigger colliders
 /// report contacts like any other.
 /// </summary>
-public sealed class VelocityBody2D : Component
+public sealed class VelocityBody2D : SwitchableComponent
 {
-    [EditorField] private bool _enabled = true;
     [EditorField] private Vector2 _velocity;
     [EditorField] private float _gravityScale;
 
@@ -27,23 +26,8 @@ public sealed class VelocityBody2D : Component
         set => _gravityScale = value;
     }
 
-    public bool Enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value)
-                return;
-            _enabled = value;
-            UpdateRegistration();
-        }
-    }
-
-    internal override bool EnabledFlag
-    {
-        get => _enabled;
-        set => _enabled = value;
-    }
+    // A disabled one is never hit, makes no contacts and is not moved.
+    private protected override void OnEnabledChanged() => UpdateRegistration();
 
     internal void Integrate(Vector2 gravity, float dt)
     {
@@ -63,7 +47,7 @@ public sealed class VelocityBody2D : Component
     private void UpdateRegistration()
     {
         var owner = OwnerOrNull;
-        bool live = _enabled && !IsDestroyed && owner is not null && owner.Scene is not null && owner.ActiveInHierarchy;
+        bool live = Enabled && !IsDestroyed && owner is not null && owner.Scene is not null && owner.ActiveInHierarchy;
         if (live && _physics is null)
         {
             _physics = owner!.World.Physics;

@@ -7,11 +7,10 @@ namespace Dentro.Engine.Rendering;
 /// (<see cref="RenderWorld.ScreenWidth"/> × <see cref="RenderWorld.ScreenHeight"/>), origin bottom-left.
 /// Cameras draw in <see cref="Depth"/> order, lowest first.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : SwitchableComponent
 {
     public const string MainCameraTag = "MainCamera";
 
-    private bool _enabled = true;
     [EditorField] private float _aspect;
     private RenderWorld? _registeredIn;
 
@@ -36,17 +35,6 @@ public sealed class Camera : Component
     /// <summary>The main camera of the current world: the first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
     public static Camera? Main => World.Current is { } w ? w.Rendering.MainCamera : null;
 
-    public bool Enabled
-    {
-        get => _enabled;
-        set => _enabled = value;
-    }
-
-    internal override bool EnabledFlag
-    {
-        get => _enabled;
-        set => _enabled = value;
-    }
 
     /// <summary>Width over height: the screen's unless set; <see cref="ResetAspect"/> returns to the screen's.</summary>
     public float Aspect

@@ -6,9 +6,8 @@ namespace Dentro.Engine.Rendering;
 /// once a frame in the draw phase: behaviours on the object hear OnBecameVisible when it first enters any enabled
 /// camera's view and OnBecameInvisible when it has left every one (or was disabled).
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : SwitchableComponent
 {
-    private bool _enabled = true;
     [EditorField] private Material? _material;
     [EditorField] private int _sortingLayerId = SortingLayer.DefaultId;
     [EditorField] private int _sortingOrder;
@@ -21,17 +20,6 @@ public abstract class Renderer : Component
     internal bool VisibleState;
 
     /// <summary>A disabled renderer is not drawn and counts as invisible; its bounds stay valid.</summary>
-    public bool Enabled
-    {
-        get => _enabled;
-        set => _enabled = value;
-    }
-
-    internal override bool EnabledFlag
-    {
-        get => _enabled;
-        set => _enabled = value;
-    }
 
     /// <summary>The material as shared with other renderers; changing it changes all of them.</summary>
     public Material? SharedMaterial
