@@ -29,6 +29,8 @@ public sealed class SkiaRenderer : IDisposable
     private SKPoint[] _positions = new SKPoint[256];
     private SKPoint[] _texs = new SKPoint[256];
     private uint[] _colors = new uint[256];
+    private SKPoint[] _screen = new SKPoint[256];
+    private uint[] _premul = new uint[256];
     private ushort[] _indices = new ushort[768];
     private SKBitmap? _bitmap;
     private SKCanvas? _bitmapCanvas;
@@ -40,6 +42,7 @@ public sealed class SkiaRenderer : IDisposable
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
     private LogSink? _log;
     private readonly SkiaInterfaceRenderer _interface = new();
+    private readonly SoftRaster _raster = new();
 
     /// <summary>Draws into a bitmap the renderer keeps and reuses while the size stays the same.</summary>
     /// <returns>The bitmap, valid until the next call with another size or <see cref="Dispose"/>.</returns>
@@ -54,7 +57,15 @@ public sealed class SkiaRenderer : IDisposable
             _bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
             _bitmapCanvas = new SKCanvas(_bitmap);
         }
-        Render(world, _bitmapCanvas!, width, height);
+        _raster.Begin(_bitmap.GetPixels(), width, height, _bitmap.RowBytes);
+        try
+        {
+            Draw(world, _bitmapCanvas!, width, height);
+        }
+        finally
+        {
+            _raster.End();
+        }
         _bitmapCanvas!.Flush();
         return _bitmap;
     }
@@ -73,15 +84,33 @@ public sealed class SkiaRenderer : IDisposable
             _surfaceCanvas = _surface.Canvas;
             _surfaceKey = key;
         }
-        Render(world, _surfaceCanvas!, width, height);
+        _raster.Begin(pixels, width, height, rowBytes);
+        try
+        {
+            Draw(world, _surfaceCanvas!, width, height);
+        }
+        finally
+        {
+            _raster.End();
+        }
         _surfaceCanvas!.Flush();
     }
 
-    /// <summary>Draws the world's cameras onto a canvas whose drawable area is <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    /// <summary>
+    /// Draws the world's cameras onto a canvas whose drawable area is <paramref name="width"/> × <paramref name="height"/>
+    /// pixels, through the drawing library alone (the canvas may record rather than hold pixels); the other two forms
+    /// fill the bulk geometry in the software raster, which is many times faster.
+    /// </summary>
     public void Render(World world, SKCanvas canvas, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(canvas);
+        _raster.End();
+        Draw(world, canvas, width, height);
+    }
+
+    private void Draw(World world, SKCanvas canvas, int width, int height)
+    {
         var rw = world.Rendering;
         _log = world.Log;
         canvas.ResetMatrix();
@@ -135,22 +164,25 @@ public sealed class SkiaRenderer : IDisposable
         if (rule.GetType() != typeof(SkiaShader)
             && rule.TryDraw(new SkiaDrawContext(canvas, r, material, Compose(r.Transform.LocalToWorldMatrix), _view)))
             return;
+        bool soft = _raster.Active && SoftRaster.Supports(rule.BlendMode);
+        if (soft)
+            _raster.SetBlend(rule.BlendMode);
         switch (r)
         {
             case MeshRenderer m:
-                DrawMesh(canvas, m, rule);
+                DrawMesh(canvas, m, rule, soft);
                 break;
             case SpriteRenderer s:
-                DrawSprite(canvas, s, rule);
+                DrawSprite(canvas, s, rule, soft);
                 break;
             case LineRenderer l:
-                DrawLine(canvas, l, rule);
+                DrawLine(canvas, l, rule, soft);
                 break;
             case TextMesh t:
                 DrawText(canvas, t, rule);
                 break;
             case ParticleSystem p:
-                DrawParticles(canvas, p, rule);
+                DrawParticles(canvas, p, rule, soft);
                 break;
         }
     }
@@ -170,7 +202,7 @@ public sealed class SkiaRenderer : IDisposable
 
     private static Color TintOf(Material? material, SkiaShader rule) => rule.UsesMaterialColor ? TintOf(material) : Color.White;
 
-    private void DrawMesh(SKCanvas canvas, MeshRenderer renderer, SkiaShader rule)
+    private void DrawMesh(SKCanvas canvas, MeshRenderer renderer, SkiaShader rule, bool soft)
     {
         var mesh = renderer.DrawnMesh;
         if (mesh is null)
@@ -214,6 +246,12 @@ public sealed class SkiaRenderer : IDisposable
         var image = texture == null ? null : SkiaTextures.ImageFor(texture);
         var local = Compose(renderer.Transform.LocalToWorldMatrix);
         _vertexPaint.BlendMode = rule.BlendMode;
+        if (soft && image is null)
+        {
+            _raster.ClearTexture();
+            RasterTriangles(local, n, ic);
+            return;
+        }
         if (image is null)
         {
             if (perVertex)
@@ -241,6 +279,13 @@ public sealed class SkiaRenderer : IDisposable
             var u = i < uv.Length ? uv[i] : Vector2.Zero;
             _texs[i] = new SKPoint((u.x * scale.x + offset.x) * iw, (1f - (u.y * scale.y + offset.y)) * ih);
         }
+        if (soft && !image.Texels.IsEmpty)
+        {
+            _raster.SetTexture(image.Texels, texture!.WrapMode == TextureWrapMode.Repeat, texture.FilterMode != FilterMode.Point);
+            RasterTriangles(local, n, ic);
+            _raster.ClearTexture();
+            return;
+        }
         var shader = image.ShaderFor(texture!);
         if (!perVertex && TryAffineFit(n, ic, out var texToLocal))
         {
@@ -261,6 +306,38 @@ public sealed class SkiaRenderer : IDisposable
         SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, n), _texs.AsSpan(0, n), _colors.AsSpan(0, n), _indices.AsSpan(0, ic), _vertexPaint);
         _vertexPaint.Shader = null;
     }
+
+    /// <summary>Hands the indexed triangles to the software raster: positions through <paramref name="m"/>, texels and colours as gathered.</summary>
+    private void RasterTriangles(in SKMatrix m, int vertexCount, int indexCount)
+    {
+        for (int i = 0; i < vertexCount; i++)
+        {
+            var p = _positions[i];
+            _screen[i] = new SKPoint(m.ScaleX * p.X + m.SkewX * p.Y + m.TransX, m.SkewY * p.X + m.ScaleY * p.Y + m.TransY);
+            _premul[i] = Premultiply(_colors[i]);
+        }
+        for (int i = 0; i + 2 < indexCount; i += 3)
+        {
+            int a = _indices[i], b = _indices[i + 1], c = _indices[i + 2];
+            _raster.Triangle(Corner(a), Corner(b), Corner(c));
+        }
+    }
+
+    private RasterVertex Corner(int i) => new(_screen[i].X, _screen[i].Y, _texs[i].X, _texs[i].Y, _premul[i]);
+
+    /// <summary>A 0xAARRGGBB colour with its colour channels multiplied by its alpha.</summary>
+    internal static uint Premultiply(uint argb)
+    {
+        uint a = argb >> 24;
+        if (a == 255)
+            return argb;
+        if (a == 0)
+            return 0;
+        uint r = ((argb >> 16) & 255) * a, g = ((argb >> 8) & 255) * a, b = (argb & 255) * a;
+        return (a << 24) | (Div255(r) << 16) | (Div255(g) << 8) | Div255(b);
+    }
+
+    private static uint Div255(uint v) => (v + 128 + ((v + 128) >> 8)) >> 8;
 
     /// <summary>Builds one path of the indexed triangles, each turned the same way so overlaps never cancel out.</summary>
     private void FillTriangles(SKPoint[] points, int indexCount)
@@ -328,7 +405,7 @@ public sealed class SkiaRenderer : IDisposable
         return true;
     }
 
-    private void DrawSprite(SKCanvas canvas, SpriteRenderer renderer, SkiaShader rule)
+    private void DrawSprite(SKCanvas canvas, SpriteRenderer renderer, SkiaShader rule, bool soft)
     {
         var sprite = renderer.Sprite;
         if (sprite is null)
@@ -341,6 +418,11 @@ public sealed class SkiaRenderer : IDisposable
         var texture = rule.UsesTexture ? sprite.Texture : null;
         var image = texture == null ? null : SkiaTextures.ImageFor(texture);
         var local = Compose(renderer.Transform.LocalToWorldMatrix);
+        if (soft && (image is null || !image.Texels.IsEmpty))
+        {
+            RasterQuads(local, quads, image, texture, Premultiply(Argb(tint)));
+            return;
+        }
         if (image is null)
         {
             canvas.SetMatrix(in local);
@@ -375,6 +457,36 @@ public sealed class SkiaRenderer : IDisposable
         _texturePaint.Shader = null;
     }
 
+    /// <summary>Fills sprite quads in the software raster, two triangles each, sampling the image when there is one.</summary>
+    private void RasterQuads(in SKMatrix m, int quads, TextureImage? image, Texture2D? texture, uint color)
+    {
+        float iw = 0f, ih = 0f;
+        if (image is null)
+            _raster.ClearTexture();
+        else
+        {
+            _raster.SetTexture(image.Texels, texture!.WrapMode == TextureWrapMode.Repeat, texture.FilterMode != FilterMode.Point);
+            iw = image.Image.Width;
+            ih = image.Image.Height;
+        }
+        for (int q = 0; q < quads; q++)
+        {
+            var quad = _quads[q];
+            float u0 = quad.UvA.x * iw, u1 = quad.UvB.x * iw;
+            float v0 = (1f - quad.UvA.y) * ih, v1 = (1f - quad.UvB.y) * ih;
+            var a = Corner(m, quad.A.x, quad.A.y, u0, v0, color);
+            var b = Corner(m, quad.B.x, quad.A.y, u1, v0, color);
+            var c = Corner(m, quad.B.x, quad.B.y, u1, v1, color);
+            var d = Corner(m, quad.A.x, quad.B.y, u0, v1, color);
+            _raster.Triangle(a, b, c);
+            _raster.Triangle(a, c, d);
+        }
+        _raster.ClearTexture();
+    }
+
+    private static RasterVertex Corner(in SKMatrix m, float x, float y, float u, float v, uint color) =>
+        new(m.ScaleX * x + m.SkewX * y + m.TransX, m.SkewY * x + m.ScaleY * y + m.TransY, u, v, color);
+
     private void SetTint(uint argb)
     {
         if (argb == _tint)
@@ -389,7 +501,7 @@ public sealed class SkiaRenderer : IDisposable
         a.SkewY * b.ScaleX + a.ScaleY * b.SkewY, a.SkewY * b.SkewX + a.ScaleY * b.ScaleY, a.SkewY * b.TransX + a.ScaleY * b.TransY + a.TransY,
         0f, 0f, 1f);
 
-    private void DrawLine(SKCanvas canvas, LineRenderer line, SkiaShader rule)
+    private void DrawLine(SKCanvas canvas, LineRenderer line, SkiaShader rule, bool soft)
     {
         var pts = line.Positions;
         int count = pts.Length;
@@ -435,9 +547,15 @@ public sealed class SkiaRenderer : IDisposable
             _indices[ic++] = (ushort)(b + 3);
             _indices[ic++] = (ushort)(b + 2);
         }
+        var m = line.UseWorldSpace ? _view : Compose(line.Transform.LocalToWorldMatrix);
+        if (soft)
+        {
+            _raster.ClearTexture();
+            RasterTriangles(m, stations * 2, ic);
+            return;
+        }
         _vertexPaint.Shader = null;
         _vertexPaint.BlendMode = rule.BlendMode;
-        var m = line.UseWorldSpace ? _view : Compose(line.Transform.LocalToWorldMatrix);
         canvas.SetMatrix(in m);
         SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, stations * 2), default, _colors.AsSpan(0, stations * 2),
             _indices.AsSpan(0, ic), _vertexPaint);
@@ -471,12 +589,22 @@ public sealed class SkiaRenderer : IDisposable
         }
     }
 
-    private void DrawParticles(SKCanvas canvas, ParticleSystem system, SkiaShader rule)
+    private void DrawParticles(SKCanvas canvas, ParticleSystem system, SkiaShader rule, bool soft)
     {
         var particles = system.LiveParticles;
         if (particles.IsEmpty)
             return;
         var tint = TintOf(system.SharedMaterial, rule);
+        if (soft)
+        {
+            float k = MathF.Abs(_view.ScaleX);
+            foreach (ref readonly var p in particles)
+            {
+                float x = _view.ScaleX * p.Position.x + _view.TransX, y = _view.ScaleY * p.Position.y + _view.TransY;
+                _raster.Disc(x, y, MathF.Max(p.Size * 0.5f, 0.01f) * k, Premultiply(Argb(p.Color * tint)));
+            }
+            return;
+        }
         _discPaint.BlendMode = rule.BlendMode;
         canvas.SetMatrix(in _view);
         foreach (ref readonly var p in particles)
@@ -510,6 +638,8 @@ public sealed class SkiaRenderer : IDisposable
             _positions = new SKPoint[n];
             _texs = new SKPoint[n];
             _colors = new uint[n];
+            _screen = new SKPoint[n];
+            _premul = new uint[n];
         }
         if (_indices.Length < indices)
             _indices = new ushort[Math.Max(indices, _indices.Length * 2)];

@@ -89,7 +89,8 @@ public static class SkiaTextures
     {
         int w = texture.Width, h = texture.Height;
         var pixels = texture.Pixels;
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        // Premultiplied 32-bit, the layout both the drawing library and the software raster read fastest.
+        var info = new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul);
         var bytes = new byte[w * h * 4];
         // Texture rows run bottom to top; image rows top to bottom.
         for (int y = 0; y < h; y++)
@@ -98,14 +99,17 @@ public static class SkiaTextures
             for (int x = 0; x < w; x++)
             {
                 var c = pixels[src + x];
-                bytes[dst + x * 4] = c.r;
-                bytes[dst + x * 4 + 1] = c.g;
-                bytes[dst + x * 4 + 2] = c.b;
-                bytes[dst + x * 4 + 3] = c.a;
+                int a = c.a;
+                bytes[dst + x * 4] = Premultiply(c.b, a);
+                bytes[dst + x * 4 + 1] = Premultiply(c.g, a);
+                bytes[dst + x * 4 + 2] = Premultiply(c.r, a);
+                bytes[dst + x * 4 + 3] = (byte)a;
             }
         }
         return SKImage.FromPixelCopy(info, bytes);
     }
+
+    private static byte Premultiply(byte channel, int alpha) => (byte)((channel * alpha + 127) / 255);
 
     private static SKImage MakeChecker()
     {

@@ -4,21 +4,61 @@ using SkiaSharp;
 namespace Dentro.Skia;
 
 /// <summary>The decoded image of a texture and the shader that samples it, kept on the texture.</summary>
-internal sealed class TextureImage : IDisposable
+internal sealed unsafe class TextureImage : IDisposable
 {
     private SKShader? _shader;
     private TextureWrapMode _wrap;
     private FilterMode _filter;
+    private readonly SKPixmap? _pixmap;
 
     private readonly bool _ownsImage;
 
+    /// <summary>Keeps <paramref name="image"/>, or a premultiplied 32-bit copy of it when it is stored another way.</summary>
     public TextureImage(SKImage image, bool ownsImage = true)
     {
-        Image = image;
-        _ownsImage = ownsImage;
+        var pixmap = image.PeekPixels();
+        if (pixmap is not null && IsNative(pixmap, image.Width))
+        {
+            Image = image;
+            _ownsImage = ownsImage;
+            _pixmap = pixmap;
+            return;
+        }
+        pixmap?.Dispose();
+        // Other layouts cost the drawing library a conversion on every sampled pixel, and the raster reads only this one.
+        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        using var copy = new SKBitmap(info);
+        var converted = image.ReadPixels(info, copy.GetPixels(), copy.RowBytes, 0, 0)
+            ? SKImage.FromPixelCopy(info, copy.GetPixels(), copy.RowBytes)
+            : null;
+        if (converted is null)
+        {
+            Image = image;
+            _ownsImage = ownsImage;
+            return;
+        }
+        if (ownsImage)
+            image.Dispose();
+        Image = converted;
+        _ownsImage = true;
+        _pixmap = converted.PeekPixels();
+        if (_pixmap is not null && !IsNative(_pixmap, converted.Width))
+        {
+            _pixmap.Dispose();
+            _pixmap = null;
+        }
     }
 
     public SKImage Image { get; }
+
+    /// <summary>The texels for the software raster; empty when the image keeps no pixels of its own in memory.</summary>
+    public TexturePixels Texels => _pixmap is null
+        ? default
+        : new TexturePixels((uint*)_pixmap.GetPixels(), Image.Width, Image.Height);
+
+    private static bool IsNative(SKPixmap pixmap, int width) =>
+        pixmap.ColorType == SKColorType.Bgra8888 && pixmap.AlphaType is SKAlphaType.Premul or SKAlphaType.Opaque
+        && pixmap.RowBytes == width * 4 && pixmap.GetPixels() != IntPtr.Zero;
 
     /// <summary>The image shader for the texture's current wrap and filter modes (made again only when they change).</summary>
     public SKShader ShaderFor(Texture2D texture)
@@ -40,6 +80,7 @@ internal sealed class TextureImage : IDisposable
     public void Dispose()
     {
         _shader?.Dispose();
+        _pixmap?.Dispose();
         if (_ownsImage)
             Image.Dispose();
     }

@@ -1,0 +1,189 @@
+using Dentro.Engine;
+using Dentro.Engine.Core;
+using Dentro.Engine.Rendering;
+using Dentro.Skia.Tests.Golden;
+using SkiaSharp;
+
+namespace Dentro.Skia.Tests;
+
+/// <summary>The software raster on its own (coverage, clipping, blending) and against the drawing library's picture.</summary>
+public unsafe class SoftRasterTests
+{
+    private const int W = 48;
+    private const int H = 40;
+    private const uint Quarter = 0x40404040u;
+
+    private static uint[] Draw(Action<SoftRaster> draw, uint background = 0u)
+    {
+        var pixels = new uint[W * H];
+        Array.Fill(pixels, background);
+        fixed (uint* p = pixels)
+        {
+            var raster = new SoftRaster();
+            raster.Begin((IntPtr)p, W, H, W * 4);
+            draw(raster);
+            raster.End();
+        }
+        return pixels;
+    }
+
+    private static RasterVertex V(float x, float y, uint color = Quarter) => new(x, y, 0f, 0f, color);
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.3f, 0.7f, 17f)]
+    [InlineData(0.5f, 0.5f, 45f)]
+    [InlineData(0.25f, 0.125f, 90f)]
+    public void TrianglesSharingEdgesDrawEachPixelOnce(float dx, float dy, float degrees)
+    {
+        // A fan and a split quad drawn additively in a quarter grey: a pixel drawn twice would read half grey and a
+        // gap inside would read black.
+        const int spokes = 37;
+        float cx = 15.5f + dx, cy = 20f + dy, r = 12f, turn = degrees * MathF.PI / 180f;
+        var pixels = Draw(raster =>
+        {
+            raster.SetBlend(SKBlendMode.Plus);
+            for (int i = 0; i < spokes; i++)
+            {
+                float a0 = turn + i * MathF.Tau / spokes, a1 = turn + (i + 1) * MathF.Tau / spokes;
+                raster.Triangle(V(cx, cy), V(cx + MathF.Cos(a0) * r, cy + MathF.Sin(a0) * r), V(cx + MathF.Cos(a1) * r, cy + MathF.Sin(a1) * r));
+            }
+            var q0 = V(30.2f + dx, 5.5f + dy);
+            var q1 = V(45.7f, 8.1f + dy);
+            var q2 = V(44.3f - dx, 36.9f);
+            var q3 = V(31.4f, 33.3f - dy);
+            raster.Triangle(q0, q1, q2);
+            raster.Triangle(q2, q3, q0);
+        });
+        for (int y = 0; y < H; y++)
+        {
+            for (int x = 0; x < W; x++)
+            {
+                uint p = pixels[y * W + x];
+                Assert.True(p == 0u || p == Quarter, $"Pixel ({x}, {y}) is {p:X8}: drawn more than once.");
+                float ex = x + 0.5f - cx, ey = y + 0.5f - cy;
+                // Well inside the rim (which the polygon cuts short of the circle by under 0.05 px).
+                if (ex * ex + ey * ey < (r - 1f) * (r - 1f))
+                    Assert.True(p == Quarter, $"Pixel ({x}, {y}) inside the fan was not drawn.");
+            }
+        }
+    }
+
+    [Fact]
+    public void TrianglesFarOffScreenAreClippedAndBrokenOnesSkipped()
+    {
+        var covered = Draw(r => r.Triangle(V(-1e7f, -1e7f, 0xFF112233u), V(1e7f, -1e7f, 0xFF112233u), V(0f, 1e7f, 0xFF112233u)));
+        Assert.All(covered, p => Assert.Equal(0xFF112233u, p));
+
+        var untouched = Draw(r =>
+        {
+            r.Triangle(V(float.NaN, 3f), V(10f, 3f), V(5f, 20f));
+            r.Triangle(V(1f, 1f), V(20f, 20f), V(40f, 40f)); // no area
+            r.Triangle(V(-30f, 5f), V(-10f, 5f), V(-20f, 30f)); // left of the target
+            r.Triangle(V(5f, 45f), V(25f, 45f), V(15f, 90f)); // below it
+            r.Disc(float.PositiveInfinity, 4f, 3f, 0xFFFFFFFFu);
+        });
+        Assert.All(untouched, p => Assert.Equal(0u, p));
+    }
+
+    [Theory]
+    [InlineData(SKBlendMode.SrcOver, 0x80800000u, 0xFF0000FFu, 0xFF80007Fu)] // half red over blue
+    [InlineData(SKBlendMode.SrcOver, 0x00000000u, 0xFF0000FFu, 0xFF0000FFu)] // clear leaves it
+    [InlineData(SKBlendMode.Plus, 0x80C00000u, 0xFF80FF00u, 0xFFFFFF00u)] // adds, saturating per channel
+    public void FlatAndShadedSpansBlendPremultipliedColours(SKBlendMode mode, uint color, uint under, uint expected)
+    {
+        // One span of 20 pixels (the wide path) and its 3-pixel tail; a second colour makes the shaded path run.
+        foreach (uint other in new[] { color, color ^ 0x00000001u })
+        {
+            var pixels = Draw(r =>
+            {
+                r.SetBlend(mode);
+                r.Triangle(V(0f, 0f, color), V(23f, 0f, other), V(23f, 40f, color));
+            }, under);
+            uint got = pixels[10 * W + 20];
+            for (int shift = 0; shift < 32; shift += 8)
+                Assert.InRange((int)((got >> shift) & 255), (int)((expected >> shift) & 255) - 1, (int)((expected >> shift) & 255) + 1);
+        }
+    }
+
+    [Theory]
+    [InlineData(TextureWrapMode.Clamp, FilterMode.Bilinear, 8)]
+    [InlineData(TextureWrapMode.Repeat, FilterMode.Bilinear, 8)]
+    [InlineData(TextureWrapMode.Repeat, FilterMode.Bilinear, 6)]
+    [InlineData(TextureWrapMode.Clamp, FilterMode.Point, 8)]
+    public void FramesMatchTheDrawingLibrary(TextureWrapMode wrap, FilterMode filter, int textureSize)
+    {
+        // The same world through the software raster and through the library alone: texture orientation, sampling,
+        // tints, vertex colours and blending all show in the picture.
+        using var world = new World(WorldOptions.ForTests(seed: 5));
+        var cam = world.CreateObject("Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 32f;
+        camera.BackgroundColor = new Color(0.1f, 0.15f, 0.3f);
+        var tex = new Texture2D(textureSize, textureSize) { WrapMode = wrap, FilterMode = filter };
+        var pixels = new Color32[textureSize * textureSize];
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = new Color32((byte)(i * 37), (byte)(255 - i * 11), (byte)(i * 5 % 256), (byte)(i % 3 == 0 ? 120 : 255));
+        tex.SetPixels(pixels);
+
+        var sprite = world.CreateObject("Sprite");
+        sprite.Transform.Position = new Vector3(-20f, 8f, 0f);
+        sprite.Transform.LocalEulerAngles = new Vector3(0f, 0f, 23f);
+        var sr = sprite.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.FromTexture(tex, pixelsPerUnit: textureSize / 30f);
+        sr.Color = new Color(1f, 0.8f, 0.6f, 0.9f);
+
+        // A fan with its texture tiled twice and vertex colours, and a flat translucent one over it.
+        const int rim = 30;
+        var verts = new Vector3[rim + 1];
+        var uv = new Vector2[rim + 1];
+        var colors = new Color[rim + 1];
+        var tris = new int[rim * 3];
+        uv[0] = new Vector2(1f, 1f);
+        colors[0] = Color.White;
+        for (int i = 0; i < rim; i++)
+        {
+            float a = i * MathF.Tau / rim;
+            verts[i + 1] = new Vector3(MathF.Cos(a) * 22f, MathF.Sin(a) * 18f, 0f);
+            uv[i + 1] = new Vector2(1f + MathF.Cos(a), 1f + MathF.Sin(a));
+            colors[i + 1] = new Color(0.5f + 0.5f * MathF.Cos(a), 0.7f, 0.5f + 0.5f * MathF.Sin(a));
+            tris[i * 3] = 0;
+            tris[i * 3 + 1] = i + 1;
+            tris[i * 3 + 2] = i == rim - 1 ? 1 : i + 2;
+        }
+        var fan = world.CreateObject("Fan");
+        fan.Transform.Position = new Vector3(14f, -4f, 0f);
+        fan.Transform.LocalEulerAngles = new Vector3(0f, 0f, -11f);
+        fan.AddComponent<MeshFilter>().Mesh = new Mesh { Vertices = verts, Uv = uv, Colors = colors, Triangles = tris };
+        fan.AddComponent<MeshRenderer>().SharedMaterial = new Material { MainTexture = tex, Color = new Color(1f, 1f, 0.9f) };
+        var glass = world.CreateObject("Glass");
+        glass.Transform.Position = new Vector3(4f, 10f, 0f);
+        glass.AddComponent<MeshFilter>().Mesh = new Mesh { Vertices = verts, Triangles = tris };
+        var glassRenderer = glass.AddComponent<MeshRenderer>();
+        glassRenderer.SharedMaterial = new Material(SkiaShaders.VertexColor);
+        glassRenderer.SortingOrder = 1;
+        glass.GetComponent<MeshFilter>()!.Mesh.Colors = Array.ConvertAll(colors, c => new Color(c.r, c.g, c.b, 0.5f));
+
+        var line = world.CreateObject("Line").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-40f, -25f, 0f), new Vector3(-5f, -18f, 0f), new Vector3(30f, -28f, 0f)]);
+        line.StartWidth = 3f;
+        line.EndWidth = 6f;
+        line.StartColor = new Color(1f, 1f, 0f, 0.8f);
+        line.EndColor = new Color(0f, 1f, 1f, 1f);
+        world.Step(1f / 60f);
+
+        using var renderer = new SkiaRenderer();
+        const int w = 96, h = 64;
+        var fast = renderer.Render(world, w, h).Copy();
+        using var library = new SKBitmap(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(library))
+            renderer.Render(world, canvas, w, h);
+
+        // Edge pixels may fall to either side of a line between the two rasterisers; inside, they agree.
+        int off = GoldenImage.CountOff(library, fast);
+        Assert.True(off <= w * h / 40, $"{off} of {w * h} pixels differ between the raster and the library.");
+        fast.Dispose();
+    }
+}
