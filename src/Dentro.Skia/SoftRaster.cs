@@ -865,12 +865,18 @@ internal sealed unsafe class SoftRaster
             var y0 = TAddress.Map8(yi, h) * width;
             var y1 = TAddress.Map8(yi + one, h) * width;
             uint* p = tex.Pixels;
-            var p00 = Avx2.GatherVector256(p, y0 + x0, 4);
-            var p10 = Avx2.GatherVector256(p, y0 + x1, 4);
-            var p01 = Avx2.GatherVector256(p, y1 + x0, 4);
-            var p11 = Avx2.GatherVector256(p, y1 + x1, 4);
+            // Plain loads: the vector gather is several times slower on some processors (and under their microcode fixes).
+            var p00 = Fetch(p, y0 + x0);
+            var p10 = Fetch(p, y0 + x1);
+            var p01 = Fetch(p, y1 + x0);
+            var p11 = Fetch(p, y1 + x1);
             return Lerp8(Lerp8(p00, p10, fx), Lerp8(p01, p11, fx), fy);
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<uint> Fetch(uint* p, Vector256<int> i) => Vector256.Create(
+            p[i.GetElement(0)], p[i.GetElement(1)], p[i.GetElement(2)], p[i.GetElement(3)],
+            p[i.GetElement(4)], p[i.GetElement(5)], p[i.GetElement(6)], p[i.GetElement(7)]);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Vector256<uint> Lerp8(Vector256<uint> a, Vector256<uint> b, Vector256<uint> t)
