@@ -213,6 +213,14 @@ internal sealed unsafe class SoftRaster
 
     private const long One = 1L << 16;
 
+    /// <summary>Whether a 16.16 value stays well inside 32 bits, eight steps at a time, along <paramref name="n"/> pixels.</summary>
+    private static bool Fits(long start, long step, int n)
+    {
+        const long Limit = 1L << 29;
+        long end = start + step * n;
+        return start > -Limit && start < Limit && end > -Limit && end < Limit && step > -Limit / 8 && step < Limit / 8;
+    }
+
     /// <summary>A value in 16.16 fixed point, pinned far inside the range of a long.</summary>
     private static long ToFixed(double v) => (long)Math.Clamp(v * One, -1e17, 1e17);
 
@@ -441,14 +449,7 @@ internal sealed unsafe class SoftRaster
         public readonly long DB => _db;
 
         /// <summary>Whether every channel stays well inside 32 bits along <paramref name="n"/> pixels.</summary>
-        public readonly bool Fits(int n) => Fit(A, _da, n) && Fit(R, _dr, n) && Fit(G, _dg, n) && Fit(B, _db, n);
-
-        private static bool Fit(long start, long step, int n)
-        {
-            const long Limit = 1L << 29;
-            long end = start + step * n;
-            return start > -Limit && start < Limit && end > -Limit && end < Limit && step > -Limit / 8 && step < Limit / 8;
-        }
+        public readonly bool Fits(int n) => SoftRaster.Fits(A, _da, n) && SoftRaster.Fits(R, _dr, n) && SoftRaster.Fits(G, _dg, n) && SoftRaster.Fits(B, _db, n);
 
         public void Skip(int n)
         {
@@ -609,14 +610,6 @@ internal sealed unsafe class SoftRaster
             var walk = _color.Start(x0);
             for (int x = x0; x < x1; x++, u += du, v += dv, walk.Step())
                 row[x] = TBlend.Blend(Modulate(TSample.Sample(in tex, u, v), walk.Current()), row[x]);
-        }
-
-        /// <summary>Whether a coordinate stays well inside 32 bits along a span of <paramref name="n"/> pixels.</summary>
-        private static bool Fits(long start, long step, int n)
-        {
-            const long Limit = 1L << 29;
-            long end = start + step * n;
-            return start > -Limit && start < Limit && end > -Limit && end < Limit && step > -Limit / 8 && step < Limit / 8;
         }
 
         /// <summary>Draws whole groups of eight pixels from <paramref name="x0"/>; returns how many pixels it drew.</summary>
