@@ -194,7 +194,10 @@ internal sealed unsafe class SoftRaster
                     float cover = MathF.Min(outer - MathF.Sqrt(d2), 1f) * fade;
                     src = Scale(color, (uint)(cover * 256f));
                 }
-                row[x] = _additive ? Plus.Blend(src, row[x]) : Over.Blend(src, row[x]);
+                if (_additive)
+                    Put<Plus>(row + x, src);
+                else
+                    Put<Over>(row + x, src);
             }
         }
     }
@@ -378,19 +381,24 @@ internal sealed unsafe class SoftRaster
                     new Span<uint>(row + x0, x1 - x0).Fill(c);
                 return;
             }
-            if (c == 0)
-                return;
+            if (c != 0)
+                Translucent(row, x0, x1, c, _additive);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void Translucent(uint* row, int x0, int x1, uint c, bool additive)
+        {
             int x = x0;
-            if (Vector256.IsHardwareAccelerated && Avx2.IsSupported && x1 - x0 >= 8)
+            if (Avx2.IsSupported && x1 - x0 >= 8)
             {
                 var src = Vector256.Create(c);
                 for (; x + 8 <= x1; x += 8)
                 {
                     var dst = Vector256.Load(row + x);
-                    (_additive ? Plus.Blend8(src, dst) : Over.Blend8(src, dst)).Store(row + x);
+                    (additive ? Plus.Blend8(src, dst) : Over.Blend8(src, dst)).Store(row + x);
                 }
             }
-            if (_additive)
+            if (additive)
             {
                 for (; x < x1; x++)
                     row[x] = Plus.Blend(c, row[x]);
@@ -517,17 +525,30 @@ internal sealed unsafe class SoftRaster
                 x0 += done;
                 walk.Skip(done);
             }
-            if (_color.Opaque && !TBlend.Additive)
-            {
-                for (int x = x0; x < x1; x++, walk.Step())
-                    row[x] = walk.Rgb();
+            if (x0 >= x1)
                 return;
-            }
+            if (_color.Opaque && !TBlend.Additive)
+                Opaque(row, x0, x1, walk);
+            else
+                Blended(row, x0, x1, walk);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void Opaque(uint* row, int x0, int x1, Walk walk)
+        {
             for (int x = x0; x < x1; x++, walk.Step())
-                row[x] = TBlend.Blend(walk.Current(), row[x]);
+                row[x] = walk.Rgb();
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void Blended(uint* row, int x0, int x1, Walk walk)
+        {
+            for (int x = x0; x < x1; x++, walk.Step())
+                Put<TBlend>(row + x, walk.Current());
         }
 
         /// <summary>Draws whole groups of eight pixels from <paramref name="x0"/>; returns how many pixels it drew.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
         private readonly int Wide(uint* row, int x0, int x1, in Walk walk)
         {
             var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
@@ -597,19 +618,31 @@ internal sealed unsafe class SoftRaster
                     u += done * du;
                     v += done * dv;
                 }
-                if (tint == 0xFFFFFFFFu)
-                {
-                    for (int x = x0; x < x1; x++, u += du, v += dv)
-                        row[x] = TBlend.Blend(TSample.Sample(in tex, u, v), row[x]);
-                    return;
-                }
-                for (int x = x0; x < x1; x++, u += du, v += dv)
-                    row[x] = TBlend.Blend(Modulate(TSample.Sample(in tex, u, v), tint), row[x]);
+                Tinted(row, x0, x1, u, v, du, dv, in tex, tint);
                 return;
             }
-            var walk = _color.Start(x0);
+            Shaded(row, x0, x1, u, v, du, dv, in tex, _color.Start(x0));
+        }
+
+        // The pixel loops live apart from the span set-up so each keeps its values in registers.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void Tinted(uint* row, int x0, int x1, long u, long v, long du, long dv, in TexturePixels tex, uint tint)
+        {
+            if (tint == 0xFFFFFFFFu)
+            {
+                for (int x = x0; x < x1; x++, u += du, v += dv)
+                    Put<TBlend>(row + x, TSample.Sample(in tex, u, v));
+                return;
+            }
+            for (int x = x0; x < x1; x++, u += du, v += dv)
+                Put<TBlend>(row + x, Modulate(TSample.Sample(in tex, u, v), tint));
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void Shaded(uint* row, int x0, int x1, long u, long v, long du, long dv, in TexturePixels tex, Walk walk)
+        {
             for (int x = x0; x < x1; x++, u += du, v += dv, walk.Step())
-                row[x] = TBlend.Blend(Modulate(TSample.Sample(in tex, u, v), walk.Current()), row[x]);
+                Put<TBlend>(row + x, Modulate(TSample.Sample(in tex, u, v), walk.Current()));
         }
 
         /// <summary>Draws whole groups of eight pixels from <paramref name="x0"/>; returns how many pixels it drew.</summary>
@@ -654,6 +687,17 @@ internal sealed unsafe class SoftRaster
             if (!_flat)
                 _color.NextRow();
         }
+    }
+
+    /// <summary>Blends <paramref name="src"/> into one pixel, reading the pixel only when the result depends on it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put<TBlend>(uint* pixel, uint src) where TBlend : struct, IBlend
+    {
+        // Reading the picture back costs more than all the arithmetic here, so opaque source-over skips it.
+        if (!TBlend.Additive && src >= 0xFF000000u)
+            *pixel = src;
+        else
+            *pixel = TBlend.Blend(src, *pixel);
     }
 
     /// <summary>Each channel of a premultiplied colour times <paramref name="k"/>/256.</summary>
