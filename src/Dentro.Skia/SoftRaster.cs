@@ -372,11 +372,8 @@ internal sealed unsafe class SoftRaster
             uint c = _color;
             if (c >> 24 == 255 && !_additive)
             {
-                if (x1 - x0 < 8)
-                {
-                    for (int i = x0; i < x1; i++)
-                        row[i] = c;
-                }
+                if (x1 - x0 <= 8 && Avx2.IsSupported)
+                    Avx2.MaskStore(row + x0, LaneMask(x1 - x0), Vector256.Create(c));
                 else
                     new Span<uint>(row + x0, x1 - x0).Fill(c);
                 return;
@@ -688,6 +685,11 @@ internal sealed unsafe class SoftRaster
                 _color.NextRow();
         }
     }
+
+    /// <summary>All bits set in the first <paramref name="n"/> of eight lanes (n in 0..8).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> LaneMask(int n) =>
+        Vector256.LessThan(Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7), Vector256.Create(n)).AsUInt32();
 
     /// <summary>Blends <paramref name="src"/> into one pixel, reading the pixel only when the result depends on it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
