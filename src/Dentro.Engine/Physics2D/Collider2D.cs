@@ -20,6 +20,7 @@ public abstract class Collider2D : SwitchableComponent
     internal readonly ShapeGeometry Geometry = new();
     internal PhysicsWorld? Physics;
     internal int Proxy = -1;
+    internal bool InStaticTree; // which of the world's trees holds the proxy
     internal int Slot = -1;
     internal bool InDirtyList;
     internal bool InMoveBuffer;

@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld
         if (!(len > 0f) || !float.IsFinite(len))
             return false;
         Sync();
-        if (_tree.Root < 0)
+        if (_tree.Root < 0 && _statics.Root < 0)
             return false;
         var d = new Vector2(direction.x / len, direction.y / len);
         if (d.x == 0f && d.y == 0f)
@@ -87,7 +87,8 @@ public sealed partial class PhysicsWorld
         if (float.IsPositiveInfinity(distance))
         {
             // Nothing lies past the tree's box: clip infinite rays there.
-            float exit = _tree.RootBox.RayExit(origin, ray.Inv);
+            var all = _tree.Root < 0 ? _statics.RootBox : _statics.Root < 0 ? _tree.RootBox : Aabb.Union(_tree.RootBox, _statics.RootBox);
+            float exit = all.RayExit(origin, ray.Inv);
             if (!(exit >= 0f))
                 return false;
             reach = exit + 1f;
@@ -116,7 +117,8 @@ public sealed partial class PhysicsWorld
             return 0;
         }
         var v = new NearestVisitor { World = this, Ray = ray, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth };
-        _tree.Ray(ref v, ray.Origin, ray.Inv, ray.Reach);
+        _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
+        _tree.Ray(ref v, ray.Origin, ray.Inv, v.Best is null ? ray.Reach : v.BestT);
         if (v.Best is not null)
             hit = MakeHit(ray, v.Best, v.BestT, v.BestPoint, v.BestNormal);
         if (Debug.Enabled)
@@ -129,6 +131,7 @@ public sealed partial class PhysicsWorld
         if (!Prepare(origin, direction, distance, out var ray))
             return 0;
         var v = new AllVisitor { World = this, Ray = ray, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth };
+        _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
         _tree.Ray(ref v, ray.Origin, ray.Inv, ray.Reach);
         var hits = _hits.AsSpan(0, v.Count);
         SortHits(hits);
@@ -236,7 +239,7 @@ public sealed partial class PhysicsWorld
         Sync();
         var v = new PointVisitor { World = this, Point = point, Tol = ShapeMath.Tolerance(point), Mask = layerMask };
         var box = new Aabb(point.x, point.y, point.x, point.y).Inflated(v.Tol);
-        _tree.Query(ref v, box);
+        Query(ref v, box);
         return v.Best;
     }
 
@@ -249,7 +252,7 @@ public sealed partial class PhysicsWorld
         Sync();
         var v = new PointVisitor { World = this, Point = point, Tol = ShapeMath.Tolerance(point), Mask = layerMask, Collect = true };
         var box = new Aabb(point.x, point.y, point.x, point.y).Inflated(v.Tol);
-        _tree.Query(ref v, box);
+        Query(ref v, box);
         return CopyFound(v.Count, results);
     }
 
@@ -357,7 +360,7 @@ public sealed partial class PhysicsWorld
     {
         Sync();
         var v = new ProbeVisitor { World = this, Mask = mask, Collect = results is not null };
-        _tree.Query(ref v, _probe.Bounds);
+        Query(ref v, _probe.Bounds);
         written = results is null ? 0 : CopyFound(v.Count, results);
         return v.Best;
     }
