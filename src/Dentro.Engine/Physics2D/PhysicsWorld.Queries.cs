@@ -167,15 +167,14 @@ public sealed partial class PhysicsWorld
         _hits[count++] = hit;
     }
 
-    private bool RayCandidate(Collider2D c, in RaySetup ray, int mask, float minDepth, float maxDepth, float tMax,
+    // The shape tests of a ray candidate; the layer and trigger tests come after, and only for a hit that would be
+    // kept, so colliders a ray only passes near are not read at all.
+    private static bool RayHitsShape(ShapeGeometry g, in RaySetup ray, float minDepth, float maxDepth, float tMax,
         out float t, out Vector2 point, out Vector2 normal)
     {
         t = 0f;
         point = default;
         normal = default;
-        if (!Accepts(c, mask))
-            return false;
-        var g = c.EnsureGeometry();
         if (g.Depth < minDepth || g.Depth > maxDepth)
             return false;
         if (!g.Bounds.Inflated(ray.Tol).RayOverlaps(ray.Origin, ray.Inv, tMax))
@@ -183,7 +182,8 @@ public sealed partial class PhysicsWorld
         return ShapeMath.Ray(g, ray.Origin, ray.Dir, ray.Inv, tMax, ray.Tol, out t, out point, out normal);
     }
 
-    private struct NearestVisitor : IRayVisitor
+    // The static grid hands over shapes already brought up to date by Sync; the moving tree's colliders are checked here.
+    private struct NearestVisitor : IRayVisitor, IShapeRayVisitor
     {
         public PhysicsWorld World;
         public RaySetup Ray;
@@ -195,11 +195,15 @@ public sealed partial class PhysicsWorld
         public Vector2 BestPoint;
         public Vector2 BestNormal;
 
-        public void Visit(Collider2D collider, ref float tMax)
+        public void Visit(Collider2D collider, ref float tMax) => Visit(collider, collider.EnsureGeometry(), ref tMax);
+
+        public void Visit(Collider2D collider, ShapeGeometry shape, ref float tMax)
         {
-            if (!World.RayCandidate(collider, Ray, Mask, MinDepth, MaxDepth, tMax, out float t, out var p, out var n))
+            if (!RayHitsShape(shape, Ray, MinDepth, MaxDepth, tMax, out float t, out var p, out var n))
                 return;
             if (Best is not null && (t > BestT || (t == BestT && collider.InstanceId > Best.InstanceId)))
+                return;
+            if (!World.Accepts(collider, Mask))
                 return;
             Best = collider;
             BestT = t;
@@ -209,7 +213,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private struct AllVisitor : IRayVisitor
+    private struct AllVisitor : IRayVisitor, IShapeRayVisitor
     {
         public PhysicsWorld World;
         public RaySetup Ray;
@@ -218,9 +222,11 @@ public sealed partial class PhysicsWorld
         public float MaxDepth;
         public int Count;
 
-        public void Visit(Collider2D collider, ref float tMax)
+        public void Visit(Collider2D collider, ref float tMax) => Visit(collider, collider.EnsureGeometry(), ref tMax);
+
+        public void Visit(Collider2D collider, ShapeGeometry shape, ref float tMax)
         {
-            if (!World.RayCandidate(collider, Ray, Mask, MinDepth, MaxDepth, Ray.Reach, out float t, out var p, out var n))
+            if (!RayHitsShape(shape, Ray, MinDepth, MaxDepth, Ray.Reach, out float t, out var p, out var n) || !World.Accepts(collider, Mask))
                 return;
             World.AddHit(World.MakeHit(Ray, collider, t, p, n), ref Count);
         }

@@ -7,14 +7,14 @@ public class StaticGridTests
 {
     // Plays a nearest-hit search: each collider "hits" somewhere past where the ray enters its box (as a concave
     // shape or a box met at a slant would), and the ray is shortened to the best hit so far.
-    private struct ShorteningVisitor : IRayVisitor
+    private struct ShorteningVisitor : IShapeRayVisitor
     {
         public Dictionary<Collider2D, (Aabb Box, float Extra)> Shapes;
         public HashSet<Collider2D> Seen;
         public Vector2 Origin;
         public Vector2 Inv;
 
-        public void Visit(Collider2D collider, ref float tMax)
+        public void Visit(Collider2D collider, ShapeGeometry shape, ref float tMax)
         {
             Assert.True(Seen.Add(collider), "visited twice");
             var (box, extra) = Shapes[collider];
