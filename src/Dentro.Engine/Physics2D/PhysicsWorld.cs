@@ -232,9 +232,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     }
 
     /// <summary>
-    /// Brings the proxies up to date before a query: rewritten shapes, and every collider not marked static whose
-    /// transform changed. Static colliders are checked by <see cref="SyncAll"/> (each fixed step and frame); a query
-    /// that reaches one still reads its current shape.
+    /// Brings the proxies and the ray grid up to date before a query: rewritten shapes, and the colliders under every
+    /// transform that changed since (the world lists them). Afterwards every live collider's world shape is current,
+    /// which the ray grid relies on. <see cref="SyncAll"/> also compares every transform's version.
     /// </summary>
     internal void Sync()
     {

@@ -223,6 +223,35 @@ public class RaycastTests
         Assert.Same(leftFirst ? right : left, all[1].Collider);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StaticRowSharesItsEdgesByCreationOrder(bool rightToLeft)
+    {
+        // Enough static colliders that the ray grid lays them out in cells, not in its short list.
+        using var w = TestWorld.Create();
+        var row = new BoxCollider2D[24];
+        for (int i = 0; i < row.Length; i++)
+        {
+            int at = rightToLeft ? row.Length - 1 - i : i;
+            row[at] = Box(w, "b" + at, at * 2f, 0);
+            row[at].IsStatic = true;
+        }
+        var all = new RaycastHit2D[4];
+        for (int i = 0; i + 1 < row.Length; i++)
+        {
+            var (first, second) = rightToLeft ? (row[i + 1], row[i]) : (row[i], row[i + 1]);
+            var from = new Vector2(i * 2f + 1f, 5f);
+            var hit = w.Physics.Raycast(from, Vector2.Down, 10f);
+            Assert.Same(first, hit.Collider);
+            Assert.Equal(4f, hit.Distance);
+            Assert.Equal(Vector2.Up, hit.Normal);
+            Assert.Equal(2, w.Physics.RaycastAll(from, Vector2.Down, all, 10f));
+            Assert.Same(first, all[0].Collider);
+            Assert.Same(second, all[1].Collider);
+        }
+    }
+
     [Fact]
     public void BuffersGetTheNearestHitsFirstAndEachColliderOnce()
     {
