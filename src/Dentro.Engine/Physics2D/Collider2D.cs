@@ -20,6 +20,7 @@ public abstract class Collider2D : SwitchableComponent
     internal readonly ShapeGeometry Geometry = new();
     internal PhysicsWorld? Physics;
     internal int Proxy = -1;
+    internal bool InStaticTree; // which of the world's trees holds the proxy
     internal int Slot = -1;
     internal bool InDirtyList;
     internal bool InMoveBuffer;
@@ -42,8 +43,8 @@ public abstract class Collider2D : SwitchableComponent
     }
 
     /// <summary>
-    /// A hint that the collider rarely moves (level geometry): its tree box is kept tight. Moves and shape changes are
-    /// seen by the next query either way.
+    /// A hint that the collider rarely moves (level geometry): it is kept with a tight box in the static tree and the
+    /// ray grid, which rays cross fastest. Moves and shape changes are seen by the next query either way.
     /// </summary>
     public bool IsStatic
     {

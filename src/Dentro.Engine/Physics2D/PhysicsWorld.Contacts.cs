@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
             if (!ReferenceEquals(m.Physics, this))
                 continue;
             var v = new CandidateVisitor { World = this, Moved = m };
-            _tree.Query(ref v, _tree.FatBox(m.Proxy));
+            Query(ref v, FatBox(m));
         }
         _moved.Clear();
 
@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
             var p = _candidates[i];
             Collider2D a = p.A, b = p.B;
             if (!ReferenceEquals(a.Physics, this) || !ReferenceEquals(b.Physics, this) || (!a.IsTrigger && !b.IsTrigger)
-                || !_tree.FatBox(a.Proxy).Overlaps(_tree.FatBox(b.Proxy)))
+                || !FatBox(a).Overlaps(FatBox(b)))
             {
                 _candidateKeys.Remove(p.Key);
                 _candidates[i] = _candidates[^1];

@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld
         if (!(len > 0f) || !float.IsFinite(len))
             return false;
         Sync();
-        if (_tree.Root < 0)
+        if (_tree.Root < 0 && _statics.Root < 0)
             return false;
         var d = new Vector2(direction.x / len, direction.y / len);
         if (d.x == 0f && d.y == 0f)
@@ -87,7 +87,8 @@ public sealed partial class PhysicsWorld
         if (float.IsPositiveInfinity(distance))
         {
             // Nothing lies past the tree's box: clip infinite rays there.
-            float exit = _tree.RootBox.RayExit(origin, ray.Inv);
+            var all = _tree.Root < 0 ? _statics.RootBox : _statics.Root < 0 ? _tree.RootBox : Aabb.Union(_tree.RootBox, _statics.RootBox);
+            float exit = all.RayExit(origin, ray.Inv);
             if (!(exit >= 0f))
                 return false;
             reach = exit + 1f;
@@ -116,7 +117,8 @@ public sealed partial class PhysicsWorld
             return 0;
         }
         var v = new NearestVisitor { World = this, Ray = ray, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth };
-        _tree.Ray(ref v, ray.Origin, ray.Inv, ray.Reach);
+        _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
+        _tree.Ray(ref v, ray.Origin, ray.Inv, v.Best is null ? ray.Reach : v.BestT);
         if (v.Best is not null)
             hit = MakeHit(ray, v.Best, v.BestT, v.BestPoint, v.BestNormal);
         if (Debug.Enabled)
@@ -129,6 +131,7 @@ public sealed partial class PhysicsWorld
         if (!Prepare(origin, direction, distance, out var ray))
             return 0;
         var v = new AllVisitor { World = this, Ray = ray, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth };
+        _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
         _tree.Ray(ref v, ray.Origin, ray.Inv, ray.Reach);
         var hits = _hits.AsSpan(0, v.Count);
         SortHits(hits);
@@ -164,15 +167,14 @@ public sealed partial class PhysicsWorld
         _hits[count++] = hit;
     }
 
-    private bool RayCandidate(Collider2D c, in RaySetup ray, int mask, float minDepth, float maxDepth, float tMax,
+    // The shape tests of a ray candidate; the layer and trigger tests come after, and only for a hit that would be
+    // kept, so colliders a ray only passes near are not read at all.
+    private static bool RayHitsShape(ShapeGeometry g, in RaySetup ray, float minDepth, float maxDepth, float tMax,
         out float t, out Vector2 point, out Vector2 normal)
     {
         t = 0f;
         point = default;
         normal = default;
-        if (!Accepts(c, mask))
-            return false;
-        var g = c.EnsureGeometry();
         if (g.Depth < minDepth || g.Depth > maxDepth)
             return false;
         if (!g.Bounds.Inflated(ray.Tol).RayOverlaps(ray.Origin, ray.Inv, tMax))
@@ -180,7 +182,8 @@ public sealed partial class PhysicsWorld
         return ShapeMath.Ray(g, ray.Origin, ray.Dir, ray.Inv, tMax, ray.Tol, out t, out point, out normal);
     }
 
-    private struct NearestVisitor : IRayVisitor
+    // The static grid hands over shapes already brought up to date by Sync; the moving tree's colliders are checked here.
+    private struct NearestVisitor : IRayVisitor, IShapeRayVisitor
     {
         public PhysicsWorld World;
         public RaySetup Ray;
@@ -192,11 +195,15 @@ public sealed partial class PhysicsWorld
         public Vector2 BestPoint;
         public Vector2 BestNormal;
 
-        public void Visit(Collider2D collider, ref float tMax)
+        public void Visit(Collider2D collider, ref float tMax) => Visit(collider, collider.EnsureGeometry(), ref tMax);
+
+        public void Visit(Collider2D collider, ShapeGeometry shape, ref float tMax)
         {
-            if (!World.RayCandidate(collider, Ray, Mask, MinDepth, MaxDepth, tMax, out float t, out var p, out var n))
+            if (!RayHitsShape(shape, Ray, MinDepth, MaxDepth, tMax, out float t, out var p, out var n))
                 return;
             if (Best is not null && (t > BestT || (t == BestT && collider.InstanceId > Best.InstanceId)))
+                return;
+            if (!World.Accepts(collider, Mask))
                 return;
             Best = collider;
             BestT = t;
@@ -206,7 +213,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private struct AllVisitor : IRayVisitor
+    private struct AllVisitor : IRayVisitor, IShapeRayVisitor
     {
         public PhysicsWorld World;
         public RaySetup Ray;
@@ -215,9 +222,11 @@ public sealed partial class PhysicsWorld
         public float MaxDepth;
         public int Count;
 
-        public void Visit(Collider2D collider, ref float tMax)
+        public void Visit(Collider2D collider, ref float tMax) => Visit(collider, collider.EnsureGeometry(), ref tMax);
+
+        public void Visit(Collider2D collider, ShapeGeometry shape, ref float tMax)
         {
-            if (!World.RayCandidate(collider, Ray, Mask, MinDepth, MaxDepth, Ray.Reach, out float t, out var p, out var n))
+            if (!RayHitsShape(shape, Ray, MinDepth, MaxDepth, Ray.Reach, out float t, out var p, out var n) || !World.Accepts(collider, Mask))
                 return;
             World.AddHit(World.MakeHit(Ray, collider, t, p, n), ref Count);
         }
@@ -236,7 +245,7 @@ public sealed partial class PhysicsWorld
         Sync();
         var v = new PointVisitor { World = this, Point = point, Tol = ShapeMath.Tolerance(point), Mask = layerMask };
         var box = new Aabb(point.x, point.y, point.x, point.y).Inflated(v.Tol);
-        _tree.Query(ref v, box);
+        Query(ref v, box);
         return v.Best;
     }
 
@@ -249,7 +258,7 @@ public sealed partial class PhysicsWorld
         Sync();
         var v = new PointVisitor { World = this, Point = point, Tol = ShapeMath.Tolerance(point), Mask = layerMask, Collect = true };
         var box = new Aabb(point.x, point.y, point.x, point.y).Inflated(v.Tol);
-        _tree.Query(ref v, box);
+        Query(ref v, box);
         return CopyFound(v.Count, results);
     }
 
@@ -357,7 +366,7 @@ public sealed partial class PhysicsWorld
     {
         Sync();
         var v = new ProbeVisitor { World = this, Mask = mask, Collect = results is not null };
-        _tree.Query(ref v, _probe.Bounds);
+        Query(ref v, _probe.Bounds);
         written = results is null ? 0 : CopyFound(v.Count, results);
         return v.Best;
     }

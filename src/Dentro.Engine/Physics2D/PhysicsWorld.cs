@@ -3,14 +3,16 @@ using System.Runtime.InteropServices;
 namespace Dentro.Engine.Physics2D;
 
 /// <summary>
-/// A world's 2D physics: the live colliders in a bounding-volume tree, ray and overlap queries, the trigger-contact
-/// pass after every fixed step, and the velocity bodies. Queries see every collider as its transform and shape are
+/// A world's 2D physics: the live colliders in two bounding-volume trees (static and moving) with a ray grid over the
+/// static ones, ray and overlap queries, the trigger-contact pass after every fixed step, and the velocity bodies. Queries see every collider as its transform and shape are
 /// at the moment of the call (moved transforms and rewritten paths are picked up first), allocate nothing, and answer the
 /// same way for the same scene every run: ties are broken by collider creation order.
 /// </summary>
 public sealed partial class PhysicsWorld : WorldSystem
 {
-    private readonly AabbTree _tree = new();
+    private readonly AabbTree _tree = new(); // colliders not marked static
+    private readonly AabbTree _statics = new();
+    private readonly StaticGrid _grid = new(); // the static tree's colliders again, for rays
     private Collider2D[] _live = new Collider2D[64];
     private Transform[] _liveTransforms = new Transform[64];
     private int[] _liveVersions = new int[64];
@@ -95,9 +97,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Add(Collider2D c)
     {
         c.Physics = this;
-        var g = c.EnsureGeometry();
-        c.Proxy = _tree.Add(Fatten(g.Bounds, default, c.IsStatic), c);
-        MarkMoved(c);
+        Link(c);
         if (_liveCount == _live.Length)
         {
             int size = _liveCount * 2;
@@ -117,8 +117,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal void Remove(Collider2D c)
     {
-        _tree.Remove(c.Proxy);
-        c.Proxy = -1;
+        Unlink(c);
         int slot = c.Slot;
         if (slot < _movingCount)
         {
@@ -140,6 +139,37 @@ public sealed partial class PhysicsWorld : WorldSystem
             Swap(slot, --_movingCount);
         else if (!c.IsStatic && slot >= _movingCount)
             Swap(slot, _movingCount++);
+        Unlink(c);
+        Link(c);
+    }
+
+    // Static colliders live in their own tree and in the ray grid, the rest in the moving tree.
+    private void Link(Collider2D c)
+    {
+        var g = c.EnsureGeometry();
+        c.InStaticTree = c.IsStatic;
+        c.Proxy = TreeOf(c).Add(Fatten(g.Bounds, default, c.IsStatic), c);
+        if (c.InStaticTree)
+            _grid.Add(c.Proxy, c, g.Bounds);
+        MarkMoved(c);
+    }
+
+    private void Unlink(Collider2D c)
+    {
+        TreeOf(c).Remove(c.Proxy);
+        if (c.InStaticTree)
+            _grid.Remove(c.Proxy);
+        c.Proxy = -1;
+    }
+
+    private AabbTree TreeOf(Collider2D c) => c.InStaticTree ? _statics : _tree;
+
+    private Aabb FatBox(Collider2D c) => TreeOf(c).FatBox(c.Proxy);
+
+    private void Query<T>(ref T visitor, in Aabb box) where T : struct, IBoxVisitor
+    {
+        _tree.Query(ref visitor, box);
+        _statics.Query(ref visitor, box);
     }
 
     private void Swap(int i, int j)
@@ -187,21 +217,24 @@ public sealed partial class PhysicsWorld : WorldSystem
     private void Refit(Collider2D c)
     {
         var g = c.EnsureGeometry();
-        var fat = _tree.FatBox(c.Proxy);
+        var tree = TreeOf(c);
+        var fat = tree.FatBox(c.Proxy);
         var box = g.Bounds;
+        if (c.InStaticTree)
+            _grid.Update(c.Proxy, box);
         if (fat.Contains(box) && fat.Perimeter <= 2f * box.Perimeter + (c.IsStatic ? 0.5f : 4f))
             return;
         var motion = box.Center - fat.Center;
         if (MathF.Abs(motion.x) > 10f * (box.MaxX - box.MinX + 1f) || MathF.Abs(motion.y) > 10f * (box.MaxY - box.MinY + 1f))
             motion = default; // a teleport, not a motion
-        _tree.Move(c.Proxy, Fatten(box, motion, c.IsStatic));
+        tree.Move(c.Proxy, Fatten(box, motion, c.IsStatic));
         MarkMoved(c);
     }
 
     /// <summary>
-    /// Brings the proxies up to date before a query: rewritten shapes, and every collider not marked static whose
-    /// transform changed. Static colliders are checked by <see cref="SyncAll"/> (each fixed step and frame); a query
-    /// that reaches one still reads its current shape.
+    /// Brings the proxies and the ray grid up to date before a query: rewritten shapes, and the colliders under every
+    /// transform that changed since (the world lists them). Afterwards every live collider's world shape is current,
+    /// which the ray grid relies on. <see cref="SyncAll"/> also compares every transform's version.
     /// </summary>
     internal void Sync()
     {

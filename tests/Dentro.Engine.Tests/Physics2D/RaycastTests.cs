@@ -223,6 +223,35 @@ public class RaycastTests
         Assert.Same(leftFirst ? right : left, all[1].Collider);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StaticRowSharesItsEdgesByCreationOrder(bool rightToLeft)
+    {
+        // Enough static colliders that the ray grid lays them out in cells, not in its short list.
+        using var w = TestWorld.Create();
+        var row = new BoxCollider2D[24];
+        for (int i = 0; i < row.Length; i++)
+        {
+            int at = rightToLeft ? row.Length - 1 - i : i;
+            row[at] = Box(w, "b" + at, at * 2f, 0);
+            row[at].IsStatic = true;
+        }
+        var all = new RaycastHit2D[4];
+        for (int i = 0; i + 1 < row.Length; i++)
+        {
+            var (first, second) = rightToLeft ? (row[i + 1], row[i]) : (row[i], row[i + 1]);
+            var from = new Vector2(i * 2f + 1f, 5f);
+            var hit = w.Physics.Raycast(from, Vector2.Down, 10f);
+            Assert.Same(first, hit.Collider);
+            Assert.Equal(4f, hit.Distance);
+            Assert.Equal(Vector2.Up, hit.Normal);
+            Assert.Equal(2, w.Physics.RaycastAll(from, Vector2.Down, all, 10f));
+            Assert.Same(first, all[0].Collider);
+            Assert.Same(second, all[1].Collider);
+        }
+    }
+
     [Fact]
     public void BuffersGetTheNearestHitsFirstAndEachColliderOnce()
     {
@@ -500,20 +529,79 @@ public class RaycastTests
                 Assert.Same(inside, w.Physics.OverlapPointCollider(p));
             }
         }
+    }
 
-        static bool Brute(Collider2D c, Vector2 o, Vector2 d, float len)
-        {
-            var g = c.EnsureGeometry();
-            var inv = new Vector2(d.x != 0 ? 1 / d.x : 1e30f, d.y != 0 ? 1 / d.y : 1e30f);
-            return ShapeMath.Ray(g, o, d, inv, len, ShapeMath.Tolerance(o), out _, out _, out _);
-        }
+    [Fact]
+    public void StaticLevelAnswersMatchATestOfEveryColliderWhileItChanges()
+    {
+        using var w = TestWorld.Create();
+        var rnd = new SeededRandom(5);
+        var all = Level.Build(w, rnd, 300, 25f);
+        foreach (var c in all)
+            c.IsStatic = true;
+        var buffer = new RaycastHit2D[64];
 
-        static float BruteDistance(Collider2D c, Vector2 o, Vector2 d, float len)
+        // One change at a time, with casts in between, so rays meet every state the static structures pass through:
+        // small moves and teleports, shapes grown past their old boxes, rewritten paths, colliders switched off and
+        // on, destroyed, added, and moved between static and moving.
+        for (int step = 0; step < 150; step++)
         {
-            var inv = new Vector2(d.x != 0 ? 1 / d.x : 1e30f, d.y != 0 ? 1 / d.y : 1e30f);
-            ShapeMath.Ray(c.EnsureGeometry(), o, d, inv, len, ShapeMath.Tolerance(o), out float t, out _, out _);
-            return t;
+            var c = all[rnd.Range(0, all.Count)];
+            switch (step % 7)
+            {
+                case 0:
+                    c.Transform.Position += new Vector3(rnd.Range(-0.2f, 0.2f), rnd.Range(-0.2f, 0.2f), 0f);
+                    break;
+                case 1:
+                    c.Transform.Position = new Vector3(rnd.Range(-25f, 25f), rnd.Range(-25f, 25f), 0f);
+                    break;
+                case 2 when c is BoxCollider2D box:
+                    box.Size *= 3f;
+                    break;
+                case 2 when c is PolygonCollider2D poly:
+                    poly.SetPath(0, Level.Star(rnd, 12, rnd.Range(1f, 6f)));
+                    break;
+                case 3:
+                    c.Enabled = !c.Enabled;
+                    break;
+                case 4:
+                    c.IsStatic = !c.IsStatic;
+                    break;
+                case 5:
+                    EngineObject.DestroyImmediate(c.Owner);
+                    all.Remove(c);
+                    break;
+                case 6:
+                    var added = Scene2D.Box(w, "added", rnd.Range(-25f, 25f), rnd.Range(-25f, 25f), rnd.Range(0.5f, 8f), rnd.Range(0.5f, 3f), rnd.Range(0f, 90f));
+                    added.IsStatic = true;
+                    all.Add(added);
+                    break;
+            }
+            for (int r = 0; r < 8; r++)
+            {
+                var o = new Vector2(rnd.Range(-30f, 30f), rnd.Range(-30f, 30f));
+                float a = rnd.Range(0f, MathF.Tau);
+                var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var hit = all.Where(c => c.IsLive && Brute(c, o, d, 50f)).ToList();
+                int n = w.Physics.RaycastAll(o, d, buffer, 50f);
+                Assert.Equal(hit.OrderBy(c => c.InstanceId), buffer.Take(n).Select(h => h.Collider!).OrderBy(c => c.InstanceId));
+                var nearest = hit.Select(c => (c, t: BruteDistance(c, o, d, 50f))).OrderBy(x => x.t).ThenBy(x => x.c.InstanceId).FirstOrDefault();
+                Assert.Same(nearest.c, w.Physics.Raycast(o, d, 50f).Collider);
+            }
         }
+    }
+
+    private static bool Brute(Collider2D c, Vector2 o, Vector2 d, float len)
+    {
+        var inv = new Vector2(d.x != 0 ? 1 / d.x : 1e30f, d.y != 0 ? 1 / d.y : 1e30f);
+        return ShapeMath.Ray(c.EnsureGeometry(), o, d, inv, len, ShapeMath.Tolerance(o), out _, out _, out _);
+    }
+
+    private static float BruteDistance(Collider2D c, Vector2 o, Vector2 d, float len)
+    {
+        var inv = new Vector2(d.x != 0 ? 1 / d.x : 1e30f, d.y != 0 ? 1 / d.y : 1e30f);
+        ShapeMath.Ray(c.EnsureGeometry(), o, d, inv, len, ShapeMath.Tolerance(o), out float t, out _, out _);
+        return t;
     }
 
     [Fact]
