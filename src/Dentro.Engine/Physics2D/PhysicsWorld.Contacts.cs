@@ -4,8 +4,6 @@ public sealed partial class PhysicsWorld
 {
     private List<ContactPair> _pairs = [];
     private List<ContactPair> _lastPairs = [];
-    private HashSet<PairKey> _keys = [];
-    private HashSet<PairKey> _lastKeys = [];
     private readonly List<ContactPair> _candidates = [];
     private readonly HashSet<PairKey> _candidateKeys = [];
     private readonly List<Collider2D> _moved = [];
@@ -28,9 +26,7 @@ public sealed partial class PhysicsWorld
     {
         SyncAll();
         (_pairs, _lastPairs) = (_lastPairs, _pairs);
-        (_keys, _lastKeys) = (_lastKeys, _keys);
         _pairs.Clear();
-        _keys.Clear();
 
         // Candidates are pairs whose fat boxes overlap; only colliders reinserted since the last pass look for new ones.
         for (int i = 0; i < _moved.Count; i++)
@@ -64,15 +60,25 @@ public sealed partial class PhysicsWorld
                 _pairs.Add(p);
         }
         AsSpan(_pairs).Sort(s_pairOrder);
-        foreach (var p in _pairs)
-            _keys.Add(p.Key);
 
+        // Both lists are in pair order, so one walk along the other tells which pairs are new, kept or gone.
         // Callbacks may switch colliders off or destroy them; the pair lists are not touched while sending.
+        int j = 0;
         foreach (var p in _lastPairs)
-            if (!_keys.Contains(p.Key))
+            if (!Follows(_pairs, ref j, p))
                 Send(p, BehaviourCallbacks.TriggerExit);
+        j = 0;
         foreach (var p in _pairs)
-            Send(p, _lastKeys.Contains(p.Key) ? BehaviourCallbacks.TriggerStay : BehaviourCallbacks.TriggerEnter);
+            Send(p, Follows(_lastPairs, ref j, p) ? BehaviourCallbacks.TriggerStay : BehaviourCallbacks.TriggerEnter);
+    }
+
+    /// <summary>Moves <paramref name="at"/> along the sorted <paramref name="pairs"/> past every pair before <paramref name="p"/>; true when p is there.</summary>
+    private static bool Follows(List<ContactPair> pairs, ref int at, in ContactPair p)
+    {
+        var order = default(ContactPairOrder);
+        while (at < pairs.Count && order.Compare(pairs[at], p) < 0)
+            at++;
+        return at < pairs.Count && order.Compare(pairs[at], p) == 0;
     }
 
     /// <summary>Queues a collider to look for new contact candidates at the next pass (added, reinserted, made a trigger).</summary>

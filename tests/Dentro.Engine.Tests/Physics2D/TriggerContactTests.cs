@@ -142,6 +142,29 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void ContactsThatComeStayAndGoTogetherAreToldApart()
+    {
+        // Pairs leaving, staying and arriving between the same two passes, interleaved in creation order.
+        var (w, log) = Setup();
+        using var _ = w;
+        var zone = Listen(Box(w, "zone", 0, 0, 4, 4));
+        zone.IsTrigger = true;
+        var a = Box(w, "a", 0, 0, 0.5f, 0.5f);
+        var b = Box(w, "b", 30, 0, 0.5f, 0.5f);
+        var c = Box(w, "c", 0, 1, 0.5f, 0.5f);
+        var d = Box(w, "d", 30, 5, 0.5f, 0.5f);
+        Assert.Equal(["zone:enter:a", "zone:enter:c"], Steps(w, log));
+
+        a.Transform.Position = new Vector3(30, 10, 0);
+        b.Transform.Position = new Vector3(1, 0, 0);
+        d.Transform.Position = new Vector3(-1, 0, 0);
+        Assert.Equal(["zone:exit:a", "zone:enter:b", "zone:stay:c", "zone:enter:d"], Steps(w, log));
+
+        c.Transform.Position = new Vector3(30, 20, 0);
+        Assert.Equal(["zone:exit:c", "zone:stay:b", "zone:stay:d"], Steps(w, log));
+    }
+
+    [Fact]
     public void LayerMatrixAndSameObjectPairsMakeNoContact()
     {
         var (w, log) = Setup();
