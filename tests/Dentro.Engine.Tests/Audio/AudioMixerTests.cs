@@ -247,10 +247,11 @@ public class AudioMixerTests
             source.PlayOverlapping(source.Clip, 0.3f);
             var buffer = new float[2048];
             w.Audio.Mix(buffer, Rate);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++)
-                w.Audio.Mix(buffer, 48000);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, SteadyAllocation.Of(() =>
+            {
+                for (int i = 0; i < 100; i++)
+                    w.Audio.Mix(buffer, 48000);
+            }));
         }
     }
 }

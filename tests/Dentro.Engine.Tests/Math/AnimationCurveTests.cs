@@ -99,12 +99,11 @@ public class AnimationCurveTests
     {
         AnimationCurve c = Fixture();
         float sum = c.Evaluate(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        Assert.Equal(0, SteadyAllocation.Of(() =>
         {
-            sum += c.Evaluate(i * 0.004f);
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            for (int i = 0; i < 1000; i++)
+                sum += c.Evaluate(i * 0.004f);
+        }));
         Assert.True(float.IsFinite(sum));
     }
 }

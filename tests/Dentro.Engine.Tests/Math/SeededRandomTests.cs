@@ -172,12 +172,11 @@ public class SeededRandomTests
     {
         var r = new SeededRandom(5);
         float sum = r.Value + r.Range(0, 10) + r.InsideUnitCircle.x;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        Assert.Equal(0, SteadyAllocation.Of(() =>
         {
-            sum += r.Range(0, 10) + r.Range(-1f, 1f) + r.InsideUnitCircle.x + r.ColorBetween(Color.Black, Color.White).r;
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            for (int i = 0; i < 1000; i++)
+                sum += r.Range(0, 10) + r.Range(-1f, 1f) + r.InsideUnitCircle.x + r.ColorBetween(Color.Black, Color.White).r;
+        }));
         Assert.True(float.IsFinite(sum));
     }
 }

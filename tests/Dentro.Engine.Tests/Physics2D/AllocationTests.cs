@@ -44,9 +44,10 @@ public class AllocationTests
 
         for (int i = 0; i < 200; i++)
             Round(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            Round(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() =>
+        {
+            for (int i = 0; i < 1000; i++)
+                Round(i);
+        }));
     }
 }

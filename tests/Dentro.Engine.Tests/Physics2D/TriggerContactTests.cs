@@ -227,9 +227,10 @@ public class TriggerContactTests
         }
         w.FixedSteps(3);
         Assert.True(w.Physics.ContactCount > 20);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
-            w.Physics.RunContacts();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() =>
+        {
+            for (int i = 0; i < 50; i++)
+                w.Physics.RunContacts();
+        }));
     }
 }

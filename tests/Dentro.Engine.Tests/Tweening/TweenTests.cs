@@ -334,9 +334,7 @@ public class TweenTests
         }
         w.Tweens.Path(target, [Vector3.One, new Vector3(2f, 0f, 0f)], 0.7f, PathKind.CatmullRom).SetLoops(-1, LoopKind.Yoyo);
         w.Frames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() => w.Frames(120)));
         Assert.Equal(50, w.Tweens.ActiveCount);
     }
 

@@ -168,9 +168,10 @@ public class ImpressionTests
         for (int i = 0; i < 20; i++)
             world.Step(Frame);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
-            block.Impression();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() =>
+        {
+            for (int i = 0; i < 200; i++)
+                block.Impression();
+        }));
     }
 }
