@@ -22,6 +22,7 @@ internal sealed unsafe class TextureImage : IDisposable
             Image = image;
             _ownsImage = ownsImage;
             _pixmap = pixmap;
+            Texels = TexelsOf(pixmap, image);
             return;
         }
         pixmap?.Dispose();
@@ -47,14 +48,18 @@ internal sealed unsafe class TextureImage : IDisposable
             _pixmap.Dispose();
             _pixmap = null;
         }
+        if (_pixmap is not null)
+            Texels = TexelsOf(_pixmap, converted);
     }
+
+    // An immutable raster image keeps its pixels in place for its lifetime.
+    private static TexturePixels TexelsOf(SKPixmap pixmap, SKImage image) =>
+        new((uint*)pixmap.GetPixels(), image.Width, image.Height);
 
     public SKImage Image { get; }
 
     /// <summary>The texels for the software raster; empty when the image keeps no pixels of its own in memory.</summary>
-    public TexturePixels Texels => _pixmap is null
-        ? default
-        : new TexturePixels((uint*)_pixmap.GetPixels(), Image.Width, Image.Height);
+    public TexturePixels Texels { get; }
 
     private static bool IsNative(SKPixmap pixmap, int width) =>
         pixmap.ColorType == SKColorType.Bgra8888 && pixmap.AlphaType is SKAlphaType.Premul or SKAlphaType.Opaque
