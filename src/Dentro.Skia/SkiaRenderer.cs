@@ -312,8 +312,7 @@ public sealed class SkiaRenderer : IDisposable
     {
         for (int i = 0; i < vertexCount; i++)
         {
-            var p = _positions[i];
-            _screen[i] = new SKPoint(m.ScaleX * p.X + m.SkewX * p.Y + m.TransX, m.SkewY * p.X + m.ScaleY * p.Y + m.TransY);
+            _screen[i] = m.MapPoint(_positions[i]);
             _premul[i] = Premultiply(_colors[i]);
         }
         for (int i = 0; i + 2 < indexCount; i += 3)
@@ -484,8 +483,11 @@ public sealed class SkiaRenderer : IDisposable
         _raster.ClearTexture();
     }
 
-    private static RasterVertex Corner(in SKMatrix m, float x, float y, float u, float v, uint color) =>
-        new(m.ScaleX * x + m.SkewX * y + m.TransX, m.SkewY * x + m.ScaleY * y + m.TransY, u, v, color);
+    private static RasterVertex Corner(in SKMatrix m, float x, float y, float u, float v, uint color)
+    {
+        var p = m.MapPoint(x, y);
+        return new(p.X, p.Y, u, v, color);
+    }
 
     private void SetTint(uint argb)
     {
@@ -600,8 +602,8 @@ public sealed class SkiaRenderer : IDisposable
             float k = MathF.Abs(_view.ScaleX);
             foreach (ref readonly var p in particles)
             {
-                float x = _view.ScaleX * p.Position.x + _view.TransX, y = _view.ScaleY * p.Position.y + _view.TransY;
-                _raster.Disc(x, y, MathF.Max(p.Size * 0.5f, 0.01f) * k, Premultiply(Argb(p.Color * tint)));
+                var at = _view.MapPoint(p.Position.x, p.Position.y);
+                _raster.Disc(at.X, at.Y, MathF.Max(p.Size * 0.5f, 0.01f) * k, Premultiply(Argb(p.Color * tint)));
             }
             return;
         }

@@ -721,14 +721,6 @@ internal sealed unsafe class SoftRaster
         return Vector128.Narrow(product, product).AsUInt32().ToScalar();
     }
 
-    /// <summary>x·y/255 rounded, for x, y in 0..255.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Mul255(uint x, uint y)
-    {
-        uint p = x * y + 128;
-        return (p + (p >> 8)) >> 8;
-    }
-
     private interface IBlend
     {
         static abstract bool Additive { get; }
