@@ -341,6 +341,8 @@ public sealed class SkiaRenderer : IDisposable
     /// <summary>Builds one path of the indexed triangles, each turned the same way so overlaps never cancel out.</summary>
     private void FillTriangles(SKPoint[] points, int indexCount)
     {
+        // The mutable path is reused every frame; the builder that replaces it makes a new path per snapshot.
+#pragma warning disable CS0618
         _path.Reset();
         for (int i = 0; i + 2 < indexCount; i += 3)
         {
@@ -355,6 +357,7 @@ public sealed class SkiaRenderer : IDisposable
             _path.LineTo(cross < 0f ? b : c);
             _path.Close();
         }
+#pragma warning restore CS0618
     }
 
     /// <summary>Finds the affine map from texture points to positions if one map fits every vertex of the mesh.</summary>
