@@ -14,12 +14,17 @@ internal static class DocumentParser
         CommentHandling = JsonCommentHandling.Skip,
     };
 
-    /// <summary>Parses one JSON value (comments and trailing commas allowed); throws <see cref="ContentException"/> naming the file.</summary>
+    /// <summary>
+    /// Parses one JSON value (comments and trailing commas allowed) whose every text decodes (valid UTF-8, no lone
+    /// surrogate escapes), so later reads of it cannot fail; throws <see cref="ContentException"/> naming the file.
+    /// </summary>
     public static JsonElement ParseJson(ReadOnlySpan<byte> bytes, string file)
     {
+        bytes = TextAsset.WithoutBom(bytes);
         try
         {
-            var reader = new Utf8JsonReader(TextAsset.WithoutBom(bytes), s_options);
+            CheckTexts(bytes, file);
+            var reader = new Utf8JsonReader(bytes, s_options);
             var root = JsonElement.ParseValue(ref reader);
             if (reader.Read())
                 throw new ContentException($"{file}: unreadable JSON: unexpected text after the document (byte {reader.TokenStartIndex})");
@@ -31,6 +36,28 @@ internal static class DocumentParser
         }
     }
 
+    // The element API decodes texts only when they are read, and throws InvalidOperationException then; one pass
+    // over the tokens finds every text that would not decode. Plain ASCII texts without escapes are skipped.
+    private static void CheckTexts(ReadOnlySpan<byte> bytes, string file)
+    {
+        var reader = new Utf8JsonReader(bytes, s_options);
+        while (reader.Read())
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName))
+                continue;
+            if (!reader.ValueIsEscaped && !reader.HasValueSequence && System.Text.Ascii.IsValid(reader.ValueSpan))
+                continue;
+            try
+            {
+                reader.GetString();
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new ContentException($"{file}: unreadable JSON: {OneLine(e.Message)} (byte {reader.TokenStartIndex})", e);
+            }
+        }
+    }
+
     private static string OneLine(string s) => s.ReplaceLineEndings(" ");
 
     public static DocumentObject[] Parse(ReadOnlySpan<byte> bytes, string file)
@@ -38,9 +65,7 @@ internal static class DocumentParser
         var root = ParseJson(bytes, file);
         if (root.ValueKind != JsonValueKind.Object)
             throw new ContentException($"{file}: unreadable document: expected an object with \"objects\"");
-        if (!root.TryGetProperty("objects", out var objects))
-            return [];
-        if (objects.ValueKind != JsonValueKind.Array)
+        if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new ContentException($"{file}: unreadable document: \"objects\" must be a list");
         return ParseList(objects, file, null);
     }

@@ -94,14 +94,28 @@ public class ContentErrorTests
     [InlineData("{'objects':[]} {}")]
     [InlineData("[1,2]")]
     [InlineData("{'objects':{}}")]
+    [InlineData("{'name':'Level'}")]
     [InlineData("")]
     public void UnreadableDocumentThrowsOneLineNamingTheFile(string text)
     {
-        using var w = TestWorld.Create();
-        w.Content = Library(("resources/Bad.json", J(text)));
-        var e = Assert.Throws<ContentException>(() => w.Content.LoadTemplate(w, "Bad"));
+        var lib = Library(("resources/Bad.json", J(text)));
+        var e = Assert.Throws<ContentException>(() => lib.ReadDocument("resources/Bad.json"));
         Assert.StartsWith("content/resources/Bad.json: ", e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("{'objects':[")]
+    [InlineData("{'objects':[]}")]
+    [InlineData("{}")]
+    public void BrokenTemplateIsTreatedLikeAMissingOne(string text)
+    {
+        using var w = TestWorld.Create();
+        w.Content = Library(("resources/Level/Bad.json", J(text)));
+        Assert.Null(w.Content.LoadTemplate(w, "Level/Bad"));
+        Assert.Null(w.Content.LoadTemplate(w, "Level/Bad"));
+        var line = Assert.Single(Errors(w));
+        Assert.StartsWith("content/resources/Level/Bad.json: ", line);
     }
 
     [Fact]
