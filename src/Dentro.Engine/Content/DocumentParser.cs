@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Dentro.Engine.Content;
@@ -124,22 +125,26 @@ internal static class DocumentParser
                     problem = ReadLayer(v, out o.Layer);
                     break;
                 case "position":
-                    if (Json.TryReadVector3(v, 0f, out var pos))
-                        o.Position = pos;
-                    else
+                    if (!Json.TryReadVector3(v, 0f, out var pos))
                         problem = "expected [x,y] or [x,y,z]";
+                    else if ((problem = OutsideLimit(pos)) is null)
+                        o.Position = pos;
                     break;
                 case "rotation":
                     if (!Json.TryReadRotation(v, out o.Rotation))
                         problem = "expected z degrees or [x,y,z] degrees";
                     break;
                 case "scale":
-                    if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float uniform))
-                        o.Scale = new Vector3(uniform, uniform, uniform);
-                    else if (Json.TryReadVector3(v, 1f, out var scale))
-                        o.Scale = scale;
-                    else
+                    Vector3 scale;
+                    if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float uniform) && float.IsFinite(uniform))
+                        scale = new Vector3(uniform, uniform, uniform);
+                    else if (!Json.TryReadVector3(v, 1f, out scale))
+                    {
                         problem = "expected [x,y], [x,y,z] or a number";
+                        break;
+                    }
+                    if ((problem = OutsideLimit(scale)) is null)
+                        o.Scale = scale;
                     break;
                 case "components":
                     if (v.ValueKind == JsonValueKind.Array)
@@ -161,6 +166,17 @@ internal static class DocumentParser
                 Log.Error($"{file}: object '{o.Path}' key '{p.Name}': {problem}");
         }
         return o;
+    }
+
+    /// <summary>The largest position or scale a document may give, in world units (a level is a few thousand wide).</summary>
+    public const float TransformLimit = 1_000_000f;
+
+    private static string? OutsideLimit(Vector3 v)
+    {
+        foreach (float f in (ReadOnlySpan<float>)[v.x, v.y, v.z])
+            if (Math.Abs(f) > TransformLimit)
+                return string.Create(CultureInfo.InvariantCulture, $"{f} is outside the limit -{TransformLimit}..{TransformLimit}");
+        return null;
     }
 
     private static string? ReadLayer(JsonElement v, out int layer)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 
 namespace Dentro.Engine.Content;
@@ -9,6 +10,8 @@ internal sealed class FieldBinder
     {
         Name = field.Name;
         Read = ValueReaders.For(field.FieldType);
+        if (field.GetCustomAttribute<ValueRangeAttribute>() is { } range)
+            Read = WithinRange(Read, range, field.FieldType);
         Set = field.SetValue;
     }
 
@@ -17,4 +20,19 @@ internal sealed class FieldBinder
     public ValueReader Read { get; }
 
     public Action<object, object?> Set { get; }
+
+    private static ValueReader WithinRange(ValueReader read, ValueRangeAttribute range, Type type)
+    {
+        if (!type.IsPrimitive || type == typeof(bool) || type == typeof(char))
+            throw new InvalidOperationException($"[ValueRange] is for number fields, not {type.Name}");
+        return (v, ctx, field) =>
+        {
+            var value = read(v, ctx, field);
+            double d = Convert.ToDouble(value, CultureInfo.InvariantCulture);
+            if (d < range.Min || d > range.Max)
+                throw new BindException(string.Create(CultureInfo.InvariantCulture,
+                    $"{value} is outside the limit {range.Min}..{range.Max}"));
+            return value;
+        };
+    }
 }
