@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Given = Dentro.Engine.Content.DocumentObject.GivenKeys;
 
 namespace Dentro.Engine.Content;
 
@@ -90,9 +91,19 @@ internal static class DocumentParser
     {
         var o = new DocumentObject();
         if (e.TryGetProperty("name", out var nameValue) && nameValue.ValueKind == JsonValueKind.String)
+        {
             o.Name = nameValue.GetString()!;
+            o.Given |= Given.Name;
+        }
+        else if (e.TryGetProperty("template", out var templateValue) && templateValue.ValueKind == JsonValueKind.String)
+        {
+            // Until it is built, a copy is known by the last part of its template's path (usually its root's name).
+            var t = templateValue.GetString()!;
+            o.Name = t[(t.LastIndexOf('/') + 1)..];
+        }
         o.Path = parentPath is null ? o.Name : parentPath + "/" + o.Name;
 
+        JsonElement overrides = default;
         foreach (var p in e.EnumerateObject())
         {
             var v = p.Value;
@@ -105,7 +116,10 @@ internal static class DocumentParser
                     break;
                 case "tag":
                     if (v.ValueKind == JsonValueKind.String)
+                    {
                         o.Tag = v.GetString()!;
+                        o.Given |= Given.Tag;
+                    }
                     else
                         problem = "expected text";
                     break;
@@ -117,21 +131,30 @@ internal static class DocumentParser
                     break;
                 case "active":
                     if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                    {
                         o.Active = v.GetBoolean();
+                        o.Given |= Given.Active;
+                    }
                     else
                         problem = "expected true or false";
                     break;
                 case "layer":
-                    problem = ReadLayer(v, out o.Layer);
+                    if ((problem = ReadLayer(v, out o.Layer)) is null)
+                        o.Given |= Given.Layer;
                     break;
                 case "position":
                     if (!Json.TryReadVector3(v, 0f, out var pos))
                         problem = "expected [x,y] or [x,y,z]";
                     else if ((problem = OutsideLimit(pos)) is null)
+                    {
                         o.Position = pos;
+                        o.Given |= Given.Position;
+                    }
                     break;
                 case "rotation":
-                    if (!Json.TryReadRotation(v, out o.Rotation))
+                    if (Json.TryReadRotation(v, out o.Rotation))
+                        o.Given |= Given.Rotation;
+                    else
                         problem = "expected z degrees or [x,y,z] degrees";
                     break;
                 case "scale":
@@ -144,7 +167,10 @@ internal static class DocumentParser
                         break;
                     }
                     if ((problem = OutsideLimit(scale)) is null)
+                    {
                         o.Scale = scale;
+                        o.Given |= Given.Scale;
+                    }
                     break;
                 case "components":
                     if (v.ValueKind == JsonValueKind.Array)
@@ -158,6 +184,18 @@ internal static class DocumentParser
                     else
                         problem = "expected a list";
                     break;
+                case "template":
+                    if (v.ValueKind == JsonValueKind.String && v.GetString()!.Length > 0)
+                        o.Template = v.GetString();
+                    else
+                        problem = "expected a template's resource path";
+                    break;
+                case "overrides":
+                    if (v.ValueKind == JsonValueKind.Object)
+                        overrides = v;
+                    else
+                        problem = "expected an object of \"Child/Type\": {fields}";
+                    break;
                 default:
                     problem = "unknown key";
                     break;
@@ -165,7 +203,27 @@ internal static class DocumentParser
             if (problem is not null)
                 Log.Error($"{file}: object '{o.Path}' key '{p.Name}': {problem}");
         }
+        if (overrides.ValueKind == JsonValueKind.Object)
+            o.Overrides = ParseOverrides(overrides, file, o);
         return o;
+    }
+
+    private static (string, JsonElement)[] ParseOverrides(JsonElement overrides, string file, DocumentObject o)
+    {
+        if (o.Template is null)
+        {
+            Log.Error($"{file}: object '{o.Path}' key 'overrides': only a copy of a template has overrides");
+            return [];
+        }
+        var result = new List<(string, JsonElement)>();
+        foreach (var p in overrides.EnumerateObject())
+        {
+            if (p.Value.ValueKind == JsonValueKind.Object && p.Name.Length > 0)
+                result.Add((p.Name, p.Value));
+            else
+                Log.Error($"{file}: object '{o.Path}' overrides '{p.Name}': expected \"Child/Type\": {{fields}}");
+        }
+        return [.. result];
     }
 
     /// <summary>The largest position or scale a document may give, in world units (a level is a few thousand wide).</summary>

@@ -13,9 +13,16 @@ internal sealed class FieldBinder
         if (field.GetCustomAttribute<ValueRangeAttribute>() is { } range)
             Read = WithinRange(Read, range, field.FieldType);
         Set = field.SetValue;
+        Get = field.GetValue;
+        MergesFields = ValueReaders.BindsAsFields(field.FieldType);
     }
 
     public string Name { get; }
+
+    public Func<object, object?> Get { get; }
+
+    /// <summary>True when an override of this field may set some of its fields and keep the rest.</summary>
+    public bool MergesFields { get; }
 
     public ValueReader Read { get; }
 

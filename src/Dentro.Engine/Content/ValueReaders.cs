@@ -65,10 +65,28 @@ internal static class ValueReaders
             return MakeArray(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             return MakeList(t);
-        if (t.IsValueType || (t.IsClass && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t)))
+        if (IsFieldsType(t))
             return MakeNested(t);
         return (_, _, _) => throw new BindException($"fields of type {t.Name} cannot be set from content");
     }
+
+    private static readonly HashSet<Type> s_valueTypes =
+    [
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Rect), typeof(Color), typeof(Quaternion), typeof(Keyframe),
+        typeof(AnimationCurve), typeof(Gradient), typeof(decimal),
+    ];
+
+    /// <summary>
+    /// True for the types read as "an object of their fields" ([Serializable] classes and plain structs), which an
+    /// override may change field by field.
+    /// </summary>
+    public static bool BindsAsFields(Type t) =>
+        !t.IsPrimitive && !t.IsEnum && !s_valueTypes.Contains(t) && Nullable.GetUnderlyingType(t) is null
+        && !typeof(Asset).IsAssignableFrom(t) && !typeof(EngineObject).IsAssignableFrom(t) && !t.IsInterface && !t.IsArray
+        && !(t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) && IsFieldsType(t);
+
+    private static bool IsFieldsType(Type t) =>
+        t.IsValueType || (t.IsClass && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t));
 
     private static BindException Shape(string expected) => new($"expected {expected}");
 

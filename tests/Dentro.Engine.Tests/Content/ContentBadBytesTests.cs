@@ -19,7 +19,14 @@ public class ContentBadBytesTests
               'Ranges':[{'Min':0,'Max':1}],'Curve':[[0,0],[1,1,2,2]],'Other':{'keys':[{'time':0,'value':1}]},
               'Fade':{'colors':[[0,'#FF0000'],[1,'#0000FF']],'alphas':[[0,1],[1,0]]},
               'Target':{'ref':'level'},'Anchor':{'ref':'door'},'Hinge':{'ref':'hinge'},'Doors':[],'Table':'tables/t.csv','_locked':true}}]},
-          {'name':'Other','active':false,'children':[{'name':'Deep'}]}]}]}
+          {'name':'Other','active':false,'children':[{'name':'Deep'}]},
+          {'template':'Piece','name':'P','id':'p','position':[1,1],'overrides':{'Hinge':{'Angle':3},'Child/Door':{'Speed':2,'Stats':{'Lives':1}}},
+           'children':[{'name':'More','components':[{'type':'Door','fields':{'Hinge':{'ref':'p/h'}}}]}]}]}]}
+        """);
+
+    private static readonly string Piece = J("""
+        {'objects':[{'name':'Piece','components':[{'type':'Hinge','id':'h'}],'children':[
+          {'name':'Child','components':[{'type':'Door','fields':{'Hinge':{'ref':'h'},'Count':2}}]}]}]}
         """);
 
     private static readonly byte[][] Tokens =
@@ -28,7 +35,8 @@ public class ContentBadBytesTests
         "null"u8.ToArray(), "[]"u8.ToArray(), "{}"u8.ToArray(), "\""u8.ToArray(), ","u8.ToArray(), ":"u8.ToArray(), "["u8.ToArray(),
         "{\"ref\":\"door\"}"u8.ToArray(), "\"../../../../etc/hostname\""u8.ToArray(), "{\"asset\":\"tables\"}"u8.ToArray(),
         "99999999999999999999"u8.ToArray(), "true"u8.ToArray(), "[1,2,3,4,5]"u8.ToArray(), "-0"u8.ToArray(), "\"#GG\""u8.ToArray(),
-        "{\"objects\":[]}"u8.ToArray(), "/*"u8.ToArray(), "\"\\u0000\""u8.ToArray(),
+        "{\"objects\":[]}"u8.ToArray(), "/*"u8.ToArray(), "\"\\u0000\""u8.ToArray(), "\"Fuzz\""u8.ToArray(),
+        "{\"template\":\"Fuzz\"}"u8.ToArray(), "\"Piece\""u8.ToArray(),
     ];
 
     public static TheoryData<byte[]> UndecodableTexts => new()
@@ -107,6 +115,7 @@ public class ContentBadBytesTests
             ["build.json"] = "{\"scenes\":[\"Main\"]}"u8.ToArray(),
             ["scenes/Main.json"] = "{\"objects\":[]}"u8.ToArray(),
             ["tables/t.csv"] = "a,b"u8.ToArray(),
+            ["resources/Piece.json"] = Encoding.UTF8.GetBytes(Piece),
         };
         files[path] = bytes;
         var lib = ContentLibrary.FromMemory(files);
