@@ -30,7 +30,7 @@ internal sealed class GameSession : IDisposable
         var culture = options.Culture is null ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(options.Culture);
         CultureInfo.CurrentCulture = culture;
         CultureInfo.CurrentUICulture = culture;
-        string root = ContentLibrary.FindRoot() ?? throw new ContentException("No content folder with a build.json was found next to the program or above the current directory.");
+        string root = options.ContentRoot ?? ContentLibrary.FindRoot() ?? throw new ContentException("No content folder with a build.json was found next to the program or above the current directory.");
         var content = new ContentLibrary(root);
         // Both hosts measure text with the real font, so layouts match between headless runs and the window.
         SkiaBackend.Install(root);

@@ -21,6 +21,9 @@ internal sealed class RunOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
+    /// <summary>The content folder to use instead of the one found next to the program (tests only).</summary>
+    internal string? ContentRoot { get; set; }
+
     /// <summary>Parses options; returns an error message, or null when they are fine.</summary>
     public static string? TryParse(string[] args, out RunOptions options)
     {
@@ -91,6 +94,22 @@ internal sealed class RunOptions
                     return $"unknown option {a}";
             }
         }
-        return null;
+        return options.DataFolder is null ? null : PrepareDataFolder(options.DataFolder);
+    }
+
+    /// <summary>Makes the data folder when it is missing; the reason it cannot be used, or null.</summary>
+    private static string? PrepareDataFolder(string path)
+    {
+        if (File.Exists(path))
+            return $"--data {path} is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--data {path}: the folder cannot be made: {e.Message.ReplaceLineEndings(" ")}";
+        }
     }
 }

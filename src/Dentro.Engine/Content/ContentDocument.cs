@@ -23,4 +23,20 @@ public sealed class ContentDocument
     public int RootCount => Roots.Length;
 
     internal DocumentObject[] Roots { get; }
+
+    /// <summary>
+    /// The object a copy of this document as a template starts from: its one root, or for several roots an object
+    /// named after the file that holds them (as <see cref="ContentLibrary.LoadTemplate(World, string)"/> makes); null when empty.
+    /// </summary>
+    internal DocumentObject? TemplateRoot => Roots.Length switch
+    {
+        0 => null,
+        1 => Roots[0],
+        _ => field ??= new DocumentObject
+        {
+            Name = System.IO.Path.GetFileNameWithoutExtension(Path),
+            Path = System.IO.Path.GetFileNameWithoutExtension(Path),
+            Children = Roots,
+        },
+    };
 }

@@ -50,12 +50,21 @@ public sealed class ContentLibrary
     }
 
     /// <summary>A library over in-memory files (path -> UTF-8 text), e.g. for tests; <paramref name="label"/> names it in messages.</summary>
+    /// <exception cref="ArgumentException">A path is not a content path (empty, or leaving the folder).</exception>
     public static ContentLibrary FromMemory(IReadOnlyDictionary<string, string> files, string label = "content")
     {
         ArgumentNullException.ThrowIfNull(files);
+        return FromMemory(files.ToDictionary(f => f.Key, f => Encoding.UTF8.GetBytes(f.Value)), label);
+    }
+
+    /// <summary>A library over in-memory files given as bytes, for content that is not valid text.</summary>
+    /// <exception cref="ArgumentException">A path is not a content path (empty, or leaving the folder).</exception>
+    public static ContentLibrary FromMemory(IReadOnlyDictionary<string, byte[]> files, string label = "content")
+    {
+        ArgumentNullException.ThrowIfNull(files);
         var bytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var (path, text) in files)
-            bytes[Normalize(path)] = Encoding.UTF8.GetBytes(text);
+        foreach (var (path, data) in files)
+            bytes[ContentPath.Normalize(path, out var problem) ?? throw new ArgumentException($"{path}: {problem}", nameof(files))] = data;
         return new ContentLibrary(new ContentSource.Memory(bytes), label);
     }
 
@@ -89,19 +98,56 @@ public sealed class ContentLibrary
     }
 
     /// <summary>"content/scenes/GamePlay.json": the name of a file in messages.</summary>
-    public string DisplayName(string path) => Label.Length == 0 ? Normalize(path) : Label + "/" + Normalize(path);
+    public string DisplayName(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var shown = ContentPath.Normalize(path, out _) ?? ContentPath.Printable(path);
+        return Label.Length == 0 ? shown : Label + "/" + shown;
+    }
 
-    public bool Exists(string path) => _source.Exists(Normalize(path));
+    /// <summary>True when a file (not a folder) is at the path; false also for a path that leaves the folder.</summary>
+    public bool Exists(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var normal = ContentPath.Normalize(path, out _);
+        if (normal is null)
+            return false;
+        try
+        {
+            return _source.Exists(normal);
+        }
+        catch (ContentException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Reads a file's bytes; false when there is no such file.</summary>
+    /// <exception cref="ContentException">
+    /// The path leaves the content folder, names a folder, or the file cannot be read; the message names the file and why.
+    /// </exception>
     public bool TryReadBytes(string path, out byte[] bytes)
     {
-        var read = _source.Read(Normalize(path));
+        ArgumentNullException.ThrowIfNull(path);
+        var read = ReadFile(ContentPath.Require(path, DisplayName));
         bytes = read ?? [];
         return read is not null;
     }
 
+    private byte[]? ReadFile(string normalPath)
+    {
+        try
+        {
+            return _source.Read(normalPath);
+        }
+        catch (ContentException e)
+        {
+            throw new ContentException($"{DisplayName(normalPath)}: {e.Message}", e);
+        }
+    }
+
     /// <summary>Reads a file as UTF-8 text; false when there is no such file.</summary>
+    /// <exception cref="ContentException">As for <see cref="TryReadBytes"/>.</exception>
     public bool TryReadText(string path, out string text)
     {
         bool found = TryReadBytes(path, out var bytes);
@@ -115,11 +161,12 @@ public sealed class ContentLibrary
     /// <exception cref="ContentException">The file is missing or is not a readable document.</exception>
     public ContentDocument ReadDocument(string path)
     {
-        path = Normalize(path);
+        ArgumentNullException.ThrowIfNull(path);
+        path = ContentPath.Require(path, DisplayName);
         if (_documents.TryGetValue(path, out var doc))
             return doc;
         var file = DisplayName(path);
-        var bytes = _source.Read(path) ?? throw new ContentException($"{file}: not found");
+        var bytes = ReadFile(path) ?? throw new ContentException($"{file}: not found");
         doc = new ContentDocument(path, file, DocumentParser.Parse(bytes, file));
         return _documents.GetOrAdd(path, doc);
     }
@@ -129,7 +176,7 @@ public sealed class ContentLibrary
     public IReadOnlyList<string> ReadBuildList()
     {
         var file = DisplayName(BuildListPath);
-        var bytes = _source.Read(BuildListPath) ?? throw new ContentException($"{file}: not found");
+        var bytes = ReadFile(BuildListPath) ?? throw new ContentException($"{file}: not found");
         var root = DocumentParser.ParseJson(bytes, file);
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             throw new ContentException($"{file}: expected {{\"scenes\":[\"Name\",...]}}");
@@ -206,8 +253,10 @@ public sealed class ContentLibrary
     /// fields bound, no lifecycle run; built once per world and path. Copy it with <see cref="World.Instantiate(SceneObject, Transform?)"/>.
     /// A document with several root objects gets a root named after the file holding them.
     /// </summary>
-    /// <returns>The template, or null (one error logged) when there is no such document.</returns>
-    /// <exception cref="ContentException">The document is unreadable.</exception>
+    /// <returns>
+    /// The template, or null (one error logged, naming the file) when there is no such document, it is unreadable or
+    /// it holds no object: a broken template is treated like a missing one.
+    /// </returns>
     public SceneObject? LoadTemplate(World world, string resourcePath)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -218,13 +267,22 @@ public sealed class ContentLibrary
             if (cache.TryGetValue(resourcePath, out var cached) && (cached is null || !cached.IsDestroyed))
                 return cached;
             var path = TemplatePath(resourcePath);
-            if (!Exists(path))
+            ContentDocument doc;
+            try
             {
-                Log.Error($"{DisplayName(path)}: template '{resourcePath}' not found");
+                path = ContentPath.Require(path, DisplayName);
+                if (!Exists(path))
+                    throw new ContentException($"{DisplayName(path)}: template '{ContentPath.Printable(resourcePath)}' not found");
+                doc = ReadDocument(path);
+                if (doc.RootCount == 0)
+                    throw new ContentException($"{doc.File}: template '{resourcePath}' holds no object");
+            }
+            catch (ContentException e)
+            {
+                Log.Error(e.Message);
                 cache[resourcePath] = null;
                 return null;
             }
-            var doc = ReadDocument(path);
             var roots = DocumentBuilder.Build(this, doc, world, null);
             SceneObject template;
             if (roots.Count == 1)
@@ -282,7 +340,10 @@ public sealed class ContentLibrary
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(path);
-        path = Normalize(path);
+        var normal = ContentPath.Normalize(path, out var refused);
+        if (normal is null)
+            return Unloadable(type, ContentPath.Printable(path), refused);
+        path = normal;
         var key = (type, path);
         if (_assets.TryGetValue(key, out var cached) && (cached is null || !cached.IsDestroyed))
             return cached;
@@ -301,9 +362,14 @@ public sealed class ContentLibrary
             {
                 asset = loader(this, path);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or FormatException or ContentException or ArgumentException or InvalidOperationException)
+            catch (Exception e) when (e is IOException or InvalidDataException or FormatException or ContentException or ArgumentException
+                or InvalidOperationException or JsonException or UnauthorizedAccessException)
             {
                 problem = e.Message.ReplaceLineEndings(" ");
+                // Read errors name the file already; the log line names the asset path itself.
+                string prefix = DisplayName(path) + ": ";
+                if (problem.StartsWith(prefix, StringComparison.Ordinal))
+                    problem = problem[prefix.Length..];
             }
         }
         else
@@ -317,6 +383,12 @@ public sealed class ContentLibrary
                 asset.Name = Path.GetFileNameWithoutExtension(path);
             return asset;
         }
+        return Unloadable(type, path, problem);
+    }
+
+    // One error per type and path, then the type's placeholder (or null).
+    private Asset? Unloadable(Type type, string path, string? problem)
+    {
         if (_reported.TryAdd(type.FullName + "|" + path, true))
             Log.Error(problem is null ? $"Missing asset {path}" : $"Missing asset {path}: {problem}");
         if (!_placeholders.TryGetValue(type, out var make) && !s_placeholders.TryGetValue(type, out make))
@@ -324,13 +396,5 @@ public sealed class ContentLibrary
         var placeholder = make();
         placeholder.Path = path;
         return placeholder;
-    }
-
-    private static string Normalize(string path)
-    {
-        path = path.Replace('\\', '/');
-        while (path.StartsWith("./", StringComparison.Ordinal))
-            path = path[2..];
-        return path.TrimStart('/');
     }
 }

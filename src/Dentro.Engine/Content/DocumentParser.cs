@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using Given = Dentro.Engine.Content.DocumentObject.GivenKeys;
 
 namespace Dentro.Engine.Content;
 
@@ -14,12 +16,17 @@ internal static class DocumentParser
         CommentHandling = JsonCommentHandling.Skip,
     };
 
-    /// <summary>Parses one JSON value (comments and trailing commas allowed); throws <see cref="ContentException"/> naming the file.</summary>
+    /// <summary>
+    /// Parses one JSON value (comments and trailing commas allowed) whose every text decodes (valid UTF-8, no lone
+    /// surrogate escapes), so later reads of it cannot fail; throws <see cref="ContentException"/> naming the file.
+    /// </summary>
     public static JsonElement ParseJson(ReadOnlySpan<byte> bytes, string file)
     {
+        bytes = TextAsset.WithoutBom(bytes);
         try
         {
-            var reader = new Utf8JsonReader(TextAsset.WithoutBom(bytes), s_options);
+            CheckTexts(bytes, file);
+            var reader = new Utf8JsonReader(bytes, s_options);
             var root = JsonElement.ParseValue(ref reader);
             if (reader.Read())
                 throw new ContentException($"{file}: unreadable JSON: unexpected text after the document (byte {reader.TokenStartIndex})");
@@ -31,6 +38,28 @@ internal static class DocumentParser
         }
     }
 
+    // The element API decodes texts only when they are read, and throws InvalidOperationException then; one pass
+    // over the tokens finds every text that would not decode. Plain ASCII texts without escapes are skipped.
+    private static void CheckTexts(ReadOnlySpan<byte> bytes, string file)
+    {
+        var reader = new Utf8JsonReader(bytes, s_options);
+        while (reader.Read())
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName))
+                continue;
+            if (!reader.ValueIsEscaped && !reader.HasValueSequence && System.Text.Ascii.IsValid(reader.ValueSpan))
+                continue;
+            try
+            {
+                reader.GetString();
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new ContentException($"{file}: unreadable JSON: {OneLine(e.Message)} (byte {reader.TokenStartIndex})", e);
+            }
+        }
+    }
+
     private static string OneLine(string s) => s.ReplaceLineEndings(" ");
 
     public static DocumentObject[] Parse(ReadOnlySpan<byte> bytes, string file)
@@ -38,9 +67,7 @@ internal static class DocumentParser
         var root = ParseJson(bytes, file);
         if (root.ValueKind != JsonValueKind.Object)
             throw new ContentException($"{file}: unreadable document: expected an object with \"objects\"");
-        if (!root.TryGetProperty("objects", out var objects))
-            return [];
-        if (objects.ValueKind != JsonValueKind.Array)
+        if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new ContentException($"{file}: unreadable document: \"objects\" must be a list");
         return ParseList(objects, file, null);
     }
@@ -64,9 +91,19 @@ internal static class DocumentParser
     {
         var o = new DocumentObject();
         if (e.TryGetProperty("name", out var nameValue) && nameValue.ValueKind == JsonValueKind.String)
+        {
             o.Name = nameValue.GetString()!;
+            o.Given |= Given.Name;
+        }
+        else if (e.TryGetProperty("template", out var templateValue) && templateValue.ValueKind == JsonValueKind.String)
+        {
+            // Until it is built, a copy is known by the last part of its template's path (usually its root's name).
+            var t = templateValue.GetString()!;
+            o.Name = t[(t.LastIndexOf('/') + 1)..];
+        }
         o.Path = parentPath is null ? o.Name : parentPath + "/" + o.Name;
 
+        JsonElement overrides = default;
         foreach (var p in e.EnumerateObject())
         {
             var v = p.Value;
@@ -79,7 +116,10 @@ internal static class DocumentParser
                     break;
                 case "tag":
                     if (v.ValueKind == JsonValueKind.String)
+                    {
                         o.Tag = v.GetString()!;
+                        o.Given |= Given.Tag;
+                    }
                     else
                         problem = "expected text";
                     break;
@@ -91,30 +131,46 @@ internal static class DocumentParser
                     break;
                 case "active":
                     if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                    {
                         o.Active = v.GetBoolean();
+                        o.Given |= Given.Active;
+                    }
                     else
                         problem = "expected true or false";
                     break;
                 case "layer":
-                    problem = ReadLayer(v, out o.Layer);
+                    if ((problem = ReadLayer(v, out o.Layer)) is null)
+                        o.Given |= Given.Layer;
                     break;
                 case "position":
-                    if (Json.TryReadVector3(v, 0f, out var pos))
-                        o.Position = pos;
-                    else
+                    if (!Json.TryReadVector3(v, 0f, out var pos))
                         problem = "expected [x,y] or [x,y,z]";
+                    else if ((problem = OutsideLimit(pos)) is null)
+                    {
+                        o.Position = pos;
+                        o.Given |= Given.Position;
+                    }
                     break;
                 case "rotation":
-                    if (!Json.TryReadRotation(v, out o.Rotation))
+                    if (Json.TryReadRotation(v, out o.Rotation))
+                        o.Given |= Given.Rotation;
+                    else
                         problem = "expected z degrees or [x,y,z] degrees";
                     break;
                 case "scale":
-                    if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float uniform))
-                        o.Scale = new Vector3(uniform, uniform, uniform);
-                    else if (Json.TryReadVector3(v, 1f, out var scale))
-                        o.Scale = scale;
-                    else
+                    Vector3 scale;
+                    if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float uniform) && float.IsFinite(uniform))
+                        scale = new Vector3(uniform, uniform, uniform);
+                    else if (!Json.TryReadVector3(v, 1f, out scale))
+                    {
                         problem = "expected [x,y], [x,y,z] or a number";
+                        break;
+                    }
+                    if ((problem = OutsideLimit(scale)) is null)
+                    {
+                        o.Scale = scale;
+                        o.Given |= Given.Scale;
+                    }
                     break;
                 case "components":
                     if (v.ValueKind == JsonValueKind.Array)
@@ -128,6 +184,18 @@ internal static class DocumentParser
                     else
                         problem = "expected a list";
                     break;
+                case "template":
+                    if (v.ValueKind == JsonValueKind.String && v.GetString()!.Length > 0)
+                        o.Template = v.GetString();
+                    else
+                        problem = "expected a template's resource path";
+                    break;
+                case "overrides":
+                    if (v.ValueKind == JsonValueKind.Object)
+                        overrides = v;
+                    else
+                        problem = "expected an object of \"Child/Type\": {fields}";
+                    break;
                 default:
                     problem = "unknown key";
                     break;
@@ -135,7 +203,38 @@ internal static class DocumentParser
             if (problem is not null)
                 Log.Error($"{file}: object '{o.Path}' key '{p.Name}': {problem}");
         }
+        if (overrides.ValueKind == JsonValueKind.Object)
+            o.Overrides = ParseOverrides(overrides, file, o);
         return o;
+    }
+
+    private static (string, JsonElement)[] ParseOverrides(JsonElement overrides, string file, DocumentObject o)
+    {
+        if (o.Template is null)
+        {
+            Log.Error($"{file}: object '{o.Path}' key 'overrides': only a copy of a template has overrides");
+            return [];
+        }
+        var result = new List<(string, JsonElement)>();
+        foreach (var p in overrides.EnumerateObject())
+        {
+            if (p.Value.ValueKind == JsonValueKind.Object && p.Name.Length > 0)
+                result.Add((p.Name, p.Value));
+            else
+                Log.Error($"{file}: object '{o.Path}' overrides '{p.Name}': expected \"Child/Type\": {{fields}}");
+        }
+        return [.. result];
+    }
+
+    /// <summary>The largest position or scale a document may give, in world units (a level is a few thousand wide).</summary>
+    public const float TransformLimit = 1_000_000f;
+
+    private static string? OutsideLimit(Vector3 v)
+    {
+        foreach (float f in (ReadOnlySpan<float>)[v.x, v.y, v.z])
+            if (Math.Abs(f) > TransformLimit)
+                return string.Create(CultureInfo.InvariantCulture, $"{f} is outside the limit -{TransformLimit}..{TransformLimit}");
+        return null;
     }
 
     private static string? ReadLayer(JsonElement v, out int layer)

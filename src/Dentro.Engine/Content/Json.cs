@@ -5,7 +5,7 @@ namespace Dentro.Engine.Content;
 /// <summary>Small readers of number lists shared by the document keys and the field values.</summary>
 internal static class Json
 {
-    /// <summary>Reads a list of <paramref name="min"/>..dest.Length numbers into <paramref name="dest"/>.</summary>
+    /// <summary>Reads a list of <paramref name="min"/>..dest.Length finite numbers into <paramref name="dest"/>.</summary>
     public static bool TryReadFloats(JsonElement v, int min, Span<float> dest, out int count)
     {
         count = 0;
@@ -13,7 +13,7 @@ internal static class Json
             return false;
         foreach (var item in v.EnumerateArray())
         {
-            if (count >= dest.Length || item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out dest[count]))
+            if (count >= dest.Length || item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out dest[count]) || !float.IsFinite(dest[count]))
                 return false;
             count++;
         }
@@ -34,7 +34,7 @@ internal static class Json
     public static bool TryReadRotation(JsonElement v, out Quaternion result)
     {
         result = Quaternion.Identity;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float z))
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float z) && float.IsFinite(z))
         {
             result = Quaternion.Euler(0f, 0f, z);
             return true;

@@ -36,8 +36,12 @@ internal sealed class TypeBinding
         }
     }
 
-    /// <summary>Sets every field named in <paramref name="fields"/>; each bad field is reported and skipped.</summary>
-    public void Apply(object target, JsonElement fields, BindContext ctx, string prefix)
+    /// <summary>
+    /// Sets every field named in <paramref name="fields"/>; each bad field is reported and skipped. With
+    /// <paramref name="merge"/> (an override of a template copy), a field read as an object of its fields keeps the
+    /// fields the override leaves out; every other value is replaced whole.
+    /// </summary>
+    public void Apply(object target, JsonElement fields, BindContext ctx, string prefix, bool merge = false)
     {
         foreach (var p in fields.EnumerateObject())
         {
@@ -45,6 +49,13 @@ internal sealed class TypeBinding
             if (!_fields.TryGetValue(p.Name, out var binder))
             {
                 ctx.Report(name, "unknown field");
+                continue;
+            }
+            if (merge && binder.MergesFields && p.Value.ValueKind == JsonValueKind.Object && binder.Get(target) is { } current)
+            {
+                // A struct comes boxed: the fields are set in the box, which is then written back.
+                For(current.GetType()).Apply(current, p.Value, ctx, name + ".", merge: true);
+                binder.Set(target, current);
                 continue;
             }
             try

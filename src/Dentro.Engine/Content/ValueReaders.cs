@@ -65,10 +65,28 @@ internal static class ValueReaders
             return MakeArray(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             return MakeList(t);
-        if (t.IsValueType || (t.IsClass && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t)))
+        if (IsFieldsType(t))
             return MakeNested(t);
         return (_, _, _) => throw new BindException($"fields of type {t.Name} cannot be set from content");
     }
+
+    private static readonly HashSet<Type> s_valueTypes =
+    [
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Rect), typeof(Color), typeof(Quaternion), typeof(Keyframe),
+        typeof(AnimationCurve), typeof(Gradient), typeof(decimal),
+    ];
+
+    /// <summary>
+    /// True for the types read as "an object of their fields" ([Serializable] classes and plain structs), which an
+    /// override may change field by field.
+    /// </summary>
+    public static bool BindsAsFields(Type t) =>
+        !t.IsPrimitive && !t.IsEnum && !s_valueTypes.Contains(t) && Nullable.GetUnderlyingType(t) is null
+        && !typeof(Asset).IsAssignableFrom(t) && !typeof(EngineObject).IsAssignableFrom(t) && !t.IsInterface && !t.IsArray
+        && !(t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) && IsFieldsType(t);
+
+    private static bool IsFieldsType(Type t) =>
+        t.IsValueType || (t.IsClass && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t));
 
     private static BindException Shape(string expected) => new($"expected {expected}");
 
@@ -93,8 +111,13 @@ internal static class ValueReaders
             : $"expected a whole number that fits {t.Name}");
         return Type.GetTypeCode(t) switch
         {
-            TypeCode.Single => (v, _, _) => v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var x) ? x : throw NotNumber(t),
-            TypeCode.Double => (v, _, _) => v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var x) ? x : throw NotNumber(t),
+            // A number too large for the type reads as infinity; it is refused like any other value that does not fit.
+            TypeCode.Single => (v, _, _) => v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var x)
+                ? float.IsFinite(x) ? x : throw TooLarge(v, t)
+                : throw NotNumber(t),
+            TypeCode.Double => (v, _, _) => v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var x)
+                ? double.IsFinite(x) ? x : throw TooLarge(v, t)
+                : throw NotNumber(t),
             TypeCode.Decimal => (v, _, _) => v.ValueKind == JsonValueKind.Number && v.TryGetDecimal(out var x) ? x : throw NotNumber(t),
             TypeCode.Int32 => (v, _, _) => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var x) ? x : throw NotNumber(t),
             TypeCode.Int64 => (v, _, _) => v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var x) ? x : throw NotNumber(t),
@@ -108,6 +131,8 @@ internal static class ValueReaders
             _ => (_, _, _) => throw new BindException($"fields of type {t.Name} cannot be set from content"),
         };
     }
+
+    private static BindException TooLarge(JsonElement v, Type t) => new($"{v.GetRawText()} is too large for {t.Name}");
 
     private static System.Numerics.Vector4 Floats(JsonElement v, int min, int max, float fill, string expected)
     {
@@ -185,7 +210,7 @@ internal static class ValueReaders
         {
             foreach (var k in colors.EnumerateArray())
             {
-                if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2 || !k[0].TryGetSingle(out float time))
+                if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2 || !k[0].TryGetSingle(out float time) || !float.IsFinite(time))
                     throw Shape(expected);
                 var c = ReadColor(k[1]);
                 colorKeys.Add(new GradientColorKey(c, time));

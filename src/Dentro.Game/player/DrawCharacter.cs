@@ -29,7 +29,8 @@ public partial class DrawCharacter : Behaviour
     /// <summary>Width and height of the rest box.</summary>
     public Vector2 Size;
 
-    /// <summary>N: outline points between two corners (at least 1).</summary>
+    /// <summary>N: outline points between two corners (at least 1). Each costs rays every step, so content stops at 64.</summary>
+    [ValueRange(1, 64)]
     public int NumVerticesPerLine;
 
     /// <summary>The four animated corners: bottom-left, top-left, top-right, bottom-right.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dentro.Engine.Physics2D;
 using Dentro.Engine.Rendering;
 
@@ -204,8 +205,23 @@ public partial class MalleablePlatform : Platform
         LayColliderPath();
     }
 
+    /// <summary>The most cells a side of the lattice takes; a bigger block gets bigger cells.</summary>
+    public const int MaxCellsPerSide = 1000;
+
     private int AtLeastOneCell(float cells, string what)
     {
+        // Compared as a float first: a block scaled to billions would overflow the cell count.
+        if (!(cells < MaxCellsPerSide + 0.5f))
+        {
+            if (float.IsNaN(cells))
+            {
+                Log.Error($"{Owner.Name}: a malleable block's size is not a number; using 1 cell");
+                return 1;
+            }
+            Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"{Owner.Name}: a malleable block of {cells:0} {what} is more than {MaxCellsPerSide}; using {MaxCellsPerSide} larger cells"));
+            return MaxCellsPerSide;
+        }
         int n = Scalar.RoundToInt(cells);
         if (n >= 1)
             return n;

@@ -54,6 +54,12 @@ public class ContentErrorTests
     [InlineData("{'type':'Door','fields':{'Hinge':{'ref':'main'}}}", "field 'Hinge' of Door: 'main' is a Door, not a Hinge")]
     [InlineData("{'type':'Door','fields':{'Hinge':{'ref':'level'}}}", "field 'Hinge' of Door: object 'level' has no Hinge")]
     [InlineData("{'type':'Door','fields':{'Doors':[{'ref':'main'},{'ref':'gone'}]}}", "field 'Doors[1]' of Door: unresolved reference 'gone'")]
+    [InlineData("{'type':'Door','fields':{'Points':32768}}", "field 'Points' of Door: 32768 is outside the limit 1..64")]
+    [InlineData("{'type':'Door','fields':{'Points':0}}", "field 'Points' of Door: 0 is outside the limit 1..64")]
+    [InlineData("{'type':'Door','fields':{'Ratio':2.75}}", "field 'Ratio' of Door: 2.75 is outside the limit -0.5..2.5")]
+    [InlineData("{'type':'Door','fields':{'Speed':1e39}}", "field 'Speed' of Door: 1e39 is too large for Single")]
+    [InlineData("{'type':'Door','fields':{'Precise':-1e400}}", "field 'Precise' of Door: -1e400 is too large for Double")]
+    [InlineData("{'type':'Door','fields':{'Size':[1e39,0]}}", "field 'Size' of Door: expected [x,y]")]
     [InlineData("{'type':'Door','id':'hinge'}", "component 'Door': duplicate id 'hinge'")]
     [InlineData("{'type':'Door','enabled':'no'}", "component 'Door' key 'enabled': expected true or false")]
     public void EachBrokenValueIsOneLineNamingFileObjectAndField(string component, string expected)
@@ -69,12 +75,31 @@ public class ContentErrorTests
     [InlineData("'position':[1],", "key 'position': expected [x,y] or [x,y,z]")]
     [InlineData("'rotation':'left',", "key 'rotation': expected z degrees")]
     [InlineData("'postion':[1,2],", "key 'postion': unknown key")]
+    [InlineData("'scale':[1.9e9,100],", "key 'scale': 1.9E+09 is outside the limit -1000000..1000000")]
+    [InlineData("'scale':1e39,", "key 'scale': expected [x,y], [x,y,z] or a number")]
+    [InlineData("'position':[0,-2000000],", "key 'position': -2000000 is outside the limit -1000000..1000000")]
+    [InlineData("'rotation':1e39,", "key 'rotation': expected z degrees")]
     [InlineData("'children':{},", "key 'children': expected a list")]
     public void EachBrokenObjectKeyIsOneLineAndTheObjectKeepsTheRest(string keys, string expected)
     {
         var (w, level) = LoadBroken(J(keys), "");
         using (w)
             AssertOneErrorAndRestLoaded(w, level, expected);
+    }
+
+    [Theory]
+    [InlineData("'Points':1,'Ratio':-0.5", 1, -0.5f)]
+    [InlineData("'Points':64,'Ratio':2.5", 64, 2.5f)]
+    [InlineData("'Points':65,'Ratio':3", 6, 1f)]
+    [InlineData("'Points':-100000,'Ratio':-1e30", 6, 1f)]
+    public void LimitsIncludeTheirEndsAndARefusedValueKeepsTheDefault(string fields, int points, float ratio)
+    {
+        var (w, level) = LoadBroken("", J(",{'type':'Door','fields':{" + fields + "}}"));
+        using (w)
+        {
+            var door = level!.Transform.Find("Door")!.Owner.GetComponentsInChildren<Door>()[1];
+            Assert.Equal((points, ratio), (door.Points, door.Ratio));
+        }
     }
 
     [Fact]
@@ -94,14 +119,28 @@ public class ContentErrorTests
     [InlineData("{'objects':[]} {}")]
     [InlineData("[1,2]")]
     [InlineData("{'objects':{}}")]
+    [InlineData("{'name':'Level'}")]
     [InlineData("")]
     public void UnreadableDocumentThrowsOneLineNamingTheFile(string text)
     {
-        using var w = TestWorld.Create();
-        w.Content = Library(("resources/Bad.json", J(text)));
-        var e = Assert.Throws<ContentException>(() => w.Content.LoadTemplate(w, "Bad"));
+        var lib = Library(("resources/Bad.json", J(text)));
+        var e = Assert.Throws<ContentException>(() => lib.ReadDocument("resources/Bad.json"));
         Assert.StartsWith("content/resources/Bad.json: ", e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("{'objects':[")]
+    [InlineData("{'objects':[]}")]
+    [InlineData("{}")]
+    public void BrokenTemplateIsTreatedLikeAMissingOne(string text)
+    {
+        using var w = TestWorld.Create();
+        w.Content = Library(("resources/Level/Bad.json", J(text)));
+        Assert.Null(w.Content.LoadTemplate(w, "Level/Bad"));
+        Assert.Null(w.Content.LoadTemplate(w, "Level/Bad"));
+        var line = Assert.Single(Errors(w));
+        Assert.StartsWith("content/resources/Level/Bad.json: ", line);
     }
 
     [Fact]

@@ -65,6 +65,8 @@ public sealed class Door : Behaviour
     public List<Door> Doors = [];
     public Sprite? Icon;
     public TextAsset? Table;
+    [ValueRange(1, 64)] public int Points = 6;
+    [ValueRange(-0.5, 2.5)] public float Ratio = 1f;
 #pragma warning disable CS0649 // set by content only
     [EditorField] private bool _locked;
 #pragma warning restore CS0649

@@ -45,11 +45,22 @@ public class GameManagerTests
         Assert.Equal($"Level {levelNumber}(Clone)", LevelParent(world).Transform.GetChild(0).Owner.Name);
     }
 
-    [Fact]
-    public void A_missing_template_is_reported_by_path_and_the_game_returns_home()
+    [Theory]
+    [InlineData(null, "not found")]
+    [InlineData("{ \"objects\": [ { \"name\": \"Level 7\" ", "unreadable JSON")]
+    [InlineData("{ \"objects\": [ { \"name\": \"Level \\uDFFF\" } ] }", "unreadable JSON")]
+    [InlineData("{ \"objects\": [] }", "holds no object")]
+    public void A_missing_or_broken_template_is_reported_by_path_and_the_game_returns_home(string? text, string why)
     {
-        using var world = GamePlayFixture.StartLevel(6, 1);
+        var files = new Dictionary<string, string>();
+        if (text is not null)
+            files["resources/Level/Level 7.json"] = text;
+        using var world = GamePlayFixture.CreateWorld(files, 1);
+        world.Preferences.SetInt("ChoosenLevelId", 6);
+        GamePlayFixture.StartGamePlay(world);
 
+        Assert.True(world.Log.Contains("content/resources/Level/Level 7.json: ", LogLevel.Error));
+        Assert.True(world.Log.Contains(why, LogLevel.Error));
         Assert.True(world.Log.Contains("\"Level/Level 7\" is missing", LogLevel.Error));
         Assert.Equal("StartGame", world.Scenes.ActiveScene.Name);
     }

@@ -57,7 +57,10 @@ internal static class GamePlayFixture
         """;
 
     /// <summary>A world with the scenes registered and templates for the given 1-based level numbers (none loaded yet).</summary>
-    public static EngineWorld CreateWorld(params int[] levelNumbers)
+    public static EngineWorld CreateWorld(params int[] levelNumbers) => CreateWorld(null, levelNumbers);
+
+    /// <summary>As <see cref="CreateWorld(int[])"/>, with more files (path -> text) that win over the fixture's.</summary>
+    public static EngineWorld CreateWorld(IReadOnlyDictionary<string, string>? extraFiles, params int[] levelNumbers)
     {
         GameInfo.EnsureLoaded();
         var files = new Dictionary<string, string>
@@ -71,6 +74,8 @@ internal static class GamePlayFixture
             string number = n.ToString(CultureInfo.InvariantCulture);
             files[ContentLibrary.TemplatePath("Level/Level " + number)] = LevelTemplate.Replace("@N", number, StringComparison.Ordinal);
         }
+        foreach (var (path, text) in extraFiles ?? new Dictionary<string, string>())
+            files[path] = text;
         var world = new EngineWorld(WorldOptions.ForTests());
         var content = ContentLibrary.FromMemory(files);
         content.UseLoader<Material>(static (_, _) => new Material());

@@ -29,4 +29,26 @@ public sealed class PlayerContentTests
         var anchor = player.Transform.Find("Anchor")!;
         Assert.Equal(body.Transform.TransformPoint(body.ColliderPoints[0].ContourPoint), anchor.Position);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_level_places_a_copy_of_the_player_template(int level)
+    {
+        GameInfo.EnsureLoaded();
+        string root = ContentLibrary.FindRoot()!;
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "resources", "Level", $"Level {level}.json")));
+        string text = doc.RootElement.GetRawText();
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(text, "\"template\":\\s*\"Player\""));
+        Assert.DoesNotContain("CharacterBehaviour", text, StringComparison.Ordinal);
+
+        using var world = new EngineWorld(WorldOptions.ForTests());
+        world.Content = new ContentLibrary(root);
+        var template = world.Content.LoadTemplate(world, $"Level/Level {level}")!;
+        var player = Assert.Single(template.GetComponentsInChildren<CharacterBehaviour>(includeInactive: true));
+        Assert.Equal(("Player", "Player", 6), (player.Owner.Name, player.Owner.Tag, player.GetComponent<DrawCharacter>()!.NumVerticesPerLine));
+        Assert.NotNull(player.Transform.Find("Anchor"));
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+    }
 }
