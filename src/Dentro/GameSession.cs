@@ -34,12 +34,6 @@ internal sealed class GameSession : IDisposable
         var content = new ContentLibrary(root);
         // Both hosts measure text with the real font, so layouts match between headless runs and the window.
         SkiaBackend.Install(root);
-        // The development screenshot key writes through the same renderer as the hosts.
-        ScreenCapture.Writer = static (world, file) =>
-        {
-            using var renderer = new SkiaRenderer();
-            renderer.SaveJpeg(world, file, HostHooks.ShotWidth, HostHooks.ShotHeight);
-        };
         var world = new World(new WorldOptions
         {
             DataFolder = options.DataFolder,
@@ -47,6 +41,12 @@ internal sealed class GameSession : IDisposable
             LogToConsole = logToConsole,
         });
         world.Content = content;
+        // The development screenshot key writes through the same renderer as the hosts.
+        ScreenCapture.Writer = file =>
+        {
+            using var renderer = new SkiaRenderer();
+            renderer.SaveJpeg(world, file, HostHooks.ShotWidth, HostHooks.ShotHeight);
+        };
         content.RegisterScenes(world);
         return new GameSession(world, content);
     }

@@ -27,9 +27,6 @@ public sealed partial class World : IDisposable
     private PersistentFiles? _files;
     private string? _tempFolder;
 
-    /// <summary>Raised when a world starts, before anything is loaded; static access points reset themselves here.</summary>
-    public static event Action<World>? Starting;
-
     /// <summary>The world stepping on this thread (or the last one made on it).</summary>
     public static World? Current => s_current;
 
@@ -45,8 +42,6 @@ public sealed partial class World : IDisposable
         DelayedCalls = new DelayedCalls(this);
         Scenes = new SceneManager(this);
         MakeCurrent();
-        StaticReset.Run();
-        Starting?.Invoke(this);
     }
 
     public TimeInfo Time { get; }
@@ -63,6 +58,9 @@ public sealed partial class World : IDisposable
     public DelayedCalls DelayedCalls { get; }
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>This world's values of the static access points (<see cref="WorldStatic{T}"/>).</summary>
+    internal WorldStatics Statics { get; } = new();
 
     /// <summary>True while a scene document is being built: objects made then are initialised afterwards, in order.</summary>
     internal bool IsBuilding { get; set; }
@@ -448,49 +446,5 @@ public sealed partial class World : IDisposable
         }
         if (ReferenceEquals(s_current, this))
             s_current = null;
-    }
-
-    /// <summary>Resets the static fields marked <see cref="ResetOnWorldStartAttribute"/> across the loaded assemblies.</summary>
-    private static class StaticReset
-    {
-        private static readonly Dictionary<Assembly, FieldInfo[]> s_fields = [];
-        private static readonly Lock s_lock = new();
-
-        public static void Run()
-        {
-            var engine = typeof(World).Assembly;
-            var engineName = engine.GetName().Name;
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                FieldInfo[]? fields;
-                lock (s_lock)
-                {
-                    if (!s_fields.TryGetValue(asm, out fields))
-                    {
-                        fields = asm == engine || asm.GetReferencedAssemblies().Any(a => a.Name == engineName) ? Scan(asm) : [];
-                        s_fields[asm] = fields;
-                    }
-                }
-                foreach (var f in fields)
-                    f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-            }
-        }
-
-        private static FieldInfo[] Scan(Assembly asm)
-        {
-            Type[] types;
-            try
-            {
-                types = asm.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t is not null).ToArray()!;
-            }
-            return types.Where(t => !t.ContainsGenericParameters)
-                .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                .Where(f => f.IsDefined(typeof(ResetOnWorldStartAttribute)) && !f.IsInitOnly)
-                .ToArray();
-        }
     }
 }
