@@ -8,11 +8,7 @@ public static class Physics2D
 {
     private static PhysicsWorld P => (World.Current ?? throw new InvalidOperationException("No world is current on this thread.")).Physics;
 
-    public static Vector2 Gravity
-    {
-        get => P.Gravity;
-        set => P.Gravity = value;
-    }
+    public static Vector2 Gravity => P.Gravity;
 
     public static bool QueriesHitTriggers
     {

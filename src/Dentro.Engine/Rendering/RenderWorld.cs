@@ -20,7 +20,7 @@ public sealed class RenderWorld : WorldSystem
     private static readonly Comparison<DrawItem> s_drawOrder = CompareDrawItems;
 
     public RenderWorld(World world)
-        : base(world)
+        : base(world, SystemOrder.Rendering)
     {
     }
 
@@ -108,11 +108,10 @@ public sealed class RenderWorld : WorldSystem
         return _drawList.AsSpan(0, n);
     }
 
-    public override void Run(FramePhase phase)
+    public override void Run(FramePhase phase, float dt)
     {
         if (phase != FramePhase.Draw)
             return;
-        float dt = World.Time.DeltaTime;
         for (int i = 0; i < _renderers.Count; i++)
             if (_renderers[i] is ParticleSystem { IsPlaying: true } ps)
                 ps.Simulate(dt);
