@@ -32,8 +32,6 @@ internal sealed class GameSession : IDisposable
         CultureInfo.CurrentUICulture = culture;
         string root = ContentLibrary.FindRoot() ?? throw new ContentException("No content folder with a build.json was found next to the program or above the current directory.");
         var content = new ContentLibrary(root);
-        // Both hosts measure text with the real font, so layouts match between headless runs and the window.
-        SkiaBackend.Install(root);
         var world = new World(new WorldOptions
         {
             DataFolder = options.DataFolder,
@@ -41,6 +39,8 @@ internal sealed class GameSession : IDisposable
             LogToConsole = logToConsole,
         });
         world.Content = content;
+        // Both hosts measure text with the real font, so layouts match between headless runs and the window.
+        SkiaBackend.Install(world, root);
         // The development screenshot key writes through the same renderer as the hosts.
         ScreenCapture.Writer = file =>
         {

@@ -40,10 +40,6 @@ public sealed class TweenSystem : WorldSystem
     /// <summary>Nodes waiting in the pool for reuse.</summary>
     internal int PooledCount => _pool.Count;
 
-    /// <summary>The tween system of the current world.</summary>
-    public static TweenSystem Current =>
-        (World.Current ?? throw new InvalidOperationException("Tweens need a current world.")).Tweens;
-
     public override void Run(FramePhase phase, float dt)
     {
         if (phase != FramePhase.Tweens)

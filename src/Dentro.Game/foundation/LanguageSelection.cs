@@ -85,11 +85,11 @@ public partial class LanguageSelection : Behaviour
         game.IsSaveFileCorrupted = false;
         var group = _languageSelectionCavasGroup;
         var message = _saveFileCorruptedText;
-        var sequence = Tween.Sequence();
+        var sequence = World.Tweens.Sequence();
         if (group != null)
-            sequence.Append(Tween.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.5f));
+            sequence.Append(World.Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.5f));
         if (message != null)
-            sequence.Append(Tween.To(() => message.Color.a, a => message.Color = message.Color with { a = a }, 1f, 0.5f));
+            sequence.Append(World.Tweens.To(() => message.Color.a, a => message.Color = message.Color with { a = a }, 1f, 0.5f));
         sequence.AppendInterval(2f).AppendCallback(() => game.ChangeState(GameState.NewGame));
     }
 }

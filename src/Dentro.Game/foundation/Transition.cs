@@ -73,7 +73,7 @@ public class Transition : Singleton<Transition>
         FadeOut(() =>
         {
             onComplete();
-            Tween.Sequence().AppendInterval(FadeInOutHold).AppendCallback(() => FadeIn(null)).SetTarget(this);
+            World.Tweens.Sequence().AppendInterval(FadeInOutHold).AppendCallback(() => FadeIn(null)).SetTarget(this);
         });
     }
 

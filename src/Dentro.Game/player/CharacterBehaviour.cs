@@ -380,8 +380,8 @@ public partial class CharacterBehaviour : SnapToGround
         if (vertices.Length <= bottomRight)
             return;
         int mask = Layers.GetMask("Platform");
-        bool left = Physics2D.Raycast(Transform.TransformPoint(vertices[0]), Vector2.Down, _raycastArray, 24f, mask) > 0;
-        bool right = Physics2D.Raycast(Transform.TransformPoint(vertices[bottomRight]), Vector2.Down, _raycastArray, 24f, mask) > 0;
+        bool left = World.Physics.Raycast(Transform.TransformPoint(vertices[0]), Vector2.Down, _raycastArray, 24f, mask) > 0;
+        bool right = World.Physics.Raycast(Transform.TransformPoint(vertices[bottomRight]), Vector2.Down, _raycastArray, 24f, mask) > 0;
         if (left && right)
             anim.SetSprite("GroundedCurved");
         else if (left)
