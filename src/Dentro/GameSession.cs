@@ -26,12 +26,12 @@ internal sealed class GameSession : IDisposable
     /// <summary>Makes the world and registers the content's scenes. Throws <see cref="ContentException"/> for unreadable content.</summary>
     public static GameSession Create(RunOptions options, bool logToConsole)
     {
-        GameInfo.EnsureLoaded();
         var culture = options.Culture is null ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(options.Culture);
         CultureInfo.CurrentCulture = culture;
         CultureInfo.CurrentUICulture = culture;
         string root = ContentLibrary.FindRoot() ?? throw new ContentException("No content folder with a build.json was found next to the program or above the current directory.");
         var content = new ContentLibrary(root);
+        GameInfo.RegisterTypes(content.Types);
         var world = new World(new WorldOptions
         {
             DataFolder = options.DataFolder,
@@ -57,7 +57,7 @@ internal sealed class GameSession : IDisposable
     {
         if (options.Level is int level)
         {
-            World.Preferences.SetInt("ChoosenLevelId", level - 1);
+            World.Preferences.SetInt(StringHelper.ChoosenLevelId, level - 1);
             return World.Scenes.LoadScene("GamePlay") ? null : "the content has no GamePlay scene";
         }
         if (options.Scene is string name)

@@ -107,6 +107,9 @@ public partial class CharacterBehaviour : SnapToGround
     /// <summary>The controller of the loaded level (set when it initialises; a later one replaces it); null when none lives in this world.</summary>
     public static CharacterBehaviour? Instance => s_instance.Registered;
 
+    /// <summary>The controller of the given world, as <see cref="Instance"/> is of the running one.</summary>
+    public static CharacterBehaviour? InstanceIn(Dentro.Engine.Core.World world) => s_instance.RegisteredIn(world);
+
     /// <summary>Set by Hide, cleared by Show.</summary>
     public bool Hidden { get; private set; }
 

@@ -59,7 +59,6 @@ internal static class GamePlayFixture
     /// <summary>A world with the scenes registered and templates for the given 1-based level numbers (none loaded yet).</summary>
     public static EngineWorld CreateWorld(params int[] levelNumbers)
     {
-        GameInfo.EnsureLoaded();
         var files = new Dictionary<string, string>
         {
             ["build.json"] = """{ "scenes": ["StartGame", "GamePlay"] }""",
@@ -74,6 +73,7 @@ internal static class GamePlayFixture
         var world = new EngineWorld(WorldOptions.ForTests());
         var content = ContentLibrary.FromMemory(files);
         content.UseLoader<Material>(static (_, _) => new Material());
+        GameInfo.RegisterTypes(content.Types);
         world.Content = content;
         content.RegisterScenes(world);
         return world;
