@@ -1,6 +1,6 @@
 namespace Dentro.Bench;
 
-/// <summary>One group of measurements of `dentro bench`; every implementation is found and run in name order.</summary>
+/// <summary>One group of measurements: an engine facility or the game. Its last figures sit beside its source file.</summary>
 internal interface IBench
 {
     string Name { get; }
