@@ -16,10 +16,8 @@ public sealed class TypeRegistry
 
     private readonly ConcurrentDictionary<string, Type> _registered = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
-    private readonly HashSet<Assembly> _assemblies = [];
-    private volatile Dictionary<string, Type[]> _byName = new(StringComparer.Ordinal);
-
-    public TypeRegistry() => RegisterAssembly(typeof(Component).Assembly);
+    private readonly List<Assembly> _assemblies = [typeof(Component).Assembly];
+    private volatile Dictionary<string, Type[]>? _byName; // made on the first name not registered one by one
 
     /// <summary>Registers a component type under its short name and its full name.</summary>
     public void Register<T>() where T : Component, new() => Register(typeof(T));
@@ -46,13 +44,28 @@ public sealed class TypeRegistry
         ArgumentNullException.ThrowIfNull(assembly);
         lock (_lock)
         {
-            if (!_assemblies.Add(assembly))
+            if (_assemblies.Contains(assembly))
                 return;
-            var byName = new Dictionary<string, Type[]>(_byName, StringComparer.Ordinal);
-            foreach (var t in s_componentTypes.GetOrAdd(assembly, ComponentTypesOf))
-                foreach (var n in NamesOf(t))
-                    byName[n] = byName.TryGetValue(n, out var list) ? [.. list, t] : [t];
+            _assemblies.Add(assembly);
+            _byName = null;
+        }
+    }
+
+    private Dictionary<string, Type[]> ByName()
+    {
+        if (_byName is { } ready)
+            return ready;
+        lock (_lock)
+        {
+            if (_byName is { } made)
+                return made;
+            var byName = new Dictionary<string, Type[]>(StringComparer.Ordinal);
+            foreach (var assembly in _assemblies)
+                foreach (var t in s_componentTypes.GetOrAdd(assembly, ComponentTypesOf))
+                    foreach (var n in NamesOf(t))
+                        byName[n] = byName.TryGetValue(n, out var list) ? [.. list, t] : [t];
             _byName = byName;
+            return byName;
         }
     }
 
@@ -67,7 +80,7 @@ public sealed class TypeRegistry
             problem = "the transform is set by the object's position, rotation and scale";
             return null;
         }
-        if (_byName.TryGetValue(name, out var found) && found.Length == 1)
+        if (ByName().TryGetValue(name, out var found) && found.Length == 1)
             return found[0];
         problem = found is null
             ? "unknown component type"
