@@ -1,3 +1,5 @@
+using Dentro.Engine.Content;
+
 namespace Dentro.Game;
 
 /// <summary>Facts about the game that hosts need before anything is loaded.</summary>
@@ -5,8 +7,10 @@ public static class GameInfo
 {
     public const string Title = "Dentro";
 
-    /// <summary>Makes sure the game's assembly is loaded, so content can resolve its component types.</summary>
-    public static void EnsureLoaded()
+    /// <summary>Makes the game's component types resolvable in content documents read through <paramref name="types"/>.</summary>
+    public static void RegisterTypes(TypeRegistry types)
     {
+        ArgumentNullException.ThrowIfNull(types);
+        types.RegisterAssembly(typeof(GameInfo).Assembly);
     }
 }

@@ -1,14 +1,16 @@
+using Dentro.Engine.Core;
 using Dentro.Engine.Rendering;
 
 namespace Dentro.Skia;
 
-/// <summary>Connects the engine to this renderer: texture files are read from the content folder and text is measured in the bundled font.</summary>
+/// <summary>Connects a world to this renderer: texture files are read from the content folder and text is measured in the bundled font.</summary>
 public static class SkiaBackend
 {
-    /// <summary>Installs the texture loader for <paramref name="contentRoot"/> and the real text metrics; safe to call again.</summary>
-    public static void Install(string contentRoot)
+    /// <summary>Installs the world's texture loader for <paramref name="contentRoot"/> and the real text metrics; safe to call again.</summary>
+    public static void Install(World world, string contentRoot)
     {
-        SkiaTextures.InstallLoader(contentRoot);
-        TextMesh.Metrics = SkiaTextMetrics.Default;
+        ArgumentNullException.ThrowIfNull(world);
+        SkiaTextures.InstallLoader(world, contentRoot);
+        world.Rendering.TextMetrics = SkiaTextMetrics.Default;
     }
 }

@@ -580,7 +580,7 @@ public sealed class SkiaRenderer : IDisposable
         _font.Size = block.EmSize;
         _textPaint.Color = ToSk(text.Color * TintOf(text.SharedMaterial, rule));
         _textPaint.BlendMode = rule.BlendMode;
-        var metrics = TextMesh.Metrics;
+        var metrics = text.World.Rendering.TextMetrics;
         var rest = s.AsSpan();
         for (int line = 0; ; line++)
         {

@@ -16,11 +16,12 @@ public static class SkiaTextures
 
     private static readonly Lazy<SKImage> s_checker = new(MakeChecker);
 
-    /// <summary>Makes <see cref="Texture2D.Load"/> read files under <paramref name="contentRoot"/> (content paths are relative to it).</summary>
-    public static void InstallLoader(string contentRoot)
+    /// <summary>Makes the world's <see cref="RenderWorld.LoadTexture"/> read files under <paramref name="contentRoot"/> (content paths are relative to it).</summary>
+    public static void InstallLoader(World world, string contentRoot)
     {
+        ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(contentRoot);
-        Texture2D.TextureLoader = path => Load(System.IO.Path.IsPathRooted(path) ? path : System.IO.Path.Combine(contentRoot, path));
+        world.Rendering.TextureLoader = path => Load(System.IO.Path.IsPathRooted(path) ? path : System.IO.Path.Combine(contentRoot, path));
     }
 
     /// <summary>Reads an image file into a texture; a logged checker placeholder when it cannot be read.</summary>

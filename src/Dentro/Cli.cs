@@ -1,5 +1,3 @@
-using Dentro.Bench;
-
 namespace Dentro;
 
 /// <summary>The `dentro` command line: parses the verb and hands over to a host.</summary>
@@ -7,8 +5,6 @@ internal static class Cli
 {
     public static int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "bench")
-            return RunBench(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "run")
         {
             string? error = RunOptions.TryParse(args.Skip(1).ToArray(), out var options);
@@ -37,22 +33,5 @@ internal static class Cli
 
     private const string Usage =
         "usage: dentro [--fullscreen] [--size WxH]\n" +
-        "       dentro run --scene NAME | --level N [--input FILE] [--frames N] [--screenshot FILE.png] [--every N] [--seed S] [--data DIR]\n" +
-        "       dentro bench [filter]";
-
-    private static int RunBench(string[] args)
-    {
-        string? filter = args.Length > 0 ? args[0] : null;
-        var benches = typeof(Cli).Assembly.GetTypes()
-            .Where(t => typeof(IBench).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
-            .Select(t => (IBench)Activator.CreateInstance(t)!)
-            .Where(b => filter is null || b.Name.Contains(filter, StringComparison.OrdinalIgnoreCase))
-            .OrderBy(b => b.Name, StringComparer.Ordinal)
-            .ToList();
-        var table = new BenchTable();
-        foreach (var b in benches)
-            b.Run(table);
-        table.Print(Console.Out);
-        return 0;
-    }
+        "       dentro run --scene NAME | --level N [--input FILE] [--frames N] [--screenshot FILE.png] [--every N] [--seed S] [--data DIR]";
 }

@@ -26,20 +26,12 @@ internal sealed class GameSession : IDisposable
     /// <summary>Makes the world and registers the content's scenes. Throws <see cref="ContentException"/> for unreadable content.</summary>
     public static GameSession Create(RunOptions options, bool logToConsole)
     {
-        GameInfo.EnsureLoaded();
         var culture = options.Culture is null ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(options.Culture);
         CultureInfo.CurrentCulture = culture;
         CultureInfo.CurrentUICulture = culture;
         string root = options.ContentRoot ?? ContentLibrary.FindRoot() ?? throw new ContentException("No content folder with a build.json was found next to the program or above the current directory.");
         var content = new ContentLibrary(root);
-        // Both hosts measure text with the real font, so layouts match between headless runs and the window.
-        SkiaBackend.Install(root);
-        // The development screenshot key writes through the same renderer as the hosts.
-        ScreenCapture.Writer = static (world, file) =>
-        {
-            using var renderer = new SkiaRenderer();
-            renderer.SaveJpeg(world, file, HostHooks.ShotWidth, HostHooks.ShotHeight);
-        };
+        GameInfo.RegisterTypes(content.Types);
         var world = new World(new WorldOptions
         {
             DataFolder = options.DataFolder,
@@ -47,6 +39,14 @@ internal sealed class GameSession : IDisposable
             LogToConsole = logToConsole,
         });
         world.Content = content;
+        // Both hosts measure text with the real font, so layouts match between headless runs and the window.
+        SkiaBackend.Install(world, root);
+        // The development screenshot key writes through the same renderer as the hosts.
+        ScreenCapture.Writer = file =>
+        {
+            using var renderer = new SkiaRenderer();
+            renderer.SaveJpeg(world, file, HostHooks.ShotWidth, HostHooks.ShotHeight);
+        };
         content.RegisterScenes(world);
         return new GameSession(world, content);
     }
@@ -57,7 +57,7 @@ internal sealed class GameSession : IDisposable
     {
         if (options.Level is int level)
         {
-            World.Preferences.SetInt("ChoosenLevelId", level - 1);
+            World.Preferences.SetInt(StringHelper.ChoosenLevelId, level - 1);
             return World.Scenes.LoadScene("GamePlay") ? null : "the content has no GamePlay scene";
         }
         if (options.Scene is string name)

@@ -99,11 +99,7 @@ internal static class HeadlessHost
         int objects = CountObjects(scene) + CountObjects(world.Scenes.KeptScene);
         string line = string.Create(CultureInfo.InvariantCulture,
             $"{label} frame={world.Time.FrameCount} scene={scene.Name} objects={objects} errors={errors}");
-        var player = Dentro.Game.CharacterBehaviour.Instance;
-        if (player == null)
-            return line;
-        var p = player.Transform.Position;
-        return line + string.Create(CultureInfo.InvariantCulture, $" player=({p.x:0.0},{p.y:0.0})");
+        return line + Dentro.Game.GameProbe.Summary(world);
     }
 
     private static int CountObjects(Engine.Scenes.Scene scene)

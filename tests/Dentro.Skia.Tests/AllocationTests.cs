@@ -45,7 +45,7 @@ public class AllocationTests
         for (int i = 0; i < 5; i++)
         {
             s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
-            rw.Run(FramePhase.Draw);
+            rw.Run(FramePhase.Draw, 1f / 60f);
         }
 
         // The runtime may allocate once on its own (a late tier-up on a loaded machine); steady state means some
@@ -57,7 +57,7 @@ public class AllocationTests
             for (int i = 0; i < 20; i++)
             {
                 s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
-                rw.Run(FramePhase.Draw);
+                rw.Run(FramePhase.Draw, 1f / 60f);
             }
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }

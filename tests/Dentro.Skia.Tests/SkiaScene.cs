@@ -18,9 +18,8 @@ internal sealed class SkiaScene : IDisposable
 
     public SkiaScene()
     {
-        // The same value every time, so tests running side by side agree on it.
-        TextMesh.Metrics = SkiaTextMetrics.Default;
         World = new World(WorldOptions.ForTests());
+        World.Rendering.TextMetrics = SkiaTextMetrics.Default;
         var cam = World.CreateObject("Camera");
         cam.Tag = Camera.MainCameraTag;
         cam.Transform.Position = new Vector3(0, 0, -10);

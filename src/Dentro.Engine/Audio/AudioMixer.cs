@@ -24,7 +24,7 @@ public sealed class AudioMixer : WorldSystem
     private Voice[] _voices = new Voice[32];
     private int _count;
 
-    internal AudioMixer(World world) : base(world) { }
+    internal AudioMixer(World world) : base(world, SystemOrder.Audio) { }
 
     /// <summary>Multiplies every voice (the listener's volume).</summary>
     public float MasterVolume { get; set; } = 1f;
@@ -51,7 +51,7 @@ public sealed class AudioMixer : WorldSystem
         }
     }
 
-    public override void Run(FramePhase phase)
+    public override void Run(FramePhase phase, float dt)
     {
         if (phase == FramePhase.EndOfFrame && !DrivenByHost)
             Advance(World.Time.UnscaledDeltaTime);

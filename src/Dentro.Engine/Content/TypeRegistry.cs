@@ -4,14 +4,20 @@ using System.Reflection;
 namespace Dentro.Engine.Content;
 
 /// <summary>
-/// Resolves the component type names of documents. Names registered here win; otherwise a short class name
-/// (or a full name, with '.' or '+' before nested names) is looked up among the component types of the loaded
-/// assemblies that reference the engine. A short name shared by several types must be given in full.
+/// Resolves the component type names of documents. Names registered one by one win; otherwise a short class name
+/// (or a full name, with '.' or '+' before nested names) is looked up among the component types of the registered
+/// assemblies: the engine's own, and those the host registers (the game registers its own with one call). A short
+/// name shared by several of those types must be given in full. Nothing is found by scanning what happens to be loaded.
 /// </summary>
 public sealed class TypeRegistry
 {
+    // The component types of an assembly never change: worked out once per process.
+    private static readonly ConcurrentDictionary<Assembly, Type[]> s_componentTypes = new();
+
     private readonly ConcurrentDictionary<string, Type> _registered = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Type> _resolved = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
+    private readonly List<Assembly> _assemblies = [typeof(Component).Assembly];
+    private volatile Dictionary<string, Type[]>? _byName; // made on the first name not registered one by one
 
     /// <summary>Registers a component type under its short name and its full name.</summary>
     public void Register<T>() where T : Component, new() => Register(typeof(T));
@@ -32,24 +38,51 @@ public sealed class TypeRegistry
             _registered[n] = type;
     }
 
+    /// <summary>Makes every concrete component type of <paramref name="assembly"/> resolvable by name; registering one again does nothing.</summary>
+    public void RegisterAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        lock (_lock)
+        {
+            if (_assemblies.Contains(assembly))
+                return;
+            _assemblies.Add(assembly);
+            _byName = null;
+        }
+    }
+
+    private Dictionary<string, Type[]> ByName()
+    {
+        if (_byName is { } ready)
+            return ready;
+        lock (_lock)
+        {
+            if (_byName is { } made)
+                return made;
+            var byName = new Dictionary<string, Type[]>(StringComparer.Ordinal);
+            foreach (var assembly in _assemblies)
+                foreach (var t in s_componentTypes.GetOrAdd(assembly, ComponentTypesOf))
+                    foreach (var n in NamesOf(t))
+                        byName[n] = byName.TryGetValue(n, out var list) ? [.. list, t] : [t];
+            _byName = byName;
+            return byName;
+        }
+    }
+
     /// <summary>The component type of the name, or null with <paramref name="problem"/> saying why (unknown, ambiguous).</summary>
     public Type? Resolve(string name, out string? problem)
     {
         problem = null;
-        if (_registered.TryGetValue(name, out var t) || _resolved.TryGetValue(name, out t))
+        if (_registered.TryGetValue(name, out var t))
             return t;
         if (name == nameof(Transform))
         {
             problem = "the transform is set by the object's position, rotation and scale";
             return null;
         }
-        var found = AssemblyIndex.Find(name);
-        if (found.Count == 1)
-        {
-            _resolved[name] = found[0];
+        if (ByName().TryGetValue(name, out var found) && found.Length == 1)
             return found[0];
-        }
-        problem = found.Count == 0
+        problem = found is null
             ? "unknown component type"
             : $"ambiguous component type (give the full name: {string.Join(", ", found.Select(f => f.FullName!.Replace('+', '.')))})";
         return null;
@@ -70,90 +103,17 @@ public sealed class TypeRegistry
         }
     }
 
-    /// <summary>Component types of the loaded assemblies by name; assemblies loaded later are indexed on a miss.</summary>
-    private static class AssemblyIndex
+    private static Type[] ComponentTypesOf(Assembly assembly)
     {
-        private static readonly Lock s_lock = new();
-        private static readonly HashSet<Assembly> s_scanned = [];
-        private static readonly Dictionary<string, List<Type>> s_byName = new(StringComparer.Ordinal);
-        private static bool s_loadedReferences;
-
-        public static IReadOnlyList<Type> Find(string name)
+        Type?[] types;
+        try
         {
-            lock (s_lock)
-            {
-                if (s_byName.TryGetValue(name, out var list))
-                    return list;
-                if (ScanNew())
-                    return s_byName.GetValueOrDefault(name) ?? (IReadOnlyList<Type>)[];
-                return [];
-            }
+            types = assembly.GetTypes();
         }
-
-        private static bool ScanNew()
+        catch (ReflectionTypeLoadException e)
         {
-            if (!s_loadedReferences)
-            {
-                s_loadedReferences = true;
-                LoadEntryReferences();
-            }
-            bool any = false;
-            var engine = typeof(Component).Assembly;
-            var engineName = engine.GetName().Name;
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (asm.IsDynamic || !s_scanned.Add(asm))
-                    continue;
-                if (asm != engine && !asm.GetReferencedAssemblies().Any(a => a.Name == engineName))
-                    continue;
-                any = true;
-                foreach (var t in TypesOf(asm))
-                {
-                    if (!IsContentComponent(t))
-                        continue;
-                    foreach (var n in NamesOf(t))
-                    {
-                        if (!s_byName.TryGetValue(n, out var list))
-                            s_byName[n] = list = [];
-                        if (!list.Contains(t))
-                            list.Add(t);
-                    }
-                }
-            }
-            return any;
+            types = e.Types;
         }
-
-        // Game assemblies are loaded lazily; the executable's direct references are the ones documents name.
-        private static void LoadEntryReferences()
-        {
-            var entry = Assembly.GetEntryAssembly();
-            if (entry is null)
-                return;
-            foreach (var name in entry.GetReferencedAssemblies())
-            {
-                try
-                {
-                    Assembly.Load(name);
-                }
-                catch (IOException)
-                {
-                }
-                catch (BadImageFormatException)
-                {
-                }
-            }
-        }
-
-        private static Type[] TypesOf(Assembly asm)
-        {
-            try
-            {
-                return asm.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                return e.Types.Where(t => t is not null).ToArray()!;
-            }
-        }
+        return types.Where(t => t is not null && IsContentComponent(t)).ToArray()!;
     }
 }

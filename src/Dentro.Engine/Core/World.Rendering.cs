@@ -4,6 +4,8 @@ namespace Dentro.Engine.Core;
 
 public sealed partial class World
 {
-    /// <summary>The world's renderers, cameras and visibility.</summary>
-    public RenderWorld Rendering => GetSystem<RenderWorld>();
+    private RenderWorld? _rendering;
+
+    /// <summary>The world's renderers, cameras, visibility and the renderer's services (texture loader, text metrics).</summary>
+    public RenderWorld Rendering => _rendering ??= GetSystem<RenderWorld>();
 }

@@ -19,7 +19,8 @@ public sealed partial class World : IDisposable
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<EngineObject> _destroying = [];
     private readonly List<(EngineObject Obj, double Due)> _delayedDestroys = [];
-    private readonly List<WorldSystem> _systems = [];
+    private readonly List<WorldSystem> _systems = []; // by Order, then creation
+    private WorldSystem[] _running = []; // what a phase walks: a copy, so systems made during a phase cannot shift it
     private readonly Dictionary<Type, WorldSystem> _systemsByType = [];
     private readonly WorldOptions _options;
     private int _componentHoles;
@@ -27,16 +28,17 @@ public sealed partial class World : IDisposable
     private PersistentFiles? _files;
     private string? _tempFolder;
 
-    /// <summary>Raised when a world starts, before anything is loaded; static access points reset themselves here.</summary>
-    public static event Action<World>? Starting;
-
     /// <summary>The world stepping on this thread (or the last one made on it).</summary>
     public static World? Current => s_current;
 
     public World(WorldOptions? options = null)
     {
         _options = options ?? new WorldOptions();
-        Time = new TimeInfo();
+        if (!(_options.FixedStep > 0f) || float.IsInfinity(_options.FixedStep))
+            throw new ArgumentOutOfRangeException(nameof(options), _options.FixedStep, "The fixed step must be a positive number of seconds.");
+        if (_options.MaxFixedStepsPerFrame < 1)
+            throw new ArgumentOutOfRangeException(nameof(options), _options.MaxFixedStepsPerFrame, "At least one fixed step per frame is needed.");
+        Time = new TimeInfo(_options.FixedStep, _options.MaxFixedStepsPerFrame);
         var time = Time;
         Log = new LogSink(_options.LogToConsole) { FrameSource = () => time.FrameCount };
         Random = new SeededRandom(_options.Seed);
@@ -45,9 +47,10 @@ public sealed partial class World : IDisposable
         DelayedCalls = new DelayedCalls(this);
         Scenes = new SceneManager(this);
         MakeCurrent();
-        StaticReset.Run();
-        Starting?.Invoke(this);
     }
+
+    /// <summary>The settings this world was made with.</summary>
+    public WorldOptions Options => _options;
 
     public TimeInfo Time { get; }
 
@@ -63,6 +66,9 @@ public sealed partial class World : IDisposable
     public DelayedCalls DelayedCalls { get; }
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>This world's values of the static access points (<see cref="WorldStatic{T}"/>).</summary>
+    internal WorldStatics Statics { get; } = new();
 
     /// <summary>True while a scene document is being built: objects made then are initialised afterwards, in order.</summary>
     internal bool IsBuilding { get; set; }
@@ -98,39 +104,47 @@ public sealed partial class World : IDisposable
         Core.Log.Sink = Log;
     }
 
-    /// <summary>The world's system of type T, made on first use.</summary>
+    /// <summary>The world's system of type T, made on first use and placed among the others by its <see cref="WorldSystem.Order"/>.</summary>
     public T GetSystem<T>() where T : WorldSystem
     {
         if (_systemsByType.TryGetValue(typeof(T), out var s))
             return (T)s;
         var made = (T)Activator.CreateInstance(typeof(T), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, [this], null)!;
         _systemsByType[typeof(T)] = made;
-        _systems.Add(made);
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > made.Order)
+            at--;
+        _systems.Insert(at, made);
+        _running = [.. _systems];
         return made;
     }
+
+    /// <summary>The systems made so far, in the order they run within each phase.</summary>
+    public IReadOnlyList<WorldSystem> Systems => _systems;
 
     /// <summary>The system of type T if it was made, else null.</summary>
     public T? FindSystem<T>() where T : WorldSystem => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    private void RunSystems(FramePhase phase)
+    private void RunSystems(FramePhase phase, float dt)
     {
-        for (int i = 0; i < _systems.Count; i++)
+        var systems = _running;
+        for (int i = 0; i < systems.Length; i++)
         {
             try
             {
-                _systems[i].Run(phase);
+                systems[i].Run(phase, dt);
             }
             catch (Exception e)
             {
-                Core.Log.Error($"{_systems[i].GetType().Name} failed in {phase}: {e}");
+                Core.Log.Error($"{systems[i].GetType().Name} failed in {phase}: {e}");
             }
         }
     }
 
     internal void OnSceneUnloaded(Scene scene)
     {
-        for (int i = 0; i < _systems.Count; i++)
-            _systems[i].OnSceneUnloaded(scene);
+        foreach (var s in _running)
+            s.OnSceneUnloaded(scene);
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds (headless hosts pass exactly 1/60).</summary>
@@ -138,7 +152,7 @@ public sealed partial class World : IDisposable
     {
         MakeCurrent();
         Time.BeginFrame(unscaledDelta);
-        RunSystems(FramePhase.Input);
+        RunSystems(FramePhase.Input, Time.DeltaTime);
         Lifecycle.RunStartPass();
 
         int steps = 0;
@@ -151,7 +165,7 @@ public sealed partial class World : IDisposable
             {
                 Lifecycle.Walk(Lifecycle.FixedStep, BehaviourCallbacks.FixedStep);
                 Routines.RunFixedStepPass();
-                RunSystems(FramePhase.AfterFixedStep);
+                RunSystems(FramePhase.AfterFixedStep, fixedDt);
             }
             finally
             {
@@ -168,13 +182,13 @@ public sealed partial class World : IDisposable
         Routines.RunFramePass();
         DelayedCalls.Run();
         RunDelayedDestroys();
-        RunSystems(FramePhase.Tweens);
+        RunSystems(FramePhase.Tweens, Time.DeltaTime);
         Lifecycle.Walk(Lifecycle.AfterUpdate, BehaviourCallbacks.AfterUpdate);
-        RunSystems(FramePhase.Draw);
+        RunSystems(FramePhase.Draw, Time.DeltaTime);
         Routines.RunEndOfFramePass();
         CommitDestroys();
         Scenes.RunPendingSwitch();
-        RunSystems(FramePhase.EndOfFrame);
+        RunSystems(FramePhase.EndOfFrame, Time.DeltaTime);
     }
 
     // ---- objects ----
@@ -448,49 +462,5 @@ public sealed partial class World : IDisposable
         }
         if (ReferenceEquals(s_current, this))
             s_current = null;
-    }
-
-    /// <summary>Resets the static fields marked <see cref="ResetOnWorldStartAttribute"/> across the loaded assemblies.</summary>
-    private static class StaticReset
-    {
-        private static readonly Dictionary<Assembly, FieldInfo[]> s_fields = [];
-        private static readonly Lock s_lock = new();
-
-        public static void Run()
-        {
-            var engine = typeof(World).Assembly;
-            var engineName = engine.GetName().Name;
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                FieldInfo[]? fields;
-                lock (s_lock)
-                {
-                    if (!s_fields.TryGetValue(asm, out fields))
-                    {
-                        fields = asm == engine || asm.GetReferencedAssemblies().Any(a => a.Name == engineName) ? Scan(asm) : [];
-                        s_fields[asm] = fields;
-                    }
-                }
-                foreach (var f in fields)
-                    f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-            }
-        }
-
-        private static FieldInfo[] Scan(Assembly asm)
-        {
-            Type[] types;
-            try
-            {
-                types = asm.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t is not null).ToArray()!;
-            }
-            return types.Where(t => !t.ContainsGenericParameters)
-                .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                .Where(f => f.IsDefined(typeof(ResetOnWorldStartAttribute)) && !f.IsInitOnly)
-                .ToArray();
-        }
     }
 }

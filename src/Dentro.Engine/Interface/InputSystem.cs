@@ -21,7 +21,7 @@ public sealed class InputSystem : WorldSystem
     private readonly List<IPointerHandler> _handlers = [];
 
     public InputSystem(World world)
-        : base(world)
+        : base(world, SystemOrder.Input)
     {
     }
 
@@ -88,7 +88,7 @@ public sealed class InputSystem : WorldSystem
         return k is > 0 and < KeySlots ? k : null;
     }
 
-    public override void Run(FramePhase phase)
+    public override void Run(FramePhase phase, float dt)
     {
         if (phase == FramePhase.Input)
             DrainQueue();

@@ -26,7 +26,7 @@ public sealed class InterfaceEvents : WorldSystem, IPointerHandler
     private bool _selecting;
 
     public InterfaceEvents(World world)
-        : base(world)
+        : base(world, SystemOrder.InterfaceEvents)
     {
         _axis = new AxisEventData(this);
         _base = new BaseEventData(this);
@@ -88,7 +88,7 @@ public sealed class InterfaceEvents : WorldSystem, IPointerHandler
         return Send<ISubmitHandler, BaseEventData>(CurrentSelected, static (h, e) => h.OnSubmit(e), _base);
     }
 
-    public override void Run(FramePhase phase)
+    public override void Run(FramePhase phase, float dt)
     {
         if (phase != FramePhase.Input || !SendNavigationEvents || CurrentSelected is null)
             return;

@@ -20,7 +20,7 @@ public sealed class InterfaceSystem : WorldSystem
     private int _pass;
 
     public InterfaceSystem(World world)
-        : base(world)
+        : base(world, SystemOrder.Interface)
     {
     }
 
@@ -33,7 +33,7 @@ public sealed class InterfaceSystem : WorldSystem
     /// <summary>The enabled root canvases of the last refresh, bottom first.</summary>
     public ReadOnlySpan<Canvas> RootCanvases => _order.AsSpan(0, _orderCount);
 
-    public override void Run(FramePhase phase)
+    public override void Run(FramePhase phase, float dt)
     {
         if (phase == FramePhase.Draw)
             Refresh();

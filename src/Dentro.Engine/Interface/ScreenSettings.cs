@@ -12,7 +12,7 @@ public sealed class ScreenSettings : WorldSystem
     private int _qualityLevel = 2;
 
     public ScreenSettings(World world)
-        : base(world)
+        : base(world, SystemOrder.Passive)
     {
         var rw = world.Rendering;
         CurrentResolution = new Resolution(rw.ScreenWidth, rw.ScreenHeight);

@@ -8,7 +8,7 @@ namespace Dentro.Engine.Interface;
 /// <see cref="Alignment"/> places the block in the rectangle and lines up its lines; <see cref="LetterSpacing"/>
 /// (canvas units) is added after every letter but the last of a line; <see cref="LineSpacing"/> multiplies the
 /// font's line height. Only the first <see cref="VisibleCharacters"/> letters draw when it is not negative (a
-/// per-letter reveal). Layout is measured through <see cref="TextMesh.Metrics"/> and cached until something that
+/// per-letter reveal). Layout is measured through the world's <see cref="RenderWorld.TextMetrics"/> and cached until something that
 /// changes it does.
 /// </summary>
 public class Text : Graphic
@@ -52,7 +52,7 @@ public class Text : Graphic
     }
 
     /// <summary>Distance between baselines in canvas units.</summary>
-    public float LineHeight => TextMesh.Metrics.LineHeight(FontSize) * LineSpacing;
+    public float LineHeight => World.Rendering.TextMetrics.LineHeight(FontSize) * LineSpacing;
 
     /// <summary>Width and height of the laid-out block.</summary>
     public Vector2 PreferredSize
@@ -91,19 +91,19 @@ public class Text : Graphic
             2 => rect.y + height,
             _ => rect.YMax,
         };
-        return top - TextMesh.Metrics.Ascent(FontSize) * LineSpacing - line * lh;
+        return top - World.Rendering.TextMetrics.Ascent(FontSize) * LineSpacing - line * lh;
     }
 
     /// <summary>Advance of one letter in canvas units, spacing included.</summary>
     public float Advance(char c)
     {
         Span<char> one = [c];
-        return TextMesh.Metrics.MeasureWidth(one, FontSize) + LetterSpacing;
+        return World.Rendering.TextMetrics.MeasureWidth(one, FontSize) + LetterSpacing;
     }
 
     private void Layout()
     {
-        var metrics = TextMesh.Metrics;
+        var metrics = World.Rendering.TextMetrics;
         float width = Wrap ? RectTransform.Rect.width : float.PositiveInfinity;
         var key = new LayoutKey(_value, metrics, FontSize, LetterSpacing, width);
         if (key == _key)

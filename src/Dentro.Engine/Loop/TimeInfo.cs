@@ -9,11 +9,17 @@ public sealed class TimeInfo
     private float _timeScale = 1f;
     private float _frameDelta;
 
-    /// <summary>Length of one fixed step in seconds.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    internal TimeInfo(float fixedDeltaTime, int maxFixedStepsPerFrame)
+    {
+        FixedDeltaTime = fixedDeltaTime;
+        MaxFixedStepsPerFrame = maxFixedStepsPerFrame;
+    }
+
+    /// <summary>Length of one fixed step in seconds, as the world was made with (<see cref="Core.WorldOptions.FixedStep"/>).</summary>
+    public float FixedDeltaTime { get; }
 
     /// <summary>At most this many fixed steps run in one frame; the rest of a long frame is dropped.</summary>
-    public int MaxFixedStepsPerFrame { get; set; } = 5;
+    public int MaxFixedStepsPerFrame { get; }
 
     /// <summary>Scale of game time; 0 stops fixed steps, scaled waits, delayed calls and scaled tweens.</summary>
     public float TimeScale

@@ -23,13 +23,14 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly int[] _ignoredLayers = new int[32];
 
     internal PhysicsWorld(World world)
-        : base(world)
+        : base(world, SystemOrder.Physics)
     {
         world.TracksTransformChanges = true;
+        Gravity = world.Options.Gravity;
     }
 
-    /// <summary>Added to the velocity of bodies with a gravity scale, per second.</summary>
-    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+    /// <summary>Added to the velocity of bodies with a gravity scale, per second (<see cref="WorldOptions.Gravity"/>).</summary>
+    public Vector2 Gravity { get; }
 
     /// <summary>When true (the default) queries hit trigger colliders too.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -73,19 +74,19 @@ public sealed partial class PhysicsWorld : WorldSystem
             throw new ArgumentOutOfRangeException(name, "Layers are 0..31.");
     }
 
-    public override void Run(FramePhase phase)
+    public override void Run(FramePhase phase, float dt)
     {
         switch (phase)
         {
             case FramePhase.AfterFixedStep:
-                StepBodies(World.Time.FixedDeltaTime);
+                StepBodies(dt);
                 RunContacts();
                 break;
             case FramePhase.Input:
                 SyncAll();
                 break;
             case FramePhase.EndOfFrame:
-                Debug.EndFrame(World.Time.DeltaTime);
+                Debug.EndFrame(dt);
                 break;
         }
     }

@@ -20,7 +20,7 @@ public sealed class RenderWorld : WorldSystem
     private static readonly Comparison<DrawItem> s_drawOrder = CompareDrawItems;
 
     public RenderWorld(World world)
-        : base(world)
+        : base(world, SystemOrder.Rendering)
     {
     }
 
@@ -28,6 +28,29 @@ public sealed class RenderWorld : WorldSystem
     public int ScreenWidth { get; set; } = 1920;
 
     public int ScreenHeight { get; set; } = 1080;
+
+    /// <summary>How this world's texts are measured; the renderer installs its font's metrics, tests keep a fixed-width stand-in.</summary>
+    public ITextMetrics TextMetrics
+    {
+        get;
+        set => field = value ?? throw new ArgumentNullException(nameof(value));
+    } = FixedWidthTextMetrics.Instance;
+
+    /// <summary>Reads a texture from a content path, or gives null when it cannot; installed by the renderer.</summary>
+    public Func<string, Texture2D?>? TextureLoader { get; set; }
+
+    /// <summary>Reads a content texture through <see cref="TextureLoader"/>.</summary>
+    /// <returns>The texture; without a loader (headless tests) a solid white placeholder, and one (logged) when the loader gives nothing.</returns>
+    public Texture2D LoadTexture(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var loaded = TextureLoader?.Invoke(path);
+        if (loaded is not null)
+            return loaded;
+        if (TextureLoader is not null)
+            Log.Warning($"Texture {path} could not be read; using a placeholder.");
+        return Texture2D.Placeholder(path);
+    }
 
     /// <summary>Treat every enabled renderer with something to draw as visible, whatever the cameras see (tests, tools).</summary>
     public bool ForceAllVisible { get; set; }
@@ -108,11 +131,10 @@ public sealed class RenderWorld : WorldSystem
         return _drawList.AsSpan(0, n);
     }
 
-    public override void Run(FramePhase phase)
+    public override void Run(FramePhase phase, float dt)
     {
         if (phase != FramePhase.Draw)
             return;
-        float dt = World.Time.DeltaTime;
         for (int i = 0; i < _renderers.Count; i++)
             if (_renderers[i] is ParticleSystem { IsPlaying: true } ps)
                 ps.Simulate(dt);

@@ -4,7 +4,7 @@ namespace Dentro.Engine.Rendering;
 /// Draws text in the bundled font. The font size in world units is
 /// <see cref="FontSize"/> × <see cref="CharacterSize"/> × <see cref="UnitsPerFontPixel"/>; <see cref="Anchor"/> places
 /// the block on the object's position and <see cref="Alignment"/> lines up its lines. Bounds are valid as soon as
-/// the text is set, measured through <see cref="Metrics"/>.
+/// the text is set, measured through the world's <see cref="RenderWorld.TextMetrics"/>.
 /// </summary>
 public sealed class TextMesh : Renderer
 {
@@ -26,9 +26,6 @@ public sealed class TextMesh : Renderer
     private CacheKey _cacheKey;
     private TextBlock _cached;
 
-    /// <summary>How text is measured; the renderer installs the real font's metrics, tests get a fixed-width stand-in.</summary>
-    public static ITextMetrics Metrics { get; set; } = FixedWidthTextMetrics.Instance;
-
     public string Text
     {
         get => _text;
@@ -41,7 +38,7 @@ public sealed class TextMesh : Renderer
     /// <summary>The block's layout for the current text and settings (cached until one of them changes).</summary>
     public TextBlock Layout()
     {
-        var metrics = Metrics;
+        var metrics = World.Rendering.TextMetrics;
         var key = new CacheKey(_text, metrics, EmSize, LineSpacing, Anchor, Alignment);
         if (key == _cacheKey)
             return _cached;

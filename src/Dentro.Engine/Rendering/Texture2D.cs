@@ -2,17 +2,14 @@ namespace Dentro.Engine.Rendering;
 
 /// <summary>
 /// An image: a pixel size and, for textures made at run time, optional pixels (bottom row first). Textures from
-/// content files are read by <see cref="TextureLoader"/>, which the renderer installs; without one (headless tests)
-/// <see cref="Load"/> gives a solid white placeholder of <see cref="PlaceholderSize"/>.
+/// content files are read by the world's texture loader (<see cref="RenderWorld.LoadTexture"/>), which the renderer
+/// installs; without one (headless tests) that gives a solid white placeholder of <see cref="PlaceholderSize"/>.
 /// </summary>
 public sealed class Texture2D : Asset
 {
     public const int PlaceholderSize = 64;
 
     private Color32[]? _pixels;
-
-    /// <summary>Reads a texture from a content path; null when it cannot. Installed by the renderer.</summary>
-    public static Func<string, Texture2D?>? TextureLoader { get; set; }
 
     public Texture2D(int width, int height)
     {
@@ -76,17 +73,6 @@ public sealed class Texture2D : Asset
 
     /// <summary>Publishes pixel writes to the renderer.</summary>
     public void Apply() => Version++;
-
-    /// <summary>Reads a content texture through <see cref="TextureLoader"/>; a placeholder (logged) when it gives nothing.</summary>
-    public static Texture2D Load(string path)
-    {
-        var loaded = TextureLoader?.Invoke(path);
-        if (loaded is not null)
-            return loaded;
-        if (TextureLoader is not null)
-            Log.Warning($"Texture {path} could not be read; using a placeholder.");
-        return Placeholder(path);
-    }
 
     /// <summary>A solid white stand-in named after the path.</summary>
     public static Texture2D Placeholder(string path) => new(PlaceholderSize, PlaceholderSize)

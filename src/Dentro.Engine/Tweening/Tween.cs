@@ -3,8 +3,8 @@ namespace Dentro.Engine.Tweening;
 /// <summary>
 /// A handle to a running tween (or sequence). Handles are small values: copying one is free, and a handle to a
 /// tween that was killed or completed reads as inactive and ignores every control, even after the pooled tween
-/// behind it is reused. Setters return the handle so they chain. The static factories use the current world's
-/// <see cref="TweenSystem"/>. Controls of a tween placed inside a sequence are ignored; control the sequence.
+/// behind it is reused. Setters return the handle so they chain. Tweens are made by a world's
+/// <see cref="TweenSystem"/> (<c>World.Tweens</c>). Controls of a tween placed inside a sequence are ignored; control the sequence.
 /// </summary>
 public readonly struct Tween : IEquatable<Tween>
 {
@@ -51,55 +51,6 @@ public readonly struct Tween : IEquatable<Tween>
                 n.TimeScale = Math.Max(0f, value);
         }
     }
-
-    // ---- factories ----
-
-    /// <inheritdoc cref="TweenSystem.To(Func{float}, Action{float}, float, float)"/>
-    public static Tween To(Func<float> getter, Action<float> setter, float to, float duration) =>
-        TweenSystem.Current.To(getter, setter, to, duration);
-
-    /// <inheritdoc cref="TweenSystem.To(Func{float}, Action{float}, float, float)"/>
-    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) =>
-        TweenSystem.Current.To(getter, setter, to, duration);
-
-    /// <inheritdoc cref="TweenSystem.To(Func{float}, Action{float}, float, float)"/>
-    public static Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration) =>
-        TweenSystem.Current.To(getter, setter, to, duration);
-
-    /// <inheritdoc cref="TweenSystem.Scale"/>
-    public static Tween Scale(Transform transform, Vector3 to, float duration) => TweenSystem.Current.Scale(transform, to, duration);
-
-    /// <summary>Tweens a transform's local scale to a uniform value.</summary>
-    public static Tween Scale(Transform transform, float to, float duration) =>
-        TweenSystem.Current.Scale(transform, new Vector3(to, to, to), duration);
-
-    /// <inheritdoc cref="TweenSystem.LocalMove"/>
-    public static Tween LocalMove(Transform transform, Vector3 to, float duration) => TweenSystem.Current.LocalMove(transform, to, duration);
-
-    /// <inheritdoc cref="TweenSystem.Move"/>
-    public static Tween Move(Transform transform, Vector3 to, float duration) => TweenSystem.Current.Move(transform, to, duration);
-
-    /// <inheritdoc cref="TweenSystem.Path"/>
-    public static Tween Path(Transform transform, Vector3[] waypoints, float duration, PathKind kind = PathKind.Linear, bool local = false) =>
-        TweenSystem.Current.Path(transform, waypoints, duration, kind, local);
-
-    /// <inheritdoc cref="TweenSystem.Color"/>
-    public static Tween Color(IColorTarget target, Color to, float duration) => TweenSystem.Current.Color(target, to, duration);
-
-    /// <inheritdoc cref="TweenSystem.Fade"/>
-    public static Tween Fade(IColorTarget target, float alpha, float duration) => TweenSystem.Current.Fade(target, alpha, duration);
-
-    /// <inheritdoc cref="TweenSystem.Interval"/>
-    public static Tween Interval(float duration) => TweenSystem.Current.Interval(duration);
-
-    /// <inheritdoc cref="TweenSystem.Sequence"/>
-    public static Sequence Sequence() => TweenSystem.Current.Sequence();
-
-    /// <inheritdoc cref="TweenSystem.KillAll"/>
-    public static int KillAll(bool complete = false) => TweenSystem.Current.KillAll(complete);
-
-    /// <inheritdoc cref="TweenSystem.Kill(EngineObject, bool)"/>
-    public static int Kill(EngineObject target, bool complete = false) => TweenSystem.Current.Kill(target, complete);
 
     // ---- settings ----
 

@@ -16,7 +16,7 @@ public sealed class TweenSystem : WorldSystem
     private readonly Stack<TweenNode> _pool = new();
     private bool _updating;
 
-    internal TweenSystem(World world) : base(world) { }
+    internal TweenSystem(World world) : base(world, SystemOrder.Tweens) { }
 
     /// <summary>The ease of tweens that set none.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -40,16 +40,12 @@ public sealed class TweenSystem : WorldSystem
     /// <summary>Nodes waiting in the pool for reuse.</summary>
     internal int PooledCount => _pool.Count;
 
-    /// <summary>The tween system of the current world.</summary>
-    public static TweenSystem Current =>
-        (World.Current ?? throw new InvalidOperationException("Tweens need a current world.")).Tweens;
-
-    public override void Run(FramePhase phase)
+    public override void Run(FramePhase phase, float dt)
     {
         if (phase != FramePhase.Tweens)
             return;
         var time = World.Time;
-        double scaled = time.DeltaTime, unscaled = time.UnscaledDeltaTime;
+        double scaled = dt, unscaled = time.UnscaledDeltaTime;
         double scaledClock = time.FrameTimeExact, unscaledClock = time.UnscaledTimeExact;
         _updating = true;
         try

@@ -7,16 +7,13 @@ public static class SceneUtilityEx
     public static string GetSceneNameFromScenePath(string path) => UtilityFunctions.GetSceneNameFromScenePath(path);
 
     public static string GetSceneNameByBuildIndex(int i) =>
-        GetSceneNameFromScenePath(CurrentWorld.Scenes.GetScenePathByBuildIndex(i));
+        GetSceneNameFromScenePath(GameWorld.Current.Scenes.GetScenePathByBuildIndex(i));
 
     /// <summary>The next scene of the build list, or the empty text; the list's last scene is never named.</summary>
     public static string GetNextSceneName()
     {
-        var scenes = CurrentWorld.Scenes;
+        var scenes = GameWorld.Current.Scenes;
         int next = scenes.ActiveScene.BuildIndex + 1;
         return next < scenes.SceneCountInBuild - 1 ? GetSceneNameByBuildIndex(next) : string.Empty;
     }
-
-    private static Dentro.Engine.Core.World CurrentWorld =>
-        Dentro.Engine.Core.World.Current ?? throw new InvalidOperationException("No world is current on this thread.");
 }

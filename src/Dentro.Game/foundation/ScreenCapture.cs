@@ -1,26 +1,26 @@
 namespace Dentro.Game;
 
 /// <summary>
-/// Writes the current frame to a file. The host that draws the frames installs <see cref="Writer"/>; without one a
-/// capture is only logged.
+/// Writes the current frame to a file. The host that draws the world's frames installs its <see cref="Writer"/>;
+/// without one a capture is only logged.
 /// </summary>
 public static class ScreenCapture
 {
-    /// <summary>Writes the world's current frame to the file name (relative to the host's own folder).</summary>
-    // Per thread, like the worlds that use it, so hosts and tests side by side keep their own.
-    [ThreadStatic] private static Action<Dentro.Engine.Core.World, string>? t_writer;
+    private static readonly WorldStatic<Action<string>?> s_writer = new();
 
-    public static Action<Dentro.Engine.Core.World, string>? Writer
+    /// <summary>The current world's writer: it draws the world's current frame into the file name (relative to the host's own folder).</summary>
+    public static Action<string>? Writer
     {
-        get => t_writer;
-        set => t_writer = value;
+        get => s_writer.Value;
+        set => s_writer.Value = value;
     }
 
-    public static void CaptureScreenshot(Dentro.Engine.Core.World world, string fileName)
+    /// <summary>Writes the current world's frame to the file name.</summary>
+    public static void CaptureScreenshot(string fileName)
     {
-        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(fileName);
         if (Writer is { } write)
-            write(world, fileName);
+            write(fileName);
         else
             Log.Warning($"No screen capture in this host; {fileName} was not written");
     }

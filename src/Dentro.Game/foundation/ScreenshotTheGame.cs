@@ -16,7 +16,7 @@ public class ScreenshotTheGame : Behaviour
 
     public void Screenshot()
     {
-        ScreenCapture.CaptureScreenshot(World, "image" + count.ToString(CultureInfo.InvariantCulture) + ".jpg");
+        ScreenCapture.CaptureScreenshot("image" + count.ToString(CultureInfo.InvariantCulture) + ".jpg");
         count++;
     }
 }

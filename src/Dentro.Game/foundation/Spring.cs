@@ -1,5 +1,3 @@
-using EngineWorld = Dentro.Engine.Core.World;
-
 namespace Dentro.Game;
 
 /// <summary>
@@ -45,8 +43,7 @@ public static class Spring
     /// </summary>
     public static Vector3 SpringAnimationPoint(AnimationPoint point, Vector3 destPosition, float zeta, float omega)
     {
-        var world = EngineWorld.Current ?? throw new InvalidOperationException("No world is running.");
-        return SpringAnimationPoint(point, destPosition, zeta, omega, world.Time.DeltaTime);
+        return SpringAnimationPoint(point, destPosition, zeta, omega, GameWorld.Current.Time.DeltaTime);
     }
 
     /// <summary>The same with an explicit time step.</summary>

@@ -35,7 +35,7 @@ public static partial class UtilityFunctions
         ArgumentNullException.ThrowIfNull(results);
         _ = minDepth;
         _ = maxDepth;
-        int count = Physics2D.Raycast(origin, direction, results, distance, layerMask);
+        int count = GameWorld.Current.Physics.Raycast(origin, direction, results, distance, layerMask);
         return count > 0 ? results[0] : default;
     }
 

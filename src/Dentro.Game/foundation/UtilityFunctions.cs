@@ -1,5 +1,4 @@
 using System.Globalization;
-using EngineWorld = Dentro.Engine.Core.World;
 
 namespace Dentro.Game;
 
@@ -10,12 +9,10 @@ namespace Dentro.Game;
 /// </summary>
 public static partial class UtilityFunctions
 {
-    private static EngineWorld CurrentWorld => EngineWorld.Current ?? throw new InvalidOperationException("No world is running.");
-
     /// <summary>Oscillates between from and to with the given period, by the world's scaled clock; 0 when duration is 0.</summary>
     /// <param name="offset">Phase in whole periods; with 0 the value is at the midpoint, rising, at whole periods.</param>
     public static float BobWave(float from, float to, float duration, float offset) =>
-        BobWave(from, to, duration, offset, CurrentWorld.Time.Time);
+        BobWave(from, to, duration, offset, GameWorld.Current.Time.Time);
 
     /// <summary>The same with lifeTime in place of the clock.</summary>
     public static float BobWave(float from, float to, float duration, float offset, float lifeTime)
@@ -43,15 +40,15 @@ public static partial class UtilityFunctions
     }
 
     /// <summary>True when a random integer 0..99 is at most chance (percent): Chance(0) is true one time in a hundred.</summary>
-    public static bool Chance(float chance) => CurrentWorld.Random.Range(0, 100) <= chance;
+    public static bool Chance(float chance) => GameWorld.Current.Random.Range(0, 100) <= chance;
 
     /// <summary>+1 when a random integer 0..99 is at most chanceForPositive, else -1.</summary>
-    public static int RandomSign(float chanceForPositive) => CurrentWorld.Random.Range(0, 100) <= chanceForPositive ? 1 : -1;
+    public static int RandomSign(float chanceForPositive) => GameWorld.Current.Random.Range(0, 100) <= chanceForPositive ? 1 : -1;
 
     /// <summary>Exponential follow of a moving target over this frame's scaled time.</summary>
     public static Vector3 SmoothApproach(Vector3 pastValue, Vector3 pastTargetValue, Vector3 targetValue, float speed)
     {
-        float k = speed * CurrentWorld.Time.DeltaTime;
+        float k = speed * GameWorld.Current.Time.DeltaTime;
         Vector3 v = (targetValue - pastTargetValue) / k;
         return targetValue - v + (pastValue - pastTargetValue + v) * MathF.Exp(-k);
     }
@@ -59,7 +56,7 @@ public static partial class UtilityFunctions
     /// <summary>The scalar exponential follow; also logs its working values.</summary>
     public static float SmoothApproach(float pastValue, float pastTargetValue, float targetValue, float speed)
     {
-        float k = speed * CurrentWorld.Time.DeltaTime;
+        float k = speed * GameWorld.Current.Time.DeltaTime;
         float v = (targetValue - pastTargetValue) / k;
         float f = pastValue - pastTargetValue + v;
         float result = targetValue - v + f * MathF.Exp(-k);

@@ -41,7 +41,7 @@ public class CameraBehaviour : Behaviour
     {
         get
         {
-            var world = Dentro.Engine.Core.World.Current;
+            var world = GameWorld.CurrentOrNull;
             return world is null ? null : world.FindFirst<CameraBehaviour>();
         }
     }

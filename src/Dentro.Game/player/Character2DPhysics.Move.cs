@@ -246,7 +246,7 @@ public partial class Character2DPhysics
     private void MatchAll(CharacterColliderPoint point, Vector2 dir, float rayLength, Collider2D coll, ref RaycastHit2D result)
     {
         Vector2 origin = Transform.TransformPoint((Vector3)point.ContourPoint - point.Normal);
-        int count = Physics2D.RaycastAll(origin, dir, _allHits, rayLength);
+        int count = World.Physics.RaycastAll(origin, dir, _allHits, rayLength);
         for (int h = 0; h < count; h++)
             if (ReferenceEquals(_allHits[h].Collider, coll))
                 result = _allHits[h];
@@ -268,7 +268,7 @@ public partial class Character2DPhysics
         {
             int i = xDirection >= 1f ? 3 * n + 2 - r : 1 + r;
             Vector2 origin = (Vector2)t.TransformPoint(p[i].ContourPoint) - new Vector2(xDirection * SkinWidth, 0f);
-            int count = Physics2D.RaycastAll(origin, dir, _allHits, rayLength);
+            int count = World.Physics.RaycastAll(origin, dir, _allHits, rayLength);
             for (int h = 0; h < count; h++)
                 if (ReferenceEquals(_allHits[h].Collider, coll))
                     return _allHits[h];

@@ -211,7 +211,7 @@ public partial class Character2DPhysics : Behaviour
         {
             var t = Transform;
             for (int i = 0; i < p.Length && !blocked; i++)
-                blocked = Physics2D.OverlapPoint(t.TransformPoint(anchor + p[i].BasePoint - base0), CollisionLayer);
+                blocked = World.Physics.OverlapPoint(t.TransformPoint(anchor + p[i].BasePoint - base0), CollisionLayer);
         }
         if (!blocked)
         {

@@ -66,5 +66,5 @@ public partial class CharacterBehaviour
 
     // A ray on the player's layer only, into the one-element buffer.
     private bool CheckRay(Vector2 origin, Vector2 direction) =>
-        Physics2D.Raycast(origin, direction, _raycastArray, CheckRayLength, _playerLayerMask) > 0;
+        World.Physics.Raycast(origin, direction, _raycastArray, CheckRayLength, _playerLayerMask) > 0;
 }

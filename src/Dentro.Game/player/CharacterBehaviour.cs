@@ -15,7 +15,7 @@ public partial class CharacterBehaviour : SnapToGround
     /// <summary>Longest dash in seconds.</summary>
     public const float MAX_DASH_TIME = 3f;
 
-    [ThreadStatic] private static CharacterBehaviour? s_instance;
+    private static readonly WorldInstance<CharacterBehaviour> s_instance = new();
 
     /// <summary>Seconds the dash directions stay disarmed after a dash that ends on the ground or lands on something.</summary>
     public float DashCooldownTime;
@@ -105,14 +105,10 @@ public partial class CharacterBehaviour : SnapToGround
     private Action? _endLandingDelay;
 
     /// <summary>The controller of the loaded level (set when it initialises; a later one replaces it); null when none lives in this world.</summary>
-    public static CharacterBehaviour? Instance
-    {
-        get
-        {
-            var i = s_instance;
-            return i != null && ReferenceEquals(i.World, Dentro.Engine.Core.World.Current) ? i : null;
-        }
-    }
+    public static CharacterBehaviour? Instance => s_instance.Registered;
+
+    /// <summary>The controller of the given world, as <see cref="Instance"/> is of the running one.</summary>
+    public static CharacterBehaviour? InstanceIn(Dentro.Engine.Core.World world) => s_instance.RegisteredIn(world);
 
     /// <summary>Set by Hide, cleared by Show.</summary>
     public bool Hidden { get; private set; }
@@ -177,7 +173,7 @@ public partial class CharacterBehaviour : SnapToGround
 
     protected override void Initialize()
     {
-        s_instance = this;
+        s_instance.Register(this);
         SquashStates.Initialize(SHAPE.Normal);
         _physicsBody = GetComponent<Character2DPhysics>();
         _charInput = GetComponent<CharacterInput>();
@@ -387,8 +383,8 @@ public partial class CharacterBehaviour : SnapToGround
         if (vertices.Length <= bottomRight)
             return;
         int mask = Layers.GetMask("Platform");
-        bool left = Physics2D.Raycast(Transform.TransformPoint(vertices[0]), Vector2.Down, _raycastArray, 24f, mask) > 0;
-        bool right = Physics2D.Raycast(Transform.TransformPoint(vertices[bottomRight]), Vector2.Down, _raycastArray, 24f, mask) > 0;
+        bool left = World.Physics.Raycast(Transform.TransformPoint(vertices[0]), Vector2.Down, _raycastArray, 24f, mask) > 0;
+        bool right = World.Physics.Raycast(Transform.TransformPoint(vertices[bottomRight]), Vector2.Down, _raycastArray, 24f, mask) > 0;
         if (left && right)
             anim.SetSprite("GroundedCurved");
         else if (left)

@@ -556,7 +556,7 @@ public class CharacterInput : Behaviour, IController
         var anchor = cb.PlayerAnchor;
         if (emitter == null || anchor == null)
             return;
-        int count = Physics2D.Raycast(anchor.Position, Vector2.Down, _rayArray, WalkingParticleRay, body.CollisionLayer);
+        int count = World.Physics.Raycast(anchor.Position, Vector2.Down, _rayArray, WalkingParticleRay, body.CollisionLayer);
         if (count == 0)
             return;
         var t = emitter.Transform;

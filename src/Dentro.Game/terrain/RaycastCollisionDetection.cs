@@ -131,7 +131,7 @@ public sealed class RaycastCollisionDetection
             Vector2 origin = vertical
                 ? new Vector2(min.x + r * spacing, s < 0f ? min.y : max.y)
                 : new Vector2(s < 0f ? min.x : max.x, min.y + r * spacing);
-            int n = Physics2D.RaycastAll(origin, dir, _hits, length, mask);
+            int n = _collider2D.World.Physics.RaycastAll(origin, dir, _hits, length, mask);
             for (int h = 0; h < n; h++)
             {
                 var hit = _hits[h];

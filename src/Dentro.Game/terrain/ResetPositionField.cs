@@ -29,7 +29,7 @@ public class ResetPositionField : Behaviour
             Vector2 up = Transform.TransformPoint(new Vector3(0f, 6f, 0f));
             Vector2 centre = BlobCentre(player);
             Vector2 dir = (centre - up).Normalized;
-            if (Physics2D.Raycast(from, dir, _hits, 100f, layer.value) > 0 && _hits[0].Collider is { } hit && hit != null)
+            if (World.Physics.Raycast(from, dir, _hits, 100f, layer.value) > 0 && _hits[0].Collider is { } hit && hit != null)
                 Log.Info(hit.Owner.Name);
         }
         player.Die(PlayerCrystalizeColor);

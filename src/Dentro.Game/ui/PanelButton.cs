@@ -1,5 +1,3 @@
-using EngineWorld = Dentro.Engine.Core.World;
-
 namespace Dentro.Game;
 
 /// <summary>
@@ -8,16 +6,13 @@ namespace Dentro.Game;
 /// </summary>
 public class PanelButton : Singleton<PanelButton>
 {
-    // Per thread, like the managers' registry, so parallel worlds never share the permission.
-    [ThreadStatic] private static bool s_inputBlocked;
-
-    static PanelButton() => EngineWorld.Starting += static _ => s_inputBlocked = false;
+    private static readonly WorldStatic<bool> s_canInput = new(true);
 
     /// <summary>The touch controls accept jump and reset presses (and the dash press after a swipe) only while set. Starts true.</summary>
     public static bool canInput
     {
-        get => !s_inputBlocked;
-        set => s_inputBlocked = !value;
+        get => s_canInput.Value;
+        set => s_canInput.Value = value;
     }
 
     /// <summary>Whether the control buttons receive touches (last value given to <see cref="ControllButton"/>).</summary>

@@ -1,11 +1,9 @@
-using EngineWorld = Dentro.Engine.Core.World;
-
 namespace Dentro.Game;
 
 /// <summary>The in-level HUD: the collectible slot bar and the hint button.</summary>
 public class UIManager : Behaviour
 {
-    [ThreadStatic] private static UIManager? s_instance;
+    private static readonly WorldInstance<UIManager> s_instance = new();
 
     /// <summary>The celebration of a full slot bar is skipped when set.</summary>
     public bool DisableCelebration;
@@ -16,26 +14,14 @@ public class UIManager : Behaviour
     private readonly List<bool> _slots = [];
 
     /// <summary>The registered HUD, else the first one in the loaded scenes; null in scenes without one.</summary>
-    public static UIManager? Instance
-    {
-        get
-        {
-            if (s_instance == null || !ReferenceEquals(s_instance.World, EngineWorld.Current))
-                s_instance = EngineWorld.Current?.FindFirst<UIManager>();
-            return s_instance == null ? null : s_instance;
-        }
-    }
+    public static UIManager? Instance => s_instance.Find();
 
     /// <summary>Collected look of each slot, in slot order.</summary>
     public IReadOnlyList<bool> Slots => _slots;
 
     public bool HintButtonShown { get; private set; }
 
-    protected override void Initialize()
-    {
-        if (s_instance == null || !ReferenceEquals(s_instance.World, World))
-            s_instance = this;
-    }
+    protected override void Initialize() => s_instance.TryRegister(this);
 
     /// <summary>Rebuilds the slot bar with count slots, none collected.</summary>
     public void SetupCollectibleUI(int count)

@@ -152,4 +152,20 @@ public class ContentErrorTests
         Assert.Null(w.Content.LoadTemplate(w, "Level/Nope"));
         Assert.Equal(["content/resources/Level/Nope.json: template 'Level/Nope' not found"], Errors(w));
     }
+
+    [Fact]
+    public void Only_the_engine_and_registered_assemblies_name_component_types()
+    {
+        var types = new TypeRegistry();
+        Assert.Equal(typeof(Dentro.Engine.Rendering.Camera), types.Resolve("Camera", out _));
+        Assert.Null(types.Resolve("InitProbe", out var problem));
+        Assert.Equal("unknown component type", problem);
+
+        types.RegisterAssembly(typeof(InitProbe).Assembly);
+        types.RegisterAssembly(typeof(InitProbe).Assembly);
+        Assert.Equal(typeof(InitProbe), types.Resolve("InitProbe", out _));
+        Assert.Equal(typeof(InitProbe), types.Resolve("Dentro.Engine.Tests.Content.InitProbe", out _));
+        Assert.Null(types.Resolve("Twin", out problem));
+        Assert.StartsWith("ambiguous component type", problem);
+    }
 }

@@ -82,6 +82,7 @@ internal static class ContentFixtures
     public static ContentLibrary Library(params (string Path, string Text)[] files)
     {
         var lib = ContentLibrary.FromMemory(files.ToDictionary(f => f.Path, f => f.Text));
+        lib.Types.RegisterAssembly(typeof(InitProbe).Assembly);
         lib.Types.Register<InitProbe>();
         lib.Types.Register<Hinge>();
         lib.Types.Register<Door>();

@@ -40,4 +40,32 @@ public class TextLayoutTests
         Assert.Equal(baseline, t.BaselineY(0), 3);
         Assert.Equal(new Vector2(18f, 24f), t.PreferredSize);
     }
+
+    private sealed class WideMetrics : ITextMetrics
+    {
+        public float MeasureWidth(ReadOnlySpan<char> line, float emSize) => line.Length * emSize;
+
+        public float LineHeight(float emSize) => emSize * 2f;
+
+        public float Ascent(float emSize) => emSize;
+    }
+
+    [Fact]
+    public void Each_world_measures_with_its_own_metrics_and_a_change_relays_the_text_out()
+    {
+        using var plain = new UiFixture();
+        using var wide = new UiFixture();
+        wide.World.Rendering.TextMetrics = new WideMetrics();
+        var a = plain.Element<Text>("T", plain.Canvas, 0, 0, 500, 100);
+        var b = wide.Element<Text>("T", wide.Canvas, 0, 0, 500, 100);
+        foreach (var t in new[] { a, b })
+        {
+            t.FontSize = 10;
+            t.Value = "abc";
+        }
+        Assert.Equal((18f, 30f), (a.Lines.ToArray()[0].Width, b.Lines.ToArray()[0].Width));
+
+        plain.World.Rendering.TextMetrics = new WideMetrics();
+        Assert.Equal(30f, a.Lines.ToArray()[0].Width);
+    }
 }

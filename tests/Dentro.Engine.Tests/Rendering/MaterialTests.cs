@@ -81,7 +81,8 @@ public class MaterialTests
     [Fact]
     public void TextureLoadWithoutALoaderGivesASolidPlaceholder()
     {
-        var tex = Texture2D.Load("textures/none.png");
+        using var world = TestWorld.Create();
+        var tex = world.Rendering.LoadTexture("textures/none.png");
         Assert.True(tex.IsPlaceholder);
         Assert.Equal("none", tex.Name);
         Assert.Equal(Color.White, tex.GetPixel(3, 3));

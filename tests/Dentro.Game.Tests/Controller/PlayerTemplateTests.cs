@@ -13,9 +13,9 @@ public sealed class PlayerTemplateTests
     [Fact]
     public void The_template_carries_the_shapes_and_the_keyboard_plays_it()
     {
-        GameInfo.EnsureLoaded();
         using var world = new EngineWorld(WorldOptions.ForTests());
         world.Content = new ContentLibrary(ContentLibrary.FindRoot()!);
+        GameInfo.RegisterTypes(world.Content.Types);
         var ground = world.CreateObject("Ground");
         ground.Layer = Layers.Platform;
         ground.Transform.Position = new Vector3(-3000f, -100f, 0f);

@@ -16,21 +16,14 @@ public class DeveloperToolTests
         using var world = new EngineWorld(WorldOptions.ForTests());
         world.CreateObject("Shots").AddComponent<ScreenshotTheGame>();
         var written = new List<string>();
-        ScreenCapture.Writer = (_, name) => written.Add(name);
-        try
+        ScreenCapture.Writer = written.Add;
+        foreach (var key in (KeyCode[])[KeyCode.B, KeyCode.C, KeyCode.B])
         {
-            foreach (var key in (KeyCode[])[KeyCode.B, KeyCode.C, KeyCode.B])
-            {
-                world.Input.Enqueue(InputEvent.KeyPress(key));
-                world.Step(Frame);
-                world.Step(Frame);
-                world.Input.Enqueue(InputEvent.KeyRelease(key));
-                world.Step(Frame);
-            }
-        }
-        finally
-        {
-            ScreenCapture.Writer = null;
+            world.Input.Enqueue(InputEvent.KeyPress(key));
+            world.Step(Frame);
+            world.Step(Frame);
+            world.Input.Enqueue(InputEvent.KeyRelease(key));
+            world.Step(Frame);
         }
         Assert.Equal(["image0.jpg", "image1.jpg"], written);
     }

@@ -10,8 +10,9 @@ public class FlowContentTests
 {
     private static ContentLibrary Library()
     {
-        GameInfo.EnsureLoaded();
-        return new ContentLibrary(ContentLibrary.FindRoot() ?? throw new InvalidOperationException("no content folder"));
+        var library = new ContentLibrary(ContentLibrary.FindRoot() ?? throw new InvalidOperationException("no content folder"));
+        GameInfo.RegisterTypes(library.Types);
+        return library;
     }
 
     [Fact]

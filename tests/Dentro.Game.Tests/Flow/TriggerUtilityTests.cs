@@ -87,8 +87,7 @@ public class TriggerUtilityTests
 
     private static (EngineWorld World, TriggerAreaTimeTracker Tracker, Receiver Self, Receiver Child) Area(float triggerTime, bool sendToChildren, string visitorTag)
     {
-        var world = new EngineWorld(WorldOptions.ForTests());
-        world.Time.FixedDeltaTime = 0.25f;
+        var world = new EngineWorld(WorldOptions.ForTests() with { FixedStep = 0.25f });
         var area = world.CreateObject("Area");
         area.AddComponent<BoxCollider2D>().IsTrigger = true;
         var tracker = area.AddComponent<TriggerAreaTimeTracker>();

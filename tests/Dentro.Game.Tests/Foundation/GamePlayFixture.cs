@@ -62,7 +62,6 @@ internal static class GamePlayFixture
     /// <summary>As <see cref="CreateWorld(int[])"/>, with more files (path -> text) that win over the fixture's.</summary>
     public static EngineWorld CreateWorld(IReadOnlyDictionary<string, string>? extraFiles, params int[] levelNumbers)
     {
-        GameInfo.EnsureLoaded();
         var files = new Dictionary<string, string>
         {
             ["build.json"] = """{ "scenes": ["StartGame", "GamePlay"] }""",
@@ -79,6 +78,7 @@ internal static class GamePlayFixture
         var world = new EngineWorld(WorldOptions.ForTests());
         var content = ContentLibrary.FromMemory(files);
         content.UseLoader<Material>(static (_, _) => new Material());
+        GameInfo.RegisterTypes(content.Types);
         world.Content = content;
         content.RegisterScenes(world);
         return world;

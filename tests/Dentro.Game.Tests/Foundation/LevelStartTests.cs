@@ -11,9 +11,9 @@ public class LevelStartTests
     [Fact]
     public void The_gameplay_document_starts_level_one_from_the_real_content()
     {
-        GameInfo.EnsureLoaded();
         using var world = new EngineWorld(WorldOptions.ForTests());
         var content = new ContentLibrary(ContentLibrary.FindRoot()!);
+        GameInfo.RegisterTypes(content.Types);
         world.Content = content;
         content.RegisterScenes(world);
 

@@ -52,7 +52,6 @@ internal static class BlockFixture
 
     public static EngineWorld NewWorld()
     {
-        GameInfo.EnsureLoaded();
         return new EngineWorld(WorldOptions.ForTests());
     }
 

@@ -12,9 +12,9 @@ public sealed class PlayerContentTests
     [Fact]
     public void The_player_template_lands_on_a_hard_platform_and_stands_there()
     {
-        GameInfo.EnsureLoaded();
         using var world = new EngineWorld(WorldOptions.ForTests());
         world.Content = new ContentLibrary(ContentLibrary.FindRoot()!);
+        GameInfo.RegisterTypes(world.Content.Types);
         BlobRig.Box(world, -300f, -100f, 600f, 100f);
         var template = world.Content.LoadTemplate(world, "Player")!;
         var player = world.Instantiate(template, new Vector3(0f, 150f, 0f), Quaternion.Identity);

@@ -22,8 +22,8 @@ public class GoldenTests
     [InlineData("particles", 45)]
     public void SceneMatchesItsReference(string scene, int frames)
     {
-        TextMesh.Metrics = SkiaTextMetrics.Default;
         using var world = new World(WorldOptions.ForTests(seed: 11));
+        world.Rendering.TextMetrics = SkiaTextMetrics.Default;
         var cam = world.CreateObject("Camera");
         cam.Tag = Camera.MainCameraTag;
         cam.Transform.Position = new Vector3(0, 0, -10);

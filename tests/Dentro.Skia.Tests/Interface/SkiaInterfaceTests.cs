@@ -151,7 +151,7 @@ public class SkiaInterfaceTests
         for (int i = 0; i < 5; i++)
         {
             s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
-            ui.Run(FramePhase.Draw);
+            ui.Run(FramePhase.Draw, 1f / 60f);
         }
 
         // As in the world draw test: some run of 20 frames must allocate nothing (the runtime may allocate once).
@@ -162,7 +162,7 @@ public class SkiaInterfaceTests
             for (int i = 0; i < 20; i++)
             {
                 s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
-                ui.Run(FramePhase.Draw);
+                ui.Run(FramePhase.Draw, 1f / 60f);
             }
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }

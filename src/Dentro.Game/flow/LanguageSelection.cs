@@ -9,28 +9,22 @@ namespace Dentro.Game;
 /// </summary>
 public partial class LanguageSelection : Behaviour
 {
-    // Per thread, like the managers, so parallel worlds never share a language; a new world starts unset.
-    [ThreadStatic] private static Language? _language;
-    [ThreadStatic] private static Action? _languageChanged;
-
-    static LanguageSelection() => Dentro.Engine.Core.World.Starting += static _ =>
-    {
-        _language = null;
-        _languageChanged = null;
-    };
+    // Each world has its own language and listeners; a new world starts unset.
+    private static readonly WorldStatic<Language> s_language = new(Language.NotSet);
+    private static readonly WorldStatic<Action?> s_languageChanged = new();
 
     /// <summary>The current language; setting it raises nothing (see <see cref="UpdateLanguage"/>).</summary>
     public static Language Language
     {
-        get => _language ?? Language.NotSet;
-        set => _language = value;
+        get => s_language.Value;
+        set => s_language.Value = value;
     }
 
     /// <summary>Raised after every <see cref="UpdateLanguage"/>, also when the language did not change.</summary>
     public static event Action? LanguageChanged
     {
-        add => _languageChanged += value;
-        remove => _languageChanged -= value;
+        add => s_languageChanged.Value += value;
+        remove => s_languageChanged.Value -= value;
     }
 
     /// <summary>Sets the language and the game save's language, then raises <see cref="LanguageChanged"/>.</summary>
@@ -42,7 +36,7 @@ public partial class LanguageSelection : Behaviour
             game.SavedGameData.Language = l;
         else
             Log.Warning("No game manager: the language is not written to the game save");
-        _languageChanged?.Invoke();
+        s_languageChanged.Value?.Invoke();
     }
 
     /// <summary>Text colours of the chosen and the other language buttons.</summary>
@@ -91,11 +85,11 @@ public partial class LanguageSelection : Behaviour
         game.IsSaveFileCorrupted = false;
         var group = _languageSelectionCavasGroup;
         var message = _saveFileCorruptedText;
-        var sequence = Tween.Sequence();
+        var sequence = World.Tweens.Sequence();
         if (group != null)
-            sequence.Append(Tween.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.5f));
+            sequence.Append(World.Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.5f));
         if (message != null)
-            sequence.Append(Tween.To(() => message.Color.a, a => message.Color = message.Color with { a = a }, 1f, 0.5f));
+            sequence.Append(World.Tweens.To(() => message.Color.a, a => message.Color = message.Color with { a = a }, 1f, 0.5f));
         sequence.AppendInterval(2f).AppendCallback(() => game.ChangeState(GameState.NewGame));
     }
 }

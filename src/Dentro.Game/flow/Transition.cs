@@ -16,16 +16,13 @@ public class Transition : Singleton<Transition>
     public const float ActivationWait = 1f;
     public const float FadeInOutHold = 0.5f;
 
-    // Per thread like the managers; stored inverted so that a fresh thread starts with clicks allowed.
-    [ThreadStatic] private static bool _clickBlocked;
-
-    static Transition() => Dentro.Engine.Core.World.Starting += static _ => _clickBlocked = false;
+    private static readonly WorldStatic<bool> s_canClickButton = new(true);
 
     /// <summary>The click guard of menu buttons, panels and controls.</summary>
     public static bool canClickButton
     {
-        get => !_clickBlocked;
-        set => _clickBlocked = !value;
+        get => s_canClickButton.Value;
+        set => s_canClickButton.Value = value;
     }
 
     /// <summary>True once the cover of the running scene load has completed.</summary>
@@ -76,7 +73,7 @@ public class Transition : Singleton<Transition>
         FadeOut(() =>
         {
             onComplete();
-            Tween.Sequence().AppendInterval(FadeInOutHold).AppendCallback(() => FadeIn(null)).SetTarget(this);
+            World.Tweens.Sequence().AppendInterval(FadeInOutHold).AppendCallback(() => FadeIn(null)).SetTarget(this);
         });
     }
 

@@ -8,17 +8,15 @@ namespace Dentro.Game;
 /// </summary>
 public class SFX : Behaviour
 {
-    [ThreadStatic] private static SFX? _instance;
-
-    static SFX() => Dentro.Engine.Core.World.Starting += static _ => _instance = null;
+    private static readonly WorldInstance<SFX> s_instance = new();
 
     /// <summary>The <see cref="SFX"/> that initialised last, or null.</summary>
-    public static SFX? Instance => _instance != null ? _instance : null;
+    public static SFX? Instance => s_instance.Registered;
 
     /// <summary>An object with an audio source; every sound is a copy of it.</summary>
     public SceneObject? template;
 
-    protected override void Initialize() => _instance = this;
+    protected override void Initialize() => s_instance.Register(this);
 
     public static AudioSource? PlayAt(AudioClip? clip, Vector2 position, float volume, bool loop) =>
         Play(clip, position, volume, s => s.Loop = loop, null);

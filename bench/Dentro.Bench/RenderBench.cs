@@ -56,7 +56,7 @@ internal sealed class RenderBench : IBench
         }
 
         var rw = world.Rendering;
-        table.Measure($"render: visibility of {Meshes} meshes", 2000, () => rw.Run(FramePhase.Draw), warmup: 100);
+        table.Measure($"render: visibility of {Meshes} meshes", 2000, () => rw.Run(FramePhase.Draw, 1f / 60f), warmup: 100);
 
         ReferenceScene(table);
     }

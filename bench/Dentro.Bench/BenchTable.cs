@@ -39,6 +39,19 @@ internal sealed class BenchTable
         Add(name + " allocation", (double)allocated / (per * batches), "bytes/iter");
     }
 
+    /// <summary>The rows as a small Markdown table under a title and a line saying how and where they were taken.</summary>
+    public void WriteMarkdown(TextWriter output, string title, string how)
+    {
+        output.WriteLine($"# {title}");
+        output.WriteLine();
+        output.WriteLine(how);
+        output.WriteLine();
+        output.WriteLine("| measure | value | unit | note |");
+        output.WriteLine("|---|---:|---|---|");
+        foreach (var (name, value, unit, note) in _rows)
+            output.WriteLine($"| {name} | {value} | {unit} | {note} |");
+    }
+
     public void Print(TextWriter output)
     {
         int w0 = Math.Max(10, _rows.Count == 0 ? 0 : _rows.Max(r => r.Name.Length));

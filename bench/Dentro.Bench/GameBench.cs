@@ -1,0 +1,302 @@
+using System.Diagnostics;
+using System.Reflection;
+using Dentro.Engine;
+using Dentro.Engine.Core;
+using Dentro.Engine.Physics2D;
+using Dentro.Engine.Rendering;
+using Dentro.Game;
+using World = Dentro.Engine.Core.World;
+
+namespace Dentro.Bench;
+
+/// <summary>
+/// The game's costs: the blob's physics step, soft-block fixed steps, the reference levels 1 and 2 as `dentro run`
+/// plays them, and a stress world of springing blocks. Frame groups report the median and 99th percentile of the
+/// simulation per frame, the draw at 1280x720 and the bytes allocated per frame after warm-up.
+/// </summary>
+internal sealed class GameBench : IBench
+{
+    private const int Frames = 1200;
+    private const int Colliders = 300;
+    private const float Frame = 1f / 60f;
+
+    public string Name => "game";
+
+    public void Run(BenchTable table)
+    {
+        Blob(table);
+        Malleable(table, "240x240", 240f, 240f);
+        Malleable(table, "4200x60 floor", 4200f, 60f);
+        LevelOne(table);
+        LevelTwo(table);
+        Stress(table);
+    }
+
+    // ---- the blob ----
+
+    // One blob physics step (ground checks, swept move, grounded contour pass, mesh redraw) while it walks along the
+    // ground of a level of 300 colliders. Target: under 50 us median and 0 bytes per step.
+    private static void Blob(BenchTable table)
+    {
+        using var world = new World(WorldOptions.ForTests(1));
+        var rnd = new SeededRandom(99);
+        AddBox(world, -100f, -100f, 6000f, 100f);
+        for (int i = 1; i < Colliders; i++)
+        {
+            // Pieces all along the walk: low ones beside the path's far edge, the rest overhead.
+            float x = rnd.Range(-100f, 5900f);
+            float y = i % 4 == 0 ? rnd.Range(-400f, -150f) : rnd.Range(120f, 1500f);
+            AddBox(world, x, y, rnd.Range(40f, 300f), rnd.Range(20f, 120f));
+        }
+        var body = AddBlob(world);
+        for (int i = 0; i < 30; i++)
+            world.Step(Frame);
+
+        var step = typeof(Character2DPhysics).GetMethod("Step", BindingFlags.NonPublic | BindingFlags.Instance)!
+            .CreateDelegate<Action<float>>(body);
+        void Walk()
+        {
+            if (body.Transform.Position.x > 5000f)
+                body.Transform.Position = new Vector3(100f, body.Transform.Position.y, 0f);
+            body.Velocity = new Vector3(240f, 0f, 0f);
+            step(Frame);
+        }
+        table.Measure("blob step, walking, 300 colliders, N=6", 20000, Walk, $"grounded={body.Grounded}; target < 50 us, 0 bytes", warmup: 20000);
+    }
+
+    private static void AddBox(World world, float x, float y, float w, float h)
+    {
+        var o = world.CreateObject("Box");
+        o.Layer = Layers.Platform;
+        o.Transform.Position = new Vector3(x, y, 0f);
+        o.Transform.LocalScale = new Vector3(w, h, 1f);
+        o.AddComponent<HardPlatform>();
+    }
+
+    private static Character2DPhysics AddBlob(World world)
+    {
+        var o = world.CreateObject("Player");
+        o.SetActive(false);
+        o.Layer = Layers.Player;
+        o.Transform.Position = new Vector3(100f, 20f, 0f);
+        var draw = o.AddComponent<DrawCharacter>();
+        draw.Size = new Vector2(60f, 60f);
+        draw.NumVerticesPerLine = 6;
+        var body = o.AddComponent<Character2DPhysics>();
+        body.Gravity = new Vector3(0f, -3000f, 0f);
+        body.CollisionLayer = Layers.GetMask("Platform");
+        body.MaxSlopeAngle = 50f;
+        o.SetActive(true);
+        return body;
+    }
+
+    // ---- soft blocks ----
+
+    private sealed class BenchBlock : MalleablePlatform
+    {
+        public int Cells = 12;
+
+        private SidePointAction? _press;
+        private Vector3 _centre;
+
+        protected override void Initialize()
+        {
+            _gridCellSize = Cells;
+            base.Initialize();
+            _press = Press;
+        }
+
+        protected override void Start()
+        {
+            base.Start();
+            ChangeState(DeformationState.SLEEP);
+        }
+
+        // What a resting blob's contact does: the top points within 50 units pressed, and the state woken.
+        public void Contact(float x)
+        {
+            int col = GetDeformPointIndex(new Vector3(x, 0f, 0f)).x;
+            var top = GetDeformPoint(new IndexPoint2D(col, RowCount));
+            _centre = top.StaticPosition + new Vector3(0f, 24f, 0f);
+            DeformImpressSide(COLLISIONSIDE.TOP, _centre, top.Index, 50f, DeformationState.IMPRESS, _press!);
+            ChangeState(DeformationState.IMPRESS);
+        }
+
+        private void Press(IndexPoint2D vert, Vector3 direction, Vector3 midPoint, COLLISIONSIDE side)
+        {
+            var p = GetDeformPoint(vert);
+            float f = UtilityFunctions.Map(Vector3.Distance(p.StaticPosition, midPoint), 0f, 50f, ImpressForce, 0f);
+            p.InstantDeform(direction * f, DeformPoints, midPoint, 50f, 0);
+        }
+
+        // Every side point shown 3 units out of place, as after a release.
+        public void DisplaceSides()
+        {
+            foreach (var p in DeformPoints)
+                if (p.IsColliderPoint)
+                    p.AnimationPosition = p.StaticPosition + new Vector3(0f, 3f, 0f);
+            ChangeState(DeformationState.IMPRESS);
+        }
+
+        public void Step() => FixedStep();
+    }
+
+    // One fixed step of a soft block in IMPRESS for the largest lattices in use (240 by 240 and a 4200 by 60 floor,
+    // cells of 12): with a 60-unit blob pressing its top side, and while every side point springs back.
+    private static void Malleable(BenchTable table, string label, float w, float h)
+    {
+        using var world = new World(WorldOptions.ForTests(1));
+        var t = world.CreateTemplateObject("Block");
+        t.Layer = 8;
+        t.Transform.LocalScale = new Vector3(w, h, 1f);
+        t.AddComponent<MeshFilter>();
+        t.AddComponent<MeshRenderer>();
+        t.AddComponent<PolygonCollider2D>();
+        for (int i = 0; i < 2; i++)
+        {
+            var fill = world.CreateTemplateObject("Fill");
+            fill.AddComponent<MeshFilter>();
+            fill.AddComponent<MeshRenderer>();
+            fill.Transform.SetParent(t.Transform, false);
+        }
+        t.AddComponent<BenchBlock>();
+        var block = world.Instantiate(t).GetComponent<BenchBlock>()!;
+        world.Step(1f / 60f);
+        float x = w / 2f;
+
+        table.Measure($"malleable {label}: IMPRESS step under a resting blob", 20000, () =>
+        {
+            block.Contact(x);
+            block.Step();
+        }, $"{block.DeformPoints.Length} points, contact included", warmup: 20000);
+        table.Measure($"malleable {label}: IMPRESS step, every side point springing", 5000, () =>
+        {
+            block.DisplaceSides();
+            block.Step();
+        }, "re-displacement included", warmup: 5000);
+    }
+
+    // ---- the reference levels ----
+
+    // Level 1 as `dentro run --level 1` plays it.
+    private static void LevelOne(BenchTable table)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new RunOptions { Level = 1, DataFolder = data };
+            using var session = GameSession.Create(options, logToConsole: false);
+            if (session.Begin(options) is string problem)
+            {
+                table.Add("level 1 frame", double.NaN, "us", problem);
+                return;
+            }
+            for (int i = 0; i < 120; i++)
+                session.Frame(HeadlessHost.FrameTime);
+            table.Measure("level 1 frame (headless, no drawing)", 1200, () => session.Frame(HeadlessHost.FrameTime), warmup: 60);
+            using var renderer = new Skia.SkiaRenderer();
+            table.Measure("level 1 draw at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // Level 2 as `dentro run --level 2` plays it.
+    private static void LevelTwo(BenchTable table)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new RunOptions { Level = 2, DataFolder = data };
+            using var session = GameSession.Create(options, logToConsole: false);
+            if (session.Begin(options) is string problem)
+            {
+                table.Add("game level 2 frame", double.NaN, "us", problem);
+                return;
+            }
+            Frames_(table, "game level 2", () => session.Frame(HeadlessHost.FrameTime));
+            using var renderer = new Skia.SkiaRenderer();
+            table.Measure("game level 2 draw at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // A stress world of 40 deformable blocks kept springing: each is dented or reformed again as soon as it sleeps.
+    private static void Stress(BenchTable table)
+    {
+        using var world = new World(WorldOptions.ForTests(1));
+        var blocks = new List<DeformablePlatform>();
+        for (int i = 0; i < 40; i++)
+        {
+            var t = world.CreateTemplateObject("Block");
+            t.Layer = 8;
+            t.Transform.LocalPosition = new Vector3(i % 8 * 300f, i / 8 * 300f, 0f);
+            t.Transform.LocalScale = new Vector3(240f, 240f, 1f);
+            t.AddComponent<MeshFilter>();
+            t.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.4f, 0.6f, 0.9f, 1f) };
+            t.AddComponent<PolygonCollider2D>();
+            for (int k = 0; k < 2; k++)
+            {
+                var fill = world.CreateTemplateObject("Fill");
+                fill.AddComponent<MeshFilter>();
+                fill.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.4f, 0.6f, 0.9f, 1f) };
+                fill.Transform.SetParent(t.Transform, false);
+            }
+            var b = t.AddComponent<DeformablePlatform>();
+            b.SpringOptions = [new(), new(), new(), new()];
+            b.GroundDeformForce = 30f;
+            b.GroundMaxDepthDeformation = 60f;
+            blocks.Add(world.Instantiate(t).GetComponent<DeformablePlatform>()!);
+        }
+        world.Step(1f / 60f);
+        var top = new IndexPoint2D[blocks.Count];
+        for (int i = 0; i < blocks.Count; i++)
+            top[i] = new IndexPoint2D(blocks[i].ColumnCount / 2, blocks[i].RowCount);
+        int dents = 0;
+        void Spring()
+        {
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                var b = blocks[i];
+                if (b.CurrentState != DeformationState.SLEEP)
+                    continue;
+                if (b.CurrentDeformedSide != COLLISIONSIDE.UNKNOWN && dents % 2 == 1)
+                    b.Reform(true);
+                else
+                    b.Deform(COLLISIONSIDE.BOTTOM, b.GetDeformPoint(top[i]).StaticPosition + new Vector3(0f, 24f, 0f), top[i], false);
+                dents++;
+            }
+            world.Step(1f / 60f);
+        }
+        Frames_(table, "game stress (40 blocks springing)", Spring);
+        using var renderer = new Skia.SkiaRenderer();
+        table.Measure("game stress draw at 1280x720", 120, () => renderer.Render(world, 1280, 720), warmup: 10);
+    }
+
+    // Per-frame times after a warm-up: median, 99th percentile and bytes per frame.
+    private static void Frames_(BenchTable table, string name, Action frame)
+    {
+        for (int i = 0; i < 240; i++)
+            frame();
+        var times = new double[Frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++)
+        {
+            long s = Stopwatch.GetTimestamp();
+            frame();
+            times[i] = (Stopwatch.GetTimestamp() - s) * 1e6 / Stopwatch.Frequency;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        table.Add(name + " simulation median", times[Frames / 2], "us/frame");
+        table.Add(name + " simulation p99", times[(int)(Frames * 0.99)], "us/frame");
+        table.Add(name + " allocation", (double)bytes / Frames, "bytes/frame");
+    }
+}

@@ -1,0 +1,18 @@
+using System.Globalization;
+
+namespace Dentro.Game;
+
+/// <summary>What hosts may report about a running game without knowing its components.</summary>
+public static class GameProbe
+{
+    /// <summary>The game's part of a run summary line: " player=(x,y)" while a player lives in the world, else empty.</summary>
+    public static string Summary(Dentro.Engine.Core.World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var player = CharacterBehaviour.InstanceIn(world);
+        if (player is null)
+            return string.Empty;
+        var p = player.Transform.Position;
+        return string.Create(CultureInfo.InvariantCulture, $" player=({p.x:0.0},{p.y:0.0})");
+    }
+}
