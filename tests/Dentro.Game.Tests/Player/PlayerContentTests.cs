@@ -36,7 +36,6 @@ public sealed class PlayerContentTests
     [InlineData(3)]
     public void Every_level_places_a_copy_of_the_player_template(int level)
     {
-        GameInfo.EnsureLoaded();
         string root = ContentLibrary.FindRoot()!;
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "resources", "Level", $"Level {level}.json")));
         string text = doc.RootElement.GetRawText();
@@ -45,6 +44,7 @@ public sealed class PlayerContentTests
 
         using var world = new EngineWorld(WorldOptions.ForTests());
         world.Content = new ContentLibrary(root);
+        GameInfo.RegisterTypes(world.Content.Types);
         var template = world.Content.LoadTemplate(world, $"Level/Level {level}")!;
         var player = Assert.Single(template.GetComponentsInChildren<CharacterBehaviour>(includeInactive: true));
         Assert.Equal(("Player", "Player", 6), (player.Owner.Name, player.Owner.Tag, player.GetComponent<DrawCharacter>()!.NumVerticesPerLine));

@@ -20,11 +20,11 @@ public class ContentLimitTests
     [InlineData(64, 260, null)]
     public void The_players_outline_points_are_limited(int n, int contour, string? error)
     {
-        GameInfo.EnsureLoaded();
         string doc = RealPlayer().Replace("\"NumVerticesPerLine\": 6", $"\"NumVerticesPerLine\": {n}", StringComparison.Ordinal);
         Assert.Contains($"\"NumVerticesPerLine\": {n}", doc, StringComparison.Ordinal);
         using var world = new EngineWorld(WorldOptions.ForTests());
         world.Content = ContentLibrary.FromMemory(new Dictionary<string, string> { ["resources/Player.json"] = doc });
+        GameInfo.RegisterTypes(world.Content.Types);
         BlockFixture.Box(world, -300f, -100f, 600f, 100f);
 
         var player = world.Instantiate(world.Content.LoadTemplate(world, "Player")!);
@@ -41,7 +41,6 @@ public class ContentLimitTests
     [Fact]
     public void A_soft_block_scaled_past_the_document_limit_keeps_its_unit_scale()
     {
-        GameInfo.EnsureLoaded();
         using var world = new EngineWorld(WorldOptions.ForTests());
         world.Content = ContentLibrary.FromMemory(new Dictionary<string, string>
         {
@@ -51,6 +50,7 @@ public class ContentLimitTests
                                   { "type": "DeformablePlatform" } ] } ] }
                 """,
         });
+        GameInfo.RegisterTypes(world.Content.Types);
         var block = world.Instantiate(world.Content.LoadTemplate(world, "Block")!).GetComponent<DeformablePlatform>()!;
         world.Frames(2);
 
