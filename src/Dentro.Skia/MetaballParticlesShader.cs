@@ -1,0 +1,160 @@
+using Dentro.Engine;
+using Dentro.Engine.Rendering;
+using SkiaSharp;
+
+namespace Dentro.Skia;
+
+/// <summary>
+/// The "Custom/MetaballParticles" rule: fills, over the area of the renderer's mesh, the region where the blob field of
+/// the material's "_Array" reaches 1, in the material colour. Each of the first "_ArrayLen" entries is a ball (x, y in
+/// the object's local space, w its radius) adding w² / d² at distance d. The field is sampled on a grid of about four
+/// pixels a cell and each cell is clipped against the threshold with its crossings placed by linear interpolation.
+/// </summary>
+public sealed class MetaballParticlesShader : SkiaShader
+{
+    public const string ShaderName = "Custom/MetaballParticles";
+    public const string ArrayProperty = "_Array";
+    public const string ArrayLengthProperty = "_ArrayLen";
+
+    /// <summary>The field a ball's centre counts as: far above the threshold, and finite, so crossings never divide by infinity.</summary>
+    public const float MaxField = 1e6f;
+
+    private const float PixelsPerCell = 4f;
+    private const int MaxCells = 8192;
+
+    [ThreadStatic] private static Scratch? t_scratch;
+
+    /// <summary>The field of the first <paramref name="count"/> balls at a local point, capped at <see cref="MaxField"/>.</summary>
+    public static float Field(ReadOnlySpan<Vector4> balls, int count, float x, float y)
+    {
+        float sum = 0f;
+        count = Math.Min(count, balls.Length);
+        for (int i = 0; i < count; i++)
+        {
+            var b = balls[i];
+            float dx = x - b.x, dy = y - b.y;
+            float d2 = dx * dx + dy * dy;
+            if (d2 <= 1e-12f)
+                return MaxField;
+            sum += b.w * b.w / d2;
+            if (sum >= MaxField)
+                return MaxField;
+        }
+        return sum;
+    }
+
+    public override bool TryDraw(in SkiaDrawContext context)
+    {
+        if (context.Renderer is not MeshRenderer renderer || context.Material is not { } material)
+            return false;
+        var mesh = renderer.DrawnMesh;
+        if (mesh is null || mesh.VertexCount == 0)
+            return true;
+        var balls = material.GetVectorArray(ArrayProperty);
+        int count = Math.Min(material.GetInt(ArrayLengthProperty), balls.Length);
+        if (count <= 0)
+            return true;
+
+        var bounds = mesh.Bounds;
+        float x0 = bounds.Min.x, y0 = bounds.Min.y, w = bounds.Size.x, h = bounds.Size.y;
+        if (w <= 0f || h <= 0f)
+            return true;
+        var m = context.LocalToPixels;
+        float pxW = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY) * w;
+        float pxH = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY) * h;
+        int nx = Math.Clamp((int)MathF.Ceiling(pxW / PixelsPerCell), 1, 256);
+        int ny = Math.Clamp((int)MathF.Ceiling(pxH / PixelsPerCell), 1, 256);
+        while (nx * ny > MaxCells)
+        {
+            nx = Math.Max(1, nx * 3 / 4);
+            ny = Math.Max(1, ny * 3 / 4);
+        }
+        float cw = w / nx, ch = h / ny;
+
+        var s = t_scratch ??= new Scratch();
+        s.Ensure((nx + 1) * (ny + 1), nx * ny);
+        for (int j = 0; j <= ny; j++)
+            for (int i = 0; i <= nx; i++)
+                s.Field[j * (nx + 1) + i] = Field(balls, count, x0 + i * cw, y0 + j * ch);
+
+        int vc = 0, ic = 0;
+        Span<float> cx = stackalloc float[4];
+        Span<float> cy = stackalloc float[4];
+        Span<float> cv = stackalloc float[4];
+        for (int j = 0; j < ny; j++)
+        {
+            for (int i = 0; i < nx; i++)
+            {
+                int k = j * (nx + 1) + i;
+                // Corners counter-clockwise from the bottom-left.
+                cv[0] = s.Field[k];
+                cv[1] = s.Field[k + 1];
+                cv[2] = s.Field[k + nx + 2];
+                cv[3] = s.Field[k + nx + 1];
+                if (cv[0] < 1f && cv[1] < 1f && cv[2] < 1f && cv[3] < 1f)
+                    continue;
+                float left = x0 + i * cw, bottom = y0 + j * ch;
+                cx[0] = left;
+                cy[0] = bottom;
+                cx[1] = left + cw;
+                cy[1] = bottom;
+                cx[2] = left + cw;
+                cy[2] = bottom + ch;
+                cx[3] = left;
+                cy[3] = bottom + ch;
+                int first = vc;
+                for (int c = 0; c < 4; c++)
+                {
+                    int d = (c + 1) & 3;
+                    bool inC = cv[c] >= 1f, inD = cv[d] >= 1f;
+                    if (inC)
+                        s.Positions[vc++] = new SKPoint(cx[c], cy[c]);
+                    if (inC != inD)
+                    {
+                        float t = (1f - cv[c]) / (cv[d] - cv[c]);
+                        t = float.IsFinite(t) ? Math.Clamp(t, 0f, 1f) : 0.5f;
+                        s.Positions[vc++] = new SKPoint(cx[c] + (cx[d] - cx[c]) * t, cy[c] + (cy[d] - cy[c]) * t);
+                    }
+                }
+                for (int v = first + 1; v + 1 < vc; v++)
+                {
+                    s.Indices[ic++] = (ushort)first;
+                    s.Indices[ic++] = (ushort)v;
+                    s.Indices[ic++] = (ushort)(v + 1);
+                }
+            }
+        }
+        if (ic == 0)
+            return true;
+        uint tint = SkiaRenderer.Argb(SkiaRenderer.TintOf(material));
+        for (int i = 0; i < vc; i++)
+            s.Colors[i] = tint;
+        s.Paint.BlendMode = BlendMode;
+        context.Canvas.SetMatrix(in m);
+        SkiaNative.DrawTriangles(context.Canvas, s.Positions.AsSpan(0, vc), default, s.Colors.AsSpan(0, vc), s.Indices.AsSpan(0, ic), s.Paint);
+        return true;
+    }
+
+    private sealed class Scratch
+    {
+        public float[] Field = [];
+        public SKPoint[] Positions = [];
+        public uint[] Colors = [];
+        public ushort[] Indices = [];
+        public readonly SKPaint Paint = new() { IsAntialias = false, Color = SKColors.White, Style = SKPaintStyle.Fill };
+
+        public void Ensure(int corners, int cells)
+        {
+            if (Field.Length < corners)
+                Field = new float[corners];
+            // A clipped cell has at most eight corners and six triangles.
+            if (Positions.Length < cells * 8)
+            {
+                Positions = new SKPoint[cells * 8];
+                Colors = new uint[cells * 8];
+            }
+            if (Indices.Length < cells * 18)
+                Indices = new ushort[cells * 18];
+        }
+    }
+}
