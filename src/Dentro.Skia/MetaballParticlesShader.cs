@@ -8,7 +8,7 @@ namespace Dentro.Skia;
 /// The "Custom/MetaballParticles" rule: fills, over the area of the renderer's mesh, the region where the blob field of
 /// the material's "_Array" reaches 1, in the material colour. Each of the first "_ArrayLen" entries is a ball (x, y in
 /// the object's local space, w its radius) adding w² / d² at distance d. The field is sampled on a grid of about four
-/// pixels a cell and each cell is clipped against the threshold with its crossings placed by linear interpolation.
+/// pixels a cell over the visible part of the mesh and each cell is clipped against the threshold with its crossings placed by linear interpolation.
 /// </summary>
 public sealed class MetaballParticlesShader : SkiaShader
 {
@@ -55,27 +55,42 @@ public sealed class MetaballParticlesShader : SkiaShader
         if (count <= 0)
             return true;
 
-        var bounds = mesh.Bounds;
-        float x0 = bounds.Min.x, y0 = bounds.Min.y, w = bounds.Size.x, h = bounds.Size.y;
-        if (w <= 0f || h <= 0f)
-            return true;
+        // The grid lies on the screen over the visible part of the mesh's area, so the blobs keep their detail
+        // however far the particles have spread.
         var m = context.LocalToPixels;
-        float pxW = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY) * w;
-        float pxH = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY) * h;
-        int nx = Math.Clamp((int)MathF.Ceiling(pxW / PixelsPerCell), 1, 256);
-        int ny = Math.Clamp((int)MathF.Ceiling(pxH / PixelsPerCell), 1, 256);
+        if (!m.TryInvert(out var toLocal))
+            return true;
+        var bounds = mesh.Bounds;
+        var q0 = m.MapPoint(bounds.Min.x, bounds.Min.y);
+        var q1 = m.MapPoint(bounds.Max.x, bounds.Min.y);
+        var q2 = m.MapPoint(bounds.Max.x, bounds.Max.y);
+        var q3 = m.MapPoint(bounds.Min.x, bounds.Max.y);
+        var clip = context.Canvas.DeviceClipBounds;
+        float x0 = MathF.Max(MathF.Min(MathF.Min(q0.X, q1.X), MathF.Min(q2.X, q3.X)), clip.Left);
+        float x1 = MathF.Min(MathF.Max(MathF.Max(q0.X, q1.X), MathF.Max(q2.X, q3.X)), clip.Right);
+        float y0 = MathF.Max(MathF.Min(MathF.Min(q0.Y, q1.Y), MathF.Min(q2.Y, q3.Y)), clip.Top);
+        float y1 = MathF.Min(MathF.Max(MathF.Max(q0.Y, q1.Y), MathF.Max(q2.Y, q3.Y)), clip.Bottom);
+        if (!(x1 > x0 && y1 > y0))
+            return true;
+        int nx = Math.Clamp((int)MathF.Ceiling((x1 - x0) / PixelsPerCell), 1, 512);
+        int ny = Math.Clamp((int)MathF.Ceiling((y1 - y0) / PixelsPerCell), 1, 512);
         while (nx * ny > MaxCells)
         {
             nx = Math.Max(1, nx * 3 / 4);
             ny = Math.Max(1, ny * 3 / 4);
         }
-        float cw = w / nx, ch = h / ny;
+        float cw = (x1 - x0) / nx, ch = (y1 - y0) / ny;
 
         var s = t_scratch ??= new Scratch();
         s.Ensure((nx + 1) * (ny + 1), nx * ny);
         for (int j = 0; j <= ny; j++)
+        {
             for (int i = 0; i <= nx; i++)
-                s.Field[j * (nx + 1) + i] = Field(balls, count, x0 + i * cw, y0 + j * ch);
+            {
+                var local = toLocal.MapPoint(x0 + i * cw, y0 + j * ch);
+                s.Field[j * (nx + 1) + i] = Field(balls, count, local.X, local.Y);
+            }
+        }
 
         int vc = 0, ic = 0;
         Span<float> cx = stackalloc float[4];
@@ -130,7 +145,7 @@ public sealed class MetaballParticlesShader : SkiaShader
         for (int i = 0; i < vc; i++)
             s.Colors[i] = tint;
         s.Paint.BlendMode = BlendMode;
-        context.Canvas.SetMatrix(in m);
+        context.Canvas.ResetMatrix();
         SkiaNative.DrawTriangles(context.Canvas, s.Positions.AsSpan(0, vc), default, s.Colors.AsSpan(0, vc), s.Indices.AsSpan(0, ic), s.Paint);
         return true;
     }
@@ -145,16 +160,18 @@ public sealed class MetaballParticlesShader : SkiaShader
 
         public void Ensure(int corners, int cells)
         {
+            // Doubled as it grows, so a view that changes size soon settles without allocating.
             if (Field.Length < corners)
-                Field = new float[corners];
+                Field = new float[Math.Max(corners, Field.Length * 2)];
             // A clipped cell has at most eight corners and six triangles.
             if (Positions.Length < cells * 8)
             {
-                Positions = new SKPoint[cells * 8];
-                Colors = new uint[cells * 8];
+                int n = Math.Max(cells * 8, Positions.Length * 2);
+                Positions = new SKPoint[n];
+                Colors = new uint[n];
             }
             if (Indices.Length < cells * 18)
-                Indices = new ushort[cells * 18];
+                Indices = new ushort[Math.Max(cells * 18, Indices.Length * 2)];
         }
     }
 }

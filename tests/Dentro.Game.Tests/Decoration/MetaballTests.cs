@@ -288,7 +288,7 @@ public class MetaballTests
     }
 
     [Fact]
-    public void Golden_metaballs()
+    public void Golden_metaballs_drawn_without_allocating()
     {
         const int width = 96, height = 64;
         TextMesh.Metrics = SkiaTextMetrics.Default;
@@ -320,5 +320,19 @@ public class MetaballTests
         using var renderer = new SkiaRenderer();
 
         GoldenImage.AssertMatches("metaballs", renderer.Render(world, width, height));
+
+        // Once the emitter is full, frames of both effects and their drawing allocate nothing.
+        for (int i = 0; i < 40; i++)
+            world.Step(Frame);
+        renderer.Render(world, width, height);
+        long bytes = SteadyAllocation.Of(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                world.Step(Frame);
+                renderer.Render(world, width, height);
+            }
+        });
+        Assert.Equal(0, bytes);
     }
 }

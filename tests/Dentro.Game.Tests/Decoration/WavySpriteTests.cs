@@ -198,7 +198,7 @@ public class WavySpriteTests
     }
 
     [Fact]
-    public void Golden_waving_flag()
+    public void Golden_waving_flag_drawn_without_allocating()
     {
         const int width = 96, height = 64;
         TextMesh.Metrics = SkiaTextMetrics.Default;
@@ -226,5 +226,16 @@ public class WavySpriteTests
         using var renderer = new SkiaRenderer();
 
         GoldenImage.AssertMatches("wavy-sprite", renderer.Render(world, width, height));
+
+        // Waving and drawing a steady scene allocate nothing.
+        long bytes = SteadyAllocation.Of(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                world.Step(Frame);
+                renderer.Render(world, width, height);
+            }
+        });
+        Assert.Equal(0, bytes);
     }
 }
