@@ -8,7 +8,8 @@ namespace Dentro.Skia;
 /// The "Custom/MetaballParticles" rule: fills, over the area of the renderer's mesh, the region where the blob field of
 /// the material's "_Array" reaches 1, in the material colour. Each of the first "_ArrayLen" entries is a ball (x, y in
 /// the object's local space, w its radius) adding w² / d² at distance d. The field is sampled on a grid of about four
-/// pixels a cell over the visible part of the mesh and each cell is clipped against the threshold with its crossings placed by linear interpolation.
+/// pixels a cell over the visible part of the mesh and each cell is clipped against the threshold with its crossings placed by linear interpolation; the region is
+/// filled as one anti-aliased path.
 /// </summary>
 public sealed class MetaballParticlesShader : SkiaShader
 {
@@ -82,7 +83,7 @@ public sealed class MetaballParticlesShader : SkiaShader
         float cw = (x1 - x0) / nx, ch = (y1 - y0) / ny;
 
         var s = t_scratch ??= new Scratch();
-        s.Ensure((nx + 1) * (ny + 1), nx * ny);
+        s.Ensure((nx + 1) * (ny + 1));
         for (int j = 0; j <= ny; j++)
         {
             for (int i = 0; i <= nx; i++)
@@ -92,86 +93,105 @@ public sealed class MetaballParticlesShader : SkiaShader
             }
         }
 
-        int vc = 0, ic = 0;
+        // One path for the frame: runs of whole cells in a row become one rectangle, the cells the edge crosses
+        // their clipped polygon. The mutable path is kept and reset; the builder that replaces it makes a new one.
+#pragma warning disable CS0618
+        var path = s.Path;
+        path.Reset();
         Span<float> cx = stackalloc float[4];
         Span<float> cy = stackalloc float[4];
         Span<float> cv = stackalloc float[4];
+        bool any = false;
         for (int j = 0; j < ny; j++)
         {
-            for (int i = 0; i < nx; i++)
+            float top = y0 + j * ch;
+            int runStart = -1;
+            for (int i = 0; i <= nx; i++)
             {
                 int k = j * (nx + 1) + i;
-                // Corners counter-clockwise from the bottom-left.
+                bool whole = i < nx && s.Field[k] >= 1f && s.Field[k + 1] >= 1f && s.Field[k + nx + 2] >= 1f && s.Field[k + nx + 1] >= 1f;
+                if (whole)
+                {
+                    if (runStart < 0)
+                        runStart = i;
+                    continue;
+                }
+                if (runStart >= 0)
+                {
+                    path.AddRect(SKRect.Create(x0 + runStart * cw, top, (i - runStart) * cw, ch));
+                    runStart = -1;
+                    any = true;
+                }
+                if (i == nx)
+                    break;
+                // Corners in turn round the cell.
                 cv[0] = s.Field[k];
                 cv[1] = s.Field[k + 1];
                 cv[2] = s.Field[k + nx + 2];
                 cv[3] = s.Field[k + nx + 1];
                 if (cv[0] < 1f && cv[1] < 1f && cv[2] < 1f && cv[3] < 1f)
                     continue;
-                float left = x0 + i * cw, bottom = y0 + j * ch;
+                float left = x0 + i * cw;
                 cx[0] = left;
-                cy[0] = bottom;
+                cy[0] = top;
                 cx[1] = left + cw;
-                cy[1] = bottom;
+                cy[1] = top;
                 cx[2] = left + cw;
-                cy[2] = bottom + ch;
+                cy[2] = top + ch;
                 cx[3] = left;
-                cy[3] = bottom + ch;
-                int first = vc;
+                cy[3] = top + ch;
+                bool started = false;
                 for (int c = 0; c < 4; c++)
                 {
                     int d = (c + 1) & 3;
                     bool inC = cv[c] >= 1f, inD = cv[d] >= 1f;
                     if (inC)
-                        s.Positions[vc++] = new SKPoint(cx[c], cy[c]);
+                        Point(path, ref started, cx[c], cy[c]);
                     if (inC != inD)
                     {
                         float t = (1f - cv[c]) / (cv[d] - cv[c]);
                         t = float.IsFinite(t) ? Math.Clamp(t, 0f, 1f) : 0.5f;
-                        s.Positions[vc++] = new SKPoint(cx[c] + (cx[d] - cx[c]) * t, cy[c] + (cy[d] - cy[c]) * t);
+                        Point(path, ref started, cx[c] + (cx[d] - cx[c]) * t, cy[c] + (cy[d] - cy[c]) * t);
                     }
                 }
-                for (int v = first + 1; v + 1 < vc; v++)
-                {
-                    s.Indices[ic++] = (ushort)first;
-                    s.Indices[ic++] = (ushort)v;
-                    s.Indices[ic++] = (ushort)(v + 1);
-                }
+                path.Close();
+                any = true;
             }
         }
-        if (ic == 0)
+#pragma warning restore CS0618
+        if (!any)
             return true;
-        uint tint = SkiaRenderer.Argb(SkiaRenderer.TintOf(material));
-        for (int i = 0; i < vc; i++)
-            s.Colors[i] = tint;
+        s.Paint.Color = SkiaRenderer.ToSk(SkiaRenderer.TintOf(material));
         s.Paint.BlendMode = BlendMode;
         context.Canvas.ResetMatrix();
-        SkiaNative.DrawTriangles(context.Canvas, s.Positions.AsSpan(0, vc), default, s.Colors.AsSpan(0, vc), s.Indices.AsSpan(0, ic), s.Paint);
+        context.Canvas.DrawPath(path, s.Paint);
         return true;
     }
+
+#pragma warning disable CS0618
+    private static void Point(SKPath path, ref bool started, float x, float y)
+    {
+        if (started)
+        {
+            path.LineTo(x, y);
+            return;
+        }
+        path.MoveTo(x, y);
+        started = true;
+    }
+#pragma warning restore CS0618
 
     private sealed class Scratch
     {
         public float[] Field = [];
-        public SKPoint[] Positions = [];
-        public uint[] Colors = [];
-        public ushort[] Indices = [];
-        public readonly SKPaint Paint = new() { IsAntialias = false, Color = SKColors.White, Style = SKPaintStyle.Fill };
+        public readonly SKPath Path = new();
+        public readonly SKPaint Paint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
 
-        public void Ensure(int corners, int cells)
+        public void Ensure(int corners)
         {
             // Doubled as it grows, so a view that changes size soon settles without allocating.
             if (Field.Length < corners)
                 Field = new float[Math.Max(corners, Field.Length * 2)];
-            // A clipped cell has at most eight corners and six triangles.
-            if (Positions.Length < cells * 8)
-            {
-                int n = Math.Max(cells * 8, Positions.Length * 2);
-                Positions = new SKPoint[n];
-                Colors = new uint[n];
-            }
-            if (Indices.Length < cells * 18)
-                Indices = new ushort[Math.Max(cells * 18, Indices.Length * 2)];
         }
     }
 }
