@@ -94,8 +94,7 @@ public sealed class MetaballParticlesShader : SkiaShader
         }
 
         // One path for the frame: runs of whole cells in a row become one rectangle, the cells the edge crosses
-        // their clipped polygon. The mutable path is kept and reset; the builder that replaces it makes a new one.
-#pragma warning disable CS0618
+        // their clipped polygon.
         var path = s.Path;
         path.Reset();
         Span<float> cx = stackalloc float[4];
@@ -118,7 +117,12 @@ public sealed class MetaballParticlesShader : SkiaShader
                 }
                 if (runStart >= 0)
                 {
-                    path.AddRect(SKRect.Create(x0 + runStart * cw, top, (i - runStart) * cw, ch));
+                    float rl = x0 + runStart * cw, rr = x0 + i * cw;
+                    path.MoveTo(rl, top);
+                    path.LineTo(rr, top);
+                    path.LineTo(rr, top + ch);
+                    path.LineTo(rl, top + ch);
+                    path.Close();
                     runStart = -1;
                     any = true;
                 }
@@ -158,18 +162,16 @@ public sealed class MetaballParticlesShader : SkiaShader
                 any = true;
             }
         }
-#pragma warning restore CS0618
         if (!any)
             return true;
         s.Paint.Color = SkiaRenderer.ToSk(SkiaRenderer.TintOf(material));
         s.Paint.BlendMode = BlendMode;
         context.Canvas.ResetMatrix();
-        context.Canvas.DrawPath(path, s.Paint);
+        path.Draw(context.Canvas, s.Paint);
         return true;
     }
 
-#pragma warning disable CS0618
-    private static void Point(SKPath path, ref bool started, float x, float y)
+    private static void Point(NativePathBuilder path, ref bool started, float x, float y)
     {
         if (started)
         {
@@ -179,12 +181,11 @@ public sealed class MetaballParticlesShader : SkiaShader
         path.MoveTo(x, y);
         started = true;
     }
-#pragma warning restore CS0618
 
     private sealed class Scratch
     {
         public float[] Field = [];
-        public readonly SKPath Path = new();
+        public readonly NativePathBuilder Path = new();
         public readonly SKPaint Paint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
 
         public void Ensure(int corners)
