@@ -18,23 +18,23 @@ public class SetupMainTile : Behaviour
 
     protected override void Initialize() => SetMaterial();
 
-    /// <summary>The world's tile texture (by the stored level's world) goes on <see cref="drawInMark"/>, which becomes the strip's material.</summary>
+    /// <summary>The world's tile texture (by the stored level's world) goes on <see cref="drawInMark"/>, which becomes the strip's material (untextured, with a warning, when the world has none).</summary>
     public void SetMaterial()
     {
-        int world = World.Preferences.GetInt(StringHelper.ChoosenLevelId, 0) / GameManager.LevelsPerWorld;
-        var manager = GameManager.Instance;
-        if (manager == null || world < 0 || world >= manager.mainTileTexture.Count || manager.mainTileTexture[world] == null)
-        {
-            Log.Warning($"{Owner.Name}: no main tile texture for world {world}; the strip keeps its material.");
-            return;
-        }
         if (drawInMark == null)
         {
             Log.Warning($"{Owner.Name}: SetupMainTile has no material to draw in.");
             return;
         }
-        _texture = manager.mainTileTexture[world];
-        drawInMark.SetTexture(Material.MainTextureProperty, _texture);
+        int world = World.Preferences.GetInt(StringHelper.ChoosenLevelId, 0) / GameManager.LevelsPerWorld;
+        var manager = GameManager.Instance;
+        if (manager == null || world < 0 || world >= manager.mainTileTexture.Count || manager.mainTileTexture[world] == null)
+            Log.Warning($"{Owner.Name}: no main tile texture for world {world}; the strip draws without it.");
+        else
+        {
+            _texture = manager.mainTileTexture[world];
+            drawInMark.SetTexture(Material.MainTextureProperty, _texture);
+        }
         var renderer = GetComponent<MeshRenderer>();
         if (renderer != null)
             renderer.SharedMaterial = drawInMark;

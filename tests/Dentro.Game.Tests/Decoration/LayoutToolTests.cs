@@ -318,13 +318,15 @@ public class LayoutToolTests
     }
 
     [Fact]
-    public void Missing_world_texture_is_logged_and_the_strip_keeps_its_material()
+    public void Missing_world_texture_is_logged_and_the_strip_draws_without_it()
     {
         using var world = World(out var level);
         var strip = Child(level, "Main Tile").Owner.GetComponent<SetupMainTile>()!;
         strip.SetMaterial();
         Assert.True(world.Log.Contains("no main tile texture for world 0", LogLevel.Warning));
-        Assert.Null(strip.GetComponent<MeshRenderer>()!.SharedMaterial);
+        var material = strip.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Same(strip.drawInMark, material);
+        Assert.Null(material.MainTexture);
     }
 
     [Fact]
