@@ -79,6 +79,18 @@ public sealed class LayoutCommandTests : IDisposable
         Assert.StartsWith("dentro layout: ", output.ToString());
     }
 
+    /// <summary>A level whose pieces moved without the layout run again shows here.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Shipped_levels_are_laid_out(int level)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, LayoutCommand.Run(["--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)], output, ContentLibrary.FindRoot()));
+        Assert.Contains(": 0 of ", output.ToString());
+    }
+
     public void Dispose()
     {
         try
