@@ -230,6 +230,7 @@ public sealed class SkiaRenderer : IDisposable
             _positions[i] = new SKPoint(verts[i].x, verts[i].y);
             _colors[i] = perVertex ? Argb(colors[i] * tint) : flat;
         }
+        rule.MoveVertices(renderer, mesh, _positions.AsSpan(0, n));
         int ic = 0;
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {

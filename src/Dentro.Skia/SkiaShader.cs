@@ -1,3 +1,4 @@
+using Dentro.Engine.Rendering;
 using SkiaSharp;
 
 namespace Dentro.Skia;
@@ -25,4 +26,12 @@ public class SkiaShader
     /// </summary>
     /// <returns>True when the rule drew the renderer itself; false lets the standard drawing draw it with this rule's inputs.</returns>
     public virtual bool TryDraw(in SkiaDrawContext context) => false;
+
+    /// <summary>
+    /// Called by the standard drawing of a mesh with the positions (x and y in the object's local space) it is about to
+    /// draw, so a rule may move them, as a vertex program would; the mesh itself is left as it is.
+    /// </summary>
+    public virtual void MoveVertices(MeshRenderer renderer, Mesh mesh, Span<SKPoint> positions)
+    {
+    }
 }

@@ -6,8 +6,9 @@ namespace Dentro.Skia;
 
 /// <summary>
 /// The drawing rules by shader name, shared by every renderer. Built in: "Sprites/Default" (material colour ×
-/// texture × vertex colour), "Unlit/VertexColor" (vertex colour only) and "Particles/Additive" (the default inputs,
-/// added onto the picture, for glows). Game code adds its own with <see cref="Register"/>.
+/// texture × vertex colour), "Unlit/VertexColor" (vertex colour only), "Particles/Additive" (the default inputs,
+/// added onto the picture, for glows), "Custom/WavySprite" (<see cref="WavySpriteShader"/>) and
+/// "Custom/MetaballParticles" (<see cref="MetaballParticlesShader"/>). Game code adds its own with <see cref="Register"/>.
 /// </summary>
 public static class SkiaShaders
 {
@@ -21,6 +22,8 @@ public static class SkiaShaders
         Rules[Material.DefaultShader] = Default;
         Rules[VertexColor] = new SkiaShader { UsesTexture = false, UsesMaterialColor = false };
         Rules[Additive] = new SkiaShader { BlendMode = SKBlendMode.Plus };
+        Rules[WavySpriteShader.ShaderName] = new WavySpriteShader();
+        Rules[MetaballParticlesShader.ShaderName] = new MetaballParticlesShader();
     }
 
     /// <summary>The rule of "Sprites/Default", also used for materials whose shader is not registered.</summary>

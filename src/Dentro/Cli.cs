@@ -5,6 +5,8 @@ internal static class Cli
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "layout")
+            return LayoutCommand.Run(args.Skip(1).ToArray(), Console.Out);
         if (args.Length > 0 && args[0] == "run")
         {
             string? error = RunOptions.TryParse(args.Skip(1).ToArray(), out var options);
@@ -33,5 +35,6 @@ internal static class Cli
 
     private const string Usage =
         "usage: dentro [--fullscreen] [--size WxH]\n" +
-        "       dentro run --scene NAME | --level N [--input FILE] [--frames N] [--screenshot FILE.png] [--every N] [--seed S] [--data DIR]";
+        "       dentro run --scene NAME | --level N [--input FILE] [--frames N] [--screenshot FILE.png] [--every N] [--seed S] [--data DIR]\n" +
+        "       " + LayoutCommand.Usage;
 }

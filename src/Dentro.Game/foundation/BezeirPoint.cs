@@ -99,6 +99,18 @@ public sealed class BezeirPoint
         }
     }
 
+    /// <summary>Design-time handles: a circle at the key point and a smaller one at each enabled control point.</summary>
+    public void OnDrawGizmos(Transform transform, float radius)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var p = transform.TransformPoint(Point);
+        UtilityFunctions.DebugDrawCircle(p, radius, Color.White);
+        if (EnableControlPoint1)
+            UtilityFunctions.DebugDrawCircle(transform.TransformPoint(ControlPoint1), radius * 0.5f, Color.Yellow);
+        if (EnableControlPoint2)
+            UtilityFunctions.DebugDrawCircle(transform.TransformPoint(ControlPoint2), radius * 0.5f, Color.Cyan);
+    }
+
     public override string ToString() =>
         "Point: " + Point + "\nControlPoint1: " + ControlPoint1 + "\nControlPoint2: " + ControlPoint2;
 }

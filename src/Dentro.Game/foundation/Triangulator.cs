@@ -9,6 +9,9 @@ public sealed class Triangulator
 {
     private readonly Vector3[] m_points;
 
+    // The working order of the clipping, kept so that repeated runs allocate nothing.
+    private int[]? _work;
+
     public Triangulator(Vector3[] points)
     {
         ArgumentNullException.ThrowIfNull(points);
@@ -31,11 +34,27 @@ public sealed class Triangulator
     public int[] Triangulate()
     {
         int n = m_points.Length;
-        var indices = new List<int>();
         if (n < 3)
             return [];
+        var indices = new int[3 * (n - 2)];
+        int count = Triangulate(indices);
+        return count == indices.Length ? indices : indices[..count];
+    }
 
-        var V = new int[n];
+    /// <summary>
+    /// The same triangulation written into <paramref name="indices"/>, which must hold 3 × (points − 2) entries,
+    /// without allocating once the triangulator has run for its points: for outlines rebuilt every frame.
+    /// </summary>
+    /// <returns>The number of indices written (fewer than the capacity when the polygon could not be fully clipped).</returns>
+    public int Triangulate(Span<int> indices)
+    {
+        int n = m_points.Length;
+        if (n < 3)
+            return 0;
+        if (indices.Length < 3 * (n - 2))
+            throw new ArgumentException($"Room for {3 * (n - 2)} indices is needed.", nameof(indices));
+
+        var V = _work ??= new int[n];
         if (Area() > 0f)
         {
             for (int i = 0; i < n; i++)
@@ -47,12 +66,13 @@ public sealed class Triangulator
                 V[i] = n - 1 - i;
         }
 
+        int written = 0;
         int nv = n;
         int count = 2 * nv;
         for (int v = nv - 1; nv > 2;)
         {
             if (count-- <= 0)
-                return [.. indices];
+                return written;
 
             int u = v;
             if (nv <= u)
@@ -66,9 +86,9 @@ public sealed class Triangulator
 
             if (Snip(u, v, w, nv, V))
             {
-                indices.Add(V[u]);
-                indices.Add(V[v]);
-                indices.Add(V[w]);
+                indices[written++] = V[u];
+                indices[written++] = V[v];
+                indices[written++] = V[w];
                 for (int s = v, t = v + 1; t < nv; s++, t++)
                     V[s] = V[t];
                 nv--;
@@ -76,8 +96,8 @@ public sealed class Triangulator
             }
         }
 
-        indices.Reverse();
-        return [.. indices];
+        indices[..written].Reverse();
+        return written;
     }
 
     /// <summary>Signed area, positive for counter-clockwise order with y up.</summary>

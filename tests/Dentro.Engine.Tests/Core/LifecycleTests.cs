@@ -234,4 +234,27 @@ public class LifecycleTests
         Assert.Equal(0.02f, p.FixedDelta);
         Assert.Equal(TestWorld.Frame, w.Time.DeltaTime);
     }
+
+    [Fact]
+    public void TemplateCopyRunsNoLifecycleAndStaysOutOfEveryScene()
+    {
+        using var w = TestWorld.Create();
+        var journal = NewJournal();
+        var source = Add(w, "Plant", journal).Owner;
+        var holder = w.CreateTemplateObject("Holder");
+
+        var copy = w.CopyAsTemplate(source, holder.Transform);
+        w.Step(1f / 60f);
+
+        Assert.Empty(journal);
+        Assert.Null(copy.Scene);
+        Assert.Equal("Plant", copy.Name);
+        Assert.Same(holder.Transform, copy.Transform.Parent);
+        Assert.NotSame(source.GetComponent<Probe>(), copy.GetComponent<Probe>());
+        var live = w.CreateObject("Live");
+        Assert.Throws<ArgumentException>(() => w.CopyAsTemplate(source, live.Transform));
+        // Instantiating the copy later plays it as usual.
+        w.Instantiate(copy);
+        Assert.Contains("Plant(Clone).init", journal);
+    }
 }

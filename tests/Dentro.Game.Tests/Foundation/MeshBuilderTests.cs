@@ -42,4 +42,19 @@ public class MeshBuilderTests
         Assert.Empty(builder.Normals);
         Assert.Equal([4, 1, 3, 1, 0, 3], builder.Indices);
     }
+
+    [Fact]
+    public void Build_quad_gives_its_filter_the_unit_quad_when_it_starts()
+    {
+        using var world = new Dentro.Engine.Core.World(Dentro.Engine.Core.WorldOptions.ForTests());
+        var o = world.CreateObject("Strip");
+        var filter = o.AddComponent<Dentro.Engine.Rendering.MeshFilter>();
+        o.AddComponent<Dentro.Game.BuildQuad>();
+        var bare = world.CreateObject("Bare");
+        bare.AddComponent<Dentro.Game.BuildQuad>();
+        world.Step(1f / 60f);
+
+        Assert.Equal([new(0f, 0f, 0f), new(0f, 1f, 0f), new(1f, 1f, 0f), new(1f, 0f, 0f)], filter.SharedMesh!.Vertices);
+        Assert.Equal([0, 1, 2, 0, 2, 3], filter.SharedMesh.Triangles);
+    }
 }
