@@ -6,13 +6,17 @@ namespace Dentro.Skia;
 
 /// <summary>
 /// The drawing rules by shader name, shared by every renderer. Built in: "Sprites/Default" (material colour ×
-/// texture × vertex colour), "Unlit/VertexColor" (vertex colour only) and "Particles/Additive" (the default inputs,
-/// added onto the picture, for glows). Game code adds its own with <see cref="Register"/>.
+/// texture × vertex colour), "Unlit/VertexColor" and "Vertex Color Only" (vertex colour only), "Particles/Additive" (the
+/// default inputs, added onto the picture, for glows), "Particles/AlphaBlended" (texture × vertex colour × the material's
+/// "_TintColor" alone, so a pulsing tint shows whatever "_Color" holds) and "Particles/Streak"
+/// (<see cref="ParticleStreakShader"/>). Game code adds its own with <see cref="Register"/>.
 /// </summary>
 public static class SkiaShaders
 {
     public const string VertexColor = "Unlit/VertexColor";
     public const string Additive = "Particles/Additive";
+    public const string VertexColorOnly = "Vertex Color Only";
+    public const string AlphaBlended = "Particles/AlphaBlended";
 
     private static readonly ConcurrentDictionary<string, SkiaShader> Rules = new(StringComparer.Ordinal);
 
@@ -21,6 +25,9 @@ public static class SkiaShaders
         Rules[Material.DefaultShader] = Default;
         Rules[VertexColor] = new SkiaShader { UsesTexture = false, UsesMaterialColor = false };
         Rules[Additive] = new SkiaShader { BlendMode = SKBlendMode.Plus };
+        Rules[VertexColorOnly] = Rules[VertexColor];
+        Rules[AlphaBlended] = new SkiaShader { TintProperty = "_TintColor" };
+        Rules[ParticleStreakShader.Name] = new ParticleStreakShader();
     }
 
     /// <summary>The rule of "Sprites/Default", also used for materials whose shader is not registered.</summary>
