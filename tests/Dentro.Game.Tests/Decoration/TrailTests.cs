@@ -208,4 +208,29 @@ public class TrailTests
         rig.Player.UpdateBlurProperities();
         Assert.Equal(0.05f, trail.blurUpdate, 4);
     }
+
+    [Fact]
+    public void The_player_template_leaves_a_fading_trail_in_its_colour_and_its_eyes_sparkle()
+    {
+        GameInfo.EnsureLoaded();
+        using var world = new EngineWorld(WorldOptions.ForTests());
+        world.Content = new Dentro.Engine.Content.ContentLibrary(Dentro.Engine.Content.ContentLibrary.FindRoot()!);
+        var template = world.Content.LoadTemplate(world, "Player")!;
+        var player = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        world.Frames(2);
+        var draw = player.GetComponent<DrawCharacter>()!;
+        Assert.Equal(2, draw.EyeParticleSystems.Count(p => p != null));
+        Assert.All(draw.EyeParticleSystems.Where(p => p != null), p => Assert.True(p!.IsPlaying));
+
+        for (int i = 0; i < 30; i++)
+        {
+            player.Transform.Position = new Vector3(i * 12f, 0f, 0f);
+            world.Frames(1);
+        }
+        var blurs = Blurs(world);
+        Assert.NotEmpty(blurs);
+        var tint = blurs[^1].GetComponent<MeshRenderer>()!.Material.Color;
+        Assert.Equal(draw.MainColor.WithAlpha(tint.a), tint);
+        Assert.InRange(tint.a, 0.01f, 0.5f);
+    }
 }
