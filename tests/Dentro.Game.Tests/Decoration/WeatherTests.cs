@@ -120,4 +120,31 @@ public class WeatherTests
         Assert.Equal(vx, ps.VelocityOverLifetime.Evaluate(1f).x, 3);
         Assert.InRange(vx, drift - 1e-3f, drift + 100f + 1e-3f);
     }
+
+    [Fact]
+    public void Level_one_rains_on_its_plants_behind_the_gradient_and_its_wind_sets_every_plant_swinging()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "dentro-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new RunOptions { Level = 1, DataFolder = data };
+            using var session = GameSession.Create(options, logToConsole: false);
+            Assert.Null(session.Begin(options));
+            var world = session.World;
+            for (int i = 0; i < 400; i++)
+                session.Frame(1f / 60f);
+
+            var weather = world.FindFirst<LevelDressingWeather>()!;
+            Assert.True(weather.Rain!.GetComponent<ParticleSystem>()!.ParticleCount > 20);
+            Assert.NotNull(world.Find("Gradient Plane"));
+            var plants = world.FindAll<LevelDressing_Wiggle>();
+            Assert.True(plants.Count >= 6);
+            Assert.All(plants, p => Assert.True(p.IsWiggling));
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
 }
