@@ -200,7 +200,12 @@ public sealed class SkiaRenderer : IDisposable
         return rule;
     }
 
-    private static Color TintOf(Material? material, SkiaShader rule) => rule.UsesMaterialColor ? TintOf(material) : Color.White;
+    private static Color TintOf(Material? material, SkiaShader rule) =>
+        !rule.UsesMaterialColor ? Color.White : rule.TintProperty is null ? TintOf(material) : TintOf(material, rule.TintProperty);
+
+    /// <summary>The named colour property of the material; white when it has none.</summary>
+    internal static Color TintOf(Material? material, string property) =>
+        material != null && material.TryGetColor(property, out var c) ? c : Color.White;
 
     private void DrawMesh(SKCanvas canvas, MeshRenderer renderer, SkiaShader rule, bool soft)
     {

@@ -17,6 +17,9 @@ public class SkiaShader
     /// <summary>Multiplies by the material's colour ("_Color", "_TintColor" or "Tint"); when false it is ignored.</summary>
     public bool UsesMaterialColor { get; init; } = true;
 
+    /// <summary>The one colour property multiplied in (say "_TintColor"); null takes "_Color", else "_TintColor", else "Tint".</summary>
+    public string? TintProperty { get; init; }
+
     /// <summary>How the drawn colour combines with the pixels under it.</summary>
     public SKBlendMode BlendMode { get; init; } = SKBlendMode.SrcOver;
 

@@ -137,6 +137,7 @@ public partial class GameManager : Singleton<GameManager>
         PlayWorldMusic(w);
         if (TryWorldEntry(bgDecoWorld, w, nameof(bgDecoWorld), out var deco) && deco != null)
             deco.SetActive(true);
+        ApplyBackdrop(w);
         ApplyWorldLook(w);
     }
 
@@ -156,6 +157,8 @@ public partial class GameManager : Singleton<GameManager>
     // Engine pieces fill these in their own files: music, backdrop sprite and material tints, the screen
     // overlay, the cursor and the tween library.
     partial void PlayWorldMusic(int w);
+
+    partial void ApplyBackdrop(int w);
 
     partial void ApplyWorldLook(int w);
 

@@ -290,7 +290,7 @@ public partial class LevelManager : Singleton<LevelManager>
     /// <summary>A coin reached the HUD: 8 to 12 coins go to the wallet, counted without sound.</summary>
     public void AddCoin()
     {
-        int reward = World.Random.Range(8, 13);
+        int reward = GameplayRandom.Of(World).Range(8, 13);
         var wallet = CoinController.Instance;
         if (wallet != null)
             wallet.CountGoldOnChange(wallet.Coin, wallet.Coin + reward, true);
