@@ -5,9 +5,10 @@ using Dentro.Engine.Rendering;
 namespace Dentro.Game;
 
 /// <summary>
-/// Gives the image or sprite renderer on its object a plain white shape (disc, ring, glow, rounded box) made in
-/// code, to be tinted by its colour. It stands in for pictures until the interface has its own art; a sprite set in
-/// the scene is kept.
+/// Gives the image or sprite renderer on its object a plain shape (disc, ring, glow, rounded box) made in code. It
+/// stands in for pictures until the interface has its own art; a sprite set in the scene is kept. An image's colour
+/// is drawn into the shape and the image left white, since a tinted picture costs the renderer twice as much; code
+/// that recolours an image later still tints it as usual.
 /// </summary>
 public class FlatShapeSprite : Behaviour
 {
@@ -16,28 +17,29 @@ public class FlatShapeSprite : Behaviour
     public FlatShape Shape = FlatShape.Disc;
 
     // Shapes are shared, immutable assets: every world draws the same pixels.
-    private static readonly ConcurrentDictionary<FlatShape, Sprite> s_sprites = new();
+    private static readonly ConcurrentDictionary<(FlatShape, Color32), Sprite> s_sprites = new();
 
     protected override void Initialize()
     {
-        var sprite = SpriteOf(Shape);
         var image = GetComponent<Image>();
         if (image != null && image.Sprite is null)
         {
-            image.Sprite = sprite;
+            image.Sprite = SpriteOf(Shape, image.Color);
+            image.Color = Color.White;
             if (Shape == FlatShape.RoundedBox)
                 image.Type = ImageType.Sliced;
         }
         var renderer = GetComponent<SpriteRenderer>();
         if (renderer != null && renderer.Sprite is null)
-            renderer.Sprite = sprite;
+            renderer.Sprite = SpriteOf(Shape, Color.White);
     }
 
-    /// <summary>The shared sprite of a shape: 128 pixels, one world unit across for a sprite renderer.</summary>
-    public static Sprite SpriteOf(FlatShape shape) => s_sprites.GetOrAdd(shape, Make);
+    /// <summary>The shared sprite of a shape in a colour: 128 pixels, one world unit across for a sprite renderer.</summary>
+    public static Sprite SpriteOf(FlatShape shape, Color color) => s_sprites.GetOrAdd((shape, (Color32)color), Make);
 
-    private static Sprite Make(FlatShape shape)
+    private static Sprite Make((FlatShape Shape, Color32 Color) key)
     {
+        var (shape, color) = key;
         var pixels = new Color32[Size * Size];
         float r = Size * 0.5f;
         float corner = Size * 0.25f;
@@ -53,10 +55,10 @@ public class FlatShapeSprite : Behaviour
                     FlatShape.Glow => Glow(MathF.Sqrt(px * px + py * py) / r),
                     _ => Coverage(corner - RoundedDistance(MathF.Abs(px), MathF.Abs(py), r - 1f - corner)),
                 };
-                pixels[y * Size + x] = new Color32(255, 255, 255, (byte)MathF.Round(Math.Clamp(a, 0f, 1f) * 255f));
+                pixels[y * Size + x] = new Color32(color.r, color.g, color.b, (byte)MathF.Round(Math.Clamp(a, 0f, 1f) * color.a));
             }
         }
-        var texture = new Texture2D(Size, Size) { Name = "flat-" + shape.ToString().ToLowerInvariant() };
+        var texture = new Texture2D(Size, Size) { Name = "flat-" + shape.ToString().ToLowerInvariant(), FilterMode = FilterMode.Point };
         texture.SetPixels(pixels);
         texture.Apply();
         var border = shape == FlatShape.RoundedBox ? new Vector4(corner + 2f, corner + 2f, corner + 2f, corner + 2f) : default;
