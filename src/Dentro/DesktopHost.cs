@@ -51,32 +51,11 @@ internal static class DesktopHost
         return 0;
     }
 
-    /// <summary>
-    /// The game from its first scene, then level 1 played by the built-in main-road script, with screenshots in a
-    /// folder it names.
-    /// </summary>
+    /// <summary>The main road played headless from the first scene (<see cref="DemoRoad"/>), with screenshots in a folder it names.</summary>
     private static int HeadlessDemo(RunOptions options)
     {
         string folder = Path.Combine(Path.GetTempPath(), "dentro-demo");
-        Directory.CreateDirectory(folder);
         Console.WriteLine($"dentro: screenshots go to {folder}");
-        var start = new RunOptions { Frames = 300, Every = 60, Screenshot = Path.Combine(folder, "start.png"), Seed = options.Seed };
-        int code = HeadlessHost.Run(start, Console.Out);
-        if (code != 0)
-            return code;
-        string? root = ContentLibrary.FindRoot();
-        string script = root is null ? string.Empty : Path.Combine(root, "scripts", "main-road.txt");
-        if (!File.Exists(script))
-            return 0;
-        var level = new RunOptions
-        {
-            Level = 1,
-            InputFile = script,
-            Frames = 900,
-            Every = 60,
-            Screenshot = Path.Combine(folder, "level1.png"),
-            Seed = options.Seed,
-        };
-        return HeadlessHost.Run(level, Console.Out);
+        return DemoRoad.Run(folder, options.Seed, Console.Out);
     }
 }

@@ -318,8 +318,12 @@ public partial class LevelManager : Singleton<LevelManager>
         var checkpoint = ActiveCheckpoint;
         if (checkpoint == null)
             return;
-        var area = checkpoint.Transform.Parent;
-        var collectible = area is null ? null : area.Owner.GetComponentInChildren<CollectibleBehaviour>();
+        var parent = checkpoint.Transform.Parent;
+        var collectible = parent is null ? null : parent.Owner.GetComponentInChildren<CollectibleBehaviour>();
+        // In the usual layout the collectible sits beside the checkpoint's parent, in the puzzle area: without this
+        // the carrier would stay frozen and the collectible empty for good.
+        if (collectible == null)
+            collectible = checkpoint.AreaCollectible;
         if (collectible == null)
             return;
         CurrentLifeGiver.UpdateGoalPositionForReturn(collectible.Transform.Position);

@@ -58,11 +58,12 @@ public class JoystickTests
     {
         using var f = new ControlsFixture(level);
         var panel = f.World.CreateObject("Panel").AddComponent<PanelButton>();
+        panel.jumpTutAnim = f.World.CreateObject("Pointer");
         Assert.Equal(hides, f.Joystick.checkJump);
 
         f.Joystick.SetButtonJump(true);
 
-        Assert.Equal(hides, panel.JumpTutorialHidden);
+        Assert.Equal(hides, !panel.jumpTutAnim.ActiveSelf);
         Assert.False(f.Joystick.checkJump);
     }
 

@@ -31,6 +31,7 @@ public class LevelStartTests
         Assert.Same(level, game.levelParent.GetChild(0).Owner.GetComponent<LevelManager>());
         Assert.Equal("GamePlay", level.LevelData.Name);
         Assert.Equal(level.TheCollectibles.Count, UIManager.Instance!.Slots.Count);
+        Assert.Equal(level.TheCollectibles.Count, UIManager.Instance!.ChosenSpritePositions.Count);
         Assert.NotEmpty(world.FindAll<Platform>());
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
     }
@@ -62,8 +63,8 @@ public class LevelStartTests
         Assert.Same(level.TheButtons[0].Button, level.LevelData.Buttons[0]);
         Assert.Same(level.checkPoints[0].VideoHint, level.LevelData.VideoHints[0]);
         Assert.Equal(0, level.LevelData.Collectibles[0].ID);
-        Assert.Equal([false], UIManager.Instance!.Slots);
-        Assert.Equal([false], world.FindFirst<SwirlUIBehaviour>()!.Markers);
+        Assert.Single(UIManager.Instance!.ChosenSpritePositions);
+        Assert.Single(world.FindFirst<SwirlUIBehaviour>()!.Markers);
     }
 
     [Theory]
@@ -109,12 +110,15 @@ public class LevelStartTests
 
         var giver = world.CreateObject("Giver").AddComponent<Collectible_TreeLifeGiver>();
         level.CurrentLifeGiver = giver;
+        level.TheCollectibles[0].Collectible.Collected = true;
         level.TheCollectibles[0].Reset();
-        Assert.Equal(Vector3.Zero, giver.goal);
+        Assert.Equal(Vector3.Zero, giver.GoalPosition);
 
         level.checkPoints[0].IsActive = true;
+        level.TheCollectibles[0].Transform.SetParent(level.checkPoints[0].Transform.Parent, true);
+        level.TheCollectibles[0].Collectible.Collected = true;
         level.TheCollectibles[0].Reset();
-        Assert.Equal(level.TheCollectibles[0].Transform.Position, giver.goal);
+        Assert.Equal(level.TheCollectibles[0].Transform.Position, giver.GoalPosition);
     }
 
     [Fact]
@@ -162,7 +166,7 @@ public class LevelStartTests
         GamePlayFixture.StartGamePlay(world);
 
         Assert.Equal(Path.Combine(world.Files.Root, "AssetData", "005.mp4"), player.VideoPath);
-        Assert.True(panel.IsHintFree);
-        Assert.True(UIManager.Instance!.HintButtonShown);
+        Assert.True(panel.freeHint);
+        Assert.True(UIManager.Instance!.buttonHint!.ActiveSelf);
     }
 }
