@@ -34,7 +34,7 @@ internal static class Cli
     }
 
     private const string Usage =
-        "usage: dentro [--fullscreen] [--size WxH]\n" +
-        "       dentro run --scene NAME | --level N [--input FILE] [--frames N] [--screenshot FILE.png] [--every N] [--seed S] [--data DIR]\n" +
+        "usage: dentro [--fullscreen] [--size WxH] [--hint-videos URL [--allow-http]]\n" +
+        "       dentro run --scene NAME | --level N [--input FILE] [--frames N] [--screenshot FILE.png] [--every N] [--seed S] [--data DIR] [--hint-videos URL [--allow-http]]\n" +
         "       " + LayoutCommand.Usage;
 }

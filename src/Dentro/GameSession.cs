@@ -24,7 +24,7 @@ internal sealed class GameSession : IDisposable
     public ContentLibrary Content { get; }
 
     /// <summary>Makes the world and registers the content's scenes. Throws <see cref="ContentException"/> for unreadable content.</summary>
-    public static GameSession Create(RunOptions options, bool logToConsole)
+    public static GameSession Create(RunOptions options, bool logToConsole, bool headless = false)
     {
         var culture = options.Culture is null ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(options.Culture);
         CultureInfo.CurrentCulture = culture;
@@ -37,8 +37,11 @@ internal sealed class GameSession : IDisposable
             DataFolder = options.DataFolder,
             Seed = options.Seed,
             LogToConsole = logToConsole,
+            // Headless runs repeat frame for frame: video frames and downloads are waited for.
+            WaitForBackgroundWork = headless,
         });
         world.Content = content;
+        DownloadAsset.Configure(world, options.HintVideos, options.AllowHttp);
         // Both hosts measure text with the real font, so layouts match between headless runs and the window.
         SkiaBackend.Install(world, root);
         // The development screenshot key writes through the same renderer as the hosts.

@@ -46,6 +46,9 @@ public class YoutubeVideoManager : Singleton<YoutubeVideoManager>
         base.Initialize();
         if (!IsRegisteredInstance)
             return;
+        // Only a whole root is kept; a manager placed under another object must not take that object along.
+        if (Transform.Parent != null)
+            Transform.SetParent(null);
         World.KeepAcrossLoads(Owner);
         if (mesh != null)
         {

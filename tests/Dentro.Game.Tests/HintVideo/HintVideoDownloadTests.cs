@@ -23,7 +23,8 @@ public sealed class HintVideoDownloadTests : IDisposable
     {
         using var h = new HintVideoWorld(_server, scenario);
         h.Downloader.MaxBytes = 200_000;
-        h.Downloader.TimeoutSeconds = 0.5f;
+        // Only the held answer meets the short limit; the others must not race it on a busy machine.
+        h.Downloader.TimeoutSeconds = scenario == "slow" ? 0.5f : 60f;
         bool storedBeforeSuccess = false;
         h.World.Log.LineWritten += line =>
         {
