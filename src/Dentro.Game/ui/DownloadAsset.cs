@@ -144,6 +144,13 @@ public class DownloadAsset : Behaviour
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Hint video: level {level} is no longer loaded; kept for its next visit"));
             return;
         }
+        // A hint unlocked before its file was lost (a file that could not play is deleted) stays free.
+        if (World.Preferences.GetInt(StringHelper.VideoHint + level.ToString(CultureInfo.InvariantCulture), 0) == 1)
+        {
+            var panel = SettingPanel.Instance;
+            if (panel != null)
+                panel.SetupFreeHint();
+        }
         var player = YoutubeVideoManager.Instance;
         if (player != null)
             player.SetVideo(path);

@@ -85,6 +85,7 @@ public sealed class HintVideoPlayerTests : IDisposable
         Directory.CreateDirectory(h.Folder);
         // It starts like an mp4 but holds nothing a decoder can read.
         File.WriteAllBytes(h.StoredPath(5), [0, 0, 0, 16, (byte)'f', (byte)'t', (byte)'y', (byte)'p', 1, 2, 3, 4, 5, 6, 7, 8]);
+        h.World.Preferences.SetInt("VideoHint5", 1);
         h.Visit(5);
         Assert.True(h.HintButtonShown);
 
@@ -102,6 +103,8 @@ public sealed class HintVideoPlayerTests : IDisposable
         h.FinishDownloads();
         Assert.Equal(1, _server.Count("ok"));
         Assert.True(File.Exists(h.StoredPath(5)));
+        // The hint was paid for before the file went bad: the fetched copy is still free.
+        Assert.True(h.Panel.freeHint);
     }
 
     [Fact]
