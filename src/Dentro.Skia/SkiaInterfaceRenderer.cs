@@ -12,7 +12,8 @@ namespace Dentro.Skia;
 /// sprites from their atlas, texts in the bundled font (bold by emboldening, italic by slanting), everything tinted
 /// by its colour, selectable state and material colour and faded by its canvas groups, and cut to the screen
 /// rectangles of the clipped panels above it. Overlay canvases map screen pixels onto the target; camera canvases
-/// map through their camera's view. Drawing a steady interface allocates no managed memory.
+/// map through their camera's view. Root canvases with a sorting order below 0 are backdrops: the world renderer draws
+/// them behind its cameras' picture, after the first camera's clear. Drawing a steady interface allocates no managed memory.
 /// </summary>
 public sealed class SkiaInterfaceRenderer : IDisposable
 {
@@ -24,7 +25,17 @@ public sealed class SkiaInterfaceRenderer : IDisposable
     private uint _tint = 0xFFFFFFFFu;
 
     /// <summary>Draws the interface of <paramref name="world"/> onto a target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
-    public void Render(World world, SKCanvas canvas, int width, int height)
+    public void Render(World world, SKCanvas canvas, int width, int height) => Render(world, canvas, width, height, Layer.All);
+
+    /// <summary>Which root canvases a pass draws: backdrops (a sorting order below 0) go behind the cameras' picture.</summary>
+    internal enum Layer
+    {
+        All,
+        Backdrop,
+        Front,
+    }
+
+    internal void Render(World world, SKCanvas canvas, int width, int height, Layer layer)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(canvas);
@@ -32,7 +43,8 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         var ui = world.FindSystem<InterfaceSystem>();
         if (ui is null)
             return;
-        ui.Refresh();
+        if (layer != Layer.Front)
+            ui.Refresh();
         var rw = world.Rendering;
         float sw = Math.Max(1, rw.ScreenWidth), sh = Math.Max(1, rw.ScreenHeight);
         var screenToTarget = new SKMatrix(width / sw, 0f, 0f, 0f, -height / sh, height, 0f, 0f, 1f);
@@ -42,6 +54,8 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         {
             var g = item.Graphic;
             if (g.IsDestroyed || !g.HasContent)
+                continue;
+            if (layer != Layer.All && (item.Canvas.SortingOrder < 0) != (layer == Layer.Backdrop))
                 continue;
             if (item.Canvas != current)
             {

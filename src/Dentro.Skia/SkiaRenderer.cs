@@ -122,11 +122,18 @@ public sealed class SkiaRenderer : IDisposable
             return;
         }
         float aspect = (float)width / height;
+        bool backdrop = true;
         foreach (var camera in cameras)
         {
             canvas.ResetMatrix();
             if (camera.ClearFlags == CameraClearFlags.SolidColor)
                 canvas.Clear(ToSk(camera.BackgroundColor));
+            if (backdrop)
+            {
+                _interface.Render(world, canvas, width, height, SkiaInterfaceRenderer.Layer.Backdrop);
+                canvas.ResetMatrix();
+                backdrop = false;
+            }
             var view = camera.ViewRect(aspect);
             if (view.width <= 0f || view.height <= 0f)
                 continue;
@@ -137,8 +144,8 @@ public sealed class SkiaRenderer : IDisposable
         }
         canvas.ResetMatrix();
 
-        // The interface canvases go over every camera's picture.
-        _interface.Render(world, canvas, width, height);
+        // The interface canvases go over every camera's picture (backdrop canvases went under the first).
+        _interface.Render(world, canvas, width, height, SkiaInterfaceRenderer.Layer.Front);
     }
 
     /// <summary>Draws the world at the given size and writes it as a PNG file (atomically; the folder must exist).</summary>

@@ -7,7 +7,8 @@ namespace Dentro.Skia;
 /// <summary>
 /// The drawing rules by shader name, shared by every renderer. Built in: "Sprites/Default" (material colour ×
 /// texture × vertex colour), "Unlit/VertexColor" (vertex colour only) and "Particles/Additive" (the default inputs,
-/// added onto the picture, for glows). Game code adds its own with <see cref="Register"/>.
+/// added onto the picture, for glows), and the game's terrain rules "Custom/SoftBlock" (<see cref="SoftBlockShader"/>)
+/// and "Custom/TiledPlatform" (<see cref="TiledPlatformShader"/>). Game code adds its own with <see cref="Register"/>.
 /// </summary>
 public static class SkiaShaders
 {
@@ -21,6 +22,8 @@ public static class SkiaShaders
         Rules[Material.DefaultShader] = Default;
         Rules[VertexColor] = new SkiaShader { UsesTexture = false, UsesMaterialColor = false };
         Rules[Additive] = new SkiaShader { BlendMode = SKBlendMode.Plus };
+        Rules[SoftBlockShader.Name] = new SoftBlockShader();
+        Rules[TiledPlatformShader.Name] = new TiledPlatformShader();
     }
 
     /// <summary>The rule of "Sprites/Default", also used for materials whose shader is not registered.</summary>

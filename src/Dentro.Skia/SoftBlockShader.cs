@@ -1,0 +1,138 @@
+using Dentro.Engine;
+using Dentro.Engine.Physics2D;
+using Dentro.Engine.Rendering;
+using SkiaSharp;
+
+namespace Dentro.Skia;
+
+/// <summary>
+/// "Custom/SoftBlock": a deformable block drawn as one soft body. The renderer whose object carries the block's
+/// polygon collider draws the whole outline (the collider follows the displayed points): a rounded jelly fill in the
+/// material colour, lighter at the top and deeper at the bottom, the material texture's bubble pattern laid in
+/// world space over it, and a thick darker rim. The block's other renderers (the fills of its hollow) draw nothing,
+/// since the outline already covers them. A renderer without a collider draws with the standard rule.
+/// </summary>
+public sealed class SoftBlockShader : SkiaShader
+{
+    public const string Name = "Custom/SoftBlock";
+
+    /// <summary>World units of one repeat of the bubble pattern ("_TileSize" overrides it).</summary>
+    public const float DefaultPatternSize = 120f;
+
+    /// <summary>Corner radius and rim width in world units.</summary>
+    public const float CornerRadius = 16f, RimWidth = 5f;
+
+    private static readonly ThreadLocal<State> s_state = new(() => new State());
+
+    public override bool TryDraw(in SkiaDrawContext context)
+    {
+        if (context.Renderer is not MeshRenderer)
+            return false;
+        var owner = context.Renderer.Owner;
+        var collider = owner.GetComponent<PolygonCollider2D>();
+        if (collider == null)
+        {
+            // A fill of a block's hollow: the block's own renderer draws the whole body.
+            var parent = owner.Transform.Parent;
+            return parent != null && parent.Owner.GetComponent<PolygonCollider2D>() != null;
+        }
+        if (collider.PathCount == 0)
+            return true;
+        var state = s_state.Value!;
+        var points = state.Points;
+        collider.GetPath(0, points);
+        if (points.Count < 3)
+            return true;
+
+        var material = context.Material;
+        var color = material == null ? Color.White : SkiaRenderer.TintOf(material);
+        var canvas = context.Canvas;
+        var l2w = owner.Transform.LocalToWorldMatrix;
+        var world = state.World;
+#pragma warning disable CS0618 // the mutable path is reused every frame
+        world.Reset();
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = l2w.MultiplyPoint3x4(new Vector3(points[i].x, points[i].y, 0f));
+            if (i == 0)
+                world.MoveTo(p.x, p.y);
+            else
+                world.LineTo(p.x, p.y);
+            minX = MathF.Min(minX, p.x);
+            maxX = MathF.Max(maxX, p.x);
+            minY = MathF.Min(minY, p.y);
+            maxY = MathF.Max(maxY, p.y);
+        }
+        world.Close();
+        state.Rounded.Reset();
+        state.Corner.GetFillPath(world, state.Rounded);
+#pragma warning restore CS0618
+        if (maxX - minX <= 0f || maxY - minY <= 0f)
+            return true;
+
+        var view = context.WorldToPixels;
+        canvas.Save();
+        canvas.SetMatrix(in view);
+        canvas.ClipPath(state.Rounded, SKClipOperation.Intersect, true);
+
+        // Body: a white-to-grey gradient over the block's box, multiplied by the block's colour.
+        var box = SkiaRenderer.Concat(view, new SKMatrix(maxX - minX, 0f, minX, 0f, maxY - minY, minY, 0f, 0f, 1f));
+        canvas.SetMatrix(in box);
+        SkiaNative.SetTint(state.Body, SkiaRenderer.Argb(color));
+        canvas.DrawRect(SKRect.Create(0f, 0f, 1f, 1f), state.Body);
+
+        // Bubbles, anchored in the world so they stay put while the camera moves.
+        var texture = material == null ? null : material.MainTexture;
+        var image = texture == null ? null : SkiaTextures.ImageFor(texture);
+        if (image is not null)
+        {
+            float size = material!.HasProperty(TiledPlatformShader.TileSizeProperty) ? material.GetFloat(TiledPlatformShader.TileSizeProperty) : DefaultPatternSize;
+            var pattern = state.PatternFor(image, size);
+            canvas.SetMatrix(in view);
+            state.Pattern.Shader = pattern;
+            canvas.DrawRect(SKRect.Create(minX, minY, maxX - minX, maxY - minY), state.Pattern);
+            state.Pattern.Shader = null;
+        }
+        canvas.Restore();
+
+        // Rim: the block's colour, deeper.
+        canvas.SetMatrix(in view);
+        state.Rim.Color = SkiaRenderer.ToSk(new Color(color.r * 0.55f, color.g * 0.5f, color.b * 0.6f, color.a));
+        canvas.DrawPath(state.Rounded, state.Rim);
+        return true;
+    }
+
+    private sealed class State
+    {
+        public readonly List<Vector2> Points = new(256);
+        public readonly SKPath World = new();
+        public readonly SKPath Rounded = new();
+        public readonly SKPaint Corner = new() { IsAntialias = true, Style = SKPaintStyle.Fill, PathEffect = SKPathEffect.CreateCorner(CornerRadius) };
+        public readonly SKPaint Body = new()
+        {
+            IsAntialias = true,
+            Style = SKPaintStyle.Fill,
+            // y runs up in the box: 1 is the top.
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0f, 1f), new SKPoint(0f, 0f),
+                [new SKColor(255, 255, 255), new SKColor(236, 236, 236), new SKColor(196, 196, 196)], [0f, 0.35f, 1f], SKShaderTileMode.Clamp),
+        };
+        public readonly SKPaint Pattern = new() { IsAntialias = false, Style = SKPaintStyle.Fill };
+        public readonly SKPaint Rim = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = RimWidth, StrokeJoin = SKStrokeJoin.Round };
+        private SKImage? _patternImage;
+        private float _patternSize;
+        private SKShader? _pattern;
+
+        public SKShader PatternFor(TextureImage image, float size)
+        {
+            if (_pattern is null || !ReferenceEquals(_patternImage, image.Image) || _patternSize != size)
+            {
+                _pattern?.Dispose();
+                _patternImage = image.Image;
+                _patternSize = size;
+                _pattern = TiledPlatformShader.WorldPattern(image.Image, size);
+            }
+            return _pattern;
+        }
+    }
+}
