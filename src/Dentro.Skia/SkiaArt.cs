@@ -104,6 +104,16 @@ public sealed class SkiaArt
         return null;
     }
 
+    /// <summary>The atlas's page as a PNG file's bytes (for checking the art by eye); null when there is no such atlas.</summary>
+    public byte[]? AtlasPng(string name)
+    {
+        var atlas = GetAtlas(name);
+        if (atlas is null || SkiaTextures.ImageFor(atlas.Texture) is not { } image)
+            return null;
+        using var data = image.Image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
     private UiAtlas? LoadAtlas(string path)
     {
         if (!path.StartsWith(AtlasPrefix, StringComparison.Ordinal))

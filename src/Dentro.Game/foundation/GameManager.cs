@@ -132,7 +132,8 @@ public partial class GameManager : Singleton<GameManager>
         return clamped;
     }
 
-    private void ApplyWorldTheme(int w)
+    /// <summary>Themes the scene by world w: music, decoration, backdrop and the platform materials (the contact sheet calls it too).</summary>
+    internal void ApplyWorldTheme(int w)
     {
         PlayWorldMusic(w);
         if (TryWorldEntry(bgDecoWorld, w, nameof(bgDecoWorld), out var deco) && deco != null)
