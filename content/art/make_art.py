@@ -462,7 +462,7 @@ def main():
         "atlases": {
             "level": {"space": "world", "sprites": entries(world_atlas)},
             "ui": {"space": "ui", "sprites": entries(ui)},
-            "backdrops": {"space": "ui", "scale": 0.5, "sprites": entries(back)},
+            "backdrops": {"space": "ui", "scale": 0.5, "opaque": True, "sprites": entries(back)},
         },
     }
     with open(os.path.join(ART, "art.json"), "w", encoding="utf-8") as f:

@@ -8,7 +8,8 @@ namespace Dentro.Skia;
 /// <c>{"cameraSize":360,"canvasHeight":1080,"atlases":{"level":{"space":"world","sprites":{"coin":"level/coin.svg",
 /// "button":{"file":"ui/button.svg","border":[l,b,r,t]}}}}}</c>. Files are relative to the art folder; borders are
 /// in the picture's own units; "space" is "world" (units are world units) or "ui" (canvas units); "scale" draws an
-/// atlas at a fraction of its resolution (blurred backdrops need few pixels).
+/// atlas at a fraction of its resolution (blurred backdrops need few pixels); "opaque": true marks an atlas of
+/// pictures without transparency (backdrops), which draws as a plain copy.
 /// </summary>
 public sealed class ArtManifest
 {
@@ -26,7 +27,7 @@ public sealed class ArtManifest
     public IReadOnlyList<AtlasEntry> Atlases { get; private init; } = [];
 
     /// <summary>One atlas: its name, whether it holds world or interface pictures, a resolution factor and its sprites.</summary>
-    public sealed record AtlasEntry(string Name, bool Interface, float Scale, IReadOnlyList<SpriteEntry> Sprites);
+    public sealed record AtlasEntry(string Name, bool Interface, float Scale, IReadOnlyList<SpriteEntry> Sprites, bool Opaque = false);
 
     /// <summary>One sprite: its name in the atlas, its content path ("art/level/coin.svg") and its nine-slice border.</summary>
     public sealed record SpriteEntry(string Name, string Path, Vector4 Border);
@@ -58,7 +59,8 @@ public sealed class ArtManifest
                     if (a.Value.TryGetProperty("sprites", out var sp))
                         foreach (var e in sp.EnumerateObject())
                             sprites.Add(ReadSprite(a.Name, e));
-                    atlases.Add(new AtlasEntry(a.Name, ui, scale, sprites));
+                    bool opaque = a.Value.TryGetProperty("opaque", out var o) && o.GetBoolean();
+                    atlases.Add(new AtlasEntry(a.Name, ui, scale, sprites, opaque));
                 }
             }
             return new ArtManifest { CameraSize = camera, CanvasHeight = canvas, Atlases = atlases };

@@ -214,10 +214,10 @@ public sealed class SkiaArt
                 p?.Dispose();
             return Build(entry with { Scale = entry.Scale * 0.5f });
         }
-        using var bitmap = NewBitmap(pw, ph);
+        using var bitmap = NewBitmap(pw, ph, entry.Opaque);
         using (var canvas = new SKCanvas(bitmap))
         {
-            canvas.Clear(SKColors.Transparent);
+            canvas.Clear(entry.Opaque ? SKColors.Black : SKColors.Transparent);
             for (int i = 0; i < n; i++)
             {
                 canvas.Save();
@@ -236,6 +236,8 @@ public sealed class SkiaArt
             }
         }
         var texture = Wrap(bitmap, AtlasPrefix + entry.Name);
+        if (entry.Opaque)
+            texture.FilterMode = FilterMode.Point;
         var atlas = new UiAtlas(texture) { Name = entry.Name, Path = AtlasPrefix + entry.Name };
         float ppu = entry.Interface ? Image.ReferencePixelsPerUnit * scale : scale;
         for (int i = 0; i < n; i++)
@@ -253,7 +255,9 @@ public sealed class SkiaArt
 
     private static int Pixels(float units, float scale) => Math.Clamp((int)MathF.Ceiling(units * scale), 1, AtlasPacker.MaxSide);
 
-    private static SKBitmap NewBitmap(int w, int h) => new(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul));
+    // An opaque page lets the drawing copy its pixels instead of blending them.
+    private static SKBitmap NewBitmap(int w, int h, bool opaque = false) =>
+        new(new SKImageInfo(w, h, SKColorType.Bgra8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul));
 
     private Texture2D Wrap(SKBitmap bitmap, string path)
     {

@@ -87,7 +87,7 @@ public sealed class SoftBlockShader : SkiaShader
         var image = texture == null ? null : SkiaTextures.ImageFor(texture);
         if (image is not null)
         {
-            float size = material!.HasProperty(TiledPlatformShader.TileSizeProperty) ? material.GetFloat(TiledPlatformShader.TileSizeProperty) : DefaultPatternSize;
+            float size = material!.HasProperty(TiledPlatformShader.TileSizeProperty) ? TiledPlatformShader.TileSizeOf(material) : DefaultPatternSize;
             var pattern = state.PatternFor(image, size);
             canvas.SetMatrix(in view);
             state.Pattern.Shader = pattern;
