@@ -7,7 +7,7 @@ namespace Dentro.Skia;
 
 /// <summary>
 /// "Custom/SoftBlock": a deformable block drawn as one soft body. The renderer whose object carries the block's
-/// polygon collider draws the whole outline (the collider follows the displayed points): a rounded jelly fill in the
+/// polygon collider draws the whole outline (the collider follows the displayed points): a jelly fill, its corners rounded off, in the
 /// material colour, lighter at the top and deeper at the bottom, the material texture's bubble pattern laid in
 /// world space over it, and a thick darker rim. The block's other renderers (the fills of its hollow) draw nothing,
 /// since the outline already covers them. A renderer without a collider draws with the standard rule.
@@ -19,8 +19,8 @@ public sealed class SoftBlockShader : SkiaShader
     /// <summary>World units of one repeat of the bubble pattern ("_TileSize" overrides it).</summary>
     public const float DefaultPatternSize = 120f;
 
-    /// <summary>Corner radius and rim width in world units.</summary>
-    public const float CornerRadius = 16f, RimWidth = 5f;
+    /// <summary>Largest corner radius and the rim width, in world units.</summary>
+    public const float CornerRadius = 14f, RimWidth = 5f;
 
     private static readonly ThreadLocal<State> s_state = new(() => new State());
 
@@ -48,40 +48,62 @@ public sealed class SoftBlockShader : SkiaShader
         var color = material == null ? Color.White : SkiaRenderer.TintOf(material);
         var canvas = context.Canvas;
         var l2w = owner.Transform.LocalToWorldMatrix;
-        var world = state.World;
-#pragma warning disable CS0618 // the mutable path is reused every frame
-        world.Reset();
+        var corners = state.Corners;
+        corners.Clear();
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < points.Count; i++)
         {
             var p = l2w.MultiplyPoint3x4(new Vector3(points[i].x, points[i].y, 0f));
-            if (i == 0)
-                world.MoveTo(p.x, p.y);
-            else
-                world.LineTo(p.x, p.y);
+            corners.Add(new Vector2(p.x, p.y));
             minX = MathF.Min(minX, p.x);
             maxX = MathF.Max(maxX, p.x);
             minY = MathF.Min(minY, p.y);
             maxY = MathF.Max(maxY, p.y);
         }
-        world.Close();
-        state.Rounded.Reset();
-        state.Corner.GetFillPath(world, state.Rounded);
-#pragma warning restore CS0618
         if (maxX - minX <= 0f || maxY - minY <= 0f)
             return true;
-
-        var view = context.WorldToPixels;
-        canvas.Save();
-        canvas.SetMatrix(in view);
-        canvas.ClipPath(state.Rounded, SKClipOperation.Intersect, true);
+        // Each point's corner is cut by a curve that starts and ends on its two edges, at most CornerRadius (or
+        // half the edge) away: straight runs stay straight, corners round off. The same outline goes into two
+        // paths: in world units, and in units of the block's box for the gradient.
+        var rounded = state.Rounded;
+        var unit = state.Unit;
+        int n = corners.Count;
+        float sx = 1f / (maxX - minX), sy = 1f / (maxY - minY);
+        for (int i = 0; i < n; i++)
+        {
+            var c = corners[i];
+            var a = Toward(c, corners[(i + n - 1) % n]);
+            var b = Toward(c, corners[(i + 1) % n]);
+            if (i == 0)
+            {
+                rounded.Begin(a.x, a.y);
+                unit.Begin((a.x - minX) * sx, (a.y - minY) * sy);
+            }
+            else
+            {
+                rounded.LineTo(a.x, a.y);
+                unit.LineTo((a.x - minX) * sx, (a.y - minY) * sy);
+            }
+            // The quadratic curve from a to b with the corner as its control point, in four lines.
+            for (int k = 1; k <= 4; k++)
+            {
+                float t = k * 0.25f, u = 1f - t;
+                var q = a * (u * u) + c * (2f * u * t) + b * (t * t);
+                rounded.LineTo(q.x, q.y);
+                unit.LineTo((q.x - minX) * sx, (q.y - minY) * sy);
+            }
+        }
+        rounded.Close();
+        unit.Close();
 
         // Body: a white-to-grey gradient over the block's box, multiplied by the block's colour.
+        var view = context.WorldToPixels;
         var box = SkiaRenderer.Concat(view, new SKMatrix(maxX - minX, 0f, minX, 0f, maxY - minY, minY, 0f, 0f, 1f));
         canvas.SetMatrix(in box);
         SkiaNative.SetTint(state.Body, SkiaRenderer.Argb(color));
-        canvas.DrawRect(SKRect.Create(0f, 0f, 1f, 1f), state.Body);
+        unit.Draw(canvas, state.Body);
 
+        canvas.SetMatrix(in view);
         // Bubbles, anchored in the world so they stay put while the camera moves.
         var texture = material == null ? null : material.MainTexture;
         var image = texture == null ? null : SkiaTextures.ImageFor(texture);
@@ -89,26 +111,30 @@ public sealed class SoftBlockShader : SkiaShader
         {
             float size = material!.HasProperty(TiledPlatformShader.TileSizeProperty) ? TiledPlatformShader.TileSizeOf(material) : DefaultPatternSize;
             var pattern = state.PatternFor(image, size);
-            canvas.SetMatrix(in view);
             state.Pattern.Shader = pattern;
-            canvas.DrawRect(SKRect.Create(minX, minY, maxX - minX, maxY - minY), state.Pattern);
+            rounded.Draw(canvas, state.Pattern);
             state.Pattern.Shader = null;
         }
-        canvas.Restore();
 
         // Rim: the block's colour, deeper.
-        canvas.SetMatrix(in view);
         state.Rim.Color = SkiaRenderer.ToSk(new Color(color.r * 0.55f, color.g * 0.5f, color.b * 0.6f, color.a));
-        canvas.DrawPath(state.Rounded, state.Rim);
+        rounded.Draw(canvas, state.Rim);
         return true;
+    }
+
+    private static Vector2 Toward(Vector2 corner, Vector2 other)
+    {
+        var d = other - corner;
+        float length = d.Magnitude;
+        return length <= 0f ? corner : corner + d * MathF.Min(0.5f, CornerRadius / length);
     }
 
     private sealed class State
     {
         public readonly List<Vector2> Points = new(256);
-        public readonly SKPath World = new();
-        public readonly SKPath Rounded = new();
-        public readonly SKPaint Corner = new() { IsAntialias = true, Style = SKPaintStyle.Fill, PathEffect = SKPathEffect.CreateCorner(CornerRadius) };
+        public readonly List<Vector2> Corners = new(256);
+        public readonly NativeOutline Rounded = new();
+        public readonly NativeOutline Unit = new();
         public readonly SKPaint Body = new()
         {
             IsAntialias = true,
@@ -117,7 +143,7 @@ public sealed class SoftBlockShader : SkiaShader
             Shader = SKShader.CreateLinearGradient(new SKPoint(0f, 1f), new SKPoint(0f, 0f),
                 [new SKColor(255, 255, 255), new SKColor(236, 236, 236), new SKColor(196, 196, 196)], [0f, 0.35f, 1f], SKShaderTileMode.Clamp),
         };
-        public readonly SKPaint Pattern = new() { IsAntialias = false, Style = SKPaintStyle.Fill };
+        public readonly SKPaint Pattern = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
         public readonly SKPaint Rim = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = RimWidth, StrokeJoin = SKStrokeJoin.Round };
         private SKImage? _patternImage;
         private float _patternSize;
