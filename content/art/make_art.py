@@ -474,10 +474,73 @@ def main():
                                                   for i, (n, p, t) in enumerate(SKINS)]}, f, indent=1)
         f.write("\n")
     os.makedirs(os.path.join(ART, "..", "materials", "trails"), exist_ok=True)
-    for i, (_, _, trail) in enumerate(SKINS[:10]):
+    for i, (_, _, trail) in enumerate(SKINS):
         with open(os.path.join(ART, "..", "materials", "trails", f"skin-{i:02d}.json"), "w", encoding="utf-8") as f:
             f.write(json.dumps({"shader": "Sprites/Default", "colors": {"_Color": trail}}) + "\n")
+    write_readme(world_atlas, ui, back, terrain, skins, borders)
     print(f"{len(world_atlas) + len(ui) + len(back)} atlas sprites, {len(terrain) + len(skins)} textures")
+
+
+README_HEAD = """# Art
+
+The game's pictures: SVG files, drawn once at load (Svg.Skia) at the size they are shown at and packed into
+atlases. Everything here is written by `make_art.py` (run `python3 content/art/make_art.py`); the SVG files are
+plain text and may be edited by hand, but running the script again overwrites them, so change the script for
+lasting changes. This file is written by it too.
+
+## Style
+
+Flat shapes with soft vertical gradients, rounded corners and an outline a shade darker than the fill (the dark
+ink is #2B2233). World art is measured in world units (the blob is 60 x 60), interface art in canvas units of the
+1920 x 1080 reference canvas. The blob's texture is light grey: the world colour multiplies it, so the blob takes
+the world's bright colour and the skin only adds its pattern; hard platforms take the same colour multiplied by a
+dark tile, so the blob always stands out against them; soft blocks take the rounded-platform colour, a contrasting
+jelly colour, and are drawn by the "Custom/SoftBlock" rule (rounded jelly body, bubbles, deeper rim).
+
+## How pictures are named in content
+
+| Path | Loads as |
+| --- | --- |
+| `art/<area>/<name>.svg` as a `Sprite` | the sprite of that file in its atlas (below), or a sprite of its own |
+| `art/<area>/<name>.svg` as a `Texture2D` | a texture of its own (tiles, patterns, skins) |
+| `art/atlas/<atlas>` as a `UiAtlas` | the atlas, whose sprites are named as in the tables below |
+
+`art.json` is the manifest: the gameplay camera size the world art is drawn for (`cameraSize`, which must equal
+the "GamePlay" camera's `OrthographicSize`; a test checks it), the interface canvas height, and the atlases with
+their sprites and nine-slice borders. A picture that cannot be read is logged with its file name and drawn as a
+magenta and black checker; paths outside the content folder and SVG files that refer to other files are refused.
+"""
+
+
+def write_readme(world_atlas, ui, back, terrain, skins, borders):
+    lines = [README_HEAD, "## Worlds\n",
+             "Index w = level index / 30. `worldColor` (blob, hard platforms, portals), `roundedPlaformColor` (soft blocks,",
+             "doors, switches), `mainTileTexture`, `blurDecoNames` in the game manager of \"GamePlay\" follow this table.\n",
+             "| w | name | worldColor | tile (base, grout) | roundedPlaformColor | backdrop (top, bottom) | tile texture | backdrop sprite |",
+             "| --- | --- | --- | --- | --- | --- | --- | --- |"]
+    for w, p in enumerate(PALETTES):
+        lines.append(f"| {w} | {p['name']} | {p['world']} | {p['tile']}, {p['grout']} | {p['soft']} | {p['sky_top']}, {p['sky_bottom']} "
+                     f"| art/terrain/tile-world{w + 1}.svg | blur_world{w + 1} |")
+    lines += ["", "## Skins\n",
+              "The blob's texture per skin id (`CharacterAnimation.listSprite`, read with the stored \"CurrentSkinId\") and the",
+              "colour of its after-image trail (`materials/trails/skin-NN.json`). The trail component's `listMaterial` is",
+              "skin-00 to skin-08 then skin-10 (its entry 9 serves skin 10); skin 9 keeps the trail's own `MaterialForBlurs`,",
+              "which is skin-09.\n", "| id | name | picture | trail |", "| --- | --- | --- | --- |"]
+    for i, (name, _, trail) in enumerate(SKINS):
+        lines.append(f"| {i} | {name} | art/skins/skin-{i:02d}.svg | {trail} |")
+    def table(title, atlas, group):
+        out = ["", f"## Atlas `{atlas}`\n", title, "", "| sprite | file | border |", "| --- | --- | --- |"]
+        for name, rel in sorted(group.items()):
+            out.append(f"| {name} | art/{rel} | {' '.join(map(str, borders[name])) if name in borders else ''} |")
+        return out
+    lines += table("World art (world units): level elements, the blob's eyes, effects and dressing.", "level", world_atlas)
+    lines += table("Interface art (canvas units): buttons and panels (nine-slice), icons, world icons, the logo, touch controls.", "ui", ui)
+    lines += table("Backdrops (canvas units, drawn at half resolution, opaque): the blurred backdrop of each world and the home screen.", "backdrops", back)
+    lines += ["", "## Textures\n", "| texture | file |", "| --- | --- |"]
+    for name, rel in sorted({**terrain, **skins}.items()):
+        lines.append(f"| {name} | art/{rel} |")
+    with open(os.path.join(ART, "README.md"), "w", encoding="utf-8") as f:
+        f.write("\n".join(lines) + "\n")
 
 
 CAMERA_SIZE = 300

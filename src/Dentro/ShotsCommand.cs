@@ -50,6 +50,7 @@ internal static class ShotsCommand
                 tiles.Add(($"World {w + 1}", Shoot(folder, $"world-{w + 1}.png", options => options.Level = ShowcaseLevel, 200, w, output, ShowcaseScript)));
             tiles.Add(("Home", Shoot(folder, "home.png", options => options.Scene = "StartGame", 90, null, output)));
             tiles.Add(("Level 1 and HUD", Shoot(folder, "hud.png", options => options.Level = 1, 90, null, output)));
+            tiles.Add(("Skins 0-10 in world 1's colour", Skins(folder)));
             WriteAtlases(folder, output);
             var sheet = Path.Combine(folder, "contact-sheet.png");
             WriteSheet(sheet, tiles);
@@ -117,6 +118,34 @@ internal static class ShotsCommand
             draw.MainColor = game.worldColor[w];
             draw.ResetColor();
         }
+    }
+
+    // The eleven skins as the blob wears them: each picture multiplied by the first world's colour.
+    private static SKImage Skins(string folder)
+    {
+        string root = ContentLibrary.FindRoot() ?? throw new ContentException("no content folder");
+        using var bitmap = new SKBitmap(HostHooks.ShotWidth, HostHooks.ShotHeight);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(new SKColor(0xF1, 0xDD, 0xF6));
+            using var paint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(0xFF, 0x8F, 0xB8), SKBlendMode.Modulate) };
+            for (int i = 0; i <= 10; i++)
+            {
+                var bytes = File.ReadAllBytes(Path.Combine(root, "art", "skins", $"skin-{i:00}.svg"));
+                using var picture = SvgPicture.TryParse(bytes, out var size, out _);
+                if (picture is null)
+                    continue;
+                canvas.Save();
+                canvas.Translate(60 + i % 6 * 200, 120 + i / 6 * 300);
+                canvas.Scale(150 / size.Width, 150 / size.Height);
+                canvas.DrawPicture(picture, paint);
+                canvas.Restore();
+            }
+        }
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        AtomicFile.WriteAllBytes(Path.Combine(folder, "skins.png"), data.AsSpan());
+        return SKImage.FromBitmap(bitmap.Copy());
     }
 
     private static void WriteAtlases(string folder, TextWriter output)
