@@ -432,9 +432,11 @@ def backdrops():
         out[f"blur_world{w}"] = write(f"backdrops/world{w}.svg", svg(1920, 1080, body, vgrad("sky", p["sky_top"], p["sky_bottom"])))
     out["home"] = write("backdrops/home.svg", svg(1920, 1080,
         '  <rect x="0" y="0" width="1920" height="1080" fill="url(#sky)"/>\n'
-        + "".join(f'  <circle cx="{x}" cy="{y}" r="{r}" fill="{c}" fill-opacity="0.5"/>\n'
+        + "".join(f'  <circle cx="{x}" cy="{y}" r="{r}" fill="{c}" fill-opacity="0.38"/>\n'
                   for (x, y, r), c in zip(((260, 820, 220), (760, 980, 260), (1300, 900, 240), (1760, 780, 200), (1620, 200, 120), (300, 180, 90)),
-                                          [pp["world"] for pp in PALETTES] + ["#FFFFFF"])),
+                                          [shade(pp["world"], 1.25) for pp in PALETTES] + ["#FFFFFF"]))
+        + "".join(f'  <polygon points="{star_points(x, y, r, r * 0.3, 4)}" fill="#FFFFFF" fill-opacity="0.6"/>\n'
+                  for x, y, r in ((520, 140, 14), (1380, 110, 10), (1820, 420, 12), (120, 520, 9), (980, 560, 8))),
         vgrad("sky", "#6A55D6", "#2E4A78")))
     return out
 
