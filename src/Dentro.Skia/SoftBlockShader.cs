@@ -100,7 +100,7 @@ public sealed class SoftBlockShader : SkiaShader
         var view = context.WorldToPixels;
         var box = SkiaRenderer.Concat(view, new SKMatrix(maxX - minX, 0f, minX, 0f, maxY - minY, minY, 0f, 0f, 1f));
         canvas.SetMatrix(in box);
-        SkiaNative.SetTint(state.Body, SkiaRenderer.Argb(color));
+        state.Body.Shader = state.BodyFor(color);
         unit.Draw(canvas, state.Body);
 
         canvas.SetMatrix(in view);
@@ -110,7 +110,8 @@ public sealed class SoftBlockShader : SkiaShader
         if (image is not null)
         {
             float size = material!.HasProperty(TiledPlatformShader.TileSizeProperty) ? TiledPlatformShader.TileSizeOf(material) : DefaultPatternSize;
-            var pattern = state.PatternFor(image, size);
+            bool nearest = MathF.Abs(size * MathF.Abs(view.ScaleX) - image.Image.Width) < 1.5f;
+            var pattern = state.PatternFor(image, size, nearest);
             state.Pattern.Shader = pattern;
             rounded.Draw(canvas, state.Pattern);
             state.Pattern.Shader = null;
@@ -135,28 +136,50 @@ public sealed class SoftBlockShader : SkiaShader
         public readonly List<Vector2> Corners = new(256);
         public readonly NativeOutline Rounded = new();
         public readonly NativeOutline Unit = new();
-        public readonly SKPaint Body = new()
+        public readonly SKPaint Body = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+        private Color _bodyColor;
+        private SKShader? _body;
+
+        // The body's gradient in the block's colour, lighter at the top, deeper at the bottom: a column of texels
+        // laid over the block's box, made again only when the colour changes (a world theme). Sampled without
+        // filtering it fills several times faster than a gradient shader, and its 64 steps are too fine to see.
+        public SKShader BodyFor(Color c)
         {
-            IsAntialias = true,
-            Style = SKPaintStyle.Fill,
-            // y runs up in the box: 1 is the top.
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0f, 1f), new SKPoint(0f, 0f),
-                [new SKColor(255, 255, 255), new SKColor(236, 236, 236), new SKColor(196, 196, 196)], [0f, 0.35f, 1f], SKShaderTileMode.Clamp),
-        };
+            if (_body is not null && _bodyColor == c)
+                return _body;
+            _body?.Dispose();
+            _bodyColor = c;
+            const int steps = 64;
+            using var column = new SKBitmap(new SKImageInfo(1, steps, SKColorType.Bgra8888, SKAlphaType.Premul));
+            for (int i = 0; i < steps; i++)
+            {
+                // Row 0 is the top: white to 0.92 over the top third, then down to 0.77.
+                float t = i / (steps - 1f);
+                float k = t < 0.35f ? 1f - 0.0745f * (t / 0.35f) : 0.9255f - 0.157f * ((t - 0.35f) / 0.65f);
+                column.SetPixel(0, i, SkiaRenderer.ToSk(new Color(c.r * k, c.g * k, c.b * k, c.a)));
+            }
+            using var image = SKImage.FromBitmap(column);
+            // Texel rows run down; the box's y runs up from 0 at the bottom to 1 at the top.
+            var local = new SKMatrix(1f, 0f, 0f, 0f, -1f / steps, 1f, 0f, 0f, 1f);
+            _body = image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None), local);
+            return _body;
+        }
         public readonly SKPaint Pattern = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
         public readonly SKPaint Rim = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = RimWidth, StrokeJoin = SKStrokeJoin.Round };
         private SKImage? _patternImage;
         private float _patternSize;
+        private bool _patternNearest;
         private SKShader? _pattern;
 
-        public SKShader PatternFor(TextureImage image, float size)
+        public SKShader PatternFor(TextureImage image, float size, bool nearest)
         {
-            if (_pattern is null || !ReferenceEquals(_patternImage, image.Image) || _patternSize != size)
+            if (_pattern is null || !ReferenceEquals(_patternImage, image.Image) || _patternSize != size || _patternNearest != nearest)
             {
                 _pattern?.Dispose();
                 _patternImage = image.Image;
                 _patternSize = size;
-                _pattern = TiledPlatformShader.WorldPattern(image.Image, size);
+                _patternNearest = nearest;
+                _pattern = TiledPlatformShader.WorldPattern(image.Image, size, nearest);
             }
             return _pattern;
         }

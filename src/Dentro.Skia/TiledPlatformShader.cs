@@ -79,12 +79,16 @@ public sealed class TiledPlatformShader : SkiaShader
         return true;
     }
 
-    /// <summary>A repeating image shader that lays one copy of <paramref name="image"/> over <paramref name="size"/> world units (y up).</summary>
-    internal static SKShader WorldPattern(SKImage image, float size)
+    /// <summary>
+    /// A repeating image shader that lays one copy of <paramref name="image"/> over <paramref name="size"/> world units
+    /// (y up); <paramref name="nearest"/> for art shown at the size it was drawn at, which needs no filtering.
+    /// </summary>
+    internal static SKShader WorldPattern(SKImage image, float size, bool nearest)
     {
         size = size > 0f ? size : DefaultTileSize;
         var local = SKMatrix.CreateScale(size / image.Width, -size / image.Height);
-        return image.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), local);
+        var sampling = new SKSamplingOptions(nearest ? SKFilterMode.Nearest : SKFilterMode.Linear, SKMipmapMode.None);
+        return image.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, sampling, local);
     }
 
     private sealed class State
