@@ -15,6 +15,9 @@ public static class SvgPicture
     /// <summary>Largest document read; art files are a few kilobytes.</summary>
     public const int MaxBytes = 2 * 1024 * 1024;
 
+    /// <summary>Deepest nesting of elements read.</summary>
+    public const int MaxDepth = 64;
+
     private static XmlReaderSettings Settings() => new()
     {
         DtdProcessing = DtdProcessing.Prohibit,
@@ -63,8 +66,8 @@ public static class SvgPicture
             picture.Dispose();
             return recorder.EndRecording();
         }
-        catch (Exception e) when (e is XmlException or InvalidOperationException or ArgumentException or FormatException
-                                   or NullReferenceException or IndexOutOfRangeException or NotSupportedException or OverflowException)
+        // Whatever a malformed picture makes the parser throw, it costs that picture only.
+        catch (Exception e) when (e is not OutOfMemoryException and not StackOverflowException)
         {
             problem = e.Message.ReplaceLineEndings(" ");
             return null;
@@ -83,6 +86,9 @@ public static class SvgPicture
             {
                 if (reader.NodeType == XmlNodeType.Element)
                 {
+                    // The parser recurses per level; art never nests this deep.
+                    if (reader.Depth > MaxDepth)
+                        return $"elements nest deeper than {MaxDepth} levels";
                     if (root && reader.LocalName != "svg")
                         return $"the root element is <{reader.LocalName}>, not <svg>";
                     root = false;
