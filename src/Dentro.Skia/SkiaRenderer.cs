@@ -122,11 +122,18 @@ public sealed class SkiaRenderer : IDisposable
             return;
         }
         float aspect = (float)width / height;
+        bool backdrop = true;
         foreach (var camera in cameras)
         {
             canvas.ResetMatrix();
             if (camera.ClearFlags == CameraClearFlags.SolidColor)
                 canvas.Clear(ToSk(camera.BackgroundColor));
+            if (backdrop)
+            {
+                _interface.Render(world, canvas, width, height, SkiaInterfaceRenderer.Layer.Backdrop);
+                canvas.ResetMatrix();
+                backdrop = false;
+            }
             var view = camera.ViewRect(aspect);
             if (view.width <= 0f || view.height <= 0f)
                 continue;
@@ -137,8 +144,8 @@ public sealed class SkiaRenderer : IDisposable
         }
         canvas.ResetMatrix();
 
-        // The interface canvases go over every camera's picture.
-        _interface.Render(world, canvas, width, height);
+        // The interface canvases go over every camera's picture (backdrop canvases went under the first).
+        _interface.Render(world, canvas, width, height, SkiaInterfaceRenderer.Layer.Front);
     }
 
     /// <summary>Draws the world at the given size and writes it as a PNG file (atomically; the folder must exist).</summary>
@@ -280,14 +287,21 @@ public sealed class SkiaRenderer : IDisposable
         var scale = material!.GetTextureScale(Material.MainTextureProperty);
         var offset = material.GetTextureOffset(Material.MainTextureProperty);
         float iw = image.Image.Width, ih = image.Image.Height;
-        for (int i = 0; i < n; i++)
+        if (rule.WorldSpaceTexture)
+            MapTextureInWorld(renderer, material, n, verts, iw, ih);
+        else
         {
-            var u = i < uv.Length ? uv[i] : Vector2.Zero;
-            _texs[i] = new SKPoint((u.x * scale.x + offset.x) * iw, (1f - (u.y * scale.y + offset.y)) * ih);
+            for (int i = 0; i < n; i++)
+            {
+                var u = i < uv.Length ? uv[i] : Vector2.Zero;
+                _texs[i] = new SKPoint((u.x * scale.x + offset.x) * iw, (1f - (u.y * scale.y + offset.y)) * ih);
+            }
         }
         if (soft && !image.Texels.IsEmpty)
         {
-            _raster.SetTexture(image.Texels, texture!.WrapMode == TextureWrapMode.Repeat, texture.FilterMode != FilterMode.Point);
+            // Art drawn at the size it is shown at needs no filtering: one texel lands on one pixel.
+            bool bilinear = texture!.FilterMode != FilterMode.Point && !(rule.WorldSpaceTexture && OneTexelPerPixel(material, iw));
+            _raster.SetTexture(image.Texels, rule.WorldSpaceTexture || texture.WrapMode == TextureWrapMode.Repeat, bilinear);
             RasterTriangles(local, n, ic);
             _raster.ClearTexture();
             return;
@@ -311,6 +325,31 @@ public sealed class SkiaRenderer : IDisposable
         _vertexPaint.Shader = shader;
         SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, n), _texs.AsSpan(0, n), _colors.AsSpan(0, n), _indices.AsSpan(0, ic), _vertexPaint);
         _vertexPaint.Shader = null;
+    }
+
+    private bool OneTexelPerPixel(Material material, float iw)
+    {
+        float ratio = MathF.Abs(_view.ScaleX) * TiledPlatformShader.TileSizeOf(material) / iw;
+        return ratio is > 0.9f and < 1.1f;
+    }
+
+    // Texels from world positions: one repeat of the texture per "_TileSize" world units.
+    private void MapTextureInWorld(MeshRenderer renderer, Material material, int n, ReadOnlySpan<Vector3> verts, float iw, float ih)
+    {
+        float size = TiledPlatformShader.TileSizeOf(material);
+        var l2w = renderer.Transform.LocalToWorldMatrix;
+        float kx = iw / size, ky = ih / size;
+        for (int i = 0; i < n; i++)
+        {
+            var p = l2w.MultiplyPoint3x4(verts[i]);
+            // Kept near the origin in whole repeats, so fixed-point texel steps stay exact far from it.
+            _texs[i] = new SKPoint(p.x * kx, -p.y * ky);
+        }
+        float shiftX = MathF.Floor(_texs[0].X / iw) * iw, shiftY = MathF.Floor(_texs[0].Y / ih) * ih;
+        for (int i = 0; i < n; i++)
+            _texs[i] = new SKPoint(_texs[i].X - shiftX, _texs[i].Y - shiftY);
+        if (material.MainTexture is { } t && t.WrapMode != TextureWrapMode.Repeat)
+            t.WrapMode = TextureWrapMode.Repeat;
     }
 
     /// <summary>Hands the indexed triangles to the software raster: positions through <paramref name="m"/>, texels and colours as gathered.</summary>
