@@ -113,7 +113,12 @@ internal static class HeadlessHost
         var player = Dentro.Game.CharacterBehaviour.Instance;
         if (player == null)
             return line;
+        // Where the blob is: its contour's bottom-left corner, which the camera follows. The contour moves within the
+        // object's own space (squashes and the soft contour shift it), so the object's position can drift from it.
         var p = player.Transform.Position;
+        var body = player.PhysicsBody;
+        if (body != null && body.ColliderPoints.Length > 0)
+            p += (Engine.Vector3)body.ColliderPoints[0].ContourPoint;
         return line + string.Create(CultureInfo.InvariantCulture, $" player=({p.x:0.0},{p.y:0.0})");
     }
 
