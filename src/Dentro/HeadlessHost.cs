@@ -89,6 +89,7 @@ internal static class HeadlessHost
                     output.WriteLine(Summary(world, $"t={frame / 60}s", errors));
             }
             frameHooks?.Finish(world);
+            world.Log.Flush();
             output.WriteLine(Summary(world, "done", errors));
         }
         return 0;

@@ -91,13 +91,15 @@ public partial class LevelManager : Singleton<LevelManager>
         string key = StringHelper.CrystalCache + LevelSuffix;
         if (!World.Preferences.HasKey(key))
             return;
+        var skipped = new SkippedItems();
         foreach (var piece in World.Preferences.GetString(key).Split('-', StringSplitOptions.RemoveEmptyEntries))
         {
             if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
                 listCacheIndexCoin.Add(index);
             else
-                Log.Warning($"{key}: skipped the piece \"{piece}\", not a coin index");
+                skipped.Add($"\"{piece}\"");
         }
+        skipped.Warn($"{key}: skipped pieces that are not coin indices");
     }
 
     private void SetUpHintVideo()
