@@ -80,6 +80,7 @@ internal sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        World.Log.Flush();
         World.Preferences.Save();
         World.Dispose();
     }
