@@ -51,6 +51,7 @@ public class AllocationTests
         // The runtime may allocate once on its own (a late tier-up on a loaded machine); steady state means some
         // run of 20 frames allocates nothing, and a real per-frame allocation shows in every run.
         long allocated = long.MaxValue;
+        long drawingThreads = s.Renderer.DrawingThreadBytes;
         for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -63,6 +64,9 @@ public class AllocationTests
         }
 
         Assert.Equal(0, allocated);
+        // The frame is drawn in bands on the renderer's threads too; they allocate nothing in steady state either.
+        Assert.True(s.Renderer.Threads > 1 || Environment.ProcessorCount == 1);
+        Assert.Equal(drawingThreads, s.Renderer.DrawingThreadBytes);
         Assert.Equal(10, rw.CollectDrawList(s.Camera).Length);
     }
 }
