@@ -391,7 +391,7 @@ public sealed class SkiaRenderer : IDisposable
         var corners = _corners;
         for (int i = 0; i < vertexCount; i++)
         {
-            var p = m.MapPoint(_positions[i]);
+            var p = Map(m, _positions[i].X, _positions[i].Y);
             corners[i] = textured
                 ? new RasterVertex(p.X, p.Y, _texs[i].X, _texs[i].Y, Premultiply(_colors[i]))
                 : new RasterVertex(p.X, p.Y, 0f, 0f, Premultiply(_colors[i]));
@@ -574,7 +574,7 @@ public sealed class SkiaRenderer : IDisposable
 
     private static RasterVertex Corner(in SKMatrix m, float x, float y, float u, float v, uint color)
     {
-        var p = m.MapPoint(x, y);
+        var p = Map(m, x, y);
         return new(p.X, p.Y, u, v, color);
     }
 
@@ -585,6 +585,10 @@ public sealed class SkiaRenderer : IDisposable
         SkiaNative.SetTint(_texturePaint, argb);
         _tint = argb;
     }
+
+    /// <summary>An affine matrix applied to a point (the library's own mapping is a native call per point, too dear per vertex).</summary>
+    private static SKPoint Map(in SKMatrix m, float x, float y) =>
+        new(m.ScaleX * x + m.SkewX * y + m.TransX, m.SkewY * x + m.ScaleY * y + m.TransY);
 
     /// <summary>first ∘ second for affine matrices.</summary>
     internal static SKMatrix Concat(in SKMatrix a, in SKMatrix b) => new(
@@ -691,7 +695,7 @@ public sealed class SkiaRenderer : IDisposable
             float k = MathF.Abs(_view.ScaleX);
             foreach (ref readonly var p in particles)
             {
-                var at = _view.MapPoint(p.Position.x, p.Position.y);
+                var at = Map(_view, p.Position.x, p.Position.y);
                 _raster.Disc(at.X, at.Y, MathF.Max(p.Size * 0.5f, 0.01f) * k, Premultiply(Argb(p.Color * tint)));
             }
             return;

@@ -182,77 +182,73 @@ internal sealed unsafe partial class SoftRaster
 
     private struct GouraudSpans<TBlend> : ISpans where TBlend : struct, IBlend
     {
-        private ColorPlanes _color;
+        // Colours need no more than float precision, and in float a sliver's steep channels cost no wide arithmetic.
+        // Each channel (in pixel byte order: blue, green, red, alpha) is a plane about the top corner, evaluated
+        // afresh from the pixel's row and column, so a band entering mid-triangle gets the same values.
+        private readonly Vector128<float> _at;
+        private readonly Vector128<float> _dx;
+        private readonly Vector128<float> _dy;
+        private readonly float _ox;
+        private readonly float _oy;
+        private readonly bool _opaque;
+        private int _y;
 
-        public GouraudSpans(in Tri tri, uint c0, uint c1, uint c2) => _color = new ColorPlanes(tri, c0, c1, c2);
+        public GouraudSpans(in Tri tri, uint c0, uint c1, uint c2)
+        {
+            var v0 = Channels(c0);
+            var d1 = Channels(c1) - v0;
+            var d2 = Channels(c2) - v0;
+            var (e1x, e1y, e2x, e2y, inv) = tri.Frame;
+            _dx = Vector256.Narrow((d1 * e2y - d2 * e1y) * inv, Vector256<double>.Zero).GetLower();
+            _dy = Vector256.Narrow((d2 * e1x - d1 * e2x) * inv, Vector256<double>.Zero).GetLower();
+            _at = Vector256.Narrow(v0, Vector256<double>.Zero).GetLower();
+            _ox = tri.V0X;
+            _oy = tri.V0Y;
+            _opaque = (c0 & c1 & c2) >> 24 == 255;
+            _y = tri.YStart;
+        }
+
+        private static Vector256<double> Channels(uint c) => Vector256.Create(c & 255, (c >> 8) & 255, (c >> 16) & 255, (double)(c >> 24));
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Fill(uint* row, int x0, int x1)
         {
-            var walk = _color.Start(x0);
-            if (x1 - x0 >= 8 && Avx2.IsSupported && walk.Fits(x1 - x0))
+            var dx = _dx;
+            var c = _at + Vector128.Create(_y + 0.5f - _oy) * _dy + Vector128.Create(x0 + 0.5f - _ox) * dx;
+            uint* p = row + x0;
+            int n = x1 - x0;
+            if (_opaque && !TBlend.Additive)
             {
-                int done = Wide(row, x0, x1, in walk);
-                x0 += done;
-                walk.Skip(done);
-            }
-            if (x0 >= x1)
+                for (int i = 0; i < n; i++, c += dx)
+                    p[i] = Pack(c);
                 return;
-            if (_color.Opaque && !TBlend.Additive)
-                Opaque(row, x0, x1, walk);
-            else
-                Blended(row, x0, x1, walk);
-        }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private static void Opaque(uint* row, int x0, int x1, Walk walk)
-        {
-            for (int x = x0; x < x1; x++, walk.Step())
-                row[x] = walk.Rgb();
-        }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private static void Blended(uint* row, int x0, int x1, Walk walk)
-        {
-            for (int x = x0; x < x1; x++, walk.Step())
-                Put<TBlend>(row + x, walk.Current());
-        }
-
-        /// <summary>Draws whole groups of eight pixels from <paramref name="x0"/>; returns how many pixels it drew.</summary>
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private readonly int Wide(uint* row, int x0, int x1, in Walk walk)
-        {
-            var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-            var a = Vector256.Create((int)walk.A) + lane * (int)walk.DA;
-            var r = Vector256.Create((int)walk.R) + lane * (int)walk.DR;
-            var g = Vector256.Create((int)walk.G) + lane * (int)walk.DG;
-            var b = Vector256.Create((int)walk.B) + lane * (int)walk.DB;
-            var sa = Vector256.Create((int)walk.DA * 8);
-            var sr = Vector256.Create((int)walk.DR * 8);
-            var sg = Vector256.Create((int)walk.DG * 8);
-            var sb = Vector256.Create((int)walk.DB * 8);
-            var max = Vector256.Create(255);
-            int x = x0;
-            for (; x + 8 <= x1; x += 8)
-            {
-                var ca = Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(a, 16), Vector256<int>.Zero), max);
-                var cr = Vector256.Min(Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(r, 16), Vector256<int>.Zero), max), ca);
-                var cg = Vector256.Min(Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(g, 16), Vector256<int>.Zero), max), ca);
-                var cb = Vector256.Min(Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(b, 16), Vector256<int>.Zero), max), ca);
-                var src = (Vector256.ShiftLeft(ca, 24) | Vector256.ShiftLeft(cr, 16) | Vector256.ShiftLeft(cg, 8) | cb).AsUInt32();
-                TBlend.Blend8(src, Vector256.Load(row + x)).Store(row + x);
-                a += sa;
-                r += sr;
-                g += sg;
-                b += sb;
             }
-            return x - x0;
+            for (int i = 0; i < n; i++, c += dx)
+                Put<TBlend>(p + i, HoldToAlpha(Pack(c)));
+        }
+
+        /// <summary>Channels clamped to 0..255 and packed into a pixel.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static uint Pack(Vector128<float> c)
+        {
+            var i = Vector128.ConvertToInt32(c);
+            var words = Sse2.PackSignedSaturate(i, i);
+            return Sse2.PackUnsignedSaturate(words, words).AsUInt32().ToScalar();
+        }
+
+        /// <summary>The colour channels of a premultiplied pixel no more than its alpha.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static uint HoldToAlpha(uint c)
+        {
+            var v = Vector128.CreateScalarUnsafe(c).AsByte();
+            var alpha = Vector128.Shuffle(v, Vector128.Create((byte)3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3));
+            return Vector128.Min(v, alpha).AsUInt32().ToScalar();
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void NextRow() => _color.NextRow();
+        public void NextRow() => _y++;
 
-        public void Skip(int rows) => _color.Skip(rows);
+        public void Skip(int rows) => _y += rows;
     }
 
     private struct TexturedSpans<TSample, TBlend> : ISpans
@@ -295,12 +291,11 @@ internal sealed unsafe partial class SoftRaster
             if (_flat)
             {
                 uint tint = _flatColor;
-                if (x1 - x0 >= 8 && TSample.CanSample8(in tex) && Fits(u, du, x1 - x0) && Fits(v, dv, x1 - x0))
+                // From a few pixels on, eight lanes (the last group masked) beat one pixel at a time.
+                if (x1 - x0 >= 4 && TSample.CanSample8(in tex) && Fits(u, du, x1 - x0) && Fits(v, dv, x1 - x0))
                 {
-                    int done = Wide(row, x0, x1, u, v, du, dv, tint);
-                    x0 += done;
-                    u += done * du;
-                    v += done * dv;
+                    Wide(row, x0, x1, u, v, du, dv, tint);
+                    return;
                 }
                 Tinted(row, x0, x1, u, v, du, dv, in tex, tint);
                 return;
@@ -329,8 +324,8 @@ internal sealed unsafe partial class SoftRaster
                 Put<TBlend>(row + x, Modulate(TSample.Sample(in tex, u, v), walk.Current()));
         }
 
-        /// <summary>Draws whole groups of eight pixels from <paramref name="x0"/>; returns how many pixels it drew.</summary>
-        private readonly int Wide(uint* row, int x0, int x1, long u, long v, long du, long dv, uint tint)
+        /// <summary>Draws the span eight pixels at a time, the last group under a mask.</summary>
+        private readonly void Wide(uint* row, int x0, int x1, long u, long v, long du, long dv, uint tint)
         {
             var tex = _texture;
             var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
@@ -344,9 +339,9 @@ internal sealed unsafe partial class SoftRaster
             var tintRb = Vector256.Create(tb | (tr << 16)).AsUInt16();
             var tintAg = Vector256.Create(tg | (ta << 16)).AsUInt16();
             var mask = Vector256.Create(0x00FF00FFu);
-            int x = x0;
-            for (; x + 8 <= x1; x += 8)
+            for (int x = x0; x < x1; x += 8)
             {
+                // Lanes past the span sample real texels (addresses are clamped or wrapped) and are not stored.
                 var texel = TSample.Sample8(in tex, vu, vv);
                 if (!white)
                 {
@@ -354,11 +349,16 @@ internal sealed unsafe partial class SoftRaster
                     var ag = ((Vector256.ShiftRightLogical(texel, 8) & mask).AsUInt16() * tintAg).AsUInt32() & ~mask;
                     texel = rb | ag;
                 }
-                TBlend.Blend8(texel, Vector256.Load(row + x)).Store(row + x);
+                if (x + 8 <= x1)
+                    TBlend.Blend8(texel, Vector256.Load(row + x)).Store(row + x);
+                else
+                {
+                    var lanes = LaneMask(x1 - x);
+                    Avx2.MaskStore(row + x, lanes, TBlend.Blend8(texel, Avx2.MaskLoad(row + x, lanes)));
+                }
                 vu += su;
                 vv += sv;
             }
-            return x - x0;
         }
 
         private static uint Widen(uint c) => c + (c >> 7);
@@ -557,21 +557,19 @@ internal sealed unsafe partial class SoftRaster
             int x0 = TAddress.Map(xi, w), x1 = TAddress.Map(xi + 1, w);
             uint* r0 = tex.Pixels + (long)TAddress.Map(yi, h) * w;
             uint* r1 = tex.Pixels + (long)TAddress.Map(yi + 1, h) * w;
-            ulong top = r0[x0] | ((ulong)r0[x1] << 32), bottom = r1[x0] | ((ulong)r1[x1] << 32);
-
-            // Weights in 256ths that sum to exactly 256, so no channel can pass its alpha or 255.
-            uint w11 = (fx * fy + 128) >> 8, w10 = fx - w11, w01 = fy - w11, w00 = 256 - fx - fy + w11;
-            var taps = Vector128.Create(top, bottom).AsByte();
-            var upper = Vector128.WidenLower(taps) * Vector128.Create(w00 * Lanes, w10 * Lanes).AsUInt16();
-            var lower = Vector128.WidenUpper(taps) * Vector128.Create(w01 * Lanes, w11 * Lanes).AsUInt16();
-            var sum = upper + lower;
-            sum += Vector128.Shuffle(sum.AsUInt64(), Vector128.Create(1ul, 0ul)).AsUInt16();
-            sum = Vector128.ShiftRightLogical(sum, 8);
-            return Vector128.Narrow(sum, sum).AsUInt32().ToScalar();
+            // Across, then down, with the very arithmetic of the eight-wide path, so a pixel's value never depends on
+            // which path its span took. Weights in 256ths sum to 256: no channel can pass its alpha or 255.
+            return Lerp(Lerp(r0[x0], r0[x1], fx), Lerp(r1[x0], r1[x1], fx), fy);
         }
 
-        // One 16-bit weight in each of four lanes.
-        private const ulong Lanes = 0x0001_0001_0001_0001UL;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static uint Lerp(uint a, uint b, uint t)
+        {
+            uint s = 256 - t;
+            uint rb = (((a & 0x00FF00FFu) * s + (b & 0x00FF00FFu) * t) >> 8) & 0x00FF00FFu;
+            uint ag = (((a >> 8) & 0x00FF00FFu) * s + ((b >> 8) & 0x00FF00FFu) * t) & 0xFF00FF00u;
+            return rb | ag;
+        }
 
         public static bool CanSample8(in TexturePixels tex) =>
             Avx2.IsSupported && TAddress.CanMap8(tex.Width) && TAddress.CanMap8(tex.Height) && (long)tex.Width * tex.Height < int.MaxValue;
@@ -591,12 +589,27 @@ internal sealed unsafe partial class SoftRaster
             var y0 = TAddress.Map8(yi, h) * width;
             var y1 = TAddress.Map8(yi + one, h) * width;
             uint* p = tex.Pixels;
-            // Plain loads: the vector gather is several times slower on some processors (and under their microcode fixes).
-            var p00 = Fetch(p, y0 + x0);
-            var p10 = Fetch(p, y0 + x1);
-            var p01 = Fetch(p, y1 + x0);
-            var p11 = Fetch(p, y1 + x1);
-            return Lerp8(Lerp8(p00, p10, fx), Lerp8(p01, p11, fx), fy);
+            var i0 = y0 + x0;
+            var i1 = y1 + x0;
+            Vector256<uint> p00, p10, p01, p11;
+            if (Vector256.EqualsAll(x1 - x0, one))
+            {
+                // Each texel and its right neighbour sit side by side: one 64-bit load fetches both.
+                var top = Pairs(p, i0);
+                var bottom = Pairs(p, i1);
+                (p00, p10) = (Vector256.Narrow(top.Lower, top.Upper), Vector256.Narrow(top.Lower >>> 32, top.Upper >>> 32));
+                (p01, p11) = (Vector256.Narrow(bottom.Lower, bottom.Upper), Vector256.Narrow(bottom.Lower >>> 32, bottom.Upper >>> 32));
+            }
+            else
+            {
+                // Plain loads: the vector gather is several times slower on some processors (and under their microcode fixes).
+                p00 = Fetch(p, i0);
+                p10 = Fetch(p, y0 + x1);
+                p01 = Fetch(p, i1);
+                p11 = Fetch(p, y1 + x1);
+            }
+            var wx = Weights(fx);
+            return Lerp8(Lerp8(p00, p10, wx), Lerp8(p01, p11, wx), Weights(fy));
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -604,13 +617,31 @@ internal sealed unsafe partial class SoftRaster
             p[i.GetElement(0)], p[i.GetElement(1)], p[i.GetElement(2)], p[i.GetElement(3)],
             p[i.GetElement(4)], p[i.GetElement(5)], p[i.GetElement(6)], p[i.GetElement(7)]);
 
+        /// <summary>The texel at each index with the one after it, as 64-bit pairs: lanes 0-3 and lanes 4-7.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static Vector256<uint> Lerp8(Vector256<uint> a, Vector256<uint> b, Vector256<uint> t)
+        private static (Vector256<ulong> Lower, Vector256<ulong> Upper) Pairs(uint* p, Vector256<int> i)
         {
+            ulong* q0 = (ulong*)(p + i.GetElement(0)), q1 = (ulong*)(p + i.GetElement(1)), q2 = (ulong*)(p + i.GetElement(2)), q3 = (ulong*)(p + i.GetElement(3));
+            ulong* q4 = (ulong*)(p + i.GetElement(4)), q5 = (ulong*)(p + i.GetElement(5)), q6 = (ulong*)(p + i.GetElement(6)), q7 = (ulong*)(p + i.GetElement(7));
+            return (Vector256.Create(*q0, *q1, *q2, *q3), Vector256.Create(*q4, *q5, *q6, *q7));
+        }
+
+        /// <summary>A weight of 0..256 and its complement, each in both 16-bit halves of its lane: (256 - t) low, t high.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static (Vector256<ushort> Keep, Vector256<ushort> Take) Weights(Vector256<uint> t)
+        {
+            var take = t | (t << 16);
+            var keep = Vector256.Create(0x0100_0100u) - take;
+            return (keep.AsUInt16(), take.AsUInt16());
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<uint> Lerp8(Vector256<uint> a, Vector256<uint> b, (Vector256<ushort> Keep, Vector256<ushort> Take) w)
+        {
+            // Two channels a lane in 16-bit halves; with weights summing to 256 no product overflows its half.
             var mask = Vector256.Create(0x00FF00FFu);
-            var s = Vector256.Create(256u) - t;
-            var rb = Vector256.ShiftRightLogical((a & mask) * s + (b & mask) * t, 8) & mask;
-            var ag = ((Vector256.ShiftRightLogical(a, 8) & mask) * s + (Vector256.ShiftRightLogical(b, 8) & mask) * t) & ~mask;
+            var rb = Vector256.ShiftRightLogical((a & mask).AsUInt16() * w.Keep + (b & mask).AsUInt16() * w.Take, 8).AsUInt32() & mask;
+            var ag = ((Vector256.ShiftRightLogical(a, 8) & mask).AsUInt16() * w.Keep + (Vector256.ShiftRightLogical(b, 8) & mask).AsUInt16() * w.Take).AsUInt32() & ~mask;
             return rb | ag;
         }
     }

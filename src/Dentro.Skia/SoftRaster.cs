@@ -505,6 +505,9 @@ internal sealed unsafe partial class SoftRaster : IBandJob
             _invArea = 1.0 / (_e1x * _e2y - _e2x * _e1y);
         }
 
+        /// <summary>The edges from the top corner to the other two, and one over twice the area they span.</summary>
+        public (double E1X, double E1Y, double E2X, double E2Y, double InvArea) Frame => (_e1x, _e1y, _e2x, _e2y, _invArea);
+
         /// <summary>The plane of one attribute through the corners, started at x = 0 of the first row.</summary>
         public Plane Plane(float a0, float a1, float a2)
         {
