@@ -22,6 +22,8 @@ internal sealed unsafe partial class SoftRaster
     private uint[] _slotKey = new uint[1024];
     private int[] _slotEdge = new int[1024];
     private int _stamp;
+    private long[] _sortKeys = new long[256];
+    private ShapeEdge[] _sorted = new ShapeEdge[256];
 
     private readonly ShapeScratch?[] _scratch = new ShapeScratch?[RasterWorkers.MaxThreads];
     private int _mostEdges;
@@ -51,12 +53,17 @@ internal sealed unsafe partial class SoftRaster
     {
         if (_pixels == null || indices.Length < 3)
             return true;
-        if (corners.Length > ushort.MaxValue + 1)
+        if (corners.IsEmpty || corners.Length > ushort.MaxValue + 1)
             return false;
-        uint color = corners[indices[0]].Color;
+        uint color = corners[0].Color;
+        foreach (ref readonly var corner in corners)
+        {
+            if (corner.Color != color)
+                return false;
+        }
         foreach (var i in indices)
         {
-            if (i >= corners.Length || corners[i].Color != color)
+            if (i >= corners.Length)
                 return false;
         }
         double ux = 0, uy = 0, u0 = 0, vx = 0, vy = 0, v0 = 0;
@@ -75,7 +82,7 @@ internal sealed unsafe partial class SoftRaster
             return true;
         _mostEdges = Math.Max(_mostEdges, edges);
         var span = _edges.AsSpan(firstEdge, edges);
-        span.Sort(static (a, b) => a.FirstRow.CompareTo(b.FirstRow));
+        SortByFirstRow(span);
         int yStart = int.MaxValue, yEnd = int.MinValue;
         foreach (ref readonly var e in span)
         {
@@ -100,6 +107,24 @@ internal sealed unsafe partial class SoftRaster
         cmd.Shape = _shapeCount++;
         cmd.V0.Color = color;
         return true;
+    }
+
+    /// <summary>Puts edges in order of their first row (by a sort of plain keys: the edges themselves are big to swap).</summary>
+    private void SortByFirstRow(Span<ShapeEdge> edges)
+    {
+        if (_sortKeys.Length < edges.Length)
+        {
+            _sortKeys = new long[Math.Max(edges.Length, _sortKeys.Length * 2)];
+            _sorted = new ShapeEdge[_sortKeys.Length];
+        }
+        var keys = _sortKeys.AsSpan(0, edges.Length);
+        for (int i = 0; i < edges.Length; i++)
+            keys[i] = ((long)edges[i].FirstRow << 32) | (uint)i;
+        keys.Sort();
+        var sorted = _sorted.AsSpan(0, edges.Length);
+        for (int i = 0; i < keys.Length; i++)
+            sorted[i] = edges[(int)keys[i]];
+        sorted.CopyTo(edges);
     }
 
     /// <summary>The texel coordinates as u = ux·x + uy·y + u0 (and v alike), when one such map fits every corner used.</summary>
@@ -138,9 +163,8 @@ internal sealed unsafe partial class SoftRaster
             u0 = a.U - ux * a.X - uy * a.Y;
             v0 = a.V - vx * a.X - vy * a.Y;
         }
-        foreach (var i in indices)
+        foreach (ref readonly var p in corners)
         {
-            ref readonly var p = ref corners[i];
             double du = ux * p.X + uy * p.Y + u0 - p.U, dv = vx * p.X + vy * p.Y + v0 - p.V;
             if (!(Math.Abs(du) <= AffineTolerance && Math.Abs(dv) <= AffineTolerance))
                 return false;
@@ -192,12 +216,19 @@ internal sealed unsafe partial class SoftRaster
             AddEdge(corners, i0, i1, -turn);
             AddEdge(corners, i1, i2, -turn);
         }
-        // Drop the edges whose windings cancelled, keeping the order they were met in.
+        // Drop the edges whose windings cancelled, keeping the order they were met in; only the rest need walking.
         int kept = first;
         for (int e = first; e < _edgeCount; e++)
         {
-            if (_edges[e].Winding != 0)
-                _edges[kept++] = _edges[e];
+            ref var edge = ref _edges[e];
+            if (edge.Winding == 0)
+                continue;
+            ref readonly var a = ref corners[edge.Upper];
+            ref readonly var b = ref corners[edge.Lower];
+            var walk = new Edge(a.X, a.Y, b.X, b.Y, edge.FirstRow);
+            edge.X = walk.X;
+            edge.Step = walk.Step;
+            _edges[kept++] = edge;
         }
         _edgeCount = kept;
         return true;
@@ -228,8 +259,7 @@ internal sealed unsafe partial class SoftRaster
         _slotEdge[slot] = _edgeCount;
         if (_edgeCount == _edges.Length)
             Array.Resize(ref _edges, _edgeCount * 2);
-        var edge = new Edge(a.X, a.Y, b.X, b.Y, firstRow);
-        _edges[_edgeCount++] = new ShapeEdge { FirstRow = firstRow, EndRow = endRow, X = edge.X, Step = edge.Step, Winding = winding };
+        _edges[_edgeCount++] = new ShapeEdge { FirstRow = firstRow, EndRow = endRow, Upper = upper, Lower = lower, Winding = winding };
     }
 
     private void DrawShape(in Command c, RowRange rows, int b0, int b1, int slot)
@@ -337,11 +367,13 @@ internal sealed unsafe partial class SoftRaster
         public Plane V;
     }
 
-    /// <summary>An outline edge: its rows, its x at the centre of its first row and its step (16.16), and its winding.</summary>
+    /// <summary>An outline edge: its rows, its corners, its x at the centre of its first row and its step (16.16), and its winding.</summary>
     private struct ShapeEdge
     {
         public int FirstRow;
         public int EndRow;
+        public int Upper;
+        public int Lower;
         public long X;
         public long Step;
         public int Winding;
