@@ -51,6 +51,9 @@ internal sealed class GameBench : IBench
     private static void Stress(BenchTable table)
     {
         using var world = new World(WorldOptions.ForTests(1));
+        // Every dent, reform and sleep writes a log line, and the log keeps its last lines up to a cap: a short cap
+        // reached in the warm-up measures the frames as a long run sees them, not the log's list still growing.
+        world.Log.Capacity = 256;
         var blocks = new List<DeformablePlatform>();
         for (int i = 0; i < 40; i++)
         {
