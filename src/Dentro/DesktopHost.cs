@@ -14,7 +14,9 @@ internal static class DesktopHost
             || Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "dummy";
         if (!display)
         {
-            Console.WriteLine("dentro: no display found; running the headless demo instead.");
+            Console.WriteLine(Sdl.IsAvailable()
+                ? "dentro: no display found; running the headless demo instead."
+                : "dentro: no display found; running the headless demo instead (for the window, run where a display is with Debian's libsdl2-2.0-0 installed: apt-get install libsdl2-2.0-0).");
             return HeadlessDemo(options);
         }
         GameSession session;
@@ -32,7 +34,9 @@ internal static class DesktopHost
             using var host = WindowHost.Open(session, options, out string? reason);
             if (host is null)
             {
-                Console.WriteLine($"dentro: {reason}; running the headless demo instead.");
+                Console.WriteLine(Sdl.IsAvailable()
+                    ? $"dentro: {reason}; running the headless demo instead."
+                    : $"dentro: {reason}; running the headless demo instead (for the window, install Debian's libsdl2-2.0-0: apt-get install libsdl2-2.0-0).");
                 session.Dispose();
                 return HeadlessDemo(options);
             }
