@@ -60,7 +60,7 @@ internal sealed unsafe partial class SoftRaster : IBandJob
 {
     // Bands shorter than this cost more in set-up than they share out.
     private const int MinBandRows = 8;
-    private const int BandsPerThread = 3;
+    private const int BandsPerThread = 2;
 
     private uint* _pixels;
     private int _stride;

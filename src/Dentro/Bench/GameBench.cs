@@ -39,7 +39,7 @@ internal sealed class GameBench : IBench
             }
             Frames_(table, "game level 2", () => session.Frame(HeadlessHost.FrameTime));
             using var renderer = new Skia.SkiaRenderer();
-            table.Measure("game level 2 draw at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+            table.Measure($"game level 2 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
         }
         finally
         {
@@ -99,7 +99,7 @@ internal sealed class GameBench : IBench
         }
         Frames_(table, "game stress (40 blocks springing)", Frame);
         using var renderer = new Skia.SkiaRenderer();
-        table.Measure("game stress draw at 1280x720", 120, () => renderer.Render(world, 1280, 720), warmup: 10);
+        table.Measure($"game stress draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(world, 1280, 720), warmup: 10);
     }
 
     // Per-frame times after a warm-up: median, 99th percentile and bytes per frame.
