@@ -41,6 +41,8 @@ public class AllocationTests
         ps.Emit(20);
         ps.Stop();
 
+        // In bands on every core, so the drawing threads' share is measured too.
+        s.Renderer.Threads = Environment.ProcessorCount;
         var rw = s.World.Rendering;
         for (int i = 0; i < 5; i++)
         {
@@ -64,8 +66,6 @@ public class AllocationTests
         }
 
         Assert.Equal(0, allocated);
-        // The frame is drawn in bands on the renderer's threads too; they allocate nothing in steady state either.
-        Assert.True(s.Renderer.Threads > 1 || Environment.ProcessorCount == 1);
         Assert.Equal(drawingThreads, s.Renderer.DrawingThreadBytes);
         Assert.Equal(10, rw.CollectDrawList(s.Camera).Length);
     }
