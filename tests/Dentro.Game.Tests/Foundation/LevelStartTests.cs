@@ -81,7 +81,20 @@ public class LevelStartTests
         var coins = world.Find("Level/Level 1(Clone)/Coins")!.Transform;
         for (int i = 0; i < 4; i++)
             Assert.Equal(hidden[i], !coins.GetChild(i).Owner.ActiveSelf);
-        Assert.Equal(cache.Contains('x', StringComparison.Ordinal), world.Log.Contains("skipped the piece \"x\"", LogLevel.Warning));
+        Assert.Equal(cache.Contains('x', StringComparison.Ordinal), world.Log.Contains("not coin indices (1): \"x\"", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_broken_coin_cache_warns_once_for_all_its_bad_pieces()
+    {
+        using var world = GamePlayFixture.CreateWorld(1);
+        world.Preferences.SetString("CrystalCachezxc1", string.Concat(Enumerable.Range(0, 5000).Select(i => $"b{i}-")) + "1-");
+        GamePlayFixture.StartGamePlay(world);
+
+        var warning = Assert.Single(world.Log.Lines, l => l.Text.StartsWith("CrystalCachezxc1", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Equal("CrystalCachezxc1: skipped pieces that are not coin indices (5000): \"b0\", \"b1\", \"b2\", \"b3\", \"b4\" and 4995 more", warning.Text);
+        Assert.False(world.Find("Level/Level 1(Clone)/Coins")!.Transform.GetChild(1).Owner.ActiveSelf);
     }
 
     [Fact]
