@@ -116,12 +116,15 @@ public class ArrivalTests
     }
 
     [Fact]
-    public void The_first_frame_drawn_with_the_level_shows_the_portal_and_the_camera_stays_there_through_the_arrival()
+    public void The_first_frame_drawn_with_the_level_shows_the_portal_and_the_camera_stays_there_while_the_blob_grows()
     {
         DrawnCamera? probe = null;
         using var a = Begin(w => probe = w.GetSystem<DrawnCamera>());
-        var centre = a.Portal.ColliderCentre;
-        a.Run.Step(Frames(LevelPortalBehaviour.SequenceTime) - 1);
+        a.Run.Step(Frames(LevelPortalBehaviour.ControlTime) - 1);
+        // Where the camera stands when sent to the portal's centre (the camera may keep its view inside the level).
+        var rig = CameraBehaviour.Current!.Rig;
+        rig.MoveToNow(a.Portal.ColliderCentre);
+        var centre = rig.Transform.Position;
 
         var withLevel = probe!.Drawn.Where(d => d.LevelLoaded).ToList();
         Assert.NotEmpty(withLevel);
