@@ -73,6 +73,8 @@ public class DialogueHolder : Behaviour
     /// <summary>The bubble's offset from its parent when it started.</summary>
     public Vector3 DifferenceInPosition;
 
+    // Not editable: the border around the text as a fraction of the bubble's start size.
+    private readonly float _textBorderPercentage = TextBorderPercentage;
     private Vector3 _startSize;
     private SpriteRenderer? _render;
     private TextMesh? _text;
@@ -393,7 +395,7 @@ public class DialogueHolder : Behaviour
         var pos = Transform.Position;
         var s = _startBoundsSize;
         if (_text != null)
-            _text.Transform.Position = new Vector3(pos.x + TextBorderPercentage * s.x, pos.y - TextBorderPercentage * s.y, 0f);
+            _text.Transform.Position = new Vector3(pos.x + _textBorderPercentage * s.x, pos.y - _textBorderPercentage * s.y, 0f);
         if (_pointerObject != null)
         {
             _pointerObject.Transform.Position = new Vector3(pos.x + b.x - 0.11f * s.x,

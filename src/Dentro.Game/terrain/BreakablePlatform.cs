@@ -5,6 +5,9 @@ namespace Dentro.Game;
 /// <summary>A block a dash can break; here only the calls the player makes.</summary>
 public class BreakablePlatform : Platform
 {
+    /// <summary>True once the block has been broken; read through this type it hides the engine's flag of a destroyed component.</summary>
+    public new bool IsDestroyed;
+
     /// <summary>Whether a dash of the blob behind coll breaks the block.</summary>
     public virtual bool WillBreak(Collider2D coll) => false;
 
