@@ -30,6 +30,9 @@ public class DVPROMO : Behaviour
     private Texture2D? _shown;
     private Routine? _download;
 
+    /// <summary>The picture's request, once started (the routine takes its result in the frame after it ends).</summary>
+    public Task<HttpFetch>? Fetching { get; private set; }
+
     protected override void Start()
     {
         if (button != null)
@@ -67,6 +70,7 @@ public class DVPROMO : Behaviour
     {
         var settings = GameServices.Of(World).Settings;
         var fetch = ServiceHttp.GetAsync(url, settings.AllowPlainHttp, settings.DownloadCap, settings.HttpTimeout);
+        Fetching = fetch;
         while (!fetch.IsCompleted)
             yield return Wait.NextFrame;
         var result = fetch.Result;
