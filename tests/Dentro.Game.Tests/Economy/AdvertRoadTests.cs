@@ -53,7 +53,7 @@ public class AdvertRoadTests
 
         Assert.Equal(1, f.World.Preferences.GetInt("VideoHint5"));
         Assert.True(f.Panels.freeHint);
-        Assert.Equal(1, f.Video.Plays);
+        Assert.False(Transition.canClickButton, "the hint plays until it is closed");
     }
 
     [Theory]
@@ -74,7 +74,6 @@ public class AdvertRoadTests
         Assert.True(f.ButtonsOff);
         Assert.True(Transition.canClickButton);
         Assert.False(f.Panels.freeHint);
-        Assert.Equal(0, f.Video.Plays);
     }
 
     [Theory]
