@@ -41,6 +41,20 @@ public sealed class FacadeTests : IDisposable
         Assert.Equal(60, _world.Time.TargetFrameRate);
     }
 
+    [Theory]
+    [InlineData("{ \"storeUrl\": \"https://store.example/x\", \"allowPlainHttp\": true, // a note\n \"futureKey\": 1 }", "https://store.example/x", true, false)]
+    [InlineData("{ \"storeUrl\": 42 }", "", false, true)]
+    [InlineData("not json", "", false, true)]
+    public void The_settings_file_is_read_and_an_unreadable_one_gives_the_defaults_with_a_warning(string json, string store, bool http, bool warned)
+    {
+        _world.Files.WriteAllText(ServiceSettings.FileName, json);
+        var settings = ServiceSettings.Load(_world);
+        Assert.Equal(store, settings.StoreUrl);
+        Assert.Equal(http, settings.AllowPlainHttp);
+        Assert.Equal(string.Empty, settings.RemoteConfigUrl);
+        Assert.Equal(warned, _world.Log.Contains(ServiceSettings.FileName, LogLevel.Warning));
+    }
+
     [Fact]
     public void A_push_token_is_kept_to_itself_and_a_message_names_its_sender()
     {

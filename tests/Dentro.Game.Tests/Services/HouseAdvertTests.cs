@@ -116,6 +116,19 @@ public sealed class HouseAdvertTests : IDisposable
     }
 
     [Fact]
+    public void A_banner_shows_once_it_has_loaded_and_hides_on_request()
+    {
+        _view.banner = Child(_view.Owner, "Banner");
+        _view.banner.SetActive(false);
+        _wrapper.LoadBanner();
+        Assert.False(_view.BannerShown);
+        Step(0.6f);
+        Assert.True(_view.BannerShown);
+        _wrapper.InitHideBanner();
+        Assert.False(_view.BannerShown);
+    }
+
+    [Fact]
     public void Without_a_card_nothing_ever_loads()
     {
         using var world = new EngineWorld();
