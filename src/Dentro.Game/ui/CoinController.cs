@@ -224,9 +224,12 @@ public class CoinController : Behaviour
             World.Scenes.LoadScene(StringHelper.StartSceneName);
     }
 
-    /// <summary>The panel's resume button: in a level through the level panels' relay (controls back on), else straight.</summary>
+    /// <summary>The panel's resume button: in a level through the level panels' relay (controls back on), else straight; not while the guard is down.</summary>
     public void ButtonResume()
     {
+        // The shop (or an advert's play) holds the click guard down: the game must not run on under it.
+        if (!Transition.canClickButton)
+            return;
         var panels = SettingPanel.Instance;
         if (panels != null)
             panels.HidePause();

@@ -85,6 +85,29 @@ public class EconomyContentTests
     }
 
     [Fact]
+    public void Escape_under_the_shop_opened_from_the_pause_panel_leaves_the_level_paused()
+    {
+        using var run = LevelRun.Start(1);
+        run.Step(5);
+        run.Tap(Find(run, "HUD Canvas/Pause Button"));
+        run.Step(30);
+        run.Tap(Find(run, "Pause Panel/Box/Buttons/Shop Button"));
+        run.Step(30);
+
+        run.World.Input.Enqueue(InputEvent.KeyPress(KeyCode.Escape));
+        run.Step();
+        run.World.Input.Enqueue(InputEvent.KeyRelease(KeyCode.Escape));
+        run.Step(10);
+
+        Assert.True(CoinController.Instance!.isPause);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        run.Tap(Find(run, "Shop Panel/Box/Close Button"));
+        run.Step(30);
+        Assert.True(Transition.canClickButton);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+    }
+
+    [Fact]
     public void The_home_scene_with_its_skins_screen_open_runs_without_allocating()
     {
         using var run = Home();
