@@ -41,6 +41,39 @@ internal static class KindsFixture
         return trigger;
     }
 
+    /// <summary>A world that reads the game's content (its pieces), drawing everything as if on screen.</summary>
+    public static EngineWorld ContentWorld()
+    {
+        var world = NewWorld();
+        world.Content = new Dentro.Engine.Content.ContentLibrary(Dentro.Engine.Content.ContentLibrary.FindRoot()!);
+        GameInfo.RegisterTypes(world.Content.Types);
+        world.Rendering.ForceAllVisible = true;
+        return world;
+    }
+
+    /// <summary>A copy of a piece of the content at (x, y).</summary>
+    public static SceneObject Piece(EngineWorld world, string path, float x, float y, float rotation = 0f)
+    {
+        return world.Instantiate(world.Content.LoadTemplate(world, "Pieces/" + path)!, new Vector3(x, y, 0f),
+            Quaternion.Euler(0f, 0f, rotation));
+    }
+
+    /// <summary>
+    /// The player: a blob of the given size with its bottom-left corner at (x, y), its "Anchor", the controller with
+    /// the template's shape table (Normal 60 by 60, Long 20 by 106, Flat 83 by 30).
+    /// </summary>
+    public static CharacterBehaviour Blob(EngineWorld world, float x, float y, float size = 60f, float gravity = 0f)
+    {
+        var body = BlobRig.Blob(world, x, y, 3, gravity, size);
+        var anchor = world.CreateObject("Anchor");
+        anchor.Transform.SetParent(body.Transform, false);
+        anchor.AddComponent<PlayerAnchor>();
+        var player = body.Owner.AddComponent<CharacterBehaviour>();
+        player.SquashStates = Dentro.Game.Tests.Malleable.BlockFixture.Shapes();
+        player.PlayerAnchor = anchor.Transform;
+        return player;
+    }
+
     public static void Frames(this EngineWorld world, int count)
     {
         for (int i = 0; i < count; i++)
