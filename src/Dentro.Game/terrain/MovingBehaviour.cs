@@ -20,7 +20,7 @@ public class MovingBehaviour : Behaviour
 
     public const string CheckForCompletionText = "check for completion";
 
-    public const string StandStillWarning = "a mover whose one way takes no time stays where it is";
+    public const string StandStillWarning = "a mover without waypoints, or whose one way takes no time, stays where it is";
 
     /// <summary>The path's points relative to the object's position when it starts.</summary>
     public Vector3[] LocalWaypoints = [];

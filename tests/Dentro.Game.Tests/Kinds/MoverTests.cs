@@ -81,6 +81,11 @@ public class MoverTests
         world.Frames(10);
         Assert.Equal(started, m.CurrentTweener);
         Assert.Equal(1, world.Tweens.ActiveCount);
+        // Started again from the scene, it replaces its tween rather than running two at once.
+        m.TriggerStart();
+        world.Frames(2);
+        Assert.False(started.IsActive);
+        Assert.Equal(1, world.Tweens.ActiveCount);
 
         // A reset arms the area again two seconds later.
         var area = trigger.GetComponent<Dentro.Engine.Physics2D.Collider2D>()!;
