@@ -9,8 +9,10 @@ namespace Dentro.Skia;
 /// texture × vertex colour), "Unlit/VertexColor" and "Vertex Color Only" (vertex colour only), "Particles/Additive" (the
 /// default inputs, added onto the picture, for glows), "Particles/AlphaBlended" (texture × vertex colour × the material's
 /// "_TintColor" alone, so a pulsing tint shows whatever "_Color" holds), "Particles/Streak"
-/// (<see cref="ParticleStreakShader"/>), "Custom/WavySprite" (<see cref="WavySpriteShader"/>) and
-/// "Custom/MetaballParticles" (<see cref="MetaballParticlesShader"/>). Game code adds its own with <see cref="Register"/>.
+/// (<see cref="ParticleStreakShader"/>), "Custom/WavySprite" (<see cref="WavySpriteShader"/>),
+/// "Custom/MetaballParticles" (<see cref="MetaballParticlesShader"/>), and the terrain rules "Custom/SoftBlock"
+/// (<see cref="SoftBlockShader"/>) and "Custom/TiledPlatform" (<see cref="TiledPlatformShader"/>). Game code adds its
+/// own with <see cref="Register"/>.
 /// </summary>
 public static class SkiaShaders
 {
@@ -31,6 +33,8 @@ public static class SkiaShaders
         Rules[VertexColorOnly] = Rules[VertexColor];
         Rules[AlphaBlended] = new SkiaShader { TintProperty = "_TintColor" };
         Rules[ParticleStreakShader.Name] = new ParticleStreakShader();
+        Rules[SoftBlockShader.Name] = new SoftBlockShader();
+        Rules[TiledPlatformShader.Name] = new TiledPlatformShader();
     }
 
     /// <summary>The rule of "Sprites/Default", also used for materials whose shader is not registered.</summary>

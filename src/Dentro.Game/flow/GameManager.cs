@@ -135,12 +135,12 @@ public partial class GameManager : Singleton<GameManager>
         return clamped;
     }
 
-    private void ApplyWorldTheme(int w)
+    /// <summary>Themes the scene by world w: music, decoration, backdrop and the platform materials (the contact sheet calls it too).</summary>
+    internal void ApplyWorldTheme(int w)
     {
         PlayWorldMusic(w);
         if (TryWorldEntry(bgDecoWorld, w, nameof(bgDecoWorld), out var deco) && deco != null)
             deco.SetActive(true);
-        ApplyBackdrop(w);
         ApplyWorldLook(w);
     }
 
@@ -160,8 +160,6 @@ public partial class GameManager : Singleton<GameManager>
     // Engine pieces fill these in their own files: music, backdrop sprite and material tints, the screen
     // overlay, the cursor and the tween library.
     partial void PlayWorldMusic(int w);
-
-    partial void ApplyBackdrop(int w);
 
     partial void ApplyWorldLook(int w);
 

@@ -200,6 +200,43 @@ public class JoystickTests
     }
 
     [Theory]
+    [InlineData(KeyCode.L, false, 1f, 0f, true)]
+    [InlineData(KeyCode.I, false, 0f, 1f, true)]
+    [InlineData(KeyCode.LeftArrow, true, -1f, 0f, true)]
+    [InlineData(KeyCode.D, false, 1f, 0f, false)]
+    [InlineData(KeyCode.LeftArrow, false, -1f, 0f, false)]
+    public void A_key_tap_within_one_frame_presses_its_button_for_that_frame(KeyCode key, bool withShift, float x, float y, bool dash)
+    {
+        using var f = new ControlsFixture();
+        var j = f.Joystick;
+        if (withShift)
+            f.Key(KeyCode.LeftShift, true);
+        f.Key(key, true);
+        f.Key(key, false);
+        f.Step();
+        Assert.Equal(dash, j.buttonDashIsPress);
+        Assert.True(j.IsTouching);
+        Assert.Equal(new Vector3(x, y, 0f), j.GetInputDirection());
+
+        f.Step();
+        Assert.False(j.buttonDashIsPress);
+        Assert.False(j.IsTouching);
+        Assert.Equal(Vector3.Zero, j.inputVector);
+    }
+
+    [Fact]
+    public void A_reset_tap_within_one_frame_is_let_go_in_the_next()
+    {
+        using var f = new ControlsFixture();
+        f.Key(KeyCode.R, true);
+        f.Key(KeyCode.R, false);
+        f.Step();
+        Assert.True(f.Joystick.buttonResetIsPress);
+        f.Step();
+        Assert.False(f.Joystick.buttonResetIsPress);
+    }
+
+    [Theory]
     [InlineData(KeyCode.I, false, 0f, 1f)]
     [InlineData(KeyCode.J, false, -1f, 0f)]
     [InlineData(KeyCode.K, false, 0f, -1f)]

@@ -137,9 +137,11 @@ public class WeatherTests
             var weather = world.FindFirst<LevelDressingWeather>()!;
             Assert.True(weather.Rain!.GetComponent<ParticleSystem>()!.ParticleCount > 20);
             Assert.NotNull(world.Find("Gradient Plane"));
-            var plants = world.FindAll<LevelDressing_Wiggle>();
-            Assert.True(plants.Count >= 6);
-            Assert.All(plants, p => Assert.True(p.IsWiggling));
+            Assert.True(world.FindAll<LevelDressing_Wiggle>(includeInactive: true).Count >= 6);
+            // Plants out of the camera's view are switched off by their disabler; every one in view swings.
+            var inView = world.FindAll<LevelDressing_Wiggle>();
+            Assert.True(inView.Count >= 2);
+            Assert.All(inView, p => Assert.True(p.IsWiggling));
         }
         finally
         {

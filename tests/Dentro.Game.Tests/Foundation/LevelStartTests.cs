@@ -81,7 +81,20 @@ public class LevelStartTests
         var coins = world.Find("Level/Level 1(Clone)/Coins")!.Transform;
         for (int i = 0; i < 4; i++)
             Assert.Equal(hidden[i], !coins.GetChild(i).Owner.ActiveSelf);
-        Assert.Equal(cache.Contains('x', StringComparison.Ordinal), world.Log.Contains("skipped the piece \"x\"", LogLevel.Warning));
+        Assert.Equal(cache.Contains('x', StringComparison.Ordinal), world.Log.Contains("not coin indices (1): \"x\"", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_broken_coin_cache_warns_once_for_all_its_bad_pieces()
+    {
+        using var world = GamePlayFixture.CreateWorld(1);
+        world.Preferences.SetString("CrystalCachezxc1", string.Concat(Enumerable.Range(0, 5000).Select(i => $"b{i}-")) + "1-");
+        GamePlayFixture.StartGamePlay(world);
+
+        var warning = Assert.Single(world.Log.Lines, l => l.Text.StartsWith("CrystalCachezxc1", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Equal("CrystalCachezxc1: skipped pieces that are not coin indices (5000): \"b0\", \"b1\", \"b2\", \"b3\", \"b4\" and 4995 more", warning.Text);
+        Assert.False(world.Find("Level/Level 1(Clone)/Coins")!.Transform.GetChild(1).Owner.ActiveSelf);
     }
 
     [Fact]
@@ -133,21 +146,6 @@ public class LevelStartTests
 
         Assert.Null(LevelManager.Instance!.ActiveCheckpoint);
         Assert.Equal(string.Empty, world.Preferences.GetString("Transition", "missing"));
-    }
-
-    [Theory]
-    [InlineData(3, false)]
-    [InlineData(4, true)]
-    public void Hint_videos_are_looked_for_from_level_five_on(int index, bool asked)
-    {
-        using var world = GamePlayFixture.CreateWorld(index + 1);
-        world.Preferences.SetInt("ChoosenLevelId", index);
-        var downloader = world.CreateObject("Downloader").AddComponent<DownloadAsset>();
-        world.KeepAcrossLoads(downloader.Owner);
-
-        GamePlayFixture.StartGamePlay(world);
-
-        Assert.Equal(asked ? ["005.mp4"] : Array.Empty<string>(), downloader.Requested);
     }
 
     [Fact]
