@@ -7,7 +7,8 @@ namespace Dentro.Skia;
 
 /// <summary>
 /// "Custom/Infection": a sprite that turns from its own look to an infected one in the order its transition mask
-/// gives. Each pixel's mask value m (red channel of "_TransitionMask", stretched over the sprite) is compared with
+/// gives. Each pixel's mask value m (red channel of "_TransitionMask", stretched over the sprite's own rectangle of
+/// its texture, so atlas sprites work too) is compared with
 /// the material's "_Threshold" t: the pixel shows the infected texture "_SecondaryTex" with the weight
 /// clamp((t − m) / "_Falloff", 0, 1), so a threshold of 0 shows the sprite's own look, and raising it spreads the
 /// infection from the mask's dark parts to its light ones with an edge "_Falloff" wide. The sprite's own alpha keeps
@@ -31,11 +32,15 @@ public sealed class InfectionShader : SkiaShader
         uniform float threshold;
         uniform float falloff;
         uniform half4 tint;
+        uniform float4 rect;
+        uniform float2 secondarySize;
+        uniform float2 maskSize;
 
         half4 main(float2 p) {
             half4 own = mainTex.eval(p);
-            half4 infected = secondaryTex.eval(p);
-            half m = transitionMask.eval(p).r;
+            float2 uv = clamp((p - rect.xy) / rect.zw, 0, 1);
+            half4 infected = secondaryTex.eval(uv * secondarySize);
+            half m = transitionMask.eval(uv * maskSize).r;
             half w = half(saturate((threshold - m) / falloff)) * infected.a;
             half3 ownRgb = own.a > 0 ? own.rgb / own.a : half3(0);
             half3 infectedRgb = infected.a > 0 ? infected.rgb / infected.a : ownRgb;
@@ -71,11 +76,12 @@ public sealed class InfectionShader : SkiaShader
         int quads = renderer.GetQuads(state.Quads);
         if (quads == 0)
             return true;
+        float iw = own.Width, ih = own.Height;
+        var rect = SpriteRect(state.Quads.AsSpan(0, quads), iw, ih);
         var tint = renderer.Color * SkiaRenderer.TintOf(material);
-        var paint = state.PaintFor(material, own, secondary, mask, tint);
+        var paint = state.PaintFor(renderer, material, own, secondary, mask, tint, rect);
         var canvas = context.Canvas;
         var local = context.LocalToPixels;
-        float iw = own.Width, ih = own.Height;
         canvas.Save();
         for (int q = 0; q < quads; q++)
         {
@@ -94,18 +100,33 @@ public sealed class InfectionShader : SkiaShader
         return true;
     }
 
-    /// <summary>Per thread: the quad buffer and, per material, the paint last built for it (made again only when an input changes).</summary>
+    // The sprite's rectangle of its texture, in the texture's pixels (rows down): where the mask is laid.
+    private static SKRect SpriteRect(ReadOnlySpan<SpriteQuad> quads, float iw, float ih)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var quad in quads)
+        {
+            float ua = quad.UvA.x * iw, ub = quad.UvB.x * iw, va = (1f - quad.UvA.y) * ih, vb = (1f - quad.UvB.y) * ih;
+            x0 = MathF.Min(x0, MathF.Min(ua, ub));
+            x1 = MathF.Max(x1, MathF.Max(ua, ub));
+            y0 = MathF.Min(y0, MathF.Min(va, vb));
+            y1 = MathF.Max(y1, MathF.Max(va, vb));
+        }
+        return new SKRect(x0, y0, MathF.Max(x1, x0 + 1f), MathF.Max(y1, y0 + 1f));
+    }
+
+    /// <summary>Per thread: the quad buffer and, per renderer, the paint last built for it (made again only when an input changes).</summary>
     private sealed class State
     {
         public readonly SpriteQuad[] Quads = new SpriteQuad[SpriteRenderer.MaxQuads];
-        private readonly ConditionalWeakTable<Material, Entry> _entries = [];
+        private readonly ConditionalWeakTable<SpriteRenderer, Entry> _entries = [];
 
-        public SKPaint PaintFor(Material material, TextureImage own, TextureImage secondary, TextureImage mask, Color tint)
+        public SKPaint PaintFor(SpriteRenderer renderer, Material material, TextureImage own, TextureImage secondary, TextureImage mask, Color tint, SKRect rect)
         {
-            var entry = _entries.GetOrCreateValue(material);
-            if (entry.Matches(material.Version, own, secondary, mask, tint))
+            var entry = _entries.GetOrCreateValue(renderer);
+            if (entry.Matches(material, own, secondary, mask, tint, rect))
                 return entry.Paint;
-            entry.Rebuild(material, own, secondary, mask, tint);
+            entry.Rebuild(material, own, secondary, mask, tint, rect);
             return entry.Paint;
         }
     }
@@ -113,7 +134,9 @@ public sealed class InfectionShader : SkiaShader
     private sealed class Entry
     {
         public readonly SKPaint Paint = new() { IsAntialias = false };
+        private Material? _material;
         private int _version = -1;
+        private SKRect _rect;
         private TextureImage? _own, _secondary, _mask;
         private SKImage? _ownImage, _secondaryImage, _maskImage;
         private Color _tint;
@@ -125,24 +148,26 @@ public sealed class InfectionShader : SkiaShader
             Paint.Dispose();
         }
 
-        public bool Matches(int version, TextureImage own, TextureImage secondary, TextureImage mask, Color tint) =>
-            _shader is not null && version == _version && ReferenceEquals(own, _own) && ReferenceEquals(secondary, _secondary)
+        public bool Matches(Material material, TextureImage own, TextureImage secondary, TextureImage mask, Color tint, SKRect rect) =>
+            _shader is not null && ReferenceEquals(material, _material) && material.Version == _version && rect == _rect && ReferenceEquals(own, _own) && ReferenceEquals(secondary, _secondary)
             && ReferenceEquals(mask, _mask) && ReferenceEquals(own.Image, _ownImage) && ReferenceEquals(secondary.Image, _secondaryImage)
             && ReferenceEquals(mask.Image, _maskImage) && tint == _tint;
 
-        public void Rebuild(Material material, TextureImage own, TextureImage secondary, TextureImage mask, Color tint)
+        public void Rebuild(Material material, TextureImage own, TextureImage secondary, TextureImage mask, Color tint, SKRect rect)
         {
             var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
-            float w = own.Width, h = own.Height;
             var uniforms = new SKRuntimeEffectUniforms(s_effect.Value)
             {
                 ["threshold"] = material.GetFloat(ThresholdProperty),
                 ["falloff"] = MathF.Max(material.GetFloat(FalloffProperty), MinFalloff),
                 ["tint"] = new[] { tint.r, tint.g, tint.b, tint.a },
+                ["rect"] = new[] { rect.Left, rect.Top, rect.Width, rect.Height },
+                ["secondarySize"] = new[] { (float)secondary.Width, secondary.Height },
+                ["maskSize"] = new[] { (float)mask.Width, mask.Height },
             };
             using var ownShader = own.Image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling);
-            using var secondaryShader = Stretched(secondary.Image, w, h, sampling);
-            using var maskShader = Stretched(mask.Image, w, h, sampling);
+            using var secondaryShader = secondary.Image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling);
+            using var maskShader = mask.Image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling);
             var children = new SKRuntimeEffectChildren(s_effect.Value)
             {
                 ["mainTex"] = ownShader,
@@ -152,14 +177,12 @@ public sealed class InfectionShader : SkiaShader
             _shader?.Dispose();
             _shader = s_effect.Value.ToShader(uniforms, children);
             Paint.Shader = _shader;
+            _material = material;
             _version = material.Version;
+            _rect = rect;
             (_own, _secondary, _mask) = (own, secondary, mask);
             (_ownImage, _secondaryImage, _maskImage) = (own.Image, secondary.Image, mask.Image);
             _tint = tint;
         }
-
-        // Another picture laid over the sprite's whole texture, whatever its own size.
-        private static SKShader Stretched(SKImage image, float w, float h, SKSamplingOptions sampling) =>
-            image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling, SKMatrix.CreateScale(w / image.Width, h / image.Height));
     }
 }

@@ -7,7 +7,7 @@ namespace Dentro.Skia.Tests.Golden;
 /// <summary>
 /// The infected sprites' rule at 96 × 64 (one world unit a pixel): the same sprite over a left-to-right mask at three
 /// thresholds, top to bottom 0 (its own look), 0.5 (infected on the left half, a soft edge in the middle) and 1.2
-/// (all infected).
+/// (all infected). The sprite is the left half of its texture, as atlas sprites are: the mask lies over the sprite, not the texture.
 /// </summary>
 public class InfectionGoldenTests
 {
@@ -27,7 +27,7 @@ public class InfectionGoldenTests
         world.Rendering.ScreenWidth = Width;
         world.Rendering.ScreenHeight = Height;
 
-        var own = Texture(40, 8, (x, y) => ((x / 2) + (y / 2)) % 2 == 0 ? new Color(1f, 0.6f, 0.75f) : new Color(1f, 0.85f, 0.9f));
+        var own = Texture(80, 8, (x, y) => ((x / 2) + (y / 2)) % 2 == 0 ? new Color(1f, 0.6f, 0.75f) : new Color(1f, 0.85f, 0.9f));
         var infected = Texture(8, 8, (x, y) => (x + y) % 4 < 2 ? new Color(0.35f, 0.2f, 0.45f) : new Color(0.2f, 0.1f, 0.3f));
         var mask = Texture(16, 1, (x, _) => new Color(x / 15f, x / 15f, x / 15f));
         float[] thresholds = [0f, 0.5f, 1.2f];
