@@ -195,10 +195,7 @@ public partial class GameManager : Singleton<GameManager>
             worlds.ResetActiveWorld();
     }
 
-    // The camera layer adds the player to the camera here once it stands.
-    private void ExitNewGame()
-    {
-    }
+    private void ExitNewGame() => CameraBehaviour.AddPlayerToCamera();
 
     private void ExitExistingGame()
     {

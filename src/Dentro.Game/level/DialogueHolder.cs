@@ -106,6 +106,7 @@ public class DialogueHolder : Behaviour
     {
         _startSize = Transform.LocalScale;
         _render = GetComponent<SpriteRenderer>();
+        UseTopLeftPivot();
         var textChild = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
         _text = textChild is null ? null : textChild.Owner.GetComponent<TextMesh>();
         _textSize = _text;
@@ -139,6 +140,17 @@ public class DialogueHolder : Behaviour
         }
         Dialogues = SplitStrings(Dialogues ?? []);
         PartnerResponses = SplitStrings(PartnerResponses ?? []);
+    }
+
+    // The bubble grows from its top-left corner, from which its text and marker are placed; a picture with its
+    // pivot elsewhere (the art's are centred) is drawn from a copy pivoted there.
+    private void UseTopLeftPivot()
+    {
+        if (_render == null || _render.Sprite is not { } sprite)
+            return;
+        var topLeft = new Vector2(0f, sprite.Rect.height);
+        if (sprite.Pivot != topLeft)
+            _render.Sprite = new Sprite(sprite.Texture, sprite.Rect, topLeft, sprite.PixelsPerUnit, sprite.Border) { Name = sprite.Name };
     }
 
     /// <summary>Word-wraps every entry in place at <see cref="LineCharMax"/> characters a line; returns the same array.</summary>

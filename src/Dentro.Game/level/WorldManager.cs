@@ -130,13 +130,15 @@ public class WorldManager : Singleton<WorldManager>
     }
 
     // A level of the active world keeps one record across visits: a known level gives its elements the stored
-    // records (the level manager restores them when it starts), a new one adds its record to the world.
+    // records (the level manager restores them when it starts), a new one adds its record to the world. The
+    // overworld and the hubs are no levels of a world, whatever manager they hold.
     private void KeepLevelRecord(string sceneName)
     {
         _levelRecord = null;
         _levelRecordScene = null;
         var level = LevelManager.Instance;
-        if (level == null || ActiveWorld == null)
+        if (level == null || ActiveWorld == null || sceneName.Contains("World", StringComparison.Ordinal)
+            || sceneName.Contains(OverworldSceneName, StringComparison.Ordinal))
             return;
         var stored = GetLevel(sceneName);
         if (stored != null && !ReferenceEquals(stored, level.LevelData))
