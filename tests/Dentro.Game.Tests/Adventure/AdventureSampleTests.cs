@@ -97,6 +97,20 @@ public class AdventureSampleTests
         Assert.False(glade.Collectibles[0].Collected);
     }
 
+    [Fact]
+    public void A_talk_that_waits_for_the_key_and_a_healed_hub_allocate_nothing_per_frame()
+    {
+        using var run = new Run(Script);
+        Assert.True(run.StepUntil(() => DialogueLine() == "HELLO, LITTLE BLOB!" && DialogueHolderInScene()!._displayText
+            && !DialogueHolderInScene()!.IsUnfolding, 1200));
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() => run.StepUntil(static () => false, 20)));
+
+        Assert.True(run.StepUntil(() => run.World.FindFirst<InfectedTreePortal>() is { Cured: true }, 1200));
+        // Past the carriers' removal, 10 s after they arrived.
+        run.StepUntil(static () => false, 500);
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() => run.StepUntil(static () => false, 60)));
+    }
+
     private static string? DialogueLine() => DialogueHolderInScene() is { } d ? d.CurrentLine : null;
 
     private static DialogueHolder? DialogueHolderInScene() => GameWorld.Current.FindFirst<DialogueHolder>();

@@ -318,4 +318,32 @@ public class TreePortalTests
         Assert.False(trigger.Enabled);
         Assert.Equal(Vector3.Zero, portal.LocalScale);
     }
+
+    [Fact]
+    public void A_hub_portal_shows_what_was_brought_from_its_level_and_heals_with_what_was_collected_since()
+    {
+        using var t = new Tree(branches: 3);
+        var worlds = t.World.CreateObject("Worlds").AddComponent<WorldManager>();
+        var glade = new Level("1 Glade", 3, 0);
+        glade.Collectibles[0].Collected = glade.Collectibles[0].Revealed = true;
+        glade.Collectibles[1].Collected = true;
+        worlds.ActiveWorld = new Dentro.Game.World(WorldType.Cuddly) { Levels = [glade] };
+        t.World.Frames(1);
+
+        var link = t.Portal.Owner.AddComponent<TreePortalLevel>();
+        link.LevelName = "1 Glade";
+        link.HealDelay = 0.5f;
+        t.World.Frames(1);
+        Assert.True(t.HasEssence(0) && !t.HasEssence(1));
+        Assert.Empty(t.Flying());
+        Assert.True(glade.Collectibles[1].Revealed, "counted as brought at once");
+        Assert.False(glade.Collectibles[2].Revealed);
+
+        t.World.Frames(40);
+        Assert.Single(t.Flying());
+        Assert.True(t.World.FramesUntil(() => t.Raised == 1, 300));
+        Assert.True(t.HasEssence(1) && !t.HasEssence(2));
+        Assert.InRange(t.Glow.Alpha, 0.3f, 0.36f);
+        Assert.False(t.Portal.Cured);
+    }
 }
