@@ -44,6 +44,15 @@ def mix(*parts):
 def seq(*parts):
     return [s for p in parts for s in p]
 
+def rain_loop(dur, vol=0.25, seed=8):
+    # Softened noise with no fade at either end, so the clip loops without a click.
+    rnd = random.Random(seed)
+    out, low = [], 0.0
+    for _ in range(int(dur * RATE)):
+        low += 0.35 * ((rnd.random() * 2 - 1) - low)
+        out.append(low * vol)
+    return out
+
 SFX = {
     "jump": tone(300, 700, 0.16, "triangle"),
     "dash": tone(900, 200, 0.18, "sine", noise=0.35, seed=2),
@@ -61,6 +70,7 @@ SFX = {
     "door": tone(90, 60, 0.35, "square", vol=0.35, noise=0.3, seed=6),
     "shoot": tone(1200, 400, 0.12, "square", vol=0.3),
     "thunder": tone(60, 30, 0.9, "sine", noise=0.8, attack=0.05, release=0.8, seed=7),
+    "rain": rain_loop(0.8),
 }
 
 # One loop per world: a bass note and an arpeggio over four chords, each world in its own key, mode and tempo.

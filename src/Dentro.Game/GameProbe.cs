@@ -12,7 +12,12 @@ public static class GameProbe
         var player = CharacterBehaviour.InstanceIn(world);
         if (player is null)
             return string.Empty;
+        // Where the blob is: its contour's bottom-left corner, which the camera follows. The contour moves within the
+        // object's own space (squashes and the soft contour shift it), so the object's position can drift from it.
         var p = player.Transform.Position;
+        var body = player.PhysicsBody;
+        if (body != null && body.ColliderPoints.Length > 0)
+            p += (Dentro.Engine.Vector3)body.ColliderPoints[0].ContourPoint;
         return string.Create(CultureInfo.InvariantCulture, $" player=({p.x:0.0},{p.y:0.0})");
     }
 }

@@ -12,7 +12,8 @@ namespace Dentro.Skia;
 /// sprites from their atlas, texts in the bundled font (bold by emboldening, italic by slanting), everything tinted
 /// by its colour, selectable state and material colour and faded by its canvas groups, and cut to the screen
 /// rectangles of the clipped panels above it. Overlay canvases map screen pixels onto the target; camera canvases
-/// map through their camera's view. Drawing a steady interface allocates no managed memory.
+/// map through their camera's view. Root canvases with a sorting order below 0 are backdrops: the world renderer draws
+/// them behind its cameras' picture, after the first camera's clear. Drawing a steady interface allocates no managed memory.
 /// </summary>
 public sealed class SkiaInterfaceRenderer : IDisposable
 {
@@ -22,9 +23,21 @@ public sealed class SkiaInterfaceRenderer : IDisposable
     private readonly SKFont _font = new(SkiaFonts.Default, 12f) { Subpixel = true, Edging = SKFontEdging.Antialias };
     private readonly SpriteQuad[] _quads = new SpriteQuad[SpriteRenderer.MaxQuads];
     private uint _tint = 0xFFFFFFFFu;
+    private static readonly SKSamplingOptions s_linear = new(SKFilterMode.Linear, SKMipmapMode.None);
+    private static readonly SKSamplingOptions s_nearest = new(SKFilterMode.Nearest, SKMipmapMode.None);
 
     /// <summary>Draws the interface of <paramref name="world"/> onto a target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
-    public void Render(World world, SKCanvas canvas, int width, int height)
+    public void Render(World world, SKCanvas canvas, int width, int height) => Render(world, canvas, width, height, Layer.All);
+
+    /// <summary>Which root canvases a pass draws: backdrops (a sorting order below 0) go behind the cameras' picture.</summary>
+    internal enum Layer
+    {
+        All,
+        Backdrop,
+        Front,
+    }
+
+    internal void Render(World world, SKCanvas canvas, int width, int height, Layer layer)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(canvas);
@@ -32,7 +45,8 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         var ui = world.FindSystem<InterfaceSystem>();
         if (ui is null)
             return;
-        ui.Refresh();
+        if (layer != Layer.Front)
+            ui.Refresh();
         var rw = world.Rendering;
         float sw = Math.Max(1, rw.ScreenWidth), sh = Math.Max(1, rw.ScreenHeight);
         var screenToTarget = new SKMatrix(width / sw, 0f, 0f, 0f, -height / sh, height, 0f, 0f, 1f);
@@ -42,6 +56,8 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         {
             var g = item.Graphic;
             if (g.IsDestroyed || !g.HasContent)
+                continue;
+            if (layer != Layer.All && (item.Canvas.SortingOrder < 0) != (layer == Layer.Backdrop))
                 continue;
             if (item.Canvas != current)
             {
@@ -123,8 +139,25 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             float sx = (quad.B.x - quad.A.x) / (u1 - u0), sy = (quad.B.y - quad.A.y) / (v1 - v0);
             var toQuad = new SKMatrix(sx, 0f, quad.A.x - u0 * sx, 0f, sy, quad.A.y - v0 * sy, 0f, 0f, 1f);
             var m = SkiaRenderer.Concat(local, toQuad);
+            var src = SKRect.Create(MathF.Min(u0, u1), MathF.Min(v0, v1), MathF.Abs(u1 - u0), MathF.Abs(v1 - v0));
+            if (m.SkewX == 0f && m.SkewY == 0f && m.ScaleX > 0f && m.ScaleY > 0f)
+            {
+                // Upright and unflipped: the image blit is many times faster than a shaded rectangle.
+                canvas.ResetMatrix();
+                _texturePaint.Shader = null;
+                var dst = m.MapRect(src);
+                if (MathF.Abs(dst.Width - src.Width) < 0.05f && MathF.Abs(dst.Height - src.Height) < 0.05f)
+                {
+                    // Drawn at the size it was made for: whole pixels, so the copy needs no resampling at all.
+                    src = SKRect.Create(MathF.Round(src.Left), MathF.Round(src.Top), MathF.Round(src.Width), MathF.Round(src.Height));
+                    dst = SKRect.Create(MathF.Round(dst.Left), MathF.Round(dst.Top), src.Width, src.Height);
+                }
+                canvas.DrawImage(texImage.Image, src, dst, texture!.FilterMode == FilterMode.Point ? s_nearest : s_linear, _texturePaint);
+                _texturePaint.Shader = texImage.ShaderFor(texture);
+                continue;
+            }
             canvas.SetMatrix(in m);
-            canvas.DrawRect(SKRect.Create(MathF.Min(u0, u1), MathF.Min(v0, v1), MathF.Abs(u1 - u0), MathF.Abs(v1 - v0)), _texturePaint);
+            canvas.DrawRect(src, _texturePaint);
         }
         _texturePaint.Shader = null;
     }

@@ -17,6 +17,15 @@ public class SkiaShader
     /// <summary>Multiplies by the material's colour ("_Color", "_TintColor" or "Tint"); when false it is ignored.</summary>
     public bool UsesMaterialColor { get; init; } = true;
 
+    /// <summary>The one colour property multiplied in (say "_TintColor"); null takes "_Color", else "_TintColor", else "Tint".</summary>
+    public string? TintProperty { get; init; }
+
+    /// <summary>
+    /// Lays a mesh's texture in world space instead of by its texture coordinates: one repeat per the material's
+    /// "_TileSize" world units (96 when unset), repeating, so neighbouring pieces continue one pattern.
+    /// </summary>
+    public bool WorldSpaceTexture { get; init; }
+
     /// <summary>How the drawn colour combines with the pixels under it.</summary>
     public SKBlendMode BlendMode { get; init; } = SKBlendMode.SrcOver;
 

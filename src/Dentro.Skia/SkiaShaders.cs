@@ -6,14 +6,20 @@ namespace Dentro.Skia;
 
 /// <summary>
 /// The drawing rules by shader name, shared by every renderer. Built in: "Sprites/Default" (material colour ×
-/// texture × vertex colour), "Unlit/VertexColor" (vertex colour only), "Particles/Additive" (the default inputs,
-/// added onto the picture, for glows), "Custom/WavySprite" (<see cref="WavySpriteShader"/>) and
-/// "Custom/MetaballParticles" (<see cref="MetaballParticlesShader"/>). Game code adds its own with <see cref="Register"/>.
+/// texture × vertex colour), "Unlit/VertexColor" and "Vertex Color Only" (vertex colour only), "Particles/Additive" (the
+/// default inputs, added onto the picture, for glows), "Particles/AlphaBlended" (texture × vertex colour × the material's
+/// "_TintColor" alone, so a pulsing tint shows whatever "_Color" holds), "Particles/Streak"
+/// (<see cref="ParticleStreakShader"/>), "Custom/WavySprite" (<see cref="WavySpriteShader"/>),
+/// "Custom/MetaballParticles" (<see cref="MetaballParticlesShader"/>), and the terrain rules "Custom/SoftBlock"
+/// (<see cref="SoftBlockShader"/>) and "Custom/TiledPlatform" (<see cref="TiledPlatformShader"/>). Game code adds its
+/// own with <see cref="Register"/>.
 /// </summary>
 public static class SkiaShaders
 {
     public const string VertexColor = "Unlit/VertexColor";
     public const string Additive = "Particles/Additive";
+    public const string VertexColorOnly = "Vertex Color Only";
+    public const string AlphaBlended = "Particles/AlphaBlended";
 
     private static readonly ConcurrentDictionary<string, SkiaShader> Rules = new(StringComparer.Ordinal);
 
@@ -24,6 +30,11 @@ public static class SkiaShaders
         Rules[Additive] = new SkiaShader { BlendMode = SKBlendMode.Plus };
         Rules[WavySpriteShader.ShaderName] = new WavySpriteShader();
         Rules[MetaballParticlesShader.ShaderName] = new MetaballParticlesShader();
+        Rules[VertexColorOnly] = Rules[VertexColor];
+        Rules[AlphaBlended] = new SkiaShader { TintProperty = "_TintColor" };
+        Rules[ParticleStreakShader.Name] = new ParticleStreakShader();
+        Rules[SoftBlockShader.Name] = new SoftBlockShader();
+        Rules[TiledPlatformShader.Name] = new TiledPlatformShader();
     }
 
     /// <summary>The rule of "Sprites/Default", also used for materials whose shader is not registered.</summary>

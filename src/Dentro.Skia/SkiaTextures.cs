@@ -58,6 +58,14 @@ public static class SkiaTextures
         return tex;
     }
 
+    /// <summary>A texture drawn from <paramref name="image"/>, which the texture keeps (and releases with itself).</summary>
+    internal static Texture2D Wrap(SKImage image, string name, string path, bool placeholder)
+    {
+        var tex = new Texture2D(image.Width, image.Height) { Name = name, Path = path, IsPlaceholder = placeholder };
+        Attach(tex, new TextureImage(image));
+        return tex;
+    }
+
     /// <summary>The image to draw a texture with, or null when it should draw as plain white (no pixels of its own).</summary>
     internal static TextureImage? ImageFor(Texture2D texture)
     {

@@ -7,6 +7,10 @@ internal static class Cli
     {
         if (args.Length > 0 && args[0] == "layout")
             return LayoutCommand.Run(args.Skip(1).ToArray(), Console.Out);
+        if (args.Length > 0 && args[0] == "shots")
+            return ShotsCommand.Run(args.Skip(1).ToArray(), Console.Out);
+        if (args.Length > 0 && args[0] == "soak")
+            return SoakHost.Run(args.Skip(1).ToArray(), Console.Out);
         if (args.Length > 0 && args[0] == "run")
         {
             string? error = RunOptions.TryParse(args.Skip(1).ToArray(), out var options);
@@ -36,5 +40,7 @@ internal static class Cli
     private const string Usage =
         "usage: dentro [--fullscreen] [--size WxH]\n" +
         "       dentro run --scene NAME | --level N [--input FILE] [--frames N] [--screenshot FILE.png] [--every N] [--seed S] [--data DIR]\n" +
+        "       dentro soak [--level N] [--frames N] [--seed S] [--seeds K] [--script-out DIR]\n" +
+        "       dentro shots --out DIR\n" +
         "       " + LayoutCommand.Usage;
 }

@@ -14,7 +14,9 @@ internal static class DesktopHost
             || Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "dummy";
         if (!display)
         {
-            Console.WriteLine("dentro: no display found; running the headless demo instead.");
+            Console.WriteLine(Sdl.IsAvailable()
+                ? "dentro: no display found; running the headless demo instead."
+                : "dentro: no display found; running the headless demo instead (for the window, run where a display is with Debian's libsdl2-2.0-0 installed: apt-get install libsdl2-2.0-0).");
             return HeadlessDemo(options);
         }
         GameSession session;
@@ -32,7 +34,9 @@ internal static class DesktopHost
             using var host = WindowHost.Open(session, options, out string? reason);
             if (host is null)
             {
-                Console.WriteLine($"dentro: {reason}; running the headless demo instead.");
+                Console.WriteLine(Sdl.IsAvailable()
+                    ? $"dentro: {reason}; running the headless demo instead."
+                    : $"dentro: {reason}; running the headless demo instead (for the window, install Debian's libsdl2-2.0-0: apt-get install libsdl2-2.0-0).");
                 session.Dispose();
                 return HeadlessDemo(options);
             }
@@ -44,39 +48,18 @@ internal static class DesktopHost
             }
             host.Run(options.FramesGiven ? options.Frames : long.MaxValue);
             var (median, p99, max) = host.WorkStats();
-            var (update, draw) = host.PartMedians();
+            var (update, draw, render) = host.PartMedians();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"dentro: {host.FramesDrawn} frames; work per frame median {median:F2} ms (update {update:F2}, draw {draw:F2}), p99 {p99:F2} ms, max {max:F2} ms; sound queue {host.AudioLatencyMs:F0} ms"));
+                $"dentro: {host.FramesDrawn} frames at {host.Width}x{host.Height}; work per frame median {median:F2} ms (update {update:F2}, draw {draw:F2} of which picture {render:F2} on {host.RenderThreads} threads), p99 {p99:F2} ms, max {max:F2} ms; sound queue {host.AudioLatencyMs:F0} ms"));
         }
         return 0;
     }
 
-    /// <summary>
-    /// The game from its first scene, then level 1 played by the built-in main-road script, with screenshots in a
-    /// folder it names.
-    /// </summary>
+    /// <summary>The main road played headless from the first scene (<see cref="DemoRoad"/>), with screenshots in a folder it names.</summary>
     private static int HeadlessDemo(RunOptions options)
     {
         string folder = Path.Combine(Path.GetTempPath(), "dentro-demo");
-        Directory.CreateDirectory(folder);
         Console.WriteLine($"dentro: screenshots go to {folder}");
-        var start = new RunOptions { Frames = 300, Every = 60, Screenshot = Path.Combine(folder, "start.png"), Seed = options.Seed };
-        int code = HeadlessHost.Run(start, Console.Out);
-        if (code != 0)
-            return code;
-        string? root = ContentLibrary.FindRoot();
-        string script = root is null ? string.Empty : Path.Combine(root, "scripts", "main-road.txt");
-        if (!File.Exists(script))
-            return 0;
-        var level = new RunOptions
-        {
-            Level = 1,
-            InputFile = script,
-            Frames = 900,
-            Every = 60,
-            Screenshot = Path.Combine(folder, "level1.png"),
-            Seed = options.Seed,
-        };
-        return HeadlessHost.Run(level, Console.Out);
+        return DemoRoad.Run(folder, options.Seed, Console.Out);
     }
 }

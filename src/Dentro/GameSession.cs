@@ -13,11 +13,18 @@ namespace Dentro;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    private GameSession(World world, ContentLibrary content)
+    private GameSession(World world, ContentLibrary content, SkiaArt art)
     {
         World = world;
         Content = content;
+        Art = art;
     }
+
+    /// <summary>The pictures, drawn for the run's screen size when the session was made.</summary>
+    public SkiaArt Art { get; }
+
+    /// <summary>How long drawing every atlas took at start-up.</summary>
+    public TimeSpan ArtLoadTime { get; private set; }
 
     public World World { get; }
 
@@ -39,8 +46,9 @@ internal sealed class GameSession : IDisposable
             LogToConsole = logToConsole,
         });
         world.Content = content;
-        // Both hosts measure text with the real font, so layouts match between headless runs and the window.
-        SkiaBackend.Install(world, root);
+        // Both hosts measure text with the real font, so layouts match between headless runs and the window, and
+        // draw the art for the size they show it at.
+        var art = SkiaBackend.Install(world, content, options.Height);
         // The development screenshot key writes through the same renderer as the hosts.
         ScreenCapture.Writer = file =>
         {
@@ -48,7 +56,10 @@ internal sealed class GameSession : IDisposable
             renderer.SaveJpeg(world, file, HostHooks.ShotWidth, HostHooks.ShotHeight);
         };
         content.RegisterScenes(world);
-        return new GameSession(world, content);
+        // Every atlas is drawn now, logging into the world, so no picture is drawn during play.
+        world.MakeCurrent();
+        var loadTime = art.LoadAll();
+        return new GameSession(world, content, art) { ArtLoadTime = loadTime };
     }
 
     /// <summary>Asks for the first scene: a named one, the gameplay scene for a chosen level, or the first of the build list.</summary>
@@ -69,6 +80,7 @@ internal sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        World.Log.Flush();
         World.Preferences.Save();
         World.Dispose();
     }

@@ -81,16 +81,28 @@ internal static class HeadlessHost
             using var frameHooks = HostHooks.ForHeadless(options, output);
             for (int frame = 1; frame <= options.Frames && !world.QuitRequested; frame++)
             {
-                script?.Feed(world.Input, frame);
+                if (script is not null)
+                    FeedScript(script, world, frame);
                 session.Frame(FrameTime);
                 frameHooks?.AfterFrame(world, frame);
                 if (frame % 60 == 0)
                     output.WriteLine(Summary(world, $"t={frame / 60}s", errors));
             }
             frameHooks?.Finish(world);
+            world.Log.Flush();
             output.WriteLine(Summary(world, "done", errors));
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Queues the script's events for this frame. The first scene only becomes active at the end of frame 1, so
+    /// nothing could take frame 1's events then: they reach the game with frame 2's, before them.
+    /// </summary>
+    internal static void FeedScript(InputScript script, World world, int frame)
+    {
+        if (frame > 1)
+            script.Feed(world.Input, frame);
     }
 
     private static string Summary(World world, string label, int errors)

@@ -1,40 +1,75 @@
+using System.Diagnostics;
 using NVorbis;
 
 namespace Dentro.Engine.Audio;
 
-/// <summary>Decodes Ogg Vorbis through NVorbis.</summary>
+/// <summary>
+/// Decodes Ogg Vorbis through NVorbis, bounded: the header is checked and the length capped by the packets the
+/// file holds (<see cref="OggPages"/>) before anything is allocated for samples, the decoder gets granules it
+/// cannot spin on, and a decode that takes longer than <see cref="AudioLimits.DecodeDeadline"/> is given up.
+/// Whatever the decoder throws on a damaged file comes out as <see cref="InvalidDataException"/>.
+/// </summary>
 internal static class OggReader
 {
-    /// <exception cref="InvalidDataException">The stream is not Ogg Vorbis.</exception>
+    /// <summary>Files larger than this are not read (a clip is a few seconds to a few minutes).</summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    private const int ReadChunk = 1 << 14;
+
+    /// <exception cref="InvalidDataException">The stream is not Ogg Vorbis, breaks a limit or cannot be decoded.</exception>
     public static (float[] Samples, int Channels, int Rate) Read(Stream stream)
     {
-        VorbisReader reader;
+        ArgumentNullException.ThrowIfNull(stream);
+        var pages = OggPages.Read(ReadAll(stream));
+        var clock = Stopwatch.StartNew();
         try
         {
-            reader = new VorbisReader(stream, closeOnDispose: false);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException or EndOfStreamException)
-        {
-            throw new InvalidDataException("Not an Ogg Vorbis stream.", e);
-        }
-        using (reader)
-        {
+            using var reader = new VorbisReader(new MemoryStream(pages.Rewritten, writable: false), closeOnDispose: true);
             int channels = reader.Channels;
-            long expected = reader.TotalSamples * channels;
-            var samples = new float[expected > 0 && expected < int.MaxValue ? expected : 1 << 16];
+            if (channels != pages.Channels || reader.SampleRate != pages.Rate)
+                throw new InvalidDataException("Vorbis headers disagree with the first page.");
+            long max = pages.FrameBound * channels;
+            var samples = new float[(int)Math.Min(max, 1 << 16)];
             int count = 0;
-            while (true)
+            while (count < max)
             {
                 if (count == samples.Length)
-                    Array.Resize(ref samples, samples.Length * 2);
-                int read = reader.ReadSamples(samples.AsSpan(count));
+                    Array.Resize(ref samples, (int)Math.Min(max, (long)samples.Length * 2));
+                int want = (int)Math.Min(Math.Min(samples.Length - count, max - count), ReadChunk);
+                want -= want % channels;
+                if (want == 0)
+                    break;
+                int read = reader.ReadSamples(samples.AsSpan(count, want));
                 if (read <= 0)
                     break;
                 count += read;
+                if (clock.Elapsed > AudioLimits.DecodeDeadline)
+                    throw new InvalidDataException($"decoding took longer than {AudioLimits.DecodeDeadline.TotalSeconds} s");
             }
-            if (count != samples.Length)
-                Array.Resize(ref samples, count - count % channels);
+            int kept = (int)pages.Trim(count / channels) * channels;
+            Array.Resize(ref samples, kept);
             return (samples, channels, reader.SampleRate);
         }
+        catch (Exception e) when (e is not InvalidDataException)
+        {
+            // NVorbis reports damage as index, null, overflow, argument and allocation errors as well.
+            throw new InvalidDataException($"Ogg Vorbis stream cannot be decoded ({e.GetType().Name}: {e.Message})", e);
+        }
+    }
+
+    private static byte[] ReadAll(Stream stream)
+    {
+        if (stream.CanSeek && stream.Length - stream.Position > MaxFileBytes)
+            throw new InvalidDataException($"Ogg file larger than {MaxFileBytes >> 20} MB.");
+        using var ms = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (ms.Length + n > MaxFileBytes)
+                throw new InvalidDataException($"Ogg file larger than {MaxFileBytes >> 20} MB.");
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
     }
 }

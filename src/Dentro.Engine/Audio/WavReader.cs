@@ -2,7 +2,12 @@ using System.Buffers.Binary;
 
 namespace Dentro.Engine.Audio;
 
-/// <summary>Reads RIFF/WAVE sound: 8, 16, 24 or 32-bit integer PCM and 32-bit float, plain or extensible headers.</summary>
+/// <summary>
+/// Reads RIFF/WAVE sound: 8, 16, 24 or 32-bit integer PCM and 32-bit float, plain or extensible headers, 1 to
+/// <see cref="AudioLimits.MaxChannels"/> channels at <see cref="AudioLimits.MinRate"/> to
+/// <see cref="AudioLimits.MaxRate"/> frames a second, each frame exactly as long as its channels' samples. The
+/// header is checked before anything is allocated, so the decoded samples never outgrow four floats per byte.
+/// </summary>
 internal static class WavReader
 {
     private const int FormatPcm = 1;
@@ -45,6 +50,8 @@ internal static class WavReader
             {
                 if (!haveFormat)
                     throw new InvalidDataException("WAVE data comes before its format.");
+                if (rate is < AudioLimits.MinRate or > AudioLimits.MaxRate)
+                    throw new InvalidDataException($"WAVE rate {rate} is outside {AudioLimits.MinRate}..{AudioLimits.MaxRate}.");
                 return (Decode(bytes.Slice(body, available), format, channels, bits, blockAlign), channels, rate);
             }
             pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
@@ -54,11 +61,15 @@ internal static class WavReader
 
     private static float[] Decode(ReadOnlySpan<byte> data, int format, int channels, int bits, int blockAlign)
     {
-        if (channels < 1 || blockAlign < 1 || bits is not (8 or 16 or 24 or 32))
+        if (channels is < 1 or > AudioLimits.MaxChannels || bits is not (8 or 16 or 24 or 32))
             throw new InvalidDataException($"Unsupported WAVE layout: {channels} channels, {bits} bits.");
         if (format != FormatPcm && !(format == FormatFloat && bits == 32))
             throw new InvalidDataException($"Unsupported WAVE encoding {format} at {bits} bits.");
         int bytesPerSample = bits / 8;
+        // A frame is its channels' samples and nothing else: a longer or shorter one would read past the frame or
+        // make more samples than the data holds.
+        if (blockAlign != channels * bytesPerSample)
+            throw new InvalidDataException($"WAVE frames of {blockAlign} bytes do not fit {channels} channels of {bits} bits.");
         int frames = data.Length / blockAlign;
         var samples = new float[frames * channels];
         int k = 0;

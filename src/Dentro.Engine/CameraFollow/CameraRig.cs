@@ -1,3 +1,5 @@
+using Dentro.Engine.Physics2D;
+using Dentro.Engine.Rendering;
 using Dentro.Engine.Tweening;
 
 namespace Dentro.Engine.CameraFollow;
@@ -28,6 +30,19 @@ public sealed class CameraRig : Behaviour
 
     /// <summary>The target whose position camera zones test; when unset, the first target added.</summary>
     public Transform? MainTarget;
+
+    /// <summary>
+    /// The world rectangle the view stays inside (an empty one: no limit); a view wider or taller than it is centred
+    /// on it along that axis. The shake still moves the camera past it.
+    /// </summary>
+    public Rect Limits;
+
+    /// <summary>
+    /// Layers whose colliders set <see cref="Limits"/> when the rig starts: the sides and the bottom of the box around
+    /// them all, open upwards (a level's solid pieces give its edges and floor; above them is sky the blob may jump
+    /// into). No layers leave <see cref="Limits"/> as it is.
+    /// </summary>
+    public LayerMask LimitsFromLayers;
 
     public List<ShakePreset> ShakePresets =
     [
@@ -459,8 +474,52 @@ public sealed class CameraRig : Behaviour
         ShakeRotation = Vector3.LerpUnclamped(_shakeRotations[i], _shakeRotations[i + 1], u);
     }
 
+    protected internal override void Start()
+    {
+        if (LimitsFromLayers.value != 0)
+            FitLimitsToLayers();
+    }
+
+    /// <summary>Height of limits that are open upwards.</summary>
+    public const float OpenHeight = 1e9f;
+
+    /// <summary>Sets <see cref="Limits"/> to the sides and bottom of the box around every active collider on <see cref="LimitsFromLayers"/>, open upwards; unchanged when there is none.</summary>
+    public void FitLimitsToLayers()
+    {
+        bool any = false;
+        Bounds box = default;
+        foreach (var collider in World.FindAll<Collider2D>())
+        {
+            if (!collider.Enabled || !collider.Owner.ActiveInHierarchy || (LimitsFromLayers.value & (1 << collider.Owner.Layer)) == 0)
+                continue;
+            var b = collider.Bounds;
+            if (!any)
+                box = b;
+            else
+                box.Encapsulate(b);
+            any = true;
+        }
+        if (any)
+            Limits = new Rect(box.Min.x, box.Min.y, box.Size.x, OpenHeight);
+    }
+
+    // The framed position kept inside the limits, for the view the camera on this object shows at the rig's size.
+    private void KeepInsideLimits()
+    {
+        if (!(Limits.width > 0f) || !(Limits.height > 0f))
+            return;
+        var camera = Owner.GetComponent<Camera>();
+        float halfHeight = _size, halfWidth = _size * (camera != null ? camera.Aspect : 16f / 9f);
+        _position.x = Fit(_position.x, halfWidth, Limits.x, Limits.XMax);
+        _position.y = Fit(_position.y, halfHeight, Limits.y, Limits.YMax);
+    }
+
+    private static float Fit(float centre, float half, float min, float max) =>
+        2f * half >= max - min ? (min + max) * 0.5f : Math.Clamp(centre, min + half, max - half);
+
     private void WriteTransform()
     {
+        KeepInsideLimits();
         var t = Transform;
         var z = t.Position.z;
         var p = _position + ShakeOffset;

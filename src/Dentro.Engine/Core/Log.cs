@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Dentro.Engine.Core;
 
 /// <summary>Severity of a log line.</summary>
@@ -17,10 +19,24 @@ public readonly record struct LogLine(LogLevel Level, string Text, long Frame)
 /// <summary>
 /// Where log lines go. Each world owns one; tests read <see cref="Lines"/>. Lines are kept up to
 /// <see cref="Capacity"/> (oldest dropped) so a long headless run cannot grow without bound.
+/// <para>
+/// A line identical to the one before it (same level and text) is not written again but counted: the count
+/// goes out as one line, the text followed by " (repeated N more times)", when a different line comes, when
+/// <see cref="Flush"/> is called or <see cref="Lines"/> is read, and every <see cref="RepeatReportFrames"/>
+/// frames while the repeats go on. A line repeated once is simply written a second time.
+/// </para>
 /// </summary>
 public sealed class LogSink
 {
+    /// <summary>How many frames a run of repeats may go before its count so far is written.</summary>
+    public const long RepeatReportFrames = 600;
+
     private readonly List<LogLine> _lines = [];
+    private LogLine _last;
+    private bool _hasLast;
+    private int _repeats;
+    private long _repeatFrame;
+    private long _reportedFrame;
 
     /// <summary>Echo every line to the console (headless runs and the window host do; tests do not).</summary>
     public bool WriteToConsole { get; set; }
@@ -30,7 +46,15 @@ public sealed class LogSink
 
     public int Capacity { get; set; } = 10_000;
 
-    public IReadOnlyList<LogLine> Lines => _lines;
+    /// <summary>The lines written so far; a pending repeat count is written first.</summary>
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            Flush();
+            return _lines;
+        }
+    }
 
     /// <summary>Raised after a line is stored.</summary>
     public event Action<LogLine>? LineWritten;
@@ -39,24 +63,59 @@ public sealed class LogSink
 
     public void Write(LogLevel level, string text)
     {
-        var line = new LogLine(level, text, FrameSource?.Invoke() ?? 0);
+        long frame = FrameSource?.Invoke() ?? 0;
+        if (_hasLast && _last.Level == level && string.Equals(_last.Text, text, StringComparison.Ordinal))
+        {
+            _repeats++;
+            _repeatFrame = frame;
+            if (frame - _reportedFrame >= RepeatReportFrames)
+                Flush();
+            return;
+        }
+        Flush();
+        _last = new LogLine(level, text, frame);
+        _hasLast = true;
+        _reportedFrame = frame;
+        Emit(_last);
+    }
+
+    /// <summary>Writes the count of repeats of the last line not yet reported, if any.</summary>
+    public void Flush()
+    {
+        if (_repeats == 0)
+            return;
+        int n = _repeats;
+        _repeats = 0;
+        _reportedFrame = _repeatFrame;
+        Emit(n == 1
+            ? _last with { Frame = _repeatFrame }
+            : new LogLine(_last.Level, string.Create(CultureInfo.InvariantCulture, $"{_last.Text} (repeated {n} more times)"), _repeatFrame));
+    }
+
+    private void Emit(LogLine line)
+    {
         if (_lines.Count >= Capacity)
             _lines.RemoveAt(0);
         _lines.Add(line);
         if (WriteToConsole)
         {
-            var writer = level == LogLevel.Error ? Console.Error : Console.Out;
+            var writer = line.Level == LogLevel.Error ? Console.Error : Console.Out;
             writer.WriteLine(line.ToString());
         }
         LineWritten?.Invoke(line);
     }
 
-    public void Clear() => _lines.Clear();
+    public void Clear()
+    {
+        _lines.Clear();
+        _hasLast = false;
+        _repeats = 0;
+    }
 
     /// <summary>True when some stored line of the given level contains the fragment.</summary>
     public bool Contains(string fragment, LogLevel? level = null)
     {
-        foreach (var l in _lines)
+        foreach (var l in Lines)
             if ((level is null || l.Level == level) && l.Text.Contains(fragment, StringComparison.Ordinal))
                 return true;
         return false;

@@ -10,6 +10,9 @@ namespace Dentro.Engine.Interface;
 /// </summary>
 public sealed class UiAtlas : Asset
 {
+    /// <summary>Paths of atlases the renderer draws from the art manifest: this prefix and the atlas's name.</summary>
+    public const string ArtAtlasPrefix = "art/atlas/";
+
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
 
     public UiAtlas(Texture2D texture)
@@ -26,10 +29,13 @@ public sealed class UiAtlas : Asset
     public int Count => _sprites.Count;
 
     /// <summary>Adds (or replaces) a sprite cut from the atlas texture, with its pivot at its centre.</summary>
-    public Sprite Add(string name, Rect rect, Vector4 border = default)
+    public Sprite Add(string name, Rect rect, Vector4 border = default) => Add(name, rect, border, Image.ReferencePixelsPerUnit);
+
+    /// <summary>Adds (or replaces) a sprite drawn at <paramref name="pixelsPerUnit"/> (an atlas drawn for a smaller screen has fewer).</summary>
+    public Sprite Add(string name, Rect rect, Vector4 border, float pixelsPerUnit)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var sprite = new Sprite(Texture, rect, new Vector2(rect.width * 0.5f, rect.height * 0.5f), Image.ReferencePixelsPerUnit, border) { Name = name };
+        var sprite = new Sprite(Texture, rect, new Vector2(rect.width * 0.5f, rect.height * 0.5f), pixelsPerUnit, border) { Name = name };
         _sprites[name] = sprite;
         return sprite;
     }

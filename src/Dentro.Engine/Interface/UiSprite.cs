@@ -38,14 +38,17 @@ public class UiSprite : Image
         set => RectTransform.SetHeight(value);
     }
 
-    /// <summary>Resizes the element to the sprite's size in pixels (nothing without a sprite).</summary>
+    /// <summary>
+    /// Resizes the element to the sprite's size in pixels at the reference resolution (nothing without a sprite):
+    /// an atlas drawn at fewer pixels for a smaller screen still gives the size it was made for.
+    /// </summary>
     public void FitToSpritePixels()
     {
-        var s = Sprite;
-        if (s is null)
+        if (Sprite is null)
             return;
+        var size = NativeSize;
         var rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = new Vector2(MathF.Round(s.Rect.width), MathF.Round(s.Rect.height));
+        rt.SizeDelta = new Vector2(MathF.Round(size.x), MathF.Round(size.y));
     }
 }

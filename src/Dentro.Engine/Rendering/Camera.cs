@@ -32,6 +32,12 @@ public sealed class Camera : SwitchableComponent
 
     public float Depth;
 
+    /// <summary>
+    /// The depth textures asked of this camera. Drawing is flat and sorted, so no depth is ever rendered: the request is
+    /// kept for the components that read it back.
+    /// </summary>
+    public DepthTextureMode DepthTextureMode;
+
     /// <summary>The main camera of the current world: the first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
     public static Camera? Main => World.Current is { } w ? w.Rendering.MainCamera : null;
 

@@ -21,6 +21,19 @@ public sealed class Material : Asset
 
     public Material(string shader = DefaultShader) => _shader = shader ?? DefaultShader;
 
+    /// <summary>
+    /// A material for shader source written inline (<c>Shader "Name" { ... }</c>): the renderer draws it with the rule
+    /// registered under that name; source without a quoted name gets the default shader.
+    /// </summary>
+    public static Material FromShaderSource(string source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        int start = source.IndexOf('"', StringComparison.Ordinal);
+        int end = start < 0 ? -1 : source.IndexOf('"', start + 1);
+        string name = end > start + 1 ? source[(start + 1)..end] : DefaultShader;
+        return new Material(name) { Name = name };
+    }
+
     /// <summary>A copy with its own property bag (textures are shared, vector arrays copied).</summary>
     public Material(Material source)
     {

@@ -1,3 +1,5 @@
+using Dentro.Engine.Physics2D;
+
 namespace Dentro.Engine.Rendering;
 
 /// <summary>
@@ -32,6 +34,7 @@ public sealed class ParticleSystem : Renderer
     public EmissionModule Emission = new();
     public ShapeModule Shape = new();
     public VelocityOverLifetimeModule VelocityOverLifetime = new();
+    public CollisionModule Collision = new();
 
     // Frame times are not exact in binary: a second of 1/60 steps must count as a second.
     private const float TimeTolerance = 1e-4f;
@@ -44,6 +47,8 @@ public sealed class ParticleSystem : Renderer
     private float _time;
     private float _emitDebt;
     private SeededRandom? _random;
+    private RaycastHit2D[]? _hitBuffer;
+    private readonly List<Collider2D> _collided = [];
 
     /// <summary>True from <see cref="Play"/> until emission has stopped and the last particle has died.</summary>
     public bool IsPlaying => _playing;
@@ -137,6 +142,7 @@ public sealed class ParticleSystem : Renderer
         if (dt <= 0f || !_playing)
             return;
         var vol = VelocityOverLifetime;
+        var physics = Collision.Enabled ? World.FindSystem<PhysicsWorld>() : null;
         for (int i = 0; i < _alive;)
         {
             ref var p = ref _particles[i];
@@ -149,9 +155,17 @@ public sealed class ParticleSystem : Renderer
             var v = p.Velocity;
             if (vol.Enabled)
                 v += vol.Evaluate(p.NormalizedAge);
+            var from = p.Position;
             p.Position += v * dt;
+            if (physics is not null && Collide(physics, ref p, from) && p.RemainingLifetime <= TimeTolerance)
+            {
+                p = _particles[--_alive];
+                continue;
+            }
             i++;
         }
+        if (_collided.Count > 0)
+            SendCollisions();
         if (_emitting)
         {
             if (Emission.Enabled && Emission.RateOverTime > 0f)
@@ -170,6 +184,58 @@ public sealed class ParticleSystem : Renderer
         _time += dt;
         if (!_emitting && _alive == 0)
             _playing = false;
+    }
+
+    // The move from..p.Position as a ray: the first collider it enters (not one it starts in) takes the hit.
+    private bool Collide(PhysicsWorld physics, ref Particle p, Vector3 from)
+    {
+        Vector2 start = from, delta = (Vector2)p.Position - start;
+        float length = delta.Magnitude;
+        if (length <= 1e-6f)
+            return false;
+        var hits = _hitBuffer ??= new RaycastHit2D[8];
+        int n = physics.RaycastAll(start, delta / length, hits, length, Collision.CollidesWith);
+        for (int h = 0; h < n; h++)
+        {
+            if (hits[h].Distance <= 0f)
+                continue;
+            var hit = hits[h];
+            p.RemainingLifetime -= Scalar.Clamp01(Collision.LifetimeLoss) * p.StartLifetime;
+            if (Collision.SendCollisionMessages && hit.Collider is { } collider)
+                _collided.Add(collider);
+            Array.Clear(hits, 0, n);
+            return true;
+        }
+        Array.Clear(hits, 0, n);
+        return false;
+    }
+
+    // After the particle pass, so a receiver may stop, clear or emit on this system safely.
+    private void SendCollisions()
+    {
+        for (int i = 0; i < _collided.Count; i++)
+        {
+            var collider = _collided[i];
+            if (collider == null)
+                continue;
+            var comps = collider.Owner.ComponentList;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is not IParticleCollisionReceiver receiver || comps[c].IsDestroyed)
+                    continue;
+                if (comps[c] is Behaviour b && !b.IsActiveAndEnabled)
+                    continue;
+                try
+                {
+                    receiver.OnParticleCollision(this);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"OnParticleCollision on {collider.Owner.Name} failed: {e}");
+                }
+            }
+        }
+        _collided.Clear();
     }
 
     private void EmitOne()

@@ -15,9 +15,12 @@ namespace Dentro.Engine.Storage;
 /// "-Infinity". Missing sections are empty and unknown top-level properties are ignored.
 /// </para>
 /// <para>
-/// A missing file reads as empty. An unreadable one (bad JSON, wrong shape, I/O error) reads as empty with one
-/// warning, and is copied aside to "&lt;name&gt;.corrupt" before the next write replaces it. A failed write logs an
-/// error (once until a write succeeds) and keeps the in-memory values; <see cref="Save"/> retries it.
+/// A missing file reads as empty. A file that is not a JSON object (or cannot be read at all) reads as empty with
+/// one warning. Otherwise every readable value is kept: a value of the wrong type or out of range, a section that
+/// is not an object, and everything after a break in the JSON are dropped, with one warning naming them. Either
+/// way the file is copied aside (<see cref="UnreadableFiles"/>, numbered, never overwritten) before the next write
+/// replaces it. A failed write logs an error (once until a write succeeds) and keeps the in-memory values;
+/// <see cref="Save"/> retries it.
 /// </para>
 /// </summary>
 public sealed class Preferences
@@ -156,8 +159,7 @@ public sealed class Preferences
         {
             if (_keepCorruptAside)
             {
-                if (File.Exists(FilePath))
-                    File.Copy(FilePath, FilePath + ".corrupt", overwrite: true);
+                UnreadableFiles.KeepAside(FilePath);
                 _keepCorruptAside = false;
             }
             AtomicFile.WriteAllBytes(FilePath, Serialise());
@@ -231,18 +233,24 @@ public sealed class Preferences
             return;
         }
 
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith("\uFEFF"u8))
+            json = json[3..];
+        var dropped = new SkippedItems();
         try
         {
-            ReadOnlyMemory<byte> json = bytes;
-            if (json.Span.StartsWith("\uFEFF"u8))
-                json = json[3..];
-            using var doc = JsonDocument.Parse(json);
-            Parse(doc.RootElement);
+            Parse(json, dropped);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
+        catch (InvalidDataException e)
         {
             _entries.Clear();
             Unreadable(e.Message);
+            return;
+        }
+        if (dropped.Count > 0)
+        {
+            _keepCorruptAside = true;
+            dropped.Warn($"Preferences file {FilePath}: dropped what could not be read, keeping the rest");
         }
     }
 
@@ -252,52 +260,98 @@ public sealed class Preferences
         Log.Warning($"Preferences file {FilePath} is unreadable, starting empty: {reason}");
     }
 
-    private void Parse(JsonElement root)
+    // Reads token by token so that one bad value costs only itself; a break in the JSON ends the reading there and
+    // keeps what came before.
+    private void Parse(ReadOnlySpan<byte> json, SkippedItems dropped)
     {
-        if (root.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException($"expected a JSON object, found {root.ValueKind}");
-        foreach (var section in root.EnumerateObject())
+        var reader = new Utf8JsonReader(json);
+        try
         {
-            var kind = section.Name switch
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                throw new InvalidDataException($"expected a JSON object, found {(reader.TokenType == JsonTokenType.None ? "nothing" : reader.TokenType.ToString())}");
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                IntsSection => Kind.Int,
-                FloatsSection => Kind.Float,
-                StringsSection => Kind.String,
-                _ => (Kind?)null,
-            };
-            if (kind is null)
-                continue;
-            if (section.Value.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"\"{section.Name}\" must be an object, found {section.Value.ValueKind}");
-            foreach (var item in section.Value.EnumerateObject())
-                _entries[item.Name] = ParseEntry(kind.Value, section.Name, item);
+                string? section = Name(ref reader);
+                reader.Read();
+                Kind? kind = section switch
+                {
+                    IntsSection => Kind.Int,
+                    FloatsSection => Kind.Float,
+                    StringsSection => Kind.String,
+                    _ => null,
+                };
+                if (kind is null || reader.TokenType != JsonTokenType.StartObject)
+                {
+                    if (kind is not null)
+                        dropped.Add($"\"{section}\" (not an object)");
+                    reader.Skip();
+                    continue;
+                }
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    string? key = Name(ref reader);
+                    reader.Read();
+                    if (key is not null && TryEntry(kind.Value, ref reader, out var entry))
+                        _entries[key] = entry;
+                    else
+                        dropped.Add($"\"{section}\".\"{key ?? "?"}\"");
+                    reader.Skip();
+                }
+            }
+            // Anything after the closing brace is not ours either.
+            if (reader.Read())
+                dropped.Add($"what follows byte {reader.TokenStartIndex}");
+        }
+        catch (JsonException)
+        {
+            if (reader.TokenType == JsonTokenType.None)
+                throw new InvalidDataException("not JSON");
+            dropped.Add($"the rest of the file from byte {reader.BytesConsumed}");
         }
     }
 
-    private static Entry ParseEntry(Kind kind, string section, JsonProperty item)
+    // A name with an escape that is not text (a lone surrogate) counts as unreadable, not as an error of the file.
+    private static string? Name(ref Utf8JsonReader reader)
     {
-        var v = item.Value;
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static bool TryEntry(Kind kind, ref Utf8JsonReader reader, out Entry entry)
+    {
+        entry = default;
         switch (kind)
         {
-            case Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i):
-                return new Entry(Kind.Int, i, 0f, null);
-            case Kind.Float when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f):
-                return new Entry(Kind.Float, 0, f, null);
-            case Kind.Float when v.ValueKind == JsonValueKind.String:
-                var named = v.GetString() switch
+            case Kind.Int when reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var i):
+                entry = new Entry(Kind.Int, i, 0f, null);
+                return true;
+            case Kind.Float when reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var f) && float.IsFinite(f):
+                entry = new Entry(Kind.Float, 0, f, null);
+                return true;
+            case Kind.Float when reader.TokenType == JsonTokenType.String:
+                float? named = Name(ref reader) switch
                 {
                     "NaN" => float.NaN,
                     "Infinity" => float.PositiveInfinity,
                     "-Infinity" => float.NegativeInfinity,
-                    _ => (float?)null,
+                    _ => null,
                 };
-                if (named is { } n)
-                    return new Entry(Kind.Float, 0, n, null);
-                break;
-            case Kind.String when v.ValueKind == JsonValueKind.String:
-                return new Entry(Kind.String, 0, 0f, v.GetString()!);
+                if (named is not { } n)
+                    return false;
+                entry = new Entry(Kind.Float, 0, n, null);
+                return true;
+            case Kind.String when reader.TokenType == JsonTokenType.String && Name(ref reader) is { } text:
+                entry = new Entry(Kind.String, 0, 0f, text);
+                return true;
+            default:
+                return false;
         }
-        throw new InvalidDataException($"\"{section}\".\"{item.Name}\" has an invalid value {v.GetRawText()}");
     }
 
     private enum Kind : byte

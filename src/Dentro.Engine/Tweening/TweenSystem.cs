@@ -157,6 +157,9 @@ public sealed class TweenSystem : WorldSystem
     /// <summary>Tweens a transform's local scale; bound to the transform.</summary>
     public Tween Scale(Transform transform, Vector3 to, float duration) => TransformTween(TweenKind.LocalScale, transform, to, duration);
 
+    /// <summary>Tweens a transform's local scale to a uniform value.</summary>
+    public Tween Scale(Transform transform, float to, float duration) => Scale(transform, new Vector3(to, to, to), duration);
+
     /// <summary>Tweens a transform's local position; bound to the transform.</summary>
     public Tween LocalMove(Transform transform, Vector3 to, float duration) => TransformTween(TweenKind.LocalPosition, transform, to, duration);
 

@@ -26,15 +26,19 @@ public class RainControl : Behaviour
             particles.Play();
     }
 
-    // One chance in five per wait; never over a thunder that still sounds.
+    // One chance in five per wait of 5 to 20 s; never over a thunder that still sounds. One routine waits again and
+    // again rather than starting a new one each time, so the rain costs nothing between thunders.
     private IEnumerator<Wait> Thunder(float wait)
     {
-        yield return Wait.ForSeconds(wait);
-        if (UtilityFunctions.Chance(20) && _thunder == null && RainSounds.Length > 1)
+        while (true)
         {
-            var p = Transform.Position;
-            _thunder = SFX.PlayAt(RainSounds[1], new Vector2(p.x, p.y), 0.1f, false);
+            yield return Wait.ForSeconds(wait);
+            if (UtilityFunctions.Chance(20) && _thunder == null && RainSounds.Length > 1)
+            {
+                var p = Transform.Position;
+                _thunder = SFX.PlayAt(RainSounds[1], new Vector2(p.x, p.y), 0.1f, false);
+            }
+            wait = World.Random.Range(5f, 20f);
         }
-        StartRoutine(Thunder(World.Random.Range(5f, 20f)));
     }
 }

@@ -3,53 +3,74 @@ using Dentro.Engine.Rendering;
 namespace Dentro.Game;
 
 /// <summary>
-/// Pulses a sprite's alpha within <see cref="AlphaRange"/> (period <see cref="Duration"/>, a random phase per
-/// object), and offers the hide, lerp-in and flash operations the glows and fields use.
+/// Pulses a sprite's (or, with <see cref="OscillateTextMesh"/>, a text mesh's) alpha within <see cref="AlphaRange"/>,
+/// or its brightness within <see cref="ValueRange"/>, with period <see cref="Duration"/> and a random phase per
+/// object; and offers the hide, lerp-in and flash operations the no-dash glow and the shape-reset field use.
 /// </summary>
 public class SpriteColorOscillateUtility : Behaviour
 {
     public Vector2 ValueRange;
     public float Duration = 1f;
+
+    /// <summary>Pulse the alpha; when false the value (hue and saturation kept, alpha 1).</summary>
     public bool OscilliateAlpha = true;
+
     public Vector2 AlphaRange;
     public bool OscillateTextMesh;
 
     private SpriteRenderer? _render;
+    private TextMesh? _text;
     private bool _canOscillate = true;
     private bool _lerpingIn;
     private float _offset;
     private float _goalAlpha;
 
+    /// <summary>True while the pulse runs (false while hidden or flashing).</summary>
+    public bool IsOscillating => _canOscillate;
+
+    /// <summary>The phase drawn by the last set-up, in periods.</summary>
+    public float Offset => _offset;
+
     protected override void Start() => SetUp();
 
     private void SetUp()
     {
-        if (!OscillateTextMesh)
+        if (OscillateTextMesh)
+            _text = GetComponent<TextMesh>();
+        else
             _render = GetComponent<SpriteRenderer>();
         _offset = World.Random.Range(0f, 1f);
     }
 
     protected override void Update()
     {
-        if (_render == null)
-            return;
         if (_canOscillate)
         {
+            if (!TryGetColor(out var c))
+                return;
             if (OscilliateAlpha)
-                SetAlpha(UtilityFunctions.BobWave(AlphaRange.x, AlphaRange.y, Duration, _offset));
+            {
+                c.a = UtilityFunctions.BobWave(AlphaRange.x, AlphaRange.y, Duration, _offset);
+            }
+            else
+            {
+                Color.RGBToHSV(c, out float h, out float s, out _);
+                c = Color.HSVToRGB(h, s, UtilityFunctions.BobWave(ValueRange.x, ValueRange.y, Duration, _offset));
+            }
+            SetColor(c);
         }
-        else if (_lerpingIn && MathF.Abs(_render.Color.a) > 0.99f * _goalAlpha)
+        else if (_lerpingIn && _render != null && MathF.Abs(_render.Color.a) > 0.99f * _goalAlpha)
         {
             _canOscillate = true;
             _lerpingIn = false;
         }
     }
 
-    /// <summary>Runs the set-up step, hides the sprite (colour kept) and stops the oscillation.</summary>
+    /// <summary>Runs the set-up step (a new phase), hides the sprite (colour kept) and stops the oscillation.</summary>
     public void SetToTransparent()
     {
         SetUp();
-        SetAlpha(0f);
+        SetSpriteAlpha(0f);
         _canOscillate = false;
     }
 
@@ -63,12 +84,12 @@ public class SpriteColorOscillateUtility : Behaviour
         _lerpingIn = true;
         if (lerpUp)
         {
-            SetAlpha(0f);
+            SetSpriteAlpha(0f);
             _goalAlpha = AlphaRange.y;
         }
         else
         {
-            SetAlpha(AlphaRange.y);
+            SetSpriteAlpha(AlphaRange.y);
             _goalAlpha = 0f;
         }
     }
@@ -78,7 +99,8 @@ public class SpriteColorOscillateUtility : Behaviour
     {
         _canOscillate = false;
         StartRoutine(CountDown(2f));
-        SetAlpha(1f);
+        if (TryGetColor(out var c))
+            SetColor(c.WithAlpha(1f));
         if (Transform.ChildCount > 0 && Transform.GetChild(0).Owner.GetComponent<SpriteColorOscillateUtility>() is { } child)
             child.FlashAlpha();
     }
@@ -90,11 +112,33 @@ public class SpriteColorOscillateUtility : Behaviour
         _canOscillate = true;
     }
 
-    private void SetAlpha(float alpha)
+    private bool TryGetColor(out Color color)
     {
-        if (_render == null)
-            return;
-        var c = _render.Color;
-        _render.Color = new Color(c.r, c.g, c.b, alpha);
+        if (OscillateTextMesh ? _text != null : _render != null)
+        {
+            color = OscillateTextMesh ? _text!.Color : _render!.Color;
+            return true;
+        }
+        color = default;
+        return false;
+    }
+
+    private void SetColor(Color color)
+    {
+        if (OscillateTextMesh)
+        {
+            if (_text != null)
+                _text.Color = color;
+        }
+        else if (_render != null)
+        {
+            _render.Color = color;
+        }
+    }
+
+    private void SetSpriteAlpha(float alpha)
+    {
+        if (_render != null)
+            _render.Color = _render.Color.WithAlpha(alpha);
     }
 }

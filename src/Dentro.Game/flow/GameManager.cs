@@ -72,6 +72,9 @@ public partial class GameManager : Singleton<GameManager>
 
     public SettingPanel? _settingPanel;
 
+    /// <summary>The scene's level panels: the one set in the scene, else the registered one; null without any.</summary>
+    public SettingPanel? settingPanel => _settingPanel != null ? _settingPanel : SettingPanel.Instance;
+
     /// <summary>The 0-based index of the level this manager started, after clamping.</summary>
     public int LevelIndex { get; private set; }
 
@@ -132,7 +135,8 @@ public partial class GameManager : Singleton<GameManager>
         return clamped;
     }
 
-    private void ApplyWorldTheme(int w)
+    /// <summary>Themes the scene by world w: music, decoration, backdrop and the platform materials (the contact sheet calls it too).</summary>
+    internal void ApplyWorldTheme(int w)
     {
         PlayWorldMusic(w);
         if (TryWorldEntry(bgDecoWorld, w, nameof(bgDecoWorld), out var deco) && deco != null)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Text;
 
 namespace Dentro.Game;
@@ -73,7 +74,51 @@ public static class GameSaveReader
         data.TotalPaintings = r.I32();
         if (!r.AtEnd)
             throw new InvalidDataException("bytes after the end of the game save");
+        var refused = new SkippedItems();
+        Refuse(data, refused);
+        refused.Warn("Game save: refused values that cannot be, using their defaults");
         return data;
+    }
+
+    // Values the layout can hold but the game cannot have: a counter below zero, an infection that is not a number.
+    private static void Refuse(GameData data, SkippedItems refused)
+    {
+        var o = data.LastOverworldSceneData;
+        o.NumCollected = Counter(o.NumCollected, "LastOverworldSceneData.NumCollected", refused);
+        o.TotalCollectibles = Counter(o.TotalCollectibles, "LastOverworldSceneData.TotalCollectibles", refused);
+        o.CollectablesRevealed = Counter(o.CollectablesRevealed, "LastOverworldSceneData.CollectablesRevealed", refused);
+        o.InfectionLevel = Infection(o.InfectionLevel, new BaseLevelData().InfectionLevel, "LastOverworldSceneData.InfectionLevel", refused);
+        data.DeformCount = Counter(data.DeformCount, nameof(GameData.DeformCount), refused);
+        data.TrampolineCount = Counter(data.TrampolineCount, nameof(GameData.TrampolineCount), refused);
+        data.ShapeChangeCount = Counter(data.ShapeChangeCount, nameof(GameData.ShapeChangeCount), refused);
+        data.CritterStartleCount = Counter(data.CritterStartleCount, nameof(GameData.CritterStartleCount), refused);
+        data.TotalPaintings = Counter(data.TotalPaintings, nameof(GameData.TotalPaintings), refused);
+        foreach (var (world, name) in new[] { (data.CuddlyWorld, nameof(GameData.CuddlyWorld)), (data.SwampWorld, nameof(GameData.SwampWorld)), (data.SnowWorld, nameof(GameData.SnowWorld)) })
+        {
+            world.TotalLevels = Counter(world.TotalLevels, name + ".TotalLevels", refused);
+            for (int i = 0; i < world.Levels.Count; i++)
+            {
+                var level = world.Levels[i];
+                level.InfectionLevel = Infection(level.InfectionLevel, new Level().InfectionLevel,
+                    string.Create(CultureInfo.InvariantCulture, $"{name}.Levels[{i}].InfectionLevel"), refused);
+            }
+        }
+    }
+
+    private static int Counter(int value, string name, SkippedItems refused)
+    {
+        if (value >= 0)
+            return value;
+        refused.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {value}"));
+        return 0;
+    }
+
+    private static float Infection(float value, float fallback, string name, SkippedItems refused)
+    {
+        if (float.IsFinite(value))
+            return value;
+        refused.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {value}"));
+        return fallback;
     }
 
     private static World ReadWorld(ref Cursor r)

@@ -21,11 +21,12 @@ public static class JsonHelper
     }
 
     /// <summary>The items of a wrapper's text; an empty array when the text holds no "Items".</summary>
-    /// <exception cref="JsonException">The text is not JSON of a wrapper.</exception>
+    /// <exception cref="JsonException">The text is not JSON of a wrapper, or its "Items" is null.</exception>
     public static T[] FromJson<T>(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var wrapper = JsonSerializer.Deserialize<Wrapper<T>>(json, Options);
-        return wrapper?.Items is { } items ? [.. items] : [];
+        var wrapper = JsonSerializer.Deserialize<Wrapper<T>>(json, Options) ?? throw new JsonException("the text is null");
+        // A null list is not an empty one: written back, it would lose whatever the file was meant to hold.
+        return wrapper.Items is { } items ? [.. items] : throw new JsonException("\"Items\" is null");
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Dentro.Engine.Storage;
 
 namespace Dentro.Game;
 
@@ -92,13 +93,15 @@ public partial class LevelManager : Singleton<LevelManager>
         string key = StringHelper.CrystalCache + LevelSuffix;
         if (!World.Preferences.HasKey(key))
             return;
+        var skipped = new SkippedItems();
         foreach (var piece in World.Preferences.GetString(key).Split('-', StringSplitOptions.RemoveEmptyEntries))
         {
             if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
                 listCacheIndexCoin.Add(index);
             else
-                Log.Warning($"{key}: skipped the piece \"{piece}\", not a coin index");
+                skipped.Add($"\"{piece}\"");
         }
+        skipped.Warn($"{key}: skipped pieces that are not coin indices");
     }
 
     private void SetUpHintVideo()
@@ -300,7 +303,7 @@ public partial class LevelManager : Singleton<LevelManager>
     /// <summary>A coin reached the HUD: 8 to 12 coins go to the wallet, counted without sound.</summary>
     public void AddCoin()
     {
-        int reward = World.Random.Range(8, 13);
+        int reward = GameplayRandom.Of(World).Range(8, 13);
         var wallet = CoinController.Instance;
         if (wallet != null)
             wallet.CountGoldOnChange(wallet.Coin, wallet.Coin + reward, true);
@@ -328,8 +331,12 @@ public partial class LevelManager : Singleton<LevelManager>
         var checkpoint = ActiveCheckpoint;
         if (checkpoint == null)
             return;
-        var area = checkpoint.Transform.Parent;
-        var collectible = area is null ? null : area.Owner.GetComponentInChildren<CollectibleBehaviour>();
+        var parent = checkpoint.Transform.Parent;
+        var collectible = parent is null ? null : parent.Owner.GetComponentInChildren<CollectibleBehaviour>();
+        // In the usual layout the collectible sits beside the checkpoint's parent, in the puzzle area: without this
+        // the carrier would stay frozen and the collectible empty for good.
+        if (collectible == null)
+            collectible = checkpoint.AreaCollectible;
         if (collectible == null)
             return;
         CurrentLifeGiver.UpdateGoalPositionForReturn(collectible.Transform.Position);
@@ -400,11 +407,13 @@ public partial class LevelManager : Singleton<LevelManager>
         try
         {
             read = JsonHelper.FromJson<Level>(World.Files.ReadAllText(path));
+            CheckRecords(read);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            // Kept as it is: the next save replaces it.
+            // The next save replaces it, so a copy is kept aside first.
             Log.Error($"Level-progress file {path} is unreadable, ignoring it: {e.Message}");
+            KeepAside(path);
             return;
         }
         data = [.. read];
@@ -416,6 +425,52 @@ public partial class LevelManager : Singleton<LevelManager>
             return;
         }
         WriteData();
+    }
+
+    // What the writer could not write back, or the elements could not use: an infinite number (1e39 reads as
+    // infinity and made every later save throw), a null record, a null list or a null entry of one.
+    private static void CheckRecords(Level[] records)
+    {
+        for (int r = 0; r < records.Length; r++)
+        {
+            var level = records[r] ?? throw new InvalidDataException($"record {r} is null");
+            if (!float.IsFinite(level.InfectionLevel))
+                throw new InvalidDataException($"record {r} has InfectionLevel {level.InfectionLevel}");
+            if (level.Name is null)
+                throw new InvalidDataException($"record {r} has no Name");
+            CheckList(level.Collectibles, r, nameof(Level.Collectibles));
+            CheckList(level.VideoHints, r, nameof(Level.VideoHints));
+            CheckList(level.Buttons, r, nameof(Level.Buttons));
+            CheckList(level.Breakables, r, nameof(Level.Breakables));
+            CheckList(level.Secrets, r, nameof(Level.Secrets));
+            // An absent painting list is rebuilt from the level's paintings when the record is used.
+            if (level.Paintings is not null)
+                CheckList(level.Paintings, r, nameof(Level.Paintings));
+            CheckList(level.Critters, r, nameof(Level.Critters));
+        }
+    }
+
+    private static void CheckList<T>(List<T>? list, int record, string name) where T : class
+    {
+        if (list is null)
+            throw new InvalidDataException($"record {record} has a null {name}");
+        foreach (var item in list)
+            if (item is null)
+                throw new InvalidDataException($"record {record} has a null entry in {name}");
+    }
+
+    private void KeepAside(string path)
+    {
+        try
+        {
+            string? copy = UnreadableFiles.KeepAside(World.Files.GetFullPath(path));
+            if (copy is not null)
+                Log.Warning($"Level-progress file {path} is kept aside as {copy}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Level-progress file {path} could not be kept aside: {e.Message}");
+        }
     }
 
     private void WriteData()

@@ -14,6 +14,9 @@ public class LevelSelectMenu : Behaviour
     public UiGrid? grid;
 
     public Color buttonColor = new(0.95f, 0.75f, 0.3f, 1f);
+
+    /// <summary>The buttons' picture, drawn sliced at <see cref="buttonSize"/>; without one they are flat.</summary>
+    public Sprite? buttonSprite;
     public Color labelColor = Color.Black;
     public Vector2 buttonSize = new(140f, 100f);
     public int fontSize = 40;
@@ -42,6 +45,11 @@ public class LevelSelectMenu : Behaviour
         o.AddComponent<RectTransform>().SizeDelta = buttonSize;
         var image = o.AddComponent<Image>();
         image.Color = buttonColor;
+        if (buttonSprite != null)
+        {
+            image.Sprite = buttonSprite;
+            image.Type = ImageType.Sliced;
+        }
         var button = o.AddComponent<UiButton>();
         button.TargetGraphic = image;
         button.OnClick.Add(() => ChooseLevel(index));

@@ -41,14 +41,17 @@ public partial class LocalisationManager : Behaviour
         ArgumentNullException.ThrowIfNull(table);
         // "\r\n" gives an empty line between its two halves, which is skipped like any short line.
         string[] lines = LineBreak().Split(text);
+        var twice = new SkippedItems();
+        HashSet<string>? repeated = null;
         for (int i = 1; i < lines.Length; i++)
         {
             string[] fields = lines[i].Split(',');
             if (fields.Length != FieldCount || fields[1].Length == 0)
                 continue;
-            if (!table.TryAdd(fields[1], [.. fields[2..]]))
-                Log.Warning($"Localisation key {fields[1]} is listed twice; the first line is kept");
+            if (!table.TryAdd(fields[1], [.. fields[2..]]) && (repeated ??= new(StringComparer.Ordinal)).Add(fields[1]))
+                twice.Add(fields[1]);
         }
+        twice.Warn("Localisation keys listed more than once, the first line of each kept");
     }
 
     [GeneratedRegex("\n|\r|\r\n")]

@@ -81,7 +81,10 @@ public class Transition : Singleton<Transition>
     public void FadeOut(Action? onComplete) => StartRoutine(Cover(onComplete));
 
     /// <summary>Starts uncovering the screen; <paramref name="onComplete"/> runs when it is clear (1 s).</summary>
-    public void FadeIn(Action? onComplete) => StartRoutine(Uncover(onComplete));
+    public void FadeIn(Action? onComplete) => _uncover = StartRoutine(Uncover(onComplete));
+
+    // The uncover still running, if any: a cover that starts meanwhile stops it, or it would lift the new cover.
+    private Routine? _uncover;
 
     public void ShowBanner(bool show)
     {
@@ -138,6 +141,8 @@ public class Transition : Singleton<Transition>
 
     private IEnumerator<Wait> Cover(Action? onComplete)
     {
+        StopRoutine(_uncover);
+        _uncover = null;
         canClickButton = false;
         if (tween != null)
             tween.SetActive(true);

@@ -3,18 +3,19 @@ using Dentro.Engine.Rendering;
 namespace Dentro.Game;
 
 /// <summary>
-/// Keeps an off-screen object's listed behaviours from running: off after the first frame and whenever its renderer
-/// leaves every camera's view, on whenever it comes into view.
+/// Keeps an off-screen object's listed components from running: off after the first frame and whenever its renderer
+/// leaves every camera's view, on whenever it comes into view. Behaviours and switchable components (a collider,
+/// say) are listed alike; other components are left alone.
 /// </summary>
 public class ComponentDisabler : Behaviour
 {
-    public List<Behaviour>? components;
+    public List<Component>? components;
 
     /// <summary>True once the first-frame switch-off has been done.</summary>
     public bool initialDisable;
 
-    /// <summary>Lists the behaviours on the parent's disabler (added when missing); nothing for an object without a renderer.</summary>
-    public static void AddComponent(SceneObject parent, IEnumerable<Behaviour> behavioursToDisable)
+    /// <summary>Lists the components on the parent's disabler (added when missing); nothing for an object without a renderer.</summary>
+    public static void AddComponent(SceneObject parent, IEnumerable<Component> behavioursToDisable)
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(behavioursToDisable);
@@ -26,19 +27,23 @@ public class ComponentDisabler : Behaviour
         disabler.AssignComponents(behavioursToDisable);
     }
 
-    public void AssignComponents(IEnumerable<Behaviour> newComponents)
+    public void AssignComponents(IEnumerable<Component> newComponents)
     {
         ArgumentNullException.ThrowIfNull(newComponents);
         components ??= [];
         components.AddRange(newComponents);
     }
 
+    // A disabler added while its object starts runs its first step a frame late, after the renderer may already have
+    // been reported visible; switching off then would leave a plant in view off for good.
     protected override void AfterUpdate()
     {
         if (initialDisable)
             return;
         initialDisable = true;
-        SetAll(false);
+        var renderer = GetComponent<Renderer>();
+        if (renderer == null || !renderer.IsVisible)
+            SetAll(false);
     }
 
     protected override void OnBecameVisible() => SetAll(true);
@@ -49,8 +54,12 @@ public class ComponentDisabler : Behaviour
     {
         if (components is null)
             return;
-        foreach (var b in components)
-            if (b != null)
+        foreach (var c in components)
+        {
+            if (c is Behaviour b && b != null)
                 b.Enabled = enabled;
+            else if (c is SwitchableComponent s && s != null)
+                s.Enabled = enabled;
+        }
     }
 }

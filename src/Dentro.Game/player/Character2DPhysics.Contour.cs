@@ -205,5 +205,47 @@ public partial class Character2DPhysics
         return Vector3.Zero;
     }
 
+    // How far short of a face a cut push-out stops, so the next pass's rays start outside it.
+    private const float PushOutSkin = 0.05f;
+
+    // A point leads a push when its normal turns less than about 84 degrees from the push.
+    private const float LeadingSide = 0.1f;
+
+    /// <summary>
+    /// Moves the body by the contour pass's push-out (body space), cut short where a contour point on the side
+    /// facing the push would meet a collider of <see cref="CollisionLayer"/>, and not at all when such a point
+    /// already touches one. Without the cut, a blob wedged between two faces was pushed one spacing a frame into
+    /// whatever lay behind it, and on through it.
+    /// </summary>
+    internal void PushOut(Vector3 pushOut)
+    {
+        var t = Transform;
+        Vector2 delta = t.Rotation * pushOut;
+        float length = delta.Magnitude;
+        if (!(length > 0f))
+            return;
+        Vector2 dir = delta / length;
+        float allowed = length;
+        var physics = World.Physics;
+        var p = _colliderPoints;
+        for (int i = 0; i < p.Length && allowed > 0f; i++)
+        {
+            if (Vector2.Dot(t.Rotation * p[i].Normal, dir) <= LeadingSide)
+                continue;
+            Vector2 origin = t.TransformPoint(p[i].ContourPoint);
+            int count = physics.RaycastAll(origin, dir, _allHits, allowed + PushOutSkin, CollisionLayer);
+            for (int h = 0; h < count; h++)
+            {
+                var hit = _allHits[h];
+                if (hit.Collider!.IsTrigger || (dir.y > 0f && hit.Collider.IsOneWayPlatform()))
+                    continue;
+                allowed = MathF.Max(hit.Distance - PushOutSkin, 0f);
+                break;
+            }
+        }
+        if (allowed > 0f)
+            t.TranslateWorld(dir * allowed);
+    }
+
     private static readonly int PlatformMask = Layers.GetMask("Platform");
 }

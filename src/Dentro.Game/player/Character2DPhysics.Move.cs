@@ -77,9 +77,30 @@ public partial class Character2DPhysics
                 result = hit;
             }
         }
+        if (Vector3.Dot(d, dir) < 0f)
+            d = BackOutClear(d, s);
         if (d.Magnitude < 1f)
             d = Vector3.Zero;
         return result;
+    }
+
+    // A back-out from a wall the leading side reaches into is a move too: the trailing side's rays cut it. Uncut, a
+    // blob stuck inside a thick block backed out by SkinWidth a frame, on through the block and whatever was behind.
+    private Vector3 BackOutClear(Vector3 d, float s)
+    {
+        var p = _colliderPoints;
+        var t = Transform;
+        int n = N;
+        float m = d.Magnitude;
+        Vector2 u = (Vector2)d / m;
+        for (int r = 0; r < n && m > 0f; r++)
+        {
+            int i = s > 0f ? 1 + r : 3 * n + 2 - r;
+            RaycastHit2D hit = Cast(t.TransformPoint(p[i].ContourPoint), u, m, CollisionLayer);
+            if (hit)
+                m = hit.Distance;
+        }
+        return (Vector3)(u * m);
     }
 
     /// <summary>The sideways part of a diagonal move, cut by the leading side and its top corner; one-way platforms never block it, and a cut below 0.3 stops x.</summary>

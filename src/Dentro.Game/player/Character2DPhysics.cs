@@ -180,7 +180,7 @@ public partial class Character2DPhysics : Behaviour
         bool resolve = false;
         Vector3 pushOut = ContourUpdateCollider(ref resolve);
         if (resolve)
-            Transform.Translate(pushOut);
+            PushOut(pushOut);
         OnFinishUpdateCharacter?.Invoke(dt);
     }
 

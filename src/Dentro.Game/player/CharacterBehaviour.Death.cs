@@ -97,24 +97,14 @@ public partial class CharacterBehaviour : ICheckpointRespawn
             level.ResetLevelState();
     }
 
+    // The eyes themselves at order, their first children one below, as their usual offsets above the blob keep them.
     private void SetEyeLayer(string sortingLayer, int order, string layer)
     {
-        var anim = _playerAnimations;
-        if (anim == null)
+        var draw = DrawCharacter;
+        if (draw == null)
             return;
-        int layerIndex = Layers.NameToLayer(layer);
-        foreach (var eye in anim.Eyes)
-        {
-            if (eye.Transform == null)
-                continue;
-            eye.Transform.Owner.Layer = layerIndex;
-            var r = eye.Transform.Owner.GetComponent<Renderer>();
-            if (r != null)
-            {
-                r.SortingLayerName = sortingLayer;
-                r.SortingOrder = order;
-            }
-        }
+        draw.SetEyeSortingLayer(new SpriteProperties(sortingLayer, order - 2));
+        draw.SetEyeLayer(layer);
     }
 
     /// <summary>Routine: eases the blob's anchor to position over time seconds (exponential in and out), collider off meanwhile.</summary>
@@ -228,12 +218,9 @@ public partial class CharacterBehaviour : ICheckpointRespawn
 
     private void SetEyeScale(Vector3 scale)
     {
-        var anim = _playerAnimations;
-        if (anim == null)
-            return;
-        foreach (var eye in anim.Eyes)
-            if (eye.Transform != null)
-                eye.Transform.LocalScale = scale;
+        var draw = DrawCharacter;
+        if (draw != null)
+            draw.EyeScale = scale;
     }
 
     /// <summary>The walking dust's emission on or off.</summary>
@@ -283,6 +270,23 @@ public partial class CharacterBehaviour : ICheckpointRespawn
     {
         if (Transform.ChildCount > 0)
             Transform.GetChild(0).Owner.SetActive(false);
+    }
+
+    /// <summary>Switches every after-image trail under the player on or off.</summary>
+    public void SwitchBlurs(bool OnOff)
+    {
+        foreach (var blur in _blurObjects)
+            if (blur != null)
+                blur.Enabled = OnOff;
+    }
+
+    /// <summary>The trails' copy interval follows the blob's width: 18 to 78 units map onto <see cref="BlurDecayRange"/>.</summary>
+    public void UpdateBlurProperities()
+    {
+        float width = SizeOfMesh.x;
+        foreach (var blur in _blurObjects)
+            if (blur != null)
+                blur.blurUpdate = UtilityFunctions.Map(width, 18f, 78f, BlurDecayRange.x, BlurDecayRange.y);
     }
 
     /// <summary>Puts the player object at minus half its mesh size inside its parent; logs when it has none.</summary>

@@ -44,8 +44,11 @@ public partial class CharacterBehaviour
         var draw = DrawCharacter;
         if (draw != null)
         {
+            draw.PlayEyeParticles();
             draw.CanAnimateEyes = true;
             draw.ResetColor();
+            draw.SetEyeLayer("Player");
+            draw.SetEyeSortingLayer(draw.SpriteProps);
         }
         if (body != null)
             body.Velocity = Vector3.Zero;

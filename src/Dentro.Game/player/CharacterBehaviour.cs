@@ -100,6 +100,7 @@ public partial class CharacterBehaviour : SnapToGround
     private CharacterAnimation? _playerAnimations;
     private DrawCharacter? _drawCharacter;
     private Joystick? _joystick;
+    private EffectMotionBlurObject[] _blurObjects = [];
     private float _stateTimer;
     private Action<bool>? _pauseHandler;
     private Action? _endLandingDelay;
@@ -183,6 +184,7 @@ public partial class CharacterBehaviour : SnapToGround
         _raycastArray = new RaycastHit2D[1];
         _playerLayerMask = 1 << Layers.NameToLayer("Player");
         ApplyShapeSize();
+        _blurObjects = [.. Owner.GetComponentsInChildren<EffectMotionBlurObject>()];
         _joystick = World.FindFirst<Joystick>();
         _stateMachine = new EnumStateMachine<MOVEMENTSTATE>();
         _stateMachine.AddState(MOVEMENTSTATE.NORMAL, NormalStart, NormalUpdate);

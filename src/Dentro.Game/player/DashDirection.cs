@@ -135,9 +135,10 @@ public partial class DashDirection : Behaviour
             OnJump.Invoke();
     }
 
+    // The pads live in the gameplay scene and the player in the level template, so the scene cannot link them.
     private bool DashAllowed()
     {
-        var player = _characterBehaviour;
+        var player = _characterBehaviour != null ? _characterBehaviour : CharacterBehaviour.Instance;
         return player != null && player.AllowDashing;
     }
 

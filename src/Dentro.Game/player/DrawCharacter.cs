@@ -93,6 +93,7 @@ public partial class DrawCharacter : Behaviour
             if (_meshRenderer.SharedMaterial == null)
                 _meshRenderer.Material = new Material { Name = "Blob" };
         }
+        SetupEyes();
         Create();
         CanAnimateEyes = true;
         SetupColors();

@@ -46,6 +46,8 @@ public class Joystick : Behaviour
 
     private Vector3 _keyboardDirection;
     private bool _jumpReleasePending;
+    private bool _resetReleasePending;
+    private bool _directionReleasePending;
 
     private static bool DevKeys
     {
@@ -221,11 +223,18 @@ public class Joystick : Behaviour
         }
         if (input.WentDown(KeyCode.R))
             SetButtonReset(true);
-        else if (input.WentUp(KeyCode.R))
+        else if (input.WentUp(KeyCode.R) || _resetReleasePending)
             SetButtonReset(false);
+        _resetReleasePending = Tapped(input, KeyCode.R);
 
-        if (!DirectionKeyEdge(input))
+        // A key pressed and released within one frame holds its button for that frame and lets go in the next, so a
+        // dash or move tap shorter than a frame is not lost.
+        bool releasePending = _directionReleasePending;
+        _directionReleasePending = false;
+        if (!DirectionKeyEdge(input) && !releasePending)
             return;
+        foreach (var k in s_directionKeys)
+            _directionReleasePending |= Tapped(input, k);
         var dash = HeldDashDirection(input);
         var move = dash != Vector3.Zero ? dash : HeldMoveDirection(input);
         if (move != _keyboardDirection)
@@ -261,18 +270,23 @@ public class Joystick : Behaviour
         return false;
     }
 
-    private static bool Shift(InputSystem input) => input.IsHeld(KeyCode.LeftShift) || input.IsHeld(KeyCode.RightShift);
+    // Held, or pressed this frame (a tap within the frame is released by then).
+    private static bool Down(InputSystem input, KeyCode key) => input.IsHeld(key) || input.WentDown(key);
+
+    private static bool Tapped(InputSystem input, KeyCode key) => input.WentDown(key) && !input.IsHeld(key);
+
+    private static bool Shift(InputSystem input) => Down(input, KeyCode.LeftShift) || Down(input, KeyCode.RightShift);
 
     private static Vector3 HeldDashDirection(InputSystem input)
     {
         bool shift = Shift(input);
-        if (input.IsHeld(KeyCode.I) || (shift && input.IsHeld(KeyCode.UpArrow)))
+        if (Down(input, KeyCode.I) || (shift && Down(input, KeyCode.UpArrow)))
             return Vector3.Up;
-        if (input.IsHeld(KeyCode.K) || (shift && input.IsHeld(KeyCode.DownArrow)))
+        if (Down(input, KeyCode.K) || (shift && Down(input, KeyCode.DownArrow)))
             return Vector3.Down;
-        if (input.IsHeld(KeyCode.L) || (shift && input.IsHeld(KeyCode.RightArrow)))
+        if (Down(input, KeyCode.L) || (shift && Down(input, KeyCode.RightArrow)))
             return Vector3.Right;
-        if (input.IsHeld(KeyCode.J) || (shift && input.IsHeld(KeyCode.LeftArrow)))
+        if (Down(input, KeyCode.J) || (shift && Down(input, KeyCode.LeftArrow)))
             return Vector3.Left;
         return Vector3.Zero;
     }
@@ -289,8 +303,8 @@ public class Joystick : Behaviour
 
     private static Vector3 HeldMoveDirection(InputSystem input)
     {
-        bool left = input.IsHeld(KeyCode.LeftArrow) || input.IsHeld(KeyCode.A);
-        bool right = input.IsHeld(KeyCode.RightArrow) || input.IsHeld(KeyCode.D);
+        bool left = Down(input, KeyCode.LeftArrow) || Down(input, KeyCode.A);
+        bool right = Down(input, KeyCode.RightArrow) || Down(input, KeyCode.D);
         if (left == right)
             return Vector3.Zero;
         return right ? Vector3.Right : Vector3.Left;

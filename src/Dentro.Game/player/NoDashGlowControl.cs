@@ -3,12 +3,14 @@ using Dentro.Engine.Rendering;
 namespace Dentro.Game;
 
 /// <summary>
-/// The glow that shows the blob cannot dash: shown at full alpha or hidden, and moved to the blob's centre on every
-/// call. The alpha oscillation of the glow is left to an oscillator on the same object when there is one.
+/// The glow that shows the blob cannot dash: shown or hidden, and moved to the blob's centre on every call. With an
+/// oscillator on the same object the shown glow pulses within the oscillator's range; without one it shows at full
+/// alpha.
 /// </summary>
 public class NoDashGlowControl : Behaviour
 {
     private SpriteRenderer? _sprite;
+    private SpriteColorOscillateUtility? _oscillate;
     private bool _isOn;
 
     public bool IsOn => _isOn;
@@ -16,6 +18,7 @@ public class NoDashGlowControl : Behaviour
     protected override void Start()
     {
         _sprite = GetComponent<SpriteRenderer>();
+        _oscillate = GetComponent<SpriteColorOscillateUtility>();
         SetToTransparent();
     }
 
@@ -24,12 +27,18 @@ public class NoDashGlowControl : Behaviour
     {
         if (turnOn && !_isOn)
         {
-            SetAlpha(1f);
+            if (_oscillate != null)
+                _oscillate.InterpolateAlphaIn(false, 2f);
+            else
+                SetAlpha(1f);
             _isOn = true;
         }
         else if (!turnOn && _isOn)
         {
-            SetAlpha(0f);
+            if (_oscillate != null)
+                _oscillate.InterpolateAlphaIn(true, 2f);
+            else
+                SetAlpha(0f);
             _isOn = false;
         }
         var player = CharacterBehaviour.Instance;
@@ -44,10 +53,17 @@ public class NoDashGlowControl : Behaviour
             _sprite = GetComponent<SpriteRenderer>();
         if (_sprite != null)
             _sprite.Color = col;
+        _oscillate = GetComponent<SpriteColorOscillateUtility>();
         SetToTransparent();
     }
 
-    private void SetToTransparent() => SetAlpha(0f);
+    private void SetToTransparent()
+    {
+        if (_oscillate != null)
+            _oscillate.SetToTransparent();
+        else
+            SetAlpha(0f);
+    }
 
     private void SetAlpha(float alpha)
     {

@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using Dentro.Engine.Audio;
+using NVorbis;
 
 namespace Dentro.Engine.Tests.Audio;
 
@@ -52,5 +54,206 @@ public class AudioClipTests
     {
         using var ms = new MemoryStream(new byte[256]);
         Assert.Throws<InvalidDataException>(() => AudioClip.LoadOgg(ms, "bad"));
+    }
+
+    private static string Music(string name, [CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content", "audio", "music", name);
+
+    private static float[] PlainNVorbis(byte[] file)
+    {
+        using var reader = new VorbisReader(new MemoryStream(file), closeOnDispose: true);
+        var all = new List<float>();
+        var buffer = new float[4096 * reader.Channels];
+        int n;
+        while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            all.AddRange(buffer.AsSpan(0, n));
+        return [.. all];
+    }
+
+    [Theory]
+    [InlineData("tone")]
+    [InlineData("world0.ogg")]
+    [InlineData("world1.ogg")]
+    [InlineData("world2.ogg")]
+    [InlineData("world3.ogg")]
+    [InlineData("world4.ogg")]
+    public void Ogg_decoding_with_checked_granules_gives_the_decoders_own_samples(string file)
+    {
+        var bytes = File.ReadAllBytes(file == "tone" ? Fixture("tone-440hz-quarter-second.ogg") : Music(file));
+        var (samples, _, _) = OggReader.Read(new MemoryStream(bytes));
+        Assert.Equal(PlainNVorbis(bytes), samples);
+    }
+
+    // The fixture's pages: identification (0), comment and setup (58), and one audio page (3244) ending the stream.
+    private static byte[] Tone(Action<byte[]> damage)
+    {
+        var bytes = File.ReadAllBytes(Fixture("tone-440hz-quarter-second.ogg"));
+        damage(bytes);
+        foreach (int page in (int[])[0, 58, 3244])
+            Recheck(bytes, page);
+        return bytes;
+    }
+
+    private static void Recheck(byte[] file, int page)
+    {
+        int segments = file[page + 26];
+        int length = 27 + segments;
+        for (int i = 0; i < segments && page + 27 + i < file.Length; i++)
+            length += file[page + 27 + i];
+        if (page + length > file.Length)
+            return;
+        var span = file.AsSpan(page, length);
+        span.Slice(22, 4).Clear();
+        uint crc = 0;
+        foreach (byte b in span)
+        {
+            crc ^= (uint)b << 24;
+            for (int k = 0; k < 8; k++)
+                crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+        }
+        BinaryPrimitives.WriteUInt32LittleEndian(span[22..], crc);
+    }
+
+    private static void Granule(byte[] file, long value) => BinaryPrimitives.WriteInt64LittleEndian(file.AsSpan(3244 + 6), value);
+
+    [Theory]
+    [InlineData(1L, 11_840)]
+    [InlineData(4_127_384_128L, 11_840)]
+    [InlineData(-1L, 11_840)]
+    [InlineData(long.MaxValue, 11_840)]
+    [InlineData(10_900L, 10_900)]
+    public void A_final_granule_that_disagrees_with_the_packets_decodes_untrimmed_instead_of_hanging(long granule, int frames)
+    {
+        // Below the decoded length or far past it, the decoder used to loop forever at the end of the stream.
+        var (samples, _, _) = OggReader.Read(new MemoryStream(Tone(f => Granule(f, granule))));
+        Assert.Equal(frames, samples.Length);
+    }
+
+    [Theory]
+    [InlineData(11, 255, "channels")]
+    [InlineData(11, 0, "channels")]
+    [InlineData(12, 0, "rate")]
+    [InlineData(28, 0xE8, "block sizes")]
+    [InlineData(28, 0x5B, "block sizes")]
+    public void Ogg_identification_values_outside_the_limits_are_refused(int offset, int value, string named)
+    {
+        var bytes = Tone(f =>
+        {
+            if (offset == 12)
+                BinaryPrimitives.WriteUInt32LittleEndian(f.AsSpan(28 + 12), (uint)value);
+            else
+                f[28 + offset] = (byte)value;
+        });
+        var e = Assert.Throws<InvalidDataException>(() => OggReader.Read(new MemoryStream(bytes)));
+        Assert.Contains(named, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("comments", "comment count")]
+    [InlineData("vendor", "vendor length")]
+    [InlineData("entries", "entries")]
+    public void Header_sizes_the_decoder_would_allocate_from_are_checked_first(string field, string named)
+    {
+        var bytes = Tone(f =>
+        {
+            int comments = f.AsSpan().IndexOf("\u0003vorbis"u8);
+            int vendor = BinaryPrimitives.ReadInt32LittleEndian(f.AsSpan(comments + 7));
+            int book = f.AsSpan().IndexOf("BCV"u8);
+            switch (field)
+            {
+                case "comments":
+                    BinaryPrimitives.WriteInt32LittleEndian(f.AsSpan(comments + 11 + vendor), int.MaxValue);
+                    break;
+                case "vendor":
+                    BinaryPrimitives.WriteInt32LittleEndian(f.AsSpan(comments + 7), int.MaxValue);
+                    break;
+                default:
+                    f[book + 5] = f[book + 6] = f[book + 7] = 0xFF;
+                    break;
+            }
+        });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => OggReader.Read(new MemoryStream(bytes)));
+        Assert.Contains(named, e.Message, StringComparison.Ordinal);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+    }
+
+    [Fact]
+    public void Mutated_ogg_files_decode_or_are_refused_within_their_bound()
+    {
+        var good = File.ReadAllBytes(Fixture("tone-440hz-quarter-second.ogg"));
+        var random = new SeededRandom(3);
+        for (int round = 0; round < 250; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (int m = random.Range(1, 5); m > 0; m--)
+                bytes[random.Range(0, bytes.Length)] = (byte)random.Range(0, 256);
+            foreach (int page in (int[])[0, 58, 3244])
+                if (bytes.AsSpan(page, 4).SequenceEqual("OggS"u8) && page + 27 <= bytes.Length)
+                    Recheck(bytes, page);
+            try
+            {
+                var (samples, channels, _) = OggReader.Read(new MemoryStream(bytes));
+                Assert.InRange(samples.Length, 0, 13 * 4096 * channels);
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(65535, 2, 16)]
+    [InlineData(2, 1, 16)]
+    [InlineData(2, 64, 16)]
+    [InlineData(0, 0, 16)]
+    public void Wave_headers_that_do_not_fit_are_refused_before_anything_is_allocated(int channels, int blockAlign, int bits)
+    {
+        // A header that claims a gigabyte of data over a few bytes.
+        var bytes = new byte[64];
+        "RIFF"u8.CopyTo(bytes);
+        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(20), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(22), (ushort)channels);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(24), 44100);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(32), (ushort)blockAlign);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(34), (ushort)bits);
+        "data"u8.CopyTo(bytes.AsSpan(36));
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(40), 1u << 30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => AudioClip.LoadWav(new MemoryStream(bytes), "bad"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+    }
+
+    [Fact]
+    public void A_wave_rate_outside_the_limits_is_refused()
+    {
+        using var ms = new MemoryStream();
+        WavReader.WritePcm16(ms, [0f, 0.5f], 1, 100);
+        ms.Position = 0;
+        var e = Assert.Throws<InvalidDataException>(() => AudioClip.LoadWav(ms, "slow"));
+        Assert.Contains("rate 100", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("sfx/bad.ogg")]
+    [InlineData("sfx/bad.wav")]
+    public void A_sound_that_cannot_be_decoded_logs_one_line_naming_it_and_plays_silence(string path)
+    {
+        using var w = TestWorld.Create();
+        var library = Dentro.Engine.Content.ContentLibrary.FromMemory(new Dictionary<string, string> { [path] = "OggS? no, just text" });
+
+        var clip = library.Load<AudioClip>(path)!;
+        Assert.Same(clip, library.Load<AudioClip>(path));
+        var source = w.CreateObject("Speaker").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Play();
+        w.Frames(3);
+
+        Assert.Equal(0, clip.SampleCount);
+        var line = Assert.Single(w.Log.Lines);
+        Assert.Equal(Dentro.Engine.Core.LogLevel.Error, line.Level);
+        Assert.StartsWith($"Sound content/{path} cannot be decoded, playing silence: ", line.Text, StringComparison.Ordinal);
     }
 }

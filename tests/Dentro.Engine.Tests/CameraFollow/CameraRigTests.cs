@@ -92,6 +92,55 @@ public class CameraRigTests
         Assert.Empty(rig.Targets);
     }
 
+    // A rig of size 5 on a camera of aspect 2 shows 20 x 10 units.
+    [Theory]
+    [InlineData(-100f, -9f, -40f, 0f)]  // past the left and bottom edges: held half a view inside them
+    [InlineData(100f, 100f, 40f, 15f)]  // past the right and top edges
+    [InlineData(12f, 8f, 12f, 8f)]      // well inside: untouched
+    public void The_view_stays_inside_the_limits(float x, float y, float ex, float ey)
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        rig.Owner.AddComponent<Dentro.Engine.Rendering.Camera>().Aspect = 2f;
+        rig.Limits = new Rect(-50f, -5f, 100f, 25f);
+        rig.HorizontalSmoothness = rig.VerticalSmoothness = 0f;
+        rig.AddTarget(Point(w, "A", x, y), 1f, 1f, 0f, Vector2.Zero);
+        rig.Step(Dt);
+        Assert.Equal(new Vector2(ex, ey), rig.FollowPosition);
+        Assert.Equal(new Vector3(ex, ey, -10f), rig.Transform.Position);
+    }
+
+    [Fact]
+    public void Layers_give_limits_open_upwards_at_start()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        rig.Owner.AddComponent<Dentro.Engine.Rendering.Camera>().Aspect = 2f;
+        rig.LimitsFromLayers = 1 << 8;
+        rig.HorizontalSmoothness = rig.VerticalSmoothness = 0f;
+        foreach (var (x, y, layer) in new[] { (0f, 0f, 8), (30f, 4f, 8), (500f, 500f, 0) })
+        {
+            var o = w.CreateObject("Piece");
+            o.Layer = layer;
+            o.Transform.Position = new Vector3(x, y, 0f);
+            o.AddComponent<Dentro.Engine.Physics2D.BoxCollider2D>().Size = new Vector2(2f, 2f);
+        }
+        var target = Point(w, "A", 100f, -100f);
+        rig.AddTarget(target, 1f, 1f, 0f, Vector2.Zero);
+        w.Step(Dt);
+        rig.Step(Dt);
+        // The pieces' sides and bottom, open upwards; 32 units are wider than the 20 the view shows.
+        Assert.Equal(new Rect(-1f, -1f, 32f, CameraRig.OpenHeight), rig.Limits);
+        Assert.Equal(new Vector2(21f, 4f), rig.FollowPosition);
+        target.Position = new Vector3(-100f, 900f, 0f);
+        rig.Step(Dt);
+        Assert.Equal(new Vector2(9f, 900f), rig.FollowPosition);
+        // Limits smaller than the view: it is centred on them.
+        rig.Limits = new Rect(0f, 0f, 10f, 4f);
+        rig.Step(Dt);
+        Assert.Equal(new Vector2(5f, 2f), rig.FollowPosition);
+    }
+
     [Fact]
     public void CentreAndMoveJumpAtOnce()
     {

@@ -68,11 +68,32 @@ public class InputTests
         Assert.Equal(KeyCode.Space, s.Events[3].Event.Key);
     }
 
+    [Fact]
+    public void ScriptEventsOfOneFrameKeepTheirOrder()
+    {
+        // Enough events that an unstable sort would shuffle those of one frame.
+        var text = string.Join('\n', Enumerable.Range(0, 40).Select(i => i % 2 == 0 ? "7 keydown a" : "7 keyup a")) + "\n3 key b\n";
+        var s = InputScript.Parse(text);
+        Assert.Equal(KeyCode.B, s.Events[0].Event.Key);
+        var kinds = s.Events.Where(e => e.Event.Key == KeyCode.A).Select(e => e.Event.Kind).ToList();
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => i % 2 == 0 ? InputEventKind.KeyDown : InputEventKind.KeyUp), kinds);
+    }
+
     [Theory]
     [InlineData("10 down 5", 1)]
     [InlineData("1 up 1 1\nx down 1 1", 2)]
     [InlineData("1 key 1 1\n2 key nosuchkey", 1)]
     [InlineData("\n\n3 jump", 3)]
+    [InlineData("1 key a\n0 keydown a", 2)]
+    [InlineData("99999999999999999999 key space", 1)]
+    [InlineData("2147483647 key space", 1)]
+    [InlineData("-5 key space", 1)]
+    [InlineData("4 down NaN 3", 1)]
+    [InlineData("4 move 1 Infinity", 1)]
+    [InlineData("4 up 1e39 3", 1)]
+    [InlineData("5 keydown a,d", 1)]
+    [InlineData("5 keydown 101", 1)]
+    [InlineData("5 keyup -1", 1)]
     public void MalformedLineIsRejectedWithItsNumber(string text, int line)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text));

@@ -87,4 +87,14 @@ public class MaterialTests
         Assert.Equal("none", tex.Name);
         Assert.Equal(Color.White, tex.GetPixel(3, 3));
     }
+
+    [Theory]
+    [InlineData("Shader \"Vertex Color Only\" { SubShader { Pass { } } }", "Vertex Color Only")]
+    [InlineData("Shader \"Particles/Streak\"{}", "Particles/Streak")]
+    [InlineData("Shader { no name }", Material.DefaultShader)]
+    [InlineData("Shader \"\" {}", Material.DefaultShader)]
+    public void AnInlineShaderSourceNamesTheRuleItIsDrawnWith(string source, string shader)
+    {
+        Assert.Equal(shader, Material.FromShaderSource(source).Shader);
+    }
 }

@@ -139,11 +139,8 @@ public sealed class PreferencesTests : IDisposable
     public static TheoryData<string, byte[]> CorruptFiles => new()
     {
         { "garbage bytes", [0xFF, 0xFE, 0x00, 0x13, 0x80, 0x7B, 0xC3] },
-        { "truncated json", Encoding.UTF8.GetBytes("{\"ints\":{\"level\":3},\"floats\":{\"vol") },
         { "array at top", Encoding.UTF8.GetBytes("[1,2,3]") },
-        { "section not an object", Encoding.UTF8.GetBytes("{\"ints\":[1]}") },
-        { "value of the wrong type", Encoding.UTF8.GetBytes("{\"ints\":{\"level\":\"three\"}}") },
-        { "int out of range", Encoding.UTF8.GetBytes("{\"ints\":{\"level\":3000000000}}") },
+        { "text", Encoding.UTF8.GetBytes("hello") },
         { "empty file", [] },
     };
 
@@ -162,11 +159,82 @@ public sealed class PreferencesTests : IDisposable
 
         prefs.SetInt("level", 5);
 
-        Assert.Equal(content, File.ReadAllBytes(_path + ".corrupt"));
+        Assert.Equal(content, File.ReadAllBytes(_path + ".corrupt-1"));
         using (var doc = JsonDocument.Parse(File.ReadAllBytes(_path)))
             Assert.Equal(5, doc.RootElement.GetProperty("ints").GetProperty("level").GetInt32());
         Assert.Equal(5, Reload().GetInt("level"));
         Assert.Equal(1, Warnings);
+    }
+
+    [Theory]
+    [InlineData("{\"ints\":{\"level\":3,\"coins\":\"three\"}}", "\"ints\".\"coins\"")]
+    [InlineData("{\"ints\":{\"level\":3,\"coins\":3000000000}}", "\"ints\".\"coins\"")]
+    [InlineData("{\"ints\":{\"level\":3},\"floats\":{\"vol\":1e39}}", "\"floats\".\"vol\"")]
+    [InlineData("{\"ints\":{\"level\":3},\"floats\":{\"vol\":\"loud\"}}", "\"floats\".\"vol\"")]
+    [InlineData("{\"strings\":[1],\"ints\":{\"level\":3}}", "\"strings\" (not an object)")]
+    [InlineData("{\"ints\":{\"\\uDFFF\":1,\"level\":3}}", "\"ints\".\"?\"")]
+    [InlineData("{\"ints\":{\"level\":3},\"floats\":{\"vol", "the rest of the file from byte")]
+    [InlineData("{\"ints\":{\"level\":3}}}garbage", "the rest of the file from byte")]
+    public void One_bad_value_is_dropped_with_a_warning_and_the_rest_kept(string text, string named)
+    {
+        File.WriteAllText(_path, text);
+
+        var prefs = Reload();
+
+        Assert.Equal(3, prefs.GetInt("level"));
+        Assert.Equal(1, Warnings);
+        var warning = _log.Lines.Single(l => l.Level == LogLevel.Warning).Text;
+        Assert.StartsWith($"Preferences file {_path}: dropped what could not be read, keeping the rest (1): ", warning, StringComparison.Ordinal);
+        Assert.Contains(named, warning, StringComparison.Ordinal);
+
+        prefs.SetInt("music", 1);
+        Assert.Equal(text, File.ReadAllText(_path + ".corrupt-1"));
+        var again = Reload();
+        Assert.Equal((3, 1), (again.GetInt("level"), again.GetInt("music")));
+        Assert.Equal(1, Warnings);
+    }
+
+    [Fact]
+    public void Copies_kept_aside_are_numbered_never_overwritten_and_the_newest_five_stay()
+    {
+        for (int round = 1; round <= 7; round++)
+        {
+            File.WriteAllText(_path, $"broken {round}");
+            Reload().SetInt("round", round);
+        }
+        Assert.Equal([3, 4, 5, 6, 7], UnreadableFiles.CopyNumbers(_path));
+        for (int n = 3; n <= 7; n++)
+            Assert.Equal($"broken {n}", File.ReadAllText($"{_path}.corrupt-{n}"));
+        Assert.Equal(7, Reload().GetInt("round"));
+    }
+
+    [Fact]
+    public void Mutated_files_never_throw_and_leave_a_store_that_writes_and_reads_back()
+    {
+        var prefs = Reload();
+        for (int i = 0; i < 12; i++)
+        {
+            prefs.SetInt($"i{i}", i * 37);
+            prefs.SetFloat($"f{i}", i / 7f);
+            prefs.SetString($"s{i}", $"text {i}");
+        }
+        byte[] good = File.ReadAllBytes(_path);
+        var random = new SeededRandom(20);
+        for (int round = 0; round < 500; round++)
+        {
+            byte[] bytes = (byte[])good.Clone();
+            for (int m = random.Range(1, 4); m > 0; m--)
+                bytes[random.Range(0, bytes.Length)] = (byte)random.Range(0, 256);
+            File.WriteAllBytes(_path, bytes);
+            _log.Clear();
+
+            var mutated = Reload();
+            Assert.True(Warnings <= 1);
+            mutated.SetInt("after", round);
+            Assert.Equal(round, Reload().GetInt("after"));
+            foreach (var copy in UnreadableFiles.CopyNumbers(_path))
+                File.Delete($"{_path}.corrupt-{copy}");
+        }
     }
 
     [Fact]

@@ -58,11 +58,12 @@ public class JoystickTests
     {
         using var f = new ControlsFixture(level);
         var panel = f.World.CreateObject("Panel").AddComponent<PanelButton>();
+        panel.jumpTutAnim = f.World.CreateObject("Pointer");
         Assert.Equal(hides, f.Joystick.checkJump);
 
         f.Joystick.SetButtonJump(true);
 
-        Assert.Equal(hides, panel.JumpTutorialHidden);
+        Assert.Equal(hides, !panel.jumpTutAnim.ActiveSelf);
         Assert.False(f.Joystick.checkJump);
     }
 
@@ -196,6 +197,43 @@ public class JoystickTests
         Assert.True(f.Joystick.buttonJumpIsPress);
         f.Step();
         Assert.False(f.Joystick.buttonJumpIsPress);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.L, false, 1f, 0f, true)]
+    [InlineData(KeyCode.I, false, 0f, 1f, true)]
+    [InlineData(KeyCode.LeftArrow, true, -1f, 0f, true)]
+    [InlineData(KeyCode.D, false, 1f, 0f, false)]
+    [InlineData(KeyCode.LeftArrow, false, -1f, 0f, false)]
+    public void A_key_tap_within_one_frame_presses_its_button_for_that_frame(KeyCode key, bool withShift, float x, float y, bool dash)
+    {
+        using var f = new ControlsFixture();
+        var j = f.Joystick;
+        if (withShift)
+            f.Key(KeyCode.LeftShift, true);
+        f.Key(key, true);
+        f.Key(key, false);
+        f.Step();
+        Assert.Equal(dash, j.buttonDashIsPress);
+        Assert.True(j.IsTouching);
+        Assert.Equal(new Vector3(x, y, 0f), j.GetInputDirection());
+
+        f.Step();
+        Assert.False(j.buttonDashIsPress);
+        Assert.False(j.IsTouching);
+        Assert.Equal(Vector3.Zero, j.inputVector);
+    }
+
+    [Fact]
+    public void A_reset_tap_within_one_frame_is_let_go_in_the_next()
+    {
+        using var f = new ControlsFixture();
+        f.Key(KeyCode.R, true);
+        f.Key(KeyCode.R, false);
+        f.Step();
+        Assert.True(f.Joystick.buttonResetIsPress);
+        f.Step();
+        Assert.False(f.Joystick.buttonResetIsPress);
     }
 
     [Theory]

@@ -157,7 +157,8 @@ public class LayoutToolTests
         borders.ResetThemSettings();
         Assert.False(borders.TopBorder.Display);
         Assert.True(borders.LeftBorder.Display);
-        Assert.Equal(4, world.Log.Lines.Count(l => l.Text == "Hello"));
+        // Four "Hello"s, folded by the log into the first and a count of the rest.
+        Assert.Equal(["Hello", "Hello (repeated 3 more times)"], world.Log.Lines.Where(l => l.Text.StartsWith("Hello", StringComparison.Ordinal)).Select(l => l.Text));
     }
 
     [Fact]

@@ -47,6 +47,23 @@ public class CurtainTests
     }
 
     [Fact]
+    public void A_cover_started_while_the_curtain_still_lifts_stays_until_its_own_uncover()
+    {
+        var c = Make();
+        using var _ = c.World;
+        c.Transition.FadeIn(null);
+        for (int i = 0; i < 30; i++)
+            c.World.Step(Frame);
+
+        c.Transition.FadeOut(null);
+        for (int i = 0; i < 90; i++)
+            c.World.Step(Frame);
+
+        Assert.True(c.Root.ActiveSelf, "the earlier uncover, ending meanwhile, did not lift the new cover");
+        Assert.False(Transition.canClickButton);
+    }
+
+    [Fact]
     public void A_scene_load_covers_waits_for_the_cover_runs_the_completion_activates_and_uncovers_a_second_later()
     {
         var c = Make();

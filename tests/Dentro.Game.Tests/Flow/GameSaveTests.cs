@@ -86,6 +86,56 @@ public class GameSaveTests
         Assert.Throws<InvalidDataException>(() => GameSaveReader.Read(bytes));
     }
 
+    [Fact]
+    public void Negative_counters_and_infections_that_are_not_numbers_are_refused_with_one_warning()
+    {
+        var data = Sample();
+        data.DeformCount = -5;
+        data.LastOverworldSceneData.NumCollected = int.MinValue;
+        data.SnowWorld.TotalLevels = -1;
+        data.SwampWorld.Levels[0].InfectionLevel = float.NaN;
+        data.LastOverworldSceneData.InfectionLevel = float.PositiveInfinity;
+        using var world = new EngineWorld(WorldOptions.ForTests());
+        world.MakeCurrent();
+        var log = world.Log;
+
+        var read = GameSaveReader.Read(GameSaveWriter.Write(data));
+
+        Assert.Equal((0, 0, 0), (read.DeformCount, read.LastOverworldSceneData.NumCollected, read.SnowWorld.TotalLevels));
+        Assert.Equal((1f, 0f), (read.SwampWorld.Levels[0].InfectionLevel, read.LastOverworldSceneData.InfectionLevel));
+        Assert.Equal(3, read.TotalPaintings);
+        Assert.True(read.SwampWorld.Levels[0].Collectibles[0].Collected);
+        var warning = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Equal("Game save: refused values that cannot be, using their defaults (5): LastOverworldSceneData.NumCollected -2147483648, "
+            + "LastOverworldSceneData.InfectionLevel Infinity, DeformCount -5, SwampWorld.Levels[0].InfectionLevel NaN, SnowWorld.TotalLevels -1", warning.Text);
+    }
+
+    [Fact]
+    public void Mutated_saves_read_or_are_unreadable_and_never_throw_anything_else()
+    {
+        var good = GameSaveWriter.Write(Sample());
+        var random = new Dentro.Engine.SeededRandom(7);
+        using var world = new EngineWorld(WorldOptions.ForTests());
+        world.MakeCurrent();
+        for (int round = 0; round < 20_000; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (int m = random.Range(1, 4); m > 0; m--)
+                bytes[random.Range(0, bytes.Length)] = (byte)random.Range(0, 256);
+            if (random.Range(0, 8) == 0)
+                bytes = bytes[..random.Range(0, bytes.Length)];
+            try
+            {
+                var read = GameSaveReader.Read(bytes);
+                Assert.True(read.DeformCount >= 0 && float.IsFinite(read.LastOverworldSceneData.InfectionLevel));
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+    }
+
     private static (EngineWorld World, GameManager Game) Manager(byte[]? file)
     {
         var world = GamePlayFixture.StartLevel(0);

@@ -55,6 +55,19 @@ public class LocalisationTests
     }
 
     [Fact]
+    public void Keys_listed_more_than_once_keep_their_first_line_with_one_warning_for_all()
+    {
+        var text = Table + string.Concat(Enumerable.Range(0, 300).Select(i => "9,PLAY,Again,b,c,d,e,f,g,h\n")) + "9,QUIT,Again,b,c,d,e,f,g,h\n";
+        var (world, manager) = Make(text);
+        using var _ = world;
+        LanguageSelection.Language = Language.English;
+
+        Assert.Equal("PLAY", manager.GetText("PLAY"));
+        var warning = Assert.Single(world.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Equal("Localisation keys listed more than once, the first line of each kept (2): PLAY, QUIT", warning.Text);
+    }
+
+    [Fact]
     public void Texts_are_upper_cased_in_the_current_language_and_none_while_unset()
     {
         var (world, manager) = Make(Table);

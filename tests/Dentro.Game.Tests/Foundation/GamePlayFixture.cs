@@ -8,8 +8,8 @@ namespace Dentro.Game.Tests.Foundation;
 
 /// <summary>
 /// A headless world over in-memory content: "StartGame" and a small "GamePlay" scene (game manager with five
-/// entries per world table, level parent, HUD, marker ring) and level templates holding a collectible and a
-/// checkpoint in one puzzle area, a door switch and four coins under one parent.
+/// entries per world table, level parent, HUD with a slot bar, marker ring) and level templates holding a checkpoint
+/// in a puzzle area, a collectible outside it, a door switch and four coins under one parent.
 /// </summary>
 internal static class GamePlayFixture
 {
@@ -31,7 +31,14 @@ internal static class GamePlayFixture
             { "name": "d4", "id": "d4", "active": false } ] },
           { "name": "Pops", "children": [
             { "name": "pop0", "id": "pop0", "active": false }, { "name": "pop1", "id": "pop1", "active": false } ] },
-          { "name": "HUD", "components": [ { "type": "UIManager" } ] },
+          { "name": "HUD", "components": [ { "type": "UIManager", "fields": {
+              "PanelParent": {"ref":"bar"}, "UICollectible": {"ref":"slot"}, "buttonHint": {"ref":"hint"} } } ],
+            "children": [
+              { "name": "HUD Canvas", "components": [ { "type": "Canvas" } ], "children": [
+                { "name": "Bar", "id": "bar", "components": [ { "type": "RectTransform" } ] },
+                { "name": "Hint", "id": "hint", "active": false, "components": [ { "type": "Image" } ] } ] },
+              { "name": "Templates", "active": false, "children": [
+                { "name": "Slot", "id": "slot", "components": [ { "type": "Image" } ] } ] } ] },
           { "name": "Ring", "components": [ { "type": "SwirlUIBehaviour" } ] }
         ] }
         """;
@@ -45,10 +52,9 @@ internal static class GamePlayFixture
             { "name": "Entry", "components": [ { "type": "LevelPortalBehaviour", "fields": { "Type": "BEGINNING" } } ] },
             { "name": "Area", "children": [
               { "name": "Puzzle", "children": [
-                { "name": "Checkpoint", "id": "checkpoint", "components": [ { "type": "CheckpointBehaviour", "fields": {
-                    "collectible": {"ref":"collectible"} } } ] },
-                { "name": "Collectible", "id": "collectible", "position": [50, 70],
-                  "components": [ { "type": "CollectibleBehaviour" } ] } ] } ] },
+                { "name": "Checkpoint", "id": "checkpoint", "components": [ { "type": "CheckpointBehaviour" } ] } ] } ] },
+            { "name": "Collectible", "id": "collectible", "position": [50, 70],
+              "components": [ { "type": "CollectibleBehaviour" } ] },
             { "name": "Switch", "id": "switch", "components": [ { "type": "ButtonLevelElement" } ] },
             { "name": "Coins", "children": [
               { "name": "c0", "components": [ { "type": "Coin" } ] }, { "name": "c1", "components": [ { "type": "Coin" } ] },

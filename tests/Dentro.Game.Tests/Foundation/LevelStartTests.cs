@@ -31,6 +31,7 @@ public class LevelStartTests
         Assert.Same(level, game.levelParent.GetChild(0).Owner.GetComponent<LevelManager>());
         Assert.Equal("GamePlay", level.LevelData.Name);
         Assert.Equal(level.TheCollectibles.Count, UIManager.Instance!.Slots.Count);
+        Assert.Equal(level.TheCollectibles.Count, UIManager.Instance!.ChosenSpritePositions.Count);
         Assert.NotEmpty(world.FindAll<Platform>());
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
     }
@@ -62,8 +63,8 @@ public class LevelStartTests
         Assert.Same(level.TheButtons[0].Button, level.LevelData.Buttons[0]);
         Assert.Same(level.checkPoints[0].VideoHint, level.LevelData.VideoHints[0]);
         Assert.Equal(0, level.LevelData.Collectibles[0].ID);
-        Assert.Equal([false], UIManager.Instance!.Slots);
-        Assert.Equal([false], world.FindFirst<SwirlUIBehaviour>()!.Markers);
+        Assert.Single(UIManager.Instance!.ChosenSpritePositions);
+        Assert.Single(world.FindFirst<SwirlUIBehaviour>()!.Markers);
     }
 
     [Theory]
@@ -80,7 +81,20 @@ public class LevelStartTests
         var coins = world.Find("Level/Level 1(Clone)/Coins")!.Transform;
         for (int i = 0; i < 4; i++)
             Assert.Equal(hidden[i], !coins.GetChild(i).Owner.ActiveSelf);
-        Assert.Equal(cache.Contains('x', StringComparison.Ordinal), world.Log.Contains("skipped the piece \"x\"", LogLevel.Warning));
+        Assert.Equal(cache.Contains('x', StringComparison.Ordinal), world.Log.Contains("not coin indices (1): \"x\"", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_broken_coin_cache_warns_once_for_all_its_bad_pieces()
+    {
+        using var world = GamePlayFixture.CreateWorld(1);
+        world.Preferences.SetString("CrystalCachezxc1", string.Concat(Enumerable.Range(0, 5000).Select(i => $"b{i}-")) + "1-");
+        GamePlayFixture.StartGamePlay(world);
+
+        var warning = Assert.Single(world.Log.Lines, l => l.Text.StartsWith("CrystalCachezxc1", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Equal("CrystalCachezxc1: skipped pieces that are not coin indices (5000): \"b0\", \"b1\", \"b2\", \"b3\", \"b4\" and 4995 more", warning.Text);
+        Assert.False(world.Find("Level/Level 1(Clone)/Coins")!.Transform.GetChild(1).Owner.ActiveSelf);
     }
 
     [Fact]
@@ -109,12 +123,15 @@ public class LevelStartTests
 
         var giver = world.CreateObject("Giver").AddComponent<Collectible_TreeLifeGiver>();
         level.CurrentLifeGiver = giver;
+        level.TheCollectibles[0].Collectible.Collected = true;
         level.TheCollectibles[0].Reset();
-        Assert.Equal(Vector3.Zero, giver.goal);
+        Assert.Equal(Vector3.Zero, giver.GoalPosition);
 
         level.checkPoints[0].IsActive = true;
+        level.TheCollectibles[0].Transform.SetParent(level.checkPoints[0].Transform.Parent, true);
+        level.TheCollectibles[0].Collectible.Collected = true;
         level.TheCollectibles[0].Reset();
-        Assert.Equal(level.TheCollectibles[0].Transform.Position, giver.goal);
+        Assert.Equal(level.TheCollectibles[0].Transform.Position, giver.GoalPosition);
     }
 
     [Fact]
@@ -162,7 +179,7 @@ public class LevelStartTests
         GamePlayFixture.StartGamePlay(world);
 
         Assert.Equal(Path.Combine(world.Files.Root, "AssetData", "005.mp4"), player.VideoPath);
-        Assert.True(panel.IsHintFree);
-        Assert.True(UIManager.Instance!.HintButtonShown);
+        Assert.True(panel.freeHint);
+        Assert.True(UIManager.Instance!.buttonHint!.ActiveSelf);
     }
 }

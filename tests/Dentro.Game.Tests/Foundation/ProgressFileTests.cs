@@ -49,7 +49,14 @@ public class ProgressFileTests
     [InlineData("{\"Items\":[{\"Name\":")]
     [InlineData("not json at all")]
     [InlineData("{\"Items\":{\"Name\":\"GamePlay\"}}")]
-    public void A_corrupt_file_is_reported_left_alone_and_replaced_by_the_next_save(string corrupt)
+    [InlineData("{\"Items\":null}")]
+    [InlineData("{\"Items\":[null]}")]
+    [InlineData("null")]
+    [InlineData("{\"Items\":[{\"Name\":\"GamePlay\",\"InfectionLevel\":1e39}]}")]
+    [InlineData("{\"Items\":[{\"Name\":\"GamePlay\",\"Collectibles\":null}]}")]
+    [InlineData("{\"Items\":[{\"Name\":\"GamePlay\",\"Buttons\":[null]}]}")]
+    [InlineData("{\"Items\":[{\"Name\":null}]}")]
+    public void A_corrupt_file_is_reported_kept_aside_and_replaced_by_the_next_save(string corrupt)
     {
         using var world = GamePlayFixture.StartLevel(0);
         var level = LevelManager.Instance!;
@@ -60,10 +67,50 @@ public class ProgressFileTests
 
         Assert.True(world.Log.Contains("unreadable", LogLevel.Error));
         Assert.Same(record, level.LevelData);
+        Assert.Empty(level.data);
         Assert.Equal(corrupt, world.Files.ReadAllText(level.SaveFileFullPath));
+        Assert.Equal(corrupt, world.Files.ReadAllText(level.SaveFileFullPath + ".corrupt-1"));
 
         GameManager.Instance!.Save();
         Assert.Equal("GamePlay", JsonHelper.FromJson<Level>(world.Files.ReadAllText(level.SaveFileFullPath))[0].Name);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Text.Contains("could not be written", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Mutated_files_never_throw_and_the_next_save_always_writes()
+    {
+        using var world = GamePlayFixture.StartLevel(0);
+        var level = LevelManager.Instance!;
+        var random = new Dentro.Engine.SeededRandom(33);
+        const string Json = "{}[]\":,0123456789.eE-nultrfase ";
+        for (int round = 0; round < 400; round++)
+        {
+            var text = AfterTakingTheCollectible.ToCharArray();
+            for (int m = random.Range(1, 4); m > 0; m--)
+                text[random.Range(0, text.Length)] = Json[random.Range(0, Json.Length)];
+            world.Files.WriteAllText(level.SaveFileFullPath, new string(text));
+            level.data.Clear();
+
+            level.LoadData();
+            level.SaveData();
+
+            Assert.DoesNotContain(world.Log.Lines, l => l.Text.Contains("could not be written", StringComparison.Ordinal));
+            Assert.Contains(JsonHelper.FromJson<Level>(world.Files.ReadAllText(level.SaveFileFullPath)), l => l.Name == level.LevelData.Name);
+        }
+    }
+
+    [Fact]
+    public void A_record_without_a_painting_list_is_read_and_gets_one_when_used()
+    {
+        using var world = GamePlayFixture.StartLevel(0);
+        var level = LevelManager.Instance!;
+        world.Files.WriteAllText(level.SaveFileFullPath, "{\"Items\":[{\"Name\":\"GamePlay\",\"Paintings\":null}]}");
+
+        level.LoadData();
+        level.SetUpLevelData();
+
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.NotNull(level.LevelData.Paintings);
     }
 
     [Fact]

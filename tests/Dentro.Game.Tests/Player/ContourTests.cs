@@ -68,6 +68,34 @@ public sealed class ContourTests
         Assert.Equal(vertices, mesh.Vertices);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void A_push_out_stops_at_a_wall_behind_the_blob_instead_of_entering_it(float gap)
+    {
+        var world = BlobRig.CreateWorld();
+        BlobRig.Box(world, -300f, -100f, 800f, 100f);
+        var body = BlobRig.Blob(world, 0f, 0f, N);
+        BlobRig.Settle(world, body, 2);
+        float right = RightEdge(body);
+
+        // The post pushes the body right by one spacing (15); the wall leaves less room than that.
+        BlobRig.Box(world, 2f, 0f, 1f, 3f, name: "Post");
+        BlobRig.Box(world, right + gap, 0f, 100f, 200f, name: "Wall");
+        float furthest = right;
+        for (int f = 0; f < 30; f++)
+        {
+            world.Frames(1);
+            furthest = MathF.Max(furthest, RightEdge(body));
+        }
+
+        Assert.InRange(furthest, right, right + gap);
+        Assert.Equal(0f, body.Position().y, 3);
+    }
+
+    private static float RightEdge(Character2DPhysics body) =>
+        body.ColliderPoints.Max(p => body.Transform.TransformPoint(p.ContourPoint).x);
+
     [Fact]
     public void On_an_even_slope_the_blob_stands_tilted_along_the_ground_normal()
     {

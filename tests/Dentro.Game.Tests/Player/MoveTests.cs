@@ -70,6 +70,32 @@ public sealed class MoveTests
     }
 
     [Theory]
+    [InlineData(3f)]
+    [InlineData(8f)]
+    [InlineData(40f)]
+    public void A_ground_walk_into_a_wall_the_side_reaches_into_backs_out_of_it(float depth)
+    {
+        var (world, body) = OnGround();
+        BlobRig.Box(world, 60f - depth, 0f, 100f, 300f, name: "Wall");
+        for (int step = 0; step < 20; step++)
+            body.Move(new Vector3(2f, 0f, 0f));
+        Assert.Equal(-depth, body.Position().x, 3);
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(-2f)]
+    public void A_blob_inside_a_thick_block_does_not_back_out_through_it(float dx)
+    {
+        var (world, body) = OnGround();
+        BlobRig.Box(world, -300f, -50f, 600f, 300f, name: "Block");
+        for (int step = 0; step < 20; step++)
+            body.Move(new Vector3(dx, 0f, 0f));
+        // Its rays all start inside: backing out by SkinWidth a step once carried it through the block.
+        Assert.Equal(0f, body.Position().x, 3);
+    }
+
+    [Theory]
     [InlineData(0.2f, 0f)]
     [InlineData(2f, 2f)]
     [InlineData(50f, 10f)]

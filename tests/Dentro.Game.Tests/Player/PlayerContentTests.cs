@@ -24,7 +24,7 @@ public sealed class PlayerContentTests
         Assert.True(body.Grounded);
         Assert.Equal(28, body.ColliderPoints.Length);
         Assert.Equal(0f, body.Transform.TransformPoint(body.ColliderPoints[0].ContourPoint).y, 2);
-        Assert.True(Color.TryParseHex("#F2A7C3", out var pink));
+        Assert.True(Color.TryParseHex("#FF8FB8", out var pink));
         Assert.Equal(pink, player.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
         var anchor = player.Transform.Find("Anchor")!;
         Assert.Equal(body.Transform.TransformPoint(body.ColliderPoints[0].ContourPoint), anchor.Position);

@@ -1,0 +1,293 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Dentro.Engine;
+using Dentro.Engine.Content;
+using Dentro.Engine.Core;
+using Dentro.Engine.Interface;
+using Dentro.Engine.Rendering;
+using SkiaSharp;
+
+namespace Dentro.Skia;
+
+/// <summary>
+/// The game's pictures for one content library: SVG files under "art/" drawn once, at the size they are shown at,
+/// into atlas textures (the manifest's atlases) or textures of their own (tile patterns, skins). It answers the
+/// library's loads of <see cref="Sprite"/> ("art/level/coin.svg"), <see cref="Texture2D"/> (an SVG, or an image file)
+/// and <see cref="UiAtlas"/> ("art/atlas/ui"). A picture that cannot be read is logged with its file name and drawn
+/// as a magenta and black checker in its place; a path that leaves the content folder is never read.
+/// World art is drawn at screen height / (2 × the manifest's camera size) pixels per world unit, interface art at
+/// screen height / canvas height pixels per canvas unit.
+/// </summary>
+public sealed class SkiaArt
+{
+    /// <summary>Prefix of atlas paths: "art/atlas/" followed by the manifest's atlas name.</summary>
+    public const string AtlasPrefix = UiAtlas.ArtAtlasPrefix;
+
+    /// <summary>Size in picture units of a checker drawn for a picture whose size is unknown.</summary>
+    public const int PlaceholderUnits = 64;
+
+    private readonly ContentLibrary _content;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, UiAtlas> _atlases = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (ArtManifest.AtlasEntry Atlas, ArtManifest.SpriteEntry Sprite)> _bySpritePath = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private long _bytes;
+
+    private SkiaArt(ContentLibrary content, ArtManifest manifest, int screenHeight)
+    {
+        _content = content;
+        Manifest = manifest;
+        WorldPixelsPerUnit = Math.Max(0.05f, screenHeight / (2f * manifest.CameraSize));
+        UiPixelsPerUnit = Math.Max(0.05f, screenHeight / manifest.CanvasHeight);
+        foreach (var atlas in manifest.Atlases)
+            foreach (var sprite in atlas.Sprites)
+                _bySpritePath.TryAdd(sprite.Path, (atlas, sprite));
+    }
+
+    public ArtManifest Manifest { get; }
+
+    /// <summary>Texture pixels per world unit of world art.</summary>
+    public float WorldPixelsPerUnit { get; }
+
+    /// <summary>Texture pixels per canvas unit of interface art.</summary>
+    public float UiPixelsPerUnit { get; }
+
+    /// <summary>Bytes of texture pixels made so far (atlases and textures).</summary>
+    public long TextureBytes => Interlocked.Read(ref _bytes);
+
+    /// <summary>
+    /// Makes <paramref name="content"/> load its pictures through a new art set drawn for a screen
+    /// <paramref name="screenHeight"/> pixels high. A missing manifest means no atlases (pictures still load one by one);
+    /// an unreadable one is logged.
+    /// </summary>
+    public static SkiaArt Install(ContentLibrary content, int screenHeight)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(screenHeight);
+        var manifest = ArtManifest.Empty;
+        if (content.TryReadText(ArtManifest.Path, out var text))
+        {
+            try
+            {
+                manifest = ArtManifest.Parse(text);
+            }
+            catch (FormatException e)
+            {
+                Log.Error($"{content.DisplayName(ArtManifest.Path)}: {e.Message}; drawing pictures without atlases");
+            }
+        }
+        var art = new SkiaArt(content, manifest, screenHeight);
+        content.UseLoader<Texture2D>((lib, path) => art.LoadTexture(path));
+        content.UseLoader<Sprite>((lib, path) => art.LoadSprite(path));
+        content.UseLoader<UiAtlas>((lib, path) => art.LoadAtlas(path));
+        content.UsePlaceholder<Texture2D>(() => Placeholder("placeholder"));
+        content.UsePlaceholder<Sprite>(() => Sprite.FromTexture(Placeholder("placeholder")));
+        return art;
+    }
+
+    /// <summary>Draws every atlas of the manifest now (start-up), so no picture is drawn during play.</summary>
+    /// <returns>How long it took.</returns>
+    public TimeSpan LoadAll()
+    {
+        var watch = Stopwatch.StartNew();
+        foreach (var atlas in Manifest.Atlases)
+            Atlas(atlas);
+        return watch.Elapsed;
+    }
+
+    /// <summary>The atlas of that manifest name, drawn on first use; null when the manifest has none.</summary>
+    public UiAtlas? GetAtlas(string name)
+    {
+        foreach (var a in Manifest.Atlases)
+            if (a.Name == name)
+                return Atlas(a);
+        return null;
+    }
+
+    /// <summary>The atlas's page as a PNG file's bytes (for checking the art by eye); null when there is no such atlas.</summary>
+    public byte[]? AtlasPng(string name)
+    {
+        var atlas = GetAtlas(name);
+        if (atlas is null || SkiaTextures.ImageFor(atlas.Texture) is not { } image)
+            return null;
+        using var data = image.Image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    private UiAtlas? LoadAtlas(string path)
+    {
+        if (!path.StartsWith(AtlasPrefix, StringComparison.Ordinal))
+            throw new InvalidDataException($"{path} is not an atlas path ({AtlasPrefix}NAME)");
+        return GetAtlas(path[AtlasPrefix.Length..]) ?? throw new InvalidDataException($"{ArtManifest.Path} has no atlas \"{path[AtlasPrefix.Length..]}\"");
+    }
+
+    private Sprite? LoadSprite(string path)
+    {
+        Refuse(path);
+        if (_bySpritePath.TryGetValue(path, out var entry))
+            return Atlas(entry.Atlas).GetSprite(entry.Sprite.Name);
+        var texture = LoadTexture(path);
+        if (texture is null)
+            return null;
+        float ppu = path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? WorldPixelsPerUnit : 100f;
+        return Sprite.FromTexture(texture, ppu);
+    }
+
+    private Texture2D? LoadTexture(string path)
+    {
+        Refuse(path);
+        if (_textures.TryGetValue(path, out var cached))
+            return cached;
+        if (!_content.TryReadBytes(path, out var bytes))
+            return null;
+        Texture2D texture;
+        if (path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+        {
+            using var picture = SvgPicture.TryParse(bytes, out var size, out var problem)
+                ?? throw new InvalidDataException($"{_content.DisplayName(path)} could not be drawn ({problem}); drawing a placeholder");
+            int w = Pixels(size.Width, WorldPixelsPerUnit), h = Pixels(size.Height, WorldPixelsPerUnit);
+            using var bitmap = NewBitmap(w, h);
+            using (var canvas = new SKCanvas(bitmap))
+            {
+                canvas.Clear(SKColors.Transparent);
+                canvas.Scale(w / size.Width, h / size.Height);
+                canvas.DrawPicture(picture);
+            }
+            texture = Wrap(bitmap, path);
+        }
+        else
+        {
+            using var bitmap = SKBitmap.Decode(bytes) ?? throw new InvalidDataException($"{_content.DisplayName(path)} is not an image");
+            texture = Wrap(bitmap, path);
+        }
+        return _textures.GetOrAdd(path, texture);
+    }
+
+    private UiAtlas Atlas(ArtManifest.AtlasEntry entry)
+    {
+        lock (_gate)
+        {
+            if (_atlases.TryGetValue(entry.Name, out var built))
+                return built;
+            built = Build(entry);
+            _atlases[entry.Name] = built;
+            return built;
+        }
+    }
+
+    private UiAtlas Build(ArtManifest.AtlasEntry entry)
+    {
+        float scale = (entry.Interface ? UiPixelsPerUnit : WorldPixelsPerUnit) * entry.Scale;
+        int n = entry.Sprites.Count;
+        var pictures = new SKPicture?[n];
+        var units = new SKSize[n];
+        var problems = new string?[n];
+        // Parsing is most of the cost and each picture stands alone; the log is written here, on the loading thread.
+        Parallel.For(0, n, i =>
+        {
+            var sprite = entry.Sprites[i];
+            string? problem = "the file is missing";
+            SKSize size = default;
+            var picture = ArtManifest.IsInsideContent(sprite.Path) && _content.TryReadBytes(sprite.Path, out var bytes)
+                ? SvgPicture.TryParse(bytes, out size, out problem)
+                : null;
+            if (picture is null)
+            {
+                problems[i] = problem;
+                size = new SKSize(PlaceholderUnits, PlaceholderUnits);
+            }
+            pictures[i] = picture;
+            units[i] = size;
+        });
+        for (int i = 0; i < n; i++)
+            if (pictures[i] is null)
+                Log.Error($"{_content.DisplayName(entry.Sprites[i].Path)} could not be drawn ({problems[i]}); drawing a placeholder");
+        var sizes = new (int Width, int Height)[n];
+        for (int i = 0; i < n; i++)
+            sizes[i] = (Pixels(units[i].Width, scale), Pixels(units[i].Height, scale));
+        var places = new (int X, int Y)[n];
+        var (pw, ph) = AtlasPacker.Pack(sizes, places);
+        if (pw == 0)
+        {
+            Log.Error($"Atlas {entry.Name} does not fit on a {AtlasPacker.MaxSide} pixel page; drawing it at half resolution");
+            foreach (var p in pictures)
+                p?.Dispose();
+            return Build(entry with { Scale = entry.Scale * 0.5f });
+        }
+        using var bitmap = NewBitmap(pw, ph, entry.Opaque);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(entry.Opaque ? SKColors.Black : SKColors.Transparent);
+            for (int i = 0; i < n; i++)
+            {
+                canvas.Save();
+                canvas.Translate(places[i].X, places[i].Y);
+                if (pictures[i] is { } picture)
+                {
+                    canvas.Scale(sizes[i].Width / units[i].Width, sizes[i].Height / units[i].Height);
+                    canvas.DrawPicture(picture);
+                    picture.Dispose();
+                }
+                else
+                {
+                    DrawChecker(canvas, sizes[i].Width, sizes[i].Height);
+                }
+                canvas.Restore();
+            }
+        }
+        var texture = Wrap(bitmap, AtlasPrefix + entry.Name);
+        if (entry.Opaque)
+            texture.FilterMode = FilterMode.Point;
+        var atlas = new UiAtlas(texture) { Name = entry.Name, Path = AtlasPrefix + entry.Name };
+        float ppu = entry.Interface ? Image.ReferencePixelsPerUnit * scale : scale;
+        for (int i = 0; i < n; i++)
+        {
+            var s = entry.Sprites[i];
+            var (w, h) = sizes[i];
+            // Atlas rows run down; sprite rectangles are measured from the bottom-left.
+            var rect = new Rect(places[i].X, ph - places[i].Y - h, w, h);
+            float kx = w / units[i].Width, ky = h / units[i].Height;
+            var border = new Vector4(MathF.Round(s.Border.x * kx), MathF.Round(s.Border.y * ky), MathF.Round(s.Border.z * kx), MathF.Round(s.Border.w * ky));
+            atlas.Add(s.Name, rect, border, ppu);
+        }
+        return atlas;
+    }
+
+    private static int Pixels(float units, float scale) => Math.Clamp((int)MathF.Ceiling(units * scale), 1, AtlasPacker.MaxSide);
+
+    // An opaque page lets the drawing copy its pixels instead of blending them.
+    private static SKBitmap NewBitmap(int w, int h, bool opaque = false) =>
+        new(new SKImageInfo(w, h, SKColorType.Bgra8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul));
+
+    private Texture2D Wrap(SKBitmap bitmap, string path)
+    {
+        Interlocked.Add(ref _bytes, (long)bitmap.Width * bitmap.Height * 4);
+        var image = SKImage.FromBitmap(bitmap) ?? throw new InvalidDataException($"{path}: the picture could not be kept");
+        return SkiaTextures.Wrap(image, System.IO.Path.GetFileNameWithoutExtension(path), path, placeholder: false);
+    }
+
+    private static Texture2D Placeholder(string name)
+    {
+        using var bitmap = NewBitmap(PlaceholderUnits, PlaceholderUnits);
+        using (var canvas = new SKCanvas(bitmap))
+            DrawChecker(canvas, PlaceholderUnits, PlaceholderUnits);
+        return SkiaTextures.Wrap(SKImage.FromBitmap(bitmap), name, name, placeholder: true);
+    }
+
+    /// <summary>The magenta and black checker of a picture that could not be drawn.</summary>
+    private static void DrawChecker(SKCanvas canvas, int w, int h)
+    {
+        using var magenta = new SKPaint { Color = SKColors.Magenta, IsAntialias = false };
+        using var black = new SKPaint { Color = SKColors.Black, IsAntialias = false };
+        int cell = Math.Max(2, Math.Min(w, h) / 8);
+        for (int y = 0; y < h; y += cell)
+            for (int x = 0; x < w; x += cell)
+                canvas.DrawRect(SKRect.Create(x, y, Math.Min(cell, w - x), Math.Min(cell, h - y)), ((x / cell) + (y / cell)) % 2 == 0 ? magenta : black);
+    }
+
+    private void Refuse(string path)
+    {
+        if (!ArtManifest.IsInsideContent(path))
+            throw new InvalidDataException($"{path} is outside the content folder; it is not read");
+    }
+}

@@ -1,0 +1,187 @@
+using Dentro.Engine;
+using Dentro.Engine.Physics2D;
+using Dentro.Engine.Rendering;
+using SkiaSharp;
+
+namespace Dentro.Skia;
+
+/// <summary>
+/// "Custom/SoftBlock": a deformable block drawn as one soft body. The renderer whose object carries the block's
+/// polygon collider draws the whole outline (the collider follows the displayed points): a jelly fill, its corners rounded off, in the
+/// material colour, lighter at the top and deeper at the bottom, the material texture's bubble pattern laid in
+/// world space over it, and a thick darker rim. The block's other renderers (the fills of its hollow) draw nothing,
+/// since the outline already covers them. A renderer without a collider draws with the standard rule.
+/// </summary>
+public sealed class SoftBlockShader : SkiaShader
+{
+    public const string Name = "Custom/SoftBlock";
+
+    /// <summary>World units of one repeat of the bubble pattern ("_TileSize" overrides it).</summary>
+    public const float DefaultPatternSize = 120f;
+
+    /// <summary>Largest corner radius and the rim width, in world units.</summary>
+    public const float CornerRadius = 14f, RimWidth = 5f;
+
+    private static readonly ThreadLocal<State> s_state = new(() => new State());
+
+    public override bool TryDraw(in SkiaDrawContext context)
+    {
+        if (context.Renderer is not MeshRenderer)
+            return false;
+        var owner = context.Renderer.Owner;
+        var collider = owner.GetComponent<PolygonCollider2D>();
+        if (collider == null)
+        {
+            // A fill of a block's hollow: the block's own renderer draws the whole body.
+            var parent = owner.Transform.Parent;
+            return parent != null && parent.Owner.GetComponent<PolygonCollider2D>() != null;
+        }
+        if (collider.PathCount == 0)
+            return true;
+        var state = s_state.Value!;
+        var points = state.Points;
+        collider.GetPath(0, points);
+        if (points.Count < 3)
+            return true;
+
+        var material = context.Material;
+        var color = material == null ? Color.White : SkiaRenderer.TintOf(material);
+        var canvas = context.Canvas;
+        var l2w = owner.Transform.LocalToWorldMatrix;
+        var corners = state.Corners;
+        corners.Clear();
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = l2w.MultiplyPoint3x4(new Vector3(points[i].x, points[i].y, 0f));
+            corners.Add(new Vector2(p.x, p.y));
+            minX = MathF.Min(minX, p.x);
+            maxX = MathF.Max(maxX, p.x);
+            minY = MathF.Min(minY, p.y);
+            maxY = MathF.Max(maxY, p.y);
+        }
+        if (maxX - minX <= 0f || maxY - minY <= 0f)
+            return true;
+        // Each point's corner is cut by a curve that starts and ends on its two edges, at most CornerRadius (or
+        // half the edge) away: straight runs stay straight, corners round off. The same outline goes into two
+        // paths: in world units, and in units of the block's box for the gradient.
+        var rounded = state.Rounded;
+        var unit = state.Unit;
+        int n = corners.Count;
+        float sx = 1f / (maxX - minX), sy = 1f / (maxY - minY);
+        for (int i = 0; i < n; i++)
+        {
+            var c = corners[i];
+            var a = Toward(c, corners[(i + n - 1) % n]);
+            var b = Toward(c, corners[(i + 1) % n]);
+            if (i == 0)
+            {
+                rounded.Begin(a.x, a.y);
+                unit.Begin((a.x - minX) * sx, (a.y - minY) * sy);
+            }
+            else
+            {
+                rounded.LineTo(a.x, a.y);
+                unit.LineTo((a.x - minX) * sx, (a.y - minY) * sy);
+            }
+            // The quadratic curve from a to b with the corner as its control point, in four lines.
+            for (int k = 1; k <= 4; k++)
+            {
+                float t = k * 0.25f, u = 1f - t;
+                var q = a * (u * u) + c * (2f * u * t) + b * (t * t);
+                rounded.LineTo(q.x, q.y);
+                unit.LineTo((q.x - minX) * sx, (q.y - minY) * sy);
+            }
+        }
+        rounded.Close();
+        unit.Close();
+
+        // Body: a white-to-grey gradient over the block's box, multiplied by the block's colour.
+        var view = context.WorldToPixels;
+        var box = SkiaRenderer.Concat(view, new SKMatrix(maxX - minX, 0f, minX, 0f, maxY - minY, minY, 0f, 0f, 1f));
+        canvas.SetMatrix(in box);
+        state.Body.Shader = state.BodyFor(color);
+        unit.Draw(canvas, state.Body);
+
+        canvas.SetMatrix(in view);
+        // Bubbles, anchored in the world so they stay put while the camera moves.
+        var texture = material == null ? null : material.MainTexture;
+        var image = texture == null ? null : SkiaTextures.ImageFor(texture);
+        if (image is not null)
+        {
+            float size = material!.HasProperty(TiledPlatformShader.TileSizeProperty) ? TiledPlatformShader.TileSizeOf(material) : DefaultPatternSize;
+            bool nearest = MathF.Abs(size * MathF.Abs(view.ScaleX) - image.Image.Width) < 1.5f;
+            var pattern = state.PatternFor(image, size, nearest);
+            state.Pattern.Shader = pattern;
+            rounded.Draw(canvas, state.Pattern);
+            state.Pattern.Shader = null;
+        }
+
+        // Rim: the block's colour, deeper.
+        state.Rim.Color = SkiaRenderer.ToSk(new Color(color.r * 0.55f, color.g * 0.5f, color.b * 0.6f, color.a));
+        rounded.Draw(canvas, state.Rim);
+        return true;
+    }
+
+    private static Vector2 Toward(Vector2 corner, Vector2 other)
+    {
+        var d = other - corner;
+        float length = d.Magnitude;
+        return length <= 0f ? corner : corner + d * MathF.Min(0.5f, CornerRadius / length);
+    }
+
+    private sealed class State
+    {
+        public readonly List<Vector2> Points = new(256);
+        public readonly List<Vector2> Corners = new(256);
+        public readonly NativeOutline Rounded = new();
+        public readonly NativeOutline Unit = new();
+        public readonly SKPaint Body = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+        private Color _bodyColor;
+        private SKShader? _body;
+
+        // The body's gradient in the block's colour, lighter at the top, deeper at the bottom: a column of texels
+        // laid over the block's box, made again only when the colour changes (a world theme). Sampled without
+        // filtering it fills several times faster than a gradient shader, and its 64 steps are too fine to see.
+        public SKShader BodyFor(Color c)
+        {
+            if (_body is not null && _bodyColor == c)
+                return _body;
+            _body?.Dispose();
+            _bodyColor = c;
+            const int steps = 64;
+            using var column = new SKBitmap(new SKImageInfo(1, steps, SKColorType.Bgra8888, SKAlphaType.Premul));
+            for (int i = 0; i < steps; i++)
+            {
+                // Row 0 is the top: white to 0.92 over the top third, then down to 0.77.
+                float t = i / (steps - 1f);
+                float k = t < 0.35f ? 1f - 0.0745f * (t / 0.35f) : 0.9255f - 0.157f * ((t - 0.35f) / 0.65f);
+                column.SetPixel(0, i, SkiaRenderer.ToSk(new Color(c.r * k, c.g * k, c.b * k, c.a)));
+            }
+            using var image = SKImage.FromBitmap(column);
+            // Texel rows run down; the box's y runs up from 0 at the bottom to 1 at the top.
+            var local = new SKMatrix(1f, 0f, 0f, 0f, -1f / steps, 1f, 0f, 0f, 1f);
+            _body = image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None), local);
+            return _body;
+        }
+        public readonly SKPaint Pattern = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+        public readonly SKPaint Rim = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = RimWidth, StrokeJoin = SKStrokeJoin.Round };
+        private SKImage? _patternImage;
+        private float _patternSize;
+        private bool _patternNearest;
+        private SKShader? _pattern;
+
+        public SKShader PatternFor(TextureImage image, float size, bool nearest)
+        {
+            if (_pattern is null || !ReferenceEquals(_patternImage, image.Image) || _patternSize != size || _patternNearest != nearest)
+            {
+                _pattern?.Dispose();
+                _patternImage = image.Image;
+                _patternSize = size;
+                _patternNearest = nearest;
+                _pattern = TiledPlatformShader.WorldPattern(image.Image, size, nearest);
+            }
+            return _pattern;
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Dentro.Engine.Core;
+
+namespace Dentro.Engine.Tests.Core;
+
+/// <summary>The log sink folds a flood of identical lines into one line and a count.</summary>
+public class LogTests
+{
+    private static (LogSink Sink, List<string> Written) Sink(Func<long>? frames = null)
+    {
+        var sink = new LogSink { FrameSource = frames };
+        var written = new List<string>();
+        sink.LineWritten += l => written.Add($"{l.Level}: {l.Text}");
+        return (sink, written);
+    }
+
+    [Fact]
+    public void A_flood_of_one_line_is_written_once_and_counted_when_another_line_comes()
+    {
+        var (sink, written) = Sink();
+        for (int i = 0; i < 200_000; i++)
+            sink.Write(LogLevel.Warning, "No Anchor Point");
+        Assert.Equal(["Warning: No Anchor Point"], written);
+
+        sink.Write(LogLevel.Info, "next");
+        Assert.Equal(["Warning: No Anchor Point", "Warning: No Anchor Point (repeated 199999 more times)", "Info: next"], written);
+        Assert.Equal(3, sink.Lines.Count);
+    }
+
+    [Theory]
+    [InlineData(new[] { "I:a", "I:a" }, new[] { "Info: a", "Info: a" })]
+    [InlineData(new[] { "I:a", "W:a", "I:a" }, new[] { "Info: a", "Warning: a", "Info: a" })]
+    [InlineData(new[] { "I:a", "I:b", "I:a", "I:a", "I:a" }, new[] { "Info: a", "Info: b", "Info: a", "Info: a (repeated 2 more times)" })]
+    public void Only_a_run_of_the_same_level_and_text_folds(string[] lines, string[] expected)
+    {
+        var (sink, _) = Sink();
+        foreach (var l in lines)
+            sink.Write(l[0] == 'I' ? LogLevel.Info : LogLevel.Warning, l[2..]);
+        // Reading the lines writes a pending count first.
+        Assert.Equal(expected, sink.Lines.Select(l => $"{l.Level}: {l.Text}"));
+    }
+
+    [Fact]
+    public void A_long_run_reports_its_count_every_so_many_frames_and_on_flush()
+    {
+        long frame = 0;
+        var (sink, written) = Sink(() => frame);
+        for (frame = 1; frame <= 1500; frame++)
+            sink.Write(LogLevel.Error, "boom");
+        Assert.Equal(["Error: boom", "Error: boom (repeated 600 more times)", "Error: boom (repeated 600 more times)"], written);
+
+        sink.Flush();
+        Assert.Equal("Error: boom (repeated 299 more times)", written[^1]);
+        Assert.Equal(1500, sink.Lines[^1].Frame);
+        sink.Flush();
+        Assert.Equal(4, written.Count);
+    }
+}

@@ -1,0 +1,121 @@
+using Dentro.Engine.Core;
+using Dentro.Engine.Physics2D;
+using Dentro.Engine.Rendering;
+
+namespace Dentro.Engine.Tests.Rendering;
+
+public class ParticleCollisionTests
+{
+    private sealed class Counter : Behaviour, IParticleCollisionReceiver
+    {
+        public int Hits;
+        public ParticleSystem? Last;
+
+        public void OnParticleCollision(ParticleSystem system)
+        {
+            Hits++;
+            Last = system;
+        }
+    }
+
+    // A 100 x 20 box centred at the origin (trigger or solid) with a counter, and a system 60 above it shooting
+    // particles straight down at 600 units a second.
+    private static (ParticleSystem System, Counter Counter, BoxCollider2D Box) Rig(World w, bool trigger = true, int layer = 0)
+    {
+        var box = w.CreateObject("Plant");
+        box.Layer = layer;
+        var collider = box.AddComponent<BoxCollider2D>();
+        collider.Size = new Vector2(100f, 20f);
+        collider.IsTrigger = trigger;
+        var counter = box.AddComponent<Counter>();
+
+        var o = w.CreateObject("Rain");
+        o.Transform.Position = new Vector3(0f, 60f, 0f);
+        o.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.AutoPlay = false;
+        ps.Shape.Enabled = false;
+        ps.Emission.Enabled = false;
+        ps.StartSpeed = 600f;
+        ps.StartLifetime = 2f;
+        ps.Collision.Enabled = true;
+        ps.Collision.SendCollisionMessages = true;
+        return (ps, counter, collider);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_particle_entering_a_collider_ends_there_and_its_object_hears_it_once(bool trigger)
+    {
+        using var w = TestWorld.Create();
+        var (ps, counter, _) = Rig(w, trigger);
+        ps.Emit(3);
+
+        w.Frames(10);
+
+        Assert.Equal(3, counter.Hits);
+        Assert.Same(ps, counter.Last);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Without_lifetime_loss_a_particle_passes_through_and_is_heard_once_on_entering()
+    {
+        using var w = TestWorld.Create();
+        var (ps, counter, _) = Rig(w);
+        ps.Collision.LifetimeLoss = 0f;
+        ps.Emit(1);
+
+        w.Frames(20);
+
+        Assert.Equal(1, counter.Hits);
+        Assert.Equal(1, ps.ParticleCount);
+        Assert.True(ps.LiveParticles[0].Position.y < -10f);
+    }
+
+    [Fact]
+    public void Particles_born_inside_a_collider_another_layer_or_a_switched_off_receiver_send_nothing()
+    {
+        using var w = TestWorld.Create();
+        var (inside, insideCounter, _) = Rig(w);
+        inside.Transform.Position = Vector3.Zero;
+        inside.Emit(1);
+        w.Frames(10);
+        Assert.Equal(0, insideCounter.Hits);
+
+        using var w2 = TestWorld.Create();
+        var (masked, maskedCounter, _) = Rig(w2, layer: 8);
+        masked.Collision.CollidesWith = ~(1 << 8);
+        masked.Emit(1);
+        w2.Frames(10);
+        Assert.Equal(0, maskedCounter.Hits);
+        Assert.Equal(1, masked.ParticleCount);
+
+        using var w3 = TestWorld.Create();
+        var (quiet, quietCounter, _) = Rig(w3);
+        quietCounter.Enabled = false;
+        quiet.Emit(1);
+        w3.Frames(10);
+        Assert.Equal(0, quietCounter.Hits);
+        Assert.Equal(0, quiet.ParticleCount);
+    }
+
+    [Fact]
+    public void Colliding_rain_allocates_nothing_per_frame()
+    {
+        using var w = TestWorld.Create();
+        var (ps, counter, _) = Rig(w);
+        ps.Emission.Enabled = true;
+        ps.Emission.RateOverTime = 300f;
+        ps.Shape.Enabled = true;
+        ps.Shape.Length = 80f;
+        ps.Play();
+        w.Frames(120);
+
+        long bytes = SteadyAllocation.Of(() => w.Frames(120));
+
+        Assert.True(counter.Hits > 100);
+        Assert.Equal(0, bytes);
+    }
+}

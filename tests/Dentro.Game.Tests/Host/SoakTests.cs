@@ -1,0 +1,26 @@
+using Dentro.Engine.Interface;
+
+namespace Dentro.Game.Tests.Host;
+
+/// <summary>Seeded random play in each level: the blob stays inside the level and nothing logs an error.</summary>
+public class SoakTests
+{
+    [Theory]
+    [InlineData(1, 19)]
+    [InlineData(2, 20)]
+    [InlineData(3, 5)]
+    public void Random_play_keeps_the_blob_inside_the_level(int level, int seed)
+    {
+        const int Frames = 2_600;
+        var result = SoakHost.Soak(level, seed, Frames, InputScript.Parse(RandomInput.Script(seed, Frames)));
+        Assert.True(result.Clean, result.ToString());
+        Assert.Equal(Frames, result.Frames);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_play()
+    {
+        Assert.Equal(RandomInput.Script(7, 3_000), RandomInput.Script(7, 3_000));
+        Assert.NotEqual(RandomInput.Script(7, 3_000), RandomInput.Script(8, 3_000));
+    }
+}

@@ -1,0 +1,147 @@
+using System.Text.Json;
+using Dentro.Engine;
+using Dentro.Engine.Content;
+using Dentro.Engine.Core;
+using Dentro.Engine.Interface;
+using Dentro.Engine.Rendering;
+
+namespace Dentro.Skia.Tests.Art;
+
+/// <summary>The shipped art against the content that names it: every picture a document names exists and draws.</summary>
+public class ArtContentTests
+{
+    private static readonly string Root = ContentLibrary.FindRoot()!;
+
+    private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static IEnumerable<string> Documents() =>
+        new[] { "scenes", "resources", "materials" }.SelectMany(d => Directory.EnumerateFiles(Path.Combine(Root, d), "*.json", SearchOption.AllDirectories));
+
+    private static IEnumerable<JsonElement> Walk(JsonElement e)
+    {
+        yield return e;
+        if (e.ValueKind == JsonValueKind.Object)
+            foreach (var p in e.EnumerateObject())
+                foreach (var x in Walk(p.Value))
+                    yield return x;
+        else if (e.ValueKind == JsonValueKind.Array)
+            foreach (var item in e.EnumerateArray())
+                foreach (var x in Walk(item))
+                    yield return x;
+    }
+
+    private static JsonDocument Read(string file) => JsonDocument.Parse(File.ReadAllText(file), Lenient);
+
+    private static (World World, ContentLibrary Content, SkiaArt Art) RealArt()
+    {
+        var world = new World(WorldOptions.ForTests());
+        world.MakeCurrent();
+        var content = new ContentLibrary(Root);
+        world.Content = content;
+        return (world, content, SkiaBackend.Install(world, content, 720));
+    }
+
+    [Fact]
+    public void Every_picture_a_content_document_names_exists_and_draws()
+    {
+        var (world, content, art) = RealArt();
+        using (world)
+        {
+            art.LoadAll();
+            var named = new List<string>();
+            foreach (var file in Documents())
+            {
+                using var doc = Read(file);
+                foreach (var e in Walk(doc.RootElement))
+                    if (e.ValueKind == JsonValueKind.String && e.GetString() is { } s && s.StartsWith("art/", StringComparison.Ordinal))
+                        named.Add(s);
+            }
+            Assert.NotEmpty(named);
+            foreach (var path in named.Distinct())
+            {
+                if (path.StartsWith(SkiaArt.AtlasPrefix, StringComparison.Ordinal))
+                    Assert.NotNull(art.GetAtlas(path[SkiaArt.AtlasPrefix.Length..]));
+                else
+                    Assert.False(content.Load<Texture2D>(path)!.IsPlaceholder, path);
+            }
+            Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+        }
+    }
+
+    [Fact]
+    public void Every_atlas_sprite_a_scene_names_is_in_its_atlas()
+    {
+        var (world, _, art) = RealArt();
+        using (world)
+        {
+            var pairs = new List<(string Atlas, string Sprite)>();
+            foreach (var file in Documents())
+            {
+                using var doc = Read(file);
+                foreach (var e in Walk(doc.RootElement))
+                {
+                    if (e.ValueKind != JsonValueKind.Object)
+                        continue;
+                    if (e.TryGetProperty("_atlas", out var a) && e.TryGetProperty("_spriteName", out var s))
+                        pairs.Add((a.GetString()!, s.GetString()!));
+                    // The game manager's backdrop names go into its backdrop sprite's atlas.
+                    if (e.TryGetProperty("blurDecoNames", out var names))
+                        foreach (var n in names.EnumerateArray())
+                            pairs.Add((SkiaArt.AtlasPrefix + "backdrops", n.GetString()!));
+                }
+            }
+            Assert.Contains(pairs, p => p.Sprite == "blur_world5");
+            foreach (var (atlas, sprite) in pairs)
+                Assert.True(art.GetAtlas(atlas[SkiaArt.AtlasPrefix.Length..])?.GetSprite(sprite) is not null, $"{atlas} has no sprite {sprite}");
+        }
+    }
+
+    [Fact]
+    public void The_art_covers_every_kind_of_picture_the_game_draws()
+    {
+        var (world, _, art) = RealArt();
+        using (world)
+        {
+            string[] level =
+            [
+                "collectible", "collectible-glow", "life-giver", "coin", "portal", "door", "door-switch", "door-switch-pressed",
+                "button-pickup", "turret", "turret-bullet", "critter", "shrine", "painting-1", "checkpoint", "checkpoint-active",
+                "laser-head", "laser-beam", "air-stream", "water-surface", "water-body", "grass", "flower", "bush", "eye",
+            ];
+            string[] ui =
+            [
+                "button", "panel", "logo", "icon-pause", "icon-reset", "icon-hint", "icon-home", "icon-music", "icon-sound", "icon-vibrate",
+                "icon-coin", "icon-lock", "icon-star", "icon-next", "icon-back", "world-1", "world-2", "world-3", "world-4", "world-5",
+                "control-move-left", "control-move-right", "control-jump", "control-dash",
+            ];
+            foreach (var name in level)
+                Assert.True(art.GetAtlas("level")!.GetSprite(name) is not null, name);
+            foreach (var name in ui)
+                Assert.True(art.GetAtlas("ui")!.GetSprite(name) is not null, name);
+            // Nine-slice pieces carry their borders.
+            Assert.NotEqual(Vector4.Zero, art.GetAtlas("ui")!.GetSprite("button")!.Border);
+            Assert.NotEqual(Vector4.Zero, art.GetAtlas("ui")!.GetSprite("panel")!.Border);
+            for (int skin = 0; skin <= 10; skin++)
+                Assert.True(File.Exists(Path.Combine(Root, "art", "skins", $"skin-{skin:00}.svg")), $"skin {skin}");
+        }
+    }
+
+    [Fact]
+    public void The_gameplay_scene_is_drawn_at_the_art_size_and_themed_with_the_palette()
+    {
+        using var manifest = Read(Path.Combine(Root, "art", "art.json"));
+        using var palette = Read(Path.Combine(Root, "art", "palette.json"));
+        using var scene = Read(Path.Combine(Root, "scenes", "GamePlay.json"));
+        var fields = Walk(scene.RootElement).Where(e => e.ValueKind == JsonValueKind.Object && e.TryGetProperty("OrthographicSize", out _)).Single();
+        Assert.Equal(manifest.RootElement.GetProperty("cameraSize").GetSingle(), fields.GetProperty("OrthographicSize").GetSingle());
+
+        var game = Walk(scene.RootElement).Single(e => e.ValueKind == JsonValueKind.Object && e.TryGetProperty("worldColor", out _));
+        var worlds = palette.RootElement.GetProperty("worlds").EnumerateArray().ToArray();
+        Assert.Equal(5, worlds.Length);
+        string[] Strings(string name) => game.GetProperty(name).EnumerateArray().Select(x => x.GetString()!).ToArray();
+        Assert.Equal(worlds.Select(w => w.GetProperty("world").GetString()), Strings("worldColor"));
+        Assert.Equal(worlds.Select(w => w.GetProperty("soft").GetString()), Strings("roundedPlaformColor"));
+        Assert.Equal(Enumerable.Range(1, 5).Select(w => $"art/terrain/tile-world{w}.svg"), Strings("mainTileTexture"));
+        Assert.Equal(Enumerable.Range(1, 5).Select(w => $"blur_world{w}"), Strings("blurDecoNames"));
+    }
+}
