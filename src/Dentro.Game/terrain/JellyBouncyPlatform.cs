@@ -18,6 +18,10 @@ public class JellyBouncyPlatform : Platform
     // Points further than this from the blob's centre are not kicked.
     private const float KickReach = 300f;
 
+    // The material colour, lighter toward the top and deeper toward the bottom, so the block reads as jelly.
+    private static readonly Color s_topShade = Color.White;
+    private static readonly Color s_bottomShade = new(0.78f, 0.74f, 0.8f, 1f);
+
     // Below these a point counts as at rest and is not stepped.
     private const float RestDistance = 0.01f;
     private const float RestSpeed = 0.01f;
@@ -121,6 +125,10 @@ public class JellyBouncyPlatform : Platform
         var mesh = _mesh!;
         mesh.Vertices = _verts;
         mesh.Triangles = _tr.Triangulate();
+        var shades = new Color[_verts.Length];
+        for (int i = 0; i < shades.Length; i++)
+            shades[i] = Color.Lerp(s_bottomShade, s_topShade, _verts[i].y);
+        mesh.Colors = shades;
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         if (_meshFilter != null)

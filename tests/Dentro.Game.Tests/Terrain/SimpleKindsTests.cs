@@ -65,6 +65,32 @@ public sealed class SimpleKindsTests
         Assert.Equal(110f, rig.Anchor.y, 1f);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_fall_that_the_ground_snap_finishes_on_a_one_way_platform_stays_on_it(int phase)
+    {
+        // The last move of the fall stops 0.6 above the board (no hit), the ground check snaps the contour onto it,
+        // and the next frame's move starts on its face with the fall's speed still in the body. Every phase of
+        // frames against fixed steps: in some, no trigger contact stops the blob first.
+        using var rig = new PlayerRig(gravity: -3000f);
+        rig.StandOnFloor(0f, -400f);
+        OneWay(rig.World, -200f, 0f, 400f, 24f);
+        rig.Step(phase);
+        // Place steps one frame of falling from rest itself.
+        rig.Place(0f, 24f + 0.6f + 675f / 60f + 50f / 60f);
+        rig.Body.Velocity = new Vector3(0f, -625f, 0f);
+        rig.Step();
+        Assert.True(rig.Body.Grounded);
+        rig.Step(20);
+        Assert.Equal(24f, rig.Anchor.y, 0.5f);
+        Assert.True(rig.Body.Grounded);
+    }
+
     private static (SwitchingPlatforms, SceneObject, SceneObject, SpriteRenderer) Pair(EngineWorld world, bool firstActive, bool secondActive)
     {
         SceneObject Platform(string name, Color colour, bool active)
