@@ -158,6 +158,28 @@ public sealed class AirCurrentTests
     }
 
     [Fact]
+    public void The_current_piece_swings_a_plant_standing_in_it_and_not_one_beside_it()
+    {
+        using var world = new EngineWorld(WorldOptions.ForTests());
+        world.Content = new Dentro.Engine.Content.ContentLibrary(Dentro.Engine.Content.ContentLibrary.FindRoot()!);
+        GameInfo.RegisterTypes(world.Content.Types);
+        var camera = world.CreateObject("Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.Transform.Position = new Vector3(0f, 0f, -100f);
+        camera.AddComponent<Camera>().OrthographicSize = 400f;
+        var current = world.Instantiate(world.Content.LoadTemplate(world, "Pieces/Air Current")!, new Vector3(-200f, -100f, 0f), Quaternion.Identity);
+        current.Transform.LocalScale = new Vector3(200f, 400f, 1f);
+        var plant = world.Content.LoadTemplate(world, "Pieces/Level Dressing_Wiggle")!;
+        var inside = world.Instantiate(plant, new Vector3(-100f, -100f, 0f), Quaternion.Identity).GetComponent<LevelDressing_Wiggle>()!;
+        var beside = world.Instantiate(plant, new Vector3(200f, -100f, 0f), Quaternion.Identity).GetComponent<LevelDressing_Wiggle>()!;
+        world.Frames(30);
+
+        Assert.True(inside.IsWiggling);
+        Assert.False(beside.IsWiggling);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void A_sideways_current_pushes_a_standing_blob_along_up_to_its_speed_cap()
     {
         using var rig = new PlayerRig(gravity: -3000f);
