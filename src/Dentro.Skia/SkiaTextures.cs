@@ -22,6 +22,27 @@ public static class SkiaTextures
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(contentRoot);
         world.Rendering.TextureLoader = path => Load(System.IO.Path.IsPathRooted(path) ? path : System.IO.Path.Combine(contentRoot, path));
+        world.Rendering.ImageDecoder = Decode;
+    }
+
+    /// <summary>Largest side of a decoded download; a larger picture is refused rather than held in memory.</summary>
+    public const int MaxDecodedSide = 4096;
+
+    /// <summary>A texture from the bytes of an image file, or null when they are not a readable image of a sane size.</summary>
+    public static Texture2D? Decode(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0 || codec.Info.Width > MaxDecodedSide || codec.Info.Height > MaxDecodedSide)
+            return null;
+        using var bitmap = SKBitmap.Decode(codec);
+        if (bitmap is null)
+            return null;
+        var image = SKImage.FromBitmap(bitmap);
+        var tex = new Texture2D(image.Width, image.Height) { Name = "download" };
+        Attach(tex, new TextureImage(image, ownsImage: true));
+        return tex;
     }
 
     /// <summary>Reads an image file into a texture; a logged checker placeholder when it cannot be read.</summary>
@@ -73,9 +94,19 @@ public static class SkiaTextures
             return current;
         if (texture.HasPixels)
         {
+            // A texture rewritten at run time (a video frame) is copied into the image it already has, so a
+            // picture that changes every frame allocates nothing.
+            if (texture.BackendImage is TextureImage { IsWritable: true } same && same.Width == texture.Width && same.Height == texture.Height)
+            {
+                same.Write(texture.Pixels);
+                texture.BackendVersion = texture.Version;
+                return same;
+            }
             (texture.BackendImage as TextureImage)?.Dispose();
-            Attach(texture, new TextureImage(FromPixels(texture)));
-            return (TextureImage)texture.BackendImage!;
+            var image = TextureImage.Writable(texture.Width, texture.Height);
+            image.Write(texture.Pixels);
+            Attach(texture, image);
+            return image;
         }
         if (texture.BackendImage is TextureImage kept)
             return kept;
@@ -93,32 +124,6 @@ public static class SkiaTextures
         texture.BackendImage = image;
         texture.BackendVersion = texture.Version;
     }
-
-    private static SKImage FromPixels(Texture2D texture)
-    {
-        int w = texture.Width, h = texture.Height;
-        var pixels = texture.Pixels;
-        // Premultiplied 32-bit, the layout both the drawing library and the software raster read fastest.
-        var info = new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul);
-        var bytes = new byte[w * h * 4];
-        // Texture rows run bottom to top; image rows top to bottom.
-        for (int y = 0; y < h; y++)
-        {
-            int src = (h - 1 - y) * w, dst = y * w * 4;
-            for (int x = 0; x < w; x++)
-            {
-                var c = pixels[src + x];
-                int a = c.a;
-                bytes[dst + x * 4] = Premultiply(c.b, a);
-                bytes[dst + x * 4 + 1] = Premultiply(c.g, a);
-                bytes[dst + x * 4 + 2] = Premultiply(c.r, a);
-                bytes[dst + x * 4 + 3] = (byte)a;
-            }
-        }
-        return SKImage.FromPixelCopy(info, bytes);
-    }
-
-    private static byte Premultiply(byte channel, int alpha) => (byte)((channel * alpha + 127) / 255);
 
     private static SKImage MakeChecker()
     {

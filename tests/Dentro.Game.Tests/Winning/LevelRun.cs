@@ -31,10 +31,17 @@ internal sealed class LevelRun : IDisposable
     public static string ScriptPath(int level) =>
         Path.Combine(ContentLibrary.FindRoot()!, "scripts", $"level-{level:00}.txt");
 
-    public static LevelRun Start(int level, string? script = null, Action<EngineWorld>? beforeBegin = null)
+    public static LevelRun Start(int level, string? script = null, Action<EngineWorld>? beforeBegin = null) =>
+        Start(new RunOptions { Level = level }, script, beforeBegin);
+
+    /// <summary>A run started in a named scene, as `dentro run --scene NAME` starts it.</summary>
+    public static LevelRun StartScene(string scene, Action<EngineWorld>? beforeBegin = null) =>
+        Start(new RunOptions { Scene = scene }, null, beforeBegin);
+
+    private static LevelRun Start(RunOptions options, string? script, Action<EngineWorld>? beforeBegin)
     {
         string folder = Path.Combine(Path.GetTempPath(), "dentro-win-" + Guid.NewGuid().ToString("N"));
-        var options = new RunOptions { Level = level, DataFolder = folder };
+        options.DataFolder = folder;
         var session = GameSession.Create(options, logToConsole: false);
         var run = new LevelRun(session, folder);
         var world = session.World;
@@ -53,6 +60,12 @@ internal sealed class LevelRun : IDisposable
         _script = script;
         _scriptStart = Frame;
     }
+
+    /// <summary>Frames from the level's start until its entry portal's arrival is over (buttons and camera back).</summary>
+    public static readonly int ArrivalFrames = (int)MathF.Ceiling(LevelPortalBehaviour.SequenceTime * 60f) + 2;
+
+    /// <summary>Steps through the arrival at the entry portal.</summary>
+    public void StepPastArrival() => Step(ArrivalFrames);
 
     public void Step(int frames = 1)
     {
