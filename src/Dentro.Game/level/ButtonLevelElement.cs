@@ -123,8 +123,16 @@ public class ButtonLevelElement : Behaviour, ICollision, IResetable
         if (DoorToOpen != null)
             DoorToOpen.OpenDoor(false);
         FadeGlow(0.1f, World.Tweens.DefaultEase);
+        ParkEssence();
+    }
+
+    // The essence goes back to the switch spent: it stops glowing until a reset restores its emission.
+    private void ParkEssence()
+    {
         if (EssenceTransform is not null)
             EssenceTransform.Position = _essenceStartPosition;
+        if (_essenceParticleSystem != null)
+            _essenceParticleSystem.Emission.RateOverTime = 0f;
     }
 
     private void FadeGlow(float time, Ease ease)
@@ -157,7 +165,7 @@ public class ButtonLevelElement : Behaviour, ICollision, IResetable
             if (Vector3.Distance(EssenceTransform.Position, target) < ArrivalDistance)
             {
                 DoorToOpen.OpenDoor(false);
-                EssenceTransform.Position = _essenceStartPosition;
+                ParkEssence();
                 yield break;
             }
             EssenceTransform.Position = Vector3.Lerp(origin, target, EaseCurve.Evaluate(travelled / length));
