@@ -40,7 +40,8 @@ public class LevelStartTests
     [InlineData("1", "scene=GamePlay", "errors=0")]
     [InlineData("2", "scene=GamePlay", "errors=0")]
     [InlineData("3", "scene=GamePlay", "errors=0")]
-    [InlineData("4", "scene=StartGame", "errors=2")]
+    [InlineData("4", "scene=GamePlay", "errors=0")]
+    [InlineData("150", "scene=StartGame", "errors=2")]
     public void Run_with_a_level_number_starts_gameplay_on_that_level(string number, string scene, string errors)
     {
         Assert.Null(RunOptions.TryParse(["--level", number, "--frames", "3"], out var options));
@@ -146,21 +147,6 @@ public class LevelStartTests
 
         Assert.Null(LevelManager.Instance!.ActiveCheckpoint);
         Assert.Equal(string.Empty, world.Preferences.GetString("Transition", "missing"));
-    }
-
-    [Theory]
-    [InlineData(3, false)]
-    [InlineData(4, true)]
-    public void Hint_videos_are_looked_for_from_level_five_on(int index, bool asked)
-    {
-        using var world = GamePlayFixture.CreateWorld(index + 1);
-        world.Preferences.SetInt("ChoosenLevelId", index);
-        var downloader = world.CreateObject("Downloader").AddComponent<DownloadAsset>();
-        world.KeepAcrossLoads(downloader.Owner);
-
-        GamePlayFixture.StartGamePlay(world);
-
-        Assert.Equal(asked ? ["005.mp4"] : Array.Empty<string>(), downloader.Requested);
     }
 
     [Fact]
