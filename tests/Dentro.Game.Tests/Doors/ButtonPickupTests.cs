@@ -66,12 +66,7 @@ public class ButtonPickupTests
         return new Scene(run, root);
     }
 
-    private static LevelRun Started()
-    {
-        var run = LevelRun.Start(5);
-        run.Step(5);
-        return run;
-    }
+    private static LevelRun Started() => LevelFive.Ready();
 
     private static void OntoTheBlob(Scene s) =>
         s.Pickup.Transform.Position = CharacterBehaviour.Instance!.PlayerCenter;

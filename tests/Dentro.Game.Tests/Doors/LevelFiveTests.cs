@@ -55,8 +55,7 @@ public class LevelFiveTests
     [Fact]
     public void A_dash_stops_at_a_closed_door_and_passes_an_open_one()
     {
-        using var run = LevelRun.Start(5);
-        run.Step(5);
+        using var run = LevelFive.Ready();
         var door = LevelManager.Instance!.TheButtons[0].DoorToOpen!;
         var player = CharacterBehaviour.Instance!;
         float face = door.Transform.Position.x - 26f;
@@ -66,6 +65,8 @@ public class LevelFiveTests
             player.SetPosition(new Vector3(x, -60f, 0f));
             run.Step(10);
             run.World.Input.Enqueue(InputEvent.KeyPress(KeyCode.L));
+            run.Step();
+            run.World.Input.Enqueue(InputEvent.KeyRelease(KeyCode.L));
             run.Step(40);
         }
 
@@ -81,7 +82,7 @@ public class LevelFiveTests
     [Fact]
     public void Level_five_runs_without_allocating()
     {
-        using var run = LevelRun.Start(5);
+        using var run = LevelFive.Ready();
         run.Step(120);
         Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() => run.Step(60)));
     }

@@ -25,8 +25,7 @@ public class BoundaryTests
     [Fact]
     public void A_blob_that_falls_out_of_the_level_is_stopped_hidden_and_the_level_starts_again()
     {
-        using var run = LevelRun.Start(5);
-        run.Step(5);
+        using var run = LevelFive.Ready();
         var level = LevelManager.Instance;
         var player = CharacterBehaviour.Instance!;
         var mesh = player.GetComponent<MeshRenderer>()!;
@@ -40,7 +39,7 @@ public class BoundaryTests
         Assert.False(body.ApplyGravity);
         Assert.Equal(Vector3.Zero, body.Velocity);
 
-        run.Step(3);
+        Assert.True(run.StepUntil(() => CharacterBehaviour.Instance is { } p && p.HasControl, 200), "the blob arrives again");
         var again = CharacterBehaviour.Instance!;
         Assert.Equal(start, again.Transform.Position);
         Assert.True(again.GetComponent<MeshRenderer>()!.Enabled);
@@ -50,8 +49,7 @@ public class BoundaryTests
     [Fact]
     public void A_dying_blob_is_left_to_the_death_respawn()
     {
-        using var run = LevelRun.Start(5);
-        run.Step(5);
+        using var run = LevelFive.Ready();
         var level = LevelManager.Instance;
         var player = CharacterBehaviour.Instance!;
         player.Die(Color.White);

@@ -2,6 +2,7 @@ using Dentro.Engine;
 using Dentro.Engine.Content;
 using Dentro.Engine.Core;
 using Dentro.Engine.Physics2D;
+using Dentro.Game.Tests.Doors;
 using Dentro.Game.Tests.Winning;
 using EngineWorld = Dentro.Engine.Core.World;
 
@@ -15,12 +16,7 @@ public class CoinTests
     private static List<Coin> Coins(EngineWorld world) =>
         [.. world.FindAll<Coin>(includeInactive: true).Where(c => c.Owner.Scene is not null).OrderBy(c => c.Transform.SiblingIndex)];
 
-    private static LevelRun Started(Action<EngineWorld>? before = null)
-    {
-        var run = LevelRun.Start(5, beforeBegin: before);
-        run.Step(5);
-        return run;
-    }
+    private static LevelRun Started(Action<EngineWorld>? before = null) => LevelFive.Ready(before);
 
     // The coin is moved onto the blob; the contact comes with the next fixed step.
     private static void Take(LevelRun run, Coin coin)

@@ -5,6 +5,7 @@ using Dentro.Engine.Core;
 using Dentro.Engine.Interface;
 using Dentro.Engine.Physics2D;
 using Dentro.Engine.Rendering;
+using Dentro.Game.Tests.Doors;
 using Dentro.Game.Tests.Winning;
 
 namespace Dentro.Game.Tests.Finds;
@@ -20,12 +21,7 @@ public class FindableTests
         .Sum(l => l.Text == Saved ? 1 : l.Text.StartsWith(Saved + " (repeated ", StringComparison.Ordinal)
             ? int.Parse(l.Text[(Saved.Length + 11)..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) : 0);
 
-    private static LevelRun Started(string? script = null, Action<Dentro.Engine.Core.World>? before = null)
-    {
-        var run = LevelRun.Start(5, script, before);
-        run.Step(5);
-        return run;
-    }
+    private static LevelRun Started() => LevelFive.Ready();
 
     [Fact]
     public void The_blobs_touch_finds_the_shrine_once_and_saves()
@@ -86,21 +82,32 @@ public class FindableTests
         Assert.Equal(1, Saves(run));
     }
 
-    // The level's script walks over the critter's place and dashes through it at frame 66.
+    // The blob walks up to the critter and on through its place, dashing on the way or not.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Only_a_dashing_blob_breaks_the_critter(bool dash)
     {
-        string script = dash ? "10 keydown d\n66 key l\n100 keyup d" : "10 keydown d\n100 keyup d";
-        using var run = Started(script);
+        using var run = Started();
         var critter = LevelManager.Instance!.BreakableCritters[0];
+        var player = CharacterBehaviour.Instance!;
+        player.SetPosition(critter.Transform.Position + new Vector3(-250f, -40f, 0f));
+        run.Step(5);
+        run.World.Input.Enqueue(InputEvent.KeyPress(KeyCode.D));
+        bool dashed = false;
         var rig = run.World.FindFirst<CameraRig>()!;
         float peak = 0f;
         bool shook = false;
         long brokenAt = 0;
         for (int i = 0; i < 100; i++)
         {
+            if (dash && !dashed && player.Transform.Position.x > critter.Transform.Position.x - 160f)
+            {
+                run.World.Input.Enqueue(InputEvent.KeyPress(KeyCode.L));
+                run.Step();
+                run.World.Input.Enqueue(InputEvent.KeyRelease(KeyCode.L));
+                dashed = true;
+            }
             run.Step();
             if (critter.IsBroken && brokenAt == 0)
                 brokenAt = run.Frame;
@@ -110,7 +117,7 @@ public class FindableTests
                 peak = MathF.Max(peak, rig.ShakeOffset.Magnitude);
             }
         }
-        Assert.True(CharacterBehaviour.Instance!.Transform.Position.x > critter.Transform.Position.x + 60f, "the blob went past it");
+        Assert.True(player.Transform.Position.x > critter.Transform.Position.x + 60f, "the blob went past it");
 
         Assert.Equal(dash, critter.IsBroken);
         Assert.Equal(dash, LevelManager.Instance.LevelData.Critters[0].Destroyed);
