@@ -12,6 +12,7 @@ public class LevelScriptTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    [InlineData(5)]
     public void The_script_wins_the_level_and_unlocks_the_next(int level)
     {
         using var run = LevelRun.Start(level, File.ReadAllText(LevelRun.ScriptPath(level)),
