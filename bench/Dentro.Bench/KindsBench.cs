@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using System.Reflection;
 using Dentro.Engine;
+using Dentro.Engine.Content;
 using Dentro.Engine.Core;
+using Dentro.Engine.Interface;
 using Dentro.Engine.Physics2D;
 using Dentro.Engine.Rendering;
 using Dentro.Game;
@@ -10,10 +11,9 @@ using World = Dentro.Engine.Core.World;
 namespace Dentro.Bench;
 
 /// <summary>
-/// The platform kinds: levels 7 to 10 as `dentro run` plays them (crushers cycling, jelly blocks, air currents with
-/// their streams, breakable and one-way pieces), and a world full of them: 24 crushers slamming in four directions,
-/// 16 jelly blocks kept springing, 8 currents streaming, 16 breakable and 16 one-way pieces. Frame groups report the
-/// median and 99th percentile of the simulation per frame and the bytes allocated per frame after warm-up.
+/// Frame cost of the waypoint movers, lasers and water: one water surface step, a world of movers carrying a blob,
+/// a world of lasers, a blob floating in water, and levels 11 to 13 played by their scripts. Frame groups report the
+/// median and 99th percentile per frame and the bytes allocated per frame after warm-up (0 in steady state).
 /// </summary>
 internal sealed class KindsBench : IBench
 {
@@ -24,34 +24,91 @@ internal sealed class KindsBench : IBench
 
     public void Run(BenchTable table)
     {
-        Pieces(table);
-        for (int level = 7; level <= 10; level++)
+        Surface(table);
+        Movers(table);
+        Lasers(table);
+        Floating(table);
+        for (int level = 11; level <= 13; level++)
             Level(table, level);
-        Full(table);
     }
 
-    // One jelly block's fixed step while its ring springs, and one crusher's frame through its whole cycle.
-    private static void Pieces(BenchTable table)
+    private static World ContentWorld()
     {
-        using var world = new World(WorldOptions.ForTests(1));
-        Box(world, -200f, -100f, 1200f, 100f);
-        var jelly = Jelly(world, 0f, 0f);
-        Crusher(world, 400f, 300f, new Vector3(0f, -300f, 0f), 0.3f);
-        world.Step(Frame);
-        var fixedStep = typeof(JellyBouncyPlatform).GetMethod("FixedStep", BindingFlags.NonPublic | BindingFlags.Instance)!
-            .CreateDelegate<Action>(jelly);
-        int n = 0;
-        table.Measure("jelly fixed step, 240x96, 28 points, 112 vertices", 20000, () =>
-        {
-            if (n++ % 50 == 0)
-                foreach (var p in jelly.SpringPoints)
-                    p.SpringVelocity += new Vector3(0f, -1.5f, 0f);
-            fixedStep();
-        }, "springing; a kick every 50 steps", warmup: 5000);
-        table.Measure("world frame with one crusher cycling and one jelly", 5000, () => world.Step(Frame), warmup: 600);
+        var world = new World(WorldOptions.ForTests(1));
+        world.Content = new ContentLibrary(ContentLibrary.FindRoot()!);
+        GameInfo.RegisterTypes(world.Content.Types);
+        world.Rendering.ForceAllVisible = true;
+        return world;
     }
 
-    // A level as `dentro run --level N` plays it, without input: the crushers and currents keep running.
+    private static SceneObject Piece(World world, string name, Vector3 at, Vector3 scale)
+    {
+        var o = world.Instantiate(world.Content.LoadTemplate(world, "Pieces/" + name)!, at, Quaternion.Identity);
+        o.Transform.LocalScale = scale;
+        return o;
+    }
+
+    // One fixed step of a 900-unit water (45 surface points): springs, six coupling passes, triangulation, mesh upload.
+    private static void Surface(BenchTable table)
+    {
+        using var world = ContentWorld();
+        var water = Piece(world, "Water", Vector3.Zero, new Vector3(900f, 220f, 1f)).GetComponent<WaterPlatform>()!;
+        world.Step(Frame);
+        int kick = 0;
+        table.Measure("water surface step, 45 points", 20000, () =>
+        {
+            if (++kick % 50 == 0)
+                water.Waves[10].AddForce(Vector3.Down * 3f);
+            water.UpdateMesh();
+        }, "a drop every 50 steps", warmup: 5000);
+    }
+
+    // 20 platforms on their paths, one carrying a blob.
+    private static void Movers(BenchTable table)
+    {
+        using var world = ContentWorld();
+        for (int i = 0; i < 20; i++)
+        {
+            var o = Piece(world, "Moving Platform", new Vector3(i * 400f, i % 2 * 300f, 0f), new Vector3(200f, 30f, 1f));
+            var m = o.GetComponent<MovingBehaviour>()!;
+            m.Speed = 3f + i % 4;
+            m.LocalWaypoints = [Vector3.Zero, new Vector3(300f, 0f, 0f), new Vector3(300f, 200f, 0f)];
+        }
+        AddBlob(world, new Vector3(70f, 31f, 0f));
+        Frames_(table, "20 movers, one carrying the blob", () => world.Step(Frame));
+    }
+
+    // 20 lasers, half of them sweeping, over a floor, with the blob out of reach.
+    private static void Lasers(BenchTable table)
+    {
+        using var world = ContentWorld();
+        AddBox(world, -2000f, -100f, 11000f, 100f);
+        for (int i = 0; i < 20; i++)
+        {
+            var o = Piece(world, "Laser", new Vector3(i * 400f, 600f, 0f), Vector3.One);
+            o.Transform.Rotation = Quaternion.Euler(0f, 0f, 180f + (i % 3 - 1) * 20f);
+            if (i % 2 == 0)
+            {
+                var m = o.AddComponent<MovingBehaviour>();
+                m.Speed = 4f;
+                m.LocalWaypoints = [Vector3.Zero, new Vector3(300f, 0f, 0f)];
+            }
+        }
+        AddBlob(world, new Vector3(-1500f, 0f, 0f));
+        Frames_(table, "20 lasers, 10 sweeping", () => world.Step(Frame));
+    }
+
+    // A blob floating in a 900 by 220 water: the probes, buoyancy and the surface every fixed step.
+    private static void Floating(BenchTable table)
+    {
+        using var world = ContentWorld();
+        AddBox(world, -100f, -100f, 1100f, 100f);
+        Piece(world, "Water", Vector3.Zero, new Vector3(900f, 220f, 1f));
+        AddBlob(world, new Vector3(400f, 200f, 0f));
+        Frames_(table, "a blob floating in water", () => world.Step(Frame));
+    }
+
+    // A level as `dentro run --level N --input content/scripts/level-NN.txt` plays it.
     private static void Level(BenchTable table, int level)
     {
         string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
@@ -61,12 +118,38 @@ internal sealed class KindsBench : IBench
             using var session = GameSession.Create(options, logToConsole: false);
             if (session.Begin(options) is string problem)
             {
-                table.Add($"level {level} frame", double.NaN, "us", problem);
+                table.Add($"level {level}", double.NaN, "us", problem);
                 return;
             }
-            Frames_(table, $"level {level}", () => session.Frame(HeadlessHost.FrameTime));
+            string path = Path.Combine(ContentLibrary.FindRoot()!, "scripts", $"level-{level:00}.txt");
+            var script = InputScript.Parse(File.ReadAllText(path));
+            long frame = 0;
+            void Step()
+            {
+                script.Feed(session.World.Input, ++frame);
+                session.Frame(HeadlessHost.FrameTime);
+            }
+            // The kind at work, after the level's start and before the win (the lift ride, the sweeping beam, the
+            // float and the dive).
+            int from = 60, to = level switch { 11 => 250, 12 => 280, _ => 350 };
+            while (frame < from)
+                Step();
+            var times = new double[to - from];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < times.Length; i++)
+            {
+                long s = Stopwatch.GetTimestamp();
+                Step();
+                times[i] = (Stopwatch.GetTimestamp() - s) * 1e6 / Stopwatch.Frequency;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Array.Sort(times);
+            table.Add($"level {level} scripted simulation median", times[times.Length / 2], "us/frame", $"frames {from}-{to}");
+            table.Add($"level {level} scripted simulation p99", times[(int)(times.Length * 0.99)], "us/frame");
+            table.Add($"level {level} scripted allocation", (double)bytes / times.Length, "bytes/frame",
+                "the moving blob's after-image copies included");
             using var renderer = new Skia.SkiaRenderer();
-            table.Measure($"level {level} draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+            table.Measure($"level {level} draw at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
         }
         finally
         {
@@ -75,145 +158,37 @@ internal sealed class KindsBench : IBench
         }
     }
 
-    private static void Full(BenchTable table)
-    {
-        using var world = new World(WorldOptions.ForTests(1));
-        Box(world, -200f, -100f, 5200f, 100f);
-        Box(world, -200f, 1600f, 5200f, 100f);
-        var directions = new[] { new Vector3(0f, -300f, 0f), new Vector3(0f, 300f, 0f), new Vector3(300f, 0f, 0f), new Vector3(-300f, 0f, 0f) };
-        for (int i = 0; i < 24; i++)
-        {
-            var slam = directions[i % 4];
-            float x = 200f * i;
-            var stop = Box(world, x + (slam.x > 0f ? 150f : slam.x < 0f ? -110f : 0f), slam.y > 0f ? 1400f : slam.y < 0f ? 300f : 700f, 60f, 60f);
-            _ = stop;
-            Crusher(world, x, 700f, slam, 0.3f + 0.05f * (i % 7));
-        }
-        var jellies = new List<JellyBouncyPlatform>();
-        for (int i = 0; i < 16; i++)
-            jellies.Add(Jelly(world, 300f * i, 0f));
-        for (int i = 0; i < 8; i++)
-            Current(world, 600f * i, 100f, i % 2 == 0 ? new Vector2(0f, 1f) : new Vector2(1f, 0f));
-        for (int i = 0; i < 16; i++)
-        {
-            Breakable(world, 300f * i + 100f, 1200f);
-            OneWay(world, 300f * i, 1000f);
-        }
-        int frame = 0;
-        void Step()
-        {
-            // Every jelly is kicked again once a second, so the rings never rest.
-            if (frame++ % 60 == 0)
-                foreach (var j in jellies)
-                    foreach (var p in j.SpringPoints)
-                        p.SpringVelocity += new Vector3(0f, -1.5f, 0f);
-            world.Step(Frame);
-        }
-        Frames_(table, "kinds world (24 crushers, 16 jellies, 8 currents, 32 pieces)", Step);
-        using var renderer = new Skia.SkiaRenderer();
-        var cam = world.CreateObject("Camera").AddComponent<Camera>();
-        cam.OrthographicSize = 400f;
-        cam.Transform.Position = new Vector3(700f, 700f, -100f);
-        table.Measure($"kinds world draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(world, 1280, 720), warmup: 10);
-    }
-
-    private static HardPlatform Box(World world, float x, float y, float w, float h)
+    private static void AddBox(World world, float x, float y, float w, float h)
     {
         var o = world.CreateObject("Box");
         o.Layer = Layers.Platform;
         o.Transform.Position = new Vector3(x, y, 0f);
         o.Transform.LocalScale = new Vector3(w, h, 1f);
-        return o.AddComponent<HardPlatform>();
+        o.AddComponent<HardPlatform>();
     }
 
-    private static void Crusher(World world, float x, float y, Vector3 slam, float vibrate)
+    private static void AddBlob(World world, Vector3 at)
     {
-        var o = world.CreateObject("Crusher");
+        var o = world.CreateObject("Player");
         o.SetActive(false);
-        o.Layer = Layers.Platform;
-        o.Transform.Position = new Vector3(x, y, 0f);
-        o.Transform.LocalScale = new Vector3(120f, 100f, 1f);
-        var c = o.AddComponent<Squasher>();
-        c.MovingPlatform = true;
-        c.ObstacleLayers = Layers.GetMask("Platform");
-        c.SlamVelocity = slam;
-        c.Acceleration = 4000f;
-        c.VibrateDuration = vibrate;
-        c.SlamPauseTime = 0.3f;
-        c.ShakeMagnitude = new Vector2(4f, 4f);
-        c.ShakeSpeed = 80f;
+        o.Tag = "Player";
+        o.Layer = Layers.Player;
+        o.Transform.Position = at;
+        var draw = o.AddComponent<DrawCharacter>();
+        draw.Size = new Vector2(60f, 60f);
+        draw.NumVerticesPerLine = 6;
+        var body = o.AddComponent<Character2DPhysics>();
+        body.Gravity = new Vector3(0f, -3000f, 0f);
+        body.CollisionLayer = Layers.GetMask("Platform");
+        body.MaxSlopeAngle = 50f;
+        var anchor = world.CreateObject("Anchor");
+        anchor.Transform.SetParent(o.Transform, false);
+        anchor.AddComponent<PlayerAnchor>();
+        o.AddComponent<CharacterBehaviour>().SquashStates = new SquashStateEngine(
+            new SquashStateProperties { Shape = SHAPE.Flat, Size = new Vector2(83f, 30f) },
+            new SquashStateProperties { Shape = SHAPE.Normal, Size = new Vector2(60f, 60f) },
+            new SquashStateProperties { Shape = SHAPE.Long, Size = new Vector2(20f, 106f) });
         o.SetActive(true);
-    }
-
-    private static JellyBouncyPlatform Jelly(World world, float x, float y)
-    {
-        var o = world.CreateObject("Jelly");
-        o.SetActive(false);
-        o.Layer = Layers.Platform;
-        o.Transform.Position = new Vector3(x, y, 0f);
-        o.Transform.LocalScale = new Vector3(240f, 96f, 1f);
-        o.AddComponent<PolygonCollider2D>().IsTrigger = true;
-        o.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(1f, 0.7f, 0.3f, 1f) };
-        var j = o.AddComponent<JellyBouncyPlatform>();
-        j.Type = PlatformType.SOFT;
-        j.NumVerticesPerLine = 3;
-        o.SetActive(true);
-        return j;
-    }
-
-    private static void Current(World world, float x, float y, Vector2 blow)
-    {
-        var o = world.CreateObject("Air Current");
-        o.SetActive(false);
-        o.Transform.Position = new Vector3(x, y, 0f);
-        o.Transform.LocalScale = new Vector3(400f, 800f, 1f);
-        var box = o.AddComponent<BoxCollider2D>();
-        box.Size = Vector2.One;
-        box.Offset = new Vector2(0.5f, 0.5f);
-        box.IsTrigger = true;
-        var stream = world.CreateObject("Air Stream");
-        stream.SetActive(false);
-        stream.Transform.SetParent(o.Transform, false);
-        var ps = stream.AddComponent<ParticleSystem>();
-        ps.AutoPlay = false;
-        ps.MaxParticles = 300;
-        ps.Emission.RateOverTime = 30f;
-        ps.Shape.Radius = 0.5f;
-        ps.StartSize = 30f;
-        var air = o.AddComponent<AirPlatform>();
-        air.BlowDirection = blow;
-        air.AccelerationStepRange = new Vector2(60f, 90f);
-        air.ParticleSpeedModifier = 6f;
-        air.ParticleStream = stream;
-        o.SetActive(true);
-        air.TurnOn();
-    }
-
-    private static void Breakable(World world, float x, float y)
-    {
-        var holder = world.CreateObject("Breakable");
-        holder.Transform.Position = new Vector3(x, y, 0f);
-        holder.Transform.LocalScale = new Vector3(96f, 96f, 1f);
-        var o = world.CreateObject("Block");
-        o.Layer = Layers.Platform;
-        o.Transform.SetParent(holder.Transform, false);
-        var box = o.AddComponent<BoxCollider2D>();
-        box.Size = Vector2.One;
-        box.Offset = new Vector2(0.5f, 0.5f);
-        o.AddComponent<BreakablePlatform>();
-    }
-
-    private static void OneWay(World world, float x, float y)
-    {
-        var o = world.CreateObject("One-Way");
-        o.Layer = Layers.Platform;
-        o.Transform.Position = new Vector3(x, y, 0f);
-        o.Transform.LocalScale = new Vector3(240f, 24f, 1f);
-        var box = o.AddComponent<BoxCollider2D>();
-        box.Size = Vector2.One;
-        box.Offset = new Vector2(0.5f, 0.5f);
-        box.IsTrigger = true;
-        o.AddComponent<OneWayPlatform>();
     }
 
     // Per-frame times after a warm-up: median, 99th percentile and bytes per frame.
@@ -231,8 +206,8 @@ internal sealed class KindsBench : IBench
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        table.Add(name + " simulation median", times[Frames / 2], "us/frame");
-        table.Add(name + " simulation p99", times[(int)(Frames * 0.99)], "us/frame");
+        table.Add(name + " median", times[Frames / 2], "us/frame");
+        table.Add(name + " p99", times[(int)(Frames * 0.99)], "us/frame");
         table.Add(name + " allocation", (double)bytes / Frames, "bytes/frame");
     }
 }
