@@ -140,7 +140,7 @@ public class DashCritterBehaviour : Behaviour
     private void AnimateExit()
     {
         if (_inPlayer && _sprite != null)
-            _sprite.Color = new Color(_orgColor.r, _orgColor.g, _orgColor.b, 0f);
+            _sprite.Color = _orgColor.WithAlpha(0f);
     }
 
     private void IdleUpdate()

@@ -68,6 +68,8 @@ public class DoorwayReentryEffectManager : DoorwayEffectsManager
         if (scaler != null)
             scaler.ScaleOnStart = false;
         _scalerParent.Transform.LocalScale = Vector3.Zero;
+        // A template kept switched off still makes a live holder: the blob must not go dark inside it.
+        _scalerParent.SetActive(true);
         player.SetPosition(Transform.Position);
         player.Transform.SetParent(_scalerParent.Transform);
     }
@@ -87,7 +89,11 @@ public class DoorwayReentryEffectManager : DoorwayEffectsManager
             body.Velocity = ThrowVelocity;
         var input = player.CharInput;
         if (input != null)
+        {
+            // The cap is whatever the last push left (none before any): the throw sets its own, or it would be clamped away.
+            input.ExternalForceMaxSpeed = MathF.Max(input.ExternalForceMaxSpeed, ThrowExternalSpeed);
             input.PlayerHExternalSpeed = ThrowExternalSpeed;
+        }
         player.HasControl = true;
         var draw = player.DrawCharacter;
         if (draw != null)
