@@ -195,7 +195,7 @@ internal sealed class GameBench : IBench
                 session.Frame(HeadlessHost.FrameTime);
             table.Measure("level 1 frame (headless, no drawing)", 1200, () => session.Frame(HeadlessHost.FrameTime), warmup: 60);
             using var renderer = new Skia.SkiaRenderer();
-            table.Measure("level 1 draw at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+            table.Measure($"level 1 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
         }
         finally
         {
@@ -219,7 +219,7 @@ internal sealed class GameBench : IBench
             }
             Frames_(table, "game level 2", () => session.Frame(HeadlessHost.FrameTime));
             using var renderer = new Skia.SkiaRenderer();
-            table.Measure("game level 2 draw at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+            table.Measure($"game level 2 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
         }
         finally
         {
@@ -232,6 +232,9 @@ internal sealed class GameBench : IBench
     private static void Stress(BenchTable table)
     {
         using var world = new World(WorldOptions.ForTests(1));
+        // Every dent, reform and sleep writes a log line, and the log keeps its last lines up to a cap: a short cap
+        // reached in the warm-up measures the frames as a long run sees them, not the log's list still growing.
+        world.Log.Capacity = 256;
         var blocks = new List<DeformablePlatform>();
         for (int i = 0; i < 40; i++)
         {
@@ -277,7 +280,7 @@ internal sealed class GameBench : IBench
         }
         Frames_(table, "game stress (40 blocks springing)", Spring);
         using var renderer = new Skia.SkiaRenderer();
-        table.Measure("game stress draw at 1280x720", 120, () => renderer.Render(world, 1280, 720), warmup: 10);
+        table.Measure($"game stress draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(world, 1280, 720), warmup: 10);
     }
 
     // Per-frame times after a warm-up: median, 99th percentile and bytes per frame.

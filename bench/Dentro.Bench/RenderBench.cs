@@ -9,7 +9,8 @@ namespace Dentro.Bench;
 /// <summary>
 /// Cost of drawing 500 small meshes at 1920 × 1080 and of the visibility pass over them; then a frame of the
 /// reference scene (40 meshes of 100–400 triangles, 200 sprites, 4 particle systems of 200 particles, 20 lines)
-/// at 1280 × 720 and 1920 × 1080.
+/// at 1280 × 720 and 1920 × 1080, on one thread and on the renderer's default threads (the machine's cores, capped
+/// by DENTRO_RENDER_THREADS); each row names its thread count.
 /// </summary>
 internal sealed class RenderBench : IBench
 {
@@ -38,7 +39,7 @@ internal sealed class RenderBench : IBench
         using var renderer = new SkiaRenderer();
         world.Step(1f / 60f);
 
-        table.Measure($"render: draw {Meshes} meshes 1920x1080", 200, () => renderer.Render(world, 1920, 1080), warmup: 20, unit: "ms",
+        table.Measure($"render: draw {Meshes} meshes 1920x1080, {renderer.Threads} threads", 200, () => renderer.Render(world, 1920, 1080), warmup: 20, unit: "ms",
             note: "16-triangle discs, radius 20-60 px, flat colour");
 
         // The same draw split into its fixed cost per mesh (tiny meshes) and the clear alone.
@@ -141,17 +142,17 @@ internal sealed class RenderBench : IBench
             line.Loop = i % 4 == 0;
         }
 
-        using var renderer = new SkiaRenderer();
+        using var renderer = new SkiaRenderer(1);
         for (int i = 0; i < 150; i++)
             world.Step(1f / 60f);
         const string note = "40 meshes 100-400 tris, 200 sprites, 4x200 particles, 20 lines";
-        // Where the time goes: each kind of renderer alone, and the two kinds of mesh.
+        // Where the time goes, on one thread: each kind of renderer alone, and the two kinds of mesh.
         var all = world.FindAll<Renderer>();
         void Only(string label, Func<Renderer, bool> keep)
         {
             foreach (var r in all)
                 r.Enabled = keep(r);
-            table.Measure($"render: reference {label} only 1280x720", 50, () => renderer.Render(world, 1280, 720), warmup: 5, unit: "ms");
+            table.Measure($"render: reference {label} only 1280x720, 1 thread", 50, () => renderer.Render(world, 1280, 720), warmup: 5, unit: "ms");
         }
         Only("vertex-coloured meshes", r => r is MeshRenderer m && m.GetComponent<MeshFilter>()!.Mesh.Colors.Length > 0);
         Only("textured meshes", r => r is MeshRenderer m && m.GetComponent<MeshFilter>()!.Mesh.Colors.Length == 0);
@@ -160,14 +161,21 @@ internal sealed class RenderBench : IBench
         Only("lines", r => r is LineRenderer);
         foreach (var r in all)
             r.Enabled = true;
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+        foreach (int threads in new[] { 1, SkiaRenderer.DefaultThreads })
         {
-            table.Measure($"render: reference scene draw {w}x{h}", 200, () => renderer.Render(world, w, h), warmup: 20, unit: "ms", note: note);
-            table.Measure($"render: reference scene frame {w}x{h}", 200, () =>
+            renderer.Threads = threads;
+            string on = threads == 1 ? "1 thread" : $"{threads} threads";
+            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
             {
-                world.Step(1f / 60f);
-                renderer.Render(world, w, h);
-            }, warmup: 20, unit: "ms", note: "world step (particles, visibility) + draw");
+                table.Measure($"render: reference scene draw {w}x{h}, {on}", 200, () => renderer.Render(world, w, h), warmup: 20, unit: "ms", note: note);
+                table.Measure($"render: reference scene frame {w}x{h}, {on}", 200, () =>
+                {
+                    world.Step(1f / 60f);
+                    renderer.Render(world, w, h);
+                }, warmup: 20, unit: "ms", note: "world step (particles, visibility) + draw");
+            }
+            if (threads == SkiaRenderer.DefaultThreads)
+                break;
         }
     }
 

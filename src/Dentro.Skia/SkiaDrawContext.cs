@@ -6,16 +6,36 @@ namespace Dentro.Skia;
 /// <summary>What a drawing rule gets for one renderer: the canvas, the renderer, its material and the pixel transforms.</summary>
 public readonly struct SkiaDrawContext
 {
+    private readonly SKCanvas _canvas;
+    private readonly SoftRaster? _raster;
+
     public SkiaDrawContext(SKCanvas canvas, Renderer renderer, Material? material, in SKMatrix localToPixels, in SKMatrix worldToPixels)
+        : this(canvas, null, renderer, material, localToPixels, worldToPixels)
     {
-        Canvas = canvas;
+    }
+
+    internal SkiaDrawContext(SKCanvas canvas, SoftRaster? raster, Renderer renderer, Material? material, in SKMatrix localToPixels, in SKMatrix worldToPixels)
+    {
+        _canvas = canvas;
+        _raster = raster;
         Renderer = renderer;
         Material = material;
         LocalToPixels = localToPixels;
         WorldToPixels = worldToPixels;
     }
 
-    public SKCanvas Canvas { get; }
+    /// <summary>
+    /// The canvas to draw on. Reading it first finishes what the renderer's own raster has queued for the same pixels,
+    /// so what a rule draws lands over everything drawn before it.
+    /// </summary>
+    public SKCanvas Canvas
+    {
+        get
+        {
+            _raster?.Flush();
+            return _canvas;
+        }
+    }
 
     public Renderer Renderer { get; }
 

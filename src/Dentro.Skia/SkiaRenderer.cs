@@ -29,8 +29,7 @@ public sealed class SkiaRenderer : IDisposable
     private SKPoint[] _positions = new SKPoint[256];
     private SKPoint[] _texs = new SKPoint[256];
     private uint[] _colors = new uint[256];
-    private SKPoint[] _screen = new SKPoint[256];
-    private uint[] _premul = new uint[256];
+    private RasterVertex[] _corners = new RasterVertex[256];
     private ushort[] _indices = new ushort[768];
     private SKBitmap? _bitmap;
     private SKCanvas? _bitmapCanvas;
@@ -43,6 +42,48 @@ public sealed class SkiaRenderer : IDisposable
     private LogSink? _log;
     private readonly SkiaInterfaceRenderer _interface = new();
     private readonly SoftRaster _raster = new();
+    private SKCanvas? _canvas;
+
+    /// <summary>Makes a renderer that draws on <see cref="DefaultThreads"/> threads.</summary>
+    public SkiaRenderer()
+        : this(DefaultThreads)
+    {
+    }
+
+    /// <summary>Makes a renderer that draws the software raster's work on up to <paramref name="threads"/> threads.</summary>
+    public SkiaRenderer(int threads) => Threads = threads;
+
+    /// <summary>
+    /// Threads a frame's meshes, sprites, lines and particles are drawn on (at least 1, at most one per processor); the
+    /// picture is the same bytes whatever the number. Takes effect from the next frame.
+    /// </summary>
+    public int Threads
+    {
+        get => _raster.Threads;
+        set => _raster.Threads = Math.Clamp(value, 1, RasterWorkers.MaxThreads);
+    }
+
+    /// <summary>
+    /// The machine's processors, or fewer when the environment variable "DENTRO_RENDER_THREADS" holds a smaller positive
+    /// number (1 draws on the calling thread alone).
+    /// </summary>
+    public static int DefaultThreads
+    {
+        get
+        {
+            int cores = RasterWorkers.MaxThreads;
+            var setting = Environment.GetEnvironmentVariable(ThreadsVariable);
+            return int.TryParse(setting, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int cap) && cap > 0
+                ? Math.Min(cap, cores)
+                : cores;
+        }
+    }
+
+    /// <summary>Bytes the drawing threads have allocated for this renderer (tests hold a steady frame to none).</summary>
+    internal long DrawingThreadBytes => _raster.BandAllocatedBytes;
+
+    /// <summary>The environment variable that caps <see cref="DefaultThreads"/>.</summary>
+    public const string ThreadsVariable = "DENTRO_RENDER_THREADS";
 
     /// <summary>Draws into a bitmap the renderer keeps and reuses while the size stays the same.</summary>
     /// <returns>The bitmap, valid until the next call with another size or <see cref="Dispose"/>.</returns>
@@ -113,39 +154,75 @@ public sealed class SkiaRenderer : IDisposable
     {
         var rw = world.Rendering;
         _log = world.Log;
-        canvas.ResetMatrix();
-        var cameras = rw.CamerasByDepth();
-        if (cameras.IsEmpty)
-        {
-            canvas.Clear(SKColors.Black);
-            _interface.Render(world, canvas, width, height);
-            return;
-        }
-        float aspect = (float)width / height;
-        bool backdrop = true;
-        foreach (var camera in cameras)
+        _canvas = canvas;
+        try
         {
             canvas.ResetMatrix();
-            if (camera.ClearFlags == CameraClearFlags.SolidColor)
-                canvas.Clear(ToSk(camera.BackgroundColor));
-            if (backdrop)
+            var cameras = rw.CamerasByDepth();
+            if (cameras.IsEmpty)
             {
-                _interface.Render(world, canvas, width, height, SkiaInterfaceRenderer.Layer.Backdrop);
-                canvas.ResetMatrix();
-                backdrop = false;
+                Clear(SKColors.Black);
+                _interface.Render(world, Sk, width, height);
+                return;
             }
-            var view = camera.ViewRect(aspect);
-            if (view.width <= 0f || view.height <= 0f)
-                continue;
-            float kx = width / view.width, ky = height / view.height;
-            _view = new SKMatrix(kx, 0f, -view.x * kx, 0f, -ky, view.YMax * ky, 0f, 0f, 1f);
-            foreach (var r in rw.CollectDrawList(camera, aspect))
-                Draw(canvas, r);
-        }
-        canvas.ResetMatrix();
+            float aspect = (float)width / height;
+            bool backdrop = true;
+            foreach (var camera in cameras)
+            {
+                if (camera.ClearFlags == CameraClearFlags.SolidColor)
+                    Clear(ToSk(camera.BackgroundColor));
+                if (backdrop)
+                {
+                    var under = Sk;
+                    under.ResetMatrix();
+                    _interface.Render(world, under, width, height, SkiaInterfaceRenderer.Layer.Backdrop);
+                    under.ResetMatrix();
+                    backdrop = false;
+                }
+                var view = camera.ViewRect(aspect);
+                if (view.width <= 0f || view.height <= 0f)
+                    continue;
+                float kx = width / view.width, ky = height / view.height;
+                _view = new SKMatrix(kx, 0f, -view.x * kx, 0f, -ky, view.YMax * ky, 0f, 0f, 1f);
+                foreach (var r in rw.CollectDrawList(camera, aspect))
+                    Draw(r);
+            }
+            var sk = Sk;
+            sk.ResetMatrix();
 
-        // The interface canvases go over every camera's picture (backdrop canvases went under the first).
-        _interface.Render(world, canvas, width, height, SkiaInterfaceRenderer.Layer.Front);
+            // The interface canvases go over every camera's picture (backdrop canvases went under the first).
+            _interface.Render(world, sk, width, height, SkiaInterfaceRenderer.Layer.Front);
+        }
+        finally
+        {
+            _canvas = null;
+        }
+    }
+
+    /// <summary>
+    /// The canvas, for drawing through the library: whatever the raster has recorded is drawn first, so the two
+    /// keep the order of the calls that made them.
+    /// </summary>
+    private SKCanvas Sk
+    {
+        get
+        {
+            _raster.Flush();
+            return _canvas!;
+        }
+    }
+
+    private void Clear(SKColor color)
+    {
+        // An opaque clear is the colour's bytes in every pixel: the raster's bands do it alongside their drawing.
+        if (_raster.Active && color.Alpha == 255)
+        {
+            _raster.Clear((uint)color);
+            return;
+        }
+        var sk = Sk;
+        sk.ResetMatrix();
+        sk.Clear(color);
     }
 
     /// <summary>Draws the world at the given size and writes it as a PNG file (atomically; the folder must exist).</summary>
@@ -163,13 +240,13 @@ public sealed class SkiaRenderer : IDisposable
         AtomicFile.WriteAllBytes(path, data.AsSpan());
     }
 
-    private void Draw(SKCanvas canvas, Renderer r)
+    private void Draw(Renderer r)
     {
         var material = r.SharedMaterial;
         var rule = RuleOf(material);
         // Only rules of their own kind can draw for themselves; the built-in ones skip the extra transform.
         if (rule.GetType() != typeof(SkiaShader)
-            && rule.TryDraw(new SkiaDrawContext(canvas, r, material, Compose(r.Transform.LocalToWorldMatrix), _view)))
+            && rule.TryDraw(new SkiaDrawContext(_canvas!, _raster, r, material, Compose(r.Transform.LocalToWorldMatrix), _view)))
             return;
         bool soft = _raster.Active && SoftRaster.Supports(rule.BlendMode);
         if (soft)
@@ -177,19 +254,19 @@ public sealed class SkiaRenderer : IDisposable
         switch (r)
         {
             case MeshRenderer m:
-                DrawMesh(canvas, m, rule, soft);
+                DrawMesh(m, rule, soft);
                 break;
             case SpriteRenderer s:
-                DrawSprite(canvas, s, rule, soft);
+                DrawSprite(s, rule, soft);
                 break;
             case LineRenderer l:
-                DrawLine(canvas, l, rule, soft);
+                DrawLine(l, rule, soft);
                 break;
             case TextMesh t:
-                DrawText(canvas, t, rule);
+                DrawText(t, rule);
                 break;
             case ParticleSystem p:
-                DrawParticles(canvas, p, rule, soft);
+                DrawParticles(p, rule, soft);
                 break;
         }
     }
@@ -214,7 +291,7 @@ public sealed class SkiaRenderer : IDisposable
     internal static Color TintOf(Material? material, string property) =>
         material != null && material.TryGetColor(property, out var c) ? c : Color.White;
 
-    private void DrawMesh(SKCanvas canvas, MeshRenderer renderer, SkiaShader rule, bool soft)
+    private void DrawMesh(MeshRenderer renderer, SkiaShader rule, bool soft)
     {
         var mesh = renderer.DrawnMesh;
         if (mesh is null)
@@ -262,7 +339,7 @@ public sealed class SkiaRenderer : IDisposable
         if (soft && image is null)
         {
             _raster.ClearTexture();
-            RasterTriangles(local, n, ic);
+            RasterTriangles(local, n, ic, textured: false);
             return;
         }
         if (image is null)
@@ -270,16 +347,16 @@ public sealed class SkiaRenderer : IDisposable
             if (perVertex)
             {
                 // Skia's vertex colours are slow to fill on the CPU; only meshes that have them take this path.
-                canvas.SetMatrix(in local);
+                Sk.SetMatrix(in local);
                 _vertexPaint.Shader = null;
-                SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, n), default, _colors.AsSpan(0, n), _indices.AsSpan(0, ic), _vertexPaint);
+                SkiaNative.DrawTriangles(Sk, _positions.AsSpan(0, n), default, _colors.AsSpan(0, n), _indices.AsSpan(0, ic), _vertexPaint);
                 return;
             }
-            canvas.SetMatrix(in local);
+            Sk.SetMatrix(in local);
             FillTriangles(_positions, ic);
             _flatPaint.Color = ToSk(tint);
             _flatPaint.BlendMode = rule.BlendMode;
-            canvas.DrawPath(_path, _flatPaint);
+            Sk.DrawPath(_path, _flatPaint);
             return;
         }
 
@@ -302,7 +379,7 @@ public sealed class SkiaRenderer : IDisposable
             // Art drawn at the size it is shown at needs no filtering: one texel lands on one pixel.
             bool bilinear = texture!.FilterMode != FilterMode.Point && !(rule.WorldSpaceTexture && OneTexelPerPixel(material, iw));
             _raster.SetTexture(image.Texels, rule.WorldSpaceTexture || texture.WrapMode == TextureWrapMode.Repeat, bilinear);
-            RasterTriangles(local, n, ic);
+            RasterTriangles(local, n, ic, textured: true);
             _raster.ClearTexture();
             return;
         }
@@ -312,18 +389,18 @@ public sealed class SkiaRenderer : IDisposable
             // The texture lies on the mesh as one affine map (any undeformed mesh): fill the triangles in texture
             // space under that map, which Skia does far faster than textured vertices.
             var m = Concat(local, texToLocal);
-            canvas.SetMatrix(in m);
+            Sk.SetMatrix(in m);
             FillTriangles(_texs, ic);
             _texturePaint.Shader = shader;
             _texturePaint.BlendMode = rule.BlendMode;
             SetTint(Argb(tint));
-            canvas.DrawPath(_path, _texturePaint);
+            Sk.DrawPath(_path, _texturePaint);
             _texturePaint.Shader = null;
             return;
         }
-        canvas.SetMatrix(in local);
+        Sk.SetMatrix(in local);
         _vertexPaint.Shader = shader;
-        SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, n), _texs.AsSpan(0, n), _colors.AsSpan(0, n), _indices.AsSpan(0, ic), _vertexPaint);
+        SkiaNative.DrawTriangles(Sk, _positions.AsSpan(0, n), _texs.AsSpan(0, n), _colors.AsSpan(0, n), _indices.AsSpan(0, ic), _vertexPaint);
         _vertexPaint.Shader = null;
     }
 
@@ -352,22 +429,26 @@ public sealed class SkiaRenderer : IDisposable
             t.WrapMode = TextureWrapMode.Repeat;
     }
 
-    /// <summary>Hands the indexed triangles to the software raster: positions through <paramref name="m"/>, texels and colours as gathered.</summary>
-    private void RasterTriangles(in SKMatrix m, int vertexCount, int indexCount)
+    /// <summary>
+    /// Hands the indexed triangles to the software raster: positions through <paramref name="m"/>, texels and colours as
+    /// gathered. One colour (and one affine texture map) fills the whole mesh as one shape; otherwise triangle by triangle.
+    /// </summary>
+    private void RasterTriangles(in SKMatrix m, int vertexCount, int indexCount, bool textured)
     {
+        var corners = _corners;
         for (int i = 0; i < vertexCount; i++)
         {
-            _screen[i] = m.MapPoint(_positions[i]);
-            _premul[i] = Premultiply(_colors[i]);
+            var p = Map(m, _positions[i].X, _positions[i].Y);
+            corners[i] = textured
+                ? new RasterVertex(p.X, p.Y, _texs[i].X, _texs[i].Y, Premultiply(_colors[i]))
+                : new RasterVertex(p.X, p.Y, 0f, 0f, Premultiply(_colors[i]));
         }
-        for (int i = 0; i + 2 < indexCount; i += 3)
-        {
-            int a = _indices[i], b = _indices[i + 1], c = _indices[i + 2];
-            _raster.Triangle(Corner(a), Corner(b), Corner(c));
-        }
+        var indices = _indices.AsSpan(0, indexCount - indexCount % 3);
+        if (_raster.Shape(corners.AsSpan(0, vertexCount), indices))
+            return;
+        for (int i = 0; i < indices.Length; i += 3)
+            _raster.Triangle(corners[indices[i]], corners[indices[i + 1]], corners[indices[i + 2]]);
     }
-
-    private RasterVertex Corner(int i) => new(_screen[i].X, _screen[i].Y, _texs[i].X, _texs[i].Y, _premul[i]);
 
     /// <summary>A 0xAARRGGBB colour with its colour channels multiplied by its alpha.</summary>
     internal static uint Premultiply(uint argb)
@@ -452,7 +533,7 @@ public sealed class SkiaRenderer : IDisposable
         return true;
     }
 
-    private void DrawSprite(SKCanvas canvas, SpriteRenderer renderer, SkiaShader rule, bool soft)
+    private void DrawSprite(SpriteRenderer renderer, SkiaShader rule, bool soft)
     {
         var sprite = renderer.Sprite;
         if (sprite is null)
@@ -472,13 +553,13 @@ public sealed class SkiaRenderer : IDisposable
         }
         if (image is null)
         {
-            canvas.SetMatrix(in local);
+            Sk.SetMatrix(in local);
             _flatPaint.Color = ToSk(tint);
             _flatPaint.BlendMode = rule.BlendMode;
             for (int q = 0; q < quads; q++)
             {
                 var quad = _quads[q];
-                canvas.DrawRect(SKRect.Create(MathF.Min(quad.A.x, quad.B.x), MathF.Min(quad.A.y, quad.B.y),
+                Sk.DrawRect(SKRect.Create(MathF.Min(quad.A.x, quad.B.x), MathF.Min(quad.A.y, quad.B.y),
                     MathF.Abs(quad.B.x - quad.A.x), MathF.Abs(quad.B.y - quad.A.y)), _flatPaint);
             }
             return;
@@ -498,8 +579,8 @@ public sealed class SkiaRenderer : IDisposable
             float sx = (quad.B.x - quad.A.x) / (u1 - u0), sy = (quad.B.y - quad.A.y) / (v1 - v0);
             var toQuad = new SKMatrix(sx, 0f, quad.A.x - u0 * sx, 0f, sy, quad.A.y - v0 * sy, 0f, 0f, 1f);
             var m = Concat(local, toQuad);
-            canvas.SetMatrix(in m);
-            canvas.DrawRect(SKRect.Create(MathF.Min(u0, u1), MathF.Min(v0, v1), MathF.Abs(u1 - u0), MathF.Abs(v1 - v0)), _texturePaint);
+            Sk.SetMatrix(in m);
+            Sk.DrawRect(SKRect.Create(MathF.Min(u0, u1), MathF.Min(v0, v1), MathF.Abs(u1 - u0), MathF.Abs(v1 - v0)), _texturePaint);
         }
         _texturePaint.Shader = null;
     }
@@ -516,24 +597,31 @@ public sealed class SkiaRenderer : IDisposable
             iw = image.Image.Width;
             ih = image.Image.Height;
         }
+        Span<RasterVertex> corners = stackalloc RasterVertex[4];
         for (int q = 0; q < quads; q++)
         {
             var quad = _quads[q];
             float u0 = quad.UvA.x * iw, u1 = quad.UvB.x * iw;
             float v0 = (1f - quad.UvA.y) * ih, v1 = (1f - quad.UvB.y) * ih;
-            var a = Corner(m, quad.A.x, quad.A.y, u0, v0, color);
-            var b = Corner(m, quad.B.x, quad.A.y, u1, v0, color);
-            var c = Corner(m, quad.B.x, quad.B.y, u1, v1, color);
-            var d = Corner(m, quad.A.x, quad.B.y, u0, v1, color);
-            _raster.Triangle(a, b, c);
-            _raster.Triangle(a, c, d);
+            corners[0] = Corner(m, quad.A.x, quad.A.y, u0, v0, color);
+            corners[1] = Corner(m, quad.B.x, quad.A.y, u1, v0, color);
+            corners[2] = Corner(m, quad.B.x, quad.B.y, u1, v1, color);
+            corners[3] = Corner(m, quad.A.x, quad.B.y, u0, v1, color);
+            // A quad's texels always follow one map, so this only fails for quads the raster cannot take at all.
+            if (!_raster.Shape(corners, QuadIndices))
+            {
+                _raster.Triangle(corners[0], corners[1], corners[2]);
+                _raster.Triangle(corners[0], corners[2], corners[3]);
+            }
         }
         _raster.ClearTexture();
     }
 
+    private static readonly ushort[] QuadIndices = [0, 1, 2, 0, 2, 3];
+
     private static RasterVertex Corner(in SKMatrix m, float x, float y, float u, float v, uint color)
     {
-        var p = m.MapPoint(x, y);
+        var p = Map(m, x, y);
         return new(p.X, p.Y, u, v, color);
     }
 
@@ -545,13 +633,17 @@ public sealed class SkiaRenderer : IDisposable
         _tint = argb;
     }
 
+    /// <summary>An affine matrix applied to a point (the library's own mapping is a native call per point, too dear per vertex).</summary>
+    private static SKPoint Map(in SKMatrix m, float x, float y) =>
+        new(m.ScaleX * x + m.SkewX * y + m.TransX, m.SkewY * x + m.ScaleY * y + m.TransY);
+
     /// <summary>first ∘ second for affine matrices.</summary>
     internal static SKMatrix Concat(in SKMatrix a, in SKMatrix b) => new(
         a.ScaleX * b.ScaleX + a.SkewX * b.SkewY, a.ScaleX * b.SkewX + a.SkewX * b.ScaleY, a.ScaleX * b.TransX + a.SkewX * b.TransY + a.TransX,
         a.SkewY * b.ScaleX + a.ScaleY * b.SkewY, a.SkewY * b.SkewX + a.ScaleY * b.ScaleY, a.SkewY * b.TransX + a.ScaleY * b.TransY + a.TransY,
         0f, 0f, 1f);
 
-    private void DrawLine(SKCanvas canvas, LineRenderer line, SkiaShader rule, bool soft)
+    private void DrawLine(LineRenderer line, SkiaShader rule, bool soft)
     {
         var pts = line.Positions;
         int count = pts.Length;
@@ -601,17 +693,17 @@ public sealed class SkiaRenderer : IDisposable
         if (soft)
         {
             _raster.ClearTexture();
-            RasterTriangles(m, stations * 2, ic);
+            RasterTriangles(m, stations * 2, ic, textured: false);
             return;
         }
         _vertexPaint.Shader = null;
         _vertexPaint.BlendMode = rule.BlendMode;
-        canvas.SetMatrix(in m);
-        SkiaNative.DrawTriangles(canvas, _positions.AsSpan(0, stations * 2), default, _colors.AsSpan(0, stations * 2),
+        Sk.SetMatrix(in m);
+        SkiaNative.DrawTriangles(Sk, _positions.AsSpan(0, stations * 2), default, _colors.AsSpan(0, stations * 2),
             _indices.AsSpan(0, ic), _vertexPaint);
     }
 
-    private void DrawText(SKCanvas canvas, TextMesh text, SkiaShader rule)
+    private void DrawText(TextMesh text, SkiaShader rule)
     {
         var s = text.Text;
         if (s.Length == 0)
@@ -621,7 +713,7 @@ public sealed class SkiaRenderer : IDisposable
         // Glyphs are laid out y-down; flip the object's y axis for them.
         m.SkewX = -m.SkewX;
         m.ScaleY = -m.ScaleY;
-        canvas.SetMatrix(in m);
+        Sk.SetMatrix(in m);
         _font.Size = block.EmSize;
         _textPaint.Color = ToSk(text.Color * TintOf(text.SharedMaterial, rule));
         _textPaint.BlendMode = rule.BlendMode;
@@ -632,14 +724,14 @@ public sealed class SkiaRenderer : IDisposable
             int nl = rest.IndexOf('\n');
             var part = nl < 0 ? rest : rest[..nl];
             float x = block.LineX(metrics.MeasureWidth(part, block.EmSize));
-            SkiaNative.DrawText(canvas, part, x, -block.BaselineY(line), _font, _textPaint);
+            SkiaNative.DrawText(Sk, part, x, -block.BaselineY(line), _font, _textPaint);
             if (nl < 0)
                 break;
             rest = rest[(nl + 1)..];
         }
     }
 
-    private void DrawParticles(SKCanvas canvas, ParticleSystem system, SkiaShader rule, bool soft)
+    private void DrawParticles(ParticleSystem system, SkiaShader rule, bool soft)
     {
         var particles = system.LiveParticles;
         if (particles.IsEmpty)
@@ -650,17 +742,17 @@ public sealed class SkiaRenderer : IDisposable
             float k = MathF.Abs(_view.ScaleX);
             foreach (ref readonly var p in particles)
             {
-                var at = _view.MapPoint(p.Position.x, p.Position.y);
+                var at = Map(_view, p.Position.x, p.Position.y);
                 _raster.Disc(at.X, at.Y, MathF.Max(p.Size * 0.5f, 0.01f) * k, Premultiply(Argb(p.Color * tint)));
             }
             return;
         }
         _discPaint.BlendMode = rule.BlendMode;
-        canvas.SetMatrix(in _view);
+        Sk.SetMatrix(in _view);
         foreach (ref readonly var p in particles)
         {
             _discPaint.Color = ToSk(p.Color * tint);
-            canvas.DrawCircle(p.Position.x, p.Position.y, MathF.Max(p.Size * 0.5f, 0.01f), _discPaint);
+            Sk.DrawCircle(p.Position.x, p.Position.y, MathF.Max(p.Size * 0.5f, 0.01f), _discPaint);
         }
     }
 
@@ -688,8 +780,7 @@ public sealed class SkiaRenderer : IDisposable
             _positions = new SKPoint[n];
             _texs = new SKPoint[n];
             _colors = new uint[n];
-            _screen = new SKPoint[n];
-            _premul = new uint[n];
+            _corners = new RasterVertex[n];
         }
         if (_indices.Length < indices)
             _indices = new ushort[Math.Max(indices, _indices.Length * 2)];

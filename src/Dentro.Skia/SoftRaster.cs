@@ -42,17 +42,26 @@ internal readonly unsafe struct TexturePixels
 
     public bool IsEmpty => Pixels == null || Width <= 0 || Height <= 0;
 }
-
 /// <summary>
-/// Fills triangles and discs straight into premultiplied 32-bit pixels. The CPU drawing of textured and
+/// Fills triangles, discs and whole meshes straight into premultiplied 32-bit pixels. The CPU drawing of textured and
 /// vertex-coloured triangles in the drawing library costs microseconds a triangle and tens of nanoseconds a
 /// sampled pixel on this platform, far over a frame's budget, so the renderer's bulk geometry comes here; paths,
 /// text and the interface stay with the library. Pixel centres decide coverage with a top-left rule (a pixel on
 /// an edge shared by two triangles is drawn exactly once), textures are sampled bilinear or nearest with clamp
 /// or repeat, colours multiply the texture, and results blend source-over or additively.
+/// <para>
+/// Drawing calls are recorded and drawn at <see cref="Flush"/> (and <see cref="End"/>), in horizontal bands spread
+/// over <see cref="Threads"/> threads. Every row belongs to one band and sees the recorded work in order, and each
+/// shape enters a band by exact integer steps from its own first row, so the picture is the same bytes on any
+/// number of threads. Whoever else draws into the same pixels (the drawing library) must flush first.
+/// </para>
 /// </summary>
-internal sealed unsafe class SoftRaster
+internal sealed unsafe partial class SoftRaster : IBandJob
 {
+    // Bands shorter than this cost more in set-up than they share out.
+    private const int MinBandRows = 8;
+    private const int BandsPerThread = 2;
+
     private uint* _pixels;
     private int _stride;
     private int _width;
@@ -62,35 +71,74 @@ internal sealed unsafe class SoftRaster
     private bool _bilinear;
     private bool _additive;
 
+    private Command[] _commands = new Command[256];
+    private RowRange[] _ranges = new RowRange[256];
+    private int _count;
+    private int _bands;
+    private long _bandBytes;
+
     /// <summary>True between <see cref="Begin"/> and <see cref="End"/>.</summary>
     public bool Active => _pixels != null;
+
+    /// <summary>Threads the recorded work is drawn on (1: the calling thread alone); the picture does not depend on it.</summary>
+    public int Threads { get; set; } = 1;
 
     /// <summary>Whether the raster can draw with <paramref name="mode"/>; other modes go to the drawing library.</summary>
     public static bool Supports(SKBlendMode mode) => mode is SKBlendMode.SrcOver or SKBlendMode.Plus;
 
     public void Begin(IntPtr pixels, int width, int height, int rowBytes)
     {
-        if (pixels == IntPtr.Zero || rowBytes < width * 4 || rowBytes % 4 != 0)
-        {
-            End();
+        End();
+        if (pixels == IntPtr.Zero || rowBytes < width * 4 || rowBytes % 4 != 0 || width <= 0 || height <= 0)
             return;
-        }
         _pixels = (uint*)pixels;
         _stride = rowBytes / 4;
         _width = width;
         _height = height;
     }
 
+    /// <summary>Draws what is recorded and lets go of the target.</summary>
     public void End()
     {
-        _pixels = null;
-        _texture = default;
+        try
+        {
+            Flush();
+        }
+        finally
+        {
+            _pixels = null;
+            _texture = default;
+            _count = 0;
+            _edgeCount = 0;
+            _shapeCount = 0;
+        }
+    }
+
+    /// <summary>Draws everything recorded since the last flush into the target; returns once it is all there.</summary>
+    public void Flush()
+    {
+        if (_count == 0 || _pixels == null)
+            return;
+        int threads = Math.Max(1, Threads);
+        _bands = threads == 1 ? 1 : Math.Clamp(_height / MinBandRows, 1, threads * BandsPerThread);
+        PrepareScratch(threads);
+        try
+        {
+            RasterWorkers.Shared.Run(this, _bands, threads);
+        }
+        finally
+        {
+            _count = 0;
+            _edgeCount = 0;
+            _shapeCount = 0;
+        }
     }
 
     /// <summary>How following triangles blend: additively when <paramref name="mode"/> is Plus, else source-over.</summary>
     public void SetBlend(SKBlendMode mode) => _additive = mode == SKBlendMode.Plus;
 
     /// <summary>The texture following triangles sample (U and V in texels), or none for colour only.</summary>
+    /// <remarks>The texels must stay where they are until the next <see cref="Flush"/>.</remarks>
     public void SetTexture(in TexturePixels texture, bool repeat, bool bilinear)
     {
         _texture = texture;
@@ -99,6 +147,15 @@ internal sealed unsafe class SoftRaster
     }
 
     public void ClearTexture() => _texture = default;
+
+    /// <summary>Sets every pixel of the target to an opaque colour.</summary>
+    public void Clear(uint color)
+    {
+        if (_pixels == null)
+            return;
+        ref var c = ref Add(Op.Clear, 0, _height);
+        c.V0.Color = color;
+    }
 
     /// <summary>Fills one triangle; its turn does not matter.</summary>
     public void Triangle(in RasterVertex a, in RasterVertex b, in RasterVertex c)
@@ -125,39 +182,11 @@ internal sealed unsafe class SoftRaster
         float minX = MathF.Min(v0.X, MathF.Min(v1.X, v2.X)), maxX = MathF.Max(v0.X, MathF.Max(v1.X, v2.X));
         if (maxX < 0f || minX > _width)
             return;
-
-        var tri = new Tri(v0, v1, v2, area, yStart, yEnd);
-        bool flat = v0.Color == v1.Color && v1.Color == v2.Color;
-        if (_texture.IsEmpty)
-        {
-            if (flat)
-            {
-                var s = new FlatSpans(v0.Color, _additive);
-                Scan(ref s, in tri);
-            }
-            else if (_additive)
-            {
-                var s = new GouraudSpans<Plus>(in tri, v0.Color, v1.Color, v2.Color);
-                Scan(ref s, in tri);
-            }
-            else
-            {
-                var s = new GouraudSpans<Over>(in tri, v0.Color, v1.Color, v2.Color);
-                Scan(ref s, in tri);
-            }
-            return;
-        }
-        switch ((_bilinear, _repeat, _additive))
-        {
-            case (true, false, false): Textured<Bilinear<Clamp>, Over>(in tri, flat, v0, v1, v2); break;
-            case (true, true, false): Textured<Bilinear<Wrap>, Over>(in tri, flat, v0, v1, v2); break;
-            case (false, false, false): Textured<Nearest<Clamp>, Over>(in tri, flat, v0, v1, v2); break;
-            case (false, true, false): Textured<Nearest<Wrap>, Over>(in tri, flat, v0, v1, v2); break;
-            case (true, false, true): Textured<Bilinear<Clamp>, Plus>(in tri, flat, v0, v1, v2); break;
-            case (true, true, true): Textured<Bilinear<Wrap>, Plus>(in tri, flat, v0, v1, v2); break;
-            case (false, false, true): Textured<Nearest<Clamp>, Plus>(in tri, flat, v0, v1, v2); break;
-            case (false, true, true): Textured<Nearest<Wrap>, Plus>(in tri, flat, v0, v1, v2); break;
-        }
+        ref var cmd = ref Add(Op.Triangle, yStart, yEnd);
+        cmd.V0 = v0;
+        cmd.V1 = v1;
+        cmd.V2 = v2;
+        cmd.Area = area;
     }
 
     /// <summary>Fills a disc with a soft one-pixel rim in a premultiplied colour.</summary>
@@ -169,6 +198,124 @@ internal sealed unsafe class SoftRaster
         int y0 = Math.Max((int)MathF.Floor(cy - outer), 0), y1 = Math.Min((int)MathF.Ceiling(cy + outer), _height);
         if (y0 >= y1 || cx + outer < 0f || cx - outer > _width)
             return;
+        ref var cmd = ref Add(Op.Disc, y0, y1);
+        cmd.V0 = new RasterVertex(cx, cy, radius, 0f, color);
+    }
+
+    /// <summary>A new command with the current blend and texture, drawn on rows <paramref name="y0"/> .. <paramref name="y1"/> - 1.</summary>
+    private ref Command Add(Op op, int y0, int y1)
+    {
+        if (_count == _commands.Length)
+        {
+            Array.Resize(ref _commands, _count * 2);
+            Array.Resize(ref _ranges, _count * 2);
+        }
+        _ranges[_count] = new RowRange(y0, y1);
+        ref var c = ref _commands[_count++];
+        c.Op = op;
+        c.Additive = _additive;
+        c.Repeat = _repeat;
+        c.Bilinear = _bilinear;
+        c.Texture = _texture;
+        return ref c;
+    }
+
+    /// <summary>Bytes allocated while drawing bands, on whichever threads drew them (a steady frame adds none).</summary>
+    public long BandAllocatedBytes => Interlocked.Read(ref _bandBytes);
+
+    void IBandJob.DrawBand(int band, int slot)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        DrawBand(band, slot);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (allocated != 0)
+            Interlocked.Add(ref _bandBytes, allocated);
+    }
+
+    private void DrawBand(int band, int slot)
+    {
+        int b0 = (int)((long)band * _height / _bands), b1 = (int)((long)(band + 1) * _height / _bands);
+        var ranges = _ranges;
+        var commands = _commands;
+        for (int i = 0, n = _count; i < n; i++)
+        {
+            var r = ranges[i];
+            if (r.Start >= b1 || r.End <= b0)
+                continue;
+            ref readonly var c = ref commands[i];
+            switch (c.Op)
+            {
+                case Op.Triangle:
+                    DrawTriangle(in c, r, b0, b1);
+                    break;
+                case Op.Disc:
+                    DrawDisc(in c, Math.Max(r.Start, b0), Math.Min(r.End, b1));
+                    break;
+                case Op.Clear:
+                    DrawClear(c.V0.Color, Math.Max(r.Start, b0), Math.Min(r.End, b1));
+                    break;
+                case Op.Shape:
+                    DrawShape(in c, r, b0, b1, slot);
+                    break;
+            }
+        }
+    }
+
+    private void DrawClear(uint color, int y0, int y1)
+    {
+        for (int y = y0; y < y1; y++)
+            new Span<uint>(_pixels + (long)y * _stride, _width).Fill(color);
+    }
+
+    private void DrawTriangle(in Command c, RowRange rows, int b0, int b1)
+    {
+        var tri = new Tri(in c.V0, in c.V1, in c.V2, c.Area, rows.Start, rows.End, b0, b1);
+        bool flat = c.V0.Color == c.V1.Color && c.V1.Color == c.V2.Color;
+        if (c.Texture.IsEmpty)
+        {
+            if (flat)
+            {
+                var s = new FlatSpans(c.V0.Color, c.Additive);
+                Scan(ref s, in tri);
+            }
+            else if (c.Additive)
+            {
+                var s = new GouraudSpans<Plus>(in tri, c.V0.Color, c.V1.Color, c.V2.Color);
+                Scan(ref s, in tri);
+            }
+            else
+            {
+                var s = new GouraudSpans<Over>(in tri, c.V0.Color, c.V1.Color, c.V2.Color);
+                Scan(ref s, in tri);
+            }
+            return;
+        }
+        switch ((c.Bilinear, c.Repeat, c.Additive))
+        {
+            case (true, false, false): Textured<Bilinear<Clamp>, Over>(in tri, in c, flat); break;
+            case (true, true, false): Textured<Bilinear<Wrap>, Over>(in tri, in c, flat); break;
+            case (false, false, false): Textured<Nearest<Clamp>, Over>(in tri, in c, flat); break;
+            case (false, true, false): Textured<Nearest<Wrap>, Over>(in tri, in c, flat); break;
+            case (true, false, true): Textured<Bilinear<Clamp>, Plus>(in tri, in c, flat); break;
+            case (true, true, true): Textured<Bilinear<Wrap>, Plus>(in tri, in c, flat); break;
+            case (false, false, true): Textured<Nearest<Clamp>, Plus>(in tri, in c, flat); break;
+            case (false, true, true): Textured<Nearest<Wrap>, Plus>(in tri, in c, flat); break;
+        }
+    }
+
+    private void Textured<TSample, TBlend>(in Tri tri, in Command c, bool flat)
+        where TSample : struct, ISampler
+        where TBlend : struct, IBlend
+    {
+        var s = new TexturedSpans<TSample, TBlend>(in tri, c.Texture, flat, c.V0, c.V1, c.V2);
+        Scan(ref s, in tri);
+    }
+
+    private void DrawDisc(in Command c, int y0, int y1)
+    {
+        float cx = c.V0.X, cy = c.V0.Y, radius = c.V0.U;
+        uint color = c.V0.Color;
+        float outer = radius + 0.5f;
         // Discs under a pixel across fade with their area rather than vanish.
         float fade = MathF.Min(1f, radius * 2f);
         float inner = radius - 0.5f;
@@ -194,20 +341,12 @@ internal sealed unsafe class SoftRaster
                     float cover = MathF.Min(outer - MathF.Sqrt(d2), 1f) * fade;
                     src = Scale(color, (uint)(cover * 256f));
                 }
-                if (_additive)
+                if (c.Additive)
                     Put<Plus>(row + x, src);
                 else
                     Put<Over>(row + x, src);
             }
         }
-    }
-
-    private void Textured<TSample, TBlend>(in Tri tri, bool flat, in RasterVertex v0, in RasterVertex v1, in RasterVertex v2)
-        where TSample : struct, ISampler
-        where TBlend : struct, IBlend
-    {
-        var s = new TexturedSpans<TSample, TBlend>(in tri, _texture, flat, v0, v1, v2);
-        Scan(ref s, in tri);
     }
 
     /// <summary>The first row (or column) whose pixel centre is at or past <paramref name="v"/>.</summary>
@@ -227,29 +366,39 @@ internal sealed unsafe class SoftRaster
     /// <summary>A value in 16.16 fixed point, pinned far inside the range of a long.</summary>
     private static long ToFixed(double v) => (long)Math.Clamp(v * One, -1e17, 1e17);
 
-    /// <summary>Walks the triangle's rows and hands each covered span to <paramref name="spans"/>.</summary>
+    /// <summary>Walks the triangle's rows inside the band and hands each covered span to <paramref name="spans"/>.</summary>
     private void Scan<TSpans>(ref TSpans spans, in Tri t) where TSpans : struct, ISpans
     {
         // The long edge runs v0 → v2; the short ones v0 → v1 then v1 → v2. Each edge is walked in fixed point from
         // its own first row, with its start and step made from its own end points alone: every triangle sharing an
-        // edge walks it to the same pixels, so neighbours meet without gaps or double-drawn pixels.
+        // edge walks it to the same pixels, so neighbours meet without gaps or double-drawn pixels. A band that
+        // starts lower enters every edge and attribute by whole steps, landing exactly where walking would.
         int yMid = Math.Clamp(CeilCentre(t.V1Y), t.YStart, t.YEnd);
+        int r0 = Math.Max(t.YStart, t.BandStart), r1 = Math.Min(t.YEnd, t.BandEnd);
+        if (r0 >= r1)
+            return;
+        spans.Skip(r0 - t.YStart);
         var longEdge = new Edge(t.V0X, t.V0Y, t.V2X, t.V2Y, t.YStart);
-        if (t.YStart < yMid)
+        longEdge.Skip(r0 - t.YStart);
+        int topEnd = Math.Min(yMid, r1);
+        if (r0 < topEnd)
         {
             var top = new Edge(t.V0X, t.V0Y, t.V1X, t.V1Y, t.YStart);
+            top.Skip(r0 - t.YStart);
             if (t.LongIsLeft)
-                Rows(ref spans, t.YStart, yMid, ref longEdge, ref top);
+                Rows(ref spans, r0, topEnd, ref longEdge, ref top);
             else
-                Rows(ref spans, t.YStart, yMid, ref top, ref longEdge);
+                Rows(ref spans, r0, topEnd, ref top, ref longEdge);
         }
-        if (yMid < t.YEnd)
+        int bottomStart = Math.Max(yMid, r0);
+        if (bottomStart < r1)
         {
             var bottom = new Edge(t.V1X, t.V1Y, t.V2X, t.V2Y, yMid);
+            bottom.Skip(bottomStart - yMid);
             if (t.LongIsLeft)
-                Rows(ref spans, yMid, t.YEnd, ref longEdge, ref bottom);
+                Rows(ref spans, bottomStart, r1, ref longEdge, ref bottom);
             else
-                Rows(ref spans, yMid, t.YEnd, ref bottom, ref longEdge);
+                Rows(ref spans, bottomStart, r1, ref bottom, ref longEdge);
         }
     }
 
@@ -274,6 +423,42 @@ internal sealed unsafe class SoftRaster
         right.X = xr;
     }
 
+    private enum Op : byte
+    {
+        Clear,
+        Triangle,
+        Disc,
+        Shape,
+    }
+
+    /// <summary>One recorded drawing call with the blend and texture it was made under.</summary>
+    private struct Command
+    {
+        public Op Op;
+        public bool Additive;
+        public bool Repeat;
+        public bool Bilinear;
+        public int Shape;
+        public float Area;
+        public TexturePixels Texture;
+
+        // A triangle's corners sorted by y; a disc's centre, radius (U) and colour; a clear's or a shape's colour.
+        public RasterVertex V0, V1, V2;
+    }
+
+    /// <summary>The rows a command draws on, kept apart from it so a band skips the others reading little memory.</summary>
+    private readonly struct RowRange
+    {
+        public readonly int Start;
+        public readonly int End;
+
+        public RowRange(int start, int end)
+        {
+            Start = start;
+            End = end;
+        }
+    }
+
     /// <summary>An edge's x at the centre of the current row and its step per row, in 16.16.</summary>
     private struct Edge
     {
@@ -286,18 +471,20 @@ internal sealed unsafe class SoftRaster
             X = ToFixed(ax + (firstRow + 0.5 - ay) * slope);
             Step = ToFixed(slope);
         }
+
+        public void Skip(int rows) => X += rows * Step;
     }
 
-    /// <summary>A triangle's corners (sorted by y), its rows and what its attribute planes are made from.</summary>
+    /// <summary>A triangle's corners (sorted by y), its rows, the band being drawn and what its attribute planes are made from.</summary>
     private readonly struct Tri
     {
         public readonly float V0X, V0Y, V1X, V1Y, V2X, V2Y;
-        public readonly int YStart, YEnd;
+        public readonly int YStart, YEnd, BandStart, BandEnd;
         public readonly bool LongIsLeft;
         private readonly double _invArea;
         private readonly double _e1x, _e1y, _e2x, _e2y;
 
-        public Tri(in RasterVertex v0, in RasterVertex v1, in RasterVertex v2, float area, int yStart, int yEnd)
+        public Tri(in RasterVertex v0, in RasterVertex v1, in RasterVertex v2, float area, int yStart, int yEnd, int bandStart, int bandEnd)
         {
             V0X = v0.X;
             V0Y = v0.Y;
@@ -307,6 +494,8 @@ internal sealed unsafe class SoftRaster
             V2Y = v2.Y;
             YStart = yStart;
             YEnd = yEnd;
+            BandStart = bandStart;
+            BandEnd = bandEnd;
             // With y down, a positive area puts the middle corner right of the long edge.
             LongIsLeft = area > 0f;
             _e1x = (double)v1.X - v0.X;
@@ -315,6 +504,9 @@ internal sealed unsafe class SoftRaster
             _e2y = (double)v2.Y - v0.Y;
             _invArea = 1.0 / (_e1x * _e2y - _e2x * _e1y);
         }
+
+        /// <summary>The edges from the top corner to the other two, and one over twice the area they span.</summary>
+        public (double E1X, double E1Y, double E2X, double E2Y, double InvArea) Frame => (_e1x, _e1y, _e2x, _e2y, _invArea);
 
         /// <summary>The plane of one attribute through the corners, started at x = 0 of the first row.</summary>
         public Plane Plane(float a0, float a1, float a2)
@@ -346,577 +538,7 @@ internal sealed unsafe class SoftRaster
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void NextRow() => Row += Dy;
-    }
 
-    private interface ISpans
-    {
-        void Fill(uint* row, int x0, int x1);
-
-        void NextRow();
-    }
-
-    private readonly struct FlatSpans : ISpans
-    {
-        private readonly uint _color;
-        private readonly bool _additive;
-
-        public FlatSpans(uint color, bool additive)
-        {
-            _color = color;
-            _additive = additive;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Fill(uint* row, int x0, int x1)
-        {
-            uint c = _color;
-            if (c >> 24 == 255 && !_additive)
-            {
-                if (x1 - x0 <= 8 && Avx2.IsSupported)
-                    Avx2.MaskStore(row + x0, LaneMask(x1 - x0), Vector256.Create(c));
-                else
-                    new Span<uint>(row + x0, x1 - x0).Fill(c);
-                return;
-            }
-            if (c != 0)
-                Translucent(row, x0, x1, c, _additive);
-        }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private static void Translucent(uint* row, int x0, int x1, uint c, bool additive)
-        {
-            int x = x0;
-            if (Avx2.IsSupported && x1 - x0 >= 8)
-            {
-                var src = Vector256.Create(c);
-                for (; x + 8 <= x1; x += 8)
-                {
-                    var dst = Vector256.Load(row + x);
-                    (additive ? Plus.Blend8(src, dst) : Over.Blend8(src, dst)).Store(row + x);
-                }
-            }
-            if (additive)
-            {
-                for (; x < x1; x++)
-                    row[x] = Plus.Blend(c, row[x]);
-                return;
-            }
-            for (; x < x1; x++)
-                row[x] = Over.Blend(c, row[x]);
-        }
-
-        public void NextRow()
-        {
-        }
-    }
-
-    /// <summary>Four interpolated premultiplied channels.</summary>
-    private struct ColorPlanes
-    {
-        private Plane _a, _r, _g, _b;
-        public readonly bool Opaque;
-
-        public ColorPlanes(in Tri t, uint c0, uint c1, uint c2)
-        {
-            _a = t.Plane(c0 >> 24, c1 >> 24, c2 >> 24);
-            _r = t.Plane((c0 >> 16) & 255, (c1 >> 16) & 255, (c2 >> 16) & 255);
-            _g = t.Plane((c0 >> 8) & 255, (c1 >> 8) & 255, (c2 >> 8) & 255);
-            _b = t.Plane(c0 & 255, c1 & 255, c2 & 255);
-            Opaque = (c0 & c1 & c2) >> 24 == 255;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void NextRow()
-        {
-            _a.NextRow();
-            _r.NextRow();
-            _g.NextRow();
-            _b.NextRow();
-        }
-
-        /// <summary>The channels from pixel <paramref name="x0"/> of the current row on.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly Walk Start(int x0) => new(_a.At(x0), _r.At(x0), _g.At(x0), _b.At(x0), _a.Dx, _r.Dx, _g.Dx, _b.Dx);
-    }
-
-    /// <summary>Channels stepping along a span, in 16.16.</summary>
-    private struct Walk
-    {
-        public long A, R, G, B;
-        private readonly long _da, _dr, _dg, _db;
-
-        public readonly long DA => _da;
-
-        public readonly long DR => _dr;
-
-        public readonly long DG => _dg;
-
-        public readonly long DB => _db;
-
-        /// <summary>Whether every channel stays well inside 32 bits along <paramref name="n"/> pixels.</summary>
-        public readonly bool Fits(int n) => SoftRaster.Fits(A, _da, n) && SoftRaster.Fits(R, _dr, n) && SoftRaster.Fits(G, _dg, n) && SoftRaster.Fits(B, _db, n);
-
-        public void Skip(int n)
-        {
-            A += _da * n;
-            R += _dr * n;
-            G += _dg * n;
-            B += _db * n;
-        }
-
-        public Walk(long a, long r, long g, long b, long da, long dr, long dg, long db)
-        {
-            A = a;
-            R = r;
-            G = g;
-            B = b;
-            _da = da;
-            _dr = dr;
-            _dg = dg;
-            _db = db;
-        }
-
-        /// <summary>The colour now: channels clamped to 0..255, colour channels held to alpha.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly uint Current()
-        {
-            uint a = Channel(A);
-            uint r = Math.Min(Channel(R), a), g = Math.Min(Channel(G), a), b = Math.Min(Channel(B), a);
-            return (a << 24) | (r << 16) | (g << 8) | b;
-        }
-
-        /// <summary>The colour channels now, for an opaque span.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly uint Rgb() => 0xFF000000u | (Channel(R) << 16) | (Channel(G) << 8) | Channel(B);
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Step()
-        {
-            A += _da;
-            R += _dr;
-            G += _dg;
-            B += _db;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static uint Channel(long v)
-        {
-            long c = v >> 16;
-            return (uint)(c < 0 ? 0 : c > 255 ? 255 : c);
-        }
-    }
-
-    private struct GouraudSpans<TBlend> : ISpans where TBlend : struct, IBlend
-    {
-        private ColorPlanes _color;
-
-        public GouraudSpans(in Tri tri, uint c0, uint c1, uint c2) => _color = new ColorPlanes(tri, c0, c1, c2);
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Fill(uint* row, int x0, int x1)
-        {
-            var walk = _color.Start(x0);
-            if (x1 - x0 >= 8 && Avx2.IsSupported && walk.Fits(x1 - x0))
-            {
-                int done = Wide(row, x0, x1, in walk);
-                x0 += done;
-                walk.Skip(done);
-            }
-            if (x0 >= x1)
-                return;
-            if (_color.Opaque && !TBlend.Additive)
-                Opaque(row, x0, x1, walk);
-            else
-                Blended(row, x0, x1, walk);
-        }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private static void Opaque(uint* row, int x0, int x1, Walk walk)
-        {
-            for (int x = x0; x < x1; x++, walk.Step())
-                row[x] = walk.Rgb();
-        }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private static void Blended(uint* row, int x0, int x1, Walk walk)
-        {
-            for (int x = x0; x < x1; x++, walk.Step())
-                Put<TBlend>(row + x, walk.Current());
-        }
-
-        /// <summary>Draws whole groups of eight pixels from <paramref name="x0"/>; returns how many pixels it drew.</summary>
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private readonly int Wide(uint* row, int x0, int x1, in Walk walk)
-        {
-            var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-            var a = Vector256.Create((int)walk.A) + lane * (int)walk.DA;
-            var r = Vector256.Create((int)walk.R) + lane * (int)walk.DR;
-            var g = Vector256.Create((int)walk.G) + lane * (int)walk.DG;
-            var b = Vector256.Create((int)walk.B) + lane * (int)walk.DB;
-            var sa = Vector256.Create((int)walk.DA * 8);
-            var sr = Vector256.Create((int)walk.DR * 8);
-            var sg = Vector256.Create((int)walk.DG * 8);
-            var sb = Vector256.Create((int)walk.DB * 8);
-            var max = Vector256.Create(255);
-            int x = x0;
-            for (; x + 8 <= x1; x += 8)
-            {
-                var ca = Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(a, 16), Vector256<int>.Zero), max);
-                var cr = Vector256.Min(Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(r, 16), Vector256<int>.Zero), max), ca);
-                var cg = Vector256.Min(Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(g, 16), Vector256<int>.Zero), max), ca);
-                var cb = Vector256.Min(Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(b, 16), Vector256<int>.Zero), max), ca);
-                var src = (Vector256.ShiftLeft(ca, 24) | Vector256.ShiftLeft(cr, 16) | Vector256.ShiftLeft(cg, 8) | cb).AsUInt32();
-                TBlend.Blend8(src, Vector256.Load(row + x)).Store(row + x);
-                a += sa;
-                r += sr;
-                g += sg;
-                b += sb;
-            }
-            return x - x0;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void NextRow() => _color.NextRow();
-    }
-
-    private struct TexturedSpans<TSample, TBlend> : ISpans
-        where TSample : struct, ISampler
-        where TBlend : struct, IBlend
-    {
-        private readonly TexturePixels _texture;
-        private readonly bool _flat;
-        private readonly uint _flatColor;
-        private Plane _u, _v;
-        private ColorPlanes _color;
-
-        public TexturedSpans(in Tri tri, in TexturePixels texture, bool flat, in RasterVertex v0, in RasterVertex v1, in RasterVertex v2)
-        {
-            _texture = texture;
-            _flat = flat;
-            _flatColor = v0.Color;
-            // Less half a texel, so the integer part is the upper-left texel of the four a sample blends.
-            _u = tri.Plane(v0.U - 0.5f, v1.U - 0.5f, v2.U - 0.5f);
-            _v = tri.Plane(v0.V - 0.5f, v1.V - 0.5f, v2.V - 0.5f);
-            _color = flat ? default : new ColorPlanes(tri, v0.Color, v1.Color, v2.Color);
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Fill(uint* row, int x0, int x1)
-        {
-            long u = _u.At(x0), v = _v.At(x0), du = _u.Dx, dv = _v.Dx;
-            var tex = _texture;
-            if (_flat)
-            {
-                uint tint = _flatColor;
-                if (x1 - x0 >= 8 && TSample.CanSample8(in tex) && Fits(u, du, x1 - x0) && Fits(v, dv, x1 - x0))
-                {
-                    int done = Wide(row, x0, x1, u, v, du, dv, tint);
-                    x0 += done;
-                    u += done * du;
-                    v += done * dv;
-                }
-                Tinted(row, x0, x1, u, v, du, dv, in tex, tint);
-                return;
-            }
-            Shaded(row, x0, x1, u, v, du, dv, in tex, _color.Start(x0));
-        }
-
-        // The pixel loops live apart from the span set-up so each keeps its values in registers.
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private static void Tinted(uint* row, int x0, int x1, long u, long v, long du, long dv, in TexturePixels tex, uint tint)
-        {
-            if (tint == 0xFFFFFFFFu)
-            {
-                for (int x = x0; x < x1; x++, u += du, v += dv)
-                    Put<TBlend>(row + x, TSample.Sample(in tex, u, v));
-                return;
-            }
-            for (int x = x0; x < x1; x++, u += du, v += dv)
-                Put<TBlend>(row + x, Modulate(TSample.Sample(in tex, u, v), tint));
-        }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private static void Shaded(uint* row, int x0, int x1, long u, long v, long du, long dv, in TexturePixels tex, Walk walk)
-        {
-            for (int x = x0; x < x1; x++, u += du, v += dv, walk.Step())
-                Put<TBlend>(row + x, Modulate(TSample.Sample(in tex, u, v), walk.Current()));
-        }
-
-        /// <summary>Draws whole groups of eight pixels from <paramref name="x0"/>; returns how many pixels it drew.</summary>
-        private readonly int Wide(uint* row, int x0, int x1, long u, long v, long du, long dv, uint tint)
-        {
-            var tex = _texture;
-            var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-            var vu = Vector256.Create((int)u) + lane * (int)du;
-            var vv = Vector256.Create((int)v) + lane * (int)dv;
-            var su = Vector256.Create((int)(du * 8));
-            var sv = Vector256.Create((int)(dv * 8));
-            bool white = tint == 0xFFFFFFFFu;
-            // The tint's channels as 0..256 in 16-bit lanes, paired the way the pixels' channels are split below.
-            uint tb = Widen(tint & 255), tg = Widen((tint >> 8) & 255), tr = Widen((tint >> 16) & 255), ta = Widen(tint >> 24);
-            var tintRb = Vector256.Create(tb | (tr << 16)).AsUInt16();
-            var tintAg = Vector256.Create(tg | (ta << 16)).AsUInt16();
-            var mask = Vector256.Create(0x00FF00FFu);
-            int x = x0;
-            for (; x + 8 <= x1; x += 8)
-            {
-                var texel = TSample.Sample8(in tex, vu, vv);
-                if (!white)
-                {
-                    var rb = Vector256.ShiftRightLogical(((texel & mask).AsUInt16() * tintRb).AsUInt32(), 8) & mask;
-                    var ag = ((Vector256.ShiftRightLogical(texel, 8) & mask).AsUInt16() * tintAg).AsUInt32() & ~mask;
-                    texel = rb | ag;
-                }
-                TBlend.Blend8(texel, Vector256.Load(row + x)).Store(row + x);
-                vu += su;
-                vv += sv;
-            }
-            return x - x0;
-        }
-
-        private static uint Widen(uint c) => c + (c >> 7);
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void NextRow()
-        {
-            _u.NextRow();
-            _v.NextRow();
-            if (!_flat)
-                _color.NextRow();
-        }
-    }
-
-    /// <summary>All bits set in the first <paramref name="n"/> of eight lanes (n in 0..8).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<uint> LaneMask(int n) =>
-        Vector256.LessThan(Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7), Vector256.Create(n)).AsUInt32();
-
-    /// <summary>Blends <paramref name="src"/> into one pixel, reading the pixel only when the result depends on it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Put<TBlend>(uint* pixel, uint src) where TBlend : struct, IBlend
-    {
-        // Reading the picture back costs more than all the arithmetic here, so opaque source-over skips it.
-        if (!TBlend.Additive && src >= 0xFF000000u)
-            *pixel = src;
-        else
-            *pixel = TBlend.Blend(src, *pixel);
-    }
-
-    /// <summary>Each channel of a premultiplied colour times <paramref name="k"/>/256.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Scale(uint c, uint k)
-    {
-        uint rb = ((c & 0x00FF00FFu) * k >> 8) & 0x00FF00FFu;
-        uint ag = ((c >> 8) & 0x00FF00FFu) * k & 0xFF00FF00u;
-        return rb | ag;
-    }
-
-    /// <summary>Channel-wise product of two premultiplied colours (b's channels read as 0..256, so white keeps a).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Modulate(uint a, uint b)
-    {
-        var va = Vector128.WidenLower(Vector128.CreateScalarUnsafe(a).AsByte());
-        var vb = Vector128.WidenLower(Vector128.CreateScalarUnsafe(b).AsByte());
-        var product = Vector128.ShiftRightLogical(va * (vb + Vector128.ShiftRightLogical(vb, 7)), 8);
-        return Vector128.Narrow(product, product).AsUInt32().ToScalar();
-    }
-
-    private interface IBlend
-    {
-        static abstract bool Additive { get; }
-
-        static abstract uint Blend(uint src, uint dst);
-
-        static abstract Vector256<uint> Blend8(Vector256<uint> src, Vector256<uint> dst);
-    }
-
-    private struct Over : IBlend
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<uint> Blend8(Vector256<uint> src, Vector256<uint> dst)
-        {
-            var mask = Vector256.Create(0x00FF00FFu);
-            var inv = Vector256.Create(255u) - Vector256.ShiftRightLogical(src, 24);
-            var inv2 = (inv | Vector256.ShiftLeft(inv, 16)).AsUInt16();
-            var half = Vector256.Create((ushort)128);
-            var rb = (dst & mask).AsUInt16() * inv2 + half;
-            rb = Vector256.ShiftRightLogical(rb + Vector256.ShiftRightLogical(rb, 8), 8);
-            var ag = (Vector256.ShiftRightLogical(dst, 8) & mask).AsUInt16() * inv2 + half;
-            ag = Vector256.ShiftRightLogical(ag + Vector256.ShiftRightLogical(ag, 8), 8);
-            return src + (rb.AsUInt32() | Vector256.ShiftLeft(ag.AsUInt32(), 8));
-        }
-
-        public static bool Additive => false;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static uint Blend(uint src, uint dst)
-        {
-            uint sa = src >> 24;
-            if (sa == 255)
-                return src;
-            uint inv = 255 - sa;
-            uint rb = (dst & 0x00FF00FFu) * inv + 0x00800080u;
-            rb = ((rb + ((rb >> 8) & 0x00FF00FFu)) >> 8) & 0x00FF00FFu;
-            uint ag = ((dst >> 8) & 0x00FF00FFu) * inv + 0x00800080u;
-            ag = (ag + ((ag >> 8) & 0x00FF00FFu)) & 0xFF00FF00u;
-            return src + (rb | ag);
-        }
-    }
-
-    private struct Plus : IBlend
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<uint> Blend8(Vector256<uint> src, Vector256<uint> dst) =>
-            Avx2.AddSaturate(src.AsByte(), dst.AsByte()).AsUInt32();
-
-        public static bool Additive => true;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static uint Blend(uint src, uint dst)
-        {
-            if (src == 0)
-                return dst;
-            // Per-channel saturating add: the carries out of each byte pick the channels to pin at 255.
-            uint sum = (src & 0x7F7F7F7Fu) + (dst & 0x7F7F7F7Fu);
-            uint high = (src | dst) & 0x80808080u;
-            uint carry = (src & dst & 0x80808080u) | (sum & high);
-            uint result = sum ^ high;
-            uint overflow = carry >> 7;
-            return result | (overflow * 255u);
-        }
-    }
-
-    private interface ISampler
-    {
-        static abstract uint Sample(in TexturePixels tex, long u, long v);
-
-        /// <summary>Whether <see cref="Sample8"/> can sample this texture.</summary>
-        static abstract bool CanSample8(in TexturePixels tex);
-
-        static abstract Vector256<uint> Sample8(in TexturePixels tex, Vector256<int> u, Vector256<int> v);
-    }
-
-    private interface IAddress
-    {
-        static abstract int Map(int i, int size);
-
-        static abstract bool CanMap8(int size);
-
-        static abstract Vector256<int> Map8(Vector256<int> i, int size);
-    }
-
-    private struct Clamp : IAddress
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static int Map(int i, int size) => i < 0 ? 0 : i >= size ? size - 1 : i;
-
-        public static bool CanMap8(int size) => true;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<int> Map8(Vector256<int> i, int size) =>
-            Vector256.Max(Vector256.Min(i, Vector256.Create(size - 1)), Vector256<int>.Zero);
-    }
-
-    private struct Wrap : IAddress
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static int Map(int i, int size)
-        {
-            if ((size & (size - 1)) == 0)
-                return i & (size - 1);
-            int m = i % size;
-            return m < 0 ? m + size : m;
-        }
-
-        // Eight lanes wrap with a mask, so only sizes that are powers of two.
-        public static bool CanMap8(int size) => (size & (size - 1)) == 0;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<int> Map8(Vector256<int> i, int size) => i & Vector256.Create(size - 1);
-    }
-
-    private struct Nearest<TAddress> : ISampler where TAddress : struct, IAddress
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static uint Sample(in TexturePixels tex, long u, long v)
-        {
-            // Coordinates carry the bilinear half-texel offset; the nearest texel is the one under +0.5.
-            int x = TAddress.Map((int)((u + 32768) >> 16), tex.Width);
-            int y = TAddress.Map((int)((v + 32768) >> 16), tex.Height);
-            return tex.Pixels[(long)y * tex.Width + x];
-        }
-
-        public static bool CanSample8(in TexturePixels tex) => false;
-
-        public static Vector256<uint> Sample8(in TexturePixels tex, Vector256<int> u, Vector256<int> v) => throw new NotSupportedException();
-    }
-
-    private struct Bilinear<TAddress> : ISampler where TAddress : struct, IAddress
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static uint Sample(in TexturePixels tex, long u, long v)
-        {
-            int xi = (int)(u >> 16), yi = (int)(v >> 16);
-            uint fx = (uint)(u >> 8) & 255, fy = (uint)(v >> 8) & 255;
-            int w = tex.Width, h = tex.Height;
-            int x0 = TAddress.Map(xi, w), x1 = TAddress.Map(xi + 1, w);
-            uint* r0 = tex.Pixels + (long)TAddress.Map(yi, h) * w;
-            uint* r1 = tex.Pixels + (long)TAddress.Map(yi + 1, h) * w;
-            ulong top = r0[x0] | ((ulong)r0[x1] << 32), bottom = r1[x0] | ((ulong)r1[x1] << 32);
-
-            // Weights in 256ths that sum to exactly 256, so no channel can pass its alpha or 255.
-            uint w11 = (fx * fy + 128) >> 8, w10 = fx - w11, w01 = fy - w11, w00 = 256 - fx - fy + w11;
-            var taps = Vector128.Create(top, bottom).AsByte();
-            var upper = Vector128.WidenLower(taps) * Vector128.Create(w00 * Lanes, w10 * Lanes).AsUInt16();
-            var lower = Vector128.WidenUpper(taps) * Vector128.Create(w01 * Lanes, w11 * Lanes).AsUInt16();
-            var sum = upper + lower;
-            sum += Vector128.Shuffle(sum.AsUInt64(), Vector128.Create(1ul, 0ul)).AsUInt16();
-            sum = Vector128.ShiftRightLogical(sum, 8);
-            return Vector128.Narrow(sum, sum).AsUInt32().ToScalar();
-        }
-
-        // One 16-bit weight in each of four lanes.
-        private const ulong Lanes = 0x0001_0001_0001_0001UL;
-
-        public static bool CanSample8(in TexturePixels tex) =>
-            Avx2.IsSupported && TAddress.CanMap8(tex.Width) && TAddress.CanMap8(tex.Height) && (long)tex.Width * tex.Height < int.MaxValue;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<uint> Sample8(in TexturePixels tex, Vector256<int> u, Vector256<int> v)
-        {
-            int w = tex.Width, h = tex.Height;
-            var xi = Vector256.ShiftRightArithmetic(u, 16);
-            var yi = Vector256.ShiftRightArithmetic(v, 16);
-            var fx = (Vector256.ShiftRightLogical(u, 8) & Vector256.Create(255)).AsUInt32();
-            var fy = (Vector256.ShiftRightLogical(v, 8) & Vector256.Create(255)).AsUInt32();
-            var one = Vector256.Create(1);
-            var x0 = TAddress.Map8(xi, w);
-            var x1 = TAddress.Map8(xi + one, w);
-            var width = Vector256.Create(w);
-            var y0 = TAddress.Map8(yi, h) * width;
-            var y1 = TAddress.Map8(yi + one, h) * width;
-            uint* p = tex.Pixels;
-            // Plain loads: the vector gather is several times slower on some processors (and under their microcode fixes).
-            var p00 = Fetch(p, y0 + x0);
-            var p10 = Fetch(p, y0 + x1);
-            var p01 = Fetch(p, y1 + x0);
-            var p11 = Fetch(p, y1 + x1);
-            return Lerp8(Lerp8(p00, p10, fx), Lerp8(p01, p11, fx), fy);
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static Vector256<uint> Fetch(uint* p, Vector256<int> i) => Vector256.Create(
-            p[i.GetElement(0)], p[i.GetElement(1)], p[i.GetElement(2)], p[i.GetElement(3)],
-            p[i.GetElement(4)], p[i.GetElement(5)], p[i.GetElement(6)], p[i.GetElement(7)]);
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static Vector256<uint> Lerp8(Vector256<uint> a, Vector256<uint> b, Vector256<uint> t)
-        {
-            var mask = Vector256.Create(0x00FF00FFu);
-            var s = Vector256.Create(256u) - t;
-            var rb = Vector256.ShiftRightLogical((a & mask) * s + (b & mask) * t, 8) & mask;
-            var ag = ((Vector256.ShiftRightLogical(a, 8) & mask) * s + (Vector256.ShiftRightLogical(b, 8) & mask) * t) & ~mask;
-            return rb | ag;
-        }
+        public void Skip(int rows) => Row += rows * Dy;
     }
 }

@@ -14,7 +14,9 @@ internal static class DesktopHost
             || Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "dummy";
         if (!display)
         {
-            Console.WriteLine("dentro: no display found; running the headless demo instead.");
+            Console.WriteLine(Sdl.IsAvailable()
+                ? "dentro: no display found; running the headless demo instead."
+                : "dentro: no display found; running the headless demo instead (for the window, run where a display is with Debian's libsdl2-2.0-0 installed: apt-get install libsdl2-2.0-0).");
             return HeadlessDemo(options);
         }
         GameSession session;
@@ -32,7 +34,9 @@ internal static class DesktopHost
             using var host = WindowHost.Open(session, options, out string? reason);
             if (host is null)
             {
-                Console.WriteLine($"dentro: {reason}; running the headless demo instead.");
+                Console.WriteLine(Sdl.IsAvailable()
+                    ? $"dentro: {reason}; running the headless demo instead."
+                    : $"dentro: {reason}; running the headless demo instead (for the window, install Debian's libsdl2-2.0-0: apt-get install libsdl2-2.0-0).");
                 session.Dispose();
                 return HeadlessDemo(options);
             }
@@ -44,9 +48,9 @@ internal static class DesktopHost
             }
             host.Run(options.FramesGiven ? options.Frames : long.MaxValue);
             var (median, p99, max) = host.WorkStats();
-            var (update, draw) = host.PartMedians();
+            var (update, draw, render) = host.PartMedians();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"dentro: {host.FramesDrawn} frames; work per frame median {median:F2} ms (update {update:F2}, draw {draw:F2}), p99 {p99:F2} ms, max {max:F2} ms; sound queue {host.AudioLatencyMs:F0} ms"));
+                $"dentro: {host.FramesDrawn} frames at {host.Width}x{host.Height}; work per frame median {median:F2} ms (update {update:F2}, draw {draw:F2} of which picture {render:F2} on {host.RenderThreads} threads), p99 {p99:F2} ms, max {max:F2} ms; sound queue {host.AudioLatencyMs:F0} ms"));
         }
         return 0;
     }

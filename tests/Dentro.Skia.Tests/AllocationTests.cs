@@ -41,6 +41,8 @@ public class AllocationTests
         ps.Emit(20);
         ps.Stop();
 
+        // In bands on every core, so the drawing threads' share is measured too.
+        s.Renderer.Threads = Environment.ProcessorCount;
         var rw = s.World.Rendering;
         for (int i = 0; i < 5; i++)
         {
@@ -51,6 +53,7 @@ public class AllocationTests
         // The runtime may allocate once on its own (a late tier-up on a loaded machine); steady state means some
         // run of 20 frames allocates nothing, and a real per-frame allocation shows in every run.
         long allocated = long.MaxValue;
+        long drawingThreads = s.Renderer.DrawingThreadBytes;
         for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -63,6 +66,7 @@ public class AllocationTests
         }
 
         Assert.Equal(0, allocated);
+        Assert.Equal(drawingThreads, s.Renderer.DrawingThreadBytes);
         Assert.Equal(10, rw.CollectDrawList(s.Camera).Length);
     }
 }

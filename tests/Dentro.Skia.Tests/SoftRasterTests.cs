@@ -186,4 +186,97 @@ public unsafe class SoftRasterTests
         Assert.True(off <= w * h / 40, $"{off} of {w * h} pixels differ between the raster and the library.");
         fast.Dispose();
     }
+
+    /// <summary>A wobbly fan about (cx, cy); <paramref name="fold"/> pushes every fifth rim corner past its neighbours so triangles overlap.</summary>
+    private static (RasterVertex[] Corners, ushort[] Indices) Fan(float cx, float cy, float r, int rim, uint color, bool fold)
+    {
+        var corners = new RasterVertex[rim + 1];
+        var indices = new ushort[rim * 3];
+        corners[0] = new RasterVertex(cx, cy, cx * 0.5f, cy * 0.25f, color);
+        for (int i = 0; i < rim; i++)
+        {
+            float a = i * MathF.Tau / rim + (fold && i % 5 == 0 ? 0.6f : 0f);
+            float k = r * (1f + 0.2f * MathF.Sin(i * 1.7f));
+            float x = cx + MathF.Cos(a) * k, y = cy + MathF.Sin(a) * k * 0.8f;
+            corners[i + 1] = new RasterVertex(x, y, x * 0.5f, y * 0.25f, color);
+            indices[i * 3] = 0;
+            indices[i * 3 + 1] = (ushort)(i + 1);
+            indices[i * 3 + 2] = (ushort)(i == rim - 1 ? 1 : i + 2);
+        }
+        return (corners, indices);
+    }
+
+    [Theory]
+    [InlineData(SKBlendMode.SrcOver, 0xFF3060C0u, false)]
+    [InlineData(SKBlendMode.SrcOver, 0xFF3060C0u, true)]
+    [InlineData(SKBlendMode.SrcOver, 0x80201040u, true)]
+    [InlineData(SKBlendMode.Plus, 0x40302010u, true)]
+    public void MeshFilledAsOneShapeDrawsThePixelsOfItsTriangles(SKBlendMode mode, uint color, bool fold)
+    {
+        // Fans of slivers over the target's edges, whole and folded over themselves (pixels under two triangles),
+        // at several sub-pixel offsets: the outline fill must land on exactly the triangles' bytes.
+        foreach (var (cx, cy, rim) in new[] { (20.3f, 19.7f, 97), (3.5f, 36.5f, 40), (40.25f, 2.1f, 211) })
+        {
+            var (corners, indices) = Fan(cx, cy, 15f, rim, color, fold);
+            var one = Draw(r =>
+            {
+                r.SetBlend(mode);
+                Assert.True(r.Shape(corners, indices));
+            }, 0xFF102030u);
+            var each = Draw(r =>
+            {
+                r.SetBlend(mode);
+                for (int i = 0; i < indices.Length; i += 3)
+                    r.Triangle(corners[indices[i]], corners[indices[i + 1]], corners[indices[i + 2]]);
+            }, 0xFF102030u);
+            for (int i = 0; i < one.Length; i++)
+                Assert.True(one[i] == each[i], $"Fan at ({cx}, {cy}): pixel ({i % W}, {i / W}) is {one[i]:X8} as a shape, {each[i]:X8} as triangles.");
+        }
+    }
+
+    [Fact]
+    public void ShapesTakeOnlyOneColourAndOneTextureMap()
+    {
+        var texels = new uint[16 * 16];
+        for (int i = 0; i < texels.Length; i++)
+            texels[i] = (i % 16 + i / 16) % 2 == 0 ? 0xFFFFFFFFu : 0xFF204080u;
+        var (corners, indices) = Fan(24f, 20f, 14f, 60, 0xFFFFFFFFu, fold: false);
+        fixed (uint* t = texels)
+        {
+            var texture = new TexturePixels(t, 16, 16);
+            uint[] shape = [], each = [];
+            shape = Draw(r =>
+            {
+                r.SetTexture(texture, repeat: true, bilinear: true);
+                Assert.True(r.Shape(corners, indices));
+            });
+            each = Draw(r =>
+            {
+                r.SetTexture(texture, repeat: true, bilinear: true);
+                for (int i = 0; i < indices.Length; i += 3)
+                    r.Triangle(corners[indices[i]], corners[indices[i + 1]], corners[indices[i + 2]]);
+            });
+            // One texture plane for the mesh rather than one per triangle: the same picture but for rounding.
+            for (int i = 0; i < shape.Length; i++)
+            {
+                for (int c = 0; c < 32; c += 8)
+                    Assert.InRange((int)((shape[i] >> c) & 255) - (int)((each[i] >> c) & 255), -3, 3);
+            }
+
+            var bent = (RasterVertex[])corners.Clone();
+            bent[7].U += 0.5f;
+            var mixed = (RasterVertex[])corners.Clone();
+            mixed[3].Color = 0xFF00FF00u;
+            var untouched = Draw(r =>
+            {
+                r.SetTexture(texture, repeat: true, bilinear: true);
+                Assert.False(r.Shape(bent, indices));
+                Assert.False(r.Shape(mixed, indices));
+                r.ClearTexture();
+                Assert.True(r.Shape(bent, indices)); // untextured, the texel coordinates do not matter
+                Assert.False(r.Shape(mixed, indices));
+            });
+            Assert.Contains(untouched, p => p != 0u);
+        }
+    }
 }

@@ -114,9 +114,6 @@ internal static partial class Sdl
     [LibraryImport(Lib, EntryPoint = "SDL_DestroyRenderer")]
     public static partial void DestroyRenderer(IntPtr renderer);
 
-    [LibraryImport(Lib, EntryPoint = "SDL_RenderSetLogicalSize")]
-    public static partial int RenderSetLogicalSize(IntPtr renderer, int w, int h);
-
     [LibraryImport(Lib, EntryPoint = "SDL_CreateTexture")]
     public static partial IntPtr CreateTexture(IntPtr renderer, uint format, int access, int w, int h);
 
@@ -137,6 +134,47 @@ internal static partial class Sdl
 
     [LibraryImport(Lib, EntryPoint = "SDL_RenderCopy")]
     public static partial int RenderCopy(IntPtr renderer, IntPtr texture, IntPtr src, IntPtr dst);
+
+    [LibraryImport(Lib, EntryPoint = "SDL_RenderCopy")]
+    public static partial int RenderCopy(IntPtr renderer, IntPtr texture, IntPtr src, in Rect dst);
+
+    [LibraryImport(Lib, EntryPoint = "SDL_GetWindowSurface")]
+    public static unsafe partial Surface* GetWindowSurface(IntPtr window);
+
+    [LibraryImport(Lib, EntryPoint = "SDL_UpdateWindowSurface")]
+    public static partial int UpdateWindowSurface(IntPtr window);
+
+    [LibraryImport(Lib, EntryPoint = "SDL_FillRect")]
+    public static unsafe partial int FillRect(Surface* surface, Rect* rect, uint color);
+
+    /// <summary>SDL_Surface on x86-64: only the members the host reads.</summary>
+    [StructLayout(LayoutKind.Explicit)]
+    public unsafe struct Surface
+    {
+        [FieldOffset(0)] public uint Flags;
+        [FieldOffset(8)] public uint* Format;
+        [FieldOffset(16)] public int W;
+        [FieldOffset(20)] public int H;
+        [FieldOffset(24)] public int Pitch;
+        [FieldOffset(32)] public IntPtr Pixels;
+    }
+
+    /// <summary>SDL_PIXELFORMAT_RGB888: 32 bits a pixel, x R G B from the top byte down (the bytes of ARGB8888).</summary>
+    public const uint PixelFormatRgb888 = 0x16161804;
+
+    [LibraryImport(Lib, EntryPoint = "SDL_SetTextureBlendMode")]
+    public static partial int SetTextureBlendMode(IntPtr texture, int blendMode);
+
+    public const int BlendModeNone = 0;
+
+    [LibraryImport(Lib, EntryPoint = "SDL_GetRendererOutputSize")]
+    public static partial int GetRendererOutputSize(IntPtr renderer, out int w, out int h);
+
+    [LibraryImport(Lib, EntryPoint = "SDL_GetWindowSize")]
+    public static partial void GetWindowSize(IntPtr window, out int w, out int h);
+
+    [LibraryImport(Lib, EntryPoint = "SDL_SetWindowSize")]
+    public static partial void SetWindowSize(IntPtr window, int w, int h);
 
     [LibraryImport(Lib, EntryPoint = "SDL_RenderPresent")]
     public static partial void RenderPresent(IntPtr renderer);

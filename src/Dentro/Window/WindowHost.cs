@@ -6,9 +6,12 @@ using Dentro.Skia;
 namespace Dentro.Window;
 
 /// <summary>
-/// The desktop window: SDL2 for the window, events and sound, the Skia renderer drawing into a streaming
-/// texture. The mouse is one finger. Frames are paced to 60 per second with the performance counter and a
-/// sleep (no busy-wait); the engine gets the real frame time, capped so a stall cannot run away.
+/// The desktop window: SDL2 for the window, events and sound, the Skia renderer drawing straight into the window's
+/// own 32-bit pixels where the video driver gives them (X11's shared-memory image, the dummy driver), else into a
+/// streaming texture that SDL's renderer copies to the window. The picture keeps the aspect of the size asked for and is drawn at the window's own pixel size inside
+/// its bars, so a bigger window gets a sharper picture, not a scaled-up one: the texture and the game's screen size
+/// follow every resize. The mouse is one finger. Frames are paced to 60 per second with the performance counter and
+/// a sleep (no busy-wait); the engine gets the real frame time, capped so a stall cannot run away.
 /// </summary>
 internal sealed unsafe class WindowHost : IDisposable
 {
@@ -22,9 +25,11 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly GameSession _session;
     private readonly SkiaRenderer _renderer = new();
     private readonly float[] _mixBuffer = new float[AudioChunkFrames * 2];
-    private readonly List<double> _workTimes = [];
-    private readonly List<double> _updateTimes = [];
-    private readonly List<double> _drawTimes = [];
+    private readonly FrameTimes _workTimes = new();
+    private readonly FrameTimes _updateTimes = new();
+    private readonly FrameTimes _drawTimes = new();
+    private readonly FrameTimes _renderTimes = new();
+    private double _frequency = 1;
     private IntPtr _window;
     private IntPtr _sdlRenderer;
     private IntPtr _texture;
@@ -32,20 +37,33 @@ internal sealed unsafe class WindowHost : IDisposable
     private bool _pointerDown;
     private bool _quit;
 
+    // Drawing into the window's own pixels (no renderer, no texture), and the surface whose bars are already black.
+    private bool _direct;
+    private Sdl.Surface* _surface;
+    private Sdl.Surface* _barsCleared;
+
+    // The picture's place in the renderer's output, in output pixels, and output pixels per window unit (over 1 on
+    // screens that count window sizes in points).
+    private Sdl.Rect _view;
+    private float _pixelsX = 1f, _pixelsY = 1f;
+    private readonly int _aspectWidth;
+    private readonly int _aspectHeight;
+
     private WindowHost(GameSession session, int width, int height)
     {
         _session = session;
+        _aspectWidth = width;
+        _aspectHeight = height;
         Width = width;
         Height = height;
     }
 
-    public int Width { get; }
+    /// <summary>The picture's size in pixels (the game's screen size), which follows the window.</summary>
+    public int Width { get; private set; }
 
-    public int Height { get; }
+    public int Height { get; private set; }
 
     public long FramesDrawn { get; private set; }
-
-    public IReadOnlyList<double> WorkTimesMs => _workTimes;
 
     public bool HasAudio => _audio != 0;
 
@@ -74,6 +92,16 @@ internal sealed unsafe class WindowHost : IDisposable
             host.Dispose();
             return null;
         }
+        // The window's own pixels, not a surface SDL fakes through a GPU renderer: without a GPU (a virtual display)
+        // that detour costs several milliseconds a frame, and with one a copy of the picture costs about one.
+        Sdl.SetHint("SDL_FRAMEBUFFER_ACCELERATION", "0");
+        if (host.UseWindowPixels())
+        {
+            host.FitToWindow();
+            host.OpenAudio();
+            session.World.Audio.DrivenByHost = host.HasAudio;
+            return host;
+        }
         host._sdlRenderer = Sdl.CreateRenderer(host._window, -1, Sdl.RendererAccelerated);
         if (host._sdlRenderer == IntPtr.Zero)
             host._sdlRenderer = Sdl.CreateRenderer(host._window, -1, Sdl.RendererSoftware);
@@ -83,23 +111,96 @@ internal sealed unsafe class WindowHost : IDisposable
             host.Dispose();
             return null;
         }
-        // The logical size keeps the game's aspect with bars, and maps mouse positions into game pixels.
-        Sdl.RenderSetLogicalSize(host._sdlRenderer, host.Width, host.Height);
-        host._texture = Sdl.CreateTexture(host._sdlRenderer, Sdl.PixelFormatArgb8888, Sdl.TextureAccessStreaming, host.Width, host.Height);
-        if (host._texture == IntPtr.Zero)
+        if (!host.FitToWindow())
         {
             reason = "SDL could not make a texture: " + Sdl.GetError();
             host.Dispose();
             return null;
         }
         host.OpenAudio();
-        var world = session.World;
-        world.Input.ScreenWidth = host.Width;
-        world.Input.ScreenHeight = host.Height;
-        world.Rendering.ScreenWidth = host.Width;
-        world.Rendering.ScreenHeight = host.Height;
-        world.Audio.DrivenByHost = host.HasAudio;
+        session.World.Audio.DrivenByHost = host.HasAudio;
         return host;
+    }
+
+    /// <summary>
+    /// Sizes the picture to the largest of the asked aspect that fits the renderer's output, centred between bars, and
+    /// makes the texture and the game's screen that size when it changed. False when no texture could be made.
+    /// </summary>
+    private bool FitToWindow()
+    {
+        int outW, outH;
+        if (_direct)
+        {
+            // A resize invalidates the window's surface; asking again gives the current one.
+            _surface = Sdl.GetWindowSurface(_window);
+            if (_surface == null)
+                return false;
+            (outW, outH) = (_surface->W, _surface->H);
+        }
+        else if (Sdl.GetRendererOutputSize(_sdlRenderer, out outW, out outH) != 0 || outW <= 0 || outH <= 0)
+            (outW, outH) = (Width, Height);
+        Sdl.GetWindowSize(_window, out int winW, out int winH);
+        _pixelsX = winW > 0 ? (float)outW / winW : 1f;
+        _pixelsY = winH > 0 ? (float)outH / winH : 1f;
+        var fit = Fit(outW, outH, _aspectWidth, _aspectHeight);
+        if (_direct)
+        {
+            if (_surface != _barsCleared || fit.X != _view.X || fit.Y != _view.Y || fit.W != Width || fit.H != Height)
+            {
+                // The bars are drawn once a surface: the picture never writes outside its own rectangle.
+                Sdl.FillRect(_surface, null, 0);
+                _barsCleared = _surface;
+            }
+            _view = fit;
+            SetScreen(fit.W, fit.H);
+            return true;
+        }
+        _view = fit;
+        if (_texture != IntPtr.Zero && fit.W == Width && fit.H == Height)
+            return true;
+        var texture = Sdl.CreateTexture(_sdlRenderer, Sdl.PixelFormatArgb8888, Sdl.TextureAccessStreaming, fit.W, fit.H);
+        if (texture == IntPtr.Zero)
+            return _texture != IntPtr.Zero;
+        // The picture is opaque: copied as it is, not blended over the bars' black pixel by pixel.
+        Sdl.SetTextureBlendMode(texture, Sdl.BlendModeNone);
+        if (_texture != IntPtr.Zero)
+            Sdl.DestroyTexture(_texture);
+        _texture = texture;
+        SetScreen(fit.W, fit.H);
+        return true;
+    }
+
+    private void SetScreen(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        var world = World;
+        world.Input.ScreenWidth = width;
+        world.Input.ScreenHeight = height;
+        world.Rendering.ScreenWidth = width;
+        world.Rendering.ScreenHeight = height;
+    }
+
+    /// <summary>Whether the window's own pixels can be drawn into: a surface of 32 bits a pixel in the picture's byte order.</summary>
+    private bool UseWindowPixels()
+    {
+        var surface = Sdl.GetWindowSurface(_window);
+        if (surface == null || surface->Format == null || surface->Pixels == IntPtr.Zero || surface->Pitch % 4 != 0)
+            return false;
+        uint format = *surface->Format;
+        _direct = format is Sdl.PixelFormatRgb888 or Sdl.PixelFormatArgb8888;
+        return _direct;
+    }
+
+    /// <summary>The largest rectangle of aspect <paramref name="aspectW"/>:<paramref name="aspectH"/> in an area, centred (at least 1 × 1).</summary>
+    internal static Sdl.Rect Fit(int areaW, int areaH, int aspectW, int aspectH)
+    {
+        long wide = (long)areaH * aspectW, tall = (long)areaW * aspectH;
+        int w = wide <= tall ? (int)(wide / aspectH) : areaW;
+        int h = wide <= tall ? areaH : (int)(tall / aspectW);
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        return new Sdl.Rect { X = (areaW - w) / 2, Y = (areaH - h) / 2, W = w, H = h };
     }
 
     private void OpenAudio()
@@ -122,7 +223,7 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>Runs until the window closes or the game quits, or for <paramref name="maxFrames"/> frames.</summary>
     public void Run(long maxFrames = long.MaxValue)
     {
-        double frequency = Sdl.GetPerformanceFrequency();
+        double frequency = _frequency = Sdl.GetPerformanceFrequency();
         ulong frameTicks = (ulong)(frequency / 60.0);
         ulong last = Sdl.GetPerformanceCounter();
         for (long n = 0; n < maxFrames && !_quit && !World.QuitRequested; n++)
@@ -134,6 +235,7 @@ internal sealed unsafe class WindowHost : IDisposable
             last = start;
 
             PumpEvents();
+            FitToWindow();
             _session.Frame(dt);
             FeedAudio();
             ulong updated = Sdl.GetPerformanceCounter();
@@ -165,14 +267,14 @@ internal sealed unsafe class WindowHost : IDisposable
                     break;
                 case Sdl.EventMouseButtonDown when e.MouseButton == Sdl.ButtonLeft:
                     _pointerDown = true;
-                    input.Enqueue(InputEvent.Down(e.MouseX, Height - e.MouseY));
+                    input.Enqueue(Pointer(InputEventKind.PointerDown, Mouse(e)));
                     break;
                 case Sdl.EventMouseMotion when _pointerDown:
-                    input.Enqueue(InputEvent.Move(e.MouseX, Height - e.MouseY));
+                    input.Enqueue(Pointer(InputEventKind.PointerMove, Mouse(e)));
                     break;
                 case Sdl.EventMouseButtonUp when e.MouseButton == Sdl.ButtonLeft:
                     _pointerDown = false;
-                    input.Enqueue(InputEvent.Up(e.MouseX, Height - e.MouseY));
+                    input.Enqueue(Pointer(InputEventKind.PointerUp, Mouse(e)));
                     break;
                 case Sdl.EventFingerDown:
                     input.Enqueue(new InputEvent(InputEventKind.PointerDown, Finger(e), KeyCode.None, 1 + (int)(e.FingerId & 0xFFFF)));
@@ -195,7 +297,20 @@ internal sealed unsafe class WindowHost : IDisposable
         }
     }
 
-    private Vector2 Finger(in Sdl.Event e) => new(e.FingerX * Width, (1f - e.FingerY) * Height);
+    /// <summary>A window position (in window units) as game pixels, y up from the bottom of the picture.</summary>
+    private Vector2 ToGame(float windowX, float windowY) =>
+        new(windowX * _pixelsX - _view.X, Height - (windowY * _pixelsY - _view.Y));
+
+    private Vector2 Mouse(in Sdl.Event e) => ToGame(e.MouseX, e.MouseY);
+
+    private static InputEvent Pointer(InputEventKind kind, Vector2 at) => new(kind, at, KeyCode.None, 0);
+
+    private Vector2 Finger(in Sdl.Event e)
+    {
+        // Touch positions are fractions of the whole window.
+        Sdl.GetWindowSize(_window, out int w, out int h);
+        return ToGame(e.FingerX * w, e.FingerY * h);
+    }
 
     private void FeedAudio()
     {
@@ -215,34 +330,51 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private void Draw()
     {
+        if (_direct)
+        {
+            if (_surface != null)
+            {
+                ulong start = Sdl.GetPerformanceCounter();
+                var target = _surface->Pixels + _view.Y * _surface->Pitch + _view.X * 4;
+                _renderer.Render(World, target, Width, Height, _surface->Pitch);
+                _renderTimes.Add((Sdl.GetPerformanceCounter() - start) * 1000.0 / _frequency);
+                Sdl.UpdateWindowSurface(_window);
+            }
+            FramesDrawn++;
+            return;
+        }
         if (Sdl.LockTexture(_texture, IntPtr.Zero, out var pixels, out int pitch) == 0)
         {
+            ulong start = Sdl.GetPerformanceCounter();
             _renderer.Render(World, pixels, Width, Height, pitch);
+            _renderTimes.Add((Sdl.GetPerformanceCounter() - start) * 1000.0 / _frequency);
             Sdl.UnlockTexture(_texture);
         }
         Sdl.SetRenderDrawColor(_sdlRenderer, 0, 0, 0, 255);
         Sdl.RenderClear(_sdlRenderer);
-        Sdl.RenderCopy(_sdlRenderer, _texture, IntPtr.Zero, IntPtr.Zero);
+        Sdl.RenderCopy(_sdlRenderer, _texture, IntPtr.Zero, in _view);
         Sdl.RenderPresent(_sdlRenderer);
         FramesDrawn++;
     }
+
+    /// <summary>Sets the window's size, as a user dragging its border would (for the smoke test).</summary>
+    public void Resize(int width, int height) => Sdl.SetWindowSize(_window, width, height);
 
     /// <summary>Puts an event on SDL's own queue, as the system would (for the smoke test).</summary>
     public static void PushEvent(Sdl.Event e) => Sdl.PushEvent(ref e);
 
     /// <summary>Median and 99th percentile of the measured work per frame, in milliseconds (the first frames, which warm up, are left out).</summary>
-    public (double Median, double P99, double Max) WorkStats() => Stats(_workTimes);
+    public (double Median, double P99, double Max) WorkStats() => _workTimes.Stats();
 
-    /// <summary>Medians of the update (game frame and sound) and draw (render, copy, present) parts of a frame.</summary>
-    public (double Update, double Draw) PartMedians() => (Stats(_updateTimes).Median, Stats(_drawTimes).Median);
+    /// <summary>
+    /// Medians of the update (game frame and sound) and draw (render, copy, present) parts of a frame, and of the
+    /// render alone (the game's picture drawn into the texture).
+    /// </summary>
+    public (double Update, double Draw, double Render) PartMedians() =>
+        (_updateTimes.Stats().Median, _drawTimes.Stats().Median, _renderTimes.Stats().Median);
 
-    private static (double Median, double P99, double Max) Stats(List<double> times)
-    {
-        if (times.Count == 0)
-            return (0, 0, 0);
-        var sorted = times.Skip(Math.Min(30, times.Count / 2)).OrderBy(x => x).ToArray();
-        return (sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.99)], sorted[^1]);
-    }
+    /// <summary>Threads the picture is drawn on.</summary>
+    public int RenderThreads => _renderer.Threads;
 
     public void Dispose()
     {

@@ -160,6 +160,31 @@ public class DentTests
     // Preset (2 Hz, 0.76 left after 0.452 s) at 0.02 s steps, push 7.333.
     private const int GoldenStepsToSleep = 98;
 
+    [Fact]
+    public void Dents_reforms_and_their_springing_allocate_nothing_once_the_log_is_full()
+    {
+        using var world = NewWorld();
+        var b = Cell24(world);
+        // Each dent, reform and sleep writes a line; the log keeps its last few, as a long run's does once full.
+        world.Log.Capacity = 16;
+        void Cycle()
+        {
+            Dash(b, COLLISIONSIDE.TOP, 5);
+            StepsToSleep(world, b);
+            b.Reform(true);
+            StepsToSleep(world, b);
+        }
+        for (int i = 0; i < 10; i++)
+            Cycle();
+
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() =>
+        {
+            for (int i = 0; i < 5; i++)
+                Cycle();
+        }));
+        Assert.Equal(COLLISIONSIDE.UNKNOWN, b.CurrentDeformedSide);
+    }
+
     public enum Interleave { QuiverDuringDent, QuiverDuringReform, ReformDuringQuiver, DentAgainDuringDent, DentDuringImpression }
 
     [Theory]

@@ -33,4 +33,40 @@ public class WindowSmokeTests
         host.Run(maxFrames: 119);
         Assert.Equal(120, host.FramesDrawn);
     }
+
+    [SkippableFact]
+    public void ResizedWindowDrawsAtItsOwnPixelSizeBetweenBars()
+    {
+        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
+        Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
+        Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
+        var options = new RunOptions { Scene = "StartGame", Width = 320, Height = 180 };
+        using var session = GameSession.Create(options, logToConsole: false);
+        using var host = WindowHost.Open(session, options, out string? reason);
+        Assert.True(host is not null, reason);
+        Assert.Null(session.Begin(options));
+        host.Run(maxFrames: 2);
+
+        // Taller than 16:9: the picture fills the width, 640 x 360, with bars of 60 above and below.
+        host.Resize(640, 480);
+        host.Run(maxFrames: 1);
+        Assert.Equal((640, 360), (host.Width, host.Height));
+        Assert.Equal((640, 360), (session.World.Rendering.ScreenWidth, session.World.Rendering.ScreenHeight));
+        Assert.Equal((640, 360), (session.World.Input.ScreenWidth, session.World.Input.ScreenHeight));
+        WindowHost.PushEvent(new Sdl.Event { Type = Sdl.EventMouseButtonDown, MouseButton = Sdl.ButtonLeft, MouseX = 40, MouseY = 90 });
+        host.Run(maxFrames: 1);
+        Assert.Equal(new Engine.Vector2(40, 330), session.World.Input.PointerPosition);
+        Assert.Equal(4, host.FramesDrawn);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    [InlineData(1920, 1200, 0, 60, 1920, 1080)]
+    [InlineData(1000, 300, 233, 0, 533, 300)]
+    [InlineData(1, 1, 0, 0, 1, 1)]
+    public void PictureFitsTheWindowWithItsAspect(int w, int h, int x, int y, int fw, int fh)
+    {
+        var r = WindowHost.Fit(w, h, 16, 9);
+        Assert.Equal((x, y, fw, fh), (r.X, r.Y, r.W, r.H));
+    }
 }

@@ -10,8 +10,8 @@ namespace Dentro.Skia.Tests.Golden;
 /// </summary>
 public class GoldenTests
 {
-    private const int Width = 96;
-    private const int Height = 64;
+    internal const int Width = 96;
+    internal const int Height = 64;
 
     [Theory]
     [InlineData("textured-quad", 1)]
@@ -22,7 +22,16 @@ public class GoldenTests
     [InlineData("particles", 45)]
     public void SceneMatchesItsReference(string scene, int frames)
     {
-        using var world = new World(WorldOptions.ForTests(seed: 11));
+        using var world = Scene(scene, frames);
+        using var renderer = new SkiaRenderer();
+
+        GoldenImage.AssertMatches(scene, renderer.Render(world, Width, Height));
+    }
+
+    /// <summary>The named scene's world after <paramref name="frames"/> steps, ready to draw at <see cref="Width"/> × <see cref="Height"/>.</summary>
+    internal static World Scene(string scene, int frames)
+    {
+        var world = new World(WorldOptions.ForTests(seed: 11));
         world.Rendering.TextMetrics = SkiaTextMetrics.Default;
         var cam = world.CreateObject("Camera");
         cam.Tag = Camera.MainCameraTag;
@@ -35,9 +44,7 @@ public class GoldenTests
         Build(scene, world);
         for (int i = 0; i < frames; i++)
             world.Step(1f / 60f);
-        using var renderer = new SkiaRenderer();
-
-        GoldenImage.AssertMatches(scene, renderer.Render(world, Width, Height));
+        return world;
     }
 
     private static void Build(string scene, World world)
