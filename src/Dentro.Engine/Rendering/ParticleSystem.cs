@@ -71,7 +71,11 @@ public sealed class ParticleSystem : Renderer
         {
             _time = 0f;
             _emitDebt = 0f;
-            _random = new SeededRandom(RandomSeed);
+            // Reseeded in place: an effect played again and again allocates nothing.
+            if (_random is null)
+                _random = new SeededRandom(RandomSeed);
+            else
+                _random.Seed(RandomSeed);
         }
         _playing = true;
         _emitting = true;

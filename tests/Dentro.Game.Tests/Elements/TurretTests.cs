@@ -205,4 +205,21 @@ public class TurretTests
         Assert.Single(rig.Gun.bulletPool);
         Assert.Equal(1, rig.Rig.Plays(rig.DieSound));
     }
+
+    [Fact]
+    public void Steady_firing_with_a_full_pool_allocates_nothing()
+    {
+        using var rig = new TurretRig(setUp: g => g.shootEffect = g.Owner.AddComponent<Dentro.Engine.Rendering.ParticleSystem>());
+        rig.Box(-500f, 0f, 1000f, 100f, "Platform");
+        // The skeleton stand-in makes a track entry for each animation it is given; the turret itself must not allocate.
+        SerializedFields.Find(typeof(CrystalGun), "_skeletonAnimation")!.SetValue(rig.Gun, null);
+        rig.Step(600);
+        int shots = rig.World.Audio.PlayLog.Count(p => p.Clip == "shoot");
+
+        long bytes = Dentro.Engine.Tests.SteadyAllocation.Of(() => rig.Step(340));
+
+        Assert.Equal(0, bytes);
+        Assert.True(rig.World.Audio.PlayLog.Count(p => p.Clip == "shoot") >= shots + 2, "it kept firing");
+        Assert.Single(rig.Gun.bulletPool);
+    }
 }

@@ -9,6 +9,7 @@ public class SoakTests
     [InlineData(1, 19)]
     [InlineData(2, 20)]
     [InlineData(3, 5)]
+    [InlineData(6, 6)]
     public void Random_play_keeps_the_blob_inside_the_level(int level, int seed)
     {
         const int Frames = 2_600;
