@@ -73,9 +73,19 @@ public static class SkiaTextures
             return current;
         if (texture.HasPixels)
         {
+            // A texture rewritten at run time (a video frame) is copied into the image it already has, so a
+            // picture that changes every frame allocates nothing.
+            if (texture.BackendImage is TextureImage { IsWritable: true } same && same.Width == texture.Width && same.Height == texture.Height)
+            {
+                same.Write(texture.Pixels);
+                texture.BackendVersion = texture.Version;
+                return same;
+            }
             (texture.BackendImage as TextureImage)?.Dispose();
-            Attach(texture, new TextureImage(FromPixels(texture)));
-            return (TextureImage)texture.BackendImage!;
+            var image = TextureImage.Writable(texture.Width, texture.Height);
+            image.Write(texture.Pixels);
+            Attach(texture, image);
+            return image;
         }
         if (texture.BackendImage is TextureImage kept)
             return kept;
@@ -93,32 +103,6 @@ public static class SkiaTextures
         texture.BackendImage = image;
         texture.BackendVersion = texture.Version;
     }
-
-    private static SKImage FromPixels(Texture2D texture)
-    {
-        int w = texture.Width, h = texture.Height;
-        var pixels = texture.Pixels;
-        // Premultiplied 32-bit, the layout both the drawing library and the software raster read fastest.
-        var info = new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul);
-        var bytes = new byte[w * h * 4];
-        // Texture rows run bottom to top; image rows top to bottom.
-        for (int y = 0; y < h; y++)
-        {
-            int src = (h - 1 - y) * w, dst = y * w * 4;
-            for (int x = 0; x < w; x++)
-            {
-                var c = pixels[src + x];
-                int a = c.a;
-                bytes[dst + x * 4] = Premultiply(c.b, a);
-                bytes[dst + x * 4 + 1] = Premultiply(c.g, a);
-                bytes[dst + x * 4 + 2] = Premultiply(c.r, a);
-                bytes[dst + x * 4 + 3] = (byte)a;
-            }
-        }
-        return SKImage.FromPixelCopy(info, bytes);
-    }
-
-    private static byte Premultiply(byte channel, int alpha) => (byte)((channel * alpha + 127) / 255);
 
     private static SKImage MakeChecker()
     {

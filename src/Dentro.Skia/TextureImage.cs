@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Dentro.Engine;
 using Dentro.Engine.Rendering;
 using SkiaSharp;
 
@@ -12,6 +14,64 @@ internal sealed unsafe class TextureImage : IDisposable
     private readonly SKPixmap? _pixmap;
 
     private readonly bool _ownsImage;
+
+    // Pixels this image wraps without a copy (run-time textures); freed after the image.
+    private readonly uint* _own;
+
+    private TextureImage(SKImage image, uint* own)
+    {
+        Image = image;
+        _ownsImage = true;
+        _own = own;
+        _pixmap = image.PeekPixels();
+        Texels = new TexturePixels(own, image.Width, image.Height);
+    }
+
+    /// <summary>An image over pixel memory of its own that <see cref="Write"/> rewrites in place.</summary>
+    public static TextureImage Writable(int width, int height)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        var own = (uint*)NativeMemory.AllocZeroed((nuint)width * (nuint)height, sizeof(uint));
+        var image = SKImage.FromPixels(info, (IntPtr)own, width * 4);
+        if (image is null)
+        {
+            NativeMemory.Free(own);
+            throw new InvalidOperationException($"No image of {width}x{height} could be made.");
+        }
+        return new TextureImage(image, own);
+    }
+
+    /// <summary>True for images made by <see cref="Writable"/>.</summary>
+    public bool IsWritable => _own != null;
+
+    public int Width => Image.Width;
+
+    public int Height => Image.Height;
+
+    /// <summary>Copies texture pixels (rows bottom first, straight alpha) into the image (rows top first, premultiplied).</summary>
+    public void Write(ReadOnlySpan<Color32> pixels)
+    {
+        if (_own == null)
+            throw new InvalidOperationException("Only a writable image can be rewritten.");
+        int w = Image.Width, h = Image.Height;
+        if (pixels.Length != w * h)
+            throw new ArgumentException($"Expected {w * h} pixels, got {pixels.Length}.", nameof(pixels));
+        for (int y = 0; y < h; y++)
+        {
+            var src = pixels.Slice((h - 1 - y) * w, w);
+            uint* dst = _own + (y * w);
+            for (int x = 0; x < w; x++)
+            {
+                var c = src[x];
+                uint a = c.a;
+                dst[x] = a == 255
+                    ? 0xFF000000u | ((uint)c.r << 16) | ((uint)c.g << 8) | c.b
+                    : (a << 24) | (Premultiply(c.r, a) << 16) | (Premultiply(c.g, a) << 8) | Premultiply(c.b, a);
+            }
+        }
+    }
+
+    private static uint Premultiply(byte channel, uint alpha) => (channel * alpha + 127) / 255;
 
     /// <summary>Keeps <paramref name="image"/>, or a premultiplied 32-bit copy of it when it is stored another way.</summary>
     public TextureImage(SKImage image, bool ownsImage = true)
@@ -88,5 +148,7 @@ internal sealed unsafe class TextureImage : IDisposable
         _pixmap?.Dispose();
         if (_ownsImage)
             Image.Dispose();
+        if (_own != null)
+            NativeMemory.Free(_own);
     }
 }

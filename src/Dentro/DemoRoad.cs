@@ -43,7 +43,7 @@ internal sealed class DemoRoad : IDisposable
         var options = new RunOptions { DataFolder = data, Seed = seed };
         try
         {
-            using var session = GameSession.Create(options, logToConsole: false);
+            using var session = GameSession.Create(options, logToConsole: false, headless: true);
             using var road = new DemoRoad(session, folder, output);
             return road.Play(options);
         }

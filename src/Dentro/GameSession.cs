@@ -31,7 +31,7 @@ internal sealed class GameSession : IDisposable
     public ContentLibrary Content { get; }
 
     /// <summary>Makes the world and registers the content's scenes. Throws <see cref="ContentException"/> for unreadable content.</summary>
-    public static GameSession Create(RunOptions options, bool logToConsole)
+    public static GameSession Create(RunOptions options, bool logToConsole, bool headless = false)
     {
         var culture = options.Culture is null ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(options.Culture);
         CultureInfo.CurrentCulture = culture;
@@ -44,8 +44,11 @@ internal sealed class GameSession : IDisposable
             DataFolder = options.DataFolder,
             Seed = options.Seed,
             LogToConsole = logToConsole,
+            // Headless runs repeat frame for frame: video frames and downloads are waited for.
+            WaitForBackgroundWork = headless,
         });
         world.Content = content;
+        DownloadAsset.Configure(world, options.HintVideos, options.AllowHttp);
         // Both hosts measure text with the real font, so layouts match between headless runs and the window, and
         // draw the art for the size they show it at.
         var art = SkiaBackend.Install(world, content, options.Height);

@@ -52,7 +52,7 @@ internal static class HeadlessHost
         GameSession session;
         try
         {
-            session = GameSession.Create(options, logToConsole: false);
+            session = GameSession.Create(options, logToConsole: false, headless: true);
         }
         catch (ContentException e)
         {

@@ -21,6 +21,12 @@ internal sealed class RunOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
+    /// <summary>Base address of the hint videos (`--hint-videos`); empty fetches none.</summary>
+    public string HintVideos { get; set; } = string.Empty;
+
+    /// <summary>`--allow-http`: a plain http hint-video address is used (a local server).</summary>
+    public bool AllowHttp { get; set; }
+
     /// <summary>The content folder to use instead of the one found next to the program (tests only).</summary>
     internal string? ContentRoot { get; set; }
 
@@ -79,6 +85,14 @@ internal sealed class RunOptions
                     options.Culture = Next();
                     if (options.Culture is null)
                         return "--culture needs a culture name";
+                    break;
+                case "--hint-videos":
+                    options.HintVideos = Next() ?? string.Empty;
+                    if (!Uri.TryCreate(options.HintVideos, UriKind.Absolute, out var hints) || hints.Scheme is not ("https" or "http"))
+                        return "--hint-videos needs an https address (http with --allow-http)";
+                    break;
+                case "--allow-http":
+                    options.AllowHttp = true;
                     break;
                 case "--fullscreen":
                     options.Fullscreen = true;

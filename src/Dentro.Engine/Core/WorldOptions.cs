@@ -23,6 +23,12 @@ public sealed record WorldOptions
     /// <summary>Added to the velocity of physics bodies with a gravity scale, per second.</summary>
     public Vector2 Gravity { get; init; } = new(0f, -9.81f);
 
-    /// <summary>Options for tests: in-memory preferences, a temporary data folder, a quiet log.</summary>
-    public static WorldOptions ForTests(int seed = 0) => new() { InMemoryPreferences = true, Seed = seed };
+    /// <summary>
+    /// Work a frame depends on that runs in the background (video decoding, downloads) is waited for within the frame,
+    /// so a headless run repeats frame for frame whatever the machine's speed. Off in the window, where a frame never waits.
+    /// </summary>
+    public bool WaitForBackgroundWork { get; init; }
+
+    /// <summary>Options for tests: in-memory preferences, a temporary data folder, a quiet log, background work waited for.</summary>
+    public static WorldOptions ForTests(int seed = 0) => new() { InMemoryPreferences = true, Seed = seed, WaitForBackgroundWork = true };
 }

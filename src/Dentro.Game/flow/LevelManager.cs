@@ -107,8 +107,8 @@ public partial class LevelManager : Singleton<LevelManager>
     {
         if (LevelNumber < 5)
             return;
-        string fileName = LevelNumber.ToString("000", CultureInfo.InvariantCulture) + ".mp4";
-        string path = Path.Combine(World.Files.Root, "AssetData", fileName);
+        string fileName = DownloadAsset.FileNameOf(LevelNumber);
+        string path = Path.Combine(World.Files.Root, DownloadAsset.FolderName, fileName);
         if (File.Exists(path))
         {
             if (World.Preferences.GetInt(StringHelper.VideoHint + LevelSuffix, 0) == 1)
@@ -123,6 +123,7 @@ public partial class LevelManager : Singleton<LevelManager>
             var hud = UIManager.Instance;
             if (hud != null)
                 hud.ShowButtonHint();
+            Log.Info("Hint video at hand: " + path);
         }
         else
         {

@@ -63,6 +63,18 @@ public static class StringHelper
     /// <summary>Int: the checkpoint last saved in a scene; the scene name is appended.</summary>
     public const string LevelStatus = "LevelStatus";
 
-    /// <summary>Base address of the hint videos; the file name ("005.mp4") is appended. The host is a deployment setting.</summary>
-    public const string BaseURL = "https://example.com/tumbix_puzzle_hints/";
+    private static readonly WorldStatic<string> s_baseUrl = new(string.Empty);
+
+    /// <summary>
+    /// Base address of the hint videos, a path ending in "tumbix_puzzle_hints/"; the file name ("005.mp4") is appended.
+    /// Empty (the default) fetches nothing. The host sets it from its settings (`--hint-videos`).
+    /// </summary>
+    public static string BaseURL
+    {
+        get => s_baseUrl.Value;
+        set => s_baseUrl.Value = value ?? string.Empty;
+    }
+
+    /// <summary>Sets <see cref="BaseURL"/> of a world that is not stepping now.</summary>
+    public static void SetBaseURL(Dentro.Engine.Core.World world, string? baseUrl) => s_baseUrl.Set(world, baseUrl ?? string.Empty);
 }

@@ -1,20 +1,191 @@
+using System.Globalization;
+
 namespace Dentro.Game;
 
-/// <summary>Fetches hint videos into the "AssetData" folder of the persistent data folder.</summary>
+/// <summary>
+/// Fetches hint videos into the "AssetData" folder of the persistent data folder, one HTTP GET per missing file, from
+/// <see cref="StringHelper.BaseURL"/> followed by the file name ("005.mp4"). An empty address fetches nothing; only
+/// https is used unless <see cref="AllowPlainHttp"/> is set. A body is stored only when it is complete, within
+/// <see cref="MaxBytes"/>, arrived within <see cref="TimeoutSeconds"/> and starts like an mp4 file: it is staged in
+/// "&lt;name&gt;.part" and renamed into place on the main thread. The stored video is set up (player source, hint
+/// button) only when the level it belongs to is still the loaded one.
+/// </summary>
 public class DownloadAsset : Behaviour
 {
-    private static readonly WorldInstance<DownloadAsset> s_instance = new();
+    public const string FolderName = "AssetData";
+    public const string StagingSuffix = ".part";
 
-    private readonly List<string> _requested = [];
+    private static readonly WorldInstance<DownloadAsset> s_instance = new();
+    private static readonly WorldStatic<bool> s_allowPlainHttp = new(false);
+
+    /// <summary>Largest video stored, in bytes; a larger answer is dropped.</summary>
+    public long MaxBytes = 64L * 1024 * 1024;
+
+    /// <summary>Seconds one download may take from request to last byte.</summary>
+    public float TimeoutSeconds = 60f;
+
+    private readonly Dictionary<string, Task<HintVideoFetchResult>> _running = new(StringComparer.Ordinal);
 
     /// <summary>The registered downloader, else the first one in the loaded scenes; null when there is none.</summary>
     public static DownloadAsset? Instance => s_instance.Find();
 
-    /// <summary>File names asked for, in order.</summary>
-    public IReadOnlyList<string> Requested => _requested;
+    /// <summary>Plain http addresses are used only when set (a local test server); https otherwise.</summary>
+    public static bool AllowPlainHttp
+    {
+        get => s_allowPlainHttp.Value;
+        set => s_allowPlainHttp.Value = value;
+    }
+
+    /// <summary>Sets a world's download address and whether it may be plain http (hosts call this before the first scene).</summary>
+    public static void Configure(Dentro.Engine.Core.World world, string baseUrl, bool allowPlainHttp)
+    {
+        StringHelper.SetBaseURL(world, baseUrl);
+        s_allowPlainHttp.Set(world, allowPlainHttp);
+    }
+
+    /// <summary>The downloads still running, by file name (tests wait on them).</summary>
+    internal IReadOnlyDictionary<string, Task<HintVideoFetchResult>> Running => _running;
 
     protected override void Initialize() => s_instance.TryRegister(this);
 
-    /// <summary>Starts fetching the hint video of that file name.</summary>
-    public void DowloadAsset(string fileName) => _requested.Add(fileName);
+    /// <summary>The stored name of a level's hint video: the 1-based number in three digits, then ".mp4".</summary>
+    public static string FileNameOf(int levelNumber) => levelNumber.ToString("000", CultureInfo.InvariantCulture) + ".mp4";
+
+    /// <summary>Starts fetching the hint video of that file name ("042.mp4") and returns at once.</summary>
+    public void DowloadAsset(string levelID)
+    {
+        if (!TryLevelOf(levelID, out _))
+        {
+            Log.Warning($"Hint video: \"{levelID}\" is not a hint video name");
+            return;
+        }
+        string baseUrl = StringHelper.BaseURL;
+        if (string.IsNullOrEmpty(baseUrl))
+            return;
+        if (!Uri.TryCreate(baseUrl + levelID, UriKind.Absolute, out var url)
+            || !(url.Scheme == Uri.UriSchemeHttps || (url.Scheme == Uri.UriSchemeHttp && AllowPlainHttp)))
+        {
+            Log.Warning($"Hint video: the address \"{baseUrl}\" is not used; it must be https (plain http only when allowed)");
+            return;
+        }
+        if (_running.ContainsKey(levelID))
+            return;
+        string path = Path.Combine(World.Files.Root, FolderName, levelID);
+        if (!TryCreateFolder(path))
+            return;
+        Log.Info("Hint video: GET " + url.AbsoluteUri);
+        var fetch = HintVideoFetch.FetchAsync(url, path + StagingSuffix, MaxBytes, TimeSpan.FromSeconds(Math.Max(0.01f, TimeoutSeconds)));
+        _running[levelID] = fetch;
+        StartRoutine(downloadAsset(fetch, levelID, path));
+    }
+
+    /// <summary>Routine: resumes when the request has completed, then stores the video or logs why not.</summary>
+    private IEnumerator<Wait> downloadAsset(Task<HintVideoFetchResult> fetch, string id, string path)
+    {
+        if (World.Options.WaitForBackgroundWork && !fetch.IsCompleted)
+            fetch.Wait(TimeSpan.FromSeconds(TimeoutSeconds + 10));
+        while (!fetch.IsCompleted)
+            yield return Wait.NextFrame;
+        _running.Remove(id);
+        var result = fetch.Result;
+        if (!result.Ok)
+        {
+            Log.Warning("Error while Downloading Data: " + result.Error);
+            yield break;
+        }
+        Store(path + StagingSuffix, path);
+    }
+
+    /// <summary>Stores a video held in memory and makes it the current one; a body that is empty or not mp4 is refused.</summary>
+    public void save(byte[] data, string path)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (data.Length == 0 || !HintVideoFetch.IsFtypBox(data))
+        {
+            Log.Warning("Error while Downloading Data: the body is not an mp4 video");
+            return;
+        }
+        if (!TryCreateFolder(path))
+            return;
+        try
+        {
+            File.WriteAllBytes(path + StagingSuffix, data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SaveFailed(path, e);
+            HintVideoFetch.TryDelete(path + StagingSuffix);
+            return;
+        }
+        Store(path + StagingSuffix, path);
+    }
+
+    /// <summary>Renames a checked staging file into place, then sets the video up when its level is the loaded one.</summary>
+    private void Store(string staging, string path)
+    {
+        try
+        {
+            File.Move(staging, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SaveFailed(path, e);
+            HintVideoFetch.TryDelete(staging);
+            return;
+        }
+        Log.Info("Success");
+        Log.Info("Hint video stored: " + path);
+        TryLevelOf(Path.GetFileName(path), out int level);
+        var levelManager = LevelManager.Instance;
+        if (levelManager == null || levelManager.LevelNumber != level)
+        {
+            // The level was left while its video came in: the next visit finds the file.
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Hint video: level {level} is no longer loaded; kept for its next visit"));
+            return;
+        }
+        // A hint unlocked before its file was lost (a file that could not play is deleted) stays free.
+        if (World.Preferences.GetInt(StringHelper.VideoHint + level.ToString(CultureInfo.InvariantCulture), 0) == 1)
+        {
+            var panel = SettingPanel.Instance;
+            if (panel != null)
+                panel.SetupFreeHint();
+        }
+        var player = YoutubeVideoManager.Instance;
+        if (player != null)
+            player.SetVideo(path);
+        var hud = UIManager.Instance;
+        if (hud != null)
+            hud.ShowButtonHint();
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Hint video: hint button shown for level {level}"));
+    }
+
+    private bool TryCreateFolder(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            SaveFailed(path, e);
+            return false;
+        }
+    }
+
+    private static void SaveFailed(string path, Exception e)
+    {
+        Log.Warning("Failed To Save Data to: " + path.Replace('/', '\\'));
+        Log.Warning("Error: " + e.Message);
+    }
+
+    /// <summary>True for "NNN.mp4" (three digits), with the level number it names.</summary>
+    internal static bool TryLevelOf(string? fileName, out int level)
+    {
+        level = 0;
+        return fileName is { Length: 7 } && fileName.EndsWith(".mp4", StringComparison.Ordinal)
+            && char.IsAsciiDigit(fileName[0]) && char.IsAsciiDigit(fileName[1]) && char.IsAsciiDigit(fileName[2])
+            && int.TryParse(fileName.AsSpan(0, 3), NumberStyles.None, CultureInfo.InvariantCulture, out level);
+    }
 }

@@ -66,7 +66,11 @@ internal static class GamePlayFixture
     public static EngineWorld CreateWorld(params int[] levelNumbers) => CreateWorld(null, levelNumbers);
 
     /// <summary>As <see cref="CreateWorld(int[])"/>, with more files (path -> text) that win over the fixture's.</summary>
-    public static EngineWorld CreateWorld(IReadOnlyDictionary<string, string>? extraFiles, params int[] levelNumbers)
+    public static EngineWorld CreateWorld(IReadOnlyDictionary<string, string>? extraFiles, params int[] levelNumbers) =>
+        CreateWorld(WorldOptions.ForTests(), extraFiles, levelNumbers);
+
+    /// <summary>As <see cref="CreateWorld(IReadOnlyDictionary{string, string}?, int[])"/>, for a world made with <paramref name="options"/>.</summary>
+    public static EngineWorld CreateWorld(WorldOptions options, IReadOnlyDictionary<string, string>? extraFiles, params int[] levelNumbers)
     {
         var files = new Dictionary<string, string>
         {
@@ -81,7 +85,7 @@ internal static class GamePlayFixture
         }
         foreach (var (path, text) in extraFiles ?? new Dictionary<string, string>())
             files[path] = text;
-        var world = new EngineWorld(WorldOptions.ForTests());
+        var world = new EngineWorld(options);
         var content = ContentLibrary.FromMemory(files);
         content.UseLoader<Material>(static (_, _) => new Material());
         GameInfo.RegisterTypes(content.Types);

@@ -148,21 +148,6 @@ public class LevelStartTests
         Assert.Equal(string.Empty, world.Preferences.GetString("Transition", "missing"));
     }
 
-    [Theory]
-    [InlineData(3, false)]
-    [InlineData(4, true)]
-    public void Hint_videos_are_looked_for_from_level_five_on(int index, bool asked)
-    {
-        using var world = GamePlayFixture.CreateWorld(index + 1);
-        world.Preferences.SetInt("ChoosenLevelId", index);
-        var downloader = world.CreateObject("Downloader").AddComponent<DownloadAsset>();
-        world.KeepAcrossLoads(downloader.Owner);
-
-        GamePlayFixture.StartGamePlay(world);
-
-        Assert.Equal(asked ? ["005.mp4"] : Array.Empty<string>(), downloader.Requested);
-    }
-
     [Fact]
     public void A_cached_hint_video_is_played_and_a_paid_hint_marks_it_free()
     {

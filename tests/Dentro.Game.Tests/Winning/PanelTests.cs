@@ -152,7 +152,8 @@ public class PanelTests
         Assert.Equal(left, f.Wallet.Coin);
         Assert.Equal(bought, f.Panels.freeHint);
         Assert.Equal(bought ? 1 : 0, f.World.Preferences.GetInt("VideoHint5"));
-        Assert.Equal(bought ? [true] : Array.Empty<bool>(), f.Video.PlayRequests);
+        // A play keeps menu clicks blocked until the video is closed.
+        Assert.Equal(!bought, Transition.canClickButton);
         Assert.Equal(!bought, f.Wallet.notEnoughtGoldEffect!.Enabled);
     }
 

@@ -1,0 +1,159 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Dentro.Engine.Tests.Media;
+
+namespace Dentro.Game.Tests.HintVideo;
+
+/// <summary>
+/// A real HTTP server on 127.0.0.1 inside the test process. The first path segment picks how it answers
+/// ("/ok/tumbix_puzzle_hints/005.mp4" serves a real mp4 made by ffmpeg); every request is counted by its path.
+/// Held answers ("slow", "huge", "late") wait for <see cref="Release"/>, which disposing also sets.
+/// </summary>
+internal sealed class LoopbackServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ManualResetEventSlim _release = new(false);
+    private readonly Task _accepting;
+
+    public LoopbackServer()
+    {
+        Video = TestVideo.Bytes(audio: true);
+        Port = FreePort();
+        _listener.Prefixes.Add(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}/"));
+        _listener.Start();
+        _accepting = Task.Run(Accept);
+    }
+
+    /// <summary>The body of the "ok" answer.</summary>
+    public byte[] Video { get; }
+
+    public int Port { get; }
+
+    /// <summary>Lets held answers go on.</summary>
+    public void Release() => _release.Set();
+
+    /// <summary>The base address whose answers follow <paramref name="scenario"/>.</summary>
+    public string BaseFor(string scenario) => string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}/{scenario}/tumbix_puzzle_hints/");
+
+    /// <summary>Requests whose path starts with "/scenario/".</summary>
+    public int Count(string scenario) => _requests.Count(p => p.StartsWith("/" + scenario + "/", StringComparison.Ordinal));
+
+    public IReadOnlyCollection<string> Requests => _requests;
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private async Task Accept()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await _listener.GetContextAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            _requests.Enqueue(context.Request.Url!.AbsolutePath);
+            _ = Task.Run(() => Answer(context));
+        }
+    }
+
+    private void Answer(HttpListenerContext context)
+    {
+        var response = context.Response;
+        string scenario = context.Request.Url!.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries)[0];
+        try
+        {
+            switch (scenario)
+            {
+                case "ok":
+                    Send(response, Video);
+                    break;
+                case "late":
+                    _release.Wait(TimeSpan.FromSeconds(30));
+                    Send(response, Video);
+                    break;
+                case "missing":
+                    response.StatusCode = 404;
+                    response.Close();
+                    break;
+                case "reset":
+                    response.Abort();
+                    break;
+                case "truncated":
+                    response.ContentLength64 = Video.Length + 500;
+                    response.OutputStream.Write(Video);
+                    response.OutputStream.Flush();
+                    response.Abort();
+                    break;
+                case "empty":
+                    Send(response, []);
+                    break;
+                case "text":
+                    Send(response, Encoding.UTF8.GetBytes("<html><body>not a video</body></html>"));
+                    break;
+                case "slow":
+                    response.ContentLength64 = Video.Length;
+                    response.OutputStream.Write(Video.AsSpan(0, 16));
+                    response.OutputStream.Flush();
+                    _release.Wait(TimeSpan.FromSeconds(30));
+                    response.Abort();
+                    break;
+                case "huge":
+                    response.ContentLength64 = 1L << 30;
+                    response.OutputStream.Write(Video.AsSpan(0, 4096));
+                    response.OutputStream.Flush();
+                    _release.Wait(TimeSpan.FromSeconds(30));
+                    response.Abort();
+                    break;
+                case "endless":
+                    // No length announced: only counting the body can stop it.
+                    response.SendChunked = true;
+                    response.OutputStream.Write(Video);
+                    for (int i = 0; i < 4096 && !_release.IsSet; i++)
+                        response.OutputStream.Write(new byte[16 * 1024]);
+                    response.Abort();
+                    break;
+                default:
+                    response.StatusCode = 500;
+                    response.Close();
+                    break;
+            }
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The client gave up first.
+        }
+    }
+
+    private static void Send(HttpListenerResponse response, byte[] body)
+    {
+        response.StatusCode = 200;
+        response.ContentType = "video/mp4";
+        response.ContentLength64 = body.Length;
+        response.OutputStream.Write(body);
+        response.Close();
+    }
+
+    public void Dispose()
+    {
+        _release.Set();
+        _listener.Stop();
+        _listener.Close();
+        _accepting.Wait(TimeSpan.FromSeconds(5));
+        _release.Dispose();
+    }
+}
