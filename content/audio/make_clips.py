@@ -71,6 +71,7 @@ SFX = {
     "shoot": tone(1200, 400, 0.12, "square", vol=0.3),
     "thunder": tone(60, 30, 0.9, "sine", noise=0.8, attack=0.05, release=0.8, seed=7),
     "rain": rain_loop(0.8),
+    "portal": mix(tone(392, 784, 0.45, "sine", vol=0.35, attack=0.04), tone(588, 1176, 0.45, "triangle", vol=0.15, attack=0.08)),
 }
 
 # One loop per world: a bass note and an arpeggio over four chords, each world in its own key, mode and tempo.

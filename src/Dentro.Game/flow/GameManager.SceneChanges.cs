@@ -133,7 +133,7 @@ public partial class GameManager
     private IEnumerator<Wait> MoveToCheckpoint(CheckpointBehaviour next)
     {
         yield return Wait.For(StartRoutine(FadeOut(SceneFadeTime, true, null)));
-        SetPlayerAtCheckPoint(next);
+        next.SetPlayerAtCheckPoint();
         StartRoutine(FadeIn(SceneFadeTime, true, null));
         FinishedSceneTransition();
     }
@@ -159,21 +159,17 @@ public partial class GameManager
         foreach (var zone in _zoomZones)
             zone.Enabled = true;
         Vector3 spawn = c.PlayerSpawnPoint != null ? c.PlayerSpawnPoint.Position : c.Transform.Position;
-        var player = World.FindFirst<ICheckpointRespawn>();
-        if (player is not null)
+        var player = CharacterBehaviour.Instance;
+        if (player != null)
             yield return Wait.For(player.GoToPoint(spawn, RespawnGlideTime));
         else
             yield return Wait.ForSeconds(RespawnGlideTime);
-        SetPlayerAtCheckPoint(c);
-        var area = c.Transform.Parent is { } parent ? parent.Parent : null;
+        c.SetPlayerAtCheckPoint();
+        var area = c.PuzzleArea;
         if (area is not null)
             SetCameraToTriggers(area.Owner.GetComponentInChildren<ZoomZone>(), area.Owner.GetComponentInChildren<InfluenceZone>());
         StartRoutine(FadeIn(RespawnFadeTime, false, null));
     }
-
-    // Reached by name: the checkpoint's player placement belongs to the level elements.
-    private static void SetPlayerAtCheckPoint(CheckpointBehaviour c) =>
-        c.Owner.CallByName("SetPlayerAtCheckPoint", requireReceiver: false);
 
     // The camera layer sets the camera at once to these triggers.
     partial void SetCameraToTriggers(ZoomZone? zoom, InfluenceZone? influence);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Dentro.Engine.CameraFollow;
 using Dentro.Engine.Storage;
 
 namespace Dentro.Game;
@@ -260,6 +261,9 @@ public partial class LevelManager : Singleton<LevelManager>
         var active = ActiveCheckpoint;
         if (active != null)
             active.IsActive = false;
+        var player = CharacterBehaviour.Instance;
+        if (player != null)
+            player.Show();
     }
 
     private void FocusCameraAtEntryPortal() => PlaceCameraAt(_entryPortal);
@@ -271,9 +275,13 @@ public partial class LevelManager : Singleton<LevelManager>
         PlaceCameraAt(portal);
     }
 
-    // The camera layer moves the camera to the portal's collider centre here once it stands.
-    private static void PlaceCameraAt(LevelPortalBehaviour? portal)
+    /// <summary>The camera drops every target and jumps to the centre of the portal's collider; nothing without a portal.</summary>
+    public static void PlaceCameraAt(LevelPortalBehaviour? portal)
     {
+        if (portal == null)
+            return;
+        CameraBehaviour.RemoveAllCameraTargets();
+        CameraBehaviour.SetCameraPosition(portal.ColliderCentre);
     }
 
     /// <summary>Recomputes the infection value; starts the HUD celebration when everything is collected.</summary>
@@ -314,7 +322,10 @@ public partial class LevelManager : Singleton<LevelManager>
             CurrentLifeGiver.PauseTween();
     }
 
-    /// <summary>Sends the life-giver in flight back to the active checkpoint's collectible; nothing without both.</summary>
+    /// <summary>
+    /// Sends the life-giver in flight back to the collectible of the active checkpoint's puzzle area (the object
+    /// that holds both); nothing without a carrier, an active checkpoint or a collectible there.
+    /// </summary>
     public void ReturnCurrentLifeGiver()
     {
         if (CurrentLifeGiver == null)
@@ -322,12 +333,9 @@ public partial class LevelManager : Singleton<LevelManager>
         var checkpoint = ActiveCheckpoint;
         if (checkpoint == null)
             return;
-        var parent = checkpoint.Transform.Parent;
-        var collectible = parent is null ? null : parent.Owner.GetComponentInChildren<CollectibleBehaviour>();
-        // In the usual layout the collectible sits beside the checkpoint's parent, in the puzzle area: without this
-        // the carrier would stay frozen and the collectible empty for good.
-        if (collectible == null)
-            collectible = checkpoint.AreaCollectible;
+        // The collectible sits beside the checkpoint's own parent, so a look under that parent alone never finds it.
+        var area = checkpoint.PuzzleArea;
+        var collectible = area is null ? null : area.Owner.GetComponentInChildren<CollectibleBehaviour>();
         if (collectible == null)
             return;
         CurrentLifeGiver.UpdateGoalPositionForReturn(collectible.Transform.Position);
@@ -345,6 +353,7 @@ public partial class LevelManager : Singleton<LevelManager>
             StartRoutine(game.FadeOutFadeIn(checkpoint, false));
             return;
         }
+        SwitchOffZoomZones();
         DestroyPlayer();
         game.GoToScene(World.Scenes.ActiveScene.BuildIndex);
     }
@@ -359,12 +368,23 @@ public partial class LevelManager : Singleton<LevelManager>
             StartRoutine(game.FadeOutFadeIn(checkpoint, true));
             return;
         }
+        SwitchOffZoomZones();
         DestroyPlayer();
         var curtain = Transition.Instance;
         if (curtain != null)
             curtain.FadeInOutLoadScene(World.Scenes.ActiveScene.Name, null);
         else
             World.Scenes.LoadScene(World.Scenes.ActiveScene.Name);
+    }
+
+    // The camera must not zoom while the level fades out behind it.
+    private void SwitchOffZoomZones()
+    {
+        foreach (var zone in World.FindAll<ZoomZone>(includeInactive: true))
+        {
+            zone.Enabled = false;
+            zone.StopAllRoutines();
+        }
     }
 
     private void DestroyPlayer()

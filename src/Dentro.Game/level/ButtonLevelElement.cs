@@ -7,6 +7,11 @@ public class ButtonLevelElement : Behaviour, ICollision, IResetable
 
     private bool _setUp;
 
+    private bool setInStone;
+
+    /// <summary>Set by <see cref="SetInStone"/>: resets leave the switch and its door alone.</summary>
+    public bool IsSetInStone => setInStone;
+
     public COLLISIONTYPE GetCollisionType() => COLLISIONTYPE.COLLECTIBLE;
 
     protected override void Start() => SetUp();
@@ -22,7 +27,14 @@ public class ButtonLevelElement : Behaviour, ICollision, IResetable
     /// <summary>Marks the door opened.</summary>
     public void OpenDoor(bool animate) => Button.HasOpened = true;
 
+    /// <summary>From now on resets are ignored.</summary>
+    public void SetInStone() => setInStone = true;
+
+    /// <summary>The checkpoint reset: nothing once set in stone; otherwise the switch is not opened any more.</summary>
     public void Reset()
     {
+        if (setInStone)
+            return;
+        Button.HasOpened = false;
     }
 }

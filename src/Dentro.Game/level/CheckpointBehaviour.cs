@@ -3,10 +3,11 @@ using Dentro.Engine.Physics2D;
 namespace Dentro.Game;
 
 /// <summary>
-/// A checkpoint: a trigger zone that becomes the level's active checkpoint when the blob enters it. Its puzzle area
-/// is its grandparent and everything under it; a respawn there resets the area's resettable objects, unless the
-/// area's collectible is committed (the area is set in stone). Leaving the area with its collectible taken commits
-/// the collectible: the game is saved.
+/// A checkpoint: a trigger zone that becomes the level's only active checkpoint when the blob enters it. Its puzzle
+/// area is its grandparent and everything under it: the area's first collectible and its resettable objects belong
+/// to it. A respawn here resets the area, unless the area is set in stone (its collectible committed). Leaving the
+/// trigger with the area's collectible taken commits the taking: the level is saved. Entering shows, plays and saves
+/// nothing.
 /// </summary>
 public class CheckpointBehaviour : Behaviour
 {
@@ -15,13 +16,16 @@ public class CheckpointBehaviour : Behaviour
     /// <summary>The active checkpoint; entering one makes it the only active one.</summary>
     public bool IsActive;
 
+    private bool _setInStone;
+    private CollectibleBehaviour? _collectible;
+    private IResetable[] _resetableObjects = [];
+    private CheckpointBehaviour[] _allCheckpoints = [];
+
     /// <summary>The checkpoint's own hint-video record; the level manager reads and replaces it.</summary>
     public VideoHint VideoHint = new();
 
-    private bool _setInStone;
-    private CollectibleBehaviour? _collectible;
-    private readonly List<IResetable> _resetableObjects = [];
-    private readonly List<CheckpointBehaviour> _allCheckpoints = [];
+    private readonly List<IResetable> _found = [];
+    private readonly List<IResetable> _toReset = [];
 
     /// <summary>True once the area's collectible is committed: resets leave the area alone.</summary>
     public bool SetInStone => _setInStone;
@@ -29,12 +33,15 @@ public class CheckpointBehaviour : Behaviour
     /// <summary>The area's collectible, or null.</summary>
     public CollectibleBehaviour? AreaCollectible => _collectible;
 
-    /// <summary>The resettable objects of the area, in hierarchy order.</summary>
+    /// <summary>The resettable objects the area held on active objects when the checkpoint started, in hierarchy order.</summary>
     public IReadOnlyList<IResetable> ResetableObjects => _resetableObjects;
+
+    /// <summary>The puzzle area's root: the parent of the checkpoint's parent, or null.</summary>
+    public Transform? PuzzleArea => Transform.Parent is { } parent ? parent.Parent : null;
 
     protected override void Start()
     {
-        World.FindAll(_allCheckpoints);
+        _allCheckpoints = [.. World.FindAll<CheckpointBehaviour>()];
         FindResetablesInPuzzle();
         if (_collectible != null)
             _collectible.IsInsideCheckpoint = true;
@@ -43,16 +50,17 @@ public class CheckpointBehaviour : Behaviour
     /// <summary>The area's resettable objects (on active objects) and its first collectible.</summary>
     public void FindResetablesInPuzzle()
     {
-        _resetableObjects.Clear();
+        _resetableObjects = [];
         _collectible = null;
-        var parent = Transform.Parent;
-        var area = parent is null ? null : parent.Parent;
+        var area = PuzzleArea;
         if (area is null)
         {
             Log.Error("CHECKPOINT HIERARCHY INCORRECT");
             return;
         }
-        area.Owner.GetComponentsInChildren(_resetableObjects);
+        area.Owner.GetComponentsInChildren(_found);
+        _resetableObjects = [.. _found];
+        _found.Clear();
         _collectible = area.Owner.GetComponentInChildren<CollectibleBehaviour>();
     }
 
@@ -80,7 +88,7 @@ public class CheckpointBehaviour : Behaviour
         IsActive = true;
     }
 
-    /// <summary>Leaving the area commits its taken collectible, once.</summary>
+    /// <summary>Leaving the area commits its taken collectible, once; the checkpoint stays active.</summary>
     public void OnExitArea()
     {
         if (_collectible != null)
@@ -89,7 +97,7 @@ public class CheckpointBehaviour : Behaviour
     }
 
     /// <summary>
-    /// The area takes its collectible's state: a taking not committed before is committed now (saved and counted),
+    /// The area takes its collectible's state: a taking not committed before is committed now (counted and saved),
     /// once. Leaving the area and winning the level both come here.
     /// </summary>
     public void CommitCollectible()
@@ -100,6 +108,7 @@ public class CheckpointBehaviour : Behaviour
         _setInStone = _collectible.Collectible.Collected;
         if (wasSetInStone || !_setInStone)
             return;
+        // Counted first, so the save holds the level's new infection value.
         var level = LevelManager.Instance;
         if (level != null)
             level.CollectibleCollected();
@@ -108,16 +117,35 @@ public class CheckpointBehaviour : Behaviour
             game.Save();
     }
 
-    /// <summary>Puts every resettable object of the area back in list order, unless set in stone.</summary>
+    /// <summary>
+    /// Puts every resettable object of the area back, in hierarchy order, unless set in stone: those on active
+    /// objects now, and those that were when the checkpoint started (a broken piece may have switched itself off).
+    /// </summary>
     public void ResetObjects()
     {
         if (_setInStone)
             return;
-        foreach (var r in _resetableObjects)
-            r.Reset();
+        var area = PuzzleArea;
+        if (area is null)
+            return;
+        // Made now, so an object switched on after the checkpoint started is reset with its area.
+        area.Owner.GetComponentsInChildren(_found, includeInactive: true);
+        foreach (var r in _found)
+            if ((r is Component c && c.Owner.ActiveInHierarchy) || Array.IndexOf(_resetableObjects, r) >= 0)
+                _toReset.Add(r);
+        _found.Clear();
+        try
+        {
+            foreach (var r in _toReset)
+                r.Reset();
+        }
+        finally
+        {
+            _toReset.Clear();
+        }
     }
 
-    /// <summary>The player to the spawn point, alive again.</summary>
+    /// <summary>The player to the spawn point (the checkpoint itself without one), alive again.</summary>
     public void SetPlayerAtCheckPoint()
     {
         var player = CharacterBehaviour.Instance;

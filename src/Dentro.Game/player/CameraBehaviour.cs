@@ -14,11 +14,6 @@ public class CameraBehaviour : Behaviour
     /// <summary>The background camera whose clear colour <see cref="SetCameraBackgroundColor"/> sets.</summary>
     public Camera? BackgroundCamera;
 
-    /// <summary>
-    /// Follow the player anchor from the start; for scenes where no arrival sequence hands the player to the camera.
-    /// </summary>
-    public bool FollowPlayerOnStart;
-
     /// <summary>Design-time buttons.</summary>
     [InspectorButton(nameof(ResetCameraSize))] public bool ResetCameraZoom;
     [InspectorButton(nameof(SetViewOnPlayer))] public bool FocusOnPlayer;
@@ -60,8 +55,6 @@ public class CameraBehaviour : Behaviour
     protected override void Start()
     {
         Hook();
-        if (FollowPlayerOnStart && Rig.Targets.Count == 0)
-            FocusCameraOnPlayer(true);
     }
 
     private void Hook()

@@ -6,7 +6,7 @@ namespace Dentro.Game;
 
 // The commands other parts give the player besides its movement states: death, placement, freezing and giving
 // control back, hiding, the short no-dash period and the level-won celebration.
-public partial class CharacterBehaviour : ICheckpointRespawn
+public partial class CharacterBehaviour
 {
     /// <summary>Seconds of the colour tween toward the killer's colour.</summary>
     public const float DeathColorTime = 0.5f;

@@ -10,8 +10,9 @@ public class RespawnTests
 {
     private const float Frame = 1f / 60f;
 
-    private sealed record Respawn(EngineWorld World, GameManager Game, OverlayProbe Overlay, CheckpointBehaviour Checkpoint);
+    private sealed record Respawn(EngineWorld World, GameManager Game, OverlayProbe Overlay, CheckpointBehaviour Checkpoint, ResetProbe Puzzle);
 
+    // The fixture's level holds no player: the respawn waits out the glide and places nobody.
     private static Respawn StartLevel()
     {
         var world = GamePlayFixture.StartLevel(0);
@@ -20,11 +21,9 @@ public class RespawnTests
         overlay.Color = Color.Clear;
         game._blackOverlay = overlay;
         var checkpoint = world.FindFirst<CheckpointBehaviour>()!;
-        var spawn = world.CreateObject("Spawn");
-        spawn.Transform.Position = new Vector3(300, 120, 0);
-        checkpoint.PlayerSpawnPoint = spawn.Transform;
-        checkpoint.Owner.AddComponent<CheckpointProbe>();
-        return new Respawn(world, game, overlay, checkpoint);
+        var puzzle = world.CreateObject("Puzzle Piece").AddComponent<ResetProbe>();
+        puzzle.Transform.SetParent(checkpoint.PuzzleArea, false);
+        return new Respawn(world, game, overlay, checkpoint, puzzle);
     }
 
     private static float RunUntil(EngineWorld world, Func<bool> done, float limit = 5f)
@@ -39,11 +38,10 @@ public class RespawnTests
     }
 
     [Fact]
-    public void With_an_active_checkpoint_the_screen_goes_black_the_area_resets_the_player_glides_and_the_screen_clears()
+    public void With_an_active_checkpoint_the_screen_goes_black_the_area_resets_and_the_screen_clears_after_the_glide()
     {
         var r = StartLevel();
         using var _ = r.World;
-        var player = r.World.CreateObject("Player").AddComponent<PlayerProbe>();
         r.Checkpoint.IsActive = true;
         float t0 = r.World.Time.Time;
 
@@ -51,16 +49,11 @@ public class RespawnTests
 
         float black = RunUntil(r.World, () => r.Overlay.Color == Color.Black);
         Assert.Equal(RespawnTimes.Fade, black, 1);
-        Assert.Equal(black, player.GlideStarted - t0, 3);
-        var probe = r.Checkpoint.GetComponent<CheckpointProbe>()!;
-        RunUntil(r.World, () => probe.PlacedAt >= 0f);
-        Assert.Equal(RespawnTimes.Fade + RespawnTimes.Glide, probe.PlacedAt - t0, 1);
-        Assert.Equal(probe.PlacedAt, player.GlideEnded, 3);
-        Assert.Equal(new Vector3(300, 120, 0), player.Transform.Position);
-        Assert.Equal(Color.Black, r.Overlay.Color);
+        Assert.Single(r.Puzzle.ResetAt);
+        Assert.Equal(black, r.Puzzle.ResetAt[0] - t0, 3);
 
         float clear = RunUntil(r.World, () => r.Overlay.Color == Color.Clear);
-        Assert.Equal(RespawnTimes.Fade, clear, 1);
+        Assert.Equal(RespawnTimes.Glide + RespawnTimes.Fade, clear, 1);
         Assert.Equal("GamePlay", r.World.Scenes.ActiveScene.Name);
         Assert.Same(r.Game, GameManager.Instance);
 
@@ -72,18 +65,19 @@ public class RespawnTests
     }
 
     [Fact]
-    public void A_settings_reset_reforms_the_blocks_once_behind_the_black_screen_before_the_glide()
+    public void A_settings_reset_reforms_the_blocks_once_behind_the_black_screen_and_resets_no_puzzle_object()
     {
         var r = StartLevel();
         using var _ = r.World;
-        var player = r.World.CreateObject("Player").AddComponent<PlayerProbe>();
         r.Checkpoint.IsActive = true;
-        var reforms = new List<(Color Overlay, bool Gliding)>();
-        r.Game.ResetSituation += () => reforms.Add((r.Overlay.Color, player.GlideStarted >= 0f));
+        var reforms = new List<Color>();
+        r.Game.ResetSituation += () => reforms.Add(r.Overlay.Color);
 
         LevelManager.Instance!.ResetLevelSituration();
-        RunUntil(r.World, () => r.Overlay.Color == Color.Clear && r.Checkpoint.GetComponent<CheckpointProbe>()!.PlacedAt >= 0f);
-        Assert.Equal([(Color.Black, false)], reforms);
+        RunUntil(r.World, () => r.Overlay.Written.Count > 1 && r.Overlay.Color == Color.Clear);
+
+        Assert.Equal([Color.Black], reforms);
+        Assert.Empty(r.Puzzle.ResetAt);
     }
 
     [Fact]
@@ -100,7 +94,7 @@ public class RespawnTests
             r.World.Step(Frame);
         Assert.Equal(before.a, r.Overlay.Color.a, 5);
         r.World.Time.TimeScale = 1f;
-        RunUntil(r.World, () => r.Checkpoint.GetComponent<CheckpointProbe>()!.PlacedAt >= 0f);
+        RunUntil(r.World, () => r.Puzzle.ResetAt.Count == 1);
     }
 
     [Fact]

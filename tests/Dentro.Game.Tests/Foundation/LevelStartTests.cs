@@ -40,7 +40,8 @@ public class LevelStartTests
     [InlineData("1", "scene=GamePlay", "errors=0")]
     [InlineData("2", "scene=GamePlay", "errors=0")]
     [InlineData("3", "scene=GamePlay", "errors=0")]
-    [InlineData("4", "scene=StartGame", "errors=2")]
+    [InlineData("4", "scene=GamePlay", "errors=0")]
+    [InlineData("150", "scene=StartGame", "errors=2")]
     public void Run_with_a_level_number_starts_gameplay_on_that_level(string number, string scene, string errors)
     {
         Assert.Null(RunOptions.TryParse(["--level", number, "--frames", "3"], out var options));

@@ -15,7 +15,7 @@ public partial class DentRunTests
     {
         string root = ContentLibrary.FindRoot()!;
         var error = RunOptions.TryParse(
-            ["--level", "2", "--input", Path.Combine(root, "scripts", "level2-dent.txt"), "--frames", "480"], out var options);
+            ["--level", "2", "--input", Path.Combine(root, "scripts", "level2-dent.txt"), "--frames", "600"], out var options);
         Assert.Null(error);
         using var output = new StringWriter();
 
@@ -41,7 +41,7 @@ public partial class DentRunTests
         {
             var lines = File.ReadAllLines(Path.Combine(root, "scripts", "level2-dent.txt")).Where(l => !l.EndsWith(" key k", StringComparison.Ordinal));
             File.WriteAllLines(script, lines);
-            Assert.Null(RunOptions.TryParse(["--level", "2", "--input", script, "--frames", "480"], out var options));
+            Assert.Null(RunOptions.TryParse(["--level", "2", "--input", script, "--frames", "600"], out var options));
             using var output = new StringWriter();
 
             Assert.Equal(0, HeadlessHost.Run(options, output));

@@ -10,7 +10,7 @@ public class CollectibleTests
     private static LevelRun Started()
     {
         var run = LevelRun.Start(1);
-        run.Step(5);
+        run.StepPastArrival();
         return run;
     }
 

@@ -54,6 +54,12 @@ internal sealed class LevelRun : IDisposable
         _scriptStart = Frame;
     }
 
+    /// <summary>Frames from the level's start until its entry portal's arrival is over (buttons and camera back).</summary>
+    public static readonly int ArrivalFrames = (int)MathF.Ceiling(LevelPortalBehaviour.SequenceTime * 60f) + 2;
+
+    /// <summary>Steps through the arrival at the entry portal.</summary>
+    public void StepPastArrival() => Step(ArrivalFrames);
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)

@@ -11,12 +11,13 @@ public class LevelScriptTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
     public void The_script_wins_the_level_and_unlocks_the_next(int level)
     {
         using var run = LevelRun.Start(level, File.ReadAllText(LevelRun.ScriptPath(level)),
             w => w.Preferences.SetInt("WaveHighestLv", level - 1));
 
-        Assert.True(run.StepUntil(ResultOpen, 900), $"the result panel of level {level} opened");
+        Assert.True(run.StepUntil(ResultOpen, 1200), $"the result panel of level {level} opened");
         Assert.True(run.StepUntil(() => run.World.Preferences.GetInt("WaveHighestLv") == level, 60));
         var record = LevelManager.Instance!.LevelData.Collectibles[0];
         Assert.True(record.Collected);
@@ -27,12 +28,13 @@ public class LevelScriptTests
     [InlineData(1, " key i")]
     [InlineData(2, " key k")]
     [InlineData(3, " key i")]
+    [InlineData(4, " key i")]
     public void Without_the_lesson_the_collectible_stays_out_of_reach(int level, string lesson)
     {
         var lines = File.ReadAllLines(LevelRun.ScriptPath(level)).Where(l => !l.EndsWith(lesson, StringComparison.Ordinal));
         using var run = LevelRun.Start(level, string.Join('\n', lines));
 
-        run.Step(900);
+        run.Step(1200);
 
         Assert.False(ResultOpen());
         Assert.Equal(0, run.World.Preferences.GetInt("WaveHighestLv"));

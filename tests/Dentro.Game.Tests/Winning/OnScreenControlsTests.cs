@@ -18,7 +18,7 @@ public class OnScreenControlsTests
     private static LevelRun Started()
     {
         var run = LevelRun.Start(1);
-        run.Step(5);
+        run.StepPastArrival();
         return run;
     }
 
@@ -103,7 +103,7 @@ public class OnScreenControlsTests
     public void R_and_the_reset_button_run_the_reset_road_which_reloads_a_level_without_checkpoint()
     {
         using var run = LevelRun.Start(2);
-        run.Step(5);
+        run.StepPastArrival();
         var block = run.World.FindFirst<DeformablePlatform>()!;
 
         run.World.Input.Enqueue(InputEvent.KeyPress(KeyCode.R));
@@ -115,7 +115,7 @@ public class OnScreenControlsTests
         var fresh = run.World.FindFirst<DeformablePlatform>()!;
         Assert.NotSame(block, fresh);
 
-        run.Step(5);
+        run.StepPastArrival();
         run.Tap(Find("Reset Button"));
         run.Step(3);
         Assert.Equal(3, run.World.Log.Lines.Count(l => l.Text == "user_gameplay Level_Play=level_2"));
