@@ -45,7 +45,7 @@ public class TurretLevelTests
     }
 
     [Fact]
-    public void Without_jumping_over_the_bullet_the_blob_is_crystallised_in_the_lane()
+    public void Without_jumping_over_the_bullet_the_blob_is_crystallised_in_the_lane_and_comes_back_at_its_checkpoint()
     {
         using var run = LevelRun.Start(Level, Script(l => !l.StartsWith(JumpOverTheBullet, StringComparison.Ordinal)));
         var crystal = new Color(0x9F / 255f, 0xE8 / 255f, 1f, 1f);
@@ -56,7 +56,13 @@ public class TurretLevelTests
         Assert.True(player.IsDead);
         Assert.InRange(player.Transform.Position.x, -40f, 560f);
         Assert.Equal(crystal.ToString(), player.DrawCharacter!.PlayerColor.ToString());
-        run.Step(600);
+
+        // The lane's checkpoint took the blob in: it respawns on the entry floor below the bullets' line.
+        Assert.True(run.StepUntil(() => !player.IsDead, 300), "the blob respawned");
+        Assert.Same(player, CharacterBehaviour.Instance);
+        Assert.True((player.PlayerAnchor!.Position - new Vector3(-380f, -120f, 0f)).Magnitude < 0.01f);
+        run.Step(300);
+        Assert.False(player.IsDead || player.IsDying);
         Assert.False(ResultOpen());
     }
 }
