@@ -211,6 +211,11 @@ public sealed class CameraRig : Behaviour
     /// <summary>Jumps to a point at once, dropping the follow's momentum.</summary>
     public void MoveToNow(Vector2 position)
     {
+        // A placement made before the rig started (a level placing the camera at its entry) already keeps to the
+        // layers' limits, so the view does not jump once the rig starts.
+        if (!_limitsFitted && LimitsFromLayers.value != 0)
+            FitLimitsToLayers();
+        EnsureSize();
         _position = position;
         _positionReady = true;
         _velocityX = _velocityY = 0f;
@@ -500,8 +505,13 @@ public sealed class CameraRig : Behaviour
             any = true;
         }
         if (any)
+        {
             Limits = new Rect(box.Min.x, box.Min.y, box.Size.x, OpenHeight);
+            _limitsFitted = true;
+        }
     }
+
+    private bool _limitsFitted;
 
     // The framed position kept inside the limits, for the view the camera on this object shows at the rig's size.
     private void KeepInsideLimits()

@@ -142,6 +142,25 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void A_placement_before_the_rig_starts_already_keeps_to_the_layers_limits()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        rig.Owner.AddComponent<Dentro.Engine.Rendering.Camera>().Aspect = 2f;
+        rig.LimitsFromLayers = 1 << 8;
+        var o = w.CreateObject("Floor");
+        o.Layer = 8;
+        o.AddComponent<Dentro.Engine.Physics2D.BoxCollider2D>().Size = new Vector2(100f, 2f);
+
+        // Placed at once, before any start pass: held half a view inside the floor's left side and above its bottom.
+        rig.MoveToNow(new Vector2(-80f, 0f));
+        Assert.Equal(new Vector3(-40f, 4f, -10f), rig.Transform.Position);
+        w.Step(Dt);
+        rig.Step(Dt);
+        Assert.Equal(-40f, rig.Transform.Position.x);
+    }
+
+    [Fact]
     public void CentreAndMoveJumpAtOnce()
     {
         using var w = TestWorld.Create();

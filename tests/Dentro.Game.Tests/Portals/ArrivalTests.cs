@@ -146,7 +146,11 @@ public class ArrivalTests
         });
 
         Assert.Equal(new Vector3(570f, 270f, 0f), a.Scaler.Transform.Position);
-        Assert.Equal(new Vector2(600f, 300f), (Vector2)CameraBehaviour.Current!.Transform.Position);
+        // The camera went to the ending portal, kept inside the level's view limits as any placement is.
+        var rig = CameraBehaviour.Current!.Rig;
+        var placed = (Vector2)rig.Transform.Position;
+        rig.MoveToNow(new Vector2(600f, 300f));
+        Assert.Equal((Vector2)rig.Transform.Position, placed);
         Assert.Equal(string.Empty, a.Run.World.Preferences.GetString("Transition"));
         Assert.Contains(a.Run.World.Log.Lines, l => l.Text.StartsWith("Focusing: ", StringComparison.Ordinal));
     }
