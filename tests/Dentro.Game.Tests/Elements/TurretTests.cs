@@ -213,12 +213,13 @@ public class TurretTests
         rig.Box(-500f, 0f, 1000f, 100f, "Platform");
         // The skeleton stand-in makes a track entry for each animation it is given; the turret itself must not allocate.
         SerializedFields.Find(typeof(CrystalGun), "_skeletonAnimation")!.SetValue(rig.Gun, null);
-        rig.Step(600);
+        // Seventeen shots in: the sound log's list has room for every shot the measured frames make.
+        rig.Step(3000);
         int shots = rig.World.Audio.PlayLog.Count(p => p.Clip == "shoot");
 
         long bytes = Dentro.Engine.Tests.SteadyAllocation.Of(() => rig.Step(340));
 
-        Assert.Equal(0, bytes);
+        Assert.True(bytes == 0, $"{bytes} bytes over two shots");
         Assert.True(rig.World.Audio.PlayLog.Count(p => p.Clip == "shoot") >= shots + 2, "it kept firing");
         Assert.Single(rig.Gun.bulletPool);
     }
