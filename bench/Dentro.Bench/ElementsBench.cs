@@ -23,13 +23,15 @@ internal sealed class ElementsBench : IBench
 
     public void Run(BenchTable table)
     {
-        LevelSix(table);
+        // A first session compiles the game's code at full optimisation, as the levels before it would in play.
+        LevelSix(new BenchTable(), draw: false);
+        LevelSix(table, draw: true);
         Turrets(table);
     }
 
     // Level 6 as `dentro run --level 6` plays it, the tip card closed: the turret fires every 2.8 s, its bullets
     // cross the level and break on the far wall, the critter rides inside the blob.
-    private static void LevelSix(BenchTable table)
+    private static void LevelSix(BenchTable table, bool draw)
     {
         string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -47,6 +49,8 @@ internal sealed class ElementsBench : IBench
             if (panel != null)
                 panel.HideTutorial();
             Frames_(table, "level 6", () => session.Frame(HeadlessHost.FrameTime));
+            if (!draw)
+                return;
             using var renderer = new Skia.SkiaRenderer();
             table.Measure($"level 6 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
         }
@@ -104,7 +108,7 @@ internal sealed class ElementsBench : IBench
 
     private static void Frames_(BenchTable table, string name, Action frame)
     {
-        for (int i = 0; i < 360; i++)
+        for (int i = 0; i < 600; i++)
             frame();
         var times = new double[Frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
