@@ -28,6 +28,7 @@ internal sealed class GameBench : IBench
         Malleable(table, "240x240", 240f, 240f);
         Malleable(table, "4200x60 floor", 4200f, 60f);
         LevelOne(table);
+        Home(table);
         LevelTwo(table);
         Stress(table);
     }
@@ -196,6 +197,33 @@ internal sealed class GameBench : IBench
             table.Measure("level 1 frame (headless, no drawing)", 1200, () => session.Frame(HeadlessHost.FrameTime), warmup: 60);
             using var renderer = new Skia.SkiaRenderer();
             table.Measure($"level 1 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // The home scene as `dentro run --scene StartGame` shows it: the level list with the wallet, the services
+    // (house adverts, promotion) and the skin screen, closed.
+    private static void Home(BenchTable table)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new RunOptions { Scene = "StartGame", DataFolder = data };
+            using var session = GameSession.Create(options, logToConsole: false);
+            if (session.Begin(options) is string problem)
+            {
+                table.Add("home frame", double.NaN, "us", problem);
+                return;
+            }
+            for (int i = 0; i < 120; i++)
+                session.Frame(HeadlessHost.FrameTime);
+            table.Measure("home frame with wallet, services and skins (headless, no drawing)", 1200, () => session.Frame(HeadlessHost.FrameTime), warmup: 60);
+            using var renderer = new Skia.SkiaRenderer();
+            table.Measure($"home draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
         }
         finally
         {

@@ -22,6 +22,27 @@ public static class SkiaTextures
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(contentRoot);
         world.Rendering.TextureLoader = path => Load(System.IO.Path.IsPathRooted(path) ? path : System.IO.Path.Combine(contentRoot, path));
+        world.Rendering.ImageDecoder = Decode;
+    }
+
+    /// <summary>Largest side of a decoded download; a larger picture is refused rather than held in memory.</summary>
+    public const int MaxDecodedSide = 4096;
+
+    /// <summary>A texture from the bytes of an image file, or null when they are not a readable image of a sane size.</summary>
+    public static Texture2D? Decode(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0 || codec.Info.Width > MaxDecodedSide || codec.Info.Height > MaxDecodedSide)
+            return null;
+        using var bitmap = SKBitmap.Decode(codec);
+        if (bitmap is null)
+            return null;
+        var image = SKImage.FromBitmap(bitmap);
+        var tex = new Texture2D(image.Width, image.Height) { Name = "download" };
+        Attach(tex, new TextureImage(image, ownsImage: true));
+        return tex;
     }
 
     /// <summary>Reads an image file into a texture; a logged checker placeholder when it cannot be read.</summary>

@@ -11,6 +11,12 @@ namespace Dentro.Engine.Rendering;
 public sealed class ParticleSystem : Renderer
 {
     public Color StartColor = Color.White;
+
+    /// <summary>When set, each new particle takes a random colour between <see cref="StartColor"/> and this one.</summary>
+    public bool RandomBetweenTwoColors;
+
+    public Color StartColor2 = Color.White;
+
     public float StartLifetime = 5f;
     public float StartSpeed = 5f;
     public float StartSize = 1f;
@@ -279,7 +285,7 @@ public sealed class ParticleSystem : Renderer
         {
             Position = t.Position + rot * Vector3.Scale(offset, t.LossyScale),
             Velocity = rot * dir * StartSpeed,
-            Color = StartColor,
+            Color = RandomBetweenTwoColors ? Color.Lerp(StartColor, StartColor2, rng.Value) : StartColor,
             Size = StartSize,
             Rotation = StartRotation,
             StartLifetime = StartLifetime,

@@ -40,6 +40,16 @@ public sealed class RenderWorld : WorldSystem
     /// <summary>Reads a texture from a content path, or gives null when it cannot; installed by the renderer.</summary>
     public Func<string, Texture2D?>? TextureLoader { get; set; }
 
+    /// <summary>Turns the bytes of an image file (PNG, JPEG, ...) into a texture, or gives null when they are not one; installed by the renderer.</summary>
+    public Func<byte[], Texture2D?>? ImageDecoder { get; set; }
+
+    /// <summary>A texture from image-file bytes (a download); null when they are not an image or no decoder is installed.</summary>
+    public Texture2D? DecodeImage(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        return bytes.Length == 0 ? null : ImageDecoder?.Invoke(bytes);
+    }
+
     /// <summary>Reads a content texture through <see cref="TextureLoader"/>.</summary>
     /// <returns>The texture; without a loader (headless tests) a solid white placeholder, and one (logged) when the loader gives nothing.</returns>
     public Texture2D LoadTexture(string path)

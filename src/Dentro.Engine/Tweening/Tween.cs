@@ -154,7 +154,8 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Replaces the callback run at the end of each loop.</summary>
+    /// <summary>Replaces the callback run at the end of each loop, and, while playing backwards, at each loop start it
+    /// rewinds through (a callback that plays it forward there runs that loop again from its start).</summary>
     public Tween OnStep(Action? action)
     {
         if (Node is { } n)

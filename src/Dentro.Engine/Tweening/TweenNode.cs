@@ -307,6 +307,22 @@ internal sealed class TweenNode
             Evaluate(Loop, 0);
             if (!Alive())
                 return;
+            // Rewinding through a loop's start finishes that loop step as well; its callback may turn the tween round.
+            Invoke(OnStep);
+            if (!Alive())
+                return;
+            if (!Backwards)
+            {
+                if (!Paused && remaining > Tolerance)
+                {
+                    StepForward(remaining);
+                    return;
+                }
+                Invoke(OnUpdate);
+                if (Dead)
+                    Kill();
+                return;
+            }
             Loop--;
             Local = d;
             if (Kind == TweenKind.Sequence && LoopKind != LoopKind.Yoyo)

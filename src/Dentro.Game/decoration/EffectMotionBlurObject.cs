@@ -67,7 +67,7 @@ public class EffectMotionBlurObject : Behaviour
         _blurObject = Transform.Parent is { } parent ? parent.Owner : null;
         if (_blurObject != null && _blurObject.GetComponent<DrawCharacter>() is { } draw)
             BlurNodeColor = draw.MainColor;
-        MaterialForBlurs = MaterialForSkin(World.Preferences.GetInt(StringHelper.CurrentSkinId, 0));
+        MaterialForBlurs = MaterialForSkin(SkinController.CurrentSkin(World.Preferences, 0));
     }
 
     /// <summary>

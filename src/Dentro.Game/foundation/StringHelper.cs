@@ -48,6 +48,9 @@ public static class StringHelper
     /// <summary>Text "MM/dd/yyyy HH:mm:ss" (invariant culture): the last refill of free videos.</summary>
     public const string LastTimePlayCache = "LastTime";
 
+    /// <summary>Int 1 = the player agreed to personalised adverts; missing or anything else = refused.</summary>
+    public const string AdConsent = "AdConsent";
+
     /// <summary>Float: seconds between interstitials.</summary>
     public const string TimeShowAds = "TimeShowAds";
 

@@ -97,7 +97,7 @@ public class CharacterAnimation : Behaviour
 
     protected override void Start()
     {
-        int skin = World.Preferences.GetInt(StringHelper.CurrentSkinId, 0);
+        int skin = SkinController.CurrentSkin(World.Preferences, 0);
         if (skin < 5 || skin == 10)
         {
             // Its scale then comes from the key frames' increments alone.

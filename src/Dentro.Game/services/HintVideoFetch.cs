@@ -14,17 +14,6 @@ public static class HintVideoFetch
 {
     private const int BufferSize = 64 * 1024;
 
-    // One client for the process: it pools connections; the time limit is per request, so the client has none.
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        AutomaticDecompression = DecompressionMethods.None,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     /// <summary>Downloads <paramref name="url"/> into <paramref name="stagingPath"/> (replaced); the outcome, never an exception.</summary>
     public static async Task<HintVideoFetchResult> FetchAsync(Uri url, string stagingPath, long maxBytes, TimeSpan timeLimit)
     {
@@ -34,7 +23,7 @@ public static class HintVideoFetch
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            using var response = await ServiceHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 return Fail(string.Create(CultureInfo.InvariantCulture, $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}"));
             long? announced = response.Content.Headers.ContentLength;

@@ -1,7 +1,307 @@
+using Dentro.Engine.Physics2D;
+using Dentro.Engine.Rendering;
+
 namespace Dentro.Game;
 
-/// <summary>A body of water; it answers UNDEFINED, so the player's collision response leaves it alone.</summary>
+/// <summary>
+/// A rectangular body of water the blob passes through. Inside its trigger the blob is in water (its dashes are
+/// halved); while the blob crosses one of its upward probe rays it is lifted by how deep it is and its vertical speed
+/// is damped; the first time it goes fully under it splashes. The surface is a row of spring points, coupled to their
+/// neighbours and stepped every fixed step, drawn as one mesh in the water's unit square (origin bottom-left).
+/// It answers UNDEFINED, so the player's collision response leaves it alone.
+/// </summary>
 public class WaterPlatform : Behaviour, ICollision
 {
+    /// <summary>Width in world units per surface point.</summary>
+    public const int PointSpacing = 20;
+
+    /// <summary>The least size a water works at: two surface points and probe rays of no length.</summary>
+    public const float MinWidth = 40f;
+
+    public const float MinHeight = 10f;
+
+    // Neighbour coupling passes per fixed step.
+    private const int CouplingPasses = 6;
+
+    // Probe rays start this far above the water's bottom and stand this far apart.
+    private const float RayStart = 22f;
+    private const float RaySpacing = 12f;
+
+    // A probe that meets the blob closer than this starts inside it and is passed over.
+    private const float MinProbeDistance = 3f;
+
+    // The buoyancy ceiling of a blob that is fully under.
+    private const float SubmergedCeiling = 3000f;
+
+    /// <summary>Seconds a splash lives.</summary>
+    public const float SplashLifetime = 5f;
+
+    public const string TooSmallWarning = "a water needs at least 40 by 10 units";
+
+    /// <summary>Buoyancy ceiling while the blob is partly under.</summary>
+    public float MaxBouyancyForce;
+
+    /// <summary>Vertical drag at 1000 units per second and above.</summary>
+    public float Drag;
+
+    public float PercentageDecay = 0.1f;
+    public float TimeDecay = 0.1f;
+    public float Frequency = 4f;
+
+    /// <summary>How strongly a surface point pulls its neighbours along.</summary>
+    public float Spread = 0.3f;
+
+    /// <summary>The splash effect, spawned on the first full dive.</summary>
+    public SceneObject? SplashParticles;
+
+    private float _rayHeight;
+    private float _omega;
+    private float _zeta;
+    private Mesh? _mesh;
+    private Triangulator? _tr;
+    private MeshFilter? _filter;
+    private MeshRenderer? _meshRenderer;
+    private WavePoint[] _waves = [];
+    private Vector3[] _vertices = [];
+    private int[] _triangles = [];
+    private int _waterState;
+    private readonly RaycastHit2D[] _hits = new RaycastHit2D[1];
+    private int _playerMask;
+
+    /// <summary>The outline points: bottom-left corner, the surface left to right, bottom-right corner.</summary>
+    public ReadOnlySpan<WavePoint> Waves => _waves;
+
+    /// <summary>0 until the blob first goes fully under, then 1 (the splash) and 2; back to 0 when it leaves.</summary>
+    public int WaterState => _waterState;
+
+    public Mesh? SurfaceMesh => _mesh;
+
+    public float RayHeight => _rayHeight;
+
     public COLLISIONTYPE GetCollisionType() => COLLISIONTYPE.UNDEFINED;
+
+    protected override void Start()
+    {
+        var scale = Transform.LossyScale;
+        int width = Scalar.RoundToInt(scale.x);
+        float height = scale.y;
+        if (width < MinWidth || height < MinHeight)
+        {
+            // Fewer than two surface points leave the ends without neighbours, and a lower water probes backwards.
+            Log.Warning($"{Owner.Name}: {TooSmallWarning}; it is {scale.x} by {scale.y} and works as if it were at least that");
+            width = Math.Max(width, (int)MinWidth);
+            height = MathF.Max(height, MinHeight);
+        }
+        _rayHeight = height - 10f;
+        _playerMask = Layers.GetMask("Player");
+
+        var sprite = GetComponent<SpriteRenderer>();
+        _meshRenderer = GetComponentInChildren<MeshRenderer>();
+        if (sprite != null)
+        {
+            sprite.Enabled = false;
+            if (_meshRenderer != null)
+            {
+                _meshRenderer.Material.Color = sprite.Color;
+                _meshRenderer.SortingOrder = sprite.SortingOrder;
+                _meshRenderer.SortingLayerName = sprite.SortingLayerName;
+            }
+        }
+
+        BuildOutline(width / PointSpacing);
+        _vertices = new Vector3[_waves.Length];
+        for (int i = 0; i < _waves.Length; i++)
+            _vertices[i] = _waves[i].AnimationPosition;
+        _triangles = new int[3 * (_vertices.Length - 2)];
+        _mesh = new Mesh { Name = Owner.Name };
+        _mesh.MarkDynamic();
+        _tr = new Triangulator(_vertices);
+        UpdateMesh();
+    }
+
+    // n surface points from the left end to the right one, between the two bottom corners.
+    private void BuildOutline(int n)
+    {
+        _waves = new WavePoint[n + 2];
+        _waves[0] = new WavePoint(0f, 0f, 0f);
+        _waves[1] = new WavePoint(0f, 1f, 0f);
+        for (int k = 2; k <= n - 1; k++)
+            _waves[k] = new WavePoint((k - 1) / (float)(n - 1), 1f, 0f);
+        _waves[n] = new WavePoint(1f, 1f, 0f);
+        _waves[n + 1] = new WavePoint(1f, 0f, 0f);
+        for (int k = 2; k <= n - 1; k++)
+            _waves[k].SetNeighbours(_waves[k - 1], _waves[k + 1]);
+        _waves[1].SetNeighbours(null, _waves[2]);
+        _waves[n].SetNeighbours(_waves[n - 1], null);
+    }
+
+    protected override void FixedStep() => UpdateMesh();
+
+    /// <summary>One step of the surface: every point springs toward its rest, neighbours pass their motion on, and the mesh is rebuilt.</summary>
+    public void UpdateMesh()
+    {
+        if (_mesh is null || _tr is null)
+            return;
+        _omega = SpringIdentity.FrequencyToOmega(Frequency);
+        _zeta = SpringIdentity.DecayToZeta(PercentageDecay, TimeDecay, _omega);
+        foreach (var p in _waves)
+            Spring.SpringAnimationPoint(p, p.OriginalPosition, _zeta, _omega);
+
+        int n = _waves.Length - 2;
+        for (int pass = 0; pass < CouplingPasses; pass++)
+        {
+            for (int i = 1; i <= n; i++)
+            {
+                var p = _waves[i];
+                float s = p.SpringVelocity.y < 0f ? -1f : 1f;
+                float y = p.AnimationPosition.y;
+                if (i >= 2)
+                    _waves[i - 1].AddForce(Vector3.Up * (Spread * MathF.Abs(y - _waves[i - 1].AnimationPosition.y) * s));
+                if (i < n)
+                    _waves[i + 1].AddForce(Vector3.Up * (Spread * MathF.Abs(y - _waves[i + 1].AnimationPosition.y) * s));
+            }
+        }
+
+        for (int i = 0; i < _waves.Length; i++)
+            _vertices[i] = _waves[i].AnimationPosition;
+        _tr.ResetPoints(_vertices);
+        int count = _tr.Triangulate(_triangles);
+        // A surface the clipping could not finish keeps its remaining slots as empty triangles.
+        Array.Clear(_triangles, count, _triangles.Length - count);
+        _mesh.Vertices = _vertices;
+        _mesh.Triangles = _triangles;
+        _mesh.RecalculateNormals();
+        _mesh.RecalculateBounds();
+        _filter = GetComponentInChildren<MeshFilter>();
+        if (_filter != null)
+            _filter.SharedMesh = _mesh;
+    }
+
+    protected override void Update() => RayCasts();
+
+    /// <summary>Probes upward across the water for the blob and lifts it by the first probe that meets it.</summary>
+    public void RayCasts()
+    {
+        var origin = Transform.Position + new Vector3(0f, RayStart, 0f);
+        int m = (int)Transform.LossyScale.x / (int)RaySpacing;
+        for (int k = 0; k <= m; k++)
+        {
+            var from = new Vector2(origin.x + RaySpacing * k, origin.y);
+            if (World.Physics.Raycast(from, Vector2.Up, _hits, _rayHeight, _playerMask) > 0 && _hits[0].Distance > MinProbeDistance)
+            {
+                Buoyancy(_hits[0].Collider!);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Lifts the blob by how much of it is under and damps its vertical speed; the first full dive splashes.</summary>
+    public void Buoyancy(Collider2D coll)
+    {
+        ArgumentNullException.ThrowIfNull(coll);
+        var player = coll.Owner.GetComponent<CharacterBehaviour>();
+        var body = player == null ? null : player.PhysicsBody;
+        if (player == null || body == null || player.PlayerAnchor == null)
+            return;
+        var anchor = player.PlayerAnchor.Position;
+        float wb = player.Width, hb = player.Height;
+        float waterY = Transform.Position.y;
+        float depth = MathF.Abs(MathF.Abs(anchor.y - (waterY + RayStart)) - _rayHeight);
+
+        float subW, subH, ceiling;
+        if (depth > hb)
+        {
+            if (_waterState <= 1)
+            {
+                _waterState++;
+                if (_waterState == 1)
+                    Splash(player);
+            }
+            subW = wb;
+            subH = hb;
+            ceiling = SubmergedCeiling;
+        }
+        else
+        {
+            subW = wb;
+            subH = depth;
+            ceiling = MaxBouyancyForce;
+        }
+        if (_waterState == 0)
+            body.Grounded = true;
+
+        float lift = UtilityFunctions.Map(wb, 18f, 78f, ceiling * 0.33333f, ceiling);
+        // A blob of no size has nothing under water to lift.
+        float area = wb * hb;
+        float under = area > 0f ? subW * subH / area : 0f;
+        var buoyancy = Vector3.Up * (under * lift);
+        float drag = Scalar.Lerp(0f, Drag, MathF.Abs(body.Velocity.y) / 1000f);
+        var dragging = Vector3.Up * ((body.Velocity.y >= 0f ? -1f : 1f) * drag);
+        body.Velocity += (buoyancy + dragging) * Time.DeltaTime;
+    }
+
+    /// <summary>Kicks the surface points under the blob down by how fast it fell and spawns the splash.</summary>
+    public void Splash(CharacterBehaviour player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var body = player.PhysicsBody;
+        if (body == null || player.PlayerAnchor == null)
+            return;
+        float v = MathF.Abs(body.Velocity.y);
+        float strength = UtilityFunctions.Map(v, 0f, 2400f, 0.2f, 5f);
+        var anchor = player.PlayerAnchor.Position;
+        float wb = player.Width, hb = player.Height;
+        float x0 = Transform.InverseTransformPoint(anchor).x;
+        float x1 = Transform.InverseTransformPoint(anchor + new Vector3(wb, 0f, 0f)).x;
+        for (int i = 1; i < _waves.Length - 1; i++)
+        {
+            float x = _waves[i].StaticPosition.x;
+            if (x > x0 && x < x1)
+                _waves[i].AddForce(Vector3.Down * strength);
+        }
+        if (SplashParticles == null)
+            return;
+        // Our particle systems already emit up the screen, which is where the splash goes.
+        var splash = World.Instantiate(SplashParticles, anchor + new Vector3(wb * 0.5f, 0f, 0f), Quaternion.Identity);
+        var particles = splash.GetComponent<ParticleSystem>();
+        if (particles != null)
+        {
+            particles.Shape.Radius = wb * 0.5f;
+            particles.Shape.Length = hb;
+            switch (player.SquashStates.CurrentState.Shape)
+            {
+                case SHAPE.Normal:
+                    particles.StartSpeed = UtilityFunctions.Map(v, 0f, 2400f, 100f, 200f);
+                    break;
+                case SHAPE.Long:
+                    particles.StartSpeed = UtilityFunctions.Map(v, 0f, 2400f, 120f, 300f);
+                    break;
+                case SHAPE.Flat:
+                    particles.StartSpeed = UtilityFunctions.Map(v, 0f, 2400f, 75f, 150f);
+                    break;
+            }
+        }
+        Destroy(splash, SplashLifetime);
+    }
+
+    protected override void OnTriggerEnter(Collider2D other) => SetInWater(other, true);
+
+    protected override void OnTriggerStay(Collider2D other) => SetInWater(other, true);
+
+    protected override void OnTriggerExit(Collider2D other)
+    {
+        if (SetInWater(other, false))
+            _waterState = 0;
+    }
+
+    private static bool SetInWater(Collider2D other, bool inWater)
+    {
+        if (other == null || !other.Owner.CompareTag("Player"))
+            return false;
+        var player = other.Owner.GetComponent<CharacterBehaviour>();
+        if (player == null)
+            return false;
+        player.InWater = inWater;
+        return true;
+    }
 }

@@ -251,6 +251,20 @@ public class SettingPanel : Singleton<SettingPanel>
             video.PlayVideo(false, UnlockHint);
     }
 
+    /// <summary>
+    /// A hint advert that showed nothing or closed early: the open hint panel stands still again (time scale 0, the
+    /// controls off), rather than leaving play running under it.
+    /// </summary>
+    public void RestoreHintPause()
+    {
+        if (!_hintOpen)
+            return;
+        Time.TimeScale = 0f;
+        var panel = PanelButton.Instance;
+        if (panel != null)
+            panel.ControllButton(false, -1);
+    }
+
     private void UnlockHint()
     {
         World.Preferences.SetInt(StringHelper.VideoHint + level.ToString(CultureInfo.InvariantCulture), 1);
@@ -260,6 +274,9 @@ public class SettingPanel : Singleton<SettingPanel>
     /// <summary>Skips the level (300 coins, free when passed before): the panel closes and then every collectible is taken.</summary>
     public void ButtonNextLevelPanelHint()
     {
+        // Only from the open panel: a second tap while it folds away must not charge the skip again.
+        if (!_hintOpen)
+            return;
         if (!freeNextLevel)
         {
             if (Balance < SkipPrice)
@@ -478,15 +495,15 @@ public class SettingPanel : Singleton<SettingPanel>
 
     // ---- rate prompt ----
 
-    /// <summary>The user rates: stored for good, the store page opens, the prompt closes.</summary>
+    /// <summary>The user rates: the store page opens (and the rating is stored for good when it did), the prompt closes.</summary>
     public void ButtonRateUs()
     {
         if (!_rateOpen)
             return;
-        World.Preferences.SetInt(StringHelper.RateGame, 1);
+        // Rated only when the store page really opened; otherwise the prompt comes back later.
         var bridge = DVBridge.instance;
-        if (bridge != null)
-            bridge.RateGame();
+        if (bridge != null && bridge.RateGame())
+            World.Preferences.SetInt(StringHelper.RateGame, 1);
         CloseRateUs();
     }
 

@@ -145,10 +145,20 @@ public class UIManager : Behaviour
     /// <summary>The world point collected coins fly to.</summary>
     public Vector2 GetTargetCoinCollect()
     {
-        if (coinCollectTarget == null)
+        if (coinCollectTarget != null)
+        {
+            var p = coinCollectTarget.Position;
+            return new Vector2(p.x, p.y);
+        }
+        // The wallet's counter lives on its own screen canvas: its icon's screen point, seen through the HUD's camera.
+        var wallet = CoinController.Instance;
+        var camera = GameCamera();
+        if (wallet == null || wallet.goldIcon == null || camera == null)
             return Vector2.Zero;
-        var p = coinCollectTarget.Position;
-        return new Vector2(p.x, p.y);
+        var icon = wallet.goldIcon.Owner.GetComponent<RectTransform>();
+        var screen = icon != null ? icon.ScreenRect.Center : wallet.GetIconGoldPos();
+        var world = camera.ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0f));
+        return new Vector2(world.x, world.y);
     }
 
     /// <summary>A carrier from a slot to a portal (the puzzle registry's level end); the slot's image goes off.</summary>

@@ -8,7 +8,8 @@ namespace Dentro.Game;
 /// The hint-video player over the level's interface: it holds the engine's video player, the display with its close
 /// button, and the display's picture. The first instance lives across scene loads; a later copy destroys itself.
 /// A video plays free (an unlocked or bought hint) or after a rewarded advert; closing gives the game, its clicks
-/// and control buttons back and closes the hint panel. A stored file that cannot play is deleted, so the level
+/// and control buttons back and closes the hint panel. An advert that shows nothing or is skipped gives the clicks
+/// back and leaves the hint panel standing still. A stored file that cannot play is deleted, so the level
 /// fetches it again on its next visit; without ffmpeg the display says so in one line and nothing else changes.
 /// </summary>
 public class YoutubeVideoManager : Singleton<YoutubeVideoManager>
@@ -102,12 +103,16 @@ public class YoutubeVideoManager : Singleton<YoutubeVideoManager>
             AdvertFailed();
     }
 
-    private void AdvertFailed()
+    private static void AdvertFailed()
     {
         Transition.canClickButton = true;
         var panel = PanelButton.Instance;
         if (panel != null)
             panel.ControllButton(true, -1);
+        // The advert set the time scale to 1: the hint panel that is still open must stand still again.
+        var panels = SettingPanel.Instance;
+        if (panels != null)
+            panels.RestoreHintPause();
     }
 
     private void ShowAndPlay()

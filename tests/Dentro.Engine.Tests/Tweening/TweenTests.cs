@@ -322,6 +322,28 @@ public class TweenTests
     }
 
     [Fact]
+    public void RewindingThroughALoopStartRunsTheStepCallbackWhichMayTurnItRound()
+    {
+        using var w = TestWorld.Create();
+        var t = w.CreateObject("P").Transform;
+        int steps = 0;
+        var tw = w.Tweens.Path(t, [new Vector3(1f, 0f, 0f)], 1f).SetEase(Ease.Linear).SetLoops(-1, LoopKind.Yoyo);
+        w.Frames(24); // 0.4 of the way out
+        tw.PlayBackwards().OnStep(() =>
+        {
+            steps++;
+            tw.PlayForward();
+        });
+        w.Frames(30); // 0.4 back to the start, then 0.1 out again
+        Assert.Equal(1, steps);
+        Assert.False(tw.IsBackwards);
+        Assert.Equal(0.1f, t.Position.x, 3);
+        w.Frames(60); // forward again: out to the end (a step) and 0.1 back
+        Assert.Equal(2, steps);
+        Assert.Equal(0.9f, t.Position.x, 3);
+    }
+
+    [Fact]
     public void SteadyStateTweeningAllocatesNothing()
     {
         using var w = TestWorld.Create();

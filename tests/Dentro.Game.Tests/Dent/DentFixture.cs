@@ -19,6 +19,8 @@ internal sealed class TestDeformable : DeformablePlatform
     public COLLISIONSIDE FeedbackSide => _feedbackCollisionSide;
     public PlatformHighlighter? Highlighter => _highlighter;
 
+    public CollisionSideInfo ImpressionInfo => _impressionInfo;
+
     public void SetImpressionSide(COLLISIONSIDE side) => _impressionInfo.Side = side;
 
     protected override void Initialize()

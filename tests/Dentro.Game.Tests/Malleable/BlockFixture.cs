@@ -105,7 +105,7 @@ internal static class BlockFixture
     {
         var body = Dentro.Game.Tests.Player.BlobRig.Blob(world, x, y, 3, gravity);
         var o = body.Owner;
-        o.AddComponent<CharacterBehaviour>();
+        o.AddComponent<CharacterBehaviour>().SquashStates = Shapes();
         var anchor = world.CreateObject("Anchor");
         anchor.Transform.SetParent(o.Transform, false);
         anchor.AddComponent<PlayerAnchor>();
@@ -115,6 +115,12 @@ internal static class BlockFixture
         trigger.Offset = new Vector2(30f, 30f);
         return body;
     }
+
+    /// <summary>The player template's shape table: Normal 60 by 60, Long 20 by 106, Flat 83 by 30.</summary>
+    public static SquashStateEngine Shapes() => new(
+        new SquashStateProperties { Shape = SHAPE.Flat, Size = new Vector2(83f, 30f) },
+        new SquashStateProperties { Shape = SHAPE.Normal, Size = new Vector2(60f, 60f) },
+        new SquashStateProperties { Shape = SHAPE.Long, Size = new Vector2(20f, 106f) });
 
     public static DeformPoint At(this MalleablePlatform b, int x, int y) => b.GetDeformPoint(new IndexPoint2D(x, y));
 }

@@ -48,6 +48,58 @@ public class ImpressionTests
         Assert.All(block.DeformPoints.Where(p => p.Index.y < 7), p => Assert.False(p.Impressed));
     }
 
+    [Theory]
+    [InlineData(SHAPE.Long, 20f)]
+    [InlineData(SHAPE.Flat, 83f)]
+    public void A_squashed_blob_presses_as_wide_as_its_shape(SHAPE shape, float width)
+    {
+        using var world = NewWorld();
+        var (block, body) = BlobOnTop(world);
+        var player = body.GetComponent<CharacterBehaviour>()!;
+        if (shape == SHAPE.Long)
+            player.SquashStates.HorizontalSquash(1);
+        else
+            player.SquashStates.VerticalSquash(1);
+        Assert.Equal(60f, body.GetComponent<DrawCharacter>()!.Size.x); // the drawing keeps its rest size
+
+        world.Frames(2); // a fixed step shows the last press and the contact presses again
+
+        float reach = width / 2f + 20f;
+        Assert.Equal(-10f * (1f - 24f / reach), Offset(body).y, 2);
+        var centre = new Vector3(120f, 144f, 0f);
+        for (int col = 0; col <= block.ColumnCount; col++)
+        {
+            var p = block.At(col, block.RowCount);
+            Assert.Equal(Vector3.Distance(p.StaticPosition, centre) < reach, p.Impressed);
+        }
+    }
+
+    [Fact]
+    public void A_blob_sitting_in_a_side_dent_presses_that_side_not_the_floor_of_the_dent()
+    {
+        using var world = NewWorld();
+        Box(world, -400f, -40f, 1200f, 40f);
+        var block = Dentro.Game.Tests.Dent.DentFixture.Block(world, 200f, 0f, 240f, 480f, b =>
+        {
+            b.WallDeformForce = 120f;
+            b.WallDeformRadius = 100f;
+        });
+        Assert.True(Dentro.Game.Tests.Dent.DentFixture.Dash(block, COLLISIONSIDE.LEFT, 10));
+        Dentro.Game.Tests.Dent.DentFixture.StepsToSleep(world, block);
+        // Dropped into the notch, the blob comes to rest on its lower slope.
+        var body = BlockFixture.Blob(world, 215f, 250f, gravity: -900f);
+        world.Frames(40);
+        Assert.True(body.Grounded);
+
+        block.Impression();
+
+        Assert.Equal(COLLISIONSIDE.LEFT, block.ImpressionInfo.Side);
+        Assert.True(Offset(body).x > 6f);
+        Assert.Equal(0f, Offset(body).y);
+        Assert.Contains(block.DeformPoints, p => p.Impressed && p.Index.x == 0);
+        Assert.All(block.DeformPoints.Where(p => p.Impressed), p => Assert.True(p.Index.x < block.ColumnCount / 2, $"{p.Index} is off the left side"));
+    }
+
     [Fact]
     public void Each_fixed_step_shows_the_press_and_the_block_springs_back_and_sleeps_after_the_blob_leaves()
     {

@@ -31,10 +31,17 @@ internal sealed class LevelRun : IDisposable
     public static string ScriptPath(int level) =>
         Path.Combine(ContentLibrary.FindRoot()!, "scripts", $"level-{level:00}.txt");
 
-    public static LevelRun Start(int level, string? script = null, Action<EngineWorld>? beforeBegin = null)
+    public static LevelRun Start(int level, string? script = null, Action<EngineWorld>? beforeBegin = null) =>
+        Start(new RunOptions { Level = level }, script, beforeBegin);
+
+    /// <summary>A run started in a named scene, as `dentro run --scene NAME` starts it.</summary>
+    public static LevelRun StartScene(string scene, Action<EngineWorld>? beforeBegin = null) =>
+        Start(new RunOptions { Scene = scene }, null, beforeBegin);
+
+    private static LevelRun Start(RunOptions options, string? script, Action<EngineWorld>? beforeBegin)
     {
         string folder = Path.Combine(Path.GetTempPath(), "dentro-win-" + Guid.NewGuid().ToString("N"));
-        var options = new RunOptions { Level = level, DataFolder = folder };
+        options.DataFolder = folder;
         var session = GameSession.Create(options, logToConsole: false);
         var run = new LevelRun(session, folder);
         var world = session.World;

@@ -107,6 +107,7 @@ public class PanelTests
         Assert.Equal(1, f.World.Preferences.GetInt("Count to rate"));
         Assert.Equal(1, f.World.Preferences.GetInt("Rate Game"));
         Assert.Equal(1, f.Count("Rate Done"));
+        Assert.Equal([PanelsFixture.StoreUrl], f.Links.Opened);
     }
 
     [Fact]

@@ -1,13 +1,15 @@
 using Dentro.Engine.Core;
 using Dentro.Engine.Interface;
 using Dentro.Game.Tests.Foundation;
+using Dentro.Game.Tests.Services;
 using EngineWorld = Dentro.Engine.Core.World;
 
 namespace Dentro.Game.Tests.Winning;
 
 /// <summary>
 /// The small gameplay world of <see cref="GamePlayFixture"/> with the level panels built in code around it: a control
-/// panel with three button images, the wallet with its pause animation, the service facade, the hint-video player
+/// panel with three button images, the wallet with its pause animation, the service facade with a store page
+/// (opened by a recording link opener), the hint-video player
 /// and a <see cref="SettingPanel"/> whose panels are plain objects with quick tweens (0.2 s, real time).
 /// </summary>
 internal sealed class PanelsFixture : IDisposable
@@ -20,6 +22,9 @@ internal sealed class PanelsFixture : IDisposable
         World.Preferences.SetInt("ChoosenLevelId", levelIndex);
         World.Preferences.SetInt("WaveHighestLv", highest);
         World.Preferences.SetInt("CrystalCoin", coins);
+        var services = GameServices.Of(World);
+        services.Settings = new ServiceSettings { StoreUrl = StoreUrl };
+        services.Links = Links;
         prepare?.Invoke(World);
         GamePlayFixture.StartGamePlay(World);
 
@@ -29,7 +34,9 @@ internal sealed class PanelsFixture : IDisposable
         Wallet = World.CreateObject("Wallet").AddComponent<CoinController>();
         Wallet.pauseTween = Tween<UiTweenScale>("Pause Box");
         Wallet.notEnoughtGoldEffect = Tween<UiTweenColor>("Coin Flash");
-        World.CreateObject("Bridge").AddComponent<DVBridge>();
+        var bridge = World.CreateObject("Bridge");
+        bridge.AddComponent<DVBridge>();
+        bridge.AddComponent<DVSO>();
         Video = World.CreateObject("Video").AddComponent<YoutubeVideoManager>();
 
         var holder = World.CreateObject("Panels");
@@ -53,7 +60,11 @@ internal sealed class PanelsFixture : IDisposable
         holder.SetActive(true);
     }
 
+    public const string StoreUrl = "https://store.example/dentro";
+
     public EngineWorld World { get; }
+
+    public RecordingLinks Links { get; } = new();
 
     public PanelButton Controls { get; }
 

@@ -1,0 +1,175 @@
+using System.Globalization;
+using Dentro.Engine.Interface;
+
+namespace Dentro.Game;
+
+/// <summary>
+/// Draws the house adverts: a full-screen card over every other screen with one of the game's own messages and a
+/// countdown, and a banner strip at the top. An interstitial's close button appears once its short wait is over; a
+/// rewarded video can be skipped (no reward) until its countdown ends, which earns the reward and turns the button
+/// into a plain close. It counts real time, so it runs while the game is paused, and it drives its service's
+/// start-up and loads once per frame.
+/// </summary>
+public class HouseAdvertView : Behaviour
+{
+    public enum Kind
+    {
+        None,
+        Interstitial,
+        Rewarded,
+    }
+
+    /// <summary>The card's root, inactive while no advert shows.</summary>
+    public SceneObject? card;
+
+    public UiLabel? message;
+    public UiLabel? countdown;
+
+    /// <summary>The card's close (or skip) button; it calls <see cref="ButtonClose"/>.</summary>
+    public SceneObject? closeButton;
+
+    public UiLabel? closeCaption;
+
+    /// <summary>The banner strip, inactive until a banner is shown.</summary>
+    public SceneObject? banner;
+
+    /// <summary>The house messages, shown in turn.</summary>
+    public List<string> messages = [];
+
+    /// <summary>Real seconds before an interstitial can be closed.</summary>
+    public float interstitialWait = 2f;
+
+    /// <summary>Real seconds a rewarded video runs before it earns its reward.</summary>
+    public float rewardedLength = 5f;
+
+    private Kind _showing;
+    private float _remaining;
+    private int _shownSeconds = -1;
+    private bool _rewardReported;
+    private Action? _onReward;
+    private Action? _onClosed;
+    private int _nextMessage;
+
+    /// <summary>The service this view draws for; set by the service.</summary>
+    internal HouseAdverts? Service { get; set; }
+
+    public Kind Showing => _showing;
+
+    public bool IsShowing => _showing != Kind.None;
+
+    /// <summary>True when the view has a card to show adverts on.</summary>
+    public bool CanShow => card != null;
+
+    public bool BannerShown => banner != null && banner.ActiveSelf;
+
+    /// <summary>Real seconds left on the card's countdown.</summary>
+    public float Remaining => _remaining;
+
+    protected override void Initialize()
+    {
+        if (card != null)
+            card.SetActive(false);
+        if (banner != null)
+            banner.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        if (Service is { } service)
+            service.Tick(dt);
+        if (_showing == Kind.None || _remaining <= 0f)
+            return;
+        _remaining = MathF.Max(0f, _remaining - dt);
+        if (_remaining > 0f)
+        {
+            ShowCountdown();
+            return;
+        }
+        if (_showing == Kind.Rewarded)
+        {
+            _rewardReported = true;
+            SetText(countdown, "REWARD EARNED!");
+            SetText(closeCaption, "CLOSE");
+            _onReward?.Invoke();
+        }
+        else
+        {
+            SetText(countdown, string.Empty);
+            SetActive(closeButton, true);
+        }
+    }
+
+    /// <summary>Puts an advert on the card; <paramref name="onClosed"/> runs when it leaves the screen.</summary>
+    internal void Show(Kind kind, Action? onReward, Action onClosed)
+    {
+        _showing = kind;
+        _onReward = onReward;
+        _onClosed = onClosed;
+        _rewardReported = false;
+        _remaining = kind == Kind.Rewarded ? rewardedLength : interstitialWait;
+        _shownSeconds = -1;
+        if (messages.Count > 0)
+        {
+            SetText(message, messages[_nextMessage % messages.Count]);
+            _nextMessage++;
+        }
+        SetText(closeCaption, kind == Kind.Rewarded ? "SKIP" : "CLOSE");
+        SetActive(closeButton, kind == Kind.Rewarded || _remaining <= 0f);
+        ShowCountdown();
+        SetActive(card, true);
+    }
+
+    /// <summary>The close or skip button: the advert leaves the screen, without its reward when the countdown still ran.</summary>
+    public void ButtonClose()
+    {
+        if (_showing == Kind.None || (_showing == Kind.Interstitial && _remaining > 0f))
+            return;
+        Hide();
+    }
+
+    /// <summary>Takes the advert of that kind off the screen, if it is the one shown.</summary>
+    internal void CloseIfShowing(Kind kind)
+    {
+        if (_showing == kind)
+            Hide();
+    }
+
+    internal void ShowBanner(bool show) => SetActive(banner, show);
+
+    /// <summary>True when the shown rewarded video has earned its reward.</summary>
+    public bool RewardReported => _rewardReported;
+
+    private void Hide()
+    {
+        var closed = _onClosed;
+        _showing = Kind.None;
+        _onClosed = null;
+        _onReward = null;
+        _remaining = 0f;
+        SetActive(card, false);
+        closed?.Invoke();
+    }
+
+    private void ShowCountdown()
+    {
+        int seconds = (int)MathF.Ceiling(_remaining);
+        if (seconds == _shownSeconds)
+            return;
+        _shownSeconds = seconds;
+        string n = seconds.ToString(CultureInfo.InvariantCulture);
+        SetText(countdown, _showing == Kind.Rewarded ? "REWARD IN " + n : "CLOSE IN " + n);
+    }
+
+    private static void SetText(UiLabel? label, string text)
+    {
+        if (label != null)
+            label.Text = text;
+    }
+
+    private static void SetActive(SceneObject? o, bool active)
+    {
+        if (o != null && o.ActiveSelf != active)
+            o.SetActive(active);
+    }
+}

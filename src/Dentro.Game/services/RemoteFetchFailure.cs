@@ -1,0 +1,9 @@
+namespace Dentro.Game;
+
+/// <summary>Why the last fetch of remote values failed.</summary>
+public enum RemoteFetchFailure
+{
+    None,
+    Throttled,
+    Error,
+}

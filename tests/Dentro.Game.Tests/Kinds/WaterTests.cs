@@ -1,0 +1,323 @@
+using Dentro.Engine;
+using Dentro.Engine.Core;
+using Dentro.Engine.Rendering;
+using static Dentro.Game.Tests.Kinds.KindsFixture;
+using EngineWorld = Dentro.Engine.Core.World;
+
+namespace Dentro.Game.Tests.Kinds;
+
+/// <summary>The water piece: its springy surface, buoyancy, splash and the in-water flag.</summary>
+public class WaterTests
+{
+    private static WaterPlatform Water(EngineWorld world, float x, float y, float w, float h)
+    {
+        var o = Piece(world, "Water", x, y);
+        o.Transform.LocalScale = new Vector3(w, h, 1f);
+        world.Step(Frame);
+        return o.GetComponent<WaterPlatform>()!;
+    }
+
+    // Exactly n surface steps (fixed steps).
+    private static void Steps(EngineWorld world, int n)
+    {
+        long end = world.Time.FixedStepCount + n;
+        while (world.Time.FixedStepCount < end)
+            world.Step(Frame);
+        Assert.Equal(end, world.Time.FixedStepCount);
+    }
+
+    private static float[] SurfaceY(WaterPlatform water)
+    {
+        var waves = water.Waves;
+        var y = new float[waves.Length - 2];
+        for (int i = 1; i < waves.Length - 1; i++)
+            y[i - 1] = waves[i].AnimationPosition.y;
+        return y;
+    }
+
+    [Theory]
+    [InlineData(300f, 200f, 15)]
+    [InlineData(40f, 100f, 2)]
+    [InlineData(1000f, 100f, 50)]
+    public void The_surface_is_a_row_of_points_spread_evenly_between_two_bottom_corners(float w, float h, int points)
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, w, h);
+
+        var waves = water.Waves;
+        Assert.Equal(points + 2, waves.Length);
+        Assert.Equal(new Vector3(0f, 0f, 0f), waves[0].AnimationPosition);
+        Assert.Equal(new Vector3(1f, 0f, 0f), waves[^1].AnimationPosition);
+        for (int k = 1; k <= points; k++)
+        {
+            Assert.Equal((k - 1) / (float)(points - 1), waves[k].AnimationPosition.x, 5);
+            Assert.Equal(1f, waves[k].AnimationPosition.y, 5);
+        }
+        Assert.Null(waves[1].LeftNeighbour);
+        Assert.Same(waves[2], waves[1].RightNeighbour);
+        Assert.Null(waves[points].RightNeighbour);
+        Assert.Equal(h - 10f, water.RayHeight);
+        Assert.Equal(3 * points, water.SurfaceMesh!.Triangles.Length);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level >= LogLevel.Warning);
+        // The resting surface is drawn whole: its triangles cover the unit square.
+        Assert.Equal(1f, Area(water.SurfaceMesh), 4);
+    }
+
+    private static float Area(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        float area = 0f;
+        for (int i = 0; i < t.Length; i += 3)
+            area += MathF.Abs(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).z) / 2f;
+        return area;
+    }
+
+    [Theory]
+    [InlineData(25f, 100f, 90f)]
+    [InlineData(300f, 6f, 0f)]
+    public void A_water_too_small_to_work_says_so_and_works_at_the_least_size(float w, float h, float rayHeight)
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, w, h);
+
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(WaterPlatform.TooSmallWarning));
+        Assert.True(water.Waves.Length >= 4);
+        Assert.Equal(rayHeight, water.RayHeight);
+        Steps(world, 5);
+        Assert.All(SurfaceY(water), y => Assert.Equal(1f, y));
+    }
+
+    [Theory]
+    // fixed steps after a kick of the middle point of 15, and how many points on each side have moved: a step moves
+    // the points, then hands their motion on to the next ones, which move at the following step
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(4, 3)]
+    public void A_drop_spreads_one_point_further_each_step_both_ways(int steps, int reach)
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 300f, 200f);
+        water.Waves[8].AddForce(Vector3.Down * 5f); // the middle of points 1..15
+
+        Steps(world, steps);
+
+        var y = SurfaceY(water); // y[7] is the kicked point
+        Assert.True(y[7] < 1f);
+        for (int d = 1; d <= 7; d++)
+        {
+            bool reached = d <= reach;
+            Assert.Equal(reached, y[7 - d] != 1f);
+            Assert.Equal(reached, y[7 + d] != 1f);
+            Assert.Equal(y[7 - d], y[7 + d], 3);
+        }
+        Assert.Equal(Vector3.Zero, water.Waves[0].AnimationPosition);
+        Assert.Equal(new Vector3(1f, 0f, 0f), water.Waves[^1].AnimationPosition);
+    }
+
+    [Fact]
+    public void After_a_drop_the_surface_settles_back_flat_and_the_mesh_follows_it()
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 300f, 200f);
+        water.Waves[4].AddForce(Vector3.Down * 5f);
+        Steps(world, 3);
+        var mesh = water.SurfaceMesh!;
+        Assert.Equal(water.Waves[4].AnimationPosition, mesh.Vertices[4]);
+        Assert.True(mesh.Vertices[4].y < 1f);
+
+        Steps(world, 300);
+
+        Assert.All(SurfaceY(water), y => Assert.Equal(1f, y, 3));
+        Assert.Equal(Vector3.Zero, water.Waves[0].AnimationPosition);
+        Assert.Same(mesh, water.GetComponentInChildren<MeshFilter>()!.SharedMesh);
+    }
+
+    [Fact]
+    public void The_water_takes_its_colour_and_order_from_its_sprite_and_draws_its_surface_instead()
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 300f, 200f);
+
+        var sprite = water.GetComponent<SpriteRenderer>()!;
+        var surface = water.GetComponentInChildren<MeshRenderer>()!;
+        Assert.False(sprite.Enabled);
+        Assert.Equal(sprite.Color, surface.Material.Color);
+        Assert.Equal(sprite.SortingLayerName, surface.SortingLayerName);
+        Assert.Equal(sprite.SortingOrder, surface.SortingOrder);
+        Assert.Equal(COLLISIONTYPE.UNDEFINED, water.GetCollisionType());
+    }
+
+    [Theory]
+    // blob width and height, how deep its bottom is, the lift expected per second (ceiling 7500 partly under)
+    [InlineData(78f, 30f, 0.5f * 7500f)]
+    [InlineData(18f, 30f, 0.5f * 7500f * 0.33333f)]
+    [InlineData(48f, 12f, 0.2f * 7500f * (0.33333f + 0.5f * 0.66667f))]
+    [InlineData(60f, 80f, 3000f * (0.33333f + 0.7f * 0.66667f))] // fully under: the ceiling is 3000
+    public void Buoyancy_lifts_by_how_much_of_the_blob_is_under_and_how_wide_it_is(float size, float depth, float lift)
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 600f, 400f);
+        // Probes run from 22 above the water's bottom to 12 above its top.
+        var player = Blob(world, 100f, 412f - depth, size);
+        player.DrawCharacter!.Size = new Vector2(size, 60f);
+        var body = player.PhysicsBody!;
+
+        water.Buoyancy(player.GetComponent<Dentro.Engine.Physics2D.Collider2D>()!);
+
+        Assert.Equal(lift * world.Time.DeltaTime, body.Velocity.y, 1);
+    }
+
+    [Fact]
+    public void Drag_works_against_the_vertical_motion_up_to_its_full_value_at_1000()
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 600f, 400f);
+        var player = Blob(world, 100f, 412f - 30f, 78f);
+        player.DrawCharacter!.Size = new Vector2(78f, 60f);
+        var body = player.PhysicsBody!;
+        var coll = player.GetComponent<Dentro.Engine.Physics2D.Collider2D>()!;
+        float lift = 0.5f * 7500f * world.Time.DeltaTime;
+
+        body.Velocity = new Vector3(0f, -500f, 0f);
+        water.Buoyancy(coll);
+        Assert.Equal(-500f + lift + 2000f * world.Time.DeltaTime, body.Velocity.y, 1);
+
+        body.Velocity = new Vector3(0f, 3000f, 0f);
+        water.Buoyancy(coll);
+        Assert.Equal(3000f + lift - 4000f * world.Time.DeltaTime, body.Velocity.y, 1);
+    }
+
+    [Fact]
+    public void A_blob_of_no_size_is_not_lifted_and_gets_no_NaN()
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 600f, 400f);
+        var player = Blob(world, 100f, 380f);
+        player.DrawCharacter!.Size = Vector2.Zero;
+
+        water.Buoyancy(player.GetComponent<Dentro.Engine.Physics2D.Collider2D>()!);
+
+        Assert.True(player.PhysicsBody!.Velocity.IsFinite);
+        Assert.Equal(0f, player.PhysicsBody.Velocity.y);
+    }
+
+    [Fact]
+    public void A_floating_blob_counts_as_grounded_until_its_first_full_dive()
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 600f, 400f);
+        var player = Blob(world, 100f, 412f - 30f);
+        var body = player.PhysicsBody!;
+        var coll = player.GetComponent<Dentro.Engine.Physics2D.Collider2D>()!;
+
+        body.Grounded = false;
+        water.Buoyancy(coll);
+        Assert.True(body.Grounded);
+
+        player.Transform.Position = new Vector3(100f, 200f, 0f);
+        water.Buoyancy(coll);
+        Assert.Equal(1, water.WaterState);
+        player.Transform.Position = new Vector3(100f, 412f - 30f, 0f);
+        body.Grounded = false;
+        water.Buoyancy(coll);
+        Assert.False(body.Grounded);
+    }
+
+    [Theory]
+    // the blob's shape, how fast it falls, the kick of the points under it and the splash's start speed
+    [InlineData(SHAPE.Normal, 2400f, 5f, 200f)]
+    [InlineData(SHAPE.Normal, 3600f, 5f, 200f)]
+    [InlineData(SHAPE.Long, 2400f, 5f, 300f)]
+    [InlineData(SHAPE.Flat, 1200f, 2.6f, 112.5f)]
+    [InlineData(SHAPE.Normal, 0f, 0.2f, 100f)]
+    public void The_first_full_dive_kicks_the_points_under_the_blob_and_splashes_by_shape(SHAPE shape, float speed, float kick, float splashSpeed)
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 600f, 400f);
+        var player = Blob(world, 200f, 200f);
+        player.SetPlayerShape(shape);
+        var body = player.PhysicsBody!;
+        body.Velocity = new Vector3(0f, -speed, 0f);
+
+        water.Buoyancy(player.GetComponent<Dentro.Engine.Physics2D.Collider2D>()!);
+
+        float wb = player.Width;
+        foreach (var p in water.Waves[1..^1])
+        {
+            float x = p.StaticPosition.x * 600f;
+            bool under = x > 200f && x < 200f + wb;
+            Assert.Equal(under ? -kick : 0f, p.SpringVelocity.y, 3);
+        }
+        var splash = world.FindAll<ParticleSystem>().Single(s => s.Owner.Name.StartsWith("Splash", StringComparison.Ordinal) && s.Owner.ActiveInHierarchy);
+        Assert.Equal(splashSpeed, splash.StartSpeed, 2);
+        Assert.Equal(wb * 0.5f, splash.Shape.Radius);
+        Assert.Equal(player.Height, splash.Shape.Length);
+        Assert.Equal(200f + wb * 0.5f, splash.Transform.Position.x, 3);
+    }
+
+    [Fact]
+    public void One_entry_splashes_once_and_the_splash_is_gone_after_five_seconds()
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 600f, 400f);
+        var player = Blob(world, 200f, 200f);
+        var coll = player.GetComponent<Dentro.Engine.Physics2D.Collider2D>()!;
+        int Splashes() => world.FindAll<ParticleSystem>().Count(s => s.Owner.Name.StartsWith("Splash", StringComparison.Ordinal) && s.Owner.ActiveInHierarchy);
+
+        water.Buoyancy(coll);
+        water.Buoyancy(coll);
+        water.Buoyancy(coll);
+        Assert.Equal(2, water.WaterState);
+        Assert.Equal(1, Splashes());
+
+        world.Frames(5 * 60 + 2);
+        Assert.Equal(0, Splashes());
+    }
+
+    [Fact]
+    public void Inside_the_water_the_blob_is_in_water_and_leaving_ends_it_and_the_dive()
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 600f, 400f);
+        var player = Blob(world, 200f, 200f);
+        world.Frames(3);
+        Assert.True(player.InWater);
+        Assert.Equal(2, water.WaterState);
+
+        player.Transform.Position = new Vector3(900f, 200f, 0f);
+        world.Frames(3);
+        Assert.False(player.InWater);
+        Assert.Equal(0, water.WaterState);
+    }
+
+    [Fact]
+    public void A_blob_dropped_in_floats_at_the_surface_and_the_surface_waves()
+    {
+        using var world = ContentWorld();
+        var floor = Dentro.Game.Tests.Player.BlobRig.Box(world, -100f, -100f, 800f, 100f);
+        var water = Water(world, 0f, 0f, 600f, 400f);
+        var player = Blob(world, 270f, 430f, gravity: -3000f);
+
+        world.Frames(240);
+
+        float bottom = player.PlayerAnchor!.Position.y;
+        Assert.InRange(bottom, 400f - 60f, 400f);
+        Assert.InRange(player.PhysicsBody!.Velocity.y, -60f, 60f);
+        Assert.True(player.InWater);
+        Assert.Equal(0, water.WaterState);
+        Assert.NotNull(floor);
+    }
+
+    [Fact]
+    public void A_water_with_a_floating_blob_steps_without_allocating()
+    {
+        using var world = ContentWorld();
+        Water(world, 0f, 0f, 600f, 400f);
+        Blob(world, 270f, 380f, gravity: -3000f);
+        world.Frames(120);
+
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() => world.Frames(120)));
+    }
+}
