@@ -10,6 +10,7 @@ public class SoakTests
     [InlineData(2, 20)]
     [InlineData(3, 5)]
     [InlineData(5, 3)]
+    [InlineData(6, 6)]
     public void Random_play_keeps_the_blob_inside_the_level(int level, int seed)
     {
         const int Frames = 2_600;
