@@ -28,4 +28,12 @@ public static class GameProbe
         var panels = SettingPanel.InstanceIn(world);
         return panels is not null && panels.resultPanel != null && panels.resultPanel.ActiveSelf;
     }
+
+    /// <summary>The coins counted so far in the running level and the coins the level holds.</summary>
+    public static (int Taken, int Coins) Coins(Dentro.Engine.Core.World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var level = LevelManager.InstanceIn(world);
+        return (level is null ? 0 : level.coinCount, world.FindAll<Coin>(includeInactive: true).Count);
+    }
 }

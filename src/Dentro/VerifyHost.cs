@@ -17,13 +17,21 @@ internal static class VerifyHost
     public const string Usage = "dentro verify [--level N]";
 
     /// <summary>What replaying one level's script gave.</summary>
-    internal readonly record struct Outcome(int Level, bool Won, int Frames, int Errors, string? Problem)
+    internal readonly record struct Outcome(int Level, bool Won, int Frames, int Errors, string? Problem,
+        int CoinsTaken = 0, int Coins = 0, bool EveryCoin = false)
     {
+        /// <summary>Won without errors, and with every coin when the script says it takes every coin.</summary>
+        public bool Passed => Won && Errors == 0 && (!EveryCoin || CoinsTaken == Coins);
+
         public override string ToString() => Problem is not null
             ? string.Create(CultureInfo.InvariantCulture, $"level {Level}: not won: {Problem}")
             : string.Create(CultureInfo.InvariantCulture,
-                $"level {Level}: {(Won ? "won" : "not won")} in {Frames} frames{(Errors > 0 ? $", {Errors} errors logged" : "")}");
+                $"level {Level}: {(Won ? "won" : "not won")} in {Frames} frames, coins {CoinsTaken}/{Coins}" +
+                $"{(EveryCoin && CoinsTaken != Coins ? " (the script takes every coin)" : "")}{(Errors > 0 ? $", {Errors} errors logged" : "")}");
     }
+
+    /// <summary>A script holding this comment line claims to take every coin of its level.</summary>
+    public const string EveryCoinMark = "# coins: all";
 
     public static int Run(string[] args, TextWriter output)
     {
@@ -54,7 +62,7 @@ internal static class VerifyHost
         {
             var outcome = Verify(root, level);
             output.WriteLine(outcome.ToString());
-            if (!outcome.Won || outcome.Errors > 0)
+            if (!outcome.Passed)
                 failed++;
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{levels.Count - failed} of {levels.Count} levels won"));
@@ -81,9 +89,12 @@ internal static class VerifyHost
         if (!File.Exists(path))
             return new Outcome(level, false, 0, 0, $"no solution script {Path.GetFileName(path)}");
         InputScript script;
+        bool everyCoin;
         try
         {
-            script = InputScript.Parse(File.ReadAllText(path));
+            string text = File.ReadAllText(path);
+            everyCoin = text.Split('\n').Any(l => l.Trim() == EveryCoinMark);
+            script = InputScript.Parse(text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
@@ -111,11 +122,15 @@ internal static class VerifyHost
                 HeadlessHost.FeedScript(script, world, frame);
                 session.Frame(HeadlessHost.FrameTime);
                 if (Game.GameProbe.LevelWon(world))
-                    return new Outcome(level, true, frame, errors, null);
+                {
+                    var (taken, coins) = Game.GameProbe.Coins(world);
+                    return new Outcome(level, true, frame, errors, null, taken, coins, everyCoin);
+                }
                 if (world.Scenes.ActiveScene.Name != "GamePlay" && frame > 1)
                     return new Outcome(level, false, frame, errors, $"the game left the level for {world.Scenes.ActiveScene.Name}");
             }
-            return new Outcome(level, false, FrameBudget, errors, null);
+            var (takenSoFar, all) = Game.GameProbe.Coins(world);
+            return new Outcome(level, false, FrameBudget, errors, null, takenSoFar, all, everyCoin);
         }
         catch (ContentException e)
         {

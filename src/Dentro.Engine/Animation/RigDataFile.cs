@@ -5,7 +5,8 @@ namespace Dentro.Engine.Animation;
 
 /// <summary>
 /// Reads skeleton data from a small JSON file:
-/// <c>{"animations":{"idle":{"duration":1},"fade":{"duration":0.5,"scale":[[0,1],[1,0]],"alpha":[[0,1],[1,0]]}},"skins":["a"]}</c>.
+/// <c>{"animations":{"idle":{"duration":1},"fade":{"duration":0.5,"scale":[[0,1],[1,0]],"alpha":[[0,1],[1,0]]}},"skins":["a"]}</c>;
+/// an animation given as a plain number (<c>"shoot":0.45</c>) is its length in seconds with no pose curves.
 /// Curve keys are <c>[time, value]</c> or <c>[time, value, inTangent, outTangent]</c>, time being the fraction of one
 /// play. Every key is optional; an unreadable file is reported by the content library like any other bad asset.
 /// </summary>
@@ -21,15 +22,23 @@ public static class RigDataFile
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"{file}: skeleton data is a JSON object");
-        var data = new RigData { Name = Path.GetFileNameWithoutExtension(path) };
+        var data = new RigData { Name = Path.GetFileNameWithoutExtension(path), Path = path };
         if (root.TryGetProperty("animations", out var animations))
         {
             if (animations.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException($"{file}: \"animations\" is an object of animations by name");
             foreach (var a in animations.EnumerateObject())
             {
+                // A negative or endless length would stall every queue behind the animation.
+                if (a.Value.ValueKind == JsonValueKind.Number)
+                {
+                    if (!a.Value.TryGetSingle(out float seconds) || !float.IsFinite(seconds) || seconds < 0f)
+                        throw new InvalidDataException($"{file}: animation {a.Name} needs a length of 0 seconds or more");
+                    data.WithAnimation(a.Name, seconds);
+                    continue;
+                }
                 if (a.Value.ValueKind != JsonValueKind.Object)
-                    throw new InvalidDataException($"{file}: animation {a.Name} is an object");
+                    throw new InvalidDataException($"{file}: animation {a.Name} is a length in seconds or an object");
                 float duration = RigData.DefaultDuration;
                 if (a.Value.TryGetProperty("duration", out var d) && (!d.TryGetSingle(out duration) || !float.IsFinite(duration) || duration < 0f))
                     throw new InvalidDataException($"{file}: animation {a.Name} has a duration that is not a number of seconds of at least 0");

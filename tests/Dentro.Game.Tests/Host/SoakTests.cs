@@ -10,6 +10,7 @@ public class SoakTests
     [InlineData(2, 20)]
     [InlineData(3, 5)]
     [InlineData(5, 3)]
+    [InlineData(6, 6)]
     [InlineData(7, 1)]
     [InlineData(8, 2)]
     [InlineData(9, 3)]

@@ -19,7 +19,7 @@ public class EveryLevelIsWonTests
         Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
             i => outcomes[i] = VerifyHost.Verify(root, levels[i]));
 
-        var failures = outcomes.Where(o => !o.Won || o.Errors > 0).Select(o => o.ToString()).ToList();
+        var failures = outcomes.Where(o => !o.Passed).Select(o => o.ToString()).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 }
