@@ -93,19 +93,27 @@ public sealed class TiledPlatformShader : SkiaShader
 
     private sealed class State
     {
-        public readonly SKPaint Paint = new() { IsAntialias = false };
-        private SKImage? _source;
-        private uint _tint;
-        private SKImage? _tinted;
+        // A level may hold pieces of several tiled materials (the world's platforms, crushers...): one tinted tile
+        // each, so drawing them in turn does not tint a tile again every draw.
+        private const int Slots = 4;
 
-        // The tile multiplied by the material colour, made again only when either changes (a world theme).
+        public readonly SKPaint Paint = new() { IsAntialias = false };
+        private readonly SKImage?[] _sources = new SKImage?[Slots];
+        private readonly uint[] _tints = new uint[Slots];
+        private readonly SKImage?[] _tinted = new SKImage?[Slots];
+        private int _next;
+
+        // The tile multiplied by the material colour, made again only when a new pair of tile and colour is drawn.
         public SKImage Tinted(SKImage source, uint tint)
         {
-            if (_tinted is not null && ReferenceEquals(_source, source) && _tint == tint)
-                return _tinted;
-            _tinted?.Dispose();
-            _source = source;
-            _tint = tint;
+            for (int i = 0; i < Slots; i++)
+                if (_tinted[i] is { } hit && ReferenceEquals(_sources[i], source) && _tints[i] == tint)
+                    return hit;
+            int slot = _next;
+            _next = (_next + 1) % Slots;
+            _tinted[slot]?.Dispose();
+            _sources[slot] = source;
+            _tints[slot] = tint;
             var info = new SKImageInfo(source.Width, source.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
             using var bitmap = new SKBitmap(info);
             using (var canvas = new SKCanvas(bitmap))
@@ -115,8 +123,9 @@ public sealed class TiledPlatformShader : SkiaShader
                 canvas.Clear(SKColors.Transparent);
                 canvas.DrawImage(source, 0f, 0f, s_nearest, paint);
             }
-            _tinted = SKImage.FromBitmap(bitmap);
-            return _tinted;
+            var tinted = SKImage.FromBitmap(bitmap);
+            _tinted[slot] = tinted;
+            return tinted;
         }
     }
 }

@@ -32,6 +32,7 @@ public sealed class ContentLibrary
         RegisterLoader(static (lib, path) => lib.TryReadBytes(path, out var bytes) ? new TextAsset(bytes) : null);
         RegisterLoader(Rendering.MaterialFile.Load);
         RegisterLoader(Audio.AudioClipFile.Load);
+        RegisterLoader(Animation.RigDataFile.Load);
         Rendering.PictureFiles.RegisterStandIns();
     }
 
