@@ -31,6 +31,6 @@ public class DoorPortalDisinfectedTrigger : Behaviour
     {
         yield return Wait.ForSeconds(OpenDelay);
         if (_door != null)
-            _door.Owner.CallByName("OpenDoor", true);
+            _door.OpenDoor(true);
     }
 }

@@ -238,7 +238,7 @@ public class OverworldMajorTree : Behaviour
     public void UnlockDoor(bool animate)
     {
         if (DoorToUnlock != null)
-            DoorToUnlock.Owner.CallByName("OpenDoor", animate);
+            DoorToUnlock.OpenDoor(animate);
     }
 
     /// <summary>The tree's infected parts become every infected sprite under it.</summary>

@@ -153,6 +153,23 @@ public class OverworldTests
     }
 
     [Fact]
+    public void The_tree_opens_its_door_and_a_tree_without_one_does_nothing()
+    {
+        using var m = new Map(1);
+        m.Start();
+        m.Tree.UnlockDoor(true);
+        var o = m.World.CreateObject("Door");
+        o.AddComponent<BoxCollider2D>().Size = new Vector2(50f, 240f);
+        m.Tree.DoorToUnlock = o.AddComponent<Door>();
+        m.World.Frames(1);
+
+        m.Tree.UnlockDoor(true);
+
+        Assert.True(m.Tree.DoorToUnlock.IsOpen);
+        Assert.False(o.GetComponent<BoxCollider2D>()!.Enabled);
+    }
+
+    [Fact]
     public void Shrine_icons_show_found_shrines_and_a_level_without_one_is_reported()
     {
         var found = new Level("1 Glade", 1, 0);

@@ -346,4 +346,30 @@ public class TreePortalTests
         Assert.InRange(t.Glow.Alpha, 0.3f, 0.36f);
         Assert.False(t.Portal.Cured);
     }
+
+    [Fact]
+    public void The_door_of_a_cured_portal_opens_two_seconds_later_and_only_once()
+    {
+        using var t = new Tree();
+        var o = t.World.CreateObject("Door");
+        o.AddComponent<BoxCollider2D>().Size = new Vector2(50f, 240f);
+        var door = o.AddComponent<Door>();
+        var opener = o.AddComponent<DoorPortalDisinfectedTrigger>();
+        t.World.Frames(30);
+        Assert.False(door.IsOpen);
+
+        t.Portal.SetInfectionStatus(5, 5, false);
+        t.World.Frames(115);
+        Assert.False(door.IsOpen);
+        t.World.Frames(10);
+        Assert.True(door.IsOpen);
+        Assert.True(opener.HasTriggered);
+
+        door.Reset();
+        t.Portal.AnimateInfecting();
+        t.World.Frames(1);
+        t.Portal.SetInfectionStatus(5, 5, false);
+        t.World.Frames(200);
+        Assert.False(door.IsOpen);
+    }
 }
