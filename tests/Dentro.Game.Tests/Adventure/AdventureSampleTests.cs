@@ -18,10 +18,10 @@ public class AdventureSampleTests
         private readonly InputScript _script;
         private long _frame;
 
-        public Run(string script)
+        public Run(string script, string scene = "Overworld Major")
         {
             _folder = Path.Combine(Path.GetTempPath(), "dentro-adventure-" + Guid.NewGuid().ToString("N"));
-            var options = new RunOptions { Scene = "Overworld Major", DataFolder = _folder };
+            var options = new RunOptions { Scene = scene, DataFolder = _folder };
             _session = GameSession.Create(options, logToConsole: false);
             World.Input.ScreenWidth = World.Rendering.ScreenWidth = 1280;
             World.Input.ScreenHeight = World.Rendering.ScreenHeight = 720;
@@ -80,6 +80,22 @@ public class AdventureSampleTests
         Assert.Equal("Cuddly World", data.LastOverworldSceneData.Name);
         Assert.Same(data.CuddlyWorld, WorldManager.Instance!.ActiveWorld);
         Assert.Equal(GameState.Playing, game.CurrentState);
+        Assert.DoesNotContain(run.World.Log.Lines, static l => l.Level is LogLevel.Error or LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("Overworld Major")]
+    [InlineData("1 Glade")]
+    [InlineData("Cuddly World")]
+    [InlineData("Swamp World")]
+    public void Each_scene_of_the_sample_runs_on_its_own_without_a_complaint(string scene)
+    {
+        using var run = new Run(string.Empty, scene);
+
+        run.StepUntil(static () => false, 240);
+
+        Assert.Equal(scene, run.Scene);
+        Assert.NotNull(CharacterBehaviour.Instance);
         Assert.DoesNotContain(run.World.Log.Lines, static l => l.Level is LogLevel.Error or LogLevel.Warning);
     }
 
