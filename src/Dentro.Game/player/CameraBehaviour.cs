@@ -112,7 +112,6 @@ public class CameraBehaviour : Behaviour
     /// <summary>Follows only the player anchor; with centerOnPlayer the camera jumps onto it.</summary>
     public static void FocusCameraOnPlayer(bool centerOnPlayer)
     {
-        Log.Info("added player: " + Environment.StackTrace);
         var cam = Current;
         if (cam == null)
             return;
