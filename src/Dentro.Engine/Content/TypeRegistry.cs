@@ -51,6 +51,12 @@ public sealed class TypeRegistry
         }
     }
 
+    /// <summary>
+    /// Works out the names of the registered assemblies' component types now (a host may call it on another thread
+    /// at start-up); the first document load does it otherwise.
+    /// </summary>
+    public void Prepare() => ByName();
+
     private Dictionary<string, Type[]> ByName()
     {
         if (_byName is { } ready)
