@@ -56,11 +56,21 @@ internal readonly unsafe struct TexturePixels
 /// number of threads. Whoever else draws into the same pixels (the drawing library) must flush first.
 /// </para>
 /// </summary>
-internal sealed unsafe partial class SoftRaster : IBandJob
+internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
 {
     // Bands shorter than this cost more in set-up than they share out.
     private const int MinBandRows = 8;
     private const int BandsPerThread = 2;
+
+    // Commands recorded before the drawing threads start on them, and between the stretches handed over after that.
+    private const int StreamStretch = 64;
+
+    // Whether the drawing threads are drawing while recording goes on, what they have been handed, and whether they
+    // could not be had for this batch.
+    private bool _streaming;
+    private bool _noStream;
+    private int _published;
+    private int _streamScratch;
 
     private uint* _pixels;
     private int _stride;
@@ -111,6 +121,8 @@ internal sealed unsafe partial class SoftRaster : IBandJob
             _count = 0;
             _edgeCount = 0;
             _shapeCount = 0;
+            _published = 0;
+            _noStream = false;
         }
     }
 
@@ -119,11 +131,17 @@ internal sealed unsafe partial class SoftRaster : IBandJob
     {
         if (_count == 0 || _pixels == null)
             return;
-        int threads = Math.Max(1, Threads);
-        _bands = threads == 1 ? 1 : Math.Clamp(_height / MinBandRows, 1, threads * BandsPerThread);
-        PrepareScratch(threads);
         try
         {
+            if (_streaming)
+            {
+                _streaming = false;
+                RasterWorkers.Shared.EndStream(_count);
+                return;
+            }
+            int threads = Math.Max(1, Threads);
+            _bands = BandsFor(threads);
+            PrepareScratch(threads);
             RasterWorkers.Shared.Run(this, _bands, threads);
         }
         finally
@@ -131,7 +149,48 @@ internal sealed unsafe partial class SoftRaster : IBandJob
             _count = 0;
             _edgeCount = 0;
             _shapeCount = 0;
+            _published = 0;
+            _noStream = false;
         }
+    }
+
+    private int BandsFor(int threads) => threads == 1 ? 1 : Math.Clamp(_height / MinBandRows, 1, threads * BandsPerThread);
+
+    /// <summary>
+    /// Hands the commands recorded so far to the drawing threads, opening the stream with the first stretch. On one
+    /// thread, or when the threads are busy, everything waits for the flush as before.
+    /// </summary>
+    private void Publish()
+    {
+        if (!_streaming)
+        {
+            int threads = Math.Max(1, Threads);
+            if (_noStream || threads == 1)
+            {
+                _noStream = true;
+                return;
+            }
+            _bands = BandsFor(threads);
+            _streamScratch = PrepareStreamScratch();
+            if (!RasterWorkers.Shared.TryBeginStream(this, _bands, threads))
+            {
+                _noStream = true;
+                return;
+            }
+            _streaming = true;
+        }
+        RasterWorkers.Shared.Publish(_count);
+        _published = _count;
+    }
+
+    /// <summary>
+    /// Before the recording thread grows anything the drawing threads read (command lists, edges, working lists), they
+    /// finish what they have been handed; they read nothing past that until the next stretch.
+    /// </summary>
+    private void Settle()
+    {
+        if (_streaming)
+            RasterWorkers.Shared.Drain(_published);
     }
 
     /// <summary>How following triangles blend: additively when <paramref name="mode"/> is Plus, else source-over.</summary>
@@ -205,8 +264,12 @@ internal sealed unsafe partial class SoftRaster : IBandJob
     /// <summary>A new command with the current blend and texture, drawn on rows <paramref name="y0"/> .. <paramref name="y1"/> - 1.</summary>
     private ref Command Add(Op op, int y0, int y1)
     {
+        // Every command before this one is complete: a whole stretch of them can go to the drawing threads.
+        if (_count - _published >= StreamStretch && !_noStream)
+            Publish();
         if (_count == _commands.Length)
         {
+            Settle();
             Array.Resize(ref _commands, _count * 2);
             Array.Resize(ref _ranges, _count * 2);
         }
@@ -223,21 +286,23 @@ internal sealed unsafe partial class SoftRaster : IBandJob
     /// <summary>Bytes allocated while drawing bands, on whichever threads drew them (a steady frame adds none).</summary>
     public long BandAllocatedBytes => Interlocked.Read(ref _bandBytes);
 
-    void IBandJob.DrawBand(int band, int slot)
+    void IBandJob.DrawBand(int band, int slot) => ((IStreamJob)this).DrawItems(band, 0, _count, slot);
+
+    void IStreamJob.DrawItems(int band, int from, int to, int slot)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        DrawBand(band, slot);
+        DrawBand(band, from, to, slot);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (allocated != 0)
             Interlocked.Add(ref _bandBytes, allocated);
     }
 
-    private void DrawBand(int band, int slot)
+    private void DrawBand(int band, int from, int to, int slot)
     {
         int b0 = (int)((long)band * _height / _bands), b1 = (int)((long)(band + 1) * _height / _bands);
         var ranges = _ranges;
         var commands = _commands;
-        for (int i = 0, n = _count; i < n; i++)
+        for (int i = from; i < to; i++)
         {
             var r = ranges[i];
             if (r.Start >= b1 || r.End <= b0)
