@@ -349,12 +349,14 @@ internal sealed unsafe partial class SoftRaster
                     var ag = ((Vector256.ShiftRightLogical(texel, 8) & mask).AsUInt16() * tintAg).AsUInt32() & ~mask;
                     texel = rb | ag;
                 }
+                // Opaque texels over the picture need not read it back, which costs more than the sampling.
+                bool opaque = !TBlend.Additive && Vector256.EqualsAll(texel | Vector256.Create(0x00FFFFFFu), Vector256<uint>.AllBitsSet);
                 if (x + 8 <= x1)
-                    TBlend.Blend8(texel, Vector256.Load(row + x)).Store(row + x);
+                    (opaque ? texel : TBlend.Blend8(texel, Vector256.Load(row + x))).Store(row + x);
                 else
                 {
                     var lanes = LaneMask(x1 - x);
-                    Avx2.MaskStore(row + x, lanes, TBlend.Blend8(texel, Avx2.MaskLoad(row + x, lanes)));
+                    Avx2.MaskStore(row + x, lanes, opaque ? texel : TBlend.Blend8(texel, Avx2.MaskLoad(row + x, lanes)));
                 }
                 vu += su;
                 vv += sv;
