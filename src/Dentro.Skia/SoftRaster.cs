@@ -90,6 +90,11 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
     /// <summary>True between <see cref="Begin"/> and <see cref="End"/>.</summary>
     public bool Active => _pixels != null;
 
+    /// <summary>The target's size in pixels (0 when not active).</summary>
+    public int Width => _pixels == null ? 0 : _width;
+
+    public int Height => _pixels == null ? 0 : _height;
+
     /// <summary>Threads the recorded work is drawn on (1: the calling thread alone); the picture does not depend on it.</summary>
     public int Threads { get; set; } = 1;
 
@@ -261,6 +266,38 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
         cmd.V0 = new RasterVertex(cx, cy, radius, 0f, color);
     }
 
+    /// <summary>
+    /// Covers pixels <paramref name="x0"/> .. <paramref name="x1"/> - 1 of rows <paramref name="y0"/> .. <paramref name="y1"/> - 1
+    /// with copies of <paramref name="tile"/> repeated from the pixel (<paramref name="originX"/>, <paramref name="originY"/>),
+    /// texel for pixel, blended with the current blend. The texels must stay where they are until the next <see cref="Flush"/>.
+    /// </summary>
+    public void Tile(int x0, int y0, int x1, int y1, in TexturePixels tile, int originX, int originY)
+    {
+        if (_pixels == null || tile.IsEmpty)
+            return;
+        x0 = Math.Max(x0, 0);
+        y0 = Math.Max(y0, 0);
+        x1 = Math.Min(x1, _width);
+        y1 = Math.Min(y1, _height);
+        if (x0 >= x1 || y0 >= y1)
+            return;
+        var saved = _texture;
+        _texture = tile;
+        ref var c = ref Add(Op.Tile, y0, y1);
+        _texture = saved;
+        c.Shape = x0;
+        c.V0.Color = (uint)x1;
+        // The origin as the first texel of the area, so a row's offset is a plain remainder of a non-negative number.
+        c.V1.Color = (uint)Mod(x0 - originX, tile.Width);
+        c.V2.Color = (uint)Mod(y0 - originY, tile.Height);
+    }
+
+    private static int Mod(long v, int m)
+    {
+        long r = v % m;
+        return (int)(r < 0 ? r + m : r);
+    }
+
     /// <summary>A new command with the current blend and texture, drawn on rows <paramref name="y0"/> .. <paramref name="y1"/> - 1.</summary>
     private ref Command Add(Op op, int y0, int y1)
     {
@@ -322,8 +359,55 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
                 case Op.Shape:
                     DrawShape(in c, r, b0, b1, slot);
                     break;
+                case Op.Tile:
+                    DrawTile(in c, Math.Max(r.Start, b0), Math.Min(r.End, b1), r.Start);
+                    break;
             }
         }
+    }
+
+    private void DrawTile(in Command c, int y0, int y1, int firstRow)
+    {
+        var tile = c.Texture;
+        int x0 = c.Shape, x1 = (int)c.V0.Color, tw = tile.Width, th = tile.Height;
+        int tx0 = (int)c.V1.Color;
+        int ty = (int)((c.V2.Color + (long)(y0 - firstRow)) % th);
+        for (int y = y0; y < y1; y++)
+        {
+            uint* dst = _pixels + (long)y * _stride;
+            uint* src = tile.Pixels + (long)ty * tw;
+            for (int x = x0, tx = tx0; x < x1;)
+            {
+                int n = Math.Min(x1 - x, tw - tx);
+                if (c.Additive)
+                    BlendRun<Plus>(dst + x, src + tx, n);
+                else
+                    BlendRun<Over>(dst + x, src + tx, n);
+                x += n;
+                tx = 0;
+            }
+            if (++ty == th)
+                ty = 0;
+        }
+    }
+
+    /// <summary>Blends a run of texels onto as many pixels, eight at a time where it can.</summary>
+    private static void BlendRun<TBlend>(uint* dst, uint* src, int n) where TBlend : struct, IBlend
+    {
+        int i = 0;
+        if (Avx2.IsSupported)
+        {
+            for (; i + 8 <= n; i += 8)
+            {
+                var s = Vector256.Load(src + i);
+                if (!TBlend.Additive && Vector256.EqualsAll(s | Vector256.Create(0x00FFFFFFu), Vector256<uint>.AllBitsSet))
+                    s.Store(dst + i);
+                else
+                    TBlend.Blend8(s, Vector256.Load(dst + i)).Store(dst + i);
+            }
+        }
+        for (; i < n; i++)
+            Put<TBlend>(dst + i, src[i]);
     }
 
     private void DrawClear(uint color, int y0, int y1)
@@ -494,6 +578,7 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
         Triangle,
         Disc,
         Shape,
+        Tile,
     }
 
     /// <summary>One recorded drawing call with the blend and texture it was made under.</summary>
@@ -507,7 +592,8 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
         public float Area;
         public TexturePixels Texture;
 
-        // A triangle's corners sorted by y; a disc's centre, radius (U) and colour; a clear's or a shape's colour.
+        // A triangle's corners sorted by y; a disc's centre, radius (U) and colour; a clear's or a shape's colour; a
+        // tile's last column (V0), first texel column (V1) and texel row (V2), its first column in Shape.
         public RasterVertex V0, V1, V2;
     }
 
