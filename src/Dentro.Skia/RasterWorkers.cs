@@ -22,6 +22,12 @@ internal interface IStreamJob
 /// picture, so nobody waits on anybody else's frame. Threads start the first time they are asked for and stay
 /// (they are background threads). Handing out a job allocates nothing.
 /// <para>
+/// Bands are claimed one at a time by whichever thread is free, and a job is done when its bands are drawn: the
+/// caller never waits for a thread that has not woken yet (on a busy machine that can take milliseconds). Every job
+/// has a generation, and a thread that wakes late checks it before it touches anything, so it never draws a band of
+/// a job that is over.
+/// </para>
+/// <para>
 /// A stream (<see cref="TryBeginStream"/>) lets the threads draw what has been recorded while the caller records more:
 /// each band draws the items published so far, in order, one thread at a time; <see cref="Drain"/> and
 /// <see cref="EndStream"/> return once every band has drawn up to a count, the caller drawing alongside.
@@ -29,30 +35,40 @@ internal interface IStreamJob
 /// </summary>
 internal sealed class RasterWorkers
 {
+    // How many spins a free thread looks for more work before it sleeps.
+    private const int SpinsBeforeSleep = 40;
+
     private readonly object _gate = new();
     private readonly SemaphoreSlim _wake = new(0);
-    private readonly ManualResetEventSlim _done = new(false);
     private readonly List<Thread> _threads = [];
+    private int _sleeping;
+
+    // The current job; its fields are written before its generation is, and read after it.
+    private int _generation;
+    private bool _isStream;
     private IBandJob? _job;
+    private IStreamJob? _stream;
     private int _bands;
-    private int _next;
-    private int _remaining;
+    private int _helpers;
     private Exception? _error;
 
-    // The stream: its job, items published, each band's items drawn and whether a thread holds the band.
-    private IStreamJob? _stream;
-    private int _published;
-    private int[] _bandDone = new int[64];
-    private int[] _bandBusy = new int[64];
-    private int _closing;
-    private int _waiters;
-    private int _helpers;
-    private readonly SemaphoreSlim _more = new(0);
+    // A plain job: (generation << 32) | the next band to claim, and the bands drawn.
+    private long _ticket;
+    private int _finished;
+
+    // A stream: (generation << 32) | items published; per band (generation << 32) | items drawn, and the
+    // generation of the thread holding it (0: free).
+    private long _published;
+    private readonly long[] _bandDone = new long[MaxBands];
+    private readonly int[] _bandHolder = new int[MaxBands];
 
     public static RasterWorkers Shared { get; } = new();
 
     /// <summary>Threads a job may use at most, the calling one included: one per processor.</summary>
     public static int MaxThreads => Environment.ProcessorCount;
+
+    /// <summary>Bands a stream may have at most.</summary>
+    public static int MaxBands => Math.Max(64, MaxThreads * 4);
 
     /// <summary>Draws bands 0 .. <paramref name="bands"/> - 1 on up to <paramref name="threads"/> threads; returns when all are drawn.</summary>
     /// <remarks>An exception thrown while drawing a band is rethrown here once every band has been dealt with.</remarks>
@@ -68,17 +84,23 @@ internal sealed class RasterWorkers
         }
         try
         {
-            while (_threads.Count < helpers)
-                Start(_threads.Count + 1);
+            StartThreads(helpers);
+            int generation = ++_generation;
+            _isStream = false;
             _job = job;
+            _stream = null;
             _bands = bands;
+            _helpers = helpers;
             _error = null;
-            Volatile.Write(ref _next, 0);
-            Volatile.Write(ref _remaining, helpers);
-            _done.Reset();
-            _wake.Release(helpers);
-            Work(0);
-            _done.Wait();
+            Volatile.Write(ref _finished, 0);
+            Interlocked.Exchange(ref _ticket, (long)generation << 32);
+            WakeSleepers(helpers);
+            while (TryRunBand(0))
+            {
+            }
+            var spin = default(SpinWait);
+            while (Volatile.Read(ref _finished) < bands)
+                spin.SpinOnce(sleep1Threshold: -1);
             _job = null;
             if (_error is { } error)
                 ExceptionDispatchInfo.Throw(error);
@@ -96,26 +118,18 @@ internal sealed class RasterWorkers
     public bool TryBeginStream(IStreamJob job, int bands, int threads)
     {
         int helpers = Math.Min(Math.Min(threads, bands), MaxThreads) - 1;
-        if (helpers <= 0 || Monitor.IsEntered(_gate) || !Monitor.TryEnter(_gate))
+        if (helpers <= 0 || bands > MaxBands || Monitor.IsEntered(_gate) || !Monitor.TryEnter(_gate))
             return false;
-        while (_threads.Count < helpers)
-            Start(_threads.Count + 1);
-        if (_bandDone.Length < bands)
-        {
-            _bandDone = new int[bands];
-            _bandBusy = new int[bands];
-        }
-        Array.Clear(_bandDone, 0, bands);
-        Array.Clear(_bandBusy, 0, bands);
-        _bands = bands;
-        _error = null;
+        StartThreads(helpers);
+        int generation = ++_generation;
+        // The new generation goes out first: a thread still holding on to the last stream sees it and lets go.
+        Interlocked.Exchange(ref _published, (long)generation << 32);
+        _isStream = true;
         _stream = job;
+        _job = null;
+        _bands = bands;
         _helpers = helpers;
-        Volatile.Write(ref _published, 0);
-        Volatile.Write(ref _closing, 0);
-        Volatile.Write(ref _remaining, helpers);
-        _done.Reset();
-        _wake.Release(helpers);
+        _error = null;
         return true;
     }
 
@@ -123,18 +137,17 @@ internal sealed class RasterWorkers
     public void Publish(int count)
     {
         // A full fence: the count must be seen before the sleepers are counted, or a thread could sleep past it.
-        Interlocked.Exchange(ref _published, count);
-        int waiting = Volatile.Read(ref _waiters);
-        if (waiting > 0)
-            _more.Release(waiting);
+        Interlocked.Exchange(ref _published, ((long)_generation << 32) | (uint)count);
+        WakeSleepers(_helpers);
     }
 
     /// <summary>Publishes <paramref name="count"/> and draws alongside the threads until every band has drawn that far.</summary>
     public void Drain(int count)
     {
         Publish(count);
+        long target = ((long)_generation << 32) | (uint)count;
         var spin = default(SpinWait);
-        while (!AllDrawn(count))
+        while (!AllDrawn(target))
         {
             if (TryDrawSome(0))
                 spin = default;
@@ -152,9 +165,6 @@ internal sealed class RasterWorkers
         }
         finally
         {
-            Volatile.Write(ref _closing, 1);
-            _more.Release(_helpers);
-            _done.Wait();
             _stream = null;
             Monitor.Exit(_gate);
         }
@@ -162,10 +172,113 @@ internal sealed class RasterWorkers
             ExceptionDispatchInfo.Throw(error);
     }
 
-    private bool AllDrawn(int count)
+    private void StartThreads(int helpers)
     {
+        while (_threads.Count < helpers)
+        {
+            int slot = _threads.Count + 1;
+            var thread = new Thread(() => Loop(slot))
+            {
+                IsBackground = true,
+                Name = "Dentro raster " + slot,
+            };
+            _threads.Add(thread);
+            thread.Start();
+        }
+    }
+
+    private void WakeSleepers(int most)
+    {
+        int sleeping = Volatile.Read(ref _sleeping);
+        if (sleeping > 0)
+            _wake.Release(Math.Min(sleeping, most));
+    }
+
+    private void Loop(int slot)
+    {
+        var spin = default(SpinWait);
+        while (true)
+        {
+            if (TryWork(slot))
+            {
+                spin = default;
+                continue;
+            }
+            if (spin.Count < SpinsBeforeSleep)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+                continue;
+            }
+            // Counted as asleep before looking once more: whoever hands out work after this wakes it.
+            Interlocked.Increment(ref _sleeping);
+            if (!HasWork(slot))
+                _wake.Wait();
+            Interlocked.Decrement(ref _sleeping);
+            spin = default;
+        }
+    }
+
+    private bool TryWork(int slot)
+    {
+        if (slot > Volatile.Read(ref _helpers))
+            return false;
+        return Volatile.Read(ref _isStream) ? TryDrawSome(slot) : TryRunBand(slot);
+    }
+
+    private bool HasWork(int slot)
+    {
+        if (slot > Volatile.Read(ref _helpers))
+            return false;
+        if (!Volatile.Read(ref _isStream))
+        {
+            long t = Volatile.Read(ref _ticket);
+            return (int)(t >> 32) == Volatile.Read(ref _generation) && (int)t < _bands && _job is not null;
+        }
+        long p = Volatile.Read(ref _published);
+        int generation = (int)(p >> 32), count = (int)p;
+        for (int b = 0, n = _bands; b < n; b++)
+            if (DrawnOf(b, generation) < count)
+                return true;
+        return false;
+    }
+
+    /// <summary>Claims and draws one band of the plain job now running; false when none is left to claim.</summary>
+    private bool TryRunBand(int slot)
+    {
+        while (true)
+        {
+            long t = Volatile.Read(ref _ticket);
+            var job = _job;
+            int bands = _bands;
+            // A band left to claim means its job is still running, so these fields are that job's.
+            if (job is null || (int)t >= bands || (int)(t >> 32) != Volatile.Read(ref _generation))
+                return false;
+            if (Interlocked.CompareExchange(ref _ticket, t + 1, t) != t)
+                continue;
+            try
+            {
+                job.DrawBand((int)t, slot);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref _error, e, null);
+            }
+            Interlocked.Increment(ref _finished);
+            return true;
+        }
+    }
+
+    private long DrawnOf(int band, int generation)
+    {
+        long d = Volatile.Read(ref _bandDone[band]);
+        return (int)(d >> 32) == generation ? (int)d : 0;
+    }
+
+    private bool AllDrawn(long target)
+    {
+        int generation = (int)(target >> 32), count = (int)target;
         for (int b = 0; b < _bands; b++)
-            if (Volatile.Read(ref _bandDone[b]) < count)
+            if (DrawnOf(b, generation) < count)
                 return false;
         return true;
     }
@@ -173,106 +286,36 @@ internal sealed class RasterWorkers
     /// <summary>Draws what is published of one band nobody else holds; false when there was none.</summary>
     private bool TryDrawSome(int slot)
     {
-        int published = Volatile.Read(ref _published);
-        var done = _bandDone;
-        var busy = _bandBusy;
-        for (int b = 0, n = _bands; b < n; b++)
+        long p = Volatile.Read(ref _published);
+        int generation = (int)(p >> 32), count = (int)p;
+        var stream = _stream;
+        int bands = _bands;
+        if (stream is null || generation != Volatile.Read(ref _generation))
+            return false;
+        for (int b = 0; b < bands; b++)
         {
-            if (Volatile.Read(ref done[b]) >= published || Interlocked.CompareExchange(ref busy[b], 1, 0) != 0)
+            if (DrawnOf(b, generation) >= count || Interlocked.CompareExchange(ref _bandHolder[b], generation, 0) != 0)
                 continue;
-            int from = done[b];
-            if (from < published)
+            // Held: unless the stream changed meanwhile, nobody else draws this band until it is let go.
+            if ((int)(Volatile.Read(ref _published) >> 32) == generation)
             {
-                try
+                long from = DrawnOf(b, generation);
+                if (from < count)
                 {
-                    _stream!.DrawItems(b, from, published, slot);
+                    try
+                    {
+                        stream.DrawItems(b, (int)from, count, slot);
+                    }
+                    catch (Exception e)
+                    {
+                        Interlocked.CompareExchange(ref _error, e, null);
+                    }
+                    Volatile.Write(ref _bandDone[b], ((long)generation << 32) | (uint)count);
                 }
-                catch (Exception e)
-                {
-                    Interlocked.CompareExchange(ref _error, e, null);
-                }
-                Volatile.Write(ref done[b], published);
             }
-            Volatile.Write(ref busy[b], 0);
+            Interlocked.CompareExchange(ref _bandHolder[b], 0, generation);
             return true;
         }
         return false;
-    }
-
-    private void StreamWork(int slot)
-    {
-        var spin = default(SpinWait);
-        while (true)
-        {
-            if (TryDrawSome(slot))
-            {
-                spin = default;
-                continue;
-            }
-            if (Volatile.Read(ref _closing) != 0)
-                return;
-            // A short spin catches the next stretch while it is being recorded; past that, sleep until published.
-            if (spin.Count < 40)
-            {
-                spin.SpinOnce(sleep1Threshold: -1);
-                continue;
-            }
-            Interlocked.Increment(ref _waiters);
-            if (!HasWork() && Volatile.Read(ref _closing) == 0)
-                _more.Wait();
-            Interlocked.Decrement(ref _waiters);
-            spin = default;
-        }
-    }
-
-    private bool HasWork()
-    {
-        int published = Volatile.Read(ref _published);
-        for (int b = 0; b < _bands; b++)
-            if (Volatile.Read(ref _bandDone[b]) < published)
-                return true;
-        return false;
-    }
-
-    private void Start(int slot)
-    {
-        var thread = new Thread(() => Loop(slot))
-        {
-            IsBackground = true,
-            Name = "Dentro raster " + slot,
-        };
-        _threads.Add(thread);
-        thread.Start();
-    }
-
-    private void Loop(int slot)
-    {
-        while (true)
-        {
-            _wake.Wait();
-            if (_stream is not null)
-                StreamWork(slot);
-            else
-                Work(slot);
-            if (Interlocked.Decrement(ref _remaining) == 0)
-                _done.Set();
-        }
-    }
-
-    private void Work(int slot)
-    {
-        var job = _job!;
-        int bands = _bands;
-        for (int b = Interlocked.Increment(ref _next) - 1; b < bands; b = Interlocked.Increment(ref _next) - 1)
-        {
-            try
-            {
-                job.DrawBand(b, slot);
-            }
-            catch (Exception e)
-            {
-                Interlocked.CompareExchange(ref _error, e, null);
-            }
-        }
     }
 }

@@ -145,6 +145,9 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
                 return;
             }
             int threads = Math.Max(1, Threads);
+            // A few small things between two drawings of the library cost less drawn here than the threads' waking.
+            if (threads > 1 && RowsRecorded() < SmallBatchRows)
+                threads = 1;
             _bands = BandsFor(threads);
             PrepareScratch(threads);
             RasterWorkers.Shared.Run(this, _bands, threads);
@@ -157,6 +160,17 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
             _published = 0;
             _noStream = false;
         }
+    }
+
+    // Rows of recorded work under which a batch is drawn on the calling thread alone (a full-screen clear is 720).
+    private const int SmallBatchRows = 192;
+
+    private int RowsRecorded()
+    {
+        int rows = 0;
+        for (int i = 0; i < _count && rows < SmallBatchRows; i++)
+            rows += _ranges[i].End - _ranges[i].Start;
+        return rows;
     }
 
     private int BandsFor(int threads) => threads == 1 ? 1 : Math.Clamp(_height / MinBandRows, 1, threads * BandsPerThread);
