@@ -31,24 +31,70 @@ public sealed class SkiaArt
 
     private readonly ContentLibrary _content;
     private readonly ArtCache? _cache;
-    private readonly Dictionary<string, Lazy<Built>> _atlases = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (ArtManifest.AtlasEntry Atlas, ArtManifest.SpriteEntry Sprite)> _bySpritePath = new(StringComparer.Ordinal);
+    private readonly Lazy<Catalogue> _catalogue;
     private readonly ConcurrentDictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private long _bytes;
 
-    private SkiaArt(ContentLibrary content, ArtManifest manifest, int screenHeight, string? cacheFolder)
+    private SkiaArt(ContentLibrary content, int screenHeight, string? cacheFolder)
     {
         _content = content;
         _cache = string.IsNullOrEmpty(cacheFolder) ? null : new ArtCache(cacheFolder);
-        Manifest = manifest;
-        WorldPixelsPerUnit = Math.Max(0.05f, screenHeight / (2f * manifest.CameraSize));
-        UiPixelsPerUnit = Math.Max(0.05f, screenHeight / manifest.CanvasHeight);
+        _catalogue = new Lazy<Catalogue>(() => Read(screenHeight), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>The manifest with what follows from it; read when first needed, on whichever thread needs it.</summary>
+    private sealed class Catalogue
+    {
+        public required ArtManifest Manifest;
+        public float World;
+        public float Ui;
+        public readonly Dictionary<string, Lazy<Built>> Atlases = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, (ArtManifest.AtlasEntry Atlas, ArtManifest.SpriteEntry Sprite)> BySpritePath = new(StringComparer.Ordinal);
+        public string? Problem;
+        public int Logged;
+    }
+
+    private Catalogue Read(int screenHeight)
+    {
+        var manifest = ArtManifest.Empty;
+        string? problem = null;
+        if (_content.TryReadText(ArtManifest.Path, out var text))
+        {
+            try
+            {
+                manifest = ArtManifest.Parse(text);
+            }
+            catch (FormatException e)
+            {
+                problem = $"{_content.DisplayName(ArtManifest.Path)}: {e.Message}; drawing pictures without atlases";
+            }
+        }
+        var c = new Catalogue
+        {
+            Manifest = manifest,
+            World = Math.Max(0.05f, screenHeight / (2f * manifest.CameraSize)),
+            Ui = Math.Max(0.05f, screenHeight / manifest.CanvasHeight),
+            Problem = problem,
+        };
         foreach (var atlas in manifest.Atlases)
         {
             foreach (var sprite in atlas.Sprites)
-                _bySpritePath.TryAdd(sprite.Path, (atlas, sprite));
+                c.BySpritePath.TryAdd(sprite.Path, (atlas, sprite));
             var entry = atlas;
-            _atlases.TryAdd(atlas.Name, new Lazy<Built>(() => Build(entry), LazyThreadSafetyMode.ExecutionAndPublication));
+            c.Atlases.TryAdd(atlas.Name, new Lazy<Built>(() => Build(entry), LazyThreadSafetyMode.ExecutionAndPublication));
+        }
+        return c;
+    }
+
+    /// <summary>The catalogue for the calling thread's loads: a manifest that could not be read is logged by the first.</summary>
+    private Catalogue Cat
+    {
+        get
+        {
+            var c = _catalogue.Value;
+            if (c.Problem is { } problem && Interlocked.Exchange(ref c.Logged, 1) == 0)
+                Log.Error(problem);
+            return c;
         }
     }
 
@@ -66,16 +112,16 @@ public sealed class SkiaArt
         }
     }
 
-    public ArtManifest Manifest { get; }
+    public ArtManifest Manifest => Cat.Manifest;
 
     /// <summary>The user's cache folder for drawn pictures, or null when the system names none.</summary>
     public static string? DefaultCacheFolder() => ArtCache.DefaultFolder();
 
     /// <summary>Texture pixels per world unit of world art.</summary>
-    public float WorldPixelsPerUnit { get; }
+    public float WorldPixelsPerUnit => Cat.World;
 
     /// <summary>Texture pixels per canvas unit of interface art.</summary>
-    public float UiPixelsPerUnit { get; }
+    public float UiPixelsPerUnit => Cat.Ui;
 
     /// <summary>Bytes of texture pixels made so far (atlases and textures).</summary>
     public long TextureBytes => Interlocked.Read(ref _bytes);
@@ -92,19 +138,7 @@ public sealed class SkiaArt
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(screenHeight);
-        var manifest = ArtManifest.Empty;
-        if (content.TryReadText(ArtManifest.Path, out var text))
-        {
-            try
-            {
-                manifest = ArtManifest.Parse(text);
-            }
-            catch (FormatException e)
-            {
-                Log.Error($"{content.DisplayName(ArtManifest.Path)}: {e.Message}; drawing pictures without atlases");
-            }
-        }
-        var art = new SkiaArt(content, manifest, screenHeight, cacheFolder);
+        var art = new SkiaArt(content, screenHeight, cacheFolder);
         content.UseLoader<Texture2D>((lib, path) => art.LoadTexture(path));
         content.UseLoader<Sprite>((lib, path) => art.LoadSprite(path));
         content.UseLoader<UiAtlas>((lib, path) => art.LoadAtlas(path));
@@ -121,8 +155,9 @@ public sealed class SkiaArt
     {
         var thread = new Thread(() =>
         {
-            foreach (var atlas in Manifest.Atlases)
-                _ = _atlases[atlas.Name].Value;
+            var c = _catalogue.Value;
+            foreach (var atlas in c.Manifest.Atlases)
+                _ = c.Atlases[atlas.Name].Value;
         })
         {
             IsBackground = true,
@@ -171,7 +206,7 @@ public sealed class SkiaArt
     private Sprite? LoadSprite(string path)
     {
         Refuse(path);
-        if (_bySpritePath.TryGetValue(path, out var entry))
+        if (Cat.BySpritePath.TryGetValue(path, out var entry))
             return Atlas(entry.Atlas).GetSprite(entry.Sprite.Name);
         var texture = LoadTexture(path);
         if (texture is null)
@@ -219,7 +254,7 @@ public sealed class SkiaArt
         return _textures.GetOrAdd(path, texture);
     }
 
-    private UiAtlas Atlas(ArtManifest.AtlasEntry entry) => _atlases[entry.Name].Value.Take();
+    private UiAtlas Atlas(ArtManifest.AtlasEntry entry) => Cat.Atlases[entry.Name].Value.Take();
 
     private Built Build(ArtManifest.AtlasEntry entry)
     {
@@ -229,7 +264,9 @@ public sealed class SkiaArt
 
     private UiAtlas Build(ArtManifest.AtlasEntry entry, List<(LogLevel, string)> lines)
     {
-        float scale = (entry.Interface ? UiPixelsPerUnit : WorldPixelsPerUnit) * entry.Scale;
+        // Drawn on any thread: the catalogue as it is, its problem logged by a loading thread.
+        var c = _catalogue.Value;
+        float scale = (entry.Interface ? c.Ui : c.World) * entry.Scale;
         int n = entry.Sprites.Count;
         var files = new byte[]?[n];
         for (int i = 0; i < n; i++)

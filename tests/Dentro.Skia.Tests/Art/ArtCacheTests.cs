@@ -127,4 +127,24 @@ public sealed class ArtCacheTests : IDisposable
             Assert.Single(next.Log.Lines);
         }
     }
+
+    [Fact]
+    public void A_manifest_that_cannot_be_read_is_logged_once_by_the_first_load_and_pictures_still_draw_alone()
+    {
+        var files = Files();
+        files["art/art.json"] = "{ \"atlases\": [";
+        var (world, content, art) = Open(files, _folder);
+        using (world)
+        {
+            art.StartLoading();
+            Assert.NotNull(content.Load<Sprite>("art/level/a.svg"));
+            content.Load<Texture2D>("art/terrain/tile.svg");
+
+            var line = Assert.Single(world.Log.Lines);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.StartsWith("content/art/art.json: ", line.Text, StringComparison.Ordinal);
+            Assert.EndsWith("; drawing pictures without atlases", line.Text, StringComparison.Ordinal);
+            Assert.Empty(art.Manifest.Atlases);
+        }
+    }
 }
