@@ -180,7 +180,8 @@ internal sealed class ArtCache
                 file.Write(pixels);
             }
             File.Move(temporary, path, overwrite: true);
-            foreach (var old in Directory.EnumerateFiles(Folder, name + "-*.bin"))
+            // Older pictures of the name go, and so do temporary files a run that was stopped mid-write left behind.
+            foreach (var old in Directory.EnumerateFiles(Folder, name + "-*"))
                 if (old != path)
                     File.Delete(old);
             return true;

@@ -92,15 +92,16 @@ public sealed class ArtCacheTests : IDisposable
     }
 
     [Fact]
-    public void An_edited_picture_is_drawn_afresh_and_replaces_its_old_file()
+    public void An_edited_picture_is_drawn_afresh_and_replaces_its_old_file_and_any_file_left_half_written()
     {
         var before = Draw(Files(), _folder);
+        File.WriteAllText(Directory.GetFiles(_folder, "atlas-level-*.bin")[0] + ".123.abc.tmp", "a run stopped mid-write");
         var edited = Files(Ring.Replace("#3366CC", "#CC3366", StringComparison.Ordinal));
         var after = Draw(edited, _folder);
 
         Assert.NotEqual(before.Atlas, after.Atlas);
         Assert.Equal(Draw(edited, cache: null).Atlas, after.Atlas);
-        Assert.Single(Directory.GetFiles(_folder, "atlas-level-*.bin"));
+        Assert.Single(Directory.GetFiles(_folder, "atlas-level-*"));
     }
 
     [Fact]
