@@ -42,7 +42,9 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void Focusing_on_the_player_centres_at_once_then_the_camera_trails_the_blob_after_it_moved()
     {
+        int lines = _rig.World.Log.Lines.Count;
         CameraBehaviour.FocusCameraOnPlayer(true);
+        Assert.Equal(lines, _rig.World.Log.Lines.Count); // focusing is not news: no line, and no stack trace in one
         Assert.Equal((Vector2)_rig.Anchor, CameraAt);
         Assert.Equal(-100f, _camera.Transform.Position.z);
 
