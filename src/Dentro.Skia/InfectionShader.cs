@@ -54,12 +54,12 @@ public sealed class InfectionShader : SkiaShader
             return true;
         float iw = own.Width, ih = own.Height;
         var rect = SpriteRect(state.Quads.AsSpan(0, quads), own.Width, own.Height);
+        var raster = context.Raster;
         var entry = state.EntryFor(renderer);
-        var picture = entry.Blend(material, own, secondary, mask, rect);
+        var picture = entry.Blend(material, own, secondary, mask, rect, raster);
         uint tint = SkiaRenderer.Premultiply(SkiaRenderer.Argb(renderer.Color * SkiaRenderer.TintOf(material)));
         var local = context.LocalToPixels;
-        var raster = context.Raster;
-        if (raster is { Active: true })
+        if (raster is not null)
             DrawSoft(raster, local, state.Quads.AsSpan(0, quads), picture, rect, iw, ih, tint);
         else
             DrawCanvas(context.Canvas, local, state.Quads.AsSpan(0, quads), entry.Shader, rect, iw, ih, tint, state.Paint);
@@ -168,12 +168,15 @@ public sealed class InfectionShader : SkiaShader
             new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
 
         /// <summary>The picture for these inputs, blended again only when one of them changed.</summary>
-        public TextureImage Blend(Material material, TextureImage own, TextureImage secondary, TextureImage mask, RectI rect)
+        public TextureImage Blend(Material material, TextureImage own, TextureImage secondary, TextureImage mask, RectI rect, SoftRaster? raster)
         {
             if (_picture is not null && ReferenceEquals(material, _material) && material.Version == _version && rect == _rect
                 && ReferenceEquals(own, _own) && ReferenceEquals(secondary, _secondary) && ReferenceEquals(mask, _mask)
                 && ReferenceEquals(own.Image, _ownImage) && ReferenceEquals(secondary.Image, _secondaryImage) && ReferenceEquals(mask.Image, _maskImage))
                 return _picture;
+            // Work the raster has recorded may still read the picture being replaced.
+            if (_picture is not null)
+                raster?.Flush();
             if (_picture is null || _picture.Width != rect.Width || _picture.Height != rect.Height)
             {
                 _shader?.Dispose();

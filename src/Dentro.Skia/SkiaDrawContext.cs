@@ -42,9 +42,6 @@ public readonly struct SkiaDrawContext
 
     public Renderer Renderer { get; }
 
-    /// <summary>The renderer's own raster, for rules that draw through it as the standard drawing does; null without one.</summary>
-    internal SoftRaster? Raster => _raster;
-
     /// <summary>The renderer's shared material; null when it has none.</summary>
     public Material? Material { get; }
 
