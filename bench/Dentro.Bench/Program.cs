@@ -12,7 +12,7 @@ internal static class Program
 {
     private static readonly IBench[] s_benches =
     [
-        new AudioBench(), new ContentBench(), new CoreBench(), new ElementsBench(), new GameBench(), new KindsBench(), new MediaBench(),
+        new AdventureBench(), new AudioBench(), new ContentBench(), new CoreBench(), new ElementsBench(), new GameBench(), new KindsBench(), new MediaBench(),
         new PhysicsBench(), new PlatformKindsBench(), new RenderBench(), new TweenBench(),
     ];
 

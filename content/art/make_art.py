@@ -449,6 +449,8 @@ def main():
     skins = skin_art()
     ui = ui_art()
     back = backdrops()
+    adventure = adventure_art()
+    adventure_tex = adventure_textures()
     borders = {"button": [40, 40, 40, 40], "button-green": [40, 40, 40, 40], "panel": [56, 56, 56, 56],
                "level-button": [32, 32, 32, 32], "level-button-locked": [32, 32, 32, 32]}
 
@@ -465,6 +467,7 @@ def main():
             "level": {"space": "world", "sprites": entries(world_atlas)},
             "ui": {"space": "ui", "sprites": entries(ui)},
             "backdrops": {"space": "ui", "scale": 0.5, "opaque": True, "sprites": entries(back)},
+            "adventure": {"space": "world", "sprites": entries(adventure)},
         },
     }
     with open(os.path.join(ART, "art.json"), "w", encoding="utf-8") as f:
@@ -479,8 +482,104 @@ def main():
     for i, (_, _, trail) in enumerate(SKINS):
         with open(os.path.join(ART, "..", "materials", "trails", f"skin-{i:02d}.json"), "w", encoding="utf-8") as f:
             f.write(json.dumps({"shader": "Sprites/Default", "colors": {"_Color": trail}}) + "\n")
-    write_readme(world_atlas, ui, back, terrain, skins, borders)
-    print(f"{len(world_atlas) + len(ui) + len(back)} atlas sprites, {len(terrain) + len(skins)} textures")
+    write_readme(world_atlas, ui, back, terrain, skins, borders, adventure, adventure_tex)
+    print(f"{len(world_atlas) + len(ui) + len(back) + len(adventure)} atlas sprites, {len(terrain) + len(skins) + len(adventure_tex)} textures")
+
+
+# ---------------------------------------------------------------- adventure art (world units)
+
+def adventure_art():
+    out = {}
+    # A talking character: a round mossy creature with a sprout.
+    out["npc"] = write("adventure/npc.svg", svg(80, 100,
+        '  <ellipse cx="32" cy="12" rx="11" ry="6" fill="#8FD46C" stroke="#3F7A2E" stroke-width="2.5" transform="rotate(-28 32 12)"/>\n'
+        '  <ellipse cx="49" cy="10" rx="11" ry="6" fill="#A6E05A" stroke="#3F7A2E" stroke-width="2.5" transform="rotate(24 49 10)"/>\n'
+        '  <path d="M40 28 Q39 20 41 14" fill="none" stroke="#3F7A2E" stroke-width="3" stroke-linecap="round"/>\n'
+        + body_shape('path d="M8 94 Q2 52 40 28 Q78 52 72 94 Q40 100 8 94 Z"', "url(#g)", "#3F7A2E", 4)
+        + '  <ellipse cx="40" cy="44" rx="18" ry="7" fill="#FFFFFF" fill-opacity="0.3"/>\n'
+        + '  <circle cx="30" cy="64" r="5.5" fill="#2B2233"/>\n  <circle cx="50" cy="64" r="5.5" fill="#2B2233"/>\n'
+        + '  <circle cx="32" cy="62" r="2" fill="#FFFFFF"/>\n  <circle cx="52" cy="62" r="2" fill="#FFFFFF"/>\n'
+        + '  <ellipse cx="22" cy="76" rx="6" ry="3.5" fill="#FF8FB8" fill-opacity="0.6"/>\n  <ellipse cx="58" cy="76" rx="6" ry="3.5" fill="#FF8FB8" fill-opacity="0.6"/>\n'
+        + '  <path d="M35 78 Q40 83 45 78" fill="none" stroke="#2B2233" stroke-width="2.5" stroke-linecap="round"/>\n',
+        vgrad("g", "#D9F5A6", "#6FB04A")))
+    out["talk-prompt"] = write("adventure/talk-prompt.svg", svg(48, 40,
+        body_shape('path d="M8 4 L40 4 Q46 4 46 10 L46 24 Q46 30 40 30 L22 30 L14 37 L15 30 L8 30 Q2 30 2 24 L2 10 Q2 4 8 4 Z"', "#FFFFFF", "#3E3270", 3)
+        + "".join(f'  <circle cx="{x}" cy="17" r="3.2" fill="#3E3270"/>\n' for x in (14, 24, 34))))
+    # The bubble is stretched to its text, so it is a plain rounded body; the text on it is white.
+    out["speech-bubble"] = write("adventure/speech-bubble.svg", svg(200, 100,
+        body_shape('rect x="3" y="3" width="194" height="94" rx="24"', "url(#g)", "#FFFFFF", 4, ' stroke-opacity="0.85"')
+        + '  <rect x="16" y="9" width="168" height="16" rx="8" fill="#FFFFFF" fill-opacity="0.14"/>\n',
+        vgrad("g", "#5B4C9A", "#3E3270")))
+    out["bubble-marker"] = write("adventure/bubble-marker.svg", svg(16, 14,
+        '  <polygon points="2,2 14,2 8,12" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="2" stroke-linejoin="round"/>\n'))
+    # The infected tree portal: a trunk with a hollow, branches with collectible slots, two rings in the hollow.
+    out["tree-trunk"] = write("adventure/tree-trunk.svg", svg(260, 320,
+        body_shape('path d="M40 318 Q58 250 56 180 Q30 120 52 60 Q90 4 130 8 Q170 4 208 60 Q230 120 204 180 Q202 250 220 318 Z"', "url(#g)", "#5A2E3E", 5)
+        + body_shape('ellipse cx="130" cy="150" rx="62" ry="74"', "#2B2233", "#5A2E3E", 5, ' fill-opacity="0.85"')
+        + '  <path d="M70 300 Q84 250 80 200" fill="none" stroke="#FFFFFF" stroke-width="4" stroke-opacity="0.25" stroke-linecap="round"/>\n'
+        + '  <path d="M186 300 Q176 256 182 214" fill="none" stroke="#5A2E3E" stroke-width="4" stroke-opacity="0.4" stroke-linecap="round"/>\n',
+        vgrad("g", "#FFC2D6", "#C9789A")))
+    out["tree-branch"] = write("adventure/tree-branch.svg", svg(150, 56,
+        body_shape('path d="M2 44 Q50 40 90 22 Q118 8 146 10 Q140 26 112 34 Q70 52 4 54 Z"', "url(#g)", "#5A2E3E", 4)
+        + '  <ellipse cx="120" cy="16" rx="10" ry="5" fill="#A6E05A" stroke="#3F7A2E" stroke-width="2" transform="rotate(-20 120 16)"/>\n',
+        vgrad("g", "#FFC2D6", "#C9789A")))
+    out["tree-slot"] = write("adventure/tree-slot.svg", svg(44, 44,
+        '  <circle cx="22" cy="22" r="18" fill="#2B2233" fill-opacity="0.35" stroke="#FFFFFF" stroke-width="5"/>\n'))
+    out["tree-slot-core"] = write("adventure/tree-slot-core.svg", svg(24, 24,
+        '  <circle cx="12" cy="12" r="11" fill="url(#g)"/>\n', rgrad("g", "#FFFFFF", "#FFF2B8", 1, 0.2)))
+    out["portal-ring"] = write("adventure/portal-ring.svg", svg(150, 150,
+        '  <circle cx="75" cy="75" r="66" fill="none" stroke="#FFFFFF" stroke-width="9"/>\n'
+        + '  <circle cx="75" cy="75" r="54" fill="none" stroke="#FFFFFF" stroke-width="3" stroke-opacity="0.6"/>\n'))
+    out["portal-swirl"] = write("adventure/portal-swirl.svg", svg(150, 150,
+        "".join(f'  <path d="M75 75 m{r} 0 a{r} {r} 0 0 1 {-r * 2} 0" fill="none" stroke="#FFFFFF" stroke-width="5" stroke-linecap="round" stroke-opacity="{o}" transform="rotate({a} 75 75)"/>\n'
+                for r, a, o in ((44, 0, 0.9), (32, 120, 0.75), (20, 240, 0.6)))))
+    # A world hub's vine portal, where the blob arrives.
+    out["vine-portal"] = write("adventure/vine-portal.svg", svg(150, 190,
+        body_shape('path d="M18 188 L18 80 Q18 12 75 12 Q132 12 132 80 L132 188 Z"', "#2B2233", extra=' fill-opacity="0.55"')
+        + '  <path d="M18 188 L18 80 Q18 12 75 12 Q132 12 132 80 L132 188" fill="none" stroke="url(#g)" stroke-width="16" stroke-linecap="round"/>\n'
+        + '  <path d="M18 188 L18 80 Q18 12 75 12 Q132 12 132 80 L132 188" fill="none" stroke="#3F7A2E" stroke-width="3" stroke-dasharray="14 10"/>\n'
+        + "".join(f'  <ellipse cx="{x}" cy="{y}" rx="11" ry="6" fill="#A6E05A" stroke="#3F7A2E" stroke-width="2" transform="rotate({a} {x} {y})"/>\n'
+                  for x, y, a in ((14, 150, -40), (24, 60, 30), (58, 14, -10), (104, 18, 20), (136, 70, -30), (138, 140, 40))),
+        vgrad("g", "#8FD46C", "#4E8A3A")))
+    # The overworld's major tree: a trunk and round canopies, level nodes and the entrances to the hubs.
+    out["ow-trunk"] = write("adventure/ow-trunk.svg", svg(160, 300,
+        body_shape('path d="M30 298 Q56 230 58 150 Q60 70 40 4 L120 4 Q100 70 102 150 Q104 230 130 298 Z"', "url(#g)", "#5A2E3E", 5)
+        + '  <path d="M72 280 Q78 200 74 120" fill="none" stroke="#FFFFFF" stroke-width="4" stroke-opacity="0.22" stroke-linecap="round"/>\n',
+        vgrad("g", "#E8B8C8", "#A8647E")))
+    out["ow-canopy"] = write("adventure/ow-canopy.svg", svg(240, 180,
+        body_shape('path d="M24 150 Q-4 120 20 86 Q16 40 62 34 Q84 2 126 14 Q170 0 192 40 Q238 52 226 104 Q240 148 200 158 Q120 184 24 150 Z"', "url(#g)", "#C05A86", 5)
+        + '  <circle cx="80" cy="62" r="14" fill="#FFFFFF" fill-opacity="0.3"/>\n  <circle cx="150" cy="50" r="9" fill="#FFFFFF" fill-opacity="0.3"/>\n',
+        vgrad("g", "#FFD0E2", "#FF8FB8")))
+    out["level-node"] = write("adventure/level-node.svg", svg(44, 44,
+        "".join(f'  <circle cx="{22 + 11 * math.cos(math.radians(a)):.1f}" cy="{22 + 11 * math.sin(math.radians(a)):.1f}" r="8" fill="#FFFFFF" stroke="#8A8AA3" stroke-width="2"/>\n'
+                for a in range(-90, 270, 72))
+        + '  <circle cx="22" cy="22" r="7" fill="#FFFFFF" stroke="#8A8AA3" stroke-width="2"/>\n'))
+    out["entrance"] = write("adventure/entrance.svg", svg(150, 130,
+        body_shape('path d="M6 128 L6 70 Q6 6 75 6 Q144 6 144 70 L144 128 Z"', "url(#g)", "#4A4A5E", 5)
+        + body_shape('path d="M34 128 L34 76 Q34 36 75 36 Q116 36 116 76 L116 128 Z"', "#2B2233")
+        + "".join(f'  <path d="M{x} {y} L{x + 18} {y}" stroke="#4A4A5E" stroke-width="3" stroke-linecap="round" stroke-opacity="0.6"/>\n'
+                  for x, y in ((12, 90), (120, 100), (22, 40), (104, 26))),
+        vgrad("g", "#E4E4F0", "#A9A9C2")))
+    return out
+
+
+def adventure_textures():
+    out = {}
+    # The infected look: dark violet with glowing veins, laid over an infected sprite by its mask.
+    veins = "".join(f'  <path d="{d}" fill="none" stroke="#C86CFF" stroke-width="{w}" stroke-opacity="{o}" stroke-linecap="round"/>\n'
+                    for d, w, o in (("M0 70 Q30 50 48 64 T96 40", 5, 0.8), ("M10 0 Q20 30 8 60 T30 96", 4, 0.6),
+                                    ("M60 0 Q50 26 70 44 T64 96", 4, 0.7), ("M96 80 Q70 84 56 70", 3, 0.5)))
+    out["infected-look"] = write("adventure/infected-look.svg", svg(96, 96,
+        '  <rect x="0" y="0" width="96" height="96" fill="url(#g)"/>\n' + veins
+        + "".join(f'  <circle cx="{x}" cy="{y}" r="{r}" fill="#2B2233" fill-opacity="0.45"/>\n' for x, y, r in ((24, 28, 7), (76, 66, 9), (40, 84, 5))),
+        vgrad("g", "#6B3FA0", "#3A1F52")))
+    # The order in which a sprite turns: dark (first) at the roots, light (last) at the top, in soft blobs.
+    out["infection-mask"] = write("adventure/infection-mask.svg", svg(128, 128,
+        '  <rect x="0" y="0" width="128" height="128" fill="url(#g)"/>\n'
+        + "".join(f'  <circle cx="{x}" cy="{y}" r="{r}" fill="{c}" fill-opacity="0.5"/>\n'
+                  for x, y, r, c in ((30, 40, 20, "#FFFFFF"), (96, 56, 24, "#DDDDDD"), (56, 92, 18, "#333333"), (110, 110, 14, "#111111"), (14, 100, 12, "#444444"))),
+        vgrad("g", "#FFFFFF", "#000000", "#808080")))
+    return out
 
 
 README_HEAD = """# Art
@@ -514,7 +613,7 @@ magenta and black checker; paths outside the content folder and SVG files that r
 """
 
 
-def write_readme(world_atlas, ui, back, terrain, skins, borders):
+def write_readme(world_atlas, ui, back, terrain, skins, borders, adventure, adventure_tex):
     lines = [README_HEAD, "## Worlds\n",
              "Index w = level index / 30. `worldColor` (blob, hard platforms, portals), `roundedPlaformColor` (soft blocks,",
              "doors, switches), `mainTileTexture`, `blurDecoNames` in the game manager of \"GamePlay\" follow this table.\n",
@@ -538,8 +637,12 @@ def write_readme(world_atlas, ui, back, terrain, skins, borders):
     lines += table("World art (world units): level elements, the blob's eyes, effects and dressing.", "level", world_atlas)
     lines += table("Interface art (canvas units): buttons and panels (nine-slice), icons, world icons, the logo, touch controls.", "ui", ui)
     lines += table("Backdrops (canvas units, drawn at half resolution, opaque): the blurred backdrop of each world and the home screen.", "backdrops", back)
+    lines += table("Adventure-flow art (world units): talking characters and their speech bubble, the infected tree portal, the vine portal, "
+                   "the overworld's tree, level nodes and entrances. The slot, ring and node pictures are white so that their colour can tint them; "
+                   "infected sprites draw with the \"Custom/Infection\" rule, which lays `infected-look` over them in the order `infection-mask` gives.",
+                   "adventure", adventure)
     lines += ["", "## Textures\n", "| texture | file |", "| --- | --- |"]
-    for name, rel in sorted({**terrain, **skins}.items()):
+    for name, rel in sorted({**terrain, **skins, **adventure_tex}.items()):
         lines.append(f"| {name} | art/{rel} |")
     with open(os.path.join(ART, "README.md"), "w", encoding="utf-8") as f:
         f.write("\n".join(lines) + "\n")
