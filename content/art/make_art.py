@@ -219,6 +219,11 @@ def level_art():
         '  <circle cx="24" cy="24" r="20" fill="none" stroke="#FFFFFF" stroke-width="4" stroke-dasharray="10 7"/>\n'))
     out["bullet-hit"] = write("fx/bullet-hit.svg", svg(48, 48,
         f'  <polygon points="{star_points(24, 24, 22, 9, 6)}" fill="#E6FBFF" stroke="#6CC8FF" stroke-width="2"/>\n'))
+    # Plain white glow and ring for the portal's light and its arrival wave.
+    out["glow-white"] = write("fx/glow-white.svg", svg(160, 160,
+        '  <circle cx="80" cy="80" r="80" fill="url(#g)"/>\n', rgrad("g", "#FFFFFF", "#F1E6FF", 0.95, 0)))
+    out["ring"] = write("fx/ring.svg", svg(96, 96,
+        '  <circle cx="48" cy="48" r="44" fill="none" stroke="#FFFFFF" stroke-width="6"/>\n'))
     out["dust"] = write("fx/dust.svg", svg(24, 24,
         '  <circle cx="12" cy="12" r="11" fill="#FFFFFF" fill-opacity="0.7"/>\n'))
     out["shatter-piece"] = write("fx/shatter-piece.svg", svg(16, 16,
@@ -284,6 +289,16 @@ def terrain_art():
                       for x, y, r, o in ((18, 22, 7, 0.35), (70, 16, 4, 0.3), (44, 58, 10, 0.22), (96, 70, 6, 0.3),
                                          (20, 96, 5, 0.28), (76, 104, 8, 0.2), (104, 34, 3, 0.35), (52, 4, 3, 0.3)))
     out["soft-bubbles"] = write("terrain/soft-bubbles.svg", svg(120, 120, bubbles))
+    # The lift: warm diagonal bands that tile seamlessly (one repeat is 48 units), so a mover reads as a machine.
+    bands = "".join(f'  <path d="M{x} 0 L{x + 12} 0 L{x - 36} 48 L{x - 48} 48 Z" fill="#D9962B"/>\n' for x in (0, 24, 48, 72))
+    out["tile-lift"] = write("terrain/tile-lift.svg", svg(48, 48,
+        '  <rect x="0" y="0" width="48" height="48" fill="#F5C75A"/>\n' + bands))
+    # Water, laid over the pool's unit square (v runs up): a bright rim at the surface, deeper blue below.
+    out["water"] = write("terrain/water.svg", svg(16, 128,
+        '  <rect x="0" y="0" width="16" height="128" fill="url(#g)"/>\n'
+        + '  <rect x="0" y="0" width="16" height="5" fill="#F4FBFF" fill-opacity="0.95"/>\n',
+        '    <linearGradient id="g" x1="0" y1="0" x2="0" y2="1">\n      <stop offset="0" stop-color="#7CCDF8"/>\n'
+        '      <stop offset="0.3" stop-color="#3C9BE0"/>\n      <stop offset="1" stop-color="#2A64B0"/>\n    </linearGradient>\n'))
     return out
 
 
