@@ -12,8 +12,8 @@ internal static class Program
 {
     private static readonly IBench[] s_benches =
     [
-        new AudioBench(), new ContentBench(), new CoreBench(), new GameBench(), new KindsBench(), new MediaBench(), new PhysicsBench(),
-        new RenderBench(), new TweenBench(),
+        new ArtBench(), new AudioBench(), new ContentBench(), new CoreBench(), new DecorationBench(), new DressingBench(), new GameBench(),
+        new KindsBench(), new MediaBench(), new PhysicsBench(), new RenderBench(), new TweenBench(),
     ];
 
     private static int Main(string[] args)

@@ -58,9 +58,12 @@ def shade(hex_colour, k):
     return "#%02X%02X%02X" % (r, g, b)
 
 
-def svg(w, h, body, defs=""):
+def svg(w, h, body, defs="", size=None):
+    """A picture drawn on a w x h view; size, when given, is the size it is shown at (its units), so an interface
+    piece can be made exactly as large as the element that shows it and be copied without resampling."""
     d = f"  <defs>\n{defs}  </defs>\n" if defs else ""
-    return (f'<svg xmlns="http://www.w3.org/2000/svg" width="{w}" height="{h}" viewBox="0 0 {w} {h}">\n'
+    sw, sh = size or (w, h)
+    return (f'<svg xmlns="http://www.w3.org/2000/svg" width="{sw}" height="{sh}" viewBox="0 0 {w} {h}">\n'
             f"{d}{body}</svg>\n")
 
 
@@ -380,11 +383,11 @@ def ui_art():
         + body_shape('rect x="4" y="4" width="232" height="104" rx="36"', "url(#g)", "#1F6A36", 5)
         + '  <rect x="26" y="16" width="188" height="26" rx="13" fill="#FFFFFF" fill-opacity="0.3"/>\n',
         vgrad("g", "#8FEA8A", "#3CB85A")))
-    out["button-round"] = write("ui/button-round.svg", svg(120, 120,
+    out["button-round"] = write("ui/button-round.svg", svg(120, 120, size=(132, 132), body=
         body_shape('circle cx="60" cy="64" r="54"', "#3E3270")
         + body_shape('circle cx="60" cy="58" r="54"', "url(#g)", "#3E3270", 5)
         + '  <ellipse cx="60" cy="28" rx="32" ry="12" fill="#FFFFFF" fill-opacity="0.3"/>\n',
-        vgrad("g", "#9D8CFF", "#6A55D6")))
+        defs=vgrad("g", "#9D8CFF", "#6A55D6")))
     out["panel"] = write("ui/panel.svg", svg(240, 240,
         body_shape('rect x="5" y="5" width="230" height="230" rx="44"', "url(#g)", "#3E3270", 6)
         + '  <rect x="22" y="22" width="196" height="196" rx="30" fill="none" stroke="#FFFFFF" stroke-width="3" stroke-opacity="0.5"/>\n',
@@ -425,9 +428,9 @@ def ui_art():
     out["logo"] = write("ui/logo.svg", svg(480, 180, logo, vgrad("g", "#FFFFFF", "#FFB8D4")))
     # Touch controls: translucent round pads with arrows.
     pad = '  <circle cx="100" cy="100" r="94" fill="#FFFFFF" fill-opacity="0.22" stroke="#FFFFFF" stroke-opacity="0.7" stroke-width="6"/>\n'
-    out["control-move-left"] = write("controls/move-left.svg", svg(200, 200, pad + '  <polygon points="120,60 70,100 120,140" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n'))
-    out["control-move-right"] = write("controls/move-right.svg", svg(200, 200, pad + '  <polygon points="80,60 130,100 80,140" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n'))
-    out["control-jump"] = write("controls/jump.svg", svg(200, 200, pad + '  <polygon points="60,120 100,70 140,120" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n  <rect x="70" y="132" width="60" height="12" rx="6" fill="#FFFFFF" fill-opacity="0.9"/>\n'))
+    out["control-move-left"] = write("controls/move-left.svg", svg(200, 200, size=(192, 192), body=pad + '  <polygon points="120,60 70,100 120,140" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n'))
+    out["control-move-right"] = write("controls/move-right.svg", svg(200, 200, size=(192, 192), body=pad + '  <polygon points="80,60 130,100 80,140" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n'))
+    out["control-jump"] = write("controls/jump.svg", svg(200, 200, size=(210, 210), body=pad + '  <polygon points="60,120 100,70 140,120" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n  <rect x="70" y="132" width="60" height="12" rx="6" fill="#FFFFFF" fill-opacity="0.9"/>\n'))
     out["control-dash"] = write("controls/dash.svg", svg(200, 200, pad + '  <polygon points="56,80 100,80 100,56 146,100 100,144 100,120 56,120" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="8" stroke-linejoin="round"/>\n'))
     out["control-joystick-base"] = write("controls/joystick-base.svg", svg(260, 260, '  <circle cx="130" cy="130" r="122" fill="#FFFFFF" fill-opacity="0.18" stroke="#FFFFFF" stroke-opacity="0.6" stroke-width="6"/>\n'))
     out["control-joystick-knob"] = write("controls/joystick-knob.svg", svg(120, 120, '  <circle cx="60" cy="60" r="52" fill="#FFFFFF" fill-opacity="0.75" stroke="#3E3270" stroke-opacity="0.5" stroke-width="5"/>\n'))
@@ -455,11 +458,11 @@ LEVEL_ICONS = {
 
 
 def round_button(name, top, bottom, edge):
-    return write(f"ui/{name}.svg", svg(120, 120,
+    return write(f"ui/{name}.svg", svg(120, 120, size=(132, 132), body=
         body_shape('circle cx="60" cy="64" r="54"', edge)
         + body_shape('circle cx="60" cy="58" r="54"', "url(#g)", edge, 5)
         + '  <ellipse cx="60" cy="28" rx="32" ry="12" fill="#FFFFFF" fill-opacity="0.35"/>\n',
-        vgrad("g", top, bottom)))
+        defs=vgrad("g", top, bottom)))
 
 
 def wide_button(name, top, bottom, edge):
