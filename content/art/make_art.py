@@ -609,7 +609,9 @@ ink is #2B2233). World art is measured in world units (the blob is 60 x 60), int
 1920 x 1080 reference canvas. The blob's texture is light grey: the world colour multiplies it, so the blob takes
 the world's bright colour and the skin only adds its pattern; hard platforms take the same colour multiplied by a
 dark tile, so the blob always stands out against them; soft blocks take the rounded-platform colour, a contrasting
-jelly colour, and are drawn by the "Custom/SoftBlock" rule (rounded jelly body, bubbles, deeper rim).
+jelly colour, and are drawn by the "Custom/SoftBlock" rule (rounded jelly body, bubbles, deeper rim). Interface
+pieces carry their own colours (gold, light, teal and slate buttons, dark panels, icons in the dark ink for light
+buttons), so the interface draws them untinted; pieces shown every frame are made as large as they are shown.
 
 ## How pictures are named in content
 

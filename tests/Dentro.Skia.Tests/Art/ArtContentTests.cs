@@ -97,6 +97,22 @@ public class ArtContentTests
     }
 
     [Fact]
+    public void No_document_gives_one_object_the_same_key_twice()
+    {
+        // The reader keeps the last of two equal keys, so a second "children" silently drops the first list.
+        var repeats = new List<string>();
+        foreach (var file in Documents())
+        {
+            using var doc = Read(file);
+            foreach (var e in Walk(doc.RootElement))
+                if (e.ValueKind == JsonValueKind.Object)
+                    foreach (var key in e.EnumerateObject().GroupBy(p => p.Name).Where(g => g.Count() > 1))
+                        repeats.Add($"{Path.GetRelativePath(Root, file)}: \"{key.Key}\"");
+        }
+        Assert.Empty(repeats);
+    }
+
+    [Fact]
     public void Pictures_named_by_path_come_from_an_atlas_and_the_level_draws_no_plain_shapes()
     {
         using var manifest = Read(Path.Combine(Root, "art", "art.json"));
