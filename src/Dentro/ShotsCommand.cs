@@ -32,6 +32,8 @@ internal static class ShotsCommand
 
     public static int Run(string[] args, TextWriter output)
     {
+        if (args.Contains("--levels"))
+            return LevelSheet.Run(args, output);
         string? folder = null;
         for (int i = 0; i < args.Length; i++)
         {
