@@ -101,6 +101,7 @@ internal static class SoakHost
                 return new Result(level, seed, 0, problem);
             LevelManager? measured = null;
             Bounds bounds = default;
+            bool won = false;
             for (int frame = 1; frame <= frames; frame++)
             {
                 HeadlessHost.FeedScript(script, world, frame);
@@ -115,6 +116,10 @@ internal static class SoakHost
                     measured = manager;
                     bounds = LevelBounds(manager.Owner);
                 }
+                // Once the result panel is open the level is over: random keys may still walk the blob off
+                // behind it, where no kill field takes it any more.
+                if (won || (won = GameProbe.LevelWon(world)))
+                    continue;
                 if (BlobCentre() is Vector2 centre && !Inside(bounds, centre))
                 {
                     return new Result(level, seed, frame, string.Create(CultureInfo.InvariantCulture,

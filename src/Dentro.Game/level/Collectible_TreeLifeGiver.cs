@@ -173,7 +173,13 @@ public class Collectible_TreeLifeGiver : Behaviour
             _goalPosition.z = 0f;
             if (CurveMovement)
             {
-                Transform.Position += _direction * (_speed * Time.DeltaTime);
+                // A step that would carry the carrier past its goal ends on it: near the goal the curl can settle
+                // into a loop around it that never comes within the arrival distance.
+                Vector3 step = _direction * (_speed * Time.DeltaTime);
+                if (Vector3.Distance(Transform.Position, _goalPosition) <= step.Magnitude)
+                    Transform.Position = _goalPosition;
+                else
+                    Transform.Position += step;
                 _directionToTarget = (_goalPosition - Transform.Position).Normalized;
                 _direction = Vector3.Lerp(_direction, _directionToTarget, 10f * Time.DeltaTime);
             }

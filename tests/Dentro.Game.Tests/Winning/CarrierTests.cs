@@ -86,6 +86,27 @@ public class CarrierTests
         Assert.True(Vector3.Distance(carrier.Transform.Position, goal) < 2f);
     }
 
+    [Theory]
+    [InlineData(80f, 200f)]
+    [InlineData(200f, 80f)]
+    public void A_steered_carrier_whose_curl_circles_its_goal_still_arrives(float x, float y)
+    {
+        // From a standstill these goals put the carrier on a loop around them that never comes within the arrival
+        // distance: a taken coin that never counts. The step that would carry it past its goal ends on it instead.
+        using var world = GamePlayFixture.StartLevel(0);
+        var carrier = MakeCarrier(world, Vector3.Zero, steered: true);
+        var goal = new Vector3(x, y, 0f);
+        int arrivals = 0;
+        carrier.SetupLifeGiver(goal, 2000f, true, -1, Color.Green, () => arrivals++, false);
+
+        for (int i = 0; i < 120 && !carrier.HasArrived; i++)
+            world.Step(Frame);
+
+        Assert.True(carrier.HasArrived);
+        Assert.Equal(1, arrivals);
+        Assert.Equal(goal, carrier.Transform.Position);
+    }
+
     [Fact]
     public void The_arrival_action_comes_before_the_slot_pulse_and_only_a_slot_target_pulses()
     {
