@@ -30,6 +30,7 @@ internal sealed class GameBench : IBench
         LevelOne(table);
         Home(table);
         LevelTwo(table);
+        LevelFive(table);
         Stress(table);
     }
 
@@ -248,6 +249,49 @@ internal sealed class GameBench : IBench
             Frames_(table, "game level 2", () => session.Frame(HeadlessHost.FrameTime));
             using var renderer = new Skia.SkiaRenderer();
             table.Measure($"game level 2 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // Level 5 played by its script through the busy part: the switch pressed, the essence's flight, the door
+    // disappearing, coins and their carriers (frames 120 to 230; the carriers' copies are made in these frames).
+    private static void LevelFive(BenchTable table)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new RunOptions { Level = 5, DataFolder = data };
+            using var session = GameSession.Create(options, logToConsole: false);
+            string? root = Engine.Content.ContentLibrary.FindRoot();
+            if (session.Begin(options) is string problem || root is null)
+            {
+                table.Add("game level 5 frame", double.NaN, "us", "level 5 or its script is missing");
+                return;
+            }
+            var script = Engine.Interface.InputScript.Parse(File.ReadAllText(Path.Combine(root, "scripts", "level-05.txt")));
+            var times = new List<double>();
+            long bytes = 0;
+            for (int frame = 1; frame <= 230; frame++)
+            {
+                HeadlessHost.FeedScript(script, session.World, frame);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                session.Frame(HeadlessHost.FrameTime);
+                if (frame < 120)
+                    continue;
+                times.Add((Stopwatch.GetTimestamp() - start) * 1e6 / Stopwatch.Frequency);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            times.Sort();
+            table.Add("game level 5 scripted play median", times[times.Count / 2], "us/frame", "switch, essence, door, coins");
+            table.Add("game level 5 scripted play p99", times[(int)(times.Count * 0.99)], "us/frame");
+            table.Add("game level 5 scripted play allocation", (double)bytes / times.Count, "bytes/frame", "carrier copies");
+            using var renderer = new Skia.SkiaRenderer();
+            table.Measure("game level 5 draw at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
         }
         finally
         {

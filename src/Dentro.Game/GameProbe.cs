@@ -20,4 +20,20 @@ public static class GameProbe
             p += (Dentro.Engine.Vector3)body.ColliderPoints[0].ContourPoint;
         return string.Create(CultureInfo.InvariantCulture, $" player=({p.x:0.0},{p.y:0.0})");
     }
+
+    /// <summary>True once the level's result panel is open: the level was won.</summary>
+    public static bool LevelWon(Dentro.Engine.Core.World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var panels = SettingPanel.InstanceIn(world);
+        return panels is not null && panels.resultPanel != null && panels.resultPanel.ActiveSelf;
+    }
+
+    /// <summary>The coins counted so far in the running level and the coins the level holds.</summary>
+    public static (int Taken, int Coins) Coins(Dentro.Engine.Core.World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var level = LevelManager.InstanceIn(world);
+        return (level is null ? 0 : level.coinCount, world.FindAll<Coin>(includeInactive: true).Count);
+    }
 }

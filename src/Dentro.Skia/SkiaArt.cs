@@ -17,6 +17,9 @@ namespace Dentro.Skia;
 /// as a magenta and black checker in its place; a path that leaves the content folder is never read.
 /// World art is drawn at screen height / (2 × the manifest's camera size) pixels per world unit, interface art at
 /// screen height / canvas height pixels per canvas unit.
+/// An atlas is drawn when first asked for, or ahead of that on a background thread (<see cref="StartLoading"/>);
+/// what it logs is written by the first thread that takes it. With a cache folder, drawn pictures are kept on disk
+/// and read back on later runs instead of being drawn again (the same pixels).
 /// </summary>
 public sealed class SkiaArt
 {
@@ -27,30 +30,98 @@ public sealed class SkiaArt
     public const int PlaceholderUnits = 64;
 
     private readonly ContentLibrary _content;
-    private readonly object _gate = new();
-    private readonly Dictionary<string, UiAtlas> _atlases = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (ArtManifest.AtlasEntry Atlas, ArtManifest.SpriteEntry Sprite)> _bySpritePath = new(StringComparer.Ordinal);
+    private readonly ArtCache? _cache;
+    private readonly Lazy<Catalogue> _catalogue;
     private readonly ConcurrentDictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private long _bytes;
 
-    private SkiaArt(ContentLibrary content, ArtManifest manifest, int screenHeight)
+    private SkiaArt(ContentLibrary content, int screenHeight, string? cacheFolder)
     {
         _content = content;
-        Manifest = manifest;
-        WorldPixelsPerUnit = Math.Max(0.05f, screenHeight / (2f * manifest.CameraSize));
-        UiPixelsPerUnit = Math.Max(0.05f, screenHeight / manifest.CanvasHeight);
-        foreach (var atlas in manifest.Atlases)
-            foreach (var sprite in atlas.Sprites)
-                _bySpritePath.TryAdd(sprite.Path, (atlas, sprite));
+        _cache = string.IsNullOrEmpty(cacheFolder) ? null : new ArtCache(cacheFolder);
+        _catalogue = new Lazy<Catalogue>(() => Read(screenHeight), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    public ArtManifest Manifest { get; }
+    /// <summary>The manifest with what follows from it; read when first needed, on whichever thread needs it.</summary>
+    private sealed class Catalogue
+    {
+        public required ArtManifest Manifest;
+        public float World;
+        public float Ui;
+        public readonly Dictionary<string, Lazy<Built>> Atlases = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, (ArtManifest.AtlasEntry Atlas, ArtManifest.SpriteEntry Sprite)> BySpritePath = new(StringComparer.Ordinal);
+        public string? Problem;
+        public int Logged;
+    }
+
+    private Catalogue Read(int screenHeight)
+    {
+        var manifest = ArtManifest.Empty;
+        string? problem = null;
+        if (_content.TryReadText(ArtManifest.Path, out var text))
+        {
+            try
+            {
+                manifest = ArtManifest.Parse(text);
+            }
+            catch (FormatException e)
+            {
+                problem = $"{_content.DisplayName(ArtManifest.Path)}: {e.Message}; drawing pictures without atlases";
+            }
+        }
+        var c = new Catalogue
+        {
+            Manifest = manifest,
+            World = Math.Max(0.05f, screenHeight / (2f * manifest.CameraSize)),
+            Ui = Math.Max(0.05f, screenHeight / manifest.CanvasHeight),
+            Problem = problem,
+        };
+        foreach (var atlas in manifest.Atlases)
+        {
+            foreach (var sprite in atlas.Sprites)
+                c.BySpritePath.TryAdd(sprite.Path, (atlas, sprite));
+            var entry = atlas;
+            c.Atlases.TryAdd(atlas.Name, new Lazy<Built>(() => Build(entry), LazyThreadSafetyMode.ExecutionAndPublication));
+        }
+        return c;
+    }
+
+    /// <summary>The catalogue for the calling thread's loads: a manifest that could not be read is logged by the first.</summary>
+    private Catalogue Cat
+    {
+        get
+        {
+            var c = _catalogue.Value;
+            if (c.Problem is { } problem && Interlocked.Exchange(ref c.Logged, 1) == 0)
+                Log.Error(problem);
+            return c;
+        }
+    }
+
+    /// <summary>A drawn atlas and the lines it has to log, written once by the first thread that takes it.</summary>
+    private sealed class Built(UiAtlas atlas, List<(LogLevel Level, string Text)> lines)
+    {
+        private int _logged;
+
+        public UiAtlas Take()
+        {
+            if (lines.Count > 0 && Interlocked.Exchange(ref _logged, 1) == 0)
+                foreach (var (level, text) in lines)
+                    Log.Sink.Write(level, text);
+            return atlas;
+        }
+    }
+
+    public ArtManifest Manifest => Cat.Manifest;
+
+    /// <summary>The user's cache folder for drawn pictures, or null when the system names none.</summary>
+    public static string? DefaultCacheFolder() => ArtCache.DefaultFolder();
 
     /// <summary>Texture pixels per world unit of world art.</summary>
-    public float WorldPixelsPerUnit { get; }
+    public float WorldPixelsPerUnit => Cat.World;
 
     /// <summary>Texture pixels per canvas unit of interface art.</summary>
-    public float UiPixelsPerUnit { get; }
+    public float UiPixelsPerUnit => Cat.Ui;
 
     /// <summary>Bytes of texture pixels made so far (atlases and textures).</summary>
     public long TextureBytes => Interlocked.Read(ref _bytes);
@@ -60,29 +131,40 @@ public sealed class SkiaArt
     /// <paramref name="screenHeight"/> pixels high. A missing manifest means no atlases (pictures still load one by one);
     /// an unreadable one is logged.
     /// </summary>
-    public static SkiaArt Install(ContentLibrary content, int screenHeight)
+    public static SkiaArt Install(ContentLibrary content, int screenHeight) => Install(content, screenHeight, null);
+
+    /// <summary>As <see cref="Install(ContentLibrary, int)"/>, keeping drawn pictures in <paramref name="cacheFolder"/> (none when null).</summary>
+    public static SkiaArt Install(ContentLibrary content, int screenHeight, string? cacheFolder)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(screenHeight);
-        var manifest = ArtManifest.Empty;
-        if (content.TryReadText(ArtManifest.Path, out var text))
-        {
-            try
-            {
-                manifest = ArtManifest.Parse(text);
-            }
-            catch (FormatException e)
-            {
-                Log.Error($"{content.DisplayName(ArtManifest.Path)}: {e.Message}; drawing pictures without atlases");
-            }
-        }
-        var art = new SkiaArt(content, manifest, screenHeight);
+        var art = new SkiaArt(content, screenHeight, cacheFolder);
         content.UseLoader<Texture2D>((lib, path) => art.LoadTexture(path));
         content.UseLoader<Sprite>((lib, path) => art.LoadSprite(path));
         content.UseLoader<UiAtlas>((lib, path) => art.LoadAtlas(path));
         content.UsePlaceholder<Texture2D>(() => Placeholder("placeholder"));
         content.UsePlaceholder<Sprite>(() => Sprite.FromTexture(Placeholder("placeholder")));
         return art;
+    }
+
+    /// <summary>
+    /// Starts drawing (or reading back) every atlas of the manifest on a background thread, in manifest order, so they
+    /// are ready by the time a scene asks; a scene that asks sooner waits for that atlas only.
+    /// </summary>
+    public void StartLoading()
+    {
+        var thread = new Thread(() =>
+        {
+            var c = _catalogue.Value;
+            foreach (var atlas in c.Manifest.Atlases)
+                _ = c.Atlases[atlas.Name].Value;
+        })
+        {
+            IsBackground = true,
+            Name = "art",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        thread.Start();
     }
 
     /// <summary>Draws every atlas of the manifest now (start-up), so no picture is drawn during play.</summary>
@@ -124,7 +206,7 @@ public sealed class SkiaArt
     private Sprite? LoadSprite(string path)
     {
         Refuse(path);
-        if (_bySpritePath.TryGetValue(path, out var entry))
+        if (Cat.BySpritePath.TryGetValue(path, out var entry))
             return Atlas(entry.Atlas).GetSprite(entry.Sprite.Name);
         var texture = LoadTexture(path);
         if (texture is null)
@@ -143,6 +225,13 @@ public sealed class SkiaArt
         Texture2D texture;
         if (path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
         {
+            string cacheName = ArtCache.NameFor("texture", path);
+            byte[]? key = _cache is null ? null : new ArtCache.KeyBuilder("texture").Add(path).Add(WorldPixelsPerUnit).Add(bytes).Finish();
+            if (key is not null && _cache!.TryRead(cacheName, key, out _, out var stored))
+            {
+                Interlocked.Add(ref _bytes, (long)stored!.Width * stored.Height * 4);
+                return _textures.GetOrAdd(path, SkiaTextures.Wrap(stored, System.IO.Path.GetFileNameWithoutExtension(path), path, placeholder: false));
+            }
             using var picture = SvgPicture.TryParse(bytes, out var size, out var problem)
                 ?? throw new InvalidDataException($"{_content.DisplayName(path)} could not be drawn ({problem}); drawing a placeholder");
             int w = Pixels(size.Width, WorldPixelsPerUnit), h = Pixels(size.Height, WorldPixelsPerUnit);
@@ -153,6 +242,8 @@ public sealed class SkiaArt
                 canvas.Scale(w / size.Width, h / size.Height);
                 canvas.DrawPicture(picture);
             }
+            if (key is not null)
+                _cache!.Write(cacheName, key, bitmap, []);
             texture = Wrap(bitmap, path);
         }
         else
@@ -163,34 +254,51 @@ public sealed class SkiaArt
         return _textures.GetOrAdd(path, texture);
     }
 
-    private UiAtlas Atlas(ArtManifest.AtlasEntry entry)
+    private UiAtlas Atlas(ArtManifest.AtlasEntry entry) => Cat.Atlases[entry.Name].Value.Take();
+
+    private Built Build(ArtManifest.AtlasEntry entry)
     {
-        lock (_gate)
-        {
-            if (_atlases.TryGetValue(entry.Name, out var built))
-                return built;
-            built = Build(entry);
-            _atlases[entry.Name] = built;
-            return built;
-        }
+        var lines = new List<(LogLevel, string)>();
+        return new Built(Build(entry, lines), lines);
     }
 
-    private UiAtlas Build(ArtManifest.AtlasEntry entry)
+    private UiAtlas Build(ArtManifest.AtlasEntry entry, List<(LogLevel, string)> lines)
     {
-        float scale = (entry.Interface ? UiPixelsPerUnit : WorldPixelsPerUnit) * entry.Scale;
+        // Drawn on any thread: the catalogue as it is, its problem logged by a loading thread.
+        var c = _catalogue.Value;
+        float scale = (entry.Interface ? c.Ui : c.World) * entry.Scale;
         int n = entry.Sprites.Count;
-        var pictures = new SKPicture?[n];
+        var files = new byte[]?[n];
+        for (int i = 0; i < n; i++)
+            files[i] = ArtManifest.IsInsideContent(entry.Sprites[i].Path) && _content.TryReadBytes(entry.Sprites[i].Path, out var bytes) ? bytes : null;
         var units = new SKSize[n];
+        var sizes = new (int Width, int Height)[n];
+        var places = new (int X, int Y)[n];
+        string cacheName = ArtCache.NameFor("atlas", entry.Name);
+        byte[]? key = _cache is null ? null : AtlasKey(entry, scale, files);
+        if (key is not null && _cache!.TryRead(cacheName, key, out var layout, out var stored))
+        {
+            if (layout.Length == n * 6)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    units[i] = new SKSize(BitConverter.Int32BitsToSingle(layout[i * 6]), BitConverter.Int32BitsToSingle(layout[i * 6 + 1]));
+                    sizes[i] = (layout[i * 6 + 2], layout[i * 6 + 3]);
+                    places[i] = (layout[i * 6 + 4], layout[i * 6 + 5]);
+                }
+                Interlocked.Add(ref _bytes, (long)stored!.Width * stored.Height * 4);
+                return MakeAtlas(entry, scale, SkiaTextures.Wrap(stored, entry.Name, AtlasPrefix + entry.Name, placeholder: false), units, sizes, places);
+            }
+            stored?.Dispose();
+        }
+        var pictures = new SKPicture?[n];
         var problems = new string?[n];
-        // Parsing is most of the cost and each picture stands alone; the log is written here, on the loading thread.
+        // Parsing is most of the cost and each picture stands alone; the log lines wait for the thread that takes the atlas.
         Parallel.For(0, n, i =>
         {
-            var sprite = entry.Sprites[i];
             string? problem = "the file is missing";
             SKSize size = default;
-            var picture = ArtManifest.IsInsideContent(sprite.Path) && _content.TryReadBytes(sprite.Path, out var bytes)
-                ? SvgPicture.TryParse(bytes, out size, out problem)
-                : null;
+            var picture = files[i] is { } bytes ? SvgPicture.TryParse(bytes, out size, out problem) : null;
             if (picture is null)
             {
                 problems[i] = problem;
@@ -201,18 +309,16 @@ public sealed class SkiaArt
         });
         for (int i = 0; i < n; i++)
             if (pictures[i] is null)
-                Log.Error($"{_content.DisplayName(entry.Sprites[i].Path)} could not be drawn ({problems[i]}); drawing a placeholder");
-        var sizes = new (int Width, int Height)[n];
+                lines.Add((LogLevel.Error, $"{_content.DisplayName(entry.Sprites[i].Path)} could not be drawn ({problems[i]}); drawing a placeholder"));
         for (int i = 0; i < n; i++)
             sizes[i] = (Pixels(units[i].Width, scale), Pixels(units[i].Height, scale));
-        var places = new (int X, int Y)[n];
         var (pw, ph) = AtlasPacker.Pack(sizes, places);
         if (pw == 0)
         {
-            Log.Error($"Atlas {entry.Name} does not fit on a {AtlasPacker.MaxSide} pixel page; drawing it at half resolution");
+            lines.Add((LogLevel.Error, $"Atlas {entry.Name} does not fit on a {AtlasPacker.MaxSide} pixel page; drawing it at half resolution"));
             foreach (var p in pictures)
                 p?.Dispose();
-            return Build(entry with { Scale = entry.Scale * 0.5f });
+            return Build(entry with { Scale = entry.Scale * 0.5f }, lines);
         }
         using var bitmap = NewBitmap(pw, ph, entry.Opaque);
         using (var canvas = new SKCanvas(bitmap))
@@ -235,7 +341,34 @@ public sealed class SkiaArt
                 canvas.Restore();
             }
         }
-        var texture = Wrap(bitmap, AtlasPrefix + entry.Name);
+        // Only a clean atlas is kept: one with placeholders logs its problems on every run.
+        if (key is not null && lines.Count == 0)
+        {
+            var numbers = new int[n * 6];
+            for (int i = 0; i < n; i++)
+            {
+                numbers[i * 6] = BitConverter.SingleToInt32Bits(units[i].Width);
+                numbers[i * 6 + 1] = BitConverter.SingleToInt32Bits(units[i].Height);
+                (numbers[i * 6 + 2], numbers[i * 6 + 3]) = sizes[i];
+                (numbers[i * 6 + 4], numbers[i * 6 + 5]) = places[i];
+            }
+            _cache!.Write(cacheName, key, bitmap, numbers);
+        }
+        return MakeAtlas(entry, scale, Wrap(bitmap, AtlasPrefix + entry.Name), units, sizes, places);
+    }
+
+    private static byte[] AtlasKey(ArtManifest.AtlasEntry entry, float scale, byte[]?[] files)
+    {
+        var key = new ArtCache.KeyBuilder("atlas").Add(entry.Name).Add(scale).Add(entry.Opaque ? "opaque" : "clear");
+        for (int i = 0; i < files.Length; i++)
+            key.Add(entry.Sprites[i].Path).Add(files[i]);
+        return key.Finish();
+    }
+
+    private static UiAtlas MakeAtlas(ArtManifest.AtlasEntry entry, float scale, Texture2D texture, SKSize[] units, (int Width, int Height)[] sizes, (int X, int Y)[] places)
+    {
+        int n = entry.Sprites.Count;
+        int ph = texture.Height;
         if (entry.Opaque)
             texture.FilterMode = FilterMode.Point;
         var atlas = new UiAtlas(texture) { Name = entry.Name, Path = AtlasPrefix + entry.Name };

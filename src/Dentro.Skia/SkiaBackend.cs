@@ -20,9 +20,10 @@ public static class SkiaBackend
 
     /// <summary>
     /// As <see cref="Install(World, string)"/>, and makes <paramref name="content"/> load sprites, textures and atlases
-    /// from its art, drawn for a screen <paramref name="screenHeight"/> pixels high.
+    /// from its art, drawn for a screen <paramref name="screenHeight"/> pixels high; pictures drawn are kept in
+    /// <paramref name="artCacheFolder"/> for later runs when one is given.
     /// </summary>
-    public static SkiaArt Install(World world, ContentLibrary content, int screenHeight)
+    public static SkiaArt Install(World world, ContentLibrary content, int screenHeight, string? artCacheFolder = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(content);
@@ -30,6 +31,6 @@ public static class SkiaBackend
             Install(world, root);
         else
             world.Rendering.TextMetrics = SkiaTextMetrics.Default;
-        return SkiaArt.Install(content, screenHeight);
+        return SkiaArt.Install(content, screenHeight, artCacheFolder);
     }
 }

@@ -37,6 +37,9 @@ public readonly struct SkiaDrawContext
         }
     }
 
+    /// <summary>The renderer's software raster while it draws into pixels of its own; null otherwise.</summary>
+    internal SoftRaster? Raster => _raster is { Active: true } ? _raster : null;
+
     public Renderer Renderer { get; }
 
     /// <summary>The renderer's shared material; null when it has none.</summary>

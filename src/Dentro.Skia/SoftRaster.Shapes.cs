@@ -42,6 +42,18 @@ internal sealed unsafe partial class SoftRaster
             (_scratch[slot] ??= new ShapeScratch()).Ensure(_mostEdges);
     }
 
+    /// <summary>Working lists on every slot for the largest shape so far, before a stream starts; returns the edges they hold.</summary>
+    private int PrepareStreamScratch()
+    {
+        int most = int.MaxValue;
+        foreach (ref var scratch in _scratch.AsSpan())
+        {
+            (scratch ??= new ShapeScratch()).Ensure(_mostEdges);
+            most = Math.Min(most, scratch.Active.Length);
+        }
+        return most;
+    }
+
     /// <summary>
     /// Fills indexed triangles (corners in target pixels) as one shape with the current blend and texture.
     /// </summary>
@@ -81,6 +93,11 @@ internal sealed unsafe partial class SoftRaster
         if (edges == 0)
             return true;
         _mostEdges = Math.Max(_mostEdges, edges);
+        if (_streaming && edges > _streamScratch)
+        {
+            Settle();
+            _streamScratch = PrepareStreamScratch();
+        }
         var span = _edges.AsSpan(firstEdge, edges);
         SortByFirstRow(span);
         int yStart = int.MaxValue, yEnd = int.MinValue;
@@ -91,7 +108,10 @@ internal sealed unsafe partial class SoftRaster
         }
 
         if (_shapeCount == _shapes.Length)
+        {
+            Settle();
             Array.Resize(ref _shapes, _shapeCount * 2);
+        }
         ref var shape = ref _shapes[_shapeCount];
         shape.EdgeStart = firstEdge;
         shape.EdgeCount = edges;
@@ -258,7 +278,10 @@ internal sealed unsafe partial class SoftRaster
         _slotKey[slot] = key;
         _slotEdge[slot] = _edgeCount;
         if (_edgeCount == _edges.Length)
+        {
+            Settle();
             Array.Resize(ref _edges, _edgeCount * 2);
+        }
         _edges[_edgeCount++] = new ShapeEdge { FirstRow = firstRow, EndRow = endRow, Upper = upper, Lower = lower, Winding = winding };
     }
 

@@ -219,12 +219,49 @@ internal sealed unsafe partial class SoftRaster
             int n = x1 - x0;
             if (_opaque && !TBlend.Additive)
             {
+                if (n >= 8 && Avx2.IsSupported)
+                {
+                    Opaque8(p, n, c, dx);
+                    return;
+                }
                 for (int i = 0; i < n; i++, c += dx)
                     p[i] = Pack(c);
                 return;
             }
             for (int i = 0; i < n; i++, c += dx)
                 Put<TBlend>(p + i, HoldToAlpha(Pack(c)));
+        }
+
+        /// <summary>
+        /// An opaque span eight pixels at a time (a backdrop's gradient covers the screen): each channel in its own
+        /// vector, the last group under a mask.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void Opaque8(uint* p, int n, Vector128<float> c, Vector128<float> dx)
+        {
+            var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+            var b = Vector256.Create(c.GetElement(0)) + lane * dx.GetElement(0);
+            var g = Vector256.Create(c.GetElement(1)) + lane * dx.GetElement(1);
+            var r = Vector256.Create(c.GetElement(2)) + lane * dx.GetElement(2);
+            var sb = Vector256.Create(dx.GetElement(0) * 8f);
+            var sg = Vector256.Create(dx.GetElement(1) * 8f);
+            var sr = Vector256.Create(dx.GetElement(2) * 8f);
+            var top = Vector256.Create(255);
+            var alpha = Vector256.Create(0xFF000000u);
+            for (int i = 0; i < n; i += 8)
+            {
+                var ib = Vector256.Max(Vector256.Min(Vector256.ConvertToInt32(b), top), Vector256<int>.Zero).AsUInt32();
+                var ig = Vector256.Max(Vector256.Min(Vector256.ConvertToInt32(g), top), Vector256<int>.Zero).AsUInt32();
+                var ir = Vector256.Max(Vector256.Min(Vector256.ConvertToInt32(r), top), Vector256<int>.Zero).AsUInt32();
+                var pixels = alpha | Vector256.ShiftLeft(ir, 16) | Vector256.ShiftLeft(ig, 8) | ib;
+                if (i + 8 <= n)
+                    pixels.Store(p + i);
+                else
+                    Avx2.MaskStore(p + i, LaneMask(n - i), pixels);
+                b += sb;
+                g += sg;
+                r += sr;
+            }
         }
 
         /// <summary>Channels clamped to 0..255 and packed into a pixel.</summary>
@@ -349,12 +386,14 @@ internal sealed unsafe partial class SoftRaster
                     var ag = ((Vector256.ShiftRightLogical(texel, 8) & mask).AsUInt16() * tintAg).AsUInt32() & ~mask;
                     texel = rb | ag;
                 }
+                // Opaque texels over the picture need not read it back, which costs more than the sampling.
+                bool opaque = !TBlend.Additive && Vector256.EqualsAll(texel | Vector256.Create(0x00FFFFFFu), Vector256<uint>.AllBitsSet);
                 if (x + 8 <= x1)
-                    TBlend.Blend8(texel, Vector256.Load(row + x)).Store(row + x);
+                    (opaque ? texel : TBlend.Blend8(texel, Vector256.Load(row + x))).Store(row + x);
                 else
                 {
                     var lanes = LaneMask(x1 - x);
-                    Avx2.MaskStore(row + x, lanes, TBlend.Blend8(texel, Avx2.MaskLoad(row + x, lanes)));
+                    Avx2.MaskStore(row + x, lanes, opaque ? texel : TBlend.Blend8(texel, Avx2.MaskLoad(row + x, lanes)));
                 }
                 vu += su;
                 vv += sv;

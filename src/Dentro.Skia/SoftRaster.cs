@@ -56,11 +56,21 @@ internal readonly unsafe struct TexturePixels
 /// number of threads. Whoever else draws into the same pixels (the drawing library) must flush first.
 /// </para>
 /// </summary>
-internal sealed unsafe partial class SoftRaster : IBandJob
+internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
 {
     // Bands shorter than this cost more in set-up than they share out.
     private const int MinBandRows = 8;
     private const int BandsPerThread = 2;
+
+    // Commands recorded before the drawing threads start on them, and between the stretches handed over after that.
+    private const int StreamStretch = 64;
+
+    // Whether the drawing threads are drawing while recording goes on, what they have been handed, and whether they
+    // could not be had for this batch.
+    private bool _streaming;
+    private bool _noStream;
+    private int _published;
+    private int _streamScratch;
 
     private uint* _pixels;
     private int _stride;
@@ -79,6 +89,11 @@ internal sealed unsafe partial class SoftRaster : IBandJob
 
     /// <summary>True between <see cref="Begin"/> and <see cref="End"/>.</summary>
     public bool Active => _pixels != null;
+
+    /// <summary>The target's size in pixels (0 when not active).</summary>
+    public int Width => _pixels == null ? 0 : _width;
+
+    public int Height => _pixels == null ? 0 : _height;
 
     /// <summary>Threads the recorded work is drawn on (1: the calling thread alone); the picture does not depend on it.</summary>
     public int Threads { get; set; } = 1;
@@ -111,6 +126,8 @@ internal sealed unsafe partial class SoftRaster : IBandJob
             _count = 0;
             _edgeCount = 0;
             _shapeCount = 0;
+            _published = 0;
+            _noStream = false;
         }
     }
 
@@ -119,11 +136,20 @@ internal sealed unsafe partial class SoftRaster : IBandJob
     {
         if (_count == 0 || _pixels == null)
             return;
-        int threads = Math.Max(1, Threads);
-        _bands = threads == 1 ? 1 : Math.Clamp(_height / MinBandRows, 1, threads * BandsPerThread);
-        PrepareScratch(threads);
         try
         {
+            if (_streaming)
+            {
+                _streaming = false;
+                RasterWorkers.Shared.EndStream(_count);
+                return;
+            }
+            int threads = Math.Max(1, Threads);
+            // A few small things between two drawings of the library cost less drawn here than the threads' waking.
+            if (threads > 1 && RowsRecorded() < SmallBatchRows)
+                threads = 1;
+            _bands = BandsFor(threads);
+            PrepareScratch(threads);
             RasterWorkers.Shared.Run(this, _bands, threads);
         }
         finally
@@ -131,7 +157,59 @@ internal sealed unsafe partial class SoftRaster : IBandJob
             _count = 0;
             _edgeCount = 0;
             _shapeCount = 0;
+            _published = 0;
+            _noStream = false;
         }
+    }
+
+    // Rows of recorded work under which a batch is drawn on the calling thread alone (a full-screen clear is 720).
+    private const int SmallBatchRows = 192;
+
+    private int RowsRecorded()
+    {
+        int rows = 0;
+        for (int i = 0; i < _count && rows < SmallBatchRows; i++)
+            rows += _ranges[i].End - _ranges[i].Start;
+        return rows;
+    }
+
+    private int BandsFor(int threads) => threads == 1 ? 1 : Math.Clamp(_height / MinBandRows, 1, threads * BandsPerThread);
+
+    /// <summary>
+    /// Hands the commands recorded so far to the drawing threads, opening the stream with the first stretch. On one
+    /// thread, or when the threads are busy, everything waits for the flush as before.
+    /// </summary>
+    private void Publish()
+    {
+        if (!_streaming)
+        {
+            int threads = Math.Max(1, Threads);
+            if (_noStream || threads == 1)
+            {
+                _noStream = true;
+                return;
+            }
+            _bands = BandsFor(threads);
+            _streamScratch = PrepareStreamScratch();
+            if (!RasterWorkers.Shared.TryBeginStream(this, _bands, threads))
+            {
+                _noStream = true;
+                return;
+            }
+            _streaming = true;
+        }
+        RasterWorkers.Shared.Publish(_count);
+        _published = _count;
+    }
+
+    /// <summary>
+    /// Before the recording thread grows anything the drawing threads read (command lists, edges, working lists), they
+    /// finish what they have been handed; they read nothing past that until the next stretch.
+    /// </summary>
+    private void Settle()
+    {
+        if (_streaming)
+            RasterWorkers.Shared.Drain(_published);
     }
 
     /// <summary>How following triangles blend: additively when <paramref name="mode"/> is Plus, else source-over.</summary>
@@ -202,11 +280,47 @@ internal sealed unsafe partial class SoftRaster : IBandJob
         cmd.V0 = new RasterVertex(cx, cy, radius, 0f, color);
     }
 
+    /// <summary>
+    /// Covers pixels <paramref name="x0"/> .. <paramref name="x1"/> - 1 of rows <paramref name="y0"/> .. <paramref name="y1"/> - 1
+    /// with copies of <paramref name="tile"/> repeated from the pixel (<paramref name="originX"/>, <paramref name="originY"/>),
+    /// texel for pixel, blended with the current blend. The texels must stay where they are until the next <see cref="Flush"/>.
+    /// </summary>
+    public void Tile(int x0, int y0, int x1, int y1, in TexturePixels tile, int originX, int originY)
+    {
+        if (_pixels == null || tile.IsEmpty)
+            return;
+        x0 = Math.Max(x0, 0);
+        y0 = Math.Max(y0, 0);
+        x1 = Math.Min(x1, _width);
+        y1 = Math.Min(y1, _height);
+        if (x0 >= x1 || y0 >= y1)
+            return;
+        var saved = _texture;
+        _texture = tile;
+        ref var c = ref Add(Op.Tile, y0, y1);
+        _texture = saved;
+        c.Shape = x0;
+        c.V0.Color = (uint)x1;
+        // The origin as the first texel of the area, so a row's offset is a plain remainder of a non-negative number.
+        c.V1.Color = (uint)Mod(x0 - originX, tile.Width);
+        c.V2.Color = (uint)Mod(y0 - originY, tile.Height);
+    }
+
+    private static int Mod(long v, int m)
+    {
+        long r = v % m;
+        return (int)(r < 0 ? r + m : r);
+    }
+
     /// <summary>A new command with the current blend and texture, drawn on rows <paramref name="y0"/> .. <paramref name="y1"/> - 1.</summary>
     private ref Command Add(Op op, int y0, int y1)
     {
+        // Every command before this one is complete: a whole stretch of them can go to the drawing threads.
+        if (_count - _published >= StreamStretch && !_noStream)
+            Publish();
         if (_count == _commands.Length)
         {
+            Settle();
             Array.Resize(ref _commands, _count * 2);
             Array.Resize(ref _ranges, _count * 2);
         }
@@ -223,21 +337,23 @@ internal sealed unsafe partial class SoftRaster : IBandJob
     /// <summary>Bytes allocated while drawing bands, on whichever threads drew them (a steady frame adds none).</summary>
     public long BandAllocatedBytes => Interlocked.Read(ref _bandBytes);
 
-    void IBandJob.DrawBand(int band, int slot)
+    void IBandJob.DrawBand(int band, int slot) => ((IStreamJob)this).DrawItems(band, 0, _count, slot);
+
+    void IStreamJob.DrawItems(int band, int from, int to, int slot)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        DrawBand(band, slot);
+        DrawBand(band, from, to, slot);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (allocated != 0)
             Interlocked.Add(ref _bandBytes, allocated);
     }
 
-    private void DrawBand(int band, int slot)
+    private void DrawBand(int band, int from, int to, int slot)
     {
         int b0 = (int)((long)band * _height / _bands), b1 = (int)((long)(band + 1) * _height / _bands);
         var ranges = _ranges;
         var commands = _commands;
-        for (int i = 0, n = _count; i < n; i++)
+        for (int i = from; i < to; i++)
         {
             var r = ranges[i];
             if (r.Start >= b1 || r.End <= b0)
@@ -257,8 +373,55 @@ internal sealed unsafe partial class SoftRaster : IBandJob
                 case Op.Shape:
                     DrawShape(in c, r, b0, b1, slot);
                     break;
+                case Op.Tile:
+                    DrawTile(in c, Math.Max(r.Start, b0), Math.Min(r.End, b1), r.Start);
+                    break;
             }
         }
+    }
+
+    private void DrawTile(in Command c, int y0, int y1, int firstRow)
+    {
+        var tile = c.Texture;
+        int x0 = c.Shape, x1 = (int)c.V0.Color, tw = tile.Width, th = tile.Height;
+        int tx0 = (int)c.V1.Color;
+        int ty = (int)((c.V2.Color + (long)(y0 - firstRow)) % th);
+        for (int y = y0; y < y1; y++)
+        {
+            uint* dst = _pixels + (long)y * _stride;
+            uint* src = tile.Pixels + (long)ty * tw;
+            for (int x = x0, tx = tx0; x < x1;)
+            {
+                int n = Math.Min(x1 - x, tw - tx);
+                if (c.Additive)
+                    BlendRun<Plus>(dst + x, src + tx, n);
+                else
+                    BlendRun<Over>(dst + x, src + tx, n);
+                x += n;
+                tx = 0;
+            }
+            if (++ty == th)
+                ty = 0;
+        }
+    }
+
+    /// <summary>Blends a run of texels onto as many pixels, eight at a time where it can.</summary>
+    private static void BlendRun<TBlend>(uint* dst, uint* src, int n) where TBlend : struct, IBlend
+    {
+        int i = 0;
+        if (Avx2.IsSupported)
+        {
+            for (; i + 8 <= n; i += 8)
+            {
+                var s = Vector256.Load(src + i);
+                if (!TBlend.Additive && Vector256.EqualsAll(s | Vector256.Create(0x00FFFFFFu), Vector256<uint>.AllBitsSet))
+                    s.Store(dst + i);
+                else
+                    TBlend.Blend8(s, Vector256.Load(dst + i)).Store(dst + i);
+            }
+        }
+        for (; i < n; i++)
+            Put<TBlend>(dst + i, src[i]);
     }
 
     private void DrawClear(uint color, int y0, int y1)
@@ -429,6 +592,7 @@ internal sealed unsafe partial class SoftRaster : IBandJob
         Triangle,
         Disc,
         Shape,
+        Tile,
     }
 
     /// <summary>One recorded drawing call with the blend and texture it was made under.</summary>
@@ -442,7 +606,8 @@ internal sealed unsafe partial class SoftRaster : IBandJob
         public float Area;
         public TexturePixels Texture;
 
-        // A triangle's corners sorted by y; a disc's centre, radius (U) and colour; a clear's or a shape's colour.
+        // A triangle's corners sorted by y; a disc's centre, radius (U) and colour; a clear's or a shape's colour; a
+        // tile's last column (V0), first texel column (V1) and texel row (V2), its first column in Shape.
         public RasterVertex V0, V1, V2;
     }
 

@@ -58,13 +58,29 @@ public sealed class TiledPlatformShader : SkiaShader
             minY = MathF.Min(minY, p.Y);
             maxY = MathF.Max(maxY, p.Y);
         }
+        var rect = SKRect.Create(minX, minY, maxX - minX, maxY - minY);
+        var state = s_state.Value!;
+        uint tint = SkiaRenderer.Argb(SkiaRenderer.TintOf(material));
+        if (context.Raster is { } raster)
+        {
+            // In the frame's own pixels the copies are the raster's work, drawn in bands with everything around them.
+            // The clip rounds the piece's edges to whole pixels as the library's hard-edged clip does.
+            if (!(rect.Width > 0f) || !(rect.Height > 0f))
+                return true;
+            var texels = state.TintedTexels(image.Image, tint, raster);
+            if (!texels.IsEmpty)
+            {
+                raster.SetBlend(BlendMode);
+                raster.Tile(Round(rect.Left), Round(rect.Top), Round(rect.Right), Round(rect.Bottom), texels,
+                    (int)MathF.Round(view.TransX), (int)MathF.Round(view.TransY));
+                return true;
+            }
+        }
         var canvas = context.Canvas;
         var device = canvas.DeviceClipBounds;
-        var rect = SKRect.Create(minX, minY, maxX - minX, maxY - minY);
         if (!rect.IntersectsWith(device) || rect.Width <= 0f || rect.Height <= 0f)
             return true;
-        var state = s_state.Value!;
-        var tile = state.Tinted(image.Image, SkiaRenderer.Argb(SkiaRenderer.TintOf(material)));
+        var tile = state.Tinted(image.Image, tint);
         canvas.Save();
         canvas.ResetMatrix();
         canvas.ClipRect(rect, SKClipOperation.Intersect, false);
@@ -78,6 +94,8 @@ public sealed class TiledPlatformShader : SkiaShader
         canvas.Restore();
         return true;
     }
+
+    private static int Round(float v) => (int)Math.Clamp(MathF.Floor(v + 0.5f), -1e9f, 1e9f);
 
     /// <summary>
     /// A repeating image shader that lays one copy of <paramref name="image"/> over <paramref name="size"/> world units
@@ -93,19 +111,55 @@ public sealed class TiledPlatformShader : SkiaShader
 
     private sealed class State
     {
-        public readonly SKPaint Paint = new() { IsAntialias = false };
-        private SKImage? _source;
-        private uint _tint;
-        private SKImage? _tinted;
+        // A level may hold pieces of several tiled materials (the world's platforms, crushers...): one tinted tile
+        // each, so drawing them in turn does not tint a tile again every draw.
+        private const int Slots = 4;
 
-        // The tile multiplied by the material colour, made again only when either changes (a world theme).
+        // Tinted tiles the raster may still read this frame are kept; past this many, the raster is flushed and they go.
+        private const int MostKept = 64;
+
+        public readonly SKPaint Paint = new() { IsAntialias = false };
+        private readonly SKImage?[] _sources = new SKImage?[Slots];
+        private readonly uint[] _tints = new uint[Slots];
+        private readonly SKImage?[] _tinted = new SKImage?[Slots];
+        private int _next;
+        private readonly Dictionary<(SKImage Source, uint Tint), TextureImage> _kept = [];
+
+        // The tile multiplied by the material colour, made again only when a new pair of tile and colour is drawn.
         public SKImage Tinted(SKImage source, uint tint)
         {
-            if (_tinted is not null && ReferenceEquals(_source, source) && _tint == tint)
-                return _tinted;
-            _tinted?.Dispose();
-            _source = source;
-            _tint = tint;
+            for (int i = 0; i < Slots; i++)
+                if (_tinted[i] is { } hit && ReferenceEquals(_sources[i], source) && _tints[i] == tint)
+                    return hit;
+            int slot = _next;
+            _next = (_next + 1) % Slots;
+            _tinted[slot]?.Dispose();
+            _sources[slot] = source;
+            _tints[slot] = tint;
+            var tinted = Tint(source, tint);
+            _tinted[slot] = tinted;
+            return tinted;
+        }
+
+        /// <summary>The tinted tile's texels, kept until no recorded work can read them.</summary>
+        public TexturePixels TintedTexels(SKImage source, uint tint, SoftRaster raster)
+        {
+            if (_kept.TryGetValue((source, tint), out var kept))
+                return kept.Texels;
+            if (_kept.Count >= MostKept)
+            {
+                raster.Flush();
+                foreach (var image in _kept.Values)
+                    image.Dispose();
+                _kept.Clear();
+            }
+            var made = new TextureImage(Tint(source, tint));
+            _kept[(source, tint)] = made;
+            return made.Texels;
+        }
+
+        private static SKImage Tint(SKImage source, uint tint)
+        {
             var info = new SKImageInfo(source.Width, source.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
             using var bitmap = new SKBitmap(info);
             using (var canvas = new SKCanvas(bitmap))
@@ -115,8 +169,7 @@ public sealed class TiledPlatformShader : SkiaShader
                 canvas.Clear(SKColors.Transparent);
                 canvas.DrawImage(source, 0f, 0f, s_nearest, paint);
             }
-            _tinted = SKImage.FromBitmap(bitmap);
-            return _tinted;
+            return SKImage.FromBitmap(bitmap);
         }
     }
 }

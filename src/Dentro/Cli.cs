@@ -7,6 +7,8 @@ internal static class Cli
     {
         if (args.Length > 0 && args[0] == "layout")
             return LayoutCommand.Run(args.Skip(1).ToArray(), Console.Out);
+        if (args.Length > 0 && args[0] == "verify")
+            return VerifyHost.Run(args.Skip(1).ToArray(), Console.Out);
         if (args.Length > 0 && args[0] == "shots")
             return ShotsCommand.Run(args.Skip(1).ToArray(), Console.Out);
         if (args.Length > 0 && args[0] == "soak")
@@ -41,6 +43,7 @@ internal static class Cli
         "usage: dentro [--fullscreen] [--size WxH] [--hint-videos URL [--allow-http]]\n" +
         "       dentro run --scene NAME | --level N [--input FILE] [--frames N] [--screenshot FILE.png] [--every N] [--seed S] [--data DIR] [--hint-videos URL [--allow-http]]\n" +
         "       dentro soak [--level N] [--frames N] [--seed S] [--seeds K] [--script-out DIR]\n" +
-        "       dentro shots --out DIR\n" +
+        "       dentro shots [--levels] --out DIR\n" +
+        "       " + VerifyHost.Usage + "\n" +
         "       " + LayoutCommand.Usage;
 }

@@ -40,7 +40,7 @@ internal sealed class DemoRoad : IDisposable
     {
         Directory.CreateDirectory(folder);
         string data = Path.Combine(Path.GetTempPath(), "dentro-demo-data-" + Guid.NewGuid().ToString("N"));
-        var options = new RunOptions { DataFolder = data, Seed = seed };
+        var options = new RunOptions { DataFolder = data, Seed = seed, ArtCacheFolder = Dentro.Skia.SkiaArt.DefaultCacheFolder() };
         try
         {
             using var session = GameSession.Create(options, logToConsole: false, headless: true);

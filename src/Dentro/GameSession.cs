@@ -23,9 +23,6 @@ internal sealed class GameSession : IDisposable
     /// <summary>The pictures, drawn for the run's screen size when the session was made.</summary>
     public SkiaArt Art { get; }
 
-    /// <summary>How long drawing every atlas took at start-up.</summary>
-    public TimeSpan ArtLoadTime { get; private set; }
-
     public World World { get; }
 
     public ContentLibrary Content { get; }
@@ -33,12 +30,16 @@ internal sealed class GameSession : IDisposable
     /// <summary>Makes the world and registers the content's scenes. Throws <see cref="ContentException"/> for unreadable content.</summary>
     public static GameSession Create(RunOptions options, bool logToConsole, bool headless = false)
     {
+        // The font and the names of the component types take a while the first time and nothing here needs them
+        // yet: they are made on other threads meanwhile (whoever needs one first waits for it).
+        ThreadPool.UnsafeQueueUserWorkItem(_ => _ = SkiaTextMetrics.Default, null);
         var culture = options.Culture is null ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(options.Culture);
         CultureInfo.CurrentCulture = culture;
         CultureInfo.CurrentUICulture = culture;
         string root = options.ContentRoot ?? ContentLibrary.FindRoot() ?? throw new ContentException("No content folder with a build.json was found next to the program or above the current directory.");
         var content = new ContentLibrary(root);
         GameInfo.RegisterTypes(content.Types);
+        ThreadPool.UnsafeQueueUserWorkItem(types => types.Prepare(), content.Types, preferLocal: false);
         var world = new World(new WorldOptions
         {
             DataFolder = options.DataFolder,
@@ -51,18 +52,19 @@ internal sealed class GameSession : IDisposable
         DownloadAsset.Configure(world, options.HintVideos, options.AllowHttp);
         // Both hosts measure text with the real font, so layouts match between headless runs and the window, and
         // draw the art for the size they show it at.
-        var art = SkiaBackend.Install(world, content, options.Height);
+        var art = SkiaBackend.Install(world, content, options.Height, options.ArtCacheFolder);
         // The development screenshot key writes through the same renderer as the hosts.
         ScreenCapture.Writer = file =>
         {
             using var renderer = new SkiaRenderer();
             renderer.SaveJpeg(world, file, HostHooks.ShotWidth, HostHooks.ShotHeight);
         };
+        // The atlases are drawn (or read back from the cache) beside the first scene; a scene that needs one before
+        // it is ready waits for it while loading, so no picture is drawn during play.
+        art.StartLoading();
         content.RegisterScenes(world);
-        // Every atlas is drawn now, logging into the world, so no picture is drawn during play.
         world.MakeCurrent();
-        var loadTime = art.LoadAll();
-        return new GameSession(world, content, art) { ArtLoadTime = loadTime };
+        return new GameSession(world, content, art);
     }
 
     /// <summary>Asks for the first scene: a named one, the gameplay scene for a chosen level, or the first of the build list.</summary>

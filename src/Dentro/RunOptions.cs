@@ -27,13 +27,16 @@ internal sealed class RunOptions
     /// <summary>`--allow-http`: a plain http hint-video address is used (a local server).</summary>
     public bool AllowHttp { get; set; }
 
+    /// <summary>Where drawn pictures are kept between runs; null draws them afresh every run.</summary>
+    public string? ArtCacheFolder { get; set; }
+
     /// <summary>The content folder to use instead of the one found next to the program (tests only).</summary>
     internal string? ContentRoot { get; set; }
 
     /// <summary>Parses options; returns an error message, or null when they are fine.</summary>
     public static string? TryParse(string[] args, out RunOptions options)
     {
-        options = new RunOptions();
+        options = new RunOptions { ArtCacheFolder = Dentro.Skia.SkiaArt.DefaultCacheFolder() };
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];

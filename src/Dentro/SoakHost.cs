@@ -168,8 +168,10 @@ internal static class SoakHost
     private static IEnumerable<int> LevelsInContent()
     {
         var content = new ContentLibrary(ContentLibrary.FindRoot() ?? ".");
-        for (int n = 1; n <= 150 && content.Exists(ContentLibrary.TemplatePath("Level/Level " + n.ToString(CultureInfo.InvariantCulture))); n++)
-            yield return n;
+        // The shipped levels need not follow one another (levels 7 to 10 come before 4 to 6 are made).
+        for (int n = 1; n <= 150; n++)
+            if (content.Exists(ContentLibrary.TemplatePath("Level/Level " + n.ToString(CultureInfo.InvariantCulture))))
+                yield return n;
     }
 
     private static bool TryNumber(string? text, int min, int max, out int value) =>

@@ -69,4 +69,42 @@ public class AllocationTests
         Assert.Equal(drawingThreads, s.Renderer.DrawingThreadBytes);
         Assert.Equal(10, rw.CollectDrawList(s.Camera).Length);
     }
+
+    [Fact]
+    public void Pieces_of_several_tiled_materials_on_one_tile_draw_without_tinting_it_every_frame()
+    {
+        using var s = new SkiaScene();
+        var tile = new Texture2D(4, 4);
+        var pixels = new Color32[16];
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = i % 2 == 0 ? new Color32(200, 200, 200) : new Color32(90, 90, 90);
+        tile.SetPixels(pixels);
+        // The world's platforms and a second kind of piece, each in its own tint of the same tile, drawn in turn.
+        foreach (var (x, y, colour) in new[] { (-16f, 6f, Color.Red), (0f, 6f, Color.Green), (16f, 6f, Color.Red), (-16f, -14f, Color.Blue) })
+        {
+            var quad = s.Quad(x, y, 12f, colour);
+            var m = quad.SharedMaterial!;
+            m.Shader = "Custom/TiledPlatform";
+            m.SetFloat("_TileSize", 4f);
+            m.MainTexture = tile;
+        }
+        var rw = s.World.Rendering;
+        for (int i = 0; i < 5; i++)
+        {
+            s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+            rw.Run(FramePhase.Draw, 1f / 60f);
+        }
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+                rw.Run(FramePhase.Draw, 1f / 60f);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+    }
 }

@@ -14,9 +14,11 @@ public class BandedDrawingTests
     private static byte[] Pixels(World world, int threads, int width, int height)
     {
         using var renderer = new SkiaRenderer(threads);
-        // Twice, so a second frame on warm buffers is what is compared.
-        renderer.Render(world, width, height);
-        return renderer.Render(world, width, height).Bytes;
+        // Twice: the first frame grows the renderer's lists while the threads draw, the second runs on warm ones.
+        var first = renderer.Render(world, width, height).Bytes;
+        var second = renderer.Render(world, width, height).Bytes;
+        Assert.True(first.AsSpan().SequenceEqual(second), $"The first frame on {threads} threads differs from the next.");
+        return second;
     }
 
     [Theory]

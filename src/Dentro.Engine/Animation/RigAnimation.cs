@@ -5,9 +5,10 @@ namespace Dentro.Engine.Animation;
 /// <summary>
 /// A skeletal animation player: tracks of named animations whose lengths come from <see cref="Data"/>, a skin and
 /// a tint. Time advances in this behaviour's per-frame update by the scaled frame time times <see cref="TimeScale"/>.
-/// As a colour target its colour is the skeleton's tint.
+/// As a colour target its colour is the skeleton's tint. It draws through the sprite renderers on its own object:
+/// they show the tint, and the pose of the animation on track 0 (see <see cref="AnimationInfo"/>).
 /// </summary>
-public sealed class RigAnimation : Behaviour, IColorTarget
+public sealed partial class RigAnimation : Behaviour, IColorTarget
 {
     public RigData? Data;
 
@@ -47,7 +48,11 @@ public sealed class RigAnimation : Behaviour, IColorTarget
             Tracks.Set(0, StartingAnimation, StartingLoop);
     }
 
-    protected internal override void Update() => Tracks.Advance(Time.DeltaTime * TimeScale, World.Time.FrameCount);
+    protected internal override void Update()
+    {
+        Tracks.Advance(Time.DeltaTime * TimeScale, World.Time.FrameCount);
+        ApplyPose();
+    }
 
     internal float DurationOf(string name)
     {

@@ -14,18 +14,19 @@ public sealed class RigData : Asset
 
     public List<string> Skins { get; } = [];
 
-    /// <summary>Adds or replaces an animation's length; returns this data so calls chain.</summary>
-    public RigData WithAnimation(string name, float duration)
+    /// <summary>Adds or replaces an animation (its length and optional pose curves); returns this data so calls chain.</summary>
+    public RigData WithAnimation(string name, float duration, AnimationCurve? scale = null, AnimationCurve? alpha = null)
     {
+        var info = new AnimationInfo(name, duration, scale, alpha);
         for (int i = 0; i < Animations.Count; i++)
         {
             if (Animations[i].Name == name)
             {
-                Animations[i] = new AnimationInfo(name, duration);
+                Animations[i] = info;
                 return this;
             }
         }
-        Animations.Add(new AnimationInfo(name, duration));
+        Animations.Add(info);
         return this;
     }
 
@@ -54,4 +55,31 @@ public sealed class RigData : Asset
     }
 
     public bool HasSkin(string name) => Skins.Contains(name);
+
+    /// <summary>True when some animation changes the rig's look (its scale or its sprites' alpha).</summary>
+    public bool HasPoses
+    {
+        get
+        {
+            foreach (var a in Animations)
+                if (a.HasPose)
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>The animation of that name, when the data knows it.</summary>
+    public bool TryGet(string name, out AnimationInfo info)
+    {
+        foreach (var a in Animations)
+        {
+            if (a.Name == name)
+            {
+                info = a;
+                return true;
+            }
+        }
+        info = default;
+        return false;
+    }
 }

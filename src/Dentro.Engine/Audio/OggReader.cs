@@ -17,10 +17,21 @@ internal static class OggReader
     private const int ReadChunk = 1 << 14;
 
     /// <exception cref="InvalidDataException">The stream is not Ogg Vorbis, breaks a limit or cannot be decoded.</exception>
-    public static (float[] Samples, int Channels, int Rate) Read(Stream stream)
+    public static (float[] Samples, int Channels, int Rate) Read(Stream stream) => Decode(Open(stream));
+
+    /// <summary>Reads and checks the pages of a stream without decoding any audio.</summary>
+    /// <exception cref="InvalidDataException">The stream is not Ogg Vorbis or breaks a limit.</exception>
+    public static OggPages Open(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        var pages = OggPages.Read(ReadAll(stream));
+        return OggPages.Read(ReadAll(stream));
+    }
+
+    /// <summary>Decodes checked pages.</summary>
+    /// <exception cref="InvalidDataException">The audio cannot be decoded within the limits.</exception>
+    public static (float[] Samples, int Channels, int Rate) Decode(OggPages pages)
+    {
+        ArgumentNullException.ThrowIfNull(pages);
         var clock = Stopwatch.StartNew();
         try
         {

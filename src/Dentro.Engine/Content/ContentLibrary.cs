@@ -32,6 +32,7 @@ public sealed class ContentLibrary
         RegisterLoader(static (lib, path) => lib.TryReadBytes(path, out var bytes) ? new TextAsset(bytes) : null);
         RegisterLoader(Rendering.MaterialFile.Load);
         RegisterLoader(Audio.AudioClipFile.Load);
+        RegisterLoader(Animation.RigDataFile.Load);
         Rendering.PictureFiles.RegisterStandIns();
     }
 
@@ -204,10 +205,25 @@ public sealed class ContentLibrary
     {
         ArgumentNullException.ThrowIfNull(world);
         var names = ReadBuildList();
+        // The documents stand alone, so they are read side by side; the first broken one in build order is reported.
+        var problems = new ContentException?[names.Count];
+        Parallel.For(0, names.Count, i =>
+        {
+            try
+            {
+                ReadDocument(ScenePath(names[i]));
+            }
+            catch (ContentException e)
+            {
+                problems[i] = e;
+            }
+        });
+        foreach (var problem in problems)
+            if (problem is not null)
+                throw problem;
         foreach (var name in names)
         {
             var path = ScenePath(name);
-            ReadDocument(path);
             world.Scenes.AddToBuild(name, path, (w, scene) => BuildScene(w, scene, path));
         }
         return names.Count;

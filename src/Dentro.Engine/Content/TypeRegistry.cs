@@ -51,6 +51,32 @@ public sealed class TypeRegistry
         }
     }
 
+    /// <summary>
+    /// Works out the names of the registered assemblies' component types now, with what the loader and the loop look
+    /// up once per type (field bindings, overridden callbacks): a host may call it on another thread at start-up so a
+    /// first load finds them made. The first document load does it otherwise.
+    /// </summary>
+    public void Prepare()
+    {
+        var types = new HashSet<Type>();
+        foreach (var list in ByName().Values)
+            types.UnionWith(list);
+        foreach (var t in types)
+        {
+            try
+            {
+                TypeBinding.For(t);
+                SerializedFields.For(t);
+                if (typeof(Behaviour).IsAssignableFrom(t))
+                    BehaviourCallbackTable.For(t);
+            }
+            // A type that cannot be bound says so when a document uses it.
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+            }
+        }
+    }
+
     private Dictionary<string, Type[]> ByName()
     {
         if (_byName is { } ready)

@@ -16,9 +16,9 @@ public sealed class DelayedCalls
 
     private sealed class Entry
     {
-        public required Behaviour Target;
-        public required string Method;
-        public required Action Action;
+        public Behaviour? Target;
+        public string Method = string.Empty;
+        public Action? Action;
         public double Due;
         public float Period;
         public bool Cancelled;
@@ -26,7 +26,10 @@ public sealed class DelayedCalls
 
     private readonly World _world;
     private readonly List<Entry> _entries = [];
+    // Spent entries are kept for the next call, so a behaviour that calls itself later every few seconds allocates nothing.
+    private readonly Stack<Entry> _free = new();
     private readonly Dictionary<(Behaviour, string), Action> _delegates = [];
+    private readonly List<(Behaviour, string)> _staleDelegates = [];
 
     internal DelayedCalls(World world) => _world = world;
 
@@ -55,14 +58,14 @@ public sealed class DelayedCalls
             action = (Action)Delegate.CreateDelegate(typeof(Action), target, mi);
             _delegates[(target, method)] = action;
         }
-        _entries.Add(new Entry
-        {
-            Target = target,
-            Method = method,
-            Action = action,
-            Due = _world.Time.FrameTimeExact + Math.Max(0f, delay),
-            Period = period,
-        });
+        var entry = _free.Count > 0 ? _free.Pop() : new Entry();
+        entry.Target = target;
+        entry.Method = method;
+        entry.Action = action;
+        entry.Due = _world.Time.FrameTimeExact + Math.Max(0f, delay);
+        entry.Period = period;
+        entry.Cancelled = false;
+        _entries.Add(entry);
     }
 
     private static MethodInfo? Find(Type type, string name)
@@ -99,7 +102,7 @@ public sealed class DelayedCalls
         for (int i = 0; i < count; i++)
         {
             var e = _entries[i];
-            if (e.Cancelled || e.Target.IsDestroyed)
+            if (e.Cancelled || e.Target!.IsDestroyed)
             {
                 e.Cancelled = true;
                 removed = true;
@@ -118,7 +121,7 @@ public sealed class DelayedCalls
                 continue;
             try
             {
-                e.Action();
+                e.Action!();
             }
             catch (Exception ex)
             {
@@ -126,10 +129,34 @@ public sealed class DelayedCalls
             }
         }
         if (removed)
+            Compact();
+    }
+
+    // Drops the cancelled and spent entries into the free list, in order; once none is left, forgets the delegates of
+    // destroyed behaviours.
+    private void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
         {
-            _entries.RemoveAll(static e => e.Cancelled);
-            if (_entries.Count == 0)
-                _delegates.Clear();
+            var e = _entries[i];
+            if (e.Cancelled)
+            {
+                e.Target = null;
+                e.Action = null;
+                _free.Push(e);
+                continue;
+            }
+            _entries[kept++] = e;
         }
+        _entries.RemoveRange(kept, _entries.Count - kept);
+        if (_entries.Count > 0)
+            return;
+        foreach (var key in _delegates.Keys)
+            if (key.Item1.IsDestroyed)
+                _staleDelegates.Add(key);
+        foreach (var key in _staleDelegates)
+            _delegates.Remove(key);
+        _staleDelegates.Clear();
     }
 }

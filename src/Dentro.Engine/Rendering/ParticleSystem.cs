@@ -37,6 +37,9 @@ public sealed class ParticleSystem : Renderer
 
     public int RandomSeed = 1;
 
+    /// <summary>What happens to the object when, in its simulation, emission is over and the last particle has died.</summary>
+    public ParticleStopAction StopAction;
+
     public EmissionModule Emission = new();
     public ShapeModule Shape = new();
     public VelocityOverLifetimeModule VelocityOverLifetime = new();
@@ -74,7 +77,11 @@ public sealed class ParticleSystem : Renderer
         {
             _time = 0f;
             _emitDebt = 0f;
-            _random = new SeededRandom(RandomSeed);
+            // Reseeded in place: an effect played again and again allocates nothing.
+            if (_random is null)
+                _random = new SeededRandom(RandomSeed);
+            else
+                _random.Seed(RandomSeed);
         }
         _playing = true;
         _emitting = true;
@@ -189,7 +196,11 @@ public sealed class ParticleSystem : Renderer
         }
         _time += dt;
         if (!_emitting && _alive == 0)
+        {
             _playing = false;
+            if (StopAction == ParticleStopAction.Disable)
+                World.Rendering.SwitchOffAfterSimulation(this);
+        }
     }
 
     // The move from..p.Position as a ray: the first collider it enters (not one it starts in) takes the hit.
@@ -314,7 +325,8 @@ public sealed class ParticleSystem : Renderer
 
     internal override void OnRegistered()
     {
-        if (AutoPlay && !_autoPlayed)
+        // A system that switches itself off when done is a pooled effect: every switch-on plays it again.
+        if (AutoPlay && (!_autoPlayed || StopAction == ParticleStopAction.Disable))
         {
             _autoPlayed = true;
             Play(false);

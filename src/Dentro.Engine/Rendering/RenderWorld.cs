@@ -12,6 +12,7 @@ public sealed class RenderWorld : WorldSystem
     private readonly List<Camera> _cameras = [];
     private readonly List<(Renderer Renderer, bool Visible)> _transitions = [];
     private readonly List<Renderer> _leftWhileVisible = [];
+    private readonly List<ParticleSystem> _finished = [];
     private DrawItem[] _items = new DrawItem[64];
     private Renderer[] _drawList = new Renderer[64];
     private Camera[] _cameraOrder = new Camera[4];
@@ -148,8 +149,15 @@ public sealed class RenderWorld : WorldSystem
         for (int i = 0; i < _renderers.Count; i++)
             if (_renderers[i] is ParticleSystem { IsPlaying: true } ps)
                 ps.Simulate(dt);
+        // Switched off after the pass, so the renderer list is not changed while it is walked.
+        for (int i = 0; i < _finished.Count; i++)
+            if (_finished[i] is { IsDestroyed: false, IsPlaying: false } done)
+                done.Owner.SetActive(false);
+        _finished.Clear();
         UpdateVisibility();
     }
+
+    internal void SwitchOffAfterSimulation(ParticleSystem system) => _finished.Add(system);
 
     /// <summary>Works out visibility now and sends the changes (also run by the draw phase).</summary>
     public void UpdateVisibility()

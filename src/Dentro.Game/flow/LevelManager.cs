@@ -25,6 +25,7 @@ public partial class LevelManager : Singleton<LevelManager>
     public List<CollectibleBehaviour> TheCollectibles = [];
     public List<CheckpointBehaviour> checkPoints = [];
     public List<ButtonLevelElement> TheButtons = [];
+    public List<BreakablePlatform> BreakablePlatforms = [];
     public List<SecretShrine> SecretShrines = [];
     public List<BreakableCritters> BreakableCritters = [];
     public List<WallPainting> WallPaintings = [];
@@ -176,7 +177,7 @@ public partial class LevelManager : Singleton<LevelManager>
         LevelData.Collectibles = new List<Collectible>(TheCollectibles.Count);
         LevelData.VideoHints = new List<VideoHint>(checkPoints.Count);
         LevelData.Buttons = new List<Button>(TheButtons.Count);
-        LevelData.Breakables = [];
+        LevelData.Breakables = new List<Breakable>(BreakablePlatforms.Count);
         LevelData.Secrets = new List<Findable>(SecretShrines.Count);
         LevelData.Critters = new List<FloatingCritters>(BreakableCritters.Count);
         LevelData.Paintings = new List<Findable>(WallPaintings.Count);
@@ -191,6 +192,12 @@ public partial class LevelManager : Singleton<LevelManager>
             var record = TheButtons[i].Button;
             record.ID = i;
             LevelData.Buttons.Add(record);
+        }
+        for (int i = 0; i < BreakablePlatforms.Count; i++)
+        {
+            var record = BreakablePlatforms[i].Breakable;
+            record.ID = i;
+            LevelData.Breakables.Add(record);
         }
         for (int i = 0; i < SecretShrines.Count; i++)
         {
@@ -232,6 +239,9 @@ public partial class LevelManager : Singleton<LevelManager>
             if (i < LevelData.Buttons.Count && LevelData.Buttons[i].HasOpened)
                 TheButtons[i].OpenDoor(false);
         }
+        for (int i = 0; i < BreakablePlatforms.Count && i < LevelData.Breakables.Count; i++)
+            if (LevelData.Breakables[i].Destroyed)
+                BreakablePlatforms[i].Break();
         foreach (var s in SecretShrines)
             if (s.IsFound)
                 s.Find(false);
@@ -510,6 +520,11 @@ public partial class LevelManager : Singleton<LevelManager>
             TheButtons[i].Button.ID = i;
             TheButtons[i].Button = LevelData.Buttons[i];
         }
+        for (int i = 0; i < BreakablePlatforms.Count && i < LevelData.Breakables.Count; i++)
+        {
+            BreakablePlatforms[i].Breakable.ID = i;
+            BreakablePlatforms[i].Breakable = LevelData.Breakables[i];
+        }
         for (int i = 0; i < SecretShrines.Count && i < LevelData.Secrets.Count; i++)
             SecretShrines[i].Secret = LevelData.Secrets[i];
         for (int i = 0; i < BreakableCritters.Count && i < LevelData.Critters.Count; i++)
@@ -553,12 +568,15 @@ public partial class LevelManager : Singleton<LevelManager>
     {
         World.FindAll(TheCollectibles);
         World.FindAll(TheButtons);
+        FindBreakablePlatforms();
         FindSecrets();
         FindCritters();
         FindWallPaintings();
     }
 
     public void FindWallPaintings() => World.FindAll(WallPaintings);
+
+    public void FindBreakablePlatforms() => World.FindAll(BreakablePlatforms);
 
     public void FindSecrets() => World.FindAll(SecretShrines);
 

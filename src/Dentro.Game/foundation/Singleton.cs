@@ -14,6 +14,9 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     /// </summary>
     public static T? Instance => s_instance.Find();
 
+    /// <summary>The instance registered in <paramref name="world"/>, without a lookup; null when there is none.</summary>
+    public static T? InstanceIn(Dentro.Engine.Core.World world) => s_instance.RegisteredIn(world);
+
     /// <summary>Registers this instance, or destroys this copy's object when another one is registered. Deriving managers call this first.</summary>
     protected override void Initialize()
     {

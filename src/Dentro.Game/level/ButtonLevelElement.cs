@@ -1,40 +1,209 @@
+using Dentro.Engine.Audio;
+using Dentro.Engine.Physics2D;
+using Dentro.Engine.Rendering;
+using Dentro.Engine.Tweening;
+
 namespace Dentro.Game;
 
-/// <summary>A door switch; its record is the one the level record holds.</summary>
+/// <summary>
+/// A door switch. The blob's touch plays its sound and presses it, once: the switch goes dark, bursts, and its
+/// essence flies along <see cref="EaseCurve"/> to the door, which then opens. A checkpoint's reset relights the
+/// switch and closes the door, unless the switch has been set in stone. Its record is the one the level record
+/// holds; the level manager reopens a door whose record says opened.
+/// </summary>
 public class ButtonLevelElement : Behaviour, ICollision, IResetable
 {
+    /// <summary>Distance to the door's mark at which the essence counts as arrived.</summary>
+    public const float ArrivalDistance = 0.2f;
+
     public Button Button = new();
 
-    private bool _setUp;
+    public Door? DoorToOpen;
+
+    /// <summary>The switch's pressable body; its sprite takes the world's rounded-platform colour.</summary>
+    public SceneObject? sprite;
+
+    public ParticleSystem? BurstParticles;
+
+    /// <summary>The essence that flies to the door; it carries a particle system.</summary>
+    public Transform? EssenceTransform;
+
+    /// <summary>World units per second by which the travelled distance grows (before the ease).</summary>
+    public float TravelSpeed = 600f;
+
+    /// <summary>Maps the travelled fraction to the fraction of the flight; it should reach 1.</summary>
+    public AnimationCurve EaseCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+
+    private Vector3 _essenceStartPosition;
+    private float _essenceStartRateOverTime;
+    private ParticleSystem? _essenceParticleSystem;
 
     private bool setInStone;
 
-    /// <summary>Set by <see cref="SetInStone"/>: resets leave the switch and its door alone.</summary>
+    /// <summary>The switch's glow; optional.</summary>
+    public SpriteRenderer? _glowRenderer;
+
+    public Color GlowColor = Color.White;
+
+    public float GlowDisappearTime = 1.2f;
+
+    public AudioClip? buttonSound;
+
+    private bool _setUp;
+    private Routine? _flight;
+
+    /// <summary>True once set in stone: resets leave the switch and its door alone.</summary>
     public bool IsSetInStone => setInStone;
+
+    /// <summary>True while the essence is on its way.</summary>
+    public bool IsFlying => _flight is { IsDone: false };
 
     public COLLISIONTYPE GetCollisionType() => COLLISIONTYPE.COLLECTIBLE;
 
     protected override void Start() => SetUp();
 
-    /// <summary>The start-up set-up; the level manager also runs it before restoring the switch. Runs once.</summary>
+    /// <summary>
+    /// The set-up, once (the level manager runs it before restoring the switch, which may be before its start):
+    /// the body tinted by world, the essence's start and emission kept, the door set up.
+    /// </summary>
     public void SetUp()
     {
         if (_setUp)
             return;
         _setUp = true;
+        var body = sprite == null ? null : sprite.GetComponent<SpriteRenderer>();
+        if (body != null && Door.WorldColour(World) is Color tint)
+            body.Color = tint;
+        if (EssenceTransform is not null)
+        {
+            _essenceStartPosition = EssenceTransform.Position;
+            _essenceParticleSystem = EssenceTransform.Owner.GetComponent<ParticleSystem>();
+            if (_essenceParticleSystem != null)
+                _essenceStartRateOverTime = _essenceParticleSystem.Emission.RateOverTime;
+        }
+        if (DoorToOpen != null)
+            DoorToOpen.SetUpDoor();
     }
 
-    /// <summary>Marks the door opened.</summary>
-    public void OpenDoor(bool animate) => Button.HasOpened = true;
+    protected override void OnTriggerEnter(Collider2D other)
+    {
+        if (!other.Owner.CompareTag("Player"))
+            return;
+        var music = MusicManager.Instance;
+        if (music != null)
+            music.PlaySound(buttonSound);
+        OpenDoor(true);
+    }
 
-    /// <summary>From now on resets are ignored.</summary>
+    /// <summary>
+    /// Presses the switch: record opened, body hidden, trigger off. Animated: burst, glow fade and the essence's
+    /// flight, the door opening when it arrives. Not animated (a restored record): the door opens at once.
+    /// </summary>
+    public void OpenDoor(bool animate)
+    {
+        SetUp();
+        Button.HasOpened = true;
+        var first = GetComponentInChildren<SpriteRenderer>();
+        if (first != null)
+            first.Enabled = false;
+        if (sprite != null)
+            sprite.SetActive(false);
+        var trigger = GetComponent<Collider2D>();
+        if (trigger != null)
+            trigger.Enabled = false;
+        if (animate)
+        {
+            if (BurstParticles != null)
+                BurstParticles.Play();
+            FadeGlow(GlowDisappearTime, Ease.InOutQuad);
+            StopRoutine(_flight);
+            _flight = StartRoutine(EssenceFlight());
+            return;
+        }
+        if (DoorToOpen != null)
+            DoorToOpen.OpenDoor(false);
+        FadeGlow(0.1f, World.Tweens.DefaultEase);
+        ParkEssence();
+    }
+
+    // The essence goes back to the switch spent: it stops glowing until a reset restores its emission.
+    private void ParkEssence()
+    {
+        if (EssenceTransform is not null)
+            EssenceTransform.Position = _essenceStartPosition;
+        if (_essenceParticleSystem != null)
+            _essenceParticleSystem.Emission.RateOverTime = 0f;
+    }
+
+    private void FadeGlow(float time, Ease ease)
+    {
+        if (_glowRenderer == null)
+            return;
+        var glow = _glowRenderer;
+        World.Tweens.Kill(glow);
+        World.Tweens.To(() => glow.Color, c => glow.Color = c, new Color(0f, 0f, 0f, 0f), time).SetEase(ease).SetTarget(glow);
+    }
+
+    /// <summary>Routine, once a frame: the essence eases from where it is to the door's mark, then the door opens.</summary>
+    public IEnumerator<Wait> EssenceFlight()
+    {
+        if (EssenceTransform is null || DoorToOpen == null)
+        {
+            if (DoorToOpen != null)
+                DoorToOpen.OpenDoor(false);
+            yield break;
+        }
+        var door = DoorToOpen.Transform;
+        Vector3 target = door.ChildCount > 0 ? door.GetChild(0).Position : door.Position;
+        Vector3 origin = EssenceTransform.Position;
+        float travelled = 0f;
+        float length = Vector3.Distance(origin, target);
+        if (sprite != null)
+            sprite.SetActive(false);
+        while (true)
+        {
+            if (Vector3.Distance(EssenceTransform.Position, target) < ArrivalDistance)
+            {
+                DoorToOpen.OpenDoor(false);
+                ParkEssence();
+                yield break;
+            }
+            EssenceTransform.Position = Vector3.Lerp(origin, target, EaseCurve.Evaluate(travelled / length));
+            travelled += TravelSpeed * Time.DeltaTime;
+            yield return Wait.NextFrame;
+        }
+    }
+
+    /// <summary>Resets leave this switch and its door alone from now on.</summary>
     public void SetInStone() => setInStone = true;
 
-    /// <summary>The checkpoint reset: nothing once set in stone; otherwise the switch is not opened any more.</summary>
+    /// <summary>The checkpoint's reset: unless set in stone, the flight stops, the switch relights and the door closes.</summary>
     public void Reset()
     {
         if (setInStone)
             return;
+        StopAllRoutines();
+        _flight = null;
+        var first = GetComponentInChildren<SpriteRenderer>();
+        if (first != null)
+            first.Enabled = true;
+        var trigger = GetComponent<Collider2D>();
+        if (trigger != null)
+            trigger.Enabled = true;
+        if (_glowRenderer != null)
+        {
+            World.Tweens.Kill(_glowRenderer);
+            _glowRenderer.Color = GlowColor;
+        }
+        if (_essenceParticleSystem != null)
+            _essenceParticleSystem.Emission.RateOverTime = _essenceStartRateOverTime;
+        // A flight cut short would leave the essence hanging between the switch and the door.
+        if (_setUp && EssenceTransform is not null)
+            EssenceTransform.Position = _essenceStartPosition;
+        if (DoorToOpen != null)
+            DoorToOpen.Reset();
+        if (sprite != null)
+            sprite.SetActive(true);
         Button.HasOpened = false;
     }
 }

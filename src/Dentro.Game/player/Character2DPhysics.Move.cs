@@ -167,7 +167,9 @@ public partial class Character2DPhysics
             RaycastHit2D hit = Cast(t.TransformPoint(p[i].ContourPoint), u, d.Magnitude, CollisionLayer);
             if (!hit)
                 continue;
-            if (hit.Collider!.IsOneWayPlatform() && (s == 1f || hit.Distance < float.Epsilon))
+            // A ray that starts on the one-way platform the blob stands on is a landing, not a start inside it: a
+            // landing finished by the ground snap leaves the fall's speed, which must not carry the blob through.
+            if (hit.Collider!.IsOneWayPlatform() && (s == 1f || (hit.Distance < float.Epsilon && !ReferenceEquals(hit.Collider, _oneWayGround))))
                 continue;
             d.y = (hit.Distance * u).y;
             result = hit;

@@ -57,6 +57,9 @@ public partial class Character2DPhysics : Behaviour
     private DrawCharacter? _drawCharacter;
     private int _jumpOffsetIndex;
     private RaycastHit2D[] _raycastArray = new RaycastHit2D[1];
+
+    // The one-way platform the ground check found the blob standing on, if any.
+    private Collider2D? _oneWayGround;
     private CharacterColliderPoint[] _colliderPoints = [];
 
     // The collider's point list as last written, and the pass's working copy of it.
@@ -188,11 +191,17 @@ public partial class Character2DPhysics : Behaviour
     private bool CheckGround()
     {
         float s = Scalar.Sign3(Velocity.y);
+        _oneWayGround = null;
         RaycastHit2D hit = CheckVertical(new Vector3(0f, -1f, 0f), CollisionLayer, ShapeType.Contour);
         if (!hit)
             return false;
         if (hit.Collider!.IsOneWayPlatform())
-            return s != 1f && hit.Distance >= float.Epsilon;
+        {
+            bool standing = s != 1f && hit.Distance >= float.Epsilon;
+            if (standing)
+                _oneWayGround = hit.Collider;
+            return standing;
+        }
         return true;
     }
 

@@ -9,6 +9,12 @@ public class HardPlatform : Platform
 {
     private static readonly Vector2[] s_unitSquare = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)];
 
+    /// <summary>Editor data that nothing reads.</summary>
+    public SceneObject? HardPlatformHolder;
+
+    /// <summary>Editor data that nothing reads.</summary>
+    public bool MakePlatformHolder;
+
     protected override void Initialize()
     {
         Type = PlatformType.HARD;
@@ -31,6 +37,11 @@ public class HardPlatform : Platform
             if (renderer.SharedMaterial == null)
                 renderer.SharedMaterial = PlatformMaterial();
         }
+    }
+
+    /// <summary>A design-time command that has no effect.</summary>
+    public void MakePlatformHolderWithBorders()
+    {
     }
 
     private static Material PlatformMaterial()

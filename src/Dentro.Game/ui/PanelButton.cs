@@ -25,6 +25,12 @@ public class PanelButton : Singleton<PanelButton>
 
     public SceneObject? jumpNewTut;
 
+    /// <summary>
+    /// The panel runs the first levels' button tutorials. The adventure scenes, which are not levels chosen by
+    /// index, switch it off: a stored index of 0 to 3 would otherwise refuse their input for the first seconds.
+    /// </summary>
+    public bool levelTutorials = true;
+
     private bool isNewButton;
 
     /// <summary>The touch controls accept jump and reset presses (and the dash press after a swipe) only while set. Starts true.</summary>
@@ -49,7 +55,7 @@ public class PanelButton : Singleton<PanelButton>
     {
         isNewButton = DVBridge.GetControl() == 1;
         int level = World.Preferences.GetInt(StringHelper.ChoosenLevelId, 0);
-        if (level is < 0 or > 3)
+        if (!levelTutorials || level is < 0 or > 3)
             return;
         canInput = false;
         foreach (var list in (ReadOnlySpan<List<SceneObject>>)[reset, dash, jump])

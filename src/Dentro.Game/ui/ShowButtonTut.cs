@@ -3,12 +3,17 @@ using Dentro.Engine.Rendering;
 
 namespace Dentro.Game;
 
-/// <summary>Shows a control button's picture and a swipe hint with a burst of particles: on the player's first touch of its trigger, or whenever a collected button pickup arrives.</summary>
+/// <summary>
+/// A control hint: a button picture and a swipe-dash hint, hidden until the blob enters its trigger (once) or a
+/// button pickup's carrier arrives (every time).
+/// </summary>
 public class ShowButtonTut : Behaviour
 {
     public SceneObject? buttonImage;
     public SceneObject? swipeDash;
     public ParticleSystem? effect;
+
+    /// <summary>The trigger may still show the hint.</summary>
     public bool isShow = true;
 
     protected override void Start()
@@ -25,6 +30,7 @@ public class ShowButtonTut : Behaviour
             ShowButton();
     }
 
+    /// <summary>Shows the hint with its particles, whether it was shown before or not.</summary>
     public void ShowButton()
     {
         isShow = false;

@@ -1,4 +1,5 @@
 using Dentro.Engine.Animation;
+using Dentro.Engine.Content;
 using Dentro.Engine.Core;
 
 namespace Dentro.Engine.Tests.Animation;
@@ -131,5 +132,28 @@ public class RigAnimationTests
         w.Tweens.Color(anim, Color.Clear, 0.25f);
         w.Frames(15);
         Assert.Equal(Color.Clear, anim.Skeleton.Tint);
+    }
+
+    [Theory]
+    [InlineData("{\"animations\":{\"shoot\":0.4,\"idle\":1.2},\"skins\":[\"mau1\",\"mau2\"]}", true)]
+    [InlineData("{\"animations\":{\"shoot\":-1}}", false)]
+    [InlineData("{\"animations\":{\"shoot\":\"long\"}}", false)]
+    [InlineData("{\"skins\":\"mau1\"}", false)]
+    [InlineData("[]", false)]
+    public void SkeletonDataIsReadFromItsFileAndABrokenOneIsAMissingAsset(string text, bool readable)
+    {
+        using var w = TestWorld.Create();
+        var lib = ContentLibrary.FromMemory(new Dictionary<string, string> { ["rigs/turret.json"] = text });
+        var data = lib.Load<RigData>("rigs/turret.json");
+        if (!readable)
+        {
+            Assert.Null(data);
+            Assert.StartsWith("Missing asset rigs/turret.json: ", Assert.Single(w.Log.Lines, l => l.Level == LogLevel.Error).Text);
+            return;
+        }
+        Assert.NotNull(data);
+        Assert.True(data.TryGetDuration("shoot", out float shoot));
+        Assert.Equal(0.4f, shoot);
+        Assert.Equal(["mau1", "mau2"], data.Skins);
     }
 }

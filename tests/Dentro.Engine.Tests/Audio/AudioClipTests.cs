@@ -256,4 +256,26 @@ public class AudioClipTests
         Assert.Equal(Dentro.Engine.Core.LogLevel.Error, line.Level);
         Assert.StartsWith($"Sound content/{path} cannot be decoded, playing silence: ", line.Text, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void An_ogg_clip_from_content_is_decoded_only_when_it_first_plays_and_gives_the_eager_samples()
+    {
+        using var w = TestWorld.Create();
+        var bytes = File.ReadAllBytes(Fixture("tone-440hz-quarter-second.ogg"));
+        var library = Dentro.Engine.Content.ContentLibrary.FromMemory(new Dictionary<string, byte[]> { ["sfx/tone.ogg"] = bytes, ["sfx/idle.ogg"] = bytes });
+        var played = library.Load<AudioClip>("sfx/tone.ogg")!;
+        var idle = library.Load<AudioClip>("sfx/idle.ogg")!;
+        Assert.False(played.IsDecoded);
+        Assert.Equal((1, 44100), (played.Channels, played.Frequency));
+
+        var source = w.CreateObject("Speaker").AddComponent<AudioSource>();
+        source.Clip = played;
+        source.Play();
+        w.Frames(2);
+
+        Assert.True(played.IsDecoded);
+        Assert.False(idle.IsDecoded);
+        Assert.Equal(OggReader.Read(new MemoryStream(bytes)).Samples, played.Samples);
+        Assert.Empty(w.Log.Lines);
+    }
 }

@@ -37,6 +37,13 @@ public class RoutineTests
         public int Calls;
 
         public void Ping() => Calls++;
+
+        // Calls itself again each time, as a turret's launch does.
+        public void PingAgain()
+        {
+            Calls++;
+            CallLater(nameof(PingAgain), 0.1f);
+        }
     }
 
     private static Host Make(World w)
@@ -178,5 +185,23 @@ public class RoutineTests
         Assert.Null(h.StartRoutine("Missing"));
         h.CallLater("Missing", 1f);
         Assert.Equal(2, w.Log.Lines.Count(l => l.Level == LogLevel.Error));
+    }
+
+    [Fact]
+    public void ACallThatSchedulesItselfAgainAllocatesNothingOnceRunning()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        h.CallLater(nameof(Host.PingAgain), 0f);
+        w.Frames(30);
+
+        long bytes = SteadyAllocation.Of(() => w.Frames(60));
+
+        Assert.Equal(0, bytes);
+        Assert.InRange(h.Calls, 10, 20);
+        // A destroyed behaviour's pending call is dropped and nothing of it is kept.
+        EngineObject.Destroy(h.Owner);
+        w.Frames(10);
+        Assert.Equal(0, w.DelayedCalls.PendingCount);
     }
 }

@@ -71,6 +71,38 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void A_burst_that_switches_itself_off_plays_again_each_time_it_is_switched_on()
+    {
+        using var w = TestWorld.Create();
+        var ps = Make(w);
+        ps.Looping = false;
+        ps.Duration = 0.1f;
+        ps.StartLifetime = 0.25f;
+        ps.Emission.RateOverTime = 100f;
+        ps.StopAction = ParticleStopAction.Disable;
+        var plain = Make(w, "plain");
+        plain.Looping = false;
+        plain.Duration = 0.1f;
+        plain.StartLifetime = 0.25f;
+
+        w.Frames(30);
+        Assert.False(ps.Owner.ActiveSelf);
+        Assert.True(plain.Owner.ActiveSelf);
+
+        ps.Owner.SetActive(true);
+        Assert.True(ps.IsPlaying);
+        w.Frames(3);
+        Assert.True(ps.ParticleCount > 0);
+        w.Frames(30);
+        Assert.False(ps.Owner.ActiveSelf);
+
+        // Without the stop action a finished system stays finished when its object is switched on again.
+        plain.Owner.SetActive(false);
+        plain.Owner.SetActive(true);
+        Assert.False(plain.IsPlaying);
+    }
+
+    [Fact]
     public void SetParticlesReplacesTheLiveOnesAndVelocityOverLifetimeMovesThem()
     {
         using var w = TestWorld.Create();

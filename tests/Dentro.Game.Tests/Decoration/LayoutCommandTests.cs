@@ -84,6 +84,10 @@ public sealed class LayoutCommandTests : IDisposable
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
     public void Shipped_levels_are_laid_out(int level)
     {
         var output = new StringWriter();

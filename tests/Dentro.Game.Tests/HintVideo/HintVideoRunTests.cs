@@ -16,10 +16,9 @@ public sealed class HintVideoRunTests : IDisposable
     [Fact]
     public void A_headless_run_of_level_five_logs_the_download_the_stored_file_and_the_hint_button()
     {
-        // Levels from 5 on are not authored yet: level 5 here is a copy of level 1 in a copy of the content.
+        // Level 5, the first with a hint video, in a copy of the content.
         string content = Path.Combine(_dir, "content");
         CopyFolder(FindContent(), content);
-        File.Copy(Path.Combine(content, "resources", "Level", "Level 1.json"), Path.Combine(content, "resources", "Level", "Level 5.json"));
         string data = Path.Combine(_dir, "data");
         string[] args = ["--level", "5", "--frames", "30", "--data", data, "--hint-videos", _server.BaseFor("ok"), "--allow-http"];
         Assert.Null(RunOptions.TryParse(args, out var options));

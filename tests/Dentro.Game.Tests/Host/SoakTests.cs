@@ -9,6 +9,12 @@ public class SoakTests
     [InlineData(1, 19)]
     [InlineData(2, 20)]
     [InlineData(3, 5)]
+    [InlineData(5, 3)]
+    [InlineData(6, 6)]
+    [InlineData(7, 1)]
+    [InlineData(8, 2)]
+    [InlineData(9, 3)]
+    [InlineData(10, 4)]
     public void Random_play_keeps_the_blob_inside_the_level(int level, int seed)
     {
         const int Frames = 2_600;

@@ -34,6 +34,10 @@ public sealed class PlayerContentTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
     public void Every_level_places_a_copy_of_the_player_template(int level)
     {
         string root = ContentLibrary.FindRoot()!;

@@ -12,6 +12,11 @@ public class LevelScriptTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
     public void The_script_wins_the_level_and_unlocks_the_next(int level)
     {
         using var run = LevelRun.Start(level, File.ReadAllText(LevelRun.ScriptPath(level)),
@@ -29,6 +34,10 @@ public class LevelScriptTests
     [InlineData(2, " key k")]
     [InlineData(3, " key i")]
     [InlineData(4, " key i")]
+    [InlineData(7, " key space")]
+    [InlineData(8, " key k")]
+    [InlineData(9, " key space")]
+    [InlineData(10, " key l")]
     public void Without_the_lesson_the_collectible_stays_out_of_reach(int level, string lesson)
     {
         var lines = File.ReadAllLines(LevelRun.ScriptPath(level)).Where(l => !l.EndsWith(lesson, StringComparison.Ordinal));

@@ -1,0 +1,213 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using System.Security.Cryptography;
+using System.Text;
+using SkiaSharp;
+
+namespace Dentro.Skia;
+
+/// <summary>
+/// Pictures already drawn, kept on disk between runs so start-up reads pixels instead of parsing SVG again. A file is
+/// named after what it was drawn from (a hash of the sources, their scale and the drawing libraries' versions), so an
+/// edited picture, a new screen height or a new library simply misses. A file that does not read back exactly
+/// (short, wrong key, pixels that fail their checksum) is a miss too, and the picture is drawn and written again;
+/// files are written to a temporary name and renamed over, so a crash never leaves half a file under a real name.
+/// </summary>
+internal sealed class ArtCache
+{
+    private const uint Magic = 0x41544E44; // "DNTA"
+    private const int Version = 1;
+    private const int KeyBytes = 32;
+    private const int FixedHeader = 4 + 4 + KeyBytes + 4 + 4 + 4 + 4 + 8;
+    private const int MaxLayout = 1 << 16;
+
+    private static readonly string s_libraries = string.Join('|',
+        typeof(SKCanvas).Assembly.GetName().Version, typeof(Svg.Skia.SKSvg).Assembly.GetName().Version, Version);
+
+    public ArtCache(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        Folder = folder;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The user's cache folder for the game ($XDG_CACHE_HOME/dentro/art, else ~/.cache/dentro/art), or null when there is none.</summary>
+    public static string? DefaultFolder()
+    {
+        string? root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
+        {
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (string.IsNullOrEmpty(home))
+                return null;
+            root = Path.Combine(home, ".cache");
+        }
+        return Path.Combine(root, "dentro", "art");
+    }
+
+    /// <summary>Builds the key of one picture set from everything its pixels depend on.</summary>
+    public sealed class KeyBuilder
+    {
+        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+        public KeyBuilder(string kind)
+        {
+            Add(s_libraries);
+            Add(kind);
+        }
+
+        public KeyBuilder Add(string text)
+        {
+            Span<byte> length = stackalloc byte[4];
+            var bytes = Encoding.UTF8.GetBytes(text);
+            BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
+            _hash.AppendData(length);
+            _hash.AppendData(bytes);
+            return this;
+        }
+
+        public KeyBuilder Add(float value)
+        {
+            Span<byte> b = stackalloc byte[4];
+            BinaryPrimitives.WriteSingleLittleEndian(b, value);
+            _hash.AppendData(b);
+            return this;
+        }
+
+        /// <summary>Adds a file's bytes, or a mark that it was not there.</summary>
+        public KeyBuilder Add(byte[]? bytes)
+        {
+            Span<byte> length = stackalloc byte[4];
+            BinaryPrimitives.WriteInt32LittleEndian(length, bytes?.Length ?? -1);
+            _hash.AppendData(length);
+            if (bytes is not null)
+                _hash.AppendData(bytes);
+            return this;
+        }
+
+        public byte[] Finish()
+        {
+            var key = _hash.GetHashAndReset();
+            _hash.Dispose();
+            return key;
+        }
+    }
+
+    /// <summary>
+    /// Reads the picture stored under <paramref name="name"/> for <paramref name="key"/>: its layout numbers and its
+    /// premultiplied 32-bit pixels as an image that owns them. False on any miss.
+    /// </summary>
+    public unsafe bool TryRead(string name, byte[] key, out int[] layout, out SKImage? image)
+    {
+        layout = [];
+        image = null;
+        string path = PathOf(name, key);
+        try
+        {
+            if (!File.Exists(path))
+                return false;
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            long length = RandomAccess.GetLength(handle);
+            Span<byte> head = stackalloc byte[FixedHeader];
+            if (length < FixedHeader || RandomAccess.Read(handle, head, 0) != FixedHeader)
+                return false;
+            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic || BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != Version
+                || !head.Slice(8, KeyBytes).SequenceEqual(key))
+                return false;
+            int at = 8 + KeyBytes;
+            int width = BinaryPrimitives.ReadInt32LittleEndian(head[at..]);
+            int height = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 4)..]);
+            bool opaque = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 8)..]) != 0;
+            int count = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 12)..]);
+            ulong checksum = BinaryPrimitives.ReadUInt64LittleEndian(head[(at + 16)..]);
+            if (width < 1 || height < 1 || width > AtlasPacker.MaxSide || height > AtlasPacker.MaxSide || count < 0 || count > MaxLayout)
+                return false;
+            long pixelBytes = (long)width * height * 4;
+            if (length != FixedHeader + count * 4L + pixelBytes)
+                return false;
+            var numbers = new byte[count * 4];
+            if (RandomAccess.Read(handle, numbers, FixedHeader) != numbers.Length)
+                return false;
+            var data = SKData.Create(pixelBytes);
+            var pixels = new Span<byte>((void*)data.Data, (int)pixelBytes);
+            if (RandomAccess.Read(handle, pixels, FixedHeader + numbers.Length) != pixels.Length
+                || XxHash3.HashToUInt64(pixels) != checksum)
+            {
+                data.Dispose();
+                return false;
+            }
+            layout = new int[count];
+            for (int i = 0; i < count; i++)
+                layout[i] = BinaryPrimitives.ReadInt32LittleEndian(numbers.AsSpan(i * 4));
+            var info = new SKImageInfo(width, height, SKColorType.Bgra8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
+            image = SKImage.FromPixels(info, data, width * 4);
+            data.Dispose();
+            return image is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Stores a drawn picture under <paramref name="name"/> (older pictures of that name go); false when it could not be written.</summary>
+    public bool Write(string name, byte[] key, SKBitmap bitmap, ReadOnlySpan<int> layout)
+    {
+        if (bitmap.ColorType != SKColorType.Bgra8888 || bitmap.RowBytes != bitmap.Width * 4)
+            return false;
+        var pixels = bitmap.GetPixelSpan();
+        string path = PathOf(name, key);
+        string temporary = path + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var head = new byte[FixedHeader + layout.Length * 4];
+            BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(4), Version);
+            key.CopyTo(head, 8);
+            int at = 8 + KeyBytes;
+            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at), bitmap.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at + 4), bitmap.Height);
+            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at + 8), bitmap.AlphaType == SKAlphaType.Opaque ? 1 : 0);
+            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at + 12), layout.Length);
+            BinaryPrimitives.WriteUInt64LittleEndian(head.AsSpan(at + 16), XxHash3.HashToUInt64(pixels));
+            for (int i = 0; i < layout.Length; i++)
+                BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(FixedHeader + i * 4), layout[i]);
+            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(head);
+                file.Write(pixels);
+            }
+            File.Move(temporary, path, overwrite: true);
+            // Older pictures of the name go, and so do temporary files a run that was stopped mid-write left behind.
+            foreach (var old in Directory.EnumerateFiles(Folder, name + "-*"))
+                if (old != path)
+                    File.Delete(old);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
+            return false;
+        }
+    }
+
+    private string PathOf(string name, byte[] key) => Path.Combine(Folder, $"{name}-{Convert.ToHexStringLower(key, 0, 12)}.bin");
+
+    /// <summary>A file-name-safe form of a content path or atlas name.</summary>
+    public static string NameFor(string kind, string path)
+    {
+        var sb = new StringBuilder(kind.Length + 1 + path.Length);
+        sb.Append(kind).Append('-');
+        foreach (char c in path)
+            sb.Append(char.IsAsciiLetterOrDigit(c) ? c : '_');
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,151 @@
+using Dentro.Engine;
+using Dentro.Engine.Content;
+using Dentro.Engine.Core;
+using Dentro.Engine.Interface;
+using Dentro.Engine.Rendering;
+
+namespace Dentro.Skia.Tests.Art;
+
+/// <summary>Pictures kept on disk between runs, and atlases drawn on a background thread: the same pixels, and every problem still logged.</summary>
+public sealed class ArtCacheTests : IDisposable
+{
+    private const string Manifest = """
+        { "cameraSize": 300, "canvasHeight": 1080, "atlases": {
+            "level": { "space": "world", "sprites": { "a": "level/a.svg", "b": "level/b.svg" } },
+            "broken": { "space": "world", "sprites": { "bad": "level/bad.svg" } } } }
+        """;
+
+    private const string Ring = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"40\" height=\"30\"><circle cx=\"20\" cy=\"15\" r=\"12\" fill=\"none\" stroke=\"#3366CC\" stroke-width=\"5\"/></svg>";
+    private const string Bar = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"50\" height=\"12\"><rect width=\"50\" height=\"12\" rx=\"4\" fill=\"#E07020\" opacity=\"0.6\"/></svg>";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "dentro-art-cache-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
+    }
+
+    private static Dictionary<string, string> Files(string a = Ring) => new()
+    {
+        ["art/art.json"] = Manifest,
+        ["art/level/a.svg"] = a,
+        ["art/level/b.svg"] = Bar,
+        ["art/level/bad.svg"] = "<svg",
+        ["art/terrain/tile.svg"] = Bar,
+    };
+
+    private (World World, ContentLibrary Content, SkiaArt Art) Open(Dictionary<string, string> files, string? cache)
+    {
+        var world = new World(WorldOptions.ForTests());
+        world.MakeCurrent();
+        var content = ContentLibrary.FromMemory(files);
+        world.Content = content;
+        return (world, content, SkiaBackend.Install(world, content, 720, cache));
+    }
+
+    private static unsafe byte[] PixelsOf(Texture2D texture)
+    {
+        var texels = SkiaTextures.ImageFor(texture)!.Texels;
+        return new ReadOnlySpan<byte>(texels.Pixels, texels.Width * texels.Height * 4).ToArray();
+    }
+
+    private (byte[] Atlas, Rect[] Sprites, byte[] Tile) Draw(Dictionary<string, string> files, string? cache)
+    {
+        var (world, content, _) = Open(files, cache);
+        using (world)
+        {
+            var atlas = content.Load<UiAtlas>("art/atlas/level")!;
+            var tile = content.Load<Texture2D>("art/terrain/tile.svg")!;
+            return (PixelsOf(atlas.Texture), [atlas.GetSprite("a")!.Rect, atlas.GetSprite("b")!.Rect], PixelsOf(tile));
+        }
+    }
+
+    [Fact]
+    public void Pictures_read_back_from_the_cache_are_the_pictures_drawn_and_a_damaged_file_is_drawn_again()
+    {
+        var drawn = Draw(Files(), cache: null);
+        var first = Draw(Files(), _folder);
+        var files = Directory.GetFiles(_folder, "*.bin");
+        Assert.Equal(2, files.Length); // the atlas and the tile
+        var again = Draw(Files(), _folder);
+
+        foreach (var run in new[] { first, again })
+        {
+            Assert.Equal(drawn.Atlas, run.Atlas);
+            Assert.Equal(drawn.Sprites, run.Sprites);
+            Assert.Equal(drawn.Tile, run.Tile);
+        }
+
+        foreach (var file in files)
+        {
+            var bytes = File.ReadAllBytes(file);
+            bytes[^7] ^= 0x5A; // a pixel no longer matches its checksum
+            File.WriteAllBytes(file, bytes);
+        }
+        File.WriteAllBytes(files[0], File.ReadAllBytes(files[0])[..100]);
+        var mended = Draw(Files(), _folder);
+        Assert.Equal(drawn.Atlas, mended.Atlas);
+        Assert.Equal(drawn.Tile, mended.Tile);
+        Assert.Equal(drawn.Atlas, Draw(Files(), _folder).Atlas);
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void An_edited_picture_is_drawn_afresh_and_replaces_its_old_file_and_any_file_left_half_written()
+    {
+        var before = Draw(Files(), _folder);
+        File.WriteAllText(Directory.GetFiles(_folder, "atlas-level-*.bin")[0] + ".123.abc.tmp", "a run stopped mid-write");
+        var edited = Files(Ring.Replace("#3366CC", "#CC3366", StringComparison.Ordinal));
+        var after = Draw(edited, _folder);
+
+        Assert.NotEqual(before.Atlas, after.Atlas);
+        Assert.Equal(Draw(edited, cache: null).Atlas, after.Atlas);
+        Assert.Single(Directory.GetFiles(_folder, "atlas-level-*"));
+    }
+
+    [Fact]
+    public void Atlases_drawn_on_the_background_thread_log_their_problems_once_into_the_world_that_takes_them()
+    {
+        var (world, content, art) = Open(Files(), _folder);
+        using (world)
+        {
+            art.StartLoading();
+            var atlas = content.Load<UiAtlas>("art/atlas/broken")!;
+            Assert.NotNull(atlas.GetSprite("bad"));
+            content.Load<UiAtlas>("art/atlas/level");
+            art.LoadAll();
+
+            var line = Assert.Single(world.Log.Lines);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.Contains("content/art/level/bad.svg could not be drawn", line.Text, StringComparison.Ordinal);
+        }
+        // A later run logs it again: a picture with problems is never read back from the cache.
+        var (next, nextContent, _) = Open(Files(), _folder);
+        using (next)
+        {
+            nextContent.Load<UiAtlas>("art/atlas/broken");
+            Assert.Single(next.Log.Lines);
+        }
+    }
+
+    [Fact]
+    public void A_manifest_that_cannot_be_read_is_logged_once_by_the_first_load_and_pictures_still_draw_alone()
+    {
+        var files = Files();
+        files["art/art.json"] = "{ \"atlases\": [";
+        var (world, content, art) = Open(files, _folder);
+        using (world)
+        {
+            art.StartLoading();
+            Assert.NotNull(content.Load<Sprite>("art/level/a.svg"));
+            content.Load<Texture2D>("art/terrain/tile.svg");
+
+            var line = Assert.Single(world.Log.Lines);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.StartsWith("content/art/art.json: ", line.Text, StringComparison.Ordinal);
+            Assert.EndsWith("; drawing pictures without atlases", line.Text, StringComparison.Ordinal);
+            Assert.Empty(art.Manifest.Atlases);
+        }
+    }
+}
