@@ -437,6 +437,53 @@ def ui_art():
     return out
 
 
+# ---------------------------------------------------------------- front-end screens and tutorials (canvas units)
+
+SCREEN_ICONS = {
+    "gear": f'  <path d="{"".join(("M" if i == 0 else "L") + f"{48 + (40 if i % 4 < 2 else 30) * math.cos(math.radians(i * 11.25 - 5.6)):.1f} {48 + (40 if i % 4 < 2 else 30) * math.sin(math.radians(i * 11.25 - 5.6)):.1f} " for i in range(32))}Z" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="4" stroke-linejoin="round"/>\n  <circle cx="48" cy="48" r="13" fill="#5B4C9A"/>\n',
+    "skins": '  <path d="M18 70 Q18 30 48 26 Q78 30 78 70 Q78 82 64 82 L32 82 Q18 82 18 70 Z" fill="#FFFFFF"/>\n  <circle cx="38" cy="54" r="6" fill="#5B4C9A"/>\n  <circle cx="58" cy="54" r="6" fill="#5B4C9A"/>\n  <path d="M40 14 L48 24 L56 14" fill="none" stroke="#FFFFFF" stroke-width="6" stroke-linecap="round" stroke-linejoin="round"/>\n',
+    "play": '  <polygon points="30,14 80,48 30,82" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n',
+    "check": '  <path d="M16 50 L38 72 L82 24" fill="none" stroke="#FFFFFF" stroke-width="14" stroke-linecap="round" stroke-linejoin="round"/>\n',
+    "swipe": '  <path d="M14 60 L66 60" stroke="#FFFFFF" stroke-width="10" stroke-linecap="round"/>\n  <polygon points="62,42 86,60 62,78" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="6" stroke-linejoin="round"/>\n  <circle cx="20" cy="30" r="12" fill="#FFFFFF" fill-opacity="0.6"/>\n',
+    "dash-button": '  <circle cx="48" cy="48" r="38" fill="none" stroke="#FFFFFF" stroke-width="8"/>\n  <polygon points="28,40 50,40 50,28 72,48 50,68 50,56 28,56" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="4" stroke-linejoin="round"/>\n',
+    "language": '  <circle cx="48" cy="48" r="34" fill="none" stroke="#FFFFFF" stroke-width="7"/>\n  <ellipse cx="48" cy="48" rx="14" ry="34" fill="none" stroke="#FFFFFF" stroke-width="6"/>\n  <path d="M16 48 L80 48 M22 30 L74 30 M22 66 L74 66" stroke="#FFFFFF" stroke-width="5"/>\n',
+    "screen": '  <rect x="12" y="18" width="72" height="48" rx="8" fill="none" stroke="#FFFFFF" stroke-width="8"/>\n  <path d="M36 80 L60 80 M48 66 L48 80" stroke="#FFFFFF" stroke-width="8" stroke-linecap="round"/>\n',
+    "quality": f'  <polygon points="{star_points(48, 50, 38, 16, 4)}" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="4" stroke-linejoin="round"/>\n',
+    "hand": '  <path d="M40 88 L34 60 Q30 50 38 48 Q42 48 44 56 L46 62 L46 16 Q46 8 53 8 Q60 8 60 16 L60 46 Q68 42 72 50 Q80 46 84 56 L84 70 Q84 88 68 92 Z" fill="#FFFFFF" stroke="#2B2233" stroke-width="5" stroke-linejoin="round"/>\n',
+    "moon": '  <path d="M60 12 A38 38 0 1 0 84 64 A30 30 0 1 1 60 12 Z" fill="#FFE3A1" stroke="#C98A12" stroke-width="5" stroke-linejoin="round"/>\n',
+}
+
+
+def screens_art():
+    out = {}
+    for name, body in SCREEN_ICONS.items():
+        out[name] = write(f"ui/screens/{name}.svg", svg(96, 96, body))
+    # The world badges under one-character names (the carousel's unlocked pictures), and a dimmed badge of each
+    # world's colours with a question mark for a world still locked.
+    for w, p in enumerate(PALETTES, 1):
+        out[str(w)] = f"worlds/world-{w}.svg"
+        dim = shade(p["world"], 0.55)
+        out[f"{w}-locked"] = write(f"worlds/world-{w}-locked.svg", svg(240, 240,
+            body_shape('circle cx="120" cy="126" r="110"', shade(dim, 0.7))
+            + body_shape('circle cx="120" cy="118" r="110"', "url(#g)", shade(dim, 0.7), 6)
+            + '  <path d="M92 92 Q92 62 120 62 Q148 62 148 90 Q148 108 128 116 L128 132" fill="none" stroke="#FFFFFF" stroke-opacity="0.55" stroke-width="18" stroke-linecap="round"/>\n'
+            + '  <circle cx="128" cy="162" r="11" fill="#FFFFFF" fill-opacity="0.55"/>\n',
+            vgrad("g", shade(dim, 1.35), dim)))
+    # The veil over a carousel badge: the badge's disc in white, its alpha set by the carousel.
+    out["veil"] = write("ui/screens/veil.svg", svg(240, 240, '  <circle cx="120" cy="120" r="112" fill="#FFFFFF"/>\n'))
+    # A light level button the grid tints with its colour sets (played, next, locked).
+    out["level"] = write("ui/screens/level.svg", svg(150, 130,
+        body_shape('rect x="4" y="12" width="142" height="114" rx="30"', "#8A8AA3")
+        + body_shape('rect x="4" y="4" width="142" height="112" rx="30"', "url(#g)", "#8A8AA3", 4)
+        + '  <rect x="22" y="14" width="106" height="22" rx="11" fill="#FFFFFF" fill-opacity="0.6"/>\n',
+        vgrad("g", "#FFFFFF", "#E4E4EE")))
+    # A round ring for the selected choice and a soft plate behind option rows.
+    out["ring"] = write("ui/screens/ring.svg", svg(120, 120, '  <circle cx="60" cy="60" r="52" fill="none" stroke="#FFFFFF" stroke-width="8"/>\n'))
+    out["plate"] = write("ui/screens/plate.svg", svg(240, 120,
+        body_shape('rect x="3" y="3" width="234" height="114" rx="40"', "#1B2147", "#FFFFFF", 3, ' fill-opacity="0.55" stroke-opacity="0.35"')))
+    return out
+
+
 INK = "#27305E"
 
 # Icons drawn on light and gold buttons: the white icon with its white parts in the dark ink.
@@ -558,13 +605,15 @@ def main():
     terrain = terrain_art()
     skins = skin_art()
     ui = ui_art()
+    screens = screens_art()
     level_ui, level_ui_borders = level_ui_art()
     ui.update(level_ui)
     back = backdrops()
     adventure = adventure_art()
     adventure_tex = adventure_textures()
     borders = {"button": [40, 40, 40, 40], "button-green": [40, 40, 40, 40], "panel": [56, 56, 56, 56],
-               "level-button": [32, 32, 32, 32], "level-button-locked": [32, 32, 32, 32], **level_ui_borders}
+               "level-button": [32, 32, 32, 32], "level-button-locked": [32, 32, 32, 32],
+               "level": [40, 40, 40, 40], "plate": [44, 44, 44, 44], **level_ui_borders}
 
     def entries(group):
         result = {}
@@ -579,6 +628,7 @@ def main():
             "level": {"space": "world", "sprites": entries(world_atlas)},
             "ui": {"space": "ui", "sprites": entries(ui)},
             "backdrops": {"space": "ui", "scale": 0.5, "opaque": True, "sprites": entries(back)},
+            "screens": {"space": "ui", "sprites": entries(screens)},
             "adventure": {"space": "world", "sprites": entries(adventure)},
         },
     }
@@ -594,8 +644,8 @@ def main():
     for i, (_, _, trail) in enumerate(SKINS):
         with open(os.path.join(ART, "..", "materials", "trails", f"skin-{i:02d}.json"), "w", encoding="utf-8") as f:
             f.write(json.dumps({"shader": "Sprites/Default", "colors": {"_Color": trail}}) + "\n")
-    write_readme(world_atlas, ui, back, terrain, skins, borders, adventure, adventure_tex)
-    print(f"{len(world_atlas) + len(ui) + len(back) + len(adventure)} atlas sprites, {len(terrain) + len(skins) + len(adventure_tex)} textures")
+    write_readme(world_atlas, ui, back, terrain, skins, borders, screens, adventure, adventure_tex)
+    print(f"{len(world_atlas) + len(ui) + len(back) + len(screens) + len(adventure)} atlas sprites, {len(terrain) + len(skins) + len(adventure_tex)} textures")
 
 
 # ---------------------------------------------------------------- adventure art (world units)
@@ -727,7 +777,7 @@ magenta and black checker; paths outside the content folder and SVG files that r
 """
 
 
-def write_readme(world_atlas, ui, back, terrain, skins, borders, adventure, adventure_tex):
+def write_readme(world_atlas, ui, back, terrain, skins, borders, screens, adventure, adventure_tex):
     lines = [README_HEAD, "## Worlds\n",
              "Index w = level index / 30. `worldColor` (blob, hard platforms, portals), `roundedPlaformColor` (soft blocks,",
              "doors, switches), `mainTileTexture`, `blurDecoNames` in the game manager of \"GamePlay\" follow this table.\n",
@@ -751,6 +801,9 @@ def write_readme(world_atlas, ui, back, terrain, skins, borders, adventure, adve
     lines += table("World art (world units): level elements, the blob's eyes, effects and dressing.", "level", world_atlas)
     lines += table("Interface art (canvas units): buttons and panels (nine-slice), icons, world icons, the logo, touch controls.", "ui", ui)
     lines += table("Backdrops (canvas units, drawn at half resolution, opaque): the blurred backdrop of each world and the home screen.", "backdrops", back)
+    lines += table("Front-end screens and control tutorials (canvas units): the carousel's world badges under one-character names "
+                   "(\"1\" to \"5\", and \"N-locked\" for a locked world, which the carousel turns into \"N\" by its first character), "
+                   "the badge veil, the tintable level button, the settings and option icons, the tutorial hand.", "screens", screens)
     lines += table("Adventure-flow art (world units): talking characters and their speech bubble, the infected tree portal, the vine portal, "
                    "the overworld's tree, level nodes and entrances. The slot, ring and node pictures are white so that their colour can tint them; "
                    "infected sprites draw with the \"Custom/Infection\" rule, which lays `infected-look` over them in the order `infection-mask` gives.",

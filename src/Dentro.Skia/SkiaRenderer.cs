@@ -1,5 +1,6 @@
 using Dentro.Engine;
 using Dentro.Engine.Core;
+using Dentro.Engine.Interface;
 using Dentro.Engine.Rendering;
 using Dentro.Engine.Storage;
 using SkiaSharp;
@@ -42,7 +43,12 @@ public sealed class SkiaRenderer : IDisposable
     private LogSink? _log;
     private readonly SkiaInterfaceRenderer _interface = new();
     private readonly SoftRaster _raster = new();
+    private readonly ScreenBlurPass _blur = new();
     private SKCanvas? _canvas;
+
+    // The pixels being drawn into (none for a canvas given by the caller), for the full-screen blur.
+    private IntPtr _targetPixels;
+    private int _targetRowBytes;
 
     /// <summary>Makes a renderer that draws on <see cref="DefaultThreads"/> threads.</summary>
     public SkiaRenderer()
@@ -99,6 +105,7 @@ public sealed class SkiaRenderer : IDisposable
             _bitmapCanvas = new SKCanvas(_bitmap);
         }
         _raster.Begin(_bitmap.GetPixels(), width, height, _bitmap.RowBytes);
+        (_targetPixels, _targetRowBytes) = (_bitmap.GetPixels(), _bitmap.RowBytes);
         try
         {
             Draw(world, _bitmapCanvas!, width, height);
@@ -126,6 +133,7 @@ public sealed class SkiaRenderer : IDisposable
             _surfaceKey = key;
         }
         _raster.Begin(pixels, width, height, rowBytes);
+        (_targetPixels, _targetRowBytes) = (pixels, rowBytes);
         try
         {
             Draw(world, _surfaceCanvas!, width, height);
@@ -147,6 +155,7 @@ public sealed class SkiaRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(canvas);
         _raster.End();
+        (_targetPixels, _targetRowBytes) = (IntPtr.Zero, 0);
         Draw(world, canvas, width, height);
     }
 
@@ -189,6 +198,8 @@ public sealed class SkiaRenderer : IDisposable
             }
             var sk = Sk;
             sk.ResetMatrix();
+            if (world.FindSystem<ScreenSettings>() is { FullScreenBlur: true })
+                _blur.Apply(sk, _targetPixels, width, height, _targetRowBytes);
 
             // The interface canvases go over every camera's picture (backdrop canvases went under the first).
             _interface.Render(world, sk, width, height, SkiaInterfaceRenderer.Layer.Front);
@@ -806,5 +817,6 @@ public sealed class SkiaRenderer : IDisposable
         _textPaint.Dispose();
         _font.Dispose();
         _interface.Dispose();
+        _blur.Dispose();
     }
 }

@@ -69,9 +69,9 @@ internal sealed class DemoRoad : IDisposable
             _output.WriteLine($"dentro: {problem}");
             return 2;
         }
-        if (!Stage("the level list", () => World.FindFirst<LevelSelectMenu>() is { Buttons.Count: > 0 } && CurtainUp(), "level-list"))
+        if (!Stage("the home screen", () => PlayButton() is { ActiveInHierarchy: true } && CurtainUp(), "home"))
             return 1;
-        Tap(World.FindFirst<LevelSelectMenu>()!.Buttons[0].Owner);
+        Tap(PlayButton()!);
         if (!PlayLevel(1))
             return 1;
         var next = SettingPanel.Instance!.resultPanel!.Transform.Find("Box/Next Button");
@@ -82,6 +82,15 @@ internal sealed class DemoRoad : IDisposable
             return 1;
         _output.WriteLine($"demo: the main road was played in {_frame} frames; screenshots are in {_folder}");
         return 0;
+    }
+
+    // The home scene's play button: the button around the label that shows the next level.
+    private SceneObject? PlayButton()
+    {
+        var home = World.FindFirst<StartGameScene>();
+        if (home == null || home.levelText == null || home.levelText.Transform.Parent is not { } parent)
+            return null;
+        return parent.Owner;
     }
 
     private static bool CurtainUp()

@@ -4,7 +4,8 @@ namespace Dentro.Engine.Interface;
 /// An element the player can select, press and navigate from. It tints <see cref="TargetGraphic"/> (by default the
 /// graphic on its own object) with the colour of its <see cref="CurrentState"/> at every layout pass. A press on it
 /// selects it. A move event goes, by default, to the nearest interactable selectable in that direction (screen
-/// positions of the rectangles' centres; the smallest distance along the direction over the squared distance wins);
+/// positions of the rectangles' centres, on the screen; the smallest distance along the direction over the squared
+/// distance wins);
 /// a subclass may override <see cref="OnMove"/> and call the base one as its fallback. Subclasses that override
 /// lifecycle callbacks need not call the base ones: the selectable keeps no state in them.
 /// </summary>
@@ -79,13 +80,18 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, ISe
         var ui = World.Interface;
         ui.Refresh();
         var from = RectTransform().ScreenRect.Center;
+        var screen = new Rect(0f, 0f, World.Rendering.ScreenWidth, World.Rendering.ScreenHeight);
         Selectable? best = null;
         float bestScore = float.NegativeInfinity;
         foreach (var s in ui.Selectables)
         {
             if (s == this || s.Navigation == NavigationMode.None || !s.IsInteractable())
                 continue;
-            var v = s.RectTransform().ScreenRect.Center - from;
+            // Nothing off the screen (a panel slid away) is a place to move to.
+            var at = s.RectTransform().ScreenRect.Center;
+            if (!screen.Contains(at))
+                continue;
+            var v = at - from;
             float dot = Vector2.Dot(dir, v);
             if (dot <= 0f)
                 continue;

@@ -5,7 +5,8 @@ namespace Dentro.Engine.Interface;
 /// <see cref="DragEnabled"/>) moves the panel along <see cref="Movement"/> and its clip offset the opposite way.
 /// <see cref="ResetPosition"/> returns to where it was when it started; <see cref="CenterOn"/> glides (unscaled time,
 /// closing <see cref="CenterStrength"/> × the remaining distance a second, snapping when under half a unit) until the
-/// child's position is at the clipping rectangle's centre, then calls its finished callback once.
+/// child's position is at the clipping rectangle's centre, then calls its finished callback once. A drag that ends
+/// raises <see cref="DragFinished"/>.
 /// </summary>
 [RequiresComponent(typeof(UiPanel))]
 public class UiScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
@@ -28,6 +29,9 @@ public class UiScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
 
     /// <summary>True while the pointer drags the view.</summary>
     public bool IsDragging { get; private set; }
+
+    /// <summary>Raised when a drag of the view ends.</summary>
+    public event Action? DragFinished;
 
     protected internal override void Start() => RememberInitial();
 
@@ -76,7 +80,15 @@ public class UiScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         var offset = Restrict(panel.ClippingRect.Center - inPanel);
         var s = t.LocalScale;
         var p = t.LocalPosition;
-        _centerTarget = new Vector2(p.x + offset.x * s.x, p.y + offset.y * s.y);
+        GlideTo(new Vector2(p.x + offset.x * s.x, p.y + offset.y * s.y), onFinished);
+    }
+
+    /// <summary>Starts gliding the content to a local position (kept to the movement axes), as a centring does.</summary>
+    public void GlideTo(Vector2 localPosition, Action? onFinished = null)
+    {
+        RememberInitial();
+        var p = (Vector2)Transform.LocalPosition;
+        _centerTarget = p + Restrict(localPosition - p);
         _onCentered = onFinished;
         _centering = true;
     }
@@ -123,7 +135,13 @@ public class UiScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         MoveBy(local);
     }
 
-    public void OnEndDrag(PointerEventData eventData) => IsDragging = false;
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        if (!IsDragging)
+            return;
+        IsDragging = false;
+        DragFinished?.Invoke();
+    }
 
     private Vector2 Restrict(Vector2 d) => Movement switch
     {

@@ -27,16 +27,30 @@ public partial class LanguageSelection : Behaviour
         remove => s_languageChanged.Value -= value;
     }
 
-    /// <summary>Sets the language and the game save's language, then raises <see cref="LanguageChanged"/>.</summary>
+    /// <summary>Sets the language and the game save's language, stores it, then raises <see cref="LanguageChanged"/>.</summary>
     public static void UpdateLanguage(Language l)
     {
         Language = l;
+        // The game save is only read in this edition: the choice is kept with the other settings.
+        if (GameWorld.CurrentOrNull is { } world && l != Language.NotSet)
+            world.Preferences.SetInt(StringHelper.Language, (int)l);
         var game = GameManager.Instance;
         if (game != null)
             game.SavedGameData.Language = l;
         else
             Log.Warning("No game manager: the language is not written to the game save");
         s_languageChanged.Value?.Invoke();
+    }
+
+    /// <summary>Makes the stored language current (raising nothing) while none is chosen; a stored value that names no language is ignored.</summary>
+    public static void RestoreStoredLanguage(Dentro.Engine.Core.World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (s_language.Get(world) != Language.NotSet || !world.Preferences.HasKey(StringHelper.Language))
+            return;
+        int stored = world.Preferences.GetInt(StringHelper.Language, (int)Language.NotSet);
+        if (stored >= 0 && stored < (int)Language.NotSet)
+            s_language.Set(world, (Language)stored);
     }
 
     /// <summary>Text colours of the chosen and the other language buttons.</summary>

@@ -26,6 +26,7 @@ public partial class LocalisationManager : Behaviour
 
     protected override void Initialize()
     {
+        LanguageSelection.RestoreStoredLanguage(World);
         if (localisationFile == null)
         {
             Log.Error("No localisation file");
@@ -75,6 +76,16 @@ public partial class LocalisationManager : Behaviour
             return texts[(int)language].ToUpper(CultureInfo.CurrentCulture);
         Log.Error(string.Format(CultureInfo.InvariantCulture, "No key, {0}, exisits in localisation", key));
         return null;
+    }
+
+    /// <summary>The game manager's table, else the first one loaded (the loader's, kept across scenes), else null.</summary>
+    public static LocalisationManager? Find(Dentro.Engine.Core.World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var game = GameManager.Instance;
+        if (game != null && game.LocalisationManager != null)
+            return game.LocalisationManager;
+        return world.FindFirst<LocalisationManager>();
     }
 
     /// <summary>The current language's font definition, or null.</summary>

@@ -39,6 +39,9 @@ public static class StringHelper
     /// <summary>Int: finished levels counted toward the rate prompt.</summary>
     public const string CountToRate = "Count to rate";
 
+    /// <summary>Int: the chosen <see cref="Game.Language"/>, kept so the choice outlives the run.</summary>
+    public const string Language = "Language";
+
     /// <summary>Int: chosen dash input style, 0 swipe, 1 button.</summary>
     public const string InputStyle = "Input Style";
 

@@ -25,6 +25,12 @@ public class PanelButton : Singleton<PanelButton>
 
     public SceneObject? jumpNewTut;
 
+    /// <summary>
+    /// The panel runs the first levels' button tutorials. The adventure scenes, which are not levels chosen by
+    /// index, switch it off: a stored index of 0 to 3 would otherwise refuse their input for the first seconds.
+    /// </summary>
+    public bool levelTutorials = true;
+
     private bool isNewButton;
 
     /// <summary>The touch controls accept jump and reset presses (and the dash press after a swipe) only while set. Starts true.</summary>
@@ -40,8 +46,30 @@ public class PanelButton : Singleton<PanelButton>
     /// <summary>The remote control type selected the new dash controls.</summary>
     public bool IsNewButton => isNewButton;
 
-    // The panel replaces the manager base's registration: it is found through Instance by lookup.
-    protected override void Initialize() => isNewButton = DVBridge.GetControl() == 1;
+    /// <summary>Seconds after the level starts that the jump or reset tutorial of the first levels shows.</summary>
+    public const float TutorialDelay = 4f;
+
+    // The panel replaces the manager base's registration: it is found through Instance by lookup. The first four
+    // levels start with the jump, dash and reset buttons hidden and input refused until their tutorials show.
+    protected override void Initialize()
+    {
+        isNewButton = DVBridge.GetControl() == 1;
+        int level = World.Preferences.GetInt(StringHelper.ChoosenLevelId, 0);
+        if (!levelTutorials || level is < 0 or > 3)
+            return;
+        canInput = false;
+        foreach (var list in (ReadOnlySpan<List<SceneObject>>)[reset, dash, jump])
+            foreach (var o in list)
+                SetActive(o, false);
+        if (level is 0 or 3)
+            CallLater(nameof(ShowButtonJumpTutorial), TutorialDelay);
+        else if (level == 2)
+            CallLater(nameof(ShowButtonResetTutorial), TutorialDelay);
+    }
+
+    // The permission belongs to this panel's level: one left before its tutorial let input in must not refuse
+    // the jumps of every level after it.
+    protected override void OnDestroy() => canInput = true;
 
     /// <summary>
     /// Switches the hit test of every button image to <paramref name="isActive"/>, except the one at

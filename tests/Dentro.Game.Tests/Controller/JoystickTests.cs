@@ -60,6 +60,8 @@ public class JoystickTests
         var panel = f.World.CreateObject("Panel").AddComponent<PanelButton>();
         panel.jumpTutAnim = f.World.CreateObject("Pointer");
         Assert.Equal(hides, f.Joystick.checkJump);
+        // As the panel's own delayed call does 4 s into the level.
+        panel.ShowButtonJumpTutorial();
 
         f.Joystick.SetButtonJump(true);
 

@@ -44,7 +44,7 @@ public class EconomyContentTests
         run.Step(30);
         Assert.False(wallet.isPause);
 
-        run.Tap(Find(run, "Home Canvas/Grid/Level 1"));
+        run.Tap(Find(run, "Home/Play Group/Play Button"));
         Assert.True(run.StepUntil(() => run.World.Scenes.ActiveScene.Name == "GamePlay", 30));
         run.StepPastArrival();
 
@@ -111,7 +111,7 @@ public class EconomyContentTests
     public void The_home_scene_with_its_skins_screen_open_runs_without_allocating()
     {
         using var run = Home();
-        run.Tap(Find(run, "Home Canvas/Skins Button"));
+        run.Tap(Find(run, "Home/Skins Group/Skins Button"));
         run.Step(120);
         Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() => run.Step(60)));
     }

@@ -1,10 +1,10 @@
 namespace Dentro.Game.Tests.Host;
 
-/// <summary>The headless demo plays the main road: the level list, level 1 won by its script, the result, next, level 2.</summary>
+/// <summary>The headless demo plays the main road: the home screen, level 1 won by its script, the result, next, level 2.</summary>
 public class DemoRoadTests
 {
     [Fact]
-    public void The_demo_goes_from_the_level_list_through_level_1_and_its_result_to_a_won_level_2()
+    public void The_demo_goes_from_the_home_screen_through_level_1_and_its_result_to_a_won_level_2()
     {
         string folder = Path.Combine(Path.GetTempPath(), "dentro-demo-test-" + Guid.NewGuid().ToString("N"));
         try
@@ -14,7 +14,7 @@ public class DemoRoadTests
             Assert.Equal(0, DemoRoad.Run(folder, 0, output));
 
             var lines = output.ToString().Split('\n', StringSplitOptions.TrimEntries);
-            string[] stages = ["demo: the level list", "demo: level 1 ", "demo: the result of level 1", "demo: the next button", "demo: level 2 ", "demo: the result of level 2"];
+            string[] stages = ["demo: the home screen", "demo: level 1 ", "demo: the result of level 1", "demo: the next button", "demo: level 2 ", "demo: the result of level 2"];
             int at = -1;
             foreach (var stage in stages)
             {

@@ -15,10 +15,11 @@ public class OnScreenControlsTests
         throw new InvalidOperationException("no " + path);
     }
 
+    // Level 1 shows its jump button when its jump tutorial comes, 4 s in.
     private static LevelRun Started()
     {
         var run = LevelRun.Start(1);
-        run.StepPastArrival();
+        run.Step((int)(PanelButton.TutorialDelay * 60f) + 2);
         return run;
     }
 
@@ -102,8 +103,9 @@ public class OnScreenControlsTests
     [Fact]
     public void R_and_the_reset_button_run_the_reset_road_which_reloads_a_level_without_checkpoint()
     {
-        using var run = LevelRun.Start(2);
-        run.StepPastArrival();
+        // Level 3 shows its reset buttons when its reset tutorial comes, 4 s in.
+        using var run = LevelRun.Start(3);
+        run.Step((int)(PanelButton.TutorialDelay * 60f) + 2);
         var block = run.World.FindFirst<DeformablePlatform>()!;
 
         run.World.Input.Enqueue(InputEvent.KeyPress(KeyCode.R));
@@ -111,14 +113,14 @@ public class OnScreenControlsTests
         run.World.Input.Enqueue(InputEvent.KeyRelease(KeyCode.R));
         run.Step(3);
 
-        Assert.Equal(2, run.World.Log.Lines.Count(l => l.Text == "user_gameplay Level_Play=level_2"));
+        Assert.Equal(2, run.World.Log.Lines.Count(l => l.Text == "user_gameplay Level_Play=level_3"));
         var fresh = run.World.FindFirst<DeformablePlatform>()!;
         Assert.NotSame(block, fresh);
 
-        run.StepPastArrival();
+        run.Step((int)(PanelButton.TutorialDelay * 60f) + 2);
         run.Tap(Find("Reset Button"));
         run.Step(3);
-        Assert.Equal(3, run.World.Log.Lines.Count(l => l.Text == "user_gameplay Level_Play=level_2"));
+        Assert.Equal(3, run.World.Log.Lines.Count(l => l.Text == "user_gameplay Level_Play=level_3"));
     }
 
     [Fact]

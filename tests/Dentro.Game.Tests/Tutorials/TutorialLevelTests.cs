@@ -1,0 +1,65 @@
+using Dentro.Engine.Core;
+using Dentro.Game.Tests.Winning;
+
+namespace Dentro.Game.Tests.Tutorials;
+
+/// <summary>The tutorials of levels 1 to 4 as their recorded scripts meet them: which buttons wait for a tutorial, which hint freezes the game and what lets it go.</summary>
+public class TutorialLevelTests
+{
+    private static readonly int TutorialFrame = (int)(PanelButton.TutorialDelay * 60f) + 3;
+
+    // Whether the object at a path (its root's name first) is shown.
+    private static bool Shown(LevelRun run, string path)
+    {
+        foreach (var root in run.World.Scenes.ActiveScene.RootObjects)
+            if (path.StartsWith(root.Name + "/", StringComparison.Ordinal) && root.Transform.Find(path[(root.Name.Length + 1)..]) is { } t)
+                return t.Owner.ActiveInHierarchy;
+        return false;
+    }
+
+    [Theory]
+    [InlineData(1, true, false)]
+    [InlineData(2, false, false)]
+    [InlineData(3, false, true)]
+    [InlineData(4, true, false)]
+    public void The_jump_and_reset_buttons_wait_for_their_tutorial(int level, bool jump, bool reset)
+    {
+        using var run = LevelRun.Start(level);
+        run.StepPastArrival();
+        Assert.False(Shown(run, "HUD Canvas/Jump Button"));
+        Assert.False(Shown(run, "HUD Canvas/Reset Button"));
+        Assert.False(PanelButton.canInput);
+
+        run.Step(TutorialFrame - (int)run.Frame);
+
+        Assert.Equal(jump, Shown(run, "HUD Canvas/Jump Button"));
+        Assert.Equal(jump, Shown(run, "Tutorials/Hints/Jump Pointer"));
+        Assert.Equal(reset, Shown(run, "HUD Canvas/Reset Button"));
+        Assert.Equal(reset, Shown(run, "Tutorials/Hints/Reset Pointer"));
+        Assert.Equal(jump || reset, PanelButton.canInput);
+        Assert.Equal(level == 2, Shown(run, "Tutorials/Level 2"));
+        Assert.Equal(level == 4, Shown(run, "Tutorials/Level 4"));
+    }
+
+    [Theory]
+    [InlineData(1, "Level/Level 1(Clone)/Dash Tutorial/Hint/Hand", " key l")]
+    [InlineData(2, "Tutorials/Hints/Dash Hint", " key j")]
+    [InlineData(3, "Level/Level 3(Clone)/Text Tutorial/Panel", " key return")]
+    [InlineData(4, "Tutorials/Hints/Dash Hint", " key j")]
+    public void The_script_meets_one_freezing_hint_and_its_own_key_lets_the_game_go(int level, string hint, string key)
+    {
+        var script = File.ReadAllLines(LevelRun.ScriptPath(level));
+        int keyFrame = int.Parse(script.First(l => l.EndsWith(key, StringComparison.Ordinal)).Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        using var run = LevelRun.Start(level, string.Join('\n', script));
+
+        Assert.True(run.StepUntil(() => run.World.Time.TimeScale == 0f, keyFrame), "the hint freezes the game before the key");
+        Assert.True(Shown(run, hint), hint + " is shown");
+
+        Assert.True(run.StepUntil(() => run.World.Time.TimeScale == 1f, keyFrame - (int)run.Frame + 3), "the key ends the freeze");
+        Assert.True(run.Frame >= keyFrame, "and nothing before it");
+        // The dash hints let input in; level 3's text comes before its reset tutorial does.
+        Assert.Equal(level != 3, PanelButton.canInput);
+        // The level's one freeze: the rest of the road runs at full speed.
+        Assert.False(run.StepUntil(() => run.World.Time.TimeScale == 0f, 400));
+    }
+}
