@@ -24,6 +24,16 @@ public class SoakTests
     }
 
     [Fact]
+    public void Once_the_level_is_won_the_blob_left_behind_the_result_panel_is_not_checked()
+    {
+        // This seed wins level 39 early and then walks the blob off the far ledge into the pit, where no kill
+        // field takes it any more.
+        const int Frames = 1_700;
+        var result = SoakHost.Soak(39, 1, Frames, InputScript.Parse(RandomInput.Script(1, Frames)));
+        Assert.True(result.Clean, result.ToString());
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_play()
     {
         Assert.Equal(RandomInput.Script(7, 3_000), RandomInput.Script(7, 3_000));
