@@ -58,9 +58,12 @@ def shade(hex_colour, k):
     return "#%02X%02X%02X" % (r, g, b)
 
 
-def svg(w, h, body, defs=""):
+def svg(w, h, body, defs="", size=None):
+    """A picture drawn on a w x h view; size, when given, is the size it is shown at (its units), so an interface
+    piece can be made exactly as large as the element that shows it and be copied without resampling."""
     d = f"  <defs>\n{defs}  </defs>\n" if defs else ""
-    return (f'<svg xmlns="http://www.w3.org/2000/svg" width="{w}" height="{h}" viewBox="0 0 {w} {h}">\n'
+    sw, sh = size or (w, h)
+    return (f'<svg xmlns="http://www.w3.org/2000/svg" width="{sw}" height="{sh}" viewBox="0 0 {w} {h}">\n'
             f"{d}{body}</svg>\n")
 
 
@@ -107,11 +110,12 @@ def level_art():
     out = {}
     gold, gold_dark = "#FFD34D", "#C98A12"
     # Collectible: a crystal heart-seed, and its glow.
+    # Collectible: a golden crystal heart-seed (the essence, its glow, its carrier and its HUD slot share the gold).
     out["collectible"] = write("level/collectible.svg", svg(64, 64,
-        body_shape('path d="M32 4 L56 24 L32 60 L8 24 Z"', "url(#g)", "#6B3FA0", 4)
-        + body_shape('path d="M32 4 L44 24 L32 60 L20 24 Z"', "#FFFFFF", extra=' fill-opacity="0.35"')
-        + body_shape('path d="M8 24 L56 24"', "none", "#6B3FA0", 3),
-        vgrad("g", "#F3D9FF", "#A66CFF")))
+        body_shape('path d="M32 4 L56 24 L32 60 L8 24 Z"', "url(#g)", "#B0700C", 4)
+        + body_shape('path d="M32 4 L44 24 L32 60 L20 24 Z"', "#FFFFFF", extra=' fill-opacity="0.4"')
+        + body_shape('path d="M8 24 L56 24"', "none", "#B0700C", 3),
+        vgrad("g", "#FFF8D6", "#FFB629")))
     out["collectible-glow"] = write("fx/collectible-glow.svg", svg(160, 160,
         '  <circle cx="80" cy="80" r="80" fill="url(#g)"/>\n', rgrad("g", "#FFF6C9", "#FFD36B", 0.9, 0)))
     out["life-giver"] = write("level/life-giver.svg", svg(56, 56,
@@ -218,6 +222,11 @@ def level_art():
         '  <circle cx="24" cy="24" r="20" fill="none" stroke="#FFFFFF" stroke-width="4" stroke-dasharray="10 7"/>\n'))
     out["bullet-hit"] = write("fx/bullet-hit.svg", svg(48, 48,
         f'  <polygon points="{star_points(24, 24, 22, 9, 6)}" fill="#E6FBFF" stroke="#6CC8FF" stroke-width="2"/>\n'))
+    # Plain white glow and ring for the portal's light and its arrival wave.
+    out["glow-white"] = write("fx/glow-white.svg", svg(160, 160,
+        '  <circle cx="80" cy="80" r="80" fill="url(#g)"/>\n', rgrad("g", "#FFFFFF", "#F1E6FF", 0.95, 0)))
+    out["ring"] = write("fx/ring.svg", svg(96, 96,
+        '  <circle cx="48" cy="48" r="44" fill="none" stroke="#FFFFFF" stroke-width="6"/>\n'))
     out["dust"] = write("fx/dust.svg", svg(24, 24,
         '  <circle cx="12" cy="12" r="11" fill="#FFFFFF" fill-opacity="0.7"/>\n'))
     out["shatter-piece"] = write("fx/shatter-piece.svg", svg(16, 16,
@@ -283,6 +292,16 @@ def terrain_art():
                       for x, y, r, o in ((18, 22, 7, 0.35), (70, 16, 4, 0.3), (44, 58, 10, 0.22), (96, 70, 6, 0.3),
                                          (20, 96, 5, 0.28), (76, 104, 8, 0.2), (104, 34, 3, 0.35), (52, 4, 3, 0.3)))
     out["soft-bubbles"] = write("terrain/soft-bubbles.svg", svg(120, 120, bubbles))
+    # The lift: warm diagonal bands that tile seamlessly (one repeat is 48 units), so a mover reads as a machine.
+    bands = "".join(f'  <path d="M{x} 0 L{x + 12} 0 L{x - 36} 48 L{x - 48} 48 Z" fill="#D9962B"/>\n' for x in (0, 24, 48, 72))
+    out["tile-lift"] = write("terrain/tile-lift.svg", svg(48, 48,
+        '  <rect x="0" y="0" width="48" height="48" fill="#F5C75A"/>\n' + bands))
+    # Water, laid over the pool's unit square (v runs up): a bright rim at the surface, deeper blue below.
+    out["water"] = write("terrain/water.svg", svg(16, 128,
+        '  <rect x="0" y="0" width="16" height="128" fill="url(#g)"/>\n'
+        + '  <rect x="0" y="0" width="16" height="5" fill="#F4FBFF" fill-opacity="0.95"/>\n',
+        '    <linearGradient id="g" x1="0" y1="0" x2="0" y2="1">\n      <stop offset="0" stop-color="#7CCDF8"/>\n'
+        '      <stop offset="0.3" stop-color="#3C9BE0"/>\n      <stop offset="1" stop-color="#2A64B0"/>\n    </linearGradient>\n'))
     return out
 
 
@@ -364,11 +383,11 @@ def ui_art():
         + body_shape('rect x="4" y="4" width="232" height="104" rx="36"', "url(#g)", "#1F6A36", 5)
         + '  <rect x="26" y="16" width="188" height="26" rx="13" fill="#FFFFFF" fill-opacity="0.3"/>\n',
         vgrad("g", "#8FEA8A", "#3CB85A")))
-    out["button-round"] = write("ui/button-round.svg", svg(120, 120,
+    out["button-round"] = write("ui/button-round.svg", svg(120, 120, size=(132, 132), body=
         body_shape('circle cx="60" cy="64" r="54"', "#3E3270")
         + body_shape('circle cx="60" cy="58" r="54"', "url(#g)", "#3E3270", 5)
         + '  <ellipse cx="60" cy="28" rx="32" ry="12" fill="#FFFFFF" fill-opacity="0.3"/>\n',
-        vgrad("g", "#9D8CFF", "#6A55D6")))
+        defs=vgrad("g", "#9D8CFF", "#6A55D6")))
     out["panel"] = write("ui/panel.svg", svg(240, 240,
         body_shape('rect x="5" y="5" width="230" height="230" rx="44"', "url(#g)", "#3E3270", 6)
         + '  <rect x="22" y="22" width="196" height="196" rx="30" fill="none" stroke="#FFFFFF" stroke-width="3" stroke-opacity="0.5"/>\n',
@@ -409,13 +428,104 @@ def ui_art():
     out["logo"] = write("ui/logo.svg", svg(480, 180, logo, vgrad("g", "#FFFFFF", "#FFB8D4")))
     # Touch controls: translucent round pads with arrows.
     pad = '  <circle cx="100" cy="100" r="94" fill="#FFFFFF" fill-opacity="0.22" stroke="#FFFFFF" stroke-opacity="0.7" stroke-width="6"/>\n'
-    out["control-move-left"] = write("controls/move-left.svg", svg(200, 200, pad + '  <polygon points="120,60 70,100 120,140" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n'))
-    out["control-move-right"] = write("controls/move-right.svg", svg(200, 200, pad + '  <polygon points="80,60 130,100 80,140" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n'))
-    out["control-jump"] = write("controls/jump.svg", svg(200, 200, pad + '  <polygon points="60,120 100,70 140,120" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n  <rect x="70" y="132" width="60" height="12" rx="6" fill="#FFFFFF" fill-opacity="0.9"/>\n'))
+    out["control-move-left"] = write("controls/move-left.svg", svg(200, 200, size=(192, 192), body=pad + '  <polygon points="120,60 70,100 120,140" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n'))
+    out["control-move-right"] = write("controls/move-right.svg", svg(200, 200, size=(192, 192), body=pad + '  <polygon points="80,60 130,100 80,140" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n'))
+    out["control-jump"] = write("controls/jump.svg", svg(200, 200, size=(210, 210), body=pad + '  <polygon points="60,120 100,70 140,120" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n  <rect x="70" y="132" width="60" height="12" rx="6" fill="#FFFFFF" fill-opacity="0.9"/>\n'))
     out["control-dash"] = write("controls/dash.svg", svg(200, 200, pad + '  <polygon points="56,80 100,80 100,56 146,100 100,144 100,120 56,120" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="8" stroke-linejoin="round"/>\n'))
     out["control-joystick-base"] = write("controls/joystick-base.svg", svg(260, 260, '  <circle cx="130" cy="130" r="122" fill="#FFFFFF" fill-opacity="0.18" stroke="#FFFFFF" stroke-opacity="0.6" stroke-width="6"/>\n'))
     out["control-joystick-knob"] = write("controls/joystick-knob.svg", svg(120, 120, '  <circle cx="60" cy="60" r="52" fill="#FFFFFF" fill-opacity="0.75" stroke="#3E3270" stroke-opacity="0.5" stroke-width="5"/>\n'))
     return out
+
+
+INK = "#27305E"
+
+# Icons drawn on light and gold buttons: the white icon with its white parts in the dark ink.
+INK_ICONS = ("home", "reset", "next", "close", "hint", "plus", "skip", "back", "video")
+
+# Extra icons of the in-level interface (white on transparent, 96 x 96 like the others).
+LEVEL_ICONS = {
+    "close": '  <path d="M28 28 L68 68 M68 28 L28 68" fill="none" stroke="#FFFFFF" stroke-width="13" stroke-linecap="round"/>\n',
+    "plus": '  <path d="M48 20 L48 76 M20 48 L76 48" fill="none" stroke="#FFFFFF" stroke-width="14" stroke-linecap="round"/>\n',
+    "skip": '  <polygon points="18,20 48,48 18,76" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="7" stroke-linejoin="round"/>\n'
+            '  <polygon points="46,20 76,48 46,76" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="7" stroke-linejoin="round"/>\n'
+            '  <rect x="76" y="18" width="9" height="60" rx="4" fill="#FFFFFF"/>\n',
+    "video": '  <rect x="10" y="26" width="56" height="44" rx="10" fill="#FFFFFF"/>\n'
+             '  <polygon points="64,42 86,28 86,68 64,54" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="4" stroke-linejoin="round"/>\n',
+    "sparkle": f'  <polygon points="{star_points(48, 48, 44, 11, 4)}" fill="#FFF6D6" stroke="#FFC43D" stroke-width="4" stroke-linejoin="round"/>\n',
+    "settings": "".join(f'  <rect x="41" y="6" width="14" height="22" rx="4" fill="#FFFFFF" transform="rotate({a} 48 48)"/>\n' for a in range(0, 360, 45))
+                + '  <circle cx="48" cy="48" r="28" fill="#FFFFFF"/>\n  <circle cx="48" cy="48" r="11" fill="#5B4C9A"/>\n',
+}
+
+
+def round_button(name, top, bottom, edge):
+    return write(f"ui/{name}.svg", svg(120, 120, size=(132, 132), body=
+        body_shape('circle cx="60" cy="64" r="54"', edge)
+        + body_shape('circle cx="60" cy="58" r="54"', "url(#g)", edge, 5)
+        + '  <ellipse cx="60" cy="28" rx="32" ry="12" fill="#FFFFFF" fill-opacity="0.35"/>\n',
+        defs=vgrad("g", top, bottom)))
+
+
+def wide_button(name, top, bottom, edge):
+    return write(f"ui/{name}.svg", svg(240, 120,
+        body_shape('rect x="4" y="10" width="232" height="106" rx="36"', edge)
+        + body_shape('rect x="4" y="4" width="232" height="104" rx="36"', "url(#g)", edge, 5)
+        + '  <rect x="26" y="16" width="188" height="26" rx="13" fill="#FFFFFF" fill-opacity="0.35"/>\n',
+        vgrad("g", top, bottom)))
+
+
+def level_ui_art():
+    """The in-level interface: HUD frames and slots, coloured buttons (colours drawn in, never tinted), the dark
+    panels, the swipe pad and its arrows, and the icons the panels need. Returns the sprites and their borders."""
+    out, borders = {}, {}
+    icon_defs = vgrad("c", "#C9F4FF", "#4DB8E8") + vgrad("s", "#FFF2B8", "#FFC43D")
+    for name, body in LEVEL_ICONS.items():
+        out[f"icon-{name}"] = write(f"ui/icons/{name}.svg", svg(96, 96, body, icon_defs))
+    for name in INK_ICONS:
+        body = ICONS.get(name) or LEVEL_ICONS[name]
+        body = body.replace("#FFFFFF", INK).replace("#5B4C9A", "#FFE08A")
+        out[f"icon-{name}-ink"] = write(f"ui/icons/{name}-ink.svg", svg(96, 96, body, icon_defs))
+    # Coloured buttons: gold for the main action, light for the others, teal and slate for switches on and off.
+    out["button-gold"] = wide_button("button-gold", "#FFE89A", "#FFB83D", "#9A5B0E")
+    out["button-light"] = wide_button("button-light", "#FFFFFF", "#DDD6F3", "#5B4C9A")
+    for name in ("button-gold", "button-light"):
+        borders[name] = [40, 40, 40, 40]
+    out["button-round-gold"] = round_button("button-round-gold", "#FFE89A", "#FFB83D", "#9A5B0E")
+    out["button-round-light"] = round_button("button-round-light", "#FFFFFF", "#DDD6F3", "#5B4C9A")
+    out["button-round-teal"] = round_button("button-round-teal", "#A8F5E2", "#3FBF9F", "#1F6A58")
+    out["button-round-off"] = round_button("button-round-off", "#7C82A6", "#4A5178", "#2B2F4A")
+    # The panels of the level: a deep blue body with a darker outline and a faint inner line; an inset box.
+    out["panel-dark"] = write("ui/panel-dark.svg", svg(240, 240,
+        body_shape('rect x="5" y="11" width="230" height="226" rx="44"', "#151A3A")
+        + body_shape('rect x="5" y="5" width="230" height="226" rx="44"', "url(#g)", "#151A3A", 6)
+        + '  <rect x="20" y="20" width="200" height="196" rx="32" fill="none" stroke="#FFFFFF" stroke-width="3" stroke-opacity="0.16"/>\n',
+        vgrad("g", "#46519E", "#27305E")))
+    borders["panel-dark"] = [56, 56, 56, 56]
+    out["panel-inset"] = write("ui/panel-inset.svg", svg(120, 120,
+        body_shape('rect x="3" y="3" width="114" height="114" rx="30"', "#151A3A", "#FFFFFF", 3, ' fill-opacity="0.7" stroke-opacity="0.12"')))
+    borders["panel-inset"] = [40, 40, 40, 40]
+    # HUD: a see-through frame for the slot bar and the coin counter, and a slot holding the collectible.
+    out["hud-frame"] = write("ui/hud-frame.svg", svg(120, 96,
+        body_shape('rect x="3" y="3" width="114" height="90" rx="40"', "#1B2147", "#FFFFFF", 4, ' fill-opacity="0.55" stroke-opacity="0.4"')))
+    borders["hud-frame"] = [44, 44, 44, 44]
+    out["slot-collected"] = write("ui/hud-slot-collected.svg", svg(96, 96,
+        '  <circle cx="48" cy="48" r="40" fill="url(#r)" stroke="#FFFFFF" stroke-width="5"/>\n'
+        + body_shape('path d="M48 20 L67 36 L48 76 L29 36 Z"', "url(#g)", "#B0700C", 4)
+        + '  <path d="M48 20 L56 36 L48 76 L40 36 Z" fill="#FFFFFF" fill-opacity="0.4"/>\n'
+        + '  <path d="M29 36 L67 36" fill="none" stroke="#B0700C" stroke-width="3"/>\n',
+        vgrad("g", "#FFF8D6", "#FFB629") + rgrad("r", "#FFF1A8", "#2B2233", 0.9, 0.35)))
+    # Swipe pad: a see-through rounded pad, its idle picture (four ways out of a dot) and the dash arrows.
+    out["control-pad"] = write("controls/pad.svg", svg(200, 200,
+        '  <rect x="4" y="4" width="192" height="192" rx="56" fill="#FFFFFF" fill-opacity="0.18" stroke="#FFFFFF" stroke-opacity="0.65" stroke-width="6"/>\n'))
+    borders["control-pad"] = [64, 64, 64, 64]
+    chevrons = "".join(f'  <path d="M84 44 L100 28 L116 44" fill="none" stroke="#FFFFFF" stroke-opacity="0.9" stroke-width="10" stroke-linecap="round" stroke-linejoin="round" transform="rotate({a} 100 100)"/>\n'
+                       for a in (0, 90, 180, 270))
+    out["control-swipe"] = write("controls/swipe.svg", svg(200, 200,
+        chevrons + '  <circle cx="100" cy="100" r="22" fill="#FFFFFF" fill-opacity="0.9"/>\n'))
+    arrow = '  <polygon points="48,10 84,50 62,50 62,86 34,86 34,50 12,50" fill="url(#g)" stroke="#9A5B0E" stroke-width="5" stroke-linejoin="round"/>\n'
+    for name, angle in (("up", 0), ("right", 90), ("down", 180), ("left", 270)):
+        out[f"control-arrow-{name}"] = write(f"controls/arrow-{name}.svg", svg(96, 96,
+            f'  <g transform="rotate({angle} 48 48)">\n' + arrow + '  </g>\n', vgrad("g", "#FFF2B8", "#FFC43D")))
+    return out, borders
 
 
 def backdrops():
@@ -448,11 +558,13 @@ def main():
     terrain = terrain_art()
     skins = skin_art()
     ui = ui_art()
+    level_ui, level_ui_borders = level_ui_art()
+    ui.update(level_ui)
     back = backdrops()
     adventure = adventure_art()
     adventure_tex = adventure_textures()
     borders = {"button": [40, 40, 40, 40], "button-green": [40, 40, 40, 40], "panel": [56, 56, 56, 56],
-               "level-button": [32, 32, 32, 32], "level-button-locked": [32, 32, 32, 32]}
+               "level-button": [32, 32, 32, 32], "level-button-locked": [32, 32, 32, 32], **level_ui_borders}
 
     def entries(group):
         result = {}
@@ -596,7 +708,9 @@ ink is #2B2233). World art is measured in world units (the blob is 60 x 60), int
 1920 x 1080 reference canvas. The blob's texture is light grey: the world colour multiplies it, so the blob takes
 the world's bright colour and the skin only adds its pattern; hard platforms take the same colour multiplied by a
 dark tile, so the blob always stands out against them; soft blocks take the rounded-platform colour, a contrasting
-jelly colour, and are drawn by the "Custom/SoftBlock" rule (rounded jelly body, bubbles, deeper rim).
+jelly colour, and are drawn by the "Custom/SoftBlock" rule (rounded jelly body, bubbles, deeper rim). Interface
+pieces carry their own colours (gold, light, teal and slate buttons, dark panels, icons in the dark ink for light
+buttons), so the interface draws them untinted; pieces shown every frame are made as large as they are shown.
 
 ## How pictures are named in content
 
