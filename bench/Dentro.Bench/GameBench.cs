@@ -300,7 +300,8 @@ internal sealed class GameBench : IBench
             if (playLog is int cap)
                 session.World.Audio.PlayLogCapacity = cap;
             var input = Engine.Interface.InputScript.Parse(script ?? File.ReadAllText(path));
-            var times = new List<double>();
+            // Room for every frame measured, so the list's growth is not counted as the game's.
+            var times = new List<double>(last - first + 1);
             long bytes = 0;
             for (int frame = 1; frame <= last; frame++)
             {
