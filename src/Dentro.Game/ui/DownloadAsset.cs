@@ -24,6 +24,9 @@ public class DownloadAsset : Behaviour
     /// <summary>Seconds one download may take from request to last byte.</summary>
     public float TimeoutSeconds = 60f;
 
+    /// <summary>The clock of the downloads' time limits (tests hand in one they move themselves).</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
     private readonly Dictionary<string, Task<HintVideoFetchResult>> _running = new(StringComparer.Ordinal);
 
     /// <summary>The registered downloader, else the first one in the loaded scenes; null when there is none.</summary>
@@ -74,7 +77,7 @@ public class DownloadAsset : Behaviour
         if (!TryCreateFolder(path))
             return;
         Log.Info("Hint video: GET " + url.AbsoluteUri);
-        var fetch = HintVideoFetch.FetchAsync(url, path + StagingSuffix, MaxBytes, TimeSpan.FromSeconds(Math.Max(0.01f, TimeoutSeconds)));
+        var fetch = HintVideoFetch.FetchAsync(url, path + StagingSuffix, MaxBytes, TimeSpan.FromSeconds(Math.Max(0.01f, TimeoutSeconds)), Clock);
         _running[levelID] = fetch;
         StartRoutine(downloadAsset(fetch, levelID, path));
     }
