@@ -147,8 +147,17 @@ public class DownloadAsset : Behaviour
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Hint video: level {level} is no longer loaded; kept for its next visit"));
             return;
         }
-        // A hint unlocked before its file was lost (a file that could not play is deleted) stays free.
-        if (World.Preferences.GetInt(StringHelper.VideoHint + level.ToString(CultureInfo.InvariantCulture), 0) == 1)
+        SetUpStoredVideo(World, level, path);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Hint video: hint button shown for level {level}"));
+    }
+
+    /// <summary>
+    /// Sets up the stored hint video of the loaded level: the player's source and the hint button; a hint unlocked
+    /// before (also one whose file was lost and fetched again) stays free.
+    /// </summary>
+    internal static void SetUpStoredVideo(Dentro.Engine.Core.World world, int level, string path)
+    {
+        if (world.Preferences.GetInt(StringHelper.VideoHint + level.ToString(CultureInfo.InvariantCulture), 0) == 1)
         {
             var panel = SettingPanel.Instance;
             if (panel != null)
@@ -160,7 +169,6 @@ public class DownloadAsset : Behaviour
         var hud = UIManager.Instance;
         if (hud != null)
             hud.ShowButtonHint();
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Hint video: hint button shown for level {level}"));
     }
 
     private bool TryCreateFolder(string path)
