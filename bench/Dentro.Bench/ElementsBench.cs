@@ -122,6 +122,6 @@ internal sealed class ElementsBench : IBench
         Array.Sort(times);
         table.Add(name + " simulation median", times[Frames / 2], "us/frame");
         table.Add(name + " simulation p99", times[(int)(Frames * 0.99)], "us/frame");
-        table.Add(name + " allocation", (double)bytes / Frames, "bytes/frame", "shots included; the skeleton stand-in makes a track entry per animation set");
+        table.Add(name + " allocation", (double)bytes / Frames, "bytes/frame", "shots included");
     }
 }

@@ -31,6 +31,7 @@ internal sealed class GameBench : IBench
         Home(table);
         LevelTwo(table);
         LevelFive(table);
+        LevelOneScripted(table);
         Stress(table);
     }
 
@@ -259,39 +260,68 @@ internal sealed class GameBench : IBench
 
     // Level 5 played by its script through the busy part: the switch pressed, the essence's flight, the door
     // disappearing, coins and their carriers (frames 120 to 230; the carriers' copies are made in these frames).
-    private static void LevelFive(BenchTable table)
+    private static void LevelFive(BenchTable table) =>
+        Scripted(table, "game level 5 scripted play", 5, null, 120, 230, "switch, essence, door, coins", "carrier copies", draw: true);
+
+    // Level 1 played by its script from the first step to the win (the trail's copies and the first landing's
+    // costs are made in these frames), then a walk-and-dash cycle played over and over, measured once warm.
+    private static void LevelOneScripted(BenchTable table)
+    {
+        Scripted(table, "game level 1 scripted play", 1, null, 150, 426, "walk, jumps, dashes, the win", "first copies of the trail");
+        var lines = new List<string>();
+        for (int c = 0; c < 12; c++)
+        {
+            int b = 200 + c * 120;
+            lines.AddRange([$"{b} keydown d", $"{b + 12} keyup d", $"{b + 20} keydown a", $"{b + 32} keyup a",
+                $"{b + 40} key space", $"{b + 50} key j", $"{b + 80} key space", $"{b + 90} key l"]);
+        }
+        // The sound log keeps its last starts up to a cap: a short cap reached in the warm-up measures the frames
+        // as a long run sees them, not the log's list still growing.
+        Scripted(table, "game level 1 walking and dashing", 1, string.Join('\n', lines), 440, 1640, "two-second cycles, after two",
+            "target 0", playLog: 16);
+    }
+
+    // A level played by an input script (its own when script is null): frames first to last measured.
+    private static void Scripted(BenchTable table, string name, int level, string? script, int first, int last, string note,
+        string bytesNote, bool draw = false, int? playLog = null)
     {
         string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var options = new RunOptions { Level = 5, DataFolder = data };
+            var options = new RunOptions { Level = level, DataFolder = data };
             using var session = GameSession.Create(options, logToConsole: false);
             string? root = Engine.Content.ContentLibrary.FindRoot();
-            if (session.Begin(options) is string problem || root is null)
+            string path = root is null ? "" : Path.Combine(root, "scripts", $"level-{level:00}.txt");
+            if (session.Begin(options) is string || (script is null && !File.Exists(path)))
             {
-                table.Add("game level 5 frame", double.NaN, "us", "level 5 or its script is missing");
+                table.Add(name, double.NaN, "us", $"level {level} or its script is missing");
                 return;
             }
-            var script = Engine.Interface.InputScript.Parse(File.ReadAllText(Path.Combine(root, "scripts", "level-05.txt")));
-            var times = new List<double>();
+            if (playLog is int cap)
+                session.World.Audio.PlayLogCapacity = cap;
+            var input = Engine.Interface.InputScript.Parse(script ?? File.ReadAllText(path));
+            // Room for every frame measured, so the list's growth is not counted as the game's.
+            var times = new List<double>(last - first + 1);
             long bytes = 0;
-            for (int frame = 1; frame <= 230; frame++)
+            for (int frame = 1; frame <= last; frame++)
             {
-                HeadlessHost.FeedScript(script, session.World, frame);
+                HeadlessHost.FeedScript(input, session.World, frame);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 session.Frame(HeadlessHost.FrameTime);
-                if (frame < 120)
+                if (frame < first)
                     continue;
                 times.Add((Stopwatch.GetTimestamp() - start) * 1e6 / Stopwatch.Frequency);
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             times.Sort();
-            table.Add("game level 5 scripted play median", times[times.Count / 2], "us/frame", "switch, essence, door, coins");
-            table.Add("game level 5 scripted play p99", times[(int)(times.Count * 0.99)], "us/frame");
-            table.Add("game level 5 scripted play allocation", (double)bytes / times.Count, "bytes/frame", "carrier copies");
+            table.Add(name + " median", times[times.Count / 2], "us/frame", note);
+            table.Add(name + " p99", times[(int)(times.Count * 0.99)], "us/frame");
+            table.Add(name + " allocation", (double)bytes / times.Count, "bytes/frame", bytesNote);
+            if (!draw)
+                return;
             using var renderer = new Skia.SkiaRenderer();
-            table.Measure("game level 5 draw at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+            table.Measure($"game level {level} draw at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
         }
         finally
         {

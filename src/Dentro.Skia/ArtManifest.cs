@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Dentro.Engine;
+using Dentro.Engine.Content;
 
 namespace Dentro.Skia;
 
@@ -103,19 +104,9 @@ public sealed class ArtManifest
         return v;
     }
 
-    /// <summary>True for a relative content path that stays inside the content folder (no "..", no root, no drive).</summary>
-    public static bool IsInsideContent(string path)
-    {
-        if (string.IsNullOrEmpty(path) || path.Contains('\0', StringComparison.Ordinal) || path.Contains(':', StringComparison.Ordinal))
-            return false;
-        var p = path.Replace('\\', '/');
-        if (p.StartsWith('/') || System.IO.Path.IsPathRooted(path))
-            return false;
-        foreach (var part in p.Split('/'))
-            if (part == "..")
-                return false;
-        return true;
-    }
+    /// <summary>True for a content path that stays inside the content folder, by the content library's own rule.</summary>
+    public static bool IsInsideContent(string path) => !string.IsNullOrEmpty(path) && ContentPath.IsInside(path);
 
-    private static bool IsInsideArt(string path) => IsInsideContent(path);
+    private static bool IsInsideArt(string path) =>
+        ContentPath.Normalize(path, out _) is { } normal && normal.StartsWith(Folder, StringComparison.Ordinal);
 }

@@ -52,11 +52,22 @@ internal sealed partial class NativePathBuilder : IDisposable
     /// <summary>Fills the contours built so far (non-zero winding) with the paint; the builder keeps them.</summary>
     public void Draw(SKCanvas canvas, SKPaint paint)
     {
-        var path = sk_pathbuilder_snapshot_path(_builder);
+        var path = Snapshot();
         if (path == IntPtr.Zero)
             return;
-        sk_canvas_draw_path(canvas.Handle, path, paint.Handle);
-        sk_path_delete(path);
+        DrawPath(canvas, path, paint);
+        DeletePath(path);
+    }
+
+    /// <summary>A native path of the contours built so far (zero when it could not be made); free it with <see cref="DeletePath"/>.</summary>
+    internal IntPtr Snapshot() => sk_pathbuilder_snapshot_path(_builder);
+
+    internal static void DrawPath(SKCanvas canvas, IntPtr path, SKPaint paint) => sk_canvas_draw_path(canvas.Handle, path, paint.Handle);
+
+    internal static void DeletePath(IntPtr path)
+    {
+        if (path != IntPtr.Zero)
+            sk_path_delete(path);
     }
 
     public void Dispose()

@@ -5,8 +5,9 @@ using Dentro.Engine.Rendering;
 namespace Dentro.Skia.Tests;
 
 /// <summary>
-/// The renderer benchmark's reference scene (40 fan meshes of 100-400 triangles, half vertex-coloured and half
-/// textured, 200 turned sprites, 4 × 200 additive particles, 20 lines), seeded, after 150 frames.
+/// The renderer's reference scene (40 fan meshes of 100-400 triangles, half vertex-coloured and half textured, 200
+/// turned sprites, 4 × 200 additive particles, 20 lines), seeded, after 150 frames; the render benchmark draws the same
+/// scene (it builds this file too).
 /// </summary>
 internal static class ReferenceScene
 {
@@ -88,7 +89,8 @@ internal static class ReferenceScene
         return world;
     }
 
-    private static Texture2D Checker(int size)
+    /// <summary>A two-colour checker of 8-pixel cells.</summary>
+    public static Texture2D Checker(int size)
     {
         var pixels = new Color32[size * size];
         for (int i = 0; i < pixels.Length; i++)
@@ -98,7 +100,8 @@ internal static class ReferenceScene
         return texture;
     }
 
-    private static Mesh Fan(float radius, int segments)
+    /// <summary>A fan-triangulated disc of <paramref name="segments"/> rim vertices, like a soft body outline.</summary>
+    public static Mesh Fan(float radius, int segments)
     {
         var verts = new Vector3[segments + 1];
         var tris = new int[segments * 3];

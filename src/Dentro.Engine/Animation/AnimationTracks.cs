@@ -2,7 +2,8 @@ namespace Dentro.Engine.Animation;
 
 /// <summary>
 /// The animation tracks of a <see cref="RigAnimation"/>. Each track plays one entry at a time and may have
-/// entries queued after it. An entry set during a frame gets its first time in the next frame's update.
+/// entries queued after it. An entry set during a frame gets its first time in the next frame's update. Ended
+/// entries wait in a queue and are handed out again from a later frame on, so steady play allocates nothing.
 /// </summary>
 public sealed class AnimationTracks
 {
@@ -11,6 +12,7 @@ public sealed class AnimationTracks
     private readonly RigAnimation _owner;
     private readonly List<TrackPlay?> _current = [];
     private readonly List<List<TrackPlay>> _queued = [];
+    private readonly Queue<TrackPlay> _ended = new();
 
     internal AnimationTracks(RigAnimation owner) => _owner = owner;
 
@@ -85,11 +87,31 @@ public sealed class AnimationTracks
 
     private TrackPlay Make(int track, string name, bool loop)
     {
-        var entry = new TrackPlay(track, name, loop, _owner.DurationOf(name))
+        long frame = _owner.World.Time.FrameCount;
+        float duration = _owner.DurationOf(name);
+        TrackPlay entry;
+        // The oldest ended entry, once its frame is over: a caller reading it in its completion or right after
+        // replacing it still sees it as it was.
+        if (_ended.TryPeek(out var spare) && spare.EndFrame < frame)
         {
-            SetFrame = _owner.World.Time.FrameCount,
-        };
+            entry = _ended.Dequeue();
+            entry.Reset(track, name, loop, duration);
+        }
+        else
+        {
+            entry = new TrackPlay(track, name, loop, duration);
+        }
+        entry.SetFrame = frame;
         return entry;
+    }
+
+    private void End(TrackPlay entry)
+    {
+        if (entry.IsEnded)
+            return;
+        entry.IsEnded = true;
+        entry.EndFrame = _owner.World.Time.FrameCount;
+        _ended.Enqueue(entry);
     }
 
     private void Ensure(int track)
@@ -104,9 +126,9 @@ public sealed class AnimationTracks
     private void EndAll(int track)
     {
         if (_current[track] is { } cur)
-            cur.IsEnded = true;
+            End(cur);
         foreach (var q in _queued[track])
-            q.IsEnded = true;
+            End(q);
         _queued[track].Clear();
     }
 
@@ -167,7 +189,7 @@ public sealed class AnimationTracks
             if (current.TrackTime + Tolerance < next.StartAt)
                 return;
             queue.RemoveAt(0);
-            current.IsEnded = true;
+            End(current);
             next.TrackTime = Math.Max(0f, current.TrackTime - next.StartAt);
             _current[track] = next;
             if (!RunCompletions(next, 0f) || !ReferenceEquals(_current[track], next))

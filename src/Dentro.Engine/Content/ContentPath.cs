@@ -4,12 +4,16 @@ namespace Dentro.Engine.Content;
 
 /// <summary>
 /// Content paths as documents and code give them, made safe: '\' read as '/', empty and "." segments dropped,
-/// "a/.." folded away. A path that climbs above the content folder, is empty or holds a control character is refused,
-/// so a document can never name a file outside its folder.
+/// "a/.." folded away. A path that climbs above the content folder, starts with a drive or scheme name ("C:"), is
+/// empty or holds a control character is refused, so a document can never name a file outside its folder. It is the
+/// one rule for content paths: the renderer's art checks use it too.
 /// </summary>
 internal static class ContentPath
 {
     public const string LeavesFolder = "the path leaves the content folder";
+
+    /// <summary>True when the path is one the library reads: it stays inside the content folder.</summary>
+    public static bool IsInside(string path) => Normalize(path, out _) is not null;
 
     /// <summary>The normalised path, or null with the reason in <paramref name="problem"/>.</summary>
     public static string? Normalize(string path, out string? problem)
@@ -22,6 +26,13 @@ internal static class ContentPath
                 problem = "the path holds a control character";
                 return null;
             }
+        }
+        // A drive name means another disk wherever the platform reads it so.
+        int colon = path.IndexOf(':', StringComparison.Ordinal);
+        if (colon >= 0 && path.AsSpan(0, colon).IndexOfAny('/', '\\') < 0)
+        {
+            problem = LeavesFolder;
+            return null;
         }
         if (IsPlain(path))
             return path;

@@ -79,8 +79,11 @@ internal sealed class DocumentBuilder
         public readonly List<(JsonElement Fields, BindContext Ctx, string Path, bool Merge)> Fields = [];
     }
 
-    /// <summary>One copy of a template laid over the template's root: its model and the document it is written in.</summary>
-    private readonly record struct Layer(DocumentObject Model, BindContext Ctx, BindContext Inner);
+    /// <summary>
+    /// One copy of a template laid over the template's root: its model, the document it is written in and how many
+    /// documents deep that one lies.
+    /// </summary>
+    private readonly record struct Layer(DocumentObject Model, BindContext Ctx, BindContext Inner, int Depth);
 
     private Node? Expand(DocumentObject m, BindContext ctx, List<Layer> layers)
     {
@@ -119,7 +122,7 @@ internal sealed class DocumentBuilder
         }
         AddChildren(node, m.Children, ctx);
         foreach (var layer in layers)
-            AddChildren(node, layer.Model.Children, layer.Ctx);
+            AddChildrenOfCopy(node, layer);
         foreach (var layer in layers)
         {
             foreach (var (target, fields) in layer.Model.Overrides)
@@ -164,8 +167,9 @@ internal sealed class DocumentBuilder
             return null;
         }
         var inner = new BindContext(_library, doc.File);
+        var layer = new Layer(m, ctx, inner, _chain.Count - 1);
         _chain.Add(doc.Path);
-        var node = Expand(root, inner, [new Layer(m, ctx, inner), .. layers]);
+        var node = Expand(root, inner, [layer, .. layers]);
         _chain.RemoveAt(_chain.Count - 1);
         return node;
     }
@@ -174,6 +178,19 @@ internal sealed class DocumentBuilder
         documentPath.StartsWith("resources/", StringComparison.Ordinal) && documentPath.EndsWith(".json", StringComparison.Ordinal)
             ? documentPath["resources/".Length..^".json".Length]
             : documentPath;
+
+    // A copy's added children belong to the document the copy is written in, so they are expanded with that
+    // document's chain: a copy of the same template among them is another copy, not the template inside itself.
+    private void AddChildrenOfCopy(Node node, Layer layer)
+    {
+        if (layer.Model.Children.Length == 0)
+            return;
+        int keep = layer.Depth + 1;
+        var inner = _chain.GetRange(keep, _chain.Count - keep);
+        _chain.RemoveRange(keep, inner.Count);
+        AddChildren(node, layer.Model.Children, layer.Ctx);
+        _chain.AddRange(inner);
+    }
 
     private void AddChildren(Node node, DocumentObject[] children, BindContext ctx)
     {

@@ -36,6 +36,34 @@ public sealed class Mesh : Asset
 
     public Mesh Clone() => new(this);
 
+    /// <summary>
+    /// Makes this mesh a deep copy of <paramref name="source"/>, copying into its own arrays where their lengths
+    /// already match: a snapshot taken again and again of a mesh of fixed size allocates nothing.
+    /// </summary>
+    public void CopyFrom(Mesh source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this))
+            return;
+        Name = source.Name;
+        CopyInto(ref _vertices, source._vertices);
+        CopyInto(ref _uv, source._uv);
+        CopyInto(ref _uv2, source._uv2);
+        CopyInto(ref _triangles, source._triangles);
+        CopyInto(ref _colors, source._colors);
+        CopyInto(ref _normals, source._normals);
+        _bounds = source._bounds;
+        IsDynamic = source.IsDynamic;
+        Version++;
+    }
+
+    private static void CopyInto<T>(ref T[] own, T[] from)
+    {
+        if (own.Length != from.Length)
+            own = from.Length == 0 ? [] : new T[from.Length];
+        from.AsSpan().CopyTo(own);
+    }
+
     /// <summary>Bumped on every change; renderers cache derived data on it.</summary>
     public int Version { get; private set; }
 

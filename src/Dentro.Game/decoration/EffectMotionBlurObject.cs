@@ -6,8 +6,9 @@ namespace Dentro.Game;
 /// <summary>
 /// An after-image trail on a child of the object that leaves it (the blob). While the parent moves, a copy of its
 /// look (line, mesh snapshot or sprite) is dropped at most once per <see cref="blurUpdate"/> seconds, while no more
-/// than <see cref="blurNo"/> + 1 after-images (objects tagged "Blurs") live; each copy fades out and destroys itself.
-/// The player controller switches trails on and off and sets <see cref="blurUpdate"/>.
+/// than <see cref="blurNo"/> + 1 after-images (objects tagged "Blurs") live; each copy fades out. Copies are made
+/// once and used again: one whose fade ends is switched off and comes back to the trail, so a moving blob's trail
+/// allocates nothing. The player controller switches trails on and off and sets <see cref="blurUpdate"/>.
 /// </summary>
 public class EffectMotionBlurObject : Behaviour
 {
@@ -60,6 +61,18 @@ public class EffectMotionBlurObject : Behaviour
 
     private SceneObject? _blurObject;
     private readonly List<SceneObject> _blurs = [];
+    private readonly List<Copy> _copies = [];
+    private readonly Stack<Copy> _free = new();
+    private Action<FadeDestroyUtility>? _takeBack;
+
+    // One after-image of the pool, with what was given to it, so using it again rewrites in place.
+    private sealed class Copy(SceneObject obj, FadeDestroyUtility? fade)
+    {
+        public readonly SceneObject Object = obj;
+        public readonly FadeDestroyUtility? Fade = fade;
+        public Material? Given;
+        public Mesh? Snapshot;
+    }
 
     protected override void Start()
     {
@@ -111,7 +124,8 @@ public class EffectMotionBlurObject : Behaviour
         if (EffectBlurObject == null || source == null)
             return;
         var st = source.Transform;
-        var copy = World.Instantiate(EffectBlurObject, st.Position, st.Rotation);
+        var pooled = TakeCopy(st.Position, st.Rotation);
+        var copy = pooled.Object;
         copy.Transform.LocalScale = MustReflectParent ? -st.LocalScale : st.LocalScale;
         // The template may wait switched off beside the trail; its copies show.
         copy.SetActive(true);
@@ -121,8 +135,8 @@ public class EffectMotionBlurObject : Behaviour
         if (line != null)
         {
             var drawLine = source.GetComponent<DrawLine>();
-            var copyLine = copy.AddComponent<LineRenderer>();
-            copyLine.SharedMaterial = MaterialForBlurs;
+            var copyLine = copy.GetComponent<LineRenderer>() ?? copy.AddComponent<LineRenderer>();
+            Give(pooled, copyLine);
             copyLine.SortingOrder = PositionInLayer;
             BlurNodeColor = Color.Black;
             if (drawLine != null)
@@ -138,15 +152,20 @@ public class EffectMotionBlurObject : Behaviour
         }
         else if (filter != null && filter.Mesh is { } mesh)
         {
-            copy.AddComponent<MeshFilter>().Mesh = new Mesh(mesh);
-            var renderer = copy.AddComponent<MeshRenderer>();
-            renderer.SharedMaterial = MaterialForBlurs;
+            var copyFilter = copy.GetComponent<MeshFilter>() ?? copy.AddComponent<MeshFilter>();
+            if (pooled.Snapshot is { } snapshot)
+                snapshot.CopyFrom(mesh);
+            else
+                pooled.Snapshot = new Mesh(mesh);
+            copyFilter.Mesh = pooled.Snapshot;
+            var renderer = copy.GetComponent<MeshRenderer>() ?? copy.AddComponent<MeshRenderer>();
+            Give(pooled, renderer);
             renderer.SortingLayerName = "Middleground";
         }
         else
         {
             var look = source.GetComponent<SpriteRenderer>();
-            var sprite = copy.AddComponent<SpriteRenderer>();
+            var sprite = copy.GetComponent<SpriteRenderer>() ?? copy.AddComponent<SpriteRenderer>();
             if (look != null)
             {
                 sprite.Sprite = look.Sprite;
@@ -155,12 +174,71 @@ public class EffectMotionBlurObject : Behaviour
             sprite.SortingOrder = PositionInLayer;
         }
 
-        var fade = copy.GetComponent<FadeDestroyUtility>();
+        var fade = pooled.Fade;
         if (fade != null)
         {
             fade.SetupTime(alphaDecTime);
             fade.SetupAlphaOffset(startAlpha, BlurNodeColor);
         }
+    }
+
+    // A copy at rest in the pool, or a new one while every copy made so far is in use.
+    private Copy TakeCopy(Vector3 position, Quaternion rotation)
+    {
+        while (_free.TryPop(out var kept))
+        {
+            // A copy can go with its scene while it waits.
+            if (kept.Object == null)
+            {
+                _copies.Remove(kept);
+                continue;
+            }
+            kept.Object.Transform.SetPositionAndRotation(position, rotation);
+            if (kept.Object.GetComponent<VelocityBody2D>() is { } body && EffectBlurObject!.GetComponent<VelocityBody2D>() is { } start)
+                body.Velocity = start.Velocity;
+            return kept;
+        }
+        var copy = World.Instantiate(EffectBlurObject!, position, rotation);
+        var pooled = new Copy(copy, copy.GetComponent<FadeDestroyUtility>());
+        pooled.Fade?.GiveBackTo(_takeBack ??= TakeBack);
+        _copies.Add(pooled);
+        return pooled;
+    }
+
+    // The renderer's own material is a copy of the shared one made on first use; it is kept while the trail's
+    // material stays the same, so a copy used again makes no new one.
+    private void Give(Copy pooled, Renderer renderer)
+    {
+        if (pooled.Given == MaterialForBlurs && renderer.SharedMaterial != null)
+            return;
+        renderer.SharedMaterial = MaterialForBlurs;
+        pooled.Given = MaterialForBlurs;
+    }
+
+    private void TakeBack(FadeDestroyUtility fade)
+    {
+        var obj = fade.Owner;
+        if (IsDestroyed)
+        {
+            Destroy(obj);
+            return;
+        }
+        obj.SetActive(false);
+        foreach (var c in _copies)
+            if (c.Fade == fade)
+            {
+                _free.Push(c);
+                return;
+            }
+    }
+
+    protected override void OnDestroy()
+    {
+        // Copies in use destroy themselves when their fade ends (the trail is gone by then).
+        while (_free.TryPop(out var kept))
+            if (kept.Object != null)
+                Destroy(kept.Object);
+        _copies.Clear();
     }
 
     protected override void FixedStep()

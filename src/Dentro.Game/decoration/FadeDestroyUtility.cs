@@ -5,7 +5,8 @@ namespace Dentro.Game;
 /// <summary>
 /// Fades its object's material colour out and destroys the object: linearly from 1 − the offset to 0 over
 /// <see cref="FadeTime"/>, or, with <see cref="FadeFastAtEnd"/>, held at its start alpha for that time and then losing
-/// 10 % of its alpha a frame. Every after-image of a trail carries one.
+/// 10 % of its alpha a frame. Every after-image of a trail carries one; a pooled copy is given back to its pool
+/// (<see cref="GiveBackTo"/>) instead of being destroyed.
 /// </summary>
 public class FadeDestroyUtility : Behaviour
 {
@@ -25,6 +26,7 @@ public class FadeDestroyUtility : Behaviour
     private float _alphaOffsetPerc;
     private LineRenderer? _line;
     private readonly List<Renderer> _children = [];
+    private Action<FadeDestroyUtility>? _giveBack;
 
     /// <summary>Seconds left of the fade.</summary>
     public float TimeLeft => _curTime;
@@ -51,16 +53,27 @@ public class FadeDestroyUtility : Behaviour
                 float a = Scalar.Lerp(ColorTint.a, 0f, 0.1f);
                 ApplyAlpha(a);
                 if (a < 0.0025f)
-                    Destroy(Owner);
+                    End();
             }
             else
             {
-                Destroy(Owner);
+                End();
             }
             return;
         }
         _curTime -= Time.DeltaTime;
     }
+
+    private void End()
+    {
+        if (_giveBack is { } giveBack)
+            giveBack(this);
+        else
+            Destroy(Owner);
+    }
+
+    /// <summary>When the fade ends, calls <paramref name="giveBack"/> in place of destroying the object.</summary>
+    public void GiveBackTo(Action<FadeDestroyUtility>? giveBack) => _giveBack = giveBack;
 
     private void ApplyAlpha(float alpha)
     {
@@ -86,10 +99,11 @@ public class FadeDestroyUtility : Behaviour
     /// <summary>Tints the copy with col at alpha 1 − alpha, the alpha it starts its fade from.</summary>
     public void SetupAlphaOffset(float alpha, Color col)
     {
-        ColorTint = col;
+        var start = new Color(col.r, col.g, col.b, 1f - alpha);
+        // The start alpha is set here as well as at start, for a copy used again (it starts only once).
+        ColorTint = start;
         _render = GetComponent<Renderer>();
         _alphaOffsetPerc = alpha;
-        var start = new Color(col.r, col.g, col.b, 1f - alpha);
         SetMaterialColor(_render, start);
         if (_line != null)
         {

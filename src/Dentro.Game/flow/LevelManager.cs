@@ -113,18 +113,7 @@ public partial class LevelManager : Singleton<LevelManager>
         string path = Path.Combine(World.Files.Root, DownloadAsset.FolderName, fileName);
         if (File.Exists(path))
         {
-            if (World.Preferences.GetInt(StringHelper.VideoHint + LevelSuffix, 0) == 1)
-            {
-                var panel = SettingPanel.Instance;
-                if (panel != null)
-                    panel.SetupFreeHint();
-            }
-            var player = YoutubeVideoManager.Instance;
-            if (player != null)
-                player.SetVideo(path);
-            var hud = UIManager.Instance;
-            if (hud != null)
-                hud.ShowButtonHint();
+            DownloadAsset.SetUpStoredVideo(World, LevelNumber, path);
             Log.Info("Hint video at hand: " + path);
         }
         else
@@ -170,53 +159,30 @@ public partial class LevelManager : Singleton<LevelManager>
         return null;
     }
 
+    // The elements' records in list order, each numbered with its index.
+    private static List<TRecord> Numbered<TElement, TRecord>(List<TElement> elements, Func<TElement, TRecord> record, Action<TRecord, int> number)
+    {
+        var list = new List<TRecord>(elements.Count);
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var r = record(elements[i]);
+            number(r, i);
+            list.Add(r);
+        }
+        return list;
+    }
+
     /// <summary>Rebuilds <see cref="LevelData"/> from the element lists; each element's record gets its list index as ID.</summary>
     public void CreateLevelData()
     {
         LevelData.Name = World.Scenes.ActiveScene.Name;
-        LevelData.Collectibles = new List<Collectible>(TheCollectibles.Count);
+        LevelData.Collectibles = Numbered(TheCollectibles, static e => e.Collectible, static (r, i) => r.ID = i);
         LevelData.VideoHints = new List<VideoHint>(checkPoints.Count);
-        LevelData.Buttons = new List<Button>(TheButtons.Count);
-        LevelData.Breakables = new List<Breakable>(BreakablePlatforms.Count);
-        LevelData.Secrets = new List<Findable>(SecretShrines.Count);
-        LevelData.Critters = new List<FloatingCritters>(BreakableCritters.Count);
-        LevelData.Paintings = new List<Findable>(WallPaintings.Count);
-        for (int i = 0; i < TheCollectibles.Count; i++)
-        {
-            var record = TheCollectibles[i].Collectible;
-            record.ID = i;
-            LevelData.Collectibles.Add(record);
-        }
-        for (int i = 0; i < TheButtons.Count; i++)
-        {
-            var record = TheButtons[i].Button;
-            record.ID = i;
-            LevelData.Buttons.Add(record);
-        }
-        for (int i = 0; i < BreakablePlatforms.Count; i++)
-        {
-            var record = BreakablePlatforms[i].Breakable;
-            record.ID = i;
-            LevelData.Breakables.Add(record);
-        }
-        for (int i = 0; i < SecretShrines.Count; i++)
-        {
-            var record = SecretShrines[i].Secret;
-            record.ID = i;
-            LevelData.Secrets.Add(record);
-        }
-        for (int i = 0; i < BreakableCritters.Count; i++)
-        {
-            var record = BreakableCritters[i].Critter;
-            record.ID = i;
-            LevelData.Critters.Add(record);
-        }
-        for (int i = 0; i < WallPaintings.Count; i++)
-        {
-            var record = WallPaintings[i].Painting;
-            record.ID = i;
-            LevelData.Paintings.Add(record);
-        }
+        LevelData.Buttons = Numbered(TheButtons, static e => e.Button, static (r, i) => r.ID = i);
+        LevelData.Breakables = Numbered(BreakablePlatforms, static e => e.Breakable, static (r, i) => r.ID = i);
+        LevelData.Secrets = Numbered(SecretShrines, static e => e.Secret, static (r, i) => r.ID = i);
+        LevelData.Critters = Numbered(BreakableCritters, static e => e.Critter, static (r, i) => r.ID = i);
+        LevelData.Paintings = Numbered(WallPaintings, static e => e.Painting, static (r, i) => r.ID = i);
         // The adventure flow's first world lists no hint records.
         if (LevelData.Name != "World-1-0")
             foreach (var c in checkPoints)

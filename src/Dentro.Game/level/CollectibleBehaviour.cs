@@ -1,8 +1,4 @@
 using Dentro.Engine.Audio;
-using Dentro.Engine.CameraFollow;
-using Dentro.Engine.Physics2D;
-using Dentro.Engine.Rendering;
-using Dentro.Engine.Tweening;
 
 namespace Dentro.Game;
 
@@ -13,129 +9,31 @@ namespace Dentro.Game;
 /// collectible lies inside a checkpoint's puzzle area: then the checkpoint commits it when the player leaves the area
 /// (or the level is won), and a reset before that sends the essence back.
 /// </summary>
-/// <remarks>
-/// Template: a sprite renderer on the collectible (switched off), a circle trigger, child 0 "Essence" with the
-/// particle children "essence" and "essenceParticles", child 2 "CollectedEffect" with a particle system, and a child
-/// "BigGlow" with a sprite renderer.
-/// </remarks>
-public class CollectibleBehaviour : Behaviour, ICollision, IResetable
+/// <remarks>The template is an <see cref="EssencePickup"/>'s.</remarks>
+public class CollectibleBehaviour : EssencePickup, IResetable
 {
-    public const float CarrierSpeed = 2000f;
-
     /// <summary>Set by the checkpoint whose puzzle area holds the collectible, when that checkpoint starts.</summary>
     public bool IsInsideCheckpoint { get; set; }
 
     /// <summary>The result may open: set when taken with effects, cleared by a reset and <see cref="StopShowResult"/>.</summary>
     public bool canCollect;
 
-    public Color Color = Color.White;
-    public Color GlowColor = Color.White;
-    public float GlowDisappearTime = 1.2f;
-
     /// <summary>The progress record; the level manager numbers it and lists the same object in the level record.</summary>
     public Collectible Collectible = new();
 
-    public bool BobUpDown;
-    public bool ShakeCamera = true;
-
-    /// <summary>Plays while the collectible is empty.</summary>
-    public SceneObject? EmptyEffect;
-
-    /// <summary>The carrier template.</summary>
-    public SceneObject? WorldCollectible;
-
-    /// <summary>Send a carrier to the HUD when taken.</summary>
-    public bool MustDoUIEffect = true;
-
     public AudioClip? collectedSound;
 
-    private Vector3 _startPosition;
-    private CircleCollider2D? _collider;
-    private SceneObject? _essence;
-    private SceneObject? _collectedEffect;
-    private CheckpointBehaviour? _checkpoint;
-    private SpriteRenderer? _glowRenderer;
-    private bool _initialised;
     private Routine? _showResult;
     private CharacterBehaviour? _taker;
 
     /// <summary>The running result routine, or null.</summary>
     internal Routine? PendingResult => _showResult is { IsDone: false } r ? r : null;
 
-    public COLLISIONTYPE GetCollisionType() => COLLISIONTYPE.COLLECTIBLE;
-
-    protected override void Start() => Init();
-
-    /// <summary>Finds the pieces of the template once and colours them.</summary>
-    public void Init()
-    {
-        if (_initialised)
-            return;
-        _initialised = true;
-        var ownSprite = GetComponent<SpriteRenderer>();
-        if (ownSprite != null)
-            ownSprite.Enabled = false;
-        _collider = GetComponent<CircleCollider2D>();
-        _essence = Transform.ChildCount > 0 ? Transform.GetChild(0).Owner : null;
-        _collectedEffect = Transform.ChildCount > 2 ? Transform.GetChild(2).Owner : null;
-        var parent = Transform.Parent;
-        _checkpoint = parent is null ? null : parent.Owner.GetComponentInChildren<CheckpointBehaviour>();
-        var glow = Transform.Find("BigGlow");
-        _glowRenderer = glow is null ? null : glow.Owner.GetComponent<SpriteRenderer>();
-        _startPosition = Transform.Position;
-        SetUpColors();
-    }
-
-    /// <summary>The essence particles take <see cref="Color"/> and play; the burst takes it too; the glow takes <see cref="GlowColor"/>.</summary>
-    public void SetUpColors()
-    {
-        if (_essence != null)
-        {
-            foreach (var name in s_essenceParts)
-            {
-                var part = _essence.Transform.Find(name);
-                var particles = part is null ? null : part.Owner.GetComponent<ParticleSystem>();
-                if (particles == null)
-                    continue;
-                particles.StartColor = Color;
-                particles.Play();
-            }
-        }
-        var burst = CollectedParticles;
-        if (burst != null)
-            burst.StartColor = Color;
-        if (_glowRenderer != null)
-            _glowRenderer.Color = GlowColor;
-    }
-
-    private static readonly string[] s_essenceParts = ["essence", "essenceParticles"];
-
-    private ParticleSystem? CollectedParticles => _collectedEffect == null ? null : _collectedEffect.GetComponent<ParticleSystem>();
-
-    protected override void Update()
-    {
-        if (!BobUpDown || _essence == null)
-            return;
-        float x = UtilityFunctions.BobWave(-4f, 4f, 3f, 0f);
-        float y = UtilityFunctions.BobWave(-3f, 3f, 1.5f, 0f);
-        _essence.Transform.Position = _startPosition + new Vector3(x, y, 0f);
-    }
-
-    protected override void OnTriggerEnter(Collider2D other)
-    {
-        if (!other.Owner.CompareTag("Player"))
-            return;
-        var player = CharacterBehaviour.Instance;
-        if (player != null && player.IsDead)
-            return;
-        Collect(true);
-    }
-
     /// <summary>Takes the collectible: the effects and the carrier only the first time, then the record and the save.</summary>
-    public void Collect(bool playEffects)
+    public override void Collect(bool playEffects)
     {
         Init();
-        if (_collider != null && _collider.Enabled && playEffects)
+        if (IsFull && playEffects)
             PlayCollectEffects();
         SetCollectStatus();
         if (!IsInsideCheckpoint)
@@ -153,29 +51,10 @@ public class CollectibleBehaviour : Behaviour, ICollision, IResetable
             if (music != null)
                 music.PlaySound(collectedSound, 1f);
         }
-        var burst = CollectedParticles;
-        if (burst != null)
-            burst.Play();
-        if (_glowRenderer != null)
-        {
-            var glow = _glowRenderer;
-            World.Tweens.To(() => glow.Color, c => glow.Color = c, Color.Clear, GlowDisappearTime).SetEase(Ease.InOutQuad).SetTarget(glow);
-        }
-        if (ShakeCamera)
-        {
-            var rig = World.FindFirst<CameraRig>();
-            if (rig != null)
-                rig.Shake(0.4f, new Vector2(7.5f, 7.5f), 12, 0.8f, 0f, Vector3.Zero, 0f);
-        }
+        PlayTakenEffects();
         var hud = UIManager.Instance;
-        if (hud == null || !MustDoUIEffect || !hud.HasUISprite(Collectible.ID) || WorldCollectible == null)
+        if (hud == null || !MustDoUIEffect || !hud.HasUISprite(Collectible.ID) || MakeCarrier(Transform.Position) is not { } carrier)
             return;
-        var carrier = World.Instantiate(WorldCollectible, Transform.Position, Transform.Rotation).GetComponent<Collectible_TreeLifeGiver>();
-        if (carrier == null)
-        {
-            Log.Warning($"{Name}: the carrier template has no Collectible_TreeLifeGiver");
-            return;
-        }
         carrier.SetupLifeGiver(hud.GetWorldSpaceTarget(Collectible.ID), CarrierSpeed, true, Collectible.ID, Color, OnLifeGiverArrival, true);
         var level = LevelManager.Instance;
         if (level != null)
@@ -198,13 +77,7 @@ public class CollectibleBehaviour : Behaviour, ICollision, IResetable
     {
         Init();
         Collectible.Collected = true;
-        if (_collider != null)
-            _collider.Enabled = false;
-        if (_essence != null)
-            _essence.SetActive(false);
-        var empty = EmptyEffect == null ? null : EmptyEffect.GetComponent<ParticleSystem>();
-        if (empty != null)
-            empty.Play();
+        ShowTaken();
     }
 
     /// <summary>The checkpoint's reset: a taking not yet committed is undone and its essence brought back.</summary>
@@ -212,30 +85,21 @@ public class CollectibleBehaviour : Behaviour, ICollision, IResetable
     {
         Init();
         canCollect = false;
-        if (Collectible.Collected && (_checkpoint == null || !_checkpoint.SetInStone))
+        if (Collectible.Collected && (Checkpoint == null || !Checkpoint.SetInStone))
         {
             var level = LevelManager.Instance;
             var hud = UIManager.Instance;
             bool inFlight = level != null && level.CurrentLifeGiver != null;
             if (!inFlight && hud != null)
             {
-                if (WorldCollectible != null && hud.HasUISprite(Collectible.ID))
-                {
-                    var carrier = World.Instantiate(WorldCollectible, hud.GetWorldSpaceTarget(Collectible.ID), Transform.Rotation)
-                        .GetComponent<Collectible_TreeLifeGiver>();
-                    if (carrier != null)
-                        carrier.SetupLifeGiverReturn(Transform.Position, Color, ResetCollectable);
-                }
+                if (hud.HasUISprite(Collectible.ID) && MakeCarrier(hud.GetWorldSpaceTarget(Collectible.ID)) is { } carrier)
+                    carrier.SetupLifeGiverReturn(Transform.Position, Color, ResetCollectable);
             }
             else if (level != null)
             {
                 level.ReturnCurrentLifeGiver();
             }
-            if (_glowRenderer != null)
-            {
-                World.Tweens.Kill(_glowRenderer);
-                _glowRenderer.Color = GlowColor;
-            }
+            RestoreGlow();
         }
         Collectible.Collected = false;
         StopAllRoutines();
@@ -269,8 +133,8 @@ public class CollectibleBehaviour : Behaviour, ICollision, IResetable
         // Winning commits a taking the area's checkpoint has not committed yet.
         if (IsInsideCheckpoint && Collectible.Collected)
         {
-            if (_checkpoint != null)
-                _checkpoint.CommitCollectible();
+            if (Checkpoint != null)
+                Checkpoint.CommitCollectible();
             else
                 Commit();
         }
@@ -281,25 +145,6 @@ public class CollectibleBehaviour : Behaviour, ICollision, IResetable
         var settings = game == null ? null : game.settingPanel;
         if (settings != null)
             settings.SetupShowPanelResult();
-    }
-
-    /// <summary>Fills the collectible again: trigger on, essence shown, empty effect stopped.</summary>
-    public void ResetCollectable()
-    {
-        Init();
-        if (_collider != null)
-            _collider.Enabled = true;
-        if (_essence != null)
-        {
-            _essence.SetActive(true);
-            var particles = _essence.Transform.Find("essenceParticles");
-            var system = particles is null ? null : particles.Owner.GetComponent<ParticleSystem>();
-            if (system != null)
-                system.Clear();
-        }
-        var empty = EmptyEffect == null ? null : EmptyEffect.GetComponent<ParticleSystem>();
-        if (empty != null)
-            empty.Stop();
     }
 
     /// <summary>A pending result will not open.</summary>

@@ -3,8 +3,6 @@ namespace Dentro.Game;
 // The dash from its start to its end, its buffer, and the re-arming of the three dash directions.
 public partial class CharacterBehaviour
 {
-    private const string NoDashTimerName = nameof(NoDashTimer);
-
     private float _dashBufferTimer;
     private bool _dashBuffer;
     private float _dashTimer;
@@ -133,7 +131,7 @@ public partial class CharacterBehaviour
             ResetDashStatesAfterDashCoolDown();
     }
 
-    /// <summary>Restarts the "NoDashTimer" routine with <see cref="DashCooldownTime"/>.</summary>
+    /// <summary>Disarms the dash directions for <see cref="DashCooldownTime"/> seconds (restarting the cooldown).</summary>
     public void ResetDashStatesAfterDashCoolDown() => RestartNoDashTimer(DashCooldownTime);
 
     /// <summary>Re-arms the three dash directions unless a no-dash timer runs.</summary>
@@ -154,14 +152,25 @@ public partial class CharacterBehaviour
         CanDownDash = false;
     }
 
-    /// <summary>Disarms the dash directions for t seconds (restarting the "NoDashTimer" routine).</summary>
+    /// <summary>Disarms the dash directions for t seconds (restarting the cooldown).</summary>
     public void DeactivateDashStates(float t) => RestartNoDashTimer(t);
 
+    // A delayed call rather than a routine: the cooldown restarts on every grounded dash end, and a delayed call's
+    // entry is used again where a routine makes its iterator and its record each time.
     private void RestartNoDashTimer(float t)
     {
-        StopRoutine(NoDashTimerName);
-        if (Owner.ActiveInHierarchy)
-            StartRoutine(NoDashTimerName, t);
+        CancelCall(nameof(EndNoDashTimer));
+        if (!Owner.ActiveInHierarchy)
+            return;
+        _noDashTimerOn = true;
+        DeactivateDashStates();
+        CallLater(nameof(EndNoDashTimer), t);
+    }
+
+    private void EndNoDashTimer()
+    {
+        _noDashTimerOn = false;
+        ResetDashStates();
     }
 
     /// <summary>Routine: disarms the dash directions, waits noDashTime seconds, then re-arms them. Timers share one flag: the first to end re-arms.</summary>

@@ -14,12 +14,15 @@ public static class HintVideoFetch
 {
     private const int BufferSize = 64 * 1024;
 
-    /// <summary>Downloads <paramref name="url"/> into <paramref name="stagingPath"/> (replaced); the outcome, never an exception.</summary>
-    public static async Task<HintVideoFetchResult> FetchAsync(Uri url, string stagingPath, long maxBytes, TimeSpan timeLimit)
+    /// <summary>
+    /// Downloads <paramref name="url"/> into <paramref name="stagingPath"/> (replaced); the outcome, never an exception.
+    /// The time limit runs on <paramref name="clock"/> (the system's when null).
+    /// </summary>
+    public static async Task<HintVideoFetchResult> FetchAsync(Uri url, string stagingPath, long maxBytes, TimeSpan timeLimit, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(stagingPath);
-        using var limit = new CancellationTokenSource(timeLimit);
+        using var limit = new CancellationTokenSource(timeLimit, clock ?? TimeProvider.System);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
@@ -42,10 +45,13 @@ public static class HintVideoFetch
             }
             return new HintVideoFetchResult(true, string.Empty, got);
         }
-        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        catch (OperationCanceledException e)
         {
+            // Not only the time limit: the client's connect timeout cancels too, and it must not escape as a fault.
             TryDelete(stagingPath);
-            return Fail(string.Create(CultureInfo.InvariantCulture, $"no complete answer within {timeLimit.TotalSeconds:0.##} s"));
+            return Fail(limit.IsCancellationRequested
+                ? string.Create(CultureInfo.InvariantCulture, $"no complete answer within {timeLimit.TotalSeconds:0.##} s")
+                : OneLine(e));
         }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
         {

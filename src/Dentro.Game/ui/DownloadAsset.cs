@@ -24,6 +24,9 @@ public class DownloadAsset : Behaviour
     /// <summary>Seconds one download may take from request to last byte.</summary>
     public float TimeoutSeconds = 60f;
 
+    /// <summary>The clock of the downloads' time limits (tests hand in one they move themselves).</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
     private readonly Dictionary<string, Task<HintVideoFetchResult>> _running = new(StringComparer.Ordinal);
 
     /// <summary>The registered downloader, else the first one in the loaded scenes; null when there is none.</summary>
@@ -74,7 +77,7 @@ public class DownloadAsset : Behaviour
         if (!TryCreateFolder(path))
             return;
         Log.Info("Hint video: GET " + url.AbsoluteUri);
-        var fetch = HintVideoFetch.FetchAsync(url, path + StagingSuffix, MaxBytes, TimeSpan.FromSeconds(Math.Max(0.01f, TimeoutSeconds)));
+        var fetch = HintVideoFetch.FetchAsync(url, path + StagingSuffix, MaxBytes, TimeSpan.FromSeconds(Math.Max(0.01f, TimeoutSeconds)), Clock);
         _running[levelID] = fetch;
         StartRoutine(downloadAsset(fetch, levelID, path));
     }
@@ -144,8 +147,17 @@ public class DownloadAsset : Behaviour
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Hint video: level {level} is no longer loaded; kept for its next visit"));
             return;
         }
-        // A hint unlocked before its file was lost (a file that could not play is deleted) stays free.
-        if (World.Preferences.GetInt(StringHelper.VideoHint + level.ToString(CultureInfo.InvariantCulture), 0) == 1)
+        SetUpStoredVideo(World, level, path);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Hint video: hint button shown for level {level}"));
+    }
+
+    /// <summary>
+    /// Sets up the stored hint video of the loaded level: the player's source and the hint button; a hint unlocked
+    /// before (also one whose file was lost and fetched again) stays free.
+    /// </summary>
+    internal static void SetUpStoredVideo(Dentro.Engine.Core.World world, int level, string path)
+    {
+        if (world.Preferences.GetInt(StringHelper.VideoHint + level.ToString(CultureInfo.InvariantCulture), 0) == 1)
         {
             var panel = SettingPanel.Instance;
             if (panel != null)
@@ -157,7 +169,6 @@ public class DownloadAsset : Behaviour
         var hud = UIManager.Instance;
         if (hud != null)
             hud.ShowButtonHint();
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Hint video: hint button shown for level {level}"));
     }
 
     private bool TryCreateFolder(string path)

@@ -111,6 +111,50 @@ public class RigAnimationTests
     }
 
     [Fact]
+    public void AnEndedEntryStaysAsItWasThroughItsFrameThenComesBackAsANewEntryWithoutItsHandlers()
+    {
+        using var w = TestWorld.Create();
+        var anim = Make(w);
+        var shoot = anim.Tracks.Set(0, "blink", false);
+        int shootDone = 0;
+        TrackPlay? next = null;
+        (string, bool, bool) seen = default;
+        shoot.Completed += e =>
+        {
+            shootDone++;
+            next = anim.Tracks.Set(0, "jump", false);
+            seen = (e.Animation, e.IsComplete, e.IsEnded);
+        };
+        w.Frames(20);
+        Assert.Equal(1, shootDone);
+        // The entry handed to its own completion is still the one that completed, after it set the next.
+        Assert.Equal(("blink", true, true), seen);
+        Assert.NotSame(shoot, next);
+
+        // Ended in an earlier frame, the entry is handed out again, fresh.
+        var again = anim.Tracks.Set(0, "idle", true);
+        Assert.Same(shoot, again);
+        Assert.Equal(("idle", true, false, false, 0f), (again.Animation, again.Loop, again.IsEnded, again.IsComplete, again.TrackTime));
+        Assert.Equal(1f, again.Duration);
+        int loops = 0;
+        again.Completed += _ => loops++;
+        w.Frames(61);
+        Assert.Equal((1, 1), (shootDone, loops));
+
+        // Steady replaying reuses the ended entries.
+        long bytes = SteadyAllocation.Of(() =>
+        {
+            for (int i = 0; i < 30; i++)
+            {
+                anim.Tracks.Set(0, "blink", false);
+                anim.Tracks.Add(0, "idle", true, 0f);
+                w.Frames(1);
+            }
+        });
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void UnknownAnimationLastsOneSecondAndWarnsOnce()
     {
         using var w = TestWorld.Create();

@@ -180,15 +180,42 @@ public class ContentNestedTemplateTests
         "content/resources/Level.json: object 'Level/Level' key 'template': template 'Level' includes itself (Level > Level)")]
     [InlineData("resources/Pieces/A.json", "{'objects':[{'name':'A','children':[{'template':'Pieces/B'}]}]}",
         "content/resources/Pieces/B.json: object 'B/A' key 'template': template 'Pieces/A' includes itself (Pieces/A > Pieces/B > Pieces/A)")]
+    // Added children are the copy's document's: a copy of the template itself among them is a cycle only there.
+    [InlineData("resources/Pieces/A.json", "{'objects':[{'name':'A','children':[{'template':'Pieces/Door','children':[{'template':'Pieces/A'}]}]}]}",
+        "content/resources/Pieces/A.json: object 'A/Door/A' key 'template': template 'Pieces/A' includes itself (Pieces/A > Pieces/A)")]
     public void ATemplateThatIncludesItselfIsRefusedAndTheRestLoads(string path, string text, string expected)
     {
         using var w = TestWorld.Create();
         w.Content = Library(
+            ("resources/Pieces/Door.json", DoorPiece),
             (path, J(text)),
             ("resources/Pieces/B.json", J("{'objects':[{'name':'B','children':[{'template':'Pieces/A'}]}]}")));
         var root = w.Content.LoadTemplate(w, path == "resources/Level.json" ? "Level" : "Pieces/A")!;
         Assert.Equal([expected], Errors(w));
         Assert.NotNull(root);
+    }
+
+    [Fact]
+    public void ACopyMayAddCopiesOfItsOwnTemplateAmongItsChildren()
+    {
+        // The level's door holds a door that holds a door; the room piece does the same inside itself.
+        var (w, root) = Load("""
+            {'objects':[{'name':'Level','children':[
+              {'template':'Pieces/Door','name':'Outer','children':[
+                {'template':'Pieces/Door','name':'Middle','overrides':{'Door':{'Speed':5}},'children':[{'template':'Pieces/Door','name':'Inner'}]}]},
+              {'template':'Pieces/Room'}]}]}
+            """,
+            ("resources/Pieces/Room.json", J("{'objects':[{'name':'Room','children':[{'template':'Pieces/Door','children':[{'template':'Pieces/Door','name':'Inside'}]}]}]}")));
+        using (w)
+        {
+                Assert.Empty(Errors(w));
+            Assert.Equal(5f, DoorOf(root, "Outer/Middle").Speed);
+            var inner = DoorOf(root, "Outer/Middle/Inner");
+            Assert.Equal(2f, inner.Speed);
+            // Each copy's references point into its own objects.
+            Assert.Same(root.Transform.Find("Outer/Middle/Inner/Hinge")!.Owner.GetComponent<Hinge>(), inner.Hinge);
+            Assert.NotNull(DoorOf(root, "Room/Door/Inside").Hinge);
+        }
     }
 
     [Fact]

@@ -27,6 +27,8 @@ public class ContentPathTests
     [InlineData("../../../../etc/hostname", "the path leaves the content folder")]
     [InlineData("tables/../../secret.txt", "the path leaves the content folder")]
     [InlineData("..\\secret.txt", "the path leaves the content folder")]
+    [InlineData("C:/secret.txt", "the path leaves the content folder")]
+    [InlineData("c:secret.txt", "the path leaves the content folder")]
     [InlineData("tables", "not a file (it is a folder)")]
     [InlineData("tables/", "not a file (it is a folder)")]
     [InlineData("", "the path is empty")]

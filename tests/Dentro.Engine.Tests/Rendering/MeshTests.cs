@@ -65,6 +65,36 @@ public class MeshTests
     }
 
     [Fact]
+    public void CopyFromWritesIntoItsOwnArraysAndFollowsASourceOfAnotherSize()
+    {
+        var source = Scenes.QuadMesh(2f);
+        var copy = new Mesh(source);
+        var ownVertices = copy.Vertices;
+        var ownTriangles = copy.Triangles;
+        source.Vertices[2] = new Vector3(5, 7, 0);
+        source.MarkChanged();
+        int version = copy.Version;
+
+        copy.CopyFrom(source);
+        Assert.Same(ownVertices, copy.Vertices);
+        Assert.Same(ownTriangles, copy.Triangles);
+        Assert.Equal(source.Vertices, copy.Vertices);
+        Assert.Equal(source.Bounds, copy.Bounds);
+        Assert.True(copy.Version > version);
+
+        // Still a deep copy: rewriting the source in place leaves the copy as it was.
+        source.Vertices[2] = Vector3.Zero;
+        Assert.Equal(new Vector3(5, 7, 0), copy.Vertices[2]);
+
+        var larger = Scenes.QuadMesh();
+        larger.Vertices = [.. larger.Vertices, new Vector3(3, 3, 0)];
+        copy.CopyFrom(larger);
+        Assert.Equal(5, copy.VertexCount);
+        Assert.NotSame(larger.Vertices, copy.Vertices);
+        Assert.Equal(larger.Vertices, copy.Vertices);
+    }
+
+    [Fact]
     public void NormalsOfAFlatMeshAllFaceTheSameWay()
     {
         var mesh = Scenes.QuadMesh();

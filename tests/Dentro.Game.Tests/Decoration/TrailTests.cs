@@ -64,21 +64,24 @@ public class TrailTests
         rig.Place(0f, 0f);
         rig.Step(10);
 
-        var made = new HashSet<SceneObject>();
-        int most = 0;
+        var objects = new HashSet<SceneObject>();
+        int made = 0, most = 0;
         for (int i = 0; i < 60; i++)
         {
             rig.Player.SetPosition(new Vector3(i * 10f, 0f, 0f));
             rig.Step(1);
             var live = Blurs(rig.World);
             most = Math.Max(most, live.Count);
-            made.UnionWith(live);
+            objects.UnionWith(live);
+            // A copy dropped this frame has not begun its fade.
+            made += live.Count(c => c.GetComponent<FadeDestroyUtility>()!.TimeLeft == trail.alphaDecTime);
         }
-        // One copy per 0.05 s at most, and never more than blurNo + 1 alive.
-        Assert.InRange(made.Count, 5, 21);
+        // One copy per 0.05 s at most, and never more than blurNo + 1 alive; they are the same few objects over again.
+        Assert.InRange(made, 5, 21);
         Assert.Equal(2, most);
+        Assert.Equal(2, objects.Count);
 
-        var copy = made.First(c => c != null);
+        var copy = objects.First(c => c != null);
         var source = rig.Player.GetComponent<MeshFilter>()!.Mesh!;
         var snapshot = copy.GetComponent<MeshFilter>()!.Mesh!;
         Assert.NotSame(source, snapshot);
@@ -232,5 +235,35 @@ public class TrailTests
         var tint = blurs[^1].GetComponent<MeshRenderer>()!.Material.Color;
         Assert.Equal(draw.MainColor.WithAlpha(tint.a), tint);
         Assert.InRange(tint.a, 0.01f, 0.5f);
+    }
+
+    [Fact]
+    public void Walking_and_dashing_through_level_1_allocates_nothing_per_frame_once_warm()
+    {
+        // Every two seconds: a walk right and left, then a jump and a side dash each way, landing where it began.
+        var lines = new List<string>();
+        for (int c = 0; c < 8; c++)
+        {
+            int b = 200 + c * 120;
+            lines.AddRange([$"{b} keydown d", $"{b + 12} keyup d", $"{b + 20} keydown a", $"{b + 32} keyup a",
+                $"{b + 40} key space", $"{b + 50} key j", $"{b + 80} key space", $"{b + 90} key l"]);
+        }
+        // A short sound log is full after the warm-up, so the measure sees no list of it still growing.
+        using var run = Dentro.Game.Tests.Winning.LevelRun.Start(1, string.Join('\n', lines), w => w.Audio.PlayLogCapacity = 16);
+        run.Step(200 + 120);
+        var blob = CharacterBehaviour.Instance!;
+        bool dashed = false;
+        int mostBlurs = 0;
+        for (int f = 0; f < 120; f++)
+        {
+            run.Step(1);
+            dashed |= blob.CurrentMovementState == MOVEMENTSTATE.DASHING;
+            mostBlurs = Math.Max(mostBlurs, Blurs(run.World).Count);
+        }
+        Assert.True(dashed);
+        Assert.True(mostBlurs > 0, "the trail drew after-images");
+
+        long bytes = Dentro.Engine.Tests.SteadyAllocation.Of(() => run.Step(120));
+        Assert.True(bytes == 0, $"{bytes} bytes over one walk-and-dash cycle");
     }
 }

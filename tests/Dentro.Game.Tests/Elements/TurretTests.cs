@@ -211,8 +211,7 @@ public class TurretTests
     {
         using var rig = new TurretRig(setUp: g => g.shootEffect = g.Owner.AddComponent<Dentro.Engine.Rendering.ParticleSystem>());
         rig.Box(-500f, 0f, 1000f, 100f, "Platform");
-        // The skeleton stand-in makes a track entry for each animation it is given; the turret itself must not allocate.
-        SerializedFields.Find(typeof(CrystalGun), "_skeletonAnimation")!.SetValue(rig.Gun, null);
+        Assert.Same(rig.Skeleton, SerializedFields.Find(typeof(CrystalGun), "_skeletonAnimation")!.GetValue(rig.Gun));
         // Seventeen shots in: the sound log's list has room for every shot the measured frames make.
         rig.Step(3000);
         int shots = rig.World.Audio.PlayLog.Count(p => p.Clip == "shoot");

@@ -1,4 +1,5 @@
 using Dentro.Engine.Core;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Dentro.Game.Tests.HintVideo;
 
@@ -21,9 +22,12 @@ public sealed class HintVideoDownloadTests : IDisposable
     [InlineData("endless", false, "Error while Downloading Data: the body passed the limit of 200000 bytes")]
     public void Only_a_complete_mp4_within_the_limits_is_stored(string scenario, bool stored, string logged)
     {
-        using var h = new HintVideoWorld(_server, scenario);
+        // The time limit runs on a clock only the test moves: the held answer meets it once the server holds it, and
+        // no other answer can race it on a busy machine.
+        var clock = new FakeTimeProvider();
+        using var h = new HintVideoWorld(_server, scenario, waitForBackgroundWork: scenario != "slow");
         h.Downloader.MaxBytes = 200_000;
-        // Only the held answer meets the short limit; the others must not race it on a busy machine.
+        h.Downloader.Clock = clock;
         h.Downloader.TimeoutSeconds = scenario == "slow" ? 0.5f : 60f;
         bool storedBeforeSuccess = false;
         h.World.Log.LineWritten += line =>
@@ -33,6 +37,11 @@ public sealed class HintVideoDownloadTests : IDisposable
         };
 
         h.Visit(5);
+        if (scenario == "slow")
+        {
+            _server.WaitUntilHeld();
+            clock.Advance(TimeSpan.FromSeconds(0.5));
+        }
         h.FinishDownloads();
 
         Assert.Equal(1, _server.Count(scenario));

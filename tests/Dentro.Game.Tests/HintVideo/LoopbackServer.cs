@@ -10,13 +10,15 @@ namespace Dentro.Game.Tests.HintVideo;
 /// <summary>
 /// A real HTTP server on 127.0.0.1 inside the test process. The first path segment picks how it answers
 /// ("/ok/tumbix_puzzle_hints/005.mp4" serves a real mp4 made by ffmpeg); every request is counted by its path.
-/// Held answers ("slow", "huge", "late") wait for <see cref="Release"/>, which disposing also sets.
+/// Held answers ("slow", "huge", "late") wait for <see cref="Release"/>, which disposing also sets; they wait without
+/// holding a thread, so a busy machine's thread pool is not starved by them.
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly ConcurrentQueue<string> _requests = new();
-    private readonly ManualResetEventSlim _release = new(false);
+    private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly SemaphoreSlim _held = new(0);
     private readonly Task _accepting;
 
     public LoopbackServer()
@@ -34,7 +36,10 @@ internal sealed class LoopbackServer : IDisposable
     public int Port { get; }
 
     /// <summary>Lets held answers go on.</summary>
-    public void Release() => _release.Set();
+    public void Release() => _release.TrySetResult();
+
+    /// <summary>Blocks until a held answer has its request and has sent what it sends before it waits.</summary>
+    public void WaitUntilHeld() => Assert.True(_held.Wait(TimeSpan.FromSeconds(30)), "the server holds an answer");
 
     /// <summary>The base address whose answers follow <paramref name="scenario"/>.</summary>
     public string BaseFor(string scenario) => string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}/{scenario}/tumbix_puzzle_hints/");
@@ -71,7 +76,7 @@ internal sealed class LoopbackServer : IDisposable
         }
     }
 
-    private void Answer(HttpListenerContext context)
+    private async Task Answer(HttpListenerContext context)
     {
         var response = context.Response;
         string scenario = context.Request.Url!.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries)[0];
@@ -80,11 +85,11 @@ internal sealed class LoopbackServer : IDisposable
             switch (scenario)
             {
                 case "ok":
-                    Send(response, Video);
+                    await Send(response, Video).ConfigureAwait(false);
                     break;
                 case "late":
-                    _release.Wait(TimeSpan.FromSeconds(30));
-                    Send(response, Video);
+                    await Hold().ConfigureAwait(false);
+                    await Send(response, Video).ConfigureAwait(false);
                     break;
                 case "missing":
                     response.StatusCode = 404;
@@ -95,36 +100,37 @@ internal sealed class LoopbackServer : IDisposable
                     break;
                 case "truncated":
                     response.ContentLength64 = Video.Length + 500;
-                    response.OutputStream.Write(Video);
-                    response.OutputStream.Flush();
+                    await response.OutputStream.WriteAsync(Video).ConfigureAwait(false);
+                    await response.OutputStream.FlushAsync().ConfigureAwait(false);
                     response.Abort();
                     break;
                 case "empty":
-                    Send(response, []);
+                    await Send(response, []).ConfigureAwait(false);
                     break;
                 case "text":
-                    Send(response, Encoding.UTF8.GetBytes("<html><body>not a video</body></html>"));
+                    await Send(response, Encoding.UTF8.GetBytes("<html><body>not a video</body></html>")).ConfigureAwait(false);
                     break;
                 case "slow":
                     response.ContentLength64 = Video.Length;
-                    response.OutputStream.Write(Video.AsSpan(0, 16));
-                    response.OutputStream.Flush();
-                    _release.Wait(TimeSpan.FromSeconds(30));
+                    await response.OutputStream.WriteAsync(Video.AsMemory(0, 16)).ConfigureAwait(false);
+                    await response.OutputStream.FlushAsync().ConfigureAwait(false);
+                    await Hold().ConfigureAwait(false);
                     response.Abort();
                     break;
                 case "huge":
                     response.ContentLength64 = 1L << 30;
-                    response.OutputStream.Write(Video.AsSpan(0, 4096));
-                    response.OutputStream.Flush();
-                    _release.Wait(TimeSpan.FromSeconds(30));
+                    await response.OutputStream.WriteAsync(Video.AsMemory(0, 4096)).ConfigureAwait(false);
+                    await response.OutputStream.FlushAsync().ConfigureAwait(false);
+                    await Hold().ConfigureAwait(false);
                     response.Abort();
                     break;
                 case "endless":
                     // No length announced: only counting the body can stop it.
                     response.SendChunked = true;
-                    response.OutputStream.Write(Video);
-                    for (int i = 0; i < 4096 && !_release.IsSet; i++)
-                        response.OutputStream.Write(new byte[16 * 1024]);
+                    await response.OutputStream.WriteAsync(Video).ConfigureAwait(false);
+                    var block = new byte[16 * 1024];
+                    for (int i = 0; i < 4096 && !_release.Task.IsCompleted; i++)
+                        await response.OutputStream.WriteAsync(block).ConfigureAwait(false);
                     response.Abort();
                     break;
                 default:
@@ -139,21 +145,35 @@ internal sealed class LoopbackServer : IDisposable
         }
     }
 
-    private static void Send(HttpListenerResponse response, byte[] body)
+    // Tells the test the answer is held, then waits for its release (at most 30 s, so a forgotten release ends).
+    private async Task Hold()
+    {
+        _held.Release();
+        try
+        {
+            await _release.Task.WaitAsync(TimeSpan.FromSeconds(30)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+        }
+    }
+
+    private static async Task Send(HttpListenerResponse response, byte[] body)
     {
         response.StatusCode = 200;
         response.ContentType = "video/mp4";
         response.ContentLength64 = body.Length;
-        response.OutputStream.Write(body);
+        await response.OutputStream.WriteAsync(body).ConfigureAwait(false);
         response.Close();
     }
 
     public void Dispose()
     {
-        _release.Set();
-        _listener.Stop();
+        _release.TrySetResult();
+        // Close alone: a stopped listener's close looks its port up again and binds it anew, which fails once
+        // another server has the port.
         _listener.Close();
         _accepting.Wait(TimeSpan.FromSeconds(5));
-        _release.Dispose();
+        _held.Dispose();
     }
 }

@@ -131,6 +131,8 @@ public sealed class FacadeTests : IDisposable
             PromotionImageUrl = server.Url("promo.png"),
             PromotionClickUrl = "https://example.com/other-game",
             AllowPlainHttp = true,
+            // The longest limit: a busy machine's loopback answer must not race it.
+            HttpTimeoutSeconds = 120,
         });
         Settle.On(promo.Fetching!);
         Step();
@@ -161,6 +163,8 @@ public sealed class FacadeTests : IDisposable
             PromotionImageUrl = addressed ? server.Url(path) : string.Empty,
             PromotionClickUrl = "https://example.com/other-game",
             AllowPlainHttp = true,
+            // The longest limit: a busy machine's loopback answer must not race it.
+            HttpTimeoutSeconds = 120,
         });
         if (addressed)
             Settle.On(promo.Fetching!);

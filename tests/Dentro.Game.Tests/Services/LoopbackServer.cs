@@ -77,7 +77,8 @@ internal sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: a stopped listener's close looks its port up again and binds it anew, which fails once
+        // another server has the port.
         _listener.Close();
         _loop.Wait(TimeSpan.FromSeconds(5));
     }
