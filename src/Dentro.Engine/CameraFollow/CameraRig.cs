@@ -55,6 +55,12 @@ public sealed class CameraRig : Behaviour
 
     private readonly List<CameraTarget> _targets = [];
     private readonly List<CameraZone> _zoneScratch = [];
+
+    /// <summary>The zoom zones holding the target, oldest first; the last one holds the zoom.</summary>
+    internal readonly List<ZoomZone> HeldZoomZones = [];
+
+    /// <summary>The size to return to when the target leaves the last zoom zone.</summary>
+    internal float SizeBeforeZoomZones;
     private readonly SeededRandom _shakeRandom = new(0);
     private bool _sizeReady;
     private Vector2 _position;

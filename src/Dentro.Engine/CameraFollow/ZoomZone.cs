@@ -1,13 +1,15 @@
 namespace Dentro.Engine.CameraFollow;
 
-/// <summary>Zooms the rig to <see cref="TargetSize"/> while its target is inside, and back to the size it had on entering after.</summary>
+/// <summary>
+/// Zooms the rig to <see cref="TargetSize"/> while its target is inside. Zones can overlap: the one entered last
+/// holds the zoom, leaving it hands the zoom to the newest zone still holding the target, and leaving the last one
+/// returns to the size the rig had before the first.
+/// </summary>
 public class ZoomZone : CameraZone
 {
     public float TargetSize = 5f;
     public float Duration = 1f;
     public bool Linear;
-
-    private float _sizeBefore;
 
     protected internal override void OnTargetEntered()
     {
@@ -15,7 +17,13 @@ public class ZoomZone : CameraZone
         var rig = Rig;
         if (rig == null)
             return;
-        _sizeBefore = rig.SizeTarget;
+        var held = rig.HeldZoomZones;
+        held.Remove(this);
+        // Zones switched off or gone with their scene while holding the target leave no claim behind.
+        DropStale(held, rig);
+        if (held.Count == 0)
+            rig.SizeBeforeZoomZones = rig.SizeTarget;
+        held.Add(this);
         rig.SetSize(TargetSize, Duration, Linear);
     }
 
@@ -23,7 +31,26 @@ public class ZoomZone : CameraZone
     {
         base.OnTargetExited();
         var rig = Rig;
-        if (rig != null)
-            rig.SetSize(_sizeBefore, Duration, Linear);
+        if (rig == null)
+            return;
+        var held = rig.HeldZoomZones;
+        bool wasTop = held.Count > 0 && held[^1] == this;
+        if (!held.Remove(this))
+            return;
+        DropStale(held, rig);
+        if (held.Count == 0)
+            rig.SetSize(rig.SizeBeforeZoomZones, Duration, Linear);
+        else if (wasTop)
+            rig.SetSize(held[^1].TargetSize, Duration, Linear);
+    }
+
+    private static void DropStale(List<ZoomZone> held, CameraRig rig)
+    {
+        for (int i = held.Count - 1; i >= 0; i--)
+        {
+            var z = held[i];
+            if (z.IsDestroyed || !z.IsTargetInside || z.Rig != rig)
+                held.RemoveAt(i);
+        }
     }
 }

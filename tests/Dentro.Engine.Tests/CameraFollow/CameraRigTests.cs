@@ -231,6 +231,41 @@ public class CameraRigTests
         Assert.Equal(5f, rig.Size);
     }
 
+    [Theory]
+    [InlineData(true, 8f)]   // leave the newer zone first: the older one's zoom comes back
+    [InlineData(false, 12f)] // leave the older zone first: the newer one keeps its zoom
+    public void OverlappingZoomZonesHandTheZoomOnAndRestoreOnlyAfterTheLast(bool leaveNewerFirst, float whileInOne)
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        var blob = Point(w, "Blob", -10f, 0f);
+        rig.AddTarget(blob, 1f, 1f, 0f, Vector2.Zero);
+        var older = w.CreateObject("Older").AddComponent<ZoomZone>();
+        older.Transform.Position = new Vector3(-2f, 0f, 0f);
+        older.Size = new Vector2(6f, 4f);
+        older.TargetSize = 8f;
+        older.Duration = 0f;
+        var newer = w.CreateObject("Newer").AddComponent<ZoomZone>();
+        newer.Transform.Position = new Vector3(2f, 0f, 0f);
+        newer.Size = new Vector2(6f, 4f);
+        newer.TargetSize = 12f;
+        newer.Duration = 0f;
+        Steps(rig, 2);
+        float before = rig.Size;
+        blob.Position = new Vector3(-3f, 0f, 0f); // older only
+        Steps(rig, 2);
+        Assert.Equal(8f, rig.Size);
+        blob.Position = Vector3.Zero;             // both
+        Steps(rig, 2);
+        Assert.Equal(12f, rig.Size);
+        blob.Position = new Vector3(leaveNewerFirst ? -3f : 3f, 0f, 0f);
+        Steps(rig, 2);
+        Assert.Equal(whileInOne, rig.Size);
+        blob.Position = new Vector3(20f, 0f, 0f);
+        Steps(rig, 2);
+        Assert.Equal(before, rig.Size);
+    }
+
     [Fact]
     public void InfluenceZoneAddsItsPointWhileTheTargetIsInside()
     {
