@@ -26,7 +26,9 @@ public partial class DeformablePlatform
         if (player == null)
             return Vector3.Zero;
         var anchor = PlayerAnchor(player, player.Transform.Position);
-        var box = new Vector2(WallMaxDepthDeformation, GroundMaxDepthDeformation);
+        // A depth of 0 or less sets no limit, so it bounds no search either: a negative box would find nobody, and a
+        // reform would close the dent around the blob.
+        var box = new Vector2(SearchSpan(WallMaxDepthDeformation), SearchSpan(GroundMaxDepthDeformation));
         var best = Vector3.Zero;
         bool found = false;
         var physics = World.Physics;
@@ -71,6 +73,8 @@ public partial class DeformablePlatform
         }
         return found ? best : Vector3.Zero;
     }
+
+    private static float SearchSpan(float maxDepth) => maxDepth > 0f ? maxDepth : float.PositiveInfinity;
 
     /// <summary>
     /// Throws the blob out of the dent with a speed that grows with the dent's depth up to maxSpeed (plus an upward

@@ -18,7 +18,7 @@ public partial class DeformablePlatform : MalleablePlatform
     public float WallDeformForce = 10f;
     public float WallDeformRadius = 90f;
 
-    /// <summary>Deepest a left or right side point may lie from its rest; 0 or less: no limit. Also the width of the blob search box.</summary>
+    /// <summary>Deepest a left or right side point may lie from its rest; 0 or less: no limit. Also the width of the blob search box (unbounded with no limit).</summary>
     public float WallMaxDepthDeformation = -1f;
 
     public float GroundDeformForce = 10f;

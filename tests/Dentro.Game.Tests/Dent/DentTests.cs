@@ -277,6 +277,35 @@ public class DentTests
         Assert.False(b.Reform(true));
     }
 
+    // A block with no depth limit (the soft block's own settings) must still find the blob resting in its top dent:
+    // otherwise a beam's reform closes the dent around the blob and leaves it inside the block.
+    [Theory]
+    [InlineData(-1f, -1f, 0f, true)]
+    [InlineData(0f, 0f, 0f, true)]
+    [InlineData(300f, 100f, 0f, true)]
+    [InlineData(-1f, -1f, 200f, false)]   // resting above the block, not in the dent
+    public void The_blob_in_a_top_dent_is_found_whatever_the_depth_limits(float wallDepth, float groundDepth, float raise, bool found)
+    {
+        using var world = NewWorld();
+        var b = Cell24(world, x =>
+        {
+            x.WallMaxDepthDeformation = wallDepth;
+            x.GroundMaxDepthDeformation = groundDepth;
+        });
+        Assert.True(Dash(b, COLLISIONSIDE.TOP, 5));
+        StepsToSleep(world, b);
+        float floor = b.At(5, b.RowCount).StaticPosition.y;
+        Assert.True(floor < 432f);
+        BlockFixture.Blob(world, 100f, floor + raise);
+        world.Step(Frame);
+
+        var push = b.FindPlayerInDeformation(false);
+
+        Assert.Equal(found, push != Vector3.Zero);
+        if (found)
+            Assert.True(push.y > 0f && MathF.Abs(push.x) < 1e-3f);
+    }
+
     [Fact]
     public void Without_a_player_the_block_animates_sleeps_and_throws_nothing()
     {
