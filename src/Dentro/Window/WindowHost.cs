@@ -125,15 +125,11 @@ internal sealed unsafe class WindowHost : IDisposable
         return host;
     }
 
-    /// <summary>The window sizes the game's screen chooser offers.</summary>
-    internal static readonly Resolution[] OfferedSizes = [new(960, 540), new(1280, 720), new(1600, 900), new(1920, 1080)];
-
-    // The game's screen choices: the offered sizes and the window's own; a size the game chooses resizes the window
-    // (a full-screen window keeps the desktop's).
+    // The game's screen choices (the sizes the session offers) start at the window's own size; a size the game
+    // chooses resizes the window (a full-screen window keeps the desktop's).
     private void OfferScreenChoices(bool fullScreen)
     {
         var settings = World.ScreenSettings;
-        settings.SetAvailableResolutions(OfferedSizes);
         Sdl.GetWindowSize(_window, out int w, out int h);
         settings.SetResolution(Math.Max(1, w), Math.Max(1, h), fullScreen);
         settings.Changed += ApplyScreenChoice;
@@ -142,7 +138,7 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private void ApplyScreenChoice()
     {
-        if (_window == IntPtr.Zero)
+        if (_window == IntPtr.Zero || World.ScreenSettings.FullScreen)
             return;
         var chosen = World.ScreenSettings.CurrentResolution;
         Sdl.GetWindowSize(_window, out int w, out int h);

@@ -71,7 +71,7 @@ public class WindowSmokeTests
         Assert.True(host is not null, reason);
         Assert.Null(session.Begin(options));
         var settings = session.World.ScreenSettings;
-        Assert.Equal(WindowHost.OfferedSizes, settings.Resolutions);
+        Assert.Equal(GameSession.OfferedSizes, settings.Resolutions);
         Assert.Equal(new Resolution(1280, 720), settings.CurrentResolution);
 
         var chooser = session.World.CreateObject("Screen Chooser").AddComponent<UI.LeftRightScroller>();
