@@ -207,7 +207,7 @@ internal sealed class GameBench : IBench
         }
     }
 
-    // The home scene as `dentro run --scene StartGame` shows it: the level list with the wallet, the services
+    // The home scene as `dentro run --scene StartGame` shows it: the world carousel with the wallet, the services
     // (house adverts, promotion) and the skin screen, closed.
     private static void Home(BenchTable table)
     {

@@ -198,7 +198,8 @@ public sealed class SkiaRenderer : IDisposable
             }
             var sk = Sk;
             sk.ResetMatrix();
-            if (world.FindSystem<ScreenSettings>() is { FullScreenBlur: true })
+            // The lowest quality level draws without the blur.
+            if (world.FindSystem<ScreenSettings>() is { FullScreenBlur: true, QualityLevel: > 0 })
                 _blur.Apply(sk, _targetPixels, width, height, _targetRowBytes);
 
             // The interface canvases go over every camera's picture (backdrop canvases went under the first).

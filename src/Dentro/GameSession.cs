@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dentro.Engine.Content;
 using Dentro.Engine.Core;
+using Dentro.Engine.Interface;
 using Dentro.Game;
 using Dentro.Skia;
 using World = Dentro.Engine.Core.World;
@@ -28,6 +29,9 @@ internal sealed class GameSession : IDisposable
     public ContentLibrary Content { get; }
 
     /// <summary>Makes the world and registers the content's scenes. Throws <see cref="ContentException"/> for unreadable content.</summary>
+    /// <summary>The screen sizes the game's screen chooser offers.</summary>
+    internal static readonly Resolution[] OfferedSizes = [new(960, 540), new(1280, 720), new(1600, 900), new(1920, 1080)];
+
     public static GameSession Create(RunOptions options, bool logToConsole, bool headless = false)
     {
         // The font and the names of the component types take a while the first time and nothing here needs them
@@ -71,6 +75,13 @@ internal sealed class GameSession : IDisposable
     /// <returns>An error message, or null.</returns>
     public string? Begin(RunOptions options)
     {
+        // Both hosts offer the same screen sizes, and the screen chooser starts at the size the host shows (set
+        // before the first scene), so it reads alike headless and in the window.
+        var settings = World.ScreenSettings;
+        settings.SetAvailableResolutions(OfferedSizes);
+        var shown = new Resolution(World.Rendering.ScreenWidth, World.Rendering.ScreenHeight);
+        if (shown.Width > 0 && shown.Height > 0 && settings.CurrentResolution != shown)
+            settings.SetResolution(shown.Width, shown.Height, settings.FullScreen);
         if (options.Level is int level)
         {
             World.Preferences.SetInt(StringHelper.ChoosenLevelId, level - 1);

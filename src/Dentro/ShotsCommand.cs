@@ -9,7 +9,8 @@ using SkiaSharp;
 namespace Dentro;
 
 /// <summary>
-/// `dentro shots --out DIR`: draws each world's look (level 2 themed by each of the five worlds), the home screen,
+/// `dentro shots --out DIR`: draws each world's look (level 2 themed by each of the five worlds), the home screen
+/// (also at 960x540), its carousel turning, a level grid, the skin screen and the settings (also at 960x540),
 /// the in-level view with its interface (also at 960x540) and the pause, hint and result panels, writes each as a
 /// picture, and lays them side by side with their names in "contact-sheet.png". The atlases are written too ("atlas-NAME.png"), for checking the art itself.
 /// </summary>
@@ -57,6 +58,14 @@ internal static class ShotsCommand
             for (int w = 0; w < 5; w++)
                 tiles.Add(($"World {w + 1}", Shoot(folder, $"world-{w + 1}.png", options => options.Level = ShowcaseLevel, 200, w, output, ShowcaseScript)));
             tiles.Add(("Home", Shoot(folder, "home.png", options => options.Scene = "StartGame", 90, null, output)));
+            tiles.Add(("Home at 960x540", Shoot(folder, "home-960.png", options => options.Scene = "StartGame", 90, null, output, size: (960, 540))));
+            // A player part of the way into world 2 (the carousel turns from it to a locked world), and one part of the way
+            // through world 1 (its grid shows played, next and locked levels).
+            tiles.Add(("Carousel turned to a locked world", Shoot(folder, "carousel.png", options => options.Scene = "StartGame", 112, null, output, open: TurnCarousel, highestLevel: 37)));
+            tiles.Add(("World 1's level grid", Shoot(folder, "grid.png", options => options.Scene = "StartGame", 200, null, output, open: OpenGrid, highestLevel: 17)));
+            tiles.Add(("Skin screen", Shoot(folder, "skin-screen.png", options => options.Scene = "StartGame", 200, null, output, open: OpenSkins)));
+            tiles.Add(("Settings", Shoot(folder, "settings.png", options => options.Scene = "StartGame", 200, null, output, open: OpenSettings)));
+            tiles.Add(("Settings at 960x540", Shoot(folder, "settings-960.png", options => options.Scene = "StartGame", 200, null, output, size: (960, 540), open: OpenSettings)));
             tiles.Add(("Level 1 and HUD", Shoot(folder, "hud.png", options => options.Level = 1, 90, null, output)));
             tiles.Add(("HUD at 960x540", Shoot(folder, "hud-960.png", options => options.Level = 1, 200, null, output, size: (960, 540))));
             tiles.Add(("Pause panel", Shoot(folder, "pause.png", options => options.Level = 1, 200, null, output, open: OpenPause)));
@@ -84,7 +93,7 @@ internal static class ShotsCommand
     // One screen after the given number of frames, written at 1280x720 (or the given size); the world theme w replaces
     // the level's own; a panel to show is opened shortly before the shot.
     private static SKImage Shoot(string folder, string file, Action<RunOptions> choose, int frames, int? w, TextWriter output, string? script = null,
-        (int Width, int Height)? size = null, Action? open = null)
+        (int Width, int Height)? size = null, Action? open = null, int? highestLevel = null)
     {
         var scratch = Path.Combine(Path.GetTempPath(), "dentro-shots-" + Guid.NewGuid().ToString("N"));
         var (width, height) = size ?? (HostHooks.ShotWidth, HostHooks.ShotHeight);
@@ -96,6 +105,8 @@ internal static class ShotsCommand
             var world = session.World;
             world.Input.ScreenWidth = world.Rendering.ScreenWidth = width;
             world.Input.ScreenHeight = world.Rendering.ScreenHeight = height;
+            if (highestLevel is int highest)
+                world.Preferences.SetInt(StringHelper.HighestLevel, highest);
             var input = script is not null && session.Content.TryReadText(script, out var text) ? Engine.Interface.InputScript.Parse(text) : null;
             if (session.Begin(options) is { } problem)
                 throw new ContentException(problem);
@@ -136,6 +147,17 @@ internal static class ShotsCommand
         if (panel != null)
             panel.ButtonHint();
     }
+
+    // The home's own buttons and keys, as a player presses them.
+    private static void TurnCarousel() => Engine.Core.World.Current?.FindFirst<HomeCarouselKeys>()?.Turn(1);
+
+    private static void OpenGrid() => Home()?.GoToSelectLevel(0);
+
+    private static void OpenSkins() => Home()?.GoToSkin();
+
+    private static void OpenSettings() => Home()?.ButtonPause();
+
+    private static StartGameScene? Home() => Engine.Core.World.Current?.FindFirst<StartGameScene>();
 
     // The level is world 1's; the sheet shows it as each world would theme it, the blob's colour included.
     private static void Theme(int w)

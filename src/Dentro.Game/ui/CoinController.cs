@@ -65,6 +65,9 @@ public class CoinController : Behaviour
     /// <summary>Buttons of the home scene only: the counter's shop button and the settings button.</summary>
     public List<SceneObject> homeOnly = [];
 
+    /// <summary>What shows everywhere but the home scene: the panel's "PAUSED" title, which the home's settings title replaces.</summary>
+    public List<SceneObject> awayOnly = [];
+
     /// <summary>The two looks of the advert-consent switch.</summary>
     public SceneObject? consentOn;
     public SceneObject? consentOff;
@@ -112,6 +115,9 @@ public class CoinController : Behaviour
         foreach (var o in homeOnly)
             if (o != null)
                 o.SetActive(home);
+        foreach (var o in awayOnly)
+            if (o != null)
+                o.SetActive(!home);
     }
 
     // ---- the counter ----

@@ -36,6 +36,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private uint _audio;
     private bool _pointerDown;
     private bool _quit;
+    private bool _screenChoices;
 
     // Drawing into the window's own pixels (no renderer, no texture), and the surface whose bars are already black.
     private bool _direct;
@@ -98,6 +99,7 @@ internal sealed unsafe class WindowHost : IDisposable
         if (host.UseWindowPixels())
         {
             host.FitToWindow();
+            host.OfferScreenChoices(options.Fullscreen);
             host.OpenAudio();
             session.World.Audio.DrivenByHost = host.HasAudio;
             return host;
@@ -117,9 +119,31 @@ internal sealed unsafe class WindowHost : IDisposable
             host.Dispose();
             return null;
         }
+        host.OfferScreenChoices(options.Fullscreen);
         host.OpenAudio();
         session.World.Audio.DrivenByHost = host.HasAudio;
         return host;
+    }
+
+    // The game's screen choices (the sizes the session offers) start at the window's own size; a size the game
+    // chooses resizes the window (a full-screen window keeps the desktop's).
+    private void OfferScreenChoices(bool fullScreen)
+    {
+        var settings = World.ScreenSettings;
+        Sdl.GetWindowSize(_window, out int w, out int h);
+        settings.SetResolution(Math.Max(1, w), Math.Max(1, h), fullScreen);
+        settings.Changed += ApplyScreenChoice;
+        _screenChoices = true;
+    }
+
+    private void ApplyScreenChoice()
+    {
+        if (_window == IntPtr.Zero || World.ScreenSettings.FullScreen)
+            return;
+        var chosen = World.ScreenSettings.CurrentResolution;
+        Sdl.GetWindowSize(_window, out int w, out int h);
+        if (chosen.Width != w || chosen.Height != h)
+            Sdl.SetWindowSize(_window, chosen.Width, chosen.Height);
     }
 
     /// <summary>
@@ -140,6 +164,10 @@ internal sealed unsafe class WindowHost : IDisposable
         else if (Sdl.GetRendererOutputSize(_sdlRenderer, out outW, out outH) != 0 || outW <= 0 || outH <= 0)
             (outW, outH) = (Width, Height);
         Sdl.GetWindowSize(_window, out int winW, out int winH);
+        // A window resized by its border is the screen's size from then on.
+        var settings = World.ScreenSettings;
+        if (_screenChoices && winW > 0 && winH > 0 && settings.CurrentResolution != new Resolution(winW, winH))
+            settings.SetResolution(winW, winH, settings.FullScreen);
         _pixelsX = winW > 0 ? (float)outW / winW : 1f;
         _pixelsY = winH > 0 ? (float)outH / winH : 1f;
         var fit = Fit(outW, outH, _aspectWidth, _aspectHeight);
@@ -378,6 +406,9 @@ internal sealed unsafe class WindowHost : IDisposable
 
     public void Dispose()
     {
+        if (_screenChoices)
+            World.ScreenSettings.Changed -= ApplyScreenChoice;
+        _screenChoices = false;
         _renderer.Dispose();
         if (_audio != 0)
             Sdl.CloseAudioDevice(_audio);

@@ -54,6 +54,7 @@ public class EconomyContentTests
         Assert.Single(run.World.FindAll<CoinController>(includeInactive: true));
         Assert.Single(run.World.FindAll<DVFA>(includeInactive: true));
         Assert.All(wallet.homeOnly, o => Assert.False(o.ActiveSelf));
+        Assert.All(wallet.awayOnly, o => Assert.True(o.ActiveSelf));
 
         run.Tap(Find(run, "HUD Canvas/Pause Button"));
         run.Step(30);

@@ -218,6 +218,33 @@ public class HomeSceneTests
     }
 
     [Fact]
+    public void The_idle_home_a_dragged_carousel_and_a_gliding_one_allocate_nothing_per_frame()
+    {
+        using var run = Home(149);
+        var area = LevelRun.ScreenCentre(Scene(run).dragScollHome!);
+        var input = run.World.Input;
+        Key(run, KeyCode.LeftArrow);
+        run.Step(60);
+
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() => run.Step(30)));
+        input.Enqueue(InputEvent.Down(area.x, area.y));
+        run.Step();
+        float x = area.x;
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() =>
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                x += 12f;
+                input.Enqueue(InputEvent.Move(x, area.y));
+                run.Step();
+            }
+        }));
+        input.Enqueue(InputEvent.Up(x, area.y));
+        run.Step();
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() => run.Step(10)));
+    }
+
+    [Fact]
     public void The_skin_screen_comes_in_over_a_blurred_home_and_its_back_button_returns()
     {
         using var run = Home(0);

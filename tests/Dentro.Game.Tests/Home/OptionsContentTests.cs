@@ -21,6 +21,10 @@ public class OptionsContentTests
 
         run.Tap(run.World.FindFirst<StartGameScene>()!.Transform.Find("Settings Button")!.Owner);
         run.Step(30);
+        // At home the wallet's panel is the settings, not a pause.
+        var wallet = CoinController.Instance!;
+        Assert.True(wallet.homeOnly.Exists(o => o.Name == "Settings Title" && o.ActiveInHierarchy));
+        Assert.False(wallet.awayOnly.Single().ActiveSelf);
         var chooser = Under(Options(run), "Language Chooser");
         run.Tap(Under(chooser, "Right"));
         run.Step();

@@ -59,6 +59,33 @@ public class WindowSmokeTests
         Assert.Equal(4, host.FramesDrawn);
     }
 
+    [SkippableFact]
+    public void The_screen_chooser_offers_the_window_sizes_and_a_choice_resizes_the_window()
+    {
+        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
+        Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
+        Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
+        var options = new RunOptions { Scene = "StartGame", Width = 1280, Height = 720 };
+        using var session = GameSession.Create(options, logToConsole: false);
+        using var host = WindowHost.Open(session, options, out string? reason);
+        Assert.True(host is not null, reason);
+        Assert.Null(session.Begin(options));
+        var settings = session.World.ScreenSettings;
+        Assert.Equal(GameSession.OfferedSizes, settings.Resolutions);
+        Assert.Equal(new Resolution(1280, 720), settings.CurrentResolution);
+
+        var chooser = session.World.CreateObject("Screen Chooser").AddComponent<UI.LeftRightScroller>();
+        chooser.Init();
+        chooser.SelectionLeft();
+        host.Run(maxFrames: 1);
+        Assert.Equal((960, 540), (host.Width, host.Height));
+
+        // A border drag is the screen's size from then on.
+        host.Resize(1600, 900);
+        host.Run(maxFrames: 1);
+        Assert.Equal(new Resolution(1600, 900), settings.CurrentResolution);
+    }
+
     [Theory]
     [InlineData(1280, 720, 0, 0, 1280, 720)]
     [InlineData(1920, 1200, 0, 60, 1920, 1080)]

@@ -166,7 +166,15 @@ public class TutorialTests
         f.OldPad!.lockDash = f.NewPad!.lockDash = true;
 
         Swipe(f, f.OldPad);
-        f.Step((int)(TutorialFreeze.Timeout * 60f) - 10);
+        int frozen = (int)(TutorialFreeze.Timeout * 60f) - 10, stepped = 30;
+        f.Step(frozen - stepped);
+        // The frozen wait costs nothing a frame.
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() =>
+        {
+            f.Step(10);
+            stepped -= 10;
+        }));
+        f.Step(stepped);
         Assert.Equal(0f, f.World.Time.TimeScale);
         Assert.True(dash.ActiveSelf && hand.ActiveSelf);
         f.Step(12);
