@@ -6,8 +6,9 @@ namespace Dentro.Engine.Storage;
 
 /// <summary>
 /// Stored preferences: a typed key-value store (int, float, string) kept in memory. When constructed with a file
-/// path it loads that file and rewrites the whole store to it, atomically, on every change; without a path it lives
-/// in memory only. Each key holds one value of one type: a getter of another type returns its default, and a setter
+/// path it loads that file and rewrites the whole store to it, atomically: on every change, or, for a store that
+/// defers its writes, only when <see cref="Save"/> is called (a world saves at the end of each frame that changed
+/// something, and when it is disposed); without a path it lives in memory only. Each key holds one value of one type: a getter of another type returns its default, and a setter
 /// of another type replaces the value and its type. Safe to call from several threads.
 /// <para>
 /// File format (UTF-8 JSON): <c>{"ints":{"key":1},"floats":{"key":0.1},"strings":{"key":"text"}}</c>. Floats are
@@ -38,6 +39,10 @@ public sealed class Preferences
     private bool _dirty;
     private bool _keepCorruptAside;
     private bool _writeFailureLogged;
+    private readonly bool _deferWrites;
+
+    // A change not yet tried on the file: the end of a frame writes only then, so a failing disk is not retried every frame.
+    private bool _untried;
 
     /// <summary>The backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
@@ -47,10 +52,15 @@ public sealed class Preferences
     {
     }
 
-    /// <summary>A store backed by <paramref name="filePath"/>, loaded now. Never throws for a missing or unreadable file.</summary>
-    public Preferences(string filePath)
+    /// <summary>
+    /// A store backed by <paramref name="filePath"/>, loaded now. Never throws for a missing or unreadable file. With
+    /// <paramref name="deferWrites"/>, a change only marks the store unsaved and <see cref="Save"/> writes it: a
+    /// frame that sets many values writes the file once.
+    /// </summary>
+    public Preferences(string filePath, bool deferWrites = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
+        _deferWrites = deferWrites;
         FilePath = Path.GetFullPath(filePath);
         _buffer = new ArrayBufferWriter<byte>(1024);
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
@@ -120,7 +130,17 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>Writes the store if a change has not reached the file yet (a failed write); otherwise does nothing.</summary>
+    /// <summary>True while a change has not reached the file (a deferred write, or a failed one).</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (_gate)
+                return _dirty && FilePath is not null;
+        }
+    }
+
+    /// <summary>Writes the store if a change has not reached the file yet (a deferred or failed write); otherwise does nothing.</summary>
     public void Save()
     {
         lock (_gate)
@@ -142,14 +162,27 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>Writes the store if it changed since the last write was tried (a failed write waits for another change or <see cref="Save"/>).</summary>
+    public void SaveChanges()
+    {
+        lock (_gate)
+        {
+            if (_untried)
+                Persist();
+        }
+    }
+
     private void Changed()
     {
         _dirty = true;
-        Persist();
+        _untried = true;
+        if (!_deferWrites)
+            Persist();
     }
 
     private void Persist()
     {
+        _untried = false;
         if (FilePath is null)
         {
             _dirty = false;

@@ -270,4 +270,46 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(1, again.GetInt("a"));
         Assert.Equal(2, again.GetInt("b"));
     }
+    [Fact]
+    public void A_world_writes_the_changes_of_a_frame_at_its_end_and_what_is_left_when_disposed()
+    {
+        string file = _dir.File("preferences.json");
+        var world = new World(new WorldOptions { DataFolder = _dir.Path });
+        world.Preferences.SetInt("level", 4);
+        world.Preferences.SetString("skin", "moss");
+        Assert.False(File.Exists(file));
+        Assert.True(world.Preferences.HasUnsavedChanges);
+
+        world.Step(1f / 60f);
+
+        Assert.False(world.Preferences.HasUnsavedChanges);
+        var written = new Preferences(file);
+        Assert.Equal(4, written.GetInt("level"));
+        Assert.Equal("moss", written.GetString("skin"));
+
+        world.Preferences.SetInt("level", 5);
+        Assert.Equal(4, new Preferences(file).GetInt("level"));
+        world.Dispose();
+        Assert.Equal(5, new Preferences(file).GetInt("level"));
+        Assert.False(File.Exists(AtomicFile.StagingPathFor(file)));
+    }
+
+    [Fact]
+    public void A_deferred_store_writes_only_when_saved()
+    {
+        var prefs = new Preferences(_path, deferWrites: true);
+        prefs.SetInt("a", 1);
+        prefs.SetInt("a", 2);
+        prefs.DeleteKey("a");
+        prefs.SetFloat("b", 0.5f);
+        Assert.False(File.Exists(_path));
+
+        prefs.SaveChanges();
+
+        var again = Reload();
+        Assert.False(again.HasKey("a"));
+        Assert.Equal(0.5f, again.GetFloat("b"));
+        Assert.False(prefs.HasUnsavedChanges);
+        Assert.Empty(_log.Lines);
+    }
 }
