@@ -14,6 +14,12 @@ namespace Dentro.Skia;
 /// rectangles of the clipped panels above it. Overlay canvases map screen pixels onto the target; camera canvases
 /// map through their camera's view. Root canvases with a sorting order below 0 are backdrops: the world renderer draws
 /// them behind its cameras' picture, after the first camera's clear. Drawing a steady interface allocates no managed memory.
+/// <para>
+/// Drawn into pixels with the software raster at hand, upright images (plain, sliced, filled, atlas sprites) and flat
+/// ones go to the raster, as sprites do: a picture at the size it was made for is copied texel for pixel, any other
+/// size is sampled bilinear, and a clipped panel cuts them as rectangles. Text and turned pictures stay with the library,
+/// which draws after the raster has drawn what came before.
+/// </para>
 /// </summary>
 public sealed class SkiaInterfaceRenderer : IDisposable
 {
@@ -23,6 +29,8 @@ public sealed class SkiaInterfaceRenderer : IDisposable
     private readonly SKFont _font = new(SkiaFonts.Default, 12f) { Subpixel = true, Edging = SKFontEdging.Antialias };
     private readonly SpriteQuad[] _quads = new SpriteQuad[SpriteRenderer.MaxQuads];
     private uint _tint = 0xFFFFFFFFu;
+    private SoftRaster? _raster;
+    private int _width, _height;
     private static readonly SKSamplingOptions s_linear = new(SKFilterMode.Linear, SKMipmapMode.None);
     private static readonly SKSamplingOptions s_nearest = new(SKFilterMode.Nearest, SKMipmapMode.None);
 
@@ -37,10 +45,25 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         Front,
     }
 
-    internal void Render(World world, SKCanvas canvas, int width, int height, Layer layer)
+    internal void Render(World world, SKCanvas canvas, int width, int height, Layer layer, SoftRaster? raster = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(canvas);
+        _raster = raster is { Active: true } ? raster : null;
+        _width = width;
+        _height = height;
+        try
+        {
+            Draw(world, canvas, width, height, layer);
+        }
+        finally
+        {
+            _raster = null;
+        }
+    }
+
+    private void Draw(World world, SKCanvas canvas, int width, int height, Layer layer)
+    {
         // A world that never made a canvas has no interface to draw (and gets no system made for it here).
         var ui = world.FindSystem<InterfaceSystem>();
         if (ui is null)
@@ -69,15 +92,23 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             if (color.a <= 0f)
                 continue;
             bool clipped = item.Clipped;
+            var clip = SKRect.Create(0f, 0f, width, height);
             if (clipped)
             {
                 var c = item.Clip;
-                canvas.Save();
-                canvas.ResetMatrix();
-                var r = screenToTarget.MapRect(SKRect.Create(c.x, c.y, c.width, c.height));
-                canvas.ClipRect(r);
+                clip = screenToTarget.MapRect(SKRect.Create(c.x, c.y, c.width, c.height));
             }
             var local = Compose(view, g.Transform.LocalToWorldMatrix);
+            if (_raster is not null && g is Image rastered && TryRaster(rastered, local, color, clip))
+                continue;
+            // The library draws over the raster's work so far, so that goes in first.
+            _raster?.Flush();
+            if (clipped)
+            {
+                canvas.Save();
+                canvas.ResetMatrix();
+                canvas.ClipRect(clip);
+            }
             switch (g)
             {
                 case Image image:
@@ -104,6 +135,137 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             return screenToTarget;
         float kx = width / view.width, ky = height / view.height;
         return new SKMatrix(kx, 0f, -view.x * kx, 0f, -ky, view.YMax * ky, 0f, 0f, 1f);
+    }
+
+    /// <summary>
+    /// Hands an image to the raster when it is flat, or textured and upright (each of its quads a rectangle of the
+    /// target with the texture laid along its axes); false, drawing nothing, otherwise.
+    /// </summary>
+    private bool TryRaster(Image image, SKMatrix local, Color color, SKRect clip)
+    {
+        var raster = _raster!;
+        var sprite = image.Sprite;
+        var texture = sprite?.Texture;
+        var texImage = texture == null ? null : SkiaTextures.ImageFor(texture);
+        if (texture != null && (texImage is null || texImage.Texels.IsEmpty))
+            return false;
+        if (!(local.SkewX == 0f && local.SkewY == 0f))
+            return false;
+        int quads = image.GetQuads(_quads);
+        // The target's whole pixels the clip keeps (a pixel is in when its centre is).
+        int cx0 = Math.Max(0, (int)MathF.Round(clip.Left)), cy0 = Math.Max(0, (int)MathF.Round(clip.Top));
+        int cx1 = Math.Min(_width, (int)MathF.Round(clip.Right)), cy1 = Math.Min(_height, (int)MathF.Round(clip.Bottom));
+        if (quads == 0 || cx0 >= cx1 || cy0 >= cy1)
+            return true;
+        uint tint = SkiaRenderer.Premultiply(SkiaRenderer.Argb(color));
+        raster.SetBlend(SKBlendMode.SrcOver);
+        if (texImage is null)
+        {
+            raster.ClearTexture();
+            for (int q = 0; q < quads; q++)
+            {
+                var quad = _quads[q];
+                var a = Map(local, quad.A.x, quad.A.y);
+                var b = Map(local, quad.B.x, quad.B.y);
+                Rectangle(raster, MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y), 0f, 0f, 0f, 0f, tint, cx0, cy0, cx1, cy1);
+            }
+            return true;
+        }
+        float iw = texImage.Image.Width, ih = texImage.Image.Height;
+        raster.SetTexture(texImage.Texels, texture!.WrapMode == TextureWrapMode.Repeat, texture.FilterMode != FilterMode.Point);
+        for (int q = 0; q < quads; q++)
+        {
+            var quad = _quads[q];
+            // Texture pixels (image rows run down) at the quad's corners, and the corners on the target.
+            float u0 = quad.UvA.x * iw, u1 = quad.UvB.x * iw;
+            float v0 = (1f - quad.UvA.y) * ih, v1 = (1f - quad.UvB.y) * ih;
+            if (u0 == u1 || v0 == v1)
+                continue;
+            var a = Map(local, quad.A.x, quad.A.y);
+            var b = Map(local, quad.B.x, quad.B.y);
+            if (a.X > b.X)
+            {
+                (a.X, b.X) = (b.X, a.X);
+                (u0, u1) = (u1, u0);
+            }
+            if (a.Y > b.Y)
+            {
+                (a.Y, b.Y) = (b.Y, a.Y);
+                (v0, v1) = (v1, v0);
+            }
+            if (u0 < u1 && v0 < v1 && MathF.Abs(b.X - a.X - (u1 - u0)) < 0.05f && MathF.Abs(b.Y - a.Y - (v1 - v0)) < 0.05f)
+            {
+                // Drawn at the size it was made for: whole pixels, so the copy needs no resampling at all.
+                int x0 = (int)MathF.Round(a.X), y0 = (int)MathF.Round(a.Y);
+                int w = (int)MathF.Round(u1 - u0), h = (int)MathF.Round(v1 - v0);
+                int sx = (int)MathF.Round(u0), sy = (int)MathF.Round(v0);
+                int bx0 = Math.Max(x0, cx0), by0 = Math.Max(y0, cy0);
+                raster.Blit(bx0, by0, Math.Min(x0 + w, cx1), Math.Min(y0 + h, cy1), texImage.Texels, sx + bx0 - x0, sy + by0 - y0, tint);
+                continue;
+            }
+            Rectangle(raster, a.X, a.Y, b.X, b.Y, u0, v0, u1, v1, tint, cx0, cy0, cx1, cy1);
+        }
+        raster.ClearTexture();
+        return true;
+    }
+
+    private static readonly ushort[] QuadIndices = [0, 1, 2, 0, 2, 3];
+
+    // An upright transform of a point, without the library's native call.
+    private static SKPoint Map(in SKMatrix m, float x, float y) => new(m.ScaleX * x + m.TransX, m.ScaleY * y + m.TransY);
+
+    /// <summary>
+    /// Fills the rectangle from (<paramref name="x0"/>, <paramref name="y0"/>) to (<paramref name="x1"/>, <paramref name="y1"/>)
+    /// with texels running from (<paramref name="u0"/>, <paramref name="v0"/>) to (<paramref name="u1"/>, <paramref name="v1"/>),
+    /// cut to the clip's pixels (texels cut with it).
+    /// </summary>
+    private static void Rectangle(SoftRaster raster, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1,
+        uint color, int cx0, int cy0, int cx1, int cy1)
+    {
+        if (!(x0 < x1 && y0 < y1))
+            return;
+        float du = (u1 - u0) / (x1 - x0), dv = (v1 - v0) / (y1 - y0);
+        // Edges on whole pixels, a half rounding up, as the library fills a rectangle (the texels keep their place).
+        float sx0 = MathF.Floor(x0 + 0.5f), sy0 = MathF.Floor(y0 + 0.5f), sx1 = MathF.Floor(x1 + 0.5f), sy1 = MathF.Floor(y1 + 0.5f);
+        u0 += (sx0 - x0) * du;
+        u1 += (sx1 - x1) * du;
+        v0 += (sy0 - y0) * dv;
+        v1 += (sy1 - y1) * dv;
+        (x0, y0, x1, y1) = (sx0, sy0, sx1, sy1);
+        if (x0 < cx0)
+        {
+            u0 += (cx0 - x0) * du;
+            x0 = cx0;
+        }
+        if (x1 > cx1)
+        {
+            u1 -= (x1 - cx1) * du;
+            x1 = cx1;
+        }
+        if (y0 < cy0)
+        {
+            v0 += (cy0 - y0) * dv;
+            y0 = cy0;
+        }
+        if (y1 > cy1)
+        {
+            v1 -= (y1 - cy1) * dv;
+            y1 = cy1;
+        }
+        if (!(x0 < x1 && y0 < y1))
+            return;
+        Span<RasterVertex> corners =
+        [
+            new(x0, y0, u0, v0, color),
+            new(x1, y0, u1, v0, color),
+            new(x1, y1, u1, v1, color),
+            new(x0, y1, u0, v1, color),
+        ];
+        if (!raster.Shape(corners, QuadIndices))
+        {
+            raster.Triangle(corners[0], corners[1], corners[2]);
+            raster.Triangle(corners[0], corners[2], corners[3]);
+        }
     }
 
     private void DrawImage(SKCanvas canvas, Image image, SKMatrix local, Color color)

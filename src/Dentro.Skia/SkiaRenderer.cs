@@ -162,7 +162,7 @@ public sealed class SkiaRenderer : IDisposable
             if (cameras.IsEmpty)
             {
                 Clear(SKColors.Black);
-                _interface.Render(world, Sk, width, height);
+                _interface.Render(world, Sk, width, height, SkiaInterfaceRenderer.Layer.All, _raster);
                 return;
             }
             float aspect = (float)width / height;
@@ -175,7 +175,7 @@ public sealed class SkiaRenderer : IDisposable
                 {
                     var under = Sk;
                     under.ResetMatrix();
-                    _interface.Render(world, under, width, height, SkiaInterfaceRenderer.Layer.Backdrop);
+                    _interface.Render(world, under, width, height, SkiaInterfaceRenderer.Layer.Backdrop, _raster);
                     under.ResetMatrix();
                     backdrop = false;
                 }
@@ -191,7 +191,7 @@ public sealed class SkiaRenderer : IDisposable
             sk.ResetMatrix();
 
             // The interface canvases go over every camera's picture (backdrop canvases went under the first).
-            _interface.Render(world, sk, width, height, SkiaInterfaceRenderer.Layer.Front);
+            _interface.Render(world, sk, width, height, SkiaInterfaceRenderer.Layer.Front, _raster);
         }
         finally
         {
