@@ -31,6 +31,12 @@ public sealed class SkiaInterfaceRenderer : IDisposable
     private uint _tint = 0xFFFFFFFFu;
     private SoftRaster? _raster;
     private int _width, _height;
+
+    // Texts painted on layers of their own, kept while they look the same: a steady text is laid in by the raster
+    // without the library drawing a glyph. Texts gone from the interface lose their layers now and then.
+    private readonly Dictionary<Text, TextLayer> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Text> _gone = [];
+    private int _framesSincePrune;
     private static readonly SKSamplingOptions s_linear = new(SKFilterMode.Linear, SKMipmapMode.None);
     private static readonly SKSamplingOptions s_nearest = new(SKFilterMode.Nearest, SKMipmapMode.None);
 
@@ -52,6 +58,8 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         _raster = raster is { Active: true } ? raster : null;
         _width = width;
         _height = height;
+        if (layer != Layer.Backdrop && ++_framesSincePrune >= 600)
+            PruneTexts();
         try
         {
             Draw(world, canvas, width, height, layer);
@@ -100,6 +108,8 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             }
             var local = Compose(view, g.Transform.LocalToWorldMatrix);
             if (_raster is not null && g is Image rastered && TryRaster(rastered, local, color, clip))
+                continue;
+            if (_raster is not null && g is Text layered && TryLayer(layered, local, color, clip))
                 continue;
             // The library draws over the raster's work so far, so that goes in first.
             _raster?.Flush();
@@ -153,8 +163,8 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             return false;
         int quads = image.GetQuads(_quads);
         // The target's whole pixels the clip keeps (a pixel is in when its centre is).
-        int cx0 = Math.Max(0, (int)MathF.Round(clip.Left)), cy0 = Math.Max(0, (int)MathF.Round(clip.Top));
-        int cx1 = Math.Min(_width, (int)MathF.Round(clip.Right)), cy1 = Math.Min(_height, (int)MathF.Round(clip.Bottom));
+        int cx0 = Math.Max(0, RoundHalfUp(clip.Left)), cy0 = Math.Max(0, RoundHalfUp(clip.Top));
+        int cx1 = Math.Min(_width, RoundHalfUp(clip.Right)), cy1 = Math.Min(_height, RoundHalfUp(clip.Bottom));
         if (quads == 0 || cx0 >= cx1 || cy0 >= cy1)
             return true;
         uint tint = SkiaRenderer.Premultiply(SkiaRenderer.Argb(color));
@@ -207,6 +217,123 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         }
         raster.ClearTexture();
         return true;
+    }
+
+    /// <summary>
+    /// Lays a text in from its own layer, painting the layer again only when something it shows changed; false when the
+    /// text cannot be bounded (a degenerate transform).
+    /// </summary>
+    private bool TryLayer(Text text, SKMatrix local, Color color, SKRect clip)
+    {
+        var lines = text.Lines;
+        if (lines.IsEmpty)
+            return true;
+        // The glyphs' box in the element's space (y up), with room for slant, emboldening and overhangs.
+        float size = text.FontSize, pad = size * 0.5f + 2f;
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float x = text.LineX(i);
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + lines[i].Width + Math.Max(0f, text.LetterSpacing) * lines[i].Length);
+        }
+        float top = text.BaselineY(0) + size * 1.2f, bottom = text.BaselineY(lines.Length - 1) - size * 0.5f;
+        var p0 = Map2(local, left - pad, top + pad);
+        var p1 = Map2(local, right + pad, top + pad);
+        var p2 = Map2(local, right + pad, bottom - pad);
+        var p3 = Map2(local, left - pad, bottom - pad);
+        float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)), maxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        if (!(float.IsFinite(minX) && float.IsFinite(maxX) && float.IsFinite(minY) && float.IsFinite(maxY)))
+            return false;
+        int x0 = Math.Max(Math.Max(0, RoundHalfUp(clip.Left)), (int)MathF.Floor(Math.Max(minX, -1e6f)));
+        int y0 = Math.Max(Math.Max(0, RoundHalfUp(clip.Top)), (int)MathF.Floor(Math.Max(minY, -1e6f)));
+        int x1 = Math.Min(Math.Min(_width, RoundHalfUp(clip.Right)), (int)MathF.Ceiling(Math.Min(maxX, 1e6f)));
+        int y1 = Math.Min(Math.Min(_height, RoundHalfUp(clip.Bottom)), (int)MathF.Ceiling(Math.Min(maxY, 1e6f)));
+        if (x0 >= x1 || y0 >= y1)
+            return true;
+        if (!_texts.TryGetValue(text, out var cached))
+            _texts[text] = cached = new TextLayer();
+        var look = new TextLook(text, SkiaRenderer.Argb(color), local, x0, y0, x1, y1);
+        if (!cached.Painted || !cached.Look.Equals(look))
+        {
+            var canvas = cached.Layer.Begin(x0, y0, x1 - x0, y1 - y0);
+            DrawText(canvas, text, cached.Layer.Place(local), color);
+            cached.Look = look;
+            cached.Painted = true;
+        }
+        cached.Layer.DrawInto(_raster!);
+        return true;
+    }
+
+    private static int RoundHalfUp(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) + 0.5f);
+
+    private static SKPoint Map2(in SKMatrix m, float x, float y) =>
+        new(m.ScaleX * x + m.SkewX * y + m.TransX, m.SkewY * x + m.ScaleY * y + m.TransY);
+
+    private void PruneTexts()
+    {
+        _framesSincePrune = 0;
+        foreach (var (text, layer) in _texts)
+        {
+            if (text.IsDestroyed || !text.Owner.ActiveInHierarchy)
+                _gone.Add(text);
+        }
+        foreach (var text in _gone)
+        {
+            _texts[text].Layer.Dispose();
+            _texts.Remove(text);
+        }
+        _gone.Clear();
+    }
+
+    /// <summary>Everything a text's pixels depend on: unchanged, its layer is still right.</summary>
+    private readonly struct TextLook : IEquatable<TextLook>
+    {
+        private readonly string _value;
+        private readonly int _size, _visible;
+        private readonly FontStyle _style;
+        private readonly float _spacing, _lineSpacing;
+        private readonly TextAnchor _alignment;
+        private readonly bool _wrap;
+        private readonly Rect _rect;
+        private readonly uint _color;
+        private readonly SKMatrix _local;
+        private readonly int _x0, _y0, _x1, _y1;
+
+        public TextLook(Text text, uint color, in SKMatrix local, int x0, int y0, int x1, int y1)
+        {
+            _value = text.Value;
+            _size = text.FontSize;
+            _visible = text.VisibleCharacters;
+            _style = text.Style;
+            _spacing = text.LetterSpacing;
+            _lineSpacing = text.LineSpacing;
+            _alignment = text.Alignment;
+            _wrap = text.Wrap;
+            _rect = text.RectTransform.Rect;
+            _color = color;
+            _local = local;
+            (_x0, _y0, _x1, _y1) = (x0, y0, x1, y1);
+        }
+
+        // The same string object means the same text (the layout is keyed alike).
+        public bool Equals(TextLook o) =>
+            ReferenceEquals(_value, o._value) && _size == o._size && _visible == o._visible && _style == o._style
+            && _spacing == o._spacing && _lineSpacing == o._lineSpacing && _alignment == o._alignment && _wrap == o._wrap
+            && _rect == o._rect && _color == o._color && _local == o._local
+            && _x0 == o._x0 && _y0 == o._y0 && _x1 == o._x1 && _y1 == o._y1;
+
+        public override bool Equals(object? obj) => obj is TextLook o && Equals(o);
+
+        public override int GetHashCode() => HashCode.Combine(_value, _size, _color);
+    }
+
+    private sealed class TextLayer
+    {
+        public readonly PixelLayer Layer = new();
+        public TextLook Look;
+        public bool Painted;
     }
 
     private static readonly ushort[] QuadIndices = [0, 1, 2, 0, 2, 3];
@@ -374,6 +501,9 @@ public sealed class SkiaInterfaceRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var layer in _texts.Values)
+            layer.Layer.Dispose();
+        _texts.Clear();
         _flatPaint.Dispose();
         _texturePaint.Dispose();
         _textPaint.Dispose();

@@ -42,6 +42,7 @@ public sealed class SkiaRenderer : IDisposable
     private LogSink? _log;
     private readonly SkiaInterfaceRenderer _interface = new();
     private readonly SoftRaster _raster = new();
+    private readonly PixelLayers _layers = new();
     private SKCanvas? _canvas;
 
     /// <summary>Makes a renderer that draws on <see cref="DefaultThreads"/> threads.</summary>
@@ -106,6 +107,7 @@ public sealed class SkiaRenderer : IDisposable
         finally
         {
             _raster.End();
+            _layers.EndFrame();
         }
         _bitmapCanvas!.Flush();
         return _bitmap;
@@ -133,6 +135,7 @@ public sealed class SkiaRenderer : IDisposable
         finally
         {
             _raster.End();
+            _layers.EndFrame();
         }
         _surfaceCanvas!.Flush();
     }
@@ -173,7 +176,8 @@ public sealed class SkiaRenderer : IDisposable
                     Clear(ToSk(camera.BackgroundColor));
                 if (backdrop)
                 {
-                    var under = Sk;
+                    // The interface flushes the raster itself before anything the library draws.
+                    var under = _raster.Active ? _canvas! : Sk;
                     under.ResetMatrix();
                     _interface.Render(world, under, width, height, SkiaInterfaceRenderer.Layer.Backdrop, _raster);
                     under.ResetMatrix();
@@ -187,7 +191,7 @@ public sealed class SkiaRenderer : IDisposable
                 foreach (var r in rw.CollectDrawList(camera, aspect))
                     Draw(r);
             }
-            var sk = Sk;
+            var sk = _raster.Active ? _canvas! : Sk;
             sk.ResetMatrix();
 
             // The interface canvases go over every camera's picture (backdrop canvases went under the first).
@@ -246,7 +250,7 @@ public sealed class SkiaRenderer : IDisposable
         var rule = RuleOf(material);
         // Only rules of their own kind can draw for themselves; the built-in ones skip the extra transform.
         if (rule.GetType() != typeof(SkiaShader)
-            && rule.TryDraw(new SkiaDrawContext(_canvas!, _raster, r, material, Compose(r.Transform.LocalToWorldMatrix), _view)))
+            && rule.TryDraw(new SkiaDrawContext(_canvas!, _raster, _layers, r, material, Compose(r.Transform.LocalToWorldMatrix), _view)))
             return;
         bool soft = _raster.Active && SoftRaster.Supports(rule.BlendMode);
         if (soft)
@@ -806,5 +810,6 @@ public sealed class SkiaRenderer : IDisposable
         _textPaint.Dispose();
         _font.Dispose();
         _interface.Dispose();
+        _layers.Dispose();
     }
 }

@@ -203,6 +203,16 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
     }
 
     /// <summary>
+    /// Lets the drawing threads start on everything recorded so far, as before a stretch of other work on the recording
+    /// thread (the library painting a layer); the picture does not change.
+    /// </summary>
+    public void Share()
+    {
+        if (_pixels != null && !_noStream && _count > _published)
+            Publish();
+    }
+
+    /// <summary>
     /// Before the recording thread grows anything the drawing threads read (command lists, edges, working lists), they
     /// finish what they have been handed; they read nothing past that until the next stretch.
     /// </summary>
