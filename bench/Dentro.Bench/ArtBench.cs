@@ -2,13 +2,15 @@ using System.Diagnostics;
 using Dentro.Engine.Content;
 using Dentro.Engine.Rendering;
 using Dentro.Skia;
+using SkiaSharp;
 
 namespace Dentro.Bench;
 
 /// <summary>
 /// Loading the art: every atlas of the manifest and every texture the gameplay scene names, drawn from SVG at
-/// 1280x720 (a fresh library each run, so nothing is cached), with the texture memory it takes; and a frame of
-/// level 2 drawn with its tiled platforms, soft block, skin and backdrop.
+/// 1280x720 (a fresh library each run, so nothing is cached), with the texture memory it takes; a frame of
+/// level 2 drawn with its tiled platforms, soft block, skin and backdrop; and level 1's interface drawn on its own,
+/// in play and with the pause panel open.
 /// </summary>
 internal sealed class ArtBench : IBench
 {
@@ -57,6 +59,47 @@ internal sealed class ArtBench : IBench
                 session.Frame(HeadlessHost.FrameTime);
             using var renderer = new SkiaRenderer();
             table.Measure("level 2 draw with its art at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10, unit: "ms");
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+        Interface(table);
+    }
+
+    // The interface alone over level 1 after the arrival (HUD, touch controls, counter), then with the pause panel open.
+    private static void Interface(BenchTable table)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new RunOptions { Level = 1, DataFolder = data };
+            using var session = GameSession.Create(options, logToConsole: false);
+            var world = session.World;
+            world.Input.ScreenWidth = world.Rendering.ScreenWidth = 1280;
+            world.Input.ScreenHeight = world.Rendering.ScreenHeight = 720;
+            if (session.Begin(options) is string problem)
+            {
+                table.Add("level 1 interface draw", double.NaN, "ms", problem);
+                return;
+            }
+            for (int i = 0; i < 200; i++)
+                session.Frame(HeadlessHost.FrameTime);
+            // The blurred backdrop is a canvas too, but it belongs to the world's picture: leave it out here.
+            var backdrop = world.Find("Backdrop");
+            if (backdrop != null)
+                backdrop.SetActive(false);
+            using var ui = new SkiaInterfaceRenderer();
+            using var bitmap = new SKBitmap(new SKImageInfo(1280, 720, SKColorType.Bgra8888, SKAlphaType.Premul));
+            using var canvas = new SKCanvas(bitmap);
+            table.Measure("level 1 interface draw at 1280x720 (HUD, controls, counter)", 300, () => ui.Render(world, canvas, 1280, 720), warmup: 30);
+            var panel = Dentro.Game.PanelButton.Instance;
+            if (panel != null)
+                panel.Pause();
+            for (int i = 0; i < 40; i++)
+                session.Frame(HeadlessHost.FrameTime);
+            table.Measure("level 1 interface draw at 1280x720 with the pause panel open", 300, () => ui.Render(world, canvas, 1280, 720), warmup: 30);
         }
         finally
         {

@@ -12,8 +12,9 @@ internal static class Program
 {
     private static readonly IBench[] s_benches =
     [
-        new AudioBench(), new ContentBench(), new CoreBench(), new ElementsBench(), new GameBench(), new KindsBench(), new MediaBench(),
-        new PhysicsBench(), new PlatformKindsBench(), new RenderBench(), new TweenBench(),
+        new AdventureBench(), new ArtBench(), new AudioBench(), new ContentBench(), new CoreBench(), new DecorationBench(),
+        new DressingBench(), new ElementsBench(), new GameBench(), new KindsBench(), new MediaBench(), new PhysicsBench(),
+        new PlatformKindsBench(), new RenderBench(), new TweenBench(),
     ];
 
     private static int Main(string[] args)

@@ -58,9 +58,12 @@ def shade(hex_colour, k):
     return "#%02X%02X%02X" % (r, g, b)
 
 
-def svg(w, h, body, defs=""):
+def svg(w, h, body, defs="", size=None):
+    """A picture drawn on a w x h view; size, when given, is the size it is shown at (its units), so an interface
+    piece can be made exactly as large as the element that shows it and be copied without resampling."""
     d = f"  <defs>\n{defs}  </defs>\n" if defs else ""
-    return (f'<svg xmlns="http://www.w3.org/2000/svg" width="{w}" height="{h}" viewBox="0 0 {w} {h}">\n'
+    sw, sh = size or (w, h)
+    return (f'<svg xmlns="http://www.w3.org/2000/svg" width="{sw}" height="{sh}" viewBox="0 0 {w} {h}">\n'
             f"{d}{body}</svg>\n")
 
 
@@ -107,11 +110,12 @@ def level_art():
     out = {}
     gold, gold_dark = "#FFD34D", "#C98A12"
     # Collectible: a crystal heart-seed, and its glow.
+    # Collectible: a golden crystal heart-seed (the essence, its glow, its carrier and its HUD slot share the gold).
     out["collectible"] = write("level/collectible.svg", svg(64, 64,
-        body_shape('path d="M32 4 L56 24 L32 60 L8 24 Z"', "url(#g)", "#6B3FA0", 4)
-        + body_shape('path d="M32 4 L44 24 L32 60 L20 24 Z"', "#FFFFFF", extra=' fill-opacity="0.35"')
-        + body_shape('path d="M8 24 L56 24"', "none", "#6B3FA0", 3),
-        vgrad("g", "#F3D9FF", "#A66CFF")))
+        body_shape('path d="M32 4 L56 24 L32 60 L8 24 Z"', "url(#g)", "#B0700C", 4)
+        + body_shape('path d="M32 4 L44 24 L32 60 L20 24 Z"', "#FFFFFF", extra=' fill-opacity="0.4"')
+        + body_shape('path d="M8 24 L56 24"', "none", "#B0700C", 3),
+        vgrad("g", "#FFF8D6", "#FFB629")))
     out["collectible-glow"] = write("fx/collectible-glow.svg", svg(160, 160,
         '  <circle cx="80" cy="80" r="80" fill="url(#g)"/>\n', rgrad("g", "#FFF6C9", "#FFD36B", 0.9, 0)))
     out["life-giver"] = write("level/life-giver.svg", svg(56, 56,
@@ -218,6 +222,11 @@ def level_art():
         '  <circle cx="24" cy="24" r="20" fill="none" stroke="#FFFFFF" stroke-width="4" stroke-dasharray="10 7"/>\n'))
     out["bullet-hit"] = write("fx/bullet-hit.svg", svg(48, 48,
         f'  <polygon points="{star_points(24, 24, 22, 9, 6)}" fill="#E6FBFF" stroke="#6CC8FF" stroke-width="2"/>\n'))
+    # Plain white glow and ring for the portal's light and its arrival wave.
+    out["glow-white"] = write("fx/glow-white.svg", svg(160, 160,
+        '  <circle cx="80" cy="80" r="80" fill="url(#g)"/>\n', rgrad("g", "#FFFFFF", "#F1E6FF", 0.95, 0)))
+    out["ring"] = write("fx/ring.svg", svg(96, 96,
+        '  <circle cx="48" cy="48" r="44" fill="none" stroke="#FFFFFF" stroke-width="6"/>\n'))
     out["dust"] = write("fx/dust.svg", svg(24, 24,
         '  <circle cx="12" cy="12" r="11" fill="#FFFFFF" fill-opacity="0.7"/>\n'))
     out["shatter-piece"] = write("fx/shatter-piece.svg", svg(16, 16,
@@ -283,6 +292,16 @@ def terrain_art():
                       for x, y, r, o in ((18, 22, 7, 0.35), (70, 16, 4, 0.3), (44, 58, 10, 0.22), (96, 70, 6, 0.3),
                                          (20, 96, 5, 0.28), (76, 104, 8, 0.2), (104, 34, 3, 0.35), (52, 4, 3, 0.3)))
     out["soft-bubbles"] = write("terrain/soft-bubbles.svg", svg(120, 120, bubbles))
+    # The lift: warm diagonal bands that tile seamlessly (one repeat is 48 units), so a mover reads as a machine.
+    bands = "".join(f'  <path d="M{x} 0 L{x + 12} 0 L{x - 36} 48 L{x - 48} 48 Z" fill="#D9962B"/>\n' for x in (0, 24, 48, 72))
+    out["tile-lift"] = write("terrain/tile-lift.svg", svg(48, 48,
+        '  <rect x="0" y="0" width="48" height="48" fill="#F5C75A"/>\n' + bands))
+    # Water, laid over the pool's unit square (v runs up): a bright rim at the surface, deeper blue below.
+    out["water"] = write("terrain/water.svg", svg(16, 128,
+        '  <rect x="0" y="0" width="16" height="128" fill="url(#g)"/>\n'
+        + '  <rect x="0" y="0" width="16" height="5" fill="#F4FBFF" fill-opacity="0.95"/>\n',
+        '    <linearGradient id="g" x1="0" y1="0" x2="0" y2="1">\n      <stop offset="0" stop-color="#7CCDF8"/>\n'
+        '      <stop offset="0.3" stop-color="#3C9BE0"/>\n      <stop offset="1" stop-color="#2A64B0"/>\n    </linearGradient>\n'))
     return out
 
 
@@ -364,11 +383,11 @@ def ui_art():
         + body_shape('rect x="4" y="4" width="232" height="104" rx="36"', "url(#g)", "#1F6A36", 5)
         + '  <rect x="26" y="16" width="188" height="26" rx="13" fill="#FFFFFF" fill-opacity="0.3"/>\n',
         vgrad("g", "#8FEA8A", "#3CB85A")))
-    out["button-round"] = write("ui/button-round.svg", svg(120, 120,
+    out["button-round"] = write("ui/button-round.svg", svg(120, 120, size=(132, 132), body=
         body_shape('circle cx="60" cy="64" r="54"', "#3E3270")
         + body_shape('circle cx="60" cy="58" r="54"', "url(#g)", "#3E3270", 5)
         + '  <ellipse cx="60" cy="28" rx="32" ry="12" fill="#FFFFFF" fill-opacity="0.3"/>\n',
-        vgrad("g", "#9D8CFF", "#6A55D6")))
+        defs=vgrad("g", "#9D8CFF", "#6A55D6")))
     out["panel"] = write("ui/panel.svg", svg(240, 240,
         body_shape('rect x="5" y="5" width="230" height="230" rx="44"', "url(#g)", "#3E3270", 6)
         + '  <rect x="22" y="22" width="196" height="196" rx="30" fill="none" stroke="#FFFFFF" stroke-width="3" stroke-opacity="0.5"/>\n',
@@ -409,13 +428,104 @@ def ui_art():
     out["logo"] = write("ui/logo.svg", svg(480, 180, logo, vgrad("g", "#FFFFFF", "#FFB8D4")))
     # Touch controls: translucent round pads with arrows.
     pad = '  <circle cx="100" cy="100" r="94" fill="#FFFFFF" fill-opacity="0.22" stroke="#FFFFFF" stroke-opacity="0.7" stroke-width="6"/>\n'
-    out["control-move-left"] = write("controls/move-left.svg", svg(200, 200, pad + '  <polygon points="120,60 70,100 120,140" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n'))
-    out["control-move-right"] = write("controls/move-right.svg", svg(200, 200, pad + '  <polygon points="80,60 130,100 80,140" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n'))
-    out["control-jump"] = write("controls/jump.svg", svg(200, 200, pad + '  <polygon points="60,120 100,70 140,120" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n  <rect x="70" y="132" width="60" height="12" rx="6" fill="#FFFFFF" fill-opacity="0.9"/>\n'))
+    out["control-move-left"] = write("controls/move-left.svg", svg(200, 200, size=(192, 192), body=pad + '  <polygon points="120,60 70,100 120,140" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n'))
+    out["control-move-right"] = write("controls/move-right.svg", svg(200, 200, size=(192, 192), body=pad + '  <polygon points="80,60 130,100 80,140" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n'))
+    out["control-jump"] = write("controls/jump.svg", svg(200, 200, size=(210, 210), body=pad + '  <polygon points="60,120 100,70 140,120" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>\n  <rect x="70" y="132" width="60" height="12" rx="6" fill="#FFFFFF" fill-opacity="0.9"/>\n'))
     out["control-dash"] = write("controls/dash.svg", svg(200, 200, pad + '  <polygon points="56,80 100,80 100,56 146,100 100,144 100,120 56,120" fill="#FFFFFF" fill-opacity="0.9" stroke="#FFFFFF" stroke-width="8" stroke-linejoin="round"/>\n'))
     out["control-joystick-base"] = write("controls/joystick-base.svg", svg(260, 260, '  <circle cx="130" cy="130" r="122" fill="#FFFFFF" fill-opacity="0.18" stroke="#FFFFFF" stroke-opacity="0.6" stroke-width="6"/>\n'))
     out["control-joystick-knob"] = write("controls/joystick-knob.svg", svg(120, 120, '  <circle cx="60" cy="60" r="52" fill="#FFFFFF" fill-opacity="0.75" stroke="#3E3270" stroke-opacity="0.5" stroke-width="5"/>\n'))
     return out
+
+
+INK = "#27305E"
+
+# Icons drawn on light and gold buttons: the white icon with its white parts in the dark ink.
+INK_ICONS = ("home", "reset", "next", "close", "hint", "plus", "skip", "back", "video")
+
+# Extra icons of the in-level interface (white on transparent, 96 x 96 like the others).
+LEVEL_ICONS = {
+    "close": '  <path d="M28 28 L68 68 M68 28 L28 68" fill="none" stroke="#FFFFFF" stroke-width="13" stroke-linecap="round"/>\n',
+    "plus": '  <path d="M48 20 L48 76 M20 48 L76 48" fill="none" stroke="#FFFFFF" stroke-width="14" stroke-linecap="round"/>\n',
+    "skip": '  <polygon points="18,20 48,48 18,76" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="7" stroke-linejoin="round"/>\n'
+            '  <polygon points="46,20 76,48 46,76" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="7" stroke-linejoin="round"/>\n'
+            '  <rect x="76" y="18" width="9" height="60" rx="4" fill="#FFFFFF"/>\n',
+    "video": '  <rect x="10" y="26" width="56" height="44" rx="10" fill="#FFFFFF"/>\n'
+             '  <polygon points="64,42 86,28 86,68 64,54" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="4" stroke-linejoin="round"/>\n',
+    "sparkle": f'  <polygon points="{star_points(48, 48, 44, 11, 4)}" fill="#FFF6D6" stroke="#FFC43D" stroke-width="4" stroke-linejoin="round"/>\n',
+    "settings": "".join(f'  <rect x="41" y="6" width="14" height="22" rx="4" fill="#FFFFFF" transform="rotate({a} 48 48)"/>\n' for a in range(0, 360, 45))
+                + '  <circle cx="48" cy="48" r="28" fill="#FFFFFF"/>\n  <circle cx="48" cy="48" r="11" fill="#5B4C9A"/>\n',
+}
+
+
+def round_button(name, top, bottom, edge):
+    return write(f"ui/{name}.svg", svg(120, 120, size=(132, 132), body=
+        body_shape('circle cx="60" cy="64" r="54"', edge)
+        + body_shape('circle cx="60" cy="58" r="54"', "url(#g)", edge, 5)
+        + '  <ellipse cx="60" cy="28" rx="32" ry="12" fill="#FFFFFF" fill-opacity="0.35"/>\n',
+        defs=vgrad("g", top, bottom)))
+
+
+def wide_button(name, top, bottom, edge):
+    return write(f"ui/{name}.svg", svg(240, 120,
+        body_shape('rect x="4" y="10" width="232" height="106" rx="36"', edge)
+        + body_shape('rect x="4" y="4" width="232" height="104" rx="36"', "url(#g)", edge, 5)
+        + '  <rect x="26" y="16" width="188" height="26" rx="13" fill="#FFFFFF" fill-opacity="0.35"/>\n',
+        vgrad("g", top, bottom)))
+
+
+def level_ui_art():
+    """The in-level interface: HUD frames and slots, coloured buttons (colours drawn in, never tinted), the dark
+    panels, the swipe pad and its arrows, and the icons the panels need. Returns the sprites and their borders."""
+    out, borders = {}, {}
+    icon_defs = vgrad("c", "#C9F4FF", "#4DB8E8") + vgrad("s", "#FFF2B8", "#FFC43D")
+    for name, body in LEVEL_ICONS.items():
+        out[f"icon-{name}"] = write(f"ui/icons/{name}.svg", svg(96, 96, body, icon_defs))
+    for name in INK_ICONS:
+        body = ICONS.get(name) or LEVEL_ICONS[name]
+        body = body.replace("#FFFFFF", INK).replace("#5B4C9A", "#FFE08A")
+        out[f"icon-{name}-ink"] = write(f"ui/icons/{name}-ink.svg", svg(96, 96, body, icon_defs))
+    # Coloured buttons: gold for the main action, light for the others, teal and slate for switches on and off.
+    out["button-gold"] = wide_button("button-gold", "#FFE89A", "#FFB83D", "#9A5B0E")
+    out["button-light"] = wide_button("button-light", "#FFFFFF", "#DDD6F3", "#5B4C9A")
+    for name in ("button-gold", "button-light"):
+        borders[name] = [40, 40, 40, 40]
+    out["button-round-gold"] = round_button("button-round-gold", "#FFE89A", "#FFB83D", "#9A5B0E")
+    out["button-round-light"] = round_button("button-round-light", "#FFFFFF", "#DDD6F3", "#5B4C9A")
+    out["button-round-teal"] = round_button("button-round-teal", "#A8F5E2", "#3FBF9F", "#1F6A58")
+    out["button-round-off"] = round_button("button-round-off", "#7C82A6", "#4A5178", "#2B2F4A")
+    # The panels of the level: a deep blue body with a darker outline and a faint inner line; an inset box.
+    out["panel-dark"] = write("ui/panel-dark.svg", svg(240, 240,
+        body_shape('rect x="5" y="11" width="230" height="226" rx="44"', "#151A3A")
+        + body_shape('rect x="5" y="5" width="230" height="226" rx="44"', "url(#g)", "#151A3A", 6)
+        + '  <rect x="20" y="20" width="200" height="196" rx="32" fill="none" stroke="#FFFFFF" stroke-width="3" stroke-opacity="0.16"/>\n',
+        vgrad("g", "#46519E", "#27305E")))
+    borders["panel-dark"] = [56, 56, 56, 56]
+    out["panel-inset"] = write("ui/panel-inset.svg", svg(120, 120,
+        body_shape('rect x="3" y="3" width="114" height="114" rx="30"', "#151A3A", "#FFFFFF", 3, ' fill-opacity="0.7" stroke-opacity="0.12"')))
+    borders["panel-inset"] = [40, 40, 40, 40]
+    # HUD: a see-through frame for the slot bar and the coin counter, and a slot holding the collectible.
+    out["hud-frame"] = write("ui/hud-frame.svg", svg(120, 96,
+        body_shape('rect x="3" y="3" width="114" height="90" rx="40"', "#1B2147", "#FFFFFF", 4, ' fill-opacity="0.55" stroke-opacity="0.4"')))
+    borders["hud-frame"] = [44, 44, 44, 44]
+    out["slot-collected"] = write("ui/hud-slot-collected.svg", svg(96, 96,
+        '  <circle cx="48" cy="48" r="40" fill="url(#r)" stroke="#FFFFFF" stroke-width="5"/>\n'
+        + body_shape('path d="M48 20 L67 36 L48 76 L29 36 Z"', "url(#g)", "#B0700C", 4)
+        + '  <path d="M48 20 L56 36 L48 76 L40 36 Z" fill="#FFFFFF" fill-opacity="0.4"/>\n'
+        + '  <path d="M29 36 L67 36" fill="none" stroke="#B0700C" stroke-width="3"/>\n',
+        vgrad("g", "#FFF8D6", "#FFB629") + rgrad("r", "#FFF1A8", "#2B2233", 0.9, 0.35)))
+    # Swipe pad: a see-through rounded pad, its idle picture (four ways out of a dot) and the dash arrows.
+    out["control-pad"] = write("controls/pad.svg", svg(200, 200,
+        '  <rect x="4" y="4" width="192" height="192" rx="56" fill="#FFFFFF" fill-opacity="0.18" stroke="#FFFFFF" stroke-opacity="0.65" stroke-width="6"/>\n'))
+    borders["control-pad"] = [64, 64, 64, 64]
+    chevrons = "".join(f'  <path d="M84 44 L100 28 L116 44" fill="none" stroke="#FFFFFF" stroke-opacity="0.9" stroke-width="10" stroke-linecap="round" stroke-linejoin="round" transform="rotate({a} 100 100)"/>\n'
+                       for a in (0, 90, 180, 270))
+    out["control-swipe"] = write("controls/swipe.svg", svg(200, 200,
+        chevrons + '  <circle cx="100" cy="100" r="22" fill="#FFFFFF" fill-opacity="0.9"/>\n'))
+    arrow = '  <polygon points="48,10 84,50 62,50 62,86 34,86 34,50 12,50" fill="url(#g)" stroke="#9A5B0E" stroke-width="5" stroke-linejoin="round"/>\n'
+    for name, angle in (("up", 0), ("right", 90), ("down", 180), ("left", 270)):
+        out[f"control-arrow-{name}"] = write(f"controls/arrow-{name}.svg", svg(96, 96,
+            f'  <g transform="rotate({angle} 48 48)">\n' + arrow + '  </g>\n', vgrad("g", "#FFF2B8", "#FFC43D")))
+    return out, borders
 
 
 def backdrops():
@@ -448,9 +558,13 @@ def main():
     terrain = terrain_art()
     skins = skin_art()
     ui = ui_art()
+    level_ui, level_ui_borders = level_ui_art()
+    ui.update(level_ui)
     back = backdrops()
+    adventure = adventure_art()
+    adventure_tex = adventure_textures()
     borders = {"button": [40, 40, 40, 40], "button-green": [40, 40, 40, 40], "panel": [56, 56, 56, 56],
-               "level-button": [32, 32, 32, 32], "level-button-locked": [32, 32, 32, 32]}
+               "level-button": [32, 32, 32, 32], "level-button-locked": [32, 32, 32, 32], **level_ui_borders}
 
     def entries(group):
         result = {}
@@ -465,6 +579,7 @@ def main():
             "level": {"space": "world", "sprites": entries(world_atlas)},
             "ui": {"space": "ui", "sprites": entries(ui)},
             "backdrops": {"space": "ui", "scale": 0.5, "opaque": True, "sprites": entries(back)},
+            "adventure": {"space": "world", "sprites": entries(adventure)},
         },
     }
     with open(os.path.join(ART, "art.json"), "w", encoding="utf-8") as f:
@@ -479,8 +594,104 @@ def main():
     for i, (_, _, trail) in enumerate(SKINS):
         with open(os.path.join(ART, "..", "materials", "trails", f"skin-{i:02d}.json"), "w", encoding="utf-8") as f:
             f.write(json.dumps({"shader": "Sprites/Default", "colors": {"_Color": trail}}) + "\n")
-    write_readme(world_atlas, ui, back, terrain, skins, borders)
-    print(f"{len(world_atlas) + len(ui) + len(back)} atlas sprites, {len(terrain) + len(skins)} textures")
+    write_readme(world_atlas, ui, back, terrain, skins, borders, adventure, adventure_tex)
+    print(f"{len(world_atlas) + len(ui) + len(back) + len(adventure)} atlas sprites, {len(terrain) + len(skins) + len(adventure_tex)} textures")
+
+
+# ---------------------------------------------------------------- adventure art (world units)
+
+def adventure_art():
+    out = {}
+    # A talking character: a round mossy creature with a sprout.
+    out["npc"] = write("adventure/npc.svg", svg(80, 100,
+        '  <ellipse cx="32" cy="12" rx="11" ry="6" fill="#8FD46C" stroke="#3F7A2E" stroke-width="2.5" transform="rotate(-28 32 12)"/>\n'
+        '  <ellipse cx="49" cy="10" rx="11" ry="6" fill="#A6E05A" stroke="#3F7A2E" stroke-width="2.5" transform="rotate(24 49 10)"/>\n'
+        '  <path d="M40 28 Q39 20 41 14" fill="none" stroke="#3F7A2E" stroke-width="3" stroke-linecap="round"/>\n'
+        + body_shape('path d="M8 94 Q2 52 40 28 Q78 52 72 94 Q40 100 8 94 Z"', "url(#g)", "#3F7A2E", 4)
+        + '  <ellipse cx="40" cy="44" rx="18" ry="7" fill="#FFFFFF" fill-opacity="0.3"/>\n'
+        + '  <circle cx="30" cy="64" r="5.5" fill="#2B2233"/>\n  <circle cx="50" cy="64" r="5.5" fill="#2B2233"/>\n'
+        + '  <circle cx="32" cy="62" r="2" fill="#FFFFFF"/>\n  <circle cx="52" cy="62" r="2" fill="#FFFFFF"/>\n'
+        + '  <ellipse cx="22" cy="76" rx="6" ry="3.5" fill="#FF8FB8" fill-opacity="0.6"/>\n  <ellipse cx="58" cy="76" rx="6" ry="3.5" fill="#FF8FB8" fill-opacity="0.6"/>\n'
+        + '  <path d="M35 78 Q40 83 45 78" fill="none" stroke="#2B2233" stroke-width="2.5" stroke-linecap="round"/>\n',
+        vgrad("g", "#D9F5A6", "#6FB04A")))
+    out["talk-prompt"] = write("adventure/talk-prompt.svg", svg(48, 40,
+        body_shape('path d="M8 4 L40 4 Q46 4 46 10 L46 24 Q46 30 40 30 L22 30 L14 37 L15 30 L8 30 Q2 30 2 24 L2 10 Q2 4 8 4 Z"', "#FFFFFF", "#3E3270", 3)
+        + "".join(f'  <circle cx="{x}" cy="17" r="3.2" fill="#3E3270"/>\n' for x in (14, 24, 34))))
+    # The bubble is stretched to its text, so it is a plain rounded body; the text on it is white.
+    out["speech-bubble"] = write("adventure/speech-bubble.svg", svg(200, 100,
+        body_shape('rect x="3" y="3" width="194" height="94" rx="24"', "url(#g)", "#FFFFFF", 4, ' stroke-opacity="0.85"')
+        + '  <rect x="16" y="9" width="168" height="16" rx="8" fill="#FFFFFF" fill-opacity="0.14"/>\n',
+        vgrad("g", "#5B4C9A", "#3E3270")))
+    out["bubble-marker"] = write("adventure/bubble-marker.svg", svg(16, 14,
+        '  <polygon points="2,2 14,2 8,12" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="2" stroke-linejoin="round"/>\n'))
+    # The infected tree portal: a trunk with a hollow, branches with collectible slots, two rings in the hollow.
+    out["tree-trunk"] = write("adventure/tree-trunk.svg", svg(260, 320,
+        body_shape('path d="M40 318 Q58 250 56 180 Q30 120 52 60 Q90 4 130 8 Q170 4 208 60 Q230 120 204 180 Q202 250 220 318 Z"', "url(#g)", "#5A2E3E", 5)
+        + body_shape('ellipse cx="130" cy="150" rx="62" ry="74"', "#2B2233", "#5A2E3E", 5, ' fill-opacity="0.85"')
+        + '  <path d="M70 300 Q84 250 80 200" fill="none" stroke="#FFFFFF" stroke-width="4" stroke-opacity="0.25" stroke-linecap="round"/>\n'
+        + '  <path d="M186 300 Q176 256 182 214" fill="none" stroke="#5A2E3E" stroke-width="4" stroke-opacity="0.4" stroke-linecap="round"/>\n',
+        vgrad("g", "#FFC2D6", "#C9789A")))
+    out["tree-branch"] = write("adventure/tree-branch.svg", svg(150, 56,
+        body_shape('path d="M2 44 Q50 40 90 22 Q118 8 146 10 Q140 26 112 34 Q70 52 4 54 Z"', "url(#g)", "#5A2E3E", 4)
+        + '  <ellipse cx="120" cy="16" rx="10" ry="5" fill="#A6E05A" stroke="#3F7A2E" stroke-width="2" transform="rotate(-20 120 16)"/>\n',
+        vgrad("g", "#FFC2D6", "#C9789A")))
+    out["tree-slot"] = write("adventure/tree-slot.svg", svg(44, 44,
+        '  <circle cx="22" cy="22" r="18" fill="#2B2233" fill-opacity="0.35" stroke="#FFFFFF" stroke-width="5"/>\n'))
+    out["tree-slot-core"] = write("adventure/tree-slot-core.svg", svg(24, 24,
+        '  <circle cx="12" cy="12" r="11" fill="url(#g)"/>\n', rgrad("g", "#FFFFFF", "#FFF2B8", 1, 0.2)))
+    out["portal-ring"] = write("adventure/portal-ring.svg", svg(150, 150,
+        '  <circle cx="75" cy="75" r="66" fill="none" stroke="#FFFFFF" stroke-width="9"/>\n'
+        + '  <circle cx="75" cy="75" r="54" fill="none" stroke="#FFFFFF" stroke-width="3" stroke-opacity="0.6"/>\n'))
+    out["portal-swirl"] = write("adventure/portal-swirl.svg", svg(150, 150,
+        "".join(f'  <path d="M75 75 m{r} 0 a{r} {r} 0 0 1 {-r * 2} 0" fill="none" stroke="#FFFFFF" stroke-width="5" stroke-linecap="round" stroke-opacity="{o}" transform="rotate({a} 75 75)"/>\n'
+                for r, a, o in ((44, 0, 0.9), (32, 120, 0.75), (20, 240, 0.6)))))
+    # A world hub's vine portal, where the blob arrives.
+    out["vine-portal"] = write("adventure/vine-portal.svg", svg(150, 190,
+        body_shape('path d="M18 188 L18 80 Q18 12 75 12 Q132 12 132 80 L132 188 Z"', "#2B2233", extra=' fill-opacity="0.55"')
+        + '  <path d="M18 188 L18 80 Q18 12 75 12 Q132 12 132 80 L132 188" fill="none" stroke="url(#g)" stroke-width="16" stroke-linecap="round"/>\n'
+        + '  <path d="M18 188 L18 80 Q18 12 75 12 Q132 12 132 80 L132 188" fill="none" stroke="#3F7A2E" stroke-width="3" stroke-dasharray="14 10"/>\n'
+        + "".join(f'  <ellipse cx="{x}" cy="{y}" rx="11" ry="6" fill="#A6E05A" stroke="#3F7A2E" stroke-width="2" transform="rotate({a} {x} {y})"/>\n'
+                  for x, y, a in ((14, 150, -40), (24, 60, 30), (58, 14, -10), (104, 18, 20), (136, 70, -30), (138, 140, 40))),
+        vgrad("g", "#8FD46C", "#4E8A3A")))
+    # The overworld's major tree: a trunk and round canopies, level nodes and the entrances to the hubs.
+    out["ow-trunk"] = write("adventure/ow-trunk.svg", svg(160, 300,
+        body_shape('path d="M30 298 Q56 230 58 150 Q60 70 40 4 L120 4 Q100 70 102 150 Q104 230 130 298 Z"', "url(#g)", "#5A2E3E", 5)
+        + '  <path d="M72 280 Q78 200 74 120" fill="none" stroke="#FFFFFF" stroke-width="4" stroke-opacity="0.22" stroke-linecap="round"/>\n',
+        vgrad("g", "#E8B8C8", "#A8647E")))
+    out["ow-canopy"] = write("adventure/ow-canopy.svg", svg(240, 180,
+        body_shape('path d="M24 150 Q-4 120 20 86 Q16 40 62 34 Q84 2 126 14 Q170 0 192 40 Q238 52 226 104 Q240 148 200 158 Q120 184 24 150 Z"', "url(#g)", "#C05A86", 5)
+        + '  <circle cx="80" cy="62" r="14" fill="#FFFFFF" fill-opacity="0.3"/>\n  <circle cx="150" cy="50" r="9" fill="#FFFFFF" fill-opacity="0.3"/>\n',
+        vgrad("g", "#FFD0E2", "#FF8FB8")))
+    out["level-node"] = write("adventure/level-node.svg", svg(44, 44,
+        "".join(f'  <circle cx="{22 + 11 * math.cos(math.radians(a)):.1f}" cy="{22 + 11 * math.sin(math.radians(a)):.1f}" r="8" fill="#FFFFFF" stroke="#8A8AA3" stroke-width="2"/>\n'
+                for a in range(-90, 270, 72))
+        + '  <circle cx="22" cy="22" r="7" fill="#FFFFFF" stroke="#8A8AA3" stroke-width="2"/>\n'))
+    out["entrance"] = write("adventure/entrance.svg", svg(150, 130,
+        body_shape('path d="M6 128 L6 70 Q6 6 75 6 Q144 6 144 70 L144 128 Z"', "url(#g)", "#4A4A5E", 5)
+        + body_shape('path d="M34 128 L34 76 Q34 36 75 36 Q116 36 116 76 L116 128 Z"', "#2B2233")
+        + "".join(f'  <path d="M{x} {y} L{x + 18} {y}" stroke="#4A4A5E" stroke-width="3" stroke-linecap="round" stroke-opacity="0.6"/>\n'
+                  for x, y in ((12, 90), (120, 100), (22, 40), (104, 26))),
+        vgrad("g", "#E4E4F0", "#A9A9C2")))
+    return out
+
+
+def adventure_textures():
+    out = {}
+    # The infected look: dark violet with glowing veins, laid over an infected sprite by its mask.
+    veins = "".join(f'  <path d="{d}" fill="none" stroke="#C86CFF" stroke-width="{w}" stroke-opacity="{o}" stroke-linecap="round"/>\n'
+                    for d, w, o in (("M0 70 Q30 50 48 64 T96 40", 5, 0.8), ("M10 0 Q20 30 8 60 T30 96", 4, 0.6),
+                                    ("M60 0 Q50 26 70 44 T64 96", 4, 0.7), ("M96 80 Q70 84 56 70", 3, 0.5)))
+    out["infected-look"] = write("adventure/infected-look.svg", svg(96, 96,
+        '  <rect x="0" y="0" width="96" height="96" fill="url(#g)"/>\n' + veins
+        + "".join(f'  <circle cx="{x}" cy="{y}" r="{r}" fill="#2B2233" fill-opacity="0.45"/>\n' for x, y, r in ((24, 28, 7), (76, 66, 9), (40, 84, 5))),
+        vgrad("g", "#6B3FA0", "#3A1F52")))
+    # The order in which a sprite turns: dark (first) at the roots, light (last) at the top, in soft blobs.
+    out["infection-mask"] = write("adventure/infection-mask.svg", svg(128, 128,
+        '  <rect x="0" y="0" width="128" height="128" fill="url(#g)"/>\n'
+        + "".join(f'  <circle cx="{x}" cy="{y}" r="{r}" fill="{c}" fill-opacity="0.5"/>\n'
+                  for x, y, r, c in ((30, 40, 20, "#FFFFFF"), (96, 56, 24, "#DDDDDD"), (56, 92, 18, "#333333"), (110, 110, 14, "#111111"), (14, 100, 12, "#444444"))),
+        vgrad("g", "#FFFFFF", "#000000", "#808080")))
+    return out
 
 
 README_HEAD = """# Art
@@ -497,7 +708,9 @@ ink is #2B2233). World art is measured in world units (the blob is 60 x 60), int
 1920 x 1080 reference canvas. The blob's texture is light grey: the world colour multiplies it, so the blob takes
 the world's bright colour and the skin only adds its pattern; hard platforms take the same colour multiplied by a
 dark tile, so the blob always stands out against them; soft blocks take the rounded-platform colour, a contrasting
-jelly colour, and are drawn by the "Custom/SoftBlock" rule (rounded jelly body, bubbles, deeper rim).
+jelly colour, and are drawn by the "Custom/SoftBlock" rule (rounded jelly body, bubbles, deeper rim). Interface
+pieces carry their own colours (gold, light, teal and slate buttons, dark panels, icons in the dark ink for light
+buttons), so the interface draws them untinted; pieces shown every frame are made as large as they are shown.
 
 ## How pictures are named in content
 
@@ -514,7 +727,7 @@ magenta and black checker; paths outside the content folder and SVG files that r
 """
 
 
-def write_readme(world_atlas, ui, back, terrain, skins, borders):
+def write_readme(world_atlas, ui, back, terrain, skins, borders, adventure, adventure_tex):
     lines = [README_HEAD, "## Worlds\n",
              "Index w = level index / 30. `worldColor` (blob, hard platforms, portals), `roundedPlaformColor` (soft blocks,",
              "doors, switches), `mainTileTexture`, `blurDecoNames` in the game manager of \"GamePlay\" follow this table.\n",
@@ -538,8 +751,12 @@ def write_readme(world_atlas, ui, back, terrain, skins, borders):
     lines += table("World art (world units): level elements, the blob's eyes, effects and dressing.", "level", world_atlas)
     lines += table("Interface art (canvas units): buttons and panels (nine-slice), icons, world icons, the logo, touch controls.", "ui", ui)
     lines += table("Backdrops (canvas units, drawn at half resolution, opaque): the blurred backdrop of each world and the home screen.", "backdrops", back)
+    lines += table("Adventure-flow art (world units): talking characters and their speech bubble, the infected tree portal, the vine portal, "
+                   "the overworld's tree, level nodes and entrances. The slot, ring and node pictures are white so that their colour can tint them; "
+                   "infected sprites draw with the \"Custom/Infection\" rule, which lays `infected-look` over them in the order `infection-mask` gives.",
+                   "adventure", adventure)
     lines += ["", "## Textures\n", "| texture | file |", "| --- | --- |"]
-    for name, rel in sorted({**terrain, **skins}.items()):
+    for name, rel in sorted({**terrain, **skins, **adventure_tex}.items()):
         lines.append(f"| {name} | art/{rel} |")
     with open(os.path.join(ART, "README.md"), "w", encoding="utf-8") as f:
         f.write("\n".join(lines) + "\n")

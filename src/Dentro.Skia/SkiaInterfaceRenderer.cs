@@ -417,6 +417,9 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         float iw = texImage.Image.Width, ih = texImage.Image.Height;
         _texturePaint.Shader = texImage.ShaderFor(texture!);
         SetTint(SkiaRenderer.Argb(color));
+        // A sliced piece is uniform along the axes it is stretched on, so the nearest texel looks the same and
+        // costs a fraction of filtering.
+        var stretched = image.Type == ImageType.Sliced || texture!.FilterMode == FilterMode.Point ? s_nearest : s_linear;
         for (int q = 0; q < quads; q++)
         {
             var quad = _quads[q];
@@ -441,8 +444,8 @@ public sealed class SkiaInterfaceRenderer : IDisposable
                     src = SKRect.Create(MathF.Round(src.Left), MathF.Round(src.Top), MathF.Round(src.Width), MathF.Round(src.Height));
                     dst = SKRect.Create(MathF.Round(dst.Left), MathF.Round(dst.Top), src.Width, src.Height);
                 }
-                canvas.DrawImage(texImage.Image, src, dst, texture!.FilterMode == FilterMode.Point ? s_nearest : s_linear, _texturePaint);
-                _texturePaint.Shader = texImage.ShaderFor(texture);
+                canvas.DrawImage(texImage.Image, src, dst, stretched, _texturePaint);
+                _texturePaint.Shader = texImage.ShaderFor(texture!);
                 continue;
             }
             canvas.SetMatrix(in m);
@@ -489,7 +492,17 @@ public sealed class SkiaInterfaceRenderer : IDisposable
     {
         if (argb == _tint)
             return;
-        SkiaNative.SetTint(_texturePaint, argb);
+        // A fade alone (white with alpha) goes on the paint: a colour filter makes every pixel many times dearer.
+        if ((argb & 0x00FFFFFFu) == 0x00FFFFFFu)
+        {
+            SkiaNative.SetTint(_texturePaint, 0xFFFFFFFFu);
+            _texturePaint.Color = new SKColor(argb);
+        }
+        else
+        {
+            SkiaNative.SetTint(_texturePaint, argb);
+            _texturePaint.Color = SKColors.White;
+        }
         _tint = argb;
     }
 

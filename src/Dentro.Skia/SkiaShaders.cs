@@ -11,7 +11,8 @@ namespace Dentro.Skia;
 /// "_TintColor" alone, so a pulsing tint shows whatever "_Color" holds), "Particles/Streak"
 /// (<see cref="ParticleStreakShader"/>), "Custom/WavySprite" (<see cref="WavySpriteShader"/>),
 /// "Custom/MetaballParticles" (<see cref="MetaballParticlesShader"/>), and the terrain rules "Custom/SoftBlock"
-/// (<see cref="SoftBlockShader"/>) and "Custom/TiledPlatform" (<see cref="TiledPlatformShader"/>). Game code adds its
+/// (<see cref="SoftBlockShader"/>) and "Custom/TiledPlatform" (<see cref="TiledPlatformShader"/>), and the infected
+/// sprites' "Custom/Infection" (<see cref="InfectionShader"/>). Game code adds its
 /// own with <see cref="Register"/>.
 /// </summary>
 public static class SkiaShaders
@@ -35,6 +36,7 @@ public static class SkiaShaders
         Rules[ParticleStreakShader.Name] = new ParticleStreakShader();
         Rules[SoftBlockShader.Name] = new SoftBlockShader();
         Rules[TiledPlatformShader.Name] = new TiledPlatformShader();
+        Rules[InfectionShader.Name] = new InfectionShader();
     }
 
     /// <summary>The rule of "Sprites/Default", also used for materials whose shader is not registered.</summary>

@@ -9,9 +9,9 @@ using SkiaSharp;
 namespace Dentro;
 
 /// <summary>
-/// `dentro shots --out DIR`: draws each world's look (level 2 themed by each of the five worlds), the home screen
-/// and the in-level view with its interface, writes each as a picture, and lays them side by side with their names
-/// in "contact-sheet.png". The atlases are written too ("atlas-NAME.png"), for checking the art itself.
+/// `dentro shots --out DIR`: draws each world's look (level 2 themed by each of the five worlds), the home screen,
+/// the in-level view with its interface (also at 960x540) and the pause, hint and result panels, writes each as a
+/// picture, and lays them side by side with their names in "contact-sheet.png". The atlases are written too ("atlas-NAME.png"), for checking the art itself.
 /// </summary>
 internal static class ShotsCommand
 {
@@ -24,8 +24,16 @@ internal static class ShotsCommand
     // Level 2's dent: the blob on the soft floor it has just dented, beside hard walls.
     private const string ShowcaseScript = "scripts/level2-dent.txt";
 
+    // Level 1 won; its result panel is open and counted by frame 620.
+    private const string WinScript = "scripts/level-01.txt";
+
+    // Panels are opened this many frames before the shot, so their opening animation has ended.
+    private const int OpenFrames = 40;
+
     public static int Run(string[] args, TextWriter output)
     {
+        if (args.Contains("--levels"))
+            return LevelSheet.Run(args, output);
         string? folder = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -50,6 +58,10 @@ internal static class ShotsCommand
                 tiles.Add(($"World {w + 1}", Shoot(folder, $"world-{w + 1}.png", options => options.Level = ShowcaseLevel, 200, w, output, ShowcaseScript)));
             tiles.Add(("Home", Shoot(folder, "home.png", options => options.Scene = "StartGame", 90, null, output)));
             tiles.Add(("Level 1 and HUD", Shoot(folder, "hud.png", options => options.Level = 1, 90, null, output)));
+            tiles.Add(("HUD at 960x540", Shoot(folder, "hud-960.png", options => options.Level = 1, 200, null, output, size: (960, 540))));
+            tiles.Add(("Pause panel", Shoot(folder, "pause.png", options => options.Level = 1, 200, null, output, open: OpenPause)));
+            tiles.Add(("Hint panel", Shoot(folder, "hint.png", options => options.Level = 1, 200, null, output, open: OpenHint)));
+            tiles.Add(("Result panel", Shoot(folder, "result.png", options => options.Level = 1, 620, null, output, WinScript)));
             tiles.Add(("Skins 0-10 in world 1's colour", Skins(folder)));
             WriteAtlases(folder, output);
             var sheet = Path.Combine(folder, "contact-sheet.png");
@@ -69,33 +81,38 @@ internal static class ShotsCommand
         return 0;
     }
 
-    // One screen after the given number of frames, written at 1280x720; the world theme w replaces the level's own.
-    private static SKImage Shoot(string folder, string file, Action<RunOptions> choose, int frames, int? w, TextWriter output, string? script = null)
+    // One screen after the given number of frames, written at 1280x720 (or the given size); the world theme w replaces
+    // the level's own; a panel to show is opened shortly before the shot.
+    private static SKImage Shoot(string folder, string file, Action<RunOptions> choose, int frames, int? w, TextWriter output, string? script = null,
+        (int Width, int Height)? size = null, Action? open = null)
     {
         var scratch = Path.Combine(Path.GetTempPath(), "dentro-shots-" + Guid.NewGuid().ToString("N"));
-        var options = new RunOptions { DataFolder = scratch, Width = HostHooks.ShotWidth, Height = HostHooks.ShotHeight };
+        var (width, height) = size ?? (HostHooks.ShotWidth, HostHooks.ShotHeight);
+        var options = new RunOptions { DataFolder = scratch, Width = width, Height = height };
         choose(options);
         try
         {
             using var session = GameSession.Create(options, logToConsole: false);
             var world = session.World;
-            world.Input.ScreenWidth = world.Rendering.ScreenWidth = HostHooks.ShotWidth;
-            world.Input.ScreenHeight = world.Rendering.ScreenHeight = HostHooks.ShotHeight;
+            world.Input.ScreenWidth = world.Rendering.ScreenWidth = width;
+            world.Input.ScreenHeight = world.Rendering.ScreenHeight = height;
             var input = script is not null && session.Content.TryReadText(script, out var text) ? Engine.Interface.InputScript.Parse(text) : null;
             if (session.Begin(options) is { } problem)
                 throw new ContentException(problem);
             for (int i = 0; i < frames; i++)
             {
                 input?.Feed(world.Input, i + 1);
+                if (open is not null && i == frames - OpenFrames)
+                    open();
                 session.Frame(HeadlessHost.FrameTime);
                 if (w is int theme && i == 1)
                     Theme(theme);
             }
             using var renderer = new SkiaRenderer();
             var path = Path.Combine(folder, file);
-            renderer.SavePng(world, path, HostHooks.ShotWidth, HostHooks.ShotHeight);
+            renderer.SavePng(world, path, width, height);
             output.WriteLine($"screenshot {path}");
-            using var bitmap = renderer.Render(world, HostHooks.ShotWidth, HostHooks.ShotHeight);
+            using var bitmap = renderer.Render(world, width, height);
             return SKImage.FromBitmap(bitmap.Copy());
         }
         finally
@@ -103,6 +120,21 @@ internal static class ShotsCommand
             if (Directory.Exists(scratch))
                 Directory.Delete(scratch, recursive: true);
         }
+    }
+
+    // The HUD's pause button and hint button, pressed as a player would.
+    private static void OpenPause()
+    {
+        var panel = PanelButton.Instance;
+        if (panel != null)
+            panel.Pause();
+    }
+
+    private static void OpenHint()
+    {
+        var panel = PanelButton.Instance;
+        if (panel != null)
+            panel.ButtonHint();
     }
 
     // The level is world 1's; the sheet shows it as each world would theme it, the blob's colour included.

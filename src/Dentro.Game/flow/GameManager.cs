@@ -52,6 +52,9 @@ public partial class GameManager : Singleton<GameManager>
     /// <summary>Parent of the instantiated level template.</summary>
     public Transform? levelParent;
 
+    /// <summary>Loads and themes the chosen level when the manager initialises; the adventure flow's scenes hold their own and clear it.</summary>
+    public bool StartsChosenLevel = true;
+
     /// <summary>Pre-placed, inactive bullet-hit effects.</summary>
     public List<SceneObject> effectBulletHit = [];
 
@@ -107,6 +110,11 @@ public partial class GameManager : Singleton<GameManager>
 
     private void SetupNewGame()
     {
+        if (!StartsChosenLevel)
+        {
+            LevelIndex = ReadLevelIndex(World.Preferences);
+            return;
+        }
         if (levelParent != null)
             for (int i = levelParent.ChildCount - 1; i >= 0; i--)
                 Destroy(levelParent.GetChild(i).Owner);
@@ -187,10 +195,7 @@ public partial class GameManager : Singleton<GameManager>
             worlds.ResetActiveWorld();
     }
 
-    // The camera layer adds the player to the camera here once it stands.
-    private void ExitNewGame()
-    {
-    }
+    private void ExitNewGame() => CameraBehaviour.AddPlayerToCamera();
 
     private void ExitExistingGame()
     {

@@ -63,6 +63,7 @@ public class WaterPlatform : Behaviour, ICollision
     private MeshRenderer? _meshRenderer;
     private WavePoint[] _waves = [];
     private Vector3[] _vertices = [];
+    private Vector2[] _uv = [];
     private int[] _triangles = [];
     private int _waterState;
     private readonly RaycastHit2D[] _hits = new RaycastHit2D[1];
@@ -110,6 +111,7 @@ public class WaterPlatform : Behaviour, ICollision
 
         BuildOutline(width / PointSpacing);
         _vertices = new Vector3[_waves.Length];
+        _uv = new Vector2[_waves.Length];
         for (int i = 0; i < _waves.Length; i++)
             _vertices[i] = _waves[i].AnimationPosition;
         _triangles = new int[3 * (_vertices.Length - 2)];
@@ -162,13 +164,18 @@ public class WaterPlatform : Behaviour, ICollision
             }
         }
 
+        // The pool's picture lies over its unit square, so its rim rides the waves.
         for (int i = 0; i < _waves.Length; i++)
+        {
             _vertices[i] = _waves[i].AnimationPosition;
+            _uv[i] = new Vector2(_vertices[i].x, _vertices[i].y);
+        }
         _tr.ResetPoints(_vertices);
         int count = _tr.Triangulate(_triangles);
         // A surface the clipping could not finish keeps its remaining slots as empty triangles.
         Array.Clear(_triangles, count, _triangles.Length - count);
         _mesh.Vertices = _vertices;
+        _mesh.Uv = _uv;
         _mesh.Triangles = _triangles;
         _mesh.RecalculateNormals();
         _mesh.RecalculateBounds();

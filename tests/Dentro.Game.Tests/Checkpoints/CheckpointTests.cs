@@ -28,12 +28,14 @@ public sealed class CheckpointTests : IDisposable
                 { "name": "Checkpoint A", "id": "a", "components": [
                   { "type": "BoxCollider2D", "fields": { "_isTrigger": true, "_size": [200, 200] } },
                   { "type": "CheckpointBehaviour", "fields": { "PlayerSpawnPoint": {"ref":"spawnA"} } } ] },
-                { "name": "Spawn A", "id": "spawnA", "position": [20, 0] } ] } ] },
+                { "name": "Spawn A", "id": "spawnA", "position": [20, 0] },
+                { "name": "Flag A", "components": [ { "type": "SpriteRenderer" }, { "type": "CheckpointFlag", "fields": { "Checkpoint": {"ref":"a"} } } ] } ] } ] },
             { "name": "Area B", "position": [1000, 0], "children": [
               { "name": "Holder B", "children": [
                 { "name": "Checkpoint B", "id": "b", "components": [
                   { "type": "BoxCollider2D", "fields": { "_isTrigger": true, "_size": [200, 200] } },
-                  { "type": "CheckpointBehaviour" } ] } ] },
+                  { "type": "CheckpointBehaviour" } ] },
+                { "name": "Flag B", "components": [ { "type": "SpriteRenderer" }, { "type": "CheckpointFlag", "fields": { "Checkpoint": {"ref":"b"} } } ] } ] },
               { "name": "Switch", "id": "switch", "components": [ { "type": "ButtonLevelElement" } ] },
               { "name": "Stone", "position": [500, 0], "components": [
                 { "type": "BoxCollider2D", "fields": { "_isTrigger": true, "_size": [100, 100] } },
@@ -80,14 +82,20 @@ public sealed class CheckpointTests : IDisposable
         _world.Step(1f / 60f);
     }
 
+    private bool FlagUp(string name) => _world.Find($"Level/Level 1(Clone)/Area {name}/Holder {name}/Flag {name}")!.GetComponent<CheckpointFlag>()!.ShowsActive;
+
     [Fact]
     public void Entering_a_checkpoint_makes_it_the_only_active_one_and_leaving_keeps_it_saving_nothing()
     {
+        Assert.False(FlagUp("A"));
         MoveTo(_blob, 0f);
         Assert.True(A.IsActive);
+        Assert.True(FlagUp("A"));
         MoveTo(_blob, 1000f);
         Assert.False(A.IsActive);
         Assert.True(B.IsActive);
+        // Each flag shows whether its own checkpoint is the active one.
+        Assert.Equal((false, true), (FlagUp("A"), FlagUp("B")));
 
         MoveTo(_blob, 1300f);
 

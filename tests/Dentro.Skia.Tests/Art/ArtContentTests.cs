@@ -97,6 +97,58 @@ public class ArtContentTests
     }
 
     [Fact]
+    public void No_document_gives_one_object_the_same_key_twice()
+    {
+        // The reader keeps the last of two equal keys, so a second "children" silently drops the first list.
+        var repeats = new List<string>();
+        foreach (var file in Documents())
+        {
+            using var doc = Read(file);
+            foreach (var e in Walk(doc.RootElement))
+                if (e.ValueKind == JsonValueKind.Object)
+                    foreach (var key in e.EnumerateObject().GroupBy(p => p.Name).Where(g => g.Count() > 1))
+                        repeats.Add($"{Path.GetRelativePath(Root, file)}: \"{key.Key}\"");
+        }
+        Assert.Empty(repeats);
+    }
+
+    [Fact]
+    public void Pictures_named_by_path_come_from_an_atlas_and_the_level_draws_no_plain_shapes()
+    {
+        using var manifest = Read(Path.Combine(Root, "art", "art.json"));
+        var atlased = manifest.RootElement.GetProperty("atlases").EnumerateObject()
+            .SelectMany(a => a.Value.GetProperty("sprites").EnumerateObject())
+            .Select(s => "art/" + (s.Value.ValueKind == JsonValueKind.String ? s.Value.GetString() : s.Value.GetProperty("file").GetString()))
+            .ToHashSet(StringComparer.Ordinal);
+        // Tile patterns, skins and the textures materials name are textures of their own; every other picture is
+        // drawn from an atlas page.
+        static bool OwnTexture(string path) => path.StartsWith("art/terrain/", StringComparison.Ordinal) || path.StartsWith("art/skins/", StringComparison.Ordinal);
+        string materials = Path.Combine(Root, "materials") + Path.DirectorySeparatorChar;
+        var loose = new List<string>();
+        foreach (var file in Documents())
+        {
+            if (file.StartsWith(materials, StringComparison.Ordinal))
+                continue;
+            using var doc = Read(file);
+            foreach (var e in Walk(doc.RootElement))
+                if (e.ValueKind == JsonValueKind.String && e.GetString() is { } s && s.StartsWith("art/", StringComparison.Ordinal) && s.EndsWith(".svg", StringComparison.Ordinal)
+                    && !OwnTexture(s) && !atlased.Contains(s))
+                    loose.Add($"{Path.GetRelativePath(Root, file)}: {s}");
+        }
+        Assert.Empty(loose);
+
+        // The level's interface, panels and pieces are drawn with the art, none with a shape made in code.
+        string[] level = ["scenes/GamePlay.json", "resources/Wallet.json", "resources/Services.json", "resources/Player.json"];
+        foreach (var file in level.Select(f => Path.Combine(Root, f)).Concat(Directory.EnumerateFiles(Path.Combine(Root, "resources", "Pieces"), "*.json")))
+            Assert.DoesNotContain("\"FlatShapeSprite\"", File.ReadAllText(file), StringComparison.Ordinal);
+
+        // One drawn index picks a slot's look from either list, so the HUD's two lists are as long as each other.
+        using var scene = Read(Path.Combine(Root, "scenes", "GamePlay.json"));
+        var hud = Walk(scene.RootElement).Single(e => e.ValueKind == JsonValueKind.Object && e.TryGetProperty("CollectedSprite", out _));
+        Assert.Equal(hud.GetProperty("NotCollectedSprite").GetArrayLength(), hud.GetProperty("CollectedSprite").GetArrayLength());
+    }
+
+    [Fact]
     public void The_art_covers_every_kind_of_picture_the_game_draws()
     {
         var (world, _, art) = RealArt();

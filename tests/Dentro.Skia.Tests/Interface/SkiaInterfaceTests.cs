@@ -102,6 +102,37 @@ public class SkiaInterfaceTests
     }
 
     [Fact]
+    public void FadedTintedAndPlainPicturesEachTakeOnlyTheirOwnColour()
+    {
+        using var s = new SkiaScene();
+        var canvas = Overlay(s);
+        var tex = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+        tex.SetPixels([new Color32(255, 255, 255), new Color32(255, 255, 255), new Color32(255, 255, 255), new Color32(255, 255, 255)]);
+        var sprite = Sprite.FromTexture(tex);
+        // Drawn in this order, so a fade or a tint left on by one picture would show on the next.
+        var faded = Element<Image>(canvas, -20, 0, 10, 10);
+        faded.Sprite = sprite;
+        faded.Color = new Color(1f, 1f, 1f, 0.5f);
+        var tinted = Element<Image>(canvas, 0, 0, 10, 10);
+        tinted.Sprite = sprite;
+        tinted.Color = new Color(1f, 0f, 0f, 0.5f);
+        var plain = Element<Image>(canvas, 20, 0, 10, 10);
+        plain.Sprite = sprite;
+
+        var bmp = s.Draw();
+        // Over the blue background: half white, half red, and white.
+        SkiaScene.AssertColor(new Color(0.5f, 0.5f, 1f), At(bmp, -20, 0));
+        SkiaScene.AssertColor(new Color(0.5f, 0f, 0.5f), At(bmp, 0, 0));
+        SkiaScene.AssertColor(Color.White, At(bmp, 20, 0));
+
+        // Stretched to a size other than its own, a sliced picture keeps its colours too.
+        faded.Type = ImageType.Sliced;
+        faded.RectTransform.SizeDelta = new Vector2(13, 7);
+        bmp = s.Draw();
+        SkiaScene.AssertColor(new Color(0.5f, 0.5f, 1f), At(bmp, -20, 0));
+    }
+
+    [Fact]
     public void ClippedPanelCutsItsChildrenAndAtlasSpritesDraw()
     {
         using var s = new SkiaScene();
