@@ -380,15 +380,18 @@ internal sealed class GameBench : IBench
             }
             world.Step(1f / 60f);
         }
-        Frames_(table, "game stress (40 blocks springing)", Spring);
+        // The blocks drift through new combinations of states for the first few thousand frames, and the pools
+        // they share (physics, routines) grow to their high-water marks meanwhile (about 4 KB in all, then nothing):
+        // a long warm-up measures the frames of a long run.
+        Frames_(table, "game stress (40 blocks springing)", Spring, warmup: 3000);
         using var renderer = new Skia.SkiaRenderer();
         table.Measure($"game stress draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(world, 1280, 720), warmup: 10);
     }
 
     // Per-frame times after a warm-up: median, 99th percentile and bytes per frame.
-    private static void Frames_(BenchTable table, string name, Action frame)
+    private static void Frames_(BenchTable table, string name, Action frame, int warmup = 240)
     {
-        for (int i = 0; i < 240; i++)
+        for (int i = 0; i < warmup; i++)
             frame();
         var times = new double[Frames];
         long before = GC.GetAllocatedBytesForCurrentThread();

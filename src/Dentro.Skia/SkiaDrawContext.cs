@@ -8,16 +8,18 @@ public readonly struct SkiaDrawContext
 {
     private readonly SKCanvas _canvas;
     private readonly SoftRaster? _raster;
+    private readonly PixelLayers? _layers;
 
     public SkiaDrawContext(SKCanvas canvas, Renderer renderer, Material? material, in SKMatrix localToPixels, in SKMatrix worldToPixels)
-        : this(canvas, null, renderer, material, localToPixels, worldToPixels)
+        : this(canvas, null, null, renderer, material, localToPixels, worldToPixels)
     {
     }
 
-    internal SkiaDrawContext(SKCanvas canvas, SoftRaster? raster, Renderer renderer, Material? material, in SKMatrix localToPixels, in SKMatrix worldToPixels)
+    internal SkiaDrawContext(SKCanvas canvas, SoftRaster? raster, PixelLayers? layers, Renderer renderer, Material? material, in SKMatrix localToPixels, in SKMatrix worldToPixels)
     {
         _canvas = canvas;
         _raster = raster;
+        _layers = layers;
         Renderer = renderer;
         Material = material;
         LocalToPixels = localToPixels;
@@ -39,6 +41,19 @@ public readonly struct SkiaDrawContext
 
     /// <summary>The renderer's software raster while it draws into pixels of its own; null otherwise.</summary>
     internal SoftRaster? Raster => _raster is { Active: true } ? _raster : null;
+
+    /// <summary>
+    /// A layer to paint with the library and lay into the frame through <see cref="Raster"/>, which does not wait for the
+    /// raster's queued work; null when there is no raster.
+    /// </summary>
+    internal PixelLayer? RentLayer() => _layers is not null && Raster is { } raster ? Shared(raster, _layers.Rent()) : null;
+
+    private static PixelLayer Shared(SoftRaster raster, PixelLayer layer)
+    {
+        // The threads draw what came before while the library paints.
+        raster.Share();
+        return layer;
+    }
 
     public Renderer Renderer { get; }
 

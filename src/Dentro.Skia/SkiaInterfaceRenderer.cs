@@ -14,6 +14,12 @@ namespace Dentro.Skia;
 /// rectangles of the clipped panels above it. Overlay canvases map screen pixels onto the target; camera canvases
 /// map through their camera's view. Root canvases with a sorting order below 0 are backdrops: the world renderer draws
 /// them behind its cameras' picture, after the first camera's clear. Drawing a steady interface allocates no managed memory.
+/// <para>
+/// Drawn into pixels with the software raster at hand, upright images (plain, sliced, filled, atlas sprites) and flat
+/// ones go to the raster, as sprites do: a picture at the size it was made for is copied texel for pixel, any other
+/// size is sampled bilinear, and a clipped panel cuts them as rectangles. Text and turned pictures stay with the library,
+/// which draws after the raster has drawn what came before.
+/// </para>
 /// </summary>
 public sealed class SkiaInterfaceRenderer : IDisposable
 {
@@ -23,6 +29,14 @@ public sealed class SkiaInterfaceRenderer : IDisposable
     private readonly SKFont _font = new(SkiaFonts.Default, 12f) { Subpixel = true, Edging = SKFontEdging.Antialias };
     private readonly SpriteQuad[] _quads = new SpriteQuad[SpriteRenderer.MaxQuads];
     private uint _tint = 0xFFFFFFFFu;
+    private SoftRaster? _raster;
+    private int _width, _height;
+
+    // Texts painted on layers of their own, kept while they look the same: a steady text is laid in by the raster
+    // without the library drawing a glyph. Texts gone from the interface lose their layers now and then.
+    private readonly Dictionary<Text, TextLayer> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Text> _gone = [];
+    private int _framesSincePrune;
     private static readonly SKSamplingOptions s_linear = new(SKFilterMode.Linear, SKMipmapMode.None);
     private static readonly SKSamplingOptions s_nearest = new(SKFilterMode.Nearest, SKMipmapMode.None);
 
@@ -37,10 +51,27 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         Front,
     }
 
-    internal void Render(World world, SKCanvas canvas, int width, int height, Layer layer)
+    internal void Render(World world, SKCanvas canvas, int width, int height, Layer layer, SoftRaster? raster = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(canvas);
+        _raster = raster is { Active: true } ? raster : null;
+        _width = width;
+        _height = height;
+        if (layer != Layer.Backdrop && ++_framesSincePrune >= 600)
+            PruneTexts();
+        try
+        {
+            Draw(world, canvas, width, height, layer);
+        }
+        finally
+        {
+            _raster = null;
+        }
+    }
+
+    private void Draw(World world, SKCanvas canvas, int width, int height, Layer layer)
+    {
         // A world that never made a canvas has no interface to draw (and gets no system made for it here).
         var ui = world.FindSystem<InterfaceSystem>();
         if (ui is null)
@@ -69,15 +100,25 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             if (color.a <= 0f)
                 continue;
             bool clipped = item.Clipped;
+            var clip = SKRect.Create(0f, 0f, width, height);
             if (clipped)
             {
                 var c = item.Clip;
-                canvas.Save();
-                canvas.ResetMatrix();
-                var r = screenToTarget.MapRect(SKRect.Create(c.x, c.y, c.width, c.height));
-                canvas.ClipRect(r);
+                clip = screenToTarget.MapRect(SKRect.Create(c.x, c.y, c.width, c.height));
             }
             var local = Compose(view, g.Transform.LocalToWorldMatrix);
+            if (_raster is not null && g is Image rastered && TryRaster(rastered, local, color, clip))
+                continue;
+            if (_raster is not null && g is Text layered && TryLayer(layered, local, color, clip))
+                continue;
+            // The library draws over the raster's work so far, so that goes in first.
+            _raster?.Flush();
+            if (clipped)
+            {
+                canvas.Save();
+                canvas.ResetMatrix();
+                canvas.ClipRect(clip);
+            }
             switch (g)
             {
                 case Image image:
@@ -104,6 +145,254 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             return screenToTarget;
         float kx = width / view.width, ky = height / view.height;
         return new SKMatrix(kx, 0f, -view.x * kx, 0f, -ky, view.YMax * ky, 0f, 0f, 1f);
+    }
+
+    /// <summary>
+    /// Hands an image to the raster when it is flat, or textured and upright (each of its quads a rectangle of the
+    /// target with the texture laid along its axes); false, drawing nothing, otherwise.
+    /// </summary>
+    private bool TryRaster(Image image, SKMatrix local, Color color, SKRect clip)
+    {
+        var raster = _raster!;
+        var sprite = image.Sprite;
+        var texture = sprite?.Texture;
+        var texImage = texture == null ? null : SkiaTextures.ImageFor(texture);
+        if (texture != null && (texImage is null || texImage.Texels.IsEmpty))
+            return false;
+        if (!(local.SkewX == 0f && local.SkewY == 0f))
+            return false;
+        int quads = image.GetQuads(_quads);
+        // The target's whole pixels the clip keeps (a pixel is in when its centre is).
+        int cx0 = Math.Max(0, RoundHalfUp(clip.Left)), cy0 = Math.Max(0, RoundHalfUp(clip.Top));
+        int cx1 = Math.Min(_width, RoundHalfUp(clip.Right)), cy1 = Math.Min(_height, RoundHalfUp(clip.Bottom));
+        if (quads == 0 || cx0 >= cx1 || cy0 >= cy1)
+            return true;
+        uint tint = SkiaRenderer.Premultiply(SkiaRenderer.Argb(color));
+        raster.SetBlend(SKBlendMode.SrcOver);
+        if (texImage is null)
+        {
+            raster.ClearTexture();
+            for (int q = 0; q < quads; q++)
+            {
+                var quad = _quads[q];
+                var a = Map(local, quad.A.x, quad.A.y);
+                var b = Map(local, quad.B.x, quad.B.y);
+                Rectangle(raster, MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y), 0f, 0f, 0f, 0f, tint, cx0, cy0, cx1, cy1);
+            }
+            return true;
+        }
+        float iw = texImage.Image.Width, ih = texImage.Image.Height;
+        raster.SetTexture(texImage.Texels, texture!.WrapMode == TextureWrapMode.Repeat, texture.FilterMode != FilterMode.Point);
+        for (int q = 0; q < quads; q++)
+        {
+            var quad = _quads[q];
+            // Texture pixels (image rows run down) at the quad's corners, and the corners on the target.
+            float u0 = quad.UvA.x * iw, u1 = quad.UvB.x * iw;
+            float v0 = (1f - quad.UvA.y) * ih, v1 = (1f - quad.UvB.y) * ih;
+            if (u0 == u1 || v0 == v1)
+                continue;
+            var a = Map(local, quad.A.x, quad.A.y);
+            var b = Map(local, quad.B.x, quad.B.y);
+            if (a.X > b.X)
+            {
+                (a.X, b.X) = (b.X, a.X);
+                (u0, u1) = (u1, u0);
+            }
+            if (a.Y > b.Y)
+            {
+                (a.Y, b.Y) = (b.Y, a.Y);
+                (v0, v1) = (v1, v0);
+            }
+            if (u0 < u1 && v0 < v1 && MathF.Abs(b.X - a.X - (u1 - u0)) < 0.05f && MathF.Abs(b.Y - a.Y - (v1 - v0)) < 0.05f)
+            {
+                // Drawn at the size it was made for: whole pixels, so the copy needs no resampling at all.
+                int x0 = (int)MathF.Round(a.X), y0 = (int)MathF.Round(a.Y);
+                int w = (int)MathF.Round(u1 - u0), h = (int)MathF.Round(v1 - v0);
+                int sx = (int)MathF.Round(u0), sy = (int)MathF.Round(v0);
+                int bx0 = Math.Max(x0, cx0), by0 = Math.Max(y0, cy0);
+                raster.Blit(bx0, by0, Math.Min(x0 + w, cx1), Math.Min(y0 + h, cy1), texImage.Texels, sx + bx0 - x0, sy + by0 - y0, tint);
+                continue;
+            }
+            Rectangle(raster, a.X, a.Y, b.X, b.Y, u0, v0, u1, v1, tint, cx0, cy0, cx1, cy1);
+        }
+        raster.ClearTexture();
+        return true;
+    }
+
+    /// <summary>
+    /// Lays a text in from its own layer, painting the layer again only when something it shows changed; false when the
+    /// text cannot be bounded (a degenerate transform).
+    /// </summary>
+    private bool TryLayer(Text text, SKMatrix local, Color color, SKRect clip)
+    {
+        var lines = text.Lines;
+        if (lines.IsEmpty)
+            return true;
+        // The glyphs' box in the element's space (y up), with room for slant, emboldening and overhangs.
+        float size = text.FontSize, pad = size * 0.5f + 2f;
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float x = text.LineX(i);
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + lines[i].Width + Math.Max(0f, text.LetterSpacing) * lines[i].Length);
+        }
+        float top = text.BaselineY(0) + size * 1.2f, bottom = text.BaselineY(lines.Length - 1) - size * 0.5f;
+        var p0 = Map2(local, left - pad, top + pad);
+        var p1 = Map2(local, right + pad, top + pad);
+        var p2 = Map2(local, right + pad, bottom - pad);
+        var p3 = Map2(local, left - pad, bottom - pad);
+        float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)), maxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        if (!(float.IsFinite(minX) && float.IsFinite(maxX) && float.IsFinite(minY) && float.IsFinite(maxY)))
+            return false;
+        int x0 = Math.Max(Math.Max(0, RoundHalfUp(clip.Left)), (int)MathF.Floor(Math.Max(minX, -1e6f)));
+        int y0 = Math.Max(Math.Max(0, RoundHalfUp(clip.Top)), (int)MathF.Floor(Math.Max(minY, -1e6f)));
+        int x1 = Math.Min(Math.Min(_width, RoundHalfUp(clip.Right)), (int)MathF.Ceiling(Math.Min(maxX, 1e6f)));
+        int y1 = Math.Min(Math.Min(_height, RoundHalfUp(clip.Bottom)), (int)MathF.Ceiling(Math.Min(maxY, 1e6f)));
+        if (x0 >= x1 || y0 >= y1)
+            return true;
+        if (!_texts.TryGetValue(text, out var cached))
+            _texts[text] = cached = new TextLayer();
+        var look = new TextLook(text, SkiaRenderer.Argb(color), local, x0, y0, x1, y1);
+        if (!cached.Painted || !cached.Look.Equals(look))
+        {
+            var canvas = cached.Layer.Begin(x0, y0, x1 - x0, y1 - y0);
+            DrawText(canvas, text, cached.Layer.Place(local), color);
+            cached.Look = look;
+            cached.Painted = true;
+        }
+        cached.Layer.DrawInto(_raster!);
+        return true;
+    }
+
+    private static int RoundHalfUp(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) + 0.5f);
+
+    private static SKPoint Map2(in SKMatrix m, float x, float y) =>
+        new(m.ScaleX * x + m.SkewX * y + m.TransX, m.SkewY * x + m.ScaleY * y + m.TransY);
+
+    private void PruneTexts()
+    {
+        _framesSincePrune = 0;
+        foreach (var (text, layer) in _texts)
+        {
+            if (text.IsDestroyed || !text.Owner.ActiveInHierarchy)
+                _gone.Add(text);
+        }
+        foreach (var text in _gone)
+        {
+            _texts[text].Layer.Dispose();
+            _texts.Remove(text);
+        }
+        _gone.Clear();
+    }
+
+    /// <summary>Everything a text's pixels depend on: unchanged, its layer is still right.</summary>
+    private readonly struct TextLook : IEquatable<TextLook>
+    {
+        private readonly string _value;
+        private readonly int _size, _visible;
+        private readonly FontStyle _style;
+        private readonly float _spacing, _lineSpacing;
+        private readonly TextAnchor _alignment;
+        private readonly bool _wrap;
+        private readonly Rect _rect;
+        private readonly uint _color;
+        private readonly SKMatrix _local;
+        private readonly int _x0, _y0, _x1, _y1;
+
+        public TextLook(Text text, uint color, in SKMatrix local, int x0, int y0, int x1, int y1)
+        {
+            _value = text.Value;
+            _size = text.FontSize;
+            _visible = text.VisibleCharacters;
+            _style = text.Style;
+            _spacing = text.LetterSpacing;
+            _lineSpacing = text.LineSpacing;
+            _alignment = text.Alignment;
+            _wrap = text.Wrap;
+            _rect = text.RectTransform.Rect;
+            _color = color;
+            _local = local;
+            (_x0, _y0, _x1, _y1) = (x0, y0, x1, y1);
+        }
+
+        // The same string object means the same text (the layout is keyed alike).
+        public bool Equals(TextLook o) =>
+            ReferenceEquals(_value, o._value) && _size == o._size && _visible == o._visible && _style == o._style
+            && _spacing == o._spacing && _lineSpacing == o._lineSpacing && _alignment == o._alignment && _wrap == o._wrap
+            && _rect == o._rect && _color == o._color && _local == o._local
+            && _x0 == o._x0 && _y0 == o._y0 && _x1 == o._x1 && _y1 == o._y1;
+
+        public override bool Equals(object? obj) => obj is TextLook o && Equals(o);
+
+        public override int GetHashCode() => HashCode.Combine(_value, _size, _color);
+    }
+
+    private sealed class TextLayer
+    {
+        public readonly PixelLayer Layer = new();
+        public TextLook Look;
+        public bool Painted;
+    }
+
+    private static readonly ushort[] QuadIndices = [0, 1, 2, 0, 2, 3];
+
+    // An upright transform of a point, without the library's native call.
+    private static SKPoint Map(in SKMatrix m, float x, float y) => new(m.ScaleX * x + m.TransX, m.ScaleY * y + m.TransY);
+
+    /// <summary>
+    /// Fills the rectangle from (<paramref name="x0"/>, <paramref name="y0"/>) to (<paramref name="x1"/>, <paramref name="y1"/>)
+    /// with texels running from (<paramref name="u0"/>, <paramref name="v0"/>) to (<paramref name="u1"/>, <paramref name="v1"/>),
+    /// cut to the clip's pixels (texels cut with it).
+    /// </summary>
+    private static void Rectangle(SoftRaster raster, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1,
+        uint color, int cx0, int cy0, int cx1, int cy1)
+    {
+        if (!(x0 < x1 && y0 < y1))
+            return;
+        float du = (u1 - u0) / (x1 - x0), dv = (v1 - v0) / (y1 - y0);
+        // Edges on whole pixels, a half rounding up, as the library fills a rectangle (the texels keep their place).
+        float sx0 = MathF.Floor(x0 + 0.5f), sy0 = MathF.Floor(y0 + 0.5f), sx1 = MathF.Floor(x1 + 0.5f), sy1 = MathF.Floor(y1 + 0.5f);
+        u0 += (sx0 - x0) * du;
+        u1 += (sx1 - x1) * du;
+        v0 += (sy0 - y0) * dv;
+        v1 += (sy1 - y1) * dv;
+        (x0, y0, x1, y1) = (sx0, sy0, sx1, sy1);
+        if (x0 < cx0)
+        {
+            u0 += (cx0 - x0) * du;
+            x0 = cx0;
+        }
+        if (x1 > cx1)
+        {
+            u1 -= (x1 - cx1) * du;
+            x1 = cx1;
+        }
+        if (y0 < cy0)
+        {
+            v0 += (cy0 - y0) * dv;
+            y0 = cy0;
+        }
+        if (y1 > cy1)
+        {
+            v1 -= (y1 - cy1) * dv;
+            y1 = cy1;
+        }
+        if (!(x0 < x1 && y0 < y1))
+            return;
+        Span<RasterVertex> corners =
+        [
+            new(x0, y0, u0, v0, color),
+            new(x1, y0, u1, v0, color),
+            new(x1, y1, u1, v1, color),
+            new(x0, y1, u0, v1, color),
+        ];
+        if (!raster.Shape(corners, QuadIndices))
+        {
+            raster.Triangle(corners[0], corners[1], corners[2]);
+            raster.Triangle(corners[0], corners[2], corners[3]);
+        }
     }
 
     private void DrawImage(SKCanvas canvas, Image image, SKMatrix local, Color color)
@@ -225,6 +514,9 @@ public sealed class SkiaInterfaceRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var layer in _texts.Values)
+            layer.Layer.Dispose();
+        _texts.Clear();
         _flatPaint.Dispose();
         _texturePaint.Dispose();
         _textPaint.Dispose();

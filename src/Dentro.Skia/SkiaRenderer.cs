@@ -44,6 +44,7 @@ public sealed class SkiaRenderer : IDisposable
     private readonly SkiaInterfaceRenderer _interface = new();
     private readonly SoftRaster _raster = new();
     private readonly ScreenBlurPass _blur = new();
+    private readonly PixelLayers _layers = new();
     private SKCanvas? _canvas;
 
     // The pixels being drawn into (none for a canvas given by the caller), for the full-screen blur.
@@ -113,6 +114,7 @@ public sealed class SkiaRenderer : IDisposable
         finally
         {
             _raster.End();
+            _layers.EndFrame();
         }
         _bitmapCanvas!.Flush();
         return _bitmap;
@@ -141,6 +143,7 @@ public sealed class SkiaRenderer : IDisposable
         finally
         {
             _raster.End();
+            _layers.EndFrame();
         }
         _surfaceCanvas!.Flush();
     }
@@ -171,7 +174,7 @@ public sealed class SkiaRenderer : IDisposable
             if (cameras.IsEmpty)
             {
                 Clear(SKColors.Black);
-                _interface.Render(world, Sk, width, height);
+                _interface.Render(world, Sk, width, height, SkiaInterfaceRenderer.Layer.All, _raster);
                 return;
             }
             float aspect = (float)width / height;
@@ -182,9 +185,10 @@ public sealed class SkiaRenderer : IDisposable
                     Clear(ToSk(camera.BackgroundColor));
                 if (backdrop)
                 {
-                    var under = Sk;
+                    // The interface flushes the raster itself before anything the library draws.
+                    var under = _raster.Active ? _canvas! : Sk;
                     under.ResetMatrix();
-                    _interface.Render(world, under, width, height, SkiaInterfaceRenderer.Layer.Backdrop);
+                    _interface.Render(world, under, width, height, SkiaInterfaceRenderer.Layer.Backdrop, _raster);
                     under.ResetMatrix();
                     backdrop = false;
                 }
@@ -196,14 +200,19 @@ public sealed class SkiaRenderer : IDisposable
                 foreach (var r in rw.CollectDrawList(camera, aspect))
                     Draw(r);
             }
-            var sk = Sk;
+            var sk = _raster.Active ? _canvas! : Sk;
             sk.ResetMatrix();
-            // The lowest quality level draws without the blur.
+            // The lowest quality level draws without the blur; the blur reads the pixels, so the raster's bands
+            // finish first.
             if (world.FindSystem<ScreenSettings>() is { FullScreenBlur: true, QualityLevel: > 0 })
+            {
+                sk = Sk;
+                sk.ResetMatrix();
                 _blur.Apply(sk, _targetPixels, width, height, _targetRowBytes);
+            }
 
             // The interface canvases go over every camera's picture (backdrop canvases went under the first).
-            _interface.Render(world, sk, width, height, SkiaInterfaceRenderer.Layer.Front);
+            _interface.Render(world, sk, width, height, SkiaInterfaceRenderer.Layer.Front, _raster);
         }
         finally
         {
@@ -258,7 +267,7 @@ public sealed class SkiaRenderer : IDisposable
         var rule = RuleOf(material);
         // Only rules of their own kind can draw for themselves; the built-in ones skip the extra transform.
         if (rule.GetType() != typeof(SkiaShader)
-            && rule.TryDraw(new SkiaDrawContext(_canvas!, _raster, r, material, Compose(r.Transform.LocalToWorldMatrix), _view)))
+            && rule.TryDraw(new SkiaDrawContext(_canvas!, _raster, _layers, r, material, Compose(r.Transform.LocalToWorldMatrix), _view)))
             return;
         bool soft = _raster.Active && SoftRaster.Supports(rule.BlendMode);
         if (soft)
@@ -819,5 +828,6 @@ public sealed class SkiaRenderer : IDisposable
         _font.Dispose();
         _interface.Dispose();
         _blur.Dispose();
+        _layers.Dispose();
     }
 }

@@ -46,7 +46,6 @@ public sealed class SoftBlockShader : SkiaShader
 
         var material = context.Material;
         var color = material == null ? Color.White : SkiaRenderer.TintOf(material);
-        var canvas = context.Canvas;
         var l2w = owner.Transform.LocalToWorldMatrix;
         var corners = state.Corners;
         corners.Clear();
@@ -96,8 +95,29 @@ public sealed class SoftBlockShader : SkiaShader
         rounded.Close();
         unit.Close();
 
-        // Body: a white-to-grey gradient over the block's box, multiplied by the block's colour.
         var view = context.WorldToPixels;
+        // With the raster at hand the block is painted on a layer of its own pixels, which the raster then lays in:
+        // nothing waits for what the raster has queued beneath.
+        var layer = context.RentLayer();
+        SKCanvas canvas;
+        if (layer is not null)
+        {
+            var raster = context.Raster!;
+            // The box on the frame, grown by half the rim and a pixel of smoothing, cut to the frame.
+            var a = view.MapPoint(minX, minY);
+            var b = view.MapPoint(maxX, maxY);
+            float grow = RimWidth * 0.5f * MathF.Max(MathF.Abs(view.ScaleX), MathF.Abs(view.ScaleY)) + 2f;
+            int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, b.X) - grow)), y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, b.Y) - grow));
+            int x1 = Math.Min(raster.Width, (int)MathF.Ceiling(MathF.Max(a.X, b.X) + grow)), y1 = Math.Min(raster.Height, (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + grow));
+            if (x0 >= x1 || y0 >= y1)
+                return true;
+            canvas = layer.Begin(x0, y0, x1 - x0, y1 - y0);
+            view = layer.Place(view);
+        }
+        else
+            canvas = context.Canvas;
+
+        // Body: a white-to-grey gradient over the block's box, multiplied by the block's colour.
         var box = SkiaRenderer.Concat(view, new SKMatrix(maxX - minX, 0f, minX, 0f, maxY - minY, minY, 0f, 0f, 1f));
         canvas.SetMatrix(in box);
         state.Body.Shader = state.BodyFor(color);
@@ -120,6 +140,7 @@ public sealed class SoftBlockShader : SkiaShader
         // Rim: the block's colour, deeper.
         state.Rim.Color = SkiaRenderer.ToSk(new Color(color.r * 0.55f, color.g * 0.5f, color.b * 0.6f, color.a));
         rounded.Draw(canvas, state.Rim);
+        layer?.DrawInto(context.Raster!);
         return true;
     }
 

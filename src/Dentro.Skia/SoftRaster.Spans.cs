@@ -580,9 +580,27 @@ internal sealed unsafe partial class SoftRaster
             return tex.Pixels[(long)y * tex.Width + x];
         }
 
-        public static bool CanSample8(in TexturePixels tex) => false;
+        public static bool CanSample8(in TexturePixels tex) =>
+            Avx2.IsSupported && TAddress.CanMap8(tex.Width) && TAddress.CanMap8(tex.Height) && (long)tex.Width * tex.Height < int.MaxValue;
 
-        public static Vector256<uint> Sample8(in TexturePixels tex, Vector256<int> u, Vector256<int> v) => throw new NotSupportedException();
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<uint> Sample8(in TexturePixels tex, Vector256<int> u, Vector256<int> v)
+        {
+            // The same rounding as one texel at a time, so a pixel never depends on the path its span took.
+            var half = Vector256.Create(32768);
+            var x = TAddress.Map8(Vector256.ShiftRightArithmetic(u + half, 16), tex.Width);
+            var y = TAddress.Map8(Vector256.ShiftRightArithmetic(v + half, 16), tex.Height);
+            var i = y * Vector256.Create(tex.Width) + x;
+            int first = i.GetElement(0);
+            var rel = (i - Vector256.Create(first)).AsUInt32();
+            uint* p = tex.Pixels;
+            // A picture shown at about its size or larger reads eight texels or fewer in a row: one load and a shuffle.
+            if (Vector256.LessThanAll(rel, Vector256.Create(8u)) && first <= tex.Width * tex.Height - 8)
+                return Avx2.PermuteVar8x32(Vector256.Load(p + first), rel);
+            return Vector256.Create(
+                p[i.GetElement(0)], p[i.GetElement(1)], p[i.GetElement(2)], p[i.GetElement(3)],
+                p[i.GetElement(4)], p[i.GetElement(5)], p[i.GetElement(6)], p[i.GetElement(7)]);
+        }
     }
 
     private struct Bilinear<TAddress> : ISampler where TAddress : struct, IAddress

@@ -203,6 +203,16 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
     }
 
     /// <summary>
+    /// Lets the drawing threads start on everything recorded so far, as before a stretch of other work on the recording
+    /// thread (the library painting a layer); the picture does not change.
+    /// </summary>
+    public void Share()
+    {
+        if (_pixels != null && !_noStream && _count > _published)
+            Publish();
+    }
+
+    /// <summary>
     /// Before the recording thread grows anything the drawing threads read (command lists, edges, working lists), they
     /// finish what they have been handed; they read nothing past that until the next stretch.
     /// </summary>
@@ -306,6 +316,53 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
         c.V2.Color = (uint)Mod(y0 - originY, tile.Height);
     }
 
+    /// <summary>
+    /// Covers pixels <paramref name="x0"/> .. <paramref name="x1"/> - 1 of rows <paramref name="y0"/> .. <paramref name="y1"/> - 1
+    /// with the texels of <paramref name="texture"/> from (<paramref name="srcX"/>, <paramref name="srcY"/>) on, texel for
+    /// pixel, each multiplied by the premultiplied <paramref name="tint"/> and blended with the current blend: a picture
+    /// drawn at the size it was made for. What falls outside the target or the texture is left out. The texels must stay
+    /// where they are until the next <see cref="Flush"/>.
+    /// </summary>
+    public void Blit(int x0, int y0, int x1, int y1, in TexturePixels texture, int srcX, int srcY, uint tint)
+    {
+        if (_pixels == null || texture.IsEmpty || tint == 0 && !_additive)
+            return;
+        // Cut to the target, then to the texture, moving the first texel with the first pixel.
+        if (x0 < 0)
+        {
+            srcX -= x0;
+            x0 = 0;
+        }
+        if (y0 < 0)
+        {
+            srcY -= y0;
+            y0 = 0;
+        }
+        if (srcX < 0)
+        {
+            x0 -= srcX;
+            srcX = 0;
+        }
+        if (srcY < 0)
+        {
+            y0 -= srcY;
+            srcY = 0;
+        }
+        x1 = (int)Math.Min(Math.Min(x1, _width), (long)x0 + texture.Width - srcX);
+        y1 = (int)Math.Min(Math.Min(y1, _height), (long)y0 + texture.Height - srcY);
+        if (x0 >= x1 || y0 >= y1)
+            return;
+        var saved = _texture;
+        _texture = texture;
+        ref var c = ref Add(Op.Blit, y0, y1);
+        _texture = saved;
+        c.Shape = x0;
+        c.V0.Color = (uint)x1;
+        c.V1.Color = (uint)srcX;
+        c.V2.Color = (uint)srcY;
+        c.Tint = tint;
+    }
+
     private static int Mod(long v, int m)
     {
         long r = v % m;
@@ -376,6 +433,9 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
                 case Op.Tile:
                     DrawTile(in c, Math.Max(r.Start, b0), Math.Min(r.End, b1), r.Start);
                     break;
+                case Op.Blit:
+                    DrawBlit(in c, Math.Max(r.Start, b0), Math.Min(r.End, b1), r.Start);
+                    break;
             }
         }
     }
@@ -403,6 +463,58 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
             if (++ty == th)
                 ty = 0;
         }
+    }
+
+    private void DrawBlit(in Command c, int y0, int y1, int firstRow)
+    {
+        var tex = c.Texture;
+        int x0 = c.Shape, n = (int)c.V0.Color - x0;
+        uint tint = c.Tint;
+        uint* src = tex.Pixels + (long)((int)c.V2.Color + y0 - firstRow) * tex.Width + (int)c.V1.Color;
+        for (int y = y0; y < y1; y++, src += tex.Width)
+        {
+            uint* dst = _pixels + (long)y * _stride + x0;
+            if (tint == 0xFFFFFFFFu)
+            {
+                if (c.Additive)
+                    BlendRun<Plus>(dst, src, n);
+                else
+                    BlendRun<Over>(dst, src, n);
+            }
+            else if (c.Additive)
+                TintedRun<Plus>(dst, src, n, tint);
+            else
+                TintedRun<Over>(dst, src, n, tint);
+        }
+    }
+
+    /// <summary>Blends a run of texels, each multiplied by a premultiplied tint, onto as many pixels.</summary>
+    private static void TintedRun<TBlend>(uint* dst, uint* src, int n, uint tint) where TBlend : struct, IBlend
+    {
+        int i = 0;
+        if (Avx2.IsSupported && n >= 8)
+        {
+            // The tint's channels as 0..256 in 16-bit lanes, paired the way the texels' channels are split, as the
+            // textured spans do it, so a picture is the same whichever way it was drawn.
+            uint tb = (tint & 255) + ((tint & 255) >> 7), tg = ((tint >> 8) & 255) + (((tint >> 8) & 255) >> 7);
+            uint tr = ((tint >> 16) & 255) + (((tint >> 16) & 255) >> 7), ta = (tint >> 24) + ((tint >> 24) >> 7);
+            var tintRb = Vector256.Create(tb | (tr << 16)).AsUInt16();
+            var tintAg = Vector256.Create(tg | (ta << 16)).AsUInt16();
+            var mask = Vector256.Create(0x00FF00FFu);
+            for (; i + 8 <= n; i += 8)
+            {
+                var texel = Vector256.Load(src + i);
+                var rb = Vector256.ShiftRightLogical(((texel & mask).AsUInt16() * tintRb).AsUInt32(), 8) & mask;
+                var ag = ((Vector256.ShiftRightLogical(texel, 8) & mask).AsUInt16() * tintAg).AsUInt32() & ~mask;
+                texel = rb | ag;
+                if (!TBlend.Additive && Vector256.EqualsAll(texel | Vector256.Create(0x00FFFFFFu), Vector256<uint>.AllBitsSet))
+                    texel.Store(dst + i);
+                else
+                    TBlend.Blend8(texel, Vector256.Load(dst + i)).Store(dst + i);
+            }
+        }
+        for (; i < n; i++)
+            Put<TBlend>(dst + i, Modulate(src[i], tint));
     }
 
     /// <summary>Blends a run of texels onto as many pixels, eight at a time where it can.</summary>
@@ -593,6 +705,7 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
         Disc,
         Shape,
         Tile,
+        Blit,
     }
 
     /// <summary>One recorded drawing call with the blend and texture it was made under.</summary>
@@ -604,10 +717,11 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
         public bool Bilinear;
         public int Shape;
         public float Area;
+        public uint Tint;
         public TexturePixels Texture;
 
         // A triangle's corners sorted by y; a disc's centre, radius (U) and colour; a clear's or a shape's colour; a
-        // tile's last column (V0), first texel column (V1) and texel row (V2), its first column in Shape.
+        // tile's or a blit's last column (V0), first texel column (V1) and texel row (V2), its first column in Shape.
         public RasterVertex V0, V1, V2;
     }
 

@@ -20,15 +20,20 @@ internal static class DesktopHost
             return HeadlessDemo(options);
         }
         GameSession session;
+        // Reading the content and starting the video system take about as long, so the content is read on another
+        // thread meanwhile; the session then moves to this one.
+        var creating = Task.Run(() => GameSession.Create(options, logToConsole: true));
+        WindowHost.StartVideo();
         try
         {
-            session = GameSession.Create(options, logToConsole: true);
+            session = creating.GetAwaiter().GetResult();
         }
         catch (ContentException e)
         {
             Console.Error.WriteLine($"dentro: {e.Message}");
             return 3;
         }
+        session.MoveToThisThread();
         using (session)
         {
             using var host = WindowHost.Open(session, options, out string? reason);

@@ -14,11 +14,22 @@ namespace Dentro;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    private GameSession(World world, ContentLibrary content, SkiaArt art)
+    private readonly CultureInfo _culture;
+
+    private GameSession(World world, ContentLibrary content, SkiaArt art, CultureInfo culture)
     {
         World = world;
         Content = content;
         Art = art;
+        _culture = culture;
+    }
+
+    /// <summary>For a session made on another thread: makes the calling thread's culture and current world the session's.</summary>
+    public void MoveToThisThread()
+    {
+        CultureInfo.CurrentCulture = _culture;
+        CultureInfo.CurrentUICulture = _culture;
+        World.MakeCurrent();
     }
 
     /// <summary>The pictures, drawn for the run's screen size when the session was made.</summary>
@@ -68,7 +79,7 @@ internal sealed class GameSession : IDisposable
         art.StartLoading();
         content.RegisterScenes(world);
         world.MakeCurrent();
-        return new GameSession(world, content, art);
+        return new GameSession(world, content, art, culture);
     }
 
     /// <summary>Asks for the first scene: a named one, the gameplay scene for a chosen level, or the first of the build list.</summary>

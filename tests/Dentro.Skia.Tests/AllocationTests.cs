@@ -71,6 +71,36 @@ public class AllocationTests
     }
 
     [Fact]
+    public void SteadyFramesOfRasteredInterfaceKeptTextsAndSoftBlockLayersAllocateNothing()
+    {
+        using var s = new SkiaScene();
+        Interface.SkiaInterfaceTests.BusyInterface(s);
+        s.Renderer.Threads = Environment.ProcessorCount;
+        var ui = s.World.Interface;
+        for (int i = 0; i < 5; i++)
+        {
+            s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+            ui.Run(FramePhase.Draw, 1f / 60f);
+        }
+
+        long allocated = long.MaxValue;
+        long drawingThreads = s.Renderer.DrawingThreadBytes;
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+                ui.Run(FramePhase.Draw, 1f / 60f);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(drawingThreads, s.Renderer.DrawingThreadBytes);
+    }
+
+    [Fact]
     public void Pieces_of_several_tiled_materials_on_one_tile_draw_without_tinting_it_every_frame()
     {
         using var s = new SkiaScene();

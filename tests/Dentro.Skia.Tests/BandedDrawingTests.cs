@@ -51,6 +51,17 @@ public class BandedDrawingTests
         }
     }
 
+    [Fact]
+    public void InterfacePicturesTextAndSoftBlocksAreTheSameBytesOnAnyNumberOfThreads()
+    {
+        using var s = new SkiaScene();
+        Interface.SkiaInterfaceTests.BusyInterface(s);
+        s.World.Step(1f / 60f);
+        var one = Pixels(s.World, 1, SkiaScene.Width, SkiaScene.Height);
+        foreach (int threads in new[] { 2, 3, Cores })
+            Assert.True(one.AsSpan().SequenceEqual(Pixels(s.World, threads, SkiaScene.Width, SkiaScene.Height)), $"The interface differs on {threads} threads.");
+    }
+
     /// <summary>Draws its renderer as a plain rectangle through the canvas, as a game's own drawing rule would.</summary>
     private sealed class CanvasRule : SkiaShader
     {

@@ -53,7 +53,7 @@ public sealed class TypeRegistry
 
     /// <summary>
     /// Works out the names of the registered assemblies' component types now, with what the loader and the loop look
-    /// up once per type (field bindings, overridden callbacks): a host may call it on another thread at start-up so a
+    /// up once per type (field bindings, required components, overridden callbacks): a host may call it on another thread at start-up so a
     /// first load finds them made. The first document load does it otherwise.
     /// </summary>
     public void Prepare()
@@ -67,6 +67,7 @@ public sealed class TypeRegistry
             {
                 TypeBinding.For(t);
                 SerializedFields.For(t);
+                RequiresComponentAttribute.For(t);
                 if (typeof(Behaviour).IsAssignableFrom(t))
                     BehaviourCallbackTable.For(t);
             }

@@ -86,9 +86,15 @@ public sealed partial class World : IDisposable
 
     public PersistentFiles Files => _files ??= new PersistentFiles(_options.DataFolder ?? (_tempFolder = MakeTempFolder()));
 
-    public Preferences Preferences => field ??= _options.InMemoryPreferences
+    /// <summary>
+    /// The stored preferences. Changes reach the file at the end of the frame that made them (one write however many
+    /// values a frame sets), on <see cref="Preferences.Save"/>, and when the world is disposed.
+    /// </summary>
+    public Preferences Preferences => _preferences ??= _options.InMemoryPreferences
         ? new Preferences()
-        : new Preferences(Path.Combine(Files.Root, "preferences.json"));
+        : new Preferences(Path.Combine(Files.Root, "preferences.json"), deferWrites: true);
+
+    private Preferences? _preferences;
 
     private static string MakeTempFolder()
     {
@@ -189,6 +195,8 @@ public sealed partial class World : IDisposable
         CommitDestroys();
         Scenes.RunPendingSwitch();
         RunSystems(FramePhase.EndOfFrame, Time.DeltaTime);
+        // The frame's changes to the stored preferences, written once and atomically.
+        _preferences?.SaveChanges();
     }
 
     // ---- objects ----
@@ -445,6 +453,7 @@ public sealed partial class World : IDisposable
 
     public void Dispose()
     {
+        _preferences?.Save();
         foreach (var s in _systems)
             (s as IDisposable)?.Dispose();
         if (_tempFolder is not null)

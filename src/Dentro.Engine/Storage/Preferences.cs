@@ -6,8 +6,11 @@ namespace Dentro.Engine.Storage;
 
 /// <summary>
 /// Stored preferences: a typed key-value store (int, float, string) kept in memory. When constructed with a file
-/// path it loads that file and rewrites the whole store to it, atomically, on every change; without a path it lives
-/// in memory only. Each key holds one value of one type: a getter of another type returns its default, and a setter
+/// path it loads that file and rewrites the whole store to it, atomically: on every change, or, for a store that
+/// defers its writes, only when <see cref="Save"/> or <see cref="SaveChanges"/> is called (a world saves its changes
+/// at the end of each frame that made some, and everything when it is disposed); without a path it lives in memory only.
+/// A deferred store's <see cref="SaveChanges"/> takes its snapshot at once and leaves the file to a thread-pool thread,
+/// so a frame never waits for the disk; <see cref="Save"/> waits for that write and writes what is still missing. Each key holds one value of one type: a getter of another type returns its default, and a setter
 /// of another type replaces the value and its type. Safe to call from several threads.
 /// <para>
 /// File format (UTF-8 JSON): <c>{"ints":{"key":1},"floats":{"key":0.1},"strings":{"key":"text"}}</c>. Floats are
@@ -38,6 +41,22 @@ public sealed class Preferences
     private bool _dirty;
     private bool _keepCorruptAside;
     private bool _writeFailureLogged;
+    private readonly bool _deferWrites;
+
+    // A change not yet tried on the file: the end of a frame writes only then, so a failing disk is not retried every frame.
+    private bool _untried;
+
+    // Snapshots handed to the background: the one waiting to go and the one being written (copies of the entries, so
+    // the background also does the serialising), the changes counted so a write knows whether it holds the latest,
+    // and why the last one failed (logged on the caller's thread).
+    private List<KeyValuePair<string, Entry>> _pending = [], _inFlight = [];
+    private readonly List<KeyValuePair<string, Entry>> _snapshot = [];
+    private readonly ArrayBufferWriter<byte>? _backgroundBuffer;
+    private readonly Utf8JsonWriter? _backgroundWriter;
+    private bool _hasPending, _writing;
+    private long _changes, _pendingChanges;
+    private string? _backgroundFailure;
+    private readonly ManualResetEventSlim _idle = new(true);
 
     /// <summary>The backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
@@ -47,13 +66,23 @@ public sealed class Preferences
     {
     }
 
-    /// <summary>A store backed by <paramref name="filePath"/>, loaded now. Never throws for a missing or unreadable file.</summary>
-    public Preferences(string filePath)
+    /// <summary>
+    /// A store backed by <paramref name="filePath"/>, loaded now. Never throws for a missing or unreadable file. With
+    /// <paramref name="deferWrites"/>, a change only marks the store unsaved and <see cref="Save"/> writes it: a
+    /// frame that sets many values writes the file once.
+    /// </summary>
+    public Preferences(string filePath, bool deferWrites = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
+        _deferWrites = deferWrites;
         FilePath = Path.GetFullPath(filePath);
         _buffer = new ArrayBufferWriter<byte>(1024);
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
+        if (deferWrites)
+        {
+            _backgroundBuffer = new ArrayBufferWriter<byte>(1024);
+            _backgroundWriter = new Utf8JsonWriter(_backgroundBuffer, WriterOptions);
+        }
         Load();
     }
 
@@ -120,15 +149,41 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>Writes the store if a change has not reached the file yet (a failed write); otherwise does nothing.</summary>
-    public void Save()
+    /// <summary>True while a change has not reached the file (a deferred write, or a failed one).</summary>
+    public bool HasUnsavedChanges
     {
-        lock (_gate)
+        get
         {
-            if (_dirty)
-                Persist();
+            lock (_gate)
+                return _dirty && FilePath is not null;
         }
     }
+
+    /// <summary>
+    /// Writes the store if a change has not reached the file yet (a deferred or failed write), after any write still
+    /// under way; otherwise does nothing. The file holds every value set before the call when it returns (unless the
+    /// write failed, which is logged).
+    /// </summary>
+    public void Save()
+    {
+        while (true)
+        {
+            lock (_gate)
+            {
+                if (!_writing)
+                {
+                    ReportBackgroundFailure();
+                    if (_dirty)
+                        Persist();
+                    return;
+                }
+            }
+            _idle.Wait();
+        }
+    }
+
+    /// <summary>Waits until the snapshots <see cref="SaveChanges"/> handed to the background have been written (or have failed).</summary>
+    public void WaitForWrites() => _idle.Wait();
 
     private void Set(string key, Entry entry)
     {
@@ -142,14 +197,103 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>
+    /// Writes the store if it changed since the last write was tried (a failed write waits for another change or
+    /// <see cref="Save"/>); a deferred store hands the write to a background thread.
+    /// </summary>
+    public void SaveChanges()
+    {
+        lock (_gate)
+        {
+            ReportBackgroundFailure();
+            if (!_untried)
+                return;
+            // The first write of a store read from a damaged file keeps that file aside first, on the caller's thread.
+            if (!_deferWrites || FilePath is null || _keepCorruptAside)
+            {
+                Persist();
+                return;
+            }
+            _untried = false;
+            _pending.Clear();
+            _pending.AddRange(_entries);
+            _pendingChanges = _changes;
+            _hasPending = true;
+            if (!_writing)
+            {
+                _writing = true;
+                _idle.Reset();
+                ThreadPool.UnsafeQueueUserWorkItem(static p => p.WritePending(), this, preferLocal: false);
+            }
+        }
+    }
+
+    /// <summary>Writes the latest snapshot handed over, then any that came meanwhile (each replaces the one before).</summary>
+    private void WritePending()
+    {
+        while (true)
+        {
+            long changes;
+            lock (_gate)
+            {
+                if (!_hasPending)
+                {
+                    _writing = false;
+                    _idle.Set();
+                    return;
+                }
+                (_inFlight, _pending) = (_pending, _inFlight);
+                changes = _pendingChanges;
+                _hasPending = false;
+            }
+            string? failure = null;
+            try
+            {
+                AtomicFile.WriteAllBytes(FilePath!, Serialise(_inFlight, _backgroundBuffer!, _backgroundWriter!));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+            }
+            lock (_gate)
+            {
+                if (failure is null)
+                {
+                    _writeFailureLogged = false;
+                    _backgroundFailure = null;
+                    if (_changes == changes)
+                        _dirty = false;
+                }
+                else if (!_writeFailureLogged)
+                {
+                    _backgroundFailure = failure;
+                    _writeFailureLogged = true;
+                }
+            }
+        }
+    }
+
+    // Called holding the gate, on the thread that saves: a failed background write is logged there, once.
+    private void ReportBackgroundFailure()
+    {
+        if (_backgroundFailure is not { } reason)
+            return;
+        _backgroundFailure = null;
+        Log.Error($"Preferences file {FilePath} could not be written, keeping values in memory: {reason}");
+    }
+
     private void Changed()
     {
         _dirty = true;
-        Persist();
+        _untried = true;
+        _changes++;
+        if (!_deferWrites)
+            Persist();
     }
 
     private void Persist()
     {
+        _untried = false;
         if (FilePath is null)
         {
             _dirty = false;
@@ -162,7 +306,9 @@ public sealed class Preferences
                 UnreadableFiles.KeepAside(FilePath);
                 _keepCorruptAside = false;
             }
-            AtomicFile.WriteAllBytes(FilePath, Serialise());
+            _snapshot.Clear();
+            _snapshot.AddRange(_entries);
+            AtomicFile.WriteAllBytes(FilePath, Serialise(_snapshot, _buffer!, _writer!));
             _dirty = false;
             _writeFailureLogged = false;
         }
@@ -174,25 +320,23 @@ public sealed class Preferences
         }
     }
 
-    private ReadOnlySpan<byte> Serialise()
+    private static ReadOnlySpan<byte> Serialise(List<KeyValuePair<string, Entry>> entries, ArrayBufferWriter<byte> buffer, Utf8JsonWriter w)
     {
-        var buffer = _buffer!;
-        var w = _writer!;
         buffer.ResetWrittenCount();
         w.Reset(buffer);
         w.WriteStartObject();
-        WriteSection(w, IntsSection, Kind.Int);
-        WriteSection(w, FloatsSection, Kind.Float);
-        WriteSection(w, StringsSection, Kind.String);
+        WriteSection(w, entries, IntsSection, Kind.Int);
+        WriteSection(w, entries, FloatsSection, Kind.Float);
+        WriteSection(w, entries, StringsSection, Kind.String);
         w.WriteEndObject();
         w.Flush();
         return buffer.WrittenSpan;
     }
 
-    private void WriteSection(Utf8JsonWriter w, string section, Kind kind)
+    private static void WriteSection(Utf8JsonWriter w, List<KeyValuePair<string, Entry>> entries, string section, Kind kind)
     {
         w.WriteStartObject(section);
-        foreach (var (key, e) in _entries)
+        foreach (var (key, e) in entries)
         {
             if (e.Kind != kind)
                 continue;

@@ -70,6 +70,17 @@ internal sealed unsafe class WindowHost : IDisposable
 
     public World World => _session.World;
 
+    /// <summary>
+    /// Loads SDL and starts its video and sound where they are to be had, so that <see cref="Open"/> finds them
+    /// started: a caller may do other work on another thread meanwhile. Failures are left for <see cref="Open"/> to report.
+    /// </summary>
+    public static void StartVideo()
+    {
+        if (!Sdl.IsAvailable() || Sdl.Init(Sdl.InitVideo | Sdl.InitEvents) != 0)
+            return;
+        Sdl.InitSubSystem(Sdl.InitAudio);
+    }
+
     /// <summary>Opens the window; returns null with the reason when no window can be had here.</summary>
     public static WindowHost? Open(GameSession session, RunOptions options, out string? reason)
     {

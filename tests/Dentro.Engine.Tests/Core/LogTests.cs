@@ -2,7 +2,7 @@ using Dentro.Engine.Core;
 
 namespace Dentro.Engine.Tests.Core;
 
-/// <summary>The log sink folds a flood of identical lines into one line and a count.</summary>
+/// <summary>The log sink folds a flood of identical lines into one line and a count, and keeps its newest lines.</summary>
 public class LogTests
 {
     private static (LogSink Sink, List<string> Written) Sink(Func<long>? frames = null)
@@ -53,5 +53,40 @@ public class LogTests
         Assert.Equal(1500, sink.Lines[^1].Frame);
         sink.Flush();
         Assert.Equal(4, written.Count);
+    }
+    [Fact]
+    public void At_its_capacity_the_log_keeps_the_newest_lines_in_order_and_a_smaller_capacity_drops_the_oldest()
+    {
+        var (sink, _) = Sink();
+        sink.Capacity = 100;
+        for (int i = 0; i < 250; i++)
+            sink.Write(LogLevel.Info, "line " + i);
+        Assert.Equal(Enumerable.Range(150, 100).Select(i => "line " + i), sink.Lines.Select(l => l.Text));
+
+        sink.Capacity = 3;
+        Assert.Equal(["line 247", "line 248", "line 249"], sink.Lines.Select(l => l.Text));
+        sink.Write(LogLevel.Info, "last");
+        Assert.Equal(["line 248", "line 249", "last"], sink.Lines.Select(l => l.Text));
+        Assert.Equal("last", sink.Lines[^1].Text);
+    }
+
+    [Fact]
+    public void Steady_logging_of_the_same_few_lines_allocates_nothing_once_its_repeat_texts_are_made()
+    {
+        long frame = 0;
+        var sink = new LogSink { FrameSource = () => frame, Capacity = 64 };
+        string[] texts = ["Block: dent", "Block: reform", "Block: sleep"];
+        void Round()
+        {
+            // Each text comes several times in a row, so its count is written when the next one comes.
+            for (int t = 0; t < 30; t++, frame++)
+                for (int k = 0; k < 4; k++)
+                    sink.Write(LogLevel.Info, texts[t % texts.Length]);
+        }
+        Round();
+        Round();
+
+        Assert.Equal(0, SteadyAllocation.Of(Round));
+        Assert.Contains(sink.Lines, l => l.Text == "Block: reform (repeated 3 more times)");
     }
 }

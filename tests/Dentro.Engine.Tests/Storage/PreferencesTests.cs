@@ -270,4 +270,102 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(1, again.GetInt("a"));
         Assert.Equal(2, again.GetInt("b"));
     }
+    [Fact]
+    public void A_world_writes_the_changes_of_a_frame_at_its_end_and_what_is_left_when_disposed()
+    {
+        string file = _dir.File("preferences.json");
+        var world = new World(new WorldOptions { DataFolder = _dir.Path });
+        world.Preferences.SetInt("level", 4);
+        world.Preferences.SetString("skin", "moss");
+        Assert.False(File.Exists(file));
+        Assert.True(world.Preferences.HasUnsavedChanges);
+
+        world.Step(1f / 60f);
+        world.Preferences.WaitForWrites();
+
+        Assert.False(world.Preferences.HasUnsavedChanges);
+        var written = new Preferences(file);
+        Assert.Equal(4, written.GetInt("level"));
+        Assert.Equal("moss", written.GetString("skin"));
+
+        world.Preferences.SetInt("level", 5);
+        Assert.Equal(4, new Preferences(file).GetInt("level"));
+        world.Dispose();
+        Assert.Equal(5, new Preferences(file).GetInt("level"));
+        Assert.False(File.Exists(AtomicFile.StagingPathFor(file)));
+    }
+
+    [Fact]
+    public void A_deferred_store_writes_only_when_saved()
+    {
+        var prefs = new Preferences(_path, deferWrites: true);
+        prefs.SetInt("a", 1);
+        prefs.SetInt("a", 2);
+        prefs.DeleteKey("a");
+        prefs.SetFloat("b", 0.5f);
+        Assert.False(File.Exists(_path));
+
+        prefs.SaveChanges();
+        prefs.WaitForWrites();
+
+        var again = Reload();
+        Assert.False(again.HasKey("a"));
+        Assert.Equal(0.5f, again.GetFloat("b"));
+        Assert.False(prefs.HasUnsavedChanges);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Writes_left_to_the_background_keep_the_latest_snapshot_and_lose_no_later_change()
+    {
+        var prefs = new Preferences(_path, deferWrites: true);
+        for (int i = 1; i <= 50; i++)
+        {
+            prefs.SetInt("coins", i);
+            prefs.SetString("last", "frame " + i);
+            prefs.SaveChanges();
+        }
+        // Set after the last snapshot: not on the file until saved.
+        prefs.SetFloat("volume", 0.25f);
+        prefs.WaitForWrites();
+
+        var written = Reload();
+        Assert.Equal(50, written.GetInt("coins"));
+        Assert.Equal("frame 50", written.GetString("last"));
+        Assert.False(written.HasKey("volume"));
+        Assert.True(prefs.HasUnsavedChanges);
+
+        prefs.Save();
+        Assert.False(prefs.HasUnsavedChanges);
+        Assert.Equal(0.25f, Reload().GetFloat("volume"));
+        Assert.False(File.Exists(AtomicFile.StagingPathFor(_path)));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_failed_background_write_is_logged_once_by_the_saving_thread_and_Save_retries()
+    {
+        var folder = _dir.File("gone");
+        var path = Path.Combine(folder, "prefs.json");
+        var prefs = new Preferences(path, deferWrites: true);
+        prefs.SetInt("a", 1);
+        prefs.SaveChanges();
+        prefs.WaitForWrites();
+        // The failure is told on the next save, on the thread that saves.
+        Assert.Empty(_log.Lines);
+        prefs.SetInt("a", 2);
+        prefs.SaveChanges();
+        prefs.WaitForWrites();
+        prefs.SaveChanges();
+
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(path, StringComparison.Ordinal));
+        Assert.True(prefs.HasUnsavedChanges);
+        Assert.Equal(2, prefs.GetInt("a"));
+
+        Directory.CreateDirectory(folder);
+        prefs.Save();
+        Assert.False(prefs.HasUnsavedChanges);
+        Assert.Equal(2, new Preferences(path).GetInt("a"));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Dentro.Engine.Interface;
 using Dentro.Window;
@@ -32,6 +33,36 @@ public class WindowSmokeTests
 
         host.Run(maxFrames: 119);
         Assert.Equal(120, host.FramesDrawn);
+    }
+
+    [SkippableFact]
+    public void SessionMadeOnAnotherThreadWhileVideoStartsRunsTheWindowHere()
+    {
+        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
+        Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
+        Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
+            var options = new RunOptions { Scene = "StartGame", Width = 320, Height = 180 };
+            var creating = Task.Run(() => GameSession.Create(options, logToConsole: false));
+            WindowHost.StartVideo();
+            using var session = creating.GetAwaiter().GetResult();
+            session.MoveToThisThread();
+            Assert.Same(session.World, Engine.Core.World.Current);
+            Assert.Same(CultureInfo.InvariantCulture, CultureInfo.CurrentCulture);
+
+            using var host = WindowHost.Open(session, options, out string? reason);
+            Assert.True(host is not null, reason);
+            Assert.Null(session.Begin(options));
+            host.Run(maxFrames: 30);
+            Assert.Equal(30, host.FramesDrawn);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
     }
 
     [SkippableFact]

@@ -2,7 +2,9 @@ using Dentro.Engine;
 using Dentro.Engine.Core;
 using Dentro.Engine.Interface;
 using Dentro.Engine.Loop;
+using Dentro.Engine.Physics2D;
 using Dentro.Engine.Rendering;
+using Dentro.Skia.Tests.Golden;
 using SkiaSharp;
 
 namespace Dentro.Skia.Tests.Interface;
@@ -154,6 +156,99 @@ public class SkiaInterfaceTests
         // The sprite reaches x = 30 but the panel clips at x = 10.
         SkiaScene.AssertColor(SkiaScene.Background, At(bmp, 12, 0));
         SkiaScene.AssertColor(SkiaScene.Background, At(bmp, -12, 0));
+    }
+
+    /// <summary>
+    /// Interface pictures of every kind the raster takes over from the library: a picture at its own size on whole
+    /// pixels, one stretched over half pixels, a sliced frame, a tinted see-through one, a flat one, a clipped panel
+    /// cutting a child, and text; with a soft block in the world below them.
+    /// </summary>
+    internal static (Text Text, Image Picture) BusyInterface(SkiaScene s)
+    {
+        var canvas = Overlay(s);
+        var gradient = new Texture2D(8, 8);
+        var px = new Color32[64];
+        for (int i = 0; i < 64; i++)
+            px[i] = new Color32((byte)(i % 8 * 32), (byte)(i / 8 * 32), (byte)(255 - i * 3), (byte)(i % 3 == 0 ? 128 : 255));
+        gradient.SetPixels(px);
+        var exact = Element<Image>(canvas, -20, 12, 8, 8);
+        exact.Sprite = Sprite.FromTexture(gradient);
+        var stretched = Element<Image>(canvas, -3.5f, 11.5f, 19, 13);
+        stretched.Sprite = Sprite.FromTexture(gradient);
+        stretched.Color = new Color(1f, 0.8f, 0.6f, 0.7f);
+
+        var frame = new Texture2D(4, 4) { FilterMode = FilterMode.Point };
+        var fp = new Color32[16];
+        for (int i = 0; i < 16; i++)
+            fp[i] = i % 4 is 0 or 3 || i / 4 is 0 or 3 ? new Color32(255, 0, 0) : new Color32(255, 255, 255, 100);
+        frame.SetPixels(fp);
+        var sliced = Element<Image>(canvas, 14, 10, 30, 14);
+        sliced.Sprite = new Sprite(frame, new Rect(0, 0, 4, 4), new Vector2(2, 2), 25f, new Vector4(1, 1, 1, 1));
+        sliced.Type = ImageType.Sliced;
+        Element<Image>(canvas, 0, -2, 50, 3).Color = new Color(0f, 1f, 0f, 0.4f);
+
+        var panel = Element<UiPanel>(canvas, -14, -12, 20, 14);
+        panel.Clipping = UiClipping.Clip;
+        var cut = Element<Image>(panel, 6, 3, 24, 18);
+        cut.Sprite = Sprite.FromTexture(gradient);
+
+        var text = Element<Text>(canvas, 12, -14, 40, 16);
+        text.FontSize = 11;
+        text.Color = new Color(1f, 1f, 0.5f, 0.9f);
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Value = "Ag 12";
+
+        var block = s.World.CreateObject("Soft block");
+        block.Transform.Position = new Vector3(4f, -6f, 0f);
+        block.AddComponent<PolygonCollider2D>().SetPath(0, [new(-14f, -8f), new(16f, -9f), new(13f, 7f), new(-12f, 8f)]);
+        var mesh = new Mesh { Vertices = [new(-14, -8, 0), new(16, -9, 0), new(13, 7, 0), new(-12, 8, 0)], Triangles = [0, 1, 2, 0, 2, 3] };
+        block.AddComponent<MeshFilter>().Mesh = mesh;
+        block.AddComponent<MeshRenderer>().SharedMaterial = new Material(SoftBlockShader.Name) { Color = new Color(0.3f, 0.8f, 0.6f) };
+        return (text, cut);
+    }
+
+    [Fact]
+    public void RasterDrawsTheInterfaceAsTheLibraryDoes()
+    {
+        using var s = new SkiaScene();
+        BusyInterface(s);
+        s.World.Step(1f / 60f);
+        var fast = s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height).Copy();
+        using var library = new SKBitmap(new SKImageInfo(SkiaScene.Width, SkiaScene.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(library))
+            s.Renderer.Render(s.World, c, SkiaScene.Width, SkiaScene.Height);
+        int off = GoldenImage.CountOff(library, fast);
+        fast.Dispose();
+        Assert.True(off <= SkiaScene.Width * SkiaScene.Height * GoldenImage.OffFraction, $"{off} pixels differ between the raster and the library.");
+    }
+
+    [Fact]
+    public void KeptTextIsPaintedAgainWhenAnythingItShowsChanges()
+    {
+        using var s = new SkiaScene();
+        var (text, picture) = BusyInterface(s);
+        var edits = new Action[]
+        {
+            () => { },
+            () => text.Value = "Ag 13",
+            () => text.Color = Color.Red,
+            () => text.RectTransform.AnchoredPosition = new Vector2(10.5f, -13f),
+            () => text.FontSize = 9,
+            () => text.VisibleCharacters = 2,
+            () => text.Style = FontStyle.Bold,
+            () => picture.Color = new Color(1f, 1f, 1f, 0.3f),
+            () => text.Value = "Ag 12",
+        };
+        foreach (var edit in edits)
+        {
+            edit();
+            s.World.Step(1f / 60f);
+            var kept = s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height).Bytes;
+            // A fresh renderer each time: it has kept nothing that could hide a change.
+            using var fresh = new SkiaRenderer();
+            Assert.True(kept.AsSpan().SequenceEqual(fresh.Render(s.World, SkiaScene.Width, SkiaScene.Height).Bytes),
+                $"Text \"{text.Value}\" in {text.Color} drawn from its kept layer differs from a fresh drawing.");
+        }
     }
 
     [Fact]
