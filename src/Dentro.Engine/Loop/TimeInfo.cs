@@ -73,6 +73,13 @@ public sealed class TimeInfo
         FixedAccumulator += _frameDelta;
     }
 
+    /// <summary>
+    /// A scene came in at the end of this frame: the fixed-step time owed is only this frame's, as when the world's
+    /// first frame brings in its first scene, so a scene's fixed steps fall on the same frames of its life whatever
+    /// ran before it (recorded input replays the same physics however the scene was reached).
+    /// </summary>
+    internal void RestartFixedSteps() => FixedAccumulator = Math.Min(_frameDelta, FixedDeltaTime);
+
     internal void BeginFixedStep()
     {
         FixedStepCount++;

@@ -123,6 +123,7 @@ public sealed class SceneManager
         }
         foreach (var root in scene.RootObjects.ToArray())
             _world.Lifecycle.InitializeTree(root);
+        _world.Time.RestartFixedSteps();
         SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
     }
 }

@@ -435,7 +435,7 @@ public class SettingPanel : Singleton<SettingPanel>
         SetActive(buttonX2Coin, false);
     }
 
-    /// <summary>The next level through the curtain (the home scene after the last level).</summary>
+    /// <summary>The next level through the curtain (the home scene after the last level, or when the next one is not in the content).</summary>
     public void NextButton()
     {
         if (!Transition.canClickButton)
@@ -444,13 +444,17 @@ public class SettingPanel : Singleton<SettingPanel>
         Transition.canClickButton = false;
         int index = LevelIndex;
         string scene = StringHelper.StartSceneName;
-        if (index < LastLevelIndex)
+        // The content may end before the last level: going on to a level that is not there would log an error and bounce home.
+        if (index < LastLevelIndex && HasLevel(index + 1))
         {
             World.Preferences.SetInt(StringHelper.ChoosenLevelId, index + 1);
             scene = StringHelper.GamePlaySceneName;
         }
         LoadThroughCurtain(scene, static () => Transition.canClickButton = true);
     }
+
+    private bool HasLevel(int index) => World.Content.Exists(Dentro.Engine.Content.ContentLibrary.TemplatePath(
+        GameManager.LevelTemplatePrefix + (index + 1).ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>Back to the home scene through the curtain.</summary>
     public void BackToChooseLevelScene()

@@ -42,6 +42,39 @@ public class SceneLoadingTests
         Assert.NotNull(w.Find("GamePlayRoot"));
     }
 
+    // Fixed steps taken in each of the next frames.
+    private static int[] FixedStepsPerFrame(World w, int frames)
+    {
+        var steps = new int[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long before = w.Time.FixedStepCount;
+            w.Frames(1);
+            steps[i] = (int)(w.Time.FixedStepCount - before);
+        }
+        return steps;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void AScenesFixedStepsFallOnTheSameFramesOfItsLifeWhateverRanBeforeIt(int framesBefore)
+    {
+        // Steps of 1/50 s under frames of 1/60 s: one frame in six has none, and which one depends on the time owed.
+        using var w = WithScenes();
+        w.Scenes.LoadScene("StartGame");
+        w.Frames(1);
+        var first = FixedStepsPerFrame(w, 12);
+        w.Frames(framesBefore);
+
+        w.Scenes.LoadScene("GamePlay");
+        w.Frames(1);
+
+        Assert.Equal(first, FixedStepsPerFrame(w, 12));
+        Assert.Equal(2, first.Count(s => s == 0));
+    }
+
     [Fact]
     public void AsyncLoadHeldBackStopsAtNinetyPercentAndFinishesSoonAfterAllowed()
     {

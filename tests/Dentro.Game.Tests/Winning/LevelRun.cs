@@ -38,10 +38,16 @@ internal sealed class LevelRun : IDisposable
     public static LevelRun StartScene(string scene, Action<EngineWorld>? beforeBegin = null) =>
         Start(new RunOptions { Scene = scene }, null, beforeBegin);
 
+    /// <summary>
+    /// A run from the first scene of the build list, as a player starts the game, over a data folder that may hold
+    /// a save already (it is deleted with the run).
+    /// </summary>
+    public static LevelRun StartGame(string dataFolder, Action<EngineWorld>? beforeBegin = null) =>
+        Start(new RunOptions { DataFolder = dataFolder }, null, beforeBegin);
+
     private static LevelRun Start(RunOptions options, string? script, Action<EngineWorld>? beforeBegin)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "dentro-win-" + Guid.NewGuid().ToString("N"));
-        options.DataFolder = folder;
+        string folder = options.DataFolder ??= Path.Combine(Path.GetTempPath(), "dentro-win-" + Guid.NewGuid().ToString("N"));
         var session = GameSession.Create(options, logToConsole: false);
         var run = new LevelRun(session, folder);
         var world = session.World;
@@ -54,11 +60,11 @@ internal sealed class LevelRun : IDisposable
         return run;
     }
 
-    /// <summary>Replays a script from the next frame on (its frame 1 is the next frame).</summary>
-    public void Play(InputScript script)
+    /// <summary>Replays a script from the next frame on (its frame 1 is the next frame, or 1 + <paramref name="framesPlayed"/>).</summary>
+    public void Play(InputScript script, int framesPlayed = 0)
     {
         _script = script;
-        _scriptStart = Frame;
+        _scriptStart = Frame - framesPlayed;
     }
 
     /// <summary>Frames from the level's start until its entry portal's arrival is over (buttons and camera back).</summary>
