@@ -50,7 +50,15 @@ public class WorldRoadTests
         public SettingPanel Panels => SettingPanel.Instance!;
 
         /// <summary>What the save on disk holds now, read as the next launch reads it.</summary>
-        public Preferences SavedPreferences => new(PreferencesFile);
+        // The world writes its preferences on a background thread at the end of a frame: read the file once written.
+        public Preferences SavedPreferences
+        {
+            get
+            {
+                World.Preferences.WaitForWrites();
+                return new(PreferencesFile);
+            }
+        }
 
         private string PreferencesFile => Path.Combine(Data, "preferences.json");
 
