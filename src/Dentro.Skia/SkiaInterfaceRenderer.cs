@@ -182,7 +182,12 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             return true;
         }
         float iw = texImage.Image.Width, ih = texImage.Image.Height;
-        raster.SetTexture(texImage.Texels, texture!.WrapMode == TextureWrapMode.Repeat, texture.FilterMode != FilterMode.Point);
+        // Sampled as the library samples them: the nearest texel for sliced pieces (uniform along their stretch).
+        bool bilinear = image.Type != ImageType.Sliced && texture!.FilterMode != FilterMode.Point;
+        raster.SetTexture(texImage.Texels, texture!.WrapMode == TextureWrapMode.Repeat, bilinear);
+        // A pixel centre on a texel edge (a picture at twice its size over half pixels) takes the texel before the
+        // edge, as the library's does: a nudge of a fraction of a texel back settles the tie its way.
+        float nudge = bilinear ? 0f : -1f / 256f;
         for (int q = 0; q < quads; q++)
         {
             var quad = _quads[q];
@@ -213,7 +218,7 @@ public sealed class SkiaInterfaceRenderer : IDisposable
                 raster.Blit(bx0, by0, Math.Min(x0 + w, cx1), Math.Min(y0 + h, cy1), texImage.Texels, sx + bx0 - x0, sy + by0 - y0, tint);
                 continue;
             }
-            Rectangle(raster, a.X, a.Y, b.X, b.Y, u0, v0, u1, v1, tint, cx0, cy0, cx1, cy1);
+            Rectangle(raster, a.X, a.Y, b.X, b.Y, u0 + nudge, v0 + nudge, u1 + nudge, v1 + nudge, tint, cx0, cy0, cx1, cy1);
         }
         raster.ClearTexture();
         return true;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Dentro.Engine.Core;
 
@@ -10,7 +11,8 @@ namespace Dentro.Engine.Storage;
 /// defers its writes, only when <see cref="Save"/> or <see cref="SaveChanges"/> is called (a world saves its changes
 /// at the end of each frame that made some, and everything when it is disposed); without a path it lives in memory only.
 /// A deferred store's <see cref="SaveChanges"/> takes its snapshot at once and leaves the file to a thread-pool thread,
-/// so a frame never waits for the disk; <see cref="Save"/> waits for that write and writes what is still missing. Each key holds one value of one type: a getter of another type returns its default, and a setter
+/// so a frame never waits for the disk; <see cref="Save"/> waits for that write and writes what is still missing, and
+/// a store opened on the same file in this process waits for it before reading. Each key holds one value of one type: a getter of another type returns its default, and a setter
 /// of another type replaces the value and its type. Safe to call from several threads.
 /// <para>
 /// File format (UTF-8 JSON): <c>{"ints":{"key":1},"floats":{"key":0.1},"strings":{"key":"text"}}</c>. Floats are
@@ -58,6 +60,10 @@ public sealed class Preferences
     private string? _backgroundFailure;
     private readonly ManualResetEventSlim _idle = new(true);
 
+    // Stores whose writes are under way, by file: a store opened on one of their files first waits for them, so in
+    // this process a file read back always holds what was handed to the background before.
+    private static readonly ConcurrentDictionary<string, Preferences> s_writing = new(StringComparer.Ordinal);
+
     /// <summary>The backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
@@ -78,6 +84,8 @@ public sealed class Preferences
         FilePath = Path.GetFullPath(filePath);
         _buffer = new ArrayBufferWriter<byte>(1024);
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
+        if (s_writing.TryGetValue(FilePath, out var writer))
+            writer.WaitForWrites();
         if (deferWrites)
         {
             _backgroundBuffer = new ArrayBufferWriter<byte>(1024);
@@ -223,6 +231,7 @@ public sealed class Preferences
             {
                 _writing = true;
                 _idle.Reset();
+                s_writing[FilePath] = this;
                 ThreadPool.UnsafeQueueUserWorkItem(static p => p.WritePending(), this, preferLocal: false);
             }
         }
@@ -239,6 +248,7 @@ public sealed class Preferences
                 if (!_hasPending)
                 {
                     _writing = false;
+                    s_writing.TryRemove(KeyValuePair.Create(FilePath!, this));
                     _idle.Set();
                     return;
                 }

@@ -327,8 +327,8 @@ public sealed class PreferencesTests : IDisposable
         }
         // Set after the last snapshot: not on the file until saved.
         prefs.SetFloat("volume", 0.25f);
-        prefs.WaitForWrites();
 
+        // Opened on the same file, a store waits for the writes under way.
         var written = Reload();
         Assert.Equal(50, written.GetInt("coins"));
         Assert.Equal("frame 50", written.GetString("last"));

@@ -160,7 +160,7 @@ public class SkiaInterfaceTests
 
     /// <summary>
     /// Interface pictures of every kind the raster takes over from the library: a picture at its own size on whole
-    /// pixels, one stretched over half pixels, a sliced frame, a tinted see-through one, a flat one, a clipped panel
+    /// pixels, one stretched over half pixels, sliced frames (point and filtered textures), a tinted see-through one, a flat one, a clipped panel
     /// cutting a child, and text; with a soft block in the world below them.
     /// </summary>
     internal static (Text Text, Image Picture) BusyInterface(SkiaScene s)
@@ -186,6 +186,10 @@ public class SkiaInterfaceTests
         sliced.Sprite = new Sprite(frame, new Rect(0, 0, 4, 4), new Vector2(2, 2), 25f, new Vector4(1, 1, 1, 1));
         sliced.Type = ImageType.Sliced;
         Element<Image>(canvas, 0, -2, 50, 3).Color = new Color(0f, 1f, 0f, 0.4f);
+        // A filtered picture sliced and stretched over half pixels: the library takes its nearest texels.
+        var softSliced = Element<Image>(canvas, -18.5f, -3.5f, 26, 13);
+        softSliced.Sprite = new Sprite(gradient, new Rect(0, 0, 8, 8), new Vector2(4, 4), 50f, new Vector4(3, 3, 3, 3));
+        softSliced.Type = ImageType.Sliced;
 
         var panel = Element<UiPanel>(canvas, -14, -12, 20, 14);
         panel.Clipping = UiClipping.Clip;
