@@ -39,6 +39,28 @@ internal sealed class BenchTable
         Add(name + " allocation", (double)allocated / (per * batches), "bytes/iter");
     }
 
+    /// <summary>Runs <paramref name="frame"/> <paramref name="warmup"/> times, then <paramref name="frames"/> times
+    /// timing each, and reports the median and 99th percentile per frame and the bytes allocated per frame on this
+    /// thread. <paramref name="what"/> follows the name in the time rows (" simulation", or "" for a whole frame).</summary>
+    public void MeasureFrames(string name, Action frame, int warmup = 240, string what = " simulation", string allocationNote = "", int frames = 1200)
+    {
+        for (int i = 0; i < warmup; i++)
+            frame();
+        var times = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long s = Stopwatch.GetTimestamp();
+            frame();
+            times[i] = (Stopwatch.GetTimestamp() - s) * 1e6 / Stopwatch.Frequency;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        Add(name + what + " median", times[frames / 2], "us/frame");
+        Add(name + what + " p99", times[(int)(frames * 0.99)], "us/frame");
+        Add(name + " allocation", (double)bytes / frames, "bytes/frame", allocationNote);
+    }
+
     /// <summary>The rows as a small Markdown table under a title and a line saying how and where they were taken.</summary>
     public void WriteMarkdown(TextWriter output, string title, string how)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Dentro.Engine;
 using Dentro.Engine.Animation;
 using Dentro.Engine.Core;
@@ -16,7 +15,6 @@ namespace Dentro.Bench;
 /// </summary>
 internal sealed class ElementsBench : IBench
 {
-    private const int Frames = 1200;
     private const float Frame = 1f / 60f;
 
     public string Name => "elements";
@@ -48,7 +46,7 @@ internal sealed class ElementsBench : IBench
             var panel = SettingPanel.Instance;
             if (panel != null)
                 panel.HideTutorial();
-            Frames_(table, "level 6", () => session.Frame(HeadlessHost.FrameTime));
+            table.MeasureFrames("level 6", () => session.Frame(HeadlessHost.FrameTime), warmup: 600, allocationNote: "shots included");
             if (!draw)
                 return;
             using var renderer = new Skia.SkiaRenderer();
@@ -103,25 +101,7 @@ internal sealed class ElementsBench : IBench
             SerializedFields.Find(typeof(CrystalGun), "_skeletonAnimation")!.SetValue(gun, skeleton);
             turret.SetActive(true);
         }
-        Frames_(table, "24 turrets", () => world.Step(Frame));
+        table.MeasureFrames("24 turrets", () => world.Step(Frame), warmup: 600, allocationNote: "shots included");
     }
 
-    private static void Frames_(BenchTable table, string name, Action frame)
-    {
-        for (int i = 0; i < 600; i++)
-            frame();
-        var times = new double[Frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++)
-        {
-            long s = Stopwatch.GetTimestamp();
-            frame();
-            times[i] = (Stopwatch.GetTimestamp() - s) * 1e6 / Stopwatch.Frequency;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        table.Add(name + " simulation median", times[Frames / 2], "us/frame");
-        table.Add(name + " simulation p99", times[(int)(Frames * 0.99)], "us/frame");
-        table.Add(name + " allocation", (double)bytes / Frames, "bytes/frame", "shots included");
-    }
 }

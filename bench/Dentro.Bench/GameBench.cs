@@ -16,7 +16,6 @@ namespace Dentro.Bench;
 /// </summary>
 internal sealed class GameBench : IBench
 {
-    private const int Frames = 1200;
     private const int Colliders = 300;
     private const float Frame = 1f / 60f;
 
@@ -43,13 +42,13 @@ internal sealed class GameBench : IBench
     {
         using var world = new World(WorldOptions.ForTests(1));
         var rnd = new SeededRandom(99);
-        AddBox(world, -100f, -100f, 6000f, 100f);
+        BenchPieces.Box(world, -100f, -100f, 6000f, 100f);
         for (int i = 1; i < Colliders; i++)
         {
             // Pieces all along the walk: low ones beside the path's far edge, the rest overhead.
             float x = rnd.Range(-100f, 5900f);
             float y = i % 4 == 0 ? rnd.Range(-400f, -150f) : rnd.Range(120f, 1500f);
-            AddBox(world, x, y, rnd.Range(40f, 300f), rnd.Range(20f, 120f));
+            BenchPieces.Box(world, x, y, rnd.Range(40f, 300f), rnd.Range(20f, 120f));
         }
         var body = AddBlob(world);
         for (int i = 0; i < 30; i++)
@@ -67,14 +66,6 @@ internal sealed class GameBench : IBench
         table.Measure("blob step, walking, 300 colliders, N=6", 20000, Walk, $"grounded={body.Grounded}; target < 50 us, 0 bytes", warmup: 20000);
     }
 
-    private static void AddBox(World world, float x, float y, float w, float h)
-    {
-        var o = world.CreateObject("Box");
-        o.Layer = Layers.Platform;
-        o.Transform.Position = new Vector3(x, y, 0f);
-        o.Transform.LocalScale = new Vector3(w, h, 1f);
-        o.AddComponent<HardPlatform>();
-    }
 
     private static Character2DPhysics AddBlob(World world)
     {
@@ -247,7 +238,7 @@ internal sealed class GameBench : IBench
                 table.Add("game level 2 frame", double.NaN, "us", problem);
                 return;
             }
-            Frames_(table, "game level 2", () => session.Frame(HeadlessHost.FrameTime));
+            table.MeasureFrames("game level 2", () => session.Frame(HeadlessHost.FrameTime));
             using var renderer = new Skia.SkiaRenderer();
             table.Measure($"game level 2 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
         }
@@ -383,28 +374,10 @@ internal sealed class GameBench : IBench
         // The blocks drift through new combinations of states for the first few thousand frames, and the pools
         // they share (physics, routines) grow to their high-water marks meanwhile (about 4 KB in all, then nothing):
         // a long warm-up measures the frames of a long run.
-        Frames_(table, "game stress (40 blocks springing)", Spring, warmup: 3000);
+        table.MeasureFrames("game stress (40 blocks springing)", Spring, warmup: 3000);
         using var renderer = new Skia.SkiaRenderer();
         table.Measure($"game stress draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(world, 1280, 720), warmup: 10);
     }
 
     // Per-frame times after a warm-up: median, 99th percentile and bytes per frame.
-    private static void Frames_(BenchTable table, string name, Action frame, int warmup = 240)
-    {
-        for (int i = 0; i < warmup; i++)
-            frame();
-        var times = new double[Frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++)
-        {
-            long s = Stopwatch.GetTimestamp();
-            frame();
-            times[i] = (Stopwatch.GetTimestamp() - s) * 1e6 / Stopwatch.Frequency;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        table.Add(name + " simulation median", times[Frames / 2], "us/frame");
-        table.Add(name + " simulation p99", times[(int)(Frames * 0.99)], "us/frame");
-        table.Add(name + " allocation", (double)bytes / Frames, "bytes/frame");
-    }
 }

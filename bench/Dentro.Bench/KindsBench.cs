@@ -17,7 +17,6 @@ namespace Dentro.Bench;
 /// </summary>
 internal sealed class KindsBench : IBench
 {
-    private const int Frames = 1200;
     private const float Frame = 1f / 60f;
 
     public string Name => "kinds";
@@ -75,14 +74,14 @@ internal sealed class KindsBench : IBench
             m.LocalWaypoints = [Vector3.Zero, new Vector3(300f, 0f, 0f), new Vector3(300f, 200f, 0f)];
         }
         AddBlob(world, new Vector3(70f, 31f, 0f));
-        Frames_(table, "20 movers, one carrying the blob", () => world.Step(Frame));
+        table.MeasureFrames("20 movers, one carrying the blob", () => world.Step(Frame), what: "");
     }
 
     // 20 lasers, half of them sweeping, over a floor, with the blob out of reach.
     private static void Lasers(BenchTable table)
     {
         using var world = ContentWorld();
-        AddBox(world, -2000f, -100f, 11000f, 100f);
+        BenchPieces.Box(world, -2000f, -100f, 11000f, 100f);
         for (int i = 0; i < 20; i++)
         {
             var o = Piece(world, "Laser", new Vector3(i * 400f, 600f, 0f), Vector3.One);
@@ -95,17 +94,17 @@ internal sealed class KindsBench : IBench
             }
         }
         AddBlob(world, new Vector3(-1500f, 0f, 0f));
-        Frames_(table, "20 lasers, 10 sweeping", () => world.Step(Frame));
+        table.MeasureFrames("20 lasers, 10 sweeping", () => world.Step(Frame), what: "");
     }
 
     // A blob floating in a 900 by 220 water: the probes, buoyancy and the surface every fixed step.
     private static void Floating(BenchTable table)
     {
         using var world = ContentWorld();
-        AddBox(world, -100f, -100f, 1100f, 100f);
+        BenchPieces.Box(world, -100f, -100f, 1100f, 100f);
         Piece(world, "Water", Vector3.Zero, new Vector3(900f, 220f, 1f));
         AddBlob(world, new Vector3(400f, 200f, 0f));
-        Frames_(table, "a blob floating in water", () => world.Step(Frame));
+        table.MeasureFrames("a blob floating in water", () => world.Step(Frame), what: "");
     }
 
     // A level as `dentro run --level N --input content/scripts/level-NN.txt` plays it.
@@ -158,14 +157,6 @@ internal sealed class KindsBench : IBench
         }
     }
 
-    private static void AddBox(World world, float x, float y, float w, float h)
-    {
-        var o = world.CreateObject("Box");
-        o.Layer = Layers.Platform;
-        o.Transform.Position = new Vector3(x, y, 0f);
-        o.Transform.LocalScale = new Vector3(w, h, 1f);
-        o.AddComponent<HardPlatform>();
-    }
 
     private static void AddBlob(World world, Vector3 at)
     {
@@ -192,22 +183,4 @@ internal sealed class KindsBench : IBench
     }
 
     // Per-frame times after a warm-up: median, 99th percentile and bytes per frame.
-    private static void Frames_(BenchTable table, string name, Action frame)
-    {
-        for (int i = 0; i < 240; i++)
-            frame();
-        var times = new double[Frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++)
-        {
-            long s = Stopwatch.GetTimestamp();
-            frame();
-            times[i] = (Stopwatch.GetTimestamp() - s) * 1e6 / Stopwatch.Frequency;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        table.Add(name + " median", times[Frames / 2], "us/frame");
-        table.Add(name + " p99", times[(int)(Frames * 0.99)], "us/frame");
-        table.Add(name + " allocation", (double)bytes / Frames, "bytes/frame");
-    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using Dentro.Engine;
 using Dentro.Engine.Core;
@@ -17,7 +16,6 @@ namespace Dentro.Bench;
 /// </summary>
 internal sealed class PlatformKindsBench : IBench
 {
-    private const int Frames = 1200;
     private const float Frame = 1f / 60f;
 
     public string Name => "platform-kinds";
@@ -34,7 +32,7 @@ internal sealed class PlatformKindsBench : IBench
     private static void Pieces(BenchTable table)
     {
         using var world = new World(WorldOptions.ForTests(1));
-        Box(world, -200f, -100f, 1200f, 100f);
+        BenchPieces.Box(world, -200f, -100f, 1200f, 100f);
         var jelly = Jelly(world, 0f, 0f);
         Crusher(world, 400f, 300f, new Vector3(0f, -300f, 0f), 0.3f);
         world.Step(Frame);
@@ -64,7 +62,7 @@ internal sealed class PlatformKindsBench : IBench
                 table.Add($"level {level} frame", double.NaN, "us", problem);
                 return;
             }
-            Frames_(table, $"level {level}", () => session.Frame(HeadlessHost.FrameTime));
+            table.MeasureFrames($"level {level}", () => session.Frame(HeadlessHost.FrameTime));
             using var renderer = new Skia.SkiaRenderer();
             table.Measure($"level {level} draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
         }
@@ -78,14 +76,14 @@ internal sealed class PlatformKindsBench : IBench
     private static void Full(BenchTable table)
     {
         using var world = new World(WorldOptions.ForTests(1));
-        Box(world, -200f, -100f, 5200f, 100f);
-        Box(world, -200f, 1600f, 5200f, 100f);
+        BenchPieces.Box(world, -200f, -100f, 5200f, 100f);
+        BenchPieces.Box(world, -200f, 1600f, 5200f, 100f);
         var directions = new[] { new Vector3(0f, -300f, 0f), new Vector3(0f, 300f, 0f), new Vector3(300f, 0f, 0f), new Vector3(-300f, 0f, 0f) };
         for (int i = 0; i < 24; i++)
         {
             var slam = directions[i % 4];
             float x = 200f * i;
-            var stop = Box(world, x + (slam.x > 0f ? 150f : slam.x < 0f ? -110f : 0f), slam.y > 0f ? 1400f : slam.y < 0f ? 300f : 700f, 60f, 60f);
+            var stop = BenchPieces.Box(world, x + (slam.x > 0f ? 150f : slam.x < 0f ? -110f : 0f), slam.y > 0f ? 1400f : slam.y < 0f ? 300f : 700f, 60f, 60f);
             _ = stop;
             Crusher(world, x, 700f, slam, 0.3f + 0.05f * (i % 7));
         }
@@ -109,7 +107,7 @@ internal sealed class PlatformKindsBench : IBench
                         p.SpringVelocity += new Vector3(0f, -1.5f, 0f);
             world.Step(Frame);
         }
-        Frames_(table, "kinds world (24 crushers, 16 jellies, 8 currents, 32 pieces)", Step);
+        table.MeasureFrames("kinds world (24 crushers, 16 jellies, 8 currents, 32 pieces)", Step);
         using var renderer = new Skia.SkiaRenderer();
         var cam = world.CreateObject("Camera").AddComponent<Camera>();
         cam.OrthographicSize = 400f;
@@ -117,14 +115,6 @@ internal sealed class PlatformKindsBench : IBench
         table.Measure($"kinds world draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(world, 1280, 720), warmup: 10);
     }
 
-    private static HardPlatform Box(World world, float x, float y, float w, float h)
-    {
-        var o = world.CreateObject("Box");
-        o.Layer = Layers.Platform;
-        o.Transform.Position = new Vector3(x, y, 0f);
-        o.Transform.LocalScale = new Vector3(w, h, 1f);
-        return o.AddComponent<HardPlatform>();
-    }
 
     private static void Crusher(World world, float x, float y, Vector3 slam, float vibrate)
     {
@@ -217,22 +207,4 @@ internal sealed class PlatformKindsBench : IBench
     }
 
     // Per-frame times after a warm-up: median, 99th percentile and bytes per frame.
-    private static void Frames_(BenchTable table, string name, Action frame)
-    {
-        for (int i = 0; i < 240; i++)
-            frame();
-        var times = new double[Frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++)
-        {
-            long s = Stopwatch.GetTimestamp();
-            frame();
-            times[i] = (Stopwatch.GetTimestamp() - s) * 1e6 / Stopwatch.Frequency;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        table.Add(name + " simulation median", times[Frames / 2], "us/frame");
-        table.Add(name + " simulation p99", times[(int)(Frames * 0.99)], "us/frame");
-        table.Add(name + " allocation", (double)bytes / Frames, "bytes/frame");
-    }
 }
