@@ -219,12 +219,9 @@ internal sealed unsafe partial class SoftRaster
             int n = x1 - x0;
             if (_opaque && !TBlend.Additive)
             {
-                if (Avx2.IsSupported)
+                if (n >= 8 && Avx2.IsSupported)
                 {
-                    if (n >= 8)
-                        Opaque8(p, n, c, dx);
-                    else
-                        OpaqueShort(p, n, c, dx);
+                    Opaque8(p, n, c, dx);
                     return;
                 }
                 for (int i = 0; i < n; i++, c += dx)
@@ -264,28 +261,6 @@ internal sealed unsafe partial class SoftRaster
                 b += sb;
                 g += sg;
                 r += sr;
-            }
-        }
-
-        /// <summary>
-        /// An opaque span of under eight pixels (a sliver's row is one or two) four at a time under a mask, with the
-        /// channels stepped one pixel after another as the scalar loop does, so the bytes are the same and the span's
-        /// length costs no mispredicted loop exits.
-        /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static void OpaqueShort(uint* p, int n, Vector128<float> c, Vector128<float> dx)
-        {
-            var lane = Vector128.Create(0, 1, 2, 3);
-            for (int i = 0; i < n; i += 4)
-            {
-                var c1 = c + dx;
-                var c2 = c1 + dx;
-                var c3 = c2 + dx;
-                var w01 = Sse2.PackSignedSaturate(Vector128.ConvertToInt32(c), Vector128.ConvertToInt32(c1));
-                var w23 = Sse2.PackSignedSaturate(Vector128.ConvertToInt32(c2), Vector128.ConvertToInt32(c3));
-                var pixels = Sse2.PackUnsignedSaturate(w01, w23).AsUInt32();
-                Avx2.MaskStore(p + i, Vector128.LessThan(lane, Vector128.Create(n - i)).AsUInt32(), pixels);
-                c = c3 + dx;
             }
         }
 
