@@ -686,8 +686,9 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
         long xl = left.X, dl = left.Step, xr = right.X, dr = right.Step;
         for (int y = y0; y < y1; y++, row += stride)
         {
-            // ceil(x - ½) in 16.16
-            int x0 = (int)Math.Max((xl + 0x7FFF) >> 16, 0), x1 = (int)Math.Min((xr + 0x7FFF) >> 16, width);
+            // ceil(x - ½) in 16.16, held to the row before it is narrowed: an edge out past the 32-bit range would
+            // otherwise wrap into a span running off the row.
+            int x0 = (int)Math.Clamp((xl + 0x7FFF) >> 16, 0, width), x1 = (int)Math.Clamp((xr + 0x7FFF) >> 16, 0, width);
             if (x0 < x1)
                 spans.Fill(row, x0, x1);
             spans.NextRow();

@@ -81,6 +81,7 @@ public unsafe class SoftRasterTests
             r.Triangle(V(1f, 1f), V(20f, 20f), V(40f, 40f)); // no area
             r.Triangle(V(-30f, 5f), V(-10f, 5f), V(-20f, 30f)); // left of the target
             r.Triangle(V(5f, 45f), V(25f, 45f), V(15f, 90f)); // below it
+            r.Triangle(V(-1e12f, 0f), V(-1e12f, 10f), V(100f, 10f)); // its rows pass far left of the target
             r.Disc(float.PositiveInfinity, 4f, 3f, 0xFFFFFFFFu);
         });
         Assert.All(untouched, p => Assert.Equal(0u, p));
