@@ -25,8 +25,8 @@ public class RespawnTimelineTests
     // Played up to the blob standing under the second area's soft ceiling, which it has just raised.
     private static LevelRun UnderTheRaisedCeiling()
     {
-        var run = LevelRun.Start(4, string.Join('\n', Script.Where(l => !l.StartsWith('#') && int.Parse(l.Split(' ')[0]) < 789)));
-        run.Step(799);
+        var run = LevelRun.Start(4, string.Join('\n', Script.Where(l => !l.StartsWith('#') && int.Parse(l.Split(' ')[0]) < 889)));
+        run.Step(899);
         Assert.Same(Second, LevelManager.Instance!.ActiveCheckpoint);
         Assert.Equal(COLLISIONSIDE.BOTTOM, Block(run, "Soft Ceiling").CurrentDeformedSide);
         Assert.Equal(COLLISIONSIDE.TOP, Block(run, "Soft Floor").CurrentDeformedSide);
@@ -89,7 +89,7 @@ public class RespawnTimelineTests
     public void A_fall_in_the_second_area_brings_the_blob_back_there_to_solve_it_again_and_win()
     {
         // The recorded road without its last jump: the blob walks into the pit before the collectible.
-        var road = Script.Where(l => !l.StartsWith('#') && int.Parse(l.Split(' ')[0]) < 879).Append("939 keyup rightarrow");
+        var road = Script.Where(l => !l.StartsWith('#') && int.Parse(l.Split(' ')[0]) < 979).Append("1039 keyup rightarrow");
         using var run = LevelRun.Start(4, string.Join('\n', road));
         run.StepPastArrival();
         var player = CharacterBehaviour.Instance!;

@@ -9,7 +9,11 @@ namespace Dentro.Game.Tests.Elements;
 public class TurretLevelTests
 {
     private const int Level = 6;
-    private const string JumpOverTheBullet = "411 keydown space";
+    /// <summary>The script's pause at the pit's edge, which brings the blob into the lane behind a bullet.</summary>
+    private static readonly string[] PauseAtThePit = ["360 keyup d", "380 keydown d"];
+
+    /// <summary>The script's dash up out of the pit, and the same dash without the pause before it.</summary>
+    private const string DashOutOfThePit = "405 key i", DashWithoutThePause = "385 key i";
 
     private static bool ResultOpen() => SettingPanel.Instance is { } p && p.resultPanel!.ActiveSelf;
 
@@ -45,9 +49,11 @@ public class TurretLevelTests
     }
 
     [Fact]
-    public void Without_jumping_over_the_bullet_the_blob_is_crystallised_in_the_lane_and_comes_back_at_its_checkpoint()
+    public void Meeting_a_bullet_in_the_lane_crystallises_the_blob_and_it_comes_back_at_its_checkpoint()
     {
-        using var run = LevelRun.Start(Level, Script(l => !l.StartsWith(JumpOverTheBullet, StringComparison.Ordinal)));
+        string script = Script(l => !PauseAtThePit.Contains(l.Trim()));
+        Assert.Contains(DashOutOfThePit, script);
+        using var run = LevelRun.Start(Level, script.Replace(DashOutOfThePit, DashWithoutThePause, StringComparison.Ordinal));
         var crystal = new Color(0x9F / 255f, 0xE8 / 255f, 1f, 1f);
 
         Assert.True(run.StepUntil(() => CharacterBehaviour.Instance is { IsDying: true }, 600), "a bullet hit the blob");

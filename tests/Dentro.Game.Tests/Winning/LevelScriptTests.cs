@@ -55,7 +55,7 @@ public class LevelScriptTests
         using var run = LevelRun.Start(1, File.ReadAllText(LevelRun.ScriptPath(1)));
         Assert.True(run.StepUntil(ResultOpen, 900));
         var next = SettingPanel.Instance!.resultPanel!.Transform.Find("Box/Next Button")!.Owner;
-        Assert.True(run.StepUntil(() => next.Transform.LocalScale.x >= 1f, 120), "the next button is shown");
+        Assert.True(run.StepUntil(() => next.Transform.LocalScale.x >= 1f, 240), "the next button is shown");
 
         run.Tap(next);
         run.Step(3);

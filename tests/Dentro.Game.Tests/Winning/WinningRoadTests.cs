@@ -54,8 +54,12 @@ public class WinningRoadTests
         var panel = SettingPanel.Instance!;
         Assert.Equal("LEVEL 1", panel.compeleLevel!.GetComponent<Dentro.Engine.Interface.UiLabel>()!.Text);
         Assert.True(run.StepUntil(() => panel.Bonus is null, 90));
-        Assert.Equal("+ 0", panel.coinEarnText!.Text);
-        Assert.Contains(panel.coinEarn, new[] { 30, 45, 60, 75 });
+        // The script takes the level's coins: the panel shows what they earned, and the bonus rolls on that.
+        int earned = level.coinEarn;
+        Assert.Equal(2, level.coinCount);
+        Assert.InRange(earned, 2 * 8, 2 * 12);
+        Assert.Equal("+ " + earned, panel.coinEarnText!.Text);
+        Assert.Contains(panel.coinEarn, new[] { 2 * earned, 3 * earned, 4 * earned, 5 * earned });
         Assert.Equal("+ " + panel.coinEarn, panel.coinx2!.Text);
     }
 
