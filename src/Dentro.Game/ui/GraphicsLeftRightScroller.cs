@@ -7,7 +7,7 @@ namespace UI;
 /// The graphics-quality chooser: left and right step through the project's quality levels, showing each entry's
 /// localised text (or the entry itself) and setting the quality level at once.
 /// </summary>
-public class GraphicsLeftRightScroller : Selectable
+public class GraphicsLeftRightScroller : ArrowChooser
 {
     public Text? textbox;
     public List<string> qualityLevels = ["fastest, recommended"];
@@ -28,25 +28,14 @@ public class GraphicsLeftRightScroller : Selectable
         UpdateGraphics();
     }
 
-    public override void OnMove(AxisEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (eventData.MoveDir == MoveDirection.Right)
-            SelectionRight();
-        else if (eventData.MoveDir == MoveDirection.Left)
-            SelectionLeft();
-        else
-            base.OnMove(eventData);
-    }
-
-    public void SelectionRight()
+    public override void SelectionRight()
     {
         int count = Math.Max(1, qualityLevels.Count);
         currentGraphics = currentGraphics + 1 >= count ? 0 : currentGraphics + 1;
         UpdateGraphics();
     }
 
-    public void SelectionLeft()
+    public override void SelectionLeft()
     {
         int count = Math.Max(1, qualityLevels.Count);
         currentGraphics = currentGraphics - 1 < 0 ? count - 1 : currentGraphics - 1;

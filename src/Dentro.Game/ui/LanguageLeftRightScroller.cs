@@ -9,7 +9,7 @@ namespace UI;
 /// its own font, and making it the current language at once (every text that listens follows). Opening it only
 /// shows the current language (the first entry while none is chosen).
 /// </summary>
-public class LanguageLeftRightScroller : Selectable
+public class LanguageLeftRightScroller : ArrowChooser
 {
     public Text? textbox;
     public List<LanguageDefinitions> languageDefinitions = [];
@@ -31,18 +31,7 @@ public class LanguageLeftRightScroller : Selectable
         UpdateLaunguage(true);
     }
 
-    public override void OnMove(AxisEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (eventData.MoveDir == MoveDirection.Right)
-            SelectionRight();
-        else if (eventData.MoveDir == MoveDirection.Left)
-            SelectionLeft();
-        else
-            base.OnMove(eventData);
-    }
-
-    public void SelectionRight()
+    public override void SelectionRight()
     {
         if (languageDefinitions.Count == 0)
             return;
@@ -50,7 +39,7 @@ public class LanguageLeftRightScroller : Selectable
         UpdateLaunguage(false);
     }
 
-    public void SelectionLeft()
+    public override void SelectionLeft()
     {
         if (languageDefinitions.Count == 0)
             return;

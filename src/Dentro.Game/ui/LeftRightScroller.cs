@@ -2,6 +2,7 @@ using System.Globalization;
 using Dentro.Engine;
 using Dentro.Engine.Core;
 using Dentro.Engine.Interface;
+using Dentro.Game;
 
 namespace UI;
 
@@ -10,7 +11,7 @@ namespace UI;
 /// each as "W x H" and switching the screen to it at once (keeping full screen as it is). With no size to offer it
 /// shows the current one and the screen stays as it is.
 /// </summary>
-public class LeftRightScroller : Selectable
+public class LeftRightScroller : ArrowChooser
 {
     public const string STRING_FORMAT = "{0} x {1}";
 
@@ -50,18 +51,7 @@ public class LeftRightScroller : Selectable
         UpdateResolution();
     }
 
-    public override void OnMove(AxisEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (eventData.MoveDir == MoveDirection.Right)
-            SelectionRight();
-        else if (eventData.MoveDir == MoveDirection.Left)
-            SelectionLeft();
-        else
-            base.OnMove(eventData);
-    }
-
-    public void SelectionRight()
+    public override void SelectionRight()
     {
         if (resolutions.Count == 0)
         {
@@ -72,7 +62,7 @@ public class LeftRightScroller : Selectable
         UpdateResolution();
     }
 
-    public void SelectionLeft()
+    public override void SelectionLeft()
     {
         if (resolutions.Count == 0)
         {
