@@ -43,69 +43,55 @@ internal sealed class ArtBench : IBench
         table.Add("art load at 1280x720 (all atlases and textures)", times[times.Length / 2], "ms", "target 300 ms");
         table.Add("art texture memory", bytes / (1024.0 * 1024.0), "MB");
 
-        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new BenchDataFolder();
+        string data = folder.Path;
+        var options = new RunOptions { Level = 2, DataFolder = data };
+        using var session = GameSession.Create(options, logToConsole: false);
+        session.World.Rendering.ScreenWidth = 1280;
+        session.World.Rendering.ScreenHeight = 720;
+        if (session.Begin(options) is string problem)
         {
-            var options = new RunOptions { Level = 2, DataFolder = data };
-            using var session = GameSession.Create(options, logToConsole: false);
-            session.World.Rendering.ScreenWidth = 1280;
-            session.World.Rendering.ScreenHeight = 720;
-            if (session.Begin(options) is string problem)
-            {
-                table.Add("level 2 draw", double.NaN, "ms", problem);
-                return;
-            }
-            for (int i = 0; i < 120; i++)
-                session.Frame(HeadlessHost.FrameTime);
-            using var renderer = new SkiaRenderer();
-            table.Measure("level 2 draw with its art at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10, unit: "ms");
+            table.Add("level 2 draw", double.NaN, "ms", problem);
+            return;
         }
-        finally
-        {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
-        }
+        for (int i = 0; i < 120; i++)
+            session.Frame(HeadlessHost.FrameTime);
+        using var renderer = new SkiaRenderer();
+        table.Measure("level 2 draw with its art at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10, unit: "ms");
         Interface(table);
     }
 
     // The interface alone over level 1 after the arrival (HUD, touch controls, counter), then with the pause panel open.
     private static void Interface(BenchTable table)
     {
-        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new BenchDataFolder();
+        string data = folder.Path;
+        var options = new RunOptions { Level = 1, DataFolder = data };
+        using var session = GameSession.Create(options, logToConsole: false);
+        var world = session.World;
+        world.Input.ScreenWidth = world.Rendering.ScreenWidth = 1280;
+        world.Input.ScreenHeight = world.Rendering.ScreenHeight = 720;
+        if (session.Begin(options) is string problem)
         {
-            var options = new RunOptions { Level = 1, DataFolder = data };
-            using var session = GameSession.Create(options, logToConsole: false);
-            var world = session.World;
-            world.Input.ScreenWidth = world.Rendering.ScreenWidth = 1280;
-            world.Input.ScreenHeight = world.Rendering.ScreenHeight = 720;
-            if (session.Begin(options) is string problem)
-            {
-                table.Add("level 1 interface draw", double.NaN, "ms", problem);
-                return;
-            }
-            for (int i = 0; i < 200; i++)
-                session.Frame(HeadlessHost.FrameTime);
-            // The blurred backdrop is a canvas too, but it belongs to the world's picture: leave it out here.
-            var backdrop = world.Find("Backdrop");
-            if (backdrop != null)
-                backdrop.SetActive(false);
-            using var ui = new SkiaInterfaceRenderer();
-            using var bitmap = new SKBitmap(new SKImageInfo(1280, 720, SKColorType.Bgra8888, SKAlphaType.Premul));
-            using var canvas = new SKCanvas(bitmap);
-            table.Measure("level 1 interface draw at 1280x720 (HUD, controls, counter)", 300, () => ui.Render(world, canvas, 1280, 720), warmup: 30);
-            var panel = Dentro.Game.PanelButton.Instance;
-            if (panel != null)
-                panel.Pause();
-            for (int i = 0; i < 40; i++)
-                session.Frame(HeadlessHost.FrameTime);
-            table.Measure("level 1 interface draw at 1280x720 with the pause panel open", 300, () => ui.Render(world, canvas, 1280, 720), warmup: 30);
+            table.Add("level 1 interface draw", double.NaN, "ms", problem);
+            return;
         }
-        finally
-        {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
-        }
+        for (int i = 0; i < 200; i++)
+            session.Frame(HeadlessHost.FrameTime);
+        // The blurred backdrop is a canvas too, but it belongs to the world's picture: leave it out here.
+        var backdrop = world.Find("Backdrop");
+        if (backdrop != null)
+            backdrop.SetActive(false);
+        using var ui = new SkiaInterfaceRenderer();
+        using var bitmap = new SKBitmap(new SKImageInfo(1280, 720, SKColorType.Bgra8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        table.Measure("level 1 interface draw at 1280x720 (HUD, controls, counter)", 300, () => ui.Render(world, canvas, 1280, 720), warmup: 30);
+        var panel = Dentro.Game.PanelButton.Instance;
+        if (panel != null)
+            panel.Pause();
+        for (int i = 0; i < 40; i++)
+            session.Frame(HeadlessHost.FrameTime);
+        table.Measure("level 1 interface draw at 1280x720 with the pause panel open", 300, () => ui.Render(world, canvas, 1280, 720), warmup: 30);
     }
 
     private static double Load(string root, out long bytes)

@@ -18,3 +18,15 @@ internal static class BenchPieces
         return o.AddComponent<HardPlatform>();
     }
 }
+
+/// <summary>A fresh data folder for one benchmark's game session, deleted when disposed.</summary>
+internal sealed class BenchDataFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Path))
+            Directory.Delete(Path, recursive: true);
+    }
+}

@@ -31,32 +31,25 @@ internal sealed class ElementsBench : IBench
     // cross the level and break on the far wall, the critter rides inside the blob.
     private static void LevelSix(BenchTable table, bool draw)
     {
-        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new BenchDataFolder();
+        string data = folder.Path;
+        var options = new RunOptions { Level = 6, DataFolder = data };
+        using var session = GameSession.Create(options, logToConsole: false);
+        if (session.Begin(options) is string problem)
         {
-            var options = new RunOptions { Level = 6, DataFolder = data };
-            using var session = GameSession.Create(options, logToConsole: false);
-            if (session.Begin(options) is string problem)
-            {
-                table.Add("level 6 frame", double.NaN, "us", problem);
-                return;
-            }
-            for (int i = 0; i < 250; i++)
-                session.Frame(HeadlessHost.FrameTime);
-            var panel = SettingPanel.Instance;
-            if (panel != null)
-                panel.HideTutorial();
-            table.MeasureFrames("level 6", () => session.Frame(HeadlessHost.FrameTime), warmup: 600, allocationNote: "shots included");
-            if (!draw)
-                return;
-            using var renderer = new Skia.SkiaRenderer();
-            table.Measure($"level 6 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+            table.Add("level 6 frame", double.NaN, "us", problem);
+            return;
         }
-        finally
-        {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
-        }
+        for (int i = 0; i < 250; i++)
+            session.Frame(HeadlessHost.FrameTime);
+        var panel = SettingPanel.Instance;
+        if (panel != null)
+            panel.HideTutorial();
+        table.MeasureFrames("level 6", () => session.Frame(HeadlessHost.FrameTime), warmup: 600, allocationNote: "shots included");
+        if (!draw)
+            return;
+        using var renderer = new Skia.SkiaRenderer();
+        table.Measure($"level 6 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
     }
 
     // 24 turrets in a row over a floor, staggered, each bullet breaking on the floor 300 units below its muzzle.

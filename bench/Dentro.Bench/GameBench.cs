@@ -175,78 +175,57 @@ internal sealed class GameBench : IBench
     // Level 1 as `dentro run --level 1` plays it.
     private static void LevelOne(BenchTable table)
     {
-        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new BenchDataFolder();
+        string data = folder.Path;
+        var options = new RunOptions { Level = 1, DataFolder = data };
+        using var session = GameSession.Create(options, logToConsole: false);
+        if (session.Begin(options) is string problem)
         {
-            var options = new RunOptions { Level = 1, DataFolder = data };
-            using var session = GameSession.Create(options, logToConsole: false);
-            if (session.Begin(options) is string problem)
-            {
-                table.Add("level 1 frame", double.NaN, "us", problem);
-                return;
-            }
-            for (int i = 0; i < 120; i++)
-                session.Frame(HeadlessHost.FrameTime);
-            table.Measure("level 1 frame (headless, no drawing)", 1200, () => session.Frame(HeadlessHost.FrameTime), warmup: 60);
-            using var renderer = new Skia.SkiaRenderer();
-            table.Measure($"level 1 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+            table.Add("level 1 frame", double.NaN, "us", problem);
+            return;
         }
-        finally
-        {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
-        }
+        for (int i = 0; i < 120; i++)
+            session.Frame(HeadlessHost.FrameTime);
+        table.Measure("level 1 frame (headless, no drawing)", 1200, () => session.Frame(HeadlessHost.FrameTime), warmup: 60);
+        using var renderer = new Skia.SkiaRenderer();
+        table.Measure($"level 1 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
     }
 
     // The home scene as `dentro run --scene StartGame` shows it: the world carousel with the wallet, the services
     // (house adverts, promotion) and the skin screen, closed.
     private static void Home(BenchTable table)
     {
-        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new BenchDataFolder();
+        string data = folder.Path;
+        var options = new RunOptions { Scene = "StartGame", DataFolder = data };
+        using var session = GameSession.Create(options, logToConsole: false);
+        if (session.Begin(options) is string problem)
         {
-            var options = new RunOptions { Scene = "StartGame", DataFolder = data };
-            using var session = GameSession.Create(options, logToConsole: false);
-            if (session.Begin(options) is string problem)
-            {
-                table.Add("home frame", double.NaN, "us", problem);
-                return;
-            }
-            for (int i = 0; i < 120; i++)
-                session.Frame(HeadlessHost.FrameTime);
-            table.Measure("home frame with wallet, services and skins (headless, no drawing)", 1200, () => session.Frame(HeadlessHost.FrameTime), warmup: 60);
-            using var renderer = new Skia.SkiaRenderer();
-            table.Measure($"home draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+            table.Add("home frame", double.NaN, "us", problem);
+            return;
         }
-        finally
-        {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
-        }
+        for (int i = 0; i < 120; i++)
+            session.Frame(HeadlessHost.FrameTime);
+        table.Measure("home frame with wallet, services and skins (headless, no drawing)", 1200, () => session.Frame(HeadlessHost.FrameTime), warmup: 60);
+        using var renderer = new Skia.SkiaRenderer();
+        table.Measure($"home draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
     }
 
     // Level 2 as `dentro run --level 2` plays it.
     private static void LevelTwo(BenchTable table)
     {
-        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new BenchDataFolder();
+        string data = folder.Path;
+        var options = new RunOptions { Level = 2, DataFolder = data };
+        using var session = GameSession.Create(options, logToConsole: false);
+        if (session.Begin(options) is string problem)
         {
-            var options = new RunOptions { Level = 2, DataFolder = data };
-            using var session = GameSession.Create(options, logToConsole: false);
-            if (session.Begin(options) is string problem)
-            {
-                table.Add("game level 2 frame", double.NaN, "us", problem);
-                return;
-            }
-            table.MeasureFrames("game level 2", () => session.Frame(HeadlessHost.FrameTime));
-            using var renderer = new Skia.SkiaRenderer();
-            table.Measure($"game level 2 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+            table.Add("game level 2 frame", double.NaN, "us", problem);
+            return;
         }
-        finally
-        {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
-        }
+        table.MeasureFrames("game level 2", () => session.Frame(HeadlessHost.FrameTime));
+        using var renderer = new Skia.SkiaRenderer();
+        table.Measure($"game level 2 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
     }
 
     // Level 5 played by its script through the busy part: the switch pressed, the essence's flight, the door
@@ -276,49 +255,42 @@ internal sealed class GameBench : IBench
     private static void Scripted(BenchTable table, string name, int level, string? script, int first, int last, string note,
         string bytesNote, bool draw = false, int? playLog = null)
     {
-        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new BenchDataFolder();
+        string data = folder.Path;
+        var options = new RunOptions { Level = level, DataFolder = data };
+        using var session = GameSession.Create(options, logToConsole: false);
+        string? root = Engine.Content.ContentLibrary.FindRoot();
+        string path = root is null ? "" : Path.Combine(root, "scripts", $"level-{level:00}.txt");
+        if (session.Begin(options) is string || (script is null && !File.Exists(path)))
         {
-            var options = new RunOptions { Level = level, DataFolder = data };
-            using var session = GameSession.Create(options, logToConsole: false);
-            string? root = Engine.Content.ContentLibrary.FindRoot();
-            string path = root is null ? "" : Path.Combine(root, "scripts", $"level-{level:00}.txt");
-            if (session.Begin(options) is string || (script is null && !File.Exists(path)))
-            {
-                table.Add(name, double.NaN, "us", $"level {level} or its script is missing");
-                return;
-            }
-            if (playLog is int cap)
-                session.World.Audio.PlayLogCapacity = cap;
-            var input = Engine.Interface.InputScript.Parse(script ?? File.ReadAllText(path));
-            // Room for every frame measured, so the list's growth is not counted as the game's.
-            var times = new List<double>(last - first + 1);
-            long bytes = 0;
-            for (int frame = 1; frame <= last; frame++)
-            {
-                HeadlessHost.FeedScript(input, session.World, frame);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                long start = Stopwatch.GetTimestamp();
-                session.Frame(HeadlessHost.FrameTime);
-                if (frame < first)
-                    continue;
-                times.Add((Stopwatch.GetTimestamp() - start) * 1e6 / Stopwatch.Frequency);
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            times.Sort();
-            table.Add(name + " median", times[times.Count / 2], "us/frame", note);
-            table.Add(name + " p99", times[(int)(times.Count * 0.99)], "us/frame");
-            table.Add(name + " allocation", (double)bytes / times.Count, "bytes/frame", bytesNote);
-            if (!draw)
-                return;
-            using var renderer = new Skia.SkiaRenderer();
-            table.Measure($"game level {level} draw at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+            table.Add(name, double.NaN, "us", $"level {level} or its script is missing");
+            return;
         }
-        finally
+        if (playLog is int cap)
+            session.World.Audio.PlayLogCapacity = cap;
+        var input = Engine.Interface.InputScript.Parse(script ?? File.ReadAllText(path));
+        // Room for every frame measured, so the list's growth is not counted as the game's.
+        var times = new List<double>(last - first + 1);
+        long bytes = 0;
+        for (int frame = 1; frame <= last; frame++)
         {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
+            HeadlessHost.FeedScript(input, session.World, frame);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            session.Frame(HeadlessHost.FrameTime);
+            if (frame < first)
+                continue;
+            times.Add((Stopwatch.GetTimestamp() - start) * 1e6 / Stopwatch.Frequency);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        times.Sort();
+        table.Add(name + " median", times[times.Count / 2], "us/frame", note);
+        table.Add(name + " p99", times[(int)(times.Count * 0.99)], "us/frame");
+        table.Add(name + " allocation", (double)bytes / times.Count, "bytes/frame", bytesNote);
+        if (!draw)
+            return;
+        using var renderer = new Skia.SkiaRenderer();
+        table.Measure($"game level {level} draw at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
     }
 
     // A stress world of 40 deformable blocks kept springing: each is dented or reformed again as soon as it sleeps.

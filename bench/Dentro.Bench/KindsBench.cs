@@ -110,51 +110,44 @@ internal sealed class KindsBench : IBench
     // A level as `dentro run --level N --input content/scripts/level-NN.txt` plays it.
     private static void Level(BenchTable table, int level)
     {
-        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new BenchDataFolder();
+        string data = folder.Path;
+        var options = new RunOptions { Level = level, DataFolder = data };
+        using var session = GameSession.Create(options, logToConsole: false);
+        if (session.Begin(options) is string problem)
         {
-            var options = new RunOptions { Level = level, DataFolder = data };
-            using var session = GameSession.Create(options, logToConsole: false);
-            if (session.Begin(options) is string problem)
-            {
-                table.Add($"level {level}", double.NaN, "us", problem);
-                return;
-            }
-            string path = Path.Combine(ContentLibrary.FindRoot()!, "scripts", $"level-{level:00}.txt");
-            var script = InputScript.Parse(File.ReadAllText(path));
-            long frame = 0;
-            void Step()
-            {
-                script.Feed(session.World.Input, ++frame);
-                session.Frame(HeadlessHost.FrameTime);
-            }
-            // The kind at work, after the level's start and before the win (the lift ride, the sweeping beam, the
-            // float and the dive).
-            int from = 60, to = level switch { 11 => 250, 12 => 280, _ => 350 };
-            while (frame < from)
-                Step();
-            var times = new double[to - from];
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < times.Length; i++)
-            {
-                long s = Stopwatch.GetTimestamp();
-                Step();
-                times[i] = (Stopwatch.GetTimestamp() - s) * 1e6 / Stopwatch.Frequency;
-            }
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Array.Sort(times);
-            table.Add($"level {level} scripted simulation median", times[times.Length / 2], "us/frame", $"frames {from}-{to}");
-            table.Add($"level {level} scripted simulation p99", times[(int)(times.Length * 0.99)], "us/frame");
-            table.Add($"level {level} scripted allocation", (double)bytes / times.Length, "bytes/frame",
-                "the moving blob's after-image copies included");
-            using var renderer = new Skia.SkiaRenderer();
-            table.Measure($"level {level} draw at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+            table.Add($"level {level}", double.NaN, "us", problem);
+            return;
         }
-        finally
+        string path = Path.Combine(ContentLibrary.FindRoot()!, "scripts", $"level-{level:00}.txt");
+        var script = InputScript.Parse(File.ReadAllText(path));
+        long frame = 0;
+        void Step()
         {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
+            script.Feed(session.World.Input, ++frame);
+            session.Frame(HeadlessHost.FrameTime);
         }
+        // The kind at work, after the level's start and before the win (the lift ride, the sweeping beam, the
+        // float and the dive).
+        int from = 60, to = level switch { 11 => 250, 12 => 280, _ => 350 };
+        while (frame < from)
+            Step();
+        var times = new double[to - from];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < times.Length; i++)
+        {
+            long s = Stopwatch.GetTimestamp();
+            Step();
+            times[i] = (Stopwatch.GetTimestamp() - s) * 1e6 / Stopwatch.Frequency;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        table.Add($"level {level} scripted simulation median", times[times.Length / 2], "us/frame", $"frames {from}-{to}");
+        table.Add($"level {level} scripted simulation p99", times[(int)(times.Length * 0.99)], "us/frame");
+        table.Add($"level {level} scripted allocation", (double)bytes / times.Length, "bytes/frame",
+            "the moving blob's after-image copies included");
+        using var renderer = new Skia.SkiaRenderer();
+        table.Measure($"level {level} draw at 1280x720", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
     }
 
 

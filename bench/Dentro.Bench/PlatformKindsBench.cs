@@ -52,25 +52,18 @@ internal sealed class PlatformKindsBench : IBench
     // A level as `dentro run --level N` plays it, without input: the crushers and currents keep running.
     private static void Level(BenchTable table, int level)
     {
-        string data = Path.Combine(Path.GetTempPath(), "dentro-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new BenchDataFolder();
+        string data = folder.Path;
+        var options = new RunOptions { Level = level, DataFolder = data };
+        using var session = GameSession.Create(options, logToConsole: false);
+        if (session.Begin(options) is string problem)
         {
-            var options = new RunOptions { Level = level, DataFolder = data };
-            using var session = GameSession.Create(options, logToConsole: false);
-            if (session.Begin(options) is string problem)
-            {
-                table.Add($"level {level} frame", double.NaN, "us", problem);
-                return;
-            }
-            table.MeasureFrames($"level {level}", () => session.Frame(HeadlessHost.FrameTime));
-            using var renderer = new Skia.SkiaRenderer();
-            table.Measure($"level {level} draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+            table.Add($"level {level} frame", double.NaN, "us", problem);
+            return;
         }
-        finally
-        {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
-        }
+        table.MeasureFrames($"level {level}", () => session.Frame(HeadlessHost.FrameTime));
+        using var renderer = new Skia.SkiaRenderer();
+        table.Measure($"level {level} draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
     }
 
     private static void Full(BenchTable table)
