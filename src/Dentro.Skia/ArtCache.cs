@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
-using System.Security.Cryptography;
 using System.Text;
 using SkiaSharp;
 
@@ -16,8 +15,8 @@ namespace Dentro.Skia;
 internal sealed class ArtCache
 {
     private const uint Magic = 0x41544E44; // "DNTA"
-    private const int Version = 1;
-    private const int KeyBytes = 32;
+    private const int Version = 2;
+    private const int KeyBytes = 16;
     private const int FixedHeader = 4 + 4 + KeyBytes + 4 + 4 + 4 + 4 + 8;
     private const int MaxLayout = 1 << 16;
 
@@ -49,7 +48,9 @@ internal sealed class ArtCache
     /// <summary>Builds the key of one picture set from everything its pixels depend on.</summary>
     public sealed class KeyBuilder
     {
-        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        // A 128-bit hash of the inputs: the key only has to tell versions of the art apart, and the cryptographic
+        // library's first use alone cost about 20 ms of the start.
+        private readonly XxHash128 _hash = new();
 
         public KeyBuilder(string kind)
         {
@@ -62,8 +63,8 @@ internal sealed class ArtCache
             Span<byte> length = stackalloc byte[4];
             var bytes = Encoding.UTF8.GetBytes(text);
             BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
-            _hash.AppendData(length);
-            _hash.AppendData(bytes);
+            _hash.Append(length);
+            _hash.Append(bytes);
             return this;
         }
 
@@ -71,7 +72,7 @@ internal sealed class ArtCache
         {
             Span<byte> b = stackalloc byte[4];
             BinaryPrimitives.WriteSingleLittleEndian(b, value);
-            _hash.AppendData(b);
+            _hash.Append(b);
             return this;
         }
 
@@ -80,17 +81,15 @@ internal sealed class ArtCache
         {
             Span<byte> length = stackalloc byte[4];
             BinaryPrimitives.WriteInt32LittleEndian(length, bytes?.Length ?? -1);
-            _hash.AppendData(length);
+            _hash.Append(length);
             if (bytes is not null)
-                _hash.AppendData(bytes);
+                _hash.Append(bytes);
             return this;
         }
 
         public byte[] Finish()
         {
-            var key = _hash.GetHashAndReset();
-            _hash.Dispose();
-            return key;
+            return _hash.GetHashAndReset();
         }
     }
 
@@ -98,57 +97,47 @@ internal sealed class ArtCache
     /// Reads the picture stored under <paramref name="name"/> for <paramref name="key"/>: its layout numbers and its
     /// premultiplied 32-bit pixels as an image that owns them. False on any miss.
     /// </summary>
-    public unsafe bool TryRead(string name, byte[] key, out int[] layout, out SKImage? image)
+    public bool TryRead(string name, byte[] key, out int[] layout, out SKImage? image)
     {
         layout = [];
         image = null;
         string path = PathOf(name, key);
-        try
-        {
-            if (!File.Exists(path))
-                return false;
-            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
-            long length = RandomAccess.GetLength(handle);
-            Span<byte> head = stackalloc byte[FixedHeader];
-            if (length < FixedHeader || RandomAccess.Read(handle, head, 0) != FixedHeader)
-                return false;
-            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic || BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != Version
-                || !head.Slice(8, KeyBytes).SequenceEqual(key))
-                return false;
-            int at = 8 + KeyBytes;
-            int width = BinaryPrimitives.ReadInt32LittleEndian(head[at..]);
-            int height = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 4)..]);
-            bool opaque = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 8)..]) != 0;
-            int count = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 12)..]);
-            ulong checksum = BinaryPrimitives.ReadUInt64LittleEndian(head[(at + 16)..]);
-            if (width < 1 || height < 1 || width > AtlasPacker.MaxSide || height > AtlasPacker.MaxSide || count < 0 || count > MaxLayout)
-                return false;
-            long pixelBytes = (long)width * height * 4;
-            if (length != FixedHeader + count * 4L + pixelBytes)
-                return false;
-            var numbers = new byte[count * 4];
-            if (RandomAccess.Read(handle, numbers, FixedHeader) != numbers.Length)
-                return false;
-            var data = SKData.Create(pixelBytes);
-            var pixels = new Span<byte>((void*)data.Data, (int)pixelBytes);
-            if (RandomAccess.Read(handle, pixels, FixedHeader + numbers.Length) != pixels.Length
-                || XxHash3.HashToUInt64(pixels) != checksum)
-            {
-                data.Dispose();
-                return false;
-            }
-            layout = new int[count];
-            for (int i = 0; i < count; i++)
-                layout[i] = BinaryPrimitives.ReadInt32LittleEndian(numbers.AsSpan(i * 4));
-            var info = new SKImageInfo(width, height, SKColorType.Bgra8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
-            image = SKImage.FromPixels(info, data, width * 4);
-            data.Dispose();
-            return image is not null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+        if (!File.Exists(path))
             return false;
-        }
+        // The file is mapped, not read: its pages are already in memory, where reading them into fresh memory costs
+        // about 2.5 ms a megabyte here (an atlas is 2 to 8 MB). The image keeps the mapping; the file is only ever
+        // replaced by a rename, so the mapped pages stay as they were.
+        using var file = SKData.Create(path);
+        if (file is null)
+            return false;
+        var bytes = file.AsSpan();
+        if (bytes.Length < FixedHeader)
+            return false;
+        if (BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic || BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]) != Version
+            || !bytes.Slice(8, KeyBytes).SequenceEqual(key))
+            return false;
+        int at = 8 + KeyBytes;
+        int width = BinaryPrimitives.ReadInt32LittleEndian(bytes[at..]);
+        int height = BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 4)..]);
+        bool opaque = BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 8)..]) != 0;
+        int count = BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 12)..]);
+        ulong checksum = BinaryPrimitives.ReadUInt64LittleEndian(bytes[(at + 16)..]);
+        if (width < 1 || height < 1 || width > AtlasPacker.MaxSide || height > AtlasPacker.MaxSide || count < 0 || count > MaxLayout)
+            return false;
+        long pixelBytes = (long)width * height * 4;
+        if (bytes.Length != FixedHeader + count * 4L + pixelBytes)
+            return false;
+        int pixelsAt = FixedHeader + count * 4;
+        if (XxHash3.HashToUInt64(bytes.Slice(pixelsAt, (int)pixelBytes)) != checksum)
+            return false;
+        var numbers = new int[count];
+        for (int i = 0; i < count; i++)
+            numbers[i] = BinaryPrimitives.ReadInt32LittleEndian(bytes[(FixedHeader + i * 4)..]);
+        var info = new SKImageInfo(width, height, SKColorType.Bgra8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
+        using var pixels = file.Subset((ulong)pixelsAt, (ulong)pixelBytes);
+        image = SKImage.FromPixels(info, pixels, width * 4);
+        layout = numbers;
+        return image is not null;
     }
 
     /// <summary>Stores a drawn picture under <paramref name="name"/> (older pictures of that name go); false when it could not be written.</summary>

@@ -148,23 +148,30 @@ public sealed class SkiaArt
     }
 
     /// <summary>
-    /// Starts drawing (or reading back) every atlas of the manifest on a background thread, in manifest order, so they
-    /// are ready by the time a scene asks; a scene that asks sooner waits for that atlas only.
+    /// Starts drawing (or reading back) every atlas of the manifest on background threads, one an atlas, so each is
+    /// ready by the time a scene asks, whichever a scene asks for first; a scene that asks sooner waits for that atlas only.
     /// </summary>
     public void StartLoading()
     {
         var thread = new Thread(() =>
         {
             var c = _catalogue.Value;
-            foreach (var atlas in c.Manifest.Atlases)
-                _ = c.Atlases[atlas.Name].Value;
-        })
+            var atlases = c.Manifest.Atlases;
+            for (int i = 1; i < atlases.Count; i++)
+                StartThread(c.Atlases[atlases[i].Name]);
+            if (atlases.Count > 0)
+                _ = c.Atlases[atlases[0].Name].Value;
+        });
+        Start(thread);
+
+        static void StartThread(Lazy<Built> atlas) => Start(new Thread(() => _ = atlas.Value));
+
+        static void Start(Thread thread)
         {
-            IsBackground = true,
-            Name = "art",
-            Priority = ThreadPriority.BelowNormal,
-        };
-        thread.Start();
+            thread.IsBackground = true;
+            thread.Name = "art";
+            thread.Start();
+        }
     }
 
     /// <summary>Draws every atlas of the manifest now (start-up), so no picture is drawn during play.</summary>

@@ -20,10 +20,10 @@ internal static class DesktopHost
             return HeadlessDemo(options);
         }
         GameSession session;
-        // Reading the content and starting the video system take about as long, so the content is read on another
-        // thread meanwhile; the session then moves to this one.
+        // Reading the content and starting the video system and the window take about as long, so the content is
+        // read on another thread meanwhile; the session then moves to this one.
         var creating = Task.Run(() => GameSession.Create(options, logToConsole: true));
-        WindowHost.StartVideo();
+        WindowHost.StartVideo(options);
         try
         {
             session = creating.GetAwaiter().GetResult();
@@ -55,7 +55,7 @@ internal static class DesktopHost
             var (median, p99, max) = host.WorkStats();
             var (update, draw, render) = host.PartMedians();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"dentro: {host.FramesDrawn} frames at {host.Width}x{host.Height}; work per frame median {median:F2} ms (update {update:F2}, draw {draw:F2} of which picture {render:F2} on {host.RenderThreads} threads), p99 {p99:F2} ms, max {max:F2} ms; sound queue {host.AudioLatencyMs:F0} ms"));
+                $"dentro: {host.FramesDrawn} frames at {host.Width}x{host.Height}; work per frame median {median:F2} ms (update {update:F2}, draw {draw:F2} of which picture {render:F2} on {host.RenderThreads} threads), p99 {p99:F2} ms, max {max:F2} ms; sound queue {host.AudioLatencyMs:F0} ms; first frame shown {host.FirstFrameAfterStartMs:F0} ms after the start"));
         }
         return 0;
     }

@@ -53,6 +53,11 @@ internal sealed class GameSession : IDisposable
         CultureInfo.CurrentUICulture = culture;
         string root = options.ContentRoot ?? ContentLibrary.FindRoot() ?? throw new ContentException("No content folder with a build.json was found next to the program or above the current directory.");
         var content = new ContentLibrary(root);
+        // The atlases are read back from the cache (or drawn) beside the rest of the start and the first scene: of
+        // what the first frame needs they take longest. A scene that needs one before it is ready waits for it
+        // while loading, so no picture is drawn during play.
+        var art = SkiaArt.Install(content, options.Height, options.ArtCacheFolder);
+        art.StartLoading();
         GameInfo.RegisterTypes(content.Types);
         ThreadPool.UnsafeQueueUserWorkItem(types => types.Prepare(), content.Types, preferLocal: false);
         var world = new World(new WorldOptions
@@ -65,18 +70,14 @@ internal sealed class GameSession : IDisposable
         });
         world.Content = content;
         DownloadAsset.Configure(world, options.HintVideos, options.AllowHttp);
-        // Both hosts measure text with the real font, so layouts match between headless runs and the window, and
-        // draw the art for the size they show it at.
-        var art = SkiaBackend.Install(world, content, options.Height, options.ArtCacheFolder);
+        // Both hosts measure text with the real font, so layouts match between headless runs and the window.
+        SkiaBackend.Install(world, root);
         // The development screenshot key writes through the same renderer as the hosts.
         ScreenCapture.Writer = file =>
         {
             using var renderer = new SkiaRenderer();
             renderer.SaveJpeg(world, file, HostHooks.ShotWidth, HostHooks.ShotHeight);
         };
-        // The atlases are drawn (or read back from the cache) beside the first scene; a scene that needs one before
-        // it is ready waits for it while loading, so no picture is drawn during play.
-        art.StartLoading();
         content.RegisterScenes(world);
         world.MakeCurrent();
         return new GameSession(world, content, art, culture);

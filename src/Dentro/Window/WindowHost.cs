@@ -66,19 +66,54 @@ internal sealed unsafe class WindowHost : IDisposable
 
     public long FramesDrawn { get; private set; }
 
+    /// <summary>When the first frame was drawn and shown, in milliseconds after the process started.</summary>
+    public double FirstFrameAfterStartMs { get; private set; }
+
+    private static double SinceProcessStart()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalMilliseconds;
+    }
+
     public bool HasAudio => _audio != 0;
 
     public World World => _session.World;
 
+    // A window opened ahead of its session by StartVideo, for Open to take.
+    private static IntPtr s_opened;
+
     /// <summary>
     /// Loads SDL and starts its video and sound where they are to be had, so that <see cref="Open"/> finds them
-    /// started: a caller may do other work on another thread meanwhile. Failures are left for <see cref="Open"/> to report.
+    /// started: a caller may do other work on another thread meanwhile. Given the run's options it also opens the
+    /// window and shows it black, which takes SDL about as long again the first time. Failures are left for
+    /// <see cref="Open"/> to report.
     /// </summary>
-    public static void StartVideo()
+    public static void StartVideo(RunOptions? options = null)
     {
         if (!Sdl.IsAvailable() || Sdl.Init(Sdl.InitVideo | Sdl.InitEvents) != 0)
             return;
         Sdl.InitSubSystem(Sdl.InitAudio);
+        if (options is null || s_opened != IntPtr.Zero)
+            return;
+        s_opened = CreateWindow(options);
+        if (s_opened == IntPtr.Zero)
+            return;
+        var surface = Sdl.GetWindowSurface(s_opened);
+        if (surface != null && surface->Pixels != IntPtr.Zero)
+        {
+            Sdl.FillRect(surface, null, 0);
+            Sdl.UpdateWindowSurface(s_opened);
+        }
+    }
+
+    private static IntPtr CreateWindow(RunOptions options)
+    {
+        uint flags = Sdl.WindowShown | Sdl.WindowResizable | (options.Fullscreen ? Sdl.WindowFullscreenDesktop : 0);
+        var window = Sdl.CreateWindow("Dentro", Sdl.WindowPosCentered, Sdl.WindowPosCentered, options.Width, options.Height, flags);
+        // The window's own pixels, not a surface SDL fakes through a GPU renderer: without a GPU (a virtual display)
+        // that detour costs several milliseconds a frame, and with one a copy of the picture costs about one.
+        Sdl.SetHint("SDL_FRAMEBUFFER_ACCELERATION", "0");
+        return window;
     }
 
     /// <summary>Opens the window; returns null with the reason when no window can be had here.</summary>
@@ -96,17 +131,14 @@ internal sealed unsafe class WindowHost : IDisposable
             return null;
         }
         var host = new WindowHost(session, options.Width, options.Height);
-        uint flags = Sdl.WindowShown | Sdl.WindowResizable | (options.Fullscreen ? Sdl.WindowFullscreenDesktop : 0);
-        host._window = Sdl.CreateWindow("Dentro", Sdl.WindowPosCentered, Sdl.WindowPosCentered, options.Width, options.Height, flags);
+        host._window = s_opened != IntPtr.Zero ? s_opened : CreateWindow(options);
+        s_opened = IntPtr.Zero;
         if (host._window == IntPtr.Zero)
         {
             reason = "SDL could not open a window: " + Sdl.GetError();
             host.Dispose();
             return null;
         }
-        // The window's own pixels, not a surface SDL fakes through a GPU renderer: without a GPU (a virtual display)
-        // that detour costs several milliseconds a frame, and with one a copy of the picture costs about one.
-        Sdl.SetHint("SDL_FRAMEBUFFER_ACCELERATION", "0");
         if (host.UseWindowPixels())
         {
             host.FitToWindow();
@@ -281,6 +313,8 @@ internal sealed unsafe class WindowHost : IDisposable
             Draw();
 
             ulong done = Sdl.GetPerformanceCounter();
+            if (n == 0)
+                FirstFrameAfterStartMs = SinceProcessStart();
             _updateTimes.Add((updated - start) * 1000.0 / frequency);
             _drawTimes.Add((done - updated) * 1000.0 / frequency);
             _workTimes.Add((done - start) * 1000.0 / frequency);

@@ -105,6 +105,22 @@ public sealed class ArtCacheTests : IDisposable
     }
 
     [Fact]
+    public void An_atlas_read_back_keeps_its_pixels_while_another_run_replaces_its_file()
+    {
+        var drawn = Draw(Files(), _folder);
+        // Read back from the file, which the image goes on reading from while it lives.
+        var (world, content, _) = Open(Files(), _folder);
+        using (world)
+        {
+            var atlas = content.Load<UiAtlas>("art/atlas/level")!;
+            var edited = Files(Ring.Replace("#3366CC", "#CC3366", StringComparison.Ordinal));
+            Assert.NotEqual(drawn.Atlas, Draw(edited, _folder).Atlas);
+            Assert.Single(Directory.GetFiles(_folder, "atlas-level-*"));
+            Assert.Equal(drawn.Atlas, PixelsOf(atlas.Texture));
+        }
+    }
+
+    [Fact]
     public void Atlases_drawn_on_the_background_thread_log_their_problems_once_into_the_world_that_takes_them()
     {
         var (world, content, art) = Open(Files(), _folder);
