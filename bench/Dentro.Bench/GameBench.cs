@@ -26,6 +26,7 @@ internal sealed class GameBench : IBench
         Blob(table);
         Malleable(table, "240x240", 240f, 240f);
         Malleable(table, "4200x60 floor", 4200f, 60f);
+        LevelLoads(table);
         LevelOne(table);
         Home(table);
         LevelTwo(table);
@@ -189,6 +190,40 @@ internal sealed class GameBench : IBench
         table.Measure("level 1 frame (headless, no drawing)", 1200, () => session.Frame(HeadlessHost.FrameTime), warmup: 60);
         using var renderer = new Skia.SkiaRenderer();
         table.Measure($"level 1 draw at 1280x720, {renderer.Threads} threads", 120, () => renderer.Render(session.World, 1280, 720), warmup: 10);
+    }
+
+    // A level's load as the game does it between levels: the gameplay scene read, bound and built with the level's
+    // template, to the end of its first frame. The first load of the process pays for code run the first time.
+    private static void LevelLoads(BenchTable table)
+    {
+        using var folder = new BenchDataFolder();
+        var options = new RunOptions { Level = 1, DataFolder = folder.Path };
+        using var session = GameSession.Create(options, logToConsole: false);
+        var watch = Stopwatch.StartNew();
+        if (session.Begin(options) is string problem)
+        {
+            table.Add("level load", double.NaN, "ms", problem);
+            return;
+        }
+        for (int i = 0; i < 2; i++)
+            session.Frame(HeadlessHost.FrameTime);
+        table.Add("level 1 load, the first of the process", watch.Elapsed.TotalMilliseconds, "ms", "read, bind, build, first frame");
+        int[] levels = [2, 5, 14, 30, 31, 45, 60, 3, 22, 37];
+        var times = new double[levels.Length];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            for (int f = 0; f < 30; f++)
+                session.Frame(HeadlessHost.FrameTime);
+            session.World.Preferences.SetInt(StringHelper.ChoosenLevelId, levels[i] - 1);
+            watch.Restart();
+            session.World.Scenes.LoadScene("GamePlay");
+            for (int f = 0; f < 2; f++)
+                session.Frame(HeadlessHost.FrameTime);
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        table.Add($"level load between levels, median of {levels.Length}", times[times.Length / 2], "ms", "target 100 ms");
+        table.Add($"level load between levels, slowest of {levels.Length}", times[^1], "ms");
     }
 
     // The home scene as `dentro run --scene StartGame` shows it: the world carousel with the wallet, the services

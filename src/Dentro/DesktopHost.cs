@@ -19,14 +19,15 @@ internal static class DesktopHost
                 : "dentro: no display found; running the headless demo instead (for the window, run where a display is with Debian's libsdl2-2.0-0 installed: apt-get install libsdl2-2.0-0).");
             return HeadlessDemo(options);
         }
-        GameSession session;
-        // Reading the content and starting the video system and the window take about as long, so the content is
-        // read on another thread meanwhile; the session then moves to this one.
-        var creating = Task.Run(() => GameSession.Create(options, logToConsole: true));
+        // Reading the content and building the first scene take about as long as starting the video system and the
+        // window, so they are done on another thread meanwhile; the session then moves to this one.
+        var creating = Task.Run(() => Prepare(options));
         WindowHost.StartVideo(options);
+        GameSession session;
+        string? problem;
         try
         {
-            session = creating.GetAwaiter().GetResult();
+            (session, problem) = creating.GetAwaiter().GetResult();
         }
         catch (ContentException e)
         {
@@ -36,6 +37,11 @@ internal static class DesktopHost
         session.MoveToThisThread();
         using (session)
         {
+            if (problem is not null)
+            {
+                Console.Error.WriteLine($"dentro: {problem}");
+                return 2;
+            }
             using var host = WindowHost.Open(session, options, out string? reason);
             if (host is null)
             {
@@ -45,12 +51,6 @@ internal static class DesktopHost
                 session.Dispose();
                 return HeadlessDemo(options);
             }
-            string? problem = session.Begin(options);
-            if (problem is not null)
-            {
-                Console.Error.WriteLine($"dentro: {problem}");
-                return 2;
-            }
             host.Run(options.FramesGiven ? options.Frames : long.MaxValue);
             var (median, p99, max) = host.WorkStats();
             var (update, draw, render) = host.PartMedians();
@@ -58,6 +58,24 @@ internal static class DesktopHost
                 $"dentro: {host.FramesDrawn} frames at {host.Width}x{host.Height}; work per frame median {median:F2} ms (update {update:F2}, draw {draw:F2} of which picture {render:F2} on {host.RenderThreads} threads), p99 {p99:F2} ms, max {max:F2} ms; sound queue {host.AudioLatencyMs:F0} ms; first frame shown {host.FirstFrameAfterStartMs:F0} ms after the start"));
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The session at the window's asked size with its first scene asked for and its first frame run, so the window's
+    /// first frame finds the scene built.
+    /// </summary>
+    private static (GameSession Session, string? Problem) Prepare(RunOptions options)
+    {
+        var session = GameSession.Create(options, logToConsole: true);
+        var world = session.World;
+        world.Input.ScreenWidth = world.Rendering.ScreenWidth = options.Width;
+        world.Input.ScreenHeight = world.Rendering.ScreenHeight = options.Height;
+        string? problem = session.Begin(options);
+        if (problem is null)
+        {
+            session.Frame(1f / 60f);
+        }
+        return (session, problem);
     }
 
     /// <summary>The main road played headless from the first scene (<see cref="DemoRoad"/>), with screenshots in a folder it names.</summary>
