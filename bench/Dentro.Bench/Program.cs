@@ -14,7 +14,7 @@ internal static class Program
     [
         new AdventureBench(), new ArtBench(), new AudioBench(), new ContentBench(), new CoreBench(), new DecorationBench(),
         new DressingBench(), new ElementsBench(), new GameBench(), new KindsBench(), new MediaBench(), new PhysicsBench(),
-        new PlatformKindsBench(), new RenderBench(), new TweenBench(),
+        new PlatformKindsBench(), new RenderBench(), new StartBench(), new TweenBench(),
     ];
 
     private static int Main(string[] args)
