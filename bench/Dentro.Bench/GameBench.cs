@@ -193,21 +193,18 @@ internal sealed class GameBench : IBench
     }
 
     // A level's load as the game does it between levels: the gameplay scene read, bound and built with the level's
-    // template, to the end of its first frame. The first load of the process pays for code run the first time.
+    // template, to the end of its first frame. (The start benchmark times the first one, in a new process.)
     private static void LevelLoads(BenchTable table)
     {
         using var folder = new BenchDataFolder();
         var options = new RunOptions { Level = 1, DataFolder = folder.Path };
         using var session = GameSession.Create(options, logToConsole: false);
-        var watch = Stopwatch.StartNew();
         if (session.Begin(options) is string problem)
         {
             table.Add("level load", double.NaN, "ms", problem);
             return;
         }
-        for (int i = 0; i < 2; i++)
-            session.Frame(HeadlessHost.FrameTime);
-        table.Add("level 1 load, the first of the process", watch.Elapsed.TotalMilliseconds, "ms", "read, bind, build, first frame");
+        var watch = new Stopwatch();
         int[] levels = [2, 5, 14, 30, 31, 45, 60, 3, 22, 37];
         var times = new double[levels.Length];
         for (int i = 0; i < levels.Length; i++)
