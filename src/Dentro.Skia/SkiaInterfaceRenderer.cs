@@ -159,7 +159,9 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         var texImage = texture == null ? null : SkiaTextures.ImageFor(texture);
         if (texture != null && (texImage is null || texImage.Texels.IsEmpty))
             return false;
-        if (!(local.SkewX == 0f && local.SkewY == 0f))
+        bool turned = !(local.SkewX == 0f && local.SkewY == 0f);
+        // A turned picture goes in as two triangles, which the raster cuts only to the target.
+        if (turned && !(clip.Left <= 0f && clip.Top <= 0f && clip.Right >= _width && clip.Bottom >= _height))
             return false;
         int quads = image.GetQuads(_quads);
         // The target's whole pixels the clip keeps (a pixel is in when its centre is).
@@ -169,6 +171,11 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             return true;
         uint tint = SkiaRenderer.Premultiply(SkiaRenderer.Argb(color));
         raster.SetBlend(SKBlendMode.SrcOver);
+        if (turned)
+        {
+            Turned(raster, image, texture, texImage, local, tint, quads);
+            return true;
+        }
         if (texImage is null)
         {
             raster.ClearTexture();
@@ -222,6 +229,41 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         }
         raster.ClearTexture();
         return true;
+    }
+
+    // The quads of a turned picture, each its four corners mapped with the texels at them.
+    private void Turned(SoftRaster raster, Image image, Texture2D? texture, TextureImage? texImage, SKMatrix local, uint tint, int quads)
+    {
+        float iw = 0f, ih = 0f;
+        if (texImage is null)
+            raster.ClearTexture();
+        else
+        {
+            iw = texImage.Image.Width;
+            ih = texImage.Image.Height;
+            raster.SetTexture(texImage.Texels, texture!.WrapMode == TextureWrapMode.Repeat, image.Type != ImageType.Sliced && texture.FilterMode != FilterMode.Point);
+        }
+        Span<RasterVertex> corners = stackalloc RasterVertex[4];
+        for (int q = 0; q < quads; q++)
+        {
+            var quad = _quads[q];
+            float u0 = quad.UvA.x * iw, u1 = quad.UvB.x * iw;
+            float v0 = (1f - quad.UvA.y) * ih, v1 = (1f - quad.UvB.y) * ih;
+            var p0 = Map2(local, quad.A.x, quad.A.y);
+            var p1 = Map2(local, quad.B.x, quad.A.y);
+            var p2 = Map2(local, quad.B.x, quad.B.y);
+            var p3 = Map2(local, quad.A.x, quad.B.y);
+            corners[0] = new(p0.X, p0.Y, u0, v0, tint);
+            corners[1] = new(p1.X, p1.Y, u1, v0, tint);
+            corners[2] = new(p2.X, p2.Y, u1, v1, tint);
+            corners[3] = new(p3.X, p3.Y, u0, v1, tint);
+            if (!raster.Shape(corners, QuadIndices))
+            {
+                raster.Triangle(corners[0], corners[1], corners[2]);
+                raster.Triangle(corners[0], corners[2], corners[3]);
+            }
+        }
+        raster.ClearTexture();
     }
 
     /// <summary>

@@ -161,7 +161,7 @@ public class SkiaInterfaceTests
     /// <summary>
     /// Interface pictures of every kind the raster takes over from the library: a picture at its own size on whole
     /// pixels, one stretched over half pixels, sliced frames (point and filtered textures), a tinted see-through one, a flat one, a clipped panel
-    /// cutting a child, and text; with a soft block in the world below them.
+    /// cutting a child, turned ones (a picture and a flat one), and text; with a soft block in the world below them.
     /// </summary>
     internal static (Text Text, Image Picture) BusyInterface(SkiaScene s)
     {
@@ -190,6 +190,14 @@ public class SkiaInterfaceTests
         var softSliced = Element<Image>(canvas, -18.5f, -3.5f, 26, 13);
         softSliced.Sprite = new Sprite(gradient, new Rect(0, 0, 8, 8), new Vector2(4, 4), 50f, new Vector4(3, 3, 3, 3));
         softSliced.Type = ImageType.Sliced;
+
+        // Turned, as the pictures on a turning wheel are.
+        var turned = Element<Image>(canvas, 21, -5, 11, 8);
+        turned.Sprite = Sprite.FromTexture(gradient);
+        turned.Transform.LocalRotation = Quaternion.Euler(0f, 0f, 30f);
+        var turnedFlat = Element<Image>(canvas, -23, 3, 7, 5);
+        turnedFlat.Color = new Color(0.2f, 0.3f, 1f, 0.8f);
+        turnedFlat.Transform.LocalRotation = Quaternion.Euler(0f, 0f, -20f);
 
         var panel = Element<UiPanel>(canvas, -14, -12, 20, 14);
         panel.Clipping = UiClipping.Clip;
