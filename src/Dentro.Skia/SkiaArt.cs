@@ -376,8 +376,6 @@ public sealed class SkiaArt
     {
         int n = entry.Sprites.Count;
         int ph = texture.Height;
-        if (entry.Opaque)
-            texture.FilterMode = FilterMode.Point;
         var atlas = new UiAtlas(texture) { Name = entry.Name, Path = AtlasPrefix + entry.Name };
         float ppu = entry.Interface ? Image.ReferencePixelsPerUnit * scale : scale;
         for (int i = 0; i < n; i++)
