@@ -92,8 +92,12 @@ internal sealed class GameSession : IDisposable
         var settings = World.ScreenSettings;
         settings.SetAvailableResolutions(OfferedSizes);
         var shown = new Resolution(World.Rendering.ScreenWidth, World.Rendering.ScreenHeight);
-        if (shown.Width > 0 && shown.Height > 0 && settings.CurrentResolution != shown)
-            settings.SetResolution(shown.Width, shown.Height, settings.FullScreen);
+        if (shown.Width > 0 && shown.Height > 0)
+        {
+            Offer(settings, shown);
+            if (settings.CurrentResolution != shown)
+                settings.SetResolution(shown.Width, shown.Height, settings.FullScreen);
+        }
         if (options.Level is int level)
         {
             World.Preferences.SetInt(StringHelper.ChoosenLevelId, level - 1);
@@ -102,6 +106,19 @@ internal sealed class GameSession : IDisposable
         if (options.Scene is string name)
             return World.Scenes.GetBuildIndex(name) < 0 ? $"unknown scene {name}" : World.Scenes.LoadScene(name) ? null : $"unknown scene {name}";
         return World.Scenes.SceneCountInBuild == 0 ? "the build list is empty" : World.Scenes.LoadScene(0) ? null : "the first scene could not load";
+    }
+
+    /// <summary>
+    /// Adds the size the game is shown at to the sizes on offer when it is not one of them (a window opened at another
+    /// size), smallest first: the screen chooser starts at the offered size equal to the screen's, else at the
+    /// largest, which would switch such a window to that one as soon as the chooser starts.
+    /// </summary>
+    internal static void Offer(ScreenSettings settings, Resolution size)
+    {
+        var offered = settings.Resolutions;
+        if (offered.Contains(size))
+            return;
+        settings.SetAvailableResolutions(offered.Append(size).OrderBy(r => (long)r.Width * r.Height).ThenBy(r => r.Width));
     }
 
     public void Frame(float dt) => World.Step(dt);

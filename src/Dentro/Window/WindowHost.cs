@@ -174,7 +174,9 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         var settings = World.ScreenSettings;
         Sdl.GetWindowSize(_window, out int w, out int h);
-        settings.SetResolution(Math.Max(1, w), Math.Max(1, h), fullScreen);
+        var size = new Resolution(Math.Max(1, w), Math.Max(1, h));
+        GameSession.Offer(settings, size);
+        settings.SetResolution(size.Width, size.Height, fullScreen);
         settings.Changed += ApplyScreenChoice;
         _screenChoices = true;
     }

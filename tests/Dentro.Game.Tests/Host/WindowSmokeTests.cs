@@ -117,6 +117,26 @@ public class WindowSmokeTests
         Assert.Equal(new Resolution(1600, 900), settings.CurrentResolution);
     }
 
+    [SkippableFact]
+    public void A_window_opened_at_a_size_not_on_offer_keeps_it_when_the_screen_chooser_starts()
+    {
+        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
+        Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
+        Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
+        var options = new RunOptions { Scene = "StartGame", Width = 640, Height = 360 };
+        using var session = GameSession.Create(options, logToConsole: false);
+        using var host = WindowHost.Open(session, options, out string? reason);
+        Assert.True(host is not null, reason);
+        Assert.Null(session.Begin(options));
+        var chooser = session.World.CreateObject("Screen Chooser").AddComponent<UI.LeftRightScroller>();
+        chooser.Init();
+        host.Run(maxFrames: 30);
+
+        Assert.Equal((640, 360), (host.Width, host.Height));
+        Assert.Equal(new Resolution(640, 360), session.World.ScreenSettings.CurrentResolution);
+        Assert.Equal(new Resolution(640, 360), session.World.ScreenSettings.Resolutions[0]);
+    }
+
     [Theory]
     [InlineData(1280, 720, 0, 0, 1280, 720)]
     [InlineData(1920, 1200, 0, 60, 1920, 1080)]
