@@ -7,20 +7,29 @@ namespace Dentro.Game.Tests.Host;
 
 public class WindowSmokeTests
 {
+    // The home scene in a window of that size on SDL's stand-in drivers, begun.
+    private static (GameSession Session, WindowHost Host) OpenHome(int width, int height)
+    {
+        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
+        Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
+        Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
+        var options = new RunOptions { Scene = "StartGame", Width = width, Height = height };
+        var session = GameSession.Create(options, logToConsole: false);
+        var host = WindowHost.Open(session, options, out string? reason);
+        Assert.True(host is not null, reason);
+        Assert.Null(session.Begin(options));
+        return (session, host);
+    }
+
     [Fact]
     public void EventLayoutMatchesSdl() => Assert.Equal(56, Marshal.SizeOf<Sdl.Event>());
 
     [SkippableFact]
     public void WindowHostDrawsFramesAndDeliversPushedInput()
     {
-        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
-        Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
-        Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
-        var options = new RunOptions { Scene = "StartGame", Width = 320, Height = 180 };
-        using var session = GameSession.Create(options, logToConsole: false);
-        using var host = WindowHost.Open(session, options, out string? reason);
-        Assert.True(host is not null, reason);
-        Assert.Null(session.Begin(options));
+        var (session, host) = OpenHome(320, 180);
+        using var ownSession = session;
+        using var ownHost = host;
 
         var down = new Sdl.Event { Type = Sdl.EventMouseButtonDown, MouseButton = Sdl.ButtonLeft, MouseX = 40, MouseY = 30 };
         var key = new Sdl.Event { Type = Sdl.EventKeyDown, KeySym = ' ' };
@@ -68,14 +77,9 @@ public class WindowSmokeTests
     [SkippableFact]
     public void ResizedWindowDrawsAtItsOwnPixelSizeBetweenBars()
     {
-        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
-        Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
-        Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
-        var options = new RunOptions { Scene = "StartGame", Width = 320, Height = 180 };
-        using var session = GameSession.Create(options, logToConsole: false);
-        using var host = WindowHost.Open(session, options, out string? reason);
-        Assert.True(host is not null, reason);
-        Assert.Null(session.Begin(options));
+        var (session, host) = OpenHome(320, 180);
+        using var ownSession = session;
+        using var ownHost = host;
         host.Run(maxFrames: 2);
 
         // Taller than 16:9: the picture fills the width, 640 x 360, with bars of 60 above and below.
@@ -93,14 +97,9 @@ public class WindowSmokeTests
     [SkippableFact]
     public void The_screen_chooser_offers_the_window_sizes_and_a_choice_resizes_the_window()
     {
-        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
-        Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
-        Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
-        var options = new RunOptions { Scene = "StartGame", Width = 1280, Height = 720 };
-        using var session = GameSession.Create(options, logToConsole: false);
-        using var host = WindowHost.Open(session, options, out string? reason);
-        Assert.True(host is not null, reason);
-        Assert.Null(session.Begin(options));
+        var (session, host) = OpenHome(1280, 720);
+        using var ownSession = session;
+        using var ownHost = host;
         var settings = session.World.ScreenSettings;
         Assert.Equal(GameSession.OfferedSizes, settings.Resolutions);
         Assert.Equal(new Resolution(1280, 720), settings.CurrentResolution);
@@ -120,14 +119,9 @@ public class WindowSmokeTests
     [SkippableFact]
     public void A_window_opened_at_a_size_not_on_offer_keeps_it_when_the_screen_chooser_starts()
     {
-        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
-        Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
-        Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
-        var options = new RunOptions { Scene = "StartGame", Width = 640, Height = 360 };
-        using var session = GameSession.Create(options, logToConsole: false);
-        using var host = WindowHost.Open(session, options, out string? reason);
-        Assert.True(host is not null, reason);
-        Assert.Null(session.Begin(options));
+        var (session, host) = OpenHome(640, 360);
+        using var ownSession = session;
+        using var ownHost = host;
         var chooser = session.World.CreateObject("Screen Chooser").AddComponent<UI.LeftRightScroller>();
         chooser.Init();
         host.Run(maxFrames: 30);
