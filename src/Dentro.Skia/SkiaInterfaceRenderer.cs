@@ -171,14 +171,26 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             return true;
         uint tint = SkiaRenderer.Premultiply(SkiaRenderer.Argb(color));
         raster.SetBlend(SKBlendMode.SrcOver);
+        float iw = 0f, ih = 0f;
+        // Sampled as the library samples them: the nearest texel for sliced pieces (uniform along their stretch).
+        bool bilinear = false;
+        if (texImage is null)
+            raster.ClearTexture();
+        else
+        {
+            iw = texImage.Image.Width;
+            ih = texImage.Image.Height;
+            bilinear = image.Type != ImageType.Sliced && texture!.FilterMode != FilterMode.Point;
+            raster.SetTexture(texImage.Texels, texture!.WrapMode == TextureWrapMode.Repeat, bilinear);
+        }
         if (turned)
         {
-            Turned(raster, image, texture, texImage, local, tint, quads);
+            Turned(raster, local, tint, quads, iw, ih);
+            raster.ClearTexture();
             return true;
         }
         if (texImage is null)
         {
-            raster.ClearTexture();
             for (int q = 0; q < quads; q++)
             {
                 var quad = _quads[q];
@@ -188,10 +200,6 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             }
             return true;
         }
-        float iw = texImage.Image.Width, ih = texImage.Image.Height;
-        // Sampled as the library samples them: the nearest texel for sliced pieces (uniform along their stretch).
-        bool bilinear = image.Type != ImageType.Sliced && texture!.FilterMode != FilterMode.Point;
-        raster.SetTexture(texImage.Texels, texture!.WrapMode == TextureWrapMode.Repeat, bilinear);
         // A pixel centre on a texel edge (a picture at twice its size over half pixels) takes the texel before the
         // edge, as the library's does: a nudge of a fraction of a texel back settles the tie its way.
         float nudge = bilinear ? 0f : -1f / 256f;
@@ -231,18 +239,9 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         return true;
     }
 
-    // The quads of a turned picture, each its four corners mapped with the texels at them.
-    private void Turned(SoftRaster raster, Image image, Texture2D? texture, TextureImage? texImage, SKMatrix local, uint tint, int quads)
+    // The quads of a turned picture, each its four corners mapped with the texels at them (texture already set).
+    private void Turned(SoftRaster raster, SKMatrix local, uint tint, int quads, float iw, float ih)
     {
-        float iw = 0f, ih = 0f;
-        if (texImage is null)
-            raster.ClearTexture();
-        else
-        {
-            iw = texImage.Image.Width;
-            ih = texImage.Image.Height;
-            raster.SetTexture(texImage.Texels, texture!.WrapMode == TextureWrapMode.Repeat, image.Type != ImageType.Sliced && texture.FilterMode != FilterMode.Point);
-        }
         Span<RasterVertex> corners = stackalloc RasterVertex[4];
         for (int q = 0; q < quads; q++)
         {
@@ -257,13 +256,18 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             corners[1] = new(p1.X, p1.Y, u1, v0, tint);
             corners[2] = new(p2.X, p2.Y, u1, v1, tint);
             corners[3] = new(p3.X, p3.Y, u0, v1, tint);
-            if (!raster.Shape(corners, QuadIndices))
-            {
-                raster.Triangle(corners[0], corners[1], corners[2]);
-                raster.Triangle(corners[0], corners[2], corners[3]);
-            }
+            FillQuad(raster, corners);
         }
-        raster.ClearTexture();
+    }
+
+    // Four corners in turn as one shape, or as two triangles where the raster takes no shape.
+    private static void FillQuad(SoftRaster raster, ReadOnlySpan<RasterVertex> corners)
+    {
+        if (!raster.Shape(corners, QuadIndices))
+        {
+            raster.Triangle(corners[0], corners[1], corners[2]);
+            raster.Triangle(corners[0], corners[2], corners[3]);
+        }
     }
 
     /// <summary>
@@ -435,11 +439,7 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             new(x1, y1, u1, v1, color),
             new(x0, y1, u0, v1, color),
         ];
-        if (!raster.Shape(corners, QuadIndices))
-        {
-            raster.Triangle(corners[0], corners[1], corners[2]);
-            raster.Triangle(corners[0], corners[2], corners[3]);
-        }
+        FillQuad(raster, corners);
     }
 
     private void DrawImage(SKCanvas canvas, Image image, SKMatrix local, Color color)
