@@ -62,7 +62,7 @@ public sealed class InterfaceSystem : WorldSystem
         {
             var canvas = _order[i];
             canvas.Place();
-            Walk(canvas.Transform, canvas, 1f, true, true, false, default);
+            Walk(canvas.Transform, canvas, canvas.RectTransform.ParentRect(), 1f, true, true, false, default);
         }
         for (int i = 0; i < _selectableCount; i++)
         {
@@ -103,15 +103,24 @@ public sealed class InterfaceSystem : WorldSystem
         _orderCount = n;
     }
 
-    private void Walk(Transform t, Canvas root, float alpha, bool interactable, bool blocks, bool clipped, Rect clip)
+    // parentRect: the rectangle of the parent's element (empty when the parent is none), handed down so that each
+    // element's size is worked out once a pass rather than again from the root for every element below it.
+    private void Walk(Transform t, Canvas root, Rect parentRect, float alpha, bool interactable, bool blocks, bool clipped, Rect clip)
     {
         var o = t.Owner;
         if (!o.ActiveSelf || o.IsDestroyed)
             return;
         var comps = o.ComponentList;
+        RectTransform? own = null;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is RectTransform rt)
-                rt.Sync();
+            {
+                rt.Sync(parentRect);
+                if (own is null && !rt.IsDestroyed)
+                    own = rt;
+            }
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -158,8 +167,11 @@ public sealed class InterfaceSystem : WorldSystem
             }
         }
         var children = t.ChildList;
+        if (children.Count == 0)
+            return;
+        var rect = own is null ? default : own.RectIn(parentRect);
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i], root, alpha, interactable, blocks, clipped, clip);
+            Walk(children[i], root, rect, alpha, interactable, blocks, clipped, clip);
     }
 
     private static Rect Intersect(Rect a, Rect b)
