@@ -178,6 +178,16 @@ public sealed class Mesh : Asset
         Version++;
     }
 
+    /// <summary>
+    /// <see cref="MarkChanged()"/> for a caller that knows the vertices' bounds already (a mesh rewritten every frame
+    /// whose arrays are mostly unused): the bounds are taken as given and must hold every vertex.
+    /// </summary>
+    public void MarkChanged(Bounds bounds)
+    {
+        _bounds = bounds;
+        Version++;
+    }
+
     public void MarkDynamic() => IsDynamic = true;
 
     /// <summary>Empties every array.</summary>
