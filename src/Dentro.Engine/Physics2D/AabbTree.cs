@@ -1,3 +1,8 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Dentro.Engine.Physics2D;
 
 /// <summary>Receives the colliders whose tree box a ray reaches; it may shorten the ray to prune the rest.</summary>
@@ -34,7 +39,9 @@ internal sealed class AabbTree
     }
 
     // What the ray walk reads of an inner node, in one place: both child boxes and the children, a leaf child as ~id.
-    // Kept current by Refit and Rotate, which every change of a box or a link passes through.
+    // Kept current by Refit and Rotate, which every change of a box or a link passes through. The two boxes lead, side
+    // by side, so the walk reads them as one vector.
+    [StructLayout(LayoutKind.Sequential)]
     private struct Branch
     {
         public Aabb Box1;
@@ -308,8 +315,14 @@ internal sealed class AabbTree
         {
             // Descend into the nearer child without a push; leaves are visited as they are met.
             ref readonly var b = ref branches[node];
-            float t1 = b.Box1.RayEnter(o, inv, tMax);
-            float t2 = b.Box2.RayEnter(o, inv, tMax);
+            float t1, t2;
+            if (Avx.IsSupported)
+                (t1, t2) = RayEnterBoth(in b, o, inv, tMax);
+            else
+            {
+                t1 = b.Box1.RayEnter(o, inv, tMax);
+                t2 = b.Box2.RayEnter(o, inv, tMax);
+            }
             int c1 = b.Child1, c2 = b.Child2;
             if (t2 < t1)
             {
@@ -364,6 +377,29 @@ internal sealed class AabbTree
                 visitor.Visit(nodes[~next].Item!, ref tMax);
             }
         }
+    }
+
+    /// <summary>
+    /// <see cref="Aabb.RayEnter"/> of a branch's two boxes at once, with the same instructions lane for lane (each
+    /// min and max keeps its operands' order), so the walk takes the same turns either way.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (float, float) RayEnterBoth(in Branch b, Vector2 o, Vector2 inv, float tMax)
+    {
+        var boxes = Vector256.LoadUnsafe(ref Unsafe.As<Aabb, float>(ref Unsafe.AsRef(in b.Box1)));
+        var origin = Vector256.Create(o.x, o.y, o.x, o.y, o.x, o.y, o.x, o.y);
+        var scale = Vector256.Create(inv.x, inv.y, inv.x, inv.y, inv.x, inv.y, inv.x, inv.y);
+        // Each box's lanes: tx1, ty1, tx2, ty2; against the same with its two ends swapped.
+        var t = (boxes - origin) * scale;
+        var ends = Avx.Permute(t, 0b01_00_11_10);
+        var near = Avx.Min(t, ends);
+        var far = Avx.Max(t, ends);
+        // Lane 0 of each box: the later of its x and y entries, the earlier of its x and y exits.
+        var enter = Avx.Max(Avx.Max(near, Avx.Permute(near, 0b10_11_00_01)), Vector256<float>.Zero);
+        var exit = Avx.Min(Avx.Min(far, Avx.Permute(far, 0b10_11_00_01)), Vector256.Create(tMax));
+        var reached = Avx.CompareLessThanOrEqual(enter, exit);
+        var result = Avx.BlendVariable(Vector256.Create(float.PositiveInfinity), enter, reached);
+        return (result.ToScalar(), result.GetUpper().ToScalar());
     }
 
     /// <summary>Walks the leaves whose fat box overlaps <paramref name="box"/>.</summary>
