@@ -10,6 +10,9 @@ public abstract class Component : EngineObject
 
     internal int RegistryIndex = -1;
 
+    /// <summary>What this component is to the interface's layout pass (nothing, for most).</summary>
+    internal virtual Interface.InterfaceRole InterfaceRole => Interface.InterfaceRole.None;
+
     /// <summary>The scene object this component belongs to.</summary>
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component has no owner yet.");
 

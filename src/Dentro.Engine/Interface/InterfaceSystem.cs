@@ -112,16 +112,21 @@ public sealed class InterfaceSystem : WorldSystem
             return;
         var comps = o.ComponentList;
         RectTransform? own = null;
+        var roles = InterfaceRole.None;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is RectTransform rt)
+            var role = comps[i].InterfaceRole;
+            roles |= role;
+            if (role == InterfaceRole.Rect)
             {
+                var rt = (RectTransform)comps[i];
                 rt.Sync(parentRect);
                 if (own is null && !rt.IsDestroyed)
                     own = rt;
             }
         }
-        for (int i = 0; i < comps.Count; i++)
+        // Most objects hold no canvas, group, graphic or selectable: the passes for them are skipped.
+        for (int i = 0; (roles & (InterfaceRole.Canvas | InterfaceRole.Group)) != 0 && i < comps.Count; i++)
         {
             switch (comps[i])
             {
@@ -149,7 +154,7 @@ public sealed class InterfaceSystem : WorldSystem
                     break;
             }
         }
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (roles & (InterfaceRole.Graphic | InterfaceRole.Selectable)) != 0 && i < comps.Count; i++)
         {
             switch (comps[i])
             {

@@ -11,6 +11,8 @@ namespace Dentro.Engine.Interface;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    internal override InterfaceRole InterfaceRole => InterfaceRole.Rect;
+
     public Vector2 AnchorMin = new(0.5f, 0.5f);
     public Vector2 AnchorMax = new(0.5f, 0.5f);
     public Vector2 Pivot = new(0.5f, 0.5f);
