@@ -195,7 +195,13 @@ public sealed partial class PhysicsWorld
         public Vector2 BestPoint;
         public Vector2 BestNormal;
 
-        public void Visit(Collider2D collider, ref float tMax) => Visit(collider, collider.EnsureGeometry(), ref tMax);
+        // A moving collider is read to bring its shape up to date anyway, so its layer is tested first: a ray seldom
+        // asks for most of the layers it passes.
+        public void Visit(Collider2D collider, ref float tMax)
+        {
+            if (World.Accepts(collider, Mask))
+                Visit(collider, collider.EnsureGeometry(), ref tMax);
+        }
 
         public void Visit(Collider2D collider, ShapeGeometry shape, ref float tMax)
         {
@@ -222,7 +228,11 @@ public sealed partial class PhysicsWorld
         public float MaxDepth;
         public int Count;
 
-        public void Visit(Collider2D collider, ref float tMax) => Visit(collider, collider.EnsureGeometry(), ref tMax);
+        public void Visit(Collider2D collider, ref float tMax)
+        {
+            if (World.Accepts(collider, Mask))
+                Visit(collider, collider.EnsureGeometry(), ref tMax);
+        }
 
         public void Visit(Collider2D collider, ShapeGeometry shape, ref float tMax)
         {
