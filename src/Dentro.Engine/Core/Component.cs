@@ -61,6 +61,9 @@ public abstract class Component : EngineObject
     /// <summary>Called when the component is added to its owner, before any lifecycle callback.</summary>
     internal virtual void OnAttached() { }
 
+    /// <summary>Called once the component's editor fields are set, for a component built into a scene or copied for play.</summary>
+    internal virtual void OnFieldsSet() { }
+
     /// <summary>Called as the component is destroyed (after the behaviour callbacks), so engine parts can unregister.</summary>
     internal virtual void OnDetached() { }
 

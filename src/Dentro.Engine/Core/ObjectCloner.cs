@@ -10,7 +10,8 @@ namespace Dentro.Engine.Core;
 /// </summary>
 internal static class ObjectCloner
 {
-    public static SceneObject Clone(SceneObject source, World world, Scene? scene, string name)
+    /// <param name="forPlay">A copy for play (not a design-time template): its components hear that their fields are set.</param>
+    public static SceneObject Clone(SceneObject source, World world, Scene? scene, string name, bool forPlay = true)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(source, world, scene, map);
@@ -18,6 +19,10 @@ internal static class ObjectCloner
         foreach (var (src, dst) in map)
             if (src is Component sc and not Transform)
                 CopyFields(sc, (Component)dst, map);
+        if (forPlay)
+            foreach (var dst in map.Values)
+                if (dst is Component c and not Transform)
+                    c.OnFieldsSet();
         return copy;
     }
 

@@ -56,6 +56,9 @@ public sealed class ParticleSystem : Renderer
     private float _time;
     private float _emitDebt;
     private SeededRandom? _random;
+
+    // True while the generator made at set-up has not been used: its first use seeds it as a new one would be.
+    private bool _randomUnused;
     private RaycastHit2D[]? _hitBuffer;
     private readonly List<Collider2D> _collided = [];
 
@@ -82,6 +85,7 @@ public sealed class ParticleSystem : Renderer
                 _random = new SeededRandom(RandomSeed);
             else
                 _random.Seed(RandomSeed);
+            _randomUnused = false;
         }
         _playing = true;
         _emitting = true;
@@ -114,7 +118,11 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Emits <paramref name="count"/> particles now (up to <see cref="MaxParticles"/>), playing or not.</summary>
     public void Emit(int count)
     {
-        _random ??= new SeededRandom(RandomSeed);
+        if (_random is null)
+            _random = new SeededRandom(RandomSeed);
+        else if (_randomUnused)
+            _random.Seed(RandomSeed);
+        _randomUnused = false;
         for (int i = 0; i < count; i++)
             EmitOne();
         if (_alive > 0)
@@ -291,6 +299,35 @@ public sealed class ParticleSystem : Renderer
             StartLifetime = StartLifetime,
             RemainingLifetime = StartLifetime,
         };
+    }
+
+    /// <summary>
+    /// The most particles the emission can keep alive at once (what <see cref="Emission"/> emits over one lifetime,
+    /// and a little), at most <see cref="MaxParticles"/>.
+    /// </summary>
+    internal int PeakParticles
+    {
+        get
+        {
+            if (!Emission.Enabled || !(Emission.RateOverTime > 0f) || !(StartLifetime > 0f))
+                return 0;
+            double peak = Math.Ceiling((double)Emission.RateOverTime * StartLifetime) + 2;
+            return (int)Math.Min(Math.Max(0, MaxParticles), peak);
+        }
+    }
+
+    // Room for the peak, and the generator, as soon as the system is set up in a scene (while a level loads), so
+    // that a first play allocates nothing.
+    internal override void OnFieldsSet()
+    {
+        EnsureCapacity(PeakParticles);
+        if (Collision.Enabled)
+            _hitBuffer ??= new RaycastHit2D[8];
+        if (_random is null)
+        {
+            _random = new SeededRandom(RandomSeed);
+            _randomUnused = true;
+        }
     }
 
     private void EnsureCapacity(int n)
