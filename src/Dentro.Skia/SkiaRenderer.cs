@@ -42,6 +42,9 @@ public sealed class SkiaRenderer : IDisposable
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
     private LogSink? _log;
     private readonly SkiaInterfaceRenderer _interface = new();
+
+    /// <summary>The interface's drawing, for tests.</summary>
+    internal SkiaInterfaceRenderer Interface => _interface;
     private readonly SoftRaster _raster = new();
     private readonly ScreenBlurPass _blur = new();
     private readonly PixelLayers _layers = new();

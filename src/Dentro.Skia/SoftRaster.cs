@@ -87,6 +87,9 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
     private int _bands;
     private long _bandBytes;
 
+    /// <summary>Commands recorded and not yet drawn (tests).</summary>
+    internal int Recorded => _count;
+
     /// <summary>True between <see cref="Begin"/> and <see cref="End"/>.</summary>
     public bool Active => _pixels != null;
 
@@ -323,10 +326,26 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
     /// drawn at the size it was made for. What falls outside the target or the texture is left out. The texels must stay
     /// where they are until the next <see cref="Flush"/>.
     /// </summary>
-    public void Blit(int x0, int y0, int x1, int y1, in TexturePixels texture, int srcX, int srcY, uint tint)
+    public void Blit(int x0, int y0, int x1, int y1, in TexturePixels texture, int srcX, int srcY, uint tint) =>
+        Blit(x0, y0, x1, y1, texture, srcX, srcY, tint, opaque: false);
+
+    /// <summary>
+    /// <see cref="Blit(int, int, int, int, in TexturePixels, int, int, uint)"/> of texels the caller knows are all opaque
+    /// (<paramref name="opaque"/>): an untinted source-over copy of them over the whole target hides everything recorded
+    /// before it, which is then left undrawn.
+    /// </summary>
+    public void Blit(int x0, int y0, int x1, int y1, in TexturePixels texture, int srcX, int srcY, uint tint, bool opaque)
     {
         if (_pixels == null || texture.IsEmpty || tint == 0 && !_additive)
             return;
+        if (opaque && tint == 0xFFFFFFFFu && !_additive && !_streaming && x0 <= 0 && y0 <= 0 && x1 >= _width && y1 >= _height
+            && srcX - x0 >= 0 && srcY - y0 >= 0 && srcX - x0 + _width <= texture.Width && srcY - y0 + _height <= texture.Height)
+        {
+            // Nothing recorded so far has been handed to the drawing threads, and none of it would show.
+            _count = 0;
+            _edgeCount = 0;
+            _shapeCount = 0;
+        }
         // Cut to the target, then to the texture, moving the first texel with the first pixel.
         if (x0 < 0)
         {
