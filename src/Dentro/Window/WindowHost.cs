@@ -448,8 +448,8 @@ internal sealed unsafe class WindowHost : IDisposable
     public (double Update, double Draw, double Render) PartMedians() =>
         (_updateTimes.Stats().Median, _drawTimes.Stats().Median, _renderTimes.Stats().Median);
 
-    /// <summary>Threads the picture is drawn on.</summary>
-    public int RenderThreads => _renderer.Threads;
+    /// <summary>Threads the picture is drawn on now (of <see cref="SkiaRenderer.Threads"/> allowed).</summary>
+    public int RenderThreads => _renderer.ThreadsInUse;
 
     public void Dispose()
     {
