@@ -40,7 +40,7 @@ internal static class Cli
     }
 
     private const string Usage =
-        "usage: dentro [--fullscreen] [--size WxH] [--hint-videos URL [--allow-http]]\n" +
+        "usage: dentro [--fullscreen] [--size WxH] [--data DIR] [--hint-videos URL [--allow-http]]\n" +
         "       dentro run --scene NAME | --level N [--input FILE] [--frames N] [--screenshot FILE.png] [--every N] [--seed S] [--data DIR] [--hint-videos URL [--allow-http]]\n" +
         "       dentro soak [--level N] [--frames N] [--seed S] [--seeds K] [--script-out DIR]\n" +
         "       dentro shots [--levels] --out DIR\n" +

@@ -111,14 +111,28 @@ internal sealed class RunOptions
                     return $"unknown option {a}";
             }
         }
-        return options.DataFolder is null ? null : PrepareDataFolder(options.DataFolder);
+        return options.DataFolder is not null && PrepareDataFolder(options.DataFolder) is string unusable ? "--data " + unusable : null;
+    }
+
+    /// <summary>
+    /// The window's data folder: --data when given, else the user's persistent data folder
+    /// (<paramref name="userFolder"/>: $XDG_DATA_HOME/dentro, else ~/.local/share/dentro), made when missing, so
+    /// progress is there at the next start. Scripted runs never come here: they keep fresh folders of their own.
+    /// </summary>
+    /// <returns>The reason the folder cannot be used, or null.</returns>
+    public string? UseUserDataFolder(string userFolder)
+    {
+        if (DataFolder is not null)
+            return null;
+        DataFolder = userFolder;
+        return PrepareDataFolder(userFolder);
     }
 
     /// <summary>Makes the data folder when it is missing; the reason it cannot be used, or null.</summary>
     private static string? PrepareDataFolder(string path)
     {
         if (File.Exists(path))
-            return $"--data {path} is a file, not a folder";
+            return $"{path} is a file, not a folder";
         try
         {
             Directory.CreateDirectory(path);
@@ -126,7 +140,7 @@ internal sealed class RunOptions
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"--data {path}: the folder cannot be made: {e.Message.ReplaceLineEndings(" ")}";
+            return $"{path}: the folder cannot be made: {e.Message.ReplaceLineEndings(" ")}";
         }
     }
 }
