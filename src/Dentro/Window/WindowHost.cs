@@ -90,7 +90,10 @@ internal sealed unsafe class WindowHost : IDisposable
     /// </summary>
     public static void StartVideo(RunOptions? options = null)
     {
-        if (!Sdl.IsAvailable() || Sdl.Init(Sdl.InitVideo | Sdl.InitEvents) != 0)
+        if (!Sdl.IsAvailable())
+            return;
+        InstallX11Errors();
+        if (Sdl.Init(Sdl.InitVideo | Sdl.InitEvents) != 0)
             return;
         Sdl.InitSubSystem(Sdl.InitAudio);
         if (options is null || s_opened != IntPtr.Zero)
@@ -125,6 +128,7 @@ internal sealed unsafe class WindowHost : IDisposable
             reason = "libSDL2-2.0.so.0 is not installed";
             return null;
         }
+        InstallX11Errors();
         if (Sdl.Init(Sdl.InitVideo | Sdl.InitEvents) != 0)
         {
             reason = "SDL could not start its video: " + Sdl.GetError();
@@ -139,6 +143,7 @@ internal sealed unsafe class WindowHost : IDisposable
             host.Dispose();
             return null;
         }
+        host.WatchWindow();
         if (host.UseWindowPixels())
         {
             host.FitToWindow();
@@ -166,6 +171,41 @@ internal sealed unsafe class WindowHost : IDisposable
         host.OpenAudio();
         session.World.Audio.DrivenByHost = host.HasAudio;
         return host;
+    }
+
+    /// <summary>The X window id of the window on SDL's X11 driver, 0 on other drivers.</summary>
+    internal ulong X11Window { get; private set; }
+
+    /// <summary>The window was destroyed from outside (not closed by a close request); the run ended at once.</summary>
+    public bool WindowLost { get; private set; }
+
+    private bool _watched;
+
+    // On X11 a window destroyed by another client makes the next draw fail with an X error, which Xlib's own handler
+    // answers by ending the process: the host watches its window instead and stops as it does on a close request.
+    private void WatchWindow()
+    {
+        if (Sdl.GetCurrentVideoDriver() != "x11")
+            return;
+        X11Window = Sdl.X11WindowId(_window);
+        _watched = X11Window != 0 && X11Errors.Watch(X11Window);
+    }
+
+    // Only where SDL may take the X11 driver: a display named, and no other driver asked for.
+    private static void InstallX11Errors()
+    {
+        string? driver = Sdl.GetHint("SDL_VIDEODRIVER") ?? Environment.GetEnvironmentVariable("SDL_VIDEODRIVER");
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && (string.IsNullOrEmpty(driver) || driver == "x11"))
+            X11Errors.Install();
+    }
+
+    private bool CheckWindowLost()
+    {
+        if (!_watched || WindowLost || !X11Errors.WindowLost)
+            return WindowLost;
+        WindowLost = true;
+        Log.Warning("The window was destroyed from outside; the game saves and ends.");
+        return true;
     }
 
     // The game's screen choices (the sizes the session offers) start at the window's own size; a size the game
@@ -308,11 +348,15 @@ internal sealed unsafe class WindowHost : IDisposable
             last = start;
 
             PumpEvents();
+            if (CheckWindowLost())
+                break;
             FitToWindow();
             _session.Frame(dt);
             FeedAudio();
             ulong updated = Sdl.GetPerformanceCounter();
             Draw();
+            if (CheckWindowLost())
+                break;
 
             ulong done = Sdl.GetPerformanceCounter();
             if (n == 0)
@@ -463,10 +507,14 @@ internal sealed unsafe class WindowHost : IDisposable
             Sdl.DestroyTexture(_texture);
         if (_sdlRenderer != IntPtr.Zero)
             Sdl.DestroyRenderer(_sdlRenderer);
+        // A window destroyed under the host is still freed on SDL's side; the errors that its teardown gives are caught.
         if (_window != IntPtr.Zero)
             Sdl.DestroyWindow(_window);
         _audio = 0;
         _texture = _sdlRenderer = _window = IntPtr.Zero;
         Sdl.Quit();
+        if (_watched)
+            X11Errors.Forget();
+        _watched = false;
     }
 }

@@ -131,6 +131,46 @@ public class WindowSmokeTests
         Assert.Equal(new Resolution(640, 360), session.World.ScreenSettings.Resolutions[0]);
     }
 
+    // `xdotool windowclose` destroys the window from another client; the next draw failed with an X error that
+    // Xlib's own handler answered by ending the process before anything was saved.
+    [SkippableFact]
+    public void A_window_destroyed_under_the_host_ends_the_run_and_the_session_still_saves()
+    {
+        Skip.IfNot(Sdl.IsAvailable() && VirtualDisplay.CanStart(), "SDL, Xvfb or libX11 is not installed here");
+        string data = Path.Combine(Path.GetTempPath(), "dentro-lost-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var display = VirtualDisplay.Start())
+            {
+                Sdl.SetHint("SDL_VIDEODRIVER", "x11");
+                Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
+                var options = new RunOptions { Scene = "StartGame", Width = 320, Height = 180, DataFolder = data };
+                using var session = GameSession.Create(options, logToConsole: false);
+                using (var host = WindowHost.Open(session, options, out string? reason))
+                {
+                    Assert.True(host is not null, reason);
+                    Assert.Null(session.Begin(options));
+                    host.Run(maxFrames: 3);
+                    Assert.NotEqual(0UL, host.X11Window);
+                    session.World.Preferences.SetInt(StringHelper.CrystalCoin, 247);
+
+                    display.DestroyWindow(host.X11Window);
+                    host.Run(maxFrames: 60);
+
+                    Assert.True(host.WindowLost);
+                    Assert.InRange(host.FramesDrawn, 3, 4);
+                }
+            }
+            Assert.Equal(247, new Engine.Storage.Preferences(Path.Combine(data, "preferences.json")).GetInt(StringHelper.CrystalCoin, 0));
+        }
+        finally
+        {
+            Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720, 0, 0, 1280, 720)]
     [InlineData(1920, 1200, 0, 60, 1920, 1080)]

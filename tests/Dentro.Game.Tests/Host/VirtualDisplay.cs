@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Dentro.Game.Tests.Host;
+
+/// <summary>
+/// A virtual X display of the test's own (Debian's Xvfb), named in DISPLAY for the process and for native code
+/// while it lives, with a second client connection that can destroy a window as another program would.
+/// </summary>
+internal sealed partial class VirtualDisplay : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+
+    private readonly Process _server;
+    private readonly string? _previous;
+
+    private VirtualDisplay(Process server, string name)
+    {
+        _server = server;
+        Name = name;
+        _previous = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", name);
+        // SDL reads the native environment, which the managed one does not write through to.
+        _ = SetEnv("DISPLAY", name, 1);
+    }
+
+    public string Name { get; }
+
+    public static bool CanStart() =>
+        File.Exists("/usr/bin/Xvfb") && NativeLibrary.TryLoad(X11, out _);
+
+    /// <summary>Starts the server and returns once it takes clients (it names its display on its output then).</summary>
+    public static VirtualDisplay Start()
+    {
+        var info = new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 800x600x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        string? number = server.StandardOutput.ReadLine();
+        if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        {
+            _ = Kill(server.Id, 15);
+            throw new InvalidOperationException("Xvfb named no display");
+        }
+        return new VirtualDisplay(server, ":" + number);
+    }
+
+    /// <summary>Destroys a window from a connection of its own and waits until the server has done it.</summary>
+    public void DestroyWindow(ulong window)
+    {
+        IntPtr display = XOpenDisplay(Name);
+        Assert.NotEqual(IntPtr.Zero, display);
+        _ = XDestroyWindow(display, window);
+        _ = XSync(display, 0);
+        _ = XCloseDisplay(display);
+    }
+
+    public void Dispose()
+    {
+        if (_previous is null)
+            _ = UnsetEnv("DISPLAY");
+        else
+            _ = SetEnv("DISPLAY", _previous, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", _previous);
+        // Asked to end rather than killed, the server removes its socket and lock file.
+        if (!_server.HasExited)
+            _ = Kill(_server.Id, 15);
+        _server.WaitForExit();
+        _server.Dispose();
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+
+    [LibraryImport(X11)]
+    private static partial int XDestroyWindow(IntPtr display, ulong window);
+
+    [LibraryImport(X11)]
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(IntPtr display);
+}
