@@ -109,4 +109,27 @@ public class TutorialLevelTests
                 Assert.True(PanelButton.canInput, $"frame {run.Frame}: the dash hint asks for a swipe while input is refused");
         }
     }
+
+    [Theory]
+    [InlineData(Engine.Interface.KeyCode.Return)]
+    [InlineData(Engine.Interface.KeyCode.KeypadEnter)]
+    [InlineData(Engine.Interface.KeyCode.Escape)]
+    public void A_tip_card_closes_from_the_keyboard_as_its_button_closes_it(Engine.Interface.KeyCode key)
+    {
+        using var run = LevelRun.Start(5);
+        Assert.True(run.StepUntil(() => run.World.Time.TimeScale == 0f, TutorialFrame + 30), "level 5's card opens");
+        Assert.True(Shown(run, "UI/Panels/Tutorial Panel"));
+        // Keys pressed in the frame the card opened wait for a key press of their own.
+        run.Step(2);
+
+        run.World.Input.Enqueue(Engine.Interface.InputEvent.KeyPress(key));
+        run.Step(2);
+
+        Assert.Equal(1f, run.World.Time.TimeScale);
+        run.Step(40);
+        Assert.False(Shown(run, "UI/Panels/Tutorial Panel"));
+        // Escape closes the card only: the pause does not open behind it.
+        Assert.False(CoinController.Instance!.isPause);
+        Assert.True(PanelButton.Instance!.ButtonsActive);
+    }
 }
