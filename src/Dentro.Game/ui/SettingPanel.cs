@@ -351,6 +351,10 @@ public class SettingPanel : Singleton<SettingPanel>
         var player = CharacterBehaviour.Instance;
         if (player != null)
             player.ActiveZoom();
+        // The panel shows from its first frame on: the coins it names are the level's, not the stand-in, whose
+        // real value would only follow a second later. The bonus stays out of sight on its video button until rolled.
+        var levelManager = LevelManager.Instance;
+        SetLabel(coinEarnText, "+ " + (levelManager == null ? 0 : levelManager.coinEarn).ToString(CultureInfo.InvariantCulture));
         SetActive(resultPanel, true);
         if (_tweenScaleBG != null)
             _tweenScaleBG.PlayForward();
