@@ -25,6 +25,9 @@ internal static class DesktopHost
             Console.Error.WriteLine($"dentro: the data folder {unusable}; give another with --data DIR");
             return 2;
         }
+        ScreenChoices.Restore(options);
+        // A full screen takes the display's size, which the session's pictures are made for: its window comes first.
+        WindowHost.FitFullScreen(options);
         // Reading the content and building the first scene take about as long as starting the video system and the
         // window, so they are done on another thread meanwhile; the session then moves to this one.
         var creating = Task.Run(() => Prepare(options));

@@ -21,6 +21,12 @@ internal sealed class RunOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
+    /// <summary>True when --size was given; the window then opens at that size whatever size was chosen before.</summary>
+    public bool SizeGiven { get; set; }
+
+    /// <summary>The smallest window size taken.</summary>
+    public const int MinWidth = 160, MinHeight = 90;
+
     /// <summary>Base address of the hint videos (`--hint-videos`); empty fetches none.</summary>
     public string HintVideos { get; set; } = string.Empty;
 
@@ -102,10 +108,11 @@ internal sealed class RunOptions
                     break;
                 case "--size":
                     var size = Next()?.Split('x');
-                    if (size is not { Length: 2 } || !int.TryParse(size[0], CultureInfo.InvariantCulture, out int w) || !int.TryParse(size[1], CultureInfo.InvariantCulture, out int h) || w < 160 || h < 90)
+                    if (size is not { Length: 2 } || !int.TryParse(size[0], CultureInfo.InvariantCulture, out int w) || !int.TryParse(size[1], CultureInfo.InvariantCulture, out int h) || w < MinWidth || h < MinHeight)
                         return "--size needs WxH, at least 160x90";
                     options.Width = w;
                     options.Height = h;
+                    options.SizeGiven = true;
                     break;
                 default:
                     return $"unknown option {a}";

@@ -224,6 +224,19 @@ internal static partial class Sdl
     [LibraryImport(Lib, EntryPoint = "SDL_Delay")]
     public static partial void Delay(uint ms);
 
+    /// <summary>SDL_DisplayMode on x86-64: format, size, refresh rate and a driver pointer.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct DisplayMode
+    {
+        public uint Format;
+        public int W, H;
+        public int RefreshRate;
+        public IntPtr DriverData;
+    }
+
+    [LibraryImport(Lib, EntryPoint = "SDL_GetDesktopDisplayMode")]
+    public static partial int GetDesktopDisplayMode(int displayIndex, out DisplayMode mode);
+
     [LibraryImport(Lib, EntryPoint = "SDL_GetCurrentVideoDriver")]
     private static partial IntPtr GetCurrentVideoDriverPtr();
 

@@ -112,11 +112,34 @@ internal sealed unsafe class WindowHost : IDisposable
     private static IntPtr CreateWindow(RunOptions options)
     {
         uint flags = Sdl.WindowShown | Sdl.WindowResizable | (options.Fullscreen ? Sdl.WindowFullscreenDesktop : 0);
-        var window = Sdl.CreateWindow("Dentro", Sdl.WindowPosCentered, Sdl.WindowPosCentered, options.Width, options.Height, flags);
+        int x = Sdl.WindowPosCentered, y = Sdl.WindowPosCentered, w = options.Width, h = options.Height;
+        // A full screen is the display's size from the start: without a window manager to grow it, a window opened at
+        // the asked size keeps that size while SDL reports the display's, and only the picture's corner showed.
+        if (options.Fullscreen && Sdl.GetDesktopDisplayMode(0, out var desktop) == 0 && desktop.W > 0 && desktop.H > 0)
+            (x, y, w, h) = (0, 0, desktop.W, desktop.H);
+        var window = Sdl.CreateWindow("Dentro", x, y, w, h, flags);
         // The window's own pixels, not a surface SDL fakes through a GPU renderer: without a GPU (a virtual display)
         // that detour costs several milliseconds a frame, and with one a copy of the picture costs about one.
         Sdl.SetHint("SDL_FRAMEBUFFER_ACCELERATION", "0");
         return window;
+    }
+
+    /// <summary>
+    /// For a full screen, opens the window ahead (see <see cref="StartVideo"/>) and makes the asked size the largest
+    /// picture of its aspect on the display, so the session is made for the size it is shown at.
+    /// </summary>
+    public static void FitFullScreen(RunOptions options)
+    {
+        if (!options.Fullscreen)
+            return;
+        StartVideo(options);
+        if (s_opened == IntPtr.Zero)
+            return;
+        Sdl.GetWindowSize(s_opened, out int w, out int h);
+        if (w <= 0 || h <= 0)
+            return;
+        var fit = Fit(w, h, options.Width, options.Height);
+        (options.Width, options.Height) = (fit.W, fit.H);
     }
 
     /// <summary>Opens the window; returns null with the reason when no window can be had here.</summary>
@@ -217,13 +240,17 @@ internal sealed unsafe class WindowHost : IDisposable
         var size = new Resolution(Math.Max(1, w), Math.Max(1, h));
         GameSession.Offer(settings, size);
         settings.SetResolution(size.Width, size.Height, fullScreen);
+        ScreenChoices.RestoreQuality(settings, World.Preferences);
         settings.Changed += ApplyScreenChoice;
         _screenChoices = true;
     }
 
     private void ApplyScreenChoice()
     {
-        if (_window == IntPtr.Zero || World.ScreenSettings.FullScreen)
+        if (_window == IntPtr.Zero)
+            return;
+        ScreenChoices.Store(World.ScreenSettings, World.Preferences);
+        if (World.ScreenSettings.FullScreen)
             return;
         var chosen = World.ScreenSettings.CurrentResolution;
         Sdl.GetWindowSize(_window, out int w, out int h);

@@ -27,13 +27,16 @@ internal sealed partial class VirtualDisplay : IDisposable
 
     public string Name { get; }
 
+    /// <summary>The display's size in pixels.</summary>
+    public const int Width = 800, Height = 600;
+
     public static bool CanStart() =>
         File.Exists("/usr/bin/Xvfb") && NativeLibrary.TryLoad(X11, out _);
 
     /// <summary>Starts the server and returns once it takes clients (it names its display on its output then).</summary>
     public static VirtualDisplay Start()
     {
-        var info = new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 800x600x24 -nolisten tcp")
+        var info = new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 " + Width + "x" + Height + "x24 -nolisten tcp")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -59,6 +62,19 @@ internal sealed partial class VirtualDisplay : IDisposable
         _ = XDestroyWindow(display, window);
         _ = XSync(display, 0);
         _ = XCloseDisplay(display);
+    }
+
+    /// <summary>A window's size as the server has it (what is shown, whatever its client believes).</summary>
+    public unsafe (int Width, int Height) WindowSize(ulong window)
+    {
+        IntPtr display = XOpenDisplay(Name);
+        Assert.NotEqual(IntPtr.Zero, display);
+        // XWindowAttributes begins with x, y, width and height as ints; the rest is room.
+        int* attributes = stackalloc int[64];
+        int ok = XGetWindowAttributes(display, window, attributes);
+        _ = XCloseDisplay(display);
+        Assert.NotEqual(0, ok);
+        return (attributes[2], attributes[3]);
     }
 
     public void Dispose()
@@ -92,6 +108,9 @@ internal sealed partial class VirtualDisplay : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport(X11)]
+    private static unsafe partial int XGetWindowAttributes(IntPtr display, ulong window, int* attributes);
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(IntPtr display);

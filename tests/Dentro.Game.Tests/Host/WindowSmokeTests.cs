@@ -131,6 +131,84 @@ public class WindowSmokeTests
         Assert.Equal(new Resolution(640, 360), session.World.ScreenSettings.Resolutions[0]);
     }
 
+    [SkippableFact]
+    public void The_chosen_screen_size_and_quality_open_the_next_start_unless_a_size_is_given()
+    {
+        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
+        Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
+        Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
+        string data = Path.Combine(Path.GetTempPath(), "dentro-screen-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Null(RunOptions.TryParse(["--data", data], out var first));
+            first.Scene = "StartGame";
+            using (var session = GameSession.Create(first, logToConsole: false))
+            using (var host = WindowHost.Open(session, first, out string? reason))
+            {
+                Assert.True(host is not null, reason);
+                Assert.Null(session.Begin(first));
+                var chooser = session.World.CreateObject("Screen Chooser").AddComponent<UI.LeftRightScroller>();
+                chooser.Init();
+                chooser.SelectionLeft();
+                session.World.ScreenSettings.QualityLevel = 0;
+                host.Run(maxFrames: 2);
+                Assert.Equal((960, 540), (host.Width, host.Height));
+            }
+
+            Assert.Null(RunOptions.TryParse(["--data", data], out var next));
+            ScreenChoices.Restore(next);
+            Assert.Equal((960, 540), (next.Width, next.Height));
+            next.Scene = "StartGame";
+            using (var session = GameSession.Create(next, logToConsole: false))
+            using (var host = WindowHost.Open(session, next, out string? reason))
+            {
+                Assert.True(host is not null, reason);
+                Assert.Equal(0, session.World.ScreenSettings.QualityLevel);
+                Assert.Equal((960, 540), (host.Width, host.Height));
+            }
+
+            Assert.Null(RunOptions.TryParse(["--data", data, "--size", "1600x900"], out var given));
+            ScreenChoices.Restore(given);
+            Assert.Equal((1600, 900), (given.Width, given.Height));
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // On an X display with no window manager a full-screen request grows no window: the window opened at 1280 x 720
+    // while SDL drew for the display's size, and only the picture's corner showed.
+    [SkippableFact]
+    public void A_full_screen_opens_at_the_display_size_with_the_picture_fitted_in_it()
+    {
+        Skip.IfNot(Sdl.IsAvailable() && VirtualDisplay.CanStart(), "SDL, Xvfb or libX11 is not installed here");
+        try
+        {
+            using var display = VirtualDisplay.Start();
+            Sdl.SetHint("SDL_VIDEODRIVER", "x11");
+            Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
+            Assert.Null(RunOptions.TryParse(["--fullscreen"], out var options));
+            options.Scene = "StartGame";
+            WindowHost.FitFullScreen(options);
+            var fit = WindowHost.Fit(VirtualDisplay.Width, VirtualDisplay.Height, 1280, 720);
+            Assert.Equal((fit.W, fit.H), (options.Width, options.Height));
+
+            using var session = GameSession.Create(options, logToConsole: false);
+            using var host = WindowHost.Open(session, options, out string? reason);
+            Assert.True(host is not null, reason);
+            Assert.Null(session.Begin(options));
+            host.Run(maxFrames: 2);
+            Assert.Equal((VirtualDisplay.Width, VirtualDisplay.Height), display.WindowSize(host.X11Window));
+            Assert.Equal((fit.W, fit.H), (host.Width, host.Height));
+        }
+        finally
+        {
+            Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
+        }
+    }
+
     // `xdotool windowclose` destroys the window from another client; the next draw failed with an X error that
     // Xlib's own handler answered by ending the process before anything was saved.
     [SkippableFact]
