@@ -265,4 +265,60 @@ public class HomeSceneTests
         Assert.False(run.World.ScreenSettings.FullScreenBlur);
         Assert.Equal(0f, skins.LocalScale.x, 2);
     }
+
+    private static Transform OpenSkins(LevelRun run)
+    {
+        run.Tap(run.World.FindFirst<StartGameScene>()!.Transform.Find("Skins Group/Skins Button")!.Owner);
+        run.Step(40);
+        return run.World.FindFirst<SkinController>()!.Transform.Find("Screen")!;
+    }
+
+    [Fact]
+    public void The_skin_cards_reach_the_screen_edge_and_the_page_dots_follow_a_drag()
+    {
+        using var run = Home(0);
+        var skins = OpenSkins(run);
+        var controller = run.World.FindFirst<SkinController>()!;
+        var window = skins.Find("Cards Window")!.Owner.GetComponent<UiPanel>()!;
+        // The clip spans the whole screen: cards are cut at its edges, not short of them.
+        var clip = window.Owner.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal((0f, (float)run.World.Input.ScreenWidth), (clip.x, clip.XMax));
+        Assert.Equal(controller.choosenPageCol, controller.page1!.Color);
+
+        var at = LevelRun.ScreenCentre(window.Owner);
+        var input = run.World.Input;
+        input.Enqueue(InputEvent.Down(at.x + 400f, at.y));
+        run.Step();
+        for (int i = 1; i <= 20; i++)
+        {
+            input.Enqueue(InputEvent.Move(at.x + 400f - 40f * i, at.y));
+            run.Step();
+        }
+        input.Enqueue(InputEvent.Up(at.x - 400f, at.y));
+        run.Step();
+
+        Assert.Equal(controller.choosenPageCol, controller.page2!.Color);
+        Assert.Equal(controller.unChooseCol, controller.page1.Color);
+    }
+
+    [Fact]
+    public void A_skin_the_balance_falls_short_of_is_refused_with_the_wallet_flash_and_its_price_flashing()
+    {
+        using var run = LevelRun.StartScene("StartGame", w => w.Preferences.SetInt("CrystalCoin", 147));
+        run.Step(90);
+        var skins = OpenSkins(run);
+        var card = run.World.FindAll<SkinItemUI>().First(c => c.price == 300);
+        var price = card.crystalPrice!;
+        var before = price.Color;
+
+        run.Tap(card.buyCrystalButton!);
+        run.Step(3);
+
+        Assert.Equal(147, CoinController.Instance!.Coin);
+        Assert.Equal(0, run.World.Preferences.GetInt("CheckSkin" + card.id, 0));
+        Assert.InRange(CoinController.Instance.notEnoughtGoldEffect!.Factor, 0.01f, 0.99f);
+        Assert.NotEqual(before, price.Color);
+        run.Step(60);
+        Assert.Equal(before, price.Color);
+    }
 }
