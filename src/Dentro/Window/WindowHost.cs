@@ -378,10 +378,15 @@ internal sealed unsafe class WindowHost : IDisposable
             if (CheckWindowLost())
                 break;
             FitToWindow();
+            long switches = World.Scenes.SwitchCount;
             _session.Frame(dt);
             FeedAudio();
             ulong updated = Sdl.GetPerformanceCounter();
-            Draw();
+            // A frame that switched scenes ends before the new scene's objects start: the window keeps the picture
+            // it shows for one frame more rather than show them in their editor look (a locked world tile, panels
+            // not yet faded).
+            if (World.Scenes.SwitchCount == switches)
+                Draw();
             if (CheckWindowLost())
                 break;
 

@@ -89,18 +89,40 @@ public class HomeSceneTests
     }
 
     [Fact]
-    public void A_grid_button_stores_its_level_and_starts_it_and_a_locked_one_does_nothing()
+    public void A_grid_button_stores_its_level_and_starts_it_and_a_locked_one_only_shakes_its_lock()
     {
         using var run = Home(31);
         run.Tap(Tile(run, 1).iconWorld!.Owner);
         run.Step(45);
 
-        run.Tap(Level(run, 5).Owner);
+        var locked = Level(run, 5);
+        float rest = locked.lockObj!.Transform.LocalScale.x;
+        run.Tap(locked.Owner);
         Assert.Equal(0, run.World.Preferences.GetInt("ChoosenLevelId", 0));
         Assert.Equal("StartGame", run.World.Scenes.ActiveScene.Name);
+        // Refused, but heard: the lock jumps and settles.
+        run.Step(3);
+        Assert.True(locked.lockObj.Transform.LocalScale.x > rest);
+        run.Step(30);
+        Assert.Equal(rest, locked.lockObj.Transform.LocalScale.x, 3);
 
         run.Tap(Level(run, 1).Owner);
         Assert.Equal(31, run.World.Preferences.GetInt("ChoosenLevelId", -1));
+    }
+
+    [Fact]
+    public void A_tap_on_a_locked_tile_turns_the_carousel_to_it_as_the_arrows_do()
+    {
+        using var run = Home(0);
+        var tile = Tile(run, 1);
+        Assert.False(tile.button!.IsEnabled);
+
+        run.Tap(tile.iconWorld!.Owner);
+        run.Step(60);
+
+        Assert.Equal(-StartGameScene.WorldSpacing, CarouselX(run), 1);
+        Assert.Equal(HomeScreen.Home, Scene(run).Screen);
+        Assert.True(Transition.canClickButton);
     }
 
     [Fact]

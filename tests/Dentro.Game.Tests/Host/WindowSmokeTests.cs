@@ -41,7 +41,8 @@ public class WindowSmokeTests
         Assert.True(session.World.Input.IsHeld(KeyCode.Space));
 
         host.Run(maxFrames: 119);
-        Assert.Equal(120, host.FramesDrawn);
+        // The first frame switched in the home scene, whose picture waits for its objects' start.
+        Assert.Equal(119, host.FramesDrawn);
     }
 
     [SkippableFact]
@@ -66,12 +67,37 @@ public class WindowSmokeTests
             Assert.True(host is not null, reason);
             Assert.Null(session.Begin(options));
             host.Run(maxFrames: 30);
-            Assert.Equal(30, host.FramesDrawn);
+            Assert.Equal(29, host.FramesDrawn);
         }
         finally
         {
             CultureInfo.CurrentCulture = culture;
         }
+    }
+
+    // A switch is the frame's last step, so the switched-in scene's objects have not started when the frame ends: the
+    // home's first picture showed world 1 as a locked tile and its fading parts at full strength.
+    [SkippableFact]
+    public void A_scene_is_first_drawn_once_its_objects_have_started()
+    {
+        var (session, host) = OpenHome(320, 180);
+        using var ownSession = session;
+        using var ownHost = host;
+        host.Run(maxFrames: 1);
+        Assert.Equal(0, host.FramesDrawn);
+        var tile = session.World.FindAll<WorldItemUI>().Single(t => t.index == 0);
+        Assert.Equal("1-locked", tile.iconWorld!.SpriteName);
+
+        host.Run(maxFrames: 1);
+        Assert.Equal(1, host.FramesDrawn);
+        Assert.Equal("1", tile.iconWorld.SpriteName);
+        host.Run(maxFrames: 2);
+        Assert.Equal(3, host.FramesDrawn);
+        session.World.Scenes.LoadScene("StartGame");
+        host.Run(maxFrames: 1);
+        Assert.Equal(3, host.FramesDrawn);
+        host.Run(maxFrames: 1);
+        Assert.Equal(4, host.FramesDrawn);
     }
 
     [SkippableFact]
@@ -91,7 +117,7 @@ public class WindowSmokeTests
         WindowHost.PushEvent(new Sdl.Event { Type = Sdl.EventMouseButtonDown, MouseButton = Sdl.ButtonLeft, MouseX = 40, MouseY = 90 });
         host.Run(maxFrames: 1);
         Assert.Equal(new Engine.Vector2(40, 330), session.World.Input.PointerPosition);
-        Assert.Equal(4, host.FramesDrawn);
+        Assert.Equal(3, host.FramesDrawn);
     }
 
     [SkippableFact]
@@ -236,7 +262,7 @@ public class WindowSmokeTests
                     host.Run(maxFrames: 60);
 
                     Assert.True(host.WindowLost);
-                    Assert.InRange(host.FramesDrawn, 3, 4);
+                    Assert.InRange(host.FramesDrawn, 2, 3);
                 }
             }
             Assert.Equal(247, new Engine.Storage.Preferences(Path.Combine(data, "preferences.json")).GetInt(StringHelper.CrystalCoin, 0));
