@@ -385,7 +385,10 @@ public class SettingPanel : Singleton<SettingPanel>
         {
             var label = compeleLevel.GetComponent<UiLabel>();
             if (label != null)
-                label.Text = "LEVEL " + (LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+            {
+                string n = (LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+                label.Text = LocalisationManager.Localised(World, "LEVEL_N", "LEVEL " + n, n);
+            }
         }
         Play(completeText, true);
         Play(compeleLevel, true);

@@ -132,4 +132,30 @@ public class TutorialLevelTests
         Assert.False(CoinController.Instance!.isPause);
         Assert.True(PanelButton.Instance!.ButtonsActive);
     }
+
+    // Texts that sat beside the panel that scales and turns stayed full size and upright outside it; the level 1 dash
+    // hint kept a second "DASH" under the pad, cut by the screen's edge, after the dash.
+    [Fact]
+    public void Hint_and_curtain_texts_move_with_their_panels_and_the_dash_hint_leaves_no_caption_behind()
+    {
+        using (var run = LevelRun.Start(3))
+        {
+            run.Step();
+            var text = run.World.FindFirst<TurorialText>()!;
+            Assert.True(text.info!.Transform.IsChildOf(text._rotation!.Transform));
+        }
+        using (var run = LevelRun.StartScene("Loader"))
+        {
+            run.Step();
+            var curtain = run.World.FindFirst<Transition>()!;
+            Assert.True(curtain.tipParent!.IsChildOf(curtain.tweenRot!.Transform));
+            Assert.True(curtain.tweenIconScale!.Transform.IsChildOf(curtain.tweenRot.Transform));
+        }
+        using (var run = LevelRun.Start(1))
+        {
+            run.Step();
+            var hint = run.World.FindFirst<DashTurorial>()!;
+            Assert.Empty(hint.dashArea!.GetComponentsInChildren<Engine.Interface.UiLabel>(includeInactive: true));
+        }
+    }
 }
