@@ -39,9 +39,9 @@ internal sealed class LevelGates(RunPool pool, string contentRoot, string? artCa
             return report;
         bool exempt = Needs.MayNeedNothing(level) && solution.Script is { } s && Needs.Read(s).FirstSteps;
         var bank = PlayBank(level, solution, exempt);
-        var needs = ProveNeeds(level, solution);
+        var needs = ProveNeeds(level, solution, bank);
         var probes = solution.Probes.Select(p => pool.Run(() => NeverLost.Watch(Setup(level), p, solution.TipCard))).ToArray();
-        var (noPlan, leaving) = await bank.ConfigureAwait(false);
+        var (noPlan, leaving, _) = await bank.ConfigureAwait(false);
         var lost = await Task.WhenAll(probes).ConfigureAwait(false);
         string? firstLost = lost.FirstOrDefault(l => l is not null) ?? leaving;
         return report with
@@ -101,9 +101,10 @@ internal sealed class LevelGates(RunPool pool, string contentRoot, string? artCa
     /// <summary>
     /// Plays the bank. The first scripted input (in the bank's order) that wins breaks the gate; inputs after a known
     /// winner are skipped, those before it all play, so the one named is always the same. Random inputs always play,
-    /// for the never-lost gate: the first input that leaves the level is the second value.
+    /// for the never-lost gate: the first input that leaves the level is the second value. The third is the index of
+    /// the first scripted input that won (the bank's length when none did).
     /// </summary>
-    private async Task<(GateResult NoPlan, string? Leaving)> PlayBank(int level, SolutionRun solution, bool exempt)
+    private async Task<(GateResult NoPlan, string? Leaving, int FirstWin)> PlayBank(int level, SolutionRun solution, bool exempt)
     {
         var bank = NoPlanBank.For(solution.Closer);
         int firstWin = int.MaxValue;
@@ -133,10 +134,10 @@ internal sealed class LevelGates(RunPool pool, string contentRoot, string? artCa
         var noPlan = won < 0
             ? GateResult.Pass()
             : GateResult.Fail(string.Create(CultureInfo.InvariantCulture, $"\"{bank[won].Name}\" won in {results[won]!.Value.Frames} frames"));
-        return (noPlan, leaving);
+        return (noPlan, leaving, won < 0 ? bank.Count : won);
     }
 
-    private async Task<GateResult> ProveNeeds(int level, SolutionRun solution)
+    private async Task<GateResult> ProveNeeds(int level, SolutionRun solution, Task<(GateResult, string?, int FirstWin)> bank)
     {
         if (solution.Script is not { } text)
             return GateResult.Fail("no solution script");
@@ -147,7 +148,7 @@ internal sealed class LevelGates(RunPool pool, string contentRoot, string? artCa
             return Needs.MayNeedNothing(level) ? GateResult.Pass(Needs.FirstSteps) : GateResult.Fail("only levels 1 and 2 may need nothing");
         if (!solution.Result.Won)
             return GateResult.Fail("the solution does not win, so it shows no need");
-        var proofs = header.Needs.Select(need => Prove(level, solution, text, need)).ToArray();
+        var proofs = header.Needs.Select(need => Prove(level, solution, text, need, bank)).ToArray();
         var verdicts = await Task.WhenAll(proofs).ConfigureAwait(false);
         var unproved = verdicts.FirstOrDefault(v => v is not null);
         return unproved is null
@@ -156,7 +157,8 @@ internal sealed class LevelGates(RunPool pool, string contentRoot, string? artCa
     }
 
     /// <summary>Null when the level needs it; else why it does not.</summary>
-    private async Task<string?> Prove(int level, SolutionRun solution, string text, Needs.Entry need)
+    private async Task<string?> Prove(int level, SolutionRun solution, string text, Needs.Entry need,
+        Task<(GateResult, string?, int FirstWin)> plain)
     {
         if (need.Kind == NeedKind.Spine)
             return $"spine: {need.SwitchedOff}";
@@ -168,8 +170,10 @@ internal sealed class LevelGates(RunPool pool, string contentRoot, string? artCa
         string still = string.Create(CultureInfo.InvariantCulture, $"{need.Word}: the solution still wins when {need.SwitchedOff} ({variant.Frames} frames)");
         if (need.Ability)
             return still;
-        // A piece kind may instead be what keeps plain play from the goal.
-        var bank = NoPlanBank.Deterministic(solution.Closer);
+        // A piece kind may instead be what keeps plain play from the goal: switched off, an input wins that does not
+        // win with it. Only the inputs before the first that wins anyway can show that.
+        int before = (await plain.ConfigureAwait(false)).FirstWin;
+        var bank = NoPlanBank.Deterministic(solution.Closer).Take(before).ToList();
         int firstWin = int.MaxValue;
         var runs = bank.Select((input, i) => pool.Run(() =>
         {
@@ -181,7 +185,11 @@ internal sealed class LevelGates(RunPool pool, string contentRoot, string? artCa
             return r.Won;
         })).ToArray();
         var won = await Task.WhenAll(runs).ConfigureAwait(false);
-        return Array.IndexOf(won, true) >= 0 ? null : still + ", and no no-plan input wins either";
+        if (Array.IndexOf(won, true) >= 0)
+            return null;
+        return before == 0
+            ? still + ", and plain play wins with it as well as without it"
+            : still + ", and no no-plan input that loses with it wins without it";
     }
 
     /// <summary>The script with every dash key taken out: i, j, k, l, and shift (which makes the arrows dash).</summary>
