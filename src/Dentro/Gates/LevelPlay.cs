@@ -66,6 +66,9 @@ internal sealed class LevelPlay : IDisposable
 
     public int Errors { get; private set; }
 
+    /// <summary>The first error line logged ("error at frame N: ..."), or null.</summary>
+    public string? FirstError { get; private set; }
+
     /// <summary>What kept the play from going on (a missing level, the game leaving the level), or null.</summary>
     public string? Problem { get; private set; }
 
@@ -111,8 +114,10 @@ internal sealed class LevelPlay : IDisposable
         var world = session.World;
         world.Log.LineWritten += line =>
         {
-            if (line.Level == LogLevel.Error)
-                play.Errors++;
+            if (line.Level != LogLevel.Error)
+                return;
+            play.Errors++;
+            play.FirstError ??= string.Create(CultureInfo.InvariantCulture, $"error at frame {line.Frame}: {line.Text}");
         };
         world.Input.ScreenWidth = world.Rendering.ScreenWidth = HostHooks.ShotWidth;
         world.Input.ScreenHeight = world.Rendering.ScreenHeight = HostHooks.ShotHeight;

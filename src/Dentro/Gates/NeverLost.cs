@@ -8,10 +8,13 @@ using Dentro.Game;
 namespace Dentro.Gates;
 
 /// <summary>
-/// The never-lost probes: a blob placed at each open edge of the level's outline (the box of its solid pieces), just
-/// beyond a side where nothing closes it, just above the top where nothing roofs it, and just inside the bottom where
-/// no floor is, must within <see cref="WatchFrames"/> frames of play land on something or meet a level boundary or a
-/// kill field; a blob still falling then, or already far below everything the level holds, is lost.
+/// The never-lost probes. The outline is the box of the level's solid pieces; an edge of it is open where a blob of
+/// the thinnest shape finds no solid piece just inside it: a gap as tall as a Flat blob in a side, as wide as a Long
+/// blob in the top or the bottom. A blob is placed just beyond each side where it is open (the lowest and the highest
+/// such height), just above the top where it is open, and, Long, inside each gap in the bottom (a few places along the
+/// top and the bottom). Within
+/// <see cref="WatchFrames"/> frames of play it must land on something or meet a level boundary or a kill field; a blob
+/// still falling then, or already far below everything the level holds, is lost.
 /// </summary>
 internal static class NeverLost
 {
@@ -21,14 +24,17 @@ internal static class NeverLost
     /// <summary>Frames the blob must stand on something to count as landed.</summary>
     public const int LandedFrames = 20;
 
+    // The blob's sizes: Normal 60 square, Long 20 wide, Flat 30 high.
     private const float Blob = 60f;
-    private const float Step = 60f;
+    private const float Thin = 20f;
+    private const float Low = 30f;
     private const int MostAlongTopOrBottom = 4;
 
-    /// <summary>One placement: where the blob's bottom-left corner goes and what edge it tests.</summary>
-    internal readonly record struct Probe(Vector2 At, string Edge)
+    /// <summary>One placement: where the blob's bottom-left corner goes, in which shape, and what edge it tests.</summary>
+    internal readonly record struct Probe(Vector2 At, string Edge, SHAPE Shape = SHAPE.Normal)
     {
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"a blob placed {Edge} at ({At.x:0}, {At.y:0})");
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"a {(Shape == SHAPE.Normal ? "" : Shape.ToString().ToLowerInvariant() + " ")}blob placed {Edge} at ({At.x:0}, {At.y:0})");
     }
 
     /// <summary>The probes of the level in the play, from the outline of its solid pieces as they stand now.</summary>
@@ -40,55 +46,71 @@ internal static class NeverLost
             return [];
         var solid = LevelPlay.LevelBounds(manager.Owner, solidOnly: true);
         var physics = play.World.Physics;
-        var hits = new Collider2D[16];
+        var hits = new Collider2D[64];
         var probes = new List<Probe>();
         Vector2 min = solid.Min, max = solid.Max;
+        bool Free(float x, float y, float w, float h) => NeverLost.Free(physics, hits, new Vector2(x, y), new Vector2(w, h));
 
-        // The sides: the lowest and the highest height where the edge is open.
         foreach (bool left in new[] { true, false })
         {
             var open = new List<float>();
-            for (float y = min.y + 10f; y + Blob <= max.y; y += Step)
-            {
-                float x = left ? min.x + 5f : max.x - 5f - Blob;
-                if (Free(physics, hits, new Vector2(x, y)))
+            for (float y = min.y + 1f; y + Low <= max.y - 1f; y += Low / 2f)
+                if (Free(left ? min.x + 1f : max.x - 1f - Thin, y, Thin, Low))
                     open.Add(y);
-            }
             if (open.Count == 0)
                 continue;
             string edge = left ? "beside the open left edge" : "beside the open right edge";
             float outside = left ? min.x - 10f - Blob : max.x + 10f;
             probes.Add(new Probe(new Vector2(outside, open[0]), edge));
-            if (open.Count > 1)
+            if (open[^1] - open[0] > Blob)
                 probes.Add(new Probe(new Vector2(outside, open[^1]), edge));
         }
 
-        // The top and the bottom: a few open places spread along each.
-        foreach (bool top in new[] { true, false })
-        {
-            var open = new List<float>();
-            for (float x = min.x + 10f; x + Blob <= max.x; x += Step)
-                if (Free(physics, hits, new Vector2(x, top ? max.y - 5f - Blob : min.y + 5f)))
-                    open.Add(x);
-            foreach (float x in Spread(open, MostAlongTopOrBottom))
-                probes.Add(top
-                    ? new Probe(new Vector2(x, max.y + 20f), "above the open top")
-                    : new Probe(new Vector2(x, min.y + 5f), "in the open bottom"));
-        }
+        var top = Gaps(min.x, max.x, x => Free(x, max.y - 1f - Low, Thin, Low));
+        foreach (float x in Spread(top))
+            probes.Add(new Probe(new Vector2(x - Blob / 2f, max.y + 20f), "above the open top"));
+        var bottom = Gaps(min.x, max.x, x => Free(x, min.y + 1f, Thin, Low));
+        foreach (float x in Spread(bottom))
+            probes.Add(new Probe(new Vector2(x - Thin / 2f, min.y + 1f), "in the open bottom", SHAPE.Long));
         return probes;
     }
 
-    private static IEnumerable<float> Spread(List<float> values, int most)
+    // The middle of each run of open places along an edge, sampled every half a Long blob's width.
+    private static List<float> Gaps(float from, float to, Func<float, bool> free)
     {
-        if (values.Count <= most)
-            return values;
-        return Enumerable.Range(0, most).Select(i => values[(int)MathF.Round(i * (values.Count - 1) / (float)(most - 1))]);
+        var gaps = new List<float>();
+        float start = float.NaN, last = 0f;
+        for (float x = from + 1f; x + Thin <= to - 1f; x += Thin / 2f)
+        {
+            if (free(x))
+            {
+                if (float.IsNaN(start))
+                    start = x;
+                last = x;
+            }
+            else if (!float.IsNaN(start))
+            {
+                gaps.Add((start + last + Thin) / 2f);
+                start = float.NaN;
+            }
+        }
+        if (!float.IsNaN(start))
+            gaps.Add((start + last + Thin) / 2f);
+        return gaps;
     }
 
-    // No solid piece inside the blob-sized box whose bottom-left corner is at p.
-    private static bool Free(PhysicsWorld physics, Collider2D[] hits, Vector2 p)
+    private static IEnumerable<float> Spread(List<float> values)
     {
-        int n = physics.OverlapAreaAll(p, p + new Vector2(Blob, Blob), hits, Layers.GetMask("Platform"));
+        if (values.Count <= MostAlongTopOrBottom)
+            return values;
+        return Enumerable.Range(0, MostAlongTopOrBottom)
+            .Select(i => values[(int)MathF.Round(i * (values.Count - 1) / (float)(MostAlongTopOrBottom - 1))]);
+    }
+
+    // No solid piece inside the box whose bottom-left corner is at p.
+    private static bool Free(PhysicsWorld physics, Collider2D[] hits, Vector2 p, Vector2 size)
+    {
+        int n = physics.OverlapAreaAll(p, p + size, hits, Layers.GetMask("Platform"));
         for (int i = 0; i < n; i++)
             if (!hits[i].IsTrigger)
                 return false;
@@ -118,6 +140,8 @@ internal static class NeverLost
         if (player == null || manager is null)
             return "the level has no blob to place";
         float floor = LevelPlay.LevelBounds(manager.Owner, solidOnly: false).Min.y - 200f;
+        if (probe.Shape != SHAPE.Normal)
+            player.SetPlayerShape(probe.Shape);
         player.SetPosition(new Vector3(probe.At.x, probe.At.y, 0f));
         if (player.PhysicsBody is { } placed)
             placed.Velocity = Vector3.Zero;
