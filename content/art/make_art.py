@@ -231,6 +231,29 @@ def level_art():
         '  <circle cx="12" cy="12" r="11" fill="#FFFFFF" fill-opacity="0.7"/>\n'))
     out["shatter-piece"] = write("fx/shatter-piece.svg", svg(16, 16,
         '  <polygon points="2,3 14,1 11,14" fill="#FFFFFF" stroke="#2B2233" stroke-width="1.5" stroke-linejoin="round"/>\n'))
+    out.update(piece_art())
+    return out
+
+
+def piece_art():
+    """The movers', switches' and springs' own pictures: a mover's path marker, the switching pad and its lamp."""
+    out = {}
+    # A mover's waypoint: a bolt in a ring, so the ends of a path read as fixed points of a machine.
+    out["waypoint"] = write("level/waypoint.svg", svg(28, 28,
+        body_shape('circle cx="14" cy="14" r="11"', "url(#g)", OUTLINE, 3)
+        + '  <circle cx="14" cy="14" r="4" fill="#FFFFFF" fill-opacity="0.85"/>\n'
+        + '  <path d="M9 9 L19 19 M19 9 L9 19" stroke="#2B2233" stroke-width="2" stroke-linecap="round" stroke-opacity="0.45"/>\n',
+        vgrad("g", "#F5C75A", "#D9962B")))
+    # The switching pad: a slate base with a socket; its lamp (white, tinted with the hidden platform's colour) sits on it.
+    out["platform-switch"] = write("level/platform-switch.svg", svg(96, 36,
+        body_shape('rect x="3" y="14" width="90" height="19" rx="8"', "url(#g)", OUTLINE, 3)
+        + body_shape('rect x="30" y="6" width="36" height="12" rx="6"', "#4A4A5E", OUTLINE, 2)
+        + "".join(f'  <rect x="{x}" y="22" width="10" height="4" rx="2" fill="#FFFFFF" fill-opacity="0.4"/>\n' for x in (12, 74)),
+        vgrad("g", "#A9A9C2", "#5A5A72")))
+    out["switch-lamp"] = write("level/switch-lamp.svg", svg(40, 40,
+        body_shape('circle cx="20" cy="20" r="16"', "#FFFFFF", OUTLINE, 3)
+        + '  <ellipse cx="15" cy="14" rx="6" ry="4" fill="#FFFFFF" fill-opacity="0.9"/>\n'
+        + '  <circle cx="20" cy="20" r="9" fill="none" stroke="#2B2233" stroke-width="2" stroke-opacity="0.25"/>\n'))
     return out
 
 
@@ -296,6 +319,23 @@ def terrain_art():
     bands = "".join(f'  <path d="M{x} 0 L{x + 12} 0 L{x - 36} 48 L{x - 48} 48 Z" fill="#D9962B"/>\n' for x in (0, 24, 48, 72))
     out["tile-lift"] = write("terrain/tile-lift.svg", svg(48, 48,
         '  <rect x="0" y="0" width="48" height="48" fill="#F5C75A"/>\n' + bands))
+    # A plain white square one world unit across: the fill of a piece that a sprite renderer colours and its scale sizes.
+    out["white"] = write("terrain/white.svg", svg(1, 1, '  <rect x="0" y="0" width="1" height="1" fill="#FFFFFF"/>\n'))
+    # Switching platforms: white diagonal hatching (see-through) laid in world space over the platform's own colour.
+    hatch = "".join(f'  <path d="M{x} 48 L{x + 48} 0" stroke="#FFFFFF" stroke-width="7" stroke-opacity="0.38" stroke-linecap="square"/>\n'
+                    for x in (-48, -24, 0, 24, 48))
+    out["switch-hatch"] = write("terrain/switch-hatch.svg", svg(48, 48, hatch))
+    # A platform spine: one link of the band, repeated once per segment along the line (u along, v across).
+    out["spine-link"] = write("terrain/spine-link.svg", svg(24, 12,
+        '  <rect x="1" y="1" width="22" height="10" rx="5" fill="url(#g)" stroke="#2B2233" stroke-width="2"/>\n'
+        + '  <rect x="5" y="3" width="14" height="2.5" rx="1.2" fill="#FFFFFF" fill-opacity="0.55"/>\n',
+        vgrad("g", "#FFFFFF", "#B8B8C8")))
+    # The four-corner spring: white coils over a pale body, tinted by the platform's colour, in world space.
+    coil = "".join(f'  <path d="M{x} 40 L{x + 6} 8 L{x + 12} 40" fill="none" stroke="#FFFFFF" stroke-width="4" stroke-opacity="0.75" stroke-linejoin="round" stroke-linecap="round"/>\n'
+                   for x in (0, 12, 24, 36))
+    out["bouncy"] = write("terrain/bouncy.svg", svg(48, 48,
+        '  <rect x="0" y="0" width="48" height="48" fill="#E8E8F0"/>\n' + coil
+        + '  <rect x="0" y="0" width="48" height="5" fill="#FFFFFF" fill-opacity="0.6"/>\n'))
     # Water, laid over the pool's unit square (v runs up): a bright rim at the surface, deeper blue below.
     out["water"] = write("terrain/water.svg", svg(16, 128,
         '  <rect x="0" y="0" width="16" height="128" fill="url(#g)"/>\n'
