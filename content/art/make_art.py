@@ -151,11 +151,11 @@ def level_art():
         body_shape('circle cx="24" cy="24" r="20"', "url(#g)", "#A0311F", 3)
         + '  <circle cx="24" cy="24" r="9" fill="#FFFFFF" fill-opacity="0.6"/>\n',
         vgrad("g", "#FFC4B8", "#F05A3C")))
-    out["turret"] = write("level/turret.svg", svg(96, 96,
-        body_shape('path d="M12 92 L20 44 Q48 20 76 44 L84 92 Z"', "url(#g)", "#2F5F7A", 4)
-        + body_shape('path d="M48 8 L62 40 L48 54 L34 40 Z"', "url(#c)", "#2F7FA8", 3)
-        + '  <circle cx="48" cy="66" r="9" fill="#2B2233"/>\n  <circle cx="51" cy="63" r="3" fill="#FFFFFF"/>\n',
-        vgrad("g", "#9FD3E8", "#4C89A8") + vgrad("c", "#E6FBFF", "#6CC8FF")))
+    # The crystal turret: the template's picture, and one skin per world ("mau1" .. "mau5", rigs/crystal-turret.json).
+    turrets = turret_art()
+    out["turret"] = write("level/turret.svg", turrets[0])
+    for w, picture in enumerate(turrets, 1):
+        out[f"turret-{w}"] = write(f"level/turret-{w}.svg", picture)
     out["turret-bullet"] = write("level/turret-bullet.svg", svg(24, 24,
         body_shape('polygon points="12,1 23,12 12,23 1,12"', "url(#g)", "#2F7FA8", 2),
         vgrad("g", "#FFFFFF", "#6CC8FF")))
@@ -233,6 +233,38 @@ def level_art():
         '  <polygon points="2,3 14,1 11,14" fill="#FFFFFF" stroke="#2B2233" stroke-width="1.5" stroke-linejoin="round"/>\n'))
     out.update(piece_art())
     return out
+
+
+# Per world: body (top, bottom, edge), crystal (light, deep, edge), eye, and the world's own mark on the body.
+TURRET_SKINS = [
+    (("#FFD0E2", "#E07AA6", "#8A3A60"), ("#FFF0F6", "#FF8FB8", "#B04A7A"), "#2B2233",
+     '  <circle cx="30" cy="80" r="5" fill="#FFFFFF" fill-opacity="0.7"/>\n  <circle cx="66" cy="80" r="5" fill="#FFFFFF" fill-opacity="0.7"/>\n'),
+    (("#C8EE8E", "#6FB04A", "#2F5A22"), ("#F0FFD8", "#A6E05A", "#3F7A2E"), "#2B2233",
+     '  <path d="M22 84 Q30 70 40 80" fill="none" stroke="#2F5A22" stroke-width="3" stroke-linecap="round"/>\n'
+     '  <ellipse cx="66" cy="78" rx="8" ry="4" fill="#A6E05A" stroke="#2F5A22" stroke-width="2" transform="rotate(-25 66 78)"/>\n'),
+    (("#CFEFFF", "#5FA8D0", "#2F5F7A"), ("#FFFFFF", "#7CD3FF", "#2F7FA8"), "#2B2233",
+     '  <path d="M20 52 Q34 40 48 38 Q62 40 76 52 Q62 48 48 50 Q34 48 20 52 Z" fill="#FFFFFF" fill-opacity="0.9"/>\n'),
+    # Dusk: a dark body, so the world's dark backdrop needs its bright rim and glowing eye to show it.
+    (("#6A5AA8", "#2E2556", "#FFE3A1"), ("#FFF6D6", "#FFD34D", "#C98A12"), "#FFE066",
+     '  <path d="M16 90 L22 48 Q48 26 74 48 L80 90" fill="none" stroke="#FFE3A1" stroke-width="2" stroke-opacity="0.6"/>\n'),
+    (("#E8906A", "#8E3A2A", "#4A201F"), ("#FFF3D9", "#FF8F4D", "#A0311F"), "#2B2233",
+     '  <circle cx="28" cy="82" r="3" fill="#FFD34D"/>\n  <circle cx="70" cy="76" r="2.5" fill="#FFD34D"/>\n  <circle cx="62" cy="86" r="2" fill="#FF6F59"/>\n'),
+]
+
+
+def turret_art():
+    pictures = []
+    for (top, bottom, edge), (light, deep, cedge), eye, mark in TURRET_SKINS:
+        pupil = "#2B2233" if eye == "#2B2233" else "#2E2556"
+        pictures.append(svg(96, 96,
+            body_shape('path d="M12 92 L20 44 Q48 20 76 44 L84 92 Z"', "url(#g)", edge, 4)
+            + mark
+            + body_shape('path d="M48 8 L62 40 L48 54 L34 40 Z"', "url(#c)", cedge, 3)
+            + '  <path d="M48 12 L54 38 L48 48 Z" fill="#FFFFFF" fill-opacity="0.45"/>\n'
+            + f'  <circle cx="48" cy="66" r="10" fill="{eye}"/>\n  <circle cx="48" cy="66" r="5" fill="{pupil}"/>\n'
+            + '  <circle cx="51" cy="63" r="2.5" fill="#FFFFFF"/>\n',
+            vgrad("g", top, bottom) + vgrad("c", light, deep)))
+    return pictures
 
 
 def piece_art():
