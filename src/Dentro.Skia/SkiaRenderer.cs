@@ -178,12 +178,23 @@ public sealed class SkiaRenderer : IDisposable
                 return;
             }
             float aspect = (float)width / height;
-            bool backdrop = true;
-            foreach (var camera in cameras)
+            // Backdrop canvases lie behind the main camera's picture and over any camera drawn before it (a gradient's).
+            int main = 0;
+            for (int i = 0; i < cameras.Length; i++)
             {
+                if (cameras[i].Owner.CompareTag(Camera.MainCameraTag))
+                {
+                    main = i;
+                    break;
+                }
+            }
+            bool backdrop = true;
+            for (int c = 0; c < cameras.Length; c++)
+            {
+                var camera = cameras[c];
                 if (camera.ClearFlags == CameraClearFlags.SolidColor)
                     Clear(ToSk(camera.BackgroundColor));
-                if (backdrop)
+                if (backdrop && c == main)
                 {
                     // The interface flushes the raster itself before anything the library draws.
                     var under = _raster.Active ? _canvas! : Sk;
@@ -211,7 +222,7 @@ public sealed class SkiaRenderer : IDisposable
                 _blur.Apply(sk, _targetPixels, width, height, _targetRowBytes);
             }
 
-            // The interface canvases go over every camera's picture (backdrop canvases went under the first).
+            // The interface canvases go over every camera's picture (backdrop canvases went under the main one).
             _interface.Render(world, sk, width, height, SkiaInterfaceRenderer.Layer.Front, _raster);
         }
         finally
