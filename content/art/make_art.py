@@ -382,6 +382,20 @@ def terrain_art():
     out["one-way"] = write("terrain/one-way.svg", svg(24, 24,
         '  <rect x="0" y="0" width="24" height="24" fill="#F2D7A8"/>\n'
         + '  <path d="M6 16 L12 9 L18 16" fill="none" stroke="#A86A32" stroke-width="3" stroke-linecap="round" stroke-linejoin="round"/>\n'))
+    # A decoration frame for the nine-slice board: a quarter of the picture on each side is frame (it keeps its width
+    # however large the board is laid), the middle is the board's face, which stretches.
+    out["frame"] = write("terrain/frame.svg", svg(96, 96,
+        body_shape('rect x="2" y="2" width="92" height="92" rx="16"', "url(#f)", OUTLINE, 4)
+        + body_shape('rect x="22" y="22" width="52" height="52" rx="4"', "#F6EEDF", "#8A6A46", 3)
+        + "".join(f'  <circle cx="{x}" cy="{y}" r="3.5" fill="#FFE08A" stroke="#8A6A46" stroke-width="1.5"/>\n'
+                  for x, y in ((12, 12), (84, 12), (12, 84), (84, 84)))
+        + '  <path d="M10 8 Q48 4 86 8" fill="none" stroke="#FFFFFF" stroke-width="3" stroke-opacity="0.35" stroke-linecap="round"/>\n',
+        vgrad("f", "#D9A86A", "#9A6A3A")))
+    # Rounded stones (the superellipse decoration): a speckled face in world space.
+    specks = "".join(f'  <circle cx="{x}" cy="{y}" r="{r}" fill="#FFFFFF" fill-opacity="{o}"/>\n'
+                     for x, y, r, o in ((10, 12, 3, 0.3), (34, 8, 2, 0.25), (22, 30, 4, 0.2), (42, 36, 2.5, 0.3), (6, 40, 2, 0.25)))
+    specks += "".join(f'  <circle cx="{x}" cy="{y}" r="{r}" fill="#2B2233" fill-opacity="0.12"/>\n' for x, y, r in ((28, 20, 2), (14, 26, 1.5), (40, 18, 1.5)))
+    out["stone"] = write("terrain/stone.svg", svg(48, 48, '  <rect x="0" y="0" width="48" height="48" fill="#C4BCD6"/>\n' + specks))
     # A plain white square one world unit across: the fill of a piece that a sprite renderer colours and its scale sizes.
     out["white"] = write("terrain/white.svg", svg(1, 1, '  <rect x="0" y="0" width="1" height="1" fill="#FFFFFF"/>\n'))
     # Switching platforms: white diagonal hatching (see-through) laid in world space over the platform's own colour.
