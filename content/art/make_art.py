@@ -22,7 +22,7 @@ PALETTES = [
     dict(name="Frost", world="#7CD3FF", tile="#3F5687", grout="#2B3C63", soft="#FF9FD0",
          sky_top="#F4FAFF", sky_bottom="#D9E8F8", hills="#C3D8F0", accent="#FFFFFF"),
     # Dusk is the dark world: a night sky, and stones light enough to stand out against it.
-    dict(name="Dusk", world="#CFA3FF", tile="#8270C8", grout="#3A2F6E", soft="#FFE066",
+    dict(name="Dusk", world="#CFA3FF", tile="#8270C8", grout="#3A2F6E", soft="#B8F060",
          sky_top="#14172F", sky_bottom="#3A2E66", hills="#2A2352", accent="#FFE3A1"),
     dict(name="Ember", world="#FFB84D", tile="#6B3332", grout="#4A201F", soft="#6CC8FF",
          sky_top="#FFF3D9", sky_bottom="#FFC9A3", hills="#F4A98A", accent="#FF6F59"),
@@ -378,10 +378,10 @@ def terrain_art():
     out["breakable"] = write("terrain/breakable.svg", svg(96, 96,
         '  <rect x="0" y="0" width="96" height="96" fill="#E6CFA6"/>\n'
         + '  <path d="M0 48 L96 48 M48 0 L48 48 M24 48 L24 96 M72 48 L72 96" stroke="#B89468" stroke-width="3"/>\n' + chips))
-    # One-way boards: pale planks with arrows pointing the way through (up).
+    # One-way boards: white boards with teal arrows pointing the way through (up), cool beside the warm breakables.
     out["one-way"] = write("terrain/one-way.svg", svg(24, 24,
-        '  <rect x="0" y="0" width="24" height="24" fill="#F2D7A8"/>\n'
-        + '  <path d="M6 16 L12 9 L18 16" fill="none" stroke="#A86A32" stroke-width="3" stroke-linecap="round" stroke-linejoin="round"/>\n'))
+        '  <rect x="0" y="0" width="24" height="24" fill="#F4F7FF"/>\n'
+        + '  <path d="M6 16 L12 9 L18 16" fill="none" stroke="#2F8FB0" stroke-width="3" stroke-linecap="round" stroke-linejoin="round"/>\n'))
     # A decoration frame for the nine-slice board: a quarter of the picture on each side is frame (it keeps its width
     # however large the board is laid), the middle is the board's face, which stretches.
     out["frame"] = write("terrain/frame.svg", svg(96, 96,
