@@ -95,6 +95,22 @@ public partial class LocalisationManager : Behaviour
         return argument is null ? text : text.Replace("{0}", argument, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// An English text (as content writes it, any case) in the current language, upper-cased, where the table has a
+    /// line whose English it is; else the text as given. English and no language chosen give the text as given.
+    /// </summary>
+    public string Translate(string english)
+    {
+        ArgumentNullException.ThrowIfNull(english);
+        var language = LanguageSelection.Language;
+        if (language is Language.English or Language.NotSet)
+            return english;
+        foreach (var texts in localistionDictionary.Values)
+            if (string.Equals(texts[(int)Language.English], english, StringComparison.OrdinalIgnoreCase))
+                return texts[(int)language].ToUpper(CultureInfo.CurrentCulture);
+        return english;
+    }
+
     /// <summary>True when the table has a line for the key.</summary>
     public bool HasKey(string key) => key is not null && localistionDictionary.ContainsKey(key);
 
