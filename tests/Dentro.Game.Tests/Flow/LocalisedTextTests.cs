@@ -51,6 +51,21 @@ public class LocalisedTextTests
         Assert.Equal("SPIELEN", text.Value);
     }
 
+    [Theory]
+    [InlineData(Language.French, "play", "JOUER")]
+    [InlineData(Language.French, "PLAY", "JOUER")]
+    [InlineData(Language.French, "Replay", "Replay")]
+    [InlineData(Language.English, "play", "play")]
+    [InlineData(Language.NotSet, "play", "play")]
+    public void An_english_text_that_the_table_holds_comes_in_the_player_language(Language language, string english, string shown)
+    {
+        var (world, _) = Make("PLAY");
+        using var _w = world;
+        world.Step(Frame);
+        LanguageSelection.Language = language;
+        Assert.Equal(shown, LocalisationManager.Find(world)!.Translate(english));
+    }
+
     [Fact]
     public void An_unknown_key_keeps_the_text_and_only_takes_the_font()
     {
