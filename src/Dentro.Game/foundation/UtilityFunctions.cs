@@ -10,7 +10,7 @@ namespace Dentro.Game;
 public static partial class UtilityFunctions
 {
     /// <summary>Oscillates between from and to with the given period, by the world's scaled clock; 0 when duration is 0.</summary>
-    /// <param name="offset">Phase in whole periods; with 0 the value is at the midpoint, rising, at whole periods.</param>
+    /// <remarks>The offset is a phase in whole periods; with 0 the value is at the midpoint, rising, at whole periods.</remarks>
     public static float BobWave(float from, float to, float duration, float offset) =>
         BobWave(from, to, duration, offset, GameWorld.Current.Time.Time);
 
