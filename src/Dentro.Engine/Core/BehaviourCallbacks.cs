@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Dentro.Engine.Core;
@@ -39,6 +40,7 @@ internal static class BehaviourCallbackTable
         (nameof(Behaviour.OnBecameInvisible), BehaviourCallbacks.BecameInvisible),
     ];
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
     public static BehaviourCallbacks For(Type type) => s_cache.GetOrAdd(type, static t =>
     {
         var flags = BehaviourCallbacks.None;

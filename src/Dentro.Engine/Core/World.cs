@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Dentro.Engine.Storage;
 
@@ -111,6 +112,7 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>The world's system of type T, made on first use and placed among the others by its <see cref="WorldSystem.Order"/>.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2087", Justification = KeptWhole.Reason)]
     public T GetSystem<T>() where T : WorldSystem
     {
         if (_systemsByType.TryGetValue(typeof(T), out var s))
