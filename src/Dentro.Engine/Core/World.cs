@@ -6,10 +6,7 @@ namespace Dentro.Engine.Core;
 
 /// <summary>
 /// One running game: its scenes and objects, clock, routines, shared random generator, log, storage and engine
-/// systems. A host creates it and calls <see cref="Step"/> once per frame. The frame runs, in order: input;
-/// the start pass; 0..5 fixed steps (fixed callbacks, fixed-step waits, trigger contacts); per-frame callbacks;
-/// routines and delayed calls; tweens; after-frame callbacks; drawing and visibility; end-of-frame waits;
-/// deferred destruction; a pending scene switch.
+/// systems. A host creates it and calls <see cref="Step"/> once per frame; the order of a frame is written there.
 /// </summary>
 public sealed partial class World : IDisposable
 {
@@ -156,6 +153,30 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds (headless hosts pass exactly 1/60).</summary>
+    /// <remarks>
+    /// The order of a frame, kept here and only here (the other descriptions point at this list):
+    /// <list type="number">
+    /// <item>The <see cref="FramePhase.Input"/> systems: moved transforms reach physics, then the input events in
+    /// arrival order (pointer and keys interleaved), then the interface's navigation keys.</item>
+    /// <item>The start pass (<see cref="Behaviour.Start"/>).</item>
+    /// <item>0 to <see cref="TimeInfo.MaxFixedStepsPerFrame"/> fixed steps, each: <see cref="Behaviour.FixedStep"/>
+    /// callbacks, fixed-step waits, then the <see cref="FramePhase.AfterFixedStep"/> systems (velocity bodies, the
+    /// trigger-contact pass, input retiring the step's key edges).</item>
+    /// <item>Per-frame callbacks (<see cref="Behaviour.Update"/>).</item>
+    /// <item>Routines, then delayed calls.</item>
+    /// <item>Delayed destroys that are due.</item>
+    /// <item>The <see cref="FramePhase.Tweens"/> systems.</item>
+    /// <item>After-frame callbacks (<see cref="Behaviour.AfterUpdate"/>).</item>
+    /// <item>The <see cref="FramePhase.Draw"/> systems: drawing and the visibility callbacks, then the interface.</item>
+    /// <item>End-of-frame waits.</item>
+    /// <item>Deferred destruction, committed.</item>
+    /// <item>A pending scene switch (which restarts the fixed-step clock, so a scene's fixed steps fall on the same
+    /// frames of its life whatever ran before).</item>
+    /// <item>The <see cref="FramePhase.EndOfFrame"/> systems: physics debug lines, then audio.</item>
+    /// <item>The preferences' write, if the frame changed them (on a background thread).</item>
+    /// </list>
+    /// Within each phase, systems run by <see cref="WorldSystem.Order"/> (<see cref="SystemOrder"/>).
+    /// </remarks>
     public void Step(float unscaledDelta)
     {
         MakeCurrent();
