@@ -17,7 +17,8 @@ namespace Dentro.Engine.Core;
 /// <item><see cref="OnDisable"/> whenever it or its object is switched off, and before <see cref="OnDestroy"/>.</item>
 /// </list>
 /// Only the callbacks a type overrides are called; the most derived override replaces the base one.
-/// Within a phase, behaviours run in creation order.
+/// Within a per-frame phase, behaviours run by their type's <see cref="RunOrderAttribute"/> place, then in creation
+/// order; the start pass runs in creation order.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -28,8 +29,9 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool StartQueued;
     internal BehaviourCallbacks Callbacks;
+    internal int RunOrder;
 
-    protected Behaviour() => Callbacks = BehaviourCallbackTable.For(GetType());
+    protected Behaviour() => (Callbacks, RunOrder) = BehaviourCallbackTable.For(GetType());
 
     /// <summary>A disabled behaviour gets no per-frame, fixed-step, after-frame or trigger callback.</summary>
     public bool Enabled

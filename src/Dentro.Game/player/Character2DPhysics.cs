@@ -9,6 +9,7 @@ namespace Dentro.Game;
 /// <see cref="OnFinishUpdateCharacter"/>. The contour is 4N+4 points clockwise from the bottom-left corner:
 /// corners at 0, N+1, 2N+2 and 3N+3 (N = <see cref="DrawCharacter.NumVerticesPerLine"/>).
 /// </summary>
+[RunOrder(GameRunOrder.PlayerBody)]
 [RequiresComponent(typeof(PolygonCollider2D), typeof(DrawCharacter))]
 public partial class Character2DPhysics : Behaviour
 {
