@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Dentro.Engine.Interface;
 using Dentro.Window;
 
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Tests.Window;
 
 public class WindowSmokeTests
 {
