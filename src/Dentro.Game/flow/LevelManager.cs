@@ -22,6 +22,9 @@ public partial class LevelManager : Singleton<LevelManager>
     /// <summary>The level-progress file, appended to the persistent data folder.</summary>
     public const string SaveFilePath = "/Data";
 
+    /// <summary>The adventure flow's first world, whose checkpoints keep no hint-video records.</summary>
+    public const string AdventureFirstWorld = "World-1-0";
+
     public List<CollectibleBehaviour> TheCollectibles = [];
     public List<CheckpointBehaviour> checkPoints = [];
     public List<ButtonLevelElement> TheButtons = [];
@@ -184,7 +187,7 @@ public partial class LevelManager : Singleton<LevelManager>
         LevelData.Critters = Numbered(BreakableCritters, static e => e.Critter, static (r, i) => r.ID = i);
         LevelData.Paintings = Numbered(WallPaintings, static e => e.Painting, static (r, i) => r.ID = i);
         // The adventure flow's first world lists no hint records.
-        if (LevelData.Name != "World-1-0")
+        if (LevelData.Name != AdventureFirstWorld)
             foreach (var c in checkPoints)
                 LevelData.VideoHints.Add(c.VideoHint);
         LevelData.InfectionLevel = 1f;
@@ -196,7 +199,7 @@ public partial class LevelManager : Singleton<LevelManager>
         for (int i = 0; i < TheCollectibles.Count && i < LevelData.Collectibles.Count; i++)
             if (LevelData.Collectibles[i].Collected)
                 TheCollectibles[i].SetCollectStatus();
-        if (LevelData.Name != "World-1-0")
+        if (LevelData.Name != AdventureFirstWorld)
             for (int i = 0; i < checkPoints.Count && i < LevelData.VideoHints.Count; i++)
                 checkPoints[i].VideoHint = LevelData.VideoHints[i];
         for (int i = 0; i < TheButtons.Count; i++)
@@ -365,7 +368,7 @@ public partial class LevelManager : Singleton<LevelManager>
 
     private void DestroyPlayer()
     {
-        var player = World.FindWithTag("Player");
+        var player = World.FindWithTag(GameTags.Player);
         if (player != null)
             Destroy(player);
     }
@@ -506,7 +509,7 @@ public partial class LevelManager : Singleton<LevelManager>
         }
         for (int i = 0; i < WallPaintings.Count && i < LevelData.Paintings.Count; i++)
             WallPaintings[i].Painting = LevelData.Paintings[i];
-        if (LevelData.Name != "World-1-0")
+        if (LevelData.Name != AdventureFirstWorld)
             for (int i = 0; i < checkPoints.Count && i < LevelData.VideoHints.Count; i++)
                 checkPoints[i].VideoHint = LevelData.VideoHints[i];
         LevelData.InfectionLevel = 1f;

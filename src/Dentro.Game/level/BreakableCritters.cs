@@ -53,7 +53,7 @@ public class BreakableCritters : Behaviour
 
     private void TryBreak(Collider2D other)
     {
-        if (_critter.Destroyed || !other.Owner.CompareTag("Player"))
+        if (_critter.Destroyed || !other.Owner.CompareTag(GameTags.Player))
             return;
         var player = CharacterBehaviour.Instance;
         if (player == null || player.CurrentMovementState != MOVEMENTSTATE.DASHING)

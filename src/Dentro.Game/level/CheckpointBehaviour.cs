@@ -66,13 +66,13 @@ public class CheckpointBehaviour : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other.Owner.CompareTag("Player"))
+        if (other.Owner.CompareTag(GameTags.Player))
             OnActivateArea();
     }
 
     protected override void OnTriggerExit(Collider2D other)
     {
-        if (other.Owner.CompareTag("Player"))
+        if (other.Owner.CompareTag(GameTags.Player))
             OnExitArea();
     }
 
