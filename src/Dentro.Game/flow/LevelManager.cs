@@ -278,6 +278,20 @@ public partial class LevelManager : Singleton<LevelManager>
 
     public bool HasCollectedAll() => LevelData.Collectibles.Count(c => c.Collected) == LevelData.Collectibles.Count;
 
+    /// <summary>
+    /// A taking counts now: the running level's progress is updated first, then the game saved, so the file holds
+    /// the new values. The collectible and its checkpoint both commit through here.
+    /// </summary>
+    public static void CommitTaking()
+    {
+        var level = Instance;
+        if (level != null)
+            level.CollectibleCollected();
+        var game = GameManager.Instance;
+        if (game != null)
+            game.Save();
+    }
+
     /// <summary>A coin reached the HUD: 8 to 12 coins go to the wallet, counted without sound.</summary>
     public void AddCoin()
     {

@@ -108,13 +108,7 @@ public class CheckpointBehaviour : Behaviour
         _setInStone = _collectible.Collectible.Collected;
         if (wasSetInStone || !_setInStone)
             return;
-        // Counted first, so the save holds the level's new infection value.
-        var level = LevelManager.Instance;
-        if (level != null)
-            level.CollectibleCollected();
-        var game = GameManager.Instance;
-        if (game != null)
-            game.Save();
+        LevelManager.CommitTaking();
     }
 
     /// <summary>
