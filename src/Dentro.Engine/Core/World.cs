@@ -296,6 +296,7 @@ public sealed partial class World : IDisposable
     {
         c.RegistryIndex = _components.Count;
         _components.Add(c);
+        IndexAdded(c);
     }
 
     internal void Unregister(SceneObject o)
@@ -318,6 +319,7 @@ public sealed partial class World : IDisposable
         {
             _components[i] = null;
             _componentHoles++;
+            IndexRemoved(c);
         }
         c.RegistryIndex = -1;
     }
@@ -342,11 +344,15 @@ public sealed partial class World : IDisposable
 
     // ---- lookups ----
 
-    /// <summary>The first component of type T in the loaded scenes (kept objects included), in creation order; active objects only unless asked.</summary>
+    /// <summary>
+    /// The first component of type T in the loaded scenes (kept objects included), in creation order; active objects
+    /// only unless asked. The first lookup of a type lists its components once; later ones walk only that list.
+    /// </summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed && IsFindable(c, includeInactive))
+        var list = ComponentsOf(typeof(T));
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].IsDestroyed && IsFindable(list[i], includeInactive))
                 return t;
         return null;
     }
