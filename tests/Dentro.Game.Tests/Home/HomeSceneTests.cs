@@ -265,4 +265,47 @@ public class HomeSceneTests
         Assert.False(run.World.ScreenSettings.FullScreenBlur);
         Assert.Equal(0f, skins.LocalScale.x, 2);
     }
+
+    [Theory]
+    [InlineData(1)]    // towards the first card: it stays where it started
+    [InlineData(-1)]   // towards the last: it stops with the last card's cell at the window's right edge
+    public void The_skin_cards_drag_no_further_than_their_ends(int way)
+    {
+        using var run = Home(0);
+        run.Tap(run.World.FindFirst<StartGameScene>()!.Transform.Find("Skins Group/Skins Button")!.Owner);
+        run.Step(40);
+        var skins = run.World.FindFirst<SkinController>()!;
+        var window = skins.scrollTarget!;
+        var panel = window.Owner.GetComponent<UiPanel>()!;
+        var start = panel.ClippingRect;
+        var area = LevelRun.ScreenCentre(window.Owner);
+        var input = run.World.Input;
+
+        input.Enqueue(InputEvent.Down(area.x, area.y));
+        run.Step();
+        for (int i = 1; i <= 40; i++)
+        {
+            input.Enqueue(InputEvent.Move(area.x + way * 60f * i, area.y));
+            run.Step();
+        }
+        var held = panel.ClippingRect;
+        input.Enqueue(InputEvent.Up(area.x + way * 2400f, area.y));
+        run.Step(5);
+
+        var clip = panel.ClippingRect;
+        Assert.Equal(held.XMin, clip.XMin, 2);
+        if (way > 0)
+        {
+            Assert.Equal(start.XMin, clip.XMin, 2);
+            Assert.Equal(skins.choosenPageCol, skins.page1!.Color);
+        }
+        else
+        {
+            var cards = window.Find("Cards")!;
+            var grid = cards.Owner.GetComponent<UiGrid>()!;
+            float lastCell = Enumerable.Range(0, cards.ChildCount).Select(cards.GetChild).Where(c => c.Owner.ActiveSelf).Max(c => window.InverseTransformPoint(cards.TransformPoint(c.LocalPosition + new Vector3(grid.CellWidth / 2f, 0f, 0f))).x);
+            Assert.Equal(lastCell, clip.XMax, 2);
+            Assert.Equal(skins.choosenPageCol, skins.page2!.Color);
+        }
+    }
 }
