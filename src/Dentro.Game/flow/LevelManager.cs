@@ -40,6 +40,12 @@ public partial class LevelManager : Singleton<LevelManager>
 
     public SwirlUIBehaviour? swirlyUI;
 
+    /// <summary>
+    /// The text of this level's tip card (levels 5, 6, 30, 60, 71, 96, 100 and 101 show one); empty shows the card's
+    /// own label from the gameplay scene. Each level writes its own, so a card speaks of the level it opens in.
+    /// </summary>
+    public string TipCardText = string.Empty;
+
     private List<CheckpointBehaviour> _checkpoints = [];
     private LevelPortalBehaviour? _entryPortal;
     private LevelPortalBehaviour? _endingPortal;

@@ -156,12 +156,22 @@ public class SettingPanel : Singleton<SettingPanel>
     /// <summary>The tutorial panel opens and the game stands still.</summary>
     public void ShowTutorial()
     {
+        ShowLevelCardText();
         Time.TimeScale = 0f;
         if (tutorialPanel != null)
             tutorialPanel.SetActive(true);
         Play(tutAlpha, true);
         Play(tutRot, true);
         Play(tutScale, true);
+    }
+
+    // The level's own text on its card, when its template gives one.
+    private void ShowLevelCardText()
+    {
+        var level = LevelManager.Instance;
+        if (level == null || string.IsNullOrEmpty(level.TipCardText) || !HasTutorialCard(LevelIndex, out var card) || card == null)
+            return;
+        SetLabel(card.GetComponent<UiLabel>(), level.TipCardText);
     }
 
     /// <summary>The card's close button: the panel folds away, the game runs again, the controls come back.</summary>

@@ -37,6 +37,9 @@ public class HomeSceneTests
     [Theory]
     [InlineData(0, 0, "PLAY-LEVEL 1")]
     [InlineData(30, 1, "PLAY-LEVEL 31")]
+    [InlineData(60, 2, "PLAY-LEVEL 61")]
+    [InlineData(104, 3, "PLAY-LEVEL 105")]
+    [InlineData(120, 4, "PLAY-LEVEL 121")]
     [InlineData(149, 4, "PLAY-LEVEL 150")]
     public void The_home_opens_on_the_world_of_the_next_level_with_the_worlds_up_to_it_open(int highest, int world, string label)
     {
@@ -60,6 +63,9 @@ public class HomeSceneTests
     [Theory]
     [InlineData(0, 0, 1)]
     [InlineData(30, 1, 31)]
+    [InlineData(75, 2, 76)]
+    [InlineData(90, 3, 91)]
+    [InlineData(133, 4, 134)]
     [InlineData(149, 4, 150)]
     public void A_tap_on_the_centred_tile_opens_its_grid_with_played_next_and_locked_levels(int highest, int world, int next)
     {
