@@ -2,13 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Tests;
 
 /// <summary>
 /// A virtual X display of the test's own (Debian's Xvfb), named in DISPLAY for the process and for native code
 /// while it lives, with a second client connection that can destroy a window as another program would.
 /// </summary>
-internal sealed partial class VirtualDisplay : IDisposable
+internal sealed class VirtualDisplay : IDisposable
 {
     private const string X11 = "libX11.so.6";
 
@@ -65,12 +65,12 @@ internal sealed partial class VirtualDisplay : IDisposable
     }
 
     /// <summary>A window's size as the server has it (what is shown, whatever its client believes).</summary>
-    public unsafe (int Width, int Height) WindowSize(ulong window)
+    public (int Width, int Height) WindowSize(ulong window)
     {
         IntPtr display = XOpenDisplay(Name);
         Assert.NotEqual(IntPtr.Zero, display);
         // XWindowAttributes begins with x, y, width and height as ints; the rest is room.
-        int* attributes = stackalloc int[64];
+        var attributes = new int[64];
         int ok = XGetWindowAttributes(display, window, attributes);
         _ = XCloseDisplay(display);
         Assert.NotEqual(0, ok);
@@ -91,27 +91,28 @@ internal sealed partial class VirtualDisplay : IDisposable
         _server.Dispose();
     }
 
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
+    // Plain platform calls: this project compiles no unsafe code for generated marshalling.
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
-    [LibraryImport("libc", EntryPoint = "kill")]
-    private static partial int Kill(int pid, int signal);
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
 
-    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int UnsetEnv(string name);
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
+    [DllImport(X11)]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
-    [LibraryImport(X11)]
-    private static partial int XDestroyWindow(IntPtr display, ulong window);
+    [DllImport(X11)]
+    private static extern int XDestroyWindow(IntPtr display, ulong window);
 
-    [LibraryImport(X11)]
-    private static partial int XSync(IntPtr display, int discard);
+    [DllImport(X11)]
+    private static extern int XSync(IntPtr display, int discard);
 
-    [LibraryImport(X11)]
-    private static unsafe partial int XGetWindowAttributes(IntPtr display, ulong window, int* attributes);
+    [DllImport(X11)]
+    private static extern int XGetWindowAttributes(IntPtr display, ulong window, [Out] int[] attributes);
 
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(IntPtr display);
+    [DllImport(X11)]
+    private static extern int XCloseDisplay(IntPtr display);
 }

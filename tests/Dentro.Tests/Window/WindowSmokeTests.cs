@@ -1,16 +1,17 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Dentro.Engine.Interface;
+using Dentro.Game;
 using Dentro.Window;
 
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Tests.Window;
 
 public class WindowSmokeTests
 {
     // The home scene in a window of that size on SDL's stand-in drivers, begun.
     private static (GameSession Session, WindowHost Host) OpenHome(int width, int height)
     {
-        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
+        Assert.SkipUnless(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
         Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
         Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
         var options = new RunOptions { Scene = "StartGame", Width = width, Height = height };
@@ -24,7 +25,7 @@ public class WindowSmokeTests
     [Fact]
     public void EventLayoutMatchesSdl() => Assert.Equal(56, Marshal.SizeOf<Sdl.Event>());
 
-    [SkippableFact]
+    [Fact]
     public void WindowHostDrawsFramesAndDeliversPushedInput()
     {
         var (session, host) = OpenHome(320, 180);
@@ -45,7 +46,7 @@ public class WindowSmokeTests
         Assert.Equal(119, host.FramesDrawn);
     }
 
-    [SkippableFact]
+    [Fact]
     public void MinimisingTheWindowHoldsTheGameStillUntilItIsShownAgain()
     {
         var (session, host) = OpenHome(320, 180);
@@ -66,10 +67,10 @@ public class WindowSmokeTests
         Assert.Equal(1f, time.TimeScale);
     }
 
-    [SkippableFact]
+    [Fact]
     public void SessionMadeOnAnotherThreadWhileVideoStartsRunsTheWindowHere()
     {
-        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
+        Assert.SkipUnless(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
         Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
         Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
         var culture = CultureInfo.CurrentCulture;
@@ -79,7 +80,10 @@ public class WindowSmokeTests
             var options = new RunOptions { Scene = "StartGame", Width = 320, Height = 180 };
             var creating = Task.Run(() => GameSession.Create(options, logToConsole: false));
             WindowHost.StartVideo();
+            // The window must be opened on the thread that waits here, as the program's main thread does.
+#pragma warning disable xUnit1031
             using var session = creating.GetAwaiter().GetResult();
+#pragma warning restore xUnit1031
             session.MoveToThisThread();
             Assert.Same(session.World, Engine.Core.World.Current);
             Assert.Same(CultureInfo.InvariantCulture, CultureInfo.CurrentCulture);
@@ -98,7 +102,7 @@ public class WindowSmokeTests
 
     // A switch is the frame's last step, so the switched-in scene's objects have not started when the frame ends: the
     // home's first picture showed world 1 as a locked tile and its fading parts at full strength.
-    [SkippableFact]
+    [Fact]
     public void A_scene_is_first_drawn_once_its_objects_have_started()
     {
         var (session, host) = OpenHome(320, 180);
@@ -121,7 +125,7 @@ public class WindowSmokeTests
         Assert.Equal(4, host.FramesDrawn);
     }
 
-    [SkippableFact]
+    [Fact]
     public void ResizedWindowDrawsAtItsOwnPixelSizeBetweenBars()
     {
         var (session, host) = OpenHome(320, 180);
@@ -141,7 +145,7 @@ public class WindowSmokeTests
         Assert.Equal(3, host.FramesDrawn);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_screen_chooser_offers_the_window_sizes_and_a_choice_resizes_the_window()
     {
         var (session, host) = OpenHome(1280, 720);
@@ -163,7 +167,7 @@ public class WindowSmokeTests
         Assert.Equal(new Resolution(1600, 900), settings.CurrentResolution);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_window_opened_at_a_size_not_on_offer_keeps_it_when_the_screen_chooser_starts()
     {
         var (session, host) = OpenHome(640, 360);
@@ -178,10 +182,10 @@ public class WindowSmokeTests
         Assert.Equal(new Resolution(640, 360), session.World.ScreenSettings.Resolutions[0]);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_chosen_screen_size_and_quality_open_the_next_start_unless_a_size_is_given()
     {
-        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
+        Assert.SkipUnless(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
         Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
         Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
         string data = Path.Combine(Path.GetTempPath(), "dentro-screen-" + Guid.NewGuid().ToString("N"));
@@ -227,10 +231,10 @@ public class WindowSmokeTests
 
     // On an X display with no window manager a full-screen request grows no window: the window opened at 1280 x 720
     // while SDL drew for the display's size, and only the picture's corner showed.
-    [SkippableFact]
+    [Fact]
     public void A_full_screen_opens_at_the_display_size_with_the_picture_fitted_in_it()
     {
-        Skip.IfNot(Sdl.IsAvailable() && VirtualDisplay.CanStart(), "SDL, Xvfb or libX11 is not installed here");
+        Assert.SkipUnless(Sdl.IsAvailable() && VirtualDisplay.CanStart(), "SDL, Xvfb or libX11 is not installed here");
         try
         {
             using var display = VirtualDisplay.Start();
@@ -258,10 +262,10 @@ public class WindowSmokeTests
 
     // `xdotool windowclose` destroys the window from another client; the next draw failed with an X error that
     // Xlib's own handler answered by ending the process before anything was saved.
-    [SkippableFact]
+    [Fact]
     public void A_window_destroyed_under_the_host_ends_the_run_and_the_session_still_saves()
     {
-        Skip.IfNot(Sdl.IsAvailable() && VirtualDisplay.CanStart(), "SDL, Xvfb or libX11 is not installed here");
+        Assert.SkipUnless(Sdl.IsAvailable() && VirtualDisplay.CanStart(), "SDL, Xvfb or libX11 is not installed here");
         string data = Path.Combine(Path.GetTempPath(), "dentro-lost-" + Guid.NewGuid().ToString("N"));
         try
         {

@@ -1,4 +1,6 @@
-namespace Dentro.Game.Tests.Host;
+using Dentro.Game;
+
+namespace Dentro.Tests;
 
 /// <summary>Where the window keeps progress: the user's data folder from one start to the next, unless --data says otherwise.</summary>
 public class DataFolderTests : IDisposable
