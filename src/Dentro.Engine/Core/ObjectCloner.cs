@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Dentro.Engine.Core;
@@ -10,7 +11,7 @@ namespace Dentro.Engine.Core;
 /// </summary>
 internal static class ObjectCloner
 {
-    /// <param name="forPlay">A copy for play (not a design-time template): its components hear that their fields are set.</param>
+    // forPlay: a copy for play (not a design-time template), whose components hear that their fields are set.
     public static SceneObject Clone(SceneObject source, World world, Scene? scene, string name, bool forPlay = true)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
@@ -26,6 +27,7 @@ internal static class ObjectCloner
         return copy;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Reason)]
     private static SceneObject CloneTree(SceneObject src, World world, Scene? scene, Dictionary<EngineObject, EngineObject> map)
     {
         var dst = new SceneObject(src.Name, world, null)
@@ -63,6 +65,7 @@ internal static class ObjectCloner
             f.SetValue(dst, CopyValue(f.GetValue(src), map, 0));
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Reason)]
     private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject>? map, int depth)
     {
         switch (value)

@@ -34,9 +34,6 @@ public class MetaballRenderer : Behaviour
         public int iD;
     }
 
-    /// <summary>The value a sample at a ball's centre takes: inside, and finite, so no crossing divides by infinity.</summary>
-    public const float MaxSample = 1e6f;
-
     /// <summary>The drawing library indexes vertices with 16 bits, so no frame uses more (a multiple of 3).</summary>
     public const int MaxVertices = 65535;
 
@@ -128,7 +125,8 @@ public class MetaballRenderer : Behaviour
             (_xs[i], _ys[i], _iB[i], _iC[i], _iD[i]) = (g.x, g.y, g.iB, g.iC, g.iD);
         }
 
-        // Room for the worst frame: up to three triangles of three vertices each per sample.
+        // Room for the worst frame: up to three triangles of three vertices each per sample (four per sample, as a
+        // first guess would give, overflows once most cells are inside).
         long worst = 9L * nx * ny;
         _verticesLength = _trianglesLength = (int)Math.Min(worst, MaxVertices);
         _vertices = new Vector3[_verticesLength];
@@ -166,9 +164,9 @@ public class MetaballRenderer : Behaviour
     }
 
     /// <summary>
-    /// Every sample's field, eight at a time: each sample sums the balls in the same order and with the same arithmetic
-    /// as <see cref="SampleFunction"/>, which decides the samples this leaves to it (a ball's centre, a field at or
-    /// over <see cref="MaxSample"/>, and the last few).
+    /// Every sample's field, eight samples at a time: each sums the balls in the same order and with the same
+    /// arithmetic as <see cref="SampleFunction"/> (a ball's centre gives an infinite term in both), which does the last
+    /// few.
     /// </summary>
     private void SampleField()
     {
@@ -184,31 +182,18 @@ public class MetaballRenderer : Behaviour
                 (bx[b], by[b]) = (balls[b].position.x, balls[b].position.y);
                 r2[b] = balls[b].radius * balls[b].radius;
             }
-            var centre = Vector256.Create(1e-12f);
-            var most = Vector256.Create(MaxSample);
             for (; i + 8 <= n; i += 8)
             {
                 var x = Vector256.Create<float>(_xs.AsSpan(i));
                 var y = Vector256.Create<float>(_ys.AsSpan(i));
                 var sum = Vector256<float>.Zero;
-                var special = Vector256<float>.Zero;
                 for (int b = 0; b < bx.Length; b++)
                 {
                     var dx = x - Vector256.Create(bx[b]);
                     var dy = y - Vector256.Create(by[b]);
-                    var d2 = dx * dx + dy * dy;
-                    special |= Vector256.LessThanOrEqual(d2, centre);
-                    sum += Vector256.Create(r2[b]) / d2;
+                    sum += Vector256.Create(r2[b]) / (dx * dx + dy * dy);
                 }
-                // Not less than the cap: at or over it, or NaN.
-                special |= ~Vector256.LessThan(sum, most);
                 sum.CopyTo(samples.AsSpan(i));
-                for (uint lanes = special.ExtractMostSignificantBits(); lanes != 0; lanes &= lanes - 1)
-                {
-                    int k = i + System.Numerics.BitOperations.TrailingZeroCount(lanes);
-                    SampleFunction(grid[k]);
-                    samples[k] = grid[k].sample;
-                }
             }
         }
         for (; i < n; i++)
@@ -227,17 +212,11 @@ public class MetaballRenderer : Behaviour
         float sum = 0f;
         foreach (var ball in _metaballs)
         {
+            // At a ball's centre d2 is 0 and the term is infinite: inside.
             float dx = s.x - ball.position.x, dy = s.y - ball.position.y;
-            float d2 = dx * dx + dy * dy;
-            // At a ball's centre the field is infinite; it counts as inside at a finite value.
-            if (d2 <= 1e-12f)
-            {
-                sum = MaxSample;
-                break;
-            }
-            sum += ball.radius * ball.radius / d2;
+            sum += ball.radius * ball.radius / (dx * dx + dy * dy);
         }
-        s.sample = MathF.Min(sum, MaxSample);
+        s.sample = sum;
     }
 
     /// <summary>The cell case: bit k set when bk is at least 1 (the renderer passes corners A, B, D, C).</summary>
@@ -251,19 +230,30 @@ public class MetaballRenderer : Behaviour
         switch ((int)point.z)
         {
             case 0:
-                x = Lerp(-1f, 1f, (1f - sC) / (sD - sC));
+                x = Lerp(-1f, 1f, Crossing(sC, sD));
                 break;
             case 1:
-                y = Lerp(-1f, 1f, (1f - sB) / (sD - sB));
+                y = Lerp(-1f, 1f, Crossing(sB, sD));
                 break;
             case 2:
-                x = Lerp(-1f, 1f, (1f - sA) / (sB - sA));
+                x = Lerp(-1f, 1f, Crossing(sA, sB));
                 break;
             case 3:
-                y = Lerp(-1f, 1f, (1f - sA) / (sC - sA));
+                y = Lerp(-1f, 1f, Crossing(sA, sC));
                 break;
         }
         return new Vector3(x, y, 0f);
+    }
+
+    // Where along an edge the field crosses 1: (1 - from) / (to - from). An infinite corner (a ball's centre) would
+    // make it infinity over infinity; its limit puts the crossing at the other corner.
+    private static float Crossing(float from, float to)
+    {
+        if (float.IsPositiveInfinity(from))
+            return float.IsPositiveInfinity(to) ? float.NaN : 1f;
+        if (float.IsPositiveInfinity(to))
+            return 0f;
+        return (1f - from) / (to - from);
     }
 
     // Clamped; a crossing between two equal values (which only equal corners on both sides give) lands mid-edge.

@@ -4,7 +4,7 @@ namespace Dentro.Game;
 /// Copies of effect templates (a coin's or an essence's carrier, the burst at its goal, a trail's after-images, a
 /// gun's bullets) made while a level starts, so that taking a coin or dashing puts a ready copy into play instead of
 /// copying the template, and allocating, in the frame that needs it. A placed spare is a copy of the template as it
-/// was when the spare was made, put into play as a copy made at that moment (<see cref="World.PlaceCopy"/>): these
+/// was when the spare was made, put into play as a copy made at that moment (<see cref="Engine.Core.World.PlaceCopy"/>): these
 /// templates do not change in play. A template whose spares are used up is copied then, as before. Spares belong to
 /// their world and go with their template's scene.
 /// </summary>
