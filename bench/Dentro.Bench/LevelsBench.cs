@@ -11,7 +11,8 @@ namespace Dentro.Bench;
 /// bytes allocated per frame by every thread of the process, the drawing threads included. Both leave out the
 /// level's first second, which loads the level and makes its first copies; the first rows give the worst of all.
 /// As in the game, the art is read (from the art cache) before the level starts, and every level has been played
-/// once in the process before it is measured, so the figures are of play, not of the runtime's first calls.
+/// once in the process (drawn every fourth frame) before it is measured, so the figures are of play, not of the
+/// runtime's first calls.
 /// </summary>
 internal sealed class LevelsBench : IBench
 {
@@ -33,7 +34,7 @@ internal sealed class LevelsBench : IBench
         using var renderer = new Skia.SkiaRenderer();
         var levels = VerifyHost.Levels(root);
         foreach (int level in levels)
-            Play(root, level, null);
+            Play(root, level, renderer, warmUp: true);
         foreach (int level in levels)
             if (Play(root, level, renderer) is { } row)
                 rows.Add(row);
@@ -53,8 +54,8 @@ internal sealed class LevelsBench : IBench
                 $"p99 {r.P99:F0} us, {r.Bytes:F0} bytes/frame, {r.Frames} frames{(r.Won ? "" : ", not won")}"));
     }
 
-    // Plays the level's solution; a null renderer plays it without drawing (the warm-up).
-    private static (int, double, double, double, int, bool)? Play(string root, int level, Skia.SkiaRenderer? renderer)
+    // Plays the level's solution; the warm-up draws only every fourth frame, enough for its drawing code to be ready.
+    private static (int, double, double, double, int, bool)? Play(string root, int level, Skia.SkiaRenderer renderer, bool warmUp = false)
     {
         string path = VerifyHost.ScriptPath(root, level);
         if (!File.Exists(path))
@@ -88,7 +89,8 @@ internal sealed class LevelsBench : IBench
                 won = true;
                 break;
             }
-            renderer?.Render(world, DrawWidth, DrawHeight);
+            if (!warmUp || frame % 4 == 0)
+                renderer.Render(world, DrawWidth, DrawHeight);
         }
         int measured = times.Count;
         if (measured == 0)
