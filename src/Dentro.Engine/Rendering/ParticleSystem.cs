@@ -59,7 +59,6 @@ public sealed class ParticleSystem : Renderer
 
     // True while the generator made at set-up has not been used: its first use seeds it as a new one would be.
     private bool _randomUnused;
-    private RaycastHit2D[]? _hitBuffer;
     private readonly List<Collider2D> _collided = [];
 
     /// <summary>True from <see cref="Play"/> until emission has stopped and the last particle has died.</summary>
@@ -218,21 +217,13 @@ public sealed class ParticleSystem : Renderer
         float length = delta.Magnitude;
         if (length <= 1e-6f)
             return false;
-        var hits = _hitBuffer ??= new RaycastHit2D[8];
-        int n = physics.RaycastAll(start, delta / length, hits, length, Collision.CollidesWith);
-        for (int h = 0; h < n; h++)
-        {
-            if (hits[h].Distance <= 0f)
-                continue;
-            var hit = hits[h];
-            p.RemainingLifetime -= Scalar.Clamp01(Collision.LifetimeLoss) * p.StartLifetime;
-            if (Collision.SendCollisionMessages && hit.Collider is { } collider)
-                _collided.Add(collider);
-            Array.Clear(hits, 0, n);
-            return true;
-        }
-        Array.Clear(hits, 0, n);
-        return false;
+        // The first collider entered past the start: of every hit in distance order, the first beyond distance 0.
+        if (!physics.RaycastEntering(start, delta / length, length, Collision.CollidesWith, out var hit))
+            return false;
+        p.RemainingLifetime -= Scalar.Clamp01(Collision.LifetimeLoss) * p.StartLifetime;
+        if (Collision.SendCollisionMessages && hit.Collider is { } collider)
+            _collided.Add(collider);
+        return true;
     }
 
     // After the particle pass, so a receiver may stop, clear or emit on this system safely.
@@ -321,8 +312,6 @@ public sealed class ParticleSystem : Renderer
     internal override void OnFieldsSet()
     {
         EnsureCapacity(PeakParticles);
-        if (Collision.Enabled)
-            _hitBuffer ??= new RaycastHit2D[8];
         if (_random is null)
         {
             _random = new SeededRandom(RandomSeed);
