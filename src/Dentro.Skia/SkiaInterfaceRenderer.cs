@@ -13,7 +13,8 @@ namespace Dentro.Skia;
 /// by its colour, selectable state and material colour and faded by its canvas groups, and cut to the screen
 /// rectangles of the clipped panels above it. Overlay canvases map screen pixels onto the target; camera canvases
 /// map through their camera's view. Root canvases with a sorting order below 0 are backdrops: the world renderer draws
-/// them behind its cameras' picture, after the first camera's clear. Drawing a steady interface allocates no managed memory.
+/// them behind the main camera's picture, over any camera drawn before it (a gradient behind everything). Drawing a
+/// steady interface allocates no managed memory.
 /// <para>
 /// Drawn into pixels with the software raster at hand, upright images (plain, sliced, filled, atlas sprites) and flat
 /// ones go to the raster, as sprites do: a picture at the size it was made for is copied texel for pixel, any other

@@ -34,6 +34,13 @@ internal static partial class Sdl
 
     public const byte ButtonLeft = 1;
 
+    // SDL_WindowEventID values the host reads.
+    public const byte WindowEventShown = 1;
+    public const byte WindowEventHidden = 2;
+    public const byte WindowEventMinimized = 7;
+    public const byte WindowEventMaximized = 8;
+    public const byte WindowEventRestored = 9;
+
     /// <summary>SDL_Event: a 56-byte union on x86-64; only the members the host reads are declared.</summary>
     [StructLayout(LayoutKind.Explicit, Size = 56)]
     public struct Event

@@ -340,6 +340,9 @@ internal sealed unsafe class WindowHost : IDisposable
                 case Sdl.EventQuit:
                     _quit = true;
                     break;
+                case Sdl.EventWindow:
+                    WindowShownOrHidden(e.WindowEvent);
+                    break;
                 case Sdl.EventMouseButtonDown when e.MouseButton == Sdl.ButtonLeft:
                     _pointerDown = true;
                     input.Enqueue(Pointer(InputEventKind.PointerDown, Mouse(e)));
@@ -369,6 +372,20 @@ internal sealed unsafe class WindowHost : IDisposable
                         input.Enqueue(InputEvent.KeyRelease(up));
                     break;
             }
+        }
+    }
+
+    // A minimised window is the desktop's app in the background: the game hears it as a phone's would.
+    private void WindowShownOrHidden(byte windowEvent)
+    {
+        switch (windowEvent)
+        {
+            case Sdl.WindowEventMinimized or Sdl.WindowEventHidden:
+                Dentro.Game.GameServices.Of(World).WindowShown(false);
+                break;
+            case Sdl.WindowEventRestored or Sdl.WindowEventMaximized or Sdl.WindowEventShown:
+                Dentro.Game.GameServices.Of(World).WindowShown(true);
+                break;
         }
     }
 

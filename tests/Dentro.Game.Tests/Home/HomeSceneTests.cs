@@ -37,6 +37,9 @@ public class HomeSceneTests
     [Theory]
     [InlineData(0, 0, "PLAY-LEVEL 1")]
     [InlineData(30, 1, "PLAY-LEVEL 31")]
+    [InlineData(60, 2, "PLAY-LEVEL 61")]
+    [InlineData(104, 3, "PLAY-LEVEL 105")]
+    [InlineData(120, 4, "PLAY-LEVEL 121")]
     [InlineData(149, 4, "PLAY-LEVEL 150")]
     public void The_home_opens_on_the_world_of_the_next_level_with_the_worlds_up_to_it_open(int highest, int world, string label)
     {
@@ -60,6 +63,9 @@ public class HomeSceneTests
     [Theory]
     [InlineData(0, 0, 1)]
     [InlineData(30, 1, 31)]
+    [InlineData(75, 2, 76)]
+    [InlineData(90, 3, 91)]
+    [InlineData(133, 4, 134)]
     [InlineData(149, 4, 150)]
     public void A_tap_on_the_centred_tile_opens_its_grid_with_played_next_and_locked_levels(int highest, int world, int next)
     {
@@ -264,5 +270,48 @@ public class HomeSceneTests
         Assert.True(scene.dragScollHome.ActiveSelf);
         Assert.False(run.World.ScreenSettings.FullScreenBlur);
         Assert.Equal(0f, skins.LocalScale.x, 2);
+    }
+
+    [Theory]
+    [InlineData(1)]    // towards the first card: it stays where it started
+    [InlineData(-1)]   // towards the last: it stops with the last card's cell at the window's right edge
+    public void The_skin_cards_drag_no_further_than_their_ends(int way)
+    {
+        using var run = Home(0);
+        run.Tap(run.World.FindFirst<StartGameScene>()!.Transform.Find("Skins Group/Skins Button")!.Owner);
+        run.Step(40);
+        var skins = run.World.FindFirst<SkinController>()!;
+        var window = skins.scrollTarget!;
+        var panel = window.Owner.GetComponent<UiPanel>()!;
+        var start = panel.ClippingRect;
+        var area = LevelRun.ScreenCentre(window.Owner);
+        var input = run.World.Input;
+
+        input.Enqueue(InputEvent.Down(area.x, area.y));
+        run.Step();
+        for (int i = 1; i <= 40; i++)
+        {
+            input.Enqueue(InputEvent.Move(area.x + way * 60f * i, area.y));
+            run.Step();
+        }
+        var held = panel.ClippingRect;
+        input.Enqueue(InputEvent.Up(area.x + way * 2400f, area.y));
+        run.Step(5);
+
+        var clip = panel.ClippingRect;
+        Assert.Equal(held.XMin, clip.XMin, 2);
+        if (way > 0)
+        {
+            Assert.Equal(start.XMin, clip.XMin, 2);
+            Assert.Equal(skins.choosenPageCol, skins.page1!.Color);
+        }
+        else
+        {
+            var cards = window.Find("Cards")!;
+            var grid = cards.Owner.GetComponent<UiGrid>()!;
+            float lastCell = Enumerable.Range(0, cards.ChildCount).Select(cards.GetChild).Where(c => c.Owner.ActiveSelf).Max(c => window.InverseTransformPoint(cards.TransformPoint(c.LocalPosition + new Vector3(grid.CellWidth / 2f, 0f, 0f))).x);
+            Assert.Equal(lastCell, clip.XMax, 2);
+            Assert.Equal(skins.choosenPageCol, skins.page2!.Color);
+        }
     }
 }

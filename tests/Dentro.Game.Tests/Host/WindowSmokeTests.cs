@@ -45,6 +45,27 @@ public class WindowSmokeTests
     }
 
     [SkippableFact]
+    public void MinimisingTheWindowHoldsTheGameStillUntilItIsShownAgain()
+    {
+        var (session, host) = OpenHome(320, 180);
+        using var ownSession = session;
+        using var ownHost = host;
+        host.Run(maxFrames: 2);
+        var time = session.World.Time;
+        Assert.Equal(1f, time.TimeScale);
+
+        var minimised = new Sdl.Event { Type = Sdl.EventWindow, WindowEvent = Sdl.WindowEventMinimized };
+        WindowHost.PushEvent(minimised);
+        host.Run(maxFrames: 1);
+        Assert.Equal(0f, time.TimeScale);
+
+        var restored = new Sdl.Event { Type = Sdl.EventWindow, WindowEvent = Sdl.WindowEventRestored };
+        WindowHost.PushEvent(restored);
+        host.Run(maxFrames: 1);
+        Assert.Equal(1f, time.TimeScale);
+    }
+
+    [SkippableFact]
     public void SessionMadeOnAnotherThreadWhileVideoStartsRunsTheWindowHere()
     {
         Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
