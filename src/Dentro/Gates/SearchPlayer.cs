@@ -12,7 +12,8 @@ namespace Dentro.Gates;
 /// goes on from places chosen by how near they are to the collectible and how seldom they were chosen. A game cannot
 /// be saved, so going back to a place replays its input from a fresh start (the game plays the same every time).
 /// It stops when its frame budget (every frame it plays, replays included) is spent and reports the shortest win it
-/// found against the solution's length, and which needs of the script's header that win does without.
+/// found against the solution's length, and which needs of the script's header the solution's route takes but that
+/// win does without.
 /// </summary>
 internal static class SearchPlayer
 {
@@ -148,19 +149,24 @@ internal static class SearchPlayer
         return new Outcome(level, solutionFrames, best, bestMoves, searched, archive.Count, nearest, skipped, null);
     }
 
-    // The needs of the header that the search's win does without: it still wins with the need switched off.
+    // The needs of the header that the solution's route takes (it no longer wins with them switched off) and that the
+    // search's win does without (it still wins): a hazard switched off never stops a win, so it is not asked about.
     private static List<string> Skipped(PlaySetup setup, string? script, List<(int Frame, InputEvent Event)> events, int frames)
     {
         var header = script is null ? null : Needs.Read(script);
         var skipped = new List<string>();
-        if (header is null)
+        if (header is null || script is null)
             return skipped;
         foreach (var need in header.Needs)
         {
             if (need.Kind == NeedKind.Spine)
                 continue;
+            var off = setup with { Off = need.Kind == NeedKind.Dash ? [] : [need.Kind] };
+            string solution = need.Kind == NeedKind.Dash ? LevelGates.WithoutDashKeys(script) : script;
+            if (LevelRuns.Play(off, solution, new RunLimits(LevelGates.SolutionBudget, LevelGates.VariantStall)).Won)
+                continue;
             var kept = need.Kind == NeedKind.Dash ? events.Where(e => !IsDashKey(e.Event)).ToList() : events;
-            using var play = LevelPlay.Open(setup with { Off = need.Kind == NeedKind.Dash ? [] : [need.Kind] });
+            using var play = LevelPlay.Open(off);
             Replay(play, kept, frames + 120);
             if (play.Won)
                 skipped.Add(need.Word);
