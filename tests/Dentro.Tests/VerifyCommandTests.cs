@@ -1,6 +1,4 @@
-using Dentro.Game.Tests.Levels;
-
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Tests;
 
 /// <summary>`dentro verify`'s options: the help, one mode at a time, and the table line of each level.</summary>
 public class VerifyCommandTests
@@ -14,7 +12,7 @@ public class VerifyCommandTests
     public void Options_are_checked_before_anything_plays(string[] args, int code, string said)
     {
         var output = new StringWriter();
-        Assert.Equal(code, VerifyHost.Run(args, output, GateFixture.ArtCache));
+        Assert.Equal(code, VerifyHost.Run(args, output, TestArt.Cache));
         Assert.Contains(said, output.ToString(), StringComparison.Ordinal);
     }
 
@@ -22,7 +20,7 @@ public class VerifyCommandTests
     public void The_quick_check_prints_the_solution_line_and_the_count()
     {
         var output = new StringWriter();
-        Assert.Equal(0, VerifyHost.Run(["--quick", "--level", "5"], output, GateFixture.ArtCache));
+        Assert.Equal(0, VerifyHost.Run(["--quick", "--level", "5"], output, TestArt.Cache));
         Assert.Equal($"level 5: won in 530 frames, coins 3/3{Environment.NewLine}1 of 1 levels won{Environment.NewLine}", output.ToString());
     }
 }
