@@ -316,18 +316,12 @@ public sealed class SkiaArt : IDisposable
         byte[]? key = _cache is null ? null : AtlasKey(entry, scale, files);
         if (key is not null && _cache!.TryRead(cacheName, key, out var layout, out var stored))
         {
-            if (layout.Length == n * 6)
+            if (ReadLayout(layout, scale, stored!.Width, stored.Height, units, sizes, places))
             {
-                for (int i = 0; i < n; i++)
-                {
-                    units[i] = new SKSize(BitConverter.Int32BitsToSingle(layout[i * 6]), BitConverter.Int32BitsToSingle(layout[i * 6 + 1]));
-                    sizes[i] = (layout[i * 6 + 2], layout[i * 6 + 3]);
-                    places[i] = (layout[i * 6 + 4], layout[i * 6 + 5]);
-                }
-                Interlocked.Add(ref _bytes, (long)stored!.Width * stored.Height * 4);
+                Interlocked.Add(ref _bytes, (long)stored.Width * stored.Height * 4);
                 return MakeAtlas(entry, scale, SkiaTextures.Wrap(stored, entry.Name, AtlasPrefix + entry.Name, placeholder: false), units, sizes, places);
             }
-            stored?.Dispose();
+            stored.Dispose();
         }
         var pictures = new SKPicture?[n];
         var problems = new string?[n];
@@ -393,6 +387,31 @@ public sealed class SkiaArt : IDisposable
             _cache!.Write(cacheName, key, bitmap, numbers);
         }
         return MakeAtlas(entry, scale, Wrap(bitmap, AtlasPrefix + entry.Name), units, sizes, places);
+    }
+
+    /// <summary>
+    /// Reads a cached atlas's layout (per sprite: its size in picture units, its size and place in pixels) and checks
+    /// it against the page and the scale: every size as the scale gives it, every sprite inside the page. False on
+    /// any mismatch, and the atlas is drawn again.
+    /// </summary>
+    internal static bool ReadLayout(int[] layout, float scale, int pageWidth, int pageHeight, SKSize[] units, (int Width, int Height)[] sizes, (int X, int Y)[] places)
+    {
+        int n = units.Length;
+        if (layout.Length != n * 6)
+            return false;
+        for (int i = 0; i < n; i++)
+        {
+            float uw = BitConverter.Int32BitsToSingle(layout[i * 6]), uh = BitConverter.Int32BitsToSingle(layout[i * 6 + 1]);
+            if (!float.IsFinite(uw) || !float.IsFinite(uh) || uw <= 0f || uh <= 0f)
+                return false;
+            int w = layout[i * 6 + 2], h = layout[i * 6 + 3], x = layout[i * 6 + 4], y = layout[i * 6 + 5];
+            if (w != Pixels(uw, scale) || h != Pixels(uh, scale) || x < 0 || y < 0 || x > pageWidth - w || y > pageHeight - h)
+                return false;
+            units[i] = new SKSize(uw, uh);
+            sizes[i] = (w, h);
+            places[i] = (x, y);
+        }
+        return true;
     }
 
     private static byte[] AtlasKey(ArtManifest.AtlasEntry entry, float scale, byte[]?[] files)
