@@ -45,8 +45,10 @@ public sealed class VideoPlayer : Behaviour
     public AudioSource? AudioOutput;
 
     /// <summary>Largest picture made; bigger videos are scaled down to fit, keeping their shape.</summary>
+    [ValueRange(2, 4096)]
     public int MaxWidth = 1280;
 
+    [ValueRange(2, 4096)]
     public int MaxHeight = 720;
 
     /// <summary>Folder holding ffmpeg and ffprobe; null looks on PATH.</summary>
