@@ -17,12 +17,13 @@ ART = os.path.dirname(os.path.abspath(__file__))
 PALETTES = [
     dict(name="Blossom", world="#FF8FB8", tile="#5B4C9A", grout="#3E3270", soft="#6FD8C0",
          sky_top="#FFF1E6", sky_bottom="#F1DDF6", hills="#E7C6EE", accent="#FFD36B"),
-    dict(name="Grove", world="#A6E05A", tile="#6A4A34", grout="#48301F", soft="#FFAE5C",
+    dict(name="Grove", world="#A6E05A", tile="#6A4A34", grout="#48301F", soft="#74C6F2",
          sky_top="#EAF8FF", sky_bottom="#DDF3D2", hills="#BFE3A8", accent="#FF8FB8"),
     dict(name="Frost", world="#7CD3FF", tile="#3F5687", grout="#2B3C63", soft="#FF9FD0",
          sky_top="#F4FAFF", sky_bottom="#D9E8F8", hills="#C3D8F0", accent="#FFFFFF"),
-    dict(name="Dusk", world="#CFA3FF", tile="#40356A", grout="#2A2149", soft="#FFE066",
-         sky_top="#FFD2B8", sky_bottom="#8E7CC8", hills="#7564AE", accent="#FFE3A1"),
+    # Dusk is the dark world: a night sky, and stones light enough to stand out against it.
+    dict(name="Dusk", world="#CFA3FF", tile="#8270C8", grout="#3A2F6E", soft="#B8F060",
+         sky_top="#14172F", sky_bottom="#3A2E66", hills="#2A2352", accent="#FFE3A1"),
     dict(name="Ember", world="#FFB84D", tile="#6B3332", grout="#4A201F", soft="#6CC8FF",
          sky_top="#FFF3D9", sky_bottom="#FFC9A3", hills="#F4A98A", accent="#FF6F59"),
 ]
@@ -151,11 +152,11 @@ def level_art():
         body_shape('circle cx="24" cy="24" r="20"', "url(#g)", "#A0311F", 3)
         + '  <circle cx="24" cy="24" r="9" fill="#FFFFFF" fill-opacity="0.6"/>\n',
         vgrad("g", "#FFC4B8", "#F05A3C")))
-    out["turret"] = write("level/turret.svg", svg(96, 96,
-        body_shape('path d="M12 92 L20 44 Q48 20 76 44 L84 92 Z"', "url(#g)", "#2F5F7A", 4)
-        + body_shape('path d="M48 8 L62 40 L48 54 L34 40 Z"', "url(#c)", "#2F7FA8", 3)
-        + '  <circle cx="48" cy="66" r="9" fill="#2B2233"/>\n  <circle cx="51" cy="63" r="3" fill="#FFFFFF"/>\n',
-        vgrad("g", "#9FD3E8", "#4C89A8") + vgrad("c", "#E6FBFF", "#6CC8FF")))
+    # The crystal turret: the template's picture, and one skin per world ("mau1" .. "mau5", rigs/crystal-turret.json).
+    turrets = turret_art()
+    out["turret"] = write("level/turret.svg", turrets[0])
+    for w, picture in enumerate(turrets, 1):
+        out[f"turret-{w}"] = write(f"level/turret-{w}.svg", picture)
     out["turret-bullet"] = write("level/turret-bullet.svg", svg(24, 24,
         body_shape('polygon points="12,1 23,12 12,23 1,12"', "url(#g)", "#2F7FA8", 2),
         vgrad("g", "#FFFFFF", "#6CC8FF")))
@@ -197,6 +198,22 @@ def level_art():
         '  <rect x="0" y="0" width="32" height="12" fill="url(#g)"/>\n'
         + '  <rect x="0" y="4.5" width="32" height="3" fill="#FFFFFF"/>\n',
         vgrad("g", "#FF3B5C", "#FF3B5C", "#FFB3C0").replace('offset="0" stop-color="#FF3B5C"', 'offset="0" stop-color="#FF3B5C" stop-opacity="0"').replace('offset="1" stop-color="#FF3B5C"', 'offset="1" stop-color="#FF3B5C" stop-opacity="0"')))
+    # The reset beam's light: a bright column (drawn over the beam's unit box) with rising chevrons, and its emitter.
+    out["reset-beam"] = write("fx/reset-beam.svg", svg(64, 256,
+        '  <rect x="0" y="0" width="64" height="256" fill="url(#h)"/>\n'
+        + '  <rect x="28" y="0" width="8" height="256" fill="#FFFFFF" fill-opacity="0.85"/>\n'
+        # Dashed teal edges keep the column readable over the light skies too.
+        + '  <path d="M13 0 L13 256 M51 0 L51 256" stroke="#1C9DB0" stroke-width="3" stroke-opacity="0.7" stroke-dasharray="18 14"/>\n'
+        + "".join(f'  <path d="M20 {y + 12} L32 {y} L44 {y + 12}" fill="none" stroke="#FFFFFF" stroke-width="4" stroke-linecap="round" stroke-linejoin="round" stroke-opacity="0.8"/>\n'
+                  for y in (28, 92, 156, 220)),
+        '    <linearGradient id="h" x1="0" y1="0" x2="1" y2="0">\n      <stop offset="0" stop-color="#8CF4FF" stop-opacity="0"/>\n'
+        '      <stop offset="0.3" stop-color="#8CF4FF" stop-opacity="0.55"/>\n      <stop offset="0.5" stop-color="#D8FCFF" stop-opacity="0.9"/>\n'
+        '      <stop offset="0.7" stop-color="#8CF4FF" stop-opacity="0.55"/>\n      <stop offset="1" stop-color="#8CF4FF" stop-opacity="0"/>\n    </linearGradient>\n'))
+    out["beam-emitter"] = write("level/beam-emitter.svg", svg(64, 32,
+        body_shape('rect x="4" y="10" width="56" height="20" rx="8"', "url(#g)", OUTLINE, 3)
+        + body_shape('rect x="18" y="2" width="28" height="12" rx="5"', "#8CF4FF", OUTLINE, 2.5)
+        + '  <rect x="22" y="5" width="10" height="4" rx="2" fill="#FFFFFF" fill-opacity="0.9"/>\n',
+        vgrad("g", "#A9A9C2", "#4A4A5E")))
     out["air-stream"] = write("fx/air-stream.svg", svg(96, 192,
         '  <rect x="0" y="0" width="96" height="192" rx="24" fill="url(#g)"/>\n'
         + "".join(f'  <path d="M{x} {y + 40} Q{x + 10} {y + 20} {x} {y}" fill="none" stroke="#FFFFFF" stroke-width="4" stroke-linecap="round" stroke-opacity="0.7"/>\n'
@@ -231,6 +248,61 @@ def level_art():
         '  <circle cx="12" cy="12" r="11" fill="#FFFFFF" fill-opacity="0.7"/>\n'))
     out["shatter-piece"] = write("fx/shatter-piece.svg", svg(16, 16,
         '  <polygon points="2,3 14,1 11,14" fill="#FFFFFF" stroke="#2B2233" stroke-width="1.5" stroke-linejoin="round"/>\n'))
+    out.update(piece_art())
+    return out
+
+
+# Per world: body (top, bottom, edge), crystal (light, deep, edge), eye, and the world's own mark on the body.
+TURRET_SKINS = [
+    (("#FFD0E2", "#E07AA6", "#8A3A60"), ("#FFF0F6", "#FF8FB8", "#B04A7A"), "#2B2233",
+     '  <circle cx="30" cy="80" r="5" fill="#FFFFFF" fill-opacity="0.7"/>\n  <circle cx="66" cy="80" r="5" fill="#FFFFFF" fill-opacity="0.7"/>\n'),
+    (("#C8EE8E", "#6FB04A", "#2F5A22"), ("#F0FFD8", "#A6E05A", "#3F7A2E"), "#2B2233",
+     '  <path d="M22 84 Q30 70 40 80" fill="none" stroke="#2F5A22" stroke-width="3" stroke-linecap="round"/>\n'
+     '  <ellipse cx="66" cy="78" rx="8" ry="4" fill="#A6E05A" stroke="#2F5A22" stroke-width="2" transform="rotate(-25 66 78)"/>\n'),
+    (("#CFEFFF", "#5FA8D0", "#2F5F7A"), ("#FFFFFF", "#7CD3FF", "#2F7FA8"), "#2B2233",
+     '  <path d="M20 52 Q34 40 48 38 Q62 40 76 52 Q62 48 48 50 Q34 48 20 52 Z" fill="#FFFFFF" fill-opacity="0.9"/>\n'),
+    # Dusk: a dark body, so the world's dark backdrop needs its bright rim and glowing eye to show it.
+    (("#6A5AA8", "#2E2556", "#FFE3A1"), ("#FFF6D6", "#FFD34D", "#C98A12"), "#FFE066",
+     '  <path d="M16 90 L22 48 Q48 26 74 48 L80 90" fill="none" stroke="#FFE3A1" stroke-width="2" stroke-opacity="0.6"/>\n'),
+    (("#E8906A", "#8E3A2A", "#4A201F"), ("#FFF3D9", "#FF8F4D", "#A0311F"), "#2B2233",
+     '  <circle cx="28" cy="82" r="3" fill="#FFD34D"/>\n  <circle cx="70" cy="76" r="2.5" fill="#FFD34D"/>\n  <circle cx="62" cy="86" r="2" fill="#FF6F59"/>\n'),
+]
+
+
+def turret_art():
+    pictures = []
+    for (top, bottom, edge), (light, deep, cedge), eye, mark in TURRET_SKINS:
+        pupil = "#2B2233" if eye == "#2B2233" else "#2E2556"
+        pictures.append(svg(96, 96,
+            body_shape('path d="M12 92 L20 44 Q48 20 76 44 L84 92 Z"', "url(#g)", edge, 4)
+            + mark
+            + body_shape('path d="M48 8 L62 40 L48 54 L34 40 Z"', "url(#c)", cedge, 3)
+            + '  <path d="M48 12 L54 38 L48 48 Z" fill="#FFFFFF" fill-opacity="0.45"/>\n'
+            + f'  <circle cx="48" cy="66" r="10" fill="{eye}"/>\n  <circle cx="48" cy="66" r="5" fill="{pupil}"/>\n'
+            + '  <circle cx="51" cy="63" r="2.5" fill="#FFFFFF"/>\n',
+            vgrad("g", top, bottom) + vgrad("c", light, deep)))
+    return pictures
+
+
+def piece_art():
+    """The movers', switches' and springs' own pictures: a mover's path marker, the switching pad and its lamp."""
+    out = {}
+    # A mover's waypoint: a bolt in a ring, so the ends of a path read as fixed points of a machine.
+    out["waypoint"] = write("level/waypoint.svg", svg(28, 28,
+        body_shape('circle cx="14" cy="14" r="11"', "url(#g)", OUTLINE, 3)
+        + '  <circle cx="14" cy="14" r="4" fill="#FFFFFF" fill-opacity="0.85"/>\n'
+        + '  <path d="M9 9 L19 19 M19 9 L9 19" stroke="#2B2233" stroke-width="2" stroke-linecap="round" stroke-opacity="0.45"/>\n',
+        vgrad("g", "#F5C75A", "#D9962B")))
+    # The switching pad: a slate base with a socket; its lamp (white, tinted with the hidden platform's colour) sits on it.
+    out["platform-switch"] = write("level/platform-switch.svg", svg(96, 36,
+        body_shape('rect x="3" y="14" width="90" height="19" rx="8"', "url(#g)", OUTLINE, 3)
+        + body_shape('rect x="30" y="6" width="36" height="12" rx="6"', "#4A4A5E", OUTLINE, 2)
+        + "".join(f'  <rect x="{x}" y="22" width="10" height="4" rx="2" fill="#FFFFFF" fill-opacity="0.4"/>\n' for x in (12, 74)),
+        vgrad("g", "#A9A9C2", "#5A5A72")))
+    out["switch-lamp"] = write("level/switch-lamp.svg", svg(40, 40,
+        body_shape('circle cx="20" cy="20" r="16"', "#FFFFFF", OUTLINE, 3)
+        + '  <ellipse cx="15" cy="14" rx="6" ry="4" fill="#FFFFFF" fill-opacity="0.9"/>\n'
+        + '  <circle cx="20" cy="20" r="9" fill="none" stroke="#2B2233" stroke-width="2" stroke-opacity="0.25"/>\n'))
     return out
 
 
@@ -296,6 +368,51 @@ def terrain_art():
     bands = "".join(f'  <path d="M{x} 0 L{x + 12} 0 L{x - 36} 48 L{x - 48} 48 Z" fill="#D9962B"/>\n' for x in (0, 24, 48, 72))
     out["tile-lift"] = write("terrain/tile-lift.svg", svg(48, 48,
         '  <rect x="0" y="0" width="48" height="48" fill="#F5C75A"/>\n' + bands))
+    # Jelly: glossy orange with wavy highlights, laid in world space, so a springboard never reads as a soft block.
+    waves = "".join(f'  <path d="M0 {y} Q12 {y - 7} 24 {y} T48 {y}" fill="none" stroke="{c}" stroke-width="{w}" stroke-linecap="round" stroke-opacity="{o}"/>\n'
+                    for y, c, w, o in ((12, "#FFE2B0", 4, 0.9), (36, "#E0701C", 3, 0.55)))
+    out["jelly"] = write("terrain/jelly.svg", svg(48, 48, '  <rect x="0" y="0" width="48" height="48" fill="#FFA23A"/>\n' + waves))
+    # Breakable: cut sandstone with chips and hairline cracks (the big cracks are the piece's own quads).
+    chips = "".join(f'  <path d="{d}" fill="none" stroke="#8A5A3A" stroke-width="2.5" stroke-linecap="round" stroke-opacity="0.7"/>\n'
+                    for d in ("M14 20 L24 30 L22 42", "M60 12 L70 20", "M52 62 L64 70 L62 84", "M18 74 L28 80", "M80 44 L88 52"))
+    out["breakable"] = write("terrain/breakable.svg", svg(96, 96,
+        '  <rect x="0" y="0" width="96" height="96" fill="#E6CFA6"/>\n'
+        + '  <path d="M0 48 L96 48 M48 0 L48 48 M24 48 L24 96 M72 48 L72 96" stroke="#B89468" stroke-width="3"/>\n' + chips))
+    # One-way boards: white boards with teal arrows pointing the way through (up), cool beside the warm breakables.
+    out["one-way"] = write("terrain/one-way.svg", svg(24, 24,
+        '  <rect x="0" y="0" width="24" height="24" fill="#F4F7FF"/>\n'
+        + '  <path d="M6 16 L12 9 L18 16" fill="none" stroke="#2F8FB0" stroke-width="3" stroke-linecap="round" stroke-linejoin="round"/>\n'))
+    # A decoration frame for the nine-slice board: a quarter of the picture on each side is frame (it keeps its width
+    # however large the board is laid), the middle is the board's face, which stretches.
+    out["frame"] = write("terrain/frame.svg", svg(96, 96,
+        body_shape('rect x="2" y="2" width="92" height="92" rx="16"', "url(#f)", OUTLINE, 4)
+        + body_shape('rect x="22" y="22" width="52" height="52" rx="4"', "#F6EEDF", "#8A6A46", 3)
+        + "".join(f'  <circle cx="{x}" cy="{y}" r="3.5" fill="#FFE08A" stroke="#8A6A46" stroke-width="1.5"/>\n'
+                  for x, y in ((12, 12), (84, 12), (12, 84), (84, 84)))
+        + '  <path d="M10 8 Q48 4 86 8" fill="none" stroke="#FFFFFF" stroke-width="3" stroke-opacity="0.35" stroke-linecap="round"/>\n',
+        vgrad("f", "#D9A86A", "#9A6A3A")))
+    # Rounded stones (the superellipse decoration): a speckled face in world space.
+    specks = "".join(f'  <circle cx="{x}" cy="{y}" r="{r}" fill="#FFFFFF" fill-opacity="{o}"/>\n'
+                     for x, y, r, o in ((10, 12, 3, 0.3), (34, 8, 2, 0.25), (22, 30, 4, 0.2), (42, 36, 2.5, 0.3), (6, 40, 2, 0.25)))
+    specks += "".join(f'  <circle cx="{x}" cy="{y}" r="{r}" fill="#2B2233" fill-opacity="0.12"/>\n' for x, y, r in ((28, 20, 2), (14, 26, 1.5), (40, 18, 1.5)))
+    out["stone"] = write("terrain/stone.svg", svg(48, 48, '  <rect x="0" y="0" width="48" height="48" fill="#C4BCD6"/>\n' + specks))
+    # A plain white square one world unit across: the fill of a piece that a sprite renderer colours and its scale sizes.
+    out["white"] = write("terrain/white.svg", svg(1, 1, '  <rect x="0" y="0" width="1" height="1" fill="#FFFFFF"/>\n'))
+    # Switching platforms: white diagonal hatching (see-through) laid in world space over the platform's own colour.
+    hatch = "".join(f'  <path d="M{x} 48 L{x + 48} 0" stroke="#FFFFFF" stroke-width="7" stroke-opacity="0.38" stroke-linecap="square"/>\n'
+                    for x in (-48, -24, 0, 24, 48))
+    out["switch-hatch"] = write("terrain/switch-hatch.svg", svg(48, 48, hatch))
+    # A platform spine: one link of the band, repeated once per segment along the line (u along, v across).
+    out["spine-link"] = write("terrain/spine-link.svg", svg(24, 12,
+        '  <rect x="1" y="1" width="22" height="10" rx="5" fill="url(#g)" stroke="#2B2233" stroke-width="2"/>\n'
+        + '  <rect x="5" y="3" width="14" height="2.5" rx="1.2" fill="#FFFFFF" fill-opacity="0.55"/>\n',
+        vgrad("g", "#FFFFFF", "#B8B8C8")))
+    # The four-corner spring: white coils over a pale body, tinted by the platform's colour, in world space.
+    coil = "".join(f'  <path d="M{x} 40 L{x + 6} 8 L{x + 12} 40" fill="none" stroke="#FFFFFF" stroke-width="4" stroke-opacity="0.75" stroke-linejoin="round" stroke-linecap="round"/>\n'
+                   for x in (0, 12, 24, 36))
+    out["bouncy"] = write("terrain/bouncy.svg", svg(48, 48,
+        '  <rect x="0" y="0" width="48" height="48" fill="#E8E8F0"/>\n' + coil
+        + '  <rect x="0" y="0" width="48" height="5" fill="#FFFFFF" fill-opacity="0.6"/>\n'))
     # Water, laid over the pool's unit square (v runs up): a bright rim at the surface, deeper blue below.
     out["water"] = write("terrain/water.svg", svg(16, 128,
         '  <rect x="0" y="0" width="16" height="128" fill="url(#g)"/>\n'
@@ -575,17 +692,57 @@ def level_ui_art():
     return out, borders
 
 
+def backdrop_motif(w, p):
+    """Each world's own scenery, soft and low in contrast so that the level in front of it reads first."""
+    hills, accent = p["hills"], p["accent"]
+    far, near = shade(hills, 1.35), hills
+    if w == 1:  # Blossom: rolling hills with round blossom trees and drifting petals
+        body = f'  <circle cx="1500" cy="250" r="140" fill="#FFFFFF" fill-opacity="0.45"/>\n'
+        body += f'  <path d="M0 760 Q240 600 520 700 T1060 660 T1560 700 T1920 640 L1920 1080 L0 1080 Z" fill="{far}"/>\n'
+        for x, y, r in ((300, 640, 90), (760, 600, 70), (1240, 630, 100), (1700, 590, 80)):
+            body += (f'  <rect x="{x - 10}" y="{y}" width="20" height="{150}" rx="8" fill="{shade(far, 0.8)}"/>\n'
+                     f'  <circle cx="{x}" cy="{y}" r="{r}" fill="#FFC2D6" fill-opacity="0.8"/>\n')
+        body += f'  <path d="M0 880 Q300 760 640 860 T1280 820 T1920 860 L1920 1080 L0 1080 Z" fill="{near}"/>\n'
+        body += "".join(f'  <ellipse cx="{x}" cy="{y}" rx="10" ry="6" fill="#FFFFFF" fill-opacity="0.55" transform="rotate({a} {x} {y})"/>\n'
+                        for x, y, a in ((180, 300, 20), (640, 220, -30), (980, 400, 40), (1380, 180, 10), (1800, 420, -20), (460, 480, 60)))
+    elif w == 2:  # Grove: a bright sun, layered green hills and tall round canopies
+        body = f'  <circle cx="520" cy="240" r="150" fill="#FFF6C9" fill-opacity="0.7"/>\n'
+        body += f'  <path d="M0 720 Q300 560 620 680 T1240 640 T1920 660 L1920 1080 L0 1080 Z" fill="{far}"/>\n'
+        for x, y, r in ((140, 560, 120), (420, 600, 90), (1100, 540, 130), (1480, 600, 100), (1820, 560, 110)):
+            body += (f'  <rect x="{x - 14}" y="{y}" width="28" height="320" rx="10" fill="{shade(hills, 0.7)}"/>\n'
+                     f'  <circle cx="{x}" cy="{y}" r="{r}" fill="{shade(hills, 0.85)}"/>\n')
+        body += f'  <path d="M0 860 Q360 740 760 850 T1460 800 T1920 840 L1920 1080 L0 1080 Z" fill="{near}"/>\n'
+    elif w == 3:  # Frost: pale snow peaks and falling flakes
+        body = f'  <circle cx="1400" cy="220" r="120" fill="#FFFFFF" fill-opacity="0.6"/>\n'
+        body += f'  <path d="M0 760 L220 480 L380 640 L620 380 L880 700 L1100 460 L1360 720 L1600 420 L1920 700 L1920 1080 L0 1080 Z" fill="{far}"/>\n'
+        body += ''.join(f'  <path d="M{x - 60} {y + 70} L{x} {y} L{x + 60} {y + 70} Q{x} {y + 50} {x - 60} {y + 70} Z" fill="#FFFFFF" fill-opacity="0.85"/>\n'
+                        for x, y in ((220, 480), (620, 380), (1100, 460), (1600, 420)))
+        body += f'  <path d="M0 900 Q320 800 700 880 T1400 840 T1920 880 L1920 1080 L0 1080 Z" fill="{near}"/>\n'
+        body += "".join(f'  <polygon points="{star_points(x, y, r, r * 0.35, 6)}" fill="#FFFFFF" fill-opacity="0.75"/>\n'
+                        for x, y, r in ((160, 200, 14), (520, 300, 10), (860, 160, 16), (1180, 320, 12), (1720, 240, 14), (1000, 560, 9), (380, 600, 11)))
+    elif w == 4:  # Dusk: a moon over dark hills, stars and a few lit windows of light
+        body = '  <circle cx="1460" cy="230" r="110" fill="#FFF3C4" fill-opacity="0.95"/>\n'
+        body += '  <circle cx="1460" cy="230" r="190" fill="#FFE3A1" fill-opacity="0.08"/>\n'
+        body += "".join(f'  <polygon points="{star_points(x, y, r, r * 0.3, 4)}" fill="#FFF6D6" fill-opacity="0.8"/>\n'
+                        for x, y, r in ((120, 120, 10), (400, 260, 7), (700, 90, 12), (980, 220, 8), (1180, 120, 6), (1760, 380, 9), (300, 480, 6), (860, 420, 7)))
+        body += f'  <path d="M0 720 Q260 600 560 680 T1140 640 T1920 680 L1920 1080 L0 1080 Z" fill="{far}"/>\n'
+        body += f'  <path d="M0 860 Q340 760 720 850 T1440 800 T1920 850 L1920 1080 L0 1080 Z" fill="{near}"/>\n'
+        body += "".join(f'  <circle cx="{x}" cy="{y}" r="5" fill="{accent}" fill-opacity="0.6"/>\n' for x, y in ((260, 790), (980, 760), (1620, 780)))
+    else:  # Ember: warm haze, smoking volcano cones and rising sparks
+        body = f'  <circle cx="1460" cy="300" r="170" fill="#FFE3A1" fill-opacity="0.55"/>\n'
+        body += f'  <path d="M0 780 L260 560 L360 560 L640 800 L900 520 L1010 520 L1320 800 L1600 600 L1700 600 L1920 760 L1920 1080 L0 1080 Z" fill="{far}"/>\n'
+        body += "".join(f'  <ellipse cx="{x}" cy="{y}" rx="{rx}" ry="40" fill="#FFFFFF" fill-opacity="0.25"/>\n'
+                        for x, y, rx in ((310, 500, 70), (955, 460, 80), (1650, 540, 60)))
+        body += f'  <path d="M0 900 Q320 800 700 880 T1400 840 T1920 880 L1920 1080 L0 1080 Z" fill="{near}"/>\n'
+        body += "".join(f'  <circle cx="{x}" cy="{y}" r="{r}" fill="{accent}" fill-opacity="0.55"/>\n'
+                        for x, y, r in ((200, 420, 6), (520, 300, 5), (880, 380, 7), (1240, 260, 5), (1800, 340, 6), (1080, 600, 4)))
+    return body
+
+
 def backdrops():
     out = {}
     for w, p in enumerate(PALETTES, 1):
-        hills = p["hills"]
-        far = shade(hills, 1.35)
-        body = (f'  <rect x="0" y="0" width="1920" height="1080" fill="url(#sky)"/>\n'
-                f'  <circle cx="{380 + 260 * w}" cy="260" r="150" fill="#FFFFFF" fill-opacity="0.35"/>\n'
-                f'  <path d="M0 760 Q240 600 520 700 T1060 660 T1560 700 T1920 640 L1920 1080 L0 1080 Z" fill="{far}"/>\n'
-                f'  <path d="M0 880 Q300 760 640 860 T1280 820 T1920 860 L1920 1080 L0 1080 Z" fill="{hills}"/>\n')
-        for x, y, r in ((220, 420, 70), (1500, 360, 90), (980, 520, 50)):
-            body += f'  <circle cx="{x}" cy="{y}" r="{r}" fill="#FFFFFF" fill-opacity="0.22"/>\n'
+        body = f'  <rect x="0" y="0" width="1920" height="1080" fill="url(#sky)"/>\n' + backdrop_motif(w, p)
         out[f"blur_world{w}"] = write(f"backdrops/world{w}.svg", svg(1920, 1080, body, vgrad("sky", p["sky_top"], p["sky_bottom"])))
     out["home"] = write("backdrops/home.svg", svg(1920, 1080,
         '  <rect x="0" y="0" width="1920" height="1080" fill="url(#sky)"/>\n'
@@ -598,10 +755,20 @@ def backdrops():
     return out
 
 
+# Pictures drawn by hand, not written here: the pits' looks and the wall painting. They join the level atlas.
+HAND_DRAWN_WORLD = {
+    "pit-depth": "pits/pit-depth.svg",
+    "pit-dark": "pits/pit-dark.svg",
+    "kill-field": "pits/kill-field.svg",
+    "dash-portrait": "paintings/dash-portrait.svg",
+}
+
+
 def main():
     world_atlas = {}
     for group in (level_art(), dressing_art()):
         world_atlas.update(group)
+    world_atlas.update(HAND_DRAWN_WORLD)
     terrain = terrain_art()
     skins = skin_art()
     ui = ui_art()

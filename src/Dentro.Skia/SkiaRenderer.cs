@@ -178,12 +178,23 @@ public sealed class SkiaRenderer : IDisposable
                 return;
             }
             float aspect = (float)width / height;
-            bool backdrop = true;
-            foreach (var camera in cameras)
+            // Backdrop canvases lie behind the main camera's picture and over any camera drawn before it (a gradient's).
+            int main = 0;
+            for (int i = 0; i < cameras.Length; i++)
             {
+                if (cameras[i].Owner.CompareTag(Camera.MainCameraTag))
+                {
+                    main = i;
+                    break;
+                }
+            }
+            bool backdrop = true;
+            for (int c = 0; c < cameras.Length; c++)
+            {
+                var camera = cameras[c];
                 if (camera.ClearFlags == CameraClearFlags.SolidColor)
                     Clear(ToSk(camera.BackgroundColor));
-                if (backdrop)
+                if (backdrop && c == main)
                 {
                     // The interface flushes the raster itself before anything the library draws.
                     var under = _raster.Active ? _canvas! : Sk;
@@ -211,7 +222,7 @@ public sealed class SkiaRenderer : IDisposable
                 _blur.Apply(sk, _targetPixels, width, height, _targetRowBytes);
             }
 
-            // The interface canvases go over every camera's picture (backdrop canvases went under the first).
+            // The interface canvases go over every camera's picture (backdrop canvases went under the main one).
             _interface.Render(world, sk, width, height, SkiaInterfaceRenderer.Layer.Front, _raster);
         }
         finally
@@ -711,17 +722,55 @@ public sealed class SkiaRenderer : IDisposable
             _indices[ic++] = (ushort)(b + 2);
         }
         var m = line.UseWorldSpace ? _view : Compose(line.Transform.LocalToWorldMatrix);
+        var material = line.SharedMaterial;
+        var texture = material == null || !rule.UsesTexture ? null : material.MainTexture;
+        var image = texture == null ? null : SkiaTextures.ImageFor(texture);
+        if (image is not null)
+        {
+            MapLineTexture(line, pts, stations, image.Image.Width, image.Image.Height);
+            // Every segment starts the picture again past the texture's edge.
+            if (line.TextureMode == LineTextureMode.RepeatPerSegment && texture!.WrapMode != TextureWrapMode.Repeat)
+                texture.WrapMode = TextureWrapMode.Repeat;
+        }
         if (soft)
         {
+            if (image is not null && !image.Texels.IsEmpty)
+            {
+                _raster.SetTexture(image.Texels, texture!.WrapMode == TextureWrapMode.Repeat, texture.FilterMode != FilterMode.Point);
+                RasterTriangles(m, stations * 2, ic, textured: true);
+                _raster.ClearTexture();
+                return;
+            }
             _raster.ClearTexture();
             RasterTriangles(m, stations * 2, ic, textured: false);
             return;
         }
-        _vertexPaint.Shader = null;
+        _vertexPaint.Shader = image?.ShaderFor(texture!);
         _vertexPaint.BlendMode = rule.BlendMode;
         Sk.SetMatrix(in m);
-        SkiaNative.DrawTriangles(Sk, _positions.AsSpan(0, stations * 2), default, _colors.AsSpan(0, stations * 2),
-            _indices.AsSpan(0, ic), _vertexPaint);
+        SkiaNative.DrawTriangles(Sk, _positions.AsSpan(0, stations * 2), image is null ? default : _texs.AsSpan(0, stations * 2),
+            _colors.AsSpan(0, stations * 2), _indices.AsSpan(0, ic), _vertexPaint);
+        _vertexPaint.Shader = null;
+    }
+
+    // Texels of a line's two edges: across, the picture's top on the left of the line's direction and its bottom on the
+    // right; along, once over the whole length by distance (stretch) or once per segment.
+    private void MapLineTexture(LineRenderer line, ReadOnlySpan<Vector3> pts, int stations, float iw, float ih)
+    {
+        int count = pts.Length;
+        float total = 0f;
+        if (line.TextureMode == LineTextureMode.Stretch)
+            for (int k = 1; k < stations; k++)
+                total += Vector2.Distance(pts[(k - 1) % count], pts[k % count]);
+        float along = 0f;
+        for (int k = 0; k < stations; k++)
+        {
+            if (k > 0 && line.TextureMode == LineTextureMode.Stretch)
+                along += Vector2.Distance(pts[(k - 1) % count], pts[k % count]);
+            float u = line.TextureMode == LineTextureMode.RepeatPerSegment ? k : total > 0f ? along / total : (float)k / (stations - 1);
+            _texs[k * 2] = new SKPoint(u * iw, 0f);
+            _texs[k * 2 + 1] = new SKPoint(u * iw, ih);
+        }
     }
 
     private void DrawText(TextMesh text, SkiaShader rule)

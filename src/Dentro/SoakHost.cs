@@ -1,10 +1,7 @@
 using System.Globalization;
-using Dentro.Engine;
 using Dentro.Engine.Content;
-using Dentro.Engine.Core;
 using Dentro.Engine.Interface;
-using Dentro.Engine.Physics2D;
-using Dentro.Game;
+using Dentro.Gates;
 
 namespace Dentro;
 
@@ -66,7 +63,7 @@ internal static class SoakHost
                 Result result;
                 try
                 {
-                    result = Soak(level, s, frames, InputScript.Parse(script));
+                    result = Soak(level, s, frames, InputScript.Parse(script), artCache: Dentro.Skia.SkiaArt.DefaultCacheFolder());
                 }
                 catch (ContentException e)
                 {
@@ -80,95 +77,20 @@ internal static class SoakHost
         return clean ? 0 : 1;
     }
 
-    /// <summary>Plays one level for up to <paramref name="frames"/> frames; stops at the first fault.</summary>
-    public static Result Soak(int level, int seed, int frames, InputScript script)
+    /// <summary>
+    /// Plays one level for up to <paramref name="frames"/> frames; stops at the first fault: an error logged, or the blob
+    /// outside the box of the level's colliders (below its lowest collider, beyond its sides, or far above it), which
+    /// <see cref="LevelPlay"/> watches as the level gates do.
+    /// </summary>
+    public static Result Soak(int level, int seed, int frames, InputScript script, string? contentRoot = null, string? artCache = null)
     {
-        string data = Path.Combine(Path.GetTempPath(), "dentro-soak-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var options = new RunOptions { Level = level, DataFolder = data, Seed = seed };
-            using var session = GameSession.Create(options, logToConsole: false);
-            var world = session.World;
-            string? error = null;
-            world.Log.LineWritten += line =>
-            {
-                if (line.Level == LogLevel.Error && error is null)
-                    error = string.Create(CultureInfo.InvariantCulture, $"error at frame {line.Frame}: {line.Text}");
-            };
-            world.Input.ScreenWidth = world.Rendering.ScreenWidth = HostHooks.ShotWidth;
-            world.Input.ScreenHeight = world.Rendering.ScreenHeight = HostHooks.ShotHeight;
-            if (session.Begin(options) is string problem)
-                return new Result(level, seed, 0, problem);
-            LevelManager? measured = null;
-            Bounds bounds = default;
-            bool won = false;
-            for (int frame = 1; frame <= frames; frame++)
-            {
-                HeadlessHost.FeedScript(script, world, frame);
-                session.Frame(HeadlessHost.FrameTime);
-                if (error is not null)
-                    return new Result(level, seed, frame, error);
-                var manager = LevelManager.Instance;
-                if (manager == null)
-                    continue;
-                if (!ReferenceEquals(manager, measured))
-                {
-                    measured = manager;
-                    bounds = LevelBounds(manager.Owner);
-                }
-                // Once the result panel is open the level is over: random keys may still walk the blob off
-                // behind it, where no kill field takes it any more.
-                if (won || (won = GameProbe.LevelWon(world)))
-                    continue;
-                if (BlobCentre() is Vector2 centre && !Inside(bounds, centre))
-                {
-                    return new Result(level, seed, frame, string.Create(CultureInfo.InvariantCulture,
-                        $"the blob left the level at frame {frame}: centre ({centre.x:0.0}, {centre.y:0.0}), level x {bounds.Min.x:0}..{bounds.Max.x:0}, y {bounds.Min.y:0}..{bounds.Max.y:0}"));
-                }
-            }
-            return new Result(level, seed, frames, null);
-        }
-        finally
-        {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
-        }
+        string root = contentRoot ?? ContentLibrary.FindRoot() ?? ".";
+        using var play = LevelPlay.Open(new PlaySetup(root, level) { Seed = seed, ArtCache = artCache, WatchLeaving = true });
+        while (play.Problem is null && play.FirstError is null && play.Left is null && play.Frame < frames)
+            play.Step(script);
+        string? fault = play.FirstError ?? play.Left ?? play.Problem;
+        return new Result(level, seed, play.Frame, fault);
     }
-
-    /// <summary>The box around every collider of the level but the player's.</summary>
-    internal static Bounds LevelBounds(SceneObject levelRoot)
-    {
-        var colliders = new List<Collider2D>();
-        levelRoot.GetComponentsInChildren(colliders);
-        bool any = false;
-        Bounds box = default;
-        foreach (var c in colliders)
-        {
-            if (c.Owner.GetComponentInParent<CharacterBehaviour>() != null)
-                continue;
-            if (!any)
-                box = c.Bounds;
-            else
-                box.Encapsulate(c.Bounds);
-            any = true;
-        }
-        return box;
-    }
-
-    /// <summary>The middle of the blob's body as its collider sees it; null while there is no blob.</summary>
-    internal static Vector2? BlobCentre()
-    {
-        var player = CharacterBehaviour.Instance;
-        if (player == null || player.PhysicsBody is not { } body || body.ColliderPoints.Length == 0)
-            return null;
-        var collider = player.GetComponent<PolygonCollider2D>();
-        return collider == null ? null : (Vector2)collider.Bounds.center;
-    }
-
-    // A level may be open at the top (gravity brings the blob back), so only a wide margin is kept above it.
-    private const float OpenTop = 1000f;
-
-    private static bool Inside(Bounds b, Vector2 p) => p.x >= b.Min.x && p.x <= b.Max.x && p.y >= b.Min.y && p.y <= b.Max.y + OpenTop;
 
     private static IEnumerable<int> LevelsInContent()
     {

@@ -1,20 +1,29 @@
+using System.Diagnostics;
 using System.Globalization;
 using Dentro.Engine.Content;
-using Dentro.Engine.Core;
-using Dentro.Engine.Interface;
+using Dentro.Gates;
 
 namespace Dentro;
 
 /// <summary>
-/// `dentro verify [--level N]`: replays each level's solution script (content/scripts/level-NN.txt) headless, as
-/// `dentro run` plays it, and prints one line per level: won or not, in how many frames.
+/// `dentro verify`: replays each level's solution script (content/scripts/level-NN.txt) headless, as `dentro run`
+/// plays it, and prints one line per level: won or not, in how many frames, with how many coins. With `--gates` it
+/// runs every level gate (see content/README.md) and prints the gates' table; with `--search` it plays each level with
+/// the searching player instead.
 /// </summary>
 internal static class VerifyHost
 {
     /// <summary>A solution must win within this many frames (two minutes of play).</summary>
-    public const int FrameBudget = 7200;
+    public const int FrameBudget = LevelGates.SolutionBudget;
 
-    public const string Usage = "dentro verify [--level N]";
+    public const string Usage = "dentro verify [--level N]... [--gates | --quick]";
+
+    private const string Help =
+        "usage: dentro verify [--level N]... [--gates | --quick]\n" +
+        "  --level N     only level N (may be given more than once); all levels by default\n" +
+        "  --quick       the solution scripts only: won, frames, coins (the default)\n" +
+        "  --gates       every gate: the solution, the no-plan bank, the needs of the script's header, never lost\n" +
+        "Exit code 0 when every chosen level passes, 1 when one fails, 2 for bad options, 3 without content.";
 
     /// <summary>What replaying one level's script gave.</summary>
     internal readonly record struct Outcome(int Level, bool Won, int Frames, int Errors, string? Problem,
@@ -35,20 +44,35 @@ internal static class VerifyHost
 
     public static int Run(string[] args, TextWriter output)
     {
-        int? only = null;
+        var only = new List<int>();
+        bool gates = false, quick = false;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--level" && i + 1 < args.Length
-                && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 150)
+            string? next = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
             {
-                only = n;
-                i++;
+                case "--level" when TryNumber(next, 1, 150, out int n):
+                    only.Add(n);
+                    i++;
+                    break;
+                case "--gates":
+                    gates = true;
+                    break;
+                case "--quick":
+                    quick = true;
+                    break;
+                case "-h" or "--help":
+                    output.WriteLine(Help);
+                    return 0;
+                default:
+                    output.WriteLine($"dentro verify: unexpected argument {args[i]} (usage: {Usage})");
+                    return 2;
             }
-            else
-            {
-                output.WriteLine($"dentro verify: unexpected argument {args[i]} (usage: {Usage})");
-                return 2;
-            }
+        }
+        if (gates && quick)
+        {
+            output.WriteLine($"dentro verify: --gates and --quick go one at a time (usage: {Usage})");
+            return 2;
         }
         string? root = ContentLibrary.FindRoot();
         if (root is null)
@@ -56,18 +80,34 @@ internal static class VerifyHost
             output.WriteLine("dentro verify: no content folder with a build.json was found");
             return 3;
         }
-        var levels = only is { } one ? [one] : Levels(root);
-        int failed = 0;
-        foreach (int level in levels)
+        var levels = only.Count > 0 ? only.Distinct().Order().ToList() : Levels(root);
+        string? art = Dentro.Skia.SkiaArt.DefaultCacheFolder();
+        var watch = Stopwatch.StartNew();
+        using var pool = new RunPool(Environment.ProcessorCount);
+        var checker = new LevelGates(pool, root, art);
+        var reports = levels.Select(l => checker.Check(l, gates)).ToList();
+        if (gates)
+            output.WriteLine(LevelReport.Header);
+        int won = 0, passed = 0;
+        foreach (var task in reports)
         {
-            var outcome = Verify(root, level);
-            output.WriteLine(outcome.ToString());
-            if (!outcome.Passed)
-                failed++;
+            var report = task.GetAwaiter().GetResult();
+            output.WriteLine(gates ? report.TableLine() : report.SolutionLine);
+            if (report.SolutionPassed)
+                won++;
+            if (report.Passed)
+                passed++;
         }
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{levels.Count - failed} of {levels.Count} levels won"));
-        return failed == 0 ? 0 : 1;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{won} of {levels.Count} levels won"));
+        if (!gates)
+            return won == levels.Count ? 0 : 1;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{passed} of {levels.Count} levels pass every gate ({watch.Elapsed.TotalSeconds:0} s on {pool.Workers} workers)"));
+        return passed == levels.Count ? 0 : 1;
     }
+
+    private static bool TryNumber(string? text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 
     /// <summary>The numbers of the levels whose template exists, in order.</summary>
     public static List<int> Levels(string contentRoot)
@@ -83,63 +123,10 @@ internal static class VerifyHost
         Path.Combine(contentRoot, "scripts", string.Create(CultureInfo.InvariantCulture, $"level-{level:00}.txt"));
 
     /// <summary>Plays the level's script from a fresh data folder until the level is won or the budget runs out.</summary>
-    public static Outcome Verify(string contentRoot, int level)
+    public static Outcome Verify(string contentRoot, int level, string? artCache = null)
     {
-        string path = ScriptPath(contentRoot, level);
-        if (!File.Exists(path))
-            return new Outcome(level, false, 0, 0, $"no solution script {Path.GetFileName(path)}");
-        InputScript script;
-        bool everyCoin;
-        try
-        {
-            string text = File.ReadAllText(path);
-            everyCoin = text.Split('\n').Any(l => l.Trim() == EveryCoinMark);
-            script = InputScript.Parse(text);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            return new Outcome(level, false, 0, 0, $"{Path.GetFileName(path)}: {e.Message}");
-        }
-
-        string data = Path.Combine(Path.GetTempPath(), "dentro-verify-" + Guid.NewGuid().ToString("N"));
-        var options = new RunOptions { Level = level, DataFolder = data, ContentRoot = contentRoot };
-        try
-        {
-            using var session = GameSession.Create(options, logToConsole: false, headless: true);
-            var world = session.World;
-            int errors = 0;
-            world.Log.LineWritten += line =>
-            {
-                if (line.Level == LogLevel.Error)
-                    errors++;
-            };
-            world.Input.ScreenWidth = world.Rendering.ScreenWidth = HostHooks.ShotWidth;
-            world.Input.ScreenHeight = world.Rendering.ScreenHeight = HostHooks.ShotHeight;
-            if (session.Begin(options) is { } problem)
-                return new Outcome(level, false, 0, errors, problem);
-            for (int frame = 1; frame <= FrameBudget; frame++)
-            {
-                HeadlessHost.FeedScript(script, world, frame);
-                session.Frame(HeadlessHost.FrameTime);
-                if (Game.GameProbe.LevelWon(world))
-                {
-                    var (taken, coins) = Game.GameProbe.Coins(world);
-                    return new Outcome(level, true, frame, errors, null, taken, coins, everyCoin);
-                }
-                if (world.Scenes.ActiveScene.Name != "GamePlay" && frame > 1)
-                    return new Outcome(level, false, frame, errors, $"the game left the level for {world.Scenes.ActiveScene.Name}");
-            }
-            var (takenSoFar, all) = Game.GameProbe.Coins(world);
-            return new Outcome(level, false, FrameBudget, errors, null, takenSoFar, all, everyCoin);
-        }
-        catch (ContentException e)
-        {
-            return new Outcome(level, false, 0, 0, e.Message);
-        }
-        finally
-        {
-            if (Directory.Exists(data))
-                Directory.Delete(data, recursive: true);
-        }
+        var run = LevelGates.PlaySolution(contentRoot, artCache, level, survey: false);
+        var r = run.Result;
+        return new Outcome(level, r.Won, r.Frames, r.Errors, r.Problem, r.CoinsTaken, r.Coins, run.EveryCoin);
     }
 }

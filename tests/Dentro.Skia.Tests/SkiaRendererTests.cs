@@ -279,6 +279,34 @@ public class SkiaRendererTests
         SkiaScene.AssertColor(SkiaScene.Background, SkiaScene.At(bmp, 0, -6));
     }
 
+    [Theory]
+    [InlineData(LineTextureMode.Stretch)]
+    [InlineData(LineTextureMode.RepeatPerSegment)]
+    public void TexturedLineLaysItsPictureAcrossAndAlongAsItsModeSays(LineTextureMode mode)
+    {
+        using var s = new SkiaScene();
+        var tex = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+        // Bottom row first: red, green; then the top row: blue, white.
+        tex.SetPixels([new Color32(255, 0, 0), new Color32(0, 255, 0), new Color32(0, 0, 255), new Color32(255, 255, 255)]);
+        var line = s.World.CreateObject("Beam").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-30, 0, 0), new Vector3(0, 0, 0), new Vector3(30, 0, 0)]);
+        line.StartWidth = line.EndWidth = 16f;
+        line.TextureMode = mode;
+        line.SharedMaterial = new Material { MainTexture = tex };
+
+        var bmp = s.Draw();
+
+        // Across: the picture's top on the left of the line's direction (here above it), its bottom below.
+        // Along: once over the whole line, or once over each of its two segments.
+        bool repeat = mode == LineTextureMode.RepeatPerSegment;
+        SkiaScene.AssertColor(Color.Blue, SkiaScene.At(bmp, -25, 4), tolerance: 8);
+        SkiaScene.AssertColor(Color.Red, SkiaScene.At(bmp, -25, -4), tolerance: 8);
+        SkiaScene.AssertColor(repeat ? Color.White : Color.Blue, SkiaScene.At(bmp, -6, 4), tolerance: 8);
+        SkiaScene.AssertColor(repeat ? Color.Blue : Color.White, SkiaScene.At(bmp, 6, 4), tolerance: 8);
+        SkiaScene.AssertColor(Color.Green, SkiaScene.At(bmp, 25, -4), tolerance: 8);
+        SkiaScene.AssertColor(SkiaScene.Background, SkiaScene.At(bmp, 0, 12));
+    }
+
     [Fact]
     public void TextDrawsOnlyInsideItsBounds()
     {

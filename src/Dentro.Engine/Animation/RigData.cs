@@ -1,7 +1,8 @@
 namespace Dentro.Engine.Animation;
 
 /// <summary>
-/// What a skeletal animation needs to know of its rig: the animations with their lengths, and the skins.
+/// What a skeletal animation needs to know of its rig: the animations with their lengths, and the skins with the
+/// sprites each shows in its slots.
 /// An animation it does not know lasts <see cref="DefaultDuration"/> seconds, with one warning per name.
 /// </summary>
 public sealed class RigData : Asset
@@ -13,6 +14,9 @@ public sealed class RigData : Asset
     public List<AnimationInfo> Animations { get; } = [];
 
     public List<string> Skins { get; } = [];
+
+    /// <summary>The sprites the skins put in their slots, in the order the data gives them.</summary>
+    public List<RigSkinAttachment> Attachments { get; } = [];
 
     /// <summary>Adds or replaces an animation (its length and optional pose curves); returns this data so calls chain.</summary>
     public RigData WithAnimation(string name, float duration, AnimationCurve? scale = null, AnimationCurve? alpha = null)

@@ -6,7 +6,9 @@ namespace Dentro.Engine.Animation;
 /// <summary>
 /// Reads skeleton data from a small JSON file:
 /// <c>{"animations":{"idle":{"duration":1},"fade":{"duration":0.5,"scale":[[0,1],[1,0]],"alpha":[[0,1],[1,0]]}},"skins":["a"]}</c>;
-/// an animation given as a plain number (<c>"shoot":0.45</c>) is its length in seconds with no pose curves.
+/// an animation given as a plain number (<c>"shoot":0.45</c>) is its length in seconds with no pose curves. Skins given
+/// as an object name what each shows in its slots: <c>"skins":{"a":{"Body":"art/level/a.svg"},"b":{"Body":"art/level/b.svg"}}</c>
+/// (a slot is a child of the rig's object by path; the sprites load with the data).
 /// Curve keys are <c>[time, value]</c> or <c>[time, value, inTangent, outTangent]</c>, time being the fraction of one
 /// play. Every key is optional; an unreadable file is reported by the content library like any other bad asset.
 /// </summary>
@@ -47,12 +49,32 @@ public static class RigDataFile
         }
         if (root.TryGetProperty("skins", out var skins))
         {
-            if (skins.ValueKind != JsonValueKind.Array)
-                throw new InvalidDataException($"{file}: \"skins\" is a list of names");
-            foreach (var s in skins.EnumerateArray())
-                data.Skins.Add(s.GetString() ?? throw new InvalidDataException($"{file}: a skin name is not text"));
+            if (skins.ValueKind == JsonValueKind.Object)
+                ReadSkinAttachments(library, skins, data, file);
+            else if (skins.ValueKind != JsonValueKind.Array)
+                throw new InvalidDataException($"{file}: \"skins\" is a list of names or an object of skins by name");
+            else
+                foreach (var s in skins.EnumerateArray())
+                    data.Skins.Add(s.GetString() ?? throw new InvalidDataException($"{file}: a skin name is not text"));
         }
         return data;
+    }
+
+    private static void ReadSkinAttachments(ContentLibrary library, JsonElement skins, RigData data, string file)
+    {
+        foreach (var skin in skins.EnumerateObject())
+        {
+            if (skin.Value.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"{file}: skin {skin.Name} is an object of sprites by slot");
+            data.Skins.Add(skin.Name);
+            foreach (var slot in skin.Value.EnumerateObject())
+            {
+                if (slot.Value.ValueKind != JsonValueKind.String)
+                    throw new InvalidDataException($"{file}: slot {slot.Name} of skin {skin.Name} names a sprite by its path");
+                // A missing picture is the library's to report; the slot then shows its placeholder.
+                data.Attachments.Add(new RigSkinAttachment(skin.Name, slot.Name, library.Load<Rendering.Sprite>(slot.Value.GetString()!)));
+            }
+        }
     }
 
     private static AnimationCurve? Curve(JsonElement animation, string property, string file, string name)

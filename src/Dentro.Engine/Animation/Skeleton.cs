@@ -1,3 +1,4 @@
+using Dentro.Engine.Rendering;
 using Dentro.Engine.Tweening;
 
 namespace Dentro.Engine.Animation;
@@ -21,7 +22,10 @@ public sealed class Skeleton : IColorTarget
         set => Tint = value;
     }
 
-    /// <summary>Switches skin; false (with a warning, the skin kept) when the data lists skins and this is not one.</summary>
+    /// <summary>
+    /// Switches skin and puts the skin's sprites in their slots; false (with a warning, the skin kept) when the data
+    /// lists skins and this is not one. A slot that is not a child of the rig's object, or has no sprite renderer, is warned about and skipped.
+    /// </summary>
     public bool SetSkin(string name)
     {
         var data = _owner.Data;
@@ -31,6 +35,22 @@ public sealed class Skeleton : IColorTarget
             return false;
         }
         Skin = name;
+        if (data != null)
+            foreach (var a in data.Attachments)
+                if (a.Skin == name)
+                    Attach(a);
         return true;
+    }
+
+    private void Attach(RigSkinAttachment attachment)
+    {
+        var slot = _owner.Transform.Find(attachment.Slot);
+        var renderer = slot == null ? null : slot.Owner.GetComponent<SpriteRenderer>();
+        if (renderer == null)
+        {
+            Log.Warning($"Skin \"{attachment.Skin}\" of {_owner.Name} names the slot \"{attachment.Slot}\", which has no sprite renderer.");
+            return;
+        }
+        renderer.Sprite = attachment.Sprite;
     }
 }

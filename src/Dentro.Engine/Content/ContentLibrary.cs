@@ -267,7 +267,8 @@ public sealed class ContentLibrary
 
     /// <summary>
     /// The template root built from "resources/&lt;resourcePath&gt;.json" for this world: objects outside any scene,
-    /// fields bound, no lifecycle run; built once per world and path. Copy it with <see cref="World.Instantiate(SceneObject, Transform?)"/>.
+    /// fields bound, no lifecycle run but the design-time validation of <see cref="IValidatedOnLoad"/> components; built
+    /// once per world and path. Copy it with <see cref="World.Instantiate(SceneObject, Transform?)"/>.
     /// A document with several root objects gets a root named after the file holding them.
     /// </summary>
     /// <returns>
@@ -313,9 +314,20 @@ public sealed class ContentLibrary
                 foreach (var r in roots)
                     template.Transform.AddChildRaw(r.Transform);
             }
+            Validate(template);
             cache[resourcePath] = template;
             return template;
         }
+    }
+
+    // A template has loaded at design time: its components that ask for the editor's validation get it, parents first.
+    private static void Validate(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+            if (c is IValidatedOnLoad v && !c.IsDestroyed)
+                v.OnValidate();
+        foreach (var child in o.Transform.ChildList)
+            Validate(child.Owner);
     }
 
     // ---- assets ----

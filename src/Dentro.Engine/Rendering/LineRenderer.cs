@@ -3,6 +3,7 @@ namespace Dentro.Engine.Rendering;
 /// <summary>
 /// Draws a polyline through its positions (world space, or the object's space when <see cref="UseWorldSpace"/> is
 /// off) with a width and colour blended from start to end along the points, closed when <see cref="Loop"/> is set.
+/// A material with a texture lays it along the line as <see cref="TextureMode"/> says.
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
@@ -15,6 +16,7 @@ public sealed class LineRenderer : Renderer
     public float EndWidth = 1f;
     public Color StartColor = Color.White;
     public Color EndColor = Color.White;
+    public LineTextureMode TextureMode = LineTextureMode.Stretch;
 
     /// <summary>Number of points; growing keeps the existing points and adds points at the origin.</summary>
     public int PositionCount

@@ -33,9 +33,6 @@ public class MetaballRenderer : Behaviour
         public int iD;
     }
 
-    /// <summary>The value a sample at a ball's centre takes: inside, and finite, so no crossing divides by infinity.</summary>
-    public const float MaxSample = 1e6f;
-
     /// <summary>The drawing library indexes vertices with 16 bits, so no frame uses more (a multiple of 3).</summary>
     public const int MaxVertices = 65535;
 
@@ -106,7 +103,8 @@ public class MetaballRenderer : Behaviour
             }
         }
 
-        // Room for the worst frame: up to three triangles of three vertices each per sample.
+        // Room for the worst frame: up to three triangles of three vertices each per sample (four per sample, as a
+        // first guess would give, overflows once most cells are inside).
         long worst = 9L * nx * ny;
         _verticesLength = _trianglesLength = (int)Math.Min(worst, MaxVertices);
         _vertices = new Vector3[_verticesLength];
@@ -151,17 +149,11 @@ public class MetaballRenderer : Behaviour
         float sum = 0f;
         foreach (var ball in _metaballs)
         {
+            // At a ball's centre d2 is 0 and the term is infinite: inside.
             float dx = s.x - ball.position.x, dy = s.y - ball.position.y;
-            float d2 = dx * dx + dy * dy;
-            // At a ball's centre the field is infinite; it counts as inside at a finite value.
-            if (d2 <= 1e-12f)
-            {
-                sum = MaxSample;
-                break;
-            }
-            sum += ball.radius * ball.radius / d2;
+            sum += ball.radius * ball.radius / (dx * dx + dy * dy);
         }
-        s.sample = MathF.Min(sum, MaxSample);
+        s.sample = sum;
     }
 
     /// <summary>The cell case: bit k set when bk is at least 1 (the renderer passes corners A, B, D, C).</summary>
@@ -175,19 +167,30 @@ public class MetaballRenderer : Behaviour
         switch ((int)point.z)
         {
             case 0:
-                x = Lerp(-1f, 1f, (1f - sC) / (sD - sC));
+                x = Lerp(-1f, 1f, Crossing(sC, sD));
                 break;
             case 1:
-                y = Lerp(-1f, 1f, (1f - sB) / (sD - sB));
+                y = Lerp(-1f, 1f, Crossing(sB, sD));
                 break;
             case 2:
-                x = Lerp(-1f, 1f, (1f - sA) / (sB - sA));
+                x = Lerp(-1f, 1f, Crossing(sA, sB));
                 break;
             case 3:
-                y = Lerp(-1f, 1f, (1f - sA) / (sC - sA));
+                y = Lerp(-1f, 1f, Crossing(sA, sC));
                 break;
         }
         return new Vector3(x, y, 0f);
+    }
+
+    // Where along an edge the field crosses 1: (1 - from) / (to - from). An infinite corner (a ball's centre) would
+    // make it infinity over infinity; its limit puts the crossing at the other corner.
+    private static float Crossing(float from, float to)
+    {
+        if (float.IsPositiveInfinity(from))
+            return float.IsPositiveInfinity(to) ? float.NaN : 1f;
+        if (float.IsPositiveInfinity(to))
+            return 0f;
+        return (1f - from) / (to - from);
     }
 
     // Clamped; a crossing between two equal values (which only equal corners on both sides give) lands mid-edge.

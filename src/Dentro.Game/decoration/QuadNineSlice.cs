@@ -4,11 +4,11 @@ namespace Dentro.Game;
 
 /// <summary>
 /// A nine-slice quad of any size whose border strips keep a fixed width and map to fixed strips of the texture, so
-/// it resizes without stretching its edges. Built at design time (on validation, when <see cref="buildNow"/> is set);
-/// in play it keeps the mesh it was saved with.
+/// it resizes without stretching its edges. Built at design time (on validation, when <see cref="buildNow"/> is set):
+/// a template that holds one validates it as it loads, so every copy of the template keeps that mesh in play.
 /// </summary>
 [RequiresComponent(typeof(MeshFilter), typeof(MeshRenderer))]
-public class QuadNineSlice : Behaviour
+public class QuadNineSlice : Behaviour, IValidatedOnLoad
 {
     /// <summary>Which of nine points of the quad lies at the object's origin ("Up" is +y, "Left" is −x).</summary>
     public enum Handle

@@ -14,12 +14,20 @@ public partial class CharacterBehaviour
     private const float UnSquashWidth = 48f;
 
     /// <summary>
+    /// A shape the blob may not take (UNDEFINED: none): a squash that would give it is refused like one against a wall.
+    /// The level gates take a shape away to prove that a level needs it.
+    /// </summary>
+    internal SHAPE RefusedShape = SHAPE.UNDEFINED;
+
+    /// <summary>
     /// Squashes the blob one step toward Long (<see cref="SquashType.Horizontal"/>) or Flat (<see cref="SquashType.Vertical"/>).
     /// Does nothing at all while hugging a wall (unless close-wall squashing is allowed) or inside a shape-reset field.
     /// </summary>
     public void Squash(SquashType squashType, int squashIntensity)
     {
         if ((HuggingWallDontSquash && !AllowCloseWallSquashing) || InResetShapeField)
+            return;
+        if (RefusedShape != SHAPE.UNDEFINED && SquashStates.ShapeAfter(squashType, squashIntensity) == RefusedShape)
             return;
         UtilityFunctions.BreakOnBool(BreakOnSquash);
         var record = squashType == SquashType.Vertical

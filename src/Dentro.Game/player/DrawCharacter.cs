@@ -252,7 +252,7 @@ public partial class DrawCharacter : Behaviour
         return new Vector3(corner.x + offset.x, corner.y + offset.y, 0f);
     }
 
-    /// <summary>Gives the colour fields to the dash, eye and impact particles and the blob's material.</summary>
+    /// <summary>Gives the colour fields to the dash, eye, impact and reform-pulse particles and the blob's material.</summary>
     public void SetupColors()
     {
         SetStartColor(MainDashParticleSystem, MainDashParticleColor);
@@ -265,12 +265,26 @@ public partial class DrawCharacter : Behaviour
         SetTint(LeftEyeParticleSystem, MainEyeParticleColor);
         SetTint(RightEyeParticleSystem, MainEyeParticleColor);
         SetPlayerColor(MainColor);
+        var pulse = World.FindFirst<ReformPulseBehaviour>();
+        if (pulse == null)
+            return;
+        SetChildStartColor(pulse.Transform, 0, MainColor);
+        SetChildStartColor(pulse.Transform, 1, AccentDashParticleColor);
+        SetChildStartColor(pulse.Transform, 2, MainColor);
+    }
+
+    private static void SetChildStartColor(Transform parent, int child, Color color)
+    {
+        if (child < parent.ChildCount)
+            SetStartColor(parent.GetChild(child).Owner.GetComponent<ParticleSystem>(), color);
     }
 
     private static void SetStartColor(ParticleSystem? system, Color color)
     {
-        if (system != null)
-            system.StartColor = color;
+        if (system == null)
+            return;
+        system.RandomBetweenTwoColors = false;
+        system.StartColor = color;
     }
 
     private static void SetTint(ParticleSystem? system, Color color)

@@ -66,6 +66,16 @@ public sealed class SquashStateEngine
         return _currentState;
     }
 
+    /// <summary>The shape a squash would give from the current one, without making it current.</summary>
+    public SHAPE ShapeAfter(SquashType squashType, int squashIntensity) => (_currentState.Shape, squashType) switch
+    {
+        (SHAPE.Normal, SquashType.Horizontal) => SHAPE.Long,
+        (SHAPE.Flat, SquashType.Horizontal) => squashIntensity <= 0 ? SHAPE.Normal : SHAPE.Long,
+        (SHAPE.Normal, SquashType.Vertical) => SHAPE.Flat,
+        (SHAPE.Long, SquashType.Vertical) => squashIntensity <= 0 ? SHAPE.Normal : SHAPE.Flat,
+        _ => _currentState.Shape,
+    };
+
     /// <summary>Makes Normal current and returns it.</summary>
     public SquashStateProperties UnSquash()
     {

@@ -76,4 +76,14 @@ public sealed class GameServices
         get => field ??= new LocalSocial();
         set => field = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>
+    /// The desktop window was minimised (false) or shown again (true), as a phone's app goes to the background and
+    /// back: the desktop social service raises its hide callback, which a phone's service raises by itself.
+    /// </summary>
+    public void WindowShown(bool shown)
+    {
+        if (Social is LocalSocial local)
+            local.SetGameShown(shown);
+    }
 }

@@ -36,7 +36,6 @@ public class AirPlatform : Platform
     [EditorField] private bool _startOn = false;
 
     private ParticleSystem? _partSys;
-    private SceneObject? _stream;
     private float _particleSpeed;
     private float _particleLifetime;
     private Particle[] _particles = [];
@@ -65,22 +64,28 @@ public class AirPlatform : Platform
             placeholder.Enabled = false;
     }
 
-    /// <summary>On, with a stream; a current already on keeps its one stream.</summary>
+    /// <summary>On, with a new stream: a current already on gets a second one.</summary>
     public void TurnOn()
     {
         IsOn = true;
-        if (_stream == null)
-            InstansiateAirParticleSystem();
+        InstansiateAirParticleSystem();
     }
 
-    /// <summary>Off; the stream it made is destroyed.</summary>
+    /// <summary>Off; the oldest stream it made is destroyed.</summary>
     public void TurnOff()
     {
         IsOn = false;
-        if (_stream != null)
-            Destroy(_stream);
-        _stream = null;
-        _partSys = null;
+        // The piece keeps its stream template as a child of its own, which must outlive every stream made from it.
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i).Owner;
+            if (child == ParticleStream)
+                continue;
+            if (_partSys != null && _partSys.Transform.IsChildOf(child.Transform))
+                _partSys = null;
+            Destroy(child);
+            return;
+        }
     }
 
     public void TurnOnOff()
@@ -100,7 +105,6 @@ public class AirPlatform : Platform
         copy.Transform.LocalScale = GetSystemScale();
         copy.Transform.SetParent(Transform, true);
         copy.SetActive(true);
-        _stream = copy;
         _partSys = copy.GetComponentInChildren<ParticleSystem>();
         float length = GetSystemArea();
         _particleSpeed = AccelerationStepRange.y * ParticleSpeedModifier;

@@ -56,7 +56,7 @@ public class JellyBouncyPlatform : Platform
     public float PercentageDecay = 0.76f;
     public float TimeDecay = 0.452f;
 
-    /// <summary>Kick of the bounce at the blob's centre, in world units per second; it fades to nothing 300 units away.</summary>
+    /// <summary>Kick of the bounce at the blob's centre, in unit squares per second (the points' own space, whatever the block's size); it fades to nothing 300 world units away.</summary>
     public float SpringForce = 40f;
 
     /// <summary>Not read.</summary>
@@ -191,8 +191,9 @@ public class JellyBouncyPlatform : Platform
     }
 
     /// <summary>
-    /// The kick of a bounce: every point within 300 units of the blob's centre is pushed into the block, away
+    /// The kick of a bounce: every point within 300 world units of the blob's centre is pushed into the block, away
     /// from the side the blob touched, the more the nearer; twice as hard for a dash, 0.65 for a plain landing.
+    /// The kick is in unit squares per second, so a block of any size kicks the same share of itself.
     /// </summary>
     public virtual void BounceEffect(COLLISIONSIDE playerHitSide, bool playerDashed)
     {
@@ -210,14 +211,11 @@ public class JellyBouncyPlatform : Platform
         var body = player.PhysicsBody;
         Vector3 centre = body.Transform.TransformPoint(body.GetCenterOfMass());
         float factor = playerDashed ? 2f : 0.65f;
-        // The kick is in world units; the points move in the unit square, so each axis is divided by the size.
-        Vector3 scale = Transform.LossyScale;
-        Vector3 unit = new(scale.x != 0f ? push.x / scale.x : 0f, scale.y != 0f ? push.y / scale.y : 0f, 0f);
         var t = Transform;
         foreach (var p in SpringPoints)
         {
             float d = Vector3.Distance(t.TransformPoint(p.AnimationPosition), centre);
-            p.SpringVelocity += unit * (Scalar.Lerp(SpringForce, 0f, d / KickReach) * factor);
+            p.SpringVelocity += push * (Scalar.Lerp(SpringForce, 0f, d / KickReach) * factor);
         }
     }
 
@@ -230,7 +228,7 @@ public class JellyBouncyPlatform : Platform
         _ => 1f,
     };
 
-    /// <summary>Design-time: the renderer takes the sorting of <see cref="Props"/>; with <see cref="DrawVerts"/> the points and vertices are marked.</summary>
+    /// <summary>Design-time: the renderer takes the sorting of <see cref="Platform.Props"/>; with <see cref="DrawVerts"/> the points and vertices are marked.</summary>
     public void OnDrawGizmosSelected()
     {
         if (DesignTime.InPlay(this))

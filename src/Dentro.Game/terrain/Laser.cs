@@ -88,9 +88,9 @@ public class Laser : Behaviour
             LaserBlockerLayers.value, false, Color.Red, float.NegativeInfinity, float.PositiveInfinity);
         if (hit.Collider is { } met && met != null)
         {
-            // The boxes run from behind the origin to the hit, which lies LaserOffset beyond the ray's start.
+            // The boxes run from behind the origin along the ray's length, in the object's units.
             float s = scale != 0f && float.IsFinite(scale) ? scale : 1f;
-            float length = (hit.Distance + LaserOffset) / s + BoxTail;
+            float length = hit.Distance / s + BoxTail;
             SetBox(_rightBoxCollider, length, 5f, length / 2f - BoxTail);
             SetBox(_leftBoxCollider, length, -5f, length / 2f - BoxTail);
             var end = Transform.InverseTransformPoint(new Vector3(hit.Point.x, hit.Point.y, 0f));
@@ -103,7 +103,7 @@ public class Laser : Behaviour
                     _particleSystem.GetChild(0).Position = at;
                 _particleSystem.Owner.SetActive(true);
             }
-            if (met.Owner.CompareTag("Player"))
+            if (met.Owner.CompareTag(GameTags.Player))
             {
                 var player = CharacterBehaviour.Instance;
                 if (player != null)

@@ -9,7 +9,7 @@ public partial class MalleablePlatform
 
     private bool IsSetToMove() => MovingPlatform;
 
-    private Vector3 PlayerAnchorPosition(Vector3 fallback)
+    protected Vector3 PlayerAnchorPosition(Vector3 fallback)
     {
         var player = CharacterBehaviour.Instance;
         var anchor = player == null ? null : FindAnchor(player);

@@ -1,3 +1,5 @@
+using Dentro.Engine.Rendering;
+
 namespace Dentro.Game;
 
 /// <summary>
@@ -33,8 +35,31 @@ public class NonSquashPlatform : MalleablePlatform
     {
     }
 
-    /// <summary>Kept for the editor; nothing calls it, so the dash-impact effect never shows.</summary>
+    /// <summary>
+    /// Starts the dash-impact effect on the lattice point the blob hit, found as a dent finds it, and keeps the effect
+    /// on that point while the block moves. Nothing calls it yet, so the effect does not show in play.
+    /// </summary>
     public void PlayDashIntoParticles(COLLISIONSIDE objSide, Vector3 midPoint)
     {
+        var side = UtilityFunctions.GetOppositeCollisionSide(objSide);
+        if (side == COLLISIONSIDE.UNKNOWN || DashIntoImpactParticles == null)
+            return;
+        var hitPos = PlayerAnchorPosition(midPoint);
+        var player = CharacterBehaviour.Instance;
+        if (player != null && _collider != null)
+            player.GetCollisionSide(_collider, this, ref hitPos);
+        var index = GetDeformPointIndex(side, hitPos, ref midPoint);
+        if (!ValidIndexPointII(index))
+            return;
+        var point = GetDeformPoint(index);
+        var effect = World.Instantiate(DashIntoImpactParticles, point.AnimationPosition, Quaternion.Identity);
+        effect.SetActive(true);
+        var follow = effect.GetComponent<UpdateParticlePostionHelper>();
+        if (follow == null)
+            follow = effect.AddComponent<UpdateParticlePostionHelper>();
+        follow.AddUpdateEvent(this, point);
+        var particles = effect.GetComponentInChildren<ParticleSystem>();
+        if (particles != null)
+            particles.Play();
     }
 }

@@ -107,7 +107,6 @@ public class Squasher : HardPlatform, IResetable
         if (_stateMachine is null)
             return;
         _stateMachine.Step();
-        StopAtRest();
         base.Update();
         long frame = Time.FrameCount;
         if (_vibrateRoutine.Running && _vibrateRoutine.LastFrame != frame)
@@ -176,6 +175,20 @@ public class Squasher : HardPlatform, IResetable
         var probe = _raycastStuff;
         if (probe is null)
             return;
+        int layer = Owner.Layer;
+        Owner.Layer = 0;
+        try
+        {
+            ShakeProbe(probe);
+        }
+        finally
+        {
+            Owner.Layer = layer;
+        }
+    }
+
+    private void ShakeProbe(RaycastCollisionDetection probe)
+    {
         Vector3 d = Velocity * _shakeFactor * Time.DeltaTime;
         if (d.x != 0f && probe.HorizontalCollisionDetection(d, ObstacleLayers, false))
         {
@@ -212,24 +225,33 @@ public class Squasher : HardPlatform, IResetable
         probe.UpdateRaycastOrigins();
         probe.CalculateRaySpacing();
         RaycastHit2D obstacleV = default, blobV = default, obstacleH = default, blobH = default;
-        if (d.y != 0f)
+        // The probes run with the crusher on the default layer, so that its own collider is not reported.
+        int layer = Owner.Layer;
+        Owner.Layer = 0;
+        try
         {
-            obstacleV = probe.VerticalCollisionDetection(new Vector3(0f, d.y, 0f), ObstacleLayers, false);
-            blobV = probe.VerticalCollisionDetection(new Vector3(0f, d.y, 0f), _playerMask, false);
+            if (d.y != 0f)
+            {
+                obstacleV = probe.VerticalCollisionDetection(new Vector3(0f, d.y, 0f), ObstacleLayers, false);
+                blobV = probe.VerticalCollisionDetection(new Vector3(0f, d.y, 0f), _playerMask, false);
+            }
+            if (d.x != 0f)
+            {
+                obstacleH = probe.HorizontalCollisionDetection(new Vector3(d.x, 0f, 0f), ObstacleLayers, false);
+                blobH = probe.HorizontalCollisionDetection(new Vector3(d.x, 0f, 0f), _playerMask, false);
+            }
         }
-        if (d.x != 0f)
+        finally
         {
-            obstacleH = probe.HorizontalCollisionDetection(new Vector3(d.x, 0f, 0f), ObstacleLayers, false);
-            blobH = probe.HorizontalCollisionDetection(new Vector3(d.x, 0f, 0f), _playerMask, false);
+            Owner.Layer = layer;
         }
         if (obstacleV)
             VerticalObstacleContact(obstacleV, blobV, s);
         if (blobV)
             VerticalBlobContact(blobV, d, s);
-        bool blobMoved = false;
         if (obstacleH)
-            blobMoved = HorizontalObstacleContact(obstacleH, blobH, e);
-        if (blobH && !blobMoved)
+            HorizontalObstacleContact(obstacleH, blobH, e);
+        if (blobH)
             HorizontalBlobContact(blobH, d, e);
     }
 
@@ -276,12 +298,11 @@ public class Squasher : HardPlatform, IResetable
         ChangeState(SquasherState.PULL_BACK);
     }
 
-    // True when it moved the blob itself (a blob wedged in the way goes along with the crusher).
-    private bool HorizontalObstacleContact(RaycastHit2D obstacle, RaycastHit2D blob, float e)
+    // A blob wedged in the way goes along with the crusher; the blob contact then freezes it and squashes it on a wall.
+    private void HorizontalObstacleContact(RaycastHit2D obstacle, RaycastHit2D blob, float e)
     {
         float skin = _raycastStuff!.SkinWidth;
         float m = e * MathF.Max(0f, obstacle.Distance - skin);
-        bool moved = false;
         if (blob)
         {
             var body = BodyOf(blob.Transform);
@@ -291,7 +312,6 @@ public class Squasher : HardPlatform, IResetable
                 if (Scalar.Sign(push) == e && push != 0f)
                     body.Move(new Vector3(push, 0f, 0f));
                 MovePlatform(new Vector3(m, 0f, 0f), ObstacleLayers, false);
-                moved = true;
             }
         }
         else
@@ -299,7 +319,6 @@ public class Squasher : HardPlatform, IResetable
             MovePlatformWithPassengers(new Vector3(m, 0f, 0f), ObstacleLayers, false);
         }
         ChangeState(SquasherState.PULL_BACK);
-        return moved;
     }
 
     private void HorizontalBlobContact(RaycastHit2D blob, Vector3 d, float e)
@@ -382,16 +401,16 @@ public class Squasher : HardPlatform, IResetable
             return;
         }
         Velocity += -SlamVelocity.Normalized * Acceleration * Time.DeltaTime;
-        float h = Scalar.Sign(Velocity.x);
-        float v = Scalar.Sign(Velocity.y);
+        _horizontalDirection = Scalar.Sign(Velocity.x);
+        _verticalDirection = Scalar.Sign(Velocity.y);
         Vector3 p = Transform.Position;
         if (Velocity.y != 0f)
         {
-            if (v < 0f && p.y < _orgPosition.y + 1f)
+            if (_verticalDirection < 0f && p.y < _orgPosition.y + 1f)
             {
                 ChangeState(SquasherState.VIBRATE);
             }
-            else if (v > 0f && p.y > _orgPosition.y - 1f)
+            else if (_verticalDirection > 0f && p.y > _orgPosition.y - 1f)
             {
                 var above = _raycastStuff is null ? default : _raycastStuff.VerticalCollisionDetection(new Vector3(0f, 2f * _raycastStuff.SkinWidth, 0f), _playerMask, false);
                 if (above)
@@ -399,26 +418,8 @@ public class Squasher : HardPlatform, IResetable
                 ChangeState(SquasherState.VIBRATE);
             }
         }
-        if (Velocity.x != 0f && ((h < 0f && p.x < _orgPosition.x + 1f) || (h > 0f && p.x > _orgPosition.x - 1f)))
+        if (Velocity.x != 0f && ((_horizontalDirection < 0f && p.x < _orgPosition.x + 1f) || (_horizontalDirection > 0f && p.x > _orgPosition.x - 1f)))
             ChangeState(SquasherState.VIBRATE);
-    }
-
-    // The return's last move ends on the rest position instead of passing it (into a ceiling above a hanging crusher).
-    private void StopAtRest()
-    {
-        float dt = Time.DeltaTime;
-        if (CurrentState != SquasherState.PULL_BACK || !_pullBackRoutine.Running || _pullBackTimer < SlamPauseTime || dt <= 0f)
-            return;
-        Vector3 p = Transform.Position;
-        Vector3 v = Velocity;
-        if (Passes(p.x, v.x * dt, _orgPosition.x))
-            v.x = (_orgPosition.x - p.x) / dt;
-        if (Passes(p.y, v.y * dt, _orgPosition.y))
-            v.y = (_orgPosition.y - p.y) / dt;
-        Velocity = v;
-
-        static bool Passes(float from, float by, float rest) =>
-            (by > 0f && from <= rest && from + by > rest) || (by < 0f && from >= rest && from + by < rest);
     }
 
     // While paused, a blob still ahead (the slam stopped on it and squashed it) draws the crusher on to its face,

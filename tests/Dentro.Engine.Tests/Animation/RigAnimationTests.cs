@@ -1,6 +1,7 @@
 using Dentro.Engine.Animation;
 using Dentro.Engine.Content;
 using Dentro.Engine.Core;
+using Dentro.Engine.Rendering;
 
 namespace Dentro.Engine.Tests.Animation;
 
@@ -178,8 +179,42 @@ public class RigAnimationTests
         Assert.Equal(Color.Clear, anim.Skeleton.Tint);
     }
 
+    [Fact]
+    public void SkinsGivenWithTheirSlotsPutTheirSpritesInThoseSlotsAndAnUnknownSlotIsWarnedAbout()
+    {
+        using var w = TestWorld.Create();
+        var lib = ContentLibrary.FromMemory(new Dictionary<string, string>
+        {
+            ["rigs/turret.json"] = """{"skins":{"mau1":{"Body":"art/one.svg","Eye":"art/eye.svg"},"mau2":{"Body":"art/two.svg","Tail":"art/two.svg"}}}""",
+            ["art/one.svg"] = "<svg/>",
+            ["art/two.svg"] = "<svg/>",
+            ["art/eye.svg"] = "<svg/>",
+        });
+        var data = lib.Load<RigData>("rigs/turret.json")!;
+        Assert.Equal(["mau1", "mau2"], data.Skins);
+        Assert.Equal(4, data.Attachments.Count);
+        var anim = Make(w);
+        anim.Data = data;
+        var body = w.CreateObject("Body");
+        body.Transform.SetParent(anim.Transform, false);
+        var bodySprite = body.AddComponent<SpriteRenderer>();
+        var eye = w.CreateObject("Eye");
+        eye.Transform.SetParent(anim.Transform, false);
+        var eyeSprite = eye.AddComponent<SpriteRenderer>();
+
+        Assert.True(anim.Skeleton.SetSkin("mau1"));
+        Assert.Equal("art/one.svg", bodySprite.Sprite!.Texture.Path);
+        Assert.Equal("art/eye.svg", eyeSprite.Sprite!.Texture.Path);
+
+        Assert.True(anim.Skeleton.SetSkin("mau2"));
+        Assert.Equal("art/two.svg", bodySprite.Sprite!.Texture.Path);
+        Assert.Single(w.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("\"Tail\"", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{\"animations\":{\"shoot\":0.4,\"idle\":1.2},\"skins\":[\"mau1\",\"mau2\"]}", true)]
+    [InlineData("{\"skins\":{\"mau1\":[\"Body\"]}}", false)]
+    [InlineData("{\"skins\":{\"mau1\":{\"Body\":3}}}", false)]
     [InlineData("{\"animations\":{\"shoot\":-1}}", false)]
     [InlineData("{\"animations\":{\"shoot\":\"long\"}}", false)]
     [InlineData("{\"skins\":\"mau1\"}", false)]

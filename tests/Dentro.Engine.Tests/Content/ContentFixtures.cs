@@ -35,6 +35,14 @@ public sealed class Hinge : Behaviour
     public float Angle;
 }
 
+/// <summary>Logs its validation with the value it saw, so tests can tell when and on what it ran.</summary>
+public sealed class ValidatedProbe : Behaviour, IValidatedOnLoad
+{
+    public float Size = 1f;
+
+    public void OnValidate() => Log.Info($"validate {Owner.Name} {Size} in scene {Owner.Scene is not null}");
+}
+
 public sealed class Door : Behaviour
 {
     public float Speed;
@@ -85,6 +93,7 @@ internal static class ContentFixtures
         lib.Types.RegisterAssembly(typeof(InitProbe).Assembly);
         lib.Types.Register<InitProbe>();
         lib.Types.Register<Hinge>();
+        lib.Types.Register<ValidatedProbe>();
         lib.Types.Register<Door>();
         return lib;
     }

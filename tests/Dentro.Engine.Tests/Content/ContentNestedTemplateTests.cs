@@ -250,4 +250,25 @@ public class ContentNestedTemplateTests
         Assert.Equal(["Top", "First", "Inner", "Added", "Second", "Inner"], InitOrder(w));
         Assert.Empty(Errors(w));
     }
+
+    [Fact]
+    public void A_template_validates_its_components_once_as_it_loads_with_its_copies_overrides_and_a_scene_does_not()
+    {
+        var (w, root) = Load("""
+            {'objects':[{'name':'Level','components':[{'type':'ValidatedProbe','fields':{'Size':2}}],'children':[
+              {'template':'Pieces/Board','name':'Wide','overrides':{'ValidatedProbe':{'Size':5}}}]}]}
+            """, ("resources/Pieces/Board.json", J("{'objects':[{'name':'Board','components':[{'type':'ValidatedProbe','fields':{'Size':3}}]}]}")),
+            ("build.json", J("{'scenes':['Yard']}")), ("scenes/Yard.json", J("{'objects':[{'name':'Yard','components':[{'type':'ValidatedProbe'}]}]}")));
+        using (w)
+        {
+            Assert.Same(root, w.Content.LoadTemplate(w, "Level"));
+            w.Content.RegisterScenes(w);
+            Assert.True(w.Scenes.LoadScene("Yard"));
+            w.Step(1f / 60f);
+            w.Instantiate(root);
+
+            var lines = w.Log.Lines.Where(l => l.Text.StartsWith("validate ", StringComparison.Ordinal)).Select(l => l.Text).ToList();
+            Assert.Equal(["validate Level 2 in scene False", "validate Wide 5 in scene False"], lines);
+        }
+    }
 }

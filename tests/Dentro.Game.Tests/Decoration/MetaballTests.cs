@@ -82,6 +82,8 @@ public class MetaballTests
     [InlineData(0f, 1f, 0f, 0f, 0f, 2f, 1f, 1f)]       // top edge: C 2 to D 1 crosses at D
     [InlineData(1f, 0f, 1f, 0f, 0f, 0f, 3f, -1f / 3f)] // right edge: B 0 to D 3, a third of the way
     [InlineData(1f, 1f, -1f, 0f, 0f, 0f, 0f, 1f)]      // a corner is used as it is
+    [InlineData(0f, -1f, 2f, float.PositiveInfinity, 0.5f, 0f, 0f, 1f)]  // A on a ball's centre: the crossing is at the other corner, B
+    [InlineData(-1f, 0f, 3f, 0.5f, 0f, float.PositiveInfinity, 0f, -1f)] // C on a ball's centre: at A
     public void Edge_points_move_to_the_threshold(float px, float py, float code, float sA, float sB, float sC, float sD, float expected)
     {
         var p = MetaballRenderer.SmoothFunction(new Vector3(px, py, code), sA, sB, sC, sD);
@@ -127,7 +129,7 @@ public class MetaballTests
 
         world.Step(Frame);
 
-        Assert.Equal(MetaballRenderer.MaxSample, s.sample);
+        Assert.Equal(float.PositiveInfinity, s.sample);
         Assert.True(m.UsedVertices > 0);
         Assert.All(m.Mesh!.Vertices, v => Assert.True(float.IsFinite(v.x) && float.IsFinite(v.y)));
     }

@@ -70,6 +70,24 @@ public class TurretTests
         Assert.Equal(skin, rig.Skeleton.Skeleton.Skin);
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(65, 3)]
+    [InlineData(100, 4)]
+    [InlineData(149, 5)]
+    public void The_turret_piece_wears_its_worlds_own_picture(int levelIndex, int picture)
+    {
+        using var world = Kinds.KindsFixture.ContentWorld();
+        world.Preferences.SetInt("ChoosenLevelId", levelIndex);
+        var turret = Kinds.KindsFixture.Piece(world, "Crystal Turret", 0f, 0f);
+
+        world.Step(1f / 60f);
+
+        var body = turret.Transform.Find("Body")!.Owner.GetComponent<Dentro.Engine.Rendering.SpriteRenderer>()!;
+        Assert.Equal($"art/level/turret-{picture}.svg", body.Sprite!.Texture.Path);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
     [Fact]
     public void A_spent_bullet_is_reused_and_two_in_flight_make_a_third()
     {

@@ -37,6 +37,43 @@ public class LevelStartTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Each_world_of_the_gameplay_document_gives_the_scene_its_own_music_backdrop_tiles_and_colours(int w)
+    {
+        using var world = new EngineWorld(WorldOptions.ForTests());
+        var content = new ContentLibrary(ContentLibrary.FindRoot()!);
+        GameInfo.RegisterTypes(content.Types);
+        world.Content = content;
+        content.RegisterScenes(world);
+        var music = world.CreateObject("Music");
+        var source = music.AddComponent<Dentro.Engine.Audio.AudioSource>();
+        music.AddComponent<MusicManager>().music = source;
+        Assert.True(world.Scenes.LoadScene("GamePlay"));
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+        var game = GameManager.Instance!;
+
+        game.ApplyWorldTheme(w);
+
+        // Every table holds five entries of its own, one per world.
+        Assert.All(new[] { game.worldColor.Distinct().Count(), game.roundedPlaformColor.Distinct().Count(), game.blurDecoNames.Distinct().Count(),
+            game.mainTileTexture.Select(t => t.Path).Distinct().Count(), game.bgSound.Select(c => c.Path).Distinct().Count(), game.bgDecoWorld.Count },
+            n => Assert.Equal(5, n));
+        Assert.Equal($"audio/music/world{w}.ogg", source.Clip!.Path);
+        Assert.Equal($"blur_world{w + 1}", game.blurDecoSprite!.SpriteName);
+        Assert.True(game.bgDecoWorld[w].ActiveSelf);
+        var platform = game.mainPlatformMaterial[0];
+        Assert.Equal($"art/terrain/tile-world{w + 1}.svg", platform.MainTexture!.Path);
+        Assert.Equal(game.worldColor[w], platform.Color);
+        Assert.Equal(game.roundedPlaformColor[w], game.roundedPlaform!.Color);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
     [InlineData("1", "scene=GamePlay", "errors=0")]
     [InlineData("2", "scene=GamePlay", "errors=0")]
     [InlineData("3", "scene=GamePlay", "errors=0")]

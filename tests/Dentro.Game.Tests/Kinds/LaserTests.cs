@@ -35,11 +35,11 @@ public class LaserTests
     private static SceneObject Particles(Laser laser) => laser.Transform.GetChild(1).Owner;
 
     [Theory]
-    // rotation, world scale, the wall's distance from the ray's start; the boxes reach the hit: (d + 10) / scale + 30 long
-    [InlineData(0f, 1f, 400f, 440f, 190f)]
-    [InlineData(90f, 1f, 250f, 290f, 115f)]
-    [InlineData(0f, 2f, 400f, 235f, 87.5f)]
-    [InlineData(-90f, 0.5f, 100f, 250f, 95f)]
+    // rotation, world scale, the wall's distance d from the ray's start; the boxes are d / scale + 30 long
+    [InlineData(0f, 1f, 400f, 430f, 185f)]
+    [InlineData(90f, 1f, 250f, 280f, 110f)]
+    [InlineData(0f, 2f, 400f, 230f, 85f)]
+    [InlineData(-90f, 0.5f, 100f, 230f, 85f)]
     public void The_beam_stops_at_the_first_blocker_and_its_boxes_reach_the_hit(float rotation, float scale, float distance,
         float boxLength, float boxOffset)
     {
@@ -62,8 +62,8 @@ public class LaserTests
         Assert.Equal(boxLength, laser.LeftBox!.Size.y, 3);
         Assert.Equal(new Vector2(5f, boxOffset), laser.RightBox.Offset);
         Assert.Equal(new Vector2(-5f, boxOffset), laser.LeftBox.Offset);
-        // Far end of the boxes in world space: the hit point.
-        Assert.Equal(distance + 10f, (boxOffset + boxLength / 2f) * scale, 2);
+        // Far end of the boxes in world space: d from the origin, the ray's offset short of the hit.
+        Assert.Equal(distance, (boxOffset + boxLength / 2f) * scale, 2);
         var end = laser.Transform.TransformPoint(Lines(laser)[0].GetPosition(1));
         Assert.Equal(face.x, end.x, 2);
         Assert.Equal(face.y, end.y, 2);

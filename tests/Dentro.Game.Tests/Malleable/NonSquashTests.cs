@@ -44,4 +44,36 @@ public class NonSquashTests
 
         Assert.Equal(GameManager.Instance!.worldColor[1], b.PlatformColor);
     }
+
+    [Fact]
+    public void The_dash_impact_effect_starts_on_the_hit_lattice_point_and_follows_it()
+    {
+        using var world = BlockFixture.NewWorld();
+        var b = Block(world, 240f, 96f);
+        var effect = world.CreateTemplateObject("Impact");
+        effect.AddComponent<ParticleSystem>().AutoPlay = false;
+        b.DashIntoImpactParticles = effect;
+        var blob = BlockFixture.Blob(world, 90f, 97f);
+        world.Step(1f / 60f);
+        var centre = blob.Transform.TransformPoint(blob.GetCenterOfMass());
+
+        b.PlayDashIntoParticles(COLLISIONSIDE.BOTTOM, centre);
+
+        var follow = world.FindFirst<UpdateParticlePostionHelper>();
+        Assert.NotNull(follow);
+        var at = follow!.Transform.Position;
+        var index = b.GetDeformPointIndex(at);
+        Assert.Equal(b.RowCount, index.y);
+        Assert.InRange(at.x, 90f, 150f);
+        Assert.True(follow.Owner.GetComponent<ParticleSystem>()!.IsPlaying);
+
+        var point = b.GetDeformPoint(index);
+        point.AnimationPosition += new Vector3(0f, -10f, 0f);
+        b.OnUpdatePlatformEvent?.Invoke();
+        Assert.Equal(point.AnimationPosition, follow.Transform.Position);
+
+        // A side the blob does not face starts nothing.
+        b.PlayDashIntoParticles(COLLISIONSIDE.UNKNOWN, centre);
+        Assert.Single(world.FindAll<UpdateParticlePostionHelper>());
+    }
 }

@@ -90,7 +90,7 @@ public sealed class AirCurrentTests
     }
 
     [Fact]
-    public void Turning_on_twice_makes_one_stream_off_removes_it_and_the_template_stays()
+    public void Turning_on_twice_makes_two_streams_off_removes_the_first_and_the_template_stays()
     {
         var world = BlobRig.CreateWorld();
         var air = Current(world, 0f, 0f, 600f, 200f, new Vector2(1f, 0f), on: false);
@@ -99,15 +99,23 @@ public sealed class AirCurrentTests
         Assert.Equal(0, Streams(air));
 
         air.TurnOn();
+        var first = air.Stream!;
         air.TurnOn();
+        var second = air.Stream!;
         world.Frames(1);
-        Assert.Equal(1, Streams(air));
+        Assert.Equal(2, Streams(air));
 
         air.TurnOff();
         world.Frames(1);
         Assert.False(air.IsOn);
-        Assert.Equal(0, Streams(air));
+        Assert.Equal(1, Streams(air));
+        Assert.True(first == null);
+        Assert.True(second != null);
         Assert.NotNull(air.ParticleStream);
+
+        air.TurnOff();
+        world.Frames(1);
+        Assert.Equal(0, Streams(air));
 
         air.TurnOnOff();
         world.Frames(1);
@@ -115,6 +123,9 @@ public sealed class AirCurrentTests
         air.TurnOnOff();
         world.Frames(1);
         Assert.Equal((false, 0), (air.IsOn, Streams(air)));
+        air.TurnOnOff();
+        world.Frames(1);
+        Assert.Equal((true, 1), (air.IsOn, Streams(air)));
     }
 
     [Fact]

@@ -55,15 +55,18 @@ public sealed class BouncyTests
     }
 
     [Theory]
-    [InlineData(true, 0f, 80f)]       // a dash: twice the force at the centre
-    [InlineData(false, 0f, 26f)]      // a landing: 0.65 of it
-    [InlineData(true, 150f, 40f)]     // half the reach away: half the force
-    [InlineData(true, 300f, 0f)]      // at the reach or beyond: nothing
-    [InlineData(true, 450f, 0f)]
-    public void The_kick_pushes_points_into_the_block_fading_with_distance_in_world_units(bool dashed, float above, float worldSpeed)
+    [InlineData(true, 0f, 240f, 96f, 80f)]       // a dash: twice the force at the centre
+    [InlineData(false, 0f, 240f, 96f, 26f)]      // a landing: 0.65 of it
+    [InlineData(true, 150f, 240f, 96f, 40f)]     // half the reach away: half the force
+    [InlineData(true, 300f, 240f, 96f, 0f)]      // at the reach or beyond: nothing
+    [InlineData(true, 450f, 240f, 96f, 0f)]
+    [InlineData(true, 0f, 480f, 192f, 80f)]      // a larger block: the same kick in its own unit square
+    [InlineData(false, 150f, 144f, 48f, 13f)]    // a smaller one
+    public void The_kick_pushes_points_into_the_block_in_its_unit_square_fading_with_world_distance(
+        bool dashed, float above, float w, float h, float unitSpeed)
     {
         using var rig = new PlayerRig();
-        var jelly = Jelly(rig.World, -120f, -96f, 240f, 96f);
+        var jelly = Jelly(rig.World, -w / 2f, -h, w, h);
         // The blob's centre exactly `above` over the top side's middle point, (0, 0).
         rig.Place(0f, 500f);
         var offset = rig.Body.Transform.TransformPoint(rig.Body.GetCenterOfMass()) - rig.Anchor;
@@ -75,8 +78,7 @@ public sealed class BouncyTests
 
         jelly.BounceEffect(COLLISIONSIDE.BOTTOM, dashed);
 
-        // Down into the block, converted into the unit square by the block's height.
-        Assert.Equal(-worldSpeed / 96f, jelly.SpringPoints[top].SpringVelocity.y, 1e-3f);
+        Assert.Equal(-unitSpeed, jelly.SpringPoints[top].SpringVelocity.y, 1e-3f);
         Assert.Equal(0f, jelly.SpringPoints[top].SpringVelocity.x);
         foreach (var p in jelly.SpringPoints)
             Assert.True(p.SpringVelocity.y <= 0f);
@@ -86,7 +88,7 @@ public sealed class BouncyTests
     public void A_kicked_ring_springs_back_and_a_ring_at_rest_still_rewrites_its_mesh_every_fixed_step()
     {
         using var rig = new PlayerRig();
-        var jelly = Jelly(rig.World, -120f, -96f, 240f, 96f, force: 200f);
+        var jelly = Jelly(rig.World, -120f, -96f, 240f, 96f, force: 2f);
         rig.Place(-30f, 0f);
         var mesh = jelly.GetComponent<MeshFilter>()!.SharedMesh!;
         jelly.BounceEffect(COLLISIONSIDE.BOTTOM, true);

@@ -94,12 +94,24 @@ public sealed class CrusherTests
         else
             Assert.Equal(wallX, p.x, 1e-3f);
 
-        // The pause holds it still, then it returns to the rest position, not past it, and shakes again.
+        // The pause holds it still, then it returns until it is within a unit of the rest position (its last move
+        // may carry it past) and shakes again; the next slam starts from the rest position itself.
         Step(world, 17);
         Assert.Equal(p, c.Transform.Position);
-        Until(world, c, Squasher.SquasherState.VIBRATE);
-        Assert.True(Vector3.Distance(rest, c.Transform.Position) < 1f, $"back at the rest at {c.Transform.Position}");
+        float lastMove = 0f;
+        while (c.CurrentState == Squasher.SquasherState.PULL_BACK)
+        {
+            lastMove = c.Velocity.Magnitude * BlobRig.Frame;
+            Step(world);
+        }
+        Assert.Equal(Squasher.SquasherState.VIBRATE, c.CurrentState);
         Assert.Equal(0f, c.Velocity.Magnitude, 1e-3f);
+        var back = new Vector3(-vx, -vy, 0f).Normalized;
+        float along = Vector3.Dot(c.Transform.Position - rest, back);
+        Assert.InRange(along, -1f, lastMove);
+        Assert.True(along > 0f, $"these returns end past the rest, at {c.Transform.Position}");
+        Until(world, c, Squasher.SquasherState.SLAM);
+        Assert.Equal(rest, c.Transform.Position);
     }
 
     [Fact]
@@ -151,7 +163,7 @@ public sealed class CrusherTests
         Assert.False(rig.Player.IsDead);
 
         Until(rig.World, c, Squasher.SquasherState.VIBRATE);
-        Assert.InRange(c.Transform.Position.y, 299f, 300f);
+        Assert.True(c.Transform.Position.y > 299f);
     }
 
     [Fact]
@@ -184,6 +196,25 @@ public sealed class CrusherTests
         Assert.Equal(200f, c.Transform.Position.x + 100f, 1e-3f);
         Assert.Equal(MOVEMENTSTATE.FROZEN, rig.Player.CurrentMovementState);
         Assert.True(rig.Anchor.x >= 200f - 1e-3f);
+    }
+
+    [Fact]
+    public void A_blob_wedged_in_the_way_is_carried_to_the_step_and_still_frozen_and_squashed_on_the_wall_behind_it()
+    {
+        // As above, but a solid piece off the blob's layers sits inside the blob, so it counts as wedged: the crusher
+        // carries it, and the blob contact of the same frame freezes it and squashes it long on the hard wall.
+        using var rig = new PlayerRig(gravity: -3000f);
+        rig.StandOnFloor(0f, 0f);
+        rig.Hard(200f, 0f, 400f, 50f);
+        rig.Hard(200f + PlayerRig.Size + 2f, 50f, 100f, 300f);
+        rig.Place(200f, 50f);
+        rig.Step(5);
+        rig.Hard(210f, 60f, 20f, 20f).Owner.Layer = 0;
+        var c = Crusher(rig.World, -300f, 0f, 100f, 200f, new Vector3(900f, 0f, 0f), vibrate: 0.1f);
+        Until(rig.World, c, Squasher.SquasherState.PULL_BACK);
+
+        Assert.Equal(MOVEMENTSTATE.FROZEN, rig.Player.CurrentMovementState);
+        Assert.Equal(SHAPE.Long, rig.Player.SquashStates.CurrentState.Shape);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Dentro.Engine;
 using Dentro.Engine.Core;
+using Dentro.Engine.Interface;
 using Dentro.Engine.Loop;
 
 namespace Dentro.Game.Tests.Winning;
@@ -196,6 +197,20 @@ public class PanelTests
         Assert.True(f.ButtonsLive);
         f.Step(0.6f);
         Assert.False(f.Panels.tutorialPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("IN LEVEL 5 THE DOOR OPENS", "IN LEVEL 5 THE DOOR OPENS")]
+    [InlineData("", "THE CARD'S OWN TEXT")]
+    public void A_card_shows_the_text_its_level_gives_and_else_its_own(string levelText, string shown)
+    {
+        using var f = new PanelsFixture(4);
+        var label = f.Panels.lv5!.AddComponent<UiLabel>();
+        label.Text = "THE CARD'S OWN TEXT";
+        LevelManager.Instance!.TipCardText = levelText;
+        f.Step(4.1f);
+        Assert.True(f.Panels.tutorialPanel!.ActiveSelf);
+        Assert.Equal(shown, label.Text);
     }
 
     [Fact]

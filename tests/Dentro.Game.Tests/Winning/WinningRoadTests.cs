@@ -1,5 +1,6 @@
 using Dentro.Engine;
 using Dentro.Engine.Core;
+using Dentro.Engine.Rendering;
 
 namespace Dentro.Game.Tests.Winning;
 
@@ -61,6 +62,54 @@ public class WinningRoadTests
         Assert.Equal("+ " + earned, panel.coinEarnText!.Text);
         Assert.Contains(panel.coinEarn, new[] { 2 * earned, 3 * earned, 4 * earned, 5 * earned });
         Assert.Equal("+ " + panel.coinEarn, panel.coinx2!.Text);
+    }
+
+    [Fact]
+    public void The_result_names_the_level_coins_from_its_first_frame_and_offers_the_bonus_on_its_video_button()
+    {
+        using var run = ApproachRun();
+        Assert.True(run.StepUntil(() => ResultOpen, 900));
+        var panel = SettingPanel.Instance!;
+        int earned = LevelManager.Instance!.coinEarn;
+        Assert.True(earned > 0);
+        Assert.Equal("+ " + earned, panel.coinEarnText!.Text);
+
+        // The bonus is part of the offer, drawn on the button that pays it, and unseen until it is rolled.
+        var button = panel.buttonX2Coin!.Transform;
+        Assert.True(panel.coinx2!.Transform.IsChildOf(button));
+        Assert.Equal(0f, button.LocalScale.x);
+        Assert.True(run.StepUntil(() => panel.Bonus is null && button.LocalScale.x >= 1f, 150));
+        var shown = button.Owner.GetComponentsInChildren<Dentro.Engine.Interface.UiLabel>().Select(l => l.Text).ToList();
+        Assert.Contains("+ " + panel.coinEarn, shown);
+        Assert.DoesNotContain(shown, t => t.Contains("x2", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void The_result_sets_off_fireworks_in_view_and_the_coins_taken_burst_into_stars()
+    {
+        using var run = ApproachRun();
+        Assert.True(run.StepUntil(() => ResultOpen, 700));
+        var panel = SettingPanel.Instance!;
+        var fireworks = panel.fireWork!;
+        var bursts = fireworks.Owner.GetComponentsInChildren<ParticleSystem>().Where(p => p != fireworks).ToList();
+        var stars = panel.starSprite!.GetComponentInChildren<ParticleSystem>()!;
+        Assert.NotEmpty(bursts);
+        Assert.False(fireworks.IsPlaying);
+
+        Assert.True(run.StepUntil(() => fireworks.IsPlaying, 60), "the display fires them");
+        run.Step(5);
+        var view = Camera.Main!.ViewRect();
+        foreach (var burst in bursts)
+        {
+            Assert.True(burst.ParticleCount > 0, burst.Name);
+            foreach (var p in burst.LiveParticles)
+                Assert.True(view.Contains((Vector2)p.Position), $"{burst.Name} at {p.Position} outside {view}");
+        }
+        Assert.False(stars.IsPlaying, "the stars wait for the bonus roll's second");
+
+        Assert.True(run.StepUntil(() => stars.IsPlaying, 90));
+        run.Step();
+        Assert.True(stars.ParticleCount > 0);
     }
 
     [Fact]

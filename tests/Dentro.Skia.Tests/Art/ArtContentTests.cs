@@ -179,6 +179,55 @@ public class ArtContentTests
     }
 
     [Fact]
+    public void Soft_blocks_jelly_breakable_and_one_way_boards_differ_in_colour_and_pattern_in_every_palette()
+    {
+        var (world, content, _) = RealArt();
+        using (world)
+        using (var palette = Read(Path.Combine(Root, "art", "palette.json")))
+        {
+            // Each kind is drawn with a pattern of its own; the soft block's is laid over the world's soft colour.
+            Color Mean(string material)
+            {
+                var texture = content.Load<Material>(material)!.MainTexture;
+                Assert.True(texture is not null, $"{material} draws a pattern");
+                using var bitmap = SkiaSharp.SKBitmap.FromImage(SkiaTextures.ImageFor(texture)!.Image);
+                float r = 0, g = 0, b = 0;
+                foreach (var p in bitmap.Pixels)
+                {
+                    r += p.Red;
+                    g += p.Green;
+                    b += p.Blue;
+                }
+                int n = bitmap.Pixels.Length;
+                return new Color(r / n / 255f, g / n / 255f, b / n / 255f);
+            }
+            var colours = new Dictionary<string, Color>
+            {
+                ["jelly"] = Mean("materials/jelly.json"),
+                ["breakable"] = Mean("materials/breakable.json"),
+                ["one-way"] = Mean("materials/one-way.json"),
+            };
+            Assert.NotNull(content.Load<Material>("materials/soft-block.json")!.MainTexture);
+            foreach (var w in palette.RootElement.GetProperty("worlds").EnumerateArray())
+            {
+                Assert.True(Color.TryParseHex(w.GetProperty("soft").GetString()!, out var soft));
+                colours[$"{w.GetProperty("name").GetString()} soft"] = soft;
+            }
+            // Within a world its soft blocks and the fixed kinds, and the fixed kinds among themselves, lie apart.
+            var close = new List<string>();
+            foreach (var (x, cx) in colours)
+                foreach (var (y, cy) in colours)
+                    if (string.CompareOrdinal(x, y) < 0 && !(x.EndsWith(" soft", StringComparison.Ordinal) && y.EndsWith(" soft", StringComparison.Ordinal)))
+                    {
+                        float d = 255f * MathF.Sqrt((cx.r - cy.r) * (cx.r - cy.r) + (cx.g - cy.g) * (cx.g - cy.g) + (cx.b - cy.b) * (cx.b - cy.b));
+                        if (d < 60f)
+                            close.Add($"{x} and {y}: {d:0}");
+                    }
+            Assert.True(close.Count == 0, string.Join("; ", close));
+        }
+    }
+
+    [Fact]
     public void The_gameplay_scene_is_drawn_at_the_art_size_and_themed_with_the_palette()
     {
         using var manifest = Read(Path.Combine(Root, "art", "art.json"));

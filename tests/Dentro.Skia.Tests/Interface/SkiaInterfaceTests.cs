@@ -33,6 +33,32 @@ public class SkiaInterfaceTests
     private static SKColor At(SKBitmap b, float x, float y) => SkiaScene.At(b, x, y);
 
     [Fact]
+    public void A_backdrop_canvas_lies_behind_the_main_cameras_picture_and_over_a_camera_drawn_before_it()
+    {
+        using var s = new SkiaScene();
+        // A gradient's kind of camera: drawn first, only its own layer, which the main camera leaves out.
+        var behind = s.World.CreateObject("Behind Camera");
+        behind.Transform.Position = new Vector3(0, 0, -10);
+        var early = behind.AddComponent<Camera>();
+        early.OrthographicSize = SkiaScene.Height / 2f;
+        early.Depth = -1f;
+        early.BackgroundColor = Color.Black;
+        early.CullingMask = 1 << 7;
+        s.Camera.ClearFlags = CameraClearFlags.Nothing;
+        s.Camera.CullingMask &= ~(1 << 7);
+        s.Quad(0, 0, 64, Color.Red).Owner.Layer = 7;
+        s.Quad(20, 0, 10, Color.White);
+        var backdrop = Overlay(s, order: -10);
+        Element<Image>(backdrop, -4, 0, 48, 48).Color = Color.Green;
+
+        var bmp = s.Draw();
+
+        SkiaScene.AssertColor(Color.Green, At(bmp, -20, 0));
+        SkiaScene.AssertColor(Color.White, At(bmp, 17, 0));
+        SkiaScene.AssertColor(Color.Red, At(bmp, 28, 10));
+    }
+
+    [Fact]
     public void ImagesAndTextDrawOverTheCameraInCanvasOrder()
     {
         using var s = new SkiaScene();

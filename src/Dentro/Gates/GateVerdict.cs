@@ -1,0 +1,9 @@
+namespace Dentro.Gates;
+
+internal enum GateVerdict
+{
+    NotRun,
+    Pass,
+    Fail,
+    Exempt,
+}

@@ -1,0 +1,176 @@
+using System.Text.Json;
+using Dentro.Engine.Core;
+using Dentro.Engine.Interface;
+using Dentro.Engine.Storage;
+using Dentro.Game.Tests.Winning;
+using EngineWorld = Dentro.Engine.Core.World;
+
+namespace Dentro.Game.Tests.Flow;
+
+/// <summary>
+/// The road a player takes through a world: the game opened over a save, the carousel, a world's grid, a level
+/// started from its grid button and won by its recorded script, the result panel and the way on from it. Only
+/// taps on the screen drive it.
+/// </summary>
+public class WorldRoadTests
+{
+    // Each screen change (curtain, grid, level start) is well within this; a stage that never comes fails fast.
+    private const int StageFrames = 900;
+
+    /// <summary>A game opened over a saved progress, with every error it logs kept.</summary>
+    private sealed class Road : IDisposable
+    {
+        public Road(int highestIndex)
+        {
+            Data = Path.Combine(Path.GetTempPath(), "dentro-world-road-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(Data);
+            // The save a player who got this far leaves behind, written as the game writes it.
+            new Preferences(PreferencesFile).SetInt("WaveHighestLv", highestIndex);
+            Run = LevelRun.StartGame(Data, w => w.Log.LineWritten += line =>
+            {
+                if (line.Level == LogLevel.Error)
+                    Errors.Add(line.ToString());
+            });
+        }
+
+        public string Data { get; }
+
+        public LevelRun Run { get; }
+
+        public List<string> Errors { get; } = [];
+
+        private EngineWorld World => Run.World;
+
+        public StartGameScene Home => World.FindFirst<StartGameScene>()!;
+
+        public WorldItemUI Tile(int world) => World.FindAll<WorldItemUI>().Single(t => t.index == world);
+
+        public LevelUI GridButton(int child) => Home.levelsParent!.GetChild(child).Owner.GetComponent<LevelUI>()!;
+
+        public SettingPanel Panels => SettingPanel.Instance!;
+
+        /// <summary>What the save on disk holds now, read as the next launch reads it.</summary>
+        // The world writes its preferences on a background thread at the end of a frame: read the file once written.
+        public Preferences SavedPreferences
+        {
+            get
+            {
+                World.Preferences.WaitForWrites();
+                return new(PreferencesFile);
+            }
+        }
+
+        private string PreferencesFile => Path.Combine(Data, "preferences.json");
+
+        public string Scene => World.Scenes.ActiveScene.Name;
+
+        public void Reach(string what, Func<bool> reached, int limit = StageFrames) =>
+            Assert.True(Run.StepUntil(reached, limit), $"{what} within {limit} frames; errors: {string.Join(" | ", Errors)}");
+
+        private static bool CurtainUp() =>
+            Transition.canClickButton && (Transition.Instance is not { } curtain || curtain.tween is not { ActiveSelf: true });
+
+        /// <summary>Waits for the home scene with the curtain lifted and the carousel settled on its world.</summary>
+        public void ReachHome()
+        {
+            Reach("the home scene", () => Scene == "StartGame" && World.FindFirst<StartGameScene>() != null && CurtainUp());
+            // The carousel centres half a second after the scene opens and glides there.
+            Run.Step(60);
+        }
+
+        /// <summary>A tap on a world's tile at the carousel's centre opens its grid.</summary>
+        public void OpenGrid(int world)
+        {
+            Run.Tap(Tile(world).iconWorld!.Owner);
+            Reach($"world {world + 1}'s grid", () => Home.Screen == HomeScreen.Grid && Transition.canClickButton);
+            // Clicks come back as the grid starts sliding in; a player taps once it is in place.
+            Run.Step(30);
+        }
+
+        /// <summary>Taps a level's grid button and replays its script from the level's start until the result panel opens.</summary>
+        public void WinFromGrid(int level)
+        {
+            var button = GridButton((level - 1) % GameManager.LevelsPerWorld);
+            Assert.Equal(level, button.id);
+            Run.Tap(button.Owner);
+            Reach($"level {level}", () => Scene == "GamePlay");
+            // The level came in at the end of this frame, as it comes in at the end of the first frame of a run
+            // started in it, which is where its script's frames count from.
+            Run.Play(InputScript.Parse(File.ReadAllText(LevelRun.ScriptPath(level))), framesPlayed: 1);
+            Reach($"the result panel of level {level}", () => GameProbe.LevelWon(World), VerifyHost.FrameBudget);
+            Assert.Equal(level, LevelManager.Instance!.LevelNumber);
+            Reach("the result panel's buttons", () => ResultButton("Next Button").LocalScale.x >= 1f && Transition.canClickButton);
+        }
+
+        private Transform ResultButton(string name) => Panels.resultPanel!.Transform.Find("Box/" + name)!;
+
+        public void TapResultButton(string name) => Run.Tap(ResultButton(name).Owner);
+
+        public string ResultTitle => Panels.compeleLevel!.GetComponent<UiLabel>()!.Text;
+
+        public void Dispose() => Run.Dispose();
+    }
+
+    [Fact]
+    public void Winning_world_1s_last_level_from_its_grid_opens_world_2_with_level_31_next()
+    {
+        using var road = new Road(highestIndex: 29);
+        road.ReachHome();
+
+        Assert.Equal("PLAY-LEVEL 30", road.Home.levelText!.Text);
+        Assert.True(road.Tile(0).button!.IsEnabled);
+        Assert.False(road.Tile(1).button!.IsEnabled);
+        Assert.True(road.Tile(1).lockObj!.ActiveSelf);
+
+        road.OpenGrid(0);
+        Assert.Equal(LevelUI.Next, road.GridButton(29).ColorSet);
+        road.WinFromGrid(30);
+
+        Assert.Equal("LEVEL 30", road.ResultTitle);
+        road.TapResultButton("Home Button");
+        road.ReachHome();
+
+        Assert.Equal(30, road.SavedPreferences.GetInt("WaveHighestLv", -1));
+        Assert.Equal("PLAY-LEVEL 31", road.Home.levelText!.Text);
+        Assert.Equal(-StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
+        Assert.True(road.Tile(1).button!.IsEnabled);
+        Assert.False(road.Tile(1).lockObj!.ActiveSelf);
+        Assert.False(road.Tile(2).button!.IsEnabled);
+
+        road.OpenGrid(1);
+        Assert.Equal((31, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
+        Assert.Equal(LevelUI.Locked, road.GridButton(1).ColorSet);
+        Assert.Empty(road.Errors);
+    }
+
+    [Fact]
+    public void Winning_level_60_from_world_2s_grid_saves_the_record_and_next_goes_on_without_an_error()
+    {
+        using var road = new Road(highestIndex: 59);
+        road.ReachHome();
+
+        Assert.Equal("PLAY-LEVEL 60", road.Home.levelText!.Text);
+        road.OpenGrid(1);
+        Assert.Equal(LevelUI.Next, road.GridButton(29).ColorSet);
+        road.WinFromGrid(60);
+
+        Assert.Equal("LEVEL 60", road.ResultTitle);
+        // Level 60 is the last level there is: next goes home, where the save has opened the world after it.
+        road.TapResultButton("Next Button");
+        road.ReachHome();
+        Assert.Equal(-2 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
+        Assert.True(road.Tile(2).button!.IsEnabled);
+
+        var saved = road.SavedPreferences;
+        Assert.Equal((60, 59), (saved.GetInt("WaveHighestLv", -1), saved.GetInt("ChoosenLevelId", -1)));
+        using (var record = JsonDocument.Parse(File.ReadAllText(Path.Combine(road.Data, "Data"))))
+        {
+            var level = Assert.Single(record.RootElement.GetProperty("Items").EnumerateArray());
+            Assert.Equal("GamePlay", level.GetProperty("Name").GetString());
+            var collectibles = level.GetProperty("Collectibles").EnumerateArray().ToList();
+            Assert.NotEmpty(collectibles);
+            Assert.All(collectibles, c => Assert.True(c.GetProperty("Collected").GetBoolean()));
+        }
+        Assert.Empty(road.Errors);
+    }
+}

@@ -1,0 +1,15 @@
+using Dentro.Engine.Content;
+using Dentro.Gates;
+
+namespace Dentro.Game.Tests.Levels;
+
+/// <summary>The content folder and a scratch art cache for level plays, so a play reads its pictures back instead of drawing them.</summary>
+internal static class GateFixture
+{
+    public static string Root { get; } = ContentLibrary.FindRoot()!;
+
+    /// <summary>Under the temporary folder, never the user's cache; pictures are keyed by their sources, so sharing it is safe.</summary>
+    public static string ArtCache { get; } = Path.Combine(Path.GetTempPath(), "dentro-test-art");
+
+    public static PlaySetup Setup(int level) => new(Root, level) { ArtCache = ArtCache };
+}

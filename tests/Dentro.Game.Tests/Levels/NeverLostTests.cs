@@ -1,0 +1,62 @@
+using Dentro.Engine;
+using Dentro.Engine.Interface;
+using Dentro.Gates;
+
+namespace Dentro.Game.Tests.Levels;
+
+/// <summary>
+/// Never lost: level 29's door, once open, leaves a gap in the floor 52 units wide, which a Long blob falls through
+/// for good; its goal pit carries a level boundary.
+/// </summary>
+public class NeverLostTests
+{
+    private static readonly NeverLost.Probe DoorGap = new(new Vector2(1016f, -299f), "in the door's gap", SHAPE.Long);
+
+    [Fact]
+    public void The_survey_finds_the_gap_under_the_door_and_a_blob_placed_there_is_lost()
+    {
+        using (var play = LevelPlay.Open(GateFixture.Setup(29)))
+        {
+            play.Step();
+            play.Step();
+            var probes = NeverLost.Survey(play);
+            Assert.Contains(probes, p => p.Shape == SHAPE.Long && p.At.x > 1000f && p.At.x + 20f < 1052f);
+        }
+        string? lost = NeverLost.Watch(GateFixture.Setup(29), DoorGap, closeCard: false);
+        Assert.NotNull(lost);
+        Assert.Contains("fell below everything the level holds", lost, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(2090f, 100f)]
+    [InlineData(-600f, 400f)]
+    public void A_blob_that_meets_a_boundary_or_lands_is_not_lost(float x, float y)
+    {
+        // Over the goal pit's boundary, and over the upper floor.
+        Assert.Null(NeverLost.Watch(GateFixture.Setup(29), new NeverLost.Probe(new Vector2(x, y), "in the level"), closeCard: false));
+    }
+
+    [Fact]
+    public void A_play_that_falls_out_of_the_level_is_seen_to_leave_it()
+    {
+        using var play = LevelPlay.Open(GateFixture.Setup(29) with { WatchLeaving = true });
+        while (play.Frame < 150)
+            play.Step();
+        var player = CharacterBehaviour.InstanceIn(play.World)!;
+        player.SetPlayerShape(SHAPE.Long);
+        player.SetPosition(new Vector3(DoorGap.At.x, DoorGap.At.y, 0f));
+        while (play.Left is null && play.Frame < 300)
+            play.Step();
+        Assert.NotNull(play.Left);
+        Assert.StartsWith("the blob left the level", play.Left, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Soak_reports_a_random_play_that_leaves_the_level()
+    {
+        // Seed 6 takes level 29's blob Long through the gap under the first door.
+        var result = SoakHost.Soak(29, 6, 3_000, InputScript.Parse(RandomInput.Script(6, 3_000)), GateFixture.Root, GateFixture.ArtCache);
+        Assert.False(result.Clean);
+        Assert.Contains("left the level", result.Fault, StringComparison.Ordinal);
+    }
+}
