@@ -64,7 +64,7 @@ public sealed class RedirectTests : IDisposable
         var log = new MainThreadLog();
         var config = new LocalRemoteConfig(world.Files, new ServiceSettings { RemoteConfigUrl = _server.Url("config"), AllowPlainHttp = true }, () => DateTimeOffset.UnixEpoch, log);
 
-        await config.FetchAsync(TimeSpan.Zero).WaitAsync(TimeSpan.FromSeconds(20));
+        await config.FetchAsync(TimeSpan.Zero).WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
 
         Assert.Equal(RemoteFetchStatus.Failure, config.LastFetch.Status);
         var sink = new LogSink();
