@@ -2,9 +2,6 @@ using Dentro.Engine.Core;
 
 namespace Dentro.Engine.Scenes;
 
-/// <summary>Fills a fresh scene with its objects (from a content document, or in code for tests).</summary>
-public delegate void SceneBuilder(World world, Scene scene);
-
 /// <summary>
 /// The build list and scene switching of one world. Every load replaces the loaded scene; the switch happens
 /// in the last phase of the frame. Loads asked for while another is under way wait behind it in order.
@@ -50,6 +47,13 @@ public sealed class SceneManager
     public int GetBuildIndex(string name) => _build.FindIndex(b => b.Name == name);
 
     public bool IsLoading => _queue.Count > 0;
+
+    /// <summary>
+    /// Scene switches so far. A switch comes last in its frame, so a scene switched in has been initialised but not
+    /// started when its frame ends: hosts that draw after the frame skip that picture (its objects have not yet
+    /// taken their starting look) and draw the next.
+    /// </summary>
+    public long SwitchCount { get; private set; }
 
     /// <summary>Loads a scene by name; the switch happens at the end of the frame.</summary>
     /// <returns>False, with an error logged, when the name is not in the build list.</returns>
@@ -97,6 +101,7 @@ public sealed class SceneManager
     /// <summary>Replaces the active scene now: old objects are destroyed, the new scene is built, initialised and announced.</summary>
     internal void Switch(int buildIndex)
     {
+        SwitchCount++;
         var old = ActiveScene;
         var roots = old.RootObjects.ToArray();
         foreach (var r in roots)

@@ -1,4 +1,4 @@
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Tests;
 
 public class HeadlessRunTests
 {
@@ -88,6 +88,18 @@ public class HeadlessRunTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("run")]
+    [InlineData("soak")]
+    [InlineData("shots")]
+    [InlineData("layout")]
+    public void Every_command_answers_help_with_its_usage(string command)
+    {
+        Assert.Equal(0, Cli.Run([command, "--level", "3", "--help"]));
+        Assert.StartsWith($"dentro {command} ", Cli.CommandUsage(command), StringComparison.Ordinal);
+        Assert.Contains(Cli.CommandUsage(command), Cli.Usage, StringComparison.Ordinal);
     }
 
     [Theory]
