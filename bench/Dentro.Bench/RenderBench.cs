@@ -31,7 +31,7 @@ internal sealed class RenderBench : IBench
             var o = world.CreateObject("Mesh" + i);
             o.Transform.Position = new Vector3(rng.Range(-900f, 900f), rng.Range(-500f, 500f), rng.Range(-5f, 5f));
             o.Transform.LocalEulerAngles = new Vector3(0, 0, rng.Range(0f, 360f));
-            o.AddComponent<MeshFilter>().Mesh = Dentro.Skia.Tests.ReferenceScene.Fan(rng.Range(20f, 60f), 16);
+            o.AddComponent<MeshFilter>().Mesh = Dentro.Fixtures.ReferenceScene.Fan(rng.Range(20f, 60f), 16);
             var r = o.AddComponent<MeshRenderer>();
             r.SharedMaterial = new Material { Color = new Color(rng.Value, rng.Value, rng.Value) };
             r.SortingOrder = i % 7;
@@ -64,7 +64,7 @@ internal sealed class RenderBench : IBench
 
     private static void Reference(BenchTable table)
     {
-        using var world = Dentro.Skia.Tests.ReferenceScene.Make();
+        using var world = Dentro.Fixtures.ReferenceScene.Make();
         using var renderer = new SkiaRenderer(1);
         const string note = "40 meshes 100-400 tris, 200 sprites, 4x200 particles, 20 lines";
         // Where the time goes, on one thread: each kind of renderer alone, and the two kinds of mesh.

@@ -1,6 +1,7 @@
 using Dentro.Engine;
 using Dentro.Engine.Core;
 using Dentro.Engine.Rendering;
+using Dentro.Fixtures;
 using Dentro.Skia.Tests.Golden;
 using SkiaSharp;
 

@@ -11,6 +11,7 @@ namespace Dentro.Engine.CameraFollow;
 /// the shake, then writes the rig's transform position (z kept, shake included). The host copies
 /// <see cref="Size"/> to the real camera.
 /// </summary>
+[RunOrder(RunOrderAttribute.Camera)]
 public sealed class CameraRig : Behaviour
 {
     public bool FollowHorizontal = true;

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Given = Dentro.Engine.Content.DocumentObject.GivenKeys;
+using Dentro.Engine.Core;
 
 namespace Dentro.Engine.Content;
 
@@ -251,6 +253,8 @@ internal sealed class DocumentBuilder
 
     // ---- making objects ----
 
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = KeptWhole.Reason)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = KeptWhole.Reason)]
     private SceneObject Create(Node n, SceneObject? parent)
     {
         var obj = new SceneObject(n.Name, _world, null)

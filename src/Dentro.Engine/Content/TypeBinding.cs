@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using Dentro.Engine.Core;
 
 namespace Dentro.Engine.Content;
 
@@ -22,6 +24,7 @@ internal sealed class TypeBinding
     public static TypeBinding For(Type type) => s_cache.GetOrAdd(type, static t => new TypeBinding(t));
 
     /// <summary>A fresh instance of a nested plain type with its constructor defaults.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = KeptWhole.Reason)]
     public object Create()
     {
         if (_type.IsValueType)

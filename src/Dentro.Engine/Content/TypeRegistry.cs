@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Dentro.Engine.Core;
 
 namespace Dentro.Engine.Content;
 
@@ -115,6 +117,7 @@ public sealed class TypeRegistry
         return null;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
     internal static bool IsContentComponent(Type t) =>
         typeof(Component).IsAssignableFrom(t) && t != typeof(Transform) && !t.IsAbstract && !t.ContainsGenericParameters
         && t.GetConstructor(Type.EmptyTypes) is not null;
@@ -130,6 +133,7 @@ public sealed class TypeRegistry
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole.Reason)]
     private static Type[] ComponentTypesOf(Assembly assembly)
     {
         Type?[] types;

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
+using Dentro.Engine.Core;
 
 namespace Dentro.Engine.Content;
 
@@ -273,6 +275,7 @@ internal static class ValueReaders
         };
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = KeptWhole.Reason)]
     private static ValueReader MakeList(Type listType)
     {
         var read = For(listType.GetGenericArguments()[0]);

@@ -10,14 +10,15 @@ namespace Dentro.Engine.Core;
 /// order), or when the object is first switched on; then <see cref="OnEnable"/> if enabled.</item>
 /// <item><see cref="Start"/> once, in the start pass at the beginning of the frame after it was created
 /// (or first enabled), before any fixed step, trigger or per-frame callback.</item>
-/// <item>Each frame: <see cref="FixedStep"/> 0..5 times (each followed by the trigger-contact pass with
-/// <see cref="OnTriggerEnter"/>, <see cref="OnTriggerStay"/>, <see cref="OnTriggerExit"/>), then
-/// <see cref="Update"/>, then routines and delayed calls, then tweens, then <see cref="AfterUpdate"/>, then
-/// drawing with <see cref="OnBecameVisible"/> / <see cref="OnBecameInvisible"/>.</item>
+/// <item>Each frame, at the places <see cref="World.Step"/> lists: <see cref="FixedStep"/> once per fixed step
+/// (with <see cref="OnTriggerEnter"/>, <see cref="OnTriggerStay"/>, <see cref="OnTriggerExit"/> after each),
+/// <see cref="Update"/>, <see cref="AfterUpdate"/>, and <see cref="OnBecameVisible"/> /
+/// <see cref="OnBecameInvisible"/> while drawing.</item>
 /// <item><see cref="OnDisable"/> whenever it or its object is switched off, and before <see cref="OnDestroy"/>.</item>
 /// </list>
 /// Only the callbacks a type overrides are called; the most derived override replaces the base one.
-/// Within a phase, behaviours run in creation order.
+/// Within a per-frame phase, behaviours run by their type's <see cref="RunOrderAttribute"/> place, then in creation
+/// order; the start pass runs in creation order.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -28,8 +29,9 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool StartQueued;
     internal BehaviourCallbacks Callbacks;
+    internal int RunOrder;
 
-    protected Behaviour() => Callbacks = BehaviourCallbackTable.For(GetType());
+    protected Behaviour() => (Callbacks, RunOrder) = BehaviourCallbackTable.For(GetType());
 
     /// <summary>A disabled behaviour gets no per-frame, fixed-step, after-frame or trigger callback.</summary>
     public bool Enabled

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Dentro.Engine.Core;
@@ -21,10 +22,13 @@ public enum BehaviourCallbacks
     Visibility = BecameVisible | BecameInvisible,
 }
 
-/// <summary>Finds once per type which callbacks it overrides, so the loop calls only those.</summary>
+/// <summary>
+/// Finds once per type which callbacks it overrides, so the loop calls only those, and its declared
+/// <see cref="RunOrderAttribute"/> place.
+/// </summary>
 internal static class BehaviourCallbackTable
 {
-    private static readonly ConcurrentDictionary<Type, BehaviourCallbacks> s_cache = new();
+    private static readonly ConcurrentDictionary<Type, (BehaviourCallbacks Callbacks, int Order)> s_cache = new();
 
     private static readonly (string Name, BehaviourCallbacks Flag)[] s_methods =
     [
@@ -39,7 +43,8 @@ internal static class BehaviourCallbackTable
         (nameof(Behaviour.OnBecameInvisible), BehaviourCallbacks.BecameInvisible),
     ];
 
-    public static BehaviourCallbacks For(Type type) => s_cache.GetOrAdd(type, static t =>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
+    public static (BehaviourCallbacks Callbacks, int Order) For(Type type) => s_cache.GetOrAdd(type, static t =>
     {
         var flags = BehaviourCallbacks.None;
         foreach (var (name, flag) in s_methods)
@@ -55,6 +60,7 @@ internal static class BehaviourCallbackTable
                 }
             }
         }
-        return flags;
+        var order = t.GetCustomAttribute<RunOrderAttribute>(inherit: true)?.Order ?? RunOrderAttribute.Default;
+        return (flags, order);
     });
 }

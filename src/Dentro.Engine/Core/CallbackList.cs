@@ -1,8 +1,9 @@
 namespace Dentro.Engine.Core;
 
 /// <summary>
-/// Behaviours that receive one callback, kept in creation order. Adds made while the list is being walked
-/// wait until the walk ends; removals leave a hole that is closed afterwards, so walking never allocates.
+/// Behaviours that receive one callback, kept by their type's run order, then creation order. Adds made while the
+/// list is being walked wait until the walk ends; removals leave a hole that is closed afterwards, so walking never
+/// allocates.
 /// </summary>
 internal sealed class CallbackList
 {
@@ -26,7 +27,7 @@ internal sealed class CallbackList
     private void Insert(Behaviour b)
     {
         int lo = 0, hi = _items.Count;
-        if (hi > 0 && _items[hi - 1] is { } last && last.InstanceId < b.InstanceId)
+        if (hi > 0 && _items[hi - 1] is { } last && RunsBefore(last, b))
         {
             _items.Add(b);
             return;
@@ -36,13 +37,16 @@ internal sealed class CallbackList
             int mid = (lo + hi) >>> 1;
             var m = _items[mid];
             // Holes only exist outside walks after Compact, so every slot is set here.
-            if (m!.InstanceId < b.InstanceId)
+            if (RunsBefore(m!, b))
                 lo = mid + 1;
             else
                 hi = mid;
         }
         _items.Insert(lo, b);
     }
+
+    private static bool RunsBefore(Behaviour a, Behaviour b) =>
+        a.RunOrder != b.RunOrder ? a.RunOrder < b.RunOrder : a.InstanceId < b.InstanceId;
 
     public void Remove(Behaviour b)
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Dentro.Engine.Core;
@@ -72,6 +73,7 @@ internal static class Messages
         return found;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
     private static MethodInfo? Find(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Dentro.Engine.Core;
@@ -21,6 +22,7 @@ internal static class ObjectCloner
         return copy;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Reason)]
     private static SceneObject CloneTree(SceneObject src, World world, Scene? scene, Dictionary<EngineObject, EngineObject> map)
     {
         var dst = new SceneObject(src.Name, world, null)
@@ -58,6 +60,7 @@ internal static class ObjectCloner
             f.SetValue(dst, CopyValue(f.GetValue(src), map, 0));
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Reason)]
     private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject>? map, int depth)
     {
         switch (value)

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Dentro.Engine.Core;
 
 /// <summary>
@@ -106,6 +108,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Adds a component; initialisation and enable run at once when the object is live and active.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = KeptWhole.Reason)]
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)

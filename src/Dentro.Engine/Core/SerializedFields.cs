@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Dentro.Engine.Core;
@@ -28,6 +29,7 @@ public static class SerializedFields
         return map.GetValueOrDefault(name);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
     private static FieldInfo[] Compute(Type type)
     {
         var chain = new List<Type>();

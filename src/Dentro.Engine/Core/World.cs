@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Dentro.Engine.Storage;
 
@@ -5,10 +6,7 @@ namespace Dentro.Engine.Core;
 
 /// <summary>
 /// One running game: its scenes and objects, clock, routines, shared random generator, log, storage and engine
-/// systems. A host creates it and calls <see cref="Step"/> once per frame. The frame runs, in order: input;
-/// the start pass; 0..5 fixed steps (fixed callbacks, fixed-step waits, trigger contacts); per-frame callbacks;
-/// routines and delayed calls; tweens; after-frame callbacks; drawing and visibility; end-of-frame waits;
-/// deferred destruction; a pending scene switch.
+/// systems. A host creates it and calls <see cref="Step"/> once per frame; the order of a frame is written there.
 /// </summary>
 public sealed partial class World : IDisposable
 {
@@ -111,6 +109,7 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>The world's system of type T, made on first use and placed among the others by its <see cref="WorldSystem.Order"/>.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2087", Justification = KeptWhole.Reason)]
     public T GetSystem<T>() where T : WorldSystem
     {
         if (_systemsByType.TryGetValue(typeof(T), out var s))
@@ -154,6 +153,30 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds (headless hosts pass exactly 1/60).</summary>
+    /// <remarks>
+    /// The order of a frame, kept here and only here (the other descriptions point at this list):
+    /// <list type="number">
+    /// <item>The <see cref="FramePhase.Input"/> systems: moved transforms reach physics, then the input events in
+    /// arrival order (pointer and keys interleaved), then the interface's navigation keys.</item>
+    /// <item>The start pass (<see cref="Behaviour.Start"/>).</item>
+    /// <item>0 to <see cref="TimeInfo.MaxFixedStepsPerFrame"/> fixed steps, each: <see cref="Behaviour.FixedStep"/>
+    /// callbacks, fixed-step waits, then the <see cref="FramePhase.AfterFixedStep"/> systems (velocity bodies, the
+    /// trigger-contact pass, input retiring the step's key edges).</item>
+    /// <item>Per-frame callbacks (<see cref="Behaviour.Update"/>).</item>
+    /// <item>Routines, then delayed calls.</item>
+    /// <item>Delayed destroys that are due.</item>
+    /// <item>The <see cref="FramePhase.Tweens"/> systems.</item>
+    /// <item>After-frame callbacks (<see cref="Behaviour.AfterUpdate"/>).</item>
+    /// <item>The <see cref="FramePhase.Draw"/> systems: drawing and the visibility callbacks, then the interface.</item>
+    /// <item>End-of-frame waits.</item>
+    /// <item>Deferred destruction, committed.</item>
+    /// <item>A pending scene switch (which restarts the fixed-step clock, so a scene's fixed steps fall on the same
+    /// frames of its life whatever ran before).</item>
+    /// <item>The <see cref="FramePhase.EndOfFrame"/> systems: physics debug lines, then audio.</item>
+    /// <item>The preferences' write, if the frame changed them (on a background thread).</item>
+    /// </list>
+    /// Within each phase, systems run by <see cref="WorldSystem.Order"/> (<see cref="SystemOrder"/>).
+    /// </remarks>
     public void Step(float unscaledDelta)
     {
         MakeCurrent();
@@ -273,6 +296,7 @@ public sealed partial class World : IDisposable
     {
         c.RegistryIndex = _components.Count;
         _components.Add(c);
+        IndexAdded(c);
     }
 
     internal void Unregister(SceneObject o)
@@ -295,6 +319,7 @@ public sealed partial class World : IDisposable
         {
             _components[i] = null;
             _componentHoles++;
+            IndexRemoved(c);
         }
         c.RegistryIndex = -1;
     }
@@ -319,11 +344,15 @@ public sealed partial class World : IDisposable
 
     // ---- lookups ----
 
-    /// <summary>The first component of type T in the loaded scenes (kept objects included), in creation order; active objects only unless asked.</summary>
+    /// <summary>
+    /// The first component of type T in the loaded scenes (kept objects included), in creation order; active objects
+    /// only unless asked. The first lookup of a type lists its components once; later ones walk only that list.
+    /// </summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed && IsFindable(c, includeInactive))
+        var list = ComponentsOf(typeof(T));
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].IsDestroyed && IsFindable(list[i], includeInactive))
                 return t;
         return null;
     }

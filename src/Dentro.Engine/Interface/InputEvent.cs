@@ -1,15 +1,5 @@
 namespace Dentro.Engine.Interface;
 
-/// <summary>Kind of an input event.</summary>
-public enum InputEventKind : byte
-{
-    PointerDown,
-    PointerMove,
-    PointerUp,
-    KeyDown,
-    KeyUp,
-}
-
 /// <summary>
 /// One event from a host (window or script). Pointer positions are screen pixels with the origin at the
 /// bottom-left of the game's screen (<see cref="InputSystem.ScreenWidth"/> × <see cref="InputSystem.ScreenHeight"/>).

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Dentro.Engine.Core;
 
@@ -68,6 +69,7 @@ public sealed class DelayedCalls
         _entries.Add(entry);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
     private static MethodInfo? Find(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)

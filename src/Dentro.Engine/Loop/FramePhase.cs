@@ -1,20 +1,20 @@
 namespace Dentro.Engine.Loop;
 
-/// <summary>The points of a frame at which engine systems run, in frame order.</summary>
+/// <summary>The points of a frame at which engine systems run; where each falls in the frame is listed on <see cref="Core.World.Step"/>.</summary>
 public enum FramePhase
 {
     /// <summary>Input events: pointer events to the interface, then keyboard state.</summary>
     Input,
 
-    /// <summary>After the fixed-step callbacks of one fixed step: the trigger-contact pass.</summary>
+    /// <summary>Once per fixed step, after its callbacks: velocity bodies and the trigger-contact pass.</summary>
     AfterFixedStep,
 
-    /// <summary>After routines and delayed calls: tweens.</summary>
+    /// <summary>Tweens advance.</summary>
     Tweens,
 
-    /// <summary>After the after-frame callbacks: drawing and visibility.</summary>
+    /// <summary>Drawing and visibility.</summary>
     Draw,
 
-    /// <summary>Once the frame's destruction is committed.</summary>
+    /// <summary>The frame's last systems: debug lines, audio.</summary>
     EndOfFrame,
 }

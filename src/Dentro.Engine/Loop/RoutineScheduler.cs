@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Dentro.Engine.Core;
 
@@ -54,6 +55,7 @@ public sealed class RoutineScheduler
         return Start(owner, body, method);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
     private static MethodInfo? FindRoutineMethod(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)

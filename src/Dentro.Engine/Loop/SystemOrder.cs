@@ -1,7 +1,8 @@
 namespace Dentro.Engine.Loop;
 
 /// <summary>
-/// The places of the engine's systems within each frame phase, lowest first (<see cref="WorldSystem.Order"/>).
+/// The places of the engine's systems within each frame phase, lowest first (<see cref="WorldSystem.Order"/>); the
+/// phases themselves fall where <see cref="Core.World.Step"/> lists them.
 /// Input: physics takes in moved transforms, input delivers the queued events (pointer events to the interface,
 /// keys), then the interface sends navigation keys to the selected object. After each fixed step: velocity bodies and
 /// trigger contacts, then input retires the key edges that step saw. Tweens: tweens. Draw: particles and visibility,

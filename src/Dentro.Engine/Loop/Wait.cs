@@ -1,24 +1,5 @@
 namespace Dentro.Engine.Loop;
 
-/// <summary>What a routine waits for. A small value, so yielding it allocates nothing.</summary>
-public enum WaitKind : byte
-{
-    NextFrame,
-    Seconds,
-    RealSeconds,
-    EndOfFrame,
-    FixedStep,
-    Routine,
-    Operation,
-    Condition,
-}
-
-/// <summary>Something a routine can wait on (an asynchronous load, a download).</summary>
-public interface IPendingOperation
-{
-    bool IsDone { get; }
-}
-
 /// <summary>
 /// The value a routine yields. Timed waits resume in the first routine pass where the time since the wait
 /// began is at least the duration; every wait but <see cref="For(Routine)"/> lasts at least until the next frame,

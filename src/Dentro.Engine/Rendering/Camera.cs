@@ -118,19 +118,11 @@ public sealed class Camera : SwitchableComponent
 
     private void SyncRegistration()
     {
-        var owner = OwnerOrNull;
-        bool live = owner is not null && !IsDestroyed && owner.Scene is not null && owner.ActiveInHierarchy;
-        if (live == _registeredIn is not null)
+        if (RenderRegistration.Change(this, ref _registeredIn, out bool joins) is not { } rendering)
             return;
-        if (live)
-        {
-            _registeredIn = owner!.World.Rendering;
-            _registeredIn.Add(this);
-        }
+        if (joins)
+            rendering.Add(this);
         else
-        {
-            _registeredIn!.Remove(this);
-            _registeredIn = null;
-        }
+            rendering.Remove(this);
     }
 }

@@ -134,20 +134,16 @@ public abstract class Renderer : SwitchableComponent
 
     private void SyncRegistration()
     {
-        var owner = OwnerOrNull;
-        bool live = owner is not null && !IsDestroyed && owner.Scene is not null && owner.ActiveInHierarchy;
-        if (live == _registeredIn is not null)
+        if (RenderRegistration.Change(this, ref _registeredIn, out bool joins) is not { } rendering)
             return;
-        if (live)
+        if (joins)
         {
-            _registeredIn = owner!.World.Rendering;
-            _registeredIn.Add(this);
+            rendering.Add(this);
             OnRegistered();
         }
         else
         {
-            _registeredIn!.Remove(this);
-            _registeredIn = null;
+            rendering.Remove(this);
         }
     }
 

@@ -2,9 +2,6 @@ using Dentro.Engine.Core;
 
 namespace Dentro.Engine.Scenes;
 
-/// <summary>Fills a fresh scene with its objects (from a content document, or in code for tests).</summary>
-public delegate void SceneBuilder(World world, Scene scene);
-
 /// <summary>
 /// The build list and scene switching of one world. Every load replaces the loaded scene; the switch happens
 /// in the last phase of the frame. Loads asked for while another is under way wait behind it in order.

@@ -16,7 +16,7 @@ public class FinalWorldMusicTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Player") || _finalMusicController == null)
+        if (!other.CompareTag(GameTags.Player) || _finalMusicController == null)
             return;
         switch (StateToTransition)
         {

@@ -16,7 +16,7 @@ public class MusicParameterTransitionTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Player"))
+        if (!other.CompareTag(GameTags.Player))
             return;
     }
 }

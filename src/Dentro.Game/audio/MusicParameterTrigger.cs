@@ -9,7 +9,7 @@ public class MusicParameterTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Player"))
+        if (!other.CompareTag(GameTags.Player))
             return;
         var level = LevelManager.Instance;
         if (level != null && Parameter == MusicParameter.GoToMain)

@@ -50,7 +50,7 @@ public class LevelDressingShudder : Behaviour
     protected override void OnTriggerEnter(Collider2D other)
     {
         Log.Info("yeah");
-        if (!other.CompareTag("Player"))
+        if (!other.CompareTag(GameTags.Player))
             return;
         var player = other.Owner.GetComponent<CharacterBehaviour>();
         if (player != null && player.CurrentMovementState == MOVEMENTSTATE.DASHING)

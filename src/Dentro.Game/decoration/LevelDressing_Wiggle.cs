@@ -155,7 +155,7 @@ public class LevelDressing_Wiggle : Behaviour, IParticleCollisionReceiver
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Player"))
+        if (!other.CompareTag(GameTags.Player))
             return;
         _isWiggling = true;
         _goalWiggle = StartWiggleSize * _instanceSizeMod;

@@ -100,27 +100,8 @@ public partial class MeshDrawer : Behaviour
     /// The outline: each key point followed by <see cref="NumVerticesPerLine"/> points of the cubic to the next key point
     /// (the first after the last), at t = j / (N + 1), with z = 0 for the curve points.
     /// </summary>
-    public virtual Vector3[] CreateVertices()
-    {
-        var keys = KeyPoints;
-        if (keys is null || keys.Count == 0)
-            return [];
-        int perLine = Math.Max(NumVerticesPerLine, 0);
-        var verts = new Vector3[keys.Count * (perLine + 1)];
-        int k = 0;
-        for (int i = 0; i < keys.Count; i++)
-        {
-            var ki = keys[i];
-            var kn = keys[(i + 1) % keys.Count];
-            verts[k++] = ki.Point;
-            for (int j = 1; j <= perLine; j++)
-            {
-                float t = UtilityFunctions.Map(j, 0, perLine + 1, 0, 1);
-                verts[k++] = DrawLine.CalculateBezierPoint(t, ki.Point, ki.ControlPoint1, kn.ControlPoint2, kn.Point);
-            }
-        }
-        return verts;
-    }
+    public virtual Vector3[] CreateVertices() =>
+        KeyPoints is null ? [] : BezeirPoint.SampleOutline(KeyPoints, NumVerticesPerLine);
 
     /// <summary>
     /// Replaces each corner by two key points <see cref="CurvedCornersCurvature"/> away from it along its edges, whose

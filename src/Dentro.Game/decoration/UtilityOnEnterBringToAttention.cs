@@ -55,7 +55,7 @@ public class UtilityOnEnterBringToAttention : Behaviour
 
     protected override void OnTriggerExit(Collider2D other)
     {
-        if (other.CompareTag("Player"))
+        if (other.CompareTag(GameTags.Player))
             _isReturning = true;
     }
 

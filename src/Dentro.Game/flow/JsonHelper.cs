@@ -1,12 +1,14 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Dentro.Game;
 
-/// <summary>JSON text of a list as {"Items":[...]}: public fields in declaration order, compact.</summary>
+/// <summary>
+/// JSON text of a list as {"Items":[...]}: public fields in declaration order, compact. The item types are those
+/// <see cref="SaveJsonContext"/> names; any other throws <see cref="NotSupportedException"/>.
+/// </summary>
 public static class JsonHelper
 {
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, WriteIndented = false };
-
     /// <summary>The wrapper the list travels in.</summary>
     [Serializable]
     public sealed class Wrapper<T>
@@ -17,7 +19,7 @@ public static class JsonHelper
     public static string ToJson<T>(T[] array)
     {
         ArgumentNullException.ThrowIfNull(array);
-        return JsonSerializer.Serialize(new Wrapper<T> { Items = [.. array] }, Options);
+        return JsonSerializer.Serialize(new Wrapper<T> { Items = [.. array] }, WrapperInfo<T>());
     }
 
     /// <summary>The items of a wrapper's text; an empty array when the text holds no "Items".</summary>
@@ -25,8 +27,11 @@ public static class JsonHelper
     public static T[] FromJson<T>(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var wrapper = JsonSerializer.Deserialize<Wrapper<T>>(json, Options) ?? throw new JsonException("the text is null");
+        var wrapper = JsonSerializer.Deserialize(json, WrapperInfo<T>()) ?? throw new JsonException("the text is null");
         // A null list is not an empty one: written back, it would lose whatever the file was meant to hold.
         return wrapper.Items is { } items ? [.. items] : throw new JsonException("\"Items\" is null");
     }
+
+    private static JsonTypeInfo<Wrapper<T>> WrapperInfo<T>() =>
+        (JsonTypeInfo<Wrapper<T>>)SaveJsonContext.Default.Options.GetTypeInfo(typeof(Wrapper<T>));
 }

@@ -22,6 +22,9 @@ public partial class LevelManager : Singleton<LevelManager>
     /// <summary>The level-progress file, appended to the persistent data folder.</summary>
     public const string SaveFilePath = "/Data";
 
+    /// <summary>The adventure flow's first world, whose checkpoints keep no hint-video records.</summary>
+    public const string AdventureFirstWorld = "World-1-0";
+
     public List<CollectibleBehaviour> TheCollectibles = [];
     public List<CheckpointBehaviour> checkPoints = [];
     public List<ButtonLevelElement> TheButtons = [];
@@ -190,7 +193,7 @@ public partial class LevelManager : Singleton<LevelManager>
         LevelData.Critters = Numbered(BreakableCritters, static e => e.Critter, static (r, i) => r.ID = i);
         LevelData.Paintings = Numbered(WallPaintings, static e => e.Painting, static (r, i) => r.ID = i);
         // The adventure flow's first world lists no hint records.
-        if (LevelData.Name != "World-1-0")
+        if (LevelData.Name != AdventureFirstWorld)
             foreach (var c in checkPoints)
                 LevelData.VideoHints.Add(c.VideoHint);
         LevelData.InfectionLevel = 1f;
@@ -202,7 +205,7 @@ public partial class LevelManager : Singleton<LevelManager>
         for (int i = 0; i < TheCollectibles.Count && i < LevelData.Collectibles.Count; i++)
             if (LevelData.Collectibles[i].Collected)
                 TheCollectibles[i].SetCollectStatus();
-        if (LevelData.Name != "World-1-0")
+        if (LevelData.Name != AdventureFirstWorld)
             for (int i = 0; i < checkPoints.Count && i < LevelData.VideoHints.Count; i++)
                 checkPoints[i].VideoHint = LevelData.VideoHints[i];
         for (int i = 0; i < TheButtons.Count; i++)
@@ -280,6 +283,20 @@ public partial class LevelManager : Singleton<LevelManager>
     }
 
     public bool HasCollectedAll() => LevelData.Collectibles.Count(c => c.Collected) == LevelData.Collectibles.Count;
+
+    /// <summary>
+    /// A taking counts now: the running level's progress is updated first, then the game saved, so the file holds
+    /// the new values. The collectible and its checkpoint both commit through here.
+    /// </summary>
+    public static void CommitTaking()
+    {
+        var level = Instance;
+        if (level != null)
+            level.CollectibleCollected();
+        var game = GameManager.Instance;
+        if (game != null)
+            game.Save();
+    }
 
     /// <summary>A coin reached the HUD: 8 to 12 coins go to the wallet, counted without sound.</summary>
     public void AddCoin()
@@ -371,7 +388,7 @@ public partial class LevelManager : Singleton<LevelManager>
 
     private void DestroyPlayer()
     {
-        var player = World.FindWithTag("Player");
+        var player = World.FindWithTag(GameTags.Player);
         if (player != null)
             Destroy(player);
     }
@@ -512,7 +529,7 @@ public partial class LevelManager : Singleton<LevelManager>
         }
         for (int i = 0; i < WallPaintings.Count && i < LevelData.Paintings.Count; i++)
             WallPaintings[i].Painting = LevelData.Paintings[i];
-        if (LevelData.Name != "World-1-0")
+        if (LevelData.Name != AdventureFirstWorld)
             for (int i = 0; i < checkPoints.Count && i < LevelData.VideoHints.Count; i++)
                 checkPoints[i].VideoHint = LevelData.VideoHints[i];
         LevelData.InfectionLevel = 1f;

@@ -111,6 +111,29 @@ public sealed class BezeirPoint
             UtilityFunctions.DebugDrawCircle(transform.TransformPoint(ControlPoint2), radius * 0.5f, Color.Cyan);
     }
 
+    /// <summary>
+    /// A closed outline through the keys: each key point followed by <paramref name="pointsPerSegment"/> points of the
+    /// cubic to the next key (the first after the last) at t = j / (N + 1), the curve points at z = 0.
+    /// </summary>
+    public static Vector3[] SampleOutline(IReadOnlyList<BezeirPoint> keys, int pointsPerSegment)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        if (keys.Count == 0)
+            return [];
+        int perLine = Math.Max(pointsPerSegment, 0);
+        var points = new Vector3[keys.Count * (perLine + 1)];
+        int k = 0;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var from = keys[i];
+            var to = keys[(i + 1) % keys.Count];
+            points[k++] = from.Point;
+            for (int j = 1; j <= perLine; j++)
+                points[k++] = DrawLine.CalculateBezierPoint((float)j / (perLine + 1), from.Point, from.ControlPoint1, to.ControlPoint2, to.Point);
+        }
+        return points;
+    }
+
     public override string ToString() =>
         "Point: " + Point + "\nControlPoint1: " + ControlPoint1 + "\nControlPoint2: " + ControlPoint2;
 }

@@ -13,4 +13,11 @@ internal static class GameWorld
     /// <exception cref="InvalidOperationException">No world is current on this thread.</exception>
     public static Dentro.Engine.Core.World Current =>
         Dentro.Engine.Core.World.Current ?? throw new InvalidOperationException("No world is current on this thread.");
+
+    /// <summary>
+    /// The current world's clock: the one way static helpers whose signatures take no time step (the bob wave, the
+    /// spring, the smooth approach) read it. Code that has a component or a step reads that instead.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No world is current on this thread.</exception>
+    public static TimeInfo Time => Current.Time;
 }

@@ -23,7 +23,7 @@ public class PlayParticleEffectTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Player") || (PlayOnce && _hasPlayed))
+        if (!other.CompareTag(GameTags.Player) || (PlayOnce && _hasPlayed))
             return;
         foreach (var ps in ParticleSystemsToPlay)
             if (ps != null)

@@ -29,7 +29,7 @@ public class PlayerAnimationTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!(other.CompareTag("Player") || other.CompareTag("CrystalCritter")) || !_playAnimation)
+        if (!(other.CompareTag(GameTags.Player) || other.CompareTag(GameTags.CrystalCritter)) || !_playAnimation)
             return;
         if (ObjectAnimator != null)
             ObjectAnimator.SetTrigger(AnimationTriggerName);

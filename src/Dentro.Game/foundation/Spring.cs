@@ -43,7 +43,7 @@ public static class Spring
     /// </summary>
     public static Vector3 SpringAnimationPoint(AnimationPoint point, Vector3 destPosition, float zeta, float omega)
     {
-        return SpringAnimationPoint(point, destPosition, zeta, omega, GameWorld.Current.Time.DeltaTime);
+        return SpringAnimationPoint(point, destPosition, zeta, omega, GameWorld.Time.DeltaTime);
     }
 
     /// <summary>The same with an explicit time step.</summary>

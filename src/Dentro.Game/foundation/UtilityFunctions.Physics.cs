@@ -8,7 +8,7 @@ public static partial class UtilityFunctions
     /// One non-allocating 2D ray cast into the caller's buffer: the buffer's first hit when the cast reports
     /// one, else an empty hit (no collider, every field zero). Callers keep the buffer for reuse.
     /// </summary>
-    /// <param name="debug">Draws the ray, distance long, in debugColor for one frame.</param>
+    /// <remarks>With debug set the ray is drawn, distance long, in debugColor for one frame.</remarks>
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, RaycastHit2D[] results, float distance, int layerMask,
         bool debug, Color debugColor, float minDepth, float maxDepth)
     {

@@ -10,9 +10,9 @@ namespace Dentro.Game;
 public static partial class UtilityFunctions
 {
     /// <summary>Oscillates between from and to with the given period, by the world's scaled clock; 0 when duration is 0.</summary>
-    /// <param name="offset">Phase in whole periods; with 0 the value is at the midpoint, rising, at whole periods.</param>
+    /// <remarks>The offset is a phase in whole periods; with 0 the value is at the midpoint, rising, at whole periods.</remarks>
     public static float BobWave(float from, float to, float duration, float offset) =>
-        BobWave(from, to, duration, offset, GameWorld.Current.Time.Time);
+        BobWave(from, to, duration, offset, GameWorld.Time.Time);
 
     /// <summary>The same with lifeTime in place of the clock.</summary>
     public static float BobWave(float from, float to, float duration, float offset, float lifeTime)
@@ -48,7 +48,7 @@ public static partial class UtilityFunctions
     /// <summary>Exponential follow of a moving target over this frame's scaled time.</summary>
     public static Vector3 SmoothApproach(Vector3 pastValue, Vector3 pastTargetValue, Vector3 targetValue, float speed)
     {
-        float k = speed * GameWorld.Current.Time.DeltaTime;
+        float k = speed * GameWorld.Time.DeltaTime;
         Vector3 v = (targetValue - pastTargetValue) / k;
         return targetValue - v + (pastValue - pastTargetValue + v) * MathF.Exp(-k);
     }
@@ -56,7 +56,7 @@ public static partial class UtilityFunctions
     /// <summary>The scalar exponential follow; also logs its working values.</summary>
     public static float SmoothApproach(float pastValue, float pastTargetValue, float targetValue, float speed)
     {
-        float k = speed * GameWorld.Current.Time.DeltaTime;
+        float k = speed * GameWorld.Time.DeltaTime;
         float v = (targetValue - pastTargetValue) / k;
         float f = pastValue - pastTargetValue + v;
         float result = targetValue - v + f * MathF.Exp(-k);

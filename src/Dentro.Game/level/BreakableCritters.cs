@@ -51,9 +51,12 @@ public class BreakableCritters : Behaviour
 
     protected override void OnTriggerStay(Collider2D other) => TryBreak(other);
 
+    // The camera that shakes when a critter breaks, looked up on the first break.
+    private CameraRig? _rig;
+
     private void TryBreak(Collider2D other)
     {
-        if (_critter.Destroyed || !other.Owner.CompareTag("Player"))
+        if (_critter.Destroyed || !other.Owner.CompareTag(GameTags.Player))
             return;
         var player = CharacterBehaviour.Instance;
         if (player == null || player.CurrentMovementState != MOVEMENTSTATE.DASHING)
@@ -61,9 +64,10 @@ public class BreakableCritters : Behaviour
         BreakCritter(true);
         if (_shatterEffect != null)
             _shatterEffect.Play();
-        var rig = World.FindFirst<CameraRig>();
-        if (rig != null)
-            rig.Shake(0.4f, new Vector2(10f, 10f), 14, 0.8f, 0f, Vector3.Zero, 0f);
+        if (_rig == null)
+            _rig = World.FindFirst<CameraRig>();
+        if (_rig != null)
+            _rig.Shake(0.4f, new Vector2(10f, 10f), 14, 0.8f, 0f, Vector3.Zero, 0f);
     }
 
     /// <summary>Marks it broken: sprite and trigger off, hover stopped, the glow shrinks away; with save it saves.</summary>

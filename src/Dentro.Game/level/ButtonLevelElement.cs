@@ -87,7 +87,7 @@ public class ButtonLevelElement : Behaviour, ICollision, IResetable
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.Owner.CompareTag("Player"))
+        if (!other.Owner.CompareTag(GameTags.Player))
             return;
         var music = MusicManager.Instance;
         if (music != null)

@@ -15,7 +15,7 @@ public class ButtonSetInStoneTrigger : Behaviour
     // Only the blob: a bullet or a critter passing by must not make a door stay open for good.
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.Owner.CompareTag("Player"))
+        if (!other.Owner.CompareTag(GameTags.Player))
             return;
         if (_buttonLevelElement == null)
         {

@@ -187,7 +187,7 @@ public class CharacterDialogue : Behaviour
     /// <summary>Starts an automatic talk when <paramref name="tag"/> is "Player" and the character pops up by itself.</summary>
     public void EnterTriggerrCall(string tag)
     {
-        if (tag != "Player" || !AutoPopUp)
+        if (tag != GameTags.Player || !AutoPopUp)
             return;
         Log.Info("Happennned");
         IsDelaying = true;
@@ -205,21 +205,21 @@ public class CharacterDialogue : Behaviour
     public void TriggerDialogue()
     {
         Log.Info("Ues");
-        EnterTriggerrCall("Player");
+        EnterTriggerrCall(GameTags.Player);
     }
 
     protected override void OnTriggerEnter(Collider2D other)
     {
         if (IsConversationPartner)
             return;
-        if (other.CompareTag("Player"))
+        if (other.CompareTag(GameTags.Player))
             _playerContacts++;
         EnterTriggerrCall(other.Owner.Tag);
     }
 
     protected override void OnTriggerStay(Collider2D other)
     {
-        if (IsConversationPartner || !other.CompareTag("Player"))
+        if (IsConversationPartner || !other.CompareTag(GameTags.Player))
             return;
         if (!AutoPopUp && !_hasTriggerredDialogue)
             ShowPrompt();
@@ -257,7 +257,7 @@ public class CharacterDialogue : Behaviour
 
     protected override void OnTriggerExit(Collider2D other)
     {
-        if (IsConversationPartner || !other.CompareTag("Player"))
+        if (IsConversationPartner || !other.CompareTag(GameTags.Player))
             return;
         _playerContacts = Math.Max(0, _playerContacts - 1);
         _hasDelayed = false;
@@ -271,7 +271,7 @@ public class CharacterDialogue : Behaviour
         if (!_playerDialogueHack)
             return;
         if (_playerObject == null)
-            _playerObject = World.FindWithTag("Player");
+            _playerObject = World.FindWithTag(GameTags.Player);
         if (_playerObject == null)
             return;
         Transform.Position = _playerObject.Transform.Position + new Vector3(15f, 4f, 0f);
@@ -282,7 +282,7 @@ public class CharacterDialogue : Behaviour
     private void SetPlayerControl(bool on)
     {
         if (_playerObject == null)
-            _playerObject = World.FindWithTag("Player");
+            _playerObject = World.FindWithTag(GameTags.Player);
         if (_playerObject == null)
             return;
         var player = _playerObject.GetComponent<CharacterBehaviour>();

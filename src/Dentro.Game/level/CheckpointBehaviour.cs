@@ -66,13 +66,13 @@ public class CheckpointBehaviour : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other.Owner.CompareTag("Player"))
+        if (other.Owner.CompareTag(GameTags.Player))
             OnActivateArea();
     }
 
     protected override void OnTriggerExit(Collider2D other)
     {
-        if (other.Owner.CompareTag("Player"))
+        if (other.Owner.CompareTag(GameTags.Player))
             OnExitArea();
     }
 
@@ -108,13 +108,7 @@ public class CheckpointBehaviour : Behaviour
         _setInStone = _collectible.Collectible.Collected;
         if (wasSetInStone || !_setInStone)
             return;
-        // Counted first, so the save holds the level's new infection value.
-        var level = LevelManager.Instance;
-        if (level != null)
-            level.CollectibleCollected();
-        var game = GameManager.Instance;
-        if (game != null)
-            game.Save();
+        LevelManager.CommitTaking();
     }
 
     /// <summary>

@@ -59,7 +59,7 @@ public class Coin : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.Owner.CompareTag("Player"))
+        if (!other.Owner.CompareTag(GameTags.Player))
             return;
         if (coll != null)
             coll.Enabled = false;

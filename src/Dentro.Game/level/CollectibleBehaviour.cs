@@ -37,7 +37,7 @@ public class CollectibleBehaviour : EssencePickup, IResetable
             PlayCollectEffects();
         SetCollectStatus();
         if (!IsInsideCheckpoint)
-            Commit();
+            LevelManager.CommitTaking();
     }
 
     private void PlayCollectEffects()
@@ -59,17 +59,6 @@ public class CollectibleBehaviour : EssencePickup, IResetable
         var level = LevelManager.Instance;
         if (level != null)
             level.CurrentLifeGiver = carrier;
-    }
-
-    // The taking counts now: the level record's progress updated, then saved, so the file holds the new values.
-    private void Commit()
-    {
-        var level = LevelManager.Instance;
-        if (level != null)
-            level.CollectibleCollected();
-        var game = GameManager.Instance;
-        if (game != null)
-            game.Save();
     }
 
     /// <summary>Shows the collectible as taken: record collected, trigger off, essence hidden, empty effect playing.</summary>
@@ -136,7 +125,7 @@ public class CollectibleBehaviour : EssencePickup, IResetable
             if (Checkpoint != null)
                 Checkpoint.CommitCollectible();
             else
-                Commit();
+                LevelManager.CommitTaking();
         }
         var panel = PanelButton.Instance;
         if (panel != null)

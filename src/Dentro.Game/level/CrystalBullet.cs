@@ -62,14 +62,14 @@ public class CrystalBullet : Behaviour
         if (!Owner.ActiveInHierarchy)
             return;
         var hit = other.Owner;
-        if (hit.CompareTag("Player"))
+        if (hit.CompareTag(GameTags.Player))
         {
             var player = CharacterBehaviour.Instance;
             if (player != null)
                 player.Die(PlayerCrystalizeColor);
             ResetBullet();
         }
-        else if (hit.CompareTag("Platform") || hit.CompareTag("DeformablePlatform"))
+        else if (hit.CompareTag(GameTags.Platform) || hit.CompareTag(GameTags.DeformablePlatform))
         {
             ResetBullet();
         }

@@ -465,7 +465,7 @@ public class DialogueHolder : Behaviour
         }
         else
         {
-            var player = World.FindWithTag("Player");
+            var player = World.FindWithTag(GameTags.Player);
             if (player == null)
                 return;
             anchor = player.Transform.Position;

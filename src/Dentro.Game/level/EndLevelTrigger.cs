@@ -22,7 +22,7 @@ public class EndLevelTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Player"))
+        if (!other.CompareTag(GameTags.Player))
             return;
         var game = GameManager.Instance;
         // A second touch while the fade runs would start a second change behind the first.

@@ -109,7 +109,7 @@ public abstract class EssencePickup : Behaviour, ICollision
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.Owner.CompareTag("Player"))
+        if (!other.Owner.CompareTag(GameTags.Player))
             return;
         var player = CharacterBehaviour.Instance;
         if (player != null && player.IsDead)

@@ -19,7 +19,7 @@ public class LevelBoundaryCollider : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.Owner.CompareTag("Player"))
+        if (!other.Owner.CompareTag(GameTags.Player))
             return;
         var player = other.Owner.GetComponent<CharacterBehaviour>();
         // A dying blob is already on its way back through the death respawn.

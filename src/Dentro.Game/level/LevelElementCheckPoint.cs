@@ -45,7 +45,7 @@ public class LevelElementCheckPoint : SnapToGround
 
     protected override void OnTriggerStay(Collider2D other)
     {
-        if (!other.Owner.CompareTag("Player"))
+        if (!other.Owner.CompareTag(GameTags.Player))
             return;
         var player = other.Owner.GetComponent<CharacterBehaviour>();
         var shape = player != null ? player.SquashStates.CurrentState.Shape : PlayerShapeOnEnter;

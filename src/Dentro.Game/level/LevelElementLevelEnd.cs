@@ -37,7 +37,7 @@ public class LevelElementLevelEnd : Behaviour
     {
         if (_seal == null || !_seal.IsDestroyed)
             return;
-        var player = World.FindWithTag("Player");
+        var player = World.FindWithTag(GameTags.Player);
         if (player == null)
             return;
         LockPlayerInPlace(player);

@@ -76,7 +76,7 @@ public class NarrativeTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!TriggerLoadOnEnter || !other.CompareTag("Player"))
+        if (!TriggerLoadOnEnter || !other.CompareTag(GameTags.Player))
             return;
         if (HasEntered && !_isFading)
         {

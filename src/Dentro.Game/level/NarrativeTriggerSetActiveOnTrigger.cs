@@ -12,7 +12,7 @@ public class NarrativeTriggerSetActiveOnTrigger : Behaviour
     public SceneObject[] SetOnExit = [];
     public bool OnEnterState;
     public bool OnExitState;
-    public string TagTrigger = "Player";
+    public string TagTrigger = GameTags.Player;
 
     protected override void Start()
     {

@@ -9,7 +9,7 @@ public class OverworldMinorEntrance : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Player"))
+        if (!other.CompareTag(GameTags.Player))
             return;
         var game = GameManager.Instance;
         // A second touch while the fade runs would start a second change behind the first.

@@ -30,7 +30,7 @@ public class Puzzleopticon : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other.CompareTag("Player") && PuzzleObserved is not null)
+        if (other.CompareTag(GameTags.Player) && PuzzleObserved is not null)
             PuzzleObserved.IsUnlocked = true;
     }
 }

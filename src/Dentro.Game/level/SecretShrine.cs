@@ -29,7 +29,7 @@ public class SecretShrine : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other.Owner.CompareTag("Player"))
+        if (other.Owner.CompareTag(GameTags.Player))
             Find(true);
     }
 

@@ -20,7 +20,7 @@ public class Utility_PrototypeCollectible : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (canInteract || !other.Owner.CompareTag("Player"))
+        if (canInteract || !other.Owner.CompareTag(GameTags.Player))
             return;
         var camera = Camera.Main;
         var behaviour = camera == null ? null : camera.GetComponent<CameraBehaviour>();

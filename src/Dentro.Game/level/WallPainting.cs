@@ -40,7 +40,7 @@ public class WallPainting : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other.Owner.CompareTag("Player"))
+        if (other.Owner.CompareTag(GameTags.Player))
             Find(true);
     }
 

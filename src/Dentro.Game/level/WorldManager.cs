@@ -335,7 +335,7 @@ public class WorldManager : Singleton<WorldManager>
             StartRoutine(FadeOutFadeIn(c));
             return;
         }
-        var player = World.FindWithTag("Player");
+        var player = World.FindWithTag(GameTags.Player);
         if (player != null)
             Destroy(player);
         var game = GameManager.Instance;

@@ -17,7 +17,7 @@ public class WorldPortal : TreePortal
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.Owner.CompareTag("Player"))
+        if (!other.Owner.CompareTag(GameTags.Player))
             return;
         Log.Error("trigger world portal");
         var game = GameManager.Instance;

@@ -22,6 +22,8 @@ public class CameraBehaviour : Behaviour
     [EditorField] private SceneObject? _playerCamera;
 #pragma warning restore CS0649, CS0169
 
+    private static readonly WorldInstance<CameraBehaviour> s_current = new();
+
     private CameraRig? _rig;
     private Character2DPhysics? _playerPhysicsBody;
     private BlackOverlayCamera? _blackOverlayCamera;
@@ -31,18 +33,12 @@ public class CameraBehaviour : Behaviour
     /// <summary>The rig this camera drives.</summary>
     public CameraRig Rig => _rig != null ? _rig : _rig = GetComponent<CameraRig>()!;
 
-    /// <summary>The camera layer of the running world, or null when its scene has none.</summary>
-    public static CameraBehaviour? Current
-    {
-        get
-        {
-            var world = GameWorld.CurrentOrNull;
-            return world is null ? null : world.FindFirst<CameraBehaviour>();
-        }
-    }
+    /// <summary>The camera layer of the running world (the first to initialise), or null when its scene has none.</summary>
+    public static CameraBehaviour? Current => s_current.Find();
 
     protected override void Initialize()
     {
+        s_current.TryRegister(this);
         // The camera's own size is where the rig starts.
         var camera = GetComponent<Camera>();
         if (camera != null)

@@ -9,6 +9,7 @@ namespace Dentro.Game;
 /// <see cref="OnFinishUpdateCharacter"/>. The contour is 4N+4 points clockwise from the bottom-left corner:
 /// corners at 0, N+1, 2N+2 and 3N+3 (N = <see cref="DrawCharacter.NumVerticesPerLine"/>).
 /// </summary>
+[RunOrder(GameRunOrder.PlayerBody)]
 [RequiresComponent(typeof(PolygonCollider2D), typeof(DrawCharacter))]
 public partial class Character2DPhysics : Behaviour
 {
@@ -77,7 +78,11 @@ public partial class Character2DPhysics : Behaviour
 
     private int BottomRight => 3 * _n + 3;
 
-    private float DeltaTime => World.Time.DeltaTime;
+    // The time step of the body's step in progress, else the frame's: the displacement and velocity conversions and the
+    // collider probes that collision handlers call during a step see the same step the move used.
+    private float DeltaTime => _stepDt ?? World.Time.DeltaTime;
+
+    private float? _stepDt;
 
     protected override void Start()
     {
@@ -174,17 +179,25 @@ public partial class Character2DPhysics : Behaviour
     /// <summary>One physics step of dt seconds, in the fixed order of the body.</summary>
     internal void Step(float dt)
     {
-        LastVelocity = Velocity;
-        Grounded = CheckGround();
-        if (!Grounded && ApplyGravity)
-            Velocity += Gravity * dt;
-        Move(Velocity * dt);
-        Grounded = CheckGround();
-        bool resolve = false;
-        Vector3 pushOut = ContourUpdateCollider(ref resolve);
-        if (resolve)
-            PushOut(pushOut);
-        OnFinishUpdateCharacter?.Invoke(dt);
+        _stepDt = dt;
+        try
+        {
+            LastVelocity = Velocity;
+            Grounded = CheckGround();
+            if (!Grounded && ApplyGravity)
+                Velocity += Gravity * dt;
+            Move(Velocity * dt);
+            Grounded = CheckGround();
+            bool resolve = false;
+            Vector3 pushOut = ContourUpdateCollider(ref resolve);
+            if (resolve)
+                PushOut(pushOut);
+            OnFinishUpdateCharacter?.Invoke(dt);
+        }
+        finally
+        {
+            _stepDt = null;
+        }
     }
 
     /// <summary>True when ground lies up to 1 unit below the bottom row; a one-way platform only supports a blob that is not rising and did not start inside it.</summary>

@@ -22,7 +22,7 @@ public class DashPriorityTrigger : Behaviour
 
     private static void Set(Collider2D other, bool value)
     {
-        if (other == null || other.Owner.Tag != "Player")
+        if (other == null || other.Owner.Tag != GameTags.Player)
             return;
         var input = other.GetComponent<CharacterInput>();
         if (input != null)

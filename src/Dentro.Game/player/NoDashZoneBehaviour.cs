@@ -30,7 +30,7 @@ public class NoDashZoneBehaviour : Behaviour
     protected override void OnTriggerExit(Collider2D other)
     {
         var player = CharacterBehaviour.Instance;
-        if (other == null || other.Owner.Tag != "Player" || player == null)
+        if (other == null || other.Owner.Tag != GameTags.Player || player == null)
             return;
         player.Glow(false);
         player.AllowDashing = true;
@@ -39,7 +39,7 @@ public class NoDashZoneBehaviour : Behaviour
     private static void Inside(Collider2D other)
     {
         var player = CharacterBehaviour.Instance;
-        if (other == null || other.Owner.Tag != "Player" || player == null)
+        if (other == null || other.Owner.Tag != GameTags.Player || player == null)
             return;
         player.AllowDashing = false;
         player.Glow(true);

@@ -1,6 +1,7 @@
 namespace Dentro.Game;
 
 /// <summary>Keeps the player's child "Anchor" on the contour's bottom-left point after every frame; the camera follows it.</summary>
+[RunOrder(GameRunOrder.PlayerAnchor)]
 public class PlayerAnchor : Behaviour
 {
     private DrawCharacter? _drawCharacter;

@@ -14,7 +14,7 @@ public class TriggerDashingOn : Behaviour
 
     private void Set(Collider2D other, bool value)
     {
-        if (!ToggleOnExit || other == null || other.Owner.Tag != "Player")
+        if (!ToggleOnExit || other == null || other.Owner.Tag != GameTags.Player)
             return;
         var player = other.GetComponent<CharacterBehaviour>();
         if (player != null)

@@ -16,13 +16,6 @@ public sealed class ServiceSettings
     public const int MinAnalyticsBytes = 4 * 1024;
     public const int MaxAnalyticsBytes = 64 * 1024 * 1024;
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>An https address of a JSON object of remote values; empty reads "remote-config.json" in the data folder.</summary>
     public string RemoteConfigUrl { get; set; } = string.Empty;
 
@@ -81,6 +74,6 @@ public sealed class ServiceSettings
     public static ServiceSettings Parse(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        return JsonSerializer.Deserialize<ServiceSettings>(json, s_options) ?? new ServiceSettings();
+        return JsonSerializer.Deserialize(json, ServiceSettingsJsonContext.Default.ServiceSettings) ?? new ServiceSettings();
     }
 }

@@ -227,7 +227,7 @@ public class JellyBouncyPlatform : Platform
         _ => 1f,
     };
 
-    /// <summary>Design-time: the renderer takes the sorting of <see cref="Props"/>; with <see cref="DrawVerts"/> the points and vertices are marked.</summary>
+    /// <summary>Design-time: the renderer takes the sorting of <see cref="Platform.Props"/>; with <see cref="DrawVerts"/> the points and vertices are marked.</summary>
     public void OnDrawGizmosSelected()
     {
         if (DesignTime.InPlay(this))

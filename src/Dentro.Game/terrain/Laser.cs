@@ -103,7 +103,7 @@ public class Laser : Behaviour
                     _particleSystem.GetChild(0).Position = at;
                 _particleSystem.Owner.SetActive(true);
             }
-            if (met.Owner.CompareTag("Player"))
+            if (met.Owner.CompareTag(GameTags.Player))
             {
                 var player = CharacterBehaviour.Instance;
                 if (player != null)

@@ -24,7 +24,7 @@ public class LaserAttenuationSounds : Behaviour
 
     protected override void OnTriggerStay(Collider2D other)
     {
-        if (other == null || !other.Owner.CompareTag("Player") || _circleCollider == null)
+        if (other == null || !other.Owner.CompareTag(GameTags.Player) || _circleCollider == null)
             return;
         var player = CharacterBehaviour.Instance;
         if (player == null)

@@ -15,7 +15,7 @@ public class LevelElementRestoreSquashing : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.Owner.CompareTag("Player"))
+        if (!other.Owner.CompareTag(GameTags.Player))
             return;
         var player = other.GetComponent<CharacterBehaviour>();
         if (player == null)

@@ -7,8 +7,6 @@ public partial class MalleablePlatform
 {
     public const string ImpressionIndexError = "<color=red>INDEX OUT OF BOUNDS - IMPRESSION</color>";
 
-    private const string PlayerTag = "Player";
-
     // Side-walk action made once, so a contact step allocates nothing.
     private SidePointAction? _impressVertsAction;
 
@@ -33,19 +31,19 @@ public partial class MalleablePlatform
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other.Owner.CompareTag(PlayerTag))
+        if (other.Owner.CompareTag(GameTags.Player))
             Impression();
     }
 
     protected override void OnTriggerStay(Collider2D other)
     {
-        if (other.Owner.CompareTag(PlayerTag))
+        if (other.Owner.CompareTag(GameTags.Player))
             Impression();
     }
 
     protected override void OnTriggerExit(Collider2D other)
     {
-        if (!other.Owner.CompareTag(PlayerTag))
+        if (!other.Owner.CompareTag(GameTags.Player))
             return;
         ClearPlayerOffset();
         if (CurrentState != DeformationState.DEFORM)

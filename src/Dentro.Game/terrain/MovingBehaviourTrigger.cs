@@ -27,7 +27,7 @@ public class MovingBehaviourTrigger : Behaviour, IResetable
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other == null || !other.Owner.CompareTag("Player"))
+        if (other == null || !other.Owner.CompareTag(GameTags.Player))
             return;
         if (_finalMusicController != null)
             _finalMusicController.GoToTension();

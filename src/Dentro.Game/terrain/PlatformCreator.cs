@@ -117,22 +117,5 @@ public class PlatformCreator : Behaviour
     }
 
     /// <summary>Each key point followed by <see cref="NumVerticesPerLine"/> points of the cubic to the next (wrapping).</summary>
-    public virtual Vector3[] CreateVertices()
-    {
-        var keys = KeyPoints;
-        if (keys.Count == 0)
-            return [];
-        int perLine = Math.Max(NumVerticesPerLine, 0);
-        var points = new Vector3[keys.Count * (perLine + 1)];
-        int k = 0;
-        for (int i = 0; i < keys.Count; i++)
-        {
-            var from = keys[i];
-            var to = keys[(i + 1) % keys.Count];
-            points[k++] = from.Point;
-            for (int j = 1; j <= perLine; j++)
-                points[k++] = DrawLine.CalculateBezierPoint((float)j / (perLine + 1), from.Point, from.ControlPoint1, to.ControlPoint2, to.Point);
-        }
-        return points;
-    }
+    public virtual Vector3[] CreateVertices() => BezeirPoint.SampleOutline(KeyPoints, NumVerticesPerLine);
 }

@@ -141,7 +141,7 @@ public class ReformPulseBehaviour : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.Owner.CompareTag("DeformablePlatform"))
+        if (!other.Owner.CompareTag(GameTags.DeformablePlatform))
             return;
         var block = other.GetComponent<DeformablePlatform>();
         if (block != null)

@@ -18,7 +18,7 @@ public class ResetPositionField : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other == null || other.Owner.Tag != "Player")
+        if (other == null || other.Owner.Tag != GameTags.Player)
             return;
         var player = CharacterBehaviour.Instance;
         if (player == null)

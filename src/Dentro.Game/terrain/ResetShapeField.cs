@@ -93,7 +93,7 @@ public class ResetShapeField : Behaviour
         if (World.Physics.Raycast(pos, (Vector2)Transform.Up, rays, _height - 15f, PlatformMask) == 0)
             return;
         var c = rays[0].Collider;
-        if (c == null || !c.Owner.CompareTag("DeformablePlatform"))
+        if (c == null || !c.Owner.CompareTag(GameTags.DeformablePlatform))
             return;
         var block = c.GetComponent<DeformablePlatform>();
         if (block == null)
@@ -128,14 +128,14 @@ public class ResetShapeField : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other.Owner.CompareTag("Player") && Squashed(CharacterBehaviour.Instance))
+        if (other.Owner.CompareTag(GameTags.Player) && Squashed(CharacterBehaviour.Instance))
             ActivateBeam();
     }
 
     protected override void OnTriggerStay(Collider2D other)
     {
         var p = CharacterBehaviour.Instance;
-        if (!other.Owner.CompareTag("Player") || p == null || !Squashed(p))
+        if (!other.Owner.CompareTag(GameTags.Player) || p == null || !Squashed(p))
             return;
         p.UnSquash();
         p.InResetShapeField = true;
@@ -143,13 +143,13 @@ public class ResetShapeField : Behaviour
 
     protected override void OnTriggerExit(Collider2D other)
     {
-        if (other.Owner.CompareTag("DeformablePlatform"))
+        if (other.Owner.CompareTag(GameTags.DeformablePlatform))
         {
             var block = other.GetComponent<DeformablePlatform>();
             if (block != null)
                 block.InsideResetBeam = false;
         }
-        else if (other.Owner.CompareTag("Player"))
+        else if (other.Owner.CompareTag(GameTags.Player))
         {
             var p = CharacterBehaviour.Instance;
             if (p != null)

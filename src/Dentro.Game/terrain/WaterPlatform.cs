@@ -303,7 +303,7 @@ public class WaterPlatform : Behaviour, ICollision
 
     private static bool SetInWater(Collider2D other, bool inWater)
     {
-        if (other == null || !other.Owner.CompareTag("Player"))
+        if (other == null || !other.Owner.CompareTag(GameTags.Player))
             return false;
         var player = other.Owner.GetComponent<CharacterBehaviour>();
         if (player == null)

@@ -36,7 +36,7 @@ public class DashTurorial : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!firstTime || !other.Owner.CompareTag("Player"))
+        if (!firstTime || !other.Owner.CompareTag(GameTags.Player))
             return;
         firstTime = false;
         Show();

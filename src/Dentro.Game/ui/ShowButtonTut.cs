@@ -26,7 +26,7 @@ public class ShowButtonTut : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (isShow && other.Owner.CompareTag("Player"))
+        if (isShow && other.Owner.CompareTag(GameTags.Player))
             ShowButton();
     }
 

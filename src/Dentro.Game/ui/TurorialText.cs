@@ -21,7 +21,7 @@ public class TurorialText : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!firstTime || !other.Owner.CompareTag("Player"))
+        if (!firstTime || !other.Owner.CompareTag(GameTags.Player))
             return;
         firstTime = false;
         Show();

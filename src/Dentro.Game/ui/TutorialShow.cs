@@ -58,7 +58,7 @@ public class TutorialShow : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (isActive || !other.Owner.CompareTag("Player"))
+        if (isActive || !other.Owner.CompareTag(GameTags.Player))
             return;
         isActive = true;
         SetActive(currentDash, true);

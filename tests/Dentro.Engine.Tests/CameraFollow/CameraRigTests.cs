@@ -44,6 +44,30 @@ public class CameraRigTests
             rig.Step(Dt);
     }
 
+    private sealed class Walker : Behaviour
+    {
+        protected internal override void AfterUpdate() => Transform.Position += new Vector3(2f, 1f, 0f);
+    }
+
+    // A rig stepping itself follows this frame's target position whether it or the mover was made first.
+    [Fact]
+    public void AutoSteppedRigRunsAfterWhatMovesItsTarget()
+    {
+        Vector3 Follow(bool rigFirst)
+        {
+            using var w = TestWorld.Create();
+            CameraRig? rig = rigFirst ? MakeRig(w) : null;
+            var target = Point(w, "Target", 0f, 0f);
+            target.Owner.AddComponent<Walker>();
+            rig ??= MakeRig(w);
+            rig.AutoStep = true;
+            rig.AddTarget(target, 1f, 1f, 0f, Vector2.Zero);
+            w.Frames(30);
+            return rig.Transform.Position;
+        }
+        Assert.Equal(Follow(rigFirst: false), Follow(rigFirst: true));
+    }
+
     [Fact]
     public void FollowConvergesOnTheInfluenceWeightedPointAndKeepsDepth()
     {

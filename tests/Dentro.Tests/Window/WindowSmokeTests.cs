@@ -3,14 +3,14 @@ using System.Runtime.InteropServices;
 using Dentro.Engine.Interface;
 using Dentro.Window;
 
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Tests.Window;
 
 public class WindowSmokeTests
 {
     // The home scene in a window of that size on SDL's stand-in drivers, begun.
     private static (GameSession Session, WindowHost Host) OpenHome(int width, int height)
     {
-        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
+        Assert.SkipUnless(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
         Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
         Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
         var options = new RunOptions { Scene = "StartGame", Width = width, Height = height };
@@ -24,7 +24,7 @@ public class WindowSmokeTests
     [Fact]
     public void EventLayoutMatchesSdl() => Assert.Equal(56, Marshal.SizeOf<Sdl.Event>());
 
-    [SkippableFact]
+    [Fact]
     public void WindowHostDrawsFramesAndDeliversPushedInput()
     {
         var (session, host) = OpenHome(320, 180);
@@ -44,7 +44,7 @@ public class WindowSmokeTests
         Assert.Equal(120, host.FramesDrawn);
     }
 
-    [SkippableFact]
+    [Fact]
     public void MinimisingTheWindowHoldsTheGameStillUntilItIsShownAgain()
     {
         var (session, host) = OpenHome(320, 180);
@@ -65,10 +65,10 @@ public class WindowSmokeTests
         Assert.Equal(1f, time.TimeScale);
     }
 
-    [SkippableFact]
+    [Fact]
     public void SessionMadeOnAnotherThreadWhileVideoStartsRunsTheWindowHere()
     {
-        Skip.IfNot(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
+        Assert.SkipUnless(Sdl.IsAvailable(), "libSDL2-2.0.so.0 is not installed here");
         Sdl.SetHint("SDL_VIDEODRIVER", "dummy");
         Sdl.SetHint("SDL_AUDIODRIVER", "dummy");
         var culture = CultureInfo.CurrentCulture;
@@ -78,7 +78,10 @@ public class WindowSmokeTests
             var options = new RunOptions { Scene = "StartGame", Width = 320, Height = 180 };
             var creating = Task.Run(() => GameSession.Create(options, logToConsole: false));
             WindowHost.StartVideo();
+            // The window must be opened on the thread that waits here, as the program's main thread does.
+#pragma warning disable xUnit1031
             using var session = creating.GetAwaiter().GetResult();
+#pragma warning restore xUnit1031
             session.MoveToThisThread();
             Assert.Same(session.World, Engine.Core.World.Current);
             Assert.Same(CultureInfo.InvariantCulture, CultureInfo.CurrentCulture);
@@ -95,7 +98,7 @@ public class WindowSmokeTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void ResizedWindowDrawsAtItsOwnPixelSizeBetweenBars()
     {
         var (session, host) = OpenHome(320, 180);
@@ -115,7 +118,7 @@ public class WindowSmokeTests
         Assert.Equal(4, host.FramesDrawn);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_screen_chooser_offers_the_window_sizes_and_a_choice_resizes_the_window()
     {
         var (session, host) = OpenHome(1280, 720);
@@ -137,7 +140,7 @@ public class WindowSmokeTests
         Assert.Equal(new Resolution(1600, 900), settings.CurrentResolution);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_window_opened_at_a_size_not_on_offer_keeps_it_when_the_screen_chooser_starts()
     {
         var (session, host) = OpenHome(640, 360);

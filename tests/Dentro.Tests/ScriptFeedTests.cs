@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Tests;
 
 /// <summary>How a headless run hands a script's events to the game.</summary>
 public partial class ScriptFeedTests

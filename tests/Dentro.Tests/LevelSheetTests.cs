@@ -1,7 +1,7 @@
 using Dentro.Engine.Content;
 using SkiaSharp;
 
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Tests;
 
 /// <summary>The level sheet of `dentro shots --levels`: one drawn tile for every level that exists, and no more.</summary>
 public class LevelSheetTests

@@ -1,4 +1,4 @@
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Tests;
 
 public class HeadlessRunTests
 {

@@ -1,15 +1,16 @@
 using Dentro.Engine;
 using Dentro.Engine.Core;
 using Dentro.Engine.Rendering;
+using Dentro.Skia;
 
-namespace Dentro.Skia.Tests;
+namespace Dentro.Fixtures;
 
 /// <summary>
 /// The renderer's reference scene (40 fan meshes of 100-400 triangles, half vertex-coloured and half textured, 200
 /// turned sprites, 4 × 200 additive particles, 20 lines), seeded, after 150 frames; the render benchmark draws the same
-/// scene (it builds this file too).
+/// scene.
 /// </summary>
-internal static class ReferenceScene
+public static class ReferenceScene
 {
     public static World Make()
     {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Dentro.Engine.Content;
 
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Tests;
 
 /// <summary>The scripted run through level 2: the only way on is to dent the soft floor by a dash.</summary>
 public partial class DentRunTests

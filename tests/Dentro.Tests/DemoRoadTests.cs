@@ -1,4 +1,4 @@
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Tests;
 
 /// <summary>The headless demo plays the main road: the home screen, level 1 won by its script, the result, next, level 2.</summary>
 public class DemoRoadTests

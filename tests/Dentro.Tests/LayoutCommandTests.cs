@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Dentro.Engine.Content;
 
-namespace Dentro.Game.Tests.Decoration;
+namespace Dentro.Tests;
 
 /// <summary>`dentro layout` on a level document in a scratch content folder.</summary>
 public sealed class LayoutCommandTests : IDisposable

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Dentro.Engine.Content;
 
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Tests;
 
 /// <summary>The scripted run through level 1: across the gap, over the wall, into the kill field, and the level again.</summary>
 public partial class MainRoadTests

@@ -5,7 +5,7 @@ using Dentro.Engine.Storage;
 using Dentro.Game.Tests.Winning;
 using EngineWorld = Dentro.Engine.Core.World;
 
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Game.Tests.Flow;
 
 /// <summary>
 /// The road a player takes through a world: the game opened over a save, the carousel, a world's grid, a level

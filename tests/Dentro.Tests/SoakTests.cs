@@ -1,6 +1,6 @@
 using Dentro.Engine.Interface;
 
-namespace Dentro.Game.Tests.Host;
+namespace Dentro.Tests;
 
 /// <summary>Seeded random play in each level: the blob stays inside the level and nothing logs an error.</summary>
 public class SoakTests

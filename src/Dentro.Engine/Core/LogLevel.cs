@@ -1,0 +1,9 @@
+namespace Dentro.Engine.Core;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

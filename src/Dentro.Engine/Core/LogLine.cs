@@ -1,0 +1,7 @@
+namespace Dentro.Engine.Core;
+
+/// <summary>One line of the log: severity, text as given (colour markup kept verbatim), frame it was written in.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text, long Frame)
+{
+    public override string ToString() => $"[{Frame}] {Level}: {Text}";
+}

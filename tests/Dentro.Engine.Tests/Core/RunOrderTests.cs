@@ -1,0 +1,118 @@
+using Dentro.Engine.Core;
+
+namespace Dentro.Engine.Tests.Core;
+
+/// <summary>A behaviour type's declared run order decides who runs first in a phase, whatever was made first.</summary>
+public class RunOrderTests
+{
+    private sealed class Cell
+    {
+        public long Fixed, Update, After;
+    }
+
+    // Writes this frame's values in every per-frame phase.
+    private sealed class Writer : Behaviour
+    {
+        public Cell Cell = new();
+
+        protected internal override void FixedStep() => Cell.Fixed = Time.FrameCount;
+
+        protected internal override void Update() => Cell.Update = Time.FrameCount;
+
+        protected internal override void AfterUpdate() => Cell.After = Time.FrameCount;
+    }
+
+    // Reads them in the same phases; a stale read shows the writer ran later.
+    [RunOrder(10)]
+    private class Reader : Behaviour
+    {
+        public Cell Cell = new();
+        public readonly List<string> Stale = [];
+
+        private void Check(string phase, long seen)
+        {
+            if (seen != Time.FrameCount)
+                Stale.Add($"{phase}@{Time.FrameCount}");
+        }
+
+        protected internal override void FixedStep() => Check("fixed", Cell.Fixed);
+
+        protected internal override void Update() => Check("update", Cell.Update);
+
+        protected internal override void AfterUpdate() => Check("after", Cell.After);
+    }
+
+    private sealed class DerivedReader : Reader;
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_later_run_order_reads_what_an_earlier_one_wrote_this_frame(bool readerMadeFirst, bool derived)
+    {
+        using var world = TestWorld.Create();
+        var cell = new Cell();
+        Reader MakeReader()
+        {
+            var o = world.CreateObject("reader");
+            Reader r = derived ? o.AddComponent<DerivedReader>() : o.AddComponent<Reader>();
+            r.Cell = cell;
+            return r;
+        }
+        void MakeWriter() => world.CreateObject("writer").AddComponent<Writer>().Cell = cell;
+
+        Reader reader;
+        if (readerMadeFirst)
+        {
+            reader = MakeReader();
+            MakeWriter();
+        }
+        else
+        {
+            MakeWriter();
+            reader = MakeReader();
+        }
+        world.Frames(2); // the first frame only starts them
+        reader.Stale.Clear();
+        world.Frames(10);
+
+        Assert.Empty(reader.Stale);
+    }
+
+    [Fact]
+    public void Behaviours_of_one_run_order_keep_creation_order_and_late_additions_take_their_place()
+    {
+        using var world = TestWorld.Create();
+        var order = new List<string>();
+        void Make(string name, bool late)
+        {
+            var o = world.CreateObject(name);
+            if (late)
+                o.AddComponent<LateNote>().Order = order;
+            else
+                o.AddComponent<Note>().Order = order;
+        }
+        Make("late-a", late: true);
+        Make("a", late: false);
+        Make("late-b", late: true);
+        Make("b", late: false);
+        world.Frames(2);
+        order.Clear();
+        Make("c", late: false);
+        world.Frames(2);
+        order.Clear();
+        world.Frames(1);
+
+        Assert.Equal(["a", "b", "c", "late-a", "late-b"], order);
+    }
+
+    private class Note : Behaviour
+    {
+        public List<string> Order = [];
+
+        protected internal override void Update() => Order.Add(Name);
+    }
+
+    [RunOrder(5)]
+    private sealed class LateNote : Note;
+}
