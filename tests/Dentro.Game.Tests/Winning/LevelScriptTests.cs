@@ -34,7 +34,7 @@ public class LevelScriptTests
     [InlineData(2, " key k")]
     [InlineData(3, " key i")]
     [InlineData(4, " key i")]
-    [InlineData(7, " key space")]
+    [InlineData(7, " key l")]
     [InlineData(8, " key k")]
     [InlineData(9, " key space")]
     [InlineData(10, " key l")]
