@@ -35,7 +35,7 @@ public class LevelScriptTests
     [InlineData(3, " key i")]
     [InlineData(4, " key i")]
     [InlineData(7, " key l")]
-    [InlineData(8, " key k")]
+    [InlineData(8, " key i")]
     [InlineData(9, " key space")]
     [InlineData(10, " key l")]
     public void Without_the_lesson_the_collectible_stays_out_of_reach(int level, string lesson)
