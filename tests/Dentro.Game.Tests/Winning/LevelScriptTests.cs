@@ -36,7 +36,7 @@ public class LevelScriptTests
     [InlineData(4, " key i")]
     [InlineData(7, " key l")]
     [InlineData(8, " key i")]
-    [InlineData(9, " key space")]
+    [InlineData(9, " key j")]
     [InlineData(10, " key l")]
     public void Without_the_lesson_the_collectible_stays_out_of_reach(int level, string lesson)
     {
