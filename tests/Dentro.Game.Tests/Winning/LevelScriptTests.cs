@@ -37,7 +37,7 @@ public class LevelScriptTests
     [InlineData(7, " key l")]
     [InlineData(8, " key i")]
     [InlineData(9, " key j")]
-    [InlineData(10, " key l")]
+    [InlineData(10, " key i")]
     public void Without_the_lesson_the_collectible_stays_out_of_reach(int level, string lesson)
     {
         var lines = File.ReadAllLines(LevelRun.ScriptPath(level)).Where(l => !l.EndsWith(lesson, StringComparison.Ordinal));
