@@ -144,7 +144,7 @@ public class WorldRoadTests
     }
 
     [Fact]
-    public void Winning_level_60_from_world_2s_grid_saves_the_record_and_next_goes_on_without_an_error()
+    public void Winning_level_60_from_world_2s_grid_saves_the_record_and_next_goes_on_to_level_61_without_an_error()
     {
         using var road = new Road(highestIndex: 59);
         road.ReachHome();
@@ -155,14 +155,8 @@ public class WorldRoadTests
         road.WinFromGrid(60);
 
         Assert.Equal("LEVEL 60", road.ResultTitle);
-        // Level 60 is the last level there is: next goes home, where the save has opened the world after it.
-        road.TapResultButton("Next Button");
-        road.ReachHome();
-        Assert.Equal(-2 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
-        Assert.True(road.Tile(2).button!.IsEnabled);
-
         var saved = road.SavedPreferences;
-        Assert.Equal((60, 59), (saved.GetInt("WaveHighestLv", -1), saved.GetInt("ChoosenLevelId", -1)));
+        Assert.Equal(60, saved.GetInt("WaveHighestLv", -1));
         using (var record = JsonDocument.Parse(File.ReadAllText(Path.Combine(road.Data, "Data"))))
         {
             var level = Assert.Single(record.RootElement.GetProperty("Items").EnumerateArray());
@@ -171,6 +165,36 @@ public class WorldRoadTests
             Assert.NotEmpty(collectibles);
             Assert.All(collectibles, c => Assert.True(c.GetProperty("Collected").GetBoolean()));
         }
+
+        // Next crosses into world 3: its first level starts.
+        road.TapResultButton("Next Button");
+        road.Reach("level 61", () => road.Scene == "GamePlay" && LevelManager.Instance is { LevelNumber: 61 });
+        Assert.Empty(road.Errors);
+    }
+
+    [Fact]
+    public void Winning_level_60_opens_world_3_whose_grid_offers_level_61_and_wins_it()
+    {
+        using var road = new Road(highestIndex: 59);
+        road.ReachHome();
+        Assert.False(road.Tile(2).button!.IsEnabled);
+        road.OpenGrid(1);
+        road.WinFromGrid(60);
+
+        road.TapResultButton("Home Button");
+        road.ReachHome();
+        Assert.Equal("PLAY-LEVEL 61", road.Home.levelText!.Text);
+        Assert.Equal(-2 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
+        Assert.True(road.Tile(2).button!.IsEnabled);
+        Assert.False(road.Tile(2).lockObj!.ActiveSelf);
+        Assert.False(road.Tile(3).button!.IsEnabled);
+
+        road.OpenGrid(2);
+        Assert.Equal((61, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
+        Assert.Equal(LevelUI.Locked, road.GridButton(1).ColorSet);
+        road.WinFromGrid(61);
+        Assert.Equal("LEVEL 61", road.ResultTitle);
+        Assert.Equal(61, road.SavedPreferences.GetInt("WaveHighestLv", -1));
         Assert.Empty(road.Errors);
     }
 }
