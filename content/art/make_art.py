@@ -755,10 +755,20 @@ def backdrops():
     return out
 
 
+# Pictures drawn by hand, not written here: the pits' looks and the wall painting. They join the level atlas.
+HAND_DRAWN_WORLD = {
+    "pit-depth": "pits/pit-depth.svg",
+    "pit-dark": "pits/pit-dark.svg",
+    "kill-field": "pits/kill-field.svg",
+    "dash-portrait": "paintings/dash-portrait.svg",
+}
+
+
 def main():
     world_atlas = {}
     for group in (level_art(), dressing_art()):
         world_atlas.update(group)
+    world_atlas.update(HAND_DRAWN_WORLD)
     terrain = terrain_art()
     skins = skin_art()
     ui = ui_art()

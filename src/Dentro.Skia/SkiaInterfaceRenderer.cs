@@ -281,7 +281,7 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         if (lines.IsEmpty)
             return true;
         // The glyphs' box in the element's space (y up), with room for slant, emboldening and overhangs.
-        float size = text.FontSize, pad = size * 0.5f + 2f;
+        float size = text.ShownFontSize, pad = size * 0.5f + 2f;
         float left = float.MaxValue, right = float.MinValue;
         for (int i = 0; i < lines.Length; i++)
         {
@@ -356,7 +356,7 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         public TextLook(Text text, uint color, in SKMatrix local, int x0, int y0, int x1, int y1)
         {
             _value = text.Value;
-            _size = text.FontSize;
+            _size = text.ShownFontSize;
             _visible = text.VisibleCharacters;
             _style = text.Style;
             _spacing = text.LetterSpacing;
@@ -511,7 +511,7 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         local.SkewX = -local.SkewX;
         local.ScaleY = -local.ScaleY;
         canvas.SetMatrix(in local);
-        _font.Size = text.FontSize;
+        _font.Size = text.ShownFontSize;
         _font.Embolden = text.Style is FontStyle.Bold or FontStyle.BoldAndItalic;
         _font.SkewX = text.Style is FontStyle.Italic or FontStyle.BoldAndItalic ? -0.25f : 0f;
         _textPaint.Color = SkiaRenderer.ToSk(color);

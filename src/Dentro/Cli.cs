@@ -5,6 +5,12 @@ internal static class Cli
 {
     public static int Run(string[] args)
     {
+        // Every command answers --help (or -h) with its own usage; verify prints its own.
+        if (args.Length > 0 && args[0] is "run" or "soak" or "shots" or "layout" && args.Skip(1).Any(IsHelp))
+        {
+            Console.WriteLine("usage: " + CommandUsage(args[0]));
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "layout")
             return LayoutCommand.Run(args.Skip(1).ToArray(), Console.Out);
         if (args.Length > 0 && args[0] == "verify")
@@ -18,12 +24,12 @@ internal static class Cli
             string? error = RunOptions.TryParse(args.Skip(1).ToArray(), out var options);
             if (error is not null)
             {
-                Console.Error.WriteLine($"dentro run: {error}");
+                Console.Error.WriteLine($"dentro run: {error}\nusage: {CommandUsage("run")}");
                 return 2;
             }
             return HeadlessHost.Run(options, Console.Out);
         }
-        if (args.Length > 0 && args[0] is "-h" or "--help" or "help")
+        if (args.Length > 0 && args[0] == "help" || args.Any(IsHelp))
         {
             Console.WriteLine(Usage);
             return 0;
@@ -39,11 +45,22 @@ internal static class Cli
         }
     }
 
-    private const string Usage =
-        "usage: dentro [--fullscreen] [--size WxH] [--hint-videos URL [--allow-http]]\n" +
-        "       dentro run --scene NAME | --level N [--input FILE] [--frames N] [--screenshot FILE.png] [--every N] [--seed S] [--data DIR] [--hint-videos URL [--allow-http]]\n" +
-        "       dentro soak [--level N] [--frames N] [--seed S] [--seeds K] [--script-out DIR]\n" +
-        "       dentro shots [--levels] --out DIR\n" +
-        "       " + VerifyHost.Usage + "\n" +
-        "       " + LayoutCommand.Usage;
+    private static bool IsHelp(string arg) => arg is "--help" or "-h";
+
+    // Each command's usage, the window's first.
+    private static readonly string[] Usages =
+    [
+        "dentro [--fullscreen] [--size WxH] [--data DIR] [--hint-videos URL [--allow-http]]",
+        "dentro run --scene NAME | --level N [--input FILE] [--frames N] [--screenshot FILE.png] [--every N] [--seed S] [--data DIR] [--hint-videos URL [--allow-http]]",
+        "dentro soak [--level N] [--frames N] [--seed S] [--seeds K] [--script-out DIR]",
+        "dentro shots [--levels] --out DIR",
+        VerifyHost.Usage,
+        LayoutCommand.Usage,
+    ];
+
+    /// <summary>The usage line of a command ("run", "soak", ...).</summary>
+    internal static string CommandUsage(string command) =>
+        Usages.First(u => u.StartsWith("dentro " + command + " ", StringComparison.Ordinal));
+
+    internal static string Usage => "usage: " + string.Join("\n       ", Usages);
 }

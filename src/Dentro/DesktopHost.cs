@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dentro.Engine.Content;
+using Dentro.Engine.Storage;
 using Dentro.Window;
 
 namespace Dentro;
@@ -19,6 +20,14 @@ internal static class DesktopHost
                 : "dentro: no display found; running the headless demo instead (for the window, run where a display is with Debian's libsdl2-2.0-0 installed: apt-get install libsdl2-2.0-0).");
             return HeadlessDemo(options);
         }
+        if (options.UseUserDataFolder(PersistentFiles.DefaultRoot()) is string unusable)
+        {
+            Console.Error.WriteLine($"dentro: the data folder {unusable}; give another with --data DIR");
+            return 2;
+        }
+        ScreenChoices.Restore(options);
+        // A full screen takes the display's size, which the session's pictures are made for: its window comes first.
+        WindowHost.FitFullScreen(options);
         // Reading the content and building the first scene take about as long as starting the video system and the
         // window, so they are done on another thread meanwhile; the session then moves to this one.
         var creating = Task.Run(() => Prepare(options));

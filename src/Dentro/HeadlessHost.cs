@@ -63,11 +63,13 @@ internal static class HeadlessHost
         {
             var world = session.World;
             int errors = 0;
+            // Colour markup shows as colours on a terminal and goes from a file or a pipe.
+            bool colours = ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected;
             world.Log.LineWritten += line =>
             {
                 if (line.Level == LogLevel.Error)
                     errors++;
-                output.WriteLine(line.ToString());
+                output.WriteLine(line.Format(colours));
             };
             // Headless, the game's screen is the screenshot's size, so scripted pointer positions match the pictures.
             world.Input.ScreenWidth = world.Rendering.ScreenWidth = HostHooks.ShotWidth;

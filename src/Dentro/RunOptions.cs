@@ -21,6 +21,12 @@ internal sealed class RunOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
+    /// <summary>True when --size was given; the window then opens at that size whatever size was chosen before.</summary>
+    public bool SizeGiven { get; set; }
+
+    /// <summary>The smallest window size taken.</summary>
+    public const int MinWidth = 160, MinHeight = 90;
+
     /// <summary>Base address of the hint videos (`--hint-videos`); empty fetches none.</summary>
     public string HintVideos { get; set; } = string.Empty;
 
@@ -102,23 +108,38 @@ internal sealed class RunOptions
                     break;
                 case "--size":
                     var size = Next()?.Split('x');
-                    if (size is not { Length: 2 } || !int.TryParse(size[0], CultureInfo.InvariantCulture, out int w) || !int.TryParse(size[1], CultureInfo.InvariantCulture, out int h) || w < 160 || h < 90)
+                    if (size is not { Length: 2 } || !int.TryParse(size[0], CultureInfo.InvariantCulture, out int w) || !int.TryParse(size[1], CultureInfo.InvariantCulture, out int h) || w < MinWidth || h < MinHeight)
                         return "--size needs WxH, at least 160x90";
                     options.Width = w;
                     options.Height = h;
+                    options.SizeGiven = true;
                     break;
                 default:
                     return $"unknown option {a}";
             }
         }
-        return options.DataFolder is null ? null : PrepareDataFolder(options.DataFolder);
+        return options.DataFolder is not null && PrepareDataFolder(options.DataFolder) is string unusable ? "--data " + unusable : null;
+    }
+
+    /// <summary>
+    /// The window's data folder: --data when given, else the user's persistent data folder
+    /// (<paramref name="userFolder"/>: $XDG_DATA_HOME/dentro, else ~/.local/share/dentro), made when missing, so
+    /// progress is there at the next start. Scripted runs never come here: they keep fresh folders of their own.
+    /// </summary>
+    /// <returns>The reason the folder cannot be used, or null.</returns>
+    public string? UseUserDataFolder(string userFolder)
+    {
+        if (DataFolder is not null)
+            return null;
+        DataFolder = userFolder;
+        return PrepareDataFolder(userFolder);
     }
 
     /// <summary>Makes the data folder when it is missing; the reason it cannot be used, or null.</summary>
     private static string? PrepareDataFolder(string path)
     {
         if (File.Exists(path))
-            return $"--data {path} is a file, not a folder";
+            return $"{path} is a file, not a folder";
         try
         {
             Directory.CreateDirectory(path);
@@ -126,7 +147,7 @@ internal sealed class RunOptions
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"--data {path}: the folder cannot be made: {e.Message.ReplaceLineEndings(" ")}";
+            return $"{path}: the folder cannot be made: {e.Message.ReplaceLineEndings(" ")}";
         }
     }
 }

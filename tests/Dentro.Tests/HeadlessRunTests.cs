@@ -91,6 +91,18 @@ public class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData("run")]
+    [InlineData("soak")]
+    [InlineData("shots")]
+    [InlineData("layout")]
+    public void Every_command_answers_help_with_its_usage(string command)
+    {
+        Assert.Equal(0, Cli.Run([command, "--level", "3", "--help"]));
+        Assert.StartsWith($"dentro {command} ", Cli.CommandUsage(command), StringComparison.Ordinal);
+        Assert.Contains(Cli.CommandUsage(command), Cli.Usage, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--level", "0")]
     [InlineData("--level", "151")]
     [InlineData("--frames", "-3")]

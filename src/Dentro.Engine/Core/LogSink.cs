@@ -7,10 +7,12 @@ namespace Dentro.Engine.Core;
 /// Where log lines go. Each world owns one; tests read <see cref="Lines"/>. Lines are kept up to
 /// <see cref="Capacity"/> (oldest dropped) so a long headless run cannot grow without bound.
 /// <para>
-/// A line identical to the one before it (same level and text) is not written again but counted: the count
-/// goes out as one line, the text followed by " (repeated N more times)", when a different line comes, when
-/// <see cref="Flush"/> is called or <see cref="Lines"/> is read, and every <see cref="RepeatReportFrames"/>
-/// frames while the repeats go on. A line repeated once is simply written a second time.
+/// A line identical (same level and text) to one of the last <see cref="RecentLines"/> different lines is not
+/// written again but counted, so a flood folds even when a few lines take turns (a blob wedged in a dent logs its
+/// contour and the block's dents by turns). A count goes out as one line, the text followed by " (repeated N more
+/// times)", when a line comes that is not among the recent ones, when <see cref="Flush"/> is called or
+/// <see cref="Lines"/> is read, and every <see cref="RepeatReportFrames"/> frames while its repeats go on. A line
+/// repeated once is simply written a second time.
 /// </para>
 /// <para>Steady logging allocates nothing: the kept lines are a ring, and the texts of repeat counts are remembered.</para>
 /// </summary>
@@ -19,16 +21,26 @@ public sealed class LogSink
     /// <summary>How many frames a run of repeats may go before its count so far is written.</summary>
     public const long RepeatReportFrames = 600;
 
+    /// <summary>How many different lines, the latest, a repeat is looked for among.</summary>
+    public const int RecentLines = 8;
+
     // Repeat texts already made, by line text and count: a game that logs the same few lines over and over makes each once.
     private const int MaxRepeatTexts = 512;
 
     private readonly LineRing _lines = new();
     private readonly Dictionary<(string Text, int Count), string> _repeatTexts = [];
-    private LogLine _last;
-    private bool _hasLast;
-    private int _repeats;
-    private long _repeatFrame;
-    private long _reportedFrame;
+
+    // The latest different lines, oldest first, each with the repeats not yet written.
+    private readonly Recent[] _recent = new Recent[RecentLines];
+    private int _recentCount;
+
+    private struct Recent
+    {
+        public LogLine Line;
+        public int Repeats;
+        public long RepeatFrame;
+        public long ReportedFrame;
+    }
 
     /// <summary>Echo every line to the console (headless runs and the window host do; tests do not).</summary>
     public bool WriteToConsole { get; set; }
@@ -43,7 +55,7 @@ public sealed class LogSink
         set => _lines.Capacity = Math.Max(1, value);
     }
 
-    /// <summary>The lines written so far; a pending repeat count is written first.</summary>
+    /// <summary>The lines written so far; pending repeat counts are written first.</summary>
     public IReadOnlyList<LogLine> Lines
     {
         get
@@ -61,32 +73,44 @@ public sealed class LogSink
     public void Write(LogLevel level, string text)
     {
         long frame = FrameSource?.Invoke() ?? 0;
-        if (_hasLast && _last.Level == level && string.Equals(_last.Text, text, StringComparison.Ordinal))
+        for (int i = 0; i < _recentCount; i++)
         {
-            _repeats++;
-            _repeatFrame = frame;
-            if (frame - _reportedFrame >= RepeatReportFrames)
-                Flush();
+            ref var r = ref _recent[i];
+            if (r.Line.Level != level || !string.Equals(r.Line.Text, text, StringComparison.Ordinal))
+                continue;
+            r.Repeats++;
+            r.RepeatFrame = frame;
+            if (frame - r.ReportedFrame >= RepeatReportFrames)
+                Report(ref r);
             return;
         }
         Flush();
-        _last = new LogLine(level, text, frame);
-        _hasLast = true;
-        _reportedFrame = frame;
-        Emit(_last);
+        if (_recentCount == RecentLines)
+        {
+            Array.Copy(_recent, 1, _recent, 0, RecentLines - 1);
+            _recentCount--;
+        }
+        var line = new LogLine(level, text, frame);
+        _recent[_recentCount++] = new Recent { Line = line, ReportedFrame = frame };
+        Emit(line);
     }
 
-    /// <summary>Writes the count of repeats of the last line not yet reported, if any.</summary>
+    /// <summary>Writes the counts of repeats not yet reported, if any, in the order their lines first came.</summary>
     public void Flush()
     {
-        if (_repeats == 0)
-            return;
-        int n = _repeats;
-        _repeats = 0;
-        _reportedFrame = _repeatFrame;
+        for (int i = 0; i < _recentCount; i++)
+            if (_recent[i].Repeats > 0)
+                Report(ref _recent[i]);
+    }
+
+    private void Report(ref Recent r)
+    {
+        int n = r.Repeats;
+        r.Repeats = 0;
+        r.ReportedFrame = r.RepeatFrame;
         Emit(n == 1
-            ? _last with { Frame = _repeatFrame }
-            : new LogLine(_last.Level, RepeatText(_last.Text, n), _repeatFrame));
+            ? r.Line with { Frame = r.RepeatFrame }
+            : new LogLine(r.Line.Level, RepeatText(r.Line.Text, n), r.RepeatFrame));
     }
 
     private string RepeatText(string text, int n)
@@ -105,8 +129,10 @@ public sealed class LogSink
         _lines.Add(line);
         if (WriteToConsole)
         {
-            var writer = line.Level == LogLevel.Error ? Console.Error : Console.Out;
-            writer.WriteLine(line.ToString());
+            // Colours for a terminal; a file or a pipe gets the plain text.
+            bool error = line.Level == LogLevel.Error;
+            var writer = error ? Console.Error : Console.Out;
+            writer.WriteLine(line.Format(terminalColours: !(error ? Console.IsErrorRedirected : Console.IsOutputRedirected)));
         }
         LineWritten?.Invoke(line);
     }
@@ -115,8 +141,8 @@ public sealed class LogSink
     {
         _lines.Clear();
         _repeatTexts.Clear();
-        _hasLast = false;
-        _repeats = 0;
+        Array.Clear(_recent);
+        _recentCount = 0;
     }
 
     /// <summary>True when some stored line of the given level contains the fragment.</summary>

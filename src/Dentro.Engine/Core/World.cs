@@ -90,7 +90,7 @@ public sealed partial class World : IDisposable
     /// </summary>
     public Preferences Preferences => _preferences ??= _options.InMemoryPreferences
         ? new Preferences()
-        : new Preferences(Path.Combine(Files.Root, "preferences.json"), deferWrites: true);
+        : new Preferences(Path.Combine(Files.Root, Preferences.FileName), deferWrites: true);
 
     private Preferences? _preferences;
 

@@ -101,7 +101,7 @@ public sealed class InterfaceEvents : WorldSystem, IPointerHandler
             SendMove(MoveDirection.Up);
         else if (input.WentDown(KeyCode.DownArrow))
             SendMove(MoveDirection.Down);
-        if (input.WentDown(KeyCode.Return))
+        if (input.WentDown(KeyCode.Return) || input.WentDown(KeyCode.KeypadEnter))
             SendSubmit();
     }
 

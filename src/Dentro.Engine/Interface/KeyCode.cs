@@ -1,6 +1,9 @@
 namespace Dentro.Engine.Interface;
 
-/// <summary>Keyboard keys by code. Letters and digits use their ASCII codes, as do Return (13), Escape (27) and Space (32).</summary>
+/// <summary>
+/// Keyboard keys by code. Letters and digits use their ASCII codes, as do Return (13), Escape (27) and Space (32);
+/// the keypad's Enter is a key of its own (<see cref="KeypadEnter"/>).
+/// </summary>
 public enum KeyCode
 {
     None = 0,
@@ -11,6 +14,7 @@ public enum KeyCode
     Space = 32,
     Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    KeypadEnter = 271,
     UpArrow = 273,
     DownArrow = 274,
     RightArrow = 275,

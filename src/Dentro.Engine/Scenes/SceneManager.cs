@@ -48,6 +48,13 @@ public sealed class SceneManager
 
     public bool IsLoading => _queue.Count > 0;
 
+    /// <summary>
+    /// Scene switches so far. A switch comes last in its frame, so a scene switched in has been initialised but not
+    /// started when its frame ends: hosts that draw after the frame skip that picture (its objects have not yet
+    /// taken their starting look) and draw the next.
+    /// </summary>
+    public long SwitchCount { get; private set; }
+
     /// <summary>Loads a scene by name; the switch happens at the end of the frame.</summary>
     /// <returns>False, with an error logged, when the name is not in the build list.</returns>
     public bool LoadScene(string name) => Enqueue(GetBuildIndex(name), name, immediate: true) is not null;
@@ -94,6 +101,7 @@ public sealed class SceneManager
     /// <summary>Replaces the active scene now: old objects are destroyed, the new scene is built, initialised and announced.</summary>
     internal void Switch(int buildIndex)
     {
+        SwitchCount++;
         var old = ActiveScene;
         var roots = old.RootObjects.ToArray();
         foreach (var r in roots)

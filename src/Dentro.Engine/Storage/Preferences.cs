@@ -67,6 +67,9 @@ public sealed class Preferences
     /// <summary>The backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
+    /// <summary>The file a world keeps its stored preferences in, in its persistent data folder.</summary>
+    public const string FileName = "preferences.json";
+
     /// <summary>An in-memory store that never touches the disk.</summary>
     public Preferences()
     {

@@ -31,6 +31,6 @@ public class GameStartLoader : Behaviour
         if (sprLoad != null)
             sprLoad.Width = LoadingProgress.BarWidth(progress);
         if (lbLoad != null)
-            lbLoad.Text = LoadingProgress.Label(progress);
+            lbLoad.Text = LoadingProgress.Label(progress, LocalisationManager.Localised(World, "LOADING", "Loading"));
     }
 }

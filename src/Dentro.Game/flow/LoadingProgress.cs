@@ -11,6 +11,9 @@ public static class LoadingProgress
     public static int BarWidth(float progress) => (int)MathF.Round(progress * BarPixels, MidpointRounding.ToEven);
 
     /// <summary>"Loading...\n" and the percentage with at least two integer digits and two decimals, in the current culture, and "%".</summary>
-    public static string Label(float progress) =>
-        "Loading...\n" + (progress * 100f).ToString("00.00", CultureInfo.CurrentCulture) + "%";
+    public static string Label(float progress) => Label(progress, "Loading");
+
+    /// <summary>As <see cref="Label(float)"/> with the word for loading in the player's language.</summary>
+    public static string Label(float progress, string loading) =>
+        loading + "...\n" + (progress * 100f).ToString("00.00", CultureInfo.CurrentCulture) + "%";
 }

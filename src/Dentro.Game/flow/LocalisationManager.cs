@@ -78,6 +78,52 @@ public partial class LocalisationManager : Behaviour
         return null;
     }
 
+    /// <summary>
+    /// A text the code makes: <paramref name="english"/> as it stands while the language is English or not chosen, else
+    /// the key's text in the current language, upper-cased, with <paramref name="argument"/> put in for "{0}" (the
+    /// English text when there is no table or no such key).
+    /// </summary>
+    public static string Localised(Dentro.Engine.Core.World world, string key, string english, string? argument = null)
+    {
+        ArgumentNullException.ThrowIfNull(english);
+        var language = LanguageSelection.Language;
+        string? text = null;
+        if (language is not (Language.English or Language.NotSet) && Find(world) is { } manager)
+            text = manager.GetText(key);
+        if (string.IsNullOrEmpty(text))
+            return english;
+        return argument is null ? text : text.Replace("{0}", argument, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// An English text (as content writes it, any case) in the current language, upper-cased, where the table has a
+    /// line whose English it is; else the text as given. English and no language chosen give the text as given.
+    /// </summary>
+    public string Translate(string english)
+    {
+        ArgumentNullException.ThrowIfNull(english);
+        var language = LanguageSelection.Language;
+        if (language is Language.English or Language.NotSet)
+            return english;
+        foreach (var texts in localistionDictionary.Values)
+            if (string.Equals(texts[(int)Language.English], english, StringComparison.OrdinalIgnoreCase))
+                return texts[(int)language].ToUpper(CultureInfo.CurrentCulture);
+        return english;
+    }
+
+    /// <summary>True when the table has a line for the key.</summary>
+    public bool HasKey(string key) => key is not null && localistionDictionary.ContainsKey(key);
+
+    /// <summary>The key's text in the current language (English while none is chosen), upper-cased; null for an unknown key.</summary>
+    public string? GetTextOrEnglish(string key)
+    {
+        if (LanguageSelection.Language != Language.NotSet)
+            return GetText(key);
+        return key is not null && localistionDictionary.TryGetValue(key, out var texts)
+            ? texts[(int)Language.English].ToUpper(CultureInfo.CurrentCulture)
+            : null;
+    }
+
     /// <summary>The game manager's table, else the first one loaded (the loader's, kept across scenes), else null.</summary>
     public static LocalisationManager? Find(Dentro.Engine.Core.World world)
     {

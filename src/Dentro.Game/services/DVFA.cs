@@ -96,13 +96,15 @@ public class DVFA : Behaviour
     {
         ArgumentNullException.ThrowIfNull(task);
         var log = _log!;
+        var info = _remote!.LastFetch;
         if (task.IsCanceled)
             log.Info("Fetch canceled.");
         else if (task.IsFaulted)
             log.Info("Fetch encountered an error.");
-        else if (task.IsCompleted)
+        // A fetch task that ran to its end may still have fetched nothing (no address, a refused request): only a
+        // fetch that brought values is reported as a success, the others by their status below.
+        else if (task.IsCompleted && info.Status == RemoteFetchStatus.Success)
             log.Info("Fetch completed successfully!");
-        var info = _remote!.LastFetch;
         switch (info.Status)
         {
             case RemoteFetchStatus.Success:

@@ -89,8 +89,8 @@ public class HouseAdvertView : Behaviour
         if (_showing == Kind.Rewarded)
         {
             _rewardReported = true;
-            SetText(countdown, "REWARD EARNED!");
-            SetText(closeCaption, "CLOSE");
+            SetText(countdown, Localised("REWARD_EARNED", "REWARD EARNED!"));
+            SetText(closeCaption, Localised("CLOSE", "CLOSE"));
             _onReward?.Invoke();
         }
         else
@@ -111,10 +111,10 @@ public class HouseAdvertView : Behaviour
         _shownSeconds = -1;
         if (messages.Count > 0)
         {
-            SetText(message, messages[_nextMessage % messages.Count]);
+            SetText(message, Message(messages[_nextMessage % messages.Count]));
             _nextMessage++;
         }
-        SetText(closeCaption, kind == Kind.Rewarded ? "SKIP" : "CLOSE");
+        SetText(closeCaption, kind == Kind.Rewarded ? Localised("SKIP_ADVERT", "SKIP") : Localised("CLOSE", "CLOSE"));
         SetActive(closeButton, kind == Kind.Rewarded || _remaining <= 0f);
         ShowCountdown();
         SetActive(card, true);
@@ -158,8 +158,16 @@ public class HouseAdvertView : Behaviour
             return;
         _shownSeconds = seconds;
         string n = seconds.ToString(CultureInfo.InvariantCulture);
-        SetText(countdown, _showing == Kind.Rewarded ? "REWARD IN " + n : "CLOSE IN " + n);
+        SetText(countdown, _showing == Kind.Rewarded
+            ? LocalisationManager.Localised(World, "REWARD_IN", "REWARD IN " + n, n)
+            : LocalisationManager.Localised(World, "CLOSE_IN", "CLOSE IN " + n, n));
     }
+
+    private string Localised(string key, string english) => LocalisationManager.Localised(World, key, english);
+
+    // A message is a key of the text table (its text in the player's language) or, not being one, the text itself.
+    private string Message(string entry) =>
+        LocalisationManager.Find(World) is { } table && table.HasKey(entry) ? table.GetTextOrEnglish(entry) ?? entry : entry;
 
     private static void SetText(UiLabel? label, string text)
     {

@@ -155,6 +155,7 @@ public partial class MalleablePlatform
         if (!ValidIndexPointII(mIndex))
             return;
         bool impress = DeformType == DeformationState.IMPRESS;
+        _walkDents = DeformType == DeformationState.DEFORM;
         var m = midPoint;
         int nc = _columnCount, nr = _rowCount;
         if (side is COLLISIONSIDE.TOP or COLLISIONSIDE.BOTTOM)
@@ -217,7 +218,7 @@ public partial class MalleablePlatform
         var s = p.StaticPosition;
         if (!(Vector3.Distance(s, m) < radius))
             return false;
-        if (p.IsAnchorPoint)
+        if (p.IsAnchorPoint && !(!level && _walkDents && CornerSlidesWithDent(x, y, side)))
             return true;
         var centre = m;
         if (level)
@@ -230,6 +231,9 @@ public partial class MalleablePlatform
         action(new IndexPoint2D(x, y), dir, centre, side);
         return true;
     }
+
+    // The running side walk is a dent (the only walk that slides a corner held beside it).
+    private bool _walkDents;
 
     private void ShowFills(bool vertical)
     {

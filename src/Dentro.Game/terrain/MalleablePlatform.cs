@@ -77,6 +77,10 @@ public partial class MalleablePlatform : Platform
     protected bool _topLeftCorner;
     protected bool _topRightCorner;
     protected bool _bottomRightCorner;
+
+    // Corners held only by a piece beside them (a wall), not above or below, by corner: bottom-left, top-left,
+    // bottom-right, top-right. A dent of their top or bottom side slides them along that piece.
+    private readonly bool[] _cornerHeldBesideOnly = new bool[4];
     protected EnumStateMachine<DeformationState> _stateMachine = new();
     protected CollisionSideInfo _impressionInfo = new(default, Vector3.Zero, COLLISIONSIDE.UNKNOWN);
 
@@ -280,10 +284,10 @@ public partial class MalleablePlatform : Platform
         var pos = Transform.Position;
         var scale = Transform.LossyScale;
         float w = scale.x, h = scale.y;
-        _bottomLeftCorner = CornerIsFree(physics, ForceBottomLeftCorner, pos + new Vector3(3f, 3f, 0f), Vector2.Left, Vector2.Down);
-        _topLeftCorner = CornerIsFree(physics, ForceTopLeftCorner, pos + new Vector3(3f, h - 3f, 0f), Vector2.Left, Vector2.Up);
-        _bottomRightCorner = CornerIsFree(physics, ForceBottomRightCorner, pos + new Vector3(w - 3f, 3f, 0f), Vector2.Right, Vector2.Down);
-        _topRightCorner = CornerIsFree(physics, ForceTopRightCorner, pos + new Vector3(w - 3f, h - 3f, 0f), Vector2.Right, Vector2.Up);
+        _bottomLeftCorner = CornerIsFree(physics, ForceBottomLeftCorner, pos + new Vector3(3f, 3f, 0f), Vector2.Left, Vector2.Down, out _cornerHeldBesideOnly[0]);
+        _topLeftCorner = CornerIsFree(physics, ForceTopLeftCorner, pos + new Vector3(3f, h - 3f, 0f), Vector2.Left, Vector2.Up, out _cornerHeldBesideOnly[1]);
+        _bottomRightCorner = CornerIsFree(physics, ForceBottomRightCorner, pos + new Vector3(w - 3f, 3f, 0f), Vector2.Right, Vector2.Down, out _cornerHeldBesideOnly[2]);
+        _topRightCorner = CornerIsFree(physics, ForceTopRightCorner, pos + new Vector3(w - 3f, h - 3f, 0f), Vector2.Right, Vector2.Up, out _cornerHeldBesideOnly[3]);
         _deformPoints[IndexOf(0, 0)].IsAnchorPoint = !_bottomLeftCorner;
         _deformPoints[IndexOf(0, nr)].IsAnchorPoint = !_topLeftCorner;
         _deformPoints[IndexOf(nc, 0)].IsAnchorPoint = !_bottomRightCorner;
@@ -300,10 +304,25 @@ public partial class MalleablePlatform : Platform
         p.IsAnchorPoint = hit && _rayArray[0].Collider!.Owner.GetComponent<LevelFiller>() is null;
     }
 
-    private bool CornerIsFree(PhysicsWorld physics, bool forced, Vector3 origin, Vector2 horizontal, Vector2 vertical) =>
-        !forced
-        && physics.Raycast(origin, horizontal, _rayArray, 6f, _platformlayerMask) == 0
-        && physics.Raycast(origin, vertical, _rayArray, 6f, _platformlayerMask) == 0;
+    private bool CornerIsFree(PhysicsWorld physics, bool forced, Vector3 origin, Vector2 horizontal, Vector2 vertical, out bool heldBesideOnly)
+    {
+        bool beside = physics.Raycast(origin, horizontal, _rayArray, 6f, _platformlayerMask) > 0;
+        bool upDown = physics.Raycast(origin, vertical, _rayArray, 6f, _platformlayerMask) > 0;
+        heldBesideOnly = !forced && beside && !upDown;
+        return !forced && !beside && !upDown;
+    }
+
+    /// <summary>
+    /// The corner at the coordinate is held only by a piece beside it, so a dent of its top or bottom side may slide
+    /// it along that piece: kept still, it left a thin spike of the undented edge against the wall.
+    /// </summary>
+    protected bool CornerSlidesWithDent(int x, int y, COLLISIONSIDE side)
+    {
+        if (side is not (COLLISIONSIDE.TOP or COLLISIONSIDE.BOTTOM) || (x != 0 && x != _columnCount) || (y != 0 && y != _rowCount))
+            return false;
+        int corner = (x == 0 ? 0 : 2) + (y == 0 ? 0 : 1);
+        return _cornerHeldBesideOnly[corner];
+    }
 
     // ---- queries ----
 

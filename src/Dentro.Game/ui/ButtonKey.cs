@@ -5,7 +5,8 @@ namespace Dentro.Game;
 /// <summary>
 /// A keyboard key that presses the button on its object (Escape for pause, R for reset), as a finger would: only
 /// while the button can be touched, that is shown, interactable and hit-tested. A button that only became touchable
-/// in this frame (a panel the same key just opened) waits for the next press.
+/// in this frame (a panel the same key just opened) waits for the next press. Return also answers the keypad's Enter;
+/// an object may carry one of these per key.
 /// </summary>
 [RequiresComponent(typeof(UiButton))]
 public class ButtonKey : Behaviour
@@ -16,11 +17,17 @@ public class ButtonKey : Behaviour
 
     protected override void Update()
     {
-        if (Key == KeyCode.None || !World.Input.WentDown(Key) || !_wasLive || !IsLive())
+        if (Key == KeyCode.None || !WentDown() || !_wasLive || !IsLive())
             return;
         var button = GetComponent<UiButton>();
         if (button != null)
             button.Press();
+    }
+
+    private bool WentDown()
+    {
+        var input = World.Input;
+        return input.WentDown(Key) || (Key == KeyCode.Return && input.WentDown(KeyCode.KeypadEnter));
     }
 
     protected override void AfterUpdate() => _wasLive = IsLive();

@@ -22,8 +22,12 @@ public class DailyController : Behaviour
     /// <summary>The local date and time when the allowance started.</summary>
     [NotCopied] public DateTime dateTimeNow;
 
+    private Action? _relabel;
+
     protected override void Start()
     {
+        _relabel = Relabel;
+        LanguageSelection.LanguageChanged += _relabel;
         currentVideoLeft = World.Preferences.GetInt(StringHelper.TodayTimePlayedReward, VideosPerDay);
         dateTimeNow = GameServices.Of(World).Clock().DateTime;
         CheckDay();
@@ -42,7 +46,7 @@ public class DailyController : Behaviour
             return;
         }
         prefs.SetString(StringHelper.LastTimePlayCache, dateTimeNow.ToString(TimeFormat, CultureInfo.InvariantCulture));
-        SetLabel("Today's left: " + VideosPerDay.ToString(CultureInfo.InvariantCulture));
+        SetLabel(VideosPerDay);
         prefs.SetInt(StringHelper.TodayTimePlayedReward, VideosPerDay);
         currentVideoLeft = VideosPerDay;
         ShowVideosLeft();
@@ -60,10 +64,10 @@ public class DailyController : Behaviour
     {
         if (currentVideoLeft > 0)
         {
-            SetLabel("Today's left: " + currentVideoLeft.ToString(CultureInfo.InvariantCulture));
+            SetLabel(currentVideoLeft);
             return;
         }
-        SetLabel("Today's left: 0");
+        SetLabel(0);
         if (freeVideoButton == null)
             return;
         freeVideoButton.NormalColor = disableButton;
@@ -73,9 +77,22 @@ public class DailyController : Behaviour
         freeVideoButton.IsEnabled = false;
     }
 
-    private void SetLabel(string text)
+    protected override void OnDestroy()
     {
-        if (freeVideoBonusText != null)
-            freeVideoBonusText.Text = text;
+        if (_relabel is not null)
+            LanguageSelection.LanguageChanged -= _relabel;
+    }
+
+    private int _shown;
+
+    private void Relabel() => SetLabel(_shown);
+
+    private void SetLabel(int left)
+    {
+        _shown = left;
+        if (freeVideoBonusText == null)
+            return;
+        string n = left.ToString(CultureInfo.InvariantCulture);
+        freeVideoBonusText.Text = LocalisationManager.Localised(World, "VIDEOS_LEFT", "Today's left: " + n, n);
     }
 }

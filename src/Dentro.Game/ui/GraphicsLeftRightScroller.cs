@@ -26,6 +26,20 @@ public class GraphicsLeftRightScroller : ArrowChooser
     {
         currentGraphics = World.ScreenSettings.QualityLevel;
         UpdateGraphics();
+        if (_relabel is null)
+        {
+            _relabel = ShowEntry;
+            LanguageSelection.LanguageChanged += _relabel;
+        }
+    }
+
+    // The shown entry follows a language chosen while the chooser is on screen (the settings panel holds both).
+    private Action? _relabel;
+
+    protected override void OnDestroy()
+    {
+        if (_relabel is not null)
+            LanguageSelection.LanguageChanged -= _relabel;
     }
 
     public override void SelectionRight()
@@ -44,14 +58,17 @@ public class GraphicsLeftRightScroller : ArrowChooser
 
     public void UpdateGraphics()
     {
-        var settings = World.ScreenSettings;
-        if (qualityLevels.Count > 0 && textbox != null)
-        {
-            string entry = qualityLevels[Math.Clamp(currentGraphics, 0, qualityLevels.Count - 1)];
-            var manager = LocalisationManager.Find(World);
-            string? text = manager is null || LanguageSelection.Language == Language.NotSet ? null : manager.GetText(entry);
-            textbox.Value = string.IsNullOrEmpty(text) ? entry : text;
-        }
-        settings.QualityLevel = currentGraphics;
+        ShowEntry();
+        World.ScreenSettings.QualityLevel = currentGraphics;
+    }
+
+    private void ShowEntry()
+    {
+        if (qualityLevels.Count == 0 || textbox == null)
+            return;
+        string entry = qualityLevels[Math.Clamp(currentGraphics, 0, qualityLevels.Count - 1)];
+        var manager = LocalisationManager.Find(World);
+        string? text = manager is null || LanguageSelection.Language == Language.NotSet ? null : manager.GetText(entry);
+        textbox.Value = string.IsNullOrEmpty(text) ? entry : text;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dentro.Engine.Interface;
+using Dentro.Engine.Tweening;
 
 namespace Dentro.Game;
 
@@ -65,11 +66,32 @@ public class LevelUI : Behaviour
         button.DisabledColor = c;
     }
 
-    /// <summary>Starts the level, unless clicks are blocked or it is locked.</summary>
+    /// <summary>Starts the level, unless clicks are blocked or it is locked (its lock then jumps: the tap was heard).</summary>
     public void ButtonChooseLevel()
     {
-        if (!Transition.canClickButton || !canClick)
+        if (!Transition.canClickButton)
             return;
+        if (!canClick)
+        {
+            ShakeLock();
+            return;
+        }
         StartGameScene.StartLevel(World, id - 1);
+    }
+
+    /// <summary>How much a tapped lock grows before it settles back.</summary>
+    public const float LockJump = 1.35f;
+
+    private Tween _lockJump;
+    private Vector3 _lockScale;
+
+    private void ShakeLock()
+    {
+        if (lockObj == null || _lockJump.IsActive)
+            return;
+        var t = lockObj.Transform;
+        _lockScale = t.LocalScale;
+        _lockJump = World.Tweens.To(() => t.LocalScale, v => t.LocalScale = v, _lockScale * LockJump, 0.09f)
+            .SetLoops(2, LoopKind.Yoyo).SetUnscaled().SetTarget(this);
     }
 }

@@ -165,13 +165,15 @@ public class SettingPanel : Singleton<SettingPanel>
         Play(tutScale, true);
     }
 
-    // The level's own text on its card, when its template gives one.
+    // The level's own text on its card, when its template gives one: in the player's language where the text table
+    // holds it (templates write the English).
     private void ShowLevelCardText()
     {
         var level = LevelManager.Instance;
         if (level == null || string.IsNullOrEmpty(level.TipCardText) || !HasTutorialCard(LevelIndex, out var card) || card == null)
             return;
-        SetLabel(card.GetComponent<UiLabel>(), level.TipCardText);
+        var table = LocalisationManager.Find(World);
+        SetLabel(card.GetComponent<UiLabel>(), table == null ? level.TipCardText : table.Translate(level.TipCardText));
     }
 
     /// <summary>The card's close button: the panel folds away, the game runs again, the controls come back.</summary>
@@ -361,6 +363,10 @@ public class SettingPanel : Singleton<SettingPanel>
         var player = CharacterBehaviour.Instance;
         if (player != null)
             player.ActiveZoom();
+        // The panel shows from its first frame on: the coins it names are the level's, not the stand-in, whose
+        // real value would only follow a second later. The bonus stays out of sight on its video button until rolled.
+        var levelManager = LevelManager.Instance;
+        SetLabel(coinEarnText, "+ " + (levelManager == null ? 0 : levelManager.coinEarn).ToString(CultureInfo.InvariantCulture));
         SetActive(resultPanel, true);
         if (_tweenScaleBG != null)
             _tweenScaleBG.PlayForward();
@@ -391,7 +397,10 @@ public class SettingPanel : Singleton<SettingPanel>
         {
             var label = compeleLevel.GetComponent<UiLabel>();
             if (label != null)
-                label.Text = "LEVEL " + (LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+            {
+                string n = (LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+                label.Text = LocalisationManager.Localised(World, "LEVEL_N", "LEVEL " + n, n);
+            }
         }
         Play(completeText, true);
         Play(compeleLevel, true);

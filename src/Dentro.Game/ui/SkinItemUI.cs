@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dentro.Engine.Interface;
+using Dentro.Engine.Tweening;
 
 namespace Dentro.Game;
 
@@ -21,6 +22,12 @@ public class SkinItemUI : Behaviour
     public SkinController? _skinController;
     public UiSprite? iconSkin;
     public UiLabel? crystalPrice;
+
+    /// <summary>The colour the card's price flashes to when a purchase is refused, beside the wallet's own flash.</summary>
+    public static readonly Color RefusedPriceColor = new(1f, 0.35f, 0.35f, 1f);
+
+    private Tween _refusal;
+    private Color _priceColor;
 
     private string OwnedKey => StringHelper.CheckSkin + id.ToString(CultureInfo.InvariantCulture);
 
@@ -84,6 +91,7 @@ public class SkinItemUI : Behaviour
         if (price >= balance)
         {
             wallet.NotEnoughtGold();
+            FlashRefusal();
             return;
         }
         World.Preferences.SetInt(OwnedKey, 1);
@@ -92,6 +100,22 @@ public class SkinItemUI : Behaviour
         SetActive(lockObj, false);
         SetActive(useButton, false);
         ChooseSkin();
+    }
+
+    // The wallet's flash is at the top of the screen, far from the card that was tapped: the price the balance
+    // falls short of flashes too, and a tap while it flashes starts it again from the price's own colour.
+    private void FlashRefusal()
+    {
+        var label = crystalPrice;
+        if (label == null)
+            return;
+        if (_refusal.IsActive)
+            _refusal.Kill();
+        else
+            _priceColor = label.Color;
+        label.Color = _priceColor;
+        _refusal = World.Tweens.To(() => label.Color, c => label.Color = c, RefusedPriceColor, 0.15f)
+            .SetLoops(4, LoopKind.Yoyo).SetUnscaled().SetTarget(this);
     }
 
     private static void SetActive(SceneObject? o, bool active)

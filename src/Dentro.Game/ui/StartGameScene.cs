@@ -43,10 +43,30 @@ public class StartGameScene : Behaviour
         int h = World.Preferences.GetInt(StringHelper.HighestLevel, 0);
         currentIndex = h / GameManager.LevelsPerWorld;
         currentLevel = h;
-        if (levelText != null)
-            levelText.Text = PlayText(h);
+        ShowTexts();
+        _showTexts = ShowTexts;
+        LanguageSelection.LanguageChanged += _showTexts;
         CallLater(nameof(CenterOnChild), 0.5f);
     }
+
+    private Action? _showTexts;
+
+    protected override void OnDestroy()
+    {
+        if (_showTexts is not null)
+            LanguageSelection.LanguageChanged -= _showTexts;
+    }
+
+    // The play label and the open grid's title, in the current language (again whenever it changes).
+    private void ShowTexts()
+    {
+        if (levelText != null)
+            levelText.Text = LocalisationManager.Localised(World, "PLAY_LEVEL", PlayText(currentLevel), Number(currentLevel + 1));
+        if (worldName != null && OpenedWorld >= 0 && OpenedWorld < worldNameText.Length)
+            worldName.Text = LocalisationManager.Localised(World, "WORLD_N", worldNameText[OpenedWorld], Number(OpenedWorld + 1));
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The play button's label for the highest unlocked 0-based index.</summary>
     public static string PlayText(int highestIndex) => PlayLabel + (highestIndex + 1).ToString(CultureInfo.InvariantCulture);
@@ -147,7 +167,7 @@ public class StartGameScene : Behaviour
         if (iconWorldSprite != null && index >= 0 && index < iconWorldSpriteName.Length)
             iconWorldSprite.SpriteName = iconWorldSpriteName[index];
         if (worldName != null && index >= 0 && index < worldNameText.Length)
-            worldName.Text = worldNameText[index];
+            worldName.Text = LocalisationManager.Localised(World, "WORLD_N", worldNameText[index], Number(index + 1));
         SetupLevel(index);
         SetBlur(true);
         if (_homeSmoothAnim != null)

@@ -109,6 +109,12 @@ internal static partial class Sdl
     [LibraryImport(Lib, EntryPoint = "SDL_SetHint", StringMarshalling = StringMarshalling.Utf8)]
     public static partial int SetHint(string name, string value);
 
+    [LibraryImport(Lib, EntryPoint = "SDL_GetHint", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr GetHintPtr(string name);
+
+    /// <summary>A hint's value, or null when it is not set.</summary>
+    public static string? GetHint(string name) => Marshal.PtrToStringUTF8(GetHintPtr(name));
+
     [LibraryImport(Lib, EntryPoint = "SDL_CreateWindow", StringMarshalling = StringMarshalling.Utf8)]
     public static partial IntPtr CreateWindow(string title, int x, int y, int w, int h, uint flags);
 
@@ -224,6 +230,57 @@ internal static partial class Sdl
 
     [LibraryImport(Lib, EntryPoint = "SDL_Delay")]
     public static partial void Delay(uint ms);
+
+    /// <summary>SDL_DisplayMode on x86-64: format, size, refresh rate and a driver pointer.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct DisplayMode
+    {
+        public uint Format;
+        public int W, H;
+        public int RefreshRate;
+        public IntPtr DriverData;
+    }
+
+    [LibraryImport(Lib, EntryPoint = "SDL_GetDesktopDisplayMode")]
+    public static partial int GetDesktopDisplayMode(int displayIndex, out DisplayMode mode);
+
+    [LibraryImport(Lib, EntryPoint = "SDL_GetCurrentVideoDriver")]
+    private static partial IntPtr GetCurrentVideoDriverPtr();
+
+    /// <summary>The name of the video driver in use ("x11", "wayland", "dummy", ...), or null before the video starts.</summary>
+    public static string? GetCurrentVideoDriver() => Marshal.PtrToStringUTF8(GetCurrentVideoDriverPtr());
+
+    [LibraryImport(Lib, EntryPoint = "SDL_GetVersion")]
+    private static partial void GetVersion(out Version version);
+
+    [LibraryImport(Lib, EntryPoint = "SDL_GetWindowWMInfo")]
+    private static partial int GetWindowWMInfo(IntPtr window, ref WMInfo info);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Version
+    {
+        public byte Major, Minor, Patch;
+    }
+
+    /// <summary>SDL_SysWMinfo on x86-64: the version, the subsystem, and for X11 the display and window at 8 and 16 of a 64-byte union.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 72)]
+    private struct WMInfo
+    {
+        [FieldOffset(0)] public Version Version;
+        [FieldOffset(4)] public int Subsystem;
+        [FieldOffset(8)] public IntPtr X11Display;
+        [FieldOffset(16)] public ulong X11Window;
+    }
+
+    private const int SysWMX11 = 2;
+
+    /// <summary>The X window id of an SDL window on the X11 driver, or 0 elsewhere.</summary>
+    public static ulong X11WindowId(IntPtr window)
+    {
+        var info = default(WMInfo);
+        GetVersion(out info.Version);
+        return GetWindowWMInfo(window, ref info) != 0 && info.Subsystem == SysWMX11 ? info.X11Window : 0;
+    }
 
     /// <summary>True when the shared library can be loaded on this machine.</summary>
     public static bool IsAvailable()

@@ -10,6 +10,7 @@ internal static class SdlKeys
     public static KeyCode ToKeyCode(int sym) => sym switch
     {
         >= 'a' and <= 'z' or >= '0' and <= '9' or 8 or 9 or 13 or 27 or 32 => (KeyCode)sym,
+        Scan | 0x58 => KeyCode.KeypadEnter,
         Scan | 0x4F => KeyCode.RightArrow,
         Scan | 0x50 => KeyCode.LeftArrow,
         Scan | 0x51 => KeyCode.DownArrow,

@@ -90,7 +90,10 @@ internal sealed unsafe class WindowHost : IDisposable
     /// </summary>
     public static void StartVideo(RunOptions? options = null)
     {
-        if (!Sdl.IsAvailable() || Sdl.Init(Sdl.InitVideo | Sdl.InitEvents) != 0)
+        if (!Sdl.IsAvailable())
+            return;
+        InstallX11Errors();
+        if (Sdl.Init(Sdl.InitVideo | Sdl.InitEvents) != 0)
             return;
         Sdl.InitSubSystem(Sdl.InitAudio);
         if (options is null || s_opened != IntPtr.Zero)
@@ -109,11 +112,34 @@ internal sealed unsafe class WindowHost : IDisposable
     private static IntPtr CreateWindow(RunOptions options)
     {
         uint flags = Sdl.WindowShown | Sdl.WindowResizable | (options.Fullscreen ? Sdl.WindowFullscreenDesktop : 0);
-        var window = Sdl.CreateWindow("Dentro", Sdl.WindowPosCentered, Sdl.WindowPosCentered, options.Width, options.Height, flags);
+        int x = Sdl.WindowPosCentered, y = Sdl.WindowPosCentered, w = options.Width, h = options.Height;
+        // A full screen is the display's size from the start: without a window manager to grow it, a window opened at
+        // the asked size keeps that size while SDL reports the display's, and only the picture's corner showed.
+        if (options.Fullscreen && Sdl.GetDesktopDisplayMode(0, out var desktop) == 0 && desktop.W > 0 && desktop.H > 0)
+            (x, y, w, h) = (0, 0, desktop.W, desktop.H);
+        var window = Sdl.CreateWindow("Dentro", x, y, w, h, flags);
         // The window's own pixels, not a surface SDL fakes through a GPU renderer: without a GPU (a virtual display)
         // that detour costs several milliseconds a frame, and with one a copy of the picture costs about one.
         Sdl.SetHint("SDL_FRAMEBUFFER_ACCELERATION", "0");
         return window;
+    }
+
+    /// <summary>
+    /// For a full screen, opens the window ahead (see <see cref="StartVideo"/>) and makes the asked size the largest
+    /// picture of its aspect on the display, so the session is made for the size it is shown at.
+    /// </summary>
+    public static void FitFullScreen(RunOptions options)
+    {
+        if (!options.Fullscreen)
+            return;
+        StartVideo(options);
+        if (s_opened == IntPtr.Zero)
+            return;
+        Sdl.GetWindowSize(s_opened, out int w, out int h);
+        if (w <= 0 || h <= 0)
+            return;
+        var fit = Fit(w, h, options.Width, options.Height);
+        (options.Width, options.Height) = (fit.W, fit.H);
     }
 
     /// <summary>Opens the window; returns null with the reason when no window can be had here.</summary>
@@ -125,6 +151,7 @@ internal sealed unsafe class WindowHost : IDisposable
             reason = "libSDL2-2.0.so.0 is not installed";
             return null;
         }
+        InstallX11Errors();
         if (Sdl.Init(Sdl.InitVideo | Sdl.InitEvents) != 0)
         {
             reason = "SDL could not start its video: " + Sdl.GetError();
@@ -139,6 +166,7 @@ internal sealed unsafe class WindowHost : IDisposable
             host.Dispose();
             return null;
         }
+        host.WatchWindow();
         if (host.UseWindowPixels())
         {
             host.FitToWindow();
@@ -168,6 +196,41 @@ internal sealed unsafe class WindowHost : IDisposable
         return host;
     }
 
+    /// <summary>The X window id of the window on SDL's X11 driver, 0 on other drivers.</summary>
+    internal ulong X11Window { get; private set; }
+
+    /// <summary>The window was destroyed from outside (not closed by a close request); the run ended at once.</summary>
+    public bool WindowLost { get; private set; }
+
+    private bool _watched;
+
+    // On X11 a window destroyed by another client makes the next draw fail with an X error, which Xlib's own handler
+    // answers by ending the process: the host watches its window instead and stops as it does on a close request.
+    private void WatchWindow()
+    {
+        if (Sdl.GetCurrentVideoDriver() != "x11")
+            return;
+        X11Window = Sdl.X11WindowId(_window);
+        _watched = X11Window != 0 && X11Errors.Watch(X11Window);
+    }
+
+    // Only where SDL may take the X11 driver: a display named, and no other driver asked for.
+    private static void InstallX11Errors()
+    {
+        string? driver = Sdl.GetHint("SDL_VIDEODRIVER") ?? Environment.GetEnvironmentVariable("SDL_VIDEODRIVER");
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && (string.IsNullOrEmpty(driver) || driver == "x11"))
+            X11Errors.Install();
+    }
+
+    private bool CheckWindowLost()
+    {
+        if (!_watched || WindowLost || !X11Errors.WindowLost)
+            return WindowLost;
+        WindowLost = true;
+        Log.Warning("The window was destroyed from outside; the game saves and ends.");
+        return true;
+    }
+
     // The game's screen choices (the sizes the session offers) start at the window's own size; a size the game
     // chooses resizes the window (a full-screen window keeps the desktop's).
     private void OfferScreenChoices(bool fullScreen)
@@ -177,13 +240,17 @@ internal sealed unsafe class WindowHost : IDisposable
         var size = new Resolution(Math.Max(1, w), Math.Max(1, h));
         GameSession.Offer(settings, size);
         settings.SetResolution(size.Width, size.Height, fullScreen);
+        ScreenChoices.RestoreQuality(settings, World.Preferences);
         settings.Changed += ApplyScreenChoice;
         _screenChoices = true;
     }
 
     private void ApplyScreenChoice()
     {
-        if (_window == IntPtr.Zero || World.ScreenSettings.FullScreen)
+        if (_window == IntPtr.Zero)
+            return;
+        ScreenChoices.Store(World.ScreenSettings, World.Preferences);
+        if (World.ScreenSettings.FullScreen)
             return;
         var chosen = World.ScreenSettings.CurrentResolution;
         Sdl.GetWindowSize(_window, out int w, out int h);
@@ -308,11 +375,20 @@ internal sealed unsafe class WindowHost : IDisposable
             last = start;
 
             PumpEvents();
+            if (CheckWindowLost())
+                break;
             FitToWindow();
+            long switches = World.Scenes.SwitchCount;
             _session.Frame(dt);
             FeedAudio();
             ulong updated = Sdl.GetPerformanceCounter();
-            Draw();
+            // A frame that switched scenes ends before the new scene's objects start: the window keeps the picture
+            // it shows for one frame more rather than show them in their editor look (a locked world tile, panels
+            // not yet faded).
+            if (World.Scenes.SwitchCount == switches)
+                Draw();
+            if (CheckWindowLost())
+                break;
 
             ulong done = Sdl.GetPerformanceCounter();
             if (n == 0)
@@ -480,10 +556,14 @@ internal sealed unsafe class WindowHost : IDisposable
             Sdl.DestroyTexture(_texture);
         if (_sdlRenderer != IntPtr.Zero)
             Sdl.DestroyRenderer(_sdlRenderer);
+        // A window destroyed under the host is still freed on SDL's side; the errors that its teardown gives are caught.
         if (_window != IntPtr.Zero)
             Sdl.DestroyWindow(_window);
         _audio = 0;
         _texture = _sdlRenderer = _window = IntPtr.Zero;
         Sdl.Quit();
+        if (_watched)
+            X11Errors.Forget();
+        _watched = false;
     }
 }

@@ -29,14 +29,49 @@ public class LogTests
     [Theory]
     [InlineData(new[] { "I:a", "I:a" }, new[] { "Info: a", "Info: a" })]
     [InlineData(new[] { "I:a", "W:a", "I:a" }, new[] { "Info: a", "Warning: a", "Info: a" })]
-    [InlineData(new[] { "I:a", "I:b", "I:a", "I:a", "I:a" }, new[] { "Info: a", "Info: b", "Info: a", "Info: a (repeated 2 more times)" })]
-    public void Only_a_run_of_the_same_level_and_text_folds(string[] lines, string[] expected)
+    [InlineData(new[] { "I:a", "I:b", "I:a", "I:a", "I:a" }, new[] { "Info: a", "Info: b", "Info: a (repeated 3 more times)" })]
+    [InlineData(new[] { "I:a", "I:a", "I:b", "I:c", "I:a" }, new[] { "Info: a", "Info: a", "Info: b", "Info: c", "Info: a" })]
+    public void Lines_of_the_same_level_and_text_fold_among_the_recent_ones(string[] lines, string[] expected)
     {
         var (sink, _) = Sink();
         foreach (var l in lines)
             sink.Write(l[0] == 'I' ? LogLevel.Info : LogLevel.Warning, l[2..]);
         // Reading the lines writes a pending count first.
         Assert.Equal(expected, sink.Lines.Select(l => $"{l.Level}: {l.Text}"));
+    }
+
+    [Fact]
+    public void Lines_taking_turns_fold_into_one_count_each_and_a_line_long_gone_is_written_again()
+    {
+        var (sink, written) = Sink();
+        for (int i = 0; i < 110; i++)
+        {
+            sink.Write(LogLevel.Info, "<color=red>No Anchor Point</color>");
+            sink.Write(LogLevel.Info, "Soft Floor: DEFORM (dent)");
+        }
+        sink.Write(LogLevel.Info, "GAME SAVED");
+        Assert.Equal(
+            ["Info: <color=red>No Anchor Point</color>", "Info: Soft Floor: DEFORM (dent)",
+             "Info: <color=red>No Anchor Point</color> (repeated 109 more times)", "Info: Soft Floor: DEFORM (dent) (repeated 109 more times)",
+             "Info: GAME SAVED"], written);
+
+        for (int i = 0; i < LogSink.RecentLines; i++)
+            sink.Write(LogLevel.Info, "other " + i);
+        sink.Write(LogLevel.Info, "GAME SAVED");
+        Assert.Equal("Info: GAME SAVED", written[^1]);
+    }
+
+    [Theory]
+    [InlineData("<color=yellow>GAME SAVED</color>", "GAME SAVED", "\u001b[33mGAME SAVED\u001b[0m")]
+    [InlineData("<color=#FF8000>hot</color> and <color=blue>a <color=red>b</color> c</color>", "hot and a b c",
+        "\u001b[38;2;255;128;0mhot\u001b[0m and \u001b[34ma \u001b[31mb\u001b[34m c\u001b[0m")]
+    [InlineData("<color=red>open", "open", "\u001b[31mopen\u001b[0m")]
+    [InlineData("a < b </color> <color=bogus>x", "a < b </color> <color=bogus>x", "a < b </color> <color=bogus>x")]
+    public void Colour_markup_becomes_terminal_colours_or_goes(string text, string plain, string ansi)
+    {
+        Assert.Equal(plain, LogMarkup.ToPlain(text));
+        Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(ansi), LogMarkup.ToAnsi(text));
+        Assert.Equal("[7] Info: " + plain, new LogLine(LogLevel.Info, text, 7).Format(terminalColours: false));
     }
 
     [Fact]
@@ -78,7 +113,7 @@ public class LogTests
         string[] texts = ["Block: dent", "Block: reform", "Block: sleep"];
         void Round()
         {
-            // Each text comes several times in a row, so its count is written when the next one comes.
+            // The texts take turns, so they fold among the recent lines and their counts wait.
             for (int t = 0; t < 30; t++, frame++)
                 for (int k = 0; k < 4; k++)
                     sink.Write(LogLevel.Info, texts[t % texts.Length]);
@@ -87,6 +122,6 @@ public class LogTests
         Round();
 
         Assert.Equal(0, SteadyAllocation.Of(Round));
-        Assert.Contains(sink.Lines, l => l.Text == "Block: reform (repeated 3 more times)");
+        Assert.Contains(sink.Lines, l => l.Text.StartsWith("Block: reform (repeated ", StringComparison.Ordinal));
     }
 }

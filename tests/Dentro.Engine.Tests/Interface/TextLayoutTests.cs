@@ -41,6 +41,30 @@ public class TextLayoutTests
         Assert.Equal(new Vector2(18f, 24f), t.PreferredSize);
     }
 
+    // 6 units a letter at size 10, 0.6 a letter per size unit; lines 1.2 sizes apart.
+    [Theory]
+    [InlineData("APPARENCES", 60f, 100f, false, 20, 20)]
+    [InlineData("APPARENCES", 60f, 100f, true, 20, 10)]
+    [InlineData("SKINS", 60f, 100f, true, 20, 20)]
+    [InlineData("APPARENCES", 30f, 100f, true, 20, 8)]
+    [InlineData("aa bb cc dd", 40f, 30f, true, 20, 12)]
+    public void Best_fit_shrinks_a_text_until_its_block_fits_the_rectangle(string text, float width, float height, bool bestFit, int size, int shown)
+    {
+        using var ui = new UiFixture();
+        var t = ui.Element<Text>("T", ui.Canvas, 0, 0, width, height);
+        t.FontSize = size;
+        t.MinFontSize = 8;
+        t.BestFit = bestFit;
+        t.Value = text;
+
+        Assert.Equal(shown, t.ShownFontSize);
+        foreach (var l in t.Lines)
+            Assert.Equal(l.Length * 0.6f * shown, l.Width, 3);
+        // The block fits whenever a size at or above the floor lets it.
+        if (bestFit && shown > 8)
+            Assert.True(t.PreferredSize.x <= width + 0.5f && t.PreferredSize.y <= height + 0.5f);
+    }
+
     private sealed class WideMetrics : ITextMetrics
     {
         public float MeasureWidth(ReadOnlySpan<char> line, float emSize) => line.Length * emSize;

@@ -50,6 +50,34 @@ public class DentTests
         Assert.Equal(0f, b.DeformPoints.Max(p => Vector3.Distance(p.AnimationPosition, p.OriginalPosition)));
     }
 
+    // A soft ceiling against a wall: the corner the wall holds slid up with the dent of its bottom instead of staying
+    // down as a thin spike of the undented edge; a piece under the corner still holds it.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_dent_slides_a_corner_held_only_by_a_wall_beside_it(bool pieceBelow, bool slides)
+    {
+        using var world = NewWorld();
+        BlockFixture.Box(world, -40f, 0f, 40f, 432f);
+        if (pieceBelow)
+            BlockFixture.Box(world, -40f, -40f, 50f, 40f);
+        // A dent that reaches both bottom corners, as the soft block piece's does.
+        var b = Cell24(world, x => x.GroundDeformRadius = 300f);
+        var corner = b.At(0, 0);
+        Assert.True(corner.IsAnchorPoint);
+
+        Assert.True(Dash(b, COLLISIONSIDE.BOTTOM, 1));
+
+        float cornerRise = corner.StaticPosition.y - corner.OriginalPosition.y;
+        float nextRise = b.At(1, 0).StaticPosition.y - b.At(1, 0).OriginalPosition.y;
+        Assert.True(nextRise > 0f);
+        if (slides)
+            Assert.True(cornerRise >= nextRise * 0.5f && cornerRise <= nextRise, $"the corner rose {cornerRise}, its neighbour {nextRise}");
+        else
+            Assert.Equal(0f, cornerRise);
+        Assert.Equal(0f, corner.StaticPosition.x - corner.OriginalPosition.x);
+    }
+
     public enum Case { Fresh, SameSide, OtherSide, OtherSideWhileReforming, DepthUsedUp, PlatformTooClose, NoHitPoint, PointOffTheSide }
 
     [Theory]

@@ -51,6 +51,21 @@ public class LocalisedTextTests
         Assert.Equal("SPIELEN", text.Value);
     }
 
+    [Theory]
+    [InlineData(Language.French, "play", "JOUER")]
+    [InlineData(Language.French, "PLAY", "JOUER")]
+    [InlineData(Language.French, "Replay", "Replay")]
+    [InlineData(Language.English, "play", "play")]
+    [InlineData(Language.NotSet, "play", "play")]
+    public void An_english_text_that_the_table_holds_comes_in_the_player_language(Language language, string english, string shown)
+    {
+        var (world, _) = Make("PLAY");
+        using var _w = world;
+        world.Step(Frame);
+        LanguageSelection.Language = language;
+        Assert.Equal(shown, LocalisationManager.Find(world)!.Translate(english));
+    }
+
     [Fact]
     public void An_unknown_key_keeps_the_text_and_only_takes_the_font()
     {
@@ -88,5 +103,33 @@ public class LocalisedTextTests
         Assert.Equal(3f, world.Time.Time - t0, 1);
         Assert.Equal(0f, copy.GetComponent<CanvasGroup>()!.Alpha);
         Assert.Equal(1f, copy.GetComponent<Text>()!.Color.a);
+    }
+
+    // The real game started from its loader in French, then switched to German in its settings.
+    [Fact]
+    public void Texts_the_code_writes_follow_the_language_and_labels_shrink_to_their_box()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "dentro-lang-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{"ints":{"Language":1},"floats":{},"strings":{}}""");
+        using var run = Winning.LevelRun.StartGame(data);
+        Assert.True(run.StepUntil(() => run.World.Scenes.ActiveScene.Name == "StartGame", 300));
+        run.Step(30);
+        var home = run.World.FindFirst<StartGameScene>()!;
+        Assert.Equal("JOUER NIVEAU 1", home.levelText!.Text);
+        var skins = home.Transform.Find("Skins Group/Skins Button/Caption")!.Owner.GetComponent<UiLabel>()!;
+        Assert.Equal("APPARENCES", skins.Text);
+        // Best fit: the longer word is drawn smaller, inside its box rather than over the button's icon.
+        Assert.True(skins.ShownFontSize < skins.FontSize);
+        Assert.True(skins.PreferredSize.x <= skins.RectTransform.Rect.width + 0.5f);
+        var quality = run.World.FindFirst<UI.GraphicsLeftRightScroller>()!;
+        Assert.Equal("MEILLEUR", quality.textbox!.Value);
+
+        LanguageSelection.UpdateLanguage(Language.German);
+        run.Step();
+
+        Assert.Equal("LEVEL 1 SPIELEN", home.levelText.Text);
+        Assert.Equal("BESTE", quality.textbox.Value);
+        Assert.Equal("SKINS", skins.Text);
     }
 }

@@ -95,18 +95,40 @@ public class HomeSceneTests
     }
 
     [Fact]
-    public void A_grid_button_stores_its_level_and_starts_it_and_a_locked_one_does_nothing()
+    public void A_grid_button_stores_its_level_and_starts_it_and_a_locked_one_only_shakes_its_lock()
     {
         using var run = Home(31);
         run.Tap(Tile(run, 1).iconWorld!.Owner);
         run.Step(45);
 
-        run.Tap(Level(run, 5).Owner);
+        var locked = Level(run, 5);
+        float rest = locked.lockObj!.Transform.LocalScale.x;
+        run.Tap(locked.Owner);
         Assert.Equal(0, run.World.Preferences.GetInt("ChoosenLevelId", 0));
         Assert.Equal("StartGame", run.World.Scenes.ActiveScene.Name);
+        // Refused, but heard: the lock jumps and settles.
+        run.Step(3);
+        Assert.True(locked.lockObj.Transform.LocalScale.x > rest);
+        run.Step(30);
+        Assert.Equal(rest, locked.lockObj.Transform.LocalScale.x, 3);
 
         run.Tap(Level(run, 1).Owner);
         Assert.Equal(31, run.World.Preferences.GetInt("ChoosenLevelId", -1));
+    }
+
+    [Fact]
+    public void A_tap_on_a_locked_tile_turns_the_carousel_to_it_as_the_arrows_do()
+    {
+        using var run = Home(0);
+        var tile = Tile(run, 1);
+        Assert.False(tile.button!.IsEnabled);
+
+        run.Tap(tile.iconWorld!.Owner);
+        run.Step(60);
+
+        Assert.Equal(-StartGameScene.WorldSpacing, CarouselX(run), 1);
+        Assert.Equal(HomeScreen.Home, Scene(run).Screen);
+        Assert.True(Transition.canClickButton);
     }
 
     [Fact]
@@ -270,6 +292,61 @@ public class HomeSceneTests
         Assert.True(scene.dragScollHome.ActiveSelf);
         Assert.False(run.World.ScreenSettings.FullScreenBlur);
         Assert.Equal(0f, skins.LocalScale.x, 2);
+    }
+
+    private static Transform OpenSkins(LevelRun run)
+    {
+        run.Tap(run.World.FindFirst<StartGameScene>()!.Transform.Find("Skins Group/Skins Button")!.Owner);
+        run.Step(40);
+        return run.World.FindFirst<SkinController>()!.Transform.Find("Screen")!;
+    }
+
+    [Fact]
+    public void The_skin_cards_reach_the_screen_edge_and_the_page_dots_follow_a_drag()
+    {
+        using var run = Home(0);
+        var skins = OpenSkins(run);
+        var controller = run.World.FindFirst<SkinController>()!;
+        var window = skins.Find("Cards Window")!.Owner.GetComponent<UiPanel>()!;
+        // The clip spans the whole screen: cards are cut at its edges, not short of them.
+        Assert.Equal(skins.Owner.GetComponent<RectTransform>()!.Rect.width, window.ClippingRect.width, 1);
+        Assert.Equal(controller.choosenPageCol, controller.page1!.Color);
+
+        var at = LevelRun.ScreenCentre(window.Owner);
+        var input = run.World.Input;
+        input.Enqueue(InputEvent.Down(at.x + 400f, at.y));
+        run.Step();
+        for (int i = 1; i <= 20; i++)
+        {
+            input.Enqueue(InputEvent.Move(at.x + 400f - 40f * i, at.y));
+            run.Step();
+        }
+        input.Enqueue(InputEvent.Up(at.x - 400f, at.y));
+        run.Step();
+
+        Assert.Equal(controller.choosenPageCol, controller.page2!.Color);
+        Assert.Equal(controller.unChooseCol, controller.page1.Color);
+    }
+
+    [Fact]
+    public void A_skin_the_balance_falls_short_of_is_refused_with_the_wallet_flash_and_its_price_flashing()
+    {
+        using var run = LevelRun.StartScene("StartGame", w => w.Preferences.SetInt("CrystalCoin", 147));
+        run.Step(90);
+        var skins = OpenSkins(run);
+        var card = run.World.FindAll<SkinItemUI>().First(c => c.price == 300);
+        var price = card.crystalPrice!;
+        var before = price.Color;
+
+        run.Tap(card.buyCrystalButton!);
+        run.Step(3);
+
+        Assert.Equal(147, CoinController.Instance!.Coin);
+        Assert.Equal(0, run.World.Preferences.GetInt("CheckSkin" + card.id, 0));
+        Assert.InRange(CoinController.Instance.notEnoughtGoldEffect!.Factor, 0.01f, 0.99f);
+        Assert.NotEqual(before, price.Color);
+        run.Step(60);
+        Assert.Equal(before, price.Color);
     }
 
     [Theory]

@@ -85,11 +85,22 @@ public sealed class RemoteValuesTests : IDisposable
         var fa = Start(new ServiceSettings { RemoteConfigUrl = server.Url(path), AllowPlainHttp = !refuseHttp });
 
         Assert.True(_world.Log.Contains(line));
+        Assert.False(_world.Log.Contains("Fetch completed successfully!"));
         Assert.Equal(33f, _world.Preferences.GetFloat(StringHelper.TimeShowAds));
         Assert.Equal(0, fa.ControlType);
         Assert.Equal(0, DVBridge.GetControl());
         Assert.Equal(0, DVBridge.RateReward());
         Assert.Equal(refuseHttp ? 0 : 1, server.Requests.GetValueOrDefault(path));
+    }
+
+    [Fact]
+    public void With_nothing_configured_the_log_tells_the_fetch_brought_nothing_and_not_that_it_succeeded()
+    {
+        var fa = Start(new ServiceSettings());
+
+        Assert.True(_world.Log.Contains("Fetch failed for unknown reason"));
+        Assert.False(_world.Log.Contains("Fetch completed successfully!"));
+        Assert.False(fa.fetchDone);
     }
 
     [Fact]

@@ -65,6 +65,26 @@ public class WinningRoadTests
     }
 
     [Fact]
+    public void The_result_names_the_level_coins_from_its_first_frame_and_offers_the_bonus_on_its_video_button()
+    {
+        using var run = ApproachRun();
+        Assert.True(run.StepUntil(() => ResultOpen, 900));
+        var panel = SettingPanel.Instance!;
+        int earned = LevelManager.Instance!.coinEarn;
+        Assert.True(earned > 0);
+        Assert.Equal("+ " + earned, panel.coinEarnText!.Text);
+
+        // The bonus is part of the offer, drawn on the button that pays it, and unseen until it is rolled.
+        var button = panel.buttonX2Coin!.Transform;
+        Assert.True(panel.coinx2!.Transform.IsChildOf(button));
+        Assert.Equal(0f, button.LocalScale.x);
+        Assert.True(run.StepUntil(() => panel.Bonus is null && button.LocalScale.x >= 1f, 150));
+        var shown = button.Owner.GetComponentsInChildren<Dentro.Engine.Interface.UiLabel>().Select(l => l.Text).ToList();
+        Assert.Contains("+ " + panel.coinEarn, shown);
+        Assert.DoesNotContain(shown, t => t.Contains("x2", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public void The_result_sets_off_fireworks_in_view_and_the_coins_taken_burst_into_stars()
     {
         using var run = ApproachRun();
@@ -85,10 +105,9 @@ public class WinningRoadTests
             foreach (var p in burst.LiveParticles)
                 Assert.True(view.Contains((Vector2)p.Position), $"{burst.Name} at {p.Position} outside {view}");
         }
-        Assert.False(stars.IsPlaying, "the stars wait for the coins to show");
+        Assert.False(stars.IsPlaying, "the stars wait for the bonus roll's second");
 
-        Assert.True(run.StepUntil(() => panel.coinEarnText!.Text != "+ 0", 90));
-        Assert.True(stars.IsPlaying);
+        Assert.True(run.StepUntil(() => stars.IsPlaying, 90));
         run.Step();
         Assert.True(stars.ParticleCount > 0);
     }
