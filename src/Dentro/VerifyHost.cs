@@ -16,13 +16,16 @@ internal static class VerifyHost
     /// <summary>A solution must win within this many frames (two minutes of play).</summary>
     public const int FrameBudget = LevelGates.SolutionBudget;
 
-    public const string Usage = "dentro verify [--level N]... [--gates | --quick]";
+    public const string Usage = "dentro verify [--level N]... [--gates | --quick | --search [--budget FRAMES]]";
 
     private const string Help =
         "usage: dentro verify [--level N]... [--gates | --quick]\n" +
+        "       dentro verify --search [--level N]... [--budget FRAMES]\n" +
         "  --level N     only level N (may be given more than once); all levels by default\n" +
         "  --quick       the solution scripts only: won, frames, coins (the default)\n" +
         "  --gates       every gate: the solution, the no-plan bank, the needs of the script's header, never lost\n" +
+        "  --search      the searching player: the shortest win it finds against the solution's length\n" +
+        "  --budget N    frames the search may play on each level, replays included (default {0})\n" +
         "Exit code 0 when every chosen level passes, 1 when one fails, 2 for bad options, 3 without content.";
 
     /// <summary>What replaying one level's script gave.</summary>
@@ -42,10 +45,14 @@ internal static class VerifyHost
     /// <summary>A script holding this comment line claims to take every coin of its level.</summary>
     public const string EveryCoinMark = "# coins: all";
 
-    public static int Run(string[] args, TextWriter output)
+    public static int Run(string[] args, TextWriter output) => Run(args, output, Dentro.Skia.SkiaArt.DefaultCacheFolder());
+
+    /// <summary>As <see cref="Run(string[], TextWriter)"/>, keeping drawn pictures in <paramref name="art"/> (tests use a scratch folder).</summary>
+    internal static int Run(string[] args, TextWriter output, string? art)
     {
         var only = new List<int>();
-        bool gates = false, quick = false;
+        bool gates = false, quick = false, search = false;
+        int budget = SearchPlayer.DefaultBudget;
         for (int i = 0; i < args.Length; i++)
         {
             string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -55,6 +62,13 @@ internal static class VerifyHost
                     only.Add(n);
                     i++;
                     break;
+                case "--budget" when TryNumber(next, 1_000, 1_000_000_000, out int b):
+                    budget = b;
+                    i++;
+                    break;
+                case "--search":
+                    search = true;
+                    break;
                 case "--gates":
                     gates = true;
                     break;
@@ -62,16 +76,16 @@ internal static class VerifyHost
                     quick = true;
                     break;
                 case "-h" or "--help":
-                    output.WriteLine(Help);
+                    output.WriteLine(string.Format(CultureInfo.InvariantCulture, Help, SearchPlayer.DefaultBudget));
                     return 0;
                 default:
                     output.WriteLine($"dentro verify: unexpected argument {args[i]} (usage: {Usage})");
                     return 2;
             }
         }
-        if (gates && quick)
+        if ((gates ? 1 : 0) + (quick ? 1 : 0) + (search ? 1 : 0) > 1)
         {
-            output.WriteLine($"dentro verify: --gates and --quick go one at a time (usage: {Usage})");
+            output.WriteLine($"dentro verify: --gates, --quick and --search go one at a time (usage: {Usage})");
             return 2;
         }
         string? root = ContentLibrary.FindRoot();
@@ -81,9 +95,10 @@ internal static class VerifyHost
             return 3;
         }
         var levels = only.Count > 0 ? only.Distinct().Order().ToList() : Levels(root);
-        string? art = Dentro.Skia.SkiaArt.DefaultCacheFolder();
         var watch = Stopwatch.StartNew();
         using var pool = new RunPool(Environment.ProcessorCount);
+        if (search)
+            return SearchPlayer.Run(pool, root, art, levels, budget, output);
         var checker = new LevelGates(pool, root, art);
         var reports = levels.Select(l => checker.Check(l, gates)).ToList();
         if (gates)

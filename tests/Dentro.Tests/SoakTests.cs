@@ -18,7 +18,7 @@ public class SoakTests
     public void Random_play_keeps_the_blob_inside_the_level(int level, int seed)
     {
         const int Frames = 2_600;
-        var result = SoakHost.Soak(level, seed, Frames, InputScript.Parse(RandomInput.Script(seed, Frames)));
+        var result = SoakHost.Soak(level, seed, Frames, InputScript.Parse(RandomInput.Script(seed, Frames)), TestArt.ContentRoot, TestArt.Cache);
         Assert.True(result.Clean, result.ToString());
         Assert.Equal(Frames, result.Frames);
     }
@@ -29,7 +29,7 @@ public class SoakTests
         // This seed wins level 39 early and then walks the blob off the far ledge into the pit, where no kill
         // field takes it any more.
         const int Frames = 1_700;
-        var result = SoakHost.Soak(39, 1, Frames, InputScript.Parse(RandomInput.Script(1, Frames)));
+        var result = SoakHost.Soak(39, 1, Frames, InputScript.Parse(RandomInput.Script(1, Frames)), TestArt.ContentRoot, TestArt.Cache);
         Assert.True(result.Clean, result.ToString());
     }
 

@@ -17,7 +17,7 @@ public class EveryLevelIsWonTests
 
         var outcomes = new VerifyHost.Outcome[levels.Count];
         Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
-            i => outcomes[i] = VerifyHost.Verify(root, levels[i]));
+            i => outcomes[i] = VerifyHost.Verify(root, levels[i], GateFixture.ArtCache));
 
         var failures = outcomes.Where(o => !o.Passed).Select(o => o.ToString()).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
