@@ -204,7 +204,14 @@ public class CharacterCollisionManager : Behaviour
                 StopAndApply(coll, side, PlatformType.ONE_WAY);
                 break;
             case PlatformType.SOFT:
-                // A bouncy block without the jelly component changes nothing, not even the jump.
+                // The four-corner cushion holds the blob as a floor or a wall does, without a squash: left moving,
+                // a landing kept its fall speed and a dash onto it never came to its end, so the blob stuck there.
+                if (coll.GetComponent<JellyBouncyPlatform>() == null)
+                {
+                    if (!onTriggerEnter)
+                        StopAndApply(coll, side, PlatformType.SOFT);
+                    break;
+                }
                 if (BouncyPlatformCollision(coll, side, onTriggerEnter))
                     KillJump(coll, side);
                 break;

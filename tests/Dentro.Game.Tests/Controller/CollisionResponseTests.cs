@@ -314,6 +314,40 @@ public class CollisionResponseTests
     }
 
     [Fact]
+    public void A_cushion_holds_the_blob_as_a_floor_a_dash_onto_it_ends_unsquashed_and_the_blob_walks_off()
+    {
+        using var rig = new PlayerRig(gravity: -3000f);
+        rig.StandOnFloor();
+        var cushion = rig.Box<BouncyPlatform>(-100f, 0f, 300f, 40f, PlatformType.SOFT);
+        cushion.GetComponent<Collider2D>()!.IsTrigger = true;
+        rig.Place(0f, 200f);
+        rig.Step(40);
+
+        // A landing rests on it as on a floor: no fall speed kept.
+        Assert.Equal(40f, rig.Anchor.y, 0);
+        Assert.True(rig.Body.Grounded);
+        Assert.Equal(0f, rig.Body.Velocity.y);
+
+        // A dash down onto it ends there, neither squashed nor frozen.
+        rig.Place(0f, 150f);
+        rig.Joystick!.SetInputVectorTopDown(false);
+        rig.Joystick.SetButtonDash(true);
+        rig.Step();
+        rig.Joystick.ResetInputVector();
+        Assert.Equal(MOVEMENTSTATE.DASHING, rig.Player.CurrentMovementState);
+        rig.Step(20);
+        Assert.Equal(MOVEMENTSTATE.NORMAL, rig.Player.CurrentMovementState);
+        Assert.Equal(SHAPE.Normal, rig.Player.SquashStates.CurrentState.Shape);
+        Assert.Equal(40f, rig.Anchor.y, 0);
+
+        // And it walks off the far side.
+        rig.Joystick.SetInputVector(true);
+        rig.Step(120);
+        Assert.True(rig.Anchor.x > 200f, $"walked to {rig.Anchor.x}");
+        Assert.Equal(0f, rig.Anchor.y, 0);
+    }
+
+    [Fact]
     public void A_ceiling_ends_a_held_jump_and_a_one_way_platform_does_not()
     {
         using var rig = Airborne(Motion.Walking);

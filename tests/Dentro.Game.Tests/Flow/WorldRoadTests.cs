@@ -173,4 +173,31 @@ public class WorldRoadTests
         }
         Assert.Empty(road.Errors);
     }
+
+    [Fact]
+    public void With_level_90_won_home_opens_world_4_and_level_91_is_won_from_its_grid()
+    {
+        using var road = new Road(highestIndex: 90);
+        road.ReachHome();
+        // The glide to the fourth tile is the longest of the carousel's turns at start.
+        road.Run.Step(60);
+
+        Assert.Equal("PLAY-LEVEL 91", road.Home.levelText!.Text);
+        Assert.Equal(-3 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
+        Assert.True(road.Tile(3).button!.IsEnabled);
+        Assert.False(road.Tile(3).lockObj!.ActiveSelf);
+        Assert.False(road.Tile(4).button!.IsEnabled);
+
+        road.OpenGrid(3);
+        Assert.Equal((91, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
+        Assert.Equal(LevelUI.Locked, road.GridButton(1).ColorSet);
+        road.WinFromGrid(91);
+
+        Assert.Equal("LEVEL 91", road.ResultTitle);
+        road.TapResultButton("Home Button");
+        road.ReachHome();
+        Assert.Equal(91, road.SavedPreferences.GetInt("WaveHighestLv", -1));
+        Assert.Equal("PLAY-LEVEL 92", road.Home.levelText!.Text);
+        Assert.Empty(road.Errors);
+    }
 }
