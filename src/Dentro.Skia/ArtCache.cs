@@ -9,13 +9,14 @@ namespace Dentro.Skia;
 /// Pictures already drawn, kept on disk between runs so start-up reads pixels instead of parsing SVG again. A file is
 /// named after what it was drawn from (a hash of the sources, their scale and the drawing libraries' versions), so an
 /// edited picture, a new screen height or a new library simply misses. A file that does not read back exactly
-/// (short, wrong key, pixels that fail their checksum) is a miss too, and the picture is drawn and written again;
+/// (short, wrong key, a size, layout number or pixel that fails the checksum over them all) is a miss too, and the
+/// picture is drawn and written again;
 /// files are written to a temporary name and renamed over, so a crash never leaves half a file under a real name.
 /// </summary>
 internal sealed class ArtCache
 {
     private const uint Magic = 0x41544E44; // "DNTA"
-    private const int Version = 2;
+    private const int Version = 3;
     private const int KeyBytes = 16;
     private const int FixedHeader = 4 + 4 + KeyBytes + 4 + 4 + 4 + 4 + 8;
     private const int MaxLayout = 1 << 16;
@@ -128,7 +129,7 @@ internal sealed class ArtCache
         if (bytes.Length != FixedHeader + count * 4L + pixelBytes)
             return false;
         int pixelsAt = FixedHeader + count * 4;
-        if (XxHash3.HashToUInt64(bytes.Slice(pixelsAt, (int)pixelBytes)) != checksum)
+        if (Checksum(bytes.Slice(at, 16), bytes.Slice(FixedHeader, count * 4), bytes.Slice(pixelsAt, (int)pixelBytes)) != checksum)
             return false;
         var numbers = new int[count];
         for (int i = 0; i < count; i++)
@@ -160,9 +161,10 @@ internal sealed class ArtCache
             BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at + 4), bitmap.Height);
             BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at + 8), bitmap.AlphaType == SKAlphaType.Opaque ? 1 : 0);
             BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at + 12), layout.Length);
-            BinaryPrimitives.WriteUInt64LittleEndian(head.AsSpan(at + 16), XxHash3.HashToUInt64(pixels));
             for (int i = 0; i < layout.Length; i++)
                 BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(FixedHeader + i * 4), layout[i]);
+            BinaryPrimitives.WriteUInt64LittleEndian(head.AsSpan(at + 16),
+                Checksum(head.AsSpan(at, 16), head.AsSpan(FixedHeader, layout.Length * 4), pixels));
             using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 file.Write(head);
@@ -186,6 +188,17 @@ internal sealed class ArtCache
             }
             return false;
         }
+    }
+
+    // Over the page's size and kind, the layout numbers and the pixels: a layout damaged beside intact pixels placed
+    // the sprites off the page, and the key still matched.
+    private static ulong Checksum(ReadOnlySpan<byte> page, ReadOnlySpan<byte> layout, ReadOnlySpan<byte> pixels)
+    {
+        var hash = new XxHash3();
+        hash.Append(page);
+        hash.Append(layout);
+        hash.Append(pixels);
+        return hash.GetCurrentHashAsUInt64();
     }
 
     private string PathOf(string name, byte[] key) => Path.Combine(Folder, $"{name}-{Convert.ToHexStringLower(key, 0, 12)}.bin");

@@ -19,9 +19,10 @@ namespace Dentro.Skia;
 /// screen height / canvas height pixels per canvas unit.
 /// An atlas is drawn when first asked for, or ahead of that on a background thread (<see cref="StartLoading"/>);
 /// what it logs is written by the first thread that takes it. With a cache folder, drawn pictures are kept on disk
-/// and read back on later runs instead of being drawn again (the same pixels).
+/// and read back on later runs instead of being drawn again (the same pixels). <see cref="Dispose"/> gives the pixels
+/// back when the run that drew them ends.
 /// </summary>
-public sealed class SkiaArt
+public sealed class SkiaArt : IDisposable
 {
     /// <summary>Prefix of atlas paths: "art/atlas/" followed by the manifest's atlas name.</summary>
     public const string AtlasPrefix = UiAtlas.ArtAtlasPrefix;
@@ -34,6 +35,7 @@ public sealed class SkiaArt
     private readonly Lazy<Catalogue> _catalogue;
     private readonly ConcurrentDictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private long _bytes;
+    private int _disposed;
 
     private SkiaArt(ContentLibrary content, int screenHeight, string? cacheFolder)
     {
@@ -103,6 +105,8 @@ public sealed class SkiaArt
     {
         private int _logged;
 
+        public UiAtlas Atlas => atlas;
+
         public UiAtlas Take()
         {
             if (lines.Count > 0 && Interlocked.Exchange(ref _logged, 1) == 0)
@@ -160,17 +164,44 @@ public sealed class SkiaArt
             for (int i = 1; i < atlases.Count; i++)
                 StartThread(c.Atlases[atlases[i].Name]);
             if (atlases.Count > 0)
-                _ = c.Atlases[atlases[0].Name].Value;
+                Draw(c.Atlases[atlases[0].Name]);
         });
         Start(thread);
 
-        static void StartThread(Lazy<Built> atlas) => Start(new Thread(() => _ = atlas.Value));
+        void StartThread(Lazy<Built> atlas) => Start(new Thread(() => Draw(atlas)));
+
+        // An atlas finished after the run ended is given back at once.
+        void Draw(Lazy<Built> atlas)
+        {
+            var built = atlas.Value;
+            if (Volatile.Read(ref _disposed) != 0)
+                SkiaTextures.Release(built.Atlas.Texture);
+        }
 
         static void Start(Thread thread)
         {
             thread.IsBackground = true;
             thread.Name = "art";
             thread.Start();
+        }
+    }
+
+    /// <summary>
+    /// Gives back the pixels of every picture drawn so far (an atlas still being drawn gives its own back when it is
+    /// done). The run that drew them has ended: nothing draws them after this. A second call does nothing.
+    /// </summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        foreach (var texture in _textures.Values)
+            SkiaTextures.Release(texture);
+        if (!_catalogue.IsValueCreated)
+            return;
+        foreach (var atlas in _catalogue.Value.Atlases.Values)
+        {
+            if (atlas.IsValueCreated)
+                SkiaTextures.Release(atlas.Value.Atlas.Texture);
         }
     }
 
@@ -285,18 +316,12 @@ public sealed class SkiaArt
         byte[]? key = _cache is null ? null : AtlasKey(entry, scale, files);
         if (key is not null && _cache!.TryRead(cacheName, key, out var layout, out var stored))
         {
-            if (layout.Length == n * 6)
+            if (ReadLayout(layout, scale, stored!.Width, stored.Height, units, sizes, places))
             {
-                for (int i = 0; i < n; i++)
-                {
-                    units[i] = new SKSize(BitConverter.Int32BitsToSingle(layout[i * 6]), BitConverter.Int32BitsToSingle(layout[i * 6 + 1]));
-                    sizes[i] = (layout[i * 6 + 2], layout[i * 6 + 3]);
-                    places[i] = (layout[i * 6 + 4], layout[i * 6 + 5]);
-                }
-                Interlocked.Add(ref _bytes, (long)stored!.Width * stored.Height * 4);
+                Interlocked.Add(ref _bytes, (long)stored.Width * stored.Height * 4);
                 return MakeAtlas(entry, scale, SkiaTextures.Wrap(stored, entry.Name, AtlasPrefix + entry.Name, placeholder: false), units, sizes, places);
             }
-            stored?.Dispose();
+            stored.Dispose();
         }
         var pictures = new SKPicture?[n];
         var problems = new string?[n];
@@ -362,6 +387,31 @@ public sealed class SkiaArt
             _cache!.Write(cacheName, key, bitmap, numbers);
         }
         return MakeAtlas(entry, scale, Wrap(bitmap, AtlasPrefix + entry.Name), units, sizes, places);
+    }
+
+    /// <summary>
+    /// Reads a cached atlas's layout (per sprite: its size in picture units, its size and place in pixels) and checks
+    /// it against the page and the scale: every size as the scale gives it, every sprite inside the page. False on
+    /// any mismatch, and the atlas is drawn again.
+    /// </summary>
+    internal static bool ReadLayout(int[] layout, float scale, int pageWidth, int pageHeight, SKSize[] units, (int Width, int Height)[] sizes, (int X, int Y)[] places)
+    {
+        int n = units.Length;
+        if (layout.Length != n * 6)
+            return false;
+        for (int i = 0; i < n; i++)
+        {
+            float uw = BitConverter.Int32BitsToSingle(layout[i * 6]), uh = BitConverter.Int32BitsToSingle(layout[i * 6 + 1]);
+            if (!float.IsFinite(uw) || !float.IsFinite(uh) || uw <= 0f || uh <= 0f)
+                return false;
+            int w = layout[i * 6 + 2], h = layout[i * 6 + 3], x = layout[i * 6 + 4], y = layout[i * 6 + 5];
+            if (w != Pixels(uw, scale) || h != Pixels(uh, scale) || x < 0 || y < 0 || x > pageWidth - w || y > pageHeight - h)
+                return false;
+            units[i] = new SKSize(uw, uh);
+            sizes[i] = (w, h);
+            places[i] = (x, y);
+        }
+        return true;
     }
 
     private static byte[] AtlasKey(ArtManifest.AtlasEntry entry, float scale, byte[]?[] files)

@@ -119,6 +119,16 @@ public static class SkiaTextures
         return null;
     }
 
+    /// <summary>Releases the texture's decoded image now: a texture without pixels of its own draws as plain white after it.</summary>
+    internal static void Release(Texture2D texture)
+    {
+        if (texture.BackendImage is TextureImage image)
+        {
+            texture.BackendImage = null;
+            image.Dispose();
+        }
+    }
+
     private static void Attach(Texture2D texture, TextureImage image)
     {
         texture.BackendImage = image;

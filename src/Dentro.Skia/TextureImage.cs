@@ -14,6 +14,7 @@ internal sealed unsafe class TextureImage : IDisposable
     private readonly SKPixmap? _pixmap;
 
     private readonly bool _ownsImage;
+    private int _disposed;
 
     // Pixels this image wraps without a copy (run-time textures); freed after the image.
     private readonly uint* _own;
@@ -38,8 +39,14 @@ internal sealed unsafe class TextureImage : IDisposable
             NativeMemory.Free(own);
             throw new InvalidOperationException($"No image of {width}x{height} could be made.");
         }
+        Interlocked.Add(ref s_writableBytes, (long)width * height * 4);
         return new TextureImage(image, own);
     }
+
+    private static long s_writableBytes;
+
+    /// <summary>Bytes of pixel memory held by writable images in this process now.</summary>
+    public static long WritableBytes => Interlocked.Read(ref s_writableBytes);
 
     /// <summary>True for images made by <see cref="Writable"/>.</summary>
     public bool IsWritable => _own != null;
@@ -142,13 +149,32 @@ internal sealed unsafe class TextureImage : IDisposable
         return _shader;
     }
 
+    /// <summary>Releases the shader, the image and the pixel memory; a second call does nothing.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
         _shader?.Dispose();
         _pixmap?.Dispose();
         if (_ownsImage)
             Image.Dispose();
-        if (_own != null)
-            NativeMemory.Free(_own);
+        FreeOwn();
+        GC.SuppressFinalize(this);
+    }
+
+    // The pixels of a run-time texture are plain native memory that nothing else frees: a texture dropped without
+    // a release (its world ended) gives them back when it is collected. The images free themselves.
+    ~TextureImage()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 0)
+            FreeOwn();
+    }
+
+    private void FreeOwn()
+    {
+        if (_own == null)
+            return;
+        NativeMemory.Free(_own);
+        Interlocked.Add(ref s_writableBytes, -(long)Texels.Width * Texels.Height * 4);
     }
 }

@@ -128,5 +128,8 @@ internal sealed class GameSession : IDisposable
         World.Log.Flush();
         World.Preferences.Save();
         World.Dispose();
+        // The pictures' pixels live outside the collected heap: an ended run kept its 20 to 50 MB until a collection
+        // happened to finalize them.
+        Art.Dispose();
     }
 }

@@ -52,8 +52,9 @@ internal sealed class OggPages
         int first = FindPage(copy, 0);
         if (first < 0)
             throw new InvalidDataException("Not an Ogg stream: no page.");
-        uint serial = BinaryPrimitives.ReadUInt32LittleEndian(copy.AsSpan(first + 14));
+        // The identification checks that the first page is whole before anything is read from its header.
         var (channels, rate, longBlock) = Identification(copy, first);
+        uint serial = Serial(copy, first);
         long framesPerPacket = longBlock / 2;
         var headers = HeaderPackets3(copy, first, serial);
         VorbisHeaders.CheckComments(headers[1]);

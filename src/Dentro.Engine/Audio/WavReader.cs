@@ -54,7 +54,11 @@ internal static class WavReader
                     throw new InvalidDataException($"WAVE rate {rate} is outside {AudioLimits.MinRate}..{AudioLimits.MaxRate}.");
                 return (Decode(bytes.Slice(body, available), format, channels, bits, blockAlign), channels, rate);
             }
-            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            // A chunk may claim up to 4 GB: the next one is looked for in longs, and a claim past the end ends the walk.
+            long next = body + size + (size & 1);
+            if (next > bytes.Length)
+                break;
+            pos = (int)next;
         }
         throw new InvalidDataException("WAVE file has no data chunk.");
     }

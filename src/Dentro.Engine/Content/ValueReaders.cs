@@ -21,7 +21,7 @@ internal static class ValueReaders
         if (t == typeof(string))
             return static (v, _, _) => v.ValueKind switch
             {
-                JsonValueKind.String => v.GetString(),
+                JsonValueKind.String => WithinLength(v.GetString()!, ContentLimits.MaxText),
                 JsonValueKind.Null => null,
                 _ => throw Shape("text"),
             };
@@ -136,6 +136,18 @@ internal static class ValueReaders
 
     private static BindException TooLarge(JsonElement v, Type t) => new($"{v.GetRawText()} is too large for {t.Name}");
 
+    /// <summary>The text, or a refusal when it holds more than <paramref name="max"/> characters.</summary>
+    internal static string WithinLength(string text, int max) => text.Length <= max ? text
+        : throw new BindException($"a text of {text.Length} characters is over the limit of {max}");
+
+    // A list, curve or gradient of more items than the limit is refused before any item is read.
+    private static void CheckItems(JsonElement list)
+    {
+        int n = list.GetArrayLength();
+        if (n > ContentLimits.MaxItems)
+            throw new BindException($"a list of {n} items is over the limit of {ContentLimits.MaxItems}");
+    }
+
     private static System.Numerics.Vector4 Floats(JsonElement v, int min, int max, float fill, string expected)
     {
         Span<float> f = stackalloc float[4];
@@ -180,6 +192,7 @@ internal static class ValueReaders
             throw Shape("[[time,value,inTangent,outTangent],...] or {\"keys\":[...]}");
         if (keys.ValueKind != JsonValueKind.Array)
             throw Shape("[[time,value,inTangent,outTangent],...] or {\"keys\":[...]}");
+        CheckItems(keys);
         var list = new Keyframe[keys.GetArrayLength()];
         int i = 0;
         foreach (var k in keys.EnumerateArray())
@@ -210,6 +223,7 @@ internal static class ValueReaders
         var alphaKeys = new List<GradientAlphaKey>();
         if (colors.ValueKind == JsonValueKind.Array)
         {
+            CheckItems(colors);
             foreach (var k in colors.EnumerateArray())
             {
                 if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2 || !k[0].TryGetSingle(out float time) || !float.IsFinite(time))
@@ -222,6 +236,7 @@ internal static class ValueReaders
             throw Shape(expected);
         if (alphas.ValueKind == JsonValueKind.Array)
         {
+            CheckItems(alphas);
             Span<float> f = stackalloc float[2];
             foreach (var k in alphas.EnumerateArray())
             {
@@ -296,6 +311,7 @@ internal static class ValueReaders
             return [];
         if (v.ValueKind != JsonValueKind.Array)
             throw Shape("a list");
+        CheckItems(v);
         var items = new List<object?>(v.GetArrayLength());
         int i = 0;
         foreach (var item in v.EnumerateArray())

@@ -20,6 +20,7 @@ public class Text : Graphic
     /// <summary>The font's name in content; the renderer falls back to the bundled font for names it does not know.</summary>
     public string FontName = string.Empty;
 
+    [ValueRange(0, 1000)]
     public int FontSize = 14;
     public FontStyle Style = FontStyle.Normal;
     public TextAnchor Alignment = TextAnchor.UpperLeft;

@@ -12,6 +12,7 @@ public class UiGrid : Behaviour
     public UiGridArrangement Arrangement = UiGridArrangement.Horizontal;
     public float CellWidth = 200f;
     public float CellHeight = 200f;
+    [ValueRange(0, 1000)]
     public int MaxPerLine;
     public bool HideInactive = true;
     public Vector2 Pivot = new(0f, 1f);

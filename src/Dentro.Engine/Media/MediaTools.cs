@@ -85,6 +85,39 @@ public static class MediaTools
         return ParseProbe(output.Result);
     }
 
+    /// <summary>
+    /// Reads a video file's streams with ffprobe and decodes its first picture with ffmpeg: a file that passes plays.
+    /// A file cut short after its first frames still passes; one whose header or first picture is damaged does not.
+    /// </summary>
+    /// <exception cref="VideoException">A program is missing (<see cref="VideoErrorKind.DecoderMissing"/>) or the file does not play.</exception>
+    public static VideoInfo CheckPlays(string path, string? folder = null)
+    {
+        var info = Probe(path, folder);
+        var ffmpeg = Find(DecoderProgram, folder) ?? throw new VideoException(VideoErrorKind.DecoderMissing, "ffmpeg is not installed");
+        var start = new ProcessStartInfo(ffmpeg)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        foreach (var a in (string[])["-nostdin", "-v", "error", "-xerror", "-i", FileArgument(path), "-map", "0:v:0", "-frames:v", "1", "-f", "null", "-"])
+            start.ArgumentList.Add(a);
+        using var process = StartOrMissing(start, DecoderProgram);
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(ProbeTimeout))
+        {
+            TryKill(process);
+            throw new VideoException(VideoErrorKind.BadFile, "ffmpeg did not finish the first picture");
+        }
+        process.WaitForExit();
+        _ = output.Result;
+        if (process.ExitCode != 0 || errors.Result.Trim().Length > 0)
+            throw new VideoException(VideoErrorKind.BadFile, "the first picture does not decode: " + FirstLine(errors.Result));
+        return info;
+    }
+
     /// <summary>Reads ffprobe's JSON: the first video stream (required) and whether a sound stream is there.</summary>
     /// <exception cref="VideoException">No usable video stream.</exception>
     internal static VideoInfo ParseProbe(string json)

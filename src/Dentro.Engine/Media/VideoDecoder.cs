@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Dentro.Engine.Media;
@@ -231,10 +232,29 @@ internal sealed class VideoDecoder : IDisposable
         using var process = MediaTools.StartOrMissing(start, MediaTools.DecoderProgram);
         using var kill = cancel.Register(() => MediaTools.TryKill(process));
         var errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
-        using var bytes = new MemoryStream();
+        // Read straight into samples that grow to at most the requested length: copying through a growing buffer
+        // held the sound three times over at its peak. Anything past that length is read and dropped.
+        long most = (long)Math.Ceiling(Math.Max(0, maxSeconds) * rate) * 2;
+        var samples = new float[(int)Math.Min(most, 1 << 18)];
+        long filled = 0;
         try
         {
-            process.StandardOutput.BaseStream.CopyTo(bytes);
+            var pipe = process.StandardOutput.BaseStream;
+            byte[]? dropped = null;
+            while (true)
+            {
+                var room = MemoryMarshal.AsBytes(samples.AsSpan());
+                if (filled == room.Length && samples.Length < most)
+                {
+                    Array.Resize(ref samples, (int)Math.Min(most, (long)samples.Length * 2));
+                    room = MemoryMarshal.AsBytes(samples.AsSpan());
+                }
+                int n = filled < room.Length ? pipe.Read(room[(int)filled..]) : pipe.Read(dropped ??= new byte[1 << 14]);
+                if (n <= 0)
+                    break;
+                if (filled < room.Length)
+                    filled += n;
+            }
         }
         catch (IOException)
         {
@@ -243,10 +263,10 @@ internal sealed class VideoDecoder : IDisposable
         cancel.ThrowIfCancellationRequested();
         if (process.ExitCode != 0)
             throw new VideoException(VideoErrorKind.BadFile, "sound track: " + MediaTools.FirstLine(errors.Result));
-        int count = (int)(bytes.Length / sizeof(float));
+        int count = (int)(filled / sizeof(float));
         count -= count % 2;
-        var samples = new float[count];
-        Buffer.BlockCopy(bytes.GetBuffer(), 0, samples, 0, count * sizeof(float));
+        if (count != samples.Length)
+            Array.Resize(ref samples, count);
         return samples;
     }
 }

@@ -27,8 +27,11 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Sound of videos is decoded at this rate for the mixer.</summary>
     public const int AudioRate = AudioClip.DefaultFrequency;
 
-    /// <summary>Longest sound track decoded; hint-length videos are far shorter.</summary>
-    public const double MaxAudioSeconds = 600;
+    /// <summary>
+    /// Longest sound decoded (two minutes, 42 MB of samples); hint-length videos are far shorter, and a video's sound
+    /// is never decoded past the video's own length. An hour of silence under a short video made a 201 MB clip.
+    /// </summary>
+    public const double MaxAudioSeconds = 120;
 
     private static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(15);
 
@@ -42,8 +45,10 @@ public sealed class VideoPlayer : Behaviour
     public AudioSource? AudioOutput;
 
     /// <summary>Largest picture made; bigger videos are scaled down to fit, keeping their shape.</summary>
+    [ValueRange(2, 4096)]
     public int MaxWidth = 1280;
 
+    [ValueRange(2, 4096)]
     public int MaxHeight = 720;
 
     /// <summary>Folder holding ffmpeg and ffprobe; null looks on PATH.</summary>
@@ -239,7 +244,8 @@ public sealed class VideoPlayer : Behaviour
             _audioCancel = new CancellationTokenSource();
             var token = _audioCancel.Token;
             string ffmpeg = prepared.Ffmpeg, path = prepared.Path;
-            _audioDecode = Task.Run(() => VideoDecoder.DecodeAudio(ffmpeg, path, AudioRate, MaxAudioSeconds, token), token);
+            double seconds = AudioSeconds(prepared.Info);
+            _audioDecode = Task.Run(() => VideoDecoder.DecodeAudio(ffmpeg, path, AudioRate, seconds, token), token);
         }
         return StartDecoder(prepared);
     }
@@ -360,6 +366,10 @@ public sealed class VideoPlayer : Behaviour
     }
 
     /// <summary>The picture size made for a video: its own, or scaled down to fit, in even numbers of pixels (at least 2).</summary>
+    /// <summary>How much of a video's sound is decoded: its picture's length and a little more, at most <see cref="MaxAudioSeconds"/>.</summary>
+    internal static double AudioSeconds(VideoInfo info) =>
+        info.Duration > 0 ? Math.Min(MaxAudioSeconds, info.Duration + 0.5) : MaxAudioSeconds;
+
     public static (int Width, int Height) FitSize(int width, int height, int maxWidth, int maxHeight)
     {
         double k = Math.Min(1.0, Math.Min(Math.Max(2, maxWidth) / (double)width, Math.Max(2, maxHeight) / (double)height));

@@ -7,5 +7,6 @@ public sealed class EmissionModule
     public bool Enabled = true;
 
     /// <summary>Particles per simulated second.</summary>
+    [ValueRange(0, 10_000)]
     public float RateOverTime = 10f;
 }

@@ -24,7 +24,9 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Rotation of new particles in degrees.</summary>
     public float StartRotation;
 
+    [ValueRange(0, 10_000)]
     public int MaxParticles = 1000;
+
     public float SimulationSpeed = 1f;
 
     /// <summary>When off, emission stops after <see cref="Duration"/> seconds of play.</summary>
@@ -187,6 +189,13 @@ public sealed class ParticleSystem : Renderer
                 _emitDebt += Emission.RateOverTime * window;
                 while (_emitDebt >= 1f - TimeTolerance)
                 {
+                    if (_alive >= MaxParticles || StartLifetime <= 0f)
+                    {
+                        // Nothing more is born this frame: the rest of the debt goes at once. Taken one by one, a
+                        // debt past 2^24 never shrank (a float minus one is itself there) and the frame never ended.
+                        _emitDebt = Leftover(_emitDebt);
+                        break;
+                    }
                     EmitOne();
                     _emitDebt -= 1f;
                 }
@@ -253,6 +262,13 @@ public sealed class ParticleSystem : Renderer
             }
         }
         _collided.Clear();
+    }
+
+    // What taking one off the debt until it is under one would leave: exact for debts a float counts in ones.
+    private static float Leftover(float debt)
+    {
+        float left = debt - MathF.Floor(debt - (1f - TimeTolerance)) - 1f;
+        return left is > -1f and < 1f ? left : 0f;
     }
 
     private void EmitOne()

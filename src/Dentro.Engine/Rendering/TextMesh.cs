@@ -17,6 +17,7 @@ public sealed class TextMesh : Renderer
     [EditorField] private string _text = string.Empty;
 
     public Color Color = Color.White;
+    [ValueRange(0, 1000)]
     public int FontSize;
     public float CharacterSize = 1f;
     public float LineSpacing = 1f;

@@ -20,8 +20,8 @@ namespace Dentro.Engine.Storage;
 /// "-Infinity". Missing sections are empty and unknown top-level properties are ignored.
 /// </para>
 /// <para>
-/// A missing file reads as empty. A file that is not a JSON object (or cannot be read at all) reads as empty with
-/// one warning. Otherwise every readable value is kept: a value of the wrong type or out of range, a section that
+/// A missing file reads as empty. A file that is not a JSON object, is larger than <see cref="MaxFileBytes"/> or
+/// cannot be read at all reads as empty with one warning. Otherwise every readable value is kept: a value of the wrong type or out of range, a section that
 /// is not an object, and everything after a break in the JSON are dropped, with one warning naming them. Either
 /// way the file is copied aside (<see cref="UnreadableFiles"/>, numbered, never overwritten) before the next write
 /// replaces it. A failed write logs an error (once until a write succeeds) and keeps the in-memory values;
@@ -35,6 +35,12 @@ public sealed class Preferences
     private const string StringsSection = "strings";
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
+    /// <summary>
+    /// Largest file a store reads (4 MiB; the game's keys take a few kilobytes). A larger one is refused as unreadable
+    /// rather than read and rewritten whole on every change.
+    /// </summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
@@ -378,7 +384,14 @@ public sealed class Preferences
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath!);
+            using var file = new FileStream(FilePath!, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (file.Length > MaxFileBytes)
+            {
+                Unreadable($"it holds {file.Length} bytes, more than the {MaxFileBytes} a preferences file may");
+                return;
+            }
+            bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

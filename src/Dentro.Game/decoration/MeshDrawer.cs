@@ -14,6 +14,7 @@ public partial class MeshDrawer : Behaviour
     public SpriteProperties Props = new();
 
     /// <summary>Curve points inserted between two consecutive key points.</summary>
+    [ValueRange(0, 64)]
     public int NumVerticesPerLine;
 
     public List<BezeirPoint> KeyPoints = [];

@@ -57,6 +57,7 @@ public class MetaballParticleSystem : Behaviour
     /// <summary>Downward acceleration, units per second squared.</summary>
     public float GravityModifier;
 
+    [ValueRange(0, 256)]
     public int MaxParticles = 32;
 
     /// <summary>Where particles appear (world space).</summary>
@@ -66,6 +67,7 @@ public class MetaballParticleSystem : Behaviour
     public float EmmisionRadius;
 
     /// <summary>Particles per second.</summary>
+    [ValueRange(0, 10_000)]
     public int RateOverTime = 10;
 
     /// <summary>The reference point handed to the material.</summary>

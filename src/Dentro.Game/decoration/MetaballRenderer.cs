@@ -36,11 +36,13 @@ public class MetaballRenderer : Behaviour
     /// <summary>The drawing library indexes vertices with 16 bits, so no frame uses more (a multiple of 3).</summary>
     public const int MaxVertices = 65535;
 
+    [ValueRange(1, 64)]
     public int numberOfBalls = 6;
 
     /// <summary>Where balls start and bounce (local space), and the grid's origin.</summary>
     public Rect bounds = new(-3f, -2f, 6f, 3f);
 
+    [ValueRange(0, 256)]
     public Vector2 gridResolution = new(80f, 80f);
 
     private Metaball[] _metaballs = [];

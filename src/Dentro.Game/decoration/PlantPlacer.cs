@@ -18,6 +18,7 @@ public class PlantPlacer : Behaviour
     public int _seed;
 
     /// <summary>0 to 1; 0 plants nothing.</summary>
+    [ValueRange(0, 0.99)]
     public float Density;
 
     private BoxCollider2D? _collider;

@@ -55,10 +55,12 @@ public class WavySprite : Behaviour
     private Color _tint;
 
     /// <summary>Inner grid lines across, 0 to 30.</summary>
+    [ValueRange(1, 256)]
     public int divisionsX = 2;
     private int _divisionsX;
 
     /// <summary>Inner grid lines up, 0 to 30.</summary>
+    [ValueRange(1, 256)]
     public int divisionsY = 2;
     private int _divisionsY;
 

@@ -5,7 +5,9 @@ namespace Dentro.Game;
 public class WavySpriteVariablePresets
 {
     public string? Label;
+    [ValueRange(1, 256)]
     public int DivisionsX = 2;
+    [ValueRange(1, 256)]
     public int DivisionsY = 2;
     public WavySprite.waveDirections WaveDirection = WavySprite.waveDirections.Vertical;
     public WavySprite.objSides StaticSide = WavySprite.objSides.None;

@@ -119,8 +119,7 @@ public partial class LevelManager : Singleton<LevelManager>
         if (LevelNumber < 5)
             return;
         string fileName = DownloadAsset.FileNameOf(LevelNumber);
-        string path = Path.Combine(World.Files.Root, DownloadAsset.FolderName, fileName);
-        if (File.Exists(path))
+        if (DownloadAsset.StoredVideo(World, LevelNumber) is { } path)
         {
             DownloadAsset.SetUpStoredVideo(World, LevelNumber, path);
             Log.Info("Hint video at hand: " + path);

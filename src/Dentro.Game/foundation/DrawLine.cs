@@ -12,6 +12,7 @@ public partial class DrawLine : Behaviour
     public Vector3 EndPoint;
 
     /// <summary>Positions written per draw.</summary>
+    [ValueRange(0, 1000)]
     public int NumVertices = 20;
 
     public string LineSortingLayer = "Foreground";

@@ -19,6 +19,9 @@ public class DialogueHolder : Behaviour
     /// <summary>Fewer characters a line than this would loop the wrap for ever.</summary>
     public const int MinLineCharMax = 2;
 
+    /// <summary>Longest line content may give; a line of 100,000 characters allocated 1.9 GB in three frames.</summary>
+    public const int MaxLineLength = 500;
+
     // How fast the bubble grows toward the size of its line: the fraction of what is left, per second.
     private const float GrowthRate = 14f;
 
@@ -35,8 +38,11 @@ public class DialogueHolder : Behaviour
     public bool ResetOnEnter;
 
     /// <summary>Characters per wrapped line; raised to 2 when set lower.</summary>
+    [ValueRange(0, 200)]
     public int LineCharMax = 20;
 
+    /// <summary>The lines; each is at most <see cref="MaxLineLength"/> characters long (a bubble holds a sentence or two).</summary>
+    [TextLimit(MaxLineLength)]
     public string[] Dialogues =
     [
         "DON'T TOUCHME!fffffffffffffffffffffffffffffffffffffffffffffff",
@@ -45,6 +51,7 @@ public class DialogueHolder : Behaviour
     ];
 
     /// <summary>In interactive mode, the partner's reply to each line (an empty entry: no reply).</summary>
+    [TextLimit(MaxLineLength)]
     public string[] PartnerResponses = [];
 
     /// <summary>The partner's body: its parent carries the partner's <see cref="CharacterDialogue"/>.</summary>

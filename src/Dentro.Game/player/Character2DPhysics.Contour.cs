@@ -215,15 +215,15 @@ public partial class Character2DPhysics
     /// Moves the body by the contour pass's push-out (body space), cut short where a contour point on the side
     /// facing the push would meet a collider of <see cref="CollisionLayer"/>, and not at all when such a point
     /// already touches one. Without the cut, a blob wedged between two faces was pushed one spacing a frame into
-    /// whatever lay behind it, and on through it.
+    /// whatever lay behind it, and on through it. True when the body moved.
     /// </summary>
-    internal void PushOut(Vector3 pushOut)
+    internal bool PushOut(Vector3 pushOut)
     {
         var t = Transform;
         Vector2 delta = t.Rotation * pushOut;
         float length = delta.Magnitude;
         if (!(length > 0f))
-            return;
+            return false;
         Vector2 dir = delta / length;
         float allowed = length;
         var physics = World.Physics;
@@ -243,8 +243,10 @@ public partial class Character2DPhysics
                 break;
             }
         }
-        if (allowed > 0f)
-            t.TranslateWorld(dir * allowed);
+        if (!(allowed > 0f))
+            return false;
+        t.TranslateWorld(dir * allowed);
+        return true;
     }
 
     private static readonly int PlatformMask = Layers.GetMask("Platform");

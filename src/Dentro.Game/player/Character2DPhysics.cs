@@ -176,13 +176,14 @@ public partial class Character2DPhysics : Behaviour
         Step(DeltaTime);
     }
 
-    /// <summary>One physics step of dt seconds, in the fixed order of the body.</summary>
+    /// <summary>One physics step of dt seconds, in the fixed order of the body; a body wedged for a while is moved to free space at its end.</summary>
     internal void Step(float dt)
     {
         _stepDt = dt;
         try
         {
             LastVelocity = Velocity;
+            Vector3 start = Transform.Position;
             Grounded = CheckGround();
             if (!Grounded && ApplyGravity)
                 Velocity += Gravity * dt;
@@ -190,8 +191,8 @@ public partial class Character2DPhysics : Behaviour
             Grounded = CheckGround();
             bool resolve = false;
             Vector3 pushOut = ContourUpdateCollider(ref resolve);
-            if (resolve)
-                PushOut(pushOut);
+            bool pushedOut = resolve && PushOut(pushOut);
+            TrackWedge(start, resolve, pushedOut);
             OnFinishUpdateCharacter?.Invoke(dt);
         }
         finally
@@ -235,6 +236,7 @@ public partial class Character2DPhysics : Behaviour
             for (int i = 0; i < p.Length && !blocked; i++)
                 blocked = World.Physics.OverlapPoint(t.TransformPoint(anchor + p[i].BasePoint - base0), CollisionLayer);
         }
+        _restBlocked = blocked;
         if (!blocked)
         {
             for (int i = 0; i < p.Length; i++)

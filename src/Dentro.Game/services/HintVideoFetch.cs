@@ -1,14 +1,17 @@
 using System.Globalization;
-using System.Net;
+using Dentro.Engine.Media;
 
 namespace Dentro.Game;
 
 /// <summary>
 /// Fetches one hint video over HTTP into a staging file, checking it on the way: the status, the announced and the
-/// real length against the size cap, the body's length against its Content-Length, an empty body, and the mp4 "ftyp"
-/// box at the start. The staging file is removed on every failure, so only a complete file checked as mp4 is left
-/// for the caller to rename into place. All downloads share one <see cref="HttpClient"/>; each has its own time limit.
-/// Runs off the main thread and touches no game state.
+/// real length against the size cap, the body's length against its Content-Length, an empty body, the mp4 "ftyp"
+/// box at the start, and last that the video decoder reads it and decodes its first picture (an honest length and an
+/// "ftyp" box alone let a cut-off or garbled file through). The staging file is made new (a file or link already
+/// under its name is removed first, never written through) and removed on every failure, so only a complete file
+/// that plays is left for the caller to rename into place. Redirects are followed by <see cref="ServiceHttp"/>'s
+/// rules. All downloads share one <see cref="HttpClient"/>; each has its own time limit. Runs off the main thread and
+/// touches no game state.
 /// </summary>
 public static class HintVideoFetch
 {
@@ -18,15 +21,18 @@ public static class HintVideoFetch
     /// Downloads <paramref name="url"/> into <paramref name="stagingPath"/> (replaced); the outcome, never an exception.
     /// The time limit runs on <paramref name="clock"/> (the system's when null).
     /// </summary>
-    public static async Task<HintVideoFetchResult> FetchAsync(Uri url, string stagingPath, long maxBytes, TimeSpan timeLimit, TimeProvider? clock = null)
+    public static async Task<HintVideoFetchResult> FetchAsync(Uri url, string stagingPath, long maxBytes, TimeSpan timeLimit, TimeProvider? clock = null,
+        bool allowPlainHttp = false, string? decoderFolder = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(stagingPath);
         using var limit = new CancellationTokenSource(timeLimit, clock ?? TimeProvider.System);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            using var response = await ServiceHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var (answer, redirectError) = await ServiceHttp.SendAsync(url, allowPlainHttp, limit.Token).ConfigureAwait(false);
+            if (answer is null)
+                return Fail(redirectError!);
+            using var response = answer;
             if (!response.IsSuccessStatusCode)
                 return Fail(string.Create(CultureInfo.InvariantCulture, $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}"));
             long? announced = response.Content.Headers.ContentLength;
@@ -37,7 +43,7 @@ public static class HintVideoFetch
                 : announced is long n && got != n ? string.Create(CultureInfo.InvariantCulture, $"the body ended after {got} of {n} bytes")
                 : got == 0 ? "the body is empty"
                 : !StartsLikeMp4(stagingPath) ? "the body is not an mp4 video"
-                : null;
+                : Plays(stagingPath, decoderFolder);
             if (problem is not null)
             {
                 TryDelete(stagingPath);
@@ -58,13 +64,36 @@ public static class HintVideoFetch
             TryDelete(stagingPath);
             return Fail(OneLine(e));
         }
+        // Whatever else goes wrong is this download's failure: a fault escaping here surfaced as an error in the
+        // game's routine that waits for it.
+        catch (Exception e)
+        {
+            TryDelete(stagingPath);
+            return Fail(OneLine(e));
+        }
+    }
+
+    /// <summary>Null when the video decoder reads the file and decodes its first picture; otherwise why not.</summary>
+    internal static string? Plays(string path, string? decoderFolder = null)
+    {
+        try
+        {
+            MediaTools.CheckPlays(path, decoderFolder);
+            return null;
+        }
+        catch (VideoException e)
+        {
+            return "the body is not a video that plays (" + e.Message.ReplaceLineEndings(" ") + ")";
+        }
     }
 
     /// <summary>Copies the body to the staging file; the byte count, or -1 when it passed the cap (and was cut off).</summary>
     private static async Task<long> CopyBody(HttpResponseMessage response, string stagingPath, long maxBytes, CancellationToken cancel)
     {
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        await using var file = new FileStream(stagingPath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
+        // Removing what is there first and then making the file new never writes through a link left under the name.
+        File.Delete(stagingPath);
+        await using var file = new FileStream(stagingPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
         var buffer = new byte[BufferSize];
         long total = 0;
         while (true)

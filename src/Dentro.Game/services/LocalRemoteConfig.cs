@@ -53,7 +53,16 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         string url = _settings.RemoteConfigUrl;
         if (!string.IsNullOrWhiteSpace(url))
         {
-            var fetch = await ServiceHttp.GetAsync(url, _settings.AllowPlainHttp, _settings.DownloadCap, _settings.HttpTimeout).ConfigureAwait(false);
+            HttpFetch fetch;
+            try
+            {
+                fetch = await ServiceHttp.GetAsync(url, _settings.AllowPlainHttp, _settings.DownloadCap, _settings.HttpTimeout).ConfigureAwait(false);
+            }
+            // The helper gives failures back as values; should anything still escape it, the fetch still ends.
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                fetch = HttpFetch.Failed(e.Message.ReplaceLineEndings(" "));
+            }
             if (!fetch.Ok)
             {
                 if (fetch.StatusCode == 429)

@@ -66,6 +66,7 @@ public class JellyBouncyPlatform : Platform
     public List<AnimationPoint> SpringPoints = [];
 
     /// <summary>Curve vertices drawn between the midpoints around each spring point.</summary>
+    [ValueRange(0, 64)]
     public int NumVerticesPerLine;
 
     /// <summary>Design-time drawing of the points and vertices.</summary>

@@ -10,6 +10,7 @@ public class PlatformCreator : Behaviour
     public float CrossSize = 2f;
     public float CurvedCornersCurvature;
     [EditorField] public bool HasCurvedCorners;
+    [ValueRange(0, 64)]
     public int NumVerticesPerLine;
     public List<BezeirPoint> KeyPoints = [];
 

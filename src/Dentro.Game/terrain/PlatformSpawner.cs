@@ -8,6 +8,7 @@ public class PlatformSpawner : Behaviour
     /// <summary>Index into <see cref="Platforms"/> of the template to copy.</summary>
     public int PlatformToSpawn;
 
+    [ValueRange(0, 1000)]
     public int NumberToSpawn;
 
     /// <summary>Smallest (x) and largest (y) width and height of a copy.</summary>

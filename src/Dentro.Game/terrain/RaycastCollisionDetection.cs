@@ -13,7 +13,9 @@ public sealed class RaycastCollisionDetection
     // How far past the face another collider may be and still count as touching it.
     private const float ContactReach = 1f;
 
+    [ValueRange(0, 64)]
     public int HorizontalRayCount;
+    [ValueRange(0, 64)]
     public int VerticalRayCount;
 
     /// <summary>Inset of the probe's start from the collider's faces.</summary>

@@ -6,9 +6,10 @@ namespace Dentro.Game;
 /// Fetches hint videos into the "AssetData" folder of the persistent data folder, one HTTP GET per missing file, from
 /// <see cref="StringHelper.BaseURL"/> followed by the file name ("005.mp4"). An empty address fetches nothing; only
 /// https is used unless <see cref="AllowPlainHttp"/> is set. A body is stored only when it is complete, within
-/// <see cref="MaxBytes"/>, arrived within <see cref="TimeoutSeconds"/> and starts like an mp4 file: it is staged in
-/// "&lt;name&gt;.part" and renamed into place on the main thread. The stored video is set up (player source, hint
-/// button) only when the level it belongs to is still the loaded one.
+/// <see cref="MaxBytes"/>, arrived within <see cref="TimeoutSeconds"/> and plays (the video decoder reads it and its
+/// first picture): it is staged in "&lt;name&gt;.part" and renamed into place on the main thread. The stored video is
+/// set up (player source, hint button) only when the level it belongs to is still the loaded one. Links are never
+/// followed there: an "AssetData" that is a link is not used, and a stored video that is a link is not one.
 /// </summary>
 public class DownloadAsset : Behaviour
 {
@@ -77,7 +78,7 @@ public class DownloadAsset : Behaviour
         if (!TryCreateFolder(path))
             return;
         Log.Info("Hint video: GET " + url.AbsoluteUri);
-        var fetch = HintVideoFetch.FetchAsync(url, path + StagingSuffix, MaxBytes, TimeSpan.FromSeconds(Math.Max(0.01f, TimeoutSeconds)), Clock);
+        var fetch = HintVideoFetch.FetchAsync(url, path + StagingSuffix, MaxBytes, TimeSpan.FromSeconds(Math.Max(0.01f, TimeoutSeconds)), Clock, AllowPlainHttp);
         _running[levelID] = fetch;
         StartRoutine(downloadAsset(fetch, levelID, path));
     }
@@ -90,7 +91,7 @@ public class DownloadAsset : Behaviour
         while (!fetch.IsCompleted)
             yield return Wait.NextFrame;
         _running.Remove(id);
-        var result = fetch.Result;
+        var result = fetch.IsCompletedSuccessfully ? fetch.Result : new HintVideoFetchResult(false, fetch.Exception?.GetBaseException().Message ?? "the download was cancelled", 0);
         if (!result.Ok)
         {
             Log.Warning("Error while Downloading Data: " + result.Error);
@@ -113,11 +114,19 @@ public class DownloadAsset : Behaviour
             return;
         try
         {
-            File.WriteAllBytes(path + StagingSuffix, data);
+            File.Delete(path + StagingSuffix);
+            using var file = new FileStream(path + StagingSuffix, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            file.Write(data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SaveFailed(path, e);
+            HintVideoFetch.TryDelete(path + StagingSuffix);
+            return;
+        }
+        if (HintVideoFetch.Plays(path + StagingSuffix) is { } problem)
+        {
+            Log.Warning("Error while Downloading Data: " + problem);
             HintVideoFetch.TryDelete(path + StagingSuffix);
             return;
         }
@@ -171,11 +180,46 @@ public class DownloadAsset : Behaviour
             hud.ShowButtonHint();
     }
 
-    private bool TryCreateFolder(string path)
+    /// <summary>
+    /// The stored hint video of a level when there is one: a plain file (not a link) in an "AssetData" folder that is
+    /// not a link either; otherwise null, with a warning for a link.
+    /// </summary>
+    internal static string? StoredVideo(Dentro.Engine.Core.World world, int level)
+    {
+        string folder = Path.Combine(world.Files.Root, FolderName);
+        string path = Path.Combine(folder, FileNameOf(level));
+        if (IsLink(folder) || IsLink(path))
+        {
+            Log.Warning($"Hint video: {(IsLink(folder) ? folder : path)} is a link, which is not followed");
+            return null;
+        }
+        return File.Exists(path) ? path : null;
+    }
+
+    private static bool IsLink(string path)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return new FileInfo(path).LinkTarget is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private bool TryCreateFolder(string path)
+    {
+        string folder = Path.GetDirectoryName(path)!;
+        if (IsLink(folder))
+        {
+            // A link there would take the download, and later reads, out of the data folder.
+            Log.Warning($"Hint video: {folder} is a link, which is not followed; nothing is fetched");
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -202,6 +202,36 @@ public class AudioClipTests
         }
     }
 
+    public static TheoryData<string, byte[]> Overclaiming => new()
+    {
+        // A format chunk that claims 0xFFFFFFF0 bytes of a 36-byte file.
+        { "wav", [.. "RIFF"u8, 28, 0, 0, 0, .. "WAVEfmt "u8, 0xF0, 0xFF, 0xFF, 0xFF, 1, 0, 1, 0, 0x44, 0xAC, 0, 0, 0x88, 0x58, 1, 0, 2, 0, 16, 0] },
+        // A page that starts and stops after 13 bytes.
+        { "ogg", [.. "OggS"u8, 0, 2, 0, 0, 0, 0, 0, 0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overclaiming))]
+    public void A_chunk_or_page_that_claims_more_than_the_file_holds_is_refused(string kind, byte[] bytes)
+    {
+        using var stream = new MemoryStream(bytes);
+        if (kind == "wav")
+            Assert.Throws<InvalidDataException>(() => AudioClip.LoadWav(stream, "bad"));
+        else
+            Assert.Throws<InvalidDataException>(() => OggReader.Read(stream));
+    }
+
+    [Fact]
+    public void Samples_a_damaged_stream_decodes_to_that_are_not_finite_play_as_silence()
+    {
+        // The tone with a few bytes of its setup header changed (from a seeded mutation run): it still decodes,
+        // to infinities and NaN among its samples.
+        var (samples, _, _) = OggReader.Read(new MemoryStream(File.ReadAllBytes(Fixture("tone-damaged-not-finite.ogg"))));
+
+        Assert.NotEmpty(samples);
+        Assert.All(samples, s => Assert.True(float.IsFinite(s)));
+    }
+
     [Theory]
     [InlineData(65535, 2, 16)]
     [InlineData(2, 1, 16)]

@@ -69,6 +69,23 @@ public class ContentErrorTests
             AssertOneErrorAndRestLoaded(w, level, expected);
     }
 
+    public static TheoryData<string, string> Oversized => new()
+    {
+        { "{'type':'Door','fields':{'Words':['" + new string('x', ContentLimits.MaxText + 1) + "']}}", "field 'Words[0]' of Door: a text of 4097 characters is over the limit of 4096" },
+        { "{'type':'Door','fields':{'Steps':[" + string.Join(',', Enumerable.Repeat("1", ContentLimits.MaxItems + 1)) + "]}}", "field 'Steps' of Door: a list of 10001 items is over the limit of 10000" },
+        { "{'type':'ParticleSystem','fields':{'Emission':{'RateOverTime':2147483648}}}", "field 'Emission.RateOverTime' of ParticleSystem: 2.1474836E+09 is outside the limit 0..10000" },
+        { "{'type':'ParticleSystem','fields':{'MaxParticles':268435456}}", "field 'MaxParticles' of ParticleSystem: 268435456 is outside the limit 0..10000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void A_text_list_count_or_rate_past_its_limit_is_refused_at_load(string component, string expected)
+    {
+        var (w, level) = LoadBroken("", "," + J(component));
+        using (w)
+            AssertOneErrorAndRestLoaded(w, level, expected);
+    }
+
     [Theory]
     [InlineData("'layer':'Lava',", "key 'layer': unknown layer 'Lava'")]
     [InlineData("'layer':40,", "key 'layer': expected a layer name or a number 0..31")]

@@ -13,10 +13,13 @@ internal static class TestVideo
     private static readonly Dictionary<string, string> s_made = [];
     private static string? s_folder;
 
-    /// <summary>The path of an mp4 of <paramref name="frames"/> frames at <paramref name="fps"/>; throws when ffmpeg is not installed.</summary>
-    public static string Make(int width = 64, int height = 48, int fps = 10, int frames = 10, bool audio = true)
+    /// <summary>
+    /// The path of an mp4 of <paramref name="frames"/> frames at <paramref name="fps"/>, its sound as long as its
+    /// picture unless <paramref name="audioSeconds"/> says otherwise; throws when ffmpeg is not installed.
+    /// </summary>
+    public static string Make(int width = 64, int height = 48, int fps = 10, int frames = 10, bool audio = true, double? audioSeconds = null)
     {
-        string key = string.Create(CultureInfo.InvariantCulture, $"v{width}x{height}-{fps}-{frames}-{(audio ? "a" : "n")}");
+        string key = string.Create(CultureInfo.InvariantCulture, $"v{width}x{height}-{fps}-{frames}-{(audio ? "a" : "n")}{audioSeconds}");
         lock (s_gate)
         {
             if (s_made.TryGetValue(key, out var done))
@@ -26,7 +29,10 @@ internal static class TestVideo
             var args = new List<string> { "-v", "error", "-nostdin", "-y", "-f", "lavfi", "-i",
                 string.Create(CultureInfo.InvariantCulture, $"testsrc=size={width}x{height}:rate={fps}:duration={seconds},drawbox=x=0:y=0:w=iw:h=ih/4:color=red:t=fill") };
             if (audio)
-                args.AddRange(["-f", "lavfi", "-i", $"sine=frequency=440:sample_rate=44100:duration={seconds}", "-c:a", "aac"]);
+            {
+                string sound = audioSeconds is double a ? a.ToString("R", CultureInfo.InvariantCulture) : seconds;
+                args.AddRange(["-f", "lavfi", "-i", $"sine=frequency=440:sample_rate=44100:duration={sound}", "-c:a", "aac", "-b:a", "32k"]);
+            }
             // The sources' own length ends both streams; a frame limit would cut the sound after its first packet.
             args.AddRange(["-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "+faststart", path]);
             Run("ffmpeg", args);

@@ -73,6 +73,23 @@ public class VideoPlayerTests
         Assert.True(silent.IsPlaying);
     }
 
+    [Fact]
+    public void A_videos_sound_is_decoded_no_longer_than_its_picture()
+    {
+        // One second of picture over a minute of sound: the minute was decoded whole (and an hour of it made a
+        // 201 MB clip).
+        var (world, player) = Start(TestVideo.Make(audio: true, audioSeconds: 60), audio: true);
+        using var _ = world;
+        for (int i = 0; i < 600 && player.AudioOutput!.Clip is null; i++)
+            world.Step(TestWorld.Frame);
+
+        var clip = player.AudioOutput!.Clip;
+        Assert.NotNull(clip);
+        Assert.InRange(clip!.Length, 0.9f, 1.6f);
+        Assert.Equal(120, VideoPlayer.AudioSeconds(new VideoInfo(64, 48, 10, 0, 0, true)));
+        Assert.Equal(120, VideoPlayer.AudioSeconds(new VideoInfo(64, 48, 10, 3600, 36000, true)));
+    }
+
     [Theory]
     [InlineData("stop")]
     [InlineData("release")]

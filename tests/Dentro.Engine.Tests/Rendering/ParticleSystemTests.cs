@@ -17,6 +17,27 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Emission_at_any_rate_is_bounded_per_frame_by_the_room_left()
+    {
+        // At 2^31 a second the debt passed 2^24 in one frame, where taking one off leaves it as it was: the frame
+        // never ended. The world is stepped on a worker so a frame that never ends fails the test instead of it.
+        using var w = TestWorld.Create();
+        var ps = Make(w);
+        ps.Emission.RateOverTime = 2147483648f;
+        ps.MaxParticles = 100;
+        int count = -1;
+        var frames = new Thread(() =>
+        {
+            w.Frames(10);
+            count = ps.ParticleCount;
+        }) { IsBackground = true };
+        frames.Start();
+
+        Assert.True(frames.Join(TimeSpan.FromSeconds(20)), "ten frames did not end");
+        Assert.Equal(100, count);
+    }
+
+    [Fact]
     public void AutoPlayEmitsAtTheRateAndParticlesDieAtTheirLifetime()
     {
         using var w = TestWorld.Create();

@@ -167,6 +167,30 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_file_past_the_size_cap_is_refused_as_unreadable_and_kept_aside(int over, bool read)
+    {
+        // A real store in a file padded by one long string to exactly the cap, or one byte past it.
+        string head = "{\"ints\":{\"level\":3},\"strings\":{\"pad\":\"";
+        string tail = "\"}}";
+        string text = head + new string('x', (int)Preferences.MaxFileBytes - head.Length - tail.Length + over) + tail;
+        File.WriteAllText(_path, text);
+
+        var prefs = Reload();
+
+        Assert.Equal(read ? 3 : 0, prefs.GetInt("level"));
+        Assert.Equal(read ? 0 : 1, Warnings);
+        if (read)
+            return;
+        Assert.True(_log.Contains($"Preferences file {_path} is unreadable, starting empty: it holds {Preferences.MaxFileBytes + 1} bytes", LogLevel.Warning));
+        prefs.SetInt("level", 4);
+        Assert.Equal(text.Length, new FileInfo(_path + ".corrupt-1").Length);
+        Assert.True(new FileInfo(_path).Length < 1000);
+        Assert.Equal(4, Reload().GetInt("level"));
+    }
+
+    [Theory]
     [InlineData("{\"ints\":{\"level\":3,\"coins\":\"three\"}}", "\"ints\".\"coins\"")]
     [InlineData("{\"ints\":{\"level\":3,\"coins\":3000000000}}", "\"ints\".\"coins\"")]
     [InlineData("{\"ints\":{\"level\":3},\"floats\":{\"vol\":1e39}}", "\"floats\".\"vol\"")]

@@ -20,8 +20,14 @@ public sealed class HintVideoDownloadTests : IDisposable
     [InlineData("slow", false, "Error while Downloading Data: no complete answer within 0.5 s")]
     [InlineData("huge", false, "Error while Downloading Data: the file is 1073741824 bytes, over the limit of 200000")]
     [InlineData("endless", false, "Error while Downloading Data: the body passed the limit of 200000 bytes")]
+    [InlineData("cut", false, "Error while Downloading Data: the body is not a video that plays (")]
+    [InlineData("noise", false, "Error while Downloading Data: the body is not a video that plays (")]
+    [InlineData("moved", true, "Success")]
+    [InlineData("away", false, "Error while Downloading Data: HTTP 302 redirects to http://127.0.0.1:")]
     public void Only_a_complete_mp4_within_the_limits_is_stored(string scenario, bool stored, string logged)
     {
+        using var elsewhere = new LoopbackServer();
+        _server.Elsewhere = elsewhere;
         // The time limit runs on a clock only the test moves: the held answer meets it once the server holds it, and
         // no other answer can race it on a busy machine.
         var clock = new FakeTimeProvider();
@@ -45,6 +51,7 @@ public sealed class HintVideoDownloadTests : IDisposable
         h.FinishDownloads();
 
         Assert.Equal(1, _server.Count(scenario));
+        Assert.Empty(elsewhere.Requests);
         Assert.True(h.World.Log.Contains(logged), string.Join("\n", h.World.Log.Lines));
         Assert.Equal(stored, File.Exists(h.StoredPath(5)));
         Assert.Equal(stored ? [DownloadAsset.FileNameOf(5)] : Array.Empty<string>(), Directory.GetFiles(h.Folder).Select(Path.GetFileName));
@@ -166,5 +173,67 @@ public sealed class HintVideoDownloadTests : IDisposable
         Assert.False(h.World.Log.Contains("Success"));
         Assert.False(h.HintButtonShown);
         Assert.NotNull(LevelManager.Instance);
+    }
+
+    // A folder outside the data folder, and what a link into it makes of a download.
+    private static string Outside(string name)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "dentro-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name);
+    }
+
+    [Fact]
+    public void An_AssetData_folder_that_is_a_link_is_not_used()
+    {
+        using var h = new HintVideoWorld(_server, "ok");
+        string outside = Path.GetDirectoryName(Outside("x"))!;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(h.Folder)!);
+            Directory.CreateSymbolicLink(h.Folder, outside);
+
+            h.Visit(5);
+            h.Frames(3);
+
+            Assert.Empty(_server.Requests);
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+            Assert.True(h.World.Log.Contains($"Hint video: {h.Folder} is a link, which is not followed", LogLevel.Warning));
+            Assert.False(h.HintButtonShown);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("005.mp4")]
+    [InlineData("005.mp4" + DownloadAsset.StagingSuffix)]
+    public void A_stored_or_staged_video_that_is_a_link_is_never_read_or_written_through(string name)
+    {
+        using var h = new HintVideoWorld(_server, "ok");
+        string target = Outside("target.mp4");
+        try
+        {
+            byte[] mine = "a file of the user's, outside the data folder"u8.ToArray();
+            File.WriteAllBytes(target, mine);
+            Directory.CreateDirectory(h.Folder);
+            File.CreateSymbolicLink(Path.Combine(h.Folder, name), target);
+
+            h.Visit(5);
+            h.FinishDownloads();
+
+            // The video is fetched as if none were stored, and the link is replaced by the stored file.
+            Assert.Equal(1, _server.Count("ok"));
+            Assert.Null(new FileInfo(h.StoredPath(5)).LinkTarget);
+            Assert.Equal(_server.Video, File.ReadAllBytes(h.StoredPath(5)));
+            Assert.Equal(mine, File.ReadAllBytes(target));
+            Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(target)!, recursive: true);
+        }
     }
 }

@@ -11,7 +11,8 @@ namespace Dentro.Game.Tests.HintVideo;
 /// A real HTTP server on 127.0.0.1 inside the test process. The first path segment picks how it answers
 /// ("/ok/tumbix_puzzle_hints/005.mp4" serves a real mp4 made by ffmpeg); every request is counted by its path.
 /// Held answers ("slow", "huge", "late") wait for <see cref="Release"/>, which disposing also sets; they wait without
-/// holding a thread, so a busy machine's thread pool is not starved by them.
+/// holding a thread, so a busy machine's thread pool is not starved by them. "moved" redirects to the "ok" answer
+/// here, "away" to it on <see cref="Elsewhere"/>.
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
@@ -32,6 +33,9 @@ internal sealed class LoopbackServer : IDisposable
 
     /// <summary>The body of the "ok" answer.</summary>
     public byte[] Video { get; }
+
+    /// <summary>Another server the "away" answer redirects to.</summary>
+    public LoopbackServer? Elsewhere { get; set; }
 
     public int Port { get; }
 
@@ -94,6 +98,23 @@ internal sealed class LoopbackServer : IDisposable
                 case "missing":
                     response.StatusCode = 404;
                     response.Close();
+                    break;
+                case "moved":
+                case "away":
+                    string file = context.Request.Url!.Segments[^1];
+                    response.StatusCode = 302;
+                    response.RedirectLocation = (scenario == "moved" ? this : Elsewhere!).BaseFor("ok") + file;
+                    response.Close();
+                    break;
+                case "cut":
+                    // The first hundred bytes of a real video, with an honest length.
+                    await Send(response, Video[..100]).ConfigureAwait(false);
+                    break;
+                case "noise":
+                    var noise = new byte[4096];
+                    new Random(45).NextBytes(noise);
+                    Video.AsSpan(0, 8).CopyTo(noise);
+                    await Send(response, noise).ConfigureAwait(false);
                     break;
                 case "reset":
                     response.Abort();

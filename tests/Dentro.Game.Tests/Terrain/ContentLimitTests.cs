@@ -72,4 +72,32 @@ public class ContentLimitTests
         Assert.True(world.Log.Contains("using 1000 larger cells", LogLevel.Warning));
         Assert.Equal(2 * (columns + rows), b.ColliderPath.Length);
     }
+
+    public static TheoryData<string, string> Oversized => new()
+    {
+        { "{ \"type\": \"MetaballRenderer\", \"fields\": { \"numberOfBalls\": 268435456 } }", "field 'numberOfBalls' of MetaballRenderer: 268435456 is outside the limit 1..64" },
+        { "{ \"type\": \"MetaballRenderer\", \"fields\": { \"gridResolution\": [65535, 65535] } }", "field 'gridResolution' of MetaballRenderer: 65535 is outside the limit 0..256" },
+        { "{ \"type\": \"MetaballParticleSystem\", \"fields\": { \"MaxParticles\": 65536 } }", "field 'MaxParticles' of MetaballParticleSystem: 65536 is outside the limit 0..256" },
+        { "{ \"type\": \"DialogueHolder\", \"fields\": { \"Dialogues\": [\"" + new string('A', 100_000) + "\"] } }", "field 'Dialogues[0]' of DialogueHolder: a text of 100000 characters is over the limit of 4096" },
+        { "{ \"type\": \"DialogueHolder\", \"fields\": { \"Dialogues\": [\"" + new string('A', 1000) + "\"] } }", "field 'Dialogues' of DialogueHolder: a text of 1000 characters is over the limit of 500" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void Counts_sizes_and_lines_that_would_take_gigabytes_or_seconds_are_refused_at_load(string component, string error)
+    {
+        using var world = new EngineWorld(WorldOptions.ForTests());
+        world.Content = ContentLibrary.FromMemory(new Dictionary<string, string>
+        {
+            ["resources/Piece.json"] = "{ \"objects\": [ { \"name\": \"Piece\", \"components\": [ { \"type\": \"MeshFilter\" }, { \"type\": \"MeshRenderer\" }, " + component + " ] } ] }",
+        });
+        GameInfo.RegisterTypes(world.Content.Types);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        world.Instantiate(world.Content.LoadTemplate(world, "Piece")!);
+        world.Frames(20);
+
+        Assert.Contains("content/resources/Piece.json: object 'Piece' " + error, world.Log.Lines.Select(l => l.Text));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 20, "the piece allocated more than 64 MB");
+    }
 }

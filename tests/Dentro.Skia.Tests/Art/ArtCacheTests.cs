@@ -91,6 +91,59 @@ public sealed class ArtCacheTests : IDisposable
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
     }
 
+    // In a cached atlas file the layout follows a 48-byte header, six numbers a sprite: its size in picture units
+    // (two floats), its size in pixels and its place on the page.
+    private const int LayoutAt = 48;
+
+    [Theory]
+    [InlineData(4, 100_000)]       // placed far off the page
+    [InlineData(5, -3)]            // above the page
+    [InlineData(2, 1)]             // a size the scale does not give
+    [InlineData(0, 0x7FC00000)]    // a size in units that is not a number
+    public void A_cached_atlas_whose_layout_is_damaged_beside_intact_pixels_is_drawn_again(int number, int value)
+    {
+        var drawn = Draw(Files(), cache: null);
+        Draw(Files(), _folder);
+        string file = Directory.GetFiles(_folder, "atlas-level-*.bin")[0];
+        var bytes = File.ReadAllBytes(file);
+        var layout = new int[(bytes.Length - LayoutAt - PageBytes(bytes)) / 4];
+        for (int i = 0; i < layout.Length; i++)
+            layout[i] = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(LayoutAt + i * 4));
+        // A blank page stored with the right layout is read back as it is: the file is taken when it holds together.
+        WriteBlankPage(file, bytes, layout);
+        Assert.NotEqual(drawn.Atlas, Draw(Files(), _folder).Atlas);
+
+        // Damaged in place beside intact pixels: the checksum covers the layout.
+        Draw(Files(), cache: _folder + "-other");
+        File.Copy(Directory.GetFiles(_folder + "-other", "atlas-level-*.bin")[0], file, overwrite: true);
+        Directory.Delete(_folder + "-other", recursive: true);
+        bytes = File.ReadAllBytes(file);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(LayoutAt + number * 4), value);
+        File.WriteAllBytes(file, bytes);
+        Assert.Equal(drawn.Sprites, Draw(Files(), _folder).Sprites);
+
+        // Written whole with a checksum that holds: the layout is checked against the page and the scale.
+        layout[number] = value;
+        WriteBlankPage(file, bytes, layout);
+        var again = Draw(Files(), _folder);
+        Assert.Equal(drawn.Sprites, again.Sprites);
+        Assert.Equal(drawn.Atlas, again.Atlas);
+    }
+
+    private void WriteBlankPage(string file, byte[] bytes, int[] layout)
+    {
+        using var page = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(Width(bytes), Height(bytes), SkiaSharp.SKColorType.Bgra8888, SkiaSharp.SKAlphaType.Premul));
+        page.Erase(SkiaSharp.SKColors.Transparent);
+        string name = Path.GetFileName(file);
+        Assert.True(new ArtCache(_folder).Write(name[..name.LastIndexOf('-')], bytes[8..24], page, layout));
+    }
+
+    private static int Width(byte[] file) => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(24));
+
+    private static int Height(byte[] file) => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(28));
+
+    private static int PageBytes(byte[] file) => Width(file) * Height(file) * 4;
+
     [Fact]
     public void An_edited_picture_is_drawn_afresh_and_replaces_its_old_file_and_any_file_left_half_written()
     {

@@ -122,11 +122,64 @@ public class SvgArtTests
         Assert.Contains(why, problem, StringComparison.OrdinalIgnoreCase);
     }
 
+    private const string Head = "<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"8\" height=\"8\">";
+
+    // An SVG picture that reads a local file into its pixels, embedded as data.
+    private static readonly string Nested = "data:image/svg+xml;base64," + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(
+        "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"><image href=\"file:///etc/passwd\" width=\"8\" height=\"8\"/></svg>"));
+
+    // Ten groups, each ten copies of the one before: ten thousand million rectangles from a kilobyte.
+    private static string UseBomb()
+    {
+        var sb = new System.Text.StringBuilder(Head).Append("<defs><rect id=\"g0\" width=\"1\" height=\"1\"/>");
+        for (int level = 1; level <= 10; level++)
+        {
+            sb.Append("<g id=\"g").Append(level).Append("\">");
+            for (int copy = 0; copy < 10; copy++)
+                sb.Append("<use href=\"#g").Append(level - 1).Append("\"/>");
+            sb.Append("</g>");
+        }
+        return sb.Append("</defs><use href=\"#g10\"/></svg>").ToString();
+    }
+
+    public static TheoryData<string, string> Bombs => new()
+    {
+        { Head + "<image href=\"" + Nested + "\" width=\"8\" height=\"8\"/></svg>", "embeds \"data:image/svg+xml" },
+        { Head + "<image xlink:href=\"DATA:IMAGE/SVG+XML,%3Csvg/%3E\" width=\"8\" height=\"8\"/></svg>", "embeds" },
+        { Head + "<rect width=\"8\" height=\"8\" fill=\"url(" + Nested + ")\"/></svg>", "refers to \"data:image/svg+xml" },
+        { Head + "<style>rect { fill: u\\72l(http://example.org/p.svg#g) }</style><rect width=\"8\" height=\"8\"/></svg>", "style sheet" },
+        { Head + "<style>@\\69mport 'other.css';</style></svg>", "style sheet" },
+        { Head + "<rect width=\"8\" height=\"8\" style=\"fill:\\75 \\72 \\6C (http://example.org/p.svg)\"/></svg>", "http://example.org" },
+        { UseBomb(), "more than 20000 elements" },
+        { Head + "<g id=\"a\"><use href=\"#a\"/></g></svg>", "refers to itself" },
+        { Head + string.Concat(Enumerable.Repeat("<rect/>", SvgPicture.MaxElements + 1)) + "</svg>", "more than 10000 elements" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void A_picture_that_hides_a_reference_or_would_draw_without_end_is_refused(string svg, string why)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Null(SvgPicture.TryParse(System.Text.Encoding.UTF8.GetBytes(svg), out _, out var problem));
+        Assert.Contains(why, problem, StringComparison.OrdinalIgnoreCase);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"took {watch.Elapsed}");
+    }
+
+    [Theory]
+    [InlineData("fill:u\\72l(#g)", "fill:url(#g)")]
+    [InlineData("\\40\\69mport", "@import")]
+    [InlineData("a\\\\b\\)", "a\\b)")]
+    [InlineData("\\0 x\\110000", "\uFFFDx\uFFFD")]
+    [InlineData("plain", "plain")]
+    public void Css_escapes_are_undone_before_the_check(string text, string unescaped) =>
+        Assert.Equal(unescaped, SvgPicture.UnescapeCss(text));
+
     [Fact]
     public void References_inside_the_document_and_embedded_images_are_drawn()
     {
         const string svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"><defs><linearGradient id=\"g\"><stop offset=\"0\" stop-color=\"#F00\"/></linearGradient></defs>"
-            + "<rect id=\"r\" width=\"8\" height=\"8\" fill=\"url(#g)\"/><use href=\"#r\"/></svg>";
+            + "<rect id=\"r\" width=\"8\" height=\"8\" fill=\"url(#g)\"/><use href=\"#r\"/><use href=\"#r\"/>"
+            + "<image width=\"8\" height=\"8\" href=\"data:image/png;base64,iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==\"/></svg>";
         using var picture = SvgPicture.TryParse(System.Text.Encoding.UTF8.GetBytes(svg), out var size, out var problem);
         Assert.Null(problem);
         Assert.NotNull(picture);

@@ -1,0 +1,55 @@
+using Dentro.Engine.Interface;
+using Dentro.Engine.Physics2D;
+using Dentro.Game.Tests.Winning;
+
+namespace Dentro.Game.Tests.Levels;
+
+/// <summary>
+/// Plays that wedged the blob for good in real levels: random play that squashed it wider than a notch (level 14)
+/// or taller than the space under a shelf (level 12), and a too-shallow dent under level 4's low ceiling. The blob
+/// is moved out to free space and play goes on.
+/// </summary>
+public class WedgedBlobTests
+{
+    // The contour stays far from its shape's size only while the blob is wedged (or squashing, for a few frames).
+    private static bool Sliver(CharacterBehaviour player)
+    {
+        var box = player.GetComponent<PolygonCollider2D>()!.Bounds;
+        var size = player.SquashStates.CurrentState.Size;
+        float w = box.Size.x, h = box.Size.y;
+        return w > 2f && h > 2f && (w < 0.6f * size.x || h < 0.6f * size.y);
+    }
+
+    [Theory]
+    [InlineData(14, 3, 1_200)]   // a Long blob dashed down into a notch and landed Normal, wider than the notch
+    [InlineData(12, 3, 600)]     // dashed into a laser's head under a shelf and squashed Long, taller than the gap
+    public void Random_play_that_wedged_the_blob_leaves_it_wedged_only_a_moment(int level, int seed, int frames)
+    {
+        using var run = LevelRun.Start(level, RandomInput.Script(seed, frames));
+        int longest = 0, current = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            run.Step();
+            var player = CharacterBehaviour.Instance;
+            bool sliver = player != null && player.HasControl && !player.IsDead && Sliver(player);
+            current = sliver ? current + 1 : 0;
+            longest = Math.Max(longest, current);
+        }
+        Assert.True(longest < 120, $"wedged for {longest} frames in a row");
+        Assert.Contains(run.World.Log.Lines, l => l.Text.Contains("to free space", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_too_shallow_dent_under_the_low_ceiling_of_level_4_does_not_hold_the_blob()
+    {
+        // The winning script, but the blob stops 12 frames early before its second dash down: the dent it makes
+        // lies short of the low ceiling, and walking on tilts the blob into the ceiling's corner.
+        string script = File.ReadAllText(LevelRun.ScriptPath(4)).Replace("\n477 keyup rightarrow", "\n465 keyup rightarrow", StringComparison.Ordinal);
+        using var run = LevelRun.Start(4, script);
+
+        run.Step(900);
+
+        var player = CharacterBehaviour.Instance!;
+        Assert.True(player.Transform.Position.x > 600f, $"blob at {player.Transform.Position}");
+    }
+}
