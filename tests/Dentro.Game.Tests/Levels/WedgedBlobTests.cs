@@ -38,6 +38,21 @@ public class WedgedBlobTests
         Assert.Contains(run.World.Log.Lines, l => l.Text.Contains("to free space", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(97)]   // floats into the first wall that hangs into the pool
+    [InlineData(106)]  // floats into the dam
+    public void A_blob_floating_against_a_wall_is_not_wedged(int level)
+    {
+        // The water holds the blob still against the wall while it walks on into it: its rest shape touches the
+        // wall's face but reaches into nothing, so nothing moves it.
+        using var run = LevelRun.Start(level, "130 keydown d\n");
+
+        run.Step(700);
+
+        Assert.DoesNotContain(run.World.Log.Lines, l => l.Text.Contains("to free space", StringComparison.Ordinal));
+        Assert.True(CharacterBehaviour.Instance!.InWater);
+    }
+
     [Fact]
     public void A_blob_falling_when_a_tip_card_stops_time_is_not_moved_while_the_card_is_up()
     {
