@@ -224,4 +224,30 @@ public class WorldRoadTests
         Assert.Equal("PLAY-LEVEL 92", road.Home.levelText!.Text);
         Assert.Empty(road.Errors);
     }
+
+    [Fact]
+    public void With_level_120_won_home_opens_world_5_and_level_121_is_won_from_its_grid()
+    {
+        using var road = new Road(highestIndex: 120);
+        road.ReachHome();
+        // The glide to the fifth tile takes the extra second the one to the fourth takes.
+        road.Run.Step(60);
+
+        Assert.Equal("PLAY-LEVEL 121", road.Home.levelText!.Text);
+        Assert.Equal(-4 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
+        Assert.True(road.Tile(4).button!.IsEnabled);
+        Assert.False(road.Tile(4).lockObj!.ActiveSelf);
+
+        road.OpenGrid(4);
+        Assert.Equal((121, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
+        Assert.Equal(LevelUI.Locked, road.GridButton(1).ColorSet);
+        road.WinFromGrid(121);
+
+        Assert.Equal("LEVEL 121", road.ResultTitle);
+        road.TapResultButton("Home Button");
+        road.ReachHome();
+        Assert.Equal(121, road.SavedPreferences.GetInt("WaveHighestLv", -1));
+        Assert.Equal("PLAY-LEVEL 122", road.Home.levelText!.Text);
+        Assert.Empty(road.Errors);
+    }
 }
