@@ -199,6 +199,26 @@ public class WorldRoadTests
     }
 
     [Fact]
+    public void Winning_level_90_from_world_3s_grid_opens_world_4()
+    {
+        using var road = new Road(highestIndex: 89);
+        road.ReachHome();
+        Assert.False(road.Tile(3).button!.IsEnabled);
+        road.OpenGrid(2);
+        Assert.Equal((90, LevelUI.Next, true), (road.GridButton(29).id, road.GridButton(29).ColorSet, road.GridButton(29).canClick));
+        road.WinFromGrid(90);
+        Assert.Equal("LEVEL 90", road.ResultTitle);
+
+        road.TapResultButton("Home Button");
+        road.ReachHome();
+        Assert.Equal("PLAY-LEVEL 91", road.Home.levelText!.Text);
+        Assert.True(road.Tile(3).button!.IsEnabled);
+        Assert.False(road.Tile(3).lockObj!.ActiveSelf);
+        Assert.Equal(90, road.SavedPreferences.GetInt("WaveHighestLv", -1));
+        Assert.Empty(road.Errors);
+    }
+
+    [Fact]
     public void With_level_90_won_home_opens_world_4_and_level_91_is_won_from_its_grid()
     {
         using var road = new Road(highestIndex: 90);
