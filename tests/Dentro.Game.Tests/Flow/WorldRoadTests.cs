@@ -100,6 +100,21 @@ public class WorldRoadTests
             Reach($"the result panel of level {level}", () => GameProbe.LevelWon(World), VerifyHost.FrameBudget);
             Assert.Equal(level, LevelManager.Instance!.LevelNumber);
             Reach("the result panel's buttons", () => ResultButton("Next Button").LocalScale.x >= 1f && Transition.canClickButton);
+            CloseAdvert();
+        }
+
+        /// <summary>
+        /// A level end more than the adverts' interval after the last one shows an interstitial over the result
+        /// panel; a player closes it once its close button appears.
+        /// </summary>
+        private void CloseAdvert()
+        {
+            var advert = World.FindFirst<HouseAdvertView>();
+            if (advert is not { IsShowing: true })
+                return;
+            Reach("the advert's close button", () => advert.closeButton!.ActiveSelf);
+            Run.Tap(advert.closeButton!);
+            Reach("the advert closed", () => !advert.IsShowing);
         }
 
         private Transform ResultButton(string name) => Panels.resultPanel!.Transform.Find("Box/" + name)!;
@@ -224,6 +239,34 @@ public class WorldRoadTests
         road.ReachHome();
         Assert.Equal(121, road.SavedPreferences.GetInt("WaveHighestLv", -1));
         Assert.Equal("PLAY-LEVEL 122", road.Home.levelText!.Text);
+        Assert.Empty(road.Errors);
+    }
+
+    [Fact]
+    public void With_level_149_won_the_finale_is_next_and_winning_it_goes_home_with_no_level_after_it()
+    {
+        using var road = new Road(highestIndex: 149);
+        road.ReachHome();
+        road.Run.Step(60);
+
+        Assert.Equal("PLAY-LEVEL 150", road.Home.levelText!.Text);
+        Assert.Equal(-4 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
+        Assert.All(Enumerable.Range(0, 5), w => Assert.True(road.Tile(w).button!.IsEnabled));
+
+        road.OpenGrid(4);
+        Assert.All(Enumerable.Range(0, 29), i =>
+            Assert.Equal((121 + i, LevelUI.Played), (road.GridButton(i).id, road.GridButton(i).ColorSet)));
+        Assert.Equal((150, LevelUI.Next, true), (road.GridButton(29).id, road.GridButton(29).ColorSet, road.GridButton(29).canClick));
+        road.WinFromGrid(150);
+
+        Assert.Equal("LEVEL 150", road.ResultTitle);
+        // There is no level 151: next goes home, and the finished game's progress stays where it was.
+        road.TapResultButton("Next Button");
+        road.ReachHome();
+        Assert.Equal("StartGame", road.Scene);
+        Assert.Equal(149, road.SavedPreferences.GetInt("WaveHighestLv", -1));
+        Assert.Equal("PLAY-LEVEL 150", road.Home.levelText!.Text);
+        Assert.Equal(-4 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
         Assert.Empty(road.Errors);
     }
 }
