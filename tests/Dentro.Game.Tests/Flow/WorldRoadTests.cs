@@ -224,6 +224,26 @@ public class WorldRoadTests
     }
 
     [Fact]
+    public void Winning_level_90_from_world_3s_grid_opens_world_4()
+    {
+        using var road = new Road(highestIndex: 89);
+        road.ReachHome();
+        Assert.False(road.Tile(3).button!.IsEnabled);
+        road.OpenGrid(2);
+        Assert.Equal((90, LevelUI.Next, true), (road.GridButton(29).id, road.GridButton(29).ColorSet, road.GridButton(29).canClick));
+        road.WinFromGrid(90);
+        Assert.Equal("LEVEL 90", road.ResultTitle);
+
+        road.TapResultButton("Home Button");
+        road.ReachHome();
+        Assert.Equal("PLAY-LEVEL 91", road.Home.levelText!.Text);
+        Assert.True(road.Tile(3).button!.IsEnabled);
+        Assert.False(road.Tile(3).lockObj!.ActiveSelf);
+        Assert.Equal(90, road.SavedPreferences.GetInt("WaveHighestLv", -1));
+        Assert.Empty(road.Errors);
+    }
+
+    [Fact]
     public void With_level_90_won_home_opens_world_4_and_level_91_is_won_from_its_grid()
     {
         using var road = new Road(highestIndex: 90);
@@ -273,6 +293,34 @@ public class WorldRoadTests
         road.ReachHome();
         Assert.Equal(121, road.SavedPreferences.GetInt("WaveHighestLv", -1));
         Assert.Equal("PLAY-LEVEL 122", road.Home.levelText!.Text);
+        Assert.Empty(road.Errors);
+    }
+
+    [Fact]
+    public void With_level_149_won_the_finale_is_next_and_winning_it_goes_home_with_no_level_after_it()
+    {
+        using var road = new Road(highestIndex: 149);
+        road.ReachHome();
+        road.Run.Step(60);
+
+        Assert.Equal("PLAY-LEVEL 150", road.Home.levelText!.Text);
+        Assert.Equal(-4 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
+        Assert.All(Enumerable.Range(0, 5), w => Assert.True(road.Tile(w).button!.IsEnabled));
+
+        road.OpenGrid(4);
+        Assert.All(Enumerable.Range(0, 29), i =>
+            Assert.Equal((121 + i, LevelUI.Played), (road.GridButton(i).id, road.GridButton(i).ColorSet)));
+        Assert.Equal((150, LevelUI.Next, true), (road.GridButton(29).id, road.GridButton(29).ColorSet, road.GridButton(29).canClick));
+        road.WinFromGrid(150);
+
+        Assert.Equal("LEVEL 150", road.ResultTitle);
+        // There is no level 151: next goes home, and the finished game's progress stays where it was.
+        road.TapResultButton("Next Button");
+        road.ReachHome();
+        Assert.Equal("StartGame", road.Scene);
+        Assert.Equal(149, road.SavedPreferences.GetInt("WaveHighestLv", -1));
+        Assert.Equal("PLAY-LEVEL 150", road.Home.levelText!.Text);
+        Assert.Equal(-4 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
         Assert.Empty(road.Errors);
     }
 }
