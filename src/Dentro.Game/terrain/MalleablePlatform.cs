@@ -78,8 +78,8 @@ public partial class MalleablePlatform : Platform
     protected bool _topRightCorner;
     protected bool _bottomRightCorner;
 
-    // Corners held only by a piece beside them (a wall), not above or below, by corner: bottom-left, top-left,
-    // bottom-right, top-right. A dent of their top or bottom side slides them along that piece.
+    // Corners held only by a wall beside them that reaches past their face, not by a piece above or below, by corner:
+    // bottom-left, top-left, bottom-right, top-right. A dent of their top or bottom side slides them along that wall.
     private readonly bool[] _cornerHeldBesideOnly = new bool[4];
     protected EnumStateMachine<DeformationState> _stateMachine = new();
     protected CollisionSideInfo _impressionInfo = new(default, Vector3.Zero, COLLISIONSIDE.UNKNOWN);
@@ -308,7 +308,12 @@ public partial class MalleablePlatform : Platform
     {
         bool beside = physics.Raycast(origin, horizontal, _rayArray, 6f, _platformlayerMask) > 0;
         bool upDown = physics.Raycast(origin, vertical, _rayArray, 6f, _platformlayerMask) > 0;
-        heldBesideOnly = !forced && beside && !upDown;
+        // Only a wall that reaches past the corner's face lets it slide: a piece flush with that face (a stone floor
+        // beside a soft one) carries the surface on, and a corner slid down along it would leave a lip that stops a
+        // blob walking out of the dent.
+        var past = origin + new Vector3(vertical.x * 6f, vertical.y * 6f, 0f);
+        bool wall = beside && physics.Raycast(past, horizontal, _rayArray, 6f, _platformlayerMask) > 0;
+        heldBesideOnly = !forced && wall && !upDown;
         return !forced && !beside && !upDown;
     }
 

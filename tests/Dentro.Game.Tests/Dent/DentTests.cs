@@ -50,15 +50,21 @@ public class DentTests
         Assert.Equal(0f, b.DeformPoints.Max(p => Vector3.Distance(p.AnimationPosition, p.OriginalPosition)));
     }
 
-    // A soft ceiling against a wall: the corner the wall holds slid up with the dent of its bottom instead of staying
-    // down as a thin spike of the undented edge; a piece under the corner still holds it.
+    // A soft ceiling against a wall that runs on below it: the corner the wall holds slid up with the dent of its
+    // bottom instead of staying down as a thin spike of the undented edge; a piece under the corner still holds it,
+    // and so does a piece beside it that ends flush with the dented face (a stone floor beside a soft one, where a
+    // slid corner left a lip that stopped a blob walking out of the dent).
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void A_dent_slides_a_corner_held_only_by_a_wall_beside_it(bool pieceBelow, bool slides)
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void A_dent_slides_a_corner_held_only_by_a_wall_beside_it(bool pieceBelow, bool flushBeside, bool slides)
     {
         using var world = NewWorld();
-        BlockFixture.Box(world, -40f, 0f, 40f, 432f);
+        if (flushBeside)
+            BlockFixture.Box(world, -40f, 0f, 40f, 432f);
+        else
+            BlockFixture.Box(world, -40f, -200f, 40f, 632f);
         if (pieceBelow)
             BlockFixture.Box(world, -40f, -40f, 50f, 40f);
         // A dent that reaches both bottom corners, as the soft block piece's does.
