@@ -26,7 +26,7 @@ public partial class DentRunTests
         int sleep = Array.FindIndex(lines, l => l.Contains("Soft Floor: SLEEP", StringComparison.Ordinal));
         Assert.True(dent >= 0, "the block is dented");
         Assert.True(sleep > dent, "then it sleeps");
-        // The low ceiling spans x 440..560 and leaves too little room over the undented floor.
+        // The low ceiling spans x 380..500 and leaves too little room over the undented floor.
         float lastX = lines.Select(l => PlayerLine().Match(l)).Where(m => m.Success)
             .Select(m => float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).Last();
         Assert.True(lastX > 1000f, $"the blob reached the far side (x = {lastX})");
@@ -50,7 +50,7 @@ public partial class DentRunTests
             Assert.DoesNotContain("DEFORM", text, StringComparison.Ordinal);
             float lastX = text.Split('\n').Select(l => PlayerLine().Match(l.Trim())).Where(m => m.Success)
                 .Select(m => float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).Last();
-            Assert.True(lastX < 440f, $"the blob stays before the low ceiling (x = {lastX})");
+            Assert.True(lastX < 400f, $"the blob stays before the low ceiling (x = {lastX})");
         }
         finally
         {

@@ -21,6 +21,6 @@ public class VerifyCommandTests
     {
         var output = new StringWriter();
         Assert.Equal(0, VerifyHost.Run(["--quick", "--level", "5"], output, TestArt.Cache));
-        Assert.Equal($"level 5: won in 530 frames, coins 3/3{Environment.NewLine}1 of 1 levels won{Environment.NewLine}", output.ToString());
+        Assert.Equal($"level 5: won in 754 frames, coins 3/3{Environment.NewLine}1 of 1 levels won{Environment.NewLine}", output.ToString());
     }
 }

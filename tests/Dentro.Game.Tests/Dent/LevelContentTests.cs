@@ -8,9 +8,9 @@ namespace Dentro.Game.Tests.Dent;
 public class LevelContentTests
 {
     [Theory]
-    [InlineData(2, "Soft Floor", COLLISIONSIDE.BOTTOM, "Low Ceiling")]
-    [InlineData(3, "Soft Ceiling", COLLISIONSIDE.TOP, "Entry Floor")]
-    public void A_dent_opens_the_way_that_is_too_low_for_the_blob(int level, string blockName, COLLISIONSIDE blobSide, string otherName)
+    [InlineData(2, "Soft Floor", COLLISIONSIDE.BOTTOM, "Low Ceiling", 410f)]
+    [InlineData(3, "Soft Ceiling", COLLISIONSIDE.TOP, "Step", -60f)]
+    public void A_dent_opens_the_way_that_is_too_low_for_the_blob(int level, string blockName, COLLISIONSIDE blobSide, string otherName, float hitX)
     {
         string data = Path.Combine(Path.GetTempPath(), "dentro-test-" + Guid.NewGuid().ToString("N"));
         try
@@ -43,9 +43,10 @@ public class LevelContentTests
             }
             Assert.True(Gap() < 60f, $"gap {Gap()} before the dent");
 
-            // The blob's dash hits the block near the end that faces the entry.
+            // The blob's dash hits the block where the level's solution dents it, beside the piece across the way.
             int row = blobSide == COLLISIONSIDE.BOTTOM ? block.RowCount : 0;
-            var hit = new IndexPoint2D(Math.Max(1, block.ColumnCount / 4), row);
+            var hit = block.DeformPoints.Where(p => p.Index.y == row && p.Index.x > 0 && p.Index.x < block.ColumnCount)
+                .MinBy(p => MathF.Abs(p.OriginalPosition.x - hitX))!.Index;
             var p0 = block.GetDeformPoint(hit).StaticPosition;
             var mid = p0 + new Vector3(0f, blobSide == COLLISIONSIDE.BOTTOM ? 24f : -24f, 0f);
             Assert.True(block.Deform(blobSide, mid, hit, false));

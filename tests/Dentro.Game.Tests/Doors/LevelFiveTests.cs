@@ -62,7 +62,7 @@ public class LevelFiveTests
 
         void DashFrom(float x)
         {
-            player.SetPosition(new Vector3(x, -60f, 0f));
+            player.SetPosition(new Vector3(x, door.Transform.Position.y - 120f, 0f));
             run.Step(10);
             run.World.Input.Enqueue(InputEvent.KeyPress(KeyCode.L));
             run.Step();

@@ -5,15 +5,13 @@ using Dentro.Game.Tests.Winning;
 
 namespace Dentro.Game.Tests.Elements;
 
-/// <summary>Level 6: a crystal turret guards the lane, where dashing is off and the companion critter comes out.</summary>
+/// <summary>Level 6: a crystal turret fires down the low lane, where dashing is off and the companion critter comes out.</summary>
 public class TurretLevelTests
 {
     private const int Level = 6;
-    /// <summary>The script's pause at the pit's edge, which brings the blob into the lane behind a bullet.</summary>
-    private static readonly string[] PauseAtThePit = ["360 keyup d", "380 keydown d"];
 
-    /// <summary>The script's dash up out of the pit, and the same dash without the pause before it.</summary>
-    private const string DashOutOfThePit = "405 key i", DashWithoutThePause = "385 key i";
+    /// <summary>The script's jump out of the second dip once a crystal has flown over, and the same jump made early.</summary>
+    private const string OutOfTheDip = "490 keydown space", OutTooEarly = "420 keydown space";
 
     private static bool ResultOpen() => SettingPanel.Instance is { } p && p.resultPanel!.ActiveSelf;
 
@@ -43,7 +41,11 @@ public class TurretLevelTests
         Assert.True(LevelManager.Instance!.LevelData.Collectibles[0].Collected);
         Assert.True(run.StepUntil(() => run.World.Preferences.GetInt("WaveHighestLv") == Level, 60), "the next level is unlocked");
         Assert.DoesNotContain(run.World.Log.Lines, l => l.Level == LogLevel.Error);
-        // The hit effects switch themselves off and are free again for the next bullet.
+        // The hit effects switch themselves off and are free again for the next bullet (the turret, which goes on
+        // firing after the win, is stopped, and the crystals still flying are let land first).
+        foreach (var gun in run.World.FindAll<CrystalGun>())
+            gun.Enabled = false;
+        Assert.True(run.StepUntil(() => !run.World.FindAll<CrystalBullet>().Any(b => b.Owner.ActiveInHierarchy), 240));
         run.Step(60);
         Assert.All(GameManager.Instance!.effectBulletHit, e => Assert.False(e.ActiveSelf));
     }
@@ -51,22 +53,23 @@ public class TurretLevelTests
     [Fact]
     public void Meeting_a_bullet_in_the_lane_crystallises_the_blob_and_it_comes_back_at_its_checkpoint()
     {
-        string script = Script(l => !PauseAtThePit.Contains(l.Trim()));
-        Assert.Contains(DashOutOfThePit, script);
-        using var run = LevelRun.Start(Level, script.Replace(DashOutOfThePit, DashWithoutThePause, StringComparison.Ordinal));
+        string script = Script();
+        Assert.Contains(OutOfTheDip, script);
+        using var run = LevelRun.Start(Level, script.Replace(OutOfTheDip, OutTooEarly, StringComparison.Ordinal));
         var crystal = new Color(0x9F / 255f, 0xE8 / 255f, 1f, 1f);
 
         Assert.True(run.StepUntil(() => CharacterBehaviour.Instance is { IsDying: true }, 600), "a bullet hit the blob");
         run.Step(40);
         var player = CharacterBehaviour.Instance!;
         Assert.True(player.IsDead);
-        Assert.InRange(player.Transform.Position.x, -40f, 560f);
+        Assert.InRange(player.Transform.Position.x, -150f, 200f);
         Assert.Equal(crystal.ToString(), player.DrawCharacter!.PlayerColor.ToString());
 
-        // The lane's checkpoint took the blob in: it respawns on the entry floor below the bullets' line.
+        // The lane's checkpoint took the blob in: it respawns in the first dip, below the crystals' line.
         Assert.True(run.StepUntil(() => !player.IsDead, 300), "the blob respawned");
         Assert.Same(player, CharacterBehaviour.Instance);
-        Assert.True((player.PlayerAnchor!.Position - new Vector3(-380f, -120f, 0f)).Magnitude < 0.01f);
+        var spawn = LevelManager.Instance!.checkPoints[0].PlayerSpawnPoint!.Position;
+        Assert.True((player.PlayerAnchor!.Position - spawn).Magnitude < 0.01f);
         run.Step(300);
         Assert.False(player.IsDead || player.IsDying);
         Assert.False(ResultOpen());

@@ -57,14 +57,15 @@ public class NeedsTests
 
     /// <summary>Each piece of the kind is gone and a hard platform covers exactly the box its collider covered.</summary>
     [Theory]
-    [InlineData("dent", 2)]
-    [InlineData("crusher", 7)]
-    [InlineData("jelly", 8)]
-    [InlineData("breakable", 10)]
-    [InlineData("one-way", 10)]
-    public void A_hardened_kind_becomes_hard_platforms_of_the_same_outline(string word, int level)
+    [InlineData("dent")]
+    [InlineData("crusher")]
+    [InlineData("jelly")]
+    [InlineData("breakable")]
+    [InlineData("one-way")]
+    public void A_hardened_kind_becomes_hard_platforms_of_the_same_outline(string word)
     {
         var kind = Needs.Find(word)!.Kind;
+        int level = LevelWith(kind);
         Bounds[] before;
         using (var plain = LevelPlay.Open(GateFixture.Setup(level)))
         {
@@ -98,7 +99,7 @@ public class NeedsTests
     [Fact]
     public void Movers_switched_off_stay_where_they_start()
     {
-        using var play = LevelPlay.Open(GateFixture.Setup(12) with { Off = [NeedKind.Mover] });
+        using var play = LevelPlay.Open(GateFixture.Setup(LevelWith(NeedKind.Mover)) with { Off = [NeedKind.Mover] });
         var movers = play.World.FindAll<MovingBehaviour>(includeInactive: true);
         Assert.NotEmpty(movers);
         var start = movers.Select(m => m.Transform.Position).ToList();
@@ -107,18 +108,19 @@ public class NeedsTests
     }
 
     [Theory]
-    [InlineData("current", 9)]
-    [InlineData("lift", 11)]
-    [InlineData("laser", 12)]
-    [InlineData("turret", 6)]
-    [InlineData("reset beam", 20)]
-    [InlineData("water", 13)]
-    [InlineData("checkpoint", 4)]
-    [InlineData("no-dash zone", 6)]
-    [InlineData("kill field", 7)]
-    public void A_silenced_kind_gets_no_callbacks_and_no_contacts(string word, int level)
+    [InlineData("current")]
+    [InlineData("lift")]
+    [InlineData("laser")]
+    [InlineData("turret")]
+    [InlineData("reset beam")]
+    [InlineData("water")]
+    [InlineData("checkpoint")]
+    [InlineData("no-dash zone")]
+    [InlineData("kill field")]
+    public void A_silenced_kind_gets_no_callbacks_and_no_contacts(string word)
     {
         var kind = Needs.Find(word)!.Kind;
+        int level = LevelWith(kind);
         using var play = LevelPlay.Open(GateFixture.Setup(level) with { Off = [kind] });
         Step(play, 3);
         var behaviours = Behaviours(play.World, kind);
@@ -150,6 +152,38 @@ public class NeedsTests
     {
         for (int i = 0; i < frames; i++)
             play.Step();
+    }
+
+    // The first level whose template places the kind: levels are rebuilt and kinds move between worlds, so the tests
+    // look for one rather than name it.
+    private static int LevelWith(NeedKind kind)
+    {
+        string[] marks = kind switch
+        {
+            NeedKind.Dent => ["Pieces/Soft Block"],
+            NeedKind.Crusher => ["Pieces/Crusher", "\"Squasher\""],
+            NeedKind.Jelly => ["Pieces/Jelly Block", "\"JellyBouncyPlatform\""],
+            NeedKind.Breakable => ["Pieces/Breakable Wall", "\"BreakablePlatform\""],
+            NeedKind.OneWay => ["Pieces/One-Way Platform", "\"OneWayPlatform\""],
+            NeedKind.Current => ["Pieces/Air Current", "\"AirPlatform\""],
+            NeedKind.Lift => ["Pieces/Mover Start Area", "Pieces/Lift\"", "\"MovingBehaviourTrigger\""],
+            NeedKind.Laser => ["Pieces/Laser\"", "Pieces/Sweeping Laser", "Pieces/Chasing Laser", "Pieces/Twin Lasers"],
+            NeedKind.Mover => ["\"MovingBehaviour\"", "Pieces/Moving Platform", "Pieces/Sweeping Laser"],
+            NeedKind.Turret => ["Pieces/Crystal Turret"],
+            NeedKind.ResetBeam => ["Pieces/Reset Beam", "\"ResetShapeField\""],
+            NeedKind.Water => ["Pieces/Water\"", "\"WaterPlatform\""],
+            NeedKind.Checkpoint => ["Pieces/Checkpoint"],
+            NeedKind.NoDashZone => ["\"NoDashZoneBehaviour\""],
+            NeedKind.KillField => ["\"ResetPositionField\""],
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+        for (int level = 1; level <= 150; level++)
+        {
+            string path = Path.Combine(GateFixture.Root, "resources", "Level", $"Level {level}.json");
+            if (File.Exists(path) && File.ReadAllText(path) is var text && marks.Any(m => text.Contains(m, StringComparison.Ordinal)))
+                return level;
+        }
+        throw new InvalidOperationException($"no level places {kind}");
     }
 
     private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.x - b.x) < 0.5f && MathF.Abs(a.y - b.y) < 0.5f;

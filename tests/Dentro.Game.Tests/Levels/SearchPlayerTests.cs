@@ -8,11 +8,11 @@ public class SearchPlayerTests
     [Fact]
     public void A_search_with_the_same_budget_finds_the_same_every_time()
     {
-        // Level 13 is won by plain play within 450 frames, so a small search finds a win.
-        var first = SearchPlayer.Search(GateFixture.Root, GateFixture.ArtCache, 13, 20_000);
-        var again = SearchPlayer.Search(GateFixture.Root, GateFixture.ArtCache, 13, 20_000);
+        // A small search of level 1 finds no win (its puzzle needs a dash over the gap at the right moment); where it
+        // came nearest, how far it searched and what it skipped are the same every time.
+        var first = SearchPlayer.Search(GateFixture.Root, GateFixture.ArtCache, 1, 20_000);
+        var again = SearchPlayer.Search(GateFixture.Root, GateFixture.ArtCache, 1, 20_000);
         Assert.Null(first.Problem);
-        Assert.NotNull(first.WinFrames);
         Assert.Equal(SearchPlayer.Line(first), SearchPlayer.Line(again));
         Assert.InRange(first.Searched, 20_000, 30_000);
     }

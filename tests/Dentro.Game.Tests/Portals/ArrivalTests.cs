@@ -101,7 +101,8 @@ public class ArrivalTests
         run.Step();
         Assert.True(ButtonsOn);
         Assert.True(portal.PortalCollider.IsTrigger);
-        Assert.Same(player.PlayerAnchor, Assert.Single(rig.Targets).Transform);
+        // The blob is the camera's target again (the level's view zone adds a target of its own).
+        Assert.Contains(rig.Targets, t => ReferenceEquals(t.Transform, player.PlayerAnchor));
         run.Step();
         Assert.True(a.Scaler == null);
         Assert.Null(run.World.Find("Entry Effect(Clone)"));

@@ -34,10 +34,10 @@ public class LevelScriptTests
     [InlineData(2, " key k")]
     [InlineData(3, " key i")]
     [InlineData(4, " key i")]
-    [InlineData(7, " key space")]
-    [InlineData(8, " key k")]
-    [InlineData(9, " key space")]
-    [InlineData(10, " key l")]
+    [InlineData(7, " key l")]
+    [InlineData(8, " key i")]
+    [InlineData(9, " key j")]
+    [InlineData(10, " key i")]
     public void Without_the_lesson_the_collectible_stays_out_of_reach(int level, string lesson)
     {
         var lines = File.ReadAllLines(LevelRun.ScriptPath(level)).Where(l => !l.EndsWith(lesson, StringComparison.Ordinal));
