@@ -261,15 +261,15 @@ internal sealed class GameBench : IBench
     }
 
     // Level 5 played by its script through the busy part: the switch pressed, the essence's flight, the door
-    // disappearing, coins and their carriers (frames 120 to 230; the carriers' copies are made in these frames).
+    // disappearing, coins and their carriers (frames 120 to 230; the first pickups of the process come in these frames).
     private static void LevelFive(BenchTable table) =>
-        Scripted(table, "game level 5 scripted play", 5, null, 120, 230, "switch, essence, door, coins", "carrier copies", draw: true);
+        Scripted(table, "game level 5 scripted play", 5, null, 120, 230, "switch, essence, door, coins", "the process's first pickups (the levels group measures them warm)", draw: true);
 
-    // Level 1 played by its script from the first step to the win (the trail's copies and the first landing's
-    // costs are made in these frames), then a walk-and-dash cycle played over and over, measured once warm.
+    // Level 1 played by its script from the first step to the win (the first landing's and the trail's first uses
+    // come in these frames), then a walk-and-dash cycle played over and over, measured once warm.
     private static void LevelOneScripted(BenchTable table)
     {
-        Scripted(table, "game level 1 scripted play", 1, null, 150, 426, "walk, jumps, dashes, the win", "first copies of the trail");
+        Scripted(table, "game level 1 scripted play", 1, null, 150, 426, "walk, jumps, dashes, the win", "the process's first landing, dash and win");
         var lines = new List<string>();
         for (int c = 0; c < 12; c++)
         {

@@ -7,10 +7,10 @@ using Dentro.Skia;
 namespace Dentro.Bench;
 
 /// <summary>
-/// Cost of drawing 500 small meshes at 1920 × 1080 and of the visibility pass over them; then a frame of the
-/// reference scene (40 meshes of 100–400 triangles, 200 sprites, 4 particle systems of 200 particles, 20 lines)
-/// at 1280 × 720 and 1920 × 1080, on one thread and on the renderer's default threads (the machine's cores, capped
-/// by DENTRO_RENDER_THREADS); each row names its thread count.
+/// Cost of drawing 500 small meshes at 1920 × 1080 and of the visibility pass over them; then the reference scene
+/// (40 meshes of 100–400 triangles, 200 sprites, 4 particle systems of 200 particles, 20 lines): each kind alone on
+/// one thread, and the whole scene at 960 × 540, 1280 × 720 and 1920 × 1080 with up to 1, 2, 4, 8 and all the
+/// machine's threads (capped by DENTRO_RENDER_THREADS), each row naming the threads its frames took.
 /// </summary>
 internal sealed class RenderBench : IBench
 {
@@ -82,21 +82,58 @@ internal sealed class RenderBench : IBench
         Only("lines", r => r is LineRenderer);
         foreach (var r in all)
             r.Enabled = true;
-        foreach (int threads in new[] { 1, SkiaRenderer.DefaultThreads })
+        Threads(table, world, note);
+        using var wide = new SkiaRenderer();
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
         {
-            renderer.Threads = threads;
-            string on = threads == 1 ? "1 thread" : $"{threads} threads";
-            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+            table.Measure($"render: reference scene frame {w}x{h}, up to {wide.Threads} threads", 200, () =>
             {
-                table.Measure($"render: reference scene draw {w}x{h}, {on}", 200, () => renderer.Render(world, w, h), warmup: 20, unit: "ms", note: note);
-                table.Measure($"render: reference scene frame {w}x{h}, {on}", 200, () =>
+                world.Step(1f / 60f);
+                wide.Render(world, w, h);
+            }, warmup: 20, unit: "ms", note: $"world step (particles, visibility) + draw; {wide.ThreadsInUse} threads in use");
+        }
+    }
+
+    // The reference scene's draw at three sizes with up to 1, 2, 4, 8 and all threads, a renderer each, their frames
+    // taken in turn so that a busy machine weighs on every count alike: the median of each count and how many
+    // threads its frames took. More threads allowed must never make a frame slower.
+    private static void Threads(BenchTable table, World world, string note)
+    {
+        var counts = new[] { 1, 2, 4, 8, SkiaRenderer.DefaultThreads }.Where(n => n <= SkiaRenderer.DefaultThreads).Distinct().ToArray();
+        var renderers = counts.Select(n => new SkiaRenderer(n)).ToArray();
+        try
+        {
+            foreach (var (w, h) in new[] { (960, 540), (1280, 720), (1920, 1080) })
+            {
+                var times = counts.Select(_ => new List<double>()).ToArray();
+                var used = counts.Select(_ => new List<int>()).ToArray();
+                for (int i = 0; i < 30; i++)
+                    foreach (var r in renderers)
+                        r.Render(world, w, h);
+                for (int round = 0; round < 100; round++)
                 {
-                    world.Step(1f / 60f);
-                    renderer.Render(world, w, h);
-                }, warmup: 20, unit: "ms", note: "world step (particles, visibility) + draw");
+                    for (int k = 0; k < counts.Length; k++)
+                    {
+                        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                        renderers[k].Render(world, w, h);
+                        times[k].Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                        used[k].Add(renderers[k].ThreadsInUse);
+                    }
+                }
+                for (int k = 0; k < counts.Length; k++)
+                {
+                    times[k].Sort();
+                    used[k].Sort();
+                    string on = counts[k] == 1 ? "1 thread" : $"up to {counts[k]} threads";
+                    table.Add($"render: reference scene draw {w}x{h}, {on}", times[k][times[k].Count / 2], "ms",
+                        $"{note}; {used[k][used[k].Count / 2]} in use; p90 {times[k][times[k].Count * 9 / 10]:F2} ms");
+                }
             }
-            if (threads == SkiaRenderer.DefaultThreads)
-                break;
+        }
+        finally
+        {
+            foreach (var r in renderers)
+                r.Dispose();
         }
     }
 }

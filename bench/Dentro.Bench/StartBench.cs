@@ -16,7 +16,7 @@ internal sealed class StartBench : IBench
 
     public void Run(BenchTable table)
     {
-        string? program = Program();
+        string? program = ReleaseProgram();
         if (program is null)
         {
             table.Add("start", double.NaN, "ms", "no Release build of src/Dentro (dotnet build src/Dentro -c Release)");
@@ -87,7 +87,8 @@ internal sealed class StartBench : IBench
         return process.ExitCode == 0;
     }
 
-    private static string? Program()
+    /// <summary>The Release executable of src/Dentro, or null when it has not been built.</summary>
+    internal static string? ReleaseProgram()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

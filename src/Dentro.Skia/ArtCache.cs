@@ -13,7 +13,7 @@ namespace Dentro.Skia;
 /// picture is drawn and written again;
 /// files are written to a temporary name and renamed over, so a crash never leaves half a file under a real name.
 /// </summary>
-internal sealed class ArtCache
+internal sealed partial class ArtCache
 {
     private const uint Magic = 0x41544E44; // "DNTA"
     private const int Version = 3;
@@ -107,7 +107,8 @@ internal sealed class ArtCache
             return false;
         // The file is mapped, not read: its pages are already in memory, where reading them into fresh memory costs
         // about 2.5 ms a megabyte here (an atlas is 2 to 8 MB). The image keeps the mapping; the file is only ever
-        // replaced by a rename, so the mapped pages stay as they were.
+        // replaced by a rename, so the mapped pages stay as they were (and a page handed back after the checksum
+        // reads in again as it was).
         using var file = SKData.Create(path);
         if (file is null)
             return false;
@@ -129,11 +130,11 @@ internal sealed class ArtCache
         if (bytes.Length != FixedHeader + count * 4L + pixelBytes)
             return false;
         int pixelsAt = FixedHeader + count * 4;
-        if (Checksum(bytes.Slice(at, 16), bytes.Slice(FixedHeader, count * 4), bytes.Slice(pixelsAt, (int)pixelBytes)) != checksum)
-            return false;
         var numbers = new int[count];
         for (int i = 0; i < count; i++)
             numbers[i] = BinaryPrimitives.ReadInt32LittleEndian(bytes[(FixedHeader + i * 4)..]);
+        if (CheckMapped(file, bytes.Slice(at, 16), bytes.Slice(FixedHeader, count * 4), pixelsAt, (int)pixelBytes) != checksum)
+            return false;
         var info = new SKImageInfo(width, height, SKColorType.Bgra8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
         using var pixels = file.Subset((ulong)pixelsAt, (ulong)pixelBytes);
         image = SKImage.FromPixels(info, pixels, width * 4);
@@ -201,6 +202,39 @@ internal sealed class ArtCache
         return hash.GetCurrentHashAsUInt64();
     }
 
+    /// <summary>Bytes of a mapped file checked at a time before their pages are handed back.</summary>
+    internal const int CheckStep = 1 << 20;
+
+    /// <summary>
+    /// The checksum of a mapped file's pixels, read a step at a time: on Linux each step's pages are handed back to
+    /// the system's file cache once read, so checking an atlas does not keep all of its pixels in the process's memory.
+    /// A page is read back in when a drawing first takes a pixel from it; a run that draws nothing (a headless run,
+    /// a world's backdrops the level does not show) never holds them. The same sum as <see cref="Checksum"/>.
+    /// </summary>
+    private static unsafe ulong CheckMapped(SKData file, ReadOnlySpan<byte> page, ReadOnlySpan<byte> layout, int pixelsAt, int pixelBytes)
+    {
+        var hash = new XxHash3();
+        hash.Append(page);
+        hash.Append(layout);
+        byte* start = (byte*)file.Data;
+        // A mapping starts on a page; memory of any other kind is never handed back (its pages would come back empty).
+        bool handBack = OperatingSystem.IsLinux() && (nuint)start % (nuint)Environment.SystemPageSize == 0;
+        // Steps end on multiples of the step counted from the mapping's start (a page boundary): each hands back
+        // whole pages from the end of the one before (the first the header and layout numbers too, read by now).
+        long end = (long)pixelsAt + pixelBytes;
+        long from = 0;
+        for (long at = pixelsAt; at < end;)
+        {
+            long to = Math.Min(end, (at / CheckStep + 1) * CheckStep);
+            hash.Append(new ReadOnlySpan<byte>(start + at, (int)(to - at)));
+            if (handBack)
+                MappedPages.HandBack(start + from, (nuint)(to - from));
+            from = to;
+            at = to;
+        }
+        return hash.GetCurrentHashAsUInt64();
+    }
+
     private string PathOf(string name, byte[] key) => Path.Combine(Folder, $"{name}-{Convert.ToHexStringLower(key, 0, 12)}.bin");
 
     /// <summary>A file-name-safe form of a content path or atlas name.</summary>
@@ -211,5 +245,31 @@ internal sealed class ArtCache
         foreach (char c in path)
             sb.Append(char.IsAsciiLetterOrDigit(c) ? c : '_');
         return sb.ToString();
+    }
+
+    /// <summary>Linux's page advice for a mapped file: pages handed back are read in again from the file cache when next touched.</summary>
+    private static partial class MappedPages
+    {
+        private const int DontNeed = 4; // MADV_DONTNEED
+
+        [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "madvise")]
+        private static unsafe partial int Madvise(void* start, nuint length, int advice);
+
+        private static volatile bool s_missing;
+
+        /// <summary>Hands back the pages of a private read-only mapping from <paramref name="start"/> (a page boundary); a refusal changes nothing.</summary>
+        public static unsafe void HandBack(byte* start, nuint length)
+        {
+            if (s_missing)
+                return;
+            try
+            {
+                _ = Madvise(start, length, DontNeed);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                s_missing = true;
+            }
+        }
     }
 }

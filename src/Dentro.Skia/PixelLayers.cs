@@ -44,6 +44,12 @@ internal sealed unsafe class PixelLayer : IDisposable
     private SKBitmap? _bitmap;
     private SKCanvas? _canvas;
 
+    /// <summary>Whatever its painter keeps to know the picture on it again (it is the painter's own).</summary>
+    public object? Kept { get; set; }
+
+    /// <summary>How many times the layer has been painted (<see cref="Begin"/>): a picture kept on it is intact while this stays.</summary>
+    public int Paints { get; private set; }
+
     /// <summary>Where the layer's first pixel lands in the frame, and its size in pixels.</summary>
     public int X { get; private set; }
 
@@ -74,6 +80,7 @@ internal sealed unsafe class PixelLayer : IDisposable
         Y = y;
         Width = width;
         Height = height;
+        Paints++;
         uint* pixels = (uint*)_bitmap.GetPixels();
         int stride = _bitmap.RowBytes / 4;
         for (int row = 0; row < height; row++)

@@ -36,6 +36,10 @@ public sealed class SkiaInterfaceRenderer : IDisposable
     // Texts painted on layers of their own, kept while they look the same: a steady text is laid in by the raster
     // without the library drawing a glyph. Texts gone from the interface lose their layers now and then.
     private readonly Dictionary<Text, TextLayer> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly ResampledPictures _resampled = new();
+
+    /// <summary>Whether large stretched pictures are laid in from a kept resampled copy (tests compare both ways).</summary>
+    internal bool KeepsResampledPictures { get; set; } = true;
     private readonly List<Text> _gone = [];
     private int _framesSincePrune;
     private static readonly SKSamplingOptions s_linear = new(SKFilterMode.Linear, SKMipmapMode.None);
@@ -61,6 +65,8 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         _height = height;
         if (layer != Layer.Backdrop && ++_framesSincePrune >= 600)
             PruneTexts();
+        if (layer != Layer.Front)
+            _resampled.BeginFrame();
         try
         {
             Draw(world, canvas, width, height, layer);
@@ -234,6 +240,9 @@ public sealed class SkiaInterfaceRenderer : IDisposable
                 raster.Blit(bx0, by0, Math.Min(x0 + w, cx1), Math.Min(y0 + h, cy1), texImage.Texels, sx + bx0 - x0, sy + by0 - y0, tint);
                 continue;
             }
+            if (bilinear && KeepsResampledPictures && _resampled.TryDraw(raster, image, texture!, texImage.Texels, texture!.WrapMode == TextureWrapMode.Repeat,
+                a.X, a.Y, b.X, b.Y, u0, v0, u1, v1, tint, cx0, cy0, cx1, cy1))
+                continue;
             Rectangle(raster, a.X, a.Y, b.X, b.Y, u0 + nudge, v0 + nudge, u1 + nudge, v1 + nudge, tint, cx0, cy0, cx1, cy1);
         }
         raster.ClearTexture();
@@ -398,7 +407,7 @@ public sealed class SkiaInterfaceRenderer : IDisposable
     /// with texels running from (<paramref name="u0"/>, <paramref name="v0"/>) to (<paramref name="u1"/>, <paramref name="v1"/>),
     /// cut to the clip's pixels (texels cut with it).
     /// </summary>
-    private static void Rectangle(SoftRaster raster, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1,
+    internal static void Rectangle(SoftRaster raster, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1,
         uint color, int cx0, int cy0, int cx1, int cy1)
     {
         if (!(x0 < x1 && y0 < y1))
@@ -562,6 +571,7 @@ public sealed class SkiaInterfaceRenderer : IDisposable
 
     public void Dispose()
     {
+        _resampled.Dispose();
         foreach (var layer in _texts.Values)
             layer.Layer.Dispose();
         _texts.Clear();

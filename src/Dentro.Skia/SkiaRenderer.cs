@@ -42,6 +42,9 @@ public sealed class SkiaRenderer : IDisposable
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
     private LogSink? _log;
     private readonly SkiaInterfaceRenderer _interface = new();
+
+    /// <summary>The interface's drawing, for tests.</summary>
+    internal SkiaInterfaceRenderer Interface => _interface;
     private readonly SoftRaster _raster = new();
     private readonly ScreenBlurPass _blur = new();
     private readonly PixelLayers _layers = new();
@@ -61,14 +64,18 @@ public sealed class SkiaRenderer : IDisposable
     public SkiaRenderer(int threads) => Threads = threads;
 
     /// <summary>
-    /// Threads a frame's meshes, sprites, lines and particles are drawn on (at least 1, at most one per processor); the
-    /// picture is the same bytes whatever the number. Takes effect from the next frame.
+    /// Threads a frame's meshes, sprites, lines and particles may be drawn on (at least 1, at most one per processor):
+    /// a frame takes as many of them as pay for themselves (<see cref="ThreadsInUse"/>). The picture is the same bytes
+    /// whatever the number. Takes effect from the next frame.
     /// </summary>
     public int Threads
     {
         get => _raster.Threads;
         set => _raster.Threads = Math.Clamp(value, 1, RasterWorkers.MaxThreads);
     }
+
+    /// <summary>The threads frames take now, at most <see cref="Threads"/>: as many as their drawing pays for.</summary>
+    public int ThreadsInUse => _raster.PlannedThreads;
 
     /// <summary>
     /// The machine's processors, or fewer when the environment variable "DENTRO_RENDER_THREADS" holds a smaller positive

@@ -24,6 +24,7 @@ public sealed class SoftBlockShader : SkiaShader
 
     private static readonly ThreadLocal<State> s_state = new(() => new State());
 
+
     public override bool TryDraw(in SkiaDrawContext context)
     {
         if (context.Renderer is not MeshRenderer)
@@ -96,6 +97,9 @@ public sealed class SoftBlockShader : SkiaShader
         unit.Close();
 
         var view = context.WorldToPixels;
+        var texture = material == null ? null : material.MainTexture;
+        var image = texture == null ? null : SkiaTextures.ImageFor(texture);
+        float size = material != null && material.HasProperty(TiledPlatformShader.TileSizeProperty) ? TiledPlatformShader.TileSizeOf(material) : DefaultPatternSize;
         // With the raster at hand the block is painted on a layer of its own pixels, which the raster then lays in:
         // nothing waits for what the raster has queued beneath.
         var layer = context.RentLayer();
@@ -111,7 +115,15 @@ public sealed class SoftBlockShader : SkiaShader
             int x1 = Math.Min(raster.Width, (int)MathF.Ceiling(MathF.Max(a.X, b.X) + grow)), y1 = Math.Min(raster.Height, (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + grow));
             if (x0 >= x1 || y0 >= y1)
                 return true;
+            // What the layer shows from its last painting: a block at rest under a still camera is laid in again as it is.
+            var painted = layer.Kept as Painted ?? (Painted)(layer.Kept = new Painted());
+            if (painted.Shows(layer, context.Renderer, corners, view, color, image, texture, size, x0, y0, x1, y1))
+            {
+                layer.DrawInto(raster);
+                return true;
+            }
             canvas = layer.Begin(x0, y0, x1 - x0, y1 - y0);
+            painted.Remember(layer, context.Renderer, corners, view, color, image, texture, size, x0, y0, x1, y1);
             view = layer.Place(view);
         }
         else
@@ -125,11 +137,8 @@ public sealed class SoftBlockShader : SkiaShader
 
         canvas.SetMatrix(in view);
         // Bubbles, anchored in the world so they stay put while the camera moves.
-        var texture = material == null ? null : material.MainTexture;
-        var image = texture == null ? null : SkiaTextures.ImageFor(texture);
         if (image is not null)
         {
-            float size = material!.HasProperty(TiledPlatformShader.TileSizeProperty) ? TiledPlatformShader.TileSizeOf(material) : DefaultPatternSize;
             bool nearest = MathF.Abs(size * MathF.Abs(view.ScaleX) - image.Image.Width) < 1.5f;
             var pattern = state.PatternFor(image, size, nearest);
             state.Pattern.Shader = pattern;
@@ -142,6 +151,43 @@ public sealed class SoftBlockShader : SkiaShader
         rounded.Draw(canvas, state.Rim);
         layer?.DrawInto(context.Raster!);
         return true;
+    }
+
+    // Everything a block's painted layer depends on: the block, what it looked like, and the layer's paint count then.
+    private sealed class Painted
+    {
+        private readonly List<Vector2> _corners = [];
+        private Renderer? _renderer;
+        private int _paints;
+        private SKMatrix _view;
+        private Color _color;
+        private TextureImage? _image;
+        private int _textureVersion;
+        private float _size;
+        private int _x0, _y0, _x1, _y1;
+
+        public bool Shows(PixelLayer layer, Renderer renderer, List<Vector2> corners, in SKMatrix view, Color color, TextureImage? image,
+            Texture2D? texture, float size, int x0, int y0, int x1, int y1)
+        {
+            if (!ReferenceEquals(renderer, _renderer) || layer.Paints != _paints || view != _view || color != _color || size != _size
+                || !ReferenceEquals(image, _image) || (texture is null ? 0 : texture.Version) != _textureVersion
+                || x0 != _x0 || y0 != _y0 || x1 != _x1 || y1 != _y1 || corners.Count != _corners.Count)
+                return false;
+            for (int i = 0; i < corners.Count; i++)
+                if (corners[i] != _corners[i])
+                    return false;
+            return true;
+        }
+
+        public void Remember(PixelLayer layer, Renderer renderer, List<Vector2> corners, in SKMatrix view, Color color, TextureImage? image,
+            Texture2D? texture, float size, int x0, int y0, int x1, int y1)
+        {
+            (_renderer, _paints, _view, _color, _image, _size) = (renderer, layer.Paints, view, color, image, size);
+            _textureVersion = texture is null ? 0 : texture.Version;
+            (_x0, _y0, _x1, _y1) = (x0, y0, x1, y1);
+            _corners.Clear();
+            _corners.AddRange(corners);
+        }
     }
 
     private static Vector2 Toward(Vector2 corner, Vector2 other)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
@@ -87,6 +88,9 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
     private int _bands;
     private long _bandBytes;
 
+    /// <summary>Commands recorded and not yet drawn (tests).</summary>
+    internal int Recorded => _count;
+
     /// <summary>True between <see cref="Begin"/> and <see cref="End"/>.</summary>
     public bool Active => _pixels != null;
 
@@ -95,8 +99,40 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
 
     public int Height => _pixels == null ? 0 : _height;
 
-    /// <summary>Threads the recorded work is drawn on (1: the calling thread alone); the picture does not depend on it.</summary>
+    /// <summary>
+    /// Threads the recorded work may be drawn on (1: the calling thread alone); the picture does not depend on it. A
+    /// frame takes as many of them as its drawing pays for (<see cref="PlannedThreads"/>).
+    /// </summary>
     public int Threads { get; set; } = 1;
+
+    // A thread is worth waking only for this much drawing.
+    private const double SliceMs = 0.25;
+
+    // Every this many frames a few frames try a quarter more or fewer threads than the plan.
+    private const int FramesBetweenTries = 12;
+    private const int TryFrames = 4;
+
+    // The threads frames take (0 until the first frame), the count some frames try instead (with how many have and what
+    // they cost), and what frames cost on each planned count (a running mean of the time from Begin to End); this
+    // frame's start, and the drawing its bands took.
+    private int _plan;
+    private int _try;
+    private int _tried;
+    private double _tryCost;
+    private int _frames;
+    private int _byWork = int.MaxValue;
+    private readonly double[] _cost = new double[RasterWorkers.MaxThreads + 1];
+    private long _frameStart;
+    private long _frameWork;
+    private int _frameThreads;
+
+    /// <summary>
+    /// The threads this frame takes at most. Frames take the count that has drawn them quickest: now and then one
+    /// tries a quarter more or fewer, and the plan moves when that was clearly quicker. No more are taken than there
+    /// is drawing for (one per <see cref="SliceMs"/> of the last frame's bands): on a busy machine, or with a small
+    /// picture, threads beyond that cost more in waking and waiting than they draw.
+    /// </summary>
+    internal int PlannedThreads => Math.Clamp(Math.Min(_try > 0 ? _try : _plan > 0 ? _plan : Threads, _byWork), 1, Math.Max(1, Threads));
 
     /// <summary>Whether the raster can draw with <paramref name="mode"/>; other modes go to the drawing library.</summary>
     public static bool Supports(SKBlendMode mode) => mode is SKBlendMode.SrcOver or SKBlendMode.Plus;
@@ -110,6 +146,9 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
         _stride = rowBytes / 4;
         _width = width;
         _height = height;
+        _frameWork = 0;
+        _frameThreads = 0;
+        _frameStart = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Draws what is recorded and lets go of the target.</summary>
@@ -118,6 +157,8 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
         try
         {
             Flush();
+            if (_pixels != null && _frameThreads > 0)
+                Replan();
         }
         finally
         {
@@ -144,10 +185,11 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
                 RasterWorkers.Shared.EndStream(_count);
                 return;
             }
-            int threads = Math.Max(1, Threads);
+            int threads = PlannedThreads;
             // A few small things between two drawings of the library cost less drawn here than the threads' waking.
             if (threads > 1 && RowsRecorded() < SmallBatchRows)
                 threads = 1;
+            _frameThreads = Math.Max(_frameThreads, threads);
             _bands = BandsFor(threads);
             PrepareScratch(threads);
             RasterWorkers.Shared.Run(this, _bands, threads);
@@ -183,12 +225,13 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
     {
         if (!_streaming)
         {
-            int threads = Math.Max(1, Threads);
+            int threads = PlannedThreads;
             if (_noStream || threads == 1)
             {
                 _noStream = true;
                 return;
             }
+            _frameThreads = Math.Max(_frameThreads, threads);
             _bands = BandsFor(threads);
             _streamScratch = PrepareStreamScratch();
             if (!RasterWorkers.Shared.TryBeginStream(this, _bands, threads))
@@ -323,10 +366,26 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
     /// drawn at the size it was made for. What falls outside the target or the texture is left out. The texels must stay
     /// where they are until the next <see cref="Flush"/>.
     /// </summary>
-    public void Blit(int x0, int y0, int x1, int y1, in TexturePixels texture, int srcX, int srcY, uint tint)
+    public void Blit(int x0, int y0, int x1, int y1, in TexturePixels texture, int srcX, int srcY, uint tint) =>
+        Blit(x0, y0, x1, y1, texture, srcX, srcY, tint, opaque: false);
+
+    /// <summary>
+    /// <see cref="Blit(int, int, int, int, in TexturePixels, int, int, uint)"/> of texels the caller knows are all opaque
+    /// (<paramref name="opaque"/>): an untinted source-over copy of them over the whole target hides everything recorded
+    /// before it, which is then left undrawn.
+    /// </summary>
+    public void Blit(int x0, int y0, int x1, int y1, in TexturePixels texture, int srcX, int srcY, uint tint, bool opaque)
     {
         if (_pixels == null || texture.IsEmpty || tint == 0 && !_additive)
             return;
+        if (opaque && tint == 0xFFFFFFFFu && !_additive && !_streaming && x0 <= 0 && y0 <= 0 && x1 >= _width && y1 >= _height
+            && srcX - x0 >= 0 && srcY - y0 >= 0 && srcX - x0 + _width <= texture.Width && srcY - y0 + _height <= texture.Height)
+        {
+            // Nothing recorded so far has been handed to the drawing threads, and none of it would show.
+            _count = 0;
+            _edgeCount = 0;
+            _shapeCount = 0;
+        }
         // Cut to the target, then to the texture, moving the first texel with the first pixel.
         if (x0 < 0)
         {
@@ -399,10 +458,47 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
     void IStreamJob.DrawItems(int band, int from, int to, int slot)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
         DrawBand(band, from, to, slot);
+        Interlocked.Add(ref _frameWork, Stopwatch.GetTimestamp() - start);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (allocated != 0)
             Interlocked.Add(ref _bandBytes, allocated);
+    }
+
+    // The next frame's threads from what this one cost (see PlannedThreads).
+    private void Replan()
+    {
+        double took = (Stopwatch.GetTimestamp() - _frameStart) * 1000.0 / Stopwatch.Frequency;
+        int cap = Math.Clamp(Threads, 1, RasterWorkers.MaxThreads);
+        int byWork = _byWork = (int)Math.Clamp(Math.Ceiling(_frameWork * 1000.0 / Stopwatch.Frequency / SliceMs), 1, cap);
+        if (_plan <= 0)
+            _plan = cap;
+        if (_try > 0)
+        {
+            // A try of a few frames against the plan's running cost: one quick frame on a busy machine says little.
+            _tryCost += took;
+            if (++_tried < TryFrames)
+                return;
+            if (_tryCost / _tried < _cost[_plan] * 0.95)
+            {
+                _plan = _try;
+                _cost[_plan] = _tryCost / _tried;
+            }
+            _try = 0;
+        }
+        else
+            _cost[_plan] = _cost[_plan] > 0 ? _cost[_plan] * 0.75 + took * 0.25 : took;
+        if (++_frames % FramesBetweenTries == 0)
+        {
+            int step = Math.Max(1, _plan / 4);
+            int other = _frames / FramesBetweenTries % 2 == 0 ? _plan + step : _plan - step;
+            other = Math.Clamp(other, 1, cap);
+            _try = other == _plan || other > byWork ? 0 : other;
+            _tried = 0;
+            _tryCost = 0;
+        }
+        _plan = Math.Clamp(_plan, 1, cap);
     }
 
     private void DrawBand(int band, int from, int to, int slot)

@@ -55,9 +55,11 @@ internal sealed class GameSession : IDisposable
         var content = new ContentLibrary(root);
         // The atlases are read back from the cache (or drawn) beside the rest of the start and the first scene: of
         // what the first frame needs they take longest. A scene that needs one before it is ready waits for it
-        // while loading, so no picture is drawn during play.
+        // while loading, so no picture is drawn during play. Headless runs play one scene or level and read only
+        // the atlases it asks for: all of them are some 22 MiB, half of it for scenes such a run never opens.
         var art = SkiaArt.Install(content, options.Height, options.ArtCacheFolder);
-        art.StartLoading();
+        if (!headless)
+            art.StartLoading();
         GameInfo.RegisterTypes(content.Types);
         ThreadPool.UnsafeQueueUserWorkItem(types => types.Prepare(), content.Types, preferLocal: false);
         var world = new World(new WorldOptions

@@ -53,6 +53,25 @@ public class BandedDrawingTests
     }
 
     [Fact]
+    public void Frames_take_the_threads_they_pay_for_and_never_more_than_allowed_and_draw_the_same_bytes()
+    {
+        using var world = ReferenceScene.Make();
+        var one = Pixels(world, 1, 640, 360);
+        using var renderer = new SkiaRenderer(Cores);
+        // Enough frames for the planner to try counts either side of its plan, the cap lowered and raised meanwhile.
+        for (int frame = 0; frame < 80; frame++)
+        {
+            if (frame == 40)
+                renderer.Threads = 2;
+            if (frame == 60)
+                renderer.Threads = Cores;
+            var bytes = renderer.Render(world, 640, 360).Bytes;
+            Assert.InRange(renderer.ThreadsInUse, 1, renderer.Threads);
+            Assert.True(one.AsSpan().SequenceEqual(bytes), $"Frame {frame} on up to {renderer.Threads} threads differs.");
+        }
+    }
+
+    [Fact]
     public void InterfacePicturesTextAndSoftBlocksAreTheSameBytesOnAnyNumberOfThreads()
     {
         using var s = new SkiaScene();

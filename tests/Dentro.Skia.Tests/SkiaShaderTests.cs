@@ -114,4 +114,37 @@ public class SkiaShaderTests
         SkiaScene.AssertColor(SkiaScene.Background, SkiaScene.At(bmp, 12 + 6, 6));
         Assert.False(s.World.Log.Contains("Unknown shader"));
     }
+
+    [Fact]
+    public void A_soft_block_at_rest_is_laid_in_from_its_kept_layer_and_painted_again_when_anything_it_shows_changes()
+    {
+        using var s = new SkiaScene();
+        var block = s.World.CreateObject("Soft block");
+        block.Transform.Position = new Vector3(4f, -6f, 0f);
+        var collider = block.AddComponent<Dentro.Engine.Physics2D.PolygonCollider2D>();
+        collider.SetPath(0, [new(-14f, -8f), new(16f, -9f), new(13f, 7f), new(-12f, 8f)]);
+        var mesh = new Mesh { Vertices = [new(-14, -8, 0), new(16, -9, 0), new(13, 7, 0), new(-12, 8, 0)], Triangles = [0, 1, 2, 0, 2, 3] };
+        block.AddComponent<MeshFilter>().Mesh = mesh;
+        var renderer = block.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(SoftBlockShader.Name) { Color = new Color(0.3f, 0.8f, 0.6f) };
+        var edits = new (string What, Action Edit)[]
+        {
+            ("nothing", () => { }),
+            ("nothing again", () => { }),
+            ("the camera by half a pixel", () => s.Camera.Transform.Position = new Vector3(0.5f, 0f, -10f)),
+            ("a dent", () => collider.SetPath(0, [new(-14f, -8f), new(16f, -9f), new(13f, 4f), new(-12f, 8f)])),
+            ("the colour", () => renderer.SharedMaterial.Color = new Color(0.9f, 0.3f, 0.6f)),
+            ("the place", () => block.Transform.Position = new Vector3(3f, -6f, 0f)),
+            ("nothing once more", () => { }),
+        };
+        foreach (var (what, edit) in edits)
+        {
+            edit();
+            s.World.Step(1f / 60f);
+            var kept = s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height).Bytes;
+            using var fresh = new SkiaRenderer();
+            Assert.True(kept.AsSpan().SequenceEqual(fresh.Render(s.World, SkiaScene.Width, SkiaScene.Height).Bytes),
+                $"After a change of {what} the block from its kept layer differs from one painted afresh.");
+        }
+    }
 }

@@ -280,4 +280,34 @@ public unsafe class SoftRasterTests
             Assert.Contains(untouched, p => p != 0u);
         }
     }
+
+    [Theory]
+    // An opaque copy over the whole target hides what came before; a partial one, or see-through texels, do not.
+    [InlineData(0, 0, W, H, true, 1)]
+    [InlineData(0, 0, W, H - 1, true, 3)]
+    [InlineData(0, 0, W, H, false, 3)]
+    public void An_opaque_copy_over_the_whole_target_leaves_what_it_hides_undrawn(int x0, int y0, int x1, int y1, bool opaque, int recorded)
+    {
+        var texels = new uint[W * H];
+        for (int i = 0; i < texels.Length; i++)
+            texels[i] = 0xFF000000u | (uint)(i * 2654435761u >> 8);
+        int left = -1;
+        uint[] picture;
+        fixed (uint* t = texels)
+        {
+            var texture = new TexturePixels(t, W, H);
+            picture = Draw(raster =>
+            {
+                raster.Clear(0xFF102030u);
+                raster.Triangle(V(2f, 2f, 0xFFFF0000u), V(30f, 5f, 0xFFFF0000u), V(10f, 35f, 0xFFFF0000u));
+                raster.Blit(x0, y0, x1, y1, texture, x0, y0, 0xFFFFFFFFu, opaque);
+                left = raster.Recorded;
+            });
+        }
+        Assert.Equal(recorded, left);
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (x < x1 && y < y1)
+                    Assert.Equal(texels[y * W + x], picture[y * W + x]);
+    }
 }

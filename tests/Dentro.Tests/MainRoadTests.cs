@@ -31,7 +31,7 @@ public partial class MainRoadTests
                     X: float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
                     Y: float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)))
                 .ToList();
-            // Over the wall (x 500..560, top 260) and past the far edge at x 900, then down at the kill field.
+            // Over the wall (x 500..560, top 260), over the rim at the far end (x 900..960, top 200), then down at the kill field.
             Assert.Contains(positions, p => p.X > 480f && p.Y >= 250f);
             Assert.Contains(positions, p => p.X > 900f && p.Y < -400f);
             // A second without a player (destroyed before the reload), then the fresh blob at its start.

@@ -320,6 +320,8 @@ internal sealed class DocumentBuilder
                 ctx.TypeName = component.GetType().Name;
                 binding.Apply(component, fields, ctx, string.Empty, merge);
             }
+            if (component.Owner.Scene is not null)
+                component.OnFieldsSet();
         }
     }
 }

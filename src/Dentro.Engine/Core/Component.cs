@@ -10,6 +10,9 @@ public abstract class Component : EngineObject
 
     internal int RegistryIndex = -1;
 
+    /// <summary>What this component is to the interface's layout pass (nothing, for most).</summary>
+    internal virtual Interface.InterfaceRole InterfaceRole => Interface.InterfaceRole.None;
+
     /// <summary>The scene object this component belongs to.</summary>
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component has no owner yet.");
 
@@ -57,6 +60,9 @@ public abstract class Component : EngineObject
 
     /// <summary>Called when the component is added to its owner, before any lifecycle callback.</summary>
     internal virtual void OnAttached() { }
+
+    /// <summary>Called once the component's editor fields are set, for a component built into a scene or copied for play.</summary>
+    internal virtual void OnFieldsSet() { }
 
     /// <summary>Called as the component is destroyed (after the behaviour callbacks), so engine parts can unregister.</summary>
     internal virtual void OnDetached() { }

@@ -11,7 +11,8 @@ namespace Dentro.Engine.Core;
 /// </summary>
 internal static class ObjectCloner
 {
-    public static SceneObject Clone(SceneObject source, World world, Scene? scene, string name)
+    // forPlay: a copy for play (not a design-time template), whose components hear that their fields are set.
+    public static SceneObject Clone(SceneObject source, World world, Scene? scene, string name, bool forPlay = true)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(source, world, scene, map);
@@ -19,6 +20,10 @@ internal static class ObjectCloner
         foreach (var (src, dst) in map)
             if (src is Component sc and not Transform)
                 CopyFields(sc, (Component)dst, map);
+        if (forPlay)
+            foreach (var dst in map.Values)
+                if (dst is Component c and not Transform)
+                    c.OnFieldsSet();
         return copy;
     }
 

@@ -15,7 +15,7 @@ public sealed partial class World
             throw new ArgumentException("Cannot copy a destroyed object.", nameof(source));
         if (parent is not null && parent.Owner.Scene is not null)
             throw new ArgumentException("A template copy goes under a template object, not under an object in a scene.", nameof(parent));
-        var copy = ObjectCloner.Clone(source, this, null, source.Name);
+        var copy = ObjectCloner.Clone(source, this, null, source.Name, forPlay: false);
         parent?.AddChildRaw(copy.Transform);
         return copy;
     }

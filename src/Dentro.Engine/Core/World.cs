@@ -259,6 +259,51 @@ public sealed partial class World : IDisposable
         return copy;
     }
 
+    /// <summary>
+    /// Copies a template now, outside every scene, for <see cref="PlaceCopy"/> to put into play later exactly as
+    /// <see cref="Instantiate(SceneObject, Vector3, Quaternion, Transform?)"/> would have made it then, so the copying
+    /// (and what it allocates) happens at a quiet moment, a level's start, rather than in the frame that needs the
+    /// copy. The copy is of the template as it is now.
+    /// </summary>
+    public SceneObject PrepareCopy(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+            throw new ArgumentException("Cannot copy a destroyed object.", nameof(template));
+        return ObjectCloner.Clone(template, this, null, template.Name + "(Clone)");
+    }
+
+    /// <summary>
+    /// Puts a copy made by <see cref="PrepareCopy"/> into the active scene at a position and rotation, as a copy made
+    /// now: its objects and components take new instance ids in the order a copy's are made (so it is drawn, called
+    /// and found in the same order), and it is initialised inside this call. A copy is placed once.
+    /// </summary>
+    public SceneObject PlaceCopy(SceneObject prepared, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (prepared.IsDestroyed || prepared.Scene is not null || prepared.Transform.Parent is not null || prepared.World != this)
+            throw new ArgumentException("Only a copy prepared in this world and not yet placed can be placed.", nameof(prepared));
+        var scene = Scenes.ActiveScene;
+        RenewIds(prepared);
+        SetSceneRecursive(prepared, scene);
+        scene.AddRoot(prepared);
+        prepared.Transform.Position = position;
+        prepared.Transform.Rotation = rotation;
+        RegisterTree(prepared);
+        Lifecycle.InitializeTree(prepared);
+        return prepared;
+    }
+
+    // In the order ObjectCloner makes them: the object, its components (the transform first), then each child's tree.
+    private static void RenewIds(SceneObject o)
+    {
+        o.RenewId();
+        foreach (var c in o.ComponentList)
+            c.RenewId();
+        foreach (var child in o.Transform.ChildList)
+            RenewIds(child.Owner);
+    }
+
     private void RegisterTree(SceneObject o)
     {
         Register(o);

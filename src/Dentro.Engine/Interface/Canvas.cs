@@ -14,6 +14,8 @@ namespace Dentro.Engine.Interface;
 [RequiresComponent(typeof(RectTransform))]
 public sealed class Canvas : Behaviour
 {
+    internal override InterfaceRole InterfaceRole => InterfaceRole.Canvas;
+
     [EditorField] private Camera? _worldCamera;
     private InterfaceSystem? _registeredIn;
 

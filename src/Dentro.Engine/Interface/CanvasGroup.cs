@@ -8,6 +8,8 @@ namespace Dentro.Engine.Interface;
 /// </summary>
 public class CanvasGroup : Behaviour
 {
+    internal override InterfaceRole InterfaceRole => InterfaceRole.Group;
+
     public float Alpha = 1f;
     public bool Interactable = true;
     public bool BlocksRaycasts = true;

@@ -11,6 +11,8 @@ namespace Dentro.Engine.Interface;
 [RequiresComponent(typeof(RectTransform))]
 public abstract class Graphic : Behaviour
 {
+    internal override InterfaceRole InterfaceRole => InterfaceRole.Graphic;
+
     [EditorField] private Material? _material;
 
     public Color Color = Color.White;

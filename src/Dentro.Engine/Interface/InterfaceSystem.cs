@@ -62,7 +62,7 @@ public sealed class InterfaceSystem : WorldSystem
         {
             var canvas = _order[i];
             canvas.Place();
-            Walk(canvas.Transform, canvas, 1f, true, true, false, default);
+            Walk(canvas.Transform, canvas, canvas.RectTransform.ParentRect(), 1f, true, true, false, default);
         }
         for (int i = 0; i < _selectableCount; i++)
         {
@@ -103,16 +103,30 @@ public sealed class InterfaceSystem : WorldSystem
         _orderCount = n;
     }
 
-    private void Walk(Transform t, Canvas root, float alpha, bool interactable, bool blocks, bool clipped, Rect clip)
+    // parentRect: the rectangle of the parent's element (empty when the parent is none), handed down so that each
+    // element's size is worked out once a pass rather than again from the root for every element below it.
+    private void Walk(Transform t, Canvas root, Rect parentRect, float alpha, bool interactable, bool blocks, bool clipped, Rect clip)
     {
         var o = t.Owner;
         if (!o.ActiveSelf || o.IsDestroyed)
             return;
         var comps = o.ComponentList;
+        RectTransform? own = null;
+        var roles = InterfaceRole.None;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is RectTransform rt)
-                rt.Sync();
-        for (int i = 0; i < comps.Count; i++)
+        {
+            var role = comps[i].InterfaceRole;
+            roles |= role;
+            if (role == InterfaceRole.Rect)
+            {
+                var rt = (RectTransform)comps[i];
+                rt.Sync(parentRect);
+                if (own is null && !rt.IsDestroyed)
+                    own = rt;
+            }
+        }
+        // Most objects hold no canvas, group, graphic or selectable: the passes for them are skipped.
+        for (int i = 0; (roles & (InterfaceRole.Canvas | InterfaceRole.Group)) != 0 && i < comps.Count; i++)
         {
             switch (comps[i])
             {
@@ -140,7 +154,7 @@ public sealed class InterfaceSystem : WorldSystem
                     break;
             }
         }
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (roles & (InterfaceRole.Graphic | InterfaceRole.Selectable)) != 0 && i < comps.Count; i++)
         {
             switch (comps[i])
             {
@@ -158,8 +172,11 @@ public sealed class InterfaceSystem : WorldSystem
             }
         }
         var children = t.ChildList;
+        if (children.Count == 0)
+            return;
+        var rect = own is null ? default : own.RectIn(parentRect);
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i], root, alpha, interactable, blocks, clipped, clip);
+            Walk(children[i], root, rect, alpha, interactable, blocks, clipped, clip);
     }
 
     private static Rect Intersect(Rect a, Rect b)

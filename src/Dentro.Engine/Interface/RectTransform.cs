@@ -11,6 +11,8 @@ namespace Dentro.Engine.Interface;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    internal override InterfaceRole InterfaceRole => InterfaceRole.Rect;
+
     public Vector2 AnchorMin = new(0.5f, 0.5f);
     public Vector2 AnchorMax = new(0.5f, 0.5f);
     public Vector2 Pivot = new(0.5f, 0.5f);
@@ -37,23 +39,22 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The element's rectangle in its own space, the pivot at the origin.</summary>
-    public Rect Rect
-    {
-        get
-        {
-            var size = Size;
-            return new Rect(-Pivot.x * size.x, -Pivot.y * size.y, size.x, size.y);
-        }
-    }
+    public Rect Rect => RectIn(ParentRect());
 
     /// <summary>The element's size in its own units (before the transform's scale).</summary>
-    public Vector2 Size
+    public Vector2 Size => SizeIn(ParentRect());
+
+    /// <summary><see cref="Rect"/> for a parent rectangle already known (a layout pass going down the tree).</summary>
+    internal Rect RectIn(Rect parent)
     {
-        get
-        {
-            var p = ParentRect().Size;
-            return new Vector2(p.x * (AnchorMax.x - AnchorMin.x) + SizeDelta.x, p.y * (AnchorMax.y - AnchorMin.y) + SizeDelta.y);
-        }
+        var size = SizeIn(parent);
+        return new Rect(-Pivot.x * size.x, -Pivot.y * size.y, size.x, size.y);
+    }
+
+    private Vector2 SizeIn(Rect parent)
+    {
+        var p = parent.Size;
+        return new Vector2(p.x * (AnchorMax.x - AnchorMin.x) + SizeDelta.x, p.y * (AnchorMax.y - AnchorMin.y) + SizeDelta.y);
     }
 
     /// <summary>Sets the width keeping the anchors: the size delta takes up what the anchors do not give.</summary>
@@ -92,11 +93,14 @@ public sealed class RectTransform : Component
     /// sync gives the new anchored position; otherwise the anchored position (and the parent's current size) place
     /// the transform. Writes the transform only when it changes.
     /// </summary>
-    internal void Sync()
+    internal void Sync() => Sync(ParentRect());
+
+    /// <summary><see cref="Sync()"/> for a parent rectangle already known.</summary>
+    internal void Sync(Rect parentRect)
     {
         var t = Transform;
         var local = t.LocalPosition;
-        var reference = AnchorReference(ParentRect());
+        var reference = AnchorReference(parentRect);
         // Before the first sync a transform placed away from its parent's origin (by hand, or by a copy made at a
         // position) defines the placement; at the origin the anchored position does.
         bool moved = _synced
@@ -112,17 +116,23 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Syncs this element and every element above it, the root canvas placed first, so world placement is current.</summary>
-    internal void SyncChain()
+    internal void SyncChain() => SyncChainRect();
+
+    // The chain synced from the top down, each element's rectangle handed to the one below: returns this one's.
+    private Rect SyncChainRect()
     {
         var parent = Transform.Parent;
         if (parent is not null && parent.Owner.GetComponent<RectTransform>() is { } pr)
-            pr.SyncChain();
-        else if (Owner.GetComponent<Canvas>() is { } canvas)
         {
-            canvas.Place();
-            return;
+            var parentRect = pr.SyncChainRect();
+            Sync(parentRect);
+            return RectIn(parentRect);
         }
-        Sync();
+        if (Owner.GetComponent<Canvas>() is { } canvas)
+            canvas.Place();
+        else
+            Sync(default);
+        return RectIn(default);
     }
 
     /// <summary>The root canvas above (or on) this element, or null.</summary>
@@ -143,8 +153,7 @@ public sealed class RectTransform : Component
     {
         if (corners.Length < 4)
             throw new ArgumentException("Room for four corners is needed.", nameof(corners));
-        SyncChain();
-        var r = Rect;
+        var r = SyncChainRect();
         var m = Transform.LocalToWorldMatrix;
         corners[0] = m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, 0f));
         corners[1] = m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMax, 0f));

@@ -12,6 +12,8 @@ namespace Dentro.Engine.Interface;
 [RequiresComponent(typeof(RectTransform))]
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler, IMoveHandler
 {
+    internal override InterfaceRole InterfaceRole => InterfaceRole.Selectable;
+
     [EditorField] private Graphic? _targetGraphic;
     private bool _pressed;
 

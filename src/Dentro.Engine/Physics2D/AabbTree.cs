@@ -1,3 +1,8 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Dentro.Engine.Physics2D;
 
 /// <summary>Receives the colliders whose tree box a ray reaches; it may shorten the ray to prune the rest.</summary>
@@ -34,7 +39,9 @@ internal sealed class AabbTree
     }
 
     // What the ray walk reads of an inner node, in one place: both child boxes and the children, a leaf child as ~id.
-    // Kept current by Refit and Rotate, which every change of a box or a link passes through.
+    // Kept current by Refit and Rotate, which every change of a box or a link passes through. The two boxes lead, side
+    // by side, so the walk reads them as one vector.
+    [StructLayout(LayoutKind.Sequential)]
     private struct Branch
     {
         public Aabb Box1;
@@ -51,6 +58,12 @@ internal sealed class AabbTree
     private int _stackSize = 64;
     private int[] _stack = new int[64];
     private float[] _enter = new float[64];
+
+    // Leaves put in one at a time since the tree was last built whole, and the leaves' ids and keys a build sorts.
+    private int _leaves;
+    private int _insertsSinceBuild;
+    private int[] _buildIds = [];
+    private float[] _buildKeys = [];
 
     public AabbTree() => LinkFree(0);
 
@@ -101,6 +114,8 @@ internal sealed class AabbTree
         _boxes[leaf] = fatBox;
         _nodes[leaf].Item = item;
         InsertLeaf(leaf);
+        _leaves++;
+        _insertsSinceBuild++;
         return leaf;
     }
 
@@ -108,6 +123,7 @@ internal sealed class AabbTree
     {
         RemoveLeaf(proxy);
         Release(proxy);
+        _leaves--;
     }
 
     /// <summary>Gives the leaf a new fat box (the proxy id stays).</summary>
@@ -116,6 +132,85 @@ internal sealed class AabbTree
         RemoveLeaf(proxy);
         _boxes[proxy] = fatBox;
         InsertLeaf(proxy);
+        _insertsSinceBuild++;
+    }
+
+    /// <summary>
+    /// Builds the tree whole again once more leaves have gone in one at a time since the last build than it holds
+    /// (a level's colliders arriving together, or moving ones reinserted over and over): one at a time, each goes
+    /// where it costs least then, and over many the boxes overlap more than a tree built over all of them at once.
+    /// The leaves keep their proxy ids; queries find the same colliders whatever the tree's shape.
+    /// </summary>
+    public void BuildIfWorn()
+    {
+        if (_leaves < 4 || _insertsSinceBuild <= Math.Max(32, _leaves))
+            return;
+        _insertsSinceBuild = 0;
+        if (_buildIds.Length < _leaves)
+        {
+            _buildIds = new int[_leaves * 2];
+            _buildKeys = new float[_leaves * 2];
+        }
+        int n = 0;
+        CollectLeaves(_root, ref n);
+        FreeBranches(_root);
+        _root = Build(0, n, Null);
+    }
+
+    private void CollectLeaves(int id, ref int n)
+    {
+        if (_nodes[id].IsLeaf)
+        {
+            _buildIds[n++] = id;
+            return;
+        }
+        CollectLeaves(_nodes[id].Child1, ref n);
+        CollectLeaves(_nodes[id].Child2, ref n);
+    }
+
+    private void FreeBranches(int id)
+    {
+        if (_nodes[id].IsLeaf)
+            return;
+        int c1 = _nodes[id].Child1, c2 = _nodes[id].Child2;
+        Release(id);
+        FreeBranches(c1);
+        FreeBranches(c2);
+    }
+
+    // The leaves from..to-1 of the build list under one subtree: split in half along the longer side of their centres' box.
+    private int Build(int from, int to, int parent)
+    {
+        if (to - from == 1)
+        {
+            int leaf = _buildIds[from];
+            _nodes[leaf].Parent = parent;
+            _nodes[leaf].Height = 0;
+            return leaf;
+        }
+        var centres = Aabb.Empty;
+        for (int i = from; i < to; i++)
+        {
+            ref readonly var b = ref _boxes[_buildIds[i]];
+            centres.Add(new Vector2((b.MinX + b.MaxX) * 0.5f, (b.MinY + b.MaxY) * 0.5f));
+        }
+        bool alongX = centres.MaxX - centres.MinX >= centres.MaxY - centres.MinY;
+        for (int i = from; i < to; i++)
+        {
+            ref readonly var b = ref _boxes[_buildIds[i]];
+            _buildKeys[i] = alongX ? b.MinX + b.MaxX : b.MinY + b.MaxY;
+        }
+        Array.Sort(_buildKeys, _buildIds, from, to - from);
+        int mid = (from + to) / 2;
+        int node = Allocate();
+        _nodes[node].Parent = parent;
+        int c1 = Build(from, mid, node), c2 = Build(mid, to, node);
+        _nodes[node].Child1 = c1;
+        _nodes[node].Child2 = c2;
+        _nodes[node].Height = 1 + Math.Max(_nodes[c1].Height, _nodes[c2].Height);
+        _boxes[node] = Aabb.Union(_boxes[c1], _boxes[c2]);
+        Pack(node);
+        return node;
     }
 
     private void InsertLeaf(int leaf)
@@ -304,12 +399,20 @@ internal sealed class AabbTree
         var enter = _enter;
         int top = 0;
         int node = root;
+        var origin = Vector256.Create(o.x, o.y, o.x, o.y, o.x, o.y, o.x, o.y);
+        var scale = Vector256.Create(inv.x, inv.y, inv.x, inv.y, inv.x, inv.y, inv.x, inv.y);
         while (true)
         {
             // Descend into the nearer child without a push; leaves are visited as they are met.
             ref readonly var b = ref branches[node];
-            float t1 = b.Box1.RayEnter(o, inv, tMax);
-            float t2 = b.Box2.RayEnter(o, inv, tMax);
+            float t1, t2;
+            if (Avx.IsSupported)
+                (t1, t2) = RayEnterBoth(in b, origin, scale, tMax);
+            else
+            {
+                t1 = b.Box1.RayEnter(o, inv, tMax);
+                t2 = b.Box2.RayEnter(o, inv, tMax);
+            }
             int c1 = b.Child1, c2 = b.Child2;
             if (t2 < t1)
             {
@@ -364,6 +467,27 @@ internal sealed class AabbTree
                 visitor.Visit(nodes[~next].Item!, ref tMax);
             }
         }
+    }
+
+    /// <summary>
+    /// <see cref="Aabb.RayEnter"/> of a branch's two boxes at once, with the same instructions lane for lane (each
+    /// min and max keeps its operands' order), so the walk takes the same turns either way.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (float, float) RayEnterBoth(in Branch b, Vector256<float> origin, Vector256<float> scale, float tMax)
+    {
+        var boxes = Vector256.LoadUnsafe(ref Unsafe.As<Aabb, float>(ref Unsafe.AsRef(in b.Box1)));
+        // Each box's lanes: tx1, ty1, tx2, ty2; against the same with its two ends swapped.
+        var t = (boxes - origin) * scale;
+        var ends = Avx.Permute(t, 0b01_00_11_10);
+        var near = Avx.Min(t, ends);
+        var far = Avx.Max(t, ends);
+        // Lane 0 of each box: the later of its x and y entries, the earlier of its x and y exits.
+        var enter = Avx.Max(Avx.Max(near, Avx.Permute(near, 0b10_11_00_01)), Vector256<float>.Zero);
+        var exit = Avx.Min(Avx.Min(far, Avx.Permute(far, 0b10_11_00_01)), Vector256.Create(tMax));
+        var reached = Avx.CompareLessThanOrEqual(enter, exit);
+        var result = Avx.BlendVariable(Vector256.Create(float.PositiveInfinity), enter, reached);
+        return (result.ToScalar(), result.GetUpper().ToScalar());
     }
 
     /// <summary>Walks the leaves whose fat box overlaps <paramref name="box"/>.</summary>

@@ -126,6 +126,28 @@ public sealed partial class PhysicsWorld
         return v.Best is null ? 0 : 1;
     }
 
+    /// <summary>
+    /// The nearest hit of the ray on a collider it enters, leaving out those it starts inside or on (which
+    /// <see cref="RaycastAll(Vector2, Vector2, RaycastHit2D[], float, int, float, float)"/> reports at distance 0):
+    /// the first of those sorted hits past distance 0, found without collecting the rest. False when there is none.
+    /// </summary>
+    internal bool RaycastEntering(Vector2 origin, Vector2 direction, float distance, int layerMask, out RaycastHit2D hit)
+    {
+        hit = default;
+        if (!Prepare(origin, direction, distance, out var ray))
+            return false;
+        var v = new NearestVisitor
+        {
+            World = this, Ray = ray, Mask = layerMask, MinDepth = float.NegativeInfinity, MaxDepth = float.PositiveInfinity, SkipStarts = true,
+        };
+        _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
+        _tree.Ray(ref v, ray.Origin, ray.Inv, v.Best is null ? ray.Reach : v.BestT);
+        if (v.Best is null)
+            return false;
+        hit = MakeHit(ray, v.Best, v.BestT, v.BestPoint, v.BestNormal);
+        return true;
+    }
+
     private int CastAll(Vector2 origin, Vector2 direction, float distance, int mask, float minDepth, float maxDepth, RaycastHit2D[]? results)
     {
         if (!Prepare(origin, direction, distance, out var ray))
@@ -195,11 +217,22 @@ public sealed partial class PhysicsWorld
         public Vector2 BestPoint;
         public Vector2 BestNormal;
 
-        public void Visit(Collider2D collider, ref float tMax) => Visit(collider, collider.EnsureGeometry(), ref tMax);
+        // Hits at distance 0 (the ray starts inside or on the collider) neither count nor shorten the ray.
+        public bool SkipStarts;
+
+        // A moving collider is read to bring its shape up to date anyway, so its layer is tested first: a ray seldom
+        // asks for most of the layers it passes.
+        public void Visit(Collider2D collider, ref float tMax)
+        {
+            if (World.Accepts(collider, Mask))
+                Visit(collider, collider.EnsureGeometry(), ref tMax);
+        }
 
         public void Visit(Collider2D collider, ShapeGeometry shape, ref float tMax)
         {
             if (!RayHitsShape(shape, Ray, MinDepth, MaxDepth, tMax, out float t, out var p, out var n))
+                return;
+            if (SkipStarts && t <= 0f)
                 return;
             if (Best is not null && (t > BestT || (t == BestT && collider.InstanceId > Best.InstanceId)))
                 return;
@@ -222,7 +255,11 @@ public sealed partial class PhysicsWorld
         public float MaxDepth;
         public int Count;
 
-        public void Visit(Collider2D collider, ref float tMax) => Visit(collider, collider.EnsureGeometry(), ref tMax);
+        public void Visit(Collider2D collider, ref float tMax)
+        {
+            if (World.Accepts(collider, Mask))
+                Visit(collider, collider.EnsureGeometry(), ref tMax);
+        }
 
         public void Visit(Collider2D collider, ShapeGeometry shape, ref float tMax)
         {

@@ -241,6 +241,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         SyncShapes();
         DrainTransformChanges();
+        _tree.BuildIfWorn();
+        _statics.BuildIfWorn();
     }
 
     // The world lists the top of every subtree that moved; only colliders under those are refreshed.

@@ -106,6 +106,14 @@ internal static class ShapeMath
             bool crossing = solid && p.y >= box.MinY && p.y < box.MaxY && p.x < box.MaxX;
             if (!near && !crossing)
                 continue;
+            if (!near && p.x < box.MinX - ClearOfChunk(box))
+            {
+                // The whole chunk lies to the right, so every edge that crosses the point's row counts, and along a
+                // run of edges they number as many times as the run goes from one side of the row to the other.
+                if ((pts[g.ChunkStart[c]].y > p.y) != (pts[g.ChunkEnd[c]].y > p.y))
+                    inside = !inside;
+                continue;
+            }
             for (int k = g.ChunkStart[c]; k < g.ChunkEnd[c]; k++)
             {
                 Vector2 a = pts[k], b = pts[k + 1];
@@ -117,6 +125,12 @@ internal static class ShapeMath
         }
         return inside ? PointClass.Inside : PointClass.Outside;
     }
+
+    /// <summary>
+    /// How far left of a chunk's box a point must lie for every edge crossing computed in <see cref="Classify"/> to fall
+    /// right of it: the crossing's rounding stays within a few float steps of the chunk's widest coordinate.
+    /// </summary>
+    private static float ClearOfChunk(in Aabb box) => 1e-5f * MathF.Max(1f, MathF.Max(MathF.Abs(box.MinX), MathF.Abs(box.MaxX)));
 
     /// <summary>Point overlap: the boundary counts as inside; edges contain only the points on them.</summary>
     public static bool ContainsPoint(ShapeGeometry g, Vector2 p) => Classify(g, p, Tolerance(p)) != PointClass.Outside;

@@ -2,7 +2,7 @@ namespace Dentro.Engine.Rendering;
 
 /// <summary>
 /// Triangle geometry drawn by a <see cref="MeshRenderer"/>. The array setters keep the given array (no copy), so a
-/// caller may rewrite an array in place and then call <see cref="MarkChanged"/> or set it again. Set vertices before
+/// caller may rewrite an array in place and then call <see cref="MarkChanged()"/> or set it again. Set vertices before
 /// the triangles that index them: triangles naming a missing vertex are refused with an error logged.
 /// </summary>
 public sealed class Mesh : Asset
@@ -164,7 +164,7 @@ public sealed class Mesh : Asset
         }
     }
 
-    /// <summary>Local bounds of the vertices as last computed (on setting vertices, <see cref="MarkChanged"/> or <see cref="RecalculateBounds"/>).</summary>
+    /// <summary>Local bounds of the vertices as last computed (on setting vertices, <see cref="MarkChanged()"/> or <see cref="RecalculateBounds"/>).</summary>
     public Bounds Bounds
     {
         get => _bounds;
@@ -175,6 +175,16 @@ public sealed class Mesh : Asset
     public void MarkChanged()
     {
         RecalculateBounds();
+        Version++;
+    }
+
+    /// <summary>
+    /// <see cref="MarkChanged()"/> for a caller that knows the vertices' bounds already (a mesh rewritten every frame
+    /// whose arrays are mostly unused): the bounds are taken as given and must hold every vertex.
+    /// </summary>
+    public void MarkChanged(Bounds bounds)
+    {
+        _bounds = bounds;
         Version++;
     }
 

@@ -58,7 +58,9 @@ public sealed class ParticleSystem : Renderer
     private float _time;
     private float _emitDebt;
     private SeededRandom? _random;
-    private RaycastHit2D[]? _hitBuffer;
+
+    // True while the generator made at set-up has not been used: its first use seeds it as a new one would be.
+    private bool _randomUnused;
     private readonly List<Collider2D> _collided = [];
 
     /// <summary>True from <see cref="Play"/> until emission has stopped and the last particle has died.</summary>
@@ -84,6 +86,7 @@ public sealed class ParticleSystem : Renderer
                 _random = new SeededRandom(RandomSeed);
             else
                 _random.Seed(RandomSeed);
+            _randomUnused = false;
         }
         _playing = true;
         _emitting = true;
@@ -116,7 +119,11 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Emits <paramref name="count"/> particles now (up to <see cref="MaxParticles"/>), playing or not.</summary>
     public void Emit(int count)
     {
-        _random ??= new SeededRandom(RandomSeed);
+        if (_random is null)
+            _random = new SeededRandom(RandomSeed);
+        else if (_randomUnused)
+            _random.Seed(RandomSeed);
+        _randomUnused = false;
         for (int i = 0; i < count; i++)
             EmitOne();
         if (_alive > 0)
@@ -219,21 +226,13 @@ public sealed class ParticleSystem : Renderer
         float length = delta.Magnitude;
         if (length <= 1e-6f)
             return false;
-        var hits = _hitBuffer ??= new RaycastHit2D[8];
-        int n = physics.RaycastAll(start, delta / length, hits, length, Collision.CollidesWith);
-        for (int h = 0; h < n; h++)
-        {
-            if (hits[h].Distance <= 0f)
-                continue;
-            var hit = hits[h];
-            p.RemainingLifetime -= Scalar.Clamp01(Collision.LifetimeLoss) * p.StartLifetime;
-            if (Collision.SendCollisionMessages && hit.Collider is { } collider)
-                _collided.Add(collider);
-            Array.Clear(hits, 0, n);
-            return true;
-        }
-        Array.Clear(hits, 0, n);
-        return false;
+        // The first collider entered past the start: of every hit in distance order, the first beyond distance 0.
+        if (!physics.RaycastEntering(start, delta / length, length, Collision.CollidesWith, out var hit))
+            return false;
+        p.RemainingLifetime -= Scalar.Clamp01(Collision.LifetimeLoss) * p.StartLifetime;
+        if (Collision.SendCollisionMessages && hit.Collider is { } collider)
+            _collided.Add(collider);
+        return true;
     }
 
     // After the particle pass, so a receiver may stop, clear or emit on this system safely.
@@ -307,6 +306,33 @@ public sealed class ParticleSystem : Renderer
             StartLifetime = StartLifetime,
             RemainingLifetime = StartLifetime,
         };
+    }
+
+    /// <summary>
+    /// The most particles the emission can keep alive at once (what <see cref="Emission"/> emits over one lifetime,
+    /// and a little), at most <see cref="MaxParticles"/>.
+    /// </summary>
+    internal int PeakParticles
+    {
+        get
+        {
+            if (!Emission.Enabled || !(Emission.RateOverTime > 0f) || !(StartLifetime > 0f))
+                return 0;
+            double peak = Math.Ceiling((double)Emission.RateOverTime * StartLifetime) + 2;
+            return (int)Math.Min(Math.Max(0, MaxParticles), peak);
+        }
+    }
+
+    // Room for the peak, and the generator, as soon as the system is set up in a scene (while a level loads), so
+    // that a first play allocates nothing.
+    internal override void OnFieldsSet()
+    {
+        EnsureCapacity(PeakParticles);
+        if (_random is null)
+        {
+            _random = new SeededRandom(RandomSeed);
+            _randomUnused = true;
+        }
     }
 
     private void EnsureCapacity(int n)

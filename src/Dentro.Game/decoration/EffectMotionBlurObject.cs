@@ -8,12 +8,17 @@ namespace Dentro.Game;
 /// look (line, mesh snapshot or sprite) is dropped at most once per <see cref="blurUpdate"/> seconds, while no more
 /// than <see cref="blurNo"/> + 1 after-images (objects tagged "Blurs") live; each copy fades out. Copies are made
 /// once and used again: one whose fade ends is switched off and comes back to the trail, so a moving blob's trail
-/// allocates nothing. The player controller switches trails on and off and sets <see cref="blurUpdate"/>.
+/// allocates nothing. The first <see cref="blurNo"/> + 1 are prepared when the trail starts, with what their first
+/// use would add (a mesh snapshot, its renderer, their own material), and put into play as copies made then.
+/// The player controller switches trails on and off and sets <see cref="blurUpdate"/>.
 /// </summary>
 public class EffectMotionBlurObject : Behaviour
 {
     /// <summary>Tag of every after-image, counted against the cap.</summary>
     public const string BlurTag = "Blurs";
+
+    /// <summary>Copies prepared for the trail's first after-images and not yet used.</summary>
+    internal int PreparedCopies => _prepared.Count;
 
     /// <summary>The skin whose trail material the editor's <see cref="MaterialForBlurs"/> is.</summary>
     public const int EditorMaterialSkin = 9;
@@ -63,6 +68,7 @@ public class EffectMotionBlurObject : Behaviour
     private readonly List<SceneObject> _blurs = [];
     private readonly List<Copy> _copies = [];
     private readonly Stack<Copy> _free = new();
+    private readonly Stack<Copy> _prepared = new();
     private Action<FadeDestroyUtility>? _takeBack;
 
     // One after-image of the pool, with what was given to it, so using it again rewrites in place.
@@ -72,6 +78,10 @@ public class EffectMotionBlurObject : Behaviour
         public readonly FadeDestroyUtility? Fade = fade;
         public Material? Given;
         public Mesh? Snapshot;
+
+        // A prepared copy's own material, a copy of the trail's, for its fade's first tint to take instead of making one.
+        public Material? OwnMaterial;
+        public Material? OwnMaterialOf;
     }
 
     protected override void Start()
@@ -81,6 +91,47 @@ public class EffectMotionBlurObject : Behaviour
         if (_blurObject != null && _blurObject.GetComponent<DrawCharacter>() is { } draw)
             BlurNodeColor = draw.MainColor;
         MaterialForBlurs = MaterialForSkin(SkinController.CurrentSkin(World.Preferences, 0));
+    }
+
+    // While the level loads (a trail starts switched off, at the first dash).
+    protected override void Initialize()
+    {
+        _blurObject = Transform.Parent is { } parent ? parent.Owner : null;
+        Prepare(blurNo + 1);
+    }
+
+    // Copies of the template made now for the trail's first after-images, each with the pieces its first use adds
+    // when the trail copies a mesh, so that use allocates nothing.
+    private void Prepare(int count)
+    {
+        if (EffectBlurObject == null || _blurObject == null || count <= 0)
+            return;
+        _takeBack ??= TakeBack;
+        var source = _blurObject;
+        var mesh = source.GetComponent<LineRenderer>() == null && source.GetComponent<MeshFilter>() is { Mesh: { } m } ? m : null;
+        // The material Start will give the trail (it reads only the skin and the editor's material).
+        var material = MaterialForSkin(SkinController.CurrentSkin(World.Preferences, 0));
+        for (int i = 0; i < count; i++)
+        {
+            var copy = World.PrepareCopy(EffectBlurObject);
+            var pooled = new Copy(copy, copy.GetComponent<FadeDestroyUtility>());
+            if (mesh is not null)
+            {
+                if (copy.GetComponent<MeshFilter>() == null)
+                    copy.AddComponent<MeshFilter>();
+                if (copy.GetComponent<MeshRenderer>() == null)
+                    copy.AddComponent<MeshRenderer>();
+                pooled.Snapshot = new Mesh(mesh);
+                if (material != null && pooled.Fade != null && copy.GetComponent<Renderer>() is MeshRenderer)
+                {
+                    pooled.OwnMaterial = new Material(material);
+                    pooled.OwnMaterialOf = material;
+                }
+            }
+            _prepared.Push(pooled);
+        }
+        if (_copies.Capacity < _copies.Count + count)
+            _copies.Capacity = _copies.Count + count;
     }
 
     /// <summary>
@@ -198,8 +249,17 @@ public class EffectMotionBlurObject : Behaviour
                 body.Velocity = start.Velocity;
             return kept;
         }
-        var copy = World.Instantiate(EffectBlurObject!, position, rotation);
-        var pooled = new Copy(copy, copy.GetComponent<FadeDestroyUtility>());
+        Copy pooled;
+        if (_prepared.TryPop(out var prepared))
+        {
+            World.PlaceCopy(prepared.Object, position, rotation);
+            pooled = prepared;
+        }
+        else
+        {
+            var copy = World.Instantiate(EffectBlurObject!, position, rotation);
+            pooled = new Copy(copy, copy.GetComponent<FadeDestroyUtility>());
+        }
         pooled.Fade?.GiveBackTo(_takeBack ??= TakeBack);
         _copies.Add(pooled);
         return pooled;
@@ -213,6 +273,11 @@ public class EffectMotionBlurObject : Behaviour
             return;
         renderer.SharedMaterial = MaterialForBlurs;
         pooled.Given = MaterialForBlurs;
+        // The fade's first tint makes the renderer its own copy of this material: a prepared one is that copy.
+        if (pooled.OwnMaterial is { } own && ReferenceEquals(pooled.OwnMaterialOf, MaterialForBlurs)
+            && ReferenceEquals(pooled.Object.GetComponent<Renderer>(), renderer))
+            renderer.Material = own;
+        pooled.OwnMaterial = null;
     }
 
     private void TakeBack(FadeDestroyUtility fade)
@@ -234,6 +299,7 @@ public class EffectMotionBlurObject : Behaviour
 
     protected override void OnDestroy()
     {
+        _prepared.Clear();
         // Copies in use destroy themselves when their fade ends (the trail is gone by then).
         while (_free.TryPop(out var kept))
             if (kept.Object != null)

@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Dentro.Engine.Rendering;
 
 namespace Dentro.Game;
@@ -54,6 +55,16 @@ public class MetaballRenderer : Behaviour
     private int _verticesLength;
     private int _trianglesLength;
     private int _usedVertices;
+    private int _usedTriangles;
+
+    // The grid as plain arrays (positions and neighbours are fixed at set-up), and this frame's samples: a frame
+    // reads them many times over, and eight samples at a time.
+    private float[] _xs = [];
+    private float[] _ys = [];
+    private int[] _iB = [];
+    private int[] _iC = [];
+    private int[] _iD = [];
+    private float[] _samples = [];
 
     public IReadOnlyList<Metaball> Balls => _metaballs;
 
@@ -75,10 +86,10 @@ public class MetaballRenderer : Behaviour
     protected override void Initialize()
     {
         var random = World.Random;
-        int count = Math.Max(numberOfBalls, 1);
-        _metaballs = new Metaball[count];
-        _metaballs[count - 1] = NewBall(random, new Vector3(0f, 1f, 0f));
-        for (int i = 0; i < count - 1; i++)
+        int balls = Math.Max(numberOfBalls, 1);
+        _metaballs = new Metaball[balls];
+        _metaballs[balls - 1] = NewBall(random, new Vector3(0f, 1f, 0f));
+        for (int i = 0; i < balls - 1; i++)
             _metaballs[i] = NewBall(random, Vector3.Zero);
 
         int nx = Math.Max((int)MathF.Floor(gridResolution.x), 0);
@@ -101,6 +112,19 @@ public class MetaballRenderer : Behaviour
                     iD = right && up ? index + nx + 1 : index,
                 };
             }
+        }
+
+        int count = _grid.Length;
+        _xs = new float[count];
+        _ys = new float[count];
+        _iB = new int[count];
+        _iC = new int[count];
+        _iD = new int[count];
+        _samples = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            var g = _grid[i];
+            (_xs[i], _ys[i], _iB[i], _iC[i], _iD[i]) = (g.x, g.y, g.iB, g.iC, g.iD);
         }
 
         // Room for the worst frame: up to three triangles of three vertices each per sample (four per sample, as a
@@ -136,10 +160,51 @@ public class MetaballRenderer : Behaviour
             if (p.y > bounds.YMax || p.y < bounds.YMin)
                 ball.velocity.y = -ball.velocity.y;
         }
-        foreach (var s in _grid)
-            SampleFunction(s);
-        BuildMesh();
+        SampleField();
+        MeshSamples();
         UtilityFunctions.DebugDrawRect(Transform.TransformPoint(new Vector3(bounds.Center.x, bounds.Center.y, 0f)), bounds.width, bounds.height, Color.Red);
+    }
+
+    /// <summary>
+    /// Every sample's field, eight samples at a time: each sums the balls in the same order and with the same
+    /// arithmetic as <see cref="SampleFunction"/> (a ball's centre gives an infinite term in both), which does the last
+    /// few.
+    /// </summary>
+    private void SampleField()
+    {
+        var balls = _metaballs;
+        var grid = _grid;
+        var samples = _samples;
+        int n = grid.Length, i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            Span<float> bx = stackalloc float[balls.Length], by = stackalloc float[balls.Length], r2 = stackalloc float[balls.Length];
+            for (int b = 0; b < balls.Length; b++)
+            {
+                (bx[b], by[b]) = (balls[b].position.x, balls[b].position.y);
+                r2[b] = balls[b].radius * balls[b].radius;
+            }
+            for (; i + 8 <= n; i += 8)
+            {
+                var x = Vector256.Create<float>(_xs.AsSpan(i));
+                var y = Vector256.Create<float>(_ys.AsSpan(i));
+                var sum = Vector256<float>.Zero;
+                for (int b = 0; b < bx.Length; b++)
+                {
+                    var dx = x - Vector256.Create(bx[b]);
+                    var dy = y - Vector256.Create(by[b]);
+                    sum += Vector256.Create(r2[b]) / (dx * dx + dy * dy);
+                }
+                sum.CopyTo(samples.AsSpan(i));
+            }
+        }
+        for (; i < n; i++)
+        {
+            SampleFunction(grid[i]);
+            samples[i] = grid[i].sample;
+        }
+        for (int k = 0; k < n; k++)
+            grid[k].sample = samples[k];
     }
 
     /// <summary>Writes the field of every ball at the sample's position into its <see cref="GridSample.sample"/>.</summary>
@@ -196,44 +261,108 @@ public class MetaballRenderer : Behaviour
     // Clamped; a crossing between two equal values (which only equal corners on both sides give) lands mid-edge.
     private static float Lerp(float a, float b, float t) => float.IsNaN(t) ? (a + b) * 0.5f : Scalar.Lerp(a, b, t);
 
+    // Whether every case's triangles use all of its points, so that a cell's points count towards the bounds as its
+    // vertices do.
+    private static readonly bool s_everyPointUsed = MetaballDefs.triangleLookupTable.Select((tris, c) =>
+        Enumerable.Range(0, MetaballDefs.pointLookupTable[c].Length).All(tris.Contains)).All(used => used)
+        && MetaballDefs.pointLookupTable.All(p => p.Length <= 8);
+
     /// <summary>Meshes the samples as they are now (the frame's last step).</summary>
     internal void BuildMesh()
+    {
+        for (int i = 0; i < _grid.Length; i++)
+            _samples[i] = _grid[i].sample;
+        MeshSamples();
+    }
+
+    // Meshes this frame's samples into the arrays the mesh holds, clearing what the last frame wrote past this one's
+    // (the rest is zero already), and hands the mesh its bounds.
+    private void MeshSamples()
     {
         var mesh = _mesh!;
         int v = 0, t = 0;
         var points = MetaballDefs.pointLookupTable;
         var tables = MetaballDefs.triangleLookupTable;
-        foreach (var s in _grid)
+        var samples = _samples;
+        var vertices = _vertices;
+        var triangles = _triangles;
+        float size = _gridSize;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        Span<Vector3> at = stackalloc Vector3[8];
+        for (int i = 0; i < samples.Length; i++)
         {
-            float sA = s.sample, sB = _grid[s.iB].sample, sC = _grid[s.iC].sample, sD = _grid[s.iD].sample;
+            float sA = samples[i], sB = samples[_iB[i]], sC = samples[_iC[i]], sD = samples[_iD[i]];
             int c = IndexFunction(sA, sB, sD, sC);
             if (c == 0)
                 continue;
             var casePoints = points[c];
             var tris = tables[c];
-            var origin = new Vector3(s.x, s.y, 0f);
-            for (int k = 0; k + 2 < tris.Length; k += 3)
+            var origin = new Vector3(_xs[i], _ys[i], 0f);
+            if (v + tris.Length > _verticesLength || t + tris.Length > _trianglesLength || !s_everyPointUsed)
             {
-                // A full buffer ends the frame's mesh at a whole triangle.
-                if (v + 3 > _verticesLength || t + 3 > _trianglesLength)
-                    goto Done;
-                for (int q = 0; q < 3; q++)
+                // The cell's triangles one by one: a full buffer ends the frame's mesh at a whole triangle.
+                for (int k = 0; k + 2 < tris.Length; k += 3)
                 {
-                    var p = casePoints[tris[k + q]];
-                    var local = c == 15 ? new Vector3(p.x, p.y, 0f) : SmoothFunction(p, sA, sB, sC, sD);
-                    _vertices[v] = origin + local * _gridSize;
-                    _triangles[t] = v;
-                    v++;
-                    t++;
+                    if (v + 3 > _verticesLength || t + 3 > _trianglesLength)
+                        goto Done;
+                    for (int q = 0; q < 3; q++)
+                    {
+                        var p = casePoints[tris[k + q]];
+                        var local = c == 15 ? new Vector3(p.x, p.y, 0f) : SmoothFunction(p, sA, sB, sC, sD);
+                        var vertex = origin + local * size;
+                        vertices[v] = vertex;
+                        (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
+                        (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
+                        triangles[t] = v;
+                        v++;
+                        t++;
+                    }
                 }
+                continue;
+            }
+            // Each of the cell's points placed once, then its triangles' corners copied from them.
+            for (int q = 0; q < casePoints.Length; q++)
+            {
+                var p = casePoints[q];
+                var local = c == 15 ? new Vector3(p.x, p.y, 0f) : SmoothFunction(p, sA, sB, sC, sD);
+                var vertex = origin + local * size;
+                at[q] = vertex;
+                (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
+                (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
+            }
+            for (int k = 0; k < tris.Length; k++)
+            {
+                vertices[v] = at[tris[k]];
+                triangles[t] = v;
+                v++;
+                t++;
             }
         }
     Done:
+        if (_usedVertices > v)
+            Array.Clear(vertices, v, _usedVertices - v);
+        if (_usedTriangles > t)
+            Array.Clear(triangles, t, _usedTriangles - t);
         _usedVertices = v;
-        Array.Clear(_vertices, v, _verticesLength - v);
-        Array.Clear(_triangles, t, _trianglesLength - t);
-        mesh.Clear();
-        mesh.Vertices = _vertices;
-        mesh.Triangles = _triangles;
+        _usedTriangles = t;
+        // The unused vertices are zeros at the origin, and count towards the bounds like any other. Every vertex lies
+        // at z 0.
+        if (v < _verticesLength)
+        {
+            (minX, minY) = (MathF.Min(minX, 0f), MathF.Min(minY, 0f));
+            (maxX, maxY) = (MathF.Max(maxX, 0f), MathF.Max(maxY, 0f));
+        }
+        var bounds = default(Bounds);
+        if (_verticesLength > 0)
+            bounds.SetMinMax(new Vector3(minX, minY, 0f), new Vector3(maxX, maxY, 0f));
+        if (ReferenceEquals(mesh.Vertices, vertices) && ReferenceEquals(mesh.Triangles, triangles))
+            mesh.MarkChanged(bounds);
+        else
+        {
+            // Something else set the mesh's arrays: it takes this renderer's again.
+            mesh.Clear();
+            mesh.Vertices = vertices;
+            mesh.Triangles = triangles;
+        }
     }
 }

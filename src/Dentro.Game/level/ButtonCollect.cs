@@ -40,7 +40,7 @@ public class ButtonCollect : EssencePickup
         if (hud == null || !MustDoUIEffect || MakeCarrier(Transform.Position) is not { } carrier)
             return;
         Vector3 goal = ControlPosition;
-        carrier.SetupLifeGiver(new Vector3(goal.x, goal.y, 0f), CarrierSpeed, true, -1, Color, OnLifeGiverArrival, true);
+        carrier.SetupLifeGiver(new Vector3(goal.x, goal.y, 0f), CarrierSpeed, true, -1, Color, ArrivalCall, true);
         var level = LevelManager.Instance;
         if (level != null)
             level.CurrentLifeGiver = carrier;
@@ -54,7 +54,7 @@ public class ButtonCollect : EssencePickup
     }
 
     /// <summary>The carrier has reached the control: its hint shows.</summary>
-    public void OnLifeGiverArrival()
+    public override void OnLifeGiverArrival()
     {
         if (_showButtonTut != null)
             _showButtonTut.ShowButton();

@@ -29,6 +29,7 @@ public class Coin : Behaviour
     public bool isReachedTarget;
 
     private Vector3 _startPosition;
+    private Action? _reachTarget;
     private float delayX;
     private float delayY;
     private float durX;
@@ -41,6 +42,8 @@ public class Coin : Behaviour
 
     protected override void Initialize()
     {
+        SpareCopies.AddCarrier(collectEffect);
+        _reachTarget = ReachTarget;
         _startPosition = Transform.Position;
         var random = GameplayRandom.Of(World);
         delayX = delayY = random.Range(2f, 5f);
@@ -80,7 +83,7 @@ public class Coin : Behaviour
         var hud = UIManager.Instance;
         var carrier = hud == null || collectEffect == null
             ? null
-            : World.Instantiate(collectEffect, Transform.Position, Transform.Rotation).GetComponent<Collectible_TreeLifeGiver>();
+            : SpareCopies.Take(collectEffect, Transform.Position, Transform.Rotation).GetComponent<Collectible_TreeLifeGiver>();
         if (carrier == null)
         {
             // Nowhere to fly (no HUD, no carrier): the coin still counts, or it would be lost for good.
@@ -88,7 +91,7 @@ public class Coin : Behaviour
             return;
         }
         Vector2 target = hud!.GetTargetCoinCollect();
-        carrier.SetupLifeGiver(new Vector3(target.x, target.y, 0f), CarrierSpeed, true, -1, collectEffectColor, ReachTarget, false);
+        carrier.SetupLifeGiver(new Vector3(target.x, target.y, 0f), CarrierSpeed, true, -1, collectEffectColor, _reachTarget ??= ReachTarget, false);
     }
 
     /// <summary>Counts the coin once: its sibling position goes into the level's coin cache, then the wallet is paid.</summary>

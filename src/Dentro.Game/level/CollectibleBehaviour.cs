@@ -55,7 +55,7 @@ public class CollectibleBehaviour : EssencePickup, IResetable
         var hud = UIManager.Instance;
         if (hud == null || !MustDoUIEffect || !hud.HasUISprite(Collectible.ID) || MakeCarrier(Transform.Position) is not { } carrier)
             return;
-        carrier.SetupLifeGiver(hud.GetWorldSpaceTarget(Collectible.ID), CarrierSpeed, true, Collectible.ID, Color, OnLifeGiverArrival, true);
+        carrier.SetupLifeGiver(hud.GetWorldSpaceTarget(Collectible.ID), CarrierSpeed, true, Collectible.ID, Color, ArrivalCall, true);
         var level = LevelManager.Instance;
         if (level != null)
             level.CurrentLifeGiver = carrier;
@@ -96,7 +96,7 @@ public class CollectibleBehaviour : EssencePickup, IResetable
     }
 
     /// <summary>The carrier's arrival: the result routine starts; a carrier that came back after a reset refills the collectible.</summary>
-    public void OnLifeGiverArrival()
+    public override void OnLifeGiverArrival()
     {
         // One result routine at a time: a second arrival restarts the wait instead of opening the result twice.
         StopRoutine(_showResult);

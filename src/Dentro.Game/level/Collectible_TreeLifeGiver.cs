@@ -216,7 +216,7 @@ public class Collectible_TreeLifeGiver : Behaviour
         }
         if (ArrivalEffect != null)
         {
-            var burst = World.Instantiate(ArrivalEffect, _goalPosition, Transform.Rotation);
+            var burst = SpareCopies.Take(ArrivalEffect, _goalPosition, Transform.Rotation);
             var color = IsCollected ? CollectedColor : UnlockedColor;
             foreach (var p in ActiveParticles(burst))
             {

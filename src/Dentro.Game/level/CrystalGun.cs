@@ -79,6 +79,7 @@ public class CrystalGun : Behaviour
             _skeletonAnimation.Skeleton.SetSkin("mau" + (world + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         currentTime = delayTime + startDelay;
         _levelBounds = FindLevelBounds();
+        SpareCopies.Add(bullet, maxBullets);
     }
 
     protected override void Update()
@@ -147,7 +148,7 @@ public class CrystalGun : Behaviour
             _warnedNoTemplate = true;
             return null;
         }
-        var made = World.Instantiate(bullet, (Vector3)Muzzle, Quaternion.Identity);
+        var made = SpareCopies.Take(bullet, (Vector3)Muzzle, Quaternion.Identity);
         made.SetActive(true);
         var crystal = made.GetComponent<CrystalBullet>();
         if (crystal == null)

@@ -60,6 +60,8 @@ public abstract class EssencePickup : Behaviour, ICollision
         if (_initialised)
             return;
         _initialised = true;
+        SpareCopies.AddCarrier(WorldCollectible);
+        _arrivalCall = OnLifeGiverArrival;
         var ownSprite = GetComponent<SpriteRenderer>();
         if (ownSprite != null)
             ownSprite.Enabled = false;
@@ -140,12 +142,22 @@ public abstract class EssencePickup : Behaviour, ICollision
         }
     }
 
+    /// <summary><see cref="OnLifeGiverArrival"/> as the carriers' arrival action, made once.</summary>
+    protected Action ArrivalCall => _arrivalCall ??= OnLifeGiverArrival;
+
+    private Action? _arrivalCall;
+
+    /// <summary>What this pickup does when its carrier arrives.</summary>
+    public virtual void OnLifeGiverArrival()
+    {
+    }
+
     /// <summary>A copy of the carrier template at <paramref name="position"/>; null (with a warning when it has none) without a carrier.</summary>
     protected Collectible_TreeLifeGiver? MakeCarrier(Vector3 position)
     {
         if (WorldCollectible == null)
             return null;
-        var carrier = World.Instantiate(WorldCollectible, position, Transform.Rotation).GetComponent<Collectible_TreeLifeGiver>();
+        var carrier = SpareCopies.Take(WorldCollectible, position, Transform.Rotation).GetComponent<Collectible_TreeLifeGiver>();
         if (carrier == null)
             Log.Warning($"{Name}: the carrier template has no Collectible_TreeLifeGiver");
         return carrier;

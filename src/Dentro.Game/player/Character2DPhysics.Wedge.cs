@@ -86,8 +86,44 @@ public partial class Character2DPhysics
         if (resolve)
             return !pushedOut;
         if (!Grounded)
-            return ApplyGravity && _restBlocked;
+            return ApplyGravity && _restBlocked && RestShapeInsideSolid();
         return ContourInsideSolid();
+    }
+
+    /// <summary>
+    /// True when the rest shape, laid where the blob would take it, reaches into a solid collider of
+    /// <see cref="CollisionLayer"/>: one of its points, moved <see cref="WedgeInset"/> towards the shape's middle,
+    /// lies inside one. A rest shape that only touches a face (a floating blob held against a wall by the water)
+    /// does not count, though it keeps the contour as it is.
+    /// </summary>
+    internal bool RestShapeInsideSolid()
+    {
+        var p = _colliderPoints;
+        if (p.Length == 0)
+            return false;
+        var t = Transform;
+        Vector2 anchor = ResetAnchor();
+        Vector2 base0 = p[0].BasePoint;
+        Vector2 middle = Vector2.Zero;
+        for (int i = 0; i < p.Length; i++)
+            middle += p[i].BasePoint;
+        middle = middle / p.Length;
+        var physics = World.Physics;
+        for (int i = 0; i < p.Length; i++)
+        {
+            Vector2 inward = middle - p[i].BasePoint;
+            float length = inward.Magnitude;
+            Vector2 point = anchor + p[i].BasePoint - base0;
+            if (length > WedgeInset)
+                point += inward * (WedgeInset / length);
+            int count = physics.OverlapPointAll(t.TransformPoint(point), _overlaps, CollisionLayer);
+            for (int c = 0; c < count; c++)
+            {
+                if (IsSolid(_overlaps[c]))
+                    return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>

@@ -192,7 +192,9 @@ public partial class Character2DPhysics : Behaviour
             bool resolve = false;
             Vector3 pushOut = ContourUpdateCollider(ref resolve);
             bool pushedOut = resolve && PushOut(pushOut);
-            TrackWedge(start, resolve, pushedOut);
+            // A step in stopped time (under a tip card) moves nothing: it says nothing about being wedged.
+            if (dt > 0f)
+                TrackWedge(start, resolve, pushedOut);
             OnFinishUpdateCharacter?.Invoke(dt);
         }
         finally

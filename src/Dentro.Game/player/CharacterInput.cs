@@ -23,6 +23,9 @@ public class CharacterInput : Behaviour, IController
     public float MaxJumpHeight = 400f;
     public float JumpBufferTime = 0.3f;
     public float InputJumpBufferTime = 0.3f;
+    private Routine? _inputJumpBuffer;
+    private float _inputJumpBufferTime;
+    private long _inputJumpBufferRestart = -1;
     public float InputDashBufferTime = 0.3f;
     public float DashPressedInputBufferTime = 0.3f;
 
@@ -414,10 +417,7 @@ public class CharacterInput : Behaviour, IController
             if ((grounded || _jumpBufferTimer < JumpBufferTime) && !HasJumped)
                 Jump();
             if (!grounded)
-            {
-                StopRoutine(nameof(InputJumpBuffer));
-                StartRoutine(nameof(InputJumpBuffer));
-            }
+                RestartInputJumpBuffer();
         }
         if (!grounded && !_jumpBufferTimerOn && !HasJumped)
         {
@@ -443,10 +443,26 @@ public class CharacterInput : Behaviour, IController
         }
     }
 
+    /// <summary>
+    /// The airborne press starts its wait again. A held press does so every step, so the running wait starts its count
+    /// again in place (and waits out this frame, as a fresh one would) rather than a new routine being made each time.
+    /// </summary>
+    private void RestartInputJumpBuffer()
+    {
+        if (_inputJumpBuffer is { IsDone: false } && !Grounded && InputJumpBufferTime > 0f)
+        {
+            _inputJumpBufferTime = 0f;
+            _inputJumpBufferRestart = Time.FrameCount;
+            return;
+        }
+        StopRoutine(nameof(InputJumpBuffer));
+        _inputJumpBuffer = StartRoutine(nameof(InputJumpBuffer));
+    }
+
     /// <summary>Routine: an airborne press waits up to <see cref="InputJumpBufferTime"/> for a landing and then jumps.</summary>
     public IEnumerator<Wait> InputJumpBuffer()
     {
-        float t = 0f;
+        _inputJumpBufferTime = 0f;
         while (true)
         {
             if (Grounded)
@@ -454,10 +470,12 @@ public class CharacterInput : Behaviour, IController
                 Jump();
                 yield break;
             }
-            if (t >= InputJumpBufferTime)
+            if (_inputJumpBufferTime >= InputJumpBufferTime)
                 yield break;
-            yield return Wait.NextFrame;
-            t += Time.DeltaTime;
+            do
+                yield return Wait.NextFrame;
+            while (_inputJumpBufferRestart == Time.FrameCount);
+            _inputJumpBufferTime += Time.DeltaTime;
         }
     }
 

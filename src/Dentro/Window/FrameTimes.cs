@@ -17,6 +17,18 @@ internal sealed class FrameTimes
 
     public void Add(double ms) => _times[_count++ % Kept] = ms;
 
+    /// <summary>How many of the kept frames (the warm-up left out, as in <see cref="Stats"/>) took longer than <paramref name="ms"/>, and of how many.</summary>
+    public (int Over, int Of) CountOver(double ms)
+    {
+        int kept = (int)Math.Min(_count, Kept);
+        int skip = _count > Kept ? 0 : Math.Min(WarmUp, kept / 2);
+        int over = 0;
+        for (int i = skip; i < kept; i++)
+            if (_times[(_count - kept + i) % Kept] > ms)
+                over++;
+        return (over, kept - skip);
+    }
+
     /// <summary>Median, 99th percentile and maximum of the kept frames; zeros before the first.</summary>
     public (double Median, double P99, double Max) Stats()
     {

@@ -534,6 +534,12 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>Median and 99th percentile of the measured work per frame, in milliseconds (the first frames, which warm up, are left out).</summary>
     public (double Median, double P99, double Max) WorkStats() => _workTimes.Stats();
 
+    /// <summary>A frame's share of a second at 60 frames a second, in milliseconds.</summary>
+    public const double FrameBudgetMs = 1000.0 / 60.0;
+
+    /// <summary>How many frames' work (of how many measured) overran <see cref="FrameBudgetMs"/>: each one shown late.</summary>
+    public (int Over, int Of) LateFrames() => _workTimes.CountOver(FrameBudgetMs);
+
     /// <summary>
     /// Medians of the update (game frame and sound) and draw (render, copy, present) parts of a frame, and of the
     /// render alone (the game's picture drawn into the texture).
@@ -541,8 +547,8 @@ internal sealed unsafe class WindowHost : IDisposable
     public (double Update, double Draw, double Render) PartMedians() =>
         (_updateTimes.Stats().Median, _drawTimes.Stats().Median, _renderTimes.Stats().Median);
 
-    /// <summary>Threads the picture is drawn on.</summary>
-    public int RenderThreads => _renderer.Threads;
+    /// <summary>Threads the picture is drawn on now (of <see cref="SkiaRenderer.Threads"/> allowed).</summary>
+    public int RenderThreads => _renderer.ThreadsInUse;
 
     public void Dispose()
     {

@@ -621,4 +621,40 @@ public class RaycastTests
         w.Step(TestWorld.Frame);
         Assert.Empty(w.Physics.Debug.Lines);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_entering_ray_is_the_first_of_all_the_hits_past_its_start(bool moving)
+    {
+        using var w = TestWorld.Create();
+        var rnd = new SeededRandom(11);
+        var colliders = Level.Build(w, rnd, 120, 20f);
+        foreach (var c in colliders)
+            c.IsStatic = !moving;
+        var all = new RaycastHit2D[256];
+        int entered = 0, startsInside = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            // Short and long rays from anywhere, some from the middle of a collider.
+            var origin = i % 3 == 0 ? (Vector2)colliders[rnd.Range(0, colliders.Count)].Transform.Position : new Vector2(rnd.Range(-22f, 22f), rnd.Range(-22f, 22f));
+            float angle = rnd.Range(0f, MathF.Tau), length = i % 2 == 0 ? rnd.Range(0.05f, 1f) : rnd.Range(1f, 30f);
+            var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            int n = w.Physics.RaycastAll(origin, direction, all, length);
+            int first = -1;
+            for (int k = 0; k < n && first < 0; k++)
+                if (all[k].Distance > 0f)
+                    first = k;
+            startsInside += n > 0 && all[0].Distance <= 0f ? 1 : 0;
+            bool found = w.Physics.RaycastEntering(origin, direction, length, Physics2DSettings.DefaultRaycastLayers, out var hit);
+            Assert.Equal(first >= 0, found);
+            if (!found)
+                continue;
+            entered++;
+            var expected = all[first];
+            Assert.Same(expected.Collider, hit.Collider);
+            Assert.Equal((expected.Distance, expected.Point, expected.Normal), (hit.Distance, hit.Point, hit.Normal));
+        }
+        Assert.True(entered > 500 && startsInside > 200, $"{entered} entered, {startsInside} started inside");
+    }
 }

@@ -41,6 +41,28 @@ public class JumpTests
     }
 
     [Fact]
+    public void A_held_jump_restarts_its_landing_wait_each_frame_without_allocating()
+    {
+        using var rig = new PlayerRig(setUp: (_, input) => input.MaxJumpHeight = 400f);
+        rig.StandOnFloor();
+        rig.Joystick!.SetButtonJump(true);
+        rig.Step(3);
+        Assert.True(rig.Input.CanHoldJump);
+        Assert.False(rig.Body.Grounded);
+
+        // The least of a few runs: the runtime may allocate once on this thread while it swaps in optimised code.
+        long least = long.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Step(2);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(rig.Input.CanHoldJump);
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void Releasing_the_jump_ends_the_hold()
     {
         using var rig = new PlayerRig();

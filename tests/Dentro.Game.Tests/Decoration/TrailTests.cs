@@ -93,6 +93,36 @@ public class TrailTests
     }
 
     [Fact]
+    public void The_first_after_images_are_the_copies_made_as_the_level_loaded_with_their_mesh_and_material()
+    {
+        var (rig, trail) = TrailRig(t => t.blurNo = 2);
+        using var _ = rig;
+        rig.Place(0f, 0f);
+        rig.Step(10);
+        Assert.Equal(3, trail.PreparedCopies);
+        Assert.Empty(Blurs(rig.World));
+
+        var seen = new HashSet<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Player.SetPosition(new Vector3(i * 10f, 0f, 0f));
+            rig.Step(1);
+            seen.UnionWith(Blurs(rig.World));
+        }
+
+        Assert.Equal(0, trail.PreparedCopies);
+        Assert.Equal(3, seen.Count);
+        var source = rig.Player.GetComponent<MeshFilter>()!.Mesh!;
+        foreach (var copy in seen)
+        {
+            Assert.Equal(source.Vertices, copy.GetComponent<MeshFilter>()!.Mesh!.Vertices);
+            var r = copy.GetComponent<MeshRenderer>()!;
+            Assert.NotSame(trail.MaterialForBlurs, r.SharedMaterial);
+            Assert.Equal("Trail", r.SharedMaterial!.Name);
+        }
+    }
+
+    [Fact]
     public void With_a_cap_of_zero_one_copy_lives_at_a_time()
     {
         var (rig, _) = TrailRig(t => { t.blurNo = 0; t.alphaDecTime = 1f; });

@@ -30,7 +30,6 @@ public class CoinTests
     {
         using var run = Started();
         var coin = Coins(run.World)[2];
-        coin.collectEffect!.GetComponent<Collectible_TreeLifeGiver>()!.CurveMovement = false;
         var level = LevelManager.Instance!;
 
         Take(run, coin);
@@ -38,6 +37,8 @@ public class CoinTests
         Assert.False(coin.sprite!.ActiveSelf);
         Assert.Contains(GameManager.Instance!.effectBubblePop, p => p.ActiveSelf && p.Transform.Position == new Vector3(coin.Transform.Position.x, coin.Transform.Position.y, 0f));
         var carrier = Assert.Single(run.World.FindAll<Collectible_TreeLifeGiver>(), c => c.Owner.Scene is not null && c.Owner.ActiveInHierarchy);
+        // The carrier (made from the template as the level started) flies by approach from its first step on.
+        carrier.CurveMovement = false;
         Assert.Equal(0, level.coinCount);
         Assert.False(run.World.Preferences.HasKey(Cache));
 
@@ -56,6 +57,25 @@ public class CoinTests
         coin.ReachTarget();
         Assert.Equal(1, level.coinCount);
         Assert.Equal("2-", run.World.Preferences.GetString(Cache));
+    }
+
+    [Fact]
+    public void A_coins_carrier_and_its_burst_wait_ready_from_the_level_start_and_are_the_ones_that_fly()
+    {
+        using var run = Started();
+        var coin = Coins(run.World)[1];
+        var template = coin.collectEffect!;
+        var burst = template.GetComponent<Collectible_TreeLifeGiver>()!.ArrivalEffect!;
+        Assert.Equal((1, 1), (SpareCopies.Waiting(template), SpareCopies.Waiting(burst)));
+
+        Take(run, coin);
+        Assert.Equal(0, SpareCopies.Waiting(template));
+        var carrier = Assert.Single(run.World.FindAll<Collectible_TreeLifeGiver>(), c => c.Owner.Scene is not null && c.Owner.ActiveInHierarchy);
+        Assert.Equal(template.Name + "(Clone)", carrier.Owner.Name);
+        Assert.True(run.StepUntil(() => coin.isReachedTarget, 120));
+        run.Step(2);
+        Assert.Equal(0, SpareCopies.Waiting(burst));
+        Assert.NotNull(run.World.Find(burst.Name + "(Clone)"));
     }
 
     [Fact]

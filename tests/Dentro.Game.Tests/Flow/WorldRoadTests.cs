@@ -45,6 +45,8 @@ public class WorldRoadTests
 
         public WorldItemUI Tile(int world) => World.FindAll<WorldItemUI>().Single(t => t.index == world);
 
+        public bool HasTile(int world) => World.FindAll<WorldItemUI>().Any(t => t.index == world);
+
         public LevelUI GridButton(int child) => Home.levelsParent!.GetChild(child).Owner.GetComponent<LevelUI>()!;
 
         public SettingPanel Panels => SettingPanel.Instance!;
@@ -100,6 +102,21 @@ public class WorldRoadTests
             Reach($"the result panel of level {level}", () => GameProbe.LevelWon(World), VerifyHost.FrameBudget);
             Assert.Equal(level, LevelManager.Instance!.LevelNumber);
             Reach("the result panel's buttons", () => ResultButton("Next Button").LocalScale.x >= 1f && Transition.canClickButton);
+            CloseAdvertIfShown();
+        }
+
+        /// <summary>
+        /// A play longer than the advert interval brings an interstitial up over the result panel; a player closes it
+        /// once its close button shows.
+        /// </summary>
+        private void CloseAdvertIfShown()
+        {
+            var advert = World.FindFirst<HouseAdvertView>();
+            if (advert is not { IsShowing: true })
+                return;
+            Reach("the advert's close button", () => advert.closeButton is { ActiveSelf: true });
+            Run.Tap(advert.closeButton!);
+            Reach("the advert closed", () => !advert.IsShowing);
         }
 
         private Transform ResultButton(string name) => Panels.resultPanel!.Transform.Find("Box/" + name)!;
@@ -111,34 +128,42 @@ public class WorldRoadTests
         public void Dispose() => Run.Dispose();
     }
 
-    [Fact]
-    public void Winning_world_1s_last_level_from_its_grid_opens_world_2_with_level_31_next()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Winning_a_worlds_last_level_from_its_grid_opens_the_next_world_with_its_first_level_next(int world)
     {
-        using var road = new Road(highestIndex: 29);
+        int last = world * GameManager.LevelsPerWorld;
+        using var road = new Road(highestIndex: last - 1);
         road.ReachHome();
+        // The carousel's glide at start is longer the further its world lies; the fourth tile's takes another second.
+        road.Run.Step(60);
 
-        Assert.Equal("PLAY-LEVEL 30", road.Home.levelText!.Text);
-        Assert.True(road.Tile(0).button!.IsEnabled);
-        Assert.False(road.Tile(1).button!.IsEnabled);
-        Assert.True(road.Tile(1).lockObj!.ActiveSelf);
+        Assert.Equal($"PLAY-LEVEL {last}", road.Home.levelText!.Text);
+        Assert.True(road.Tile(world - 1).button!.IsEnabled);
+        Assert.False(road.Tile(world).button!.IsEnabled);
+        Assert.True(road.Tile(world).lockObj!.ActiveSelf);
 
-        road.OpenGrid(0);
-        Assert.Equal(LevelUI.Next, road.GridButton(29).ColorSet);
-        road.WinFromGrid(30);
+        road.OpenGrid(world - 1);
+        Assert.Equal(LevelUI.Next, road.GridButton(GameManager.LevelsPerWorld - 1).ColorSet);
+        road.WinFromGrid(last);
 
-        Assert.Equal("LEVEL 30", road.ResultTitle);
+        Assert.Equal($"LEVEL {last}", road.ResultTitle);
         road.TapResultButton("Home Button");
         road.ReachHome();
+        road.Run.Step(60);
 
-        Assert.Equal(30, road.SavedPreferences.GetInt("WaveHighestLv", -1));
-        Assert.Equal("PLAY-LEVEL 31", road.Home.levelText!.Text);
-        Assert.Equal(-StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
-        Assert.True(road.Tile(1).button!.IsEnabled);
-        Assert.False(road.Tile(1).lockObj!.ActiveSelf);
-        Assert.False(road.Tile(2).button!.IsEnabled);
+        Assert.Equal(last, road.SavedPreferences.GetInt("WaveHighestLv", -1));
+        Assert.Equal($"PLAY-LEVEL {last + 1}", road.Home.levelText!.Text);
+        Assert.Equal(-world * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
+        Assert.True(road.Tile(world).button!.IsEnabled);
+        Assert.False(road.Tile(world).lockObj!.ActiveSelf);
+        // The world after the one just opened stays shut; the fifth world has none after it.
+        if (road.HasTile(world + 1))
+            Assert.False(road.Tile(world + 1).button!.IsEnabled);
 
-        road.OpenGrid(1);
-        Assert.Equal((31, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
+        road.OpenGrid(world);
+        Assert.Equal((last + 1, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
         Assert.Equal(LevelUI.Locked, road.GridButton(1).ColorSet);
         Assert.Empty(road.Errors);
     }
@@ -199,6 +224,26 @@ public class WorldRoadTests
     }
 
     [Fact]
+    public void Winning_level_90_from_world_3s_grid_opens_world_4()
+    {
+        using var road = new Road(highestIndex: 89);
+        road.ReachHome();
+        Assert.False(road.Tile(3).button!.IsEnabled);
+        road.OpenGrid(2);
+        Assert.Equal((90, LevelUI.Next, true), (road.GridButton(29).id, road.GridButton(29).ColorSet, road.GridButton(29).canClick));
+        road.WinFromGrid(90);
+        Assert.Equal("LEVEL 90", road.ResultTitle);
+
+        road.TapResultButton("Home Button");
+        road.ReachHome();
+        Assert.Equal("PLAY-LEVEL 91", road.Home.levelText!.Text);
+        Assert.True(road.Tile(3).button!.IsEnabled);
+        Assert.False(road.Tile(3).lockObj!.ActiveSelf);
+        Assert.Equal(90, road.SavedPreferences.GetInt("WaveHighestLv", -1));
+        Assert.Empty(road.Errors);
+    }
+
+    [Fact]
     public void With_level_90_won_home_opens_world_4_and_level_91_is_won_from_its_grid()
     {
         using var road = new Road(highestIndex: 90);
@@ -222,6 +267,60 @@ public class WorldRoadTests
         road.ReachHome();
         Assert.Equal(91, road.SavedPreferences.GetInt("WaveHighestLv", -1));
         Assert.Equal("PLAY-LEVEL 92", road.Home.levelText!.Text);
+        Assert.Empty(road.Errors);
+    }
+
+    [Fact]
+    public void With_level_120_won_home_opens_world_5_and_level_121_is_won_from_its_grid()
+    {
+        using var road = new Road(highestIndex: 120);
+        road.ReachHome();
+        // The glide to the fifth tile takes the extra second the one to the fourth takes.
+        road.Run.Step(60);
+
+        Assert.Equal("PLAY-LEVEL 121", road.Home.levelText!.Text);
+        Assert.Equal(-4 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
+        Assert.True(road.Tile(4).button!.IsEnabled);
+        Assert.False(road.Tile(4).lockObj!.ActiveSelf);
+
+        road.OpenGrid(4);
+        Assert.Equal((121, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
+        Assert.Equal(LevelUI.Locked, road.GridButton(1).ColorSet);
+        road.WinFromGrid(121);
+
+        Assert.Equal("LEVEL 121", road.ResultTitle);
+        road.TapResultButton("Home Button");
+        road.ReachHome();
+        Assert.Equal(121, road.SavedPreferences.GetInt("WaveHighestLv", -1));
+        Assert.Equal("PLAY-LEVEL 122", road.Home.levelText!.Text);
+        Assert.Empty(road.Errors);
+    }
+
+    [Fact]
+    public void With_level_149_won_the_finale_is_next_and_winning_it_goes_home_with_no_level_after_it()
+    {
+        using var road = new Road(highestIndex: 149);
+        road.ReachHome();
+        road.Run.Step(60);
+
+        Assert.Equal("PLAY-LEVEL 150", road.Home.levelText!.Text);
+        Assert.Equal(-4 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
+        Assert.All(Enumerable.Range(0, 5), w => Assert.True(road.Tile(w).button!.IsEnabled));
+
+        road.OpenGrid(4);
+        Assert.All(Enumerable.Range(0, 29), i =>
+            Assert.Equal((121 + i, LevelUI.Played), (road.GridButton(i).id, road.GridButton(i).ColorSet)));
+        Assert.Equal((150, LevelUI.Next, true), (road.GridButton(29).id, road.GridButton(29).ColorSet, road.GridButton(29).canClick));
+        road.WinFromGrid(150);
+
+        Assert.Equal("LEVEL 150", road.ResultTitle);
+        // There is no level 151: next goes home, and the finished game's progress stays where it was.
+        road.TapResultButton("Next Button");
+        road.ReachHome();
+        Assert.Equal("StartGame", road.Scene);
+        Assert.Equal(149, road.SavedPreferences.GetInt("WaveHighestLv", -1));
+        Assert.Equal("PLAY-LEVEL 150", road.Home.levelText!.Text);
+        Assert.Equal(-4 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
         Assert.Empty(road.Errors);
     }
 }

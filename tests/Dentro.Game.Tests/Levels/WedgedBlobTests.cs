@@ -5,9 +5,9 @@ using Dentro.Game.Tests.Winning;
 namespace Dentro.Game.Tests.Levels;
 
 /// <summary>
-/// Plays that wedged the blob for good in real levels: random play that squashed it wider than a notch (level 14)
-/// or taller than the space under a shelf (level 12), and a too-shallow dent under level 4's low ceiling. The blob
-/// is moved out to free space and play goes on.
+/// Plays that wedge the blob in real levels: random play that squashes it Long under a ceiling lower than it (level
+/// 11's lane), and a too-shallow dent under level 4's low ceiling. The blob is moved out to free space and play goes
+/// on; a blob held still under a tip card is not wedged.
 /// </summary>
 public class WedgedBlobTests
 {
@@ -21,8 +21,7 @@ public class WedgedBlobTests
     }
 
     [Theory]
-    [InlineData(14, 3, 1_200)]   // a Long blob dashed down into a notch and landed Normal, wider than the notch
-    [InlineData(12, 3, 600)]     // dashed into a laser's head under a shelf and squashed Long, taller than the gap
+    [InlineData(11, 6, 1_200)]   // dashed into the wall of the lane left of the first dip and squashed Long, taller than the lane
     public void Random_play_that_wedged_the_blob_leaves_it_wedged_only_a_moment(int level, int seed, int frames)
     {
         using var run = LevelRun.Start(level, RandomInput.Script(seed, frames));
@@ -37,6 +36,33 @@ public class WedgedBlobTests
         }
         Assert.True(longest < 120, $"wedged for {longest} frames in a row");
         Assert.Contains(run.World.Log.Lines, l => l.Text.Contains("to free space", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(97)]   // floats into the first wall that hangs into the pool
+    [InlineData(106)]  // floats into the dam
+    public void A_blob_floating_against_a_wall_is_not_wedged(int level)
+    {
+        // The water holds the blob still against the wall while it walks on into it: its rest shape touches the
+        // wall's face but reaches into nothing, so nothing moves it.
+        using var run = LevelRun.Start(level, "130 keydown d\n");
+
+        run.Step(700);
+
+        Assert.DoesNotContain(run.World.Log.Lines, l => l.Text.Contains("to free space", StringComparison.Ordinal));
+        Assert.True(CharacterBehaviour.Instance!.InWater);
+    }
+
+    [Fact]
+    public void A_blob_falling_when_a_tip_card_stops_time_is_not_moved_while_the_card_is_up()
+    {
+        // Random play that is in the air by the start room's wall of level 6 when its tip card opens: the blob keeps
+        // its speed in stopped time but no step moves it, which once counted as wedged and nudged it.
+        using var run = LevelRun.Start(6, RandomInput.Script(16, 1_200));
+
+        run.Step(400);
+
+        Assert.DoesNotContain(run.World.Log.Lines, l => l.Text.Contains("to free space", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -145,6 +145,49 @@ public sealed class ArtCacheTests : IDisposable
     private static int PageBytes(byte[] file) => Width(file) * Height(file) * 4;
 
     [Fact]
+    public unsafe void A_page_checked_a_step_at_a_time_reads_back_every_pixel_and_a_pixel_damaged_in_a_middle_step_is_a_miss()
+    {
+        // Some 2.7 steps of pixels, each pixel its own: the pages handed back after each step are read in again whole.
+        const int width = 1000, height = 730;
+        Assert.True((long)width * height * 4 > 2L * ArtCache.CheckStep);
+        using var page = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(width, height, SkiaSharp.SKColorType.Bgra8888, SkiaSharp.SKAlphaType.Premul));
+        var written = page.GetPixelSpan();
+        for (int i = 0; i < written.Length; i += 4)
+        {
+            uint n = (uint)(i / 4) * 2654435761u;
+            byte alpha = (byte)(n >> 24 | 1);
+            written[i] = (byte)Math.Min(alpha, (byte)n);
+            written[i + 1] = (byte)Math.Min(alpha, (byte)(n >> 8));
+            written[i + 2] = (byte)Math.Min(alpha, (byte)(n >> 16));
+            written[i + 3] = alpha;
+        }
+        byte[] expected = written.ToArray();
+        byte[] key = new byte[16];
+        key[3] = 7;
+        var cache = new ArtCache(_folder);
+        int[] layout = [1, 2, 3];
+        Assert.True(cache.Write("atlas-steps", key, page, layout));
+
+        for (int run = 0; run < 2; run++)
+        {
+            Assert.True(cache.TryRead("atlas-steps", key, out var numbers, out var image));
+            using (image)
+            {
+                Assert.Equal(layout, numbers);
+                using var pixmap = image!.PeekPixels();
+                Assert.Equal(expected, new ReadOnlySpan<byte>((void*)pixmap.GetPixels(), expected.Length).ToArray());
+            }
+        }
+
+        string file = Directory.GetFiles(_folder, "atlas-steps-*.bin")[0];
+        var bytes = File.ReadAllBytes(file);
+        bytes[ArtCache.CheckStep + 12345] ^= 0x10;
+        File.WriteAllBytes(file, bytes);
+        Assert.False(cache.TryRead("atlas-steps", key, out _, out var damaged));
+        Assert.Null(damaged);
+    }
+
+    [Fact]
     public void An_edited_picture_is_drawn_afresh_and_replaces_its_old_file_and_any_file_left_half_written()
     {
         var before = Draw(Files(), _folder);

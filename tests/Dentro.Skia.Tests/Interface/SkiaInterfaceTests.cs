@@ -289,6 +289,49 @@ public class SkiaInterfaceTests
         }
     }
 
+    [Theory]
+    [InlineData(255, false)]
+    [InlineData(255, true)]
+    [InlineData(140, false)]
+    public void A_stretched_backdrop_from_its_kept_copy_is_the_picture_resampled_afresh_whatever_changes(byte alpha, bool behind)
+    {
+        using var s = new SkiaScene();
+        var canvas = Overlay(s, behind ? -1 : 0);
+        s.Quad(0f, 0f, 20f, Color.Red);
+        var tex = new Texture2D(16, 12);
+        var px = new Color32[16 * 12];
+        for (int i = 0; i < px.Length; i++)
+            px[i] = new Color32((byte)(i * 7), (byte)(i * 13), (byte)(255 - i), alpha);
+        tex.SetPixels(px);
+        tex.Apply();
+        var backdrop = Element<Image>(canvas, 0f, 0f, 64f, 48f);
+        backdrop.Sprite = Sprite.FromTexture(tex);
+        var edits = new (string What, Action Edit)[]
+        {
+            ("nothing", () => { }),
+            ("the tint", () => backdrop.Color = new Color(1f, 0.7f, 0.5f, 0.9f)),
+            ("the texels", () =>
+            {
+                px[5] = new Color32(0, 255, 0, alpha);
+                tex.SetPixels(px);
+                tex.Apply();
+            }),
+            ("half a pixel of place", () => backdrop.RectTransform.AnchoredPosition = new Vector2(0.5f, -0.5f)),
+            ("the size", () => backdrop.RectTransform.SizeDelta = new Vector2(50f, 40f)),
+            ("nothing again", () => { }),
+        };
+        foreach (var (what, edit) in edits)
+        {
+            edit();
+            s.World.Step(1f / 60f);
+            var kept = s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height).Bytes;
+            using var direct = new SkiaRenderer();
+            direct.Interface.KeepsResampledPictures = false;
+            Assert.True(kept.AsSpan().SequenceEqual(direct.Render(s.World, SkiaScene.Width, SkiaScene.Height).Bytes),
+                $"After a change of {what}, the backdrop from its kept copy differs from one resampled as it is drawn.");
+        }
+    }
+
     [Fact]
     public void SteadyInterfaceFramesAllocateNothing()
     {
