@@ -78,7 +78,7 @@ public class LevelStartTests
     [InlineData("2", "scene=GamePlay", "errors=0")]
     [InlineData("3", "scene=GamePlay", "errors=0")]
     [InlineData("4", "scene=GamePlay", "errors=0")]
-    [InlineData("150", "scene=StartGame", "errors=2")]
+    [InlineData("150", "scene=GamePlay", "errors=0")]
     public void Run_with_a_level_number_starts_gameplay_on_that_level(string number, string scene, string errors)
     {
         Assert.Null(RunOptions.TryParse(["--level", number, "--frames", "3"], out var options));
@@ -89,6 +89,39 @@ public class LevelStartTests
         var last = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
         Assert.Contains(scene, last, StringComparison.Ordinal);
         Assert.Contains(errors, last, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_level_whose_template_is_missing_is_logged_and_the_game_returns_home()
+    {
+        string copy = Path.Combine(Path.GetTempPath(), "dentro-missing-level-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyFolder(ContentLibrary.FindRoot()!, copy);
+            File.Delete(Path.Combine(copy, "resources", "Level", "Level 150.json"));
+            Assert.Null(RunOptions.TryParse(["--level", "150", "--frames", "3"], out var options));
+            options.ContentRoot = copy;
+            using var output = new StringWriter();
+
+            HeadlessHost.Run(options, output);
+
+            var last = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+            Assert.Contains("scene=StartGame", last, StringComparison.Ordinal);
+            Assert.Contains("errors=2", last, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(copy))
+                Directory.Delete(copy, recursive: true);
+        }
+
+        static void CopyFolder(string from, string to)
+        {
+            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+                File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
     }
 
     [Fact]

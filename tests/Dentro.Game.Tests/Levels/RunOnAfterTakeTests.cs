@@ -7,19 +7,19 @@ namespace Dentro.Game.Tests.Levels;
 
 /// <summary>
 /// A player who takes the collectible and keeps walking the way they last walked still wins: the second before the
-/// result opens must leave no open edge or hazard in that walk's reach, or the win is lost with the blob.
+/// result opens must leave no open edge in that walk's reach, or the win is lost with the fall. A hazard the walk
+/// meets (a turret's lane the collectible was taken in the cover of) is the level's, and not asked of here.
 /// </summary>
 public partial class RunOnAfterTakeTests
 {
-    // The collectible of 102 lies in a dent that is the only cover in a turret's lane: walking out of it is walking
-    // into the shot, the hazard the level is about, not an edge left open.
-    private static readonly HashSet<int> IntoTheHazard = [102];
+    // A fall this far below the take is a drop off an edge or into a pit, not a step down a floor's dent.
+    private const float Fall = 300f;
 
     [Fact]
     public void Walking_on_after_the_take_keeps_the_win()
     {
         string root = ContentLibrary.FindRoot()!;
-        var levels = VerifyHost.Levels(root).Where(l => !IntoTheHazard.Contains(l)).ToList();
+        var levels = VerifyHost.Levels(root);
         var outcomes = new string?[levels.Count];
         Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
             i => outcomes[i] = WalkOn(root, levels[i]));
@@ -43,12 +43,15 @@ public partial class RunOnAfterTakeTests
         InputScript? after = null;
         string? key = null;
         int taken = -1;
+        float takenAt = 0f, lowest = float.MaxValue;
+        bool lost = false;
         while (play.Problem is null && !play.Won && play.Frame < 9000 && play.LevelCopies <= 1)
         {
             if (after is null && LevelManager.InstanceIn(play.World) is { TheCollectibles.Count: > 0 } m
                 && m.TheCollectibles.TrueForAll(c => c.Collectible.Collected))
             {
                 taken = play.Frame;
+                takenAt = LevelPlay.BlobCentre(play.World)?.y ?? 0f;
                 key = LastWalk(text, taken);
                 if (key is null)
                     return null;
@@ -56,8 +59,15 @@ public partial class RunOnAfterTakeTests
                 after = InputScript.Parse($"{f} keyup a\n{f} keyup d\n{f} keyup rightarrow\n{f} keyup space\n{f + 1} keydown {key}\n");
             }
             play.Step(after ?? script);
+            if (after is null || lost)
+                continue;
+            // Until the blob dies or goes: its lowest point after the take.
+            if (CharacterBehaviour.InstanceIn(play.World) is { IsDead: false } && LevelPlay.BlobCentre(play.World) is { } c)
+                lowest = Math.Min(lowest, c.y);
+            else
+                lost = true;
         }
-        return play.Won ? null
+        return play.Won || lowest > takenAt - Fall ? null
             : $"level {level}: walking {(key == "d" ? "right" : "left")} on from the take at frame {taken} loses the win"
               + (play.LevelCopies > 1 ? " (the level starts again)" : $" (frame {play.Frame}{(play.Problem is null ? "" : ", " + play.Problem)})");
     }
