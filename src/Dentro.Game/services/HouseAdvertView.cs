@@ -165,9 +165,14 @@ public class HouseAdvertView : Behaviour
 
     private string Localised(string key, string english) => LocalisationManager.Localised(World, key, english);
 
-    // A message is a key of the text table (its text in the player's language) or, not being one, the text itself.
-    private string Message(string entry) =>
-        LocalisationManager.Find(World) is { } table && table.HasKey(entry) ? table.GetTextOrEnglish(entry) ?? entry : entry;
+    // A message is written in English and shown in the player's language where the text table has it (a key of the
+    // table gives that key's text); a run with no table, such as one started straight at a level, shows it as written.
+    private string Message(string entry)
+    {
+        if (LocalisationManager.Find(World) is not { } table)
+            return entry;
+        return table.HasKey(entry) ? table.GetTextOrEnglish(entry) ?? entry : table.Translate(entry);
+    }
 
     private static void SetText(UiLabel? label, string text)
     {

@@ -1,3 +1,4 @@
+using Dentro.Engine.Content;
 using Dentro.Engine.Core;
 using Dentro.Engine.Interface;
 using EngineWorld = Dentro.Engine.Core.World;
@@ -71,6 +72,28 @@ public sealed class HouseAdvertTests : IDisposable
         // The next video was loading meanwhile, with the next message.
         Assert.True(Show());
         Assert.Equal("second", _view.message.Text);
+    }
+
+    [Theory]
+    [InlineData(Language.French, "FONCE · ÉCRASE-TOI.")]
+    [InlineData(Language.NotSet, "DASH · SQUASH.")]
+    public void A_message_written_in_english_shows_in_the_players_language_where_the_table_has_it(Language language, string shown)
+    {
+        var template = _world.CreateTemplateObject("Localisation");
+        template.AddComponent<LocalisationManager>().localisationFile = new TextAsset(
+            "Category,Key,English,French,German,Russian,Portuguese,Chinese,Korean,Japanese\n" +
+            "adverts,AD_DASH,Dash · squash.,Fonce · écrase-toi.,b,c,d,e,f,g\n");
+        _world.Instantiate(template);
+        _view.messages = ["DASH · SQUASH.", "NOT IN THE TABLE."];
+        LanguageSelection.Language = language;
+
+        Assert.True(Show());
+        Assert.Equal(shown, _view.message!.Text);
+        Step(seconds: 6f);
+        _view.ButtonClose();
+        Step(seconds: 1f);
+        Assert.True(Show());
+        Assert.Equal("NOT IN THE TABLE.", _view.message.Text);
     }
 
     [Fact]
