@@ -5,24 +5,41 @@ using Dentro.Gates;
 namespace Dentro.Game.Tests.Levels;
 
 /// <summary>
-/// Never lost: level 29's door, once open, leaves a gap in the floor 52 units wide, which a Long blob falls through
-/// for good; its goal pit carries a level boundary.
+/// Never lost, on a level with a hole in it (lost-door-gap-level.json, played as level 29 of a copy of the content):
+/// its door, once open, leaves a gap in the floor 52 units wide, which a Long blob falls through for good; its goal
+/// pit carries a level boundary.
 /// </summary>
 public class NeverLostTests
 {
+    private static readonly Lazy<string> HoledRoot = new(() =>
+    {
+        string root = Path.Combine(Path.GetTempPath(), "dentro-test-holed-level");
+        if (Directory.Exists(root))
+            Directory.Delete(root, recursive: true);
+        foreach (var dir in Directory.GetDirectories(GateFixture.Root, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(root, Path.GetRelativePath(GateFixture.Root, dir)));
+        foreach (var file in Directory.GetFiles(GateFixture.Root, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(root, Path.GetRelativePath(GateFixture.Root, file)));
+        string fixture = Path.Combine(Path.GetDirectoryName(GateFixture.Root)!, "tests", "Dentro.Game.Tests", "Levels", "lost-door-gap-level.json");
+        File.Copy(fixture, Path.Combine(root, "resources", "Level", "Level 29.json"), overwrite: true);
+        return root;
+    });
+
+    private static PlaySetup Holed() => new(HoledRoot.Value, 29) { ArtCache = GateFixture.ArtCache };
+
     private static readonly NeverLost.Probe DoorGap = new(new Vector2(1016f, -299f), "in the door's gap", SHAPE.Long);
 
     [Fact]
     public void The_survey_finds_the_gap_under_the_door_and_a_blob_placed_there_is_lost()
     {
-        using (var play = LevelPlay.Open(GateFixture.Setup(29)))
+        using (var play = LevelPlay.Open(Holed()))
         {
             play.Step();
             play.Step();
             var probes = NeverLost.Survey(play);
             Assert.Contains(probes, p => p.Shape == SHAPE.Long && p.At.x > 1000f && p.At.x + 20f < 1052f);
         }
-        string? lost = NeverLost.Watch(GateFixture.Setup(29), DoorGap, closeCard: false);
+        string? lost = NeverLost.Watch(Holed(), DoorGap, closeCard: false);
         Assert.NotNull(lost);
         Assert.Contains("fell below everything the level holds", lost, StringComparison.Ordinal);
     }
@@ -33,13 +50,13 @@ public class NeverLostTests
     public void A_blob_that_meets_a_boundary_or_lands_is_not_lost(float x, float y)
     {
         // Over the goal pit's boundary, and over the upper floor.
-        Assert.Null(NeverLost.Watch(GateFixture.Setup(29), new NeverLost.Probe(new Vector2(x, y), "in the level"), closeCard: false));
+        Assert.Null(NeverLost.Watch(Holed(), new NeverLost.Probe(new Vector2(x, y), "in the level"), closeCard: false));
     }
 
     [Fact]
     public void A_play_that_falls_out_of_the_level_is_seen_to_leave_it()
     {
-        using var play = LevelPlay.Open(GateFixture.Setup(29) with { WatchLeaving = true });
+        using var play = LevelPlay.Open(Holed() with { WatchLeaving = true });
         while (play.Frame < 150)
             play.Step();
         var player = CharacterBehaviour.InstanceIn(play.World)!;
@@ -54,8 +71,8 @@ public class NeverLostTests
     [Fact]
     public void Soak_reports_a_random_play_that_leaves_the_level()
     {
-        // Seed 6 takes level 29's blob Long through the gap under the first door.
-        var result = SoakHost.Soak(29, 6, 3_000, InputScript.Parse(RandomInput.Script(6, 3_000)), GateFixture.Root, GateFixture.ArtCache);
+        // Seed 6 takes the blob Long through the gap under the first door.
+        var result = SoakHost.Soak(29, 6, 3_000, InputScript.Parse(RandomInput.Script(6, 3_000)), HoledRoot.Value, GateFixture.ArtCache);
         Assert.False(result.Clean);
         Assert.Contains("left the level", result.Fault, StringComparison.Ordinal);
     }
