@@ -243,56 +243,34 @@ public class WorldRoadTests
         Assert.Empty(road.Errors);
     }
 
-    [Fact]
-    public void With_level_90_won_home_opens_world_4_and_level_91_is_won_from_its_grid()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void With_a_worlds_last_level_won_home_opens_the_next_world_and_its_first_level_is_won_from_its_grid(int world)
     {
-        using var road = new Road(highestIndex: 90);
+        int first = world * GameManager.LevelsPerWorld + 1;
+        using var road = new Road(highestIndex: first - 1);
         road.ReachHome();
-        // The glide to the fourth tile is the longest of the carousel's turns at start.
+        // The glide to the fourth and fifth tiles is the longest of the carousel's turns at start.
         road.Run.Step(60);
 
-        Assert.Equal("PLAY-LEVEL 91", road.Home.levelText!.Text);
-        Assert.Equal(-3 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
-        Assert.True(road.Tile(3).button!.IsEnabled);
-        Assert.False(road.Tile(3).lockObj!.ActiveSelf);
-        Assert.False(road.Tile(4).button!.IsEnabled);
+        Assert.Equal($"PLAY-LEVEL {first}", road.Home.levelText!.Text);
+        Assert.Equal(-world * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
+        Assert.True(road.Tile(world).button!.IsEnabled);
+        Assert.False(road.Tile(world).lockObj!.ActiveSelf);
+        if (road.HasTile(world + 1))
+            Assert.False(road.Tile(world + 1).button!.IsEnabled);
 
-        road.OpenGrid(3);
-        Assert.Equal((91, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
+        road.OpenGrid(world);
+        Assert.Equal((first, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
         Assert.Equal(LevelUI.Locked, road.GridButton(1).ColorSet);
-        road.WinFromGrid(91);
+        road.WinFromGrid(first);
 
-        Assert.Equal("LEVEL 91", road.ResultTitle);
+        Assert.Equal($"LEVEL {first}", road.ResultTitle);
         road.TapResultButton("Home Button");
         road.ReachHome();
-        Assert.Equal(91, road.SavedPreferences.GetInt("WaveHighestLv", -1));
-        Assert.Equal("PLAY-LEVEL 92", road.Home.levelText!.Text);
-        Assert.Empty(road.Errors);
-    }
-
-    [Fact]
-    public void With_level_120_won_home_opens_world_5_and_level_121_is_won_from_its_grid()
-    {
-        using var road = new Road(highestIndex: 120);
-        road.ReachHome();
-        // The glide to the fifth tile takes the extra second the one to the fourth takes.
-        road.Run.Step(60);
-
-        Assert.Equal("PLAY-LEVEL 121", road.Home.levelText!.Text);
-        Assert.Equal(-4 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
-        Assert.True(road.Tile(4).button!.IsEnabled);
-        Assert.False(road.Tile(4).lockObj!.ActiveSelf);
-
-        road.OpenGrid(4);
-        Assert.Equal((121, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
-        Assert.Equal(LevelUI.Locked, road.GridButton(1).ColorSet);
-        road.WinFromGrid(121);
-
-        Assert.Equal("LEVEL 121", road.ResultTitle);
-        road.TapResultButton("Home Button");
-        road.ReachHome();
-        Assert.Equal(121, road.SavedPreferences.GetInt("WaveHighestLv", -1));
-        Assert.Equal("PLAY-LEVEL 122", road.Home.levelText!.Text);
+        Assert.Equal(first, road.SavedPreferences.GetInt("WaveHighestLv", -1));
+        Assert.Equal($"PLAY-LEVEL {first + 1}", road.Home.levelText!.Text);
         Assert.Empty(road.Errors);
     }
 
