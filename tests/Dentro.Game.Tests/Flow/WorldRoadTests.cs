@@ -130,6 +130,7 @@ public class WorldRoadTests
 
     [Theory]
     [InlineData(1)]
+    [InlineData(3)]
     [InlineData(4)]
     public void Winning_a_worlds_last_level_from_its_grid_opens_the_next_world_with_its_first_level_next(int world)
     {
@@ -220,26 +221,6 @@ public class WorldRoadTests
         road.WinFromGrid(61);
         Assert.Equal("LEVEL 61", road.ResultTitle);
         Assert.Equal(61, road.SavedPreferences.GetInt("WaveHighestLv", -1));
-        Assert.Empty(road.Errors);
-    }
-
-    [Fact]
-    public void Winning_level_90_from_world_3s_grid_opens_world_4()
-    {
-        using var road = new Road(highestIndex: 89);
-        road.ReachHome();
-        Assert.False(road.Tile(3).button!.IsEnabled);
-        road.OpenGrid(2);
-        Assert.Equal((90, LevelUI.Next, true), (road.GridButton(29).id, road.GridButton(29).ColorSet, road.GridButton(29).canClick));
-        road.WinFromGrid(90);
-        Assert.Equal("LEVEL 90", road.ResultTitle);
-
-        road.TapResultButton("Home Button");
-        road.ReachHome();
-        Assert.Equal("PLAY-LEVEL 91", road.Home.levelText!.Text);
-        Assert.True(road.Tile(3).button!.IsEnabled);
-        Assert.False(road.Tile(3).lockObj!.ActiveSelf);
-        Assert.Equal(90, road.SavedPreferences.GetInt("WaveHighestLv", -1));
         Assert.Empty(road.Errors);
     }
 

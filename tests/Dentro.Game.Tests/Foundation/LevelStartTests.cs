@@ -97,7 +97,7 @@ public class LevelStartTests
         string copy = Path.Combine(Path.GetTempPath(), "dentro-missing-level-" + Guid.NewGuid().ToString("N"));
         try
         {
-            CopyFolder(ContentLibrary.FindRoot()!, copy);
+            Levels.GateFixture.CopyContent(copy);
             File.Delete(Path.Combine(copy, "resources", "Level", "Level 150.json"));
             Assert.Null(RunOptions.TryParse(["--level", "150", "--frames", "3"], out var options));
             options.ContentRoot = copy;
@@ -113,14 +113,6 @@ public class LevelStartTests
         {
             if (Directory.Exists(copy))
                 Directory.Delete(copy, recursive: true);
-        }
-
-        static void CopyFolder(string from, string to)
-        {
-            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-                File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
         }
     }
 

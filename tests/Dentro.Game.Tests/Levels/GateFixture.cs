@@ -12,4 +12,13 @@ internal static class GateFixture
     public static string ArtCache { get; } = Path.Combine(Path.GetTempPath(), "dentro-test-art");
 
     public static PlaySetup Setup(int level) => new(Root, level) { ArtCache = ArtCache };
+
+    /// <summary>Copies the content folder whole to <paramref name="to"/>, for a test that changes a file of it.</summary>
+    public static void CopyContent(string to)
+    {
+        foreach (var dir in Directory.GetDirectories(Root, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(Root, dir)));
+        foreach (var file in Directory.GetFiles(Root, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(Root, file)));
+    }
 }

@@ -16,10 +16,7 @@ public class NeverLostTests
         string root = Path.Combine(Path.GetTempPath(), "dentro-test-holed-level");
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
-        foreach (var dir in Directory.GetDirectories(GateFixture.Root, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(root, Path.GetRelativePath(GateFixture.Root, dir)));
-        foreach (var file in Directory.GetFiles(GateFixture.Root, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(root, Path.GetRelativePath(GateFixture.Root, file)));
+        GateFixture.CopyContent(root);
         string fixture = Path.Combine(Path.GetDirectoryName(GateFixture.Root)!, "tests", "Dentro.Game.Tests", "Levels", "lost-door-gap-level.json");
         File.Copy(fixture, Path.Combine(root, "resources", "Level", "Level 29.json"), overwrite: true);
         return root;
