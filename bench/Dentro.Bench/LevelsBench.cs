@@ -12,7 +12,7 @@ namespace Dentro.Bench;
 /// level's first second, which loads the level and makes its first copies; the first rows give the worst of all.
 /// As in the game, the art is read (from the art cache) before the level starts, and every level has been played
 /// once in the process (drawn every fourth frame) before it is measured, so the figures are of play, not of the
-/// runtime's first calls.
+/// runtime's first calls. `DENTRO_BENCH_LEVELS=5,24,130` measures only those levels.
 /// </summary>
 internal sealed class LevelsBench : IBench
 {
@@ -33,6 +33,12 @@ internal sealed class LevelsBench : IBench
         var rows = new List<(int Level, double Median, double P99, double Bytes, int Frames, bool Won)>();
         using var renderer = new Skia.SkiaRenderer();
         var levels = VerifyHost.Levels(root);
+        if (Environment.GetEnvironmentVariable("DENTRO_BENCH_LEVELS") is { Length: > 0 } chosen)
+        {
+            var wanted = chosen.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+                .Select(t => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : -1).ToHashSet();
+            levels = levels.Where(wanted.Contains).ToList();
+        }
         foreach (int level in levels)
             Play(root, level, renderer, warmUp: true);
         foreach (int level in levels)
