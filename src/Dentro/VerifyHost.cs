@@ -16,16 +16,17 @@ internal static class VerifyHost
     /// <summary>A solution must win within this many frames (two minutes of play).</summary>
     public const int FrameBudget = LevelGates.SolutionBudget;
 
-    public const string Usage = "dentro verify [--level N]... [--gates | --quick | --search [--budget FRAMES]]";
+    public const string Usage = "dentro verify [--level N]... [--gates | --quick | --search [--budget FRAMES] [--script-out DIR]]";
 
     private const string Help =
         "usage: dentro verify [--level N]... [--gates | --quick]\n" +
-        "       dentro verify --search [--level N]... [--budget FRAMES]\n" +
+        "       dentro verify --search [--level N]... [--budget FRAMES] [--script-out DIR]\n" +
         "  --level N     only level N (may be given more than once); all levels by default\n" +
         "  --quick       the solution scripts only: won, frames, coins (the default)\n" +
         "  --gates       every gate: the solution, the no-plan bank, the needs of the script's header, never lost\n" +
         "  --search      the searching player: the shortest win it finds against the solution's length\n" +
         "  --budget N    frames the search may play on each level, replays included (default {0})\n" +
+        "  --script-out DIR  with --search: each win written as an input script, DIR/search-level-NNN.txt\n" +
         "Exit code 0 when every chosen level passes, 1 when one fails, 2 for bad options, 3 without content.";
 
     /// <summary>What replaying one level's script gave.</summary>
@@ -53,6 +54,7 @@ internal static class VerifyHost
         var only = new List<int>();
         bool gates = false, quick = false, search = false;
         int budget = SearchPlayer.DefaultBudget;
+        string? scriptOut = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -64,6 +66,10 @@ internal static class VerifyHost
                     break;
                 case "--budget" when TryNumber(next, 1_000, 1_000_000_000, out int b):
                     budget = b;
+                    i++;
+                    break;
+                case "--script-out" when next is { Length: > 0 }:
+                    scriptOut = next;
                     i++;
                     break;
                 case "--search":
@@ -88,6 +94,11 @@ internal static class VerifyHost
             output.WriteLine($"dentro verify: --gates, --quick and --search go one at a time (usage: {Usage})");
             return 2;
         }
+        if (scriptOut is not null && !search)
+        {
+            output.WriteLine($"dentro verify: --script-out goes with --search (usage: {Usage})");
+            return 2;
+        }
         string? root = ContentLibrary.FindRoot();
         if (root is null)
         {
@@ -98,7 +109,7 @@ internal static class VerifyHost
         var watch = Stopwatch.StartNew();
         using var pool = new RunPool(Environment.ProcessorCount);
         if (search)
-            return SearchPlayer.Run(pool, root, art, levels, budget, output);
+            return SearchPlayer.Run(pool, root, art, levels, budget, output, scriptOut);
         var checker = new LevelGates(pool, root, art);
         var reports = levels.Select(l => checker.Check(l, gates)).ToList();
         if (gates)

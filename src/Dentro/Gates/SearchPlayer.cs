@@ -38,15 +38,55 @@ internal static class SearchPlayer
 
     /// <summary>What the search found on one level.</summary>
     internal sealed record Outcome(int Level, int SolutionFrames, int? WinFrames, IReadOnlyList<string> WinMoves, int Searched,
-        int Places, float Nearest, IReadOnlyList<string> Skipped, string? Problem);
+        int Places, float Nearest, IReadOnlyList<string> Skipped, string? Problem)
+    {
+        /// <summary>The win's input by frame, as it was played (empty without a win).</summary>
+        public IReadOnlyList<(int Frame, InputEvent Event)> WinEvents { get; init; } = [];
+    }
 
-    public static int Run(RunPool pool, string root, string? art, IReadOnlyList<int> levels, int budget, TextWriter output)
+    /// <summary>Searches the levels side by side and prints a line each; with <paramref name="scriptOut"/> each win is also written there as an input script (search-level-NNN.txt).</summary>
+    public static int Run(RunPool pool, string root, string? art, IReadOnlyList<int> levels, int budget, TextWriter output,
+        string? scriptOut = null)
     {
         var jobs = levels.Select(level => pool.Run(() => Search(root, art, level, budget))).ToList();
         output.WriteLine("level  solution  search win  of solution  searched  skips  moves");
         foreach (var job in jobs)
-            output.WriteLine(Line(job.GetAwaiter().GetResult()));
+        {
+            var outcome = job.GetAwaiter().GetResult();
+            output.WriteLine(Line(outcome));
+            if (scriptOut is not null && outcome.WinFrames is int frames)
+            {
+                Directory.CreateDirectory(scriptOut);
+                File.WriteAllText(Path.Combine(scriptOut, string.Create(CultureInfo.InvariantCulture, $"search-level-{outcome.Level:D3}.txt")),
+                    Script(outcome, frames));
+            }
+        }
         return 0;
+    }
+
+    /// <summary>The win as an input script that `dentro run --level N --input` replays.</summary>
+    internal static string Script(Outcome o, int frames)
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"# The searching player's win of level {o.Level} in {frames} frames");
+        if (o.Skipped.Count > 0)
+            text.Append(CultureInfo.InvariantCulture, $", without {string.Join(", ", o.Skipped)}");
+        text.Append('\n').Append("# moves: ").Append(string.Join(" ", o.WinMoves)).Append('\n');
+        foreach (var (frame, e) in o.WinEvents)
+        {
+            string? line = e.Kind switch
+            {
+                InputEventKind.KeyDown => $"keydown {e.Key.ToString().ToLowerInvariant()}",
+                InputEventKind.KeyUp => $"keyup {e.Key.ToString().ToLowerInvariant()}",
+                InputEventKind.PointerDown => string.Create(CultureInfo.InvariantCulture, $"down {e.Position.x:0.##} {e.Position.y:0.##}"),
+                InputEventKind.PointerUp => string.Create(CultureInfo.InvariantCulture, $"up {e.Position.x:0.##} {e.Position.y:0.##}"),
+                InputEventKind.PointerMove => string.Create(CultureInfo.InvariantCulture, $"move {e.Position.x:0.##} {e.Position.y:0.##}"),
+                _ => null,
+            };
+            if (line is not null)
+                text.Append(CultureInfo.InvariantCulture, $"{frame} {line}\n");
+        }
+        return text.ToString();
     }
 
     internal static string Line(Outcome o)
@@ -146,7 +186,7 @@ internal static class SearchPlayer
 
         var skipped = best is null ? [] : Skipped(setup, solution.Script, bestEvents, best.Value);
         float nearest = archive.Values.Min(p => p.Distance);
-        return new Outcome(level, solutionFrames, best, bestMoves, searched, archive.Count, nearest, skipped, null);
+        return new Outcome(level, solutionFrames, best, bestMoves, searched, archive.Count, nearest, skipped, null) { WinEvents = bestEvents };
     }
 
     // The needs of the header that the solution's route takes (it no longer wins with them switched off) and that the
