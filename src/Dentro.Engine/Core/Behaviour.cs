@@ -91,10 +91,11 @@ public abstract class Behaviour : Component
     /// <returns>The routine, or null (with an error logged) when no such method exists.</returns>
     public Routine? StartRoutine(string method, object? argument = null) => World.Routines.StartByName(this, method, argument);
 
+    /// <summary>Stops the routine if it still runs; a handle to one that ended (or null) is ignored.</summary>
     public void StopRoutine(Routine? routine)
     {
-        if (routine is not null)
-            World.Routines.Stop(routine);
+        if (routine is { } r)
+            World.Routines.Stop(r);
     }
 
     /// <summary>Stops the routines this behaviour started by the given method name.</summary>
