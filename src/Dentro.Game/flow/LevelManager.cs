@@ -38,7 +38,9 @@ public partial class LevelManager : Singleton<LevelManager>
     /// <summary>The records the level-progress file holds.</summary>
     public List<Level> data = [];
 
-    private JsonHelper.ListWriter<Level>? _saveWriter;
+    // One writer for the process (made at the first save), so a level's first save does not make its buffers.
+    private static readonly Lock s_saveGate = new();
+    private static JsonHelper.ListWriter<Level>? s_saveWriter;
     private string? _saveRoot;
     private string? _savePath;
 
@@ -502,7 +504,8 @@ public partial class LevelManager : Singleton<LevelManager>
         }
         try
         {
-            AtomicFile.WriteAllBytes(_savePath, (_saveWriter ??= new()).Write(data));
+            lock (s_saveGate)
+                AtomicFile.WriteAllBytes(_savePath, (s_saveWriter ??= new()).Write(data));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
