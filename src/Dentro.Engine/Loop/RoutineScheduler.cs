@@ -19,7 +19,7 @@ public sealed class RoutineScheduler
     internal const double TimeTolerance = 1e-6;
 
     private readonly World _world;
-    private readonly List<RoutineState?> _routines = [];
+    private readonly List<RoutineState?> _routines = new(64);
     // Ended routines' states, for the next start: starting a routine allocates only its iterator.
     private readonly Stack<RoutineState> _pool = new();
     private bool _inEndOfFrame;
