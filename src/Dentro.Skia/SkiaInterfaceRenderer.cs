@@ -318,7 +318,10 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         var look = new TextLook(text, SkiaRenderer.Argb(color), local, x0, y0, x1, y1);
         if (!cached.Painted || !cached.Look.Equals(look))
         {
-            var canvas = cached.Layer.Begin(x0, y0, x1 - x0, y1 - y0);
+            // Room for the whole box on the frame: a text sliding in grows its layer once.
+            int reserveW = Math.Min(_width, (int)MathF.Ceiling(Math.Min(maxX - minX, 1e6f)) + 2);
+            int reserveH = Math.Min(_height, (int)MathF.Ceiling(Math.Min(maxY - minY, 1e6f)) + 2);
+            var canvas = cached.Layer.Begin(x0, y0, x1 - x0, y1 - y0, reserveW, reserveH);
             DrawText(canvas, text, cached.Layer.Place(local), color);
             cached.Look = look;
             cached.Painted = true;

@@ -122,7 +122,10 @@ public sealed class SoftBlockShader : SkiaShader
                 layer.DrawInto(raster);
                 return true;
             }
-            canvas = layer.Begin(x0, y0, x1 - x0, y1 - y0);
+            // Room for the whole block on the frame: one sliding in grows its layer once.
+            int reserveW = Math.Min(raster.Width, (int)MathF.Ceiling(MathF.Abs(b.X - a.X) + 2f * grow) + 2);
+            int reserveH = Math.Min(raster.Height, (int)MathF.Ceiling(MathF.Abs(b.Y - a.Y) + 2f * grow) + 2);
+            canvas = layer.Begin(x0, y0, x1 - x0, y1 - y0, reserveW, reserveH);
             painted.Remember(layer, context.Renderer, corners, view, color, image, texture, size, x0, y0, x1, y1);
             view = layer.Place(view);
         }
@@ -204,18 +207,26 @@ public sealed class SoftBlockShader : SkiaShader
         public readonly NativeOutline Rounded = new();
         public readonly NativeOutline Unit = new();
         public readonly SKPaint Body = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
-        private Color _bodyColor;
-        private SKShader? _body;
+        // The gradients made so far, by colour: each world's blocks have a colour or two, so a level's first block
+        // drawn in play finds its gradient made by an earlier level, and a handful covers every world.
+        private const int KeptBodies = 16;
+        private readonly Dictionary<Color, SKShader> _bodies = [];
 
         // The body's gradient in the block's colour, lighter at the top, deeper at the bottom: a column of texels
-        // laid over the block's box, made again only when the colour changes (a world theme). Sampled without
-        // filtering it fills several times faster than a gradient shader, and its 64 steps are too fine to see.
+        // laid over the block's box, made once for each colour. Sampled without filtering it fills several times
+        // faster than a gradient shader, and its 64 steps are too fine to see.
         public SKShader BodyFor(Color c)
         {
-            if (_body is not null && _bodyColor == c)
-                return _body;
-            _body?.Dispose();
-            _bodyColor = c;
+            if (_bodies.TryGetValue(c, out var kept))
+                return kept;
+            if (_bodies.Count >= KeptBodies)
+            {
+                // Only a paint's shader of this state can hold one, and it is set again before each use.
+                Body.Shader = null;
+                foreach (var old in _bodies.Values)
+                    old.Dispose();
+                _bodies.Clear();
+            }
             const int steps = 64;
             using var column = new SKBitmap(new SKImageInfo(1, steps, SKColorType.Bgra8888, SKAlphaType.Premul));
             for (int i = 0; i < steps; i++)
@@ -228,8 +239,9 @@ public sealed class SoftBlockShader : SkiaShader
             using var image = SKImage.FromBitmap(column);
             // Texel rows run down; the box's y runs up from 0 at the bottom to 1 at the top.
             var local = new SKMatrix(1f, 0f, 0f, 0f, -1f / steps, 1f, 0f, 0f, 1f);
-            _body = image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None), local);
-            return _body;
+            var made = image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None), local);
+            _bodies[c] = made;
+            return made;
         }
         public readonly SKPaint Pattern = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
         public readonly SKPaint Rim = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = RimWidth, StrokeJoin = SKStrokeJoin.Round };

@@ -87,14 +87,21 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine owned by this behaviour; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator<Wait> body) => World.Routines.Start(this, body, null);
 
+    /// <summary>
+    /// Starts a routine under a name, as if started by that method's name: <see cref="StopRoutine(string)"/> stops it.
+    /// For a body its owner keeps and rearms, so a routine started often starts without allocating.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<Wait> body, string name) => World.Routines.Start(this, body, name);
+
     /// <summary>Starts the routine returned by the named method (no parameter or one), which may be private.</summary>
     /// <returns>The routine, or null (with an error logged) when no such method exists.</returns>
     public Routine? StartRoutine(string method, object? argument = null) => World.Routines.StartByName(this, method, argument);
 
+    /// <summary>Stops the routine if it still runs; a handle to one that ended (or null) is ignored.</summary>
     public void StopRoutine(Routine? routine)
     {
-        if (routine is not null)
-            World.Routines.Stop(routine);
+        if (routine is { } r)
+            World.Routines.Stop(r);
     }
 
     /// <summary>Stops the routines this behaviour started by the given method name.</summary>

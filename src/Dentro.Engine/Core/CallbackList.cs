@@ -7,8 +7,9 @@ namespace Dentro.Engine.Core;
 /// </summary>
 internal sealed class CallbackList
 {
-    private readonly List<Behaviour?> _items = [];
-    private readonly List<Behaviour> _pending = [];
+    // Made with room, so the behaviours a level adds in play seldom grow them.
+    private readonly List<Behaviour?> _items = new(256);
+    private readonly List<Behaviour> _pending = new(32);
     private int _walkers;
     private int _holes;
 

@@ -9,8 +9,10 @@ namespace Dentro.Engine.Core;
 internal sealed class Lifecycle
 {
     private readonly World _world;
-    private readonly List<Behaviour> _startQueue = [];
-    private readonly List<Behaviour> _starting = [];
+    // Room made with the world for the behaviours a level adds in play (effects, copies), so adding them does not grow the lists.
+    private readonly List<Behaviour> _startQueue = new(64);
+    private readonly List<Behaviour> _starting = new(64);
+    private static readonly Comparer<Behaviour> s_byInstanceId = Comparer<Behaviour>.Create(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
 
     public readonly CallbackList Update = new();
     public readonly CallbackList FixedStep = new();
@@ -179,7 +181,8 @@ internal sealed class Lifecycle
             return;
         _starting.AddRange(_startQueue);
         _startQueue.Clear();
-        _starting.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
+        // A kept comparer: sorting by a lambda makes a comparer each time.
+        _starting.Sort(s_byInstanceId);
         foreach (var b in _starting)
         {
             b.StartQueued = false;

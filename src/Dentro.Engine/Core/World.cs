@@ -14,9 +14,10 @@ public sealed partial class World : IDisposable
 
     private readonly List<Component?> _components = [];
     private readonly List<SceneObject?> _objects = [];
-    private readonly List<EngineObject> _destroyQueue = [];
-    private readonly List<EngineObject> _destroying = [];
-    private readonly List<(EngineObject Obj, double Due)> _delayedDestroys = [];
+    // Made with room for a level's destroys in play, so queueing one does not grow them.
+    private readonly List<EngineObject> _destroyQueue = new(64);
+    private readonly List<EngineObject> _destroying = new(64);
+    private readonly List<(EngineObject Obj, double Due)> _delayedDestroys = new(64);
     private readonly List<WorldSystem> _systems = []; // by Order, then creation
     private WorldSystem[] _running = []; // what a phase walks: a copy, so systems made during a phase cannot shift it
     private readonly Dictionary<Type, WorldSystem> _systemsByType = [];

@@ -26,7 +26,7 @@ public sealed class DelayedCalls
     }
 
     private readonly World _world;
-    private readonly List<Entry> _entries = [];
+    private readonly List<Entry> _entries = new(32);
     // Spent entries are kept for the next call, so a behaviour that calls itself later every few seconds allocates nothing.
     private readonly Stack<Entry> _free = new();
     private readonly Dictionary<(Behaviour, string), Action> _delegates = [];

@@ -3,32 +3,62 @@ using Dentro.Engine.Core;
 namespace Dentro.Engine.Loop;
 
 /// <summary>
-/// A running routine: an iterator of <see cref="Wait"/> values owned by a behaviour. It ends when the iterator
-/// finishes, when it is stopped, when its owner is destroyed or when its owner's object is switched off.
+/// A handle to a running routine: an iterator of <see cref="Wait"/> values owned by a behaviour. It ends when the
+/// iterator finishes, when it is stopped, when its owner is destroyed or when its owner's object is switched off.
+/// Handles are small values: the state behind one is pooled, and a handle to a routine that has ended reads as done
+/// and is ignored by <see cref="Behaviour.StopRoutine(Routine?)"/> even after that state runs another routine.
 /// </summary>
-public sealed class Routine : IPendingOperation
+public readonly struct Routine : IPendingOperation, IEquatable<Routine>
 {
-    internal Routine(Behaviour owner, IEnumerator<Wait> body, string? methodName)
+    private readonly RoutineState? _state;
+    private readonly int _generation;
+
+    internal Routine(RoutineState state)
     {
-        Owner = owner;
-        Body = body;
-        MethodName = methodName;
+        _state = state;
+        _generation = state.Generation;
     }
 
-    public Behaviour Owner { get; }
+    /// <summary>The state while it still runs this routine, else null.</summary>
+    internal RoutineState? Live => _state is { IsDone: false } s && s.Generation == _generation ? s : null;
+
+    internal RoutineState? State => _state;
+
+    internal int Generation => _generation;
+
+    public bool IsDone => Live is null;
+
+    public bool Equals(Routine other) => ReferenceEquals(_state, other._state) && _generation == other._generation;
+
+    public override bool Equals(object? obj) => obj is Routine other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(_state, _generation);
+
+    public static bool operator ==(Routine left, Routine right) => left.Equals(right);
+
+    public static bool operator !=(Routine left, Routine right) => !left.Equals(right);
+}
+
+/// <summary>
+/// The pooled state of a routine. Its generation is bumped when it goes back to the pool, which is what makes older
+/// handles read as done.
+/// </summary>
+internal sealed class RoutineState
+{
+    public Behaviour Owner = null!;
 
     /// <summary>Method name when started by name; stopping by name only touches these.</summary>
-    public string? MethodName { get; }
+    public string? MethodName;
 
-    internal IEnumerator<Wait> Body { get; }
+    public IEnumerator<Wait> Body = null!;
 
-    public bool IsDone { get; internal set; }
-
-    internal Wait Current;
-    internal long YieldFrame;
-    internal long YieldFixedStep;
-    internal double ResumeAt;
-    internal long ResumeFrame;
-    internal List<Routine>? Waiters;
-    internal bool Stepping;
+    public int Generation;
+    public bool IsDone;
+    public Wait Current;
+    public long YieldFrame;
+    public long YieldFixedStep;
+    public double ResumeAt;
+    public long ResumeFrame;
+    public List<RoutineState>? Waiters;
+    public bool Stepping;
 }

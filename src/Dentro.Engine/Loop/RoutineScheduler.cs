@@ -12,17 +12,28 @@ namespace Dentro.Engine.Loop;
 /// </summary>
 public sealed class RoutineScheduler
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
+    // A by-name routine's method, found once per type and name, with an invoker that takes its argument without an array.
+    private static readonly ConcurrentDictionary<(Type, string), (MethodInvoker? Invoker, bool TakesArgument)> s_methods = new();
 
     // Frame deltas are float32: a wait of exactly N frames' worth must not slip a frame on rounding.
     internal const double TimeTolerance = 1e-6;
 
     private readonly World _world;
-    private readonly List<Routine?> _routines = [];
+    private readonly List<RoutineState?> _routines = new(64);
+    // Ended routines' states, for the next start: starting a routine allocates only its iterator.
+    private readonly Stack<RoutineState> _pool = new();
     private bool _inEndOfFrame;
     private int _holes;
 
-    internal RoutineScheduler(World world) => _world = world;
+    // States made with the scheduler, so a level's first routines in play do not make theirs.
+    private const int FirstStates = 32;
+
+    internal RoutineScheduler(World world)
+    {
+        _world = world;
+        for (int i = 0; i < FirstStates; i++)
+            _pool.Push(new RoutineState());
+    }
 
     /// <summary>Routines that have not ended.</summary>
     public int Count => _routines.Count - _holes;
@@ -30,47 +41,55 @@ public sealed class RoutineScheduler
     internal Routine Start(Behaviour owner, IEnumerator<Wait> body, string? methodName)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body, methodName);
         if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
         {
             Log.Error($"Routine {methodName ?? "(iterator)"} could not start: its owner {owner.Name} is switched off or destroyed.");
-            r.IsDone = true;
-            return r;
+            // A handle to nothing reads as done.
+            return default;
         }
+        var r = _pool.Count > 0 ? _pool.Pop() : new RoutineState();
+        r.Owner = owner;
+        r.Body = body;
+        r.MethodName = methodName;
+        r.IsDone = false;
+        var handle = new Routine(r);
         _routines.Add(r);
         Advance(r);
-        return r;
+        return handle;
     }
 
     internal Routine? StartByName(Behaviour owner, string method, object? argument)
     {
-        var mi = s_methods.GetOrAdd((owner.GetType(), method), static key => FindRoutineMethod(key.Item1, key.Item2));
-        if (mi is null)
+        var (invoker, takesArgument) = s_methods.GetOrAdd((owner.GetType(), method), static key => FindRoutineMethod(key.Item1, key.Item2));
+        if (invoker is null)
         {
             Log.Error($"Routine {method} not found on {owner.GetType().Name} of {owner.Name}.");
             return null;
         }
-        object?[]? args = mi.GetParameters().Length == 1 ? [argument] : null;
-        var body = (IEnumerator<Wait>)mi.Invoke(owner, args)!;
+        var body = (IEnumerator<Wait>)(takesArgument ? invoker.Invoke(owner, argument) : invoker.Invoke(owner))!;
         return Start(owner, body, method);
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
-    private static MethodInfo? FindRoutineMethod(Type type, string name)
+    private static (MethodInvoker?, bool) FindRoutineMethod(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == name && m.ReturnType == typeof(IEnumerator<Wait>) && m.GetParameters().Length <= 1)
-                    return m;
-        return null;
+                if (m.Name == name && m.ReturnType == typeof(IEnumerator<Wait>) && m.GetParameters().Length is var n && n <= 1)
+                    return (MethodInvoker.Create(m), n == 1);
+        return (null, false);
     }
 
-    internal void Stop(Routine r) => End(r);
+    internal void Stop(Routine r)
+    {
+        if (r.Live is { } state)
+            End(state);
+    }
 
     internal void StopByName(Behaviour owner, string method)
     {
         for (int i = 0; i < _routines.Count; i++)
-            if (_routines[i] is { } r && ReferenceEquals(r.Owner, owner) && r.MethodName == method)
+            if (_routines[i] is { IsDone: false } r && ReferenceEquals(r.Owner, owner) && r.MethodName == method)
                 End(r);
     }
 
@@ -105,7 +124,7 @@ public sealed class RoutineScheduler
         Compact();
     }
 
-    private bool IsReady(Routine r)
+    private bool IsReady(RoutineState r)
     {
         var w = r.Current;
         switch (w.Kind)
@@ -155,7 +174,7 @@ public sealed class RoutineScheduler
         Compact();
     }
 
-    private void Advance(Routine r)
+    private void Advance(RoutineState r)
     {
         if (r.IsDone)
             return;
@@ -180,7 +199,11 @@ public sealed class RoutineScheduler
             r.Stepping = false;
         }
         if (r.IsDone)
+        {
+            // Stopped from inside its own step: back to the pool now that the step is over.
+            Release(r);
             return;
+        }
         if (!more)
         {
             End(r);
@@ -203,8 +226,8 @@ public sealed class RoutineScheduler
                 r.ResumeFrame = _inEndOfFrame ? time.FrameCount + 1 : time.FrameCount;
                 break;
             case WaitKind.Routine:
-                var other = (Routine)w.Target!;
-                if (other.IsDone)
+                var other = w.Target as RoutineState;
+                if (other is null || other.IsDone || other.Generation != w.TargetGeneration)
                 {
                     // Already over: behave like a frame wait rather than recursing.
                     r.Current = Wait.NextFrame;
@@ -217,11 +240,14 @@ public sealed class RoutineScheduler
         }
     }
 
-    private void End(Routine r)
+    private void End(RoutineState r)
     {
         if (r.IsDone)
             return;
         r.IsDone = true;
+        // No longer waiting on another routine: that one must not hold this state, which may run another routine next.
+        if (r.Current.Kind == WaitKind.Routine && r.Current.Target is RoutineState awaited && awaited.Generation == r.Current.TargetGeneration)
+            awaited.Waiters?.Remove(r);
         int index = _routines.IndexOf(r);
         if (index >= 0)
         {
@@ -245,11 +271,34 @@ public sealed class RoutineScheduler
         }
         if (r.Waiters is { Count: > 0 } waiters)
         {
-            r.Waiters = null;
-            foreach (var w in waiters)
-                if (!w.IsDone && w.Current.Kind == WaitKind.Routine && ReferenceEquals(w.Current.Target, r))
+            // The list is kept with the state; a waiter advanced here may end and take itself out of it, so it is
+            // walked from a copy of its count and each entry checked.
+            int generation = r.Generation;
+            for (int i = 0; i < waiters.Count; i++)
+            {
+                var w = waiters[i];
+                if (!w.IsDone && w.Current.Kind == WaitKind.Routine && ReferenceEquals(w.Current.Target, r) && w.Current.TargetGeneration == generation)
+                {
+                    waiters.RemoveAt(i--);
                     Advance(w);
+                }
+            }
+            waiters.Clear();
         }
+        if (!r.Stepping)
+            Release(r);
+    }
+
+    // An ended state goes back to the pool: its generation moves on, so every handle to it reads as done.
+    private void Release(RoutineState r)
+    {
+        r.Generation++;
+        r.Owner = null!;
+        r.Body = null!;
+        r.MethodName = null;
+        r.Current = default;
+        r.Waiters?.Clear();
+        _pool.Push(r);
     }
 
     private void Compact()

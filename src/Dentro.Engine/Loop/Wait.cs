@@ -11,11 +11,15 @@ public readonly struct Wait
     internal readonly float Seconds;
     internal readonly object? Target;
 
-    private Wait(WaitKind kind, float seconds, object? target)
+    // The generation of the routine waited on: a wait on one that has ended ends too, whatever its pooled state does next.
+    internal readonly int TargetGeneration;
+
+    private Wait(WaitKind kind, float seconds, object? target, int targetGeneration = 0)
     {
         Kind = kind;
         Seconds = seconds;
         Target = target;
+        TargetGeneration = targetGeneration;
     }
 
     /// <summary>Resume in the next frame's routine pass.</summary>
@@ -34,7 +38,7 @@ public readonly struct Wait
     public static Wait FixedStep => new(WaitKind.FixedStep, 0f, null);
 
     /// <summary>Resume in the frame in which the other routine ends (at the moment it ends).</summary>
-    public static Wait For(Routine routine) => new(WaitKind.Routine, 0f, routine);
+    public static Wait For(Routine routine) => new(WaitKind.Routine, 0f, routine.State, routine.Generation);
 
     /// <summary>Resume in the first routine pass after the operation reports done.</summary>
     public static Wait For(IPendingOperation operation) => new(WaitKind.Operation, 0f, operation);

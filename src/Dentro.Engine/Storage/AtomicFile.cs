@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 
 namespace Dentro.Engine.Storage;
@@ -15,19 +16,34 @@ public static class AtomicFile
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    /// <summary>Where a write to <paramref name="path"/> stages its bytes before the rename.</summary>
-    internal static string StagingPathFor(string path) => path + StagingSuffix;
+    // The staging names of the few files a game rewrites in play, so a save does not make its name each time.
+    private const int KeptStagingPaths = 64;
+    private static readonly ConcurrentDictionary<string, string> s_staging = new(StringComparer.Ordinal);
 
+    /// <summary>Where a write to <paramref name="path"/> stages its bytes before the rename.</summary>
+    internal static string StagingPathFor(string path)
+    {
+        if (s_staging.TryGetValue(path, out var kept))
+            return kept;
+        if (s_staging.Count >= KeptStagingPaths)
+            s_staging.Clear();
+        return s_staging.GetOrAdd(path, static p => p + StagingSuffix);
+    }
+
+    /// <summary>
+    /// Replaces the file with <paramref name="bytes"/>. Written through the bare file handle, so a write allocates
+    /// only that handle.
+    /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var staging = StagingPathFor(path);
         try
         {
-            using (var stream = OpenStaging(staging))
+            using (var handle = File.OpenHandle(staging, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, fileOffset: 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(staging, path, overwrite: true);
         }

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Text.Json;
 using Dentro.Engine.Core;
 
@@ -68,7 +67,16 @@ public sealed class Preferences
 
     // Stores whose writes are under way, by file: a store opened on one of their files first waits for them, so in
     // this process a file read back always holds what was handed to the background before.
-    private static readonly ConcurrentDictionary<string, Preferences> s_writing = new(StringComparer.Ordinal);
+    // A plain dictionary under a lock: its entries are reused, where a concurrent one makes a node for every write.
+    private static readonly Dictionary<string, Preferences> s_writing = new(StringComparer.Ordinal);
+    private static readonly Lock s_writingGate = new();
+
+    // Room in the snapshot lists for this many keys more than the file held, so the keys a session adds do not
+    // grow them as they are written.
+    private const int SpareKeys = 64;
+
+    // The background write, queued as a kept work item (a callback with a state would be made anew each time).
+    private readonly BackgroundWrite? _backgroundWrite;
 
     /// <summary>The backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
@@ -93,14 +101,24 @@ public sealed class Preferences
         FilePath = Path.GetFullPath(filePath);
         _buffer = new ArrayBufferWriter<byte>(1024);
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
-        if (s_writing.TryGetValue(FilePath, out var writer))
-            writer.WaitForWrites();
+        Preferences? writer;
+        lock (s_writingGate)
+            s_writing.TryGetValue(FilePath, out writer);
+        writer?.WaitForWrites();
         if (deferWrites)
         {
             _backgroundBuffer = new ArrayBufferWriter<byte>(1024);
             _backgroundWriter = new Utf8JsonWriter(_backgroundBuffer, WriterOptions);
+            _backgroundWrite = new BackgroundWrite(this);
         }
         Load();
+        int room = _entries.Count + SpareKeys;
+        _snapshot.EnsureCapacity(room);
+        if (deferWrites)
+        {
+            _pending.EnsureCapacity(room);
+            _inFlight.EnsureCapacity(room);
+        }
     }
 
     /// <summary>The stored int, or <paramref name="defaultValue"/> when the key is missing or holds another type.</summary>
@@ -240,8 +258,9 @@ public sealed class Preferences
             {
                 _writing = true;
                 _idle.Reset();
-                s_writing[FilePath] = this;
-                ThreadPool.UnsafeQueueUserWorkItem(static p => p.WritePending(), this, preferLocal: false);
+                lock (s_writingGate)
+                    s_writing[FilePath] = this;
+                ThreadPool.UnsafeQueueUserWorkItem(_backgroundWrite!, preferLocal: false);
             }
         }
     }
@@ -257,7 +276,9 @@ public sealed class Preferences
                 if (!_hasPending)
                 {
                     _writing = false;
-                    s_writing.TryRemove(KeyValuePair.Create(FilePath!, this));
+                    lock (s_writingGate)
+                        if (s_writing.TryGetValue(FilePath!, out var registered) && ReferenceEquals(registered, this))
+                            s_writing.Remove(FilePath!);
                     _idle.Set();
                     return;
                 }
@@ -538,5 +559,10 @@ public sealed class Preferences
             Kind == other.Kind && Int == other.Int
             && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float)
             && string.Equals(Text, other.Text, StringComparison.Ordinal);
+    }
+
+    private sealed class BackgroundWrite(Preferences store) : IThreadPoolWorkItem
+    {
+        public void Execute() => store.WritePending();
     }
 }

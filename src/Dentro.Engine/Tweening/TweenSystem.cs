@@ -11,9 +11,10 @@ namespace Dentro.Engine.Tweening;
 /// </summary>
 public sealed class TweenSystem : WorldSystem
 {
-    private readonly List<TweenNode> _active = [];
-    private readonly List<TweenNode> _added = [];
-    private readonly Stack<TweenNode> _pool = new();
+    // Made with room, so the tweens a level starts in play do not grow the lists.
+    private readonly List<TweenNode> _active = new(128);
+    private readonly List<TweenNode> _added = new(32);
+    private readonly Stack<TweenNode> _pool = new(128);
     private bool _updating;
 
     internal TweenSystem(World world) : base(world, SystemOrder.Tweens) { }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
@@ -20,6 +21,40 @@ public static class JsonHelper
     {
         ArgumentNullException.ThrowIfNull(array);
         return JsonSerializer.Serialize(new Wrapper<T> { Items = [.. array] }, WrapperInfo<T>());
+    }
+
+    /// <summary>
+    /// Writes a list as <see cref="ToJson{T}"/> does, the same text as UTF-8, into buffers kept from one write to the
+    /// next, so a save in play allocates nothing once the buffer has grown to the file's size. The bytes returned are
+    /// the writer's until its next write. One writer serves one thread.
+    /// </summary>
+    public sealed class ListWriter<T>
+    {
+        private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+        private readonly Utf8JsonWriter _writer;
+        private readonly Wrapper<T> _wrapper = new();
+        private readonly List<T> _none = [];
+
+        public ListWriter() => _writer = new Utf8JsonWriter(_buffer);
+
+        public ReadOnlySpan<byte> Write(List<T> items)
+        {
+            ArgumentNullException.ThrowIfNull(items);
+            _buffer.ResetWrittenCount();
+            _writer.Reset(_buffer);
+            _wrapper.Items = items;
+            try
+            {
+                JsonSerializer.Serialize(_writer, _wrapper, WrapperInfo<T>());
+            }
+            finally
+            {
+                // The wrapper must not keep the caller's list alive or let a later write see it.
+                _wrapper.Items = _none;
+            }
+            _writer.Flush();
+            return _buffer.WrittenSpan;
+        }
     }
 
     /// <summary>The items of a wrapper's text; an empty array when the text holds no "Items".</summary>

@@ -38,6 +38,12 @@ public partial class LevelManager : Singleton<LevelManager>
     /// <summary>The records the level-progress file holds.</summary>
     public List<Level> data = [];
 
+    // One writer for the process (made at the first save), so a level's first save does not make its buffers.
+    private static readonly Lock s_saveGate = new();
+    private static JsonHelper.ListWriter<Level>? s_saveWriter;
+    private string? _saveRoot;
+    private string? _savePath;
+
     public SwirlUIBehaviour? swirlyUI;
 
     /// <summary>
@@ -395,7 +401,13 @@ public partial class LevelManager : Singleton<LevelManager>
     /// <summary>Puts <see cref="LevelData"/> into <see cref="data"/> (replacing the record of the same name) and rewrites the file.</summary>
     public void SaveData()
     {
-        int k = data.FindIndex(l => l.Name == LevelData.Name);
+        int k = -1;
+        for (int i = 0; i < data.Count; i++)
+            if (data[i].Name == LevelData.Name)
+            {
+                k = i;
+                break;
+            }
         if (k >= 0)
             data[k] = LevelData;
         else
@@ -484,14 +496,20 @@ public partial class LevelManager : Singleton<LevelManager>
 
     private void WriteData()
     {
-        string path = SaveFileFullPath;
+        // The full path and the writer are kept: a save in play (a taking, a checkpoint) allocates only the file's opening.
+        if (_savePath is null || !ReferenceEquals(_saveRoot, World.Files.Root))
+        {
+            _saveRoot = World.Files.Root;
+            _savePath = World.Files.GetFullPath(SaveFileFullPath);
+        }
         try
         {
-            World.Files.WriteAllText(path, JsonHelper.ToJson(data.ToArray()));
+            lock (s_saveGate)
+                AtomicFile.WriteAllBytes(_savePath, (s_saveWriter ??= new()).Write(data));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Level-progress file {path} could not be written: {e.Message}");
+            Log.Error($"Level-progress file {SaveFileFullPath} could not be written: {e.Message}");
         }
     }
 

@@ -421,7 +421,7 @@ public class CharacterInput : Behaviour, IController
         }
         if (!grounded && !_jumpBufferTimerOn && !HasJumped)
         {
-            StartRoutine(nameof(JumpBufferTimer));
+            StartRoutine(KeptBody(ref _jumpBufferTimerBody, JumpBufferTimerSteps.Make), nameof(JumpBufferTimer));
             _jumpBufferTimerOn = true;
         }
         if (grounded && _jumpBufferTimerOn)
@@ -429,6 +429,98 @@ public class CharacterInput : Behaviour, IController
             StopRoutine(nameof(JumpBufferTimer));
             _jumpBufferTimerOn = false;
             _jumpBufferTimer = JumpBufferTime + 10f;
+        }
+    }
+
+    // The two buffers' routines start on every leap and airborne press: their bodies are kept and rearmed (as
+    // JumpBufferTimer and InputJumpBuffer step, step for step), and one is made anew only while the kept one is
+    // still being stepped.
+    private JumpBufferTimerSteps? _jumpBufferTimerBody;
+    private InputJumpBufferSteps? _inputJumpBufferBody;
+
+    private T KeptBody<T>(ref T? kept, Func<CharacterInput, T> make) where T : KeptSteps
+    {
+        if (kept is null || kept.Busy)
+            kept = make(this);
+        kept.Rearm();
+        return kept;
+    }
+
+    private abstract class KeptSteps : IEnumerator<Wait>
+    {
+        protected int State;
+
+        /// <summary>True while a routine may still step it: from its start until it ends or is disposed.</summary>
+        public bool Busy { get; private set; }
+
+        public void Rearm()
+        {
+            State = 0;
+            Busy = true;
+        }
+
+        public Wait Current => Wait.NextFrame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            bool more = Step();
+            if (!more)
+                Busy = false;
+            return more;
+        }
+
+        protected abstract bool Step();
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => Busy = false;
+    }
+
+    private sealed class JumpBufferTimerSteps(CharacterInput input) : KeptSteps
+    {
+        public static JumpBufferTimerSteps Make(CharacterInput input) => new(input);
+
+        protected override bool Step()
+        {
+            if (State == 0)
+            {
+                input._jumpBufferTimer = 0f;
+                State = 1;
+            }
+            else
+            {
+                input._jumpBufferTimer += input.Time.DeltaTime;
+            }
+            return input._jumpBufferTimer < input.JumpBufferTime;
+        }
+    }
+
+    private sealed class InputJumpBufferSteps(CharacterInput input) : KeptSteps
+    {
+        public static InputJumpBufferSteps Make(CharacterInput input) => new(input);
+
+        protected override bool Step()
+        {
+            if (State == 0)
+            {
+                input._inputJumpBufferTime = 0f;
+                State = 1;
+            }
+            else
+            {
+                // Resumed after a frame: a restart in that frame waits out one more.
+                if (input._inputJumpBufferRestart == input.Time.FrameCount)
+                    return true;
+                input._inputJumpBufferTime += input.Time.DeltaTime;
+            }
+            if (input.Grounded)
+            {
+                input.Jump();
+                return false;
+            }
+            return input._inputJumpBufferTime < input.InputJumpBufferTime;
         }
     }
 
@@ -456,7 +548,7 @@ public class CharacterInput : Behaviour, IController
             return;
         }
         StopRoutine(nameof(InputJumpBuffer));
-        _inputJumpBuffer = StartRoutine(nameof(InputJumpBuffer));
+        _inputJumpBuffer = StartRoutine(KeptBody(ref _inputJumpBufferBody, InputJumpBufferSteps.Make), nameof(InputJumpBuffer));
     }
 
     /// <summary>Routine: an airborne press waits up to <see cref="InputJumpBufferTime"/> for a landing and then jumps.</summary>

@@ -46,6 +46,31 @@ public class RoutineTests
         }
     }
 
+    // A body kept and rearmed by its owner, as a routine started often in play is, so a start allocates nothing.
+    private sealed class Rearmed : IEnumerator<Wait>
+    {
+        private int _left;
+
+        public int Runs;
+
+        public Rearmed Arm(int frames)
+        {
+            _left = frames;
+            Runs++;
+            return this;
+        }
+
+        public Wait Current => Wait.NextFrame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext() => _left-- > 0;
+
+        public void Reset() { }
+
+        public void Dispose() { }
+    }
+
     private static Host Make(World w)
     {
         var h = w.CreateObject("H").AddComponent<Host>();
@@ -203,5 +228,102 @@ public class RoutineTests
         EngineObject.Destroy(h.Owner);
         w.Frames(10);
         Assert.Equal(0, w.DelayedCalls.PendingCount);
+    }
+
+    [Fact]
+    public void AHandleToAnEndedRoutineStaysDoneAfterItsPooledStateRunsAnother()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        var a = h.StartRoutine(h.Steps(Wait.NextFrame, 1, "a"));
+        w.Frames(1);
+        Assert.True(a.IsDone);
+
+        // b runs in the state a ran in (the last one back in the pool is the first out): a's handle must neither read
+        // as b nor stop b, nor make a wait last as long as b.
+        var b = h.StartRoutine(h.Steps(Wait.NextFrame, 3, "b"));
+        Assert.Same(a.State, b.State);
+        h.StopRoutine(a);
+        h.StartRoutine(WaitOn(a, h, "after-a"));
+        w.Frames(4);
+
+        Assert.True(a.IsDone);
+        Assert.NotEqual(a, b);
+        Assert.Equal(["a0@1", "a1@2", "b0@2", "b1@3", "b2@4", "b3@5"], h.Journal.Where(j => j[0] is 'a' or 'b' && j[1] != 'f'));
+        Assert.Equal("after-a@3", h.Journal.Single(j => j.StartsWith("after-a", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ARoutineStoppedInsideItsOwnStepNeverRunsAgainWhenItsStateIsReused()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        Routine self = default;
+        int selfSteps = 0;
+        IEnumerator<Wait> StopsItself()
+        {
+            while (true)
+            {
+                selfSteps++;
+                h.StopRoutine(self);
+                yield return Wait.NextFrame;
+            }
+        }
+        // Its first step runs before the handle is known; the second stops it.
+        self = h.StartRoutine(StopsItself());
+        w.Frames(1);
+        Assert.True(self.IsDone);
+        var next = h.StartRoutine(h.Steps(Wait.NextFrame, 2, "n"));
+        Assert.Same(self.State, next.State);
+        w.Frames(3);
+
+        Assert.Equal(2, selfSteps);
+        Assert.Equal(["n0@2", "n1@3", "n2@4"], h.Journal);
+        Assert.True(next.IsDone);
+    }
+
+    [Fact]
+    public void AWaiterStoppedBeforeTheRoutineItWaitsOnEndsIsNotResumedInTheStateThatRunsNext()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        var inner = h.StartRoutine(h.Steps(Wait.NextFrame, 2, "i"));
+        var waiter = h.StartRoutine(WaitOn(inner, h, "waiter"));
+        h.StopRoutine(waiter);
+        // The waiter's state now runs c, which must not be resumed when inner ends.
+        var c = h.StartRoutine(h.Steps(Wait.ForSeconds(10f), 1, "c"));
+        Assert.Same(waiter.State, c.State);
+        w.Frames(3);
+
+        Assert.True(inner.IsDone);
+        Assert.False(c.IsDone);
+        Assert.DoesNotContain(h.Journal, j => j.StartsWith("waiter", StringComparison.Ordinal) || j.StartsWith("c1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void StartingARearmedBodyAgainAndAgainAllocatesNothing()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        var body = new Rearmed();
+        void Play()
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                var r = h.StartRoutine(body.Arm(2));
+                w.Frames(3);
+                Assert.True(r.IsDone);
+            }
+        }
+        Play();
+
+        Assert.Equal(0, SteadyAllocation.Of(Play));
+        Assert.Equal(20, body.Runs);
+    }
+
+    private static IEnumerator<Wait> WaitOn(Routine other, Host h, string tag)
+    {
+        yield return Wait.For(other);
+        h.Journal.Add($"{tag}@{h.World.Time.FrameCount}");
     }
 }

@@ -367,6 +367,29 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Handing_a_changed_value_to_the_background_allocates_nothing_on_the_saving_thread()
+    {
+        var prefs = new Preferences(_path, deferWrites: true);
+        for (int i = 0; i < 20; i++)
+            prefs.SetInt("key " + i, i);
+        prefs.SaveChanges();
+        prefs.WaitForWrites();
+
+        long bytes = 0;
+        for (int i = 1; i <= 10; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            prefs.SetInt("key 3", 100 + i);
+            prefs.SaveChanges();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            prefs.WaitForWrites();
+        }
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(110, Reload().GetInt("key 3"));
+    }
+
+    [Fact]
     public void A_failed_background_write_is_logged_once_by_the_saving_thread_and_Save_retries()
     {
         var folder = _dir.File("gone");

@@ -45,6 +45,34 @@ public class ProgressFileTests
         Assert.Equal(AfterTakingTheCollectible, JsonHelper.ToJson(new[] { level.LevelData }));
     }
 
+    [Fact]
+    public void A_kept_writer_writes_each_list_as_its_text_and_reads_back_equal_after_a_longer_one()
+    {
+        var writer = new JsonHelper.ListWriter<Level>();
+        var many = new List<Level>
+        {
+            new("Forest \"é\" <1>", 3, 2) { InfectionLevel = 0.25f, HasPlayerPassedIntro = true },
+            new("GamePlay", 1, 1),
+            new("Level 130", 2, 0) { InfectionLevel = 1e-7f },
+        };
+        many[0].Collectibles[1].Collected = true;
+        var one = new List<Level> { new("GamePlay", 1, 0) };
+
+        foreach (var list in new[] { many, one, many })
+        {
+            string written = System.Text.Encoding.UTF8.GetString(writer.Write(list));
+
+            Assert.Equal(JsonHelper.ToJson(list.ToArray()), written);
+            var back = JsonHelper.FromJson<Level>(written);
+            Assert.Equal(list.Select(l => (l.Name, l.InfectionLevel, l.HasPlayerPassedIntro, l.Collectibles.Count(c => c.Collected))),
+                back.Select(l => (l.Name, l.InfectionLevel, l.HasPlayerPassedIntro, l.Collectibles.Count(c => c.Collected))));
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        writer.Write(many);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData("{\"Items\":[{\"Name\":")]
     [InlineData("not json at all")]
