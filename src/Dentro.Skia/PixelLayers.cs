@@ -64,7 +64,7 @@ internal sealed unsafe class PixelLayer : IDisposable
     /// <paramref name="height"/>, all transparent, and returns the canvas to paint it on; matrices set on it go through <see cref="Place"/>.
     /// A layer that must grow grows to at least <paramref name="reserveWidth"/> × <paramref name="reserveHeight"/>: the
     /// whole picture's size, of which the frame shows only a part while it slides in, so it grows once, not every frame.
-    /// Growing doubles each side that must grow, at least.
+    /// It grows no further than that: layers grown by doubling made level frames at 1920x1080 about 15 % slower.
     /// </summary>
     public SKCanvas Begin(int x, int y, int width, int height, int reserveWidth = 0, int reserveHeight = 0)
     {
@@ -72,9 +72,8 @@ internal sealed unsafe class PixelLayer : IDisposable
         height = Math.Max(1, height);
         if (_bitmap is null || _bitmap.Width < width || _bitmap.Height < height)
         {
-            // At least twice the old size, so a picture growing frame by frame (a panel scaling in) regrows a few times only.
-            int w = Math.Max(2 * (_bitmap?.Width ?? 0), (Math.Max(width, reserveWidth) + Step - 1) / Step * Step);
-            int h = Math.Max(2 * (_bitmap?.Height ?? 0), (Math.Max(height, reserveHeight) + Step - 1) / Step * Step);
+            int w = Math.Max(_bitmap?.Width ?? 0, (Math.Max(width, reserveWidth) + Step - 1) / Step * Step);
+            int h = Math.Max(_bitmap?.Height ?? 0, (Math.Max(height, reserveHeight) + Step - 1) / Step * Step);
             _canvas?.Dispose();
             _bitmap?.Dispose();
             _bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul));
