@@ -294,6 +294,34 @@ public class MetaballRenderer : Behaviour
     /// <summary>Meshes the samples as they are now (the frame's last step).</summary>
     internal void BuildMesh() => MeshSamples();
 
+    // For every cell of row j, whether one of its four corners is inside (so that its case is not 0).
+    private void MarkLive(ReadOnlySpan<float> samples, int j, Span<byte> live)
+    {
+        int nx = _nx, row = j * nx, ci = 0;
+        if (Vector256.IsHardwareAccelerated && j + 1 < _ny)
+        {
+            // Cells with a right and an upper neighbour, eight at a time: their corners are the next sample along and
+            // the two above.
+            var one = Vector256.Create(1f);
+            int up = row + nx;
+            for (; ci + 8 <= nx - 1; ci += 8)
+            {
+                var any = Vector256.GreaterThanOrEqual(Vector256.Create(samples.Slice(row + ci, 8)), one)
+                    | Vector256.GreaterThanOrEqual(Vector256.Create(samples.Slice(row + ci + 1, 8)), one)
+                    | Vector256.GreaterThanOrEqual(Vector256.Create(samples.Slice(up + ci, 8)), one)
+                    | Vector256.GreaterThanOrEqual(Vector256.Create(samples.Slice(up + ci + 1, 8)), one);
+                uint bits = any.ExtractMostSignificantBits();
+                for (int b = 0; b < 8; b++)
+                    live[ci + b] = (byte)((bits >> b) & 1u);
+            }
+        }
+        for (; ci < nx; ci++)
+        {
+            int i = row + ci;
+            live[ci] = samples[i] >= 1f || samples[_iB[i]] >= 1f || samples[_iC[i]] >= 1f || samples[_iD[i]] >= 1f ? (byte)1 : (byte)0;
+        }
+    }
+
     // Whether any sample of the span is inside (at least 1), eight at a time where the hardware allows.
     private static bool AnyInside(ReadOnlySpan<float> row)
     {
@@ -329,14 +357,23 @@ public class MetaballRenderer : Behaviour
         // A cell's corners lie in its own row of samples and the row above: a cell whose two rows hold no sample inside
         // is empty, and most rows are (the balls fill a small part of the grid).
         Span<bool> rowInside = stackalloc bool[ny];
+        Span<byte> live = stackalloc byte[nx];
         for (int j = 0; j < ny; j++)
             rowInside[j] = AnyInside(samples.AsSpan(j * nx, nx));
         for (int j = 0; j < ny; j++)
         {
             if (!rowInside[j] && !(j + 1 < ny && rowInside[j + 1]))
                 continue;
-            for (int i = j * nx, end = i + nx; i < end; i++)
+            MarkLive(samples, j, live);
+            for (int ci = 0; ;)
             {
+                // The next cell with a corner inside, in order: the others are empty.
+                int skip = live[ci..].IndexOfAnyExcept((byte)0);
+                if (skip < 0)
+                    break;
+                ci += skip;
+                int i = j * nx + ci;
+                ci++;
                 float sA = samples[i], sB = samples[_iB[i]], sC = samples[_iC[i]], sD = samples[_iD[i]];
                 int c = IndexFunction(sA, sB, sD, sC);
                 if (c == 0)
