@@ -358,6 +358,12 @@ public class MetaballRenderer : Behaviour
         // is empty, and most rows are (the balls fill a small part of the grid).
         Span<bool> rowInside = stackalloc bool[ny];
         Span<byte> live = stackalloc byte[nx];
+        // A cell wholly inside (case 15) has fixed corners: their offsets from the cell's origin, worked out as the
+        // general path works each point out.
+        var full = points[15];
+        Span<Vector3> fullOffsets = stackalloc Vector3[full.Length];
+        for (int q = 0; q < full.Length; q++)
+            fullOffsets[q] = new Vector3(full[q].x, full[q].y, 0f) * size;
         for (int j = 0; j < ny; j++)
             rowInside[j] = AnyInside(samples.AsSpan(j * nx, nx));
         for (int j = 0; j < ny; j++)
@@ -404,14 +410,25 @@ public class MetaballRenderer : Behaviour
                     continue;
                 }
                 // Each of the cell's points placed once, then its triangles' corners copied from them.
-                for (int q = 0; q < casePoints.Length; q++)
+                if (c == 15)
                 {
-                    var p = casePoints[q];
-                    var local = c == 15 ? new Vector3(p.x, p.y, 0f) : SmoothFunction(p, sA, sB, sC, sD);
-                    var vertex = origin + local * size;
-                    at[q] = vertex;
-                    (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
-                    (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
+                    for (int q = 0; q < fullOffsets.Length; q++)
+                    {
+                        var vertex = origin + fullOffsets[q];
+                        at[q] = vertex;
+                        (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
+                        (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
+                    }
+                }
+                else
+                {
+                    for (int q = 0; q < casePoints.Length; q++)
+                    {
+                        var vertex = origin + SmoothFunction(casePoints[q], sA, sB, sC, sD) * size;
+                        at[q] = vertex;
+                        (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
+                        (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
+                    }
                 }
                 for (int k = 0; k < tris.Length; k++)
                 {
