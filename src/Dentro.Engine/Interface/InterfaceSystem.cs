@@ -107,6 +107,7 @@ public sealed class InterfaceSystem : WorldSystem
 
     // parentRect: the rectangle of the parent's element (empty when the parent is none), handed down so that each
     // element's size is worked out once a pass rather than again from the root for every element below it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Walk(Transform t, Canvas root, Rect parentRect, float alpha, bool interactable, bool blocks, bool clipped, Rect clip)
     {
         var o = t.Owner;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Dentro.Engine.Rendering;
 
@@ -194,6 +195,8 @@ public class MetaballRenderer : Behaviour
     /// arithmetic as <see cref="SampleFunction"/> (a ball's centre gives an infinite term in both), which does the last
     /// few.
     /// </summary>
+    // The field's loops are compiled optimised from the first frame: unoptimised, their vector steps are calls.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SampleField()
     {
         var balls = _metaballs;
@@ -295,6 +298,7 @@ public class MetaballRenderer : Behaviour
     internal void BuildMesh() => MeshSamples();
 
     // For every cell of row j, whether one of its four corners is inside (so that its case is not 0).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkLive(ReadOnlySpan<float> samples, int j, Span<byte> live)
     {
         int nx = _nx, row = j * nx, ci = 0;
@@ -323,6 +327,7 @@ public class MetaballRenderer : Behaviour
     }
 
     // Whether any sample of the span is inside (at least 1), eight at a time where the hardware allows.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool AnyInside(ReadOnlySpan<float> row)
     {
         int k = 0;
@@ -341,6 +346,7 @@ public class MetaballRenderer : Behaviour
 
     // Meshes this frame's samples into the arrays the mesh holds, clearing what the last frame wrote past this one's
     // (the rest is zero already), and hands the mesh its bounds.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MeshSamples()
     {
         var mesh = _mesh!;
