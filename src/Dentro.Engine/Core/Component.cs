@@ -13,6 +13,9 @@ public abstract class Component : EngineObject
     /// <summary>What this component is to the interface's layout pass (nothing, for most).</summary>
     internal virtual Interface.InterfaceRole InterfaceRole => Interface.InterfaceRole.None;
 
+    /// <summary>True for 2D colliders: the physics refresh looks for them among every moved object's components.</summary>
+    internal bool IsCollider2D { get; private protected init; }
+
     // The role read once: the layout pass asks every component of every interface object each frame.
     private byte _role = byte.MaxValue;
 
