@@ -13,6 +13,15 @@ public abstract class Component : EngineObject
     /// <summary>What this component is to the interface's layout pass (nothing, for most).</summary>
     internal virtual Interface.InterfaceRole InterfaceRole => Interface.InterfaceRole.None;
 
+    /// <summary>True for 2D colliders: the physics refresh looks for them among every moved object's components.</summary>
+    internal bool IsCollider2D { get; private protected init; }
+
+    // The role read once: the layout pass asks every component of every interface object each frame.
+    private byte _role = byte.MaxValue;
+
+    /// <summary><see cref="InterfaceRole"/>, kept after the first read (a component's role never changes).</summary>
+    internal Interface.InterfaceRole Role => _role != byte.MaxValue ? (Interface.InterfaceRole)_role : (Interface.InterfaceRole)(_role = (byte)InterfaceRole);
+
     /// <summary>The scene object this component belongs to.</summary>
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component has no owner yet.");
 

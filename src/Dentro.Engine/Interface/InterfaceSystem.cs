@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Dentro.Engine.Interface;
 
 /// <summary>
@@ -105,6 +107,7 @@ public sealed class InterfaceSystem : WorldSystem
 
     // parentRect: the rectangle of the parent's element (empty when the parent is none), handed down so that each
     // element's size is worked out once a pass rather than again from the root for every element below it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Walk(Transform t, Canvas root, Rect parentRect, float alpha, bool interactable, bool blocks, bool clipped, Rect clip)
     {
         var o = t.Owner;
@@ -115,60 +118,75 @@ public sealed class InterfaceSystem : WorldSystem
         var roles = InterfaceRole.None;
         for (int i = 0; i < comps.Count; i++)
         {
-            var role = comps[i].InterfaceRole;
+            var role = comps[i].Role;
             roles |= role;
             if (role == InterfaceRole.Rect)
             {
-                var rt = (RectTransform)comps[i];
+                var rt = Unsafe.As<RectTransform>(comps[i]);
                 rt.Sync(parentRect);
                 if (own is null && !rt.IsDestroyed)
                     own = rt;
             }
         }
-        // Most objects hold no canvas, group, graphic or selectable: the passes for them are skipped.
+        // Most objects hold no canvas, group, graphic or selectable: the passes for them are skipped. A component's
+        // role names its type, so the passes pick components by role rather than by testing types.
         for (int i = 0; (roles & (InterfaceRole.Canvas | InterfaceRole.Group)) != 0 && i < comps.Count; i++)
         {
-            switch (comps[i])
+            var comp = comps[i];
+            var role = comp.Role;
+            if (role == InterfaceRole.Canvas)
             {
-                case Canvas c when c != root && !c.Enabled:
+                var c = Unsafe.As<Canvas>(comp);
+                if (c != root && !c.Enabled)
                     return;
-                case CanvasGroup g when g.Enabled:
-                    if (g is UiPanel { Clipping: not UiClipping.None } p)
-                    {
-                        var r = p.ScreenClipRect();
-                        clip = clipped ? Intersect(clip, r) : r;
-                        clipped = true;
-                    }
-                    if (g.IgnoreParentGroups)
-                    {
-                        alpha = g.Alpha;
-                        interactable = g.Interactable;
-                        blocks = g.BlocksRaycasts;
-                    }
-                    else
-                    {
-                        alpha *= g.Alpha;
-                        interactable &= g.Interactable;
-                        blocks &= g.BlocksRaycasts;
-                    }
-                    break;
+            }
+            else if (role == InterfaceRole.Group)
+            {
+                var g = Unsafe.As<CanvasGroup>(comp);
+                if (!g.Enabled)
+                    continue;
+                if (g is UiPanel { Clipping: not UiClipping.None } p)
+                {
+                    var r = p.ScreenClipRect();
+                    clip = clipped ? Intersect(clip, r) : r;
+                    clipped = true;
+                }
+                if (g.IgnoreParentGroups)
+                {
+                    alpha = g.Alpha;
+                    interactable = g.Interactable;
+                    blocks = g.BlocksRaycasts;
+                }
+                else
+                {
+                    alpha *= g.Alpha;
+                    interactable &= g.Interactable;
+                    blocks &= g.BlocksRaycasts;
+                }
             }
         }
         for (int i = 0; (roles & (InterfaceRole.Graphic | InterfaceRole.Selectable)) != 0 && i < comps.Count; i++)
         {
-            switch (comps[i])
+            var comp = comps[i];
+            var role = comp.Role;
+            if (role == InterfaceRole.Graphic)
             {
-                case Graphic g when g.Enabled && !g.IsDestroyed:
-                    if (_itemCount == _items.Length)
-                        Array.Resize(ref _items, _itemCount * 2);
-                    _items[_itemCount++] = new InterfaceDrawItem(g, root, alpha, interactable, blocks, clipped, clip);
-                    break;
-                case Selectable s when s.Enabled && !s.IsDestroyed:
-                    s.GroupsAllow = interactable;
-                    if (_selectableCount == _selectables.Length)
-                        Array.Resize(ref _selectables, _selectableCount * 2);
-                    _selectables[_selectableCount++] = s;
-                    break;
+                var g = Unsafe.As<Graphic>(comp);
+                if (!g.Enabled || g.IsDestroyed)
+                    continue;
+                if (_itemCount == _items.Length)
+                    Array.Resize(ref _items, _itemCount * 2);
+                _items[_itemCount++] = new InterfaceDrawItem(g, root, alpha, interactable, blocks, clipped, clip);
+            }
+            else if (role == InterfaceRole.Selectable)
+            {
+                var s = Unsafe.As<Selectable>(comp);
+                if (!s.Enabled || s.IsDestroyed)
+                    continue;
+                s.GroupsAllow = interactable;
+                if (_selectableCount == _selectables.Length)
+                    Array.Resize(ref _selectables, _selectableCount * 2);
+                _selectables[_selectableCount++] = s;
             }
         }
         var children = t.ChildList;

@@ -8,6 +8,8 @@ namespace Dentro.Engine.Physics2D;
 /// </summary>
 public abstract class Collider2D : SwitchableComponent
 {
+    protected Collider2D() => IsCollider2D = true;
+
     [EditorField] private bool _isTrigger;
     [EditorField] private Vector2 _offset;
     [EditorField] private bool _isStatic;

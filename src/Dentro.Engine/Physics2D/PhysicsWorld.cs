@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Dentro.Engine.Physics2D;
@@ -263,10 +264,13 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void RefitSubtree(Transform t)
     {
-        var comps = t.Owner.Components;
+        var comps = t.Owner.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Collider2D c && c.Proxy >= 0 && ReferenceEquals(c.Physics, this))
+            if (!comps[i].IsCollider2D)
+                continue;
+            var c = Unsafe.As<Collider2D>(comps[i]);
+            if (c.Proxy >= 0 && ReferenceEquals(c.Physics, this))
             {
                 _liveVersions[c.Slot] = c.CachedTransform.Version;
                 Refit(c);

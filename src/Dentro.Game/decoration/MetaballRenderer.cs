@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Dentro.Engine.Rendering;
 
@@ -28,10 +29,30 @@ public class MetaballRenderer : Behaviour
     {
         public float x;
         public float y;
-        public float sample;
         public int iB;
         public int iC;
         public int iD;
+
+        // A renderer's samples live in one array (a frame writes and reads them all); a grid point reads and writes
+        // its own entry there, and a point made on its own keeps its value itself.
+        private float[]? _store;
+        private int _index;
+        private float _own;
+
+        /// <summary>The field at this point, as the last frame (or <see cref="SampleFunction"/>) worked it out.</summary>
+        public float sample
+        {
+            get => _store is null ? _own : _store[_index];
+            set
+            {
+                if (_store is null)
+                    _own = value;
+                else
+                    _store[_index] = value;
+            }
+        }
+
+        internal void Bind(float[] store, int index) => (_store, _index) = (store, index);
     }
 
     /// <summary>The drawing library indexes vertices with 16 bits, so no frame uses more (a multiple of 3).</summary>
@@ -65,6 +86,8 @@ public class MetaballRenderer : Behaviour
     private int[] _iC = [];
     private int[] _iD = [];
     private float[] _samples = [];
+    private int _nx;
+    private int _ny;
 
     public IReadOnlyList<Metaball> Balls => _metaballs;
 
@@ -94,6 +117,7 @@ public class MetaballRenderer : Behaviour
 
         int nx = Math.Max((int)MathF.Floor(gridResolution.x), 0);
         int ny = Math.Max((int)MathF.Floor(gridResolution.y), 0);
+        (_nx, _ny) = (nx, ny);
         float spacing = gridResolution.x != 0f ? bounds.width / gridResolution.x : 0f;
         _gridSize = spacing / 2f;
         _grid = new GridSample[nx * ny];
@@ -125,6 +149,7 @@ public class MetaballRenderer : Behaviour
         {
             var g = _grid[i];
             (_xs[i], _ys[i], _iB[i], _iC[i], _iD[i]) = (g.x, g.y, g.iB, g.iC, g.iD);
+            g.Bind(_samples, i);
         }
 
         // Room for the worst frame: up to three triangles of three vertices each per sample (four per sample, as a
@@ -170,6 +195,8 @@ public class MetaballRenderer : Behaviour
     /// arithmetic as <see cref="SampleFunction"/> (a ball's centre gives an infinite term in both), which does the last
     /// few.
     /// </summary>
+    // The field's loops are compiled optimised from the first frame: unoptimised, their vector steps are calls.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SampleField()
     {
         var balls = _metaballs;
@@ -199,26 +226,26 @@ public class MetaballRenderer : Behaviour
             }
         }
         for (; i < n; i++)
-        {
-            SampleFunction(grid[i]);
-            samples[i] = grid[i].sample;
-        }
-        for (int k = 0; k < n; k++)
-            grid[k].sample = samples[k];
+            samples[i] = FieldAt(grid[i].x, grid[i].y);
     }
 
     /// <summary>Writes the field of every ball at the sample's position into its <see cref="GridSample.sample"/>.</summary>
     public void SampleFunction(GridSample s)
     {
         ArgumentNullException.ThrowIfNull(s);
+        s.sample = FieldAt(s.x, s.y);
+    }
+
+    private float FieldAt(float x, float y)
+    {
         float sum = 0f;
         foreach (var ball in _metaballs)
         {
             // At a ball's centre d2 is 0 and the term is infinite: inside.
-            float dx = s.x - ball.position.x, dy = s.y - ball.position.y;
+            float dx = x - ball.position.x, dy = y - ball.position.y;
             sum += ball.radius * ball.radius / (dx * dx + dy * dy);
         }
-        s.sample = sum;
+        return sum;
     }
 
     /// <summary>The cell case: bit k set when bk is at least 1 (the renderer passes corners A, B, D, C).</summary>
@@ -268,15 +295,58 @@ public class MetaballRenderer : Behaviour
         && MetaballDefs.pointLookupTable.All(p => p.Length <= 8);
 
     /// <summary>Meshes the samples as they are now (the frame's last step).</summary>
-    internal void BuildMesh()
+    internal void BuildMesh() => MeshSamples();
+
+    // For every cell of row j, whether one of its four corners is inside (so that its case is not 0).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void MarkLive(ReadOnlySpan<float> samples, int j, Span<byte> live)
     {
-        for (int i = 0; i < _grid.Length; i++)
-            _samples[i] = _grid[i].sample;
-        MeshSamples();
+        int nx = _nx, row = j * nx, ci = 0;
+        if (Vector256.IsHardwareAccelerated && j + 1 < _ny)
+        {
+            // Cells with a right and an upper neighbour, eight at a time: their corners are the next sample along and
+            // the two above.
+            var one = Vector256.Create(1f);
+            int up = row + nx;
+            for (; ci + 8 <= nx - 1; ci += 8)
+            {
+                var any = Vector256.GreaterThanOrEqual(Vector256.Create(samples.Slice(row + ci, 8)), one)
+                    | Vector256.GreaterThanOrEqual(Vector256.Create(samples.Slice(row + ci + 1, 8)), one)
+                    | Vector256.GreaterThanOrEqual(Vector256.Create(samples.Slice(up + ci, 8)), one)
+                    | Vector256.GreaterThanOrEqual(Vector256.Create(samples.Slice(up + ci + 1, 8)), one);
+                uint bits = any.ExtractMostSignificantBits();
+                for (int b = 0; b < 8; b++)
+                    live[ci + b] = (byte)((bits >> b) & 1u);
+            }
+        }
+        for (; ci < nx; ci++)
+        {
+            int i = row + ci;
+            live[ci] = samples[i] >= 1f || samples[_iB[i]] >= 1f || samples[_iC[i]] >= 1f || samples[_iD[i]] >= 1f ? (byte)1 : (byte)0;
+        }
+    }
+
+    // Whether any sample of the span is inside (at least 1), eight at a time where the hardware allows.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool AnyInside(ReadOnlySpan<float> row)
+    {
+        int k = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var one = Vector256.Create(1f);
+            for (; k + 8 <= row.Length; k += 8)
+                if (Vector256.GreaterThanOrEqualAny(Vector256.Create(row.Slice(k, 8)), one))
+                    return true;
+        }
+        for (; k < row.Length; k++)
+            if (row[k] >= 1f)
+                return true;
+        return false;
     }
 
     // Meshes this frame's samples into the arrays the mesh holds, clearing what the last frame wrote past this one's
     // (the rest is zero already), and hands the mesh its bounds.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MeshSamples()
     {
         var mesh = _mesh!;
@@ -289,53 +359,90 @@ public class MetaballRenderer : Behaviour
         float size = _gridSize;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         Span<Vector3> at = stackalloc Vector3[8];
-        for (int i = 0; i < samples.Length; i++)
+        int nx = _nx, ny = _ny;
+        // A cell's corners lie in its own row of samples and the row above: a cell whose two rows hold no sample inside
+        // is empty, and most rows are (the balls fill a small part of the grid).
+        Span<bool> rowInside = stackalloc bool[ny];
+        Span<byte> live = stackalloc byte[nx];
+        // A cell wholly inside (case 15) has fixed corners: their offsets from the cell's origin, worked out as the
+        // general path works each point out.
+        var full = points[15];
+        Span<Vector3> fullOffsets = stackalloc Vector3[full.Length];
+        for (int q = 0; q < full.Length; q++)
+            fullOffsets[q] = new Vector3(full[q].x, full[q].y, 0f) * size;
+        for (int j = 0; j < ny; j++)
+            rowInside[j] = AnyInside(samples.AsSpan(j * nx, nx));
+        for (int j = 0; j < ny; j++)
         {
-            float sA = samples[i], sB = samples[_iB[i]], sC = samples[_iC[i]], sD = samples[_iD[i]];
-            int c = IndexFunction(sA, sB, sD, sC);
-            if (c == 0)
+            if (!rowInside[j] && !(j + 1 < ny && rowInside[j + 1]))
                 continue;
-            var casePoints = points[c];
-            var tris = tables[c];
-            var origin = new Vector3(_xs[i], _ys[i], 0f);
-            if (v + tris.Length > _verticesLength || t + tris.Length > _trianglesLength || !s_everyPointUsed)
+            MarkLive(samples, j, live);
+            for (int ci = 0; ;)
             {
-                // The cell's triangles one by one: a full buffer ends the frame's mesh at a whole triangle.
-                for (int k = 0; k + 2 < tris.Length; k += 3)
+                // The next cell with a corner inside, in order: the others are empty.
+                int skip = live[ci..].IndexOfAnyExcept((byte)0);
+                if (skip < 0)
+                    break;
+                ci += skip;
+                int i = j * nx + ci;
+                ci++;
+                float sA = samples[i], sB = samples[_iB[i]], sC = samples[_iC[i]], sD = samples[_iD[i]];
+                int c = IndexFunction(sA, sB, sD, sC);
+                if (c == 0)
+                    continue;
+                var casePoints = points[c];
+                var tris = tables[c];
+                var origin = new Vector3(_xs[i], _ys[i], 0f);
+                if (v + tris.Length > _verticesLength || t + tris.Length > _trianglesLength || !s_everyPointUsed)
                 {
-                    if (v + 3 > _verticesLength || t + 3 > _trianglesLength)
-                        goto Done;
-                    for (int q = 0; q < 3; q++)
+                    // The cell's triangles one by one: a full buffer ends the frame's mesh at a whole triangle.
+                    for (int k = 0; k + 2 < tris.Length; k += 3)
                     {
-                        var p = casePoints[tris[k + q]];
-                        var local = c == 15 ? new Vector3(p.x, p.y, 0f) : SmoothFunction(p, sA, sB, sC, sD);
-                        var vertex = origin + local * size;
-                        vertices[v] = vertex;
+                        if (v + 3 > _verticesLength || t + 3 > _trianglesLength)
+                            goto Done;
+                        for (int q = 0; q < 3; q++)
+                        {
+                            var p = casePoints[tris[k + q]];
+                            var local = c == 15 ? new Vector3(p.x, p.y, 0f) : SmoothFunction(p, sA, sB, sC, sD);
+                            var vertex = origin + local * size;
+                            vertices[v] = vertex;
+                            (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
+                            (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
+                            triangles[t] = v;
+                            v++;
+                            t++;
+                        }
+                    }
+                    continue;
+                }
+                // Each of the cell's points placed once, then its triangles' corners copied from them.
+                if (c == 15)
+                {
+                    for (int q = 0; q < fullOffsets.Length; q++)
+                    {
+                        var vertex = origin + fullOffsets[q];
+                        at[q] = vertex;
                         (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
                         (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
-                        triangles[t] = v;
-                        v++;
-                        t++;
                     }
                 }
-                continue;
-            }
-            // Each of the cell's points placed once, then its triangles' corners copied from them.
-            for (int q = 0; q < casePoints.Length; q++)
-            {
-                var p = casePoints[q];
-                var local = c == 15 ? new Vector3(p.x, p.y, 0f) : SmoothFunction(p, sA, sB, sC, sD);
-                var vertex = origin + local * size;
-                at[q] = vertex;
-                (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
-                (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
-            }
-            for (int k = 0; k < tris.Length; k++)
-            {
-                vertices[v] = at[tris[k]];
-                triangles[t] = v;
-                v++;
-                t++;
+                else
+                {
+                    for (int q = 0; q < casePoints.Length; q++)
+                    {
+                        var vertex = origin + SmoothFunction(casePoints[q], sA, sB, sC, sD) * size;
+                        at[q] = vertex;
+                        (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
+                        (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
+                    }
+                }
+                for (int k = 0; k < tris.Length; k++)
+                {
+                    vertices[v] = at[tris[k]];
+                    triangles[t] = v;
+                    v++;
+                    t++;
+                }
             }
         }
     Done:
