@@ -18,6 +18,22 @@ public class WorldRoadTests
     private const int StageFrames = 900;
 
     /// <summary>A game opened over a saved progress, with every error it logs kept.</summary>
+    // Home offers the world's first level: its tile centred, open and unlocked, the world after it still shut (the
+    // fifth world has none after it), and its grid open with that level next and the one after it locked.
+    private static void HomeOpensWorld(Road road, int world, int first)
+    {
+        Assert.Equal($"PLAY-LEVEL {first}", road.Home.levelText!.Text);
+        Assert.Equal(-world * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
+        Assert.True(road.Tile(world).button!.IsEnabled);
+        Assert.False(road.Tile(world).lockObj!.ActiveSelf);
+        if (road.HasTile(world + 1))
+            Assert.False(road.Tile(world + 1).button!.IsEnabled);
+
+        road.OpenGrid(world);
+        Assert.Equal((first, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
+        Assert.Equal(LevelUI.Locked, road.GridButton(1).ColorSet);
+    }
+
     private sealed class Road : IDisposable
     {
         public Road(int highestIndex)
@@ -155,17 +171,7 @@ public class WorldRoadTests
         road.Run.Step(60);
 
         Assert.Equal(last, road.SavedPreferences.GetInt("WaveHighestLv", -1));
-        Assert.Equal($"PLAY-LEVEL {last + 1}", road.Home.levelText!.Text);
-        Assert.Equal(-world * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
-        Assert.True(road.Tile(world).button!.IsEnabled);
-        Assert.False(road.Tile(world).lockObj!.ActiveSelf);
-        // The world after the one just opened stays shut; the fifth world has none after it.
-        if (road.HasTile(world + 1))
-            Assert.False(road.Tile(world + 1).button!.IsEnabled);
-
-        road.OpenGrid(world);
-        Assert.Equal((last + 1, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
-        Assert.Equal(LevelUI.Locked, road.GridButton(1).ColorSet);
+        HomeOpensWorld(road, world, last + 1);
         Assert.Empty(road.Errors);
     }
 
@@ -209,15 +215,7 @@ public class WorldRoadTests
 
         road.TapResultButton("Home Button");
         road.ReachHome();
-        Assert.Equal("PLAY-LEVEL 61", road.Home.levelText!.Text);
-        Assert.Equal(-2 * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
-        Assert.True(road.Tile(2).button!.IsEnabled);
-        Assert.False(road.Tile(2).lockObj!.ActiveSelf);
-        Assert.False(road.Tile(3).button!.IsEnabled);
-
-        road.OpenGrid(2);
-        Assert.Equal((61, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
-        Assert.Equal(LevelUI.Locked, road.GridButton(1).ColorSet);
+        HomeOpensWorld(road, 2, 61);
         road.WinFromGrid(61);
         Assert.Equal("LEVEL 61", road.ResultTitle);
         Assert.Equal(61, road.SavedPreferences.GetInt("WaveHighestLv", -1));
@@ -235,16 +233,7 @@ public class WorldRoadTests
         // The glide to the fourth and fifth tiles is the longest of the carousel's turns at start.
         road.Run.Step(60);
 
-        Assert.Equal($"PLAY-LEVEL {first}", road.Home.levelText!.Text);
-        Assert.Equal(-world * StartGameScene.WorldSpacing, road.Home.scrollView!.Position.x, 1);
-        Assert.True(road.Tile(world).button!.IsEnabled);
-        Assert.False(road.Tile(world).lockObj!.ActiveSelf);
-        if (road.HasTile(world + 1))
-            Assert.False(road.Tile(world + 1).button!.IsEnabled);
-
-        road.OpenGrid(world);
-        Assert.Equal((first, LevelUI.Next, true), (road.GridButton(0).id, road.GridButton(0).ColorSet, road.GridButton(0).canClick));
-        Assert.Equal(LevelUI.Locked, road.GridButton(1).ColorSet);
+        HomeOpensWorld(road, world, first);
         road.WinFromGrid(first);
 
         Assert.Equal($"LEVEL {first}", road.ResultTitle);

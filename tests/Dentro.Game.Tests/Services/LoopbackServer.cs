@@ -10,20 +10,32 @@ namespace Dentro.Game.Tests.Services;
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, Reply> _answers = new(StringComparer.Ordinal);
     private readonly Task _loop;
 
     public LoopbackServer()
     {
-        int port = FreePort();
-        BaseAddress = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(BaseAddress);
-        _listener.Start();
+        // A free port can be taken by a server of a test running beside this one before ours binds it: try another.
+        for (int attempt = 1; ; attempt++)
+        {
+            BaseAddress = $"http://127.0.0.1:{FreePort()}/";
+            _listener.Prefixes.Add(BaseAddress);
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                ((IDisposable)_listener).Dispose();
+                _listener = new HttpListener();
+            }
+        }
         _loop = Task.Run(Serve);
     }
 
-    public string BaseAddress { get; }
+    public string BaseAddress { get; private set; } = "";
 
     public ConcurrentDictionary<string, int> Requests { get; } = new(StringComparer.Ordinal);
 
