@@ -43,6 +43,7 @@ public sealed class Transform : Component
         {
             _localPosition = value;
             MarkDirty();
+            Ui?.Moved(this);
         }
     }
 
@@ -178,6 +179,7 @@ public sealed class Transform : Component
             var list = Parent._children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            Parent.Ui?.Changed();
         }
     }
 
@@ -204,6 +206,9 @@ public sealed class Transform : Component
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
         bool wasActive = Owner.ActiveInHierarchy;
+        Parent?.Ui?.Changed();
+        parent?.Ui?.Changed();
+        Ui?.Changed();
 
         if (Parent is not null)
             Parent._children.Remove(this);
@@ -272,6 +277,12 @@ public sealed class Transform : Component
             _children[^1].SetParent(null);
     }
 
+    /// <summary>
+    /// The interface whose layout pass last reached this transform: told when the transform moves or its place in
+    /// the hierarchy changes, so the interface lays out again only then.
+    /// </summary>
+    internal Interface.InterfaceSystem? Ui;
+
     /// <summary>True while this transform waits in its world's list of changed transforms.</summary>
     internal bool ChangeQueued;
 
@@ -301,6 +312,7 @@ public sealed class Transform : Component
         _localRotation = rotation;
         _localScale = scale;
         MarkDirty();
+        Ui?.Moved(this);
     }
 
     /// <summary>Links a child without any lifecycle work (used when building and copying hierarchies).</summary>
@@ -309,9 +321,19 @@ public sealed class Transform : Component
         child.Parent = this;
         _children.Add(child);
         child.MarkDirty();
+        Ui?.Changed();
+        child.Ui?.Changed();
     }
 
-    internal void RemoveChildRaw(Transform child) => _children.Remove(child);
+    internal void RemoveChildRaw(Transform child)
+    {
+        _children.Remove(child);
+        Ui?.Changed();
+    }
 
-    internal void ClearParentRaw() => Parent = null;
+    internal void ClearParentRaw()
+    {
+        Parent = null;
+        Ui?.Changed();
+    }
 }

@@ -14,4 +14,24 @@ public class CanvasGroup : Behaviour
     public bool Interactable = true;
     public bool BlocksRaycasts = true;
     public bool IgnoreParentGroups;
+
+    // The fields as the last layout pass saw them (they are public: a change is found by comparing).
+    private float _seenAlpha;
+    private bool _seenInteractable, _seenBlocksRaycasts, _seenIgnoreParentGroups;
+
+    internal virtual void RememberInputs()
+    {
+        _seenAlpha = Alpha;
+        _seenInteractable = Interactable;
+        _seenBlocksRaycasts = BlocksRaycasts;
+        _seenIgnoreParentGroups = IgnoreParentGroups;
+    }
+
+    internal virtual bool InputsUnchanged() =>
+        Alpha.Equals(_seenAlpha) && Interactable == _seenInteractable && BlocksRaycasts == _seenBlocksRaycasts
+        && IgnoreParentGroups == _seenIgnoreParentGroups;
+
+    internal override void OnAttached() => OwnerOrNull?.Transform.Ui?.Changed();
+
+    internal override void OnDetached() => OwnerOrNull?.Transform.Ui?.Changed();
 }

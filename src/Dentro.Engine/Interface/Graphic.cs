@@ -26,6 +26,10 @@ public abstract class Graphic : Behaviour
     /// <summary>The layout pass that last set <see cref="StateTint"/>; older tints no longer apply.</summary>
     internal int TintPass;
 
+    internal override void OnAttached() => OwnerOrNull?.Transform.Ui?.Changed();
+
+    internal override void OnDetached() => OwnerOrNull?.Transform.Ui?.Changed();
+
     public Material? Material
     {
         get => _material == null ? null : _material;

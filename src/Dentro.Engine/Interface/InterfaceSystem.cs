@@ -9,17 +9,49 @@ namespace Dentro.Engine.Interface;
 /// in the order they were switched on), each tree depth-first in hierarchy order, so the last item is drawn on top
 /// and is hit first. It also collects the selectables and tints their graphics with their state colours. Switched-off
 /// objects, canvases and graphics are left out. Nothing is allocated once the lists have grown to size.
+/// <para>
+/// The full layout walk runs only when something it reads has changed since the last one: the hierarchy under a
+/// canvas (a child added, removed or reordered, an object switched on or off, an interface component added or
+/// destroyed) tells the system through its transforms; a rectangle's anchors, pivot or size, a group's fields and
+/// the switches of graphics, groups, selectables and nested canvases are public fields, compared with what the last
+/// walk saw; the screen size reaches the root canvases' rectangles. An element whose transform alone moved (a tween)
+/// is synced against its parent's rectangle without a walk, and clip rectangles, which follow world placement, are
+/// worked out every pass.
+/// </para>
 /// </summary>
 public sealed class InterfaceSystem : WorldSystem
 {
     private readonly List<Canvas> _canvases = [];
     private Canvas[] _order = new Canvas[4];
+    private Canvas[] _sorted = new Canvas[4];
     private int _orderCount;
     private InterfaceDrawItem[] _items = new InterfaceDrawItem[64];
+    private int[] _itemClips = new int[64];
     private int _itemCount;
     private Selectable[] _selectables = new Selectable[16];
+    private Graphic?[] _targets = new Graphic?[16];
     private int _selectableCount;
     private int _pass;
+
+    // What the last walk read, to tell whether the next pass needs one.
+    private RectTransform[] _rects = new RectTransform[64];
+    private int _rectCount;
+    private Behaviour[] _switches = new Behaviour[64];
+    private bool[] _switchedOn = new bool[64];
+    private int _switchCount;
+    private CanvasGroup[] _groups = new CanvasGroup[16];
+    private int _groupCount;
+
+    // Clip regions, parents before children: a panel's screen rectangle intersected with its parent region's.
+    private UiPanel[] _clipPanels = new UiPanel[8];
+    private int[] _clipParents = new int[8];
+    private Rect[] _clipRects = new Rect[8];
+    private int _clipCount;
+
+    private RectTransform[] _moved = new RectTransform[16];
+    private int _movedCount;
+    private bool _dirty = true;
+    private bool _walking;
 
     public InterfaceSystem(World world)
         : base(world, SystemOrder.Interface)
@@ -35,6 +67,9 @@ public sealed class InterfaceSystem : WorldSystem
     /// <summary>The enabled root canvases of the last refresh, bottom first.</summary>
     public ReadOnlySpan<Canvas> RootCanvases => _order.AsSpan(0, _orderCount);
 
+    /// <summary>How many full layout walks have run (a refresh with nothing changed runs none).</summary>
+    internal int WalkCount { get; private set; }
+
     public override void Run(FramePhase phase, float dt)
     {
         if (phase == FramePhase.Draw)
@@ -45,31 +80,95 @@ public sealed class InterfaceSystem : WorldSystem
     {
         if (!_canvases.Contains(canvas))
             _canvases.Add(canvas);
+        _dirty = true;
         // Pointer events reach the interface once there is a canvas.
         _ = World.InterfaceEvents;
     }
 
-    internal void Remove(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Remove(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _dirty = true;
+    }
 
-    /// <summary>Lays out the canvases and rebuilds the draw list and the selectables.</summary>
+    /// <summary>Something the walk reads changed (the hierarchy, a switch, a component): the next refresh walks.</summary>
+    internal void Changed() => _dirty = true;
+
+    /// <summary>A transform the walk reached moved: its element is synced at the next refresh.</summary>
+    internal void Moved(Transform t)
+    {
+        // The walk's own writes, and the canvases' placement, need nothing further.
+        if (_walking || _dirty || t.OwnerOrNull is not { } owner || owner.GetComponent<RectTransform>() is not { } rt || rt.MoveQueued)
+            return;
+        if (_movedCount == _moved.Length)
+            Array.Resize(ref _moved, _movedCount * 2);
+        rt.MoveQueued = true;
+        _moved[_movedCount++] = rt;
+    }
+
+    /// <summary>Lays out the canvases and rebuilds the draw list and the selectables, as far as anything changed.</summary>
     public void Refresh()
     {
+        _walking = true;
+        try
+        {
+            SortRoots();
+            for (int i = 0; i < _orderCount; i++)
+                _order[i].Place();
+        }
+        finally
+        {
+            _walking = false;
+        }
+        if (_dirty || !InputsUnchanged() || !SyncMoved() || !TintTargetsUnchanged())
+        {
+            Walk();
+            return;
+        }
+        RefreshClips();
+        for (int i = 0; i < _selectableCount; i++)
+        {
+            var s = _selectables[i];
+            if (_targets[i] is { } target)
+                target.StateTint = s.ColorOf(s.CurrentState);
+        }
+    }
+
+    /// <summary>The full walk: every element synced, the draw list, selectables and tints rebuilt.</summary>
+    private void Walk()
+    {
+        WalkCount++;
         _pass++;
         Array.Clear(_items, 0, _itemCount);
         Array.Clear(_selectables, 0, _selectableCount);
-        _itemCount = 0;
-        _selectableCount = 0;
-        SortRoots();
-        for (int i = 0; i < _orderCount; i++)
+        Array.Clear(_targets, 0, _selectableCount);
+        Array.Clear(_rects, 0, _rectCount);
+        Array.Clear(_switches, 0, _switchCount);
+        Array.Clear(_groups, 0, _groupCount);
+        Array.Clear(_clipPanels, 0, _clipCount);
+        for (int i = 0; i < _movedCount; i++)
+            _moved[i].MoveQueued = false;
+        Array.Clear(_moved, 0, _movedCount);
+        _itemCount = _selectableCount = _rectCount = _switchCount = _groupCount = _clipCount = _movedCount = 0;
+        _dirty = false;
+        _walking = true;
+        try
         {
-            var canvas = _order[i];
-            canvas.Place();
-            Walk(canvas.Transform, canvas, canvas.RectTransform.ParentRect(), 1f, true, true, false, default);
+            for (int i = 0; i < _orderCount; i++)
+            {
+                var canvas = _order[i];
+                Walk(canvas.Transform, canvas, canvas.RectTransform.ParentRect(), 1f, true, true, -1);
+            }
+        }
+        finally
+        {
+            _walking = false;
         }
         for (int i = 0; i < _selectableCount; i++)
         {
             var s = _selectables[i];
             var target = s.TargetGraphic;
+            _targets[i] = target;
             if (target is null)
                 continue;
             target.StateTint = s.ColorOf(s.CurrentState);
@@ -83,11 +182,11 @@ public sealed class InterfaceSystem : WorldSystem
         }
     }
 
+    // The enabled root canvases in drawing order; a change of that list is a change of the draw list.
     private void SortRoots()
     {
-        if (_order.Length < _canvases.Count)
-            _order = new Canvas[_canvases.Count * 2];
-        Array.Clear(_order, 0, _orderCount);
+        if (_sorted.Length < _canvases.Count)
+            _sorted = new Canvas[_canvases.Count * 2];
         int n = 0;
         foreach (var c in _canvases)
         {
@@ -95,21 +194,130 @@ public sealed class InterfaceSystem : WorldSystem
                 continue;
             int i = n++;
             // Insertion sort keeps equal orders in the order they were switched on.
-            while (i > 0 && _order[i - 1].SortingOrder > c.SortingOrder)
+            while (i > 0 && _sorted[i - 1].SortingOrder > c.SortingOrder)
             {
-                _order[i] = _order[i - 1];
+                _sorted[i] = _sorted[i - 1];
                 i--;
             }
-            _order[i] = c;
+            _sorted[i] = c;
         }
-        _orderCount = n;
+        bool same = n == _orderCount;
+        for (int i = 0; same && i < n; i++)
+            same = ReferenceEquals(_sorted[i], _order[i]);
+        if (!same)
+        {
+            _dirty = true;
+            (_order, _sorted) = (_sorted, _order);
+            _orderCount = n;
+        }
+        Array.Clear(_sorted);
+    }
+
+    // The public fields the walk read, against what it saw.
+    private bool InputsUnchanged()
+    {
+        for (int i = 0; i < _rectCount; i++)
+        {
+            var rt = _rects[i];
+            if (rt.IsDestroyed || !rt.InputsUnchanged())
+                return false;
+        }
+        for (int i = 0; i < _switchCount; i++)
+        {
+            var b = _switches[i];
+            if (b.IsDestroyed || b.Enabled != _switchedOn[i])
+                return false;
+        }
+        for (int i = 0; i < _groupCount; i++)
+            if (!_groups[i].InputsUnchanged())
+                return false;
+        return true;
+    }
+
+    // Elements whose transforms alone moved, synced against the parent rectangles of the last walk (unchanged, or
+    // the walk would be due). False when one needs the walk (never laid out yet).
+    private bool SyncMoved()
+    {
+        bool ok = true;
+        _walking = true;
+        try
+        {
+            for (int i = 0; i < _movedCount; i++)
+            {
+                var rt = _moved[i];
+                rt.MoveQueued = false;
+                _moved[i] = null!;
+                if (!ok || rt.IsDestroyed || rt.LaidOutIn != _pass)
+                    continue;
+                if (!rt.Synced)
+                    ok = false;
+                else
+                    rt.Sync(rt.LastParentRect);
+            }
+        }
+        finally
+        {
+            _walking = false;
+            _movedCount = 0;
+        }
+        return ok;
+    }
+
+    private bool TintTargetsUnchanged()
+    {
+        for (int i = 0; i < _selectableCount; i++)
+            if (!ReferenceEquals(_selectables[i].TargetGraphic, _targets[i]))
+                return false;
+        return true;
+    }
+
+    // The clip regions again (world placement may have moved them), and the draw items they cover.
+    private void RefreshClips()
+    {
+        if (_clipCount == 0)
+            return;
+        bool changed = false;
+        for (int i = 0; i < _clipCount; i++)
+        {
+            var r = _clipPanels[i].ScreenClipRect();
+            int parent = _clipParents[i];
+            if (parent >= 0)
+                r = Intersect(_clipRects[parent], r);
+            if (r != _clipRects[i])
+            {
+                _clipRects[i] = r;
+                changed = true;
+            }
+        }
+        if (!changed)
+            return;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            int region = _itemClips[i];
+            if (region >= 0 && _items[i].Clip != _clipRects[region])
+                _items[i] = _items[i] with { Clip = _clipRects[region] };
+        }
+    }
+
+    private void Remember(Behaviour b)
+    {
+        if (_switchCount == _switches.Length)
+        {
+            Array.Resize(ref _switches, _switchCount * 2);
+            Array.Resize(ref _switchedOn, _switchCount * 2);
+        }
+        _switchedOn[_switchCount] = b.Enabled;
+        _switches[_switchCount++] = b;
     }
 
     // parentRect: the rectangle of the parent's element (empty when the parent is none), handed down so that each
     // element's size is worked out once a pass rather than again from the root for every element below it.
+    // clipRegion: the clip region of the panels above, or -1 for none.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Walk(Transform t, Canvas root, Rect parentRect, float alpha, bool interactable, bool blocks, bool clipped, Rect clip)
+    private void Walk(Transform t, Canvas root, Rect parentRect, float alpha, bool interactable, bool blocks, int clipRegion)
     {
+        // Every transform reached, even a switched-off one, reports its changes here.
+        t.Ui = this;
         var o = t.Owner;
         if (!o.ActiveSelf || o.IsDestroyed)
             return;
@@ -124,6 +332,11 @@ public sealed class InterfaceSystem : WorldSystem
             {
                 var rt = Unsafe.As<RectTransform>(comps[i]);
                 rt.Sync(parentRect);
+                rt.RememberInputs();
+                rt.LaidOutIn = _pass;
+                if (_rectCount == _rects.Length)
+                    Array.Resize(ref _rects, _rectCount * 2);
+                _rects[_rectCount++] = rt;
                 if (own is null && !rt.IsDestroyed)
                     own = rt;
             }
@@ -137,19 +350,38 @@ public sealed class InterfaceSystem : WorldSystem
             if (role == InterfaceRole.Canvas)
             {
                 var c = Unsafe.As<Canvas>(comp);
-                if (c != root && !c.Enabled)
-                    return;
+                if (c != root)
+                {
+                    Remember(c);
+                    if (!c.Enabled)
+                        return;
+                }
             }
             else if (role == InterfaceRole.Group)
             {
                 var g = Unsafe.As<CanvasGroup>(comp);
+                Remember(g);
                 if (!g.Enabled)
                     continue;
+                g.RememberInputs();
+                if (_groupCount == _groups.Length)
+                    Array.Resize(ref _groups, _groupCount * 2);
+                _groups[_groupCount++] = g;
                 if (g is UiPanel { Clipping: not UiClipping.None } p)
                 {
                     var r = p.ScreenClipRect();
-                    clip = clipped ? Intersect(clip, r) : r;
-                    clipped = true;
+                    if (clipRegion >= 0)
+                        r = Intersect(_clipRects[clipRegion], r);
+                    if (_clipCount == _clipPanels.Length)
+                    {
+                        Array.Resize(ref _clipPanels, _clipCount * 2);
+                        Array.Resize(ref _clipParents, _clipCount * 2);
+                        Array.Resize(ref _clipRects, _clipCount * 2);
+                    }
+                    _clipPanels[_clipCount] = p;
+                    _clipParents[_clipCount] = clipRegion;
+                    _clipRects[_clipCount] = r;
+                    clipRegion = _clipCount++;
                 }
                 if (g.IgnoreParentGroups)
                 {
@@ -172,20 +404,30 @@ public sealed class InterfaceSystem : WorldSystem
             if (role == InterfaceRole.Graphic)
             {
                 var g = Unsafe.As<Graphic>(comp);
+                Remember(g);
                 if (!g.Enabled || g.IsDestroyed)
                     continue;
                 if (_itemCount == _items.Length)
+                {
                     Array.Resize(ref _items, _itemCount * 2);
-                _items[_itemCount++] = new InterfaceDrawItem(g, root, alpha, interactable, blocks, clipped, clip);
+                    Array.Resize(ref _itemClips, _itemCount * 2);
+                }
+                bool clipped = clipRegion >= 0;
+                _itemClips[_itemCount] = clipRegion;
+                _items[_itemCount++] = new InterfaceDrawItem(g, root, alpha, interactable, blocks, clipped, clipped ? _clipRects[clipRegion] : default);
             }
             else if (role == InterfaceRole.Selectable)
             {
                 var s = Unsafe.As<Selectable>(comp);
+                Remember(s);
                 if (!s.Enabled || s.IsDestroyed)
                     continue;
                 s.GroupsAllow = interactable;
                 if (_selectableCount == _selectables.Length)
+                {
                     Array.Resize(ref _selectables, _selectableCount * 2);
+                    Array.Resize(ref _targets, _selectableCount * 2);
+                }
                 _selectables[_selectableCount++] = s;
             }
         }
@@ -194,7 +436,7 @@ public sealed class InterfaceSystem : WorldSystem
             return;
         var rect = own is null ? default : own.RectIn(parentRect);
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i], root, rect, alpha, interactable, blocks, clipped, clip);
+            Walk(children[i], root, rect, alpha, interactable, blocks, clipRegion);
     }
 
     private static Rect Intersect(Rect a, Rect b)

@@ -22,6 +22,38 @@ public sealed class RectTransform : Component
     private Vector2 _writtenLocal;
     private bool _synced;
 
+    // The layout inputs as the last layout pass saw them: the fields are public, so a change is found by comparing.
+    private Vector2 _seenAnchorMin, _seenAnchorMax, _seenPivot, _seenSizeDelta;
+
+    /// <summary>The parent rectangle of the last sync: a moved element is placed again against it alone.</summary>
+    internal Rect LastParentRect;
+
+    /// <summary>The layout pass that last reached this element (0: none yet).</summary>
+    internal int LaidOutIn;
+
+    /// <summary>True while this element waits to be synced after its transform moved.</summary>
+    internal bool MoveQueued;
+
+    internal bool Synced => _synced;
+
+    internal void RememberInputs()
+    {
+        _seenAnchorMin = AnchorMin;
+        _seenAnchorMax = AnchorMax;
+        _seenPivot = Pivot;
+        _seenSizeDelta = SizeDelta;
+    }
+
+    internal bool InputsUnchanged() =>
+        AnchorMin == _seenAnchorMin && AnchorMax == _seenAnchorMax && Pivot == _seenPivot && SizeDelta == _seenSizeDelta;
+
+    internal override void OnAttached() => OwnerOrNull?.Transform.Ui?.Changed();
+
+    internal override void OnDetached() => OwnerOrNull?.Transform.Ui?.Changed();
+
+    // Switching an object on or off reaches the rectangles of its subtree: the interface's draw list changes.
+    internal override void OnHierarchyActiveChanged() => OwnerOrNull?.Transform.Ui?.Changed();
+
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
     public Vector2 AnchoredPosition
     {
@@ -113,6 +145,7 @@ public sealed class RectTransform : Component
             t.LocalPosition = new Vector3(x, y, local.z);
         _writtenLocal = new Vector2(x, y);
         _synced = true;
+        LastParentRect = parentRect;
     }
 
     /// <summary>Syncs this element and every element above it, the root canvas placed first, so world placement is current.</summary>

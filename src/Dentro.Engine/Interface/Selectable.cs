@@ -20,6 +20,10 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, ISe
     /// <summary>Set by the layout pass: every canvas group above allows interaction.</summary>
     internal bool GroupsAllow = true;
 
+    internal override void OnAttached() => OwnerOrNull?.Transform.Ui?.Changed();
+
+    internal override void OnDetached() => OwnerOrNull?.Transform.Ui?.Changed();
+
     public bool Interactable = true;
     public NavigationMode Navigation = NavigationMode.Automatic;
     public Color NormalColor = Color.White;

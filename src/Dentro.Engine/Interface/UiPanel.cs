@@ -13,6 +13,18 @@ public class UiPanel : CanvasGroup
     public Vector4 ClipRegion;
     public Vector2 ClipOffset;
 
+    private UiClipping _seenClipping;
+
+    // The clip rectangle itself is worked out again every pass (it follows the panel's world placement); only
+    // whether the panel clips changes what the layout pass hands down.
+    internal override void RememberInputs()
+    {
+        base.RememberInputs();
+        _seenClipping = Clipping;
+    }
+
+    internal override bool InputsUnchanged() => base.InputsUnchanged() && Clipping == _seenClipping;
+
     /// <summary>Width of the clipping rectangle.</summary>
     public float Width
     {
