@@ -25,21 +25,22 @@ public sealed class InterfaceSystem : WorldSystem
     private Canvas[] _order = new Canvas[4];
     private Canvas[] _sorted = new Canvas[4];
     private int _orderCount;
-    private InterfaceDrawItem[] _items = new InterfaceDrawItem[64];
-    private int[] _itemClips = new int[64];
+    private InterfaceDrawItem[] _items = new InterfaceDrawItem[128];
+    private int[] _itemClips = new int[128];
     private int _itemCount;
-    private Selectable[] _selectables = new Selectable[16];
-    private Graphic?[] _targets = new Graphic?[16];
+    private Selectable[] _selectables = new Selectable[32];
+    private Graphic?[] _targets = new Graphic?[32];
     private int _selectableCount;
     private int _pass;
 
-    // What the last walk read, to tell whether the next pass needs one.
-    private RectTransform[] _rects = new RectTransform[64];
+    // What the last walk read, to tell whether the next pass needs one. Sized for a level's interface, so that
+    // it does not grow in play when a panel first opens.
+    private RectTransform[] _rects = new RectTransform[256];
     private int _rectCount;
-    private Behaviour[] _switches = new Behaviour[64];
-    private bool[] _switchedOn = new bool[64];
+    private Behaviour[] _switches = new Behaviour[256];
+    private bool[] _switchedOn = new bool[256];
     private int _switchCount;
-    private CanvasGroup[] _groups = new CanvasGroup[16];
+    private CanvasGroup[] _groups = new CanvasGroup[32];
     private int _groupCount;
 
     // Clip regions, parents before children: a panel's screen rectangle intersected with its parent region's.
@@ -48,7 +49,7 @@ public sealed class InterfaceSystem : WorldSystem
     private Rect[] _clipRects = new Rect[8];
     private int _clipCount;
 
-    private RectTransform[] _moved = new RectTransform[16];
+    private RectTransform[] _moved = new RectTransform[32];
     private int _movedCount;
     private bool _dirty = true;
     private bool _walking;
