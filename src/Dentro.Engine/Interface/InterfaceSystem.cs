@@ -22,8 +22,8 @@ namespace Dentro.Engine.Interface;
 public sealed class InterfaceSystem : WorldSystem
 {
     private readonly List<Canvas> _canvases = [];
-    private Canvas[] _order = new Canvas[4];
-    private Canvas[] _sorted = new Canvas[4];
+    private Canvas[] _order = new Canvas[8];
+    private Canvas[] _sorted = new Canvas[8];
     private int _orderCount;
     private InterfaceDrawItem[] _items = new InterfaceDrawItem[128];
     private int[] _itemClips = new int[128];
@@ -186,8 +186,12 @@ public sealed class InterfaceSystem : WorldSystem
     // The enabled root canvases in drawing order; a change of that list is a change of the draw list.
     private void SortRoots()
     {
+        // Both buffers keep one length, so swapping them never leaves a short one to grow again.
         if (_sorted.Length < _canvases.Count)
+        {
             _sorted = new Canvas[_canvases.Count * 2];
+            Array.Resize(ref _order, _sorted.Length);
+        }
         int n = 0;
         foreach (var c in _canvases)
         {
