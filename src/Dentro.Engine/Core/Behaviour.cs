@@ -42,6 +42,9 @@ public abstract class Behaviour : Component
             if (_enabled == value)
                 return;
             _enabled = value;
+            // Graphics, groups, selectables and canvases: the interface lays out again.
+            if (Role != Interface.InterfaceRole.None)
+                OwnerOrNull?.Transform.Ui?.Changed();
             if (OwnerOrNull is { Scene: not null } owner && !IsDestroyed)
                 owner.World.Lifecycle.EnabledChanged(this);
         }

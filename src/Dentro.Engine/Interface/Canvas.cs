@@ -18,6 +18,9 @@ public sealed class Canvas : Behaviour
 
     [EditorField] private Camera? _worldCamera;
     private InterfaceSystem? _registeredIn;
+    private (int, int, float, float, float, float) _scaleInputs;
+    private float _scale;
+    private bool _scaleValid;
 
     public CanvasRenderMode RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
 
@@ -92,7 +95,15 @@ public sealed class Canvas : Behaviour
             return;
         var rw = World.Rendering;
         int sw = Math.Max(1, rw.ScreenWidth), sh = Math.Max(1, rw.ScreenHeight);
-        float scale = ScaleFor(sw, sh);
+        // Placed every interface pass: the scale's logarithms are worked out again only when an input changed.
+        var inputs = (sw, sh, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight, ManualScale);
+        if (!_scaleValid || inputs != _scaleInputs)
+        {
+            _scaleInputs = inputs;
+            _scale = ScaleFor(sw, sh);
+            _scaleValid = true;
+        }
+        float scale = _scale;
         ScaleFactor = scale;
         var rt = RectTransform;
         rt.AnchorMin = Vector2.Zero;

@@ -11,12 +11,11 @@ namespace Dentro.Engine.Interface;
 /// objects, canvases and graphics are left out. Nothing is allocated once the lists have grown to size.
 /// <para>
 /// The full layout walk runs only when something it reads has changed since the last one: the hierarchy under a
-/// canvas (a child added, removed or reordered, an object switched on or off, an interface component added or
-/// destroyed) tells the system through its transforms; a rectangle's anchors, pivot or size, a group's fields and
-/// the switches of graphics, groups, selectables and nested canvases are public fields, compared with what the last
-/// walk saw; the screen size reaches the root canvases' rectangles. An element whose transform alone moved (a tween)
-/// is synced against its parent's rectangle without a walk, and clip rectangles, which follow world placement, are
-/// worked out every pass.
+/// canvas (a child added, removed or reordered, an object switched on or off, an interface component added,
+/// destroyed or switched) tells the system through its transforms; a rectangle's anchors, pivot or size and a
+/// group's fields are public fields, compared with what the last walk saw; the screen size reaches the root
+/// canvases' rectangles. An element whose transform alone moved (a tween) is synced against its parent's rectangle
+/// without a walk, and clip rectangles, which follow world placement, are worked out every pass.
 /// </para>
 /// </summary>
 public sealed class InterfaceSystem : WorldSystem
@@ -37,9 +36,6 @@ public sealed class InterfaceSystem : WorldSystem
     // it does not grow in play when a panel first opens.
     private RectTransform[] _rects = new RectTransform[256];
     private int _rectCount;
-    private Behaviour[] _switches = new Behaviour[256];
-    private bool[] _switchedOn = new bool[256];
-    private int _switchCount;
     private CanvasGroup[] _groups = new CanvasGroup[32];
     private int _groupCount;
 
@@ -144,13 +140,12 @@ public sealed class InterfaceSystem : WorldSystem
         Array.Clear(_selectables, 0, _selectableCount);
         Array.Clear(_targets, 0, _selectableCount);
         Array.Clear(_rects, 0, _rectCount);
-        Array.Clear(_switches, 0, _switchCount);
         Array.Clear(_groups, 0, _groupCount);
         Array.Clear(_clipPanels, 0, _clipCount);
         for (int i = 0; i < _movedCount; i++)
             _moved[i].MoveQueued = false;
         Array.Clear(_moved, 0, _movedCount);
-        _itemCount = _selectableCount = _rectCount = _switchCount = _groupCount = _clipCount = _movedCount = 0;
+        _itemCount = _selectableCount = _rectCount = _groupCount = _clipCount = _movedCount = 0;
         _dirty = false;
         _walking = true;
         try
@@ -221,18 +216,10 @@ public sealed class InterfaceSystem : WorldSystem
     // The public fields the walk read, against what it saw.
     private bool InputsUnchanged()
     {
+        // A destroyed element leaves its parent's child list, which the hierarchy reports.
         for (int i = 0; i < _rectCount; i++)
-        {
-            var rt = _rects[i];
-            if (rt.IsDestroyed || !rt.InputsUnchanged())
+            if (!_rects[i].InputsUnchanged())
                 return false;
-        }
-        for (int i = 0; i < _switchCount; i++)
-        {
-            var b = _switches[i];
-            if (b.IsDestroyed || b.Enabled != _switchedOn[i])
-                return false;
-        }
         for (int i = 0; i < _groupCount; i++)
             if (!_groups[i].InputsUnchanged())
                 return false;
@@ -304,17 +291,6 @@ public sealed class InterfaceSystem : WorldSystem
         }
     }
 
-    private void Remember(Behaviour b)
-    {
-        if (_switchCount == _switches.Length)
-        {
-            Array.Resize(ref _switches, _switchCount * 2);
-            Array.Resize(ref _switchedOn, _switchCount * 2);
-        }
-        _switchedOn[_switchCount] = b.Enabled;
-        _switches[_switchCount++] = b;
-    }
-
     // parentRect: the rectangle of the parent's element (empty when the parent is none), handed down so that each
     // element's size is worked out once a pass rather than again from the root for every element below it.
     // clipRegion: the clip region of the panels above, or -1 for none.
@@ -355,17 +331,12 @@ public sealed class InterfaceSystem : WorldSystem
             if (role == InterfaceRole.Canvas)
             {
                 var c = Unsafe.As<Canvas>(comp);
-                if (c != root)
-                {
-                    Remember(c);
-                    if (!c.Enabled)
-                        return;
-                }
+                if (c != root && !c.Enabled)
+                    return;
             }
             else if (role == InterfaceRole.Group)
             {
                 var g = Unsafe.As<CanvasGroup>(comp);
-                Remember(g);
                 if (!g.Enabled)
                     continue;
                 g.RememberInputs();
@@ -409,7 +380,6 @@ public sealed class InterfaceSystem : WorldSystem
             if (role == InterfaceRole.Graphic)
             {
                 var g = Unsafe.As<Graphic>(comp);
-                Remember(g);
                 if (!g.Enabled || g.IsDestroyed)
                     continue;
                 if (_itemCount == _items.Length)
@@ -424,7 +394,6 @@ public sealed class InterfaceSystem : WorldSystem
             else if (role == InterfaceRole.Selectable)
             {
                 var s = Unsafe.As<Selectable>(comp);
-                Remember(s);
                 if (!s.Enabled || s.IsDestroyed)
                     continue;
                 s.GroupsAllow = interactable;

@@ -79,7 +79,7 @@ public class LayoutChangeTests
     public static TheoryData<string> Changes => new()
     {
         "rect size", "anchor", "pivot", "parent size", "text", "active off", "active on", "graphic off", "group alpha",
-        "group blocks", "sibling order", "reparent", "added child", "added graphic", "destroyed", "screen resize",
+        "group blocks", "group off", "nested canvas off", "sibling order", "reparent", "added child", "added graphic", "destroyed", "screen resize",
         "tween", "moved then parent resized", "clip follows move",
     };
 
@@ -159,6 +159,27 @@ public class LayoutChangeTests
                 hud.Ui.Frame();
                 Assert.Equal("Backdrop", hud.HitAt(-100, 0));
                 break;
+            case "group off":
+            {
+                var group = hud.Panel.GetComponent<CanvasGroup>()!;
+                group.BlocksRaycasts = false;
+                hud.Ui.Frame();
+                Assert.Equal("Backdrop", hud.HitAt(-100, 0));
+                group.Enabled = false;
+                hud.Ui.Frame();
+                Assert.Equal("Button", hud.HitAt(-100, 0));
+                break;
+            }
+            case "nested canvas off":
+            {
+                var nested = hud.Panel.Owner.AddComponent<Canvas>();
+                hud.Ui.Frame();
+                Assert.Equal("Button", hud.HitAt(-100, 0));
+                nested.Enabled = false;
+                hud.Ui.Frame();
+                Assert.Equal("Backdrop", hud.HitAt(-100, 0));
+                break;
+            }
             case "sibling order":
             {
                 // A cover over the button, then put behind the panel: the button is hit again.
