@@ -21,6 +21,7 @@ public sealed class Canvas : Behaviour
     private (int, int, float, float, float, float) _scaleInputs;
     private float _scale;
     private bool _scaleValid;
+    private RectTransform? _rect;
 
     public CanvasRenderMode RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
 
@@ -77,7 +78,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public RectTransform RectTransform => Owner.GetComponent<RectTransform>()!;
+    public RectTransform RectTransform => _rect is { IsDestroyed: false } rect ? rect : _rect = Owner.GetComponent<RectTransform>()!;
 
     /// <summary>The scale a screen of the given size gets.</summary>
     public float ScaleFor(int screenWidth, int screenHeight)
@@ -91,8 +92,13 @@ public sealed class Canvas : Behaviour
     /// <summary>Fits a root canvas to the screen (its rectangle, scale and transform); nested canvases are left alone.</summary>
     internal void Place()
     {
-        if (!IsRootCanvas)
-            return;
+        if (IsRootCanvas)
+            PlaceRoot();
+    }
+
+    /// <summary><see cref="Place"/> for a canvas known to be a root (the interface's pass sorts the roots first).</summary>
+    internal void PlaceRoot()
+    {
         var rw = World.Rendering;
         int sw = Math.Max(1, rw.ScreenWidth), sh = Math.Max(1, rw.ScreenHeight);
         // Placed every interface pass: the scale's logarithms are worked out again only when an input changed.

@@ -111,23 +111,32 @@ public sealed class InterfaceSystem : WorldSystem
         {
             SortRoots();
             for (int i = 0; i < _orderCount; i++)
-                _order[i].Place();
+                _order[i].PlaceRoot();
         }
         finally
         {
             _walking = false;
         }
-        if (_dirty || !InputsUnchanged() || !SyncMoved() || !TintTargetsUnchanged())
+        if (_dirty || !InputsUnchanged() || !SyncMoved())
         {
             Walk();
             return;
         }
         RefreshClips();
+        // A selectable's target changes through its setter or a graphic added or destroyed on its object, which
+        // the hierarchy reports; a target elsewhere destroyed is caught here.
         for (int i = 0; i < _selectableCount; i++)
         {
+            var target = _targets[i];
+            if (target is null)
+                continue;
+            if (target.IsDestroyed)
+            {
+                Walk();
+                return;
+            }
             var s = _selectables[i];
-            if (_targets[i] is { } target)
-                target.StateTint = s.ColorOf(s.CurrentState);
+            target.StateTint = s.ColorOf(s.CurrentState);
         }
     }
 
@@ -253,14 +262,6 @@ public sealed class InterfaceSystem : WorldSystem
             _movedCount = 0;
         }
         return ok;
-    }
-
-    private bool TintTargetsUnchanged()
-    {
-        for (int i = 0; i < _selectableCount; i++)
-            if (!ReferenceEquals(_selectables[i].TargetGraphic, _targets[i]))
-                return false;
-        return true;
     }
 
     // The clip regions again (world placement may have moved them), and the draw items they cover.

@@ -38,7 +38,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, ISe
     public Graphic? TargetGraphic
     {
         get => _targetGraphic == null ? GetComponent<Graphic>() : _targetGraphic;
-        set => _targetGraphic = value;
+        set
+        {
+            _targetGraphic = value;
+            OwnerOrNull?.Transform.Ui?.Changed();
+        }
     }
 
     /// <summary>Interactable, active and enabled, and every canvas group above allows it.</summary>

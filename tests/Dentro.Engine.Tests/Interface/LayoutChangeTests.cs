@@ -19,6 +19,7 @@ public class LayoutChangeTests
         public readonly Image Button;
         public readonly Text Label;
         public readonly Image Badge;
+        public readonly Selectable Press;
 
         public Hud()
         {
@@ -31,6 +32,7 @@ public class LayoutChangeTests
             Label = Ui.Element<Text>("Label", Button, 0, 0, 80, 30);
             Label.RaycastTarget = false;
             Label.Value = "Play";
+            Press = Button.Owner.AddComponent<Selectable>();
             // Pinned to the panel's top-right corner: follows the panel's size.
             Badge = Ui.Element<Image>("Badge", Panel, -20, -20, 40, 40);
             Badge.RectTransform.AnchorMin = Badge.RectTransform.AnchorMax = Vector2.One;
@@ -79,7 +81,7 @@ public class LayoutChangeTests
     public static TheoryData<string> Changes => new()
     {
         "rect size", "anchor", "pivot", "parent size", "text", "active off", "active on", "graphic off", "group alpha",
-        "group blocks", "group off", "nested canvas off", "sibling order", "reparent", "added child", "added graphic", "destroyed", "screen resize",
+        "group blocks", "group off", "nested canvas off", "selectable state", "selectable target", "sibling order", "reparent", "added child", "added graphic", "destroyed", "screen resize",
         "tween", "moved then parent resized", "clip follows move",
     };
 
@@ -180,6 +182,18 @@ public class LayoutChangeTests
                 Assert.Equal("Backdrop", hud.HitAt(-100, 0));
                 break;
             }
+            case "selectable state":
+                hud.Press.Interactable = false;
+                hud.Ui.Frame();
+                Assert.Equal(hud.Press.DisabledColor, hud.Button.StateTint);
+                break;
+            case "selectable target":
+                hud.Press.Interactable = false;
+                hud.Press.TargetGraphic = hud.Label;
+                hud.Ui.Frame();
+                Assert.Equal(hud.Press.DisabledColor, hud.Label.StateTint);
+                Assert.Equal(Color.White, hud.Button.StateTint);
+                break;
             case "sibling order":
             {
                 // A cover over the button, then put behind the panel: the button is hit again.
