@@ -44,6 +44,7 @@ public sealed class RectTransform : Component
         _seenSizeDelta = SizeDelta;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool InputsUnchanged() =>
         AnchorMin == _seenAnchorMin && AnchorMax == _seenAnchorMax && Pivot == _seenPivot && SizeDelta == _seenSizeDelta;
 
