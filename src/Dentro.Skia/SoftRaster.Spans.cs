@@ -537,6 +537,9 @@ internal sealed unsafe partial class SoftRaster
         static abstract bool CanMap8(int size);
 
         static abstract Vector256<int> Map8(Vector256<int> i, int size);
+
+        /// <summary>What <see cref="Map8"/> gives for <paramref name="i"/> + 1, from <paramref name="mapped"/>, its result for <paramref name="i"/>.</summary>
+        static abstract Vector256<int> MapNext8(Vector256<int> mapped, Vector256<int> i, int size);
     }
 
     private struct Clamp : IAddress
@@ -549,6 +552,9 @@ internal sealed unsafe partial class SoftRaster
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static Vector256<int> Map8(Vector256<int> i, int size) =>
             Vector256.Max(Vector256.Min(i, Vector256.Create(size - 1)), Vector256<int>.Zero);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<int> MapNext8(Vector256<int> mapped, Vector256<int> i, int size) => Map8(i + Vector256<int>.One, size);
     }
 
     private struct Wrap : IAddress
@@ -562,11 +568,30 @@ internal sealed unsafe partial class SoftRaster
             return m < 0 ? m + size : m;
         }
 
-        // Eight lanes wrap with a mask, so only sizes that are powers of two.
-        public static bool CanMap8(int size) => (size & (size - 1)) == 0;
+        // Sizes that are powers of two wrap with a mask; others through a float quotient, exact for the texel
+        // coordinates a wide span can have (under 2^14 either side of zero: see Fits).
+        public static bool CanMap8(int size) => size > 0;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<int> Map8(Vector256<int> i, int size) => i & Vector256.Create(size - 1);
+        public static Vector256<int> Map8(Vector256<int> i, int size)
+        {
+            if ((size & (size - 1)) == 0)
+                return i & Vector256.Create(size - 1);
+            // The quotient is at most one off either way; the remainder is then brought into 0 .. size - 1.
+            var n = Vector256.Create(size);
+            var q = Vector256.ConvertToInt32(Vector256.Floor(Vector256.ConvertToSingle(i) * Vector256.Create(1f / size)));
+            var m = i - q * n;
+            m += Vector256.LessThan(m, Vector256<int>.Zero) & n;
+            m -= Vector256.GreaterThanOrEqual(m, n) & n;
+            return m;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<int> MapNext8(Vector256<int> mapped, Vector256<int> i, int size)
+        {
+            var next = mapped + Vector256<int>.One;
+            return Vector256.AndNot(next, Vector256.Equals(next, Vector256.Create(size)));
+        }
     }
 
     private struct Nearest<TAddress> : ISampler where TAddress : struct, IAddress
@@ -641,10 +666,11 @@ internal sealed unsafe partial class SoftRaster
             var fy = (Vector256.ShiftRightLogical(v, 8) & Vector256.Create(255)).AsUInt32();
             var one = Vector256.Create(1);
             var x0 = TAddress.Map8(xi, w);
-            var x1 = TAddress.Map8(xi + one, w);
+            var x1 = TAddress.MapNext8(x0, xi, w);
             var width = Vector256.Create(w);
-            var y0 = TAddress.Map8(yi, h) * width;
-            var y1 = TAddress.Map8(yi + one, h) * width;
+            var row0 = TAddress.Map8(yi, h);
+            var y0 = row0 * width;
+            var y1 = TAddress.MapNext8(row0, yi, h) * width;
             uint* p = tex.Pixels;
             var i0 = y0 + x0;
             var i1 = y1 + x0;
