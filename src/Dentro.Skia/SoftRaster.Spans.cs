@@ -677,6 +677,12 @@ internal sealed unsafe partial class SoftRaster
             Vector256<uint> p00, p10, p01, p11;
             if (Vector256.EqualsAll(x1 - x0, one))
             {
+                int size = w * h;
+                if (Window(p, i0, size, out p00, out p10) && Window(p, i1, size, out p01, out p11))
+                {
+                    var across = Weights(fx);
+                    return Lerp8(Lerp8(p00, p10, across), Lerp8(p01, p11, across), Weights(fy));
+                }
                 // Each texel and its right neighbour sit side by side: one 64-bit load fetches both.
                 var top = Pairs(p, i0);
                 var bottom = Pairs(p, i1);
@@ -693,6 +699,31 @@ internal sealed unsafe partial class SoftRaster
             }
             var wx = Weights(fx);
             return Lerp8(Lerp8(p00, p10, wx), Lerp8(p01, p11, wx), Weights(fy));
+        }
+
+        /// <summary>
+        /// The texels at <paramref name="i"/> and those after them when all lie within sixteen texels of the first
+        /// lane's (a picture shown at two thirds of its size or larger): two loads and shuffles, not sixteen loads.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool Window(uint* p, Vector256<int> i, int size, out Vector256<uint> at, out Vector256<uint> next)
+        {
+            int first = i.GetElement(0);
+            var rel = i - Vector256.Create(first);
+            if (first > size - 16 || !Vector256.LessThanAll(rel.AsUInt32(), Vector256.Create(15u)))
+            {
+                at = next = default;
+                return false;
+            }
+            var low = Vector256.Load(p + first);
+            var high = Vector256.Load(p + first + 8);
+            var after = rel + Vector256<int>.One;
+            // The shuffle reads the index's low three bits: the high half serves indices 8 to 15.
+            at = Vector256.ConditionalSelect(Vector256.GreaterThan(rel, Vector256.Create(7)).AsUInt32(),
+                Avx2.PermuteVar8x32(high, rel.AsUInt32()), Avx2.PermuteVar8x32(low, rel.AsUInt32()));
+            next = Vector256.ConditionalSelect(Vector256.GreaterThan(after, Vector256.Create(7)).AsUInt32(),
+                Avx2.PermuteVar8x32(high, after.AsUInt32()), Avx2.PermuteVar8x32(low, after.AsUInt32()));
+            return true;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
