@@ -225,7 +225,9 @@ internal sealed class RasterWorkers
             Interlocked.Exchange(ref _asleep[slot], 1);
             if (!HasWork(slot) || Interlocked.Exchange(ref _asleep[slot], 0) == 0)
                 _wakes[slot].Wait();
-            WakeChildren(slot);
+            // Woken for work: the slots after this one are wanted too, before this one starts on a band.
+            if (HasWork(slot))
+                WakeChildren(slot);
             spin = default;
         }
     }

@@ -11,7 +11,8 @@ namespace Dentro.Window;
 /// streaming texture that SDL's renderer copies to the window. The picture keeps the aspect of the size asked for and is drawn at the window's own pixel size inside
 /// its bars, so a bigger window gets a sharper picture, not a scaled-up one: the texture and the game's screen size
 /// follow every resize. The mouse is one finger. Frames are paced to 60 per second with the performance counter and
-/// a sleep (no busy-wait); the engine gets the real frame time, capped so a stall cannot run away.
+/// a sleep (no busy-wait); the engine gets the real frame time, capped so a stall cannot run away. A frame drawn into
+/// the window's own pixels is handed to the display on a thread of its own while this one sleeps until the next.
 /// </summary>
 internal sealed unsafe class WindowHost : IDisposable
 {
