@@ -7,8 +7,9 @@ namespace Dentro.Bench;
 /// <summary>
 /// The window as a player has it, in runs of the Release executable on the display in DISPLAY (a virtual one, Xvfb,
 /// on a machine without a screen): level 2 and the home scene at 1920x1080 and 1280x720, 600 frames each, read from
-/// the window host's own figures on exit (work per frame with its parts, and the frames over the 60 fps budget). The
-/// sizes take turns over three rounds; each row is the run with the middle median.
+/// the window host's own figures on exit (work per frame with its parts, the time the display took to show a frame
+/// on the host's presenting thread, and the frames over the 60 fps budget). The sizes take turns over three rounds;
+/// each row is the run with the middle median.
 /// </summary>
 internal sealed partial class WindowBench : IBench
 {
@@ -24,7 +25,7 @@ internal sealed partial class WindowBench : IBench
         ("home at 1280x720", ["--size", "1280x720", "--scene", "StartGame", "--frames", "600"]),
     ];
 
-    [GeneratedRegex(@"work per frame median (?<median>[\d.]+) ms \(update (?<update>[\d.]+), draw (?<draw>[\d.]+) of which picture (?<picture>[\d.]+) on (?<threads>\d+) threads\), p99 (?<p99>[\d.]+) ms, max [\d.]+ ms, (?<late>\d+) of (?<of>\d+) over")]
+    [GeneratedRegex(@"work per frame median (?<median>[\d.]+) ms \(update (?<update>[\d.]+), draw (?<draw>[\d.]+) of which picture (?<picture>[\d.]+) on (?<threads>\d+) threads\), p99 (?<p99>[\d.]+) ms, max [\d.]+ ms, (?<late>\d+) of (?<of>\d+) over the 60 fps budget;( shown in (?<shown>[\d.]+) ms)?")]
     private static partial Regex Figures();
 
     public void Run(BenchTable table)
@@ -68,7 +69,7 @@ internal sealed partial class WindowBench : IBench
             }
             var m = runs[c].OrderBy(r => Value(r, "median")).ElementAt(runs[c].Count / 2);
             table.Add(name + " work median", Value(m, "median"), "ms/frame", string.Create(CultureInfo.InvariantCulture,
-                $"update {m.Groups["update"].Value}, draw {m.Groups["draw"].Value} of which picture {m.Groups["picture"].Value} on {m.Groups["threads"].Value} threads"));
+                $"update {m.Groups["update"].Value}, draw {m.Groups["draw"].Value} of which picture {m.Groups["picture"].Value} on {m.Groups["threads"].Value} threads{(m.Groups["shown"].Success ? $"; shown in {m.Groups["shown"].Value} ms on a thread of its own" : "")}"));
             table.Add(name + " work p99", Value(m, "p99"), "ms/frame");
             table.Add(name + " frames over 16.7 ms", 100.0 * Value(m, "late") / Math.Max(1.0, Value(m, "of")), "%",
                 $"{m.Groups["late"].Value} of {m.Groups["of"].Value}");

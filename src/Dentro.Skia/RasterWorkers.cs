@@ -39,9 +39,13 @@ internal sealed class RasterWorkers
     private const int SpinsBeforeSleep = 40;
 
     private readonly object _gate = new();
-    private readonly SemaphoreSlim _wake = new(0);
     private readonly List<Thread> _threads = [];
-    private int _sleeping;
+
+    // Per thread slot: what wakes it, and 1 while it is asleep or about to be. Threads wake as a tree (the caller the
+    // first two, each thread the two after it), so handing out work costs the caller two wakes at most, not one
+    // per thread, and no thread is woken that the job may not use.
+    private readonly SemaphoreSlim[] _wakes = new SemaphoreSlim[MaxThreads];
+    private readonly int[] _asleep = new int[MaxThreads];
 
     // The current job; its fields are written before its generation is, and read after it.
     private int _generation;
@@ -94,7 +98,7 @@ internal sealed class RasterWorkers
             _error = null;
             Volatile.Write(ref _finished, 0);
             Interlocked.Exchange(ref _ticket, (long)generation << 32);
-            WakeSleepers(helpers);
+            WakeChildren(0);
             while (TryRunBand(0))
             {
             }
@@ -138,7 +142,7 @@ internal sealed class RasterWorkers
     {
         // A full fence: the count must be seen before the sleepers are counted, or a thread could sleep past it.
         Interlocked.Exchange(ref _published, ((long)_generation << 32) | (uint)count);
-        WakeSleepers(_helpers);
+        WakeChildren(0);
     }
 
     /// <summary>Publishes <paramref name="count"/> and draws alongside the threads until every band has drawn that far.</summary>
@@ -177,6 +181,7 @@ internal sealed class RasterWorkers
         while (_threads.Count < helpers)
         {
             int slot = _threads.Count + 1;
+            _wakes[slot] = new SemaphoreSlim(0);
             var thread = new Thread(() => Loop(slot))
             {
                 IsBackground = true,
@@ -187,11 +192,15 @@ internal sealed class RasterWorkers
         }
     }
 
-    private void WakeSleepers(int most)
+    /// <summary>Wakes the two slots after <paramref name="slot"/> in the tree where they are asleep and the job may use them.</summary>
+    private void WakeChildren(int slot)
     {
-        int sleeping = Volatile.Read(ref _sleeping);
-        if (sleeping > 0)
-            _wake.Release(Math.Min(sleeping, most));
+        int helpers = Volatile.Read(ref _helpers);
+        for (int child = 2 * slot + 1; child <= 2 * slot + 2 && child <= helpers; child++)
+        {
+            if (Volatile.Read(ref _asleep[child]) != 0 && Interlocked.Exchange(ref _asleep[child], 0) != 0)
+                _wakes[child]!.Release();
+        }
     }
 
     private void Loop(int slot)
@@ -201,6 +210,8 @@ internal sealed class RasterWorkers
         {
             if (TryWork(slot))
             {
+                // Work found: any slots after this one still asleep are wanted too.
+                WakeChildren(slot);
                 spin = default;
                 continue;
             }
@@ -209,11 +220,14 @@ internal sealed class RasterWorkers
                 spin.SpinOnce(sleep1Threshold: -1);
                 continue;
             }
-            // Counted as asleep before looking once more: whoever hands out work after this wakes it.
-            Interlocked.Increment(ref _sleeping);
-            if (!HasWork(slot))
-                _wake.Wait();
-            Interlocked.Decrement(ref _sleeping);
+            // Marked asleep before looking once more: whoever hands out work after this wakes it. A thread that
+            // finds work and finds the mark taken meanwhile takes the wake given it, so none is left over.
+            Interlocked.Exchange(ref _asleep[slot], 1);
+            if (!HasWork(slot) || Interlocked.Exchange(ref _asleep[slot], 0) == 0)
+                _wakes[slot].Wait();
+            // Woken for work: the slots after this one are wanted too, before this one starts on a band.
+            if (HasWork(slot))
+                WakeChildren(slot);
             spin = default;
         }
     }

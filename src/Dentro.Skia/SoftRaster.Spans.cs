@@ -537,6 +537,9 @@ internal sealed unsafe partial class SoftRaster
         static abstract bool CanMap8(int size);
 
         static abstract Vector256<int> Map8(Vector256<int> i, int size);
+
+        /// <summary>What <see cref="Map8"/> gives for <paramref name="i"/> + 1, from <paramref name="mapped"/>, its result for <paramref name="i"/>.</summary>
+        static abstract Vector256<int> MapNext8(Vector256<int> mapped, Vector256<int> i, int size);
     }
 
     private struct Clamp : IAddress
@@ -549,6 +552,9 @@ internal sealed unsafe partial class SoftRaster
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static Vector256<int> Map8(Vector256<int> i, int size) =>
             Vector256.Max(Vector256.Min(i, Vector256.Create(size - 1)), Vector256<int>.Zero);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<int> MapNext8(Vector256<int> mapped, Vector256<int> i, int size) => Map8(i + Vector256<int>.One, size);
     }
 
     private struct Wrap : IAddress
@@ -562,11 +568,30 @@ internal sealed unsafe partial class SoftRaster
             return m < 0 ? m + size : m;
         }
 
-        // Eight lanes wrap with a mask, so only sizes that are powers of two.
-        public static bool CanMap8(int size) => (size & (size - 1)) == 0;
+        // Sizes that are powers of two wrap with a mask; others through a float quotient, exact for the texel
+        // coordinates a wide span can have (under 2^14 either side of zero: see Fits).
+        public static bool CanMap8(int size) => size > 0;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<int> Map8(Vector256<int> i, int size) => i & Vector256.Create(size - 1);
+        public static Vector256<int> Map8(Vector256<int> i, int size)
+        {
+            if ((size & (size - 1)) == 0)
+                return i & Vector256.Create(size - 1);
+            // The quotient is at most one off either way; the remainder is then brought into 0 .. size - 1.
+            var n = Vector256.Create(size);
+            var q = Vector256.ConvertToInt32(Vector256.Floor(Vector256.ConvertToSingle(i) * Vector256.Create(1f / size)));
+            var m = i - q * n;
+            m += Vector256.LessThan(m, Vector256<int>.Zero) & n;
+            m -= Vector256.GreaterThanOrEqual(m, n) & n;
+            return m;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<int> MapNext8(Vector256<int> mapped, Vector256<int> i, int size)
+        {
+            var next = mapped + Vector256<int>.One;
+            return Vector256.AndNot(next, Vector256.Equals(next, Vector256.Create(size)));
+        }
     }
 
     private struct Nearest<TAddress> : ISampler where TAddress : struct, IAddress
@@ -641,16 +666,23 @@ internal sealed unsafe partial class SoftRaster
             var fy = (Vector256.ShiftRightLogical(v, 8) & Vector256.Create(255)).AsUInt32();
             var one = Vector256.Create(1);
             var x0 = TAddress.Map8(xi, w);
-            var x1 = TAddress.Map8(xi + one, w);
+            var x1 = TAddress.MapNext8(x0, xi, w);
             var width = Vector256.Create(w);
-            var y0 = TAddress.Map8(yi, h) * width;
-            var y1 = TAddress.Map8(yi + one, h) * width;
+            var row0 = TAddress.Map8(yi, h);
+            var y0 = row0 * width;
+            var y1 = TAddress.MapNext8(row0, yi, h) * width;
             uint* p = tex.Pixels;
             var i0 = y0 + x0;
             var i1 = y1 + x0;
             Vector256<uint> p00, p10, p01, p11;
             if (Vector256.EqualsAll(x1 - x0, one))
             {
+                int size = w * h;
+                if (Window(p, i0, size, out p00, out p10) && Window(p, i1, size, out p01, out p11))
+                {
+                    var across = Weights(fx);
+                    return Lerp8(Lerp8(p00, p10, across), Lerp8(p01, p11, across), Weights(fy));
+                }
                 // Each texel and its right neighbour sit side by side: one 64-bit load fetches both.
                 var top = Pairs(p, i0);
                 var bottom = Pairs(p, i1);
@@ -667,6 +699,31 @@ internal sealed unsafe partial class SoftRaster
             }
             var wx = Weights(fx);
             return Lerp8(Lerp8(p00, p10, wx), Lerp8(p01, p11, wx), Weights(fy));
+        }
+
+        /// <summary>
+        /// The texels at <paramref name="i"/> and those after them when all lie within sixteen texels of the first
+        /// lane's (a picture shown at two thirds of its size or larger): two loads and shuffles, not sixteen loads.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool Window(uint* p, Vector256<int> i, int size, out Vector256<uint> at, out Vector256<uint> next)
+        {
+            int first = i.GetElement(0);
+            var rel = i - Vector256.Create(first);
+            if (first > size - 16 || !Vector256.LessThanAll(rel.AsUInt32(), Vector256.Create(15u)))
+            {
+                at = next = default;
+                return false;
+            }
+            var low = Vector256.Load(p + first);
+            var high = Vector256.Load(p + first + 8);
+            var after = rel + Vector256<int>.One;
+            // The shuffle reads the index's low three bits: the high half serves indices 8 to 15.
+            at = Vector256.ConditionalSelect(Vector256.GreaterThan(rel, Vector256.Create(7)).AsUInt32(),
+                Avx2.PermuteVar8x32(high, rel.AsUInt32()), Avx2.PermuteVar8x32(low, rel.AsUInt32()));
+            next = Vector256.ConditionalSelect(Vector256.GreaterThan(after, Vector256.Create(7)).AsUInt32(),
+                Avx2.PermuteVar8x32(high, after.AsUInt32()), Avx2.PermuteVar8x32(low, after.AsUInt32()));
+            return true;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

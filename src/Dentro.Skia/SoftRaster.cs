@@ -622,6 +622,10 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
             for (; i + 8 <= n; i += 8)
             {
                 var s = Vector256.Load(src + i);
+                // Clear texels (most of a layer round a shape or a line of text) leave the pixels as they are, by
+                // either blend: neither is read nor written.
+                if (Vector256.EqualsAll(s, Vector256<uint>.Zero))
+                    continue;
                 if (!TBlend.Additive && Vector256.EqualsAll(s | Vector256.Create(0x00FFFFFFu), Vector256<uint>.AllBitsSet))
                     s.Store(dst + i);
                 else

@@ -64,8 +64,11 @@ internal static class DesktopHost
             var (median, p99, max) = host.WorkStats();
             var (update, draw, render) = host.PartMedians();
             var (late, measured) = host.LateFrames();
+            string shown = host.PresentMedian > 0
+                ? string.Create(CultureInfo.InvariantCulture, $" shown in {host.PresentMedian:F2} ms on a thread of its own while the next frame waits;")
+                : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"dentro: {host.FramesDrawn} frames at {host.Width}x{host.Height}; work per frame median {median:F2} ms (update {update:F2}, draw {draw:F2} of which picture {render:F2} on {host.RenderThreads} threads), p99 {p99:F2} ms, max {max:F2} ms, {late} of {measured} over the 60 fps budget; sound queue {host.AudioLatencyMs:F0} ms; first frame shown {host.FirstFrameAfterStartMs:F0} ms after the start"));
+                $"dentro: {host.FramesDrawn} frames at {host.Width}x{host.Height}; work per frame median {median:F2} ms (update {update:F2}, draw {draw:F2} of which picture {render:F2} on {host.RenderThreads} threads), p99 {p99:F2} ms, max {max:F2} ms, {late} of {measured} over the 60 fps budget;{shown} sound queue {host.AudioLatencyMs:F0} ms; first frame shown {host.FirstFrameAfterStartMs:F0} ms after the start"));
         }
         return 0;
     }

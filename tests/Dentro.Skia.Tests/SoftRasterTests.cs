@@ -188,6 +188,59 @@ public unsafe class SoftRasterTests
         fast.Dispose();
     }
 
+    [Theory]
+    // Repeated textures of sizes that are and are not powers of two, sampled bilinear and nearest, with texel
+    // coordinates far either side of zero and a tint or none; turned, and upright (a span's texels on one row);
+    // and clamped textures, turned and upright.
+    [InlineData(6, 6, true, true, false, -5000.25f, 3000.75f, 0xFFFFFFFFu)]
+    [InlineData(96, 96, true, true, false, 3000.5f, -4100.125f, 0xC0A08060u)]
+    [InlineData(96, 96, true, true, true, 3000.5f, -4100.125f, 0xC0A08060u)]
+    [InlineData(64, 40, true, true, true, -700.75f, 12.5f, 0xFFFFFFFFu)]
+    [InlineData(7, 5, true, true, false, -17.75f, -901.5f, 0xFFFFFFFFu)]
+    [InlineData(3, 16, true, false, false, -2999.5f, 45.25f, 0xC0A08060u)]
+    [InlineData(96, 48, true, false, true, 1234.125f, -77.5f, 0xFFFFFFFFu)]
+    [InlineData(8, 8, true, true, false, -640.5f, 1000.25f, 0xFFFFFFFFu)]
+    [InlineData(60, 50, false, true, true, 3.25f, -2.5f, 0xFFFFFFFFu)]
+    [InlineData(60, 50, false, true, false, 10.5f, 20.75f, 0xC0A08060u)]
+    public void TexturesDrawTheSameBytesInWideAndNarrowSpans(int tw, int th, bool repeat, bool bilinear, bool upright, float u0, float v0, uint tint)
+    {
+        // One texture map across a square, drawn whole (spans eight pixels at a time) and as strips two pixels wide
+        // (a pixel at a time): every pixel must come out the same. The map and the areas are exact in binary, so
+        // both draw with the very same texel coordinates at every pixel.
+        var texels = new uint[tw * th];
+        for (int i = 0; i < texels.Length; i++)
+        {
+            uint a = i % 4 == 0 ? 0x60u : 0xFFu;
+            texels[i] = (a << 24) | (((uint)(i * 53) % (a + 1)) << 16) | (((uint)(i * 29 + 7) % (a + 1)) << 8) | ((uint)(i * 97 + 3) % (a + 1));
+        }
+        RasterVertex At(float x, float y) => upright
+            ? new(x, y, u0 + 1.5f * x, v0 + 1.25f * y, tint)
+            : new(x, y, u0 + 1.5f * x + 0.5f * y, v0 - 0.75f * x + 1.25f * y, tint);
+        void Quad(SoftRaster r, float x0, float x1)
+        {
+            r.Triangle(At(x0, 0f), At(x1, 0f), At(x1, 32f));
+            r.Triangle(At(x1, 32f), At(x0, 32f), At(x0, 0f));
+        }
+        fixed (uint* t = texels)
+        {
+            var texture = new TexturePixels(t, tw, th);
+            var whole = Draw(r =>
+            {
+                r.SetTexture(texture, repeat, bilinear);
+                Quad(r, 0f, 32f);
+            }, 0xFF102030u);
+            var strips = Draw(r =>
+            {
+                r.SetTexture(texture, repeat, bilinear);
+                for (int x = 0; x < 32; x += 2)
+                    Quad(r, x, x + 2);
+            }, 0xFF102030u);
+            Assert.Contains(whole, p => p != 0xFF102030u);
+            for (int i = 0; i < whole.Length; i++)
+                Assert.True(whole[i] == strips[i], $"Pixel ({i % W}, {i / W}) is {whole[i]:X8} drawn whole, {strips[i]:X8} in strips.");
+        }
+    }
+
     /// <summary>A wobbly fan about (cx, cy); <paramref name="fold"/> pushes every fifth rim corner past its neighbours so triangles overlap.</summary>
     private static (RasterVertex[] Corners, ushort[] Indices) Fan(float cx, float cy, float r, int rim, uint color, bool fold)
     {

@@ -11,7 +11,8 @@ namespace Dentro.Window;
 /// streaming texture that SDL's renderer copies to the window. The picture keeps the aspect of the size asked for and is drawn at the window's own pixel size inside
 /// its bars, so a bigger window gets a sharper picture, not a scaled-up one: the texture and the game's screen size
 /// follow every resize. The mouse is one finger. Frames are paced to 60 per second with the performance counter and
-/// a sleep (no busy-wait); the engine gets the real frame time, capped so a stall cannot run away.
+/// a sleep (no busy-wait); the engine gets the real frame time, capped so a stall cannot run away. A frame drawn into
+/// the window's own pixels is handed to the display on a thread of its own while this one sleeps until the next.
 /// </summary>
 internal sealed unsafe class WindowHost : IDisposable
 {
@@ -29,6 +30,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly FrameTimes _updateTimes = new();
     private readonly FrameTimes _drawTimes = new();
     private readonly FrameTimes _renderTimes = new();
+    private readonly FrameTimes _presentTimes = new();
     private double _frequency = 1;
     private IntPtr _window;
     private IntPtr _sdlRenderer;
@@ -42,6 +44,9 @@ internal sealed unsafe class WindowHost : IDisposable
     private bool _direct;
     private Sdl.Surface* _surface;
     private Sdl.Surface* _barsCleared;
+
+    // Shows the window's pixels on a thread of its own while this one rests until the next frame.
+    private Presenter? _presenter;
 
     // The picture's place in the renderer's output, in output pixels, and output pixels per window unit (over 1 on
     // screens that count window sizes in points).
@@ -374,6 +379,9 @@ internal sealed unsafe class WindowHost : IDisposable
                 dt = 1f / 60f;
             last = start;
 
+            // The last frame is on the screen before SDL is called again or its pixels are drawn over; what is left
+            // of its showing by now counts as this frame's drawing.
+            double waited = WaitShown();
             PumpEvents();
             if (CheckWindowLost())
                 break;
@@ -394,7 +402,7 @@ internal sealed unsafe class WindowHost : IDisposable
             if (n == 0)
                 FirstFrameAfterStartMs = SinceProcessStart();
             _updateTimes.Add((updated - start) * 1000.0 / frequency);
-            _drawTimes.Add((done - updated) * 1000.0 / frequency);
+            _drawTimes.Add((done - updated) * 1000.0 / frequency + waited);
             _workTimes.Add((done - start) * 1000.0 / frequency);
             ulong elapsed = done - start;
             if (elapsed < frameTicks)
@@ -404,6 +412,17 @@ internal sealed unsafe class WindowHost : IDisposable
                     Sdl.Delay(ms);
             }
         }
+        WaitShown();
+    }
+
+    /// <summary>Waits for the frame being shown, if any; returns the milliseconds waited.</summary>
+    private double WaitShown()
+    {
+        if (_presenter is not { Busy: true } presenter)
+            return 0;
+        ulong from = Sdl.GetPerformanceCounter();
+        _presentTimes.Add(presenter.Wait());
+        return (Sdl.GetPerformanceCounter() - from) * 1000.0 / _frequency;
     }
 
     private void PumpEvents()
@@ -506,7 +525,12 @@ internal sealed unsafe class WindowHost : IDisposable
                 var target = _surface->Pixels + _view.Y * _surface->Pitch + _view.X * 4;
                 _renderer.Render(World, target, Width, Height, _surface->Pitch);
                 _renderTimes.Add((Sdl.GetPerformanceCounter() - start) * 1000.0 / _frequency);
-                Sdl.UpdateWindowSurface(_window);
+                // The first frame is shown here, so that the moment it reached the screen is known; later ones go
+                // to the display on a thread of their own while this one waits for the next frame's time.
+                if (FramesDrawn == 0)
+                    Sdl.UpdateWindowSurface(_window);
+                else
+                    (_presenter ??= new Presenter(_window)).Show();
             }
             FramesDrawn++;
             return;
@@ -547,6 +571,12 @@ internal sealed unsafe class WindowHost : IDisposable
     public (double Update, double Draw, double Render) PartMedians() =>
         (_updateTimes.Stats().Median, _drawTimes.Stats().Median, _renderTimes.Stats().Median);
 
+    /// <summary>
+    /// Median time the display took to show a frame drawn into the window's own pixels, on the thread that shows them
+    /// (0 where frames are shown through a texture): it overlaps the wait for the next frame.
+    /// </summary>
+    public double PresentMedian => _presentTimes.Stats().Median;
+
     /// <summary>Threads the picture is drawn on now (of <see cref="SkiaRenderer.Threads"/> allowed).</summary>
     public int RenderThreads => _renderer.ThreadsInUse;
 
@@ -555,6 +585,8 @@ internal sealed unsafe class WindowHost : IDisposable
         if (_screenChoices)
             World.ScreenSettings.Changed -= ApplyScreenChoice;
         _screenChoices = false;
+        _presenter?.Dispose();
+        _presenter = null;
         _renderer.Dispose();
         if (_audio != 0)
             Sdl.CloseAudioDevice(_audio);
@@ -571,5 +603,69 @@ internal sealed unsafe class WindowHost : IDisposable
         if (_watched)
             X11Errors.Forget();
         _watched = false;
+    }
+
+    /// <summary>
+    /// The thread that hands the window's pixels to the display (SDL's window surface update: on X11 a shared-memory
+    /// image copy and a round trip to the server). Only one frame is shown at a time, and the host touches neither SDL
+    /// nor the pixels until it is done (<see cref="Wait"/>). Showing a frame allocates nothing.
+    /// </summary>
+    private sealed class Presenter : IDisposable
+    {
+        private readonly IntPtr _window;
+        private readonly SemaphoreSlim _go = new(0);
+        private readonly SemaphoreSlim _done = new(0);
+        private readonly Thread _thread;
+        private volatile bool _stop;
+        private double _took;
+
+        public Presenter(IntPtr window)
+        {
+            _window = window;
+            _thread = new Thread(Loop) { IsBackground = true, Name = "Dentro present" };
+            _thread.Start();
+        }
+
+        /// <summary>A frame has been handed over and not yet waited for.</summary>
+        public bool Busy { get; private set; }
+
+        public void Show()
+        {
+            Busy = true;
+            _go.Release();
+        }
+
+        /// <summary>Returns once the frame handed over is shown, with the milliseconds its showing took.</summary>
+        public double Wait()
+        {
+            if (!Busy)
+                return 0;
+            _done.Wait();
+            Busy = false;
+            return _took;
+        }
+
+        private void Loop()
+        {
+            double frequency = Sdl.GetPerformanceFrequency();
+            while (true)
+            {
+                _go.Wait();
+                if (_stop)
+                    return;
+                ulong start = Sdl.GetPerformanceCounter();
+                Sdl.UpdateWindowSurface(_window);
+                _took = (Sdl.GetPerformanceCounter() - start) * 1000.0 / frequency;
+                _done.Release();
+            }
+        }
+
+        public void Dispose()
+        {
+            Wait();
+            _stop = true;
+            _go.Release();
+            _thread.Join();
+        }
     }
 }
