@@ -34,13 +34,14 @@ internal sealed class AabbTree
         public int Child1;
         public int Child2;
         public int Height; // -1 when free
+        public int Layers; // a leaf's layer bit; a branch's, every layer under it
 
         public readonly bool IsLeaf => Child1 == Null;
     }
 
-    // What the ray walk reads of an inner node, in one place: both child boxes and the children, a leaf child as ~id.
-    // Kept current by Refit and Rotate, which every change of a box or a link passes through. The two boxes lead, side
-    // by side, so the walk reads them as one vector.
+    // What the ray walk reads of an inner node, in one place: both child boxes, the children (a leaf child as ~id) and
+    // the layers under each. Kept current by Refit and Rotate, which every change of a box or a link passes through.
+    // The two boxes lead, side by side, so the walk reads them as one vector.
     [StructLayout(LayoutKind.Sequential)]
     private struct Branch
     {
@@ -48,6 +49,8 @@ internal sealed class AabbTree
         public Aabb Box2;
         public int Child1;
         public int Child2;
+        public int Layers1;
+        public int Layers2;
     }
 
     private Node[] _nodes = new Node[64];
@@ -107,12 +110,16 @@ internal sealed class AabbTree
         _free = id;
     }
 
-    /// <summary>Adds a leaf for the collider with the given fat box; returns its proxy id (stable until removed).</summary>
-    public int Add(in Aabb fatBox, Collider2D item)
+    /// <summary>
+    /// Adds a leaf for the collider with the given fat box and layer bits (walks given a layer mask leave out the
+    /// subtrees with none of its layers); returns its proxy id (stable until removed).
+    /// </summary>
+    public int Add(in Aabb fatBox, Collider2D item, int layers = -1)
     {
         int leaf = Allocate();
         _boxes[leaf] = fatBox;
         _nodes[leaf].Item = item;
+        _nodes[leaf].Layers = layers;
         InsertLeaf(leaf);
         _leaves++;
         _insertsSinceBuild++;
@@ -124,6 +131,19 @@ internal sealed class AabbTree
         RemoveLeaf(proxy);
         Release(proxy);
         _leaves--;
+    }
+
+    /// <summary>Gives the leaf new layer bits; the branches above it take them in, and drop the old ones no other leaf has.</summary>
+    public void SetLayers(int proxy, int layers)
+    {
+        if (_nodes[proxy].Layers == layers)
+            return;
+        _nodes[proxy].Layers = layers;
+        for (int id = _nodes[proxy].Parent; id != Null; id = _nodes[id].Parent)
+        {
+            _nodes[id].Layers = _nodes[_nodes[id].Child1].Layers | _nodes[_nodes[id].Child2].Layers;
+            Pack(id);
+        }
     }
 
     /// <summary>Gives the leaf a new fat box (the proxy id stays).</summary>
@@ -208,6 +228,7 @@ internal sealed class AabbTree
         _nodes[node].Child1 = c1;
         _nodes[node].Child2 = c2;
         _nodes[node].Height = 1 + Math.Max(_nodes[c1].Height, _nodes[c2].Height);
+        _nodes[node].Layers = _nodes[c1].Layers | _nodes[c2].Layers;
         _boxes[node] = Aabb.Union(_boxes[c1], _boxes[c2]);
         Pack(node);
         return node;
@@ -296,6 +317,7 @@ internal sealed class AabbTree
             index = Balance(index);
             int c1 = _nodes[index].Child1, c2 = _nodes[index].Child2;
             _nodes[index].Height = 1 + Math.Max(_nodes[c1].Height, _nodes[c2].Height);
+            _nodes[index].Layers = _nodes[c1].Layers | _nodes[c2].Layers;
             _boxes[index] = Aabb.Union(_boxes[c1], _boxes[c2]);
             Pack(index);
             index = _nodes[index].Parent;
@@ -351,8 +373,10 @@ internal sealed class AabbTree
         _nodes[move].Parent = a;
         _boxes[a] = Aabb.Union(_boxes[other], _boxes[move]);
         _nodes[a].Height = 1 + Math.Max(_nodes[other].Height, _nodes[move].Height);
+        _nodes[a].Layers = _nodes[other].Layers | _nodes[move].Layers;
         _boxes[up] = Aabb.Union(_boxes[a], _boxes[keep]);
         _nodes[up].Height = 1 + Math.Max(_nodes[a].Height, _nodes[keep].Height);
+        _nodes[up].Layers = _nodes[a].Layers | _nodes[keep].Layers;
         Pack(a);
         Pack(up);
         return up;
@@ -366,6 +390,8 @@ internal sealed class AabbTree
         b.Box2 = _boxes[c2];
         b.Child1 = _nodes[c1].IsLeaf ? ~c1 : c1;
         b.Child2 = _nodes[c2].IsLeaf ? ~c2 : c2;
+        b.Layers1 = _nodes[c1].Layers;
+        b.Layers2 = _nodes[c2].Layers;
     }
 
     private int[] Stack(int needed)
@@ -380,13 +406,13 @@ internal sealed class AabbTree
     }
 
     /// <summary>
-    /// Walks the leaves whose fat box the ray o + t·d, t in [0, tMax], reaches, nearer subtrees first, so a visitor that
-    /// shortens the ray prunes most of the rest.
+    /// Walks the leaves in <paramref name="layers"/> whose fat box the ray o + t·d, t in [0, tMax], reaches, nearer
+    /// subtrees first, so a visitor that shortens the ray prunes most of the rest.
     /// </summary>
-    public void Ray<T>(ref T visitor, Vector2 o, Vector2 inv, float tMax) where T : struct, IRayVisitor
+    public void Ray<T>(ref T visitor, Vector2 o, Vector2 inv, float tMax, int layers = -1) where T : struct, IRayVisitor
     {
         int root = _root;
-        if (root == Null || _boxes[root].RayEnter(o, inv, tMax) > tMax)
+        if (root == Null || (_nodes[root].Layers & layers) == 0 || _boxes[root].RayEnter(o, inv, tMax) > tMax)
             return;
         var nodes = _nodes;
         if (nodes[root].IsLeaf)
@@ -414,6 +440,11 @@ internal sealed class AabbTree
                 t2 = b.Box2.RayEnter(o, inv, tMax);
             }
             int c1 = b.Child1, c2 = b.Child2;
+            // A subtree with none of the asked layers is as good as missed.
+            if ((b.Layers1 & layers) == 0)
+                t1 = float.PositiveInfinity;
+            if ((b.Layers2 & layers) == 0)
+                t2 = float.PositiveInfinity;
             if (t2 < t1)
             {
                 (t1, t2) = (t2, t1);
@@ -490,8 +521,8 @@ internal sealed class AabbTree
         return (result.ToScalar(), result.GetUpper().ToScalar());
     }
 
-    /// <summary>Walks the leaves whose fat box overlaps <paramref name="box"/>.</summary>
-    public void Query<T>(ref T visitor, in Aabb box) where T : struct, IBoxVisitor
+    /// <summary>Walks the leaves in <paramref name="layers"/> whose fat box overlaps <paramref name="box"/>.</summary>
+    public void Query<T>(ref T visitor, in Aabb box, int layers = -1) where T : struct, IBoxVisitor
     {
         if (_root == Null)
             return;
@@ -503,7 +534,7 @@ internal sealed class AabbTree
         while (top > 0)
         {
             int id = stack[--top];
-            if (!boxes[id].Overlaps(box))
+            if (!boxes[id].Overlaps(box) || (nodes[id].Layers & layers) == 0)
                 continue;
             ref readonly var n = ref nodes[id];
             if (n.IsLeaf)

@@ -121,6 +121,13 @@ public abstract class Collider2D : SwitchableComponent
 
     internal Transform CachedTransform => _transform ??= Transform;
 
+    /// <summary>Told by the object when its layer changes.</summary>
+    internal void OwnerLayerChanged()
+    {
+        if (Physics is not null && Proxy >= 0)
+            Physics.LayerChanged(this);
+    }
+
     internal override void OnAttached()
     {
         _transform = null;

@@ -118,7 +118,7 @@ public sealed partial class PhysicsWorld
         }
         var v = new NearestVisitor { World = this, Ray = ray, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth };
         _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
-        _tree.Ray(ref v, ray.Origin, ray.Inv, v.Best is null ? ray.Reach : v.BestT);
+        _tree.Ray(ref v, ray.Origin, ray.Inv, v.Best is null ? ray.Reach : v.BestT, mask);
         if (v.Best is not null)
             hit = MakeHit(ray, v.Best, v.BestT, v.BestPoint, v.BestNormal);
         if (Debug.Enabled)
@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld
             World = this, Ray = ray, Mask = layerMask, MinDepth = float.NegativeInfinity, MaxDepth = float.PositiveInfinity, SkipStarts = true,
         };
         _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
-        _tree.Ray(ref v, ray.Origin, ray.Inv, v.Best is null ? ray.Reach : v.BestT);
+        _tree.Ray(ref v, ray.Origin, ray.Inv, v.Best is null ? ray.Reach : v.BestT, layerMask);
         if (v.Best is null)
             return false;
         hit = MakeHit(ray, v.Best, v.BestT, v.BestPoint, v.BestNormal);
@@ -154,7 +154,7 @@ public sealed partial class PhysicsWorld
             return 0;
         var v = new AllVisitor { World = this, Ray = ray, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth };
         _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
-        _tree.Ray(ref v, ray.Origin, ray.Inv, ray.Reach);
+        _tree.Ray(ref v, ray.Origin, ray.Inv, ray.Reach, mask);
         var hits = _hits.AsSpan(0, v.Count);
         SortHits(hits);
         if (Debug.Enabled)
@@ -282,7 +282,7 @@ public sealed partial class PhysicsWorld
         Sync();
         var v = new PointVisitor { World = this, Point = point, Tol = ShapeMath.Tolerance(point), Mask = layerMask };
         var box = new Aabb(point.x, point.y, point.x, point.y).Inflated(v.Tol);
-        Query(ref v, box);
+        Query(ref v, box, layerMask);
         return v.Best;
     }
 
@@ -295,7 +295,7 @@ public sealed partial class PhysicsWorld
         Sync();
         var v = new PointVisitor { World = this, Point = point, Tol = ShapeMath.Tolerance(point), Mask = layerMask, Collect = true };
         var box = new Aabb(point.x, point.y, point.x, point.y).Inflated(v.Tol);
-        Query(ref v, box);
+        Query(ref v, box, layerMask);
         return CopyFound(v.Count, results);
     }
 
@@ -403,7 +403,7 @@ public sealed partial class PhysicsWorld
     {
         Sync();
         var v = new ProbeVisitor { World = this, Mask = mask, Collect = results is not null };
-        Query(ref v, _probe.Bounds);
+        Query(ref v, _probe.Bounds, mask);
         written = results is null ? 0 : CopyFound(v.Count, results);
         return v.Best;
     }
