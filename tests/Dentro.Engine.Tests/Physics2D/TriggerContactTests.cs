@@ -165,6 +165,27 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void ShapeChangesOfStillCollidersEndAndStartContacts()
+    {
+        // Neither transform moves: only the shapes change, which the pass must not take for the last answer.
+        var (w, log) = Setup();
+        using var _ = w;
+        var zone = Listen(Box(w, "zone", 0, 0, 4, 4));
+        zone.IsTrigger = true;
+        var rock = Box(w, "rock", 2.5f, 0, 2, 2);
+        Assert.Equal(["zone:enter:rock"], Steps(w, log));
+        Assert.Equal(["zone:stay:rock", "zone:stay:rock"], Steps(w, log, 2));
+
+        rock.Size = new Vector2(0.5f, 0.5f); // still inside the fat boxes, no longer touching
+        Assert.Equal(["zone:exit:rock"], Steps(w, log));
+        Assert.Empty(Steps(w, log, 2));
+        zone.Size = new Vector2(5, 4);
+        Assert.Equal(["zone:enter:rock"], Steps(w, log));
+        rock.Offset = new Vector2(1, 0);
+        Assert.Equal(["zone:exit:rock"], Steps(w, log));
+    }
+
+    [Fact]
     public void LayerMatrixAndSameObjectPairsMakeNoContact()
     {
         var (w, log) = Setup();
