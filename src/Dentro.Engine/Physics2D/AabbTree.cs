@@ -39,9 +39,9 @@ internal sealed class AabbTree
         public readonly bool IsLeaf => Child1 == Null;
     }
 
-    // What the ray walk reads of an inner node, in one place: both child boxes, the children (a leaf child as ~id) and
-    // the layers under each. Kept current by Refit and Rotate, which every change of a box or a link passes through.
-    // The two boxes lead, side by side, so the walk reads them as one vector.
+    // What the ray walk reads of an inner node, in one place: both child boxes and the children, a leaf child as ~id.
+    // Kept current by Refit and Rotate, which every change of a box or a link passes through. The two boxes lead, side
+    // by side, so the walk reads them as one vector.
     [StructLayout(LayoutKind.Sequential)]
     private struct Branch
     {
@@ -49,6 +49,11 @@ internal sealed class AabbTree
         public Aabb Box2;
         public int Child1;
         public int Child2;
+    }
+
+    // The layers under each child of a branch, apart: only walks for some of the tree's layers read them.
+    private struct BranchLayers
+    {
         public int Layers1;
         public int Layers2;
     }
@@ -56,6 +61,7 @@ internal sealed class AabbTree
     private Node[] _nodes = new Node[64];
     private Aabb[] _boxes = new Aabb[64];
     private Branch[] _branches = new Branch[64];
+    private BranchLayers[] _branchLayers = new BranchLayers[64];
     private int _root = Null;
     private int _free;
     private int _stackSize = 64;
@@ -96,6 +102,7 @@ internal sealed class AabbTree
             Array.Resize(ref _nodes, old * 2);
             Array.Resize(ref _boxes, old * 2);
             Array.Resize(ref _branches, old * 2);
+            Array.Resize(ref _branchLayers, old * 2);
             LinkFree(old);
         }
         int id = _free;
@@ -390,8 +397,9 @@ internal sealed class AabbTree
         b.Box2 = _boxes[c2];
         b.Child1 = _nodes[c1].IsLeaf ? ~c1 : c1;
         b.Child2 = _nodes[c2].IsLeaf ? ~c2 : c2;
-        b.Layers1 = _nodes[c1].Layers;
-        b.Layers2 = _nodes[c2].Layers;
+        ref var l = ref _branchLayers[id];
+        l.Layers1 = _nodes[c1].Layers;
+        l.Layers2 = _nodes[c2].Layers;
     }
 
     private int[] Stack(int needed)
@@ -421,6 +429,9 @@ internal sealed class AabbTree
             return;
         }
         var branches = _branches;
+        var branchLayers = _branchLayers;
+        // Layer tests only when the tree holds layers the walk does not want.
+        bool prune = (nodes[root].Layers & ~layers) != 0;
         var stack = _stack;
         var enter = _enter;
         int top = 0;
@@ -440,11 +451,15 @@ internal sealed class AabbTree
                 t2 = b.Box2.RayEnter(o, inv, tMax);
             }
             int c1 = b.Child1, c2 = b.Child2;
-            // A subtree with none of the asked layers is as good as missed.
-            if ((b.Layers1 & layers) == 0)
-                t1 = float.PositiveInfinity;
-            if ((b.Layers2 & layers) == 0)
-                t2 = float.PositiveInfinity;
+            if (prune)
+            {
+                // A subtree with none of the asked layers is as good as missed.
+                ref readonly var l = ref branchLayers[node];
+                if ((l.Layers1 & layers) == 0)
+                    t1 = float.PositiveInfinity;
+                if ((l.Layers2 & layers) == 0)
+                    t2 = float.PositiveInfinity;
+            }
             if (t2 < t1)
             {
                 (t1, t2) = (t2, t1);
@@ -528,15 +543,18 @@ internal sealed class AabbTree
             return;
         var nodes = _nodes;
         var boxes = _boxes;
+        bool prune = (nodes[_root].Layers & ~layers) != 0;
         var stack = _stack;
         int top = 0;
         stack[top++] = _root;
         while (top > 0)
         {
             int id = stack[--top];
-            if (!boxes[id].Overlaps(box) || (nodes[id].Layers & layers) == 0)
+            if (!boxes[id].Overlaps(box))
                 continue;
             ref readonly var n = ref nodes[id];
+            if (prune && (n.Layers & layers) == 0)
+                continue;
             if (n.IsLeaf)
             {
                 if (!visitor.Visit(n.Item!))
