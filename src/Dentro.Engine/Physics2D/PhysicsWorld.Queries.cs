@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
         public float Tol;
     }
 
-    private bool Prepare(Vector2 origin, Vector2 direction, float distance, out RaySetup ray)
+    private bool Prepare(Vector2 origin, Vector2 direction, float distance, out RaySetup ray, bool sync = true)
     {
         ray = default;
         if (!(distance > 0f) || !origin.IsFinite || !direction.IsFinite)
@@ -72,7 +72,8 @@ public sealed partial class PhysicsWorld
         float len = MathF.Sqrt(direction.x * direction.x + direction.y * direction.y);
         if (!(len > 0f) || !float.IsFinite(len))
             return false;
-        Sync();
+        if (sync)
+            Sync();
         if (_tree.Root < 0 && _statics.Root < 0)
             return false;
         var d = new Vector2(direction.x / len, direction.y / len);
@@ -131,10 +132,20 @@ public sealed partial class PhysicsWorld
     /// <see cref="RaycastAll(Vector2, Vector2, RaycastHit2D[], float, int, float, float)"/> reports at distance 0):
     /// the first of those sorted hits past distance 0, found without collecting the rest. False when there is none.
     /// </summary>
-    internal bool RaycastEntering(Vector2 origin, Vector2 direction, float distance, int layerMask, out RaycastHit2D hit)
+    internal bool RaycastEntering(Vector2 origin, Vector2 direction, float distance, int layerMask, out RaycastHit2D hit) =>
+        RaycastEntering(origin, direction, distance, layerMask, out hit, sync: true);
+
+    /// <summary>
+    /// <see cref="RaycastEntering(Vector2, Vector2, float, int, out RaycastHit2D)"/> for one of a batch of rays cast
+    /// after one <see cref="Sync"/>, with no collider, transform or shape changed since (a particle system's step).
+    /// </summary>
+    internal bool RaycastEnteringSynced(Vector2 origin, Vector2 direction, float distance, int layerMask, out RaycastHit2D hit) =>
+        RaycastEntering(origin, direction, distance, layerMask, out hit, sync: false);
+
+    private bool RaycastEntering(Vector2 origin, Vector2 direction, float distance, int layerMask, out RaycastHit2D hit, bool sync)
     {
         hit = default;
-        if (!Prepare(origin, direction, distance, out var ray))
+        if (!Prepare(origin, direction, distance, out var ray, sync))
             return false;
         var v = new NearestVisitor
         {
