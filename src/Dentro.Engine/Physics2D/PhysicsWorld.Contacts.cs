@@ -16,10 +16,10 @@ public sealed partial class PhysicsWorld
 
     private List<ContactPair> _pairs = [];
     private List<ContactPair> _lastPairs = [];
-    // In pair order, so the contacts come out of one walk along them already sorted.
-    private List<Candidate> _candidates = [];
-    private List<Candidate> _merged = [];
-    private readonly List<Candidate> _fresh = [];
+    // In pair order, so the contacts come out of one walk along them already sorted. Room for a level's usual count
+    // from the start, so play does not grow them.
+    private readonly List<Candidate> _candidates = new(64);
+    private readonly List<Candidate> _fresh = new(16);
     private readonly HashSet<PairKey> _candidateKeys = [];
     private readonly List<Collider2D> _moved = [];
 
@@ -109,25 +109,19 @@ public sealed partial class PhysicsWorld
             Send(p, Follows(_lastPairs, ref j, p) ? BehaviourCallbacks.TriggerStay : BehaviourCallbacks.TriggerEnter);
     }
 
-    // Sorts the pass's new candidates (a few) and merges them into the ordered list.
+    // Sorts the pass's new candidates (a few) and merges them into the ordered list in place, from its end.
     private void MergeFresh()
     {
         var fresh = CollectionsMarshal.AsSpan(_fresh);
         if (fresh.Length > 1)
             fresh.Sort(s_candidateOrder);
+        int i = _candidates.Count - 1, k = fresh.Length - 1;
+        CollectionsMarshal.SetCount(_candidates, _candidates.Count + fresh.Length);
+        var all = CollectionsMarshal.AsSpan(_candidates);
         var order = default(ContactPairOrder);
-        var old = CollectionsMarshal.AsSpan(_candidates);
-        var merged = _merged;
-        merged.Clear();
-        int i = 0, k = 0;
-        while (i < old.Length && k < fresh.Length)
-            merged.Add(order.Compare(old[i].Pair, fresh[k].Pair) <= 0 ? old[i++] : fresh[k++]);
-        while (i < old.Length)
-            merged.Add(old[i++]);
-        while (k < fresh.Length)
-            merged.Add(fresh[k++]);
+        for (int w = all.Length - 1; k >= 0; w--)
+            all[w] = i >= 0 && order.Compare(all[i].Pair, fresh[k].Pair) > 0 ? all[i--] : fresh[k--];
         _fresh.Clear();
-        (_candidates, _merged) = (merged, _candidates);
     }
 
     /// <summary>Moves <paramref name="at"/> along the sorted <paramref name="pairs"/> past every pair before <paramref name="p"/>; true when p is there.</summary>

@@ -254,4 +254,29 @@ public class TriggerContactTests
                 w.Physics.RunContacts();
         }));
     }
+
+    [Fact]
+    public void ContactsComingAndGoingAllocateNothingOnceWarm()
+    {
+        // A rock sweeps back and forth along a row of triggers: candidates and contacts are made and dropped every pass.
+        using var w = TestWorld.Create();
+        for (int i = 0; i < 30; i++)
+        {
+            var t = Box(w, "t" + i, 3f * i, 0f, 2f, 2f);
+            t.IsTrigger = true;
+            t.Owner.AddComponent<Counter>();
+        }
+        var rock = Circle(w, "rock", -5f, 0f, 0.8f);
+        void Sweep()
+        {
+            for (int s = 0; s < 120; s++)
+            {
+                float x = s < 60 ? -5f + 1.6f * s : -5f + 1.6f * (119 - s);
+                rock.Transform.Position = new Vector3(x, 0f, 0f);
+                w.Physics.RunContacts();
+            }
+        }
+        Sweep();
+        Assert.Equal(0, SteadyAllocation.Of(Sweep));
+    }
 }
