@@ -6,8 +6,9 @@ using Dentro.Engine.Physics2D;
 namespace Dentro.Bench;
 
 /// <summary>
-/// 2D physics against a level of 2,000 mixed colliders: 150-unit rays (static level, then with 50 deforming
-/// polygons rewritten every iteration), point overlaps, and one trigger-contact pass with 200 triggers.
+/// 2D physics against a level of 2,000 mixed colliders: 150-unit rays (static level, all moving, for one layer a few
+/// are in, then with 50 deforming polygons rewritten every iteration), point overlaps, and one trigger-contact pass
+/// with 200 triggers.
 /// </summary>
 internal sealed class PhysicsBench : IBench
 {
@@ -61,6 +62,23 @@ internal sealed class PhysicsBench : IBench
         double movingNs = MedianMicroseconds(CastBatch, 20) * 1000.0 / RaysPerBatch;
         table.Add("physics ray 150u (2000 moving colliders)", movingNs, "ns/ray", "includes the per-query transform check");
         table.Measure("physics transform check of 2000 moving colliders", 5000, physics.Sync, "per query when nothing is static", warmup: 20000);
+
+        // Rays asking for one layer that a few colliders are in, as the water's probes for the blob do.
+        var live = physics.LiveColliders.ToArray();
+        const int LayerRayLayer = 9;
+        for (int i = 0; i < live.Length; i += 100)
+            live[i].Owner.Layer = LayerRayLayer;
+        int layerHits = 0;
+        void CastLayerBatch()
+        {
+            for (int i = 0; i < RaysPerBatch; i++)
+                layerHits += physics.Raycast(origins[i], dirs[i], one, 150f, 1 << LayerRayLayer);
+        }
+        CastLayerBatch();
+        double layerNs = MedianMicroseconds(CastLayerBatch, 20) * 1000.0 / RaysPerBatch;
+        table.Add("physics ray 150u for one layer (20 of 2000 moving colliders)", layerNs, "ns/ray", $"{layerHits} hits so far");
+        foreach (var c in live)
+            c.Owner.Layer = 0;
         foreach (var c in physics.LiveColliders.ToArray())
             c.IsStatic = true;
 

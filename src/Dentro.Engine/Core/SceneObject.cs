@@ -64,7 +64,13 @@ public sealed class SceneObject : EngineObject
         {
             if (value is < 0 or > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0..31.");
+            if (_layer == value)
+                return;
             _layer = value;
+            // Physics keeps each collider's layer in its trees.
+            for (int i = 0; i < _components.Count; i++)
+                if (_components[i].IsCollider2D)
+                    ((Physics2D.Collider2D)_components[i]).OwnerLayerChanged();
         }
     }
 

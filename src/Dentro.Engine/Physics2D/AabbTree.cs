@@ -34,6 +34,7 @@ internal sealed class AabbTree
         public int Child1;
         public int Child2;
         public int Height; // -1 when free
+        public int Layers; // a leaf's layer bit; a branch's, every layer under it
 
         public readonly bool IsLeaf => Child1 == Null;
     }
@@ -50,9 +51,17 @@ internal sealed class AabbTree
         public int Child2;
     }
 
+    // The layers under each child of a branch, apart: only walks for some of the tree's layers read them.
+    private struct BranchLayers
+    {
+        public int Layers1;
+        public int Layers2;
+    }
+
     private Node[] _nodes = new Node[64];
     private Aabb[] _boxes = new Aabb[64];
     private Branch[] _branches = new Branch[64];
+    private BranchLayers[] _branchLayers = new BranchLayers[64];
     private int _root = Null;
     private int _free;
     private int _stackSize = 64;
@@ -93,6 +102,7 @@ internal sealed class AabbTree
             Array.Resize(ref _nodes, old * 2);
             Array.Resize(ref _boxes, old * 2);
             Array.Resize(ref _branches, old * 2);
+            Array.Resize(ref _branchLayers, old * 2);
             LinkFree(old);
         }
         int id = _free;
@@ -107,12 +117,16 @@ internal sealed class AabbTree
         _free = id;
     }
 
-    /// <summary>Adds a leaf for the collider with the given fat box; returns its proxy id (stable until removed).</summary>
-    public int Add(in Aabb fatBox, Collider2D item)
+    /// <summary>
+    /// Adds a leaf for the collider with the given fat box and layer bits (walks given a layer mask leave out the
+    /// subtrees with none of its layers); returns its proxy id (stable until removed).
+    /// </summary>
+    public int Add(in Aabb fatBox, Collider2D item, int layers = -1)
     {
         int leaf = Allocate();
         _boxes[leaf] = fatBox;
         _nodes[leaf].Item = item;
+        _nodes[leaf].Layers = layers;
         InsertLeaf(leaf);
         _leaves++;
         _insertsSinceBuild++;
@@ -124,6 +138,19 @@ internal sealed class AabbTree
         RemoveLeaf(proxy);
         Release(proxy);
         _leaves--;
+    }
+
+    /// <summary>Gives the leaf new layer bits; the branches above it take them in, and drop the old ones no other leaf has.</summary>
+    public void SetLayers(int proxy, int layers)
+    {
+        if (_nodes[proxy].Layers == layers)
+            return;
+        _nodes[proxy].Layers = layers;
+        for (int id = _nodes[proxy].Parent; id != Null; id = _nodes[id].Parent)
+        {
+            _nodes[id].Layers = _nodes[_nodes[id].Child1].Layers | _nodes[_nodes[id].Child2].Layers;
+            Pack(id);
+        }
     }
 
     /// <summary>Gives the leaf a new fat box (the proxy id stays).</summary>
@@ -208,6 +235,7 @@ internal sealed class AabbTree
         _nodes[node].Child1 = c1;
         _nodes[node].Child2 = c2;
         _nodes[node].Height = 1 + Math.Max(_nodes[c1].Height, _nodes[c2].Height);
+        _nodes[node].Layers = _nodes[c1].Layers | _nodes[c2].Layers;
         _boxes[node] = Aabb.Union(_boxes[c1], _boxes[c2]);
         Pack(node);
         return node;
@@ -296,6 +324,7 @@ internal sealed class AabbTree
             index = Balance(index);
             int c1 = _nodes[index].Child1, c2 = _nodes[index].Child2;
             _nodes[index].Height = 1 + Math.Max(_nodes[c1].Height, _nodes[c2].Height);
+            _nodes[index].Layers = _nodes[c1].Layers | _nodes[c2].Layers;
             _boxes[index] = Aabb.Union(_boxes[c1], _boxes[c2]);
             Pack(index);
             index = _nodes[index].Parent;
@@ -351,8 +380,10 @@ internal sealed class AabbTree
         _nodes[move].Parent = a;
         _boxes[a] = Aabb.Union(_boxes[other], _boxes[move]);
         _nodes[a].Height = 1 + Math.Max(_nodes[other].Height, _nodes[move].Height);
+        _nodes[a].Layers = _nodes[other].Layers | _nodes[move].Layers;
         _boxes[up] = Aabb.Union(_boxes[a], _boxes[keep]);
         _nodes[up].Height = 1 + Math.Max(_nodes[a].Height, _nodes[keep].Height);
+        _nodes[up].Layers = _nodes[a].Layers | _nodes[keep].Layers;
         Pack(a);
         Pack(up);
         return up;
@@ -366,6 +397,9 @@ internal sealed class AabbTree
         b.Box2 = _boxes[c2];
         b.Child1 = _nodes[c1].IsLeaf ? ~c1 : c1;
         b.Child2 = _nodes[c2].IsLeaf ? ~c2 : c2;
+        ref var l = ref _branchLayers[id];
+        l.Layers1 = _nodes[c1].Layers;
+        l.Layers2 = _nodes[c2].Layers;
     }
 
     private int[] Stack(int needed)
@@ -380,13 +414,13 @@ internal sealed class AabbTree
     }
 
     /// <summary>
-    /// Walks the leaves whose fat box the ray o + t·d, t in [0, tMax], reaches, nearer subtrees first, so a visitor that
-    /// shortens the ray prunes most of the rest.
+    /// Walks the leaves in <paramref name="layers"/> whose fat box the ray o + t·d, t in [0, tMax], reaches, nearer
+    /// subtrees first, so a visitor that shortens the ray prunes most of the rest.
     /// </summary>
-    public void Ray<T>(ref T visitor, Vector2 o, Vector2 inv, float tMax) where T : struct, IRayVisitor
+    public void Ray<T>(ref T visitor, Vector2 o, Vector2 inv, float tMax, int layers = -1) where T : struct, IRayVisitor
     {
         int root = _root;
-        if (root == Null || _boxes[root].RayEnter(o, inv, tMax) > tMax)
+        if (root == Null || (_nodes[root].Layers & layers) == 0 || _boxes[root].RayEnter(o, inv, tMax) > tMax)
             return;
         var nodes = _nodes;
         if (nodes[root].IsLeaf)
@@ -395,6 +429,9 @@ internal sealed class AabbTree
             return;
         }
         var branches = _branches;
+        var branchLayers = _branchLayers;
+        // Layer tests only when the tree holds layers the walk does not want.
+        bool prune = (nodes[root].Layers & ~layers) != 0;
         var stack = _stack;
         var enter = _enter;
         int top = 0;
@@ -414,6 +451,15 @@ internal sealed class AabbTree
                 t2 = b.Box2.RayEnter(o, inv, tMax);
             }
             int c1 = b.Child1, c2 = b.Child2;
+            if (prune)
+            {
+                // A subtree with none of the asked layers is as good as missed.
+                ref readonly var l = ref branchLayers[node];
+                if ((l.Layers1 & layers) == 0)
+                    t1 = float.PositiveInfinity;
+                if ((l.Layers2 & layers) == 0)
+                    t2 = float.PositiveInfinity;
+            }
             if (t2 < t1)
             {
                 (t1, t2) = (t2, t1);
@@ -490,13 +536,14 @@ internal sealed class AabbTree
         return (result.ToScalar(), result.GetUpper().ToScalar());
     }
 
-    /// <summary>Walks the leaves whose fat box overlaps <paramref name="box"/>.</summary>
-    public void Query<T>(ref T visitor, in Aabb box) where T : struct, IBoxVisitor
+    /// <summary>Walks the leaves in <paramref name="layers"/> whose fat box overlaps <paramref name="box"/>.</summary>
+    public void Query<T>(ref T visitor, in Aabb box, int layers = -1) where T : struct, IBoxVisitor
     {
         if (_root == Null)
             return;
         var nodes = _nodes;
         var boxes = _boxes;
+        bool prune = (nodes[_root].Layers & ~layers) != 0;
         var stack = _stack;
         int top = 0;
         stack[top++] = _root;
@@ -506,6 +553,8 @@ internal sealed class AabbTree
             if (!boxes[id].Overlaps(box))
                 continue;
             ref readonly var n = ref nodes[id];
+            if (prune && (n.Layers & layers) == 0)
+                continue;
             if (n.IsLeaf)
             {
                 if (!visitor.Visit(n.Item!))

@@ -20,6 +20,7 @@ public abstract class Collider2D : SwitchableComponent
     private Transform? _transform;
 
     internal readonly ShapeGeometry Geometry = new();
+    internal int GeometryVersion; // counts rebuilds of Geometry, so a contact between two unchanged shapes is not tested again
     internal PhysicsWorld? Physics;
     internal int Proxy = -1;
     internal bool InStaticTree; // which of the world's trees holds the proxy
@@ -113,6 +114,7 @@ public abstract class Collider2D : SwitchableComponent
             var m = t.LocalToWorldMatrix;
             Geometry.Depth = m.m23;
             Build(Geometry, new Affine2(m), t);
+            GeometryVersion++;
             _builtTransformVersion = v;
             _builtShapeVersion = _shapeVersion;
         }
@@ -120,6 +122,13 @@ public abstract class Collider2D : SwitchableComponent
     }
 
     internal Transform CachedTransform => _transform ??= Transform;
+
+    /// <summary>Told by the object when its layer changes.</summary>
+    internal void OwnerLayerChanged()
+    {
+        if (Physics is not null && Proxy >= 0)
+            Physics.LayerChanged(this);
+    }
 
     internal override void OnAttached()
     {

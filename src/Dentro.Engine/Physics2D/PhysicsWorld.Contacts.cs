@@ -1,15 +1,31 @@
+using System.Runtime.InteropServices;
+
 namespace Dentro.Engine.Physics2D;
 
 public sealed partial class PhysicsWorld
 {
+    // A pair whose fat boxes overlap, with the shape test's answer for the two shapes as they were then.
+    private struct Candidate
+    {
+        public ContactPair Pair;
+        public int VersionA;
+        public int VersionB;
+        public bool Tested;
+        public bool Overlap;
+    }
+
     private List<ContactPair> _pairs = [];
     private List<ContactPair> _lastPairs = [];
-    private readonly List<ContactPair> _candidates = [];
+    // In pair order, so the contacts come out of one walk along them already sorted. Room for a level's usual count
+    // from the start, so play does not grow them.
+    private readonly List<Candidate> _candidates = new(64);
+    private readonly List<Candidate> _fresh = new(16);
     private readonly HashSet<PairKey> _candidateKeys = [];
     private readonly List<Collider2D> _moved = [];
 
     // A cached delegate: sorting with a comparer struct would make a new one every pass.
     private static readonly Comparison<ContactPair> s_pairOrder = static (x, y) => default(ContactPairOrder).Compare(x, y);
+    private static readonly Comparison<Candidate> s_candidateOrder = static (x, y) => default(ContactPairOrder).Compare(x.Pair, y.Pair);
 
     /// <summary>Number of trigger contacts found by the last contact pass.</summary>
     public int ContactCount => _pairs.Count;
@@ -39,27 +55,48 @@ public sealed partial class PhysicsWorld
             Query(ref v, FatBox(m));
         }
         _moved.Clear();
+        if (_fresh.Count > 0)
+            MergeFresh();
 
-        for (int i = _candidates.Count - 1; i >= 0; i--)
+        // One walk keeps the candidates in order, drops those that ended, and tests only pairs whose shapes changed.
+        var candidates = CollectionsMarshal.AsSpan(_candidates);
+        int kept = 0;
+        bool sorted = true;
+        var order = default(ContactPairOrder);
+        for (int i = 0; i < candidates.Length; i++)
         {
-            var p = _candidates[i];
-            Collider2D a = p.A, b = p.B;
+            var c = candidates[i];
+            Collider2D a = c.Pair.A, b = c.Pair.B;
             if (!ReferenceEquals(a.Physics, this) || !ReferenceEquals(b.Physics, this) || (!a.IsTrigger && !b.IsTrigger)
                 || !FatBox(a).Overlaps(FatBox(b)))
             {
-                _candidateKeys.Remove(p.Key);
-                _candidates[i] = _candidates[^1];
-                _candidates.RemoveAt(_candidates.Count - 1);
+                _candidateKeys.Remove(c.Pair.Key);
                 continue;
             }
             var ao = a.Owner;
             var bo = b.Owner;
-            if (ReferenceEquals(ao, bo) || (_ignoredLayers[ao.Layer] & (1 << bo.Layer)) != 0)
-                continue;
-            if (ShapeMath.Overlaps(a.Geometry, b.Geometry))
-                _pairs.Add(p);
+            if (!ReferenceEquals(ao, bo) && (_ignoredLayers[ao.Layer] & (1 << bo.Layer)) == 0)
+            {
+                if (!c.Tested || c.VersionA != a.GeometryVersion || c.VersionB != b.GeometryVersion)
+                {
+                    c.Tested = true;
+                    c.Overlap = ShapeMath.Overlaps(a.Geometry, b.Geometry);
+                    c.VersionA = a.GeometryVersion;
+                    c.VersionB = b.GeometryVersion;
+                }
+                if (c.Overlap)
+                {
+                    // Ids renewed since a pair was listed would break the order: sort as before then.
+                    if (_pairs.Count > 0 && order.Compare(_pairs[^1], c.Pair) >= 0)
+                        sorted = false;
+                    _pairs.Add(c.Pair);
+                }
+            }
+            candidates[kept++] = c;
         }
-        AsSpan(_pairs).Sort(s_pairOrder);
+        _candidates.RemoveRange(kept, candidates.Length - kept);
+        if (!sorted)
+            AsSpan(_pairs).Sort(s_pairOrder);
 
         // Both lists are in pair order, so one walk along the other tells which pairs are new, kept or gone.
         // Callbacks may switch colliders off or destroy them; the pair lists are not touched while sending.
@@ -70,6 +107,21 @@ public sealed partial class PhysicsWorld
         j = 0;
         foreach (var p in _pairs)
             Send(p, Follows(_lastPairs, ref j, p) ? BehaviourCallbacks.TriggerStay : BehaviourCallbacks.TriggerEnter);
+    }
+
+    // Sorts the pass's new candidates (a few) and merges them into the ordered list in place, from its end.
+    private void MergeFresh()
+    {
+        var fresh = CollectionsMarshal.AsSpan(_fresh);
+        if (fresh.Length > 1)
+            fresh.Sort(s_candidateOrder);
+        int i = _candidates.Count - 1, k = fresh.Length - 1;
+        CollectionsMarshal.SetCount(_candidates, _candidates.Count + fresh.Length);
+        var all = CollectionsMarshal.AsSpan(_candidates);
+        var order = default(ContactPairOrder);
+        for (int w = all.Length - 1; k >= 0; w--)
+            all[w] = i >= 0 && order.Compare(all[i].Pair, fresh[k].Pair) > 0 ? all[i--] : fresh[k--];
+        _fresh.Clear();
     }
 
     /// <summary>Moves <paramref name="at"/> along the sorted <paramref name="pairs"/> past every pair before <paramref name="p"/>; true when p is there.</summary>
@@ -111,7 +163,7 @@ public sealed partial class PhysicsWorld
                 return true;
             var pair = Moved.InstanceId < other.InstanceId ? new ContactPair(Moved, other) : new ContactPair(other, Moved);
             if (World._candidateKeys.Add(pair.Key))
-                World._candidates.Add(pair);
+                World._fresh.Add(new Candidate { Pair = pair });
             return true;
         }
     }

@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
         public float Tol;
     }
 
-    private bool Prepare(Vector2 origin, Vector2 direction, float distance, out RaySetup ray)
+    private bool Prepare(Vector2 origin, Vector2 direction, float distance, out RaySetup ray, bool sync = true)
     {
         ray = default;
         if (!(distance > 0f) || !origin.IsFinite || !direction.IsFinite)
@@ -72,7 +72,8 @@ public sealed partial class PhysicsWorld
         float len = MathF.Sqrt(direction.x * direction.x + direction.y * direction.y);
         if (!(len > 0f) || !float.IsFinite(len))
             return false;
-        Sync();
+        if (sync)
+            Sync();
         if (_tree.Root < 0 && _statics.Root < 0)
             return false;
         var d = new Vector2(direction.x / len, direction.y / len);
@@ -118,7 +119,7 @@ public sealed partial class PhysicsWorld
         }
         var v = new NearestVisitor { World = this, Ray = ray, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth };
         _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
-        _tree.Ray(ref v, ray.Origin, ray.Inv, v.Best is null ? ray.Reach : v.BestT);
+        _tree.Ray(ref v, ray.Origin, ray.Inv, v.Best is null ? ray.Reach : v.BestT, mask);
         if (v.Best is not null)
             hit = MakeHit(ray, v.Best, v.BestT, v.BestPoint, v.BestNormal);
         if (Debug.Enabled)
@@ -131,17 +132,27 @@ public sealed partial class PhysicsWorld
     /// <see cref="RaycastAll(Vector2, Vector2, RaycastHit2D[], float, int, float, float)"/> reports at distance 0):
     /// the first of those sorted hits past distance 0, found without collecting the rest. False when there is none.
     /// </summary>
-    internal bool RaycastEntering(Vector2 origin, Vector2 direction, float distance, int layerMask, out RaycastHit2D hit)
+    internal bool RaycastEntering(Vector2 origin, Vector2 direction, float distance, int layerMask, out RaycastHit2D hit) =>
+        RaycastEntering(origin, direction, distance, layerMask, out hit, sync: true);
+
+    /// <summary>
+    /// <see cref="RaycastEntering(Vector2, Vector2, float, int, out RaycastHit2D)"/> for one of a batch of rays cast
+    /// after one <see cref="Sync"/>, with no collider, transform or shape changed since (a particle system's step).
+    /// </summary>
+    internal bool RaycastEnteringSynced(Vector2 origin, Vector2 direction, float distance, int layerMask, out RaycastHit2D hit) =>
+        RaycastEntering(origin, direction, distance, layerMask, out hit, sync: false);
+
+    private bool RaycastEntering(Vector2 origin, Vector2 direction, float distance, int layerMask, out RaycastHit2D hit, bool sync)
     {
         hit = default;
-        if (!Prepare(origin, direction, distance, out var ray))
+        if (!Prepare(origin, direction, distance, out var ray, sync))
             return false;
         var v = new NearestVisitor
         {
             World = this, Ray = ray, Mask = layerMask, MinDepth = float.NegativeInfinity, MaxDepth = float.PositiveInfinity, SkipStarts = true,
         };
         _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
-        _tree.Ray(ref v, ray.Origin, ray.Inv, v.Best is null ? ray.Reach : v.BestT);
+        _tree.Ray(ref v, ray.Origin, ray.Inv, v.Best is null ? ray.Reach : v.BestT, layerMask);
         if (v.Best is null)
             return false;
         hit = MakeHit(ray, v.Best, v.BestT, v.BestPoint, v.BestNormal);
@@ -154,7 +165,7 @@ public sealed partial class PhysicsWorld
             return 0;
         var v = new AllVisitor { World = this, Ray = ray, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth };
         _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
-        _tree.Ray(ref v, ray.Origin, ray.Inv, ray.Reach);
+        _tree.Ray(ref v, ray.Origin, ray.Inv, ray.Reach, mask);
         var hits = _hits.AsSpan(0, v.Count);
         SortHits(hits);
         if (Debug.Enabled)
@@ -282,7 +293,7 @@ public sealed partial class PhysicsWorld
         Sync();
         var v = new PointVisitor { World = this, Point = point, Tol = ShapeMath.Tolerance(point), Mask = layerMask };
         var box = new Aabb(point.x, point.y, point.x, point.y).Inflated(v.Tol);
-        Query(ref v, box);
+        Query(ref v, box, layerMask);
         return v.Best;
     }
 
@@ -295,7 +306,7 @@ public sealed partial class PhysicsWorld
         Sync();
         var v = new PointVisitor { World = this, Point = point, Tol = ShapeMath.Tolerance(point), Mask = layerMask, Collect = true };
         var box = new Aabb(point.x, point.y, point.x, point.y).Inflated(v.Tol);
-        Query(ref v, box);
+        Query(ref v, box, layerMask);
         return CopyFound(v.Count, results);
     }
 
@@ -403,7 +414,7 @@ public sealed partial class PhysicsWorld
     {
         Sync();
         var v = new ProbeVisitor { World = this, Mask = mask, Collect = results is not null };
-        Query(ref v, _probe.Bounds);
+        Query(ref v, _probe.Bounds, mask);
         written = results is null ? 0 : CopyFound(v.Count, results);
         return v.Best;
     }

@@ -150,7 +150,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         var g = c.EnsureGeometry();
         c.InStaticTree = c.IsStatic;
-        c.Proxy = TreeOf(c).Add(Fatten(g.Bounds, default, c.IsStatic), c);
+        c.Proxy = TreeOf(c).Add(Fatten(g.Bounds, default, c.IsStatic), c, 1 << c.Owner.Layer);
         if (c.InStaticTree)
             _grid.Add(c.Proxy, c, g.Bounds);
         MarkMoved(c);
@@ -166,12 +166,15 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private AabbTree TreeOf(Collider2D c) => c.InStaticTree ? _statics : _tree;
 
+    // The trees keep each leaf's layer, so walks for a few layers skip the rest of the tree.
+    internal void LayerChanged(Collider2D c) => TreeOf(c).SetLayers(c.Proxy, 1 << c.Owner.Layer);
+
     private Aabb FatBox(Collider2D c) => TreeOf(c).FatBox(c.Proxy);
 
-    private void Query<T>(ref T visitor, in Aabb box) where T : struct, IBoxVisitor
+    private void Query<T>(ref T visitor, in Aabb box, int layers = -1) where T : struct, IBoxVisitor
     {
-        _tree.Query(ref visitor, box);
-        _statics.Query(ref visitor, box);
+        _tree.Query(ref visitor, box, layers);
+        _statics.Query(ref visitor, box, layers);
     }
 
     private void Swap(int i, int j)

@@ -165,6 +165,7 @@ public sealed class ParticleSystem : Renderer
             return;
         var vol = VelocityOverLifetime;
         var physics = Collision.Enabled ? World.FindSystem<PhysicsWorld>() : null;
+        bool synced = false;
         for (int i = 0; i < _alive;)
         {
             ref var p = ref _particles[i];
@@ -179,7 +180,7 @@ public sealed class ParticleSystem : Renderer
                 v += vol.Evaluate(p.NormalizedAge);
             var from = p.Position;
             p.Position += v * dt;
-            if (physics is not null && Collide(physics, ref p, from) && p.RemainingLifetime <= TimeTolerance)
+            if (physics is not null && Collide(physics, ref p, from, ref synced) && p.RemainingLifetime <= TimeTolerance)
             {
                 p = _particles[--_alive];
                 continue;
@@ -219,15 +220,21 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    // The move from..p.Position as a ray: the first collider it enters (not one it starts in) takes the hit.
-    private bool Collide(PhysicsWorld physics, ref Particle p, Vector3 from)
+    // The move from..p.Position as a ray: the first collider it enters (not one it starts in) takes the hit. Nothing
+    // in the world moves during the particle pass, so the physics is brought up to date once, at the first ray.
+    private bool Collide(PhysicsWorld physics, ref Particle p, Vector3 from, ref bool synced)
     {
         Vector2 start = from, delta = (Vector2)p.Position - start;
         float length = delta.Magnitude;
         if (length <= 1e-6f)
             return false;
+        if (!synced)
+        {
+            physics.Sync();
+            synced = true;
+        }
         // The first collider entered past the start: of every hit in distance order, the first beyond distance 0.
-        if (!physics.RaycastEntering(start, delta / length, length, Collision.CollidesWith, out var hit))
+        if (!physics.RaycastEnteringSynced(start, delta / length, length, Collision.CollidesWith, out var hit))
             return false;
         p.RemainingLifetime -= Scalar.Clamp01(Collision.LifetimeLoss) * p.StartLifetime;
         if (Collision.SendCollisionMessages && hit.Collider is { } collider)

@@ -302,6 +302,43 @@ public class RaycastTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ObjectsThatChangeLayerAreFoundInTheirNewLayerOnly(bool isStatic)
+    {
+        // Walks for a few layers leave out subtrees with none of them: a layer change must reach the tree.
+        using var w = TestWorld.Create();
+        var p = w.Physics;
+        var boxes = new List<BoxCollider2D>();
+        for (int i = 0; i < 40; i++)
+        {
+            var b = Box(w, "b" + i, 3 + 3 * i, 0, layer: 8);
+            b.IsStatic = isStatic;
+            boxes.Add(b);
+        }
+        var moved = boxes[25];
+        Assert.Same(boxes[0], p.Raycast(Vector2.Zero, Vector2.Right, 200f, 1 << 8).Collider);
+        Assert.False(p.Raycast(Vector2.Zero, Vector2.Right, 200f, 1 << 9));
+
+        moved.Owner.Layer = 9;
+        Assert.Same(moved, p.Raycast(Vector2.Zero, Vector2.Right, 200f, 1 << 9).Collider);
+        Assert.Same(moved, p.OverlapPointCollider(moved.Transform.Position, 1 << 9));
+        Assert.Null(p.OverlapPointCollider(moved.Transform.Position, 1 << 8));
+        Assert.Same(boxes[26], p.Raycast(new Vector2(76.5f, 0), Vector2.Right, 200f, 1 << 8).Collider);
+        var hits = new RaycastHit2D[64];
+        Assert.Equal(1, p.RaycastAll(Vector2.Zero, Vector2.Right, hits, 200f, 1 << 9));
+
+        // Back again, and a layer change while switched off is seen when it is switched on.
+        moved.Owner.Layer = 8;
+        Assert.False(p.Raycast(Vector2.Zero, Vector2.Right, 200f, 1 << 9));
+        moved.Owner.SetActive(false);
+        moved.Owner.Layer = 10;
+        moved.Owner.SetActive(true);
+        Assert.Same(moved, p.Raycast(Vector2.Zero, Vector2.Right, 200f, 1 << 10).Collider);
+        Assert.Equal(39, p.RaycastAll(Vector2.Zero, Vector2.Right, hits, 200f, 1 << 8));
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 10f)]
     [InlineData(float.NaN, 1f, 10f)]
     [InlineData(1f, float.PositiveInfinity, 10f)]

@@ -165,6 +165,27 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void ShapeChangesOfStillCollidersEndAndStartContacts()
+    {
+        // Neither transform moves: only the shapes change, which the pass must not take for the last answer.
+        var (w, log) = Setup();
+        using var _ = w;
+        var zone = Listen(Box(w, "zone", 0, 0, 4, 4));
+        zone.IsTrigger = true;
+        var rock = Box(w, "rock", 2.5f, 0, 2, 2);
+        Assert.Equal(["zone:enter:rock"], Steps(w, log));
+        Assert.Equal(["zone:stay:rock", "zone:stay:rock"], Steps(w, log, 2));
+
+        rock.Size = new Vector2(0.5f, 0.5f); // still inside the fat boxes, no longer touching
+        Assert.Equal(["zone:exit:rock"], Steps(w, log));
+        Assert.Empty(Steps(w, log, 2));
+        zone.Size = new Vector2(5, 4);
+        Assert.Equal(["zone:enter:rock"], Steps(w, log));
+        rock.Offset = new Vector2(1, 0);
+        Assert.Equal(["zone:exit:rock"], Steps(w, log));
+    }
+
+    [Fact]
     public void LayerMatrixAndSameObjectPairsMakeNoContact()
     {
         var (w, log) = Setup();
@@ -232,5 +253,30 @@ public class TriggerContactTests
             for (int i = 0; i < 50; i++)
                 w.Physics.RunContacts();
         }));
+    }
+
+    [Fact]
+    public void ContactsComingAndGoingAllocateNothingOnceWarm()
+    {
+        // A rock sweeps back and forth along a row of triggers: candidates and contacts are made and dropped every pass.
+        using var w = TestWorld.Create();
+        for (int i = 0; i < 30; i++)
+        {
+            var t = Box(w, "t" + i, 3f * i, 0f, 2f, 2f);
+            t.IsTrigger = true;
+            t.Owner.AddComponent<Counter>();
+        }
+        var rock = Circle(w, "rock", -5f, 0f, 0.8f);
+        void Sweep()
+        {
+            for (int s = 0; s < 120; s++)
+            {
+                float x = s < 60 ? -5f + 1.6f * s : -5f + 1.6f * (119 - s);
+                rock.Transform.Position = new Vector3(x, 0f, 0f);
+                w.Physics.RunContacts();
+            }
+        }
+        Sweep();
+        Assert.Equal(0, SteadyAllocation.Of(Sweep));
     }
 }

@@ -75,6 +75,29 @@ public class ParticleCollisionTests
     }
 
     [Fact]
+    public void Particles_meet_colliders_where_they_are_at_the_step_after_a_move_or_a_new_shape()
+    {
+        // The particle pass brings the physics up to date once: moves and shape changes since the last query count.
+        using var w = TestWorld.Create();
+        var (ps, counter, box) = Rig(w);
+        ps.Collision.LifetimeLoss = 0f;
+        box.Transform.Position = new Vector3(500f, 0f, 0f);
+        ps.Emit(1);
+        w.Frames(3); // a few units short of the box's old place
+        Assert.Equal(0, counter.Hits);
+
+        box.Transform.Position = new Vector3(0f, 0f, 0f);
+        w.Frames(6);
+        Assert.Equal(1, counter.Hits);
+
+        // Below the box now: grown down to meet it again.
+        box.Size = new Vector2(100f, 400f);
+        box.Transform.Position = new Vector3(0f, -235f, 0f); // its top 5 below the particle
+        w.Frames(1);
+        Assert.Equal(2, counter.Hits);
+    }
+
+    [Fact]
     public void Particles_born_inside_a_collider_another_layer_or_a_switched_off_receiver_send_nothing()
     {
         using var w = TestWorld.Create();
