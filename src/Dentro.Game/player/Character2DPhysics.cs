@@ -184,11 +184,12 @@ public partial class Character2DPhysics : Behaviour
         {
             LastVelocity = Velocity;
             Vector3 start = Transform.Position;
-            Grounded = CheckGround();
+            Grounded = CheckGround(out RaycastHit2D ground);
             if (!Grounded && ApplyGravity)
                 Velocity += Gravity * dt;
-            Move(Velocity * dt);
-            Grounded = CheckGround();
+            // A move that did nothing (no displacement) changed neither the body nor the world, so the ground under
+            // the bottom row is the one just found: only the rising test of a one-way platform is asked again.
+            Grounded = MoveBy(Velocity * dt) ? CheckGround(out _) : GroundFrom(ground);
             bool resolve = false;
             Vector3 pushOut = ContourUpdateCollider(ref resolve);
             bool pushedOut = resolve && PushOut(pushOut);
@@ -204,11 +205,17 @@ public partial class Character2DPhysics : Behaviour
     }
 
     /// <summary>True when ground lies up to 1 unit below the bottom row; a one-way platform only supports a blob that is not rising and did not start inside it.</summary>
-    private bool CheckGround()
+    private bool CheckGround(out RaycastHit2D hit)
+    {
+        hit = CheckVertical(new Vector3(0f, -1f, 0f), CollisionLayer, ShapeType.Contour);
+        return GroundFrom(hit);
+    }
+
+    // Whether the ground check's hit supports the blob as it moves now.
+    private bool GroundFrom(RaycastHit2D hit)
     {
         float s = Scalar.Sign3(Velocity.y);
         _oneWayGround = null;
-        RaycastHit2D hit = CheckVertical(new Vector3(0f, -1f, 0f), CollisionLayer, ShapeType.Contour);
         if (!hit)
             return false;
         if (hit.Collider!.IsOneWayPlatform())
@@ -235,8 +242,10 @@ public partial class Character2DPhysics : Behaviour
         if (!hardReset)
         {
             var t = Transform;
-            for (int i = 0; i < p.Length && !blocked; i++)
-                blocked = World.Physics.OverlapPoint(t.TransformPoint(anchor + p[i].BasePoint - base0), CollisionLayer);
+            var rest = ProbePoints(p.Length);
+            for (int i = 0; i < p.Length; i++)
+                rest[i] = t.TransformPoint(anchor + p[i].BasePoint - base0);
+            blocked = AnyPointInCollider(rest, CollisionLayer, solidOnly: false);
         }
         _restBlocked = blocked;
         if (!blocked)
