@@ -35,6 +35,9 @@ public partial class Character2DPhysics
             hV = AerialVerticalCollisionDetection(ref d);
         }
         Transform.Translate(d);
+        // Handlers may change the world: the clear space is known no longer.
+        if (hV || hH)
+            _clearValid = false;
         if (hV)
             EnterCollision(hV.Collider!, false, hV);
         if (hH)
@@ -313,7 +316,10 @@ public partial class Character2DPhysics
         return default;
     }
 
-    private RaycastHit2D Cast(Vector2 origin, Vector2 direction, float distance, int layerMask) =>
-        UtilityFunctions.Raycast(origin, direction, _raycastArray, distance, layerMask, false, Color.White,
-            float.NegativeInfinity, float.PositiveInfinity);
+    private RaycastHit2D Cast(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
+        if (CastIsClear(origin, direction, distance, layerMask))
+            return default;
+        return World.Physics.Raycast(origin, direction, _raycastArray, distance, layerMask) > 0 ? _raycastArray[0] : default;
+    }
 }

@@ -26,7 +26,7 @@ public partial class Character2DPhysics
     /// </summary>
     private bool AnyPointInCollider(ReadOnlySpan<Vector2> points, int layerMask, bool solidOnly)
     {
-        if (points.Length == 0)
+        if (points.Length == 0 || PointsAreClear(points, layerMask))
             return false;
         Vector2 lo = points[0], hi = points[0];
         for (int i = 0; i < points.Length; i++)
@@ -84,5 +84,74 @@ public partial class Character2DPhysics
             }
         }
         return false;
+    }
+
+    // A world box that held no collider of the step's layers when it was asked. While nothing but this body's own
+    // probes runs (no handler, no follower), a ray or a point inside it cannot meet anything and is not asked.
+    private bool _clearValid;
+    private Vector2 _clearLo, _clearHi;
+    private int _clearMask;
+
+    /// <summary>
+    /// At the start of an airborne step: asks once whether the space the step can probe holds any collider; the
+    /// ground checks, the move and the rest-shape test then cast nothing when it holds none. The space is the
+    /// contour and its rest shape grown by the farthest move of the step and the probes' reach past the points.
+    /// </summary>
+    private void FindClearSpace(float dt)
+    {
+        _clearValid = false;
+        var p = _colliderPoints;
+        if (p.Length == 0 || _collider2D == null)
+            return;
+        var t = Transform;
+        Vector2 anchor = ResetAnchor();
+        Vector2 base0 = p[0].BasePoint;
+        Vector2 lo = new(float.MaxValue, float.MaxValue), hi = new(-float.MaxValue, -float.MaxValue);
+        for (int i = 0; i < p.Length; i++)
+        {
+            Vector2 c = t.TransformPoint(p[i].ContourPoint);
+            Vector2 r = t.TransformPoint(anchor + p[i].BasePoint - base0);
+            lo = Vector2.Min(lo, Vector2.Min(c, r));
+            hi = Vector2.Max(hi, Vector2.Max(c, r));
+        }
+        float move = MathF.Max((Velocity * dt).Magnitude, ((Velocity + Gravity * dt) * dt).Magnitude);
+        float grow = move + SkinWidth + SlopeProbeReach + 1f;
+        lo = new Vector2(lo.x - grow, lo.y - grow);
+        hi = new Vector2(hi.x + grow, hi.y + grow);
+        if (!lo.IsFinite || !hi.IsFinite)
+            return;
+        float reach = MathF.Max(MathF.Max(MathF.Abs(lo.x), MathF.Abs(lo.y)), MathF.Max(MathF.Abs(hi.x), MathF.Abs(hi.y)));
+        float margin = 1f + 1e-4f * reach;
+        int mask = CollisionLayer | PlatformMask;
+        int count = World.Physics.OverlapAreaAll(new Vector2(lo.x - margin, lo.y - margin), new Vector2(hi.x + margin, hi.y + margin),
+            _nearColliders, mask);
+        if (count > 0)
+        {
+            Array.Clear(_nearColliders, 0, count);
+            return;
+        }
+        _clearValid = true;
+        _clearLo = lo;
+        _clearHi = hi;
+        _clearMask = mask;
+    }
+
+    private bool InClearSpace(Vector2 point) =>
+        point.x >= _clearLo.x && point.x <= _clearHi.x && point.y >= _clearLo.y && point.y <= _clearHi.y;
+
+    // True when the ray cannot hit: it lies in the clear space and asks only for its layers.
+    private bool CastIsClear(Vector2 origin, Vector2 direction, float distance, int layerMask) =>
+        _clearValid && (layerMask & ~_clearMask) == 0 && InClearSpace(origin) && InClearSpace(origin + direction.Normalized * distance);
+
+    private bool PointsAreClear(ReadOnlySpan<Vector2> points, int layerMask)
+    {
+        if (!_clearValid || (layerMask & ~_clearMask) != 0)
+            return false;
+        for (int i = 0; i < points.Length; i++)
+        {
+            if (!InClearSpace(points[i]))
+                return false;
+        }
+        return true;
     }
 }

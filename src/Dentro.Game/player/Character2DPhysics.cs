@@ -184,6 +184,8 @@ public partial class Character2DPhysics : Behaviour
         {
             LastVelocity = Velocity;
             Vector3 start = Transform.Position;
+            if (!Grounded)
+                FindClearSpace(dt);
             Grounded = CheckGround(out RaycastHit2D ground);
             if (!Grounded && ApplyGravity)
                 Velocity += Gravity * dt;
@@ -193,6 +195,7 @@ public partial class Character2DPhysics : Behaviour
             bool resolve = false;
             Vector3 pushOut = ContourUpdateCollider(ref resolve);
             bool pushedOut = resolve && PushOut(pushOut);
+            _clearValid = false;
             // A step in stopped time (under a tip card) moves nothing: it says nothing about being wedged.
             if (dt > 0f)
                 TrackWedge(start, resolve, pushedOut);
@@ -201,6 +204,7 @@ public partial class Character2DPhysics : Behaviour
         finally
         {
             _stepDt = null;
+            _clearValid = false;
         }
     }
 
