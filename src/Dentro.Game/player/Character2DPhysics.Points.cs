@@ -24,7 +24,7 @@ public partial class Character2DPhysics
     /// True when one of the world points lies in a collider of layerMask (boundary included), as the world's point
     /// query tells it; solidOnly leaves triggers and one-way platforms out.
     /// </summary>
-    private bool AnyPointInCollider(ReadOnlySpan<Vector2> points, int layerMask, bool solidOnly)
+    internal bool AnyPointInCollider(ReadOnlySpan<Vector2> points, int layerMask, bool solidOnly)
     {
         if (points.Length == 0 || PointsAreClear(points, layerMask))
             return false;
@@ -106,14 +106,20 @@ public partial class Character2DPhysics
         var t = Transform;
         Vector2 anchor = ResetAnchor();
         Vector2 base0 = p[0].BasePoint;
+        // The box in body space, then its corners in the world: every ray is still checked against the box it is
+        // cast in, so the box need only be about right.
         Vector2 lo = new(float.MaxValue, float.MaxValue), hi = new(-float.MaxValue, -float.MaxValue);
         for (int i = 0; i < p.Length; i++)
         {
-            Vector2 c = t.TransformPoint(p[i].ContourPoint);
-            Vector2 r = t.TransformPoint(anchor + p[i].BasePoint - base0);
+            Vector2 c = p[i].ContourPoint;
+            Vector2 r = anchor + p[i].BasePoint - base0;
             lo = Vector2.Min(lo, Vector2.Min(c, r));
             hi = Vector2.Max(hi, Vector2.Max(c, r));
         }
+        Vector2 w0 = t.TransformPoint(lo), w1 = t.TransformPoint(hi);
+        Vector2 w2 = t.TransformPoint(new Vector2(lo.x, hi.y)), w3 = t.TransformPoint(new Vector2(hi.x, lo.y));
+        lo = Vector2.Min(Vector2.Min(w0, w1), Vector2.Min(w2, w3));
+        hi = Vector2.Max(Vector2.Max(w0, w1), Vector2.Max(w2, w3));
         float move = MathF.Max((Velocity * dt).Magnitude, ((Velocity + Gravity * dt) * dt).Magnitude);
         float grow = move + SkinWidth + SlopeProbeReach + 1f;
         lo = new Vector2(lo.x - grow, lo.y - grow);
