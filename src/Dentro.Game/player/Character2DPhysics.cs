@@ -110,6 +110,9 @@ public partial class Character2DPhysics : Behaviour
         _colliderPath = new Vector2[count];
         _workPath = new Vector2[count];
         _colliderPoints = new CharacterColliderPoint[count];
+        // The point tests' buffer is made with the contour, so play never allocates it.
+        if (_probePoints.Length < count)
+            _probePoints = new Vector2[count];
         for (int i = 0; i < count; i++)
         {
             _colliderPath[i] = vertices[i];

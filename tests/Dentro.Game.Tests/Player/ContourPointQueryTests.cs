@@ -87,4 +87,35 @@ public sealed class ContourPointQueryTests
         Assert.True(OneByOne(world, points, solidOnly: true));
         Assert.True(body.AnyPointInCollider(points, Mask, solidOnly: true));
     }
+
+    [Fact]
+    public void Falling_landing_and_pushing_into_a_wall_allocate_nothing_once_warm()
+    {
+        var world = BlobRig.CreateWorld();
+        BlobRig.Box(world, -200f, -40f, 800f, 40f);
+        BlobRig.Box(world, 300f, 0f, 40f, 300f);
+        var body = BlobRig.Blob(world, 100f, 200f, gravity: -3000f);
+
+        // Falls through open space, lands, walks into the wall and pushes against it (the wedge test runs).
+        void Play()
+        {
+            body.Transform.Position = new Vector3(100f, 200f, 0f);
+            body.Velocity = Vector3.Zero;
+            world.Frames(40);
+            body.Velocity = new Vector3(600f, 0f, 0f);
+            world.Frames(40);
+        }
+
+        Play();
+        Assert.True(body.Grounded);
+        // The least of a few runs: the runtime may allocate once on this thread while it swaps in optimised code.
+        long least = long.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Play();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
 }
