@@ -145,9 +145,15 @@ public partial class Character2DPhysics
     private bool InClearSpace(Vector2 point) =>
         point.x >= _clearLo.x && point.x <= _clearHi.x && point.y >= _clearLo.y && point.y <= _clearHi.y;
 
-    // True when the ray cannot hit: it lies in the clear space and asks only for its layers.
-    private bool CastIsClear(Vector2 origin, Vector2 direction, float distance, int layerMask) =>
-        _clearValid && (layerMask & ~_clearMask) == 0 && InClearSpace(origin) && InClearSpace(origin + direction.Normalized * distance);
+    // True when the ray cannot hit: it lies in the clear space and asks only for its layers. A direction of no length
+    // hits nothing anyway.
+    private bool CastIsClear(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
+        if (!_clearValid || (layerMask & ~_clearMask) != 0 || !InClearSpace(origin))
+            return false;
+        float length = MathF.Sqrt(direction.x * direction.x + direction.y * direction.y);
+        return !(length > 0f) || InClearSpace(origin + direction * (distance / length));
+    }
 
     private bool PointsAreClear(ReadOnlySpan<Vector2> points, int layerMask)
     {

@@ -195,6 +195,9 @@ public partial class Character2DPhysics : Behaviour
             // A move that did nothing (no displacement) changed neither the body nor the world, so the ground under
             // the bottom row is the one just found: only the rising test of a one-way platform is asked again.
             Grounded = MoveBy(Velocity * dt) ? CheckGround(out _) : GroundFrom(ground);
+            // The clear space serves the airborne pass alone: a grounded one lays the contour onto what it found.
+            if (Grounded)
+                _clearValid = false;
             bool resolve = false;
             Vector3 pushOut = ContourUpdateCollider(ref resolve);
             bool pushedOut = resolve && PushOut(pushOut);
