@@ -10,15 +10,8 @@ public partial class Character2DPhysics
     // Colliders met by the contour's box; a full list may have left some out, and the points are then asked one by one.
     private readonly Collider2D[] _nearColliders = new Collider2D[16];
 
-    // World positions of the points of the test in progress.
-    private Vector2[] _probePoints = [];
-
-    private Span<Vector2> ProbePoints(int count)
-    {
-        if (_probePoints.Length < count)
-            _probePoints = new Vector2[count];
-        return _probePoints.AsSpan(0, count);
-    }
+    // The world positions of a test's points live on the stack up to this many (the contour has 4N+4).
+    private const int MaxStackProbes = 256;
 
     /// <summary>
     /// True when one of the world points lies in a collider of layerMask (boundary included), as the world's point

@@ -139,7 +139,7 @@ public partial class Character2DPhysics
     {
         var t = Transform;
         var p = _colliderPoints;
-        var probes = ProbePoints(p.Length);
+        Span<Vector2> probes = p.Length <= MaxStackProbes ? stackalloc Vector2[p.Length] : new Vector2[p.Length];
         int k = 0;
         for (int i = 0; i < p.Length; i++)
         {

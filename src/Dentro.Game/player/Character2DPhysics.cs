@@ -110,9 +110,6 @@ public partial class Character2DPhysics : Behaviour
         _colliderPath = new Vector2[count];
         _workPath = new Vector2[count];
         _colliderPoints = new CharacterColliderPoint[count];
-        // The point tests' buffer is made with the contour, so play never allocates it.
-        if (_probePoints.Length < count)
-            _probePoints = new Vector2[count];
         for (int i = 0; i < count; i++)
         {
             _colliderPath[i] = vertices[i];
@@ -252,7 +249,7 @@ public partial class Character2DPhysics : Behaviour
         if (!hardReset)
         {
             var t = Transform;
-            var rest = ProbePoints(p.Length);
+            Span<Vector2> rest = p.Length <= MaxStackProbes ? stackalloc Vector2[p.Length] : new Vector2[p.Length];
             for (int i = 0; i < p.Length; i++)
                 rest[i] = t.TransformPoint(anchor + p[i].BasePoint - base0);
             blocked = AnyPointInCollider(rest, CollisionLayer, solidOnly: false);
