@@ -181,18 +181,21 @@ public partial class Character2DPhysics
         Vector2 dir = UtilityFunctions.RotateVector((180f - ang) * s, (q.BasePoint - p.BasePoint).Normalized);
 
         Vector2 w = t.TransformPoint(p.ContourPoint);
-        Vector2 target = w + dir * bd;
-        RaycastHit2D obstacle = Cast(w - pn * 0.05f, dir, bd, CollisionLayer);
-        RaycastHit2D ground = Cast(target - pn * 5f, pn, 10f, PlatformMask);
-        bool corner = i == 0 || i == BottomRight;
-        if (ground && !corner && Vector2.Angle(ground.Normal, Vector2.Up) < MaxSlopeAngle)
+        // Walkable ground under the target decides before any obstacle; corners never snap, so they cast no ground ray.
+        if (i != 0 && i != BottomRight)
         {
-            q.ContourPoint = t.InverseTransformPoint(ground.Point);
-            q.Normal = -(Vector3)ground.Normal;
-            points[i] = q.ContourPoint;
-            resolve = false;
-            return Vector3.Zero;
+            Vector2 target = w + dir * bd;
+            RaycastHit2D ground = Cast(target - pn * 5f, pn, 10f, PlatformMask);
+            if (ground && Vector2.Angle(ground.Normal, Vector2.Up) < MaxSlopeAngle)
+            {
+                q.ContourPoint = t.InverseTransformPoint(ground.Point);
+                q.Normal = -(Vector3)ground.Normal;
+                points[i] = q.ContourPoint;
+                resolve = false;
+                return Vector3.Zero;
+            }
         }
+        RaycastHit2D obstacle = Cast(w - pn * 0.05f, dir, bd, CollisionLayer);
         if (obstacle)
         {
             resolve = true;

@@ -15,10 +15,13 @@ public partial class Character2DPhysics
     /// onto the slope under it, and raises <see cref="CollisionEvent"/> for the vertical hit, then the
     /// horizontal one. A zero (or not finite) displacement does nothing. <see cref="Velocity"/> is not changed.
     /// </summary>
-    public void Move(Vector3 d)
+    public void Move(Vector3 d) => MoveBy(d);
+
+    // The move; false when the displacement was too small to try, and nothing was cast, moved or raised.
+    private bool MoveBy(Vector3 d)
     {
         if (!(d.Magnitude >= float.Epsilon))
-            return;
+            return false;
         RaycastHit2D hH = default;
         RaycastHit2D hV = default;
         if (d.y == 0f)
@@ -32,10 +35,14 @@ public partial class Character2DPhysics
             hV = AerialVerticalCollisionDetection(ref d);
         }
         Transform.Translate(d);
+        // Handlers may change the world: the clear space is known no longer.
+        if (hV || hH)
+            _clearValid = false;
         if (hV)
             EnterCollision(hV.Collider!, false, hV);
         if (hH)
             EnterCollision(hH.Collider!, false, hH);
+        return true;
     }
 
     /// <summary>A level walk (d.y 0): turned along walkable ground under the leading bottom points, cut at walls steeper than <see cref="MaxSlopeAngle"/>; under 1 unit it moves nothing.</summary>
@@ -250,8 +257,7 @@ public partial class Character2DPhysics
         bool down = yDirection <= 0f;
         var dir = new Vector2(0f, yDirection);
         RaycastHit2D result = default;
-        for (int r = 0; r < n; r++)
-            MatchAll(p[down ? 4 * n + 3 - r : n + 2 + r], dir, rayLength, coll, ref result);
+        // The last ray that meets coll wins: the rays are cast last first, and the first to meet it ends the search.
         if (checkSides)
         {
             Vector3 normal = p[down ? 4 * n + 3 : n + 2].Normal;
@@ -259,20 +265,31 @@ public partial class Character2DPhysics
             if (Vector3.Angle(u, normal) >= 1f)
             {
                 float c = down ? Vector3.Cross(u, normal).z : Vector3.Cross(normal, u).z;
-                for (int r = 0; r < n; r++)
-                    MatchAll(p[c >= 0f ? 1 + r : 3 * n + 2 - r], dir, rayLength, coll, ref result);
+                for (int r = n - 1; r >= 0; r--)
+                    if (MatchAll(p[c >= 0f ? 1 + r : 3 * n + 2 - r], dir, rayLength, coll, ref result))
+                        return result;
             }
         }
+        for (int r = n - 1; r >= 0; r--)
+            if (MatchAll(p[down ? 4 * n + 3 - r : n + 2 + r], dir, rayLength, coll, ref result))
+                return result;
         return result;
     }
 
-    private void MatchAll(CharacterColliderPoint point, Vector2 dir, float rayLength, Collider2D coll, ref RaycastHit2D result)
+    // The ray's last hit on coll; false when it meets coll nowhere.
+    private bool MatchAll(CharacterColliderPoint point, Vector2 dir, float rayLength, Collider2D coll, ref RaycastHit2D result)
     {
         Vector2 origin = Transform.TransformPoint((Vector3)point.ContourPoint - point.Normal);
         int count = World.Physics.RaycastAll(origin, dir, _allHits, rayLength);
-        for (int h = 0; h < count; h++)
+        for (int h = count - 1; h >= 0; h--)
+        {
             if (ReferenceEquals(_allHits[h].Collider, coll))
+            {
                 result = _allHits[h];
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
@@ -299,7 +316,10 @@ public partial class Character2DPhysics
         return default;
     }
 
-    private RaycastHit2D Cast(Vector2 origin, Vector2 direction, float distance, int layerMask) =>
-        UtilityFunctions.Raycast(origin, direction, _raycastArray, distance, layerMask, false, Color.White,
-            float.NegativeInfinity, float.PositiveInfinity);
+    private RaycastHit2D Cast(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
+        if (CastIsClear(origin, direction, distance, layerMask))
+            return default;
+        return World.Physics.Raycast(origin, direction, _raycastArray, distance, layerMask) > 0 ? _raycastArray[0] : default;
+    }
 }

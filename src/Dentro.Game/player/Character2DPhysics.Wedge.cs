@@ -52,12 +52,16 @@ public partial class Character2DPhysics
     {
         if (_stepsSinceFreed < int.MaxValue)
             _stepsSinceFreed++;
+        bool trying = LastVelocity.Magnitude > TryingSpeed;
+        // Not trying to move, the step can only end a count, and with none running there is nothing to test.
+        if (!trying && _wedgedSteps == 0)
+            return;
         if (!IsWedged(start, resolve, pushedOut))
         {
             _wedgedSteps = 0;
             return;
         }
-        if (!(LastVelocity.Magnitude > TryingSpeed))
+        if (!trying)
             return;
         if (++_wedgedSteps < WedgedStepLimit)
             return;
@@ -135,7 +139,8 @@ public partial class Character2DPhysics
     {
         var t = Transform;
         var p = _colliderPoints;
-        var physics = World.Physics;
+        Span<Vector2> probes = p.Length <= MaxStackProbes ? stackalloc Vector2[p.Length] : new Vector2[p.Length];
+        int k = 0;
         for (int i = 0; i < p.Length; i++)
         {
             Vector2 a = p[i].ContourPoint;
@@ -146,14 +151,9 @@ public partial class Character2DPhysics
             // The contour runs clockwise, so the inside lies to the right of each edge.
             Vector2 inward = new(edge.y / length, -edge.x / length);
             Vector2 probe = a + edge * 0.5f + inward * WedgeInset;
-            int count = physics.OverlapPointAll(t.TransformPoint(probe), _overlaps, CollisionLayer);
-            for (int c = 0; c < count; c++)
-            {
-                if (IsSolid(_overlaps[c]))
-                    return true;
-            }
+            probes[k++] = t.TransformPoint(probe);
         }
-        return false;
+        return AnyPointInCollider(probes[..k], CollisionLayer, solidOnly: true);
     }
 
     /// <summary>

@@ -184,14 +184,21 @@ public partial class Character2DPhysics : Behaviour
         {
             LastVelocity = Velocity;
             Vector3 start = Transform.Position;
-            Grounded = CheckGround();
+            if (!Grounded)
+                FindClearSpace(dt);
+            Grounded = CheckGround(out RaycastHit2D ground);
             if (!Grounded && ApplyGravity)
                 Velocity += Gravity * dt;
-            Move(Velocity * dt);
-            Grounded = CheckGround();
+            // A move that did nothing (no displacement) changed neither the body nor the world, so the ground under
+            // the bottom row is the one just found: only the rising test of a one-way platform is asked again.
+            Grounded = MoveBy(Velocity * dt) ? CheckGround(out _) : GroundFrom(ground);
+            // The clear space serves the airborne pass alone: a grounded one lays the contour onto what it found.
+            if (Grounded)
+                _clearValid = false;
             bool resolve = false;
             Vector3 pushOut = ContourUpdateCollider(ref resolve);
             bool pushedOut = resolve && PushOut(pushOut);
+            _clearValid = false;
             // A step in stopped time (under a tip card) moves nothing: it says nothing about being wedged.
             if (dt > 0f)
                 TrackWedge(start, resolve, pushedOut);
@@ -200,15 +207,22 @@ public partial class Character2DPhysics : Behaviour
         finally
         {
             _stepDt = null;
+            _clearValid = false;
         }
     }
 
     /// <summary>True when ground lies up to 1 unit below the bottom row; a one-way platform only supports a blob that is not rising and did not start inside it.</summary>
-    private bool CheckGround()
+    private bool CheckGround(out RaycastHit2D hit)
+    {
+        hit = CheckVertical(new Vector3(0f, -1f, 0f), CollisionLayer, ShapeType.Contour);
+        return GroundFrom(hit);
+    }
+
+    // Whether the ground check's hit supports the blob as it moves now.
+    private bool GroundFrom(RaycastHit2D hit)
     {
         float s = Scalar.Sign3(Velocity.y);
         _oneWayGround = null;
-        RaycastHit2D hit = CheckVertical(new Vector3(0f, -1f, 0f), CollisionLayer, ShapeType.Contour);
         if (!hit)
             return false;
         if (hit.Collider!.IsOneWayPlatform())
@@ -235,8 +249,10 @@ public partial class Character2DPhysics : Behaviour
         if (!hardReset)
         {
             var t = Transform;
-            for (int i = 0; i < p.Length && !blocked; i++)
-                blocked = World.Physics.OverlapPoint(t.TransformPoint(anchor + p[i].BasePoint - base0), CollisionLayer);
+            Span<Vector2> rest = p.Length <= MaxStackProbes ? stackalloc Vector2[p.Length] : new Vector2[p.Length];
+            for (int i = 0; i < p.Length; i++)
+                rest[i] = t.TransformPoint(anchor + p[i].BasePoint - base0);
+            blocked = AnyPointInCollider(rest, CollisionLayer, solidOnly: false);
         }
         _restBlocked = blocked;
         if (!blocked)

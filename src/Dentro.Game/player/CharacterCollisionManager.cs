@@ -113,18 +113,27 @@ public class CharacterCollisionManager : Behaviour
         if (body == null || cb == null)
             return COLLISIONSIDE.UNKNOWN;
         Vector3 v = body.Velocity;
-        var horizontal = COLLISIONSIDE.UNKNOWN;
-        if (v.x != 0f && Hits(body.FindColliderHorizontal(coll), coll))
-            horizontal = v.x > 0f ? COLLISIONSIDE.RIGHT : COLLISIONSIDE.LEFT;
-        var vertical = COLLISIONSIDE.UNKNOWN;
-        if (v.y != 0f && Hits(body.FindColliderVertical(coll, true), coll))
-            vertical = v.y > 0f ? COLLISIONSIDE.TOP : COLLISIONSIDE.BOTTOM;
         bool horizontalFirst = coll.IsOneWayPlatform()
             && cb.CurrentMovementState == MOVEMENTSTATE.DASHING && cb.DashVelocity.x != 0f;
+        // The side found first wins, so the other is probed only when the first finds nothing.
         if (horizontalFirst)
-            return horizontal != COLLISIONSIDE.UNKNOWN ? horizontal : vertical;
-        return vertical != COLLISIONSIDE.UNKNOWN ? vertical : horizontal;
+        {
+            var h = HorizontalSide(body, coll, v);
+            return h != COLLISIONSIDE.UNKNOWN ? h : VerticalSide(body, coll, v);
+        }
+        var vertical = VerticalSide(body, coll, v);
+        return vertical != COLLISIONSIDE.UNKNOWN ? vertical : HorizontalSide(body, coll, v);
     }
+
+    private static COLLISIONSIDE HorizontalSide(Character2DPhysics body, Collider2D coll, Vector3 v) =>
+        v.x != 0f && Hits(body.FindColliderHorizontal(coll), coll)
+            ? (v.x > 0f ? COLLISIONSIDE.RIGHT : COLLISIONSIDE.LEFT)
+            : COLLISIONSIDE.UNKNOWN;
+
+    private static COLLISIONSIDE VerticalSide(Character2DPhysics body, Collider2D coll, Vector3 v) =>
+        v.y != 0f && Hits(body.FindColliderVertical(coll, true), coll)
+            ? (v.y > 0f ? COLLISIONSIDE.TOP : COLLISIONSIDE.BOTTOM)
+            : COLLISIONSIDE.UNKNOWN;
 
     private static bool Hits(RaycastHit2D hit, Collider2D coll) => hit && ReferenceEquals(hit.Collider, coll);
 
