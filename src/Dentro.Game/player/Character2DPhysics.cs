@@ -96,7 +96,7 @@ public partial class Character2DPhysics : Behaviour
         }
         _collider2D.CreatePrimitive(4 * Math.Max(_drawCharacter.NumVerticesPerLine, 1) + 4);
         InitializeCollider();
-        _raycastArray = new RaycastHit2D[1];
+        _raycastArray[0] = default;
     }
 
     /// <summary>Rebuilds the contour from the mesh's current outline (every vertex but the centre).</summary>
@@ -107,13 +107,26 @@ public partial class Character2DPhysics : Behaviour
         var vertices = _drawCharacter.Vertices;
         int count = vertices.Length - 1;
         _n = (count - 4) / 4;
-        _colliderPath = new Vector2[count];
-        _workPath = new Vector2[count];
-        _colliderPoints = new CharacterColliderPoint[count];
+        // Built when the body starts (at an arrival) and again at each reshape: arrays of the right size are
+        // written over in place, every entry, as new ones would be.
+        if (_colliderPath.Length != count)
+        {
+            _colliderPath = new Vector2[count];
+            _workPath = new Vector2[count];
+            _colliderPoints = new CharacterColliderPoint[count];
+        }
         for (int i = 0; i < count; i++)
         {
             _colliderPath[i] = vertices[i];
-            _colliderPoints[i] = new CharacterColliderPoint(_colliderPath[i]);
+            if (_colliderPoints[i] is { } point)
+            {
+                point.BasePoint = point.ContourPoint = _colliderPath[i];
+                point.Normal = Vector3.Zero;
+            }
+            else
+            {
+                _colliderPoints[i] = new CharacterColliderPoint(_colliderPath[i]);
+            }
         }
         _collider2D.SetPath(0, _colliderPath);
         ResetColliderNormals();

@@ -184,14 +184,16 @@ public class UIManager : Behaviour
         slot.LocalScale *= scale;
         var tween = World.Tweens.Scale(slot, 0.7f, time).SetEase(ease).SetTarget(slot.Owner);
         if (update)
-            tween.OnStart(RefreshFromLevel);
-        // An older pulse ending must not forget a newer one.
-        tween.OnComplete(() =>
-        {
-            if (_pulseTween == tween)
-                _pulseTween = null;
-        });
+            tween.OnStart(static ui => ui.RefreshFromLevel(), this);
+        tween.OnComplete(static ui => ui.ForgetEndedPulse(), this);
         _pulseTween = tween;
+    }
+
+    // An older pulse ending must not forget a newer one: only a pulse that is over is let go.
+    private void ForgetEndedPulse()
+    {
+        if (_pulseTween is { IsActive: false })
+            _pulseTween = null;
     }
 
     private void RefreshFromLevel()
@@ -208,7 +210,7 @@ public class UIManager : Behaviour
             return;
         var image = _collectibleSprites[pos];
         image.Color = NotCollectedColor;
-        World.Tweens.To(() => image.Color, c => image.Color = c, CollectedColor, 0.5f).SetEase(Ease.OutElastic).SetTarget(image);
+        World.Tweens.To(image, static i => i.Color, static (i, c) => i.Color = c, CollectedColor, 0.5f).SetEase(Ease.OutElastic).SetTarget(image);
     }
 
     /// <summary>The slot grows back to scale 1 over 2 s.</summary>
@@ -261,10 +263,7 @@ public class UIManager : Behaviour
     public void Hide(bool pause)
     {
         foreach (var image in _collectibleSprites)
-        {
-            var target = image;
-            World.Tweens.To(() => target.Color.a, a => target.Color = target.Color with { a = a }, pause ? 0f : 1f, 0.8f).SetUnscaled().SetTarget(target);
-        }
+            World.Tweens.To(image, static i => i.Color.a, static (i, a) => i.Color = i.Color with { a = a }, pause ? 0f : 1f, 0.8f).SetUnscaled().SetTarget(image);
     }
 
     public void OnPause(bool pause) => Hide(pause);
