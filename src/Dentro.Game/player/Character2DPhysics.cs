@@ -84,6 +84,25 @@ public partial class Character2DPhysics : Behaviour
 
     private float? _stepDt;
 
+    // While the level loads: the contour's arrays at the size of the mesh's outline, so that the body's start (at the
+    // arrival, when the portal lets the blob go) fills them rather than making them.
+    protected override void Initialize()
+    {
+        if (GetComponent<DrawCharacter>() is { } draw)
+            SizeContour(4 * Math.Max(draw.NumVerticesPerLine, 1) + 4);
+    }
+
+    private void SizeContour(int count)
+    {
+        if (_colliderPath.Length == count)
+            return;
+        _colliderPath = new Vector2[count];
+        _workPath = new Vector2[count];
+        _colliderPoints = new CharacterColliderPoint[count];
+        for (int i = 0; i < count; i++)
+            _colliderPoints[i] = new CharacterColliderPoint(Vector2.Zero);
+    }
+
     protected override void Start()
     {
         _collider2D = GetComponent<PolygonCollider2D>();
@@ -109,24 +128,13 @@ public partial class Character2DPhysics : Behaviour
         _n = (count - 4) / 4;
         // Built when the body starts (at an arrival) and again at each reshape: arrays of the right size are
         // written over in place, every entry, as new ones would be.
-        if (_colliderPath.Length != count)
-        {
-            _colliderPath = new Vector2[count];
-            _workPath = new Vector2[count];
-            _colliderPoints = new CharacterColliderPoint[count];
-        }
+        SizeContour(count);
         for (int i = 0; i < count; i++)
         {
+            var point = _colliderPoints[i];
             _colliderPath[i] = vertices[i];
-            if (_colliderPoints[i] is { } point)
-            {
-                point.BasePoint = point.ContourPoint = _colliderPath[i];
-                point.Normal = Vector3.Zero;
-            }
-            else
-            {
-                _colliderPoints[i] = new CharacterColliderPoint(_colliderPath[i]);
-            }
+            point.BasePoint = point.ContourPoint = _colliderPath[i];
+            point.Normal = Vector3.Zero;
         }
         _collider2D.SetPath(0, _colliderPath);
         ResetColliderNormals();

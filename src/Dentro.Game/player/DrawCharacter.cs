@@ -120,7 +120,16 @@ public partial class DrawCharacter : Behaviour
             _contourBezeirPoints = new BezeirPoint[4];
         for (int k = 0; k < 4; k++)
         {
-            AnimationKeyPoints[k] = new AnimationBezeirPoint(corners[k]);
+            if (AnimationKeyPoints[k] is { Point: { } point, ControlPoint1: { } control1, ControlPoint2: { } control2 })
+            {
+                point.ResetTo(corners[k]);
+                control1.ResetTo(corners[k]);
+                control2.ResetTo(corners[k]);
+            }
+            else
+            {
+                AnimationKeyPoints[k] = new AnimationBezeirPoint(corners[k]);
+            }
             if (_contourBezeirPoints[k] is { } c)
             {
                 c.Point = c.ControlPoint1 = c.ControlPoint2 = corners[k];
