@@ -234,14 +234,42 @@ public class UIManager : Behaviour
     /// <summary>Routine: after <see cref="CelebrationDelay"/>, every slot in turn pulses and flashes, 0.28 s apart.</summary>
     public IEnumerator<Wait> CelebratePulseUINodes()
     {
-        if (!DoEndLevelCelebration)
-            yield break;
-        yield return Wait.ForSeconds(CelebrationDelay);
-        for (int i = 0; i < _collectibleSprites.Count; i++)
+        // Kept and rearmed: the win starts it, and one is made then only if the kept one still runs.
+        if (_celebration.Busy)
+            _celebration = new Celebration(this);
+        _celebration.Rearm();
+        return _celebration;
+    }
+
+    private Celebration _celebration;
+
+    public UIManager() => _celebration = new Celebration(this);
+
+    private sealed class Celebration(UIManager hud) : RoutineSteps
+    {
+        protected override bool Next(out Wait wait)
         {
-            yield return Wait.ForSeconds(0.28f);
-            PulseUINode(i, 1.25f, 0.5f, Ease.OutBounce, false);
-            PulseUINodeColor(i);
+            wait = Wait.NextFrame;
+            // Step 0 is the start, 1 the end of the delay, 2 + i the wait before slot i.
+            if (Step == 0)
+            {
+                if (!hud.DoEndLevelCelebration)
+                    return false;
+                Step = 1;
+                wait = Wait.ForSeconds(hud.CelebrationDelay);
+                return true;
+            }
+            int slot = Step - 2;
+            if (slot >= 0)
+            {
+                hud.PulseUINode(slot, 1.25f, 0.5f, Ease.OutBounce, false);
+                hud.PulseUINodeColor(slot);
+            }
+            if (slot + 1 >= hud._collectibleSprites.Count)
+                return false;
+            Step++;
+            wait = Wait.ForSeconds(0.28f);
+            return true;
         }
     }
 
