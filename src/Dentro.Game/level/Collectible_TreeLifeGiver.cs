@@ -46,7 +46,8 @@ public class Collectible_TreeLifeGiver : Behaviour
     private int _collectibleUITarget = -1;
     private float _distanceCheck = 2f;
 
-    private readonly List<ParticleSystem> _particles = [];
+    // Made with room for a carrier's and its burst's systems: a spare carrier is made while the level loads.
+    private readonly List<ParticleSystem> _particles = new(8);
 
     internal Vector3 GoalPosition => _goalPosition;
 
