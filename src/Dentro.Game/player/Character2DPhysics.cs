@@ -84,23 +84,32 @@ public partial class Character2DPhysics : Behaviour
 
     private float? _stepDt;
 
-    // While the level loads: the contour's arrays at the size of the mesh's outline, so that the body's start (at the
-    // arrival, when the portal lets the blob go) fills them rather than making them.
+    // While the level loads: contour arrays at the size of the mesh's outline, kept aside until the body's start (at
+    // the arrival, when the portal lets the blob go) takes them, so that the start fills arrays rather than making
+    // them. Until then the contour stays empty, as it was.
+    private (Vector2[] Path, Vector2[] Work, CharacterColliderPoint[] Points)? _madeAtLoad;
+
     protected override void Initialize()
     {
         if (GetComponent<DrawCharacter>() is { } draw)
-            SizeContour(4 * Math.Max(draw.NumVerticesPerLine, 1) + 4);
+            _madeAtLoad = MakeContour(4 * Math.Max(draw.NumVerticesPerLine, 1) + 4);
+    }
+
+    private static (Vector2[], Vector2[], CharacterColliderPoint[]) MakeContour(int count)
+    {
+        var points = new CharacterColliderPoint[count];
+        for (int i = 0; i < count; i++)
+            points[i] = new CharacterColliderPoint(Vector2.Zero);
+        return (new Vector2[count], new Vector2[count], points);
     }
 
     private void SizeContour(int count)
     {
         if (_colliderPath.Length == count)
             return;
-        _colliderPath = new Vector2[count];
-        _workPath = new Vector2[count];
-        _colliderPoints = new CharacterColliderPoint[count];
-        for (int i = 0; i < count; i++)
-            _colliderPoints[i] = new CharacterColliderPoint(Vector2.Zero);
+        var made = _madeAtLoad is { } m && m.Path.Length == count ? m : MakeContour(count);
+        _madeAtLoad = null;
+        (_colliderPath, _workPath, _colliderPoints) = made;
     }
 
     protected override void Start()
