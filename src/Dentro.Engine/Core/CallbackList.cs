@@ -71,6 +71,9 @@ internal sealed class CallbackList
         }
     }
 
+    /// <summary>Room for <paramref name="more"/> behaviours beyond those listed now.</summary>
+    public void Reserve(int more) => _items.EnsureCapacity(_items.Count + _pending.Count + more);
+
     public int BeginWalk()
     {
         _walkers++;

@@ -21,6 +21,12 @@ public sealed partial class World
         return list;
     }
 
+    private void ReserveLookupLists()
+    {
+        foreach (var list in _byLookupType.Values)
+            list.EnsureCapacity(list.Count + Math.Max(16, list.Count));
+    }
+
     private List<Component>[] ListsOf(Type concrete)
     {
         if (_listsOf.TryGetValue(concrete, out var lists))

@@ -370,6 +370,20 @@ public sealed partial class World : IDisposable
         c.RegistryIndex = -1;
     }
 
+    /// <summary>
+    /// Once a scene is built: room in the registries for what its play adds (carriers, after-images, bullets) before
+    /// the holes its destroys leave are closed, so that adding an object in play does not grow them.
+    /// </summary>
+    internal void ReserveForPlay()
+    {
+        _objects.EnsureCapacity(_objects.Count + Math.Max(1024, _objects.Count));
+        _components.EnsureCapacity(_components.Count + Math.Max(2048, _components.Count));
+        ReserveLookupLists();
+        foreach (var list in (ReadOnlySpan<CallbackList>)[Lifecycle.Update, Lifecycle.FixedStep, Lifecycle.AfterUpdate])
+            list.Reserve(Math.Max(128, list.Count / 2));
+        Rendering.ReserveForPlay();
+    }
+
     private void CompactRegistry()
     {
         if (_componentHoles > 256 && _componentHoles > _components.Count / 4)

@@ -159,6 +159,15 @@ public sealed class RenderWorld : WorldSystem
 
     internal void SwitchOffAfterSimulation(ParticleSystem system) => _finished.Add(system);
 
+    /// <summary>Room for the renderers play adds (carriers, after-images, splashes) and for a frame's changes of them.</summary>
+    internal void ReserveForPlay()
+    {
+        _renderers.EnsureCapacity(_renderers.Count + Math.Max(256, _renderers.Count / 2));
+        _transitions.EnsureCapacity(Math.Max(64, _renderers.Count / 4));
+        _leftWhileVisible.EnsureCapacity(64);
+        _finished.EnsureCapacity(64);
+    }
+
     /// <summary>Works out visibility now and sends the changes (also run by the draw phase).</summary>
     public void UpdateVisibility()
     {

@@ -33,6 +33,9 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
+    /// <summary>Room for <paramref name="more"/> roots beyond those there now.</summary>
+    internal void ReserveRoots(int more) => _roots.EnsureCapacity(_roots.Count + more);
+
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
     internal void MoveRoot(SceneObject o, int index)

@@ -130,5 +130,7 @@ public sealed class SceneManager
             _world.Lifecycle.InitializeTree(root);
         _world.Time.RestartFixedSteps();
         SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        scene.ReserveRoots(Math.Max(256, scene.RootObjects.Count));
+        _world.ReserveForPlay();
     }
 }

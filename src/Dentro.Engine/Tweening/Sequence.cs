@@ -43,7 +43,7 @@ public readonly struct Sequence : IEquatable<Sequence>
         if (Building is not { } n || tween.Node is not { } child || ReferenceEquals(child, n) || child.Nested)
             return this;
         n.System.Adopt(child);
-        n.AddItem(Math.Max(0f, at), child, null);
+        n.AddItem(Math.Max(0f, at), child, default);
         return this;
     }
 
@@ -73,6 +73,15 @@ public readonly struct Sequence : IEquatable<Sequence>
 
     /// <summary>Runs <paramref name="callback"/> at the current end of the timeline.</summary>
     public Sequence AppendCallback(Action callback) => InsertCallback(Duration, callback);
+
+    /// <summary>Runs <paramref name="callback"/> on <paramref name="state"/> when the timeline reaches <paramref name="at"/>
+    /// seconds; a static callback given its state allocates nothing.</summary>
+    public Sequence InsertCallback<T>(float at, Action<T> callback, T state) where T : class
+    {
+        if (Building is { } n)
+            n.AddItem(Math.Max(0f, at), null, TweenCallback.Of(callback, state));
+        return this;
+    }
 
     public Sequence SetLoops(int loops, LoopKind kind = LoopKind.Restart)
     {
@@ -125,6 +134,13 @@ public readonly struct Sequence : IEquatable<Sequence>
     public Sequence OnComplete(Action? action)
     {
         _tween.OnComplete(action);
+        return this;
+    }
+
+    /// <inheritdoc cref="Tween.OnComplete{T}(Action{T}, T)"/>
+    public Sequence OnComplete<T>(Action<T> action, T state) where T : class
+    {
+        _tween.OnComplete(action, state);
         return this;
     }
 

@@ -171,6 +171,25 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
+    /// <summary>
+    /// Replaces the completion callback with <paramref name="action"/> run on <paramref name="state"/>: a static
+    /// callback given its state allocates nothing, where a lambda capturing the state makes a closure each time.
+    /// </summary>
+    public Tween OnComplete<T>(Action<T> action, T state) where T : class
+    {
+        if (Node is { } n)
+            n.OnComplete = TweenCallback.Of(action, state);
+        return this;
+    }
+
+    /// <summary>Replaces the start callback with <paramref name="action"/> run on <paramref name="state"/> (see <see cref="OnComplete{T}(Action{T}, T)"/>).</summary>
+    public Tween OnStart<T>(Action<T> action, T state) where T : class
+    {
+        if (Node is { } n)
+            n.OnStart = TweenCallback.Of(action, state);
+        return this;
+    }
+
     // ---- controls ----
 
     public Tween Pause()

@@ -16,7 +16,7 @@ internal sealed class TweenNode
     {
         public double At;
         public TweenNode? Node;
-        public Action? Callback;
+        public TweenCallback Callback;
         public bool Fired;
     }
 
@@ -48,6 +48,16 @@ internal sealed class TweenNode
     public Action<Vector3>? SetVector;
     public Func<Color>? GetColor;
     public Action<Color>? SetColor;
+    // Or a getter and setter on a state object (StateGetter and StateSetter are the caller's typed delegates).
+    public object? State;
+    public Delegate? StateGetter;
+    public Delegate? StateSetter;
+    public Func<Delegate, object, float>? GetFloatOf;
+    public Action<Delegate, object, float>? SetFloatOf;
+    public Func<Delegate, object, Vector3>? GetVectorOf;
+    public Action<Delegate, object, Vector3>? SetVectorOf;
+    public Func<Delegate, object, Color>? GetColorOf;
+    public Action<Delegate, object, Color>? SetColorOf;
     public Transform? Transform;
     public IColorTarget? ColorTarget;
     public Vector3[]? Waypoints;
@@ -56,10 +66,10 @@ internal sealed class TweenNode
     private int _sampleCount;
 
     // callbacks
-    public Action? OnStart;
-    public Action? OnUpdate;
-    public Action? OnStep;
-    public Action? OnComplete;
+    public TweenCallback OnStart;
+    public TweenCallback OnUpdate;
+    public TweenCallback OnStep;
+    public TweenCallback OnComplete;
 
     // state
     public bool Killed;
@@ -115,14 +125,23 @@ internal sealed class TweenNode
         SetVector = null;
         GetColor = null;
         SetColor = null;
+        State = null;
+        StateGetter = null;
+        StateSetter = null;
+        GetFloatOf = null;
+        SetFloatOf = null;
+        GetVectorOf = null;
+        SetVectorOf = null;
+        GetColorOf = null;
+        SetColorOf = null;
         Transform = null;
         ColorTarget = null;
         Waypoints = null;
         _sampleCount = 0;
-        OnStart = null;
-        OnUpdate = null;
-        OnStep = null;
-        OnComplete = null;
+        OnStart = default;
+        OnUpdate = default;
+        OnStep = default;
+        OnComplete = default;
         Killed = false;
         Completed = false;
         Started = false;
@@ -392,13 +411,13 @@ internal sealed class TweenNode
         switch (Kind)
         {
             case TweenKind.Float:
-                From = new Vector4(GetFloat!(), 0f, 0f, 0f);
+                From = new Vector4(GetFloat is { } getFloat ? getFloat() : GetFloatOf!(StateGetter!, State!), 0f, 0f, 0f);
                 break;
             case TweenKind.Vector3:
-                From = GetVector!();
+                From = GetVector is { } getVector ? getVector() : GetVectorOf!(StateGetter!, State!);
                 break;
             case TweenKind.Color:
-                From = GetColor!();
+                From = GetColor is { } getColor ? getColor() : GetColorOf!(StateGetter!, State!);
                 break;
             case TweenKind.LocalScale:
                 From = Transform!.LocalScale;
@@ -462,13 +481,22 @@ internal sealed class TweenNode
         switch (Kind)
         {
             case TweenKind.Float:
-                SetFloat!(v.x);
+                if (SetFloat is { } setFloat)
+                    setFloat(v.x);
+                else
+                    SetFloatOf!(StateSetter!, State!, v.x);
                 break;
             case TweenKind.Vector3:
-                SetVector!(new Vector3(v.x, v.y, v.z));
+                if (SetVector is { } setVector)
+                    setVector(new Vector3(v.x, v.y, v.z));
+                else
+                    SetVectorOf!(StateSetter!, State!, new Vector3(v.x, v.y, v.z));
                 break;
             case TweenKind.Color:
-                SetColor!(v);
+                if (SetColor is { } setColor)
+                    setColor(v);
+                else
+                    SetColorOf!(StateSetter!, State!, v);
                 break;
             case TweenKind.LocalScale:
                 Transform!.LocalScale = new Vector3(v.x, v.y, v.z);
@@ -724,7 +752,7 @@ internal sealed class TweenNode
         }
     }
 
-    public void AddItem(double at, TweenNode? node, Action? callback)
+    public void AddItem(double at, TweenNode? node, TweenCallback callback)
     {
         Items.Add(new Item { At = at, Node = node, Callback = callback });
         double end = at + (node is null ? 0 : node.FullDuration);
@@ -745,13 +773,13 @@ internal sealed class TweenNode
 
     private static Vector3 ToVector3(Vector4 v) => new(v.x, v.y, v.z);
 
-    private void Invoke(Action? action)
+    private void Invoke(in TweenCallback action)
     {
-        if (action is null)
+        if (!action.IsSet)
             return;
         try
         {
-            action();
+            action.Run();
         }
         catch (Exception e)
         {

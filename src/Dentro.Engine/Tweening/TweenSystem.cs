@@ -155,6 +155,52 @@ public sealed class TweenSystem : WorldSystem
         return new Tween(n);
     }
 
+    /// <summary>
+    /// Tweens a value of <paramref name="state"/> through a getter and a setter that take it; the start value is read
+    /// at the first update. Static getters and setters given their state allocate nothing, where lambdas capturing
+    /// the state make closures each time.
+    /// </summary>
+    public Tween To<T>(T state, Func<T, float> getter, Action<T, float> setter, float to, float duration) where T : class
+    {
+        var n = MakeOf(TweenKind.Float, state, getter, setter, duration);
+        n.GetFloatOf = StateAccess<T, float>.Get;
+        n.SetFloatOf = StateAccess<T, float>.Set;
+        n.To = new Vector4(to, 0f, 0f, 0f);
+        return new Tween(n);
+    }
+
+    /// <inheritdoc cref="To{T}(T, Func{T, float}, Action{T, float}, float, float)"/>
+    public Tween To<T>(T state, Func<T, Vector3> getter, Action<T, Vector3> setter, Vector3 to, float duration) where T : class
+    {
+        var n = MakeOf(TweenKind.Vector3, state, getter, setter, duration);
+        n.GetVectorOf = StateAccess<T, Vector3>.Get;
+        n.SetVectorOf = StateAccess<T, Vector3>.Set;
+        n.To = to;
+        return new Tween(n);
+    }
+
+    /// <inheritdoc cref="To{T}(T, Func{T, float}, Action{T, float}, float, float)"/>
+    public Tween To<T>(T state, Func<T, Color> getter, Action<T, Color> setter, Color to, float duration) where T : class
+    {
+        var n = MakeOf(TweenKind.Color, state, getter, setter, duration);
+        n.GetColorOf = StateAccess<T, Color>.Get;
+        n.SetColorOf = StateAccess<T, Color>.Set;
+        n.To = to;
+        return new Tween(n);
+    }
+
+    private TweenNode MakeOf(TweenKind kind, object state, Delegate getter, Delegate setter, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var n = Make(kind, duration);
+        n.State = state;
+        n.StateGetter = getter;
+        n.StateSetter = setter;
+        return n;
+    }
+
     /// <summary>Tweens a transform's local scale; bound to the transform.</summary>
     public Tween Scale(Transform transform, Vector3 to, float duration) => TransformTween(TweenKind.LocalScale, transform, to, duration);
 

@@ -132,6 +132,11 @@ public class EffectMotionBlurObject : Behaviour
         }
         if (_copies.Capacity < _copies.Count + count)
             _copies.Capacity = _copies.Count + count;
+        // Room for every copy of the cap at rest and every after-image found at once, so the trail's first cycles
+        // do not grow them.
+        _free.EnsureCapacity(_copies.Count + count);
+        if (_blurs.Capacity < count + 1)
+            _blurs.Capacity = count + 1;
     }
 
     /// <summary>

@@ -26,6 +26,16 @@ public class AnimationPoint
         StaticPosition = v;
     }
 
+    /// <summary>Back to the state <see cref="AnimationPoint(Vector3)"/> makes: at rest on v, no bend, no speed.</summary>
+    public void ResetTo(Vector3 v)
+    {
+        OriginalPosition = v;
+        AnimationPosition = v;
+        StaticPosition = v;
+        BendyPosition = Vector3.Zero;
+        SpringVelocity = Vector3.Zero;
+    }
+
     public AnimationPoint(float x, float y, float z)
         : this(new Vector3(x, y, z))
     {

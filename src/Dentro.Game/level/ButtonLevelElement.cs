@@ -141,7 +141,7 @@ public class ButtonLevelElement : Behaviour, ICollision, IResetable
             return;
         var glow = _glowRenderer;
         World.Tweens.Kill(glow);
-        World.Tweens.To(() => glow.Color, c => glow.Color = c, new Color(0f, 0f, 0f, 0f), time).SetEase(ease).SetTarget(glow);
+        World.Tweens.To(glow, static g => g.Color, static (g, c) => g.Color = c, new Color(0f, 0f, 0f, 0f), time).SetEase(ease).SetTarget(glow);
     }
 
     /// <summary>Routine, once a frame: the essence eases from where it is to the door's mark, then the door opens.</summary>

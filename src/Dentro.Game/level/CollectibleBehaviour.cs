@@ -108,16 +108,49 @@ public class CollectibleBehaviour : EssencePickup, IResetable
     /// <summary>Routine: 1 s later, unless a reset or a death came in between, the controls go off and the result is set up.</summary>
     public IEnumerator<Wait> ShowResult()
     {
-        yield return Wait.ForSeconds(1f);
+        // Kept and rearmed: the carrier's arrival starts it, and one is made then only if the kept one still runs.
+        if (_resultSteps is null || _resultSteps.Busy)
+            _resultSteps = new ResultSteps(this);
+        _resultSteps.Rearm();
+        return _resultSteps;
+    }
+
+    private ResultSteps? _resultSteps;
+
+    // While the level loads, so the arrival's start of it allocates nothing.
+    protected override void Initialize()
+    {
+        base.Initialize();
+        _resultSteps ??= new ResultSteps(this);
+    }
+
+    private sealed class ResultSteps(CollectibleBehaviour owner) : RoutineSteps
+    {
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            if (Step == 0)
+            {
+                Step = 1;
+                wait = Wait.ForSeconds(1f);
+                return true;
+            }
+            owner.ShowResultNow();
+            return false;
+        }
+    }
+
+    private void ShowResultNow()
+    {
         _showResult = null;
         if (!canCollect)
-            yield break;
+            return;
         // A death in this second ends in a respawn or a reload (the player destroyed), whatever the area's
         // checkpoint resets.
         if (_taker is not null && (_taker == null || _taker.IsDead))
         {
             canCollect = false;
-            yield break;
+            return;
         }
         // Winning commits a taking the area's checkpoint has not committed yet.
         if (IsInsideCheckpoint && Collectible.Collected)

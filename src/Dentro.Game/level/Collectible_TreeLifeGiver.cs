@@ -46,7 +46,8 @@ public class Collectible_TreeLifeGiver : Behaviour
     private int _collectibleUITarget = -1;
     private float _distanceCheck = 2f;
 
-    private readonly List<ParticleSystem> _particles = [];
+    // Made with room for a carrier's and its burst's systems: a spare carrier is made while the level loads.
+    private readonly List<ParticleSystem> _particles = new(8);
 
     internal Vector3 GoalPosition => _goalPosition;
 
@@ -76,7 +77,7 @@ public class Collectible_TreeLifeGiver : Behaviour
         _collectibleUITarget = uiIndex;
         _directionToTarget = (_goalPosition - Transform.Position).Normalized;
         _distanceCheck = 2f;
-        StartRoutine(StartParticleMotion(0f, onComplete, playSound));
+        StartRoutine(Flight(0f, onComplete, playSound));
     }
 
     /// <summary>Flies to a fixed goal after 0.5 s, heading off sideways at random; colours and HUD slot stay.</summary>
@@ -89,7 +90,7 @@ public class Collectible_TreeLifeGiver : Behaviour
         _directionToTarget = (_goalPosition - Transform.Position).Normalized;
         int sign = UtilityFunctions.RandomSign(50f);
         _direction = sign * new Vector3(_directionToTarget.y, _directionToTarget.x, 0f);
-        StartRoutine(StartParticleMotion(0.5f, onArrival, playSound));
+        StartRoutine(Flight(0.5f, onArrival, playSound));
     }
 
     /// <summary>A carrier flying back from the HUD to a point, by approach, drawn over the black overlay.</summary>
@@ -150,10 +151,75 @@ public class Collectible_TreeLifeGiver : Behaviour
     {
     }
 
-    /// <summary>The flight: waits <paramref name="period"/>, then steps once per frame until it arrives.</summary>
-    public IEnumerator<Wait> StartParticleMotion(float period, Action? onArrival, bool playSound)
+    // The flight's body, made with the carrier (spare carriers are made while the level loads), so that setting off
+    // allocates nothing; one is made then only if the kept one still runs.
+    private FlightSteps _flight;
+
+    public Collectible_TreeLifeGiver() => _flight = new FlightSteps(this);
+
+    private FlightSteps Flight(float period, Action? onArrival, bool playSound)
     {
-        yield return Wait.ForSeconds(period);
+        if (_flight.Busy)
+            _flight = new FlightSteps(this);
+        _flight.Rearm(period, onArrival, playSound);
+        return _flight;
+    }
+
+    /// <summary>The flight: waits <paramref name="period"/>, then steps once per frame until it arrives.</summary>
+    public IEnumerator<Wait> StartParticleMotion(float period, Action? onArrival, bool playSound) => Flight(period, onArrival, playSound);
+
+    // The flight's steps, as an iterator of the flight would take them: the wait, then one step a frame.
+    private sealed class FlightSteps(Collectible_TreeLifeGiver carrier) : RoutineSteps
+    {
+        private float _period;
+        private Action? _onArrival;
+        private bool _playSound;
+
+        public void Rearm(float period, Action? onArrival, bool playSound)
+        {
+            _period = period;
+            _onArrival = onArrival;
+            _playSound = playSound;
+            Rearm();
+        }
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            switch (Step)
+            {
+                case 0:
+                    Step = 1;
+                    wait = Wait.ForSeconds(_period);
+                    return true;
+                case 1:
+                    carrier.SetOff();
+                    Step = 2;
+                    goto case 2;
+                case 2:
+                    if (carrier.HasArrived)
+                        return End();
+                    if (carrier.FlyStep())
+                    {
+                        // Arrived: one more frame, then the end.
+                        carrier.Arrive(_onArrival, _playSound);
+                        Step = 3;
+                    }
+                    return true;
+                default:
+                    return End();
+            }
+        }
+
+        private bool End()
+        {
+            _onArrival = null;
+            return false;
+        }
+    }
+
+    private void SetOff()
+    {
         SetChildActive(0);
         SetChildActive(1);
         if (PassDataOnArrival)
@@ -162,39 +228,35 @@ public class Collectible_TreeLifeGiver : Behaviour
             if (player != null)
                 Transform.Position = player.Transform.Position;
         }
-        while (!HasArrived)
+    }
+
+    // One frame of the flight; true once the carrier is within the arrival distance of its goal.
+    private bool FlyStep()
+    {
+        if (_collectibleUITarget != -1)
         {
-            if (_collectibleUITarget != -1)
-            {
-                var hud = UIManager.Instance;
-                if (hud != null)
-                    _goalPosition = hud.GetWorldSpaceTarget(_collectibleUITarget);
-            }
-            _goalPosition.z = 0f;
-            if (CurveMovement)
-            {
-                // A step that would carry the carrier past its goal ends on it: near the goal the curl can settle
-                // into a loop around it that never comes within the arrival distance.
-                Vector3 step = _direction * (_speed * Time.DeltaTime);
-                if (Vector3.Distance(Transform.Position, _goalPosition) <= step.Magnitude)
-                    Transform.Position = _goalPosition;
-                else
-                    Transform.Position += step;
-                _directionToTarget = (_goalPosition - Transform.Position).Normalized;
-                _direction = Vector3.Lerp(_direction, _directionToTarget, 10f * Time.DeltaTime);
-            }
-            else
-            {
-                Transform.Position = Vector3.Lerp(Transform.Position, _goalPosition, _lerpSpeed);
-            }
-            if (Vector3.Distance(Transform.Position, _goalPosition) < _distanceCheck)
-            {
-                Arrive(onArrival, playSound);
-                yield return Wait.NextFrame;
-                yield break;
-            }
-            yield return Wait.NextFrame;
+            var hud = UIManager.Instance;
+            if (hud != null)
+                _goalPosition = hud.GetWorldSpaceTarget(_collectibleUITarget);
         }
+        _goalPosition.z = 0f;
+        if (CurveMovement)
+        {
+            // A step that would carry the carrier past its goal ends on it: near the goal the curl can settle
+            // into a loop around it that never comes within the arrival distance.
+            Vector3 step = _direction * (_speed * Time.DeltaTime);
+            if (Vector3.Distance(Transform.Position, _goalPosition) <= step.Magnitude)
+                Transform.Position = _goalPosition;
+            else
+                Transform.Position += step;
+            _directionToTarget = (_goalPosition - Transform.Position).Normalized;
+            _direction = Vector3.Lerp(_direction, _directionToTarget, 10f * Time.DeltaTime);
+        }
+        else
+        {
+            Transform.Position = Vector3.Lerp(Transform.Position, _goalPosition, _lerpSpeed);
+        }
+        return Vector3.Distance(Transform.Position, _goalPosition) < _distanceCheck;
     }
 
     /// <summary>The re-arm after a turn back: the return factor applies from <paramref name="period"/> on.</summary>

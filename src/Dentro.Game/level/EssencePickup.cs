@@ -132,7 +132,7 @@ public abstract class EssencePickup : Behaviour, ICollision
         {
             var glow = _glowRenderer;
             World.Tweens.Kill(glow);
-            World.Tweens.To(() => glow.Color, c => glow.Color = c, Color.Clear, GlowDisappearTime).SetEase(Ease.InOutQuad).SetTarget(glow);
+            World.Tweens.To(glow, static g => g.Color, static (g, c) => g.Color = c, Color.Clear, GlowDisappearTime).SetEase(Ease.InOutQuad).SetTarget(glow);
         }
         if (ShakeCamera)
         {

@@ -84,6 +84,34 @@ public partial class Character2DPhysics : Behaviour
 
     private float? _stepDt;
 
+    // While the level loads: contour arrays at the size of the mesh's outline, kept aside until the body's start (at
+    // the arrival, when the portal lets the blob go) takes them, so that the start fills arrays rather than making
+    // them. Until then the contour stays empty, as it was.
+    private (Vector2[] Path, Vector2[] Work, CharacterColliderPoint[] Points)? _madeAtLoad;
+
+    protected override void Initialize()
+    {
+        if (GetComponent<DrawCharacter>() is { } draw)
+            _madeAtLoad = MakeContour(4 * Math.Max(draw.NumVerticesPerLine, 1) + 4);
+    }
+
+    private static (Vector2[], Vector2[], CharacterColliderPoint[]) MakeContour(int count)
+    {
+        var points = new CharacterColliderPoint[count];
+        for (int i = 0; i < count; i++)
+            points[i] = new CharacterColliderPoint(Vector2.Zero);
+        return (new Vector2[count], new Vector2[count], points);
+    }
+
+    private void SizeContour(int count)
+    {
+        if (_colliderPath.Length == count)
+            return;
+        var made = _madeAtLoad is { } m && m.Path.Length == count ? m : MakeContour(count);
+        _madeAtLoad = null;
+        (_colliderPath, _workPath, _colliderPoints) = made;
+    }
+
     protected override void Start()
     {
         _collider2D = GetComponent<PolygonCollider2D>();
@@ -96,7 +124,7 @@ public partial class Character2DPhysics : Behaviour
         }
         _collider2D.CreatePrimitive(4 * Math.Max(_drawCharacter.NumVerticesPerLine, 1) + 4);
         InitializeCollider();
-        _raycastArray = new RaycastHit2D[1];
+        _raycastArray[0] = default;
     }
 
     /// <summary>Rebuilds the contour from the mesh's current outline (every vertex but the centre).</summary>
@@ -107,13 +135,15 @@ public partial class Character2DPhysics : Behaviour
         var vertices = _drawCharacter.Vertices;
         int count = vertices.Length - 1;
         _n = (count - 4) / 4;
-        _colliderPath = new Vector2[count];
-        _workPath = new Vector2[count];
-        _colliderPoints = new CharacterColliderPoint[count];
+        // Built when the body starts (at an arrival) and again at each reshape: arrays of the right size are
+        // written over in place, every entry, as new ones would be.
+        SizeContour(count);
         for (int i = 0; i < count; i++)
         {
+            var point = _colliderPoints[i];
             _colliderPath[i] = vertices[i];
-            _colliderPoints[i] = new CharacterColliderPoint(_colliderPath[i]);
+            point.BasePoint = point.ContourPoint = _colliderPath[i];
+            point.Normal = Vector3.Zero;
         }
         _collider2D.SetPath(0, _colliderPath);
         ResetColliderNormals();

@@ -111,18 +111,42 @@ public partial class DrawCharacter : Behaviour
     {
         int n = Math.Max(NumVerticesPerLine, 1);
         NumVerticesPerLine = n;
-        Vector3[] corners = [Vector3.Zero, new(0f, Size.y, 0f), new(Size.x, Size.y, 0f), new(Size.x, 0f, 0f)];
-        AnimationKeyPoints = new AnimationBezeirPoint[4];
-        _contourBezeirPoints = new BezeirPoint[4];
+        Span<Vector3> corners = [Vector3.Zero, new(0f, Size.y, 0f), new(Size.x, Size.y, 0f), new(Size.x, 0f, 0f)];
+        // Built again when an arrival hands the blob back at its rest outline: the arrays of the first build are
+        // written over in place, every entry, as new ones would be.
+        if (AnimationKeyPoints.Length != 4)
+            AnimationKeyPoints = new AnimationBezeirPoint[4];
+        if (_contourBezeirPoints.Length != 4)
+            _contourBezeirPoints = new BezeirPoint[4];
         for (int k = 0; k < 4; k++)
         {
-            AnimationKeyPoints[k] = new AnimationBezeirPoint(corners[k]);
-            _contourBezeirPoints[k] = new BezeirPoint(corners[k]);
+            if (AnimationKeyPoints[k] is { Point: { } point, ControlPoint1: { } control1, ControlPoint2: { } control2 })
+            {
+                point.ResetTo(corners[k]);
+                control1.ResetTo(corners[k]);
+                control2.ResetTo(corners[k]);
+            }
+            else
+            {
+                AnimationKeyPoints[k] = new AnimationBezeirPoint(corners[k]);
+            }
+            if (_contourBezeirPoints[k] is { } c)
+            {
+                c.Point = c.ControlPoint1 = c.ControlPoint2 = corners[k];
+                c.EnableControlPoint1 = c.EnableControlPoint2 = false;
+                c.PropFoldout = false;
+            }
+            else
+            {
+                _contourBezeirPoints[k] = new BezeirPoint(corners[k]);
+            }
         }
         int outline = 4 * n + 4;
-        _vertices = new Vector3[outline + 1];
+        if (_vertices.Length != outline + 1)
+            _vertices = new Vector3[outline + 1];
         UpdateVertices(0, 0, true);
-        _uvs = new Vector2[outline + 1];
+        if (_uvs.Length != outline + 1)
+            _uvs = new Vector2[outline + 1];
         for (int k = 0; k < 4; k++)
         {
             int start = k * (n + 1);
@@ -138,7 +162,8 @@ public partial class DrawCharacter : Behaviour
         }
         _uvs[outline] = new Vector2(0.5f, 0.5f);
         // The fan never changes for a given N, so it is made once here rather than on every redraw.
-        _triangles = new int[3 * outline];
+        if (_triangles.Length != 3 * outline)
+            _triangles = new int[3 * outline];
         for (int i = 1; i <= outline; i++)
         {
             _triangles[3 * (i - 1)] = i - 1;

@@ -67,6 +67,22 @@ public class WaterPlatform : Behaviour, ICollision
     private int[] _triangles = [];
     private int _waterState;
     private readonly RaycastHit2D[] _hits = new RaycastHit2D[1];
+    // Splashes are kept, by every water of the level together: one whose time is over is switched off and played
+    // afresh at a later entry, so entering the water allocates nothing once the first ones are made (four for each
+    // water are made while the level loads).
+    private sealed class KeptSplashes
+    {
+        public readonly List<SceneObject> Objects = new(8);
+        public readonly List<double> Ends = new(8);
+        public readonly List<ParticleSystem> Systems = new(4);
+    }
+
+    private static readonly WorldStatic<Dictionary<SceneObject, KeptSplashes>?> s_splashes = new();
+
+    private KeptSplashes? _kept;
+    private const int SparesOfSplash = 4;
+    // Frame times are float32: a splash due at N frames from its start must not slip a frame on rounding.
+    private const double SplashTolerance = 1e-4;
     private int _playerMask;
 
     /// <summary>The outline points: bottom-left corner, the surface left to right, bottom-right corner.</summary>
@@ -109,6 +125,11 @@ public class WaterPlatform : Behaviour, ICollision
             }
         }
 
+        if (SplashParticles != null)
+        {
+            SpareCopies.Add(SplashParticles, SparesOfSplash);
+            _kept = KeptFor(SplashParticles);
+        }
         BuildOutline(width / PointSpacing);
         _vertices = new Vector3[_waves.Length];
         _uv = new Vector2[_waves.Length];
@@ -184,7 +205,63 @@ public class WaterPlatform : Behaviour, ICollision
             _filter.SharedMesh = _mesh;
     }
 
-    protected override void Update() => RayCasts();
+    protected override void Update()
+    {
+        RayCasts();
+        EndSplashes();
+    }
+
+    // A splash whose time is over goes off (a new one was destroyed then) and waits for the next entry.
+    private void EndSplashes()
+    {
+        if (_kept is not { } kept)
+            return;
+        double now = Time.FrameTime + SplashTolerance;
+        for (int i = 0; i < kept.Objects.Count; i++)
+            if (kept.Ends[i] <= now && kept.Objects[i] is { } s && s != null && s.ActiveSelf)
+                s.SetActive(false);
+    }
+
+    // The splashes kept for a template in this world; templates of a scene that has gone are forgotten.
+    private KeptSplashes KeptFor(SceneObject template)
+    {
+        var all = s_splashes.Get(World);
+        if (all is null)
+            s_splashes.Set(World, all = new Dictionary<SceneObject, KeptSplashes>(ReferenceEqualityComparer.Instance));
+        foreach (var gone in all.Keys)
+            if (gone.IsDestroyed)
+                all.Remove(gone);
+        if (!all.TryGetValue(template, out var kept))
+            all[template] = kept = new KeptSplashes();
+        return kept;
+    }
+
+    // A kept splash that is over, played afresh at the position, else a new copy.
+    private SceneObject TakeSplash(SceneObject template, Vector3 position, double end)
+    {
+        var pool = _kept ??= KeptFor(template);
+        double now = Time.FrameTime + SplashTolerance;
+        for (int i = 0; i < pool.Objects.Count; i++)
+        {
+            var kept = pool.Objects[i];
+            if (kept == null || pool.Ends[i] > now)
+                continue;
+            kept.Transform.SetPositionAndRotation(position, Quaternion.Identity);
+            kept.SetActive(true);
+            kept.GetComponentsInChildren(pool.Systems);
+            foreach (var p in pool.Systems)
+                p.Stop(false, clear: true);
+            foreach (var p in pool.Systems)
+                p.Play(false);
+            pool.Systems.Clear();
+            pool.Ends[i] = end;
+            return kept;
+        }
+        var splash = SpareCopies.Take(template, position, Quaternion.Identity);
+        pool.Objects.Add(splash);
+        pool.Ends.Add(end);
+        return splash;
+    }
 
     /// <summary>Probes upward across the water for the blob and lifts it by the first probe that meets it.</summary>
     public void RayCasts()
@@ -269,7 +346,7 @@ public class WaterPlatform : Behaviour, ICollision
         if (SplashParticles == null)
             return;
         // Our particle systems already emit up the screen, which is where the splash goes.
-        var splash = World.Instantiate(SplashParticles, anchor + new Vector3(wb * 0.5f, 0f, 0f), Quaternion.Identity);
+        var splash = TakeSplash(SplashParticles, anchor + new Vector3(wb * 0.5f, 0f, 0f), Time.FrameTime + SplashLifetime);
         var particles = splash.GetComponent<ParticleSystem>();
         if (particles != null)
         {
@@ -288,7 +365,6 @@ public class WaterPlatform : Behaviour, ICollision
                     break;
             }
         }
-        Destroy(splash, SplashLifetime);
     }
 
     protected override void OnTriggerEnter(Collider2D other) => SetInWater(other, true);

@@ -130,29 +130,58 @@ public class CoinController : Behaviour
     public void CountGoldOnChange(int current, int targetVal, bool muteSound)
     {
         StopAllRoutines();
-        _count = StartRoutine(Count(current, targetVal, muteSound));
+        // The count's body is kept and rearmed: every coin that reaches the HUD starts one.
+        if (_counter.Busy)
+            _counter = new Counter(this);
+        _counter.Rearm(current, targetVal, muteSound);
+        _count = StartRoutine(_counter);
     }
 
-    private IEnumerator<Wait> Count(int current, int targetVal, bool muteSound)
+    private Counter _counter;
+
+    public CoinController() => _counter = new Counter(this);
+
+    // The count, step for step as an iterator of it would run: the balance and the sound at once, then the label
+    // stepped toward the target, one step now and one a frame after.
+    private sealed class Counter(CoinController owner) : RoutineSteps
     {
-        Coin = targetVal;
-        bool up = current < targetVal;
-        if (up && !muteSound)
+        private int _current;
+        private int _target;
+        private bool _mute;
+        private bool _up;
+        private int _delta;
+
+        public void Rearm(int current, int target, bool mute)
         {
-            var music = MusicManager.Instance;
-            if (music != null)
-                music.PlaySound(coinSound);
+            _current = current;
+            _target = target;
+            _mute = mute;
+            Rearm();
         }
-        int delta = targetVal - current;
-        while (current != targetVal)
+
+        protected override bool Next(out Wait wait)
         {
-            current += CountStep(delta);
-            if (up ? current > targetVal : current < targetVal)
-                current = targetVal;
-            ShowBalance(current);
-            if (current == targetVal)
-                yield break;
-            yield return Wait.NextFrame;
+            wait = Wait.NextFrame;
+            if (Step == 0)
+            {
+                Step = 1;
+                owner.Coin = _target;
+                _up = _current < _target;
+                if (_up && !_mute)
+                {
+                    var music = MusicManager.Instance;
+                    if (music != null)
+                        music.PlaySound(owner.coinSound);
+                }
+                _delta = _target - _current;
+            }
+            if (_current == _target)
+                return false;
+            _current += CountStep(_delta);
+            if (_up ? _current > _target : _current < _target)
+                _current = _target;
+            owner.ShowBalance(_current);
+            return _current != _target;
         }
     }
 

@@ -184,14 +184,16 @@ public class UIManager : Behaviour
         slot.LocalScale *= scale;
         var tween = World.Tweens.Scale(slot, 0.7f, time).SetEase(ease).SetTarget(slot.Owner);
         if (update)
-            tween.OnStart(RefreshFromLevel);
-        // An older pulse ending must not forget a newer one.
-        tween.OnComplete(() =>
-        {
-            if (_pulseTween == tween)
-                _pulseTween = null;
-        });
+            tween.OnStart(static ui => ui.RefreshFromLevel(), this);
+        tween.OnComplete(static ui => ui.ForgetEndedPulse(), this);
         _pulseTween = tween;
+    }
+
+    // An older pulse ending must not forget a newer one: only a pulse that is over is let go.
+    private void ForgetEndedPulse()
+    {
+        if (_pulseTween is { IsActive: false })
+            _pulseTween = null;
     }
 
     private void RefreshFromLevel()
@@ -208,7 +210,7 @@ public class UIManager : Behaviour
             return;
         var image = _collectibleSprites[pos];
         image.Color = NotCollectedColor;
-        World.Tweens.To(() => image.Color, c => image.Color = c, CollectedColor, 0.5f).SetEase(Ease.OutElastic).SetTarget(image);
+        World.Tweens.To(image, static i => i.Color, static (i, c) => i.Color = c, CollectedColor, 0.5f).SetEase(Ease.OutElastic).SetTarget(image);
     }
 
     /// <summary>The slot grows back to scale 1 over 2 s.</summary>
@@ -232,14 +234,42 @@ public class UIManager : Behaviour
     /// <summary>Routine: after <see cref="CelebrationDelay"/>, every slot in turn pulses and flashes, 0.28 s apart.</summary>
     public IEnumerator<Wait> CelebratePulseUINodes()
     {
-        if (!DoEndLevelCelebration)
-            yield break;
-        yield return Wait.ForSeconds(CelebrationDelay);
-        for (int i = 0; i < _collectibleSprites.Count; i++)
+        // Kept and rearmed: the win starts it, and one is made then only if the kept one still runs.
+        if (_celebration.Busy)
+            _celebration = new Celebration(this);
+        _celebration.Rearm();
+        return _celebration;
+    }
+
+    private Celebration _celebration;
+
+    public UIManager() => _celebration = new Celebration(this);
+
+    private sealed class Celebration(UIManager hud) : RoutineSteps
+    {
+        protected override bool Next(out Wait wait)
         {
-            yield return Wait.ForSeconds(0.28f);
-            PulseUINode(i, 1.25f, 0.5f, Ease.OutBounce, false);
-            PulseUINodeColor(i);
+            wait = Wait.NextFrame;
+            // Step 0 is the start, 1 the end of the delay, 2 + i the wait before slot i.
+            if (Step == 0)
+            {
+                if (!hud.DoEndLevelCelebration)
+                    return false;
+                Step = 1;
+                wait = Wait.ForSeconds(hud.CelebrationDelay);
+                return true;
+            }
+            int slot = Step - 2;
+            if (slot >= 0)
+            {
+                hud.PulseUINode(slot, 1.25f, 0.5f, Ease.OutBounce, false);
+                hud.PulseUINodeColor(slot);
+            }
+            if (slot + 1 >= hud._collectibleSprites.Count)
+                return false;
+            Step++;
+            wait = Wait.ForSeconds(0.28f);
+            return true;
         }
     }
 
@@ -261,10 +291,7 @@ public class UIManager : Behaviour
     public void Hide(bool pause)
     {
         foreach (var image in _collectibleSprites)
-        {
-            var target = image;
-            World.Tweens.To(() => target.Color.a, a => target.Color = target.Color with { a = a }, pause ? 0f : 1f, 0.8f).SetUnscaled().SetTarget(target);
-        }
+            World.Tweens.To(image, static i => i.Color.a, static (i, a) => i.Color = i.Color with { a = a }, pause ? 0f : 1f, 0.8f).SetUnscaled().SetTarget(image);
     }
 
     public void OnPause(bool pause) => Hide(pause);

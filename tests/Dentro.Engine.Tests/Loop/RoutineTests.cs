@@ -71,6 +71,25 @@ public class RoutineTests
         public void Dispose() { }
     }
 
+    // Waits a second, then counts frames until it has counted its limit: as an iterator of the same steps would.
+    private sealed class Countdown(int limit) : RoutineSteps
+    {
+        public int Counted;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            if (Step == 0)
+            {
+                Step = 1;
+                Counted = 0;
+                wait = Wait.ForSeconds(1f);
+                return true;
+            }
+            return ++Counted < limit;
+        }
+    }
+
     private static Host Make(World w)
     {
         var h = w.CreateObject("H").AddComponent<Host>();
@@ -319,6 +338,44 @@ public class RoutineTests
 
         Assert.Equal(0, SteadyAllocation.Of(Play));
         Assert.Equal(20, body.Runs);
+    }
+
+    [Fact]
+    public void A_kept_body_steps_like_an_iterator_and_started_again_at_each_event_allocates_nothing()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        var body = new Countdown(5);
+        Routine Event()
+        {
+            body.Rearm();
+            return h.StartRoutine(body);
+        }
+
+        var r = Event();
+        Assert.True(body.Busy);
+        w.Frames(59);
+        Assert.Equal(0, body.Counted);
+        w.Frames(4);
+        Assert.Equal(4, body.Counted);
+        Assert.False(r.IsDone);
+        w.Frames(1);
+        Assert.True(r.IsDone);
+        Assert.Equal(5, body.Counted);
+        Assert.False(body.Busy);
+
+        // Stopped half-way, the body is let go and can start again from its first step.
+        r = Event();
+        w.Frames(62);
+        h.StopRoutine(r);
+        Assert.False(body.Busy);
+        Assert.Equal(0, SteadyAllocation.Of(() =>
+        {
+            var again = Event();
+            w.Frames(65);
+            Assert.True(again.IsDone);
+        }));
+        Assert.Equal(5, body.Counted);
     }
 
     private static IEnumerator<Wait> WaitOn(Routine other, Host h, string tag)

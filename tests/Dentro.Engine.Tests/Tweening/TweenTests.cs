@@ -360,6 +360,45 @@ public class TweenTests
         Assert.Equal(50, w.Tweens.ActiveCount);
     }
 
+    private sealed class Lamp
+    {
+        public Color Color = Color.White;
+        public float Glow;
+        public int Started;
+        public int Ended;
+        public int Flashed;
+    }
+
+    [Fact]
+    public void A_tween_started_at_an_event_with_its_state_runs_on_that_state_and_allocates_nothing_the_second_time()
+    {
+        using var w = TestWorld.Create();
+        var lamps = new[] { new Lamp(), new Lamp() };
+        int turn = 0;
+        void Event()
+        {
+            var lamp = lamps[turn++ % 2];
+            lamp.Color = Color.White;
+            lamp.Glow = 0f;
+            w.Tweens.To(lamp, static l => l.Color, static (l, c) => l.Color = c, Color.Clear, 0.25f)
+                .OnStart(static l => l.Started++, lamp).OnComplete(static l => l.Ended++, lamp);
+            w.Tweens.Sequence().Append(w.Tweens.To(lamp, static l => l.Glow, static (l, g) => l.Glow = g, 2f, 0.2f))
+                .InsertCallback(0.1f, static l => l.Flashed++, lamp).OnComplete(static l => l.Ended++, lamp);
+            w.Frames(20);
+        }
+
+        Event();
+        Assert.Equal(Color.Clear, lamps[0].Color);
+        Assert.Equal(2f, lamps[0].Glow);
+        Assert.Equal((1, 2, 1), (lamps[0].Started, lamps[0].Ended, lamps[0].Flashed));
+        Assert.Equal((0, 0, 0), (lamps[1].Started, lamps[1].Ended, lamps[1].Flashed));
+
+        Assert.Equal(0, SteadyAllocation.Of(Event));
+        Assert.Equal(0, w.Tweens.ActiveCount);
+        Assert.Equal(Color.Clear, lamps[1].Color);
+        Assert.Equal((2 * lamps[1].Started, lamps[1].Started), (lamps[1].Ended, lamps[1].Flashed));
+    }
+
     [Fact]
     public void FinishedTweensGoBackToThePool()
     {

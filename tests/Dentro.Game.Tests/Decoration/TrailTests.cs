@@ -296,4 +296,34 @@ public class TrailTests
         long bytes = Dentro.Engine.Tests.SteadyAllocation.Of(() => run.Step(120));
         Assert.True(bytes == 0, $"{bytes} bytes over one walk-and-dash cycle");
     }
+
+    [Fact]
+    public void Once_the_prepared_copies_are_used_a_copy_made_again_from_the_pool_allocates_nothing()
+    {
+        var (rig, trail) = TrailRig(t => t.blurNo = 1);
+        using var _ = rig;
+        rig.Place(0f, 0f);
+        rig.Step(10);
+        float x = 0f;
+        void Move(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                rig.Player.SetPosition(new Vector3(x += 10f, 0f, 0f));
+                rig.Step(1);
+            }
+        }
+        Move(40);
+        Assert.Equal(0, trail.PreparedCopies);
+
+        var seen = new HashSet<SceneObject>();
+        long bytes = Dentro.Engine.Tests.SteadyAllocation.Of(() => Move(40));
+        for (int i = 0; i < 20; i++)
+        {
+            Move(1);
+            seen.UnionWith(Blurs(rig.World));
+        }
+        Assert.True(bytes == 0, $"{bytes} bytes over 40 frames of copies");
+        Assert.Equal(2, seen.Count);
+    }
 }

@@ -320,4 +320,47 @@ public class WaterTests
 
         Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() => world.Frames(120)));
     }
+
+    [Fact]
+    public void A_later_entry_plays_a_splash_that_is_over_afresh_and_allocates_nothing()
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 600f, 400f);
+        var player = Blob(world, 200f, 200f);
+        var coll = player.GetComponent<Dentro.Engine.Physics2D.Collider2D>()!;
+        ParticleSystem Splash() => world.FindAll<ParticleSystem>().Single(s => s.Owner.Name.StartsWith("Splash", StringComparison.Ordinal) && s.Owner.ActiveInHierarchy);
+        void Dive()
+        {
+            player.Transform.Position = new Vector3(200f, 200f, 0f);
+            water.Buoyancy(coll);
+            water.Buoyancy(coll);
+            water.Buoyancy(coll);
+        }
+        void LeaveAndWait()
+        {
+            player.Transform.Position = new Vector3(900f, 200f, 0f);
+            world.Frames(5 * 60 + 2);
+        }
+
+        Dive();
+        var first = Splash();
+        world.Frames(30);
+        Assert.True(first.PlaybackTime > 0f);
+        LeaveAndWait();
+        long least = long.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Dive();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            var again = Splash();
+            Assert.Same(first.Owner, again.Owner);
+            Assert.Equal(0f, again.PlaybackTime);
+            Assert.True(again.IsPlaying);
+            // In the water for a while, so that leaving it ends the dive.
+            world.Frames(30);
+            LeaveAndWait();
+        }
+        Assert.Equal(0, least);
+    }
 }

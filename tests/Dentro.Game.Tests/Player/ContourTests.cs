@@ -144,4 +144,50 @@ public sealed class ContourTests
         Assert.Equal(-1, body.AnchorIndex);
         Assert.Equal(body.ColliderPoints[5].BasePoint, body.ColliderPoints[5].ContourPoint);
     }
+
+    [Fact]
+    public void Built_again_as_an_arrival_builds_it_the_blob_is_as_a_fresh_one_and_nothing_is_allocated()
+    {
+        var world = BlobRig.CreateWorld();
+        BlobRig.Box(world, -300f, -100f, 800f, 100f);
+        // A raised step under the left half bends the contour away from its rest shape.
+        BlobRig.Box(world, -300f, 0f, 335f, 8f);
+        var body = BlobRig.Blob(world, 0f, 30f, N, gravity: -3000f);
+        BlobRig.Settle(world, body);
+        var fresh = BlobRig.Blob(world, 2000f, 30f, N);
+        world.Frames(2);
+        var draw = body.Owner.GetComponent<DrawCharacter>()!;
+        var freshDraw = fresh.Owner.GetComponent<DrawCharacter>()!;
+        var vertices = draw.Vertices;
+        var points = body.ColliderPoints;
+        // Squeezed and springing, as a blob held in the portal's scaler is.
+        draw.AnimationKeyPoints[2].Point.SpringVelocity = new Vector3(5f, 5f, 0f);
+        draw.AnimationKeyPoints[1].ControlPoint1.StaticPosition += new Vector3(3f, -2f, 0f);
+        foreach (var p in points)
+        {
+            p.ContourPoint += new Vector2(4f, -3f);
+            p.Normal = Vector3.Up;
+        }
+
+        void Rebuild()
+        {
+            draw.Create();
+            body.InitializeCollider();
+        }
+        Rebuild();
+
+        Assert.Same(vertices, draw.Vertices);
+        Assert.Same(points, body.ColliderPoints);
+        Assert.Equal(freshDraw.Vertices, draw.Vertices);
+        for (int i = 0; i < points.Length; i++)
+            Assert.Equal((fresh.ColliderPoints[i].BasePoint, fresh.ColliderPoints[i].ContourPoint, fresh.ColliderPoints[i].Normal),
+                (points[i].BasePoint, points[i].ContourPoint, points[i].Normal));
+        for (int k = 0; k < 4; k++)
+        {
+            var (a, b) = (draw.AnimationKeyPoints[k].Point, freshDraw.AnimationKeyPoints[k].Point);
+            Assert.Equal((b.OriginalPosition, b.StaticPosition, b.AnimationPosition, b.SpringVelocity),
+                (a.OriginalPosition, a.StaticPosition, a.AnimationPosition, a.SpringVelocity));
+        }
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(Rebuild));
+    }
 }

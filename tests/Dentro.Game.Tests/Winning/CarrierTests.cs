@@ -224,4 +224,31 @@ public class CarrierTests
             world.Step(Frame);
         Assert.False(carrier.Owner);
     }
+
+    [Fact]
+    public void A_second_carrier_flight_allocates_nothing_from_setting_off_to_its_arrival()
+    {
+        using var world = GamePlayFixture.StartLevel(0);
+        // Made before play, as a level's spare carriers are.
+        var carriers = new List<Collectible_TreeLifeGiver>();
+        for (int i = 0; i < 4; i++)
+            carriers.Add(MakeCarrier(world, new Vector3(-400f, 0f, 0f), steered: i % 2 == 0));
+        int arrivals = 0;
+        Action arrived = () => arrivals++;
+        int next = 0;
+        void Flight()
+        {
+            var carrier = carriers[next++];
+            carrier.SetupLifeGiver(new Vector3(300f, 200f, 0f), 600f, true, -1, Color.Green, arrived, false);
+            for (int f = 0; f < 240 && !carrier.HasArrived; f++)
+                world.Step(Frame);
+            world.Step(Frame);
+        }
+
+        Flight();
+        Assert.Equal(1, arrivals);
+        long bytes = Dentro.Engine.Tests.SteadyAllocation.Of(Flight);
+        Assert.True(bytes == 0, $"{bytes} bytes over a flight");
+        Assert.Equal(next, arrivals);
+    }
 }
