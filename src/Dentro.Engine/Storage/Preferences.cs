@@ -79,6 +79,9 @@ public sealed class Preferences
     // The background write, queued as a kept job.
     private readonly BackgroundWrite? _backgroundWrite;
 
+    // The file as a write needs it, made with the store so no write of it makes anything.
+    private readonly AtomicFile.Target? _target;
+
     /// <summary>The backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
@@ -100,6 +103,7 @@ public sealed class Preferences
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         _deferWrites = deferWrites;
         FilePath = Path.GetFullPath(filePath);
+        _target = AtomicFile.TargetFor(FilePath);
         _buffer = new ArrayBufferWriter<byte>(1024);
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
         Preferences? writer;
@@ -297,7 +301,7 @@ public sealed class Preferences
             string? failure = null;
             try
             {
-                AtomicFile.WriteNow(AtomicFile.TargetFor(FilePath!), Serialise(_inFlight, _backgroundBuffer!, _backgroundWriter!));
+                AtomicFile.WriteNow(_target!, Serialise(_inFlight, _backgroundBuffer!, _backgroundWriter!));
             }
             catch (Exception e)
             {

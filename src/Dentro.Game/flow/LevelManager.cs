@@ -163,6 +163,7 @@ public partial class LevelManager : Singleton<LevelManager>
             LevelNavigation();
         else
             FocusCameraAtEntryPortal();
+        SaveFile();
     }
 
     private LevelPortalBehaviour? FindPortal(PortalType type)
@@ -494,17 +495,23 @@ public partial class LevelManager : Singleton<LevelManager>
         }
     }
 
+    // The bytes go to the disk on another thread: a save in play (a taking, a checkpoint) neither allocates nor waits
+    // for the disk. A failed write is logged at the next save.
     private void WriteData()
     {
-        // The file and the writer are kept, and the bytes go to the disk on another thread: a save in play (a taking,
-        // a checkpoint) neither allocates nor waits for the disk. A failed write is logged at the next save.
+        lock (s_saveGate)
+            SaveFile().Write((s_saveWriter ??= new()).Write(data));
+    }
+
+    // The progress file's writer, kept; made when the level starts, so the first save in play makes nothing.
+    private BackgroundFile SaveFile()
+    {
         if (_saveFile is null || !ReferenceEquals(_saveRoot, World.Files.Root))
         {
             _saveRoot = World.Files.Root;
             _saveFile = World.Files.InBackground(SaveFileFullPath, "Level-progress file");
         }
-        lock (s_saveGate)
-            _saveFile.Write((s_saveWriter ??= new()).Write(data));
+        return _saveFile;
     }
 
     /// <summary>Gives the elements the records of a loaded <see cref="LevelData"/>.</summary>
