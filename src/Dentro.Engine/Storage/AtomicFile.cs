@@ -111,32 +111,17 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// Streams the new content: <paramref name="write"/> fills the staging stream, which is then flushed and
-    /// renamed over the target. If <paramref name="write"/> throws, nothing is renamed.
+    /// Writes what <paramref name="write"/> puts into a stream as the new content, replacing the file as
+    /// <see cref="WriteAllBytes"/> does once it returns. If <paramref name="write"/> throws, the file is not touched.
+    /// The content is gathered in memory first, so the callback may itself write other files.
     /// </summary>
     public static void Write(string path, Action<Stream> write)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
-        BackgroundFile.WaitFor(path);
-        var staging = StagingPathFor(path);
-        lock (GateFor(path))
-        {
-            try
-            {
-                using (var stream = OpenStaging(staging))
-                {
-                    write(stream);
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(staging, path, overwrite: true);
-            }
-            catch
-            {
-                TryDelete(staging);
-                throw;
-            }
-        }
+        using var content = new MemoryStream();
+        write(content);
+        WriteAllBytes(path, content.GetBuffer().AsSpan(0, (int)content.Length));
     }
 
     private static Lock[] MakeGates(int count)
@@ -148,9 +133,6 @@ public static class AtomicFile
     }
 
     internal static Lock GateFor(string path) => s_gates[(int)((uint)StringComparer.Ordinal.GetHashCode(path) % (uint)s_gates.Length)];
-
-    private static FileStream OpenStaging(string staging) =>
-        new(staging, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 4096, FileOptions.None);
 
     private static void TryDelete(string staging)
     {
