@@ -22,7 +22,8 @@ public static class AtomicFile
     private static readonly ConcurrentDictionary<string, Target> s_targets = new(StringComparer.Ordinal);
 
     // Writes of one path take the same gate (a path always falls on the same one), so two never share a staging file.
-    private static readonly Lock[] s_gates = MakeGates(16);
+    // Plain monitors: a contended one waits on the runtime's own event, where a Lock makes an object the first time.
+    private static readonly object[] s_gates = MakeGates(16);
 
     /// <summary>A file to replace: its path, its staging path and both as null-terminated UTF-8.</summary>
     internal sealed class Target
@@ -124,15 +125,15 @@ public static class AtomicFile
         WriteAllBytes(path, content.GetBuffer().AsSpan(0, (int)content.Length));
     }
 
-    private static Lock[] MakeGates(int count)
+    private static object[] MakeGates(int count)
     {
-        var gates = new Lock[count];
+        var gates = new object[count];
         for (int i = 0; i < count; i++)
-            gates[i] = new Lock();
+            gates[i] = new object();
         return gates;
     }
 
-    internal static Lock GateFor(string path) => s_gates[(int)((uint)StringComparer.Ordinal.GetHashCode(path) % (uint)s_gates.Length)];
+    internal static object GateFor(string path) => s_gates[(int)((uint)StringComparer.Ordinal.GetHashCode(path) % (uint)s_gates.Length)];
 
     private static void TryDelete(string staging)
     {

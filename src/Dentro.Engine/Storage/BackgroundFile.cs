@@ -15,9 +15,9 @@ namespace Dentro.Engine.Storage;
 public sealed class BackgroundFile : DiskWriter.IJob
 {
     private static readonly Dictionary<string, BackgroundFile> s_files = new(StringComparer.Ordinal);
-    private static readonly Lock s_filesGate = new();
+    private static readonly object s_filesGate = new();
 
-    private readonly Lock _gate = new();
+    private readonly object _gate = new();
     private readonly ManualResetEventSlim _idle = new(true);
     private readonly AtomicFile.Target _target;
     private readonly string _label;
@@ -28,6 +28,9 @@ public sealed class BackgroundFile : DiskWriter.IJob
     private bool _hasPending, _queued;
     private string? _failure;
     private bool _failureLogged;
+
+    // The folders (PersistentFiles) using this writer; the process forgets it when the last one lets go.
+    private int _users;
 
     private BackgroundFile(string path, string label)
     {
@@ -56,13 +59,29 @@ public sealed class BackgroundFile : DiskWriter.IJob
         }
     }
 
-    /// <summary>Waits for the file's writes and lets the process forget it; a later <see cref="For"/> makes a new one.</summary>
+    /// <summary>The file's writer as <see cref="For"/> gives it, counted as one more user until <see cref="Release"/>.</summary>
+    internal static BackgroundFile Use(string fullPath, string label)
+    {
+        lock (s_filesGate)
+        {
+            var file = For(fullPath, label);
+            file._users++;
+            return file;
+        }
+    }
+
+    /// <summary>
+    /// A user is done: waits for the file's writes, and once no user is left and nothing is being written the process
+    /// forgets the writer (a later <see cref="For"/> makes a new one).
+    /// </summary>
     internal void Release()
     {
         WaitForWrites();
         lock (s_filesGate)
         {
-            if (!IsWriting && s_files.TryGetValue(Path, out var kept) && ReferenceEquals(kept, this))
+            if (--_users > 0 || IsWriting)
+                return;
+            if (s_files.TryGetValue(Path, out var kept) && ReferenceEquals(kept, this))
                 s_files.Remove(Path);
         }
     }

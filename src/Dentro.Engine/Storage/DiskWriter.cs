@@ -19,7 +19,8 @@ internal static class DiskWriter
 
     // Room for many more files than a game writes at once, so queuing never grows it in play.
     private static readonly Queue<IJob> s_queue = new(256);
-    private static readonly Lock s_gate = new();
+    // A plain monitor, as the gates of AtomicFile: waiting for a contended one makes nothing on the heap.
+    private static readonly object s_gate = new();
     private static readonly AutoResetEvent s_wake = new(false);
     private static readonly ManualResetEventSlim s_empty = new(true);
     private static Thread? s_thread;

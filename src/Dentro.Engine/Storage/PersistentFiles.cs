@@ -71,11 +71,16 @@ public sealed class PersistentFiles
     /// </summary>
     public BackgroundFile InBackground(string path, string label = "File")
     {
-        var file = BackgroundFile.For(GetFullPath(path), label);
+        var full = GetFullPath(path);
         lock (_background)
-            if (!_background.Contains(file))
-                _background.Add(file);
-        return file;
+        {
+            foreach (var used in _background)
+                if (used.Path == full)
+                    return used;
+            var file = BackgroundFile.Use(full, label);
+            _background.Add(file);
+            return file;
+        }
     }
 
     /// <summary>Waits until the writes handed to the background hold on disk (a failed one is logged here).</summary>

@@ -42,7 +42,7 @@ public sealed class Preferences
     public const long MaxFileBytes = 4L * 1024 * 1024;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    private readonly Lock _gate = new();
+    private readonly object _gate = new();
     private readonly ArrayBufferWriter<byte>? _buffer;
     private readonly Utf8JsonWriter? _writer;
     private bool _dirty;
@@ -70,7 +70,7 @@ public sealed class Preferences
     // A plain dictionary under a lock: its entries are reused, where a concurrent one makes a node for every write.
     // Sized for many stores at once, so registering one does not grow it (the writer thread takes a few at a time).
     private static readonly Dictionary<string, Preferences> s_writing = new(64, StringComparer.Ordinal);
-    private static readonly Lock s_writingGate = new();
+    private static readonly object s_writingGate = new();
 
     // Room in the snapshot lists for this many keys more than the file held, so the keys a session adds do not
     // grow them as they are written.

@@ -31,7 +31,9 @@ public sealed class BackgroundFileTests : IDisposable
         File.WriteAllText(file.Path, "old");
 
         // Holding the file's write gate stops the writer thread inside the first write, after it took the bytes.
-        using (AtomicFile.GateFor(file.Path).EnterScope())
+        var gate = AtomicFile.GateFor(file.Path);
+        Monitor.Enter(gate);
+        try
         {
             file.Write("first, longer than the second"u8);
             DiskWriter.Hurry();
@@ -41,6 +43,10 @@ public sealed class BackgroundFileTests : IDisposable
 
             file.Write("second"u8);
             Assert.True(file.HasPending);
+        }
+        finally
+        {
+            Monitor.Exit(gate);
         }
         file.WaitForWrites();
 
