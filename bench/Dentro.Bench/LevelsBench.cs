@@ -12,13 +12,16 @@ namespace Dentro.Bench;
 /// level's first second, which loads the level and makes its first copies; the first rows give the worst of all.
 /// As in the game, the art is read (from the art cache) before the level starts, and every level has been played
 /// once in the process (drawn every fourth frame) before it is measured, so the figures are of play, not of the
-/// runtime's first calls. `DENTRO_BENCH_LEVELS=5,24,130` measures only those levels.
+/// runtime's first calls. `DENTRO_BENCH_LEVELS=5,24,130` measures only those levels. Each level's note ends with
+/// its slowest frames (frame number, then microseconds), where a spike's cause is looked for: the same frame
+/// numbers run after run point at the level's events, scattered ones at the machine.
 /// </summary>
 internal sealed class LevelsBench : IBench
 {
     private const int FirstSecond = 60;
     private const int DrawWidth = 1280;
     private const int DrawHeight = 720;
+    private const int SlowestNoted = 5;
 
     public string Name => "levels";
 
@@ -30,7 +33,7 @@ internal sealed class LevelsBench : IBench
             table.Add("levels", double.NaN, "us/frame", "no content folder");
             return;
         }
-        var rows = new List<(int Level, double Median, double P99, double Bytes, int Frames, bool Won)>();
+        var rows = new List<(int Level, double Median, double P99, double Bytes, int Frames, bool Won, string Slowest)>();
         using var renderer = new Skia.SkiaRenderer();
         var levels = VerifyHost.Levels(root);
         if (Environment.GetEnvironmentVariable("DENTRO_BENCH_LEVELS") is { Length: > 0 } chosen)
@@ -57,11 +60,11 @@ internal sealed class LevelsBench : IBench
         table.Add($"levels: won", rows.Count(r => r.Won), "levels", $"of {rows.Count}");
         foreach (var r in rows)
             table.Add($"level {r.Level} solution", r.Median, "us/frame", string.Create(CultureInfo.InvariantCulture,
-                $"p99 {r.P99:F0} us, {r.Bytes:F0} bytes/frame, {r.Frames} frames{(r.Won ? "" : ", not won")}"));
+                $"p99 {r.P99:F0} us, {r.Bytes:F0} bytes/frame, {r.Frames} frames{(r.Won ? "" : ", not won")}; slowest {r.Slowest}"));
     }
 
     // Plays the level's solution; the warm-up draws only every fourth frame, enough for its drawing code to be ready.
-    private static (int, double, double, double, int, bool)? Play(string root, int level, Skia.SkiaRenderer renderer, bool warmUp = false)
+    private static (int, double, double, double, int, bool, string)? Play(string root, int level, Skia.SkiaRenderer renderer, bool warmUp = false)
     {
         string path = VerifyHost.ScriptPath(root, level);
         if (!File.Exists(path))
@@ -77,6 +80,7 @@ internal sealed class LevelsBench : IBench
         if (session.Begin(options) is not null)
             return null;
         var times = new List<double>(VerifyHost.FrameBudget);
+        var frames = new List<int>(VerifyHost.FrameBudget);
         long bytes = 0;
         bool won = false;
         int frame = 1;
@@ -89,7 +93,10 @@ internal sealed class LevelsBench : IBench
             session.Frame(HeadlessHost.FrameTime);
             long end = Stopwatch.GetTimestamp();
             if (frame > FirstSecond)
+            {
                 times.Add((end - start) * 1e6 / Stopwatch.Frequency);
+                frames.Add(frame);
+            }
             if (Game.GameProbe.LevelWon(world))
             {
                 won = true;
@@ -102,7 +109,11 @@ internal sealed class LevelsBench : IBench
         if (measured == 0)
             return null;
         bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
-        times.Sort();
-        return (level, times[measured / 2], times[(int)(measured * 0.99)], (double)bytes / measured, Math.Min(frame, VerifyHost.FrameBudget), won);
+        var byTime = times.ToArray();
+        var frameOf = frames.ToArray();
+        Array.Sort(byTime, frameOf);
+        string slowest = string.Join(", ", Enumerable.Range(0, Math.Min(SlowestNoted, measured))
+            .Select(i => string.Create(CultureInfo.InvariantCulture, $"#{frameOf[measured - 1 - i]} {byTime[measured - 1 - i]:F0}")));
+        return (level, byTime[measured / 2], byTime[(int)(measured * 0.99)], (double)bytes / measured, Math.Min(frame, VerifyHost.FrameBudget), won, slowest);
     }
 }

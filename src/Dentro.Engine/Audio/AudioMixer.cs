@@ -209,6 +209,10 @@ public sealed class AudioMixer : WorldSystem
 
     internal void Start(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, double delaySeconds)
     {
+        // A clip read but not decoded yet is decoded here, on the thread that starts it, never by the mixing thread
+        // under the lock (which would hold every start and query of play meanwhile). Music starts as a level loads.
+        if (!clip.IsDecoded)
+            _ = clip.SampleCount;
         lock (_lock)
         {
             if (!oneShot)

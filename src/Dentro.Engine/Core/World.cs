@@ -543,6 +543,8 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         _preferences?.Save();
+        // Saves handed to the background land before the folder may go.
+        _files?.FinishWrites();
         foreach (var s in _systems)
             (s as IDisposable)?.Dispose();
         if (_tempFolder is not null)

@@ -9,8 +9,8 @@ namespace Dentro.Engine.Storage;
 /// path it loads that file and rewrites the whole store to it, atomically: on every change, or, for a store that
 /// defers its writes, only when <see cref="Save"/> or <see cref="SaveChanges"/> is called (a world saves its changes
 /// at the end of each frame that made some, and everything when it is disposed); without a path it lives in memory only.
-/// A deferred store's <see cref="SaveChanges"/> takes its snapshot at once and leaves the file to a thread-pool thread,
-/// so a frame never waits for the disk; <see cref="Save"/> waits for that write and writes what is still missing, and
+/// A deferred store's <see cref="SaveChanges"/> takes its snapshot at once and leaves the file to the disk writer
+/// thread (which it does not wake), so a frame never waits for the disk; <see cref="Save"/> waits for that write and writes what is still missing, and
 /// a store opened on the same file in this process waits for it before reading. Each key holds one value of one type: a getter of another type returns its default, and a setter
 /// of another type replaces the value and its type. Safe to call from several threads.
 /// <para>
@@ -42,7 +42,7 @@ public sealed class Preferences
     public const long MaxFileBytes = 4L * 1024 * 1024;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    private readonly Lock _gate = new();
+    private readonly object _gate = new();
     private readonly ArrayBufferWriter<byte>? _buffer;
     private readonly Utf8JsonWriter? _writer;
     private bool _dirty;
@@ -68,15 +68,19 @@ public sealed class Preferences
     // Stores whose writes are under way, by file: a store opened on one of their files first waits for them, so in
     // this process a file read back always holds what was handed to the background before.
     // A plain dictionary under a lock: its entries are reused, where a concurrent one makes a node for every write.
-    private static readonly Dictionary<string, Preferences> s_writing = new(StringComparer.Ordinal);
-    private static readonly Lock s_writingGate = new();
+    // Sized for many stores at once, so registering one does not grow it (the writer thread takes a few at a time).
+    private static readonly Dictionary<string, Preferences> s_writing = new(64, StringComparer.Ordinal);
+    private static readonly object s_writingGate = new();
 
     // Room in the snapshot lists for this many keys more than the file held, so the keys a session adds do not
     // grow them as they are written.
     private const int SpareKeys = 64;
 
-    // The background write, queued as a kept work item (a callback with a state would be made anew each time).
+    // The background write, queued as a kept job.
     private readonly BackgroundWrite? _backgroundWrite;
+
+    // The file as a write needs it, made with the store so no write of it makes anything.
+    private readonly AtomicFile.Target? _target;
 
     /// <summary>The backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
@@ -99,6 +103,7 @@ public sealed class Preferences
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         _deferWrites = deferWrites;
         FilePath = Path.GetFullPath(filePath);
+        _target = AtomicFile.TargetFor(FilePath);
         _buffer = new ArrayBufferWriter<byte>(1024);
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
         Preferences? writer;
@@ -110,6 +115,7 @@ public sealed class Preferences
             _backgroundBuffer = new ArrayBufferWriter<byte>(1024);
             _backgroundWriter = new Utf8JsonWriter(_backgroundBuffer, WriterOptions);
             _backgroundWrite = new BackgroundWrite(this);
+            DiskWriter.Start();
         }
         Load();
         int room = _entries.Count + SpareKeys;
@@ -213,12 +219,18 @@ public sealed class Preferences
                     return;
                 }
             }
-            _idle.Wait();
+            WaitForWrites();
         }
     }
 
     /// <summary>Waits until the snapshots <see cref="SaveChanges"/> handed to the background have been written (or have failed).</summary>
-    public void WaitForWrites() => _idle.Wait();
+    public void WaitForWrites()
+    {
+        if (_idle.IsSet)
+            return;
+        DiskWriter.Hurry();
+        _idle.Wait();
+    }
 
     private void Set(string key, Entry entry)
     {
@@ -260,7 +272,7 @@ public sealed class Preferences
                 _idle.Reset();
                 lock (s_writingGate)
                     s_writing[FilePath] = this;
-                ThreadPool.UnsafeQueueUserWorkItem(_backgroundWrite!, preferLocal: false);
+                DiskWriter.Enqueue(_backgroundWrite!);
             }
         }
     }
@@ -289,10 +301,11 @@ public sealed class Preferences
             string? failure = null;
             try
             {
-                AtomicFile.WriteAllBytes(FilePath!, Serialise(_inFlight, _backgroundBuffer!, _backgroundWriter!));
+                AtomicFile.WriteNow(_target!, Serialise(_inFlight, _backgroundBuffer!, _backgroundWriter!));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // Not only IOException: the writer thread has nobody above it, and the store must not stay "writing".
                 failure = e.Message;
             }
             lock (_gate)
@@ -561,8 +574,8 @@ public sealed class Preferences
             && string.Equals(Text, other.Text, StringComparison.Ordinal);
     }
 
-    private sealed class BackgroundWrite(Preferences store) : IThreadPoolWorkItem
+    private sealed class BackgroundWrite(Preferences store) : DiskWriter.IJob
     {
-        public void Execute() => store.WritePending();
+        public void Run() => store.WritePending();
     }
 }

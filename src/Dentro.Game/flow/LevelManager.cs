@@ -42,7 +42,7 @@ public partial class LevelManager : Singleton<LevelManager>
     private static readonly Lock s_saveGate = new();
     private static JsonHelper.ListWriter<Level>? s_saveWriter;
     private string? _saveRoot;
-    private string? _savePath;
+    private BackgroundFile? _saveFile;
 
     public SwirlUIBehaviour? swirlyUI;
 
@@ -163,6 +163,7 @@ public partial class LevelManager : Singleton<LevelManager>
             LevelNavigation();
         else
             FocusCameraAtEntryPortal();
+        SaveFile();
     }
 
     private LevelPortalBehaviour? FindPortal(PortalType type)
@@ -494,23 +495,23 @@ public partial class LevelManager : Singleton<LevelManager>
         }
     }
 
+    // The bytes go to the disk on another thread: a save in play (a taking, a checkpoint) neither allocates nor waits
+    // for the disk. A failed write is logged at the next save.
     private void WriteData()
     {
-        // The full path and the writer are kept: a save in play (a taking, a checkpoint) allocates only the file's opening.
-        if (_savePath is null || !ReferenceEquals(_saveRoot, World.Files.Root))
+        lock (s_saveGate)
+            SaveFile().Write((s_saveWriter ??= new()).Write(data));
+    }
+
+    // The progress file's writer, kept; made when the level starts, so the first save in play makes nothing.
+    private BackgroundFile SaveFile()
+    {
+        if (_saveFile is null || !ReferenceEquals(_saveRoot, World.Files.Root))
         {
             _saveRoot = World.Files.Root;
-            _savePath = World.Files.GetFullPath(SaveFileFullPath);
+            _saveFile = World.Files.InBackground(SaveFileFullPath, "Level-progress file");
         }
-        try
-        {
-            lock (s_saveGate)
-                AtomicFile.WriteAllBytes(_savePath, (s_saveWriter ??= new()).Write(data));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Level-progress file {SaveFileFullPath} could not be written: {e.Message}");
-        }
+        return _saveFile;
     }
 
     /// <summary>Gives the elements the records of a loaded <see cref="LevelData"/>.</summary>

@@ -301,9 +301,10 @@ public class AudioClipTests
         var source = w.CreateObject("Speaker").AddComponent<AudioSource>();
         source.Clip = played;
         source.Play();
+        // Decoded by the start itself, so a mixing thread never decodes it under its lock.
+        Assert.True(played.IsDecoded);
         w.Frames(2);
 
-        Assert.True(played.IsDecoded);
         Assert.False(idle.IsDecoded);
         Assert.Equal(OggReader.Read(new MemoryStream(bytes)).Samples, played.Samples);
         Assert.Empty(w.Log.Lines);

@@ -80,6 +80,16 @@ public class WorldRoadTests
 
         private string PreferencesFile => Path.Combine(Data, "preferences.json");
 
+        /// <summary>The level-progress file as the disk holds it, once the saves handed to the background are written.</summary>
+        public string SavedRecord
+        {
+            get
+            {
+                World.Files.WaitForWrites();
+                return File.ReadAllText(Path.Combine(Data, "Data"));
+            }
+        }
+
         public string Scene => World.Scenes.ActiveScene.Name;
 
         public void Reach(string what, Func<bool> reached, int limit = StageFrames) =>
@@ -189,7 +199,7 @@ public class WorldRoadTests
         Assert.Equal("LEVEL 60", road.ResultTitle);
         var saved = road.SavedPreferences;
         Assert.Equal(60, saved.GetInt("WaveHighestLv", -1));
-        using (var record = JsonDocument.Parse(File.ReadAllText(Path.Combine(road.Data, "Data"))))
+        using (var record = JsonDocument.Parse(road.SavedRecord))
         {
             var level = Assert.Single(record.RootElement.GetProperty("Items").EnumerateArray());
             Assert.Equal("GamePlay", level.GetProperty("Name").GetString());

@@ -150,8 +150,11 @@ public class ProgressFileTests
         Directory.CreateDirectory(level.SaveFileFullPath);
 
         level.TheCollectibles[0].Collect(true);
+        // The write goes on another thread; its failure is told to whoever waits for it, once.
+        world.Files.WaitForWrites();
+        world.Files.WaitForWrites();
 
-        Assert.True(world.Log.Contains("could not be written", LogLevel.Error));
+        Assert.Single(world.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not be written", StringComparison.Ordinal));
         Assert.True(world.Log.Contains(Saved));
         Assert.True(Directory.Exists(level.SaveFileFullPath));
         Assert.False(File.Exists(level.SaveFileFullPath + ".writing"));
