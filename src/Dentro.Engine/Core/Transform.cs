@@ -220,6 +220,7 @@ public sealed class Transform : Component
 
         Parent = parent;
         parent?.AddSubtreeColliders(SubtreeColliders);
+        Owner.World.HierarchyChanged();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -345,6 +346,7 @@ public sealed class Transform : Component
         child.Parent = this;
         _children.Add(child);
         AddSubtreeColliders(child.SubtreeColliders);
+        OwnerOrNull?.World.HierarchyChanged();
         child.MarkDirty();
         Ui?.Changed();
         child.Ui?.Changed();
@@ -354,6 +356,7 @@ public sealed class Transform : Component
     {
         if (_children.Remove(child))
             AddSubtreeColliders(-child.SubtreeColliders);
+        OwnerOrNull?.World.HierarchyChanged();
         Ui?.Changed();
     }
 

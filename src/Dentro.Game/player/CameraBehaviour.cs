@@ -29,6 +29,7 @@ public class CameraBehaviour : Behaviour
     private BlackOverlayCamera? _blackOverlayCamera;
     private Character2DPhysics.FinishUpdate? _step;
     private readonly List<Camera> _cameras = [];
+    private int _camerasVersion = -1; // the world's hierarchy version when _cameras was found
 
     /// <summary>The rig this camera drives.</summary>
     public CameraRig Rig => _rig != null ? _rig : _rig = GetComponent<CameraRig>()!;
@@ -78,9 +79,15 @@ public class CameraBehaviour : Behaviour
 
     private void ApplySize(float size)
     {
-        GetComponentsInChildren(_cameras);
-        foreach (var c in _cameras)
-            c.OrthographicSize = size;
+        // The cameras here and below change only with the hierarchy: search again only after it has.
+        int version = World.HierarchyVersion;
+        if (version != _camerasVersion)
+        {
+            GetComponentsInChildren(_cameras);
+            _camerasVersion = version;
+        }
+        for (int i = 0; i < _cameras.Count; i++)
+            _cameras[i].OrthographicSize = size;
     }
 
     // ---- static access ----
