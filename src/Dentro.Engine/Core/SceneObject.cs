@@ -97,7 +97,7 @@ public sealed class SceneObject : EngineObject
             return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
-        World.HierarchyChanged();
+        Transform.HierarchyChanged();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive && Scene is not null)
             World.Lifecycle.HierarchyActiveChanged(this, isActive);
@@ -107,7 +107,7 @@ public sealed class SceneObject : EngineObject
     internal void SetActiveRaw(bool active)
     {
         _activeSelf = active;
-        World.HierarchyChanged();
+        Transform.HierarchyChanged();
     }
 
     public IReadOnlyList<Component> Components => _components;
@@ -138,7 +138,7 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
-        World.HierarchyChanged();
+        Transform.HierarchyChanged();
         c.OnAttached();
         if (Scene is not null)
         {
@@ -153,14 +153,14 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
-        World.HierarchyChanged();
+        Transform.HierarchyChanged();
         c.OnAttached();
     }
 
     internal void RemoveComponentEntry(Component c)
     {
         _components.Remove(c);
-        World.HierarchyChanged();
+        Transform.HierarchyChanged();
     }
 
     public T? GetComponent<T>() where T : class

@@ -213,6 +213,7 @@ public sealed class Transform : Component
         if (Parent is not null)
         {
             Parent.AddSubtreeColliders(-SubtreeColliders);
+            Parent.HierarchyChanged();
             Parent._children.Remove(this);
         }
         else
@@ -220,7 +221,7 @@ public sealed class Transform : Component
 
         Parent = parent;
         parent?.AddSubtreeColliders(SubtreeColliders);
-        Owner.World.HierarchyChanged();
+        HierarchyChanged();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -288,6 +289,18 @@ public sealed class Transform : Component
     /// </summary>
     internal Interface.InterfaceSystem? Ui;
 
+    /// <summary>
+    /// Bumped whenever this object or one below it gains or loses a child or a component, or is switched on or off:
+    /// a search of the subtree (for its components) stays valid while this and the object's active state hold.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged()
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            t.HierarchyVersion++;
+    }
+
     /// <summary>Live colliders on this object (kept by the physics world).</summary>
     internal int OwnColliders;
 
@@ -346,7 +359,7 @@ public sealed class Transform : Component
         child.Parent = this;
         _children.Add(child);
         AddSubtreeColliders(child.SubtreeColliders);
-        OwnerOrNull?.World.HierarchyChanged();
+        HierarchyChanged();
         child.MarkDirty();
         Ui?.Changed();
         child.Ui?.Changed();
@@ -356,7 +369,7 @@ public sealed class Transform : Component
     {
         if (_children.Remove(child))
             AddSubtreeColliders(-child.SubtreeColliders);
-        OwnerOrNull?.World.HierarchyChanged();
+        HierarchyChanged();
         Ui?.Changed();
     }
 

@@ -78,14 +78,6 @@ public sealed partial class World : IDisposable
     /// <summary>Tops of the subtrees whose placement changed since the consumer last looked.</summary>
     internal List<Transform> ChangedTransforms { get; } = [];
 
-    /// <summary>
-    /// Bumped whenever objects are linked or unlinked in a hierarchy, switched on or off, or gain or lose a component:
-    /// lets a caller keep what it found by searching a subtree until this moves.
-    /// </summary>
-    public int HierarchyVersion { get; private set; }
-
-    internal void HierarchyChanged() => HierarchyVersion++;
-
     /// <summary>True after the game asked to quit; hosts stop stepping.</summary>
     public bool QuitRequested { get; private set; }
 

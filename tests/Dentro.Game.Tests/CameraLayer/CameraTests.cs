@@ -138,6 +138,17 @@ public sealed class CameraTests : IDisposable
         var lateCamera = late.AddComponent<Camera>();
         CameraBehaviour.SetCameraZoom(650f);
         Assert.Equal(650f, lateCamera.OrthographicSize);
+
+        // Switching an object above off hides every camera here, as a search from an inactive object finds none.
+        var holder = _rig.World.CreateObject("Holder");
+        _camera.Transform.SetParent(holder.Transform);
+        CameraBehaviour.SetCameraZoom(660f);
+        holder.SetActive(false);
+        CameraBehaviour.SetCameraZoom(670f);
+        Assert.Equal(660f, main.OrthographicSize);
+        holder.SetActive(true);
+        CameraBehaviour.SetCameraZoom(680f);
+        Assert.Equal(680f, main.OrthographicSize);
     }
 
     // ---- targets zones ----
