@@ -306,6 +306,7 @@ internal sealed class Lifecycle
                 DestroyComponent(comps[i], removeEntry: false);
         o.IsDestroyed = true;
         o.Transform.IsDestroyed = true;
+        o.Transform.HierarchyChanged();
         _world.Routines.StopAllOf(o);
         var parent = o.Transform.Parent;
         if (parent is not null)
@@ -340,6 +341,7 @@ internal sealed class Lifecycle
             _world.DelayedCalls.Cancel(b, null);
         }
         c.IsDestroyed = true;
+        c.OwnerOrNull?.Transform.HierarchyChanged();
         try
         {
             c.OnDetached();

@@ -97,13 +97,18 @@ public sealed class SceneObject : EngineObject
             return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        Transform.HierarchyChanged();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive && Scene is not null)
             World.Lifecycle.HierarchyActiveChanged(this, isActive);
     }
 
     /// <summary>Switches the active flag without callbacks; used while building templates.</summary>
-    internal void SetActiveRaw(bool active) => _activeSelf = active;
+    internal void SetActiveRaw(bool active)
+    {
+        _activeSelf = active;
+        Transform.HierarchyChanged();
+    }
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -133,6 +138,7 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
+        Transform.HierarchyChanged();
         c.OnAttached();
         if (Scene is not null)
         {
@@ -147,10 +153,15 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
+        Transform.HierarchyChanged();
         c.OnAttached();
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        _components.Remove(c);
+        Transform.HierarchyChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

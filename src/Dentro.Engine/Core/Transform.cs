@@ -211,11 +211,17 @@ public sealed class Transform : Component
         Ui?.Changed();
 
         if (Parent is not null)
+        {
+            Parent.AddSubtreeColliders(-SubtreeColliders);
+            Parent.HierarchyChanged();
             Parent._children.Remove(this);
+        }
         else
             Owner.Scene?.RemoveRoot(Owner);
 
         Parent = parent;
+        parent?.AddSubtreeColliders(SubtreeColliders);
+        HierarchyChanged();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -283,6 +289,38 @@ public sealed class Transform : Component
     /// </summary>
     internal Interface.InterfaceSystem? Ui;
 
+    /// <summary>
+    /// Bumped whenever this object or one below it gains or loses a child or a component, or is switched on or off:
+    /// a search of the subtree (for its components) stays valid while this and the object's active state hold.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged()
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            t.HierarchyVersion++;
+    }
+
+    /// <summary>Live colliders on this object (kept by the physics world).</summary>
+    internal int OwnColliders;
+
+    /// <summary>Live colliders on this object and its descendants, so refits skip subtrees without any.</summary>
+    internal int SubtreeColliders;
+
+    internal void CountColliders(int delta)
+    {
+        OwnColliders += delta;
+        AddSubtreeColliders(delta);
+    }
+
+    private void AddSubtreeColliders(int delta)
+    {
+        if (delta == 0)
+            return;
+        for (var t = this; t is not null; t = t.Parent)
+            t.SubtreeColliders += delta;
+    }
+
     /// <summary>True while this transform waits in its world's list of changed transforms.</summary>
     internal bool ChangeQueued;
 
@@ -320,6 +358,8 @@ public sealed class Transform : Component
     {
         child.Parent = this;
         _children.Add(child);
+        AddSubtreeColliders(child.SubtreeColliders);
+        HierarchyChanged();
         child.MarkDirty();
         Ui?.Changed();
         child.Ui?.Changed();
@@ -327,7 +367,9 @@ public sealed class Transform : Component
 
     internal void RemoveChildRaw(Transform child)
     {
-        _children.Remove(child);
+        if (_children.Remove(child))
+            AddSubtreeColliders(-child.SubtreeColliders);
+        HierarchyChanged();
         Ui?.Changed();
     }
 

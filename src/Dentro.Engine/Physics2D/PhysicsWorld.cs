@@ -113,6 +113,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         _live[slot] = c;
         _liveTransforms[slot] = t;
         _liveVersions[slot] = t.Version;
+        t.CountColliders(1);
         if (!c.IsStatic)
             Swap(slot, _movingCount++);
     }
@@ -121,6 +122,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         Unlink(c);
         int slot = c.Slot;
+        _liveTransforms[slot].CountColliders(-1); // the transform counted at Add, even if the owner is gone since
         if (slot < _movingCount)
         {
             Swap(slot, --_movingCount);
@@ -259,28 +261,37 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             var t = changed[i];
             t.ChangeQueued = false;
-            if (!t.IsDestroyed)
+            if (!t.IsDestroyed && t.SubtreeColliders > 0)
                 RefitSubtree(t);
         }
         changed.Clear();
     }
 
+    // Transforms keep a count of the live colliders under them, so only branches holding colliders are walked.
     private void RefitSubtree(Transform t)
     {
-        var comps = t.Owner.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
+        if (t.OwnColliders > 0)
         {
-            if (!comps[i].IsCollider2D)
-                continue;
-            var c = Unsafe.As<Collider2D>(comps[i]);
-            if (c.Proxy >= 0 && ReferenceEquals(c.Physics, this))
+            var comps = t.Owner.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
             {
-                _liveVersions[c.Slot] = c.CachedTransform.Version;
-                Refit(c);
+                if (!comps[i].IsCollider2D)
+                    continue;
+                var c = Unsafe.As<Collider2D>(comps[i]);
+                if (c.Proxy >= 0 && ReferenceEquals(c.Physics, this))
+                {
+                    _liveVersions[c.Slot] = c.CachedTransform.Version;
+                    Refit(c);
+                }
             }
         }
-        for (int i = 0; i < t.ChildCount; i++)
-            RefitSubtree(t.GetChild(i));
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.SubtreeColliders > 0)
+                RefitSubtree(child);
+        }
     }
 
     /// <summary>Brings every proxy up to date, static colliders included.</summary>

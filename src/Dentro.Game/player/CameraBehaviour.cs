@@ -29,6 +29,8 @@ public class CameraBehaviour : Behaviour
     private BlackOverlayCamera? _blackOverlayCamera;
     private Character2DPhysics.FinishUpdate? _step;
     private readonly List<Camera> _cameras = [];
+    private int _camerasVersion = -1; // the hierarchy version of this object when _cameras was found
+    private bool _camerasActive;
 
     /// <summary>The rig this camera drives.</summary>
     public CameraRig Rig => _rig != null ? _rig : _rig = GetComponent<CameraRig>()!;
@@ -78,9 +80,18 @@ public class CameraBehaviour : Behaviour
 
     private void ApplySize(float size)
     {
-        GetComponentsInChildren(_cameras);
-        foreach (var c in _cameras)
-            c.OrthographicSize = size;
+        // The cameras here and below change only with this subtree or with whether this object is on: search again
+        // only after one of them has.
+        int version = Transform.HierarchyVersion;
+        bool active = Owner.ActiveInHierarchy;
+        if (version != _camerasVersion || active != _camerasActive)
+        {
+            GetComponentsInChildren(_cameras);
+            _camerasVersion = version;
+            _camerasActive = active;
+        }
+        for (int i = 0; i < _cameras.Count; i++)
+            _cameras[i].OrthographicSize = size;
     }
 
     // ---- static access ----

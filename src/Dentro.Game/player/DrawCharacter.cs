@@ -267,7 +267,8 @@ public partial class DrawCharacter : Behaviour
 
         if (_mesh is null)
             return;
-        _mesh.RecalculateNormals();
+        // The normals made in DrawShape stay right: the outline moves within its plane and the fan keeps its winding,
+        // so every vertex normal is still the plane's normal.
         _mesh.MarkChanged();
     }
 

@@ -105,6 +105,52 @@ public sealed class CameraTests : IDisposable
         Assert.Contains(_rig.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text == "No influence trigger component on passed object");
     }
 
+    // The cameras found are kept between steps: each change below must still reach the right ones.
+    [Fact]
+    public void Zooming_reaches_the_cameras_below_as_they_are_now()
+    {
+        var main = _camera.GetComponent<Camera>()!;
+        CameraBehaviour.SetCameraZoom(600f);
+        _rig.Step(); // the blob's step sizes the cameras again
+
+        var child = _rig.World.CreateObject("Overlay");
+        child.Transform.SetParent(_camera.Transform);
+        var overlay = child.AddComponent<Camera>();
+        overlay.OrthographicSize = 100f;
+        CameraBehaviour.SetCameraZoom(610f);
+        Assert.Equal(610f, overlay.OrthographicSize);
+
+        child.SetActive(false);
+        CameraBehaviour.SetCameraZoom(620f);
+        Assert.Equal(610f, overlay.OrthographicSize);
+        child.SetActive(true);
+        CameraBehaviour.SetCameraZoom(630f);
+        Assert.Equal(630f, overlay.OrthographicSize);
+
+        child.Transform.SetParent(null);
+        CameraBehaviour.SetCameraZoom(640f);
+        Assert.Equal(630f, overlay.OrthographicSize);
+        Assert.Equal(640f, main.OrthographicSize);
+
+        var late = _rig.World.CreateObject("Late");
+        late.Transform.SetParent(_camera.Transform);
+        _rig.Step();
+        var lateCamera = late.AddComponent<Camera>();
+        CameraBehaviour.SetCameraZoom(650f);
+        Assert.Equal(650f, lateCamera.OrthographicSize);
+
+        // Switching an object above off hides every camera here, as a search from an inactive object finds none.
+        var holder = _rig.World.CreateObject("Holder");
+        _camera.Transform.SetParent(holder.Transform);
+        CameraBehaviour.SetCameraZoom(660f);
+        holder.SetActive(false);
+        CameraBehaviour.SetCameraZoom(670f);
+        Assert.Equal(660f, main.OrthographicSize);
+        holder.SetActive(true);
+        CameraBehaviour.SetCameraZoom(680f);
+        Assert.Equal(680f, main.OrthographicSize);
+    }
+
     // ---- targets zones ----
 
     private (CameraTargetsTrigger Zone, Transform Extra) TargetsZone(bool removeOnExit)
