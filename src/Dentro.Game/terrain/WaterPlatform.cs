@@ -58,6 +58,7 @@ public class WaterPlatform : Behaviour, ICollision
     private float _omega;
     private float _zeta;
     private Mesh? _mesh;
+    private bool _normalsMade;
     private Triangulator? _tr;
     private MeshFilter? _filter;
     private MeshRenderer? _meshRenderer;
@@ -137,6 +138,7 @@ public class WaterPlatform : Behaviour, ICollision
             _vertices[i] = _waves[i].AnimationPosition;
         _triangles = new int[3 * (_vertices.Length - 2)];
         _mesh = new Mesh { Name = Owner.Name };
+        _normalsMade = false;
         _mesh.MarkDynamic();
         _tr = new Triangulator(_vertices);
         UpdateMesh();
@@ -198,7 +200,13 @@ public class WaterPlatform : Behaviour, ICollision
         _mesh.Vertices = _vertices;
         _mesh.Uv = _uv;
         _mesh.Triangles = _triangles;
-        _mesh.RecalculateNormals();
+        // The surface stays in its plane with the same winding, so the normals made with the first mesh stay right;
+        // nothing draws with them, and working them out every step cost as much as the waves.
+        if (!_normalsMade)
+        {
+            _mesh.RecalculateNormals();
+            _normalsMade = true;
+        }
         _mesh.RecalculateBounds();
         _filter = GetComponentInChildren<MeshFilter>();
         if (_filter != null)
