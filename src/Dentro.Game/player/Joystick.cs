@@ -49,6 +49,10 @@ public class Joystick : Behaviour
     private bool _resetReleasePending;
     private bool _directionReleasePending;
 
+    // A held walk key the controls refused (under the loading curtain, or while the move buttons are locked): it is
+    // offered again every frame until taken, so a key held through the curtain walks once the level lets it.
+    private bool _directionRefused;
+
     private static bool DevKeys
     {
         get
@@ -231,7 +235,7 @@ public class Joystick : Behaviour
         // dash or move tap shorter than a frame is not lost.
         bool releasePending = _directionReleasePending;
         _directionReleasePending = false;
-        if (!DirectionKeyEdge(input) && !releasePending)
+        if (!DirectionKeyEdge(input) && !releasePending && !_directionRefused)
             return;
         foreach (var k in s_directionKeys)
             _directionReleasePending |= Tapped(input, k);
@@ -248,8 +252,12 @@ public class Joystick : Behaviour
                 SetInputVector(move.x > 0f);
             else
                 SetInputVectorTopDown(move.y > 0f);
-            _keyboardDirection = move;
+            _directionRefused = move != Vector3.Zero && inputVector != move;
+            if (!_directionRefused)
+                _keyboardDirection = move;
         }
+        else
+            _directionRefused = false;
         if (dash != Vector3.Zero && DashKeyWentDown(input))
             SetButtonDash(true);
         else if (dash == Vector3.Zero && buttonDashIsPress)

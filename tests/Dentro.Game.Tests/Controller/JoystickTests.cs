@@ -190,6 +190,24 @@ public class JoystickTests
     }
 
     [Fact]
+    public void A_walk_key_held_through_the_loading_curtain_walks_once_the_curtain_lifts()
+    {
+        using var f = new ControlsFixture();
+        var j = f.Joystick;
+        Transition.canClickButton = false;
+        f.Key(KeyCode.D, true);
+        f.Step();
+        Assert.Equal(Vector3.Zero, j.inputVector);
+        f.Step();
+        Transition.canClickButton = true;
+        f.Step();
+        Assert.Equal(Vector3.Right, j.inputVector);
+        f.Key(KeyCode.D, false);
+        f.Step();
+        Assert.Equal(Vector3.Zero, j.inputVector);
+    }
+
+    [Fact]
     public void A_key_tap_within_one_frame_holds_the_jump_for_that_frame()
     {
         using var f = new ControlsFixture();
