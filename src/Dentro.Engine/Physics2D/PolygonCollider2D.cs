@@ -107,6 +107,10 @@ public sealed class PolygonCollider2D : Collider2D
         CheckIndex(index);
         if (_paths[index].Length < points)
             Array.Resize(ref _paths[index], points);
+        int room = 0;
+        foreach (var path in _paths)
+            room += path.Length;
+        Geometry.Reserve(room, _paths.Length);
     }
 
     /// <summary>
