@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly List<Collider2D> _dirty = [];
     private readonly List<VelocityBody2D> _bodies = [];
     private readonly int[] _ignoredLayers = new int[32];
+    private const int ContactRoomPerCollider = 4;
 
     internal PhysicsWorld(World world)
         : base(world, SystemOrder.Physics)
@@ -116,6 +117,24 @@ public sealed partial class PhysicsWorld : WorldSystem
         t.CountColliders(1);
         if (!c.IsStatic)
             Swap(slot, _movingCount++);
+        ReserveContacts();
+    }
+
+    // A level's colliders are added while it loads; the contact lists take room for several times as many pairs
+    // then, so contacts made in play (and the colliders added at the blob's arrival) do not grow them mid-frame.
+    private void ReserveContacts()
+    {
+        int pairs = _liveCount * ContactRoomPerCollider;
+        if (pairs <= _candidates.Capacity)
+            return;
+        pairs *= 2;
+        _candidates.EnsureCapacity(pairs);
+        _candidateKeys.EnsureCapacity(pairs);
+        _fresh.EnsureCapacity(pairs);
+        _pairs.EnsureCapacity(pairs);
+        _lastPairs.EnsureCapacity(pairs);
+        _moved.EnsureCapacity(_liveCount * 2);
+        _dirty.EnsureCapacity(_liveCount * 2);
     }
 
     internal void Remove(Collider2D c)

@@ -99,6 +99,21 @@ public sealed class PolygonCollider2D : Collider2D
     }
 
     /// <summary>
+    /// Gives a path's buffer room for <paramref name="points"/> points ahead of the call that writes them (so a shape
+    /// set in play, at a quiet moment's notice, does not allocate then); the shape is unchanged.
+    /// </summary>
+    public void ReservePath(int index, int points)
+    {
+        CheckIndex(index);
+        if (_paths[index].Length < points)
+            Array.Resize(ref _paths[index], points);
+        int room = 0;
+        foreach (var path in _paths)
+            room += path.Length;
+        Geometry.Reserve(room, _paths.Length);
+    }
+
+    /// <summary>
     /// Replaces all paths with one regular polygon of <paramref name="sides"/> corners on a circle of radius 0.5
     /// (stretched by <paramref name="scale"/>), centred on <paramref name="offset"/>, with a flat bottom edge.
     /// </summary>

@@ -60,6 +60,24 @@ internal sealed class ShapeGeometry
             Array.Resize(ref Points, Math.Max(pointCapacity, Points.Length * 2));
     }
 
+    /// <summary>Makes room for paths of <paramref name="points"/> points in all (before each is closed) ahead of their build.</summary>
+    public void Reserve(int points, int paths)
+    {
+        int closed = points + paths;
+        if (Points.Length < closed)
+            Array.Resize(ref Points, closed);
+        if (PathEnd.Length < paths)
+            Array.Resize(ref PathEnd, paths);
+        int chunks = closed / ChunkSize + paths;
+        if (ChunkStart.Length < chunks)
+        {
+            Array.Resize(ref ChunkStart, chunks);
+            Array.Resize(ref ChunkEnd, chunks);
+            Array.Resize(ref ChunkBox, chunks);
+            Array.Resize(ref ChunkSign, chunks);
+        }
+    }
+
     public void Add(Vector2 p)
     {
         if (PointCount == Points.Length)

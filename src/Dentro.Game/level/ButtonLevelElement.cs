@@ -1,3 +1,4 @@
+using Dentro.Engine.Loop;
 using Dentro.Engine.Audio;
 using Dentro.Engine.Physics2D;
 using Dentro.Engine.Rendering;
@@ -147,30 +148,54 @@ public class ButtonLevelElement : Behaviour, ICollision, IResetable
     /// <summary>Routine, once a frame: the essence eases from where it is to the door's mark, then the door opens.</summary>
     public IEnumerator<Wait> EssenceFlight()
     {
-        if (EssenceTransform is null || DoorToOpen == null)
+        // The switch's kept body, rearmed; one still running (a flight started twice at once) gets a new one.
+        var steps = _flightSteps is { Busy: false } kept ? kept : _flightSteps = new FlightSteps(this);
+        steps.Rearm();
+        return steps;
+    }
+
+    private FlightSteps? _flightSteps;
+
+    // The flight, step for step as an iterator of it would run: set out (or open at once without an essence), then
+    // each frame arrive or move on.
+    private sealed class FlightSteps(ButtonLevelElement owner) : RoutineSteps
+    {
+        private Vector3 _target;
+        private Vector3 _origin;
+        private float _travelled;
+        private float _length;
+
+        protected override bool Next(out Wait wait)
         {
-            if (DoorToOpen != null)
-                DoorToOpen.OpenDoor(false);
-            yield break;
-        }
-        var door = DoorToOpen.Transform;
-        Vector3 target = door.ChildCount > 0 ? door.GetChild(0).Position : door.Position;
-        Vector3 origin = EssenceTransform.Position;
-        float travelled = 0f;
-        float length = Vector3.Distance(origin, target);
-        if (sprite != null)
-            sprite.SetActive(false);
-        while (true)
-        {
-            if (Vector3.Distance(EssenceTransform.Position, target) < ArrivalDistance)
+            wait = Wait.NextFrame;
+            var essence = owner.EssenceTransform;
+            var door = owner.DoorToOpen;
+            if (Step == 0)
             {
-                DoorToOpen.OpenDoor(false);
-                ParkEssence();
-                yield break;
+                if (essence is null || door == null)
+                {
+                    if (door != null)
+                        door.OpenDoor(false);
+                    return false;
+                }
+                var mark = door.Transform;
+                _target = mark.ChildCount > 0 ? mark.GetChild(0).Position : mark.Position;
+                _origin = essence.Position;
+                _travelled = 0f;
+                _length = Vector3.Distance(_origin, _target);
+                if (owner.sprite != null)
+                    owner.sprite.SetActive(false);
+                Step = 1;
             }
-            EssenceTransform.Position = Vector3.Lerp(origin, target, EaseCurve.Evaluate(travelled / length));
-            travelled += TravelSpeed * Time.DeltaTime;
-            yield return Wait.NextFrame;
+            if (Vector3.Distance(essence!.Position, _target) < ArrivalDistance)
+            {
+                door!.OpenDoor(false);
+                owner.ParkEssence();
+                return false;
+            }
+            essence.Position = Vector3.Lerp(_origin, _target, owner.EaseCurve.Evaluate(_travelled / _length));
+            _travelled += owner.TravelSpeed * owner.Time.DeltaTime;
+            return true;
         }
     }
 

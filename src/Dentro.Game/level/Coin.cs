@@ -30,6 +30,10 @@ public class Coin : Behaviour
 
     private Vector3 _startPosition;
     private Action? _reachTarget;
+    private string? _cacheKey;
+    private int _cacheKeyLevel;
+    private string? _entry;
+    private int _entryIndex;
     private float delayX;
     private float delayY;
     private float durX;
@@ -49,6 +53,7 @@ public class Coin : Behaviour
         delayX = delayY = random.Range(2f, 5f);
         durX = random.Range(2f, 4f);
         durY = random.Range(1f, 2f);
+        PrepareCacheText();
     }
 
     protected override void Update()
@@ -102,19 +107,42 @@ public class Coin : Behaviour
         isReachedTarget = true;
         var prefs = World.Preferences;
         int level = GameManager.ReadLevelIndex(prefs) + 1;
-        string key = StringHelper.CrystalCache + level.ToString(CultureInfo.InvariantCulture);
-        prefs.SetString(key, CleanCache(prefs.GetString(key, string.Empty), key)
-            + Transform.SiblingIndex.ToString(CultureInfo.InvariantCulture) + "-");
+        if (_cacheKey is null || _cacheKeyLevel != level)
+        {
+            _cacheKey = StringHelper.CrystalCache + level.ToString(CultureInfo.InvariantCulture);
+            _cacheKeyLevel = level;
+        }
+        string key = _cacheKey;
+        int sibling = Transform.SiblingIndex;
+        string entry = sibling == _entryIndex && _entry is not null ? _entry : Entry(sibling);
+        prefs.SetString(key, string.Concat(CleanCache(prefs.GetString(key, string.Empty), key), entry));
         var manager = LevelManager.Instance;
         if (manager != null)
             manager.AddCoin();
+    }
+
+    private string Entry(int sibling)
+    {
+        _entryIndex = sibling;
+        return _entry = sibling.ToString(CultureInfo.InvariantCulture) + "-";
+    }
+
+    // The key and the coin's own entry are made as the level loads; the coin adds only the new cache text.
+    private void PrepareCacheText()
+    {
+        if (World.Preferences is not { } prefs)
+            return;
+        // Read as the count will read it, without its warning: a bad stored level is reported when the coin counts.
+        _cacheKeyLevel = Math.Clamp(prefs.GetInt(StringHelper.ChoosenLevelId, 0), 0, GameManager.LevelCount - 1) + 1;
+        _cacheKey = StringHelper.CrystalCache + _cacheKeyLevel.ToString(CultureInfo.InvariantCulture);
+        Entry(Transform.SiblingIndex);
     }
 
     // The stored text with every piece that is not a coin index left out (with a warning), so that one bad entry
     // neither survives nor spoils the coins counted after it.
     private static string CleanCache(string text, string key)
     {
-        if (text.Length == 0)
+        if (text.Length == 0 || IsClean(text))
             return text;
         var clean = new System.Text.StringBuilder(text.Length);
         var skipped = new SkippedItems();
@@ -127,5 +155,26 @@ public class Coin : Behaviour
         }
         skipped.Warn($"{key}: skipped pieces that are not coin indices");
         return clean.ToString();
+    }
+
+    // Text the cleaning would write back unchanged: indices as they are written ("0" or digits without a leading
+    // zero, short enough to fit), each closed by '-'.
+    private static bool IsClean(string text)
+    {
+        int start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '-')
+            {
+                int length = i - start;
+                if (length == 0 || length > 9 || (length > 1 && text[start] == '0'))
+                    return false;
+                start = i + 1;
+            }
+            else if (ch < '0' || ch > '9')
+                return false;
+        }
+        return start == text.Length;
     }
 }

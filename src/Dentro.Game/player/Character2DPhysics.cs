@@ -92,7 +92,13 @@ public partial class Character2DPhysics : Behaviour
     protected override void Initialize()
     {
         if (GetComponent<DrawCharacter>() is { } draw)
-            _madeAtLoad = MakeContour(4 * Math.Max(draw.NumVerticesPerLine, 1) + 4);
+        {
+            int count = 4 * Math.Max(draw.NumVerticesPerLine, 1) + 4;
+            _madeAtLoad = MakeContour(count);
+            // The collider's outline is written when the body starts: its buffer is made now, with the contour's.
+            if (GetComponent<PolygonCollider2D>() is { PathCount: > 0 } collider)
+                collider.ReservePath(0, count);
+        }
     }
 
     private static (Vector2[], Vector2[], CharacterColliderPoint[]) MakeContour(int count)

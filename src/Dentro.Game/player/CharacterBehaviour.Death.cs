@@ -17,6 +17,9 @@ public partial class CharacterBehaviour
     private Sequence _deathSequence;
     private Action? _deathBegin;
     private Action? _deathReset;
+    private Action? _shatter;
+    private Action? _allowDashingAgain;
+    private Color _shatterColor;
     private readonly List<ZoomZone> _zoomScratch = [];
 
     /// <summary>True from the moment <see cref="Die"/> builds its sequence until that sequence has run out.</summary>
@@ -43,9 +46,11 @@ public partial class CharacterBehaviour
             body.Enabled = false;
         var tweens = World.Tweens;
         Tween colour = draw != null
-            ? tweens.To(() => draw.PlayerColor, c => draw.PlayerColor = c, crystalizeColor, DeathColorTime)
+            ? tweens.To(draw, static d => d.PlayerColor, static (d, c) => d.PlayerColor = c, crystalizeColor, DeathColorTime)
             : tweens.Interval(DeathColorTime);
-        colour.OnStart(_deathBegin ??= BeginDeath).OnComplete(() => Shatter(crystalizeColor));
+        // One death sequence at a time: the shatter's colour waits in a field for the kept callback.
+        _shatterColor = crystalizeColor;
+        colour.OnStart(_deathBegin ??= BeginDeath).OnComplete(_shatter ??= ShatterInDeathColor);
         _deathSequence = tweens.Sequence()
             .Append(colour)
             .AppendInterval(DeathHoldTime)
@@ -66,6 +71,8 @@ public partial class CharacterBehaviour
         if (level != null)
             level.PauseLifeGiver();
     }
+
+    private void ShatterInDeathColor() => Shatter(_shatterColor);
 
     private void Shatter(Color crystalizeColor)
     {
@@ -244,7 +251,7 @@ public partial class CharacterBehaviour
     public void TurnOffDashing(float time)
     {
         AllowDashing = false;
-        World.Tweens.Sequence().AppendInterval(time).OnComplete(() => AllowDashing = true).SetTarget(this);
+        World.Tweens.Sequence().AppendInterval(time).OnComplete(_allowDashingAgain ??= () => AllowDashing = true).SetTarget(this);
     }
 
     /// <summary>The no-dash glow on child 2 of child 1.</summary>

@@ -122,4 +122,23 @@ public class UiTweenTests
         letters.Sample(1f, true);
         Assert.Equal(-1, label.VisibleCharacters);
     }
+
+    [Fact]
+    public void ATweenFinishingForTheFirstTimeAllocatesNothing()
+    {
+        long FirstFinish()
+        {
+            using var ui = new UiFixture();
+            var tween = Make(ui, duration: 0.1f);
+            tween.PlayForward();
+            ui.World.Frames(3);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ui.World.Frames(5);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(tween.Enabled);
+            return made;
+        }
+        FirstFinish();
+        Assert.Equal(0, FirstFinish());
+    }
 }

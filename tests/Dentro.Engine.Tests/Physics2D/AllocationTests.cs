@@ -50,4 +50,52 @@ public class AllocationTests
                 Round(i);
         }));
     }
+
+    // Rocks that start apart from a row of triggers are dropped onto them all at once: the pass that first meets
+    // that many pairs must find its lists already sized by the colliders added at load.
+    private static long FirstMeeting(int triggers)
+    {
+        using var w = TestWorld.Create();
+        var rocks = new List<Collider2D>();
+        for (int i = 0; i < triggers; i++)
+        {
+            Scene2D.Box(w, "t" + i, 4f * i, 0f, 3f, 3f).IsTrigger = true;
+            rocks.Add(Scene2D.Circle(w, "r" + i, 4f * i, 100f, 1f));
+        }
+        w.FixedSteps(2);
+        Assert.Equal(0, w.Physics.ContactCount);
+        foreach (var r in rocks)
+            r.Transform.Position -= new Vector3(0f, 100f, 0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Physics.RunContacts();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(triggers, w.Physics.ContactCount);
+        return made;
+    }
+
+    [Fact]
+    public void FirstContactsOfALoadedLevelAllocateNothing()
+    {
+        FirstMeeting(6);
+        Assert.Equal(0, FirstMeeting(40));
+    }
+
+    [Fact]
+    public void AReservedPathIsWrittenAndRebuiltWithoutAllocating()
+    {
+        using var w = TestWorld.Create();
+        var star = Scene2D.Polygon(w, "star", 0f, 0f, Scene2D.Square(1f));
+        var points = Level.Star(new SeededRandom(3), 60, 2f);
+        void Write(PolygonCollider2D c)
+        {
+            c.SetPath(0, points);
+            w.Physics.OverlapPoint(Vector2.Zero);
+        }
+        Write(Scene2D.Polygon(w, "warm", 50f, 0f, Scene2D.Square(1f)));
+        star.ReservePath(0, points.Length);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Write(star);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(w.Physics.OverlapPoint(new Vector2(0.5f, 0f)));
+    }
 }

@@ -122,9 +122,18 @@ public class DoorSwitchTests
         Assert.False(f.Door.IsOpen);
         Assert.True(f.DoorCollider.Enabled);
 
-        // It can be pressed again.
+        // It can be pressed again, and the second flight sets out afresh from the switch: as long as the first would.
         f.Touch(f.Switch);
-        f.Step(100);
+        f.Step();
+        Assert.True(f.Switch.IsFlying);
+        int frames = 0;
+        while (!f.Door.IsOpen && frames < 120)
+        {
+            f.Step();
+            frames++;
+        }
+        Assert.InRange(frames, 58, 62);
+        f.Step(40);
         Assert.False(f.DoorCollider.Enabled);
     }
 

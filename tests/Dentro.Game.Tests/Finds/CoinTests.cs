@@ -98,6 +98,21 @@ public class CoinTests
         Assert.Equal(0, LevelManager.Instance!.coinCount);
     }
 
+    // Clean text is kept as stored; any other spelling of the indices is written back in the one clean form.
+    [Theory]
+    [InlineData("1-0-", "1-0-2-")]
+    [InlineData("01-", "1-2-")]
+    [InlineData("1--0-", "1-0-2-")]
+    [InlineData("+1-", "1-2-")]
+    [InlineData("1", "1-2-")]
+    [InlineData("-1-", "1-2-")]
+    public void A_counted_coin_adds_its_index_to_the_cache_written_cleanly(string stored, string written)
+    {
+        using var run = Started(w => w.Preferences.SetString(Cache, stored));
+        Coins(run.World)[2].ReachTarget();
+        Assert.Equal(written, run.World.Preferences.GetString(Cache));
+    }
+
     [Fact]
     public void A_cache_piece_that_is_not_a_coin_index_is_dropped_with_a_warning_when_a_coin_counts()
     {
