@@ -370,6 +370,16 @@ public class MetaballRenderer : Behaviour
         Span<Vector3> fullOffsets = stackalloc Vector3[full.Length];
         for (int q = 0; q < full.Length; q++)
             fullOffsets[q] = new Vector3(full[q].x, full[q].y, 0f) * size;
+        int fullLow = 0, fullHigh = 0;
+        for (int q = 1; q < full.Length; q++)
+        {
+            if (full[q].x <= full[fullLow].x && full[q].y <= full[fullLow].y)
+                fullLow = q;
+            if (full[q].x >= full[fullHigh].x && full[q].y >= full[fullHigh].y)
+                fullHigh = q;
+        }
+        if (size < 0f)
+            (fullLow, fullHigh) = (fullHigh, fullLow);
         for (int j = 0; j < ny; j++)
             rowInside[j] = AnyInside(samples.AsSpan(j * nx, nx));
         for (int j = 0; j < ny; j++)
@@ -419,12 +429,11 @@ public class MetaballRenderer : Behaviour
                 if (c == 15)
                 {
                     for (int q = 0; q < fullOffsets.Length; q++)
-                    {
-                        var vertex = origin + fullOffsets[q];
-                        at[q] = vertex;
-                        (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
-                        (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
-                    }
+                        at[q] = origin + fullOffsets[q];
+                    // Rounding keeps order, so the corner with the least offsets holds the least coordinates and the
+                    // one with the greatest the greatest: the same bounds as all four give.
+                    (minX, minY) = (MathF.Min(minX, at[fullLow].x), MathF.Min(minY, at[fullLow].y));
+                    (maxX, maxY) = (MathF.Max(maxX, at[fullHigh].x), MathF.Max(maxY, at[fullHigh].y));
                 }
                 else
                 {
