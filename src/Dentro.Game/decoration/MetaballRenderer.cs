@@ -89,6 +89,13 @@ public class MetaballRenderer : Behaviour
     private int _nx;
     private int _ny;
 
+    // Where each full cell's vertices went, and in which meshing: a full cell's vertices depend on nothing but its
+    // place, so one that lands where it landed the meshing before finds them written already (only the moving ball's
+    // cells shift what follows them).
+    private int[] _fullAt = [];
+    private int[] _fullPass = [];
+    private int _pass;
+
     public IReadOnlyList<Metaball> Balls => _metaballs;
 
     public IReadOnlyList<GridSample> Grid => _grid;
@@ -145,6 +152,9 @@ public class MetaballRenderer : Behaviour
         _iC = new int[count];
         _iD = new int[count];
         _samples = new float[count];
+        _fullAt = new int[count];
+        _fullPass = new int[count];
+        Array.Fill(_fullAt, -1);
         for (int i = 0; i < count; i++)
         {
             var g = _grid[i];
@@ -351,6 +361,7 @@ public class MetaballRenderer : Behaviour
     {
         var mesh = _mesh!;
         int v = 0, t = 0;
+        int pass = ++_pass;
         var points = MetaballDefs.pointLookupTable;
         var tables = MetaballDefs.triangleLookupTable;
         var samples = _samples;
@@ -370,6 +381,16 @@ public class MetaballRenderer : Behaviour
         Span<Vector3> fullOffsets = stackalloc Vector3[full.Length];
         for (int q = 0; q < full.Length; q++)
             fullOffsets[q] = new Vector3(full[q].x, full[q].y, 0f) * size;
+        int fullLow = 0, fullHigh = 0;
+        for (int q = 1; q < full.Length; q++)
+        {
+            if (full[q].x <= full[fullLow].x && full[q].y <= full[fullLow].y)
+                fullLow = q;
+            if (full[q].x >= full[fullHigh].x && full[q].y >= full[fullHigh].y)
+                fullHigh = q;
+        }
+        if (size < 0f)
+            (fullLow, fullHigh) = (fullHigh, fullLow);
         for (int j = 0; j < ny; j++)
             rowInside[j] = AnyInside(samples.AsSpan(j * nx, nx));
         for (int j = 0; j < ny; j++)
@@ -418,13 +439,22 @@ public class MetaballRenderer : Behaviour
                 // Each of the cell's points placed once, then its triangles' corners copied from them.
                 if (c == 15)
                 {
-                    for (int q = 0; q < fullOffsets.Length; q++)
+                    // Rounding keeps order, so the corner with the least offsets holds the least coordinates and the
+                    // one with the greatest the greatest: the same bounds as all four give.
+                    var low = origin + fullOffsets[fullLow];
+                    var high = origin + fullOffsets[fullHigh];
+                    (minX, minY) = (MathF.Min(minX, low.x), MathF.Min(minY, low.y));
+                    (maxX, maxY) = (MathF.Max(maxX, high.x), MathF.Max(maxY, high.y));
+                    bool written = _fullAt[i] == v && _fullPass[i] == pass - 1;
+                    (_fullAt[i], _fullPass[i]) = (v, pass);
+                    if (written)
                     {
-                        var vertex = origin + fullOffsets[q];
-                        at[q] = vertex;
-                        (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
-                        (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
+                        v += tris.Length;
+                        t += tris.Length;
+                        continue;
                     }
+                    for (int q = 0; q < fullOffsets.Length; q++)
+                        at[q] = origin + fullOffsets[q];
                 }
                 else
                 {
@@ -466,7 +496,9 @@ public class MetaballRenderer : Behaviour
             mesh.MarkChanged(bounds);
         else
         {
-            // Something else set the mesh's arrays: it takes this renderer's again.
+            // Something else set the mesh's arrays: it takes this renderer's again, and this frame's full cells are
+            // written afresh next frame.
+            Array.Fill(_fullAt, -1);
             mesh.Clear();
             mesh.Vertices = vertices;
             mesh.Triangles = triangles;

@@ -211,6 +211,32 @@ public class MetaballTests
         Assert.Equal(0, bytes);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void Each_frame_s_mesh_matches_one_built_afresh_from_its_samples(int seed)
+    {
+        // Full cells that land where they did the frame before keep last frame's vertices: whatever the moving ball
+        // shifts, the arrays and bounds must be those a first meshing of the same samples writes.
+        using var world = new EngineWorld(WorldOptions.ForTests(seed: seed));
+        var m = Renderer(world);
+        using var fresh = new EngineWorld(WorldOptions.ForTests());
+        for (int frame = 0; frame < 200; frame++)
+        {
+            world.Step(Frame);
+            var reference = Renderer(fresh);
+            for (int i = 0; i < m.Grid.Count; i++)
+                reference.Grid[i].sample = m.Grid[i].sample;
+            reference.BuildMesh();
+
+            Assert.Equal(reference.UsedVertices, m.UsedVertices);
+            Assert.True(reference.Mesh!.Vertices.AsSpan().SequenceEqual(m.Mesh!.Vertices), $"vertices differ at frame {frame}");
+            Assert.True(reference.Mesh.Triangles.AsSpan().SequenceEqual(m.Mesh.Triangles), $"triangles differ at frame {frame}");
+            Assert.Equal(reference.Mesh.Bounds, m.Mesh.Bounds);
+            EngineObject.DestroyImmediate(reference.Owner);
+        }
+    }
+
     private static MetaballParticleSystem Emitter(EngineWorld world, int max, int rate)
     {
         var o = world.CreateObject("Pour");
