@@ -17,7 +17,20 @@ public sealed class TweenSystem : WorldSystem
     private readonly Stack<TweenNode> _pool = new(128);
     private bool _updating;
 
-    internal TweenSystem(World world) : base(world, SystemOrder.Tweens) { }
+    // Nodes made with the system (at load), with room for a sequence's items, so the first tweens and sequences
+    // of play take them from the pool instead of making them mid-frame.
+    internal const int PrefilledNodes = 48;
+    internal const int PrefilledItems = 8;
+
+    internal TweenSystem(World world) : base(world, SystemOrder.Tweens)
+    {
+        for (int i = 0; i < PrefilledNodes; i++)
+        {
+            var n = new TweenNode();
+            n.Items.Capacity = PrefilledItems;
+            _pool.Push(n);
+        }
+    }
 
     /// <summary>The ease of tweens that set none.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;

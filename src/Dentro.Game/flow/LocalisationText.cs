@@ -9,12 +9,14 @@ public class LocalisationText : Behaviour
 
     private Action? _handler;
 
-    protected override void Start()
+    // Subscribed at load: a text that starts in play then makes no handler and no longer listener list mid-frame.
+    protected override void Initialize()
     {
-        UpdateText();
         _handler = UpdateText;
         LanguageSelection.LanguageChanged += _handler;
     }
+
+    protected override void Start() => UpdateText();
 
     protected override void OnDestroy()
     {

@@ -121,6 +121,13 @@ public class CharacterAnimation : Behaviour
         if (index >= 0 && index < Frames.Count)
             CurrentFrame = Frames[index];
         _renderer = GetComponent<MeshRenderer>();
+        // The first sprite change makes the renderer's own copy of its material and its texture slot: make them here,
+        // not at the first jump.
+        if (_renderer != null && _renderer.SharedMaterial != null)
+        {
+            var material = _renderer.Material;
+            material.SetTexture(Material.MainTextureProperty, material.GetTexture(Material.MainTextureProperty));
+        }
         _actualStaticPositions = new Vector3[2];
         SetBaseEyes();
     }

@@ -176,19 +176,60 @@ public partial class CharacterBehaviour
     /// <summary>Routine: disarms the dash directions, waits noDashTime seconds, then re-arms them. Timers share one flag: the first to end re-arms.</summary>
     public IEnumerator<Wait> NoDashTimer(float noDashTime)
     {
-        _noDashTimerOn = true;
-        DeactivateDashStates();
-        yield return Wait.ForSeconds(noDashTime);
-        _noDashTimerOn = false;
-        ResetDashStates();
+        var steps = _noDashSteps is { Busy: false } kept ? kept : _noDashSteps = new TimerSteps(this, dash: true);
+        steps.Arm(noDashTime);
+        return steps;
     }
 
     /// <summary>Routine: takes control away for noMovementTime seconds.</summary>
     public IEnumerator<Wait> NoMovementTimer(float noMovementTime)
     {
-        HasControl = false;
-        Log.Info("Calling no moevement");
-        yield return Wait.ForSeconds(noMovementTime);
-        HasControl = true;
+        var steps = _noMovementSteps is { Busy: false } kept ? kept : _noMovementSteps = new TimerSteps(this, dash: false);
+        steps.Arm(noMovementTime);
+        return steps;
+    }
+
+    private TimerSteps? _noDashSteps;
+    private TimerSteps? _noMovementSteps;
+
+    // The two timers a bounce starts, kept so a bounce makes no iterator: take away at the start, give back after the wait.
+    private sealed class TimerSteps(CharacterBehaviour owner, bool dash) : RoutineSteps
+    {
+        private float _seconds;
+
+        public void Arm(float seconds)
+        {
+            _seconds = seconds;
+            Rearm();
+        }
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = default;
+            if (Step == 0)
+            {
+                if (dash)
+                {
+                    owner._noDashTimerOn = true;
+                    owner.DeactivateDashStates();
+                }
+                else
+                {
+                    owner.HasControl = false;
+                    Log.Info("Calling no moevement");
+                }
+                wait = Wait.ForSeconds(_seconds);
+                Step = 1;
+                return true;
+            }
+            if (dash)
+            {
+                owner._noDashTimerOn = false;
+                owner.ResetDashStates();
+            }
+            else
+                owner.HasControl = true;
+            return false;
+        }
     }
 }

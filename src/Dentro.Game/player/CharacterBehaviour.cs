@@ -103,7 +103,7 @@ public partial class CharacterBehaviour : SnapToGround
     private EffectMotionBlurObject[] _blurObjects = [];
     private float _stateTimer;
     private Action<bool>? _pauseHandler;
-    private Action? _endLandingDelay;
+    private Action _endLandingDelay = null!;
 
     /// <summary>The controller of the loaded level (set when it initialises; a later one replaces it); null when none lives in this world.</summary>
     public static CharacterBehaviour? Instance => s_instance.Registered;
@@ -175,6 +175,7 @@ public partial class CharacterBehaviour : SnapToGround
     protected override void Initialize()
     {
         s_instance.Register(this);
+        _endLandingDelay = () => isLandingDelay = false;
         SquashStates.Initialize(SHAPE.Normal);
         _physicsBody = GetComponent<Character2DPhysics>();
         _charInput = GetComponent<CharacterInput>();
@@ -368,7 +369,7 @@ public partial class CharacterBehaviour : SnapToGround
         if (_isDead || isLandingDelay)
             return;
         isLandingDelay = true;
-        World.Tweens.Sequence().AppendInterval(0.4f).OnComplete(_endLandingDelay ??= () => isLandingDelay = false).SetTarget(this);
+        World.Tweens.Sequence().AppendInterval(0.4f).OnComplete(_endLandingDelay).SetTarget(this);
         if (World.Scenes.ActiveScene.Name == StringHelper.GamePlaySceneName && !DevKeys)
             PlaySound(landingSound);
     }

@@ -196,30 +196,59 @@ public class BreakablePlatform : Platform, IResetable
     {
         if (_shudderRoutine is not null)
             return;
-        _shudderRoutine = StartRoutine(Shudder(offset, duration));
+        var steps = _shudderSteps is { Busy: false } kept ? kept : _shudderSteps = new ShudderSteps(this);
+        steps.Arm(offset, duration);
+        _shudderRoutine = StartRoutine(steps);
     }
 
-    private IEnumerator<Wait> Shudder(Vector2 offset, float duration)
+    private ShudderSteps? _shudderSteps;
+
+    // The shudder, kept as every hard hit starts one: jolt the piece each frame by a fading random offset, then put
+    // it back.
+    private sealed class ShudderSteps(BreakablePlatform owner) : RoutineSteps
     {
-        var piece = Piece;
-        if (piece is null)
+        private Vector2 _offset;
+        private float _duration;
+        private float _elapsed;
+        private float _magnitude;
+        private Transform? _piece;
+
+        public void Arm(Vector2 offset, float duration)
         {
-            _shudderRoutine = null;
-            yield break;
+            _offset = offset;
+            _duration = duration;
+            Rearm();
         }
-        float elapsed = 0f;
-        float magnitude = 1f;
-        _shudderRest = Transform.InverseTransformPoint(piece.Position);
-        while (elapsed < duration)
+
+        protected override bool Next(out Wait wait)
         {
-            var random = World.Random;
-            var jolt = new Vector3(random.Range(-offset.x, offset.x) * magnitude, random.Range(-offset.y, offset.y) * magnitude, 0f);
-            piece.Position = Transform.TransformPoint(_shudderRest + jolt);
-            elapsed += Time.DeltaTime;
-            magnitude = Scalar.Lerp(1f, 0f, elapsed / duration);
-            yield return Wait.NextFrame;
+            wait = Wait.NextFrame;
+            if (Step == 0)
+            {
+                _piece = owner.Piece;
+                if (_piece is null)
+                {
+                    owner._shudderRoutine = null;
+                    return false;
+                }
+                _elapsed = 0f;
+                _magnitude = 1f;
+                owner._shudderRest = owner.Transform.InverseTransformPoint(_piece.Position);
+                Step = 1;
+            }
+            if (_elapsed < _duration)
+            {
+                var random = owner.World.Random;
+                var jolt = new Vector3(random.Range(-_offset.x, _offset.x) * _magnitude, random.Range(-_offset.y, _offset.y) * _magnitude, 0f);
+                _piece!.Position = owner.Transform.TransformPoint(owner._shudderRest + jolt);
+                _elapsed += owner.Time.DeltaTime;
+                _magnitude = Scalar.Lerp(1f, 0f, _elapsed / _duration);
+                return true;
+            }
+            _piece = null;
+            owner.EndShudder();
+            return false;
         }
-        EndShudder();
     }
 
     private void EndShudder()

@@ -43,25 +43,49 @@ public partial class DeformablePlatform
     {
         if (immuneResetField)
             return;
-        StopRoutine(nameof(FlashPlatformCoroutine));
-        StartRoutine(nameof(FlashPlatformCoroutine));
+        StopRoutine(FlashName);
+        var steps = _flash is { Busy: false } kept ? kept : _flash = new FlashSteps(this);
+        steps.Rearm();
+        StartRoutine(steps, FlashName);
     }
 
-    public IEnumerator<Wait> FlashPlatformCoroutine()
+    private const string FlashName = "FlashPlatformCoroutine";
+    private FlashSteps? _flash;
+
+    // The flash, kept as blocks flash at every hit: full for the hold time, then a fade of one step a frame.
+    private sealed class FlashSteps(DeformablePlatform owner) : RoutineSteps
     {
-        var h = _highlighter;
-        if (h != null)
-            h.Highlight = true;
-        SetOutline(1f);
-        yield return Wait.ForSeconds(FlashHoldTime);
-        for (float t = 0f; t < FlashFadeTime; t += World.Time.DeltaTime)
+        private float _t;
+        private PlatformHighlighter? _h;
+
+        protected override bool Next(out Wait wait)
         {
-            SetOutline(1f - t / FlashFadeTime);
-            yield return Wait.NextFrame;
+            wait = Wait.NextFrame;
+            if (Step == 0)
+            {
+                _h = owner._highlighter;
+                if (_h != null)
+                    _h.Highlight = true;
+                owner.SetOutline(1f);
+                wait = Wait.ForSeconds(FlashHoldTime);
+                _t = 0f;
+                Step = 1;
+                return true;
+            }
+            if (Step == 2)
+                _t += owner.World.Time.DeltaTime;
+            Step = 2;
+            if (_t < FlashFadeTime)
+            {
+                owner.SetOutline(1f - _t / FlashFadeTime);
+                return true;
+            }
+            owner.SetOutline(0f);
+            if (_h != null)
+                _h.Highlight = false;
+            _h = null;
+            return false;
         }
-        SetOutline(0f);
-        if (h != null)
-            h.Highlight = false;
     }
 
     // Rises from 0 to length over length seconds, falls back over the next, and so on.

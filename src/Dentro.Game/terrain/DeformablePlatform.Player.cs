@@ -102,13 +102,28 @@ public partial class DeformablePlatform
         if (v != Vector3.Zero)
         {
             SetColliderEnabled(false);
-            StartRoutine(ColliderBackOn());
+            var steps = _colliderBackOn is { Busy: false } kept ? kept : _colliderBackOn = new ColliderBackOnSteps(this);
+            steps.Rearm();
+            StartRoutine(steps);
         }
     }
 
-    private IEnumerator<Wait> ColliderBackOn()
+    private ColliderBackOnSteps? _colliderBackOn;
+
+    // Kept, as each throw starts it: wait, then the block collides again.
+    private sealed class ColliderBackOnSteps(DeformablePlatform owner) : RoutineSteps
     {
-        yield return Wait.ForSeconds(ThrowColliderOffTime);
-        SetColliderEnabled(true);
+        protected override bool Next(out Wait wait)
+        {
+            wait = default;
+            if (Step == 0)
+            {
+                wait = Wait.ForSeconds(ThrowColliderOffTime);
+                Step = 1;
+                return true;
+            }
+            owner.SetColliderEnabled(true);
+            return false;
+        }
     }
 }

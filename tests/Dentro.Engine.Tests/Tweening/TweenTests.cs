@@ -404,11 +404,36 @@ public class TweenTests
     {
         using var w = TestWorld.Create();
         var box = new Box();
+        int pooled = w.Tweens.PooledCount;
         for (int i = 0; i < 5; i++)
             w.Tweens.To(() => box.Value, v => box.Value = v, 1f, 0.1f);
+        Assert.Equal(pooled - 5, w.Tweens.PooledCount);
         w.Frames(10);
-        Assert.Equal(5, w.Tweens.PooledCount);
+        Assert.Equal(pooled, w.Tweens.PooledCount);
         w.Tweens.To(() => box.Value, v => box.Value = v, 1f, 0.1f);
-        Assert.Equal(4, w.Tweens.PooledCount);
+        Assert.Equal(pooled - 1, w.Tweens.PooledCount);
+    }
+
+    [Fact]
+    public void AFreshWorldsFirstSequencesComeFromThePool()
+    {
+        bool done = false;
+        Action finish = () => done = true;
+        void Play(World w)
+        {
+            for (int i = 0; i < 3; i++)
+                w.Tweens.Sequence().AppendInterval(0.05f).AppendCallback(finish).AppendInterval(0.05f).OnComplete(finish);
+            w.Frames(10);
+        }
+        using (var warm = TestWorld.Create())
+            Play(warm);
+        using var w = TestWorld.Create();
+        _ = w.Tweens;
+        done = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(w);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(done);
+        Assert.Equal(0, used);
     }
 }

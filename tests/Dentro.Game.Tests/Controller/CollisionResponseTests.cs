@@ -305,6 +305,21 @@ public class CollisionResponseTests
         Assert.False(rig.Player.HasControl);
         Assert.False(rig.Player.CanSideDash);
 
+        // The bounce's timers give control and the dash back, and timers started again afterwards make nothing.
+        rig.Step(60);
+        Assert.True(rig.Player.HasControl);
+        Assert.True(rig.Player.CanSideDash);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Player.StartRoutine(rig.Player.NoMovementTimer(0.1f));
+        rig.Player.StartRoutine(rig.Player.NoDashTimer(0.1f));
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(rig.Player.HasControl);
+        Assert.False(rig.Player.CanSideDash);
+        rig.Step(10);
+        Assert.True(rig.Player.HasControl);
+        Assert.True(rig.Player.CanSideDash);
+        Assert.Equal(0, used);
+
         // Blocking hits do not bounce.
         using var blocked = Airborne(Motion.DashRight);
         var c2 = Far<CountingJelly>(blocked, PlatformType.SOFT, out var j2);

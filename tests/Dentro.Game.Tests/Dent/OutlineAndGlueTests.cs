@@ -67,6 +67,23 @@ public class OutlineAndGlueTests
         Assert.Equal(0f, hl.Intensity);
         Assert.False(hl.Highlight);
         Assert.False(hl.Line.Enabled);
+
+        // Flashed again, and again over its own running fade, it starts over and makes nothing.
+        long used = 0;
+        for (int i = 0; i < 2; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            b.FlashPlatform();
+            used += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(1f, hl.Intensity);
+            Assert.True(hl.Highlight);
+            StepSeconds(world, 0.8f);
+            Assert.InRange(hl.Intensity, 0.6f, 0.8f);
+        }
+        StepSeconds(world, 1.5f);
+        Assert.Equal(0f, hl.Intensity);
+        Assert.False(hl.Highlight);
+        Assert.Equal(0, used);
     }
 
     [Fact]

@@ -162,9 +162,16 @@ public sealed class BreakableTests
         Assert.False(block.IsShuddering);
         Assert.True(Vector3.Distance(rest, face.Position) < 1e-3f);
 
+        // A later shudder takes the kept one again: starting it makes nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         block.StartShudder(new Vector2(0f, 0.5f), 0.2f);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
         world.Frames(2);
         Assert.NotEqual(rest.y, face.Position.y);
+        Assert.Equal(0, used);
+        world.Frames(15);
+        Assert.False(block.IsShuddering);
+        Assert.True(Vector3.Distance(rest, face.Position) < 1e-3f);
     }
 
     [Fact]
