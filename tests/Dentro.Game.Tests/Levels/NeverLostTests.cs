@@ -68,8 +68,8 @@ public class NeverLostTests
     [Fact]
     public void Soak_reports_a_random_play_that_leaves_the_level()
     {
-        // Seed 6 takes the blob Long through the gap under the first door.
-        var result = SoakHost.Soak(29, 6, 3_000, InputScript.Parse(RandomInput.Script(6, 3_000)), HoledRoot.Value, GateFixture.ArtCache);
+        // Seed 8's random play takes the blob out through the hole in the level (at frame 2005).
+        var result = SoakHost.Soak(29, 8, 3_000, InputScript.Parse(RandomInput.Script(8, 3_000)), HoledRoot.Value, GateFixture.ArtCache);
         Assert.False(result.Clean);
         Assert.Contains("left the level", result.Fault, StringComparison.Ordinal);
     }
