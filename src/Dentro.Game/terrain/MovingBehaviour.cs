@@ -101,8 +101,6 @@ public class MovingBehaviour : Behaviour
     protected override void Initialize()
     {
         _platform = GetComponent<Platform>();
-        // Made here rather than at the start, which may come in play.
-        GlobalWaypoints = new Vector3[LocalWaypoints.Length];
         _carry = Carry;
         _onTurnStart = () => _currentTweener.TimeScale = 1f;
         _onTurnStep = () =>
@@ -114,49 +112,24 @@ public class MovingBehaviour : Behaviour
         _endCooldown = () => _canCheckAgain = true;
     }
 
-    protected override void Start()
-    {
-        var steps = _openingSteps is { Busy: false } kept ? kept : _openingSteps = new OpeningSteps(this);
-        steps.Rearm();
-        StartRoutine(steps);
-    }
+    protected override void Start() => StartRoutine(Opening());
 
-    private OpeningSteps? _openingSteps;
-
-    private void Open()
+    private IEnumerator<Wait> Opening()
     {
         OriginalPosition = Transform.Position;
         // Measured from here: the first look ahead sees only the mover's own movement.
         _previousPosition = OriginalPosition;
-        if (GlobalWaypoints.Length != LocalWaypoints.Length)
-            GlobalWaypoints = new Vector3[LocalWaypoints.Length];
+        GlobalWaypoints = new Vector3[LocalWaypoints.Length];
         for (int i = 0; i < LocalWaypoints.Length; i++)
             GlobalWaypoints[i] = LocalWaypoints[i] + OriginalPosition;
         _direction = (int)DirectionBetweenWaypoints.Normalized.x;
         _prevEase = PathEase;
         _opened = true;
-    }
-
-    // The opening, kept so a mover that starts in play makes no iterator: place the path, wait, then move unless a
-    // trigger is to start it.
-    private sealed class OpeningSteps(MovingBehaviour owner) : RoutineSteps
-    {
-        protected override bool Next(out Wait wait)
+        yield return Wait.ForSeconds(WaitTime);
+        if (!StartTriggerred)
         {
-            wait = default;
-            if (Step == 0)
-            {
-                owner.Open();
-                wait = Wait.ForSeconds(owner.WaitTime);
-                Step = 1;
-                return true;
-            }
-            if (!owner.StartTriggerred)
-            {
-                owner.StartMovement();
-                owner._hasStartedMoving = true;
-            }
-            return false;
+            StartMovement();
+            _hasStartedMoving = true;
         }
     }
 

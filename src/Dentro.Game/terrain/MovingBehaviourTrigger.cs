@@ -37,30 +37,12 @@ public class MovingBehaviourTrigger : Behaviour, IResetable
             _collider.Enabled = false;
     }
 
-    public void Reset()
-    {
-        var steps = _rearmSteps is { Busy: false } kept ? kept : _rearmSteps = new RearmSteps(this);
-        steps.Rearm();
-        StartRoutine(steps);
-    }
+    public void Reset() => StartRoutine(Rearm());
 
-    private RearmSteps? _rearmSteps;
-
-    // Kept, as each reset starts it again: wait, then let the trigger fire once more.
-    private sealed class RearmSteps(MovingBehaviourTrigger owner) : RoutineSteps
+    private IEnumerator<Wait> Rearm()
     {
-        protected override bool Next(out Wait wait)
-        {
-            wait = default;
-            if (Step == 0)
-            {
-                wait = Wait.ForSeconds(RearmDelay);
-                Step = 1;
-                return true;
-            }
-            if (owner._collider != null)
-                owner._collider.Enabled = true;
-            return false;
-        }
+        yield return Wait.ForSeconds(RearmDelay);
+        if (_collider != null)
+            _collider.Enabled = true;
     }
 }
