@@ -101,6 +101,8 @@ public class MovingBehaviour : Behaviour
     protected override void Initialize()
     {
         _platform = GetComponent<Platform>();
+        // Made here rather than at the start, which may come in play.
+        GlobalWaypoints = new Vector3[LocalWaypoints.Length];
         _carry = Carry;
         _onTurnStart = () => _currentTweener.TimeScale = 1f;
         _onTurnStep = () =>
@@ -112,24 +114,49 @@ public class MovingBehaviour : Behaviour
         _endCooldown = () => _canCheckAgain = true;
     }
 
-    protected override void Start() => StartRoutine(Opening());
+    protected override void Start()
+    {
+        var steps = _openingSteps is { Busy: false } kept ? kept : _openingSteps = new OpeningSteps(this);
+        steps.Rearm();
+        StartRoutine(steps);
+    }
 
-    private IEnumerator<Wait> Opening()
+    private OpeningSteps? _openingSteps;
+
+    private void Open()
     {
         OriginalPosition = Transform.Position;
         // Measured from here: the first look ahead sees only the mover's own movement.
         _previousPosition = OriginalPosition;
-        GlobalWaypoints = new Vector3[LocalWaypoints.Length];
+        if (GlobalWaypoints.Length != LocalWaypoints.Length)
+            GlobalWaypoints = new Vector3[LocalWaypoints.Length];
         for (int i = 0; i < LocalWaypoints.Length; i++)
             GlobalWaypoints[i] = LocalWaypoints[i] + OriginalPosition;
         _direction = (int)DirectionBetweenWaypoints.Normalized.x;
         _prevEase = PathEase;
         _opened = true;
-        yield return Wait.ForSeconds(WaitTime);
-        if (!StartTriggerred)
+    }
+
+    // The opening, kept so a mover that starts in play makes no iterator: place the path, wait, then move unless a
+    // trigger is to start it.
+    private sealed class OpeningSteps(MovingBehaviour owner) : RoutineSteps
+    {
+        protected override bool Next(out Wait wait)
         {
-            StartMovement();
-            _hasStartedMoving = true;
+            wait = default;
+            if (Step == 0)
+            {
+                owner.Open();
+                wait = Wait.ForSeconds(owner.WaitTime);
+                Step = 1;
+                return true;
+            }
+            if (!owner.StartTriggerred)
+            {
+                owner.StartMovement();
+                owner._hasStartedMoving = true;
+            }
+            return false;
         }
     }
 

@@ -37,12 +37,30 @@ public class MovingBehaviourTrigger : Behaviour, IResetable
             _collider.Enabled = false;
     }
 
-    public void Reset() => StartRoutine(Rearm());
-
-    private IEnumerator<Wait> Rearm()
+    public void Reset()
     {
-        yield return Wait.ForSeconds(RearmDelay);
-        if (_collider != null)
-            _collider.Enabled = true;
+        var steps = _rearmSteps is { Busy: false } kept ? kept : _rearmSteps = new RearmSteps(this);
+        steps.Rearm();
+        StartRoutine(steps);
+    }
+
+    private RearmSteps? _rearmSteps;
+
+    // Kept, as each reset starts it again: wait, then let the trigger fire once more.
+    private sealed class RearmSteps(MovingBehaviourTrigger owner) : RoutineSteps
+    {
+        protected override bool Next(out Wait wait)
+        {
+            wait = default;
+            if (Step == 0)
+            {
+                wait = Wait.ForSeconds(RearmDelay);
+                Step = 1;
+                return true;
+            }
+            if (owner._collider != null)
+                owner._collider.Enabled = true;
+            return false;
+        }
     }
 }

@@ -95,6 +95,15 @@ public class MoverTests
         Assert.False(area.Enabled);
         world.Frames(10);
         Assert.True(area.Enabled);
+
+        // A later reset takes the same kept wait again: it makes nothing and arms the area all the same.
+        area.Enabled = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        trigger.Reset();
+        world.Frames(125);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(area.Enabled);
+        Assert.Equal(0, used);
     }
 
     [Fact]
