@@ -164,7 +164,9 @@ public class MovingBehaviour : Behaviour
     public void StartMovement()
     {
         float duration = Speed * 0.5f;
-        if (!(duration > 0f) || GlobalWaypoints.Length == 0)
+        // Before its start the path is not placed (its array is only sized): a mover that never started, such as
+        // one switched off before the first frame, stays where it is when a trigger starts it.
+        if (!_opened || !(duration > 0f) || GlobalWaypoints.Length == 0)
         {
             // An endless loop of no length would only spin in place.
             Log.Warning($"{Owner.Name}: {StandStillWarning}");

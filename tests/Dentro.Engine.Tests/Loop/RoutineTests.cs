@@ -378,6 +378,52 @@ public class RoutineTests
         Assert.Equal(5, body.Counted);
     }
 
+    // A kept body lives exactly as long as the iterator it stands for: both go on while only the component is off,
+    // and both end when the owner's object is switched off or destroyed, the owner is destroyed, or they are stopped.
+    [Theory]
+    [InlineData("component off", false)]
+    [InlineData("object off", true)]
+    [InlineData("object destroyed", true)]
+    [InlineData("component destroyed", true)]
+    [InlineData("stop all", true)]
+    [InlineData("stop by name", true)]
+    public void A_kept_body_ends_whenever_the_iterator_it_replaces_would(string stop, bool ends)
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        var kept = new Countdown(1000);
+        kept.Rearm();
+        var keptRun = h.StartRoutine(kept, "Run");
+        var iterated = h.StartRoutine(h.Steps(Wait.NextFrame, 1000, "i"), "Run");
+        w.Frames(70);
+        Assert.True(kept.Counted > 0);
+
+        switch (stop)
+        {
+            case "component off": h.Enabled = false; break;
+            case "object off": h.Owner.SetActive(false); break;
+            case "object destroyed": EngineObject.Destroy(h.Owner); break;
+            case "component destroyed": EngineObject.Destroy(h); break;
+            case "stop all": h.StopAllRoutines(); break;
+            case "stop by name": h.StopRoutine("Run"); break;
+        }
+        // A destroy comes at the end of the frame.
+        w.Frames(1);
+        int counted = kept.Counted, journaled = h.Journal.Count;
+        w.Frames(5);
+        if (stop == "object off")
+        {
+            h.Owner.SetActive(true);
+            w.Frames(5);
+        }
+
+        Assert.Equal(ends, iterated.IsDone);
+        Assert.Equal(ends, keptRun.IsDone);
+        Assert.Equal(!ends, kept.Busy);
+        Assert.Equal(!ends, kept.Counted > counted);
+        Assert.Equal(!ends, h.Journal.Count > journaled);
+    }
+
     private static IEnumerator<Wait> WaitOn(Routine other, Host h, string tag)
     {
         yield return Wait.For(other);

@@ -105,6 +105,12 @@ public class NeedsTests
         var start = movers.Select(m => m.Transform.Position).ToList();
         Step(play, 300);
         Assert.Equal(start, movers.Select(m => m.Transform.Position));
+
+        // A trigger or a scene binding that starts them later finds no path.
+        foreach (var m in movers)
+            m.TriggerStart();
+        Step(play, 120);
+        Assert.Equal(start, movers.Select(m => m.Transform.Position));
     }
 
     [Theory]
