@@ -25,14 +25,22 @@ public sealed class DelayedCalls
         public bool Cancelled;
     }
 
-    private readonly World _world;
-    private readonly List<Entry> _entries = new(32);
-    // Spent entries are kept for the next call, so a behaviour that calls itself later every few seconds allocates nothing.
-    private readonly Stack<Entry> _free = new();
-    private readonly Dictionary<(Behaviour, string), Action> _delegates = [];
-    private readonly List<(Behaviour, string)> _staleDelegates = [];
+    // Made with the world, so a level's first calls in play make no entry and grow no table.
+    private const int FirstEntries = 32;
 
-    internal DelayedCalls(World world) => _world = world;
+    private readonly World _world;
+    private readonly List<Entry> _entries = new(FirstEntries);
+    // Spent entries are kept for the next call, so a behaviour that calls itself later every few seconds allocates nothing.
+    private readonly Stack<Entry> _free = new(FirstEntries);
+    private readonly Dictionary<(Behaviour, string), Action> _delegates = new(FirstEntries);
+    private readonly List<(Behaviour, string)> _staleDelegates = new(FirstEntries);
+
+    internal DelayedCalls(World world)
+    {
+        _world = world;
+        for (int i = 0; i < FirstEntries; i++)
+            _free.Push(new Entry());
+    }
 
     public int PendingCount
     {
@@ -154,9 +162,10 @@ public sealed class DelayedCalls
         _entries.RemoveRange(kept, _entries.Count - kept);
         if (_entries.Count > 0)
             return;
-        foreach (var key in _delegates.Keys)
-            if (key.Item1.IsDestroyed)
-                _staleDelegates.Add(key);
+        // The pairs, not the key collection, which is an object of its own.
+        foreach (var pair in _delegates)
+            if (pair.Key.Item1.IsDestroyed)
+                _staleDelegates.Add(pair.Key);
         foreach (var key in _staleDelegates)
             _delegates.Remove(key);
         _staleDelegates.Clear();

@@ -31,8 +31,9 @@ public sealed class RoutineScheduler
     internal RoutineScheduler(World world)
     {
         _world = world;
+        // Each with its list of waiters, which a routine waited on in play would otherwise make then.
         for (int i = 0; i < FirstStates; i++)
-            _pool.Push(new RoutineState());
+            _pool.Push(new RoutineState { Waiters = new(4) });
     }
 
     /// <summary>Routines that have not ended.</summary>

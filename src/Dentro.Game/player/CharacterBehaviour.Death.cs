@@ -20,7 +20,8 @@ public partial class CharacterBehaviour
     private Action? _shatter;
     private Action? _allowDashingAgain;
     private Color _shatterColor;
-    private readonly List<ZoomZone> _zoomScratch = [];
+    // Sized for a level's zoom zones, so the win finds them without growing it.
+    private readonly List<ZoomZone> _zoomScratch = new(16);
 
     /// <summary>True from the moment <see cref="Die"/> builds its sequence until that sequence has run out.</summary>
     public bool IsDying => _deathSequence.IsActive;
@@ -115,23 +116,52 @@ public partial class CharacterBehaviour
     }
 
     /// <summary>Routine: eases the blob's anchor to position over time seconds (exponential in and out), collider off meanwhile.</summary>
-    public Routine GoToPoint(Vector3 position, float time) => StartRoutine(GoToPointRoutine(position, time));
-
-    private IEnumerator<Wait> GoToPointRoutine(Vector3 position, float time)
+    public Routine GoToPoint(Vector3 position, float time)
     {
-        if (_collider != null)
-            _collider.Enabled = false;
-        float t = 0f;
-        Vector3 origin = AnchorPosition;
-        while (t < time)
+        // Kept, as every respawn glides; a glide started while the last one still runs gets a body of its own.
+        var steps = _glide is { Busy: false } kept ? kept : _glide = new GlideSteps(this);
+        steps.Arm(position, time);
+        return StartRoutine(steps);
+    }
+
+    private GlideSteps? _glide;
+
+    private sealed class GlideSteps(CharacterBehaviour owner) : RoutineSteps
+    {
+        private Vector3 _position;
+        private Vector3 _origin;
+        private float _time;
+        private float _t;
+
+        public void Arm(Vector3 position, float time)
         {
-            SetPosition(Vector3.Lerp(origin, position, EaseInOutExpo(t / time)));
-            t += Time.DeltaTime;
-            yield return Wait.NextFrame;
+            _position = position;
+            _time = time;
+            Rearm();
         }
-        SetPosition(position);
-        if (_collider != null)
-            _collider.Enabled = true;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            if (Step == 0)
+            {
+                if (owner._collider != null)
+                    owner._collider.Enabled = false;
+                _t = 0f;
+                _origin = owner.AnchorPosition;
+                Step = 1;
+            }
+            if (_t < _time)
+            {
+                owner.SetPosition(Vector3.Lerp(_origin, _position, EaseInOutExpo(_t / _time)));
+                _t += owner.Time.DeltaTime;
+                return true;
+            }
+            owner.SetPosition(_position);
+            if (owner._collider != null)
+                owner._collider.Enabled = true;
+            return false;
+        }
     }
 
     /// <summary>Exponential ease in and out with exact ends: e(0) = 0, e(1) = 1.</summary>

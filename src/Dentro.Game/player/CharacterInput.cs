@@ -104,6 +104,10 @@ public class CharacterInput : Behaviour, IController
         _dashRight = DashRight;
         _dashUp = DashUp;
         _regainControl = () => _playerControl = true;
+        // The buffers' bodies are made here, not at the first leap or press in play.
+        _jumpBufferTimerBody = new JumpBufferTimerSteps(this);
+        _inputJumpBufferBody = new InputJumpBufferSteps(this);
+        _dashBufferBody = new DashBufferSteps(this);
         if (joystick == null)
             return;
         joystick.ButtonJumpClick += SetupJump;
@@ -361,23 +365,50 @@ public class CharacterInput : Behaviour, IController
     /// <summary>
     /// Routine: checks at once and then once per frame whether dashing is armed again (and a dash would be read at
     /// all: control, dashing on, walking or in a dash's buffer); the first time it is, dashes; gives up after
-    /// <see cref="InputDashBufferTime"/> seconds.
+    /// <see cref="InputDashBufferTime"/> seconds. The body is kept; a refused dash inside its own step starts another.
     /// </summary>
     public IEnumerator<Wait> InputDashBuffer(Action dashFunction)
     {
-        float t = 0f;
-        while (true)
+        var steps = KeptBody(ref _dashBufferBody, DashBufferSteps.Make);
+        steps.DashFunction = dashFunction;
+        return steps;
+    }
+
+    private DashBufferSteps? _dashBufferBody;
+
+    private sealed class DashBufferSteps(CharacterInput input) : RoutineSteps
+    {
+        public static DashBufferSteps Make(CharacterInput input) => new(input);
+
+        public Action? DashFunction;
+        private float _t;
+
+        protected override bool Next(out Wait wait)
         {
-            var cb = _characterBehaviour;
-            if (cb != null && (cb.CanDashUp || cb.CanDownDash || cb.CanSideDash) && DashAllowedNow())
+            wait = Wait.NextFrame;
+            if (Step == 0)
             {
-                dashFunction();
-                yield break;
+                _t = 0f;
+                Step = 1;
             }
-            if (t >= InputDashBufferTime)
-                yield break;
-            yield return Wait.NextFrame;
-            t += Time.DeltaTime;
+            else
+            {
+                _t += input.Time.DeltaTime;
+            }
+            var cb = input._characterBehaviour;
+            if (cb != null && (cb.CanDashUp || cb.CanDownDash || cb.CanSideDash) && input.DashAllowedNow())
+            {
+                var dash = DashFunction!;
+                DashFunction = null;
+                dash();
+                return false;
+            }
+            if (_t >= input.InputDashBufferTime)
+            {
+                DashFunction = null;
+                return false;
+            }
+            return true;
         }
     }
 
@@ -438,7 +469,7 @@ public class CharacterInput : Behaviour, IController
     private JumpBufferTimerSteps? _jumpBufferTimerBody;
     private InputJumpBufferSteps? _inputJumpBufferBody;
 
-    private T KeptBody<T>(ref T? kept, Func<CharacterInput, T> make) where T : KeptSteps
+    private T KeptBody<T>(ref T? kept, Func<CharacterInput, T> make) where T : RoutineSteps
     {
         if (kept is null || kept.Busy)
             kept = make(this);
@@ -446,48 +477,17 @@ public class CharacterInput : Behaviour, IController
         return kept;
     }
 
-    private abstract class KeptSteps : IEnumerator<Wait>
-    {
-        protected int State;
-
-        /// <summary>True while a routine may still step it: from its start until it ends or is disposed.</summary>
-        public bool Busy { get; private set; }
-
-        public void Rearm()
-        {
-            State = 0;
-            Busy = true;
-        }
-
-        public Wait Current => Wait.NextFrame;
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
-        {
-            bool more = Step();
-            if (!more)
-                Busy = false;
-            return more;
-        }
-
-        protected abstract bool Step();
-
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose() => Busy = false;
-    }
-
-    private sealed class JumpBufferTimerSteps(CharacterInput input) : KeptSteps
+    private sealed class JumpBufferTimerSteps(CharacterInput input) : RoutineSteps
     {
         public static JumpBufferTimerSteps Make(CharacterInput input) => new(input);
 
-        protected override bool Step()
+        protected override bool Next(out Wait wait)
         {
-            if (State == 0)
+            wait = Wait.NextFrame;
+            if (Step == 0)
             {
                 input._jumpBufferTimer = 0f;
-                State = 1;
+                Step = 1;
             }
             else
             {
@@ -497,16 +497,17 @@ public class CharacterInput : Behaviour, IController
         }
     }
 
-    private sealed class InputJumpBufferSteps(CharacterInput input) : KeptSteps
+    private sealed class InputJumpBufferSteps(CharacterInput input) : RoutineSteps
     {
         public static InputJumpBufferSteps Make(CharacterInput input) => new(input);
 
-        protected override bool Step()
+        protected override bool Next(out Wait wait)
         {
-            if (State == 0)
+            wait = Wait.NextFrame;
+            if (Step == 0)
             {
                 input._inputJumpBufferTime = 0f;
-                State = 1;
+                Step = 1;
             }
             else
             {

@@ -178,6 +178,28 @@ public class DashTests
     }
 
     [Fact]
+    public void A_refused_dash_retried_again_and_again_makes_nothing()
+    {
+        using var rig = new PlayerRig();
+        int dashed = 0;
+        void Retry()
+        {
+            rig.Place(0f, 500f);
+            rig.Player.ChangeMovementState(MOVEMENTSTATE.NORMAL);
+            rig.Player.CanSideDash = rig.Player.CanDashUp = rig.Player.CanDownDash = false;
+            rig.Input.DashRight();
+            rig.Step(3);
+            rig.Player.ResetDashStates();
+            rig.Step();
+            if (rig.Player.CurrentMovementState == MOVEMENTSTATE.DASHING)
+                dashed++;
+        }
+        Retry();
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(Retry));
+        Assert.Equal(2, dashed);
+    }
+
+    [Fact]
     public void A_down_dash_on_the_ground_does_nothing_and_is_not_retried()
     {
         using var rig = new PlayerRig();

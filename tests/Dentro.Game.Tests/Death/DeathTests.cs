@@ -144,6 +144,40 @@ public class DeathTests
     }
 
     [Fact]
+    public void Glides_again_and_again_make_nothing_and_one_started_during_another_runs_beside_it()
+    {
+        using var rig = new PlayerRig();
+        rig.Place(0f, 0f);
+        rig.Body.Enabled = false;
+        var far = new Vector3(600f, 300f, 0f);
+        var near = new Vector3(-100f, 40f, 0f);
+        int landed = 0;
+        void There()
+        {
+            var glide = rig.Player.GoToPoint(far, 0.5f);
+            rig.Step(32);
+            // No assertion in here: comparing makes objects of its own.
+            if (glide.IsDone && rig.Anchor == far)
+                landed++;
+            rig.Player.GoToPoint(near, 0f);
+        }
+        There();
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(There));
+        Assert.Equal(2, landed);
+
+        // The first glide is not cut short by the second: both step each frame, the later last, so the second wins.
+        var first = rig.Player.GoToPoint(far, 1f);
+        rig.Step(10);
+        var second = rig.Player.GoToPoint(near, 0.5f);
+        rig.Step(10);
+        Assert.False(first.IsDone);
+        Assert.False(second.IsDone);
+        rig.Step(60);
+        Assert.True(first.IsDone && second.IsDone);
+        Assert.Equal(far, rig.Anchor);
+    }
+
+    [Fact]
     public void A_glide_of_no_time_places_at_once_and_gives_the_collider_back_in_the_same_step()
     {
         using var rig = new PlayerRig();
