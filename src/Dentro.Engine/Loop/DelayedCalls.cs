@@ -13,27 +13,27 @@ namespace Dentro.Engine.Loop;
 /// </summary>
 public sealed class DelayedCalls
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
+    // A method's invoker, found once per type and name and shared by every behaviour of the type: a behaviour's first
+    // call by a name in play makes no delegate of its own.
+    private static readonly ConcurrentDictionary<(Type, string), MethodInvoker?> s_methods = new();
 
     private sealed class Entry
     {
         public Behaviour? Target;
         public string Method = string.Empty;
-        public Action? Action;
+        public MethodInvoker? Invoker;
         public double Due;
         public float Period;
         public bool Cancelled;
     }
 
-    // Made with the world, so a level's first calls in play make no entry and grow no table.
+    // Made with the world, so a level's first calls in play make no entry and grow no list.
     private const int FirstEntries = 32;
 
     private readonly World _world;
     private readonly List<Entry> _entries = new(FirstEntries);
     // Spent entries are kept for the next call, so a behaviour that calls itself later every few seconds allocates nothing.
     private readonly Stack<Entry> _free = new(FirstEntries);
-    private readonly Dictionary<(Behaviour, string), Action> _delegates = new(FirstEntries);
-    private readonly List<(Behaviour, string)> _staleDelegates = new(FirstEntries);
 
     internal DelayedCalls(World world)
     {
@@ -56,21 +56,16 @@ public sealed class DelayedCalls
 
     internal void Add(Behaviour target, string method, float delay, float period)
     {
-        if (!_delegates.TryGetValue((target, method), out var action))
+        var invoker = s_methods.GetOrAdd((target.GetType(), method), static key => Find(key.Item1, key.Item2));
+        if (invoker is null)
         {
-            var mi = s_methods.GetOrAdd((target.GetType(), method), static key => Find(key.Item1, key.Item2));
-            if (mi is null)
-            {
-                Log.Error($"Delayed call {method} not found on {target.GetType().Name} of {target.Name}.");
-                return;
-            }
-            action = (Action)Delegate.CreateDelegate(typeof(Action), target, mi);
-            _delegates[(target, method)] = action;
+            Log.Error($"Delayed call {method} not found on {target.GetType().Name} of {target.Name}.");
+            return;
         }
         var entry = _free.Count > 0 ? _free.Pop() : new Entry();
         entry.Target = target;
         entry.Method = method;
-        entry.Action = action;
+        entry.Invoker = invoker;
         entry.Due = _world.Time.FrameTimeExact + Math.Max(0f, delay);
         entry.Period = period;
         entry.Cancelled = false;
@@ -78,13 +73,13 @@ public sealed class DelayedCalls
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
-    private static MethodInfo? Find(Type type, string name)
+    private static MethodInvoker? Find(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m is not null && m.ReturnType == typeof(void))
-                return m;
+                return MethodInvoker.Create(m);
         }
         return null;
     }
@@ -131,19 +126,20 @@ public sealed class DelayedCalls
                 continue;
             try
             {
-                e.Action!();
+                e.Invoker!.Invoke(e.Target);
             }
             catch (Exception ex)
             {
-                Log.Error($"Delayed call {e.Method} of {e.Target.Name} failed: {ex}");
+                // The method's own failure, not the invoker's wrapping of it.
+                var failure = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
+                Log.Error($"Delayed call {e.Method} of {e.Target.Name} failed: {failure}");
             }
         }
         if (removed)
             Compact();
     }
 
-    // Drops the cancelled and spent entries into the free list, in order; once none is left, forgets the delegates of
-    // destroyed behaviours.
+    // Drops the cancelled and spent entries into the free list, in order.
     private void Compact()
     {
         int kept = 0;
@@ -153,21 +149,12 @@ public sealed class DelayedCalls
             if (e.Cancelled)
             {
                 e.Target = null;
-                e.Action = null;
+                e.Invoker = null;
                 _free.Push(e);
                 continue;
             }
             _entries[kept++] = e;
         }
         _entries.RemoveRange(kept, _entries.Count - kept);
-        if (_entries.Count > 0)
-            return;
-        // The pairs, not the key collection, which is an object of its own.
-        foreach (var pair in _delegates)
-            if (pair.Key.Item1.IsDestroyed)
-                _staleDelegates.Add(pair.Key);
-        foreach (var key in _staleDelegates)
-            _delegates.Remove(key);
-        _staleDelegates.Clear();
     }
 }

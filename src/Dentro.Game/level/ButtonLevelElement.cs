@@ -61,6 +61,9 @@ public class ButtonLevelElement : Behaviour, ICollision, IResetable
 
     public COLLISIONTYPE GetCollisionType() => COLLISIONTYPE.COLLECTIBLE;
 
+    // The flight's body is made with the switch, not at its first press in play.
+    protected override void Initialize() => _flightSteps = new FlightSteps(this);
+
     protected override void Start() => SetUp();
 
     /// <summary>

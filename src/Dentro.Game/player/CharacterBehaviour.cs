@@ -196,6 +196,10 @@ public partial class CharacterBehaviour : SnapToGround
         if (anchor != null)
             PlayerAnchor = anchor;
         _collider = GetComponent<Collider2D>();
+        // The kept bodies of the timers and the respawn glide, made here rather than at their first start in play.
+        _noDashSteps = new TimerSteps(this, dash: true);
+        _noMovementSteps = new TimerSteps(this, dash: false);
+        _glide = new GlideSteps(this);
     }
 
     // The mesh takes the Normal record's size; a table without records leaves the mesh's own size.

@@ -79,6 +79,13 @@ public class BreakablePlatform : Platform, IResetable
     /// <summary>The visible piece: the third child, which shudders and which a break hides.</summary>
     public Transform? Piece => Transform.ChildCount > 2 ? Transform.GetChild(2) : null;
 
+    protected override void Initialize()
+    {
+        base.Initialize();
+        // Made with the block, not at its first hard hit in play.
+        _shudderSteps = new ShudderSteps(this);
+    }
+
     protected override void Start()
     {
         var manager = GameManager.Instance;

@@ -250,6 +250,54 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_new_worlds_first_calls_and_waits_make_nothing_once_the_method_is_known()
+    {
+        // The same play in two worlds: the first meets the methods, the second makes nothing of its own for them.
+        long Play()
+        {
+            using var w = TestWorld.Create();
+            var h = Make(w);
+            var waited = new Rearmed();
+            var waiter = new WaitsOn();
+            w.Frames(3);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+                h.CallLater(nameof(Host.Ping), 0.01f * i);
+            h.CallRepeating(nameof(Host.Ping), 0f, 0.5f);
+            waiter.Other = h.StartRoutine(waited.Arm(2));
+            waiter.Rearm();
+            var r = h.StartRoutine(waiter);
+            w.Frames(40);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.InRange(h.Calls, 21, 23);
+            Assert.True(r.IsDone && waiter.Resumed);
+            return used;
+        }
+        Play();
+        Assert.Equal(0, Play());
+    }
+
+    // A kept body that waits on another routine once.
+    private sealed class WaitsOn : RoutineSteps
+    {
+        public Routine Other;
+        public bool Resumed;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.For(Other);
+            if (Step == 0)
+            {
+                Step = 1;
+                Resumed = false;
+                return true;
+            }
+            Resumed = true;
+            return false;
+        }
+    }
+
+    [Fact]
     public void AHandleToAnEndedRoutineStaysDoneAfterItsPooledStateRunsAnother()
     {
         using var w = TestWorld.Create();
