@@ -6,6 +6,8 @@ namespace Dentro.Engine.Loop;
 /// <see cref="Behaviour.StartRoutine(IEnumerator{Wait})"/> again. <see cref="Next"/> takes the step the iterator's code
 /// would take between two yields: it sets the wait and returns true, or returns false at the end. A body still
 /// <see cref="Busy"/> (running, or stopped from inside its own step) is not to be started again: make another.
+/// The scheduler runs it exactly as it runs an iterator: it goes on while only its owner is disabled and ends when
+/// the owner's object is switched off or destroyed, the owner is destroyed, or it is stopped.
 /// </summary>
 public abstract class RoutineSteps : IEnumerator<Wait>
 {
