@@ -18,7 +18,9 @@ namespace Dentro.Bench;
 /// to each of those frames what happened in it: collections by generation (g0 g1 g2), methods compiled by any thread
 /// (jit), the time the frame's thread spent compiling (own jit) and on the processor (cpu: far under the frame's time
 /// when the machine took the processor away), its waits, preemptions and page faults, bytes it allocated (b) and
-/// when the frame started (seconds of the monotonic clock).
+/// when the frame started (seconds of the monotonic clock); the note then ends with the median and 99th percentile of
+/// the processor time and the frames that took the most of it, the level's own costly frames whatever the machine
+/// did. `DENTRO_BENCH_SPIKES_OUT=FOLDER` also writes every measured frame's times there, to line up with a profile.
 /// </summary>
 internal sealed class LevelsBench : IBench
 {
