@@ -89,8 +89,9 @@ internal sealed class LevelsBench : IBench
         var times = new List<double>(VerifyHost.FrameBudget);
         var frames = new List<int>(VerifyHost.FrameBudget);
         // Per frame: collections of generations 0, 1, 2, methods compiled by any thread, bytes allocated by this thread,
-        // start time, time this thread spent compiling, its processor time (ns), waits, preemptions, page faults.
-        var events = s_spikes ? new long[VerifyHost.FrameBudget + 1, 11] : null;
+        // start time, time this thread spent compiling, its processor time (ns), waits, preemptions, page faults, and
+        // the methods compiled in the process before the frame.
+        var events = s_spikes ? new long[VerifyHost.FrameBudget + 1, 12] : null;
         long bytes = 0;
         bool won = false;
         int frame = 1;
@@ -128,6 +129,7 @@ internal sealed class LevelsBench : IBench
                 events[frame, 3] = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) - jit;
                 events[frame, 4] = GC.GetAllocatedBytesForCurrentThread() - own;
                 events[frame, 5] = start;
+                events[frame, 11] = jit;
                 events[frame, 6] = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks - jitTime;
             }
             if (frame > FirstSecond)
@@ -162,13 +164,15 @@ internal sealed class LevelsBench : IBench
                 b += events[f, 4];
             }
             // DENTRO_BENCH_SPIKES_OUT=FOLDER writes each level's frames (number, start in seconds of the monotonic clock,
-            // microseconds, processor microseconds) to FOLDER/level-N.tsv, to line them up with a processor profile.
+            // microseconds, processor microseconds, microseconds this thread compiled, methods compiled in the process
+            // before the frame) to FOLDER/level-N.tsv, to line them up with a processor profile or the runtime's list
+            // of compiled methods (DOTNET_JitStdOutFile with DOTNET_JitDisasmSummary=1).
             if (!warmUp && Environment.GetEnvironmentVariable("DENTRO_BENCH_SPIKES_OUT") is { Length: > 0 } dump)
             {
                 using var file = new StreamWriter(Path.Combine(dump, $"level-{level}.tsv"));
                 for (int i = 0; i < measured; i++)
                     file.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{frames[i]}\t{events[frames[i], 5] / (double)Stopwatch.Frequency:F6}\t{times[i]:F1}\t{events[frames[i], 7] / 1000.0:F1}"));
+                        $"{frames[i]}\t{events[frames[i], 5] / (double)Stopwatch.Frequency:F6}\t{times[i]:F1}\t{events[frames[i], 7] / 1000.0:F1}\t{events[frames[i], 6] / 10.0:F0}\t{events[frames[i], 11]}"));
             }
             // The frames that took the most processor time: the level's own costly frames, whatever the machine did.
             var cpu = new double[measured];
