@@ -117,8 +117,9 @@ public class Laser : Behaviour
             (_poseKept, _poseVersion) = (true, transform.Version);
         }
         Vector3 start = transform.Position + _laserDirection * LaserOffset;
-        var hit = UtilityFunctions.Raycast((Vector2)start, (Vector2)_laserDirection, _rayArray, LASER_LENGTH,
-            LaserBlockerLayers.value, false, Color.Red, float.NegativeInfinity, float.PositiveInfinity);
+        var hit = World.Physics.Raycast((Vector2)start, (Vector2)_laserDirection, _rayArray, LASER_LENGTH, LaserBlockerLayers.value) > 0
+            ? _rayArray[0]
+            : default;
         if (hit.Collider is { } met && met != null)
         {
             // The boxes run from behind the origin along the ray's length, in the object's units.
