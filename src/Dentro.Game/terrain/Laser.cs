@@ -170,16 +170,11 @@ public class Laser : Behaviour
 
         public void Place(Transform t, Vector3 at)
         {
-            if (ReferenceEquals(_on, t) && _version == t.Version && SameBits(_at, at))
+            if (ReferenceEquals(_on, t) && _version == t.Version && SameBits.Of(_at, at))
                 return;
             t.Position = at;
             (_on, _at, _version) = (t, at, t.Version);
         }
-
-        private static bool SameBits(Vector3 a, Vector3 b) =>
-            BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-            && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-            && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
     }
 
     private static void SetBox(BoxCollider2D? box, float length, float x, float y)
