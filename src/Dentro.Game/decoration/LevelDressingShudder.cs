@@ -60,7 +60,6 @@ public class LevelDressingShudder : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        Log.Info("yeah");
         if (!other.CompareTag(GameTags.Player))
             return;
         var player = other.Owner.GetComponent<CharacterBehaviour>();
