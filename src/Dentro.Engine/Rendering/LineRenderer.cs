@@ -18,6 +18,20 @@ public sealed class LineRenderer : Renderer
     public Color EndColor = Color.White;
     public LineTextureMode TextureMode = LineTextureMode.Stretch;
 
+    // Visibility asks for the bounds of every line every frame, and most lines (beams, bands) keep their points and
+    // place from frame to frame: the box is kept with what it was made from and made again only when one changed.
+    private int _pointsChanges;
+    private bool _boundsKept;
+    private Vector3[]? _boundsPoints;
+    private int _boundsCount;
+    private int _boundsChanges;
+    private float _boundsStartWidth;
+    private float _boundsEndWidth;
+    private Bounds _localBounds;
+    private bool _worldKept;
+    private int _worldVersion;
+    private Bounds _worldBounds;
+
     /// <summary>Number of points; growing keeps the existing points and adds points at the origin.</summary>
     public int PositionCount
     {
@@ -30,6 +44,7 @@ public sealed class LineRenderer : Renderer
             if (value > _count)
                 Array.Clear(_positions, _count, value - _count);
             _count = value;
+            _pointsChanges++;
         }
     }
 
@@ -45,14 +60,26 @@ public sealed class LineRenderer : Renderer
     public void SetPosition(int index, Vector3 position)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
-        _positions[index] = position;
+        ref var at = ref _positions[index];
+        if (SameBits(at, position))
+            return;
+        at = position;
+        _pointsChanges++;
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>Replaces every point; the count becomes the span's length.</summary>
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
         PositionCount = positions.Length;
         positions.CopyTo(_positions);
+        _pointsChanges++;
     }
 
     /// <summary>Copies up to <paramref name="destination"/>'s length of points into it.</summary>
@@ -80,19 +107,53 @@ public sealed class LineRenderer : Renderer
             bounds = default;
             return false;
         }
+        if (!_boundsKept || _boundsChanges != _pointsChanges || _boundsCount != _count || !ReferenceEquals(_boundsPoints, _positions)
+            || !SameBits(_boundsStartWidth, StartWidth) || !SameBits(_boundsEndWidth, EndWidth))
+        {
+            _localBounds = MeasureLocalBounds();
+            (_boundsKept, _boundsChanges, _boundsCount, _boundsPoints) = (true, _pointsChanges, _count, _positions);
+            (_boundsStartWidth, _boundsEndWidth) = (StartWidth, EndWidth);
+            _worldKept = false;
+        }
+        bounds = _localBounds;
+        return true;
+    }
+
+    private Bounds MeasureLocalBounds()
+    {
         Vector3 min = _positions[0], max = _positions[0];
         for (int i = 1; i < _count; i++)
         {
             min = Vector3.Min(min, _positions[i]);
             max = Vector3.Max(max, _positions[i]);
         }
-        bounds = default;
+        Bounds bounds = default;
         bounds.SetMinMax(min, max);
         float w = MathF.Max(MathF.Abs(StartWidth), MathF.Abs(EndWidth));
         bounds.Expand(new Vector3(w, w, 0f));
-        return true;
+        return bounds;
     }
 
-    internal override bool TryGetWorldBounds(out Bounds bounds) =>
-        UseWorldSpace ? TryGetLocalBounds(out bounds) : base.TryGetWorldBounds(out bounds);
+    internal override bool TryGetWorldBounds(out Bounds bounds)
+    {
+        if (!TryGetLocalBounds(out var local))
+        {
+            bounds = default;
+            return false;
+        }
+        if (UseWorldSpace)
+        {
+            bounds = local;
+            return true;
+        }
+        // The transform's version moves with every change of it or an ancestor, so an equal one means the same matrix.
+        var t = Transform;
+        if (!_worldKept || _worldVersion != t.Version)
+        {
+            _worldBounds = TransformBounds(t.LocalToWorldMatrix, local);
+            (_worldKept, _worldVersion) = (true, t.Version);
+        }
+        bounds = _worldBounds;
+        return true;
+    }
 }

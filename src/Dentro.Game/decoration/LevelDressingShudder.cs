@@ -31,8 +31,19 @@ public class LevelDressingShudder : Behaviour
             _shudderRange = Vector2.Lerp(_shudderRange, Vector2.Zero, _lerpSpeed);
         var random = World.Random;
         _curShudderOffset = new Vector3(random.Range(-_shudderRange.x, _shudderRange.x), random.Range(-_shudderRange.y, _shudderRange.y), 0f);
-        Transform.Position = _startPostion + _curShudderOffset;
+        // At rest the same place comes every frame: put again on an unchanged transform it would change nothing, and
+        // skipping it spares the collider's refit.
+        var at = _startPostion + _curShudderOffset;
+        var t = Transform;
+        if (_placedKept && _placedVersion == t.Version && SameBits.Of(_placedAt, at))
+            return;
+        t.Position = at;
+        (_placedKept, _placedAt, _placedVersion) = (true, at, t.Version);
     }
+
+    private bool _placedKept;
+    private Vector3 _placedAt;
+    private int _placedVersion;
 
     /// <summary>
     /// Shakes up to shudderOffset on each axis for shudderTime seconds, then shrinks by lerpSpeed of what is left each
@@ -49,7 +60,6 @@ public class LevelDressingShudder : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        Log.Info("yeah");
         if (!other.CompareTag(GameTags.Player))
             return;
         var player = other.Owner.GetComponent<CharacterBehaviour>();

@@ -176,9 +176,16 @@ public class LevelDressing_Wiggle : Behaviour, IParticleCollisionReceiver
     // An air current keeps the plant going at every physics step it overlaps.
     protected override void OnTriggerStay(Collider2D other)
     {
-        if (other.Owner.Name.Contains("Air", StringComparison.Ordinal))
+        // The same few colliders stay in contact step after step: their name is searched once, while it holds.
+        string name = other.Owner.Name;
+        if (!ReferenceEquals(name, _stayName))
+            (_stayName, _stayIsAir) = (name, name.Contains("Air", StringComparison.Ordinal));
+        if (_stayIsAir)
             TriggerWiggle(0f);
     }
+
+    private string? _stayName;
+    private bool _stayIsAir;
 
     /// <summary>A particle hit restarts a small swing, only on a plant that has (nearly) come to rest.</summary>
     public void OnParticleCollision(ParticleSystem system)

@@ -61,9 +61,37 @@ public class Laser : Behaviour
 
     public BoxCollider2D? LeftBox => _leftBoxCollider;
 
-    protected override void Start() => StartRoutine(Opening());
+    // What the beam step keeps from frame to frame: the object's direction and inverse matrix while its transform
+    // holds (its version moves with every change of it or an ancestor), and where it last put the hit particles.
+    private int _poseVersion;
+    private bool _poseKept;
+    private Matrix4x4 _worldToLocal;
+    private Placed _particlesPlaced;
+    private Placed _glowPlaced;
+    private OpeningSteps? _opening;
 
-    private IEnumerator<Wait> Opening()
+    protected override void Start()
+    {
+        var opening = _opening ??= new OpeningSteps(this);
+        opening.Rearm();
+        StartRoutine(opening);
+    }
+
+    // The opening: the ray's buffer, the particles, the scale and the off-screen switch, then one frame's wait.
+    private sealed class OpeningSteps(Laser owner) : RoutineSteps
+    {
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            if (Step != 0)
+                return false;
+            Step = 1;
+            owner.Open();
+            return true;
+        }
+    }
+
+    private void Open()
     {
         _rayArray = new RaycastHit2D[1];
         if (Transform.ChildCount > 1)
@@ -75,17 +103,23 @@ public class Laser : Behaviour
         if (_rightBoxCollider != null)
             switched.Add(_rightBoxCollider);
         ComponentDisabler.AddComponent(Owner, switched);
-        yield return Wait.NextFrame;
     }
 
     protected override void Update()
     {
         if (_rayArray.Length == 0)
             return;
-        _laserDirection = UtilityFunctions.RotateVector(Transform.EulerAngles.z, Vector2.Up);
-        Vector3 start = Transform.Position + _laserDirection * LaserOffset;
-        var hit = UtilityFunctions.Raycast((Vector2)start, (Vector2)_laserDirection, _rayArray, LASER_LENGTH,
-            LaserBlockerLayers.value, false, Color.Red, float.NegativeInfinity, float.PositiveInfinity);
+        var transform = Transform;
+        if (!_poseKept || _poseVersion != transform.Version)
+        {
+            _laserDirection = UtilityFunctions.RotateVector(transform.EulerAngles.z, Vector2.Up);
+            _worldToLocal = transform.WorldToLocalMatrix;
+            (_poseKept, _poseVersion) = (true, transform.Version);
+        }
+        Vector3 start = transform.Position + _laserDirection * LaserOffset;
+        var hit = World.Physics.Raycast((Vector2)start, (Vector2)_laserDirection, _rayArray, LASER_LENGTH, LaserBlockerLayers.value) > 0
+            ? _rayArray[0]
+            : default;
         if (hit.Collider is { } met && met != null)
         {
             // The boxes run from behind the origin along the ray's length, in the object's units.
@@ -93,14 +127,14 @@ public class Laser : Behaviour
             float length = hit.Distance / s + BoxTail;
             SetBox(_rightBoxCollider, length, 5f, length / 2f - BoxTail);
             SetBox(_leftBoxCollider, length, -5f, length / 2f - BoxTail);
-            var end = Transform.InverseTransformPoint(new Vector3(hit.Point.x, hit.Point.y, 0f));
+            var end = _worldToLocal.MultiplyPoint3x4(new Vector3(hit.Point.x, hit.Point.y, 0f));
             SetBeamEnds(end);
             if (_particleSystem != null)
             {
                 var at = new Vector3(hit.Point.x, hit.Point.y, -5f);
-                _particleSystem.Position = at;
+                _particlesPlaced.Place(_particleSystem, at);
                 if (_particleSystem.ChildCount > 0)
-                    _particleSystem.GetChild(0).Position = at;
+                    _glowPlaced.Place(_particleSystem.GetChild(0), at);
                 _particleSystem.Owner.SetActive(true);
             }
             if (met.Owner.CompareTag(GameTags.Player))
@@ -123,6 +157,23 @@ public class Laser : Behaviour
                 _particleSystem.Owner.SetActive(false);
             SetBeamEnds(new Vector3(0f, LASER_LENGTH, 0f));
             _hitCollider = null;
+        }
+    }
+
+    // A world position put on a transform: put again on the same transform, unchanged since (same version), it would
+    // work out the same local position again, so it is skipped.
+    private struct Placed
+    {
+        private Transform? _on;
+        private Vector3 _at;
+        private int _version;
+
+        public void Place(Transform t, Vector3 at)
+        {
+            if (ReferenceEquals(_on, t) && _version == t.Version && SameBits.Of(_at, at))
+                return;
+            t.Position = at;
+            (_on, _at, _version) = (t, at, t.Version);
         }
     }
 

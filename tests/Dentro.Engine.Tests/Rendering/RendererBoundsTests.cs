@@ -76,6 +76,52 @@ public class RendererBoundsTests
         Assert.Equal(Color.Lerp(line.StartColor, line.EndColor, 0.5f), line.ColorAt(0.5f));
     }
 
+    [Fact]
+    public void KeptLineBoundsAreTheFreshOnesAfterEveryChange()
+    {
+        using var w = TestWorld.Create();
+        var parent = w.CreateObject("p");
+        var o = w.CreateObject("l");
+        o.Transform.SetParent(parent.Transform);
+        var line = o.AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.SetPositions([new Vector3(0, 0, 0), new Vector3(0, 2000, 0)]);
+        (string What, Action Change)[] steps =
+        [
+            ("nothing", () => { }),
+            ("the end moved", () => line.SetPosition(1, new Vector3(0, 430, 0))),
+            ("the end put where it is", () => line.SetPosition(1, new Vector3(0, 430, 0))),
+            ("the start moved", () => line.SetPosition(0, new Vector3(-7, -3, 0))),
+            ("the object moved", () => o.Transform.LocalPosition = new Vector3(50, 0, 0)),
+            ("the parent turned", () => parent.Transform.LocalEulerAngles = new Vector3(0, 0, 30)),
+            ("the parent scaled", () => parent.Transform.LocalScale = new Vector3(2, 0.5f, 1)),
+            ("wider at the start", () => line.StartWidth = 44f),
+            ("wider at the end", () => line.EndWidth = -60f),
+            ("a point more", () => line.PositionCount = 3),
+            ("the new point moved", () => line.SetPosition(2, new Vector3(300, 10, 0))),
+            ("a point less", () => line.PositionCount = 2),
+            ("all points replaced", () => line.SetPositions([new Vector3(1, 1, 0), new Vector3(2, 5, 0), new Vector3(-4, 3, 0)])),
+            ("in world space", () => line.UseWorldSpace = true),
+            ("moved in world space", () => parent.Transform.LocalPosition = new Vector3(0, 99, 0)),
+            ("back in local space", () => line.UseWorldSpace = false),
+        ];
+        foreach (var (what, change) in steps)
+        {
+            change();
+            var points = line.Positions;
+            Vector3 min = points[0], max = points[0];
+            foreach (var p in points)
+                (min, max) = (Vector3.Min(min, p), Vector3.Max(max, p));
+            var local = new Bounds();
+            local.SetMinMax(min, max);
+            float width = MathF.Max(MathF.Abs(line.StartWidth), MathF.Abs(line.EndWidth));
+            local.Expand(new Vector3(width, width, 0));
+            var fresh = line.UseWorldSpace ? local : Renderer.TransformBounds(o.Transform.LocalToWorldMatrix, local);
+            Assert.True(fresh == line.Bounds, $"after {what}: {line.Bounds} instead of {fresh}");
+            Assert.True(local == line.LocalBounds, $"after {what}: local {line.LocalBounds} instead of {local}");
+        }
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, TextAlignment.Left, 2.34f, -1.56f)]
     [InlineData(TextAnchor.MiddleCenter, TextAlignment.Center, 0f, 0f)]

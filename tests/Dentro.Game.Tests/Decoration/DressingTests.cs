@@ -83,6 +83,11 @@ public class DressingTests
         world.Frames(1);
         Assert.Equal(Vector2.Zero, stone.ShudderRange);
         Assert.Equal(rest, stone.Transform.Position);
+
+        // At rest it stays pinned: moved by something else, it is back at its start the next frame.
+        stone.Transform.Position = rest + new Vector3(30f, 0f, 0f);
+        world.Frames(1);
+        Assert.Equal(rest, stone.Transform.Position);
     }
 
     private static LevelDressingRandomiser Piece(Dentro.Engine.Core.World world, Sprite[] options, Action<LevelDressingRandomiser> configure)

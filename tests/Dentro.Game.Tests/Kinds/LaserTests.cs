@@ -74,6 +74,45 @@ public class LaserTests
     }
 
     [Fact]
+    public void A_laser_turned_in_play_aims_anew_and_its_particles_follow_the_hit_even_when_moved_away()
+    {
+        using var world = NewWorld();
+        var laser = Laser(world, 0f, 0f);
+        var above = BlockFixture.Box(world, -200f, 410f, 400f, 100f);
+        var right = BlockFixture.Box(world, 310f, -200f, 100f, 400f);
+        var glow = Particles(laser).Transform.GetChild(0);
+        world.Frames(2);
+        Assert.Same(above.GetComponent<Dentro.Engine.Physics2D.Collider2D>(), laser.HitCollider);
+        Assert.Equal(410f, glow.Position.y, 2);
+
+        laser.Transform.Rotation = Quaternion.Euler(0f, 0f, -90f);
+        world.Frames(1);
+
+        Assert.Same(right.GetComponent<Dentro.Engine.Physics2D.Collider2D>(), laser.HitCollider);
+        Assert.Equal(1f, laser.LaserDirection.x, 4);
+        Assert.Equal(0f, laser.LaserDirection.y, 4);
+        var end = laser.Transform.TransformPoint(Lines(laser)[0].GetPosition(1));
+        Assert.Equal(310f, end.x, 2);
+        Assert.Equal(0f, end.y, 2);
+        foreach (var placed in new[] { Particles(laser).Transform, glow })
+        {
+            Assert.Equal(310f, placed.Position.x, 2);
+            Assert.Equal(0f, placed.Position.y, 2);
+        }
+
+        // Something else moves the particles; the next step puts them back on the unchanged hit.
+        Particles(laser).Transform.Position = new Vector3(-50f, -50f, 0f);
+        glow.Position = new Vector3(-80f, -80f, 0f);
+        world.Frames(1);
+        foreach (var placed in new[] { Particles(laser).Transform, glow })
+        {
+            Assert.Equal(310f, placed.Position.x, 2);
+            Assert.Equal(0f, placed.Position.y, 2);
+            Assert.Equal(-5f, placed.Position.z, 2);
+        }
+    }
+
+    [Fact]
     public void With_nothing_in_reach_the_beam_runs_its_full_length_and_the_particles_are_off()
     {
         using var world = NewWorld();
