@@ -30,6 +30,7 @@ public sealed class LineRenderer : Renderer
             if (value > _count)
                 Array.Clear(_positions, _count, value - _count);
             _count = value;
+            _pointsVersion++;
         }
     }
 
@@ -46,6 +47,7 @@ public sealed class LineRenderer : Renderer
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
         _positions[index] = position;
+        _pointsVersion++;
     }
 
     /// <summary>Replaces every point; the count becomes the span's length.</summary>
@@ -53,6 +55,7 @@ public sealed class LineRenderer : Renderer
     {
         PositionCount = positions.Length;
         positions.CopyTo(_positions);
+        _pointsVersion++;
     }
 
     /// <summary>Copies up to <paramref name="destination"/>'s length of points into it.</summary>
@@ -80,6 +83,14 @@ public sealed class LineRenderer : Renderer
             bounds = default;
             return false;
         }
+        // Visibility asks every frame, and most lines keep their points for many: the box is kept with what it was
+        // worked out from (content and copies set the points array itself, which the reference tells).
+        if (ReferenceEquals(_boxOf, _positions) && _boxCount == _count && _boxVersion == _pointsVersion
+            && _boxStartWidth == StartWidth && _boxEndWidth == EndWidth)
+        {
+            bounds = _box;
+            return true;
+        }
         Vector3 min = _positions[0], max = _positions[0];
         for (int i = 1; i < _count; i++)
         {
@@ -90,8 +101,22 @@ public sealed class LineRenderer : Renderer
         bounds.SetMinMax(min, max);
         float w = MathF.Max(MathF.Abs(StartWidth), MathF.Abs(EndWidth));
         bounds.Expand(new Vector3(w, w, 0f));
+        _box = bounds;
+        _boxOf = _positions;
+        _boxCount = _count;
+        _boxVersion = _pointsVersion;
+        _boxStartWidth = StartWidth;
+        _boxEndWidth = EndWidth;
         return true;
     }
+
+    private int _pointsVersion;
+    private Vector3[]? _boxOf;
+    private int _boxCount;
+    private int _boxVersion;
+    private float _boxStartWidth;
+    private float _boxEndWidth;
+    private Bounds _box;
 
     internal override bool TryGetWorldBounds(out Bounds bounds) =>
         UseWorldSpace ? TryGetLocalBounds(out bounds) : base.TryGetWorldBounds(out bounds);

@@ -76,6 +76,36 @@ public class RendererBoundsTests
         Assert.Equal(Color.Lerp(line.StartColor, line.EndColor, 0.5f), line.ColorAt(0.5f));
     }
 
+    [Fact]
+    public void KeptLineBoxFollowsEveryChangeOfPointsAndWidths()
+    {
+        // Each change after a box was asked for: the kept box must equal one worked out afresh on a new line.
+        using var w = TestWorld.Create();
+        var line = w.CreateObject("l").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(0, 0, 0), new Vector3(10, 0, 0), new Vector3(10, 20, 0)]);
+        var changes = new (string What, Action<LineRenderer> Change)[]
+        {
+            ("one point", l => l.SetPosition(1, new Vector3(30, -5, 0))),
+            ("all points", l => l.SetPositions([new Vector3(-4, 1, 0), new Vector3(2, 2, 0)])),
+            ("more points", l => l.PositionCount = 3),
+            ("fewer points", l => l.PositionCount = 1),
+            ("start width", l => l.StartWidth = 6f),
+            ("end width", l => l.EndWidth = 9f),
+        };
+        foreach (var (what, change) in changes)
+        {
+            _ = line.Bounds;
+            change(line);
+            var fresh = w.CreateObject("fresh").AddComponent<LineRenderer>();
+            fresh.SetPositions(line.Positions);
+            (fresh.StartWidth, fresh.EndWidth) = (line.StartWidth, line.EndWidth);
+            Assert.True(fresh.Bounds == line.Bounds, what);
+        }
+        var copy = w.Instantiate(line.Owner).GetComponent<LineRenderer>()!;
+        copy.SetPosition(0, new Vector3(50, 50, 0));
+        Assert.Equal(new Bounds(new Vector3(50, 50, 0), new Vector3(9, 9, 0)), copy.Bounds);
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, TextAlignment.Left, 2.34f, -1.56f)]
     [InlineData(TextAnchor.MiddleCenter, TextAlignment.Center, 0f, 0f)]
