@@ -77,6 +77,31 @@ public class RendererBoundsTests
     }
 
     [Fact]
+    public void KeptWorldBoxFollowsTheTransformItsParentsAndTheLocalBox()
+    {
+        using var w = TestWorld.Create();
+        var parent = w.CreateObject("parent");
+        var r = w.CreateObject("s").AddComponent<SpriteRenderer>();
+        r.Transform.SetParent(parent.Transform);
+        r.Sprite = new Sprite(new Texture2D(20, 10), new Rect(0, 0, 20, 10), pivot: new Vector2(0, 0), pixelsPerUnit: 10f);
+        var changes = new (string What, Action Change)[]
+        {
+            ("parent moved", () => parent.Transform.Position = new Vector3(3, -2, 0)),
+            ("parent turned", () => parent.Transform.LocalEulerAngles = new Vector3(0, 0, 30)),
+            ("own scale", () => r.Transform.LocalScale = new Vector3(2, -1, 1)),
+            ("local box", () => r.FlipX = true),
+            ("reparented", () => r.Transform.SetParent(null)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            _ = r.Bounds;
+            change();
+            var fresh = Renderer.TransformBounds(r.Transform.LocalToWorldMatrix, r.LocalBounds);
+            Assert.True(fresh == r.Bounds, what);
+        }
+    }
+
+    [Fact]
     public void KeptLineBoxFollowsEveryChangeOfPointsAndWidths()
     {
         // Each change after a box was asked for: the kept box must equal one worked out afresh on a new line.
