@@ -56,6 +56,7 @@ public sealed class CameraRig : Behaviour
 
     private readonly List<CameraTarget> _targets = [];
     private readonly List<CameraZone> _zoneScratch = [];
+    private CameraZoneRegistry? _zones;
 
     /// <summary>The zoom zones holding the target, oldest first; the last one holds the zoom.</summary>
     internal readonly List<ZoomZone> HeldZoomZones = [];
@@ -412,7 +413,8 @@ public sealed class CameraRig : Behaviour
 
     private void StepZones()
     {
-        var registry = World.FindSystem<CameraZoneRegistry>();
+        // Made once a zone joins and never removed: kept once found.
+        var registry = _zones ??= World.FindSystem<CameraZoneRegistry>();
         if (registry is null || registry.Zones.Count == 0)
             return;
         var main = CurrentMainTarget();

@@ -28,13 +28,29 @@ public abstract class CameraZone : Behaviour
     {
         get
         {
+            // Rigs ask every step and zones seldom move: the rectangle is kept with the transform's version and the
+            // fields it was made from, compared bit for bit.
             var t = Transform;
+            if (ReferenceEquals(t, _rectOf) && t.Version == _rectVersion && SameBits(Size, _rectSize) && SameBits(Offset, _rectOffset))
+                return _rect;
             Vector2 centre = t.TransformPoint(new Vector3(Offset.x, Offset.y, 0f));
             var scale = t.LossyScale;
             var size = new Vector2(MathF.Abs(Size.x * scale.x), MathF.Abs(Size.y * scale.y));
-            return new Rect(centre - size * 0.5f, size);
+            _rect = new Rect(centre - size * 0.5f, size);
+            (_rectOf, _rectVersion, _rectSize, _rectOffset) = (t, t.Version, Size, Offset);
+            return _rect;
         }
     }
+
+    private Transform? _rectOf;
+    private int _rectVersion;
+    private Vector2 _rectSize;
+    private Vector2 _rectOffset;
+    private Rect _rect;
+
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y);
 
     /// <summary>Called when the rig's main target comes into the rectangle.</summary>
     protected internal virtual void OnTargetEntered() => TargetEntered?.Invoke(this);

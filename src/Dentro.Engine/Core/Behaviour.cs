@@ -28,7 +28,6 @@ public abstract class Behaviour : Component
     internal bool EnableCalled;
     internal bool Started;
     internal bool StartQueued;
-    internal BehaviourCallbacks Callbacks;
     internal int RunOrder;
 
     protected Behaviour() => (Callbacks, RunOrder) = BehaviourCallbackTable.For(GetType());

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dentro.Engine.Physics2D;
 
 namespace Dentro.Engine.Core;
@@ -240,12 +241,16 @@ internal sealed class Lifecycle
     /// <summary>Sends a trigger callback to every live behaviour of the object that overrides it.</summary>
     public static void SendTrigger(SceneObject obj, BehaviourCallbacks which, Collider2D other)
     {
-        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+        if ((obj.TakenCallbacks & which) == 0 || obj.IsDestroyed || !obj.ActiveInHierarchy)
             return;
         var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || (b.Callbacks & which) == 0 || !IsLive(b))
+            // Only behaviours carry callback flags.
+            if ((comps[i].Callbacks & which) == 0)
+                continue;
+            var b = Unsafe.As<Behaviour>(comps[i]);
+            if (!IsLive(b))
                 continue;
             try
             {
@@ -273,10 +278,15 @@ internal sealed class Lifecycle
     public static void SendVisibility(SceneObject obj, bool visible)
     {
         var which = visible ? BehaviourCallbacks.BecameVisible : BehaviourCallbacks.BecameInvisible;
+        if ((obj.TakenCallbacks & which) == 0)
+            return;
         var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || (b.Callbacks & which) == 0 || b.IsDestroyed || !b.EnableCalled)
+            if ((comps[i].Callbacks & which) == 0)
+                continue;
+            var b = Unsafe.As<Behaviour>(comps[i]);
+            if (b.IsDestroyed || !b.EnableCalled)
                 continue;
             try
             {

@@ -134,10 +134,17 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    /// <summary>
+    /// Every callback that a behaviour added to the object takes (a removed one leaves its flags): a trigger or
+    /// visibility message goes through the components only of objects where some behaviour may take it.
+    /// </summary>
+    internal BehaviourCallbacks TakenCallbacks;
+
     internal void AddExisting(Component c)
     {
         c.Attach(this);
         _components.Add(c);
+        TakenCallbacks |= c.Callbacks;
         Transform.HierarchyChanged();
         c.OnAttached();
         if (Scene is not null)
@@ -153,6 +160,7 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
+        TakenCallbacks |= c.Callbacks;
         Transform.HierarchyChanged();
         c.OnAttached();
     }

@@ -5,5 +5,7 @@ namespace Dentro.Engine.Core;
 public sealed partial class World
 {
     /// <summary>This world's sound mixer.</summary>
-    public AudioMixer Audio => GetSystem<AudioMixer>();
+    public AudioMixer Audio => _audio ??= GetSystem<AudioMixer>();
+
+    private AudioMixer? _audio;
 }

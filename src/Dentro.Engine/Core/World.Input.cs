@@ -5,5 +5,7 @@ namespace Dentro.Engine.Core;
 public sealed partial class World
 {
     /// <summary>The world's input queue and keyboard state.</summary>
-    public InputSystem Input => GetSystem<InputSystem>();
+    public InputSystem Input => _input ??= GetSystem<InputSystem>();
+
+    private InputSystem? _input;
 }

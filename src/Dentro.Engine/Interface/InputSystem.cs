@@ -132,21 +132,13 @@ public sealed class InputSystem : WorldSystem
         }
     }
 
+    // A press stays visible to fixed-step reads until the end of the first fixed step after it: then every edge,
+    // seen or not, is spent.
     private void ConsumeFixedEdges()
     {
-        for (int i = 0; i < KeySlots; i++)
-        {
-            if (_fixedDownSeen[i] || _fixedDown[i])
-            {
-                // A press stays visible to fixed-step reads until the end of the first fixed step after it.
-                _fixedDown[i] = false;
-                _fixedDownSeen[i] = false;
-            }
-            if (_fixedUpSeen[i] || _fixedUp[i])
-            {
-                _fixedUp[i] = false;
-                _fixedUpSeen[i] = false;
-            }
-        }
+        Array.Clear(_fixedDown);
+        Array.Clear(_fixedDownSeen);
+        Array.Clear(_fixedUp);
+        Array.Clear(_fixedUpSeen);
     }
 }

@@ -159,6 +159,25 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// False when the ray cannot meet <paramref name="collider"/>: it is not live here, not in the mask, or its shape
+    /// lies off the ray. <see cref="RaycastAll(Vector2, Vector2, RaycastHit2D[], float, int, float, float)"/> with
+    /// the same arguments then reports no hit on it; true tells nothing, so a caller that looks for one collider's
+    /// hit among all casts them only then. Brings the world up to date as that cast would.
+    /// </summary>
+    public bool RayMayMeet(Collider2D collider, Vector2 origin, Vector2 direction, float distance, int layerMask = Physics2DSettings.DefaultRaycastLayers)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        // The full cast records the ray for the debug drawing.
+        if (Debug.Enabled)
+            return true;
+        if (!Prepare(origin, direction, distance, out var ray))
+            return false;
+        if (!ReferenceEquals(collider.Physics, this) || !Accepts(collider, layerMask))
+            return false;
+        return RayHitsShape(collider.EnsureGeometry(), ray, float.NegativeInfinity, float.PositiveInfinity, ray.Reach, out _, out _, out _);
+    }
+
     private int CastAll(Vector2 origin, Vector2 direction, float distance, int mask, float minDepth, float maxDepth, RaycastHit2D[]? results)
     {
         if (!Prepare(origin, direction, distance, out var ray))

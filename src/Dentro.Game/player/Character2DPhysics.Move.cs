@@ -280,7 +280,11 @@ public partial class Character2DPhysics
     private bool MatchAll(CharacterColliderPoint point, Vector2 dir, float rayLength, Collider2D coll, ref RaycastHit2D result)
     {
         Vector2 origin = Transform.TransformPoint((Vector3)point.ContourPoint - point.Normal);
-        int count = World.Physics.RaycastAll(origin, dir, _allHits, rayLength);
+        // Most of these rays miss coll: only a ray that may meet it casts against everything.
+        var physics = World.Physics;
+        if (!physics.RayMayMeet(coll, origin, dir, rayLength, Physics2DSettings.DefaultRaycastLayers))
+            return false;
+        int count = physics.RaycastAll(origin, dir, _allHits, rayLength);
         for (int h = count - 1; h >= 0; h--)
         {
             if (ReferenceEquals(_allHits[h].Collider, coll))
@@ -308,7 +312,10 @@ public partial class Character2DPhysics
         {
             int i = xDirection >= 1f ? 3 * n + 2 - r : 1 + r;
             Vector2 origin = (Vector2)t.TransformPoint(p[i].ContourPoint) - new Vector2(xDirection * SkinWidth, 0f);
-            int count = World.Physics.RaycastAll(origin, dir, _allHits, rayLength);
+            var physics = World.Physics;
+            if (!physics.RayMayMeet(coll, origin, dir, rayLength, Physics2DSettings.DefaultRaycastLayers))
+                continue;
+            int count = physics.RaycastAll(origin, dir, _allHits, rayLength);
             for (int h = 0; h < count; h++)
                 if (ReferenceEquals(_allHits[h].Collider, coll))
                     return _allHits[h];

@@ -379,6 +379,9 @@ public partial class CharacterBehaviour : SnapToGround
     }
 
     // Rays 24 units down from the mesh's bottom corners onto "Platform": both hit, curved; one, leaning away from it.
+    // The layer table is fixed, so the mask is looked up once rather than by name every frame.
+    private static readonly int s_platformMask = Layers.GetMask("Platform");
+
     private void GroundedSprite(CharacterAnimation anim)
     {
         var draw = DrawCharacter;
@@ -389,7 +392,7 @@ public partial class CharacterBehaviour : SnapToGround
         int bottomRight = 3 * n + 3;
         if (vertices.Length <= bottomRight)
             return;
-        int mask = Layers.GetMask("Platform");
+        int mask = s_platformMask;
         bool left = World.Physics.Raycast(Transform.TransformPoint(vertices[0]), Vector2.Down, _raycastArray, 24f, mask) > 0;
         bool right = World.Physics.Raycast(Transform.TransformPoint(vertices[bottomRight]), Vector2.Down, _raycastArray, 24f, mask) > 0;
         if (left && right)

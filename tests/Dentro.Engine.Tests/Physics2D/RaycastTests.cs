@@ -642,6 +642,34 @@ public class RaycastTests
     }
 
     [Fact]
+    public void ARayThatMayNotMeetAColliderHasNoHitOnItAmongAllHits()
+    {
+        using var w = TestWorld.Create();
+        var rnd = new SeededRandom(21);
+        var all = Level.Build(w, rnd, 80, 20f);
+        all[3].Enabled = false;
+        all[5].Owner.Layer = 4;
+        var hits = new RaycastHit2D[128];
+        int met = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var c = all[rnd.Range(0, all.Count)];
+            // From near the collider, so many rays meet it; some start inside.
+            var origin = (Vector2)c.Transform.Position + new Vector2(rnd.Range(-6f, 6f), rnd.Range(-6f, 6f));
+            float a = rnd.Range(0f, MathF.Tau);
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float length = rnd.Range(0.1f, 10f);
+            int mask = i % 3 == 0 ? ~(1 << 4) : Physics2DSettings.DefaultRaycastLayers;
+            int n = w.Physics.RaycastAll(origin, d, hits, length, mask);
+            bool onIt = hits.AsSpan(0, n).ToArray().Any(h => ReferenceEquals(h.Collider, c));
+            met += onIt ? 1 : 0;
+            if (!w.Physics.RayMayMeet(c, origin, d, length, mask))
+                Assert.False(onIt, $"ray {i}");
+        }
+        Assert.True(met > 100, $"{met} rays met their collider");
+    }
+
+    [Fact]
     public void DebugLinesAreRecordedOnlyWhenEnabled()
     {
         using var w = TestWorld.Create();

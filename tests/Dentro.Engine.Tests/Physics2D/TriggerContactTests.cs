@@ -76,6 +76,29 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void ListenersAddedDuringAContactAndOnCopiesHearIt()
+    {
+        // Objects whose behaviours take no trigger callback are passed over: one that gains a listener, or a copy
+        // of one that has it, must be heard from its next pass on.
+        var (w, log) = Setup();
+        using var _ = w;
+        var zone = Box(w, "zone", 0, 0);
+        zone.IsTrigger = true;
+        var rock = Circle(w, "rock", 1f, 0, 0.5f);
+        rock.Owner.AddComponent<Counter>(); // takes stays only
+        Assert.Empty(Steps(w, log));
+        zone.Owner.AddComponent<Listener>();
+        Assert.Equal(["zone:stay:rock"], Steps(w, log));
+        rock.Owner.AddComponent<Listener>();
+        Assert.Equal(["zone:stay:rock", "rock:stay:zone"], Steps(w, log));
+
+        var copy = w.Instantiate(rock.Owner);
+        copy.Name = "copy";
+        Assert.Equal(["zone:stay:rock", "rock:stay:zone", "zone:enter:copy", "copy:enter:zone"], Steps(w, log));
+        Assert.Equal(3, rock.Owner.GetComponent<Counter>()!.Calls);
+    }
+
+    [Fact]
     public void SwitchingOffSendsExitAtTheNextPassAndOffAndOnSendsNothing()
     {
         var (w, log) = Setup();

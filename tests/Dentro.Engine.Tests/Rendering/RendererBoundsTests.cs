@@ -122,6 +122,61 @@ public class RendererBoundsTests
         }
     }
 
+    [Fact]
+    public void KeptWorldBoxFollowsTheTransformItsParentsAndTheLocalBox()
+    {
+        using var w = TestWorld.Create();
+        var parent = w.CreateObject("parent");
+        var r = w.CreateObject("s").AddComponent<SpriteRenderer>();
+        r.Transform.SetParent(parent.Transform);
+        r.Sprite = new Sprite(new Texture2D(20, 10), new Rect(0, 0, 20, 10), pivot: new Vector2(0, 0), pixelsPerUnit: 10f);
+        var changes = new (string What, Action Change)[]
+        {
+            ("parent moved", () => parent.Transform.Position = new Vector3(3, -2, 0)),
+            ("parent turned", () => parent.Transform.LocalEulerAngles = new Vector3(0, 0, 30)),
+            ("own scale", () => r.Transform.LocalScale = new Vector3(2, -1, 1)),
+            ("local box", () => r.FlipX = true),
+            ("reparented", () => r.Transform.SetParent(null)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            _ = r.Bounds;
+            change();
+            var fresh = Renderer.TransformBounds(r.Transform.LocalToWorldMatrix, r.LocalBounds);
+            Assert.True(fresh == r.Bounds, what);
+        }
+    }
+
+    [Fact]
+    public void KeptLineBoxFollowsEveryChangeOfPointsAndWidths()
+    {
+        // Each change after a box was asked for: the kept box must equal one worked out afresh on a new line.
+        using var w = TestWorld.Create();
+        var line = w.CreateObject("l").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(0, 0, 0), new Vector3(10, 0, 0), new Vector3(10, 20, 0)]);
+        var changes = new (string What, Action<LineRenderer> Change)[]
+        {
+            ("one point", l => l.SetPosition(1, new Vector3(30, -5, 0))),
+            ("all points", l => l.SetPositions([new Vector3(-4, 1, 0), new Vector3(2, 2, 0)])),
+            ("more points", l => l.PositionCount = 3),
+            ("fewer points", l => l.PositionCount = 1),
+            ("start width", l => l.StartWidth = 6f),
+            ("end width", l => l.EndWidth = 9f),
+        };
+        foreach (var (what, change) in changes)
+        {
+            _ = line.Bounds;
+            change(line);
+            var fresh = w.CreateObject("fresh").AddComponent<LineRenderer>();
+            fresh.SetPositions(line.Positions);
+            (fresh.StartWidth, fresh.EndWidth) = (line.StartWidth, line.EndWidth);
+            Assert.True(fresh.Bounds == line.Bounds, what);
+        }
+        var copy = w.Instantiate(line.Owner).GetComponent<LineRenderer>()!;
+        copy.SetPosition(0, new Vector3(50, 50, 0));
+        Assert.Equal(new Bounds(new Vector3(50, 50, 0), new Vector3(9, 9, 0)), copy.Bounds);
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, TextAlignment.Left, 2.34f, -1.56f)]
     [InlineData(TextAnchor.MiddleCenter, TextAlignment.Center, 0f, 0f)]
