@@ -87,6 +87,8 @@ public class ButtonLevelElement : Behaviour, ICollision, IResetable
         }
         if (DoorToOpen != null)
             DoorToOpen.SetUpDoor();
+        // The flight's body is made with the switch, so the press in play makes none.
+        _flightSteps ??= new FlightSteps(this);
     }
 
     protected override void OnTriggerEnter(Collider2D other)

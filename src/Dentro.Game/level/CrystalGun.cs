@@ -80,6 +80,14 @@ public class CrystalGun : Behaviour
         currentTime = delayTime + startDelay;
         _levelBounds = FindLevelBounds();
         SpareCopies.Add(bullet, maxBullets);
+        bulletPool.EnsureCapacity(maxBullets);
+        // The launch's delayed call is asked for once and withdrawn, so that its delegate and an entry for it are
+        // made with the level and the first shot in play makes nothing.
+        if (!IsCallPending(nameof(DelayShoot)))
+        {
+            CallLater(nameof(DelayShoot), LaunchDelay);
+            CancelCall(nameof(DelayShoot));
+        }
     }
 
     protected override void Update()

@@ -47,6 +47,8 @@ public class Door : Behaviour, ICollision
         if (anim != null && WorldColour(World) is Color tint)
             anim.Skeleton.Tint = tint;
         _collider = GetComponent<Collider2D>();
+        // The end-of-disappear callback is made with the door, not at its first opening.
+        _hideAnim ??= HideAnim;
     }
 
     /// <summary>The rounded-platform colour of the chosen level's world, or null without a game manager or entry.</summary>

@@ -14,27 +14,66 @@ public partial class DeformablePlatform
     /// </summary>
     public IEnumerator<Wait> PulsingOutline()
     {
-        float last = 0f;
-        while (true)
+        var steps = new OutlineSteps(this);
+        steps.Rearm();
+        return steps;
+    }
+
+    private OutlineSteps? _outline;
+
+    // The block's outline routine, made with the block and started under the routine's name.
+    private void StartPulsingOutline()
+    {
+        var steps = _outline is { Busy: false } kept ? kept : _outline = new OutlineSteps(this);
+        steps.Rearm();
+        if (StartRoutine(steps, nameof(PulsingOutline)).IsDone)
+            steps.Dispose();
+    }
+
+    // The outline's loop: a pulse while the beam touches the block, then a fade from the last intensity that runs its
+    // 0.5 s (or until the beam comes back or a reform starts), a frame's pause, and again.
+    private sealed class OutlineSteps(DeformablePlatform owner) : RoutineSteps
+    {
+        private const int Pulsing = 1;
+        private const int Fading = 2;
+        private const int Pausing = 3;
+
+        private float _last;
+        private float _timer;
+        private float _from;
+
+        protected override bool Next(out Wait wait)
         {
-            float timer = 0f;
-            while (InsideResetBeam && !_reforming)
+            wait = Wait.NextFrame;
+            var o = owner;
+            int step = Step;
+            if (step == 0)
+                _last = 0f;
+            if (step is 0 or Pausing)
+                _timer = 0f;
+            if (step is 0 or Pausing or Pulsing)
             {
-                last = Scalar.Clamp01(0.3f + 0.7f * PingPong(timer, PulseTime));
-                SetOutline(last);
-                timer += World.Time.DeltaTime;
-                yield return Wait.NextFrame;
+                if (o.InsideResetBeam && !o._reforming)
+                {
+                    _last = Scalar.Clamp01(0.3f + 0.7f * PingPong(_timer, PulseTime));
+                    o.SetOutline(_last);
+                    _timer += o.World.Time.DeltaTime;
+                    Step = Pulsing;
+                    return true;
+                }
+                _timer = 0f;
+                _from = _last;
             }
-            timer = 0f;
-            float f0 = last;
-            while (timer < FadeOffTime && !InsideResetBeam && !_reforming)
+            if (_timer < FadeOffTime && !o.InsideResetBeam && !o._reforming)
             {
-                last = f0 - f0 * timer / FadeOffTime;
-                SetOutline(last);
-                timer += World.Time.DeltaTime;
-                yield return Wait.NextFrame;
+                _last = _from - _from * _timer / FadeOffTime;
+                o.SetOutline(_last);
+                _timer += o.World.Time.DeltaTime;
+                Step = Fading;
+                return true;
             }
-            yield return Wait.NextFrame;
+            Step = Pausing;
+            return true;
         }
     }
 

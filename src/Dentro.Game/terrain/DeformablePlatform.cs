@@ -64,19 +64,25 @@ public partial class DeformablePlatform : MalleablePlatform
     // A DEFORM animation was announced in the log; its end is announced once it sleeps.
     private bool _loggedDeform;
 
-    // The log lines of this block, made once.
-    private string? _logDent, _logQuiver, _logReform, _logSleep;
+    // The log lines of this block, made at its start and again only if it is renamed.
+    private string? _logName, _logDent, _logQuiver, _logReform, _logSleep;
+
+    private void MakeLogLines()
+    {
+        var name = Owner.Name;
+        if (_logDent is not null && ReferenceEquals(name, _logName))
+            return;
+        _logName = name;
+        _logDent = $"{name}: DEFORM (dent)";
+        _logQuiver = $"{name}: DEFORM (quiver)";
+        _logReform = $"{name}: DEFORM (reform)";
+        _logSleep = $"{name}: SLEEP";
+    }
 
     private void LogDeform(string what)
     {
-        if (_logDent is null)
-        {
-            _logDent = $"{Owner.Name}: DEFORM (dent)";
-            _logQuiver = $"{Owner.Name}: DEFORM (quiver)";
-            _logReform = $"{Owner.Name}: DEFORM (reform)";
-            _logSleep = $"{Owner.Name}: SLEEP";
-        }
-        Log.Info(what switch { "dent" => _logDent, "quiver" => _logQuiver!, _ => _logReform! });
+        MakeLogLines();
+        Log.Info(what switch { "dent" => _logDent!, "quiver" => _logQuiver!, _ => _logReform! });
         _loggedDeform = true;
     }
 
@@ -99,7 +105,7 @@ public partial class DeformablePlatform : MalleablePlatform
         LoadPreset(0);
         _deformVertsAction = DeformVerts;
         _feedbackVertsAction = DeformVertsFeedback;
-        StartRoutine(nameof(PulsingOutline));
+        StartPulsingOutline();
     }
 
     /// <summary>Cells of 24 or 12 for blocks at least 72 each way (24 from 175 cells of 24 on), else 12 or 6.</summary>
@@ -117,6 +123,7 @@ public partial class DeformablePlatform : MalleablePlatform
         base.Start();
         _stateMachine.AddState(DeformationState.DEFORM, null, DeformUpdate, DeformExit);
         _stepStamp = new int[_deformPoints.Length];
+        MakeLogLines();
         ChangeState(DeformationState.SLEEP);
     }
 
@@ -126,7 +133,10 @@ public partial class DeformablePlatform : MalleablePlatform
     {
         base.OnSleepStart();
         if (_loggedDeform && _logSleep is not null)
+        {
+            MakeLogLines();
             Log.Info(_logSleep);
+        }
         _loggedDeform = false;
         if (_highlighter != null)
             _highlighter.UpdatePoints();

@@ -26,6 +26,11 @@ public sealed class RaycastCollisionDetection
 
     private readonly Collider2D? _collider2D;
     private readonly RaycastHit2D[] _hits = new RaycastHit2D[8];
+    private readonly Collider2D[] _near = new Collider2D[8];
+
+    // How far the box around a row of rays reaches past the rays: far beyond any ray's tolerance, so whatever a ray
+    // could hit overlaps the box.
+    private const float RowBoxMargin = 1f;
 
     public RaycastCollisionDetection(Collider2D? coll, float skinWidth, int h, int v)
     {
@@ -128,6 +133,8 @@ public sealed class RaycastCollisionDetection
         float spacing = vertical ? VerticalRaySpacing : HorizontalRaySpacing;
         Vector2 dir = vertical ? new Vector2(0f, s) : new Vector2(s, 0f);
         RaycastHit2D best = default;
+        if (count > 0 && RowMeetsNothing(vertical, s, length, mask, wanted, min, max, count, spacing))
+            return best;
         for (int r = 0; r < count; r++)
         {
             Vector2 origin = vertical
@@ -145,5 +152,34 @@ public sealed class RaycastCollisionDetection
             }
         }
         return best;
+    }
+
+    // Most rows meet nothing: one box query over the whole row (its rays' starts and ends, widened by the margin)
+    // finds every collider a ray of it could hit, and with none but the probe's own (or not the wanted one) the rays
+    // are not cast. A full box answer, or the physics drawing its queries, casts them as before.
+    private bool RowMeetsNothing(bool vertical, float s, float length, int mask, Collider2D? wanted, Vector3 min, Vector3 max, int count, float spacing)
+    {
+        var physics = _collider2D!.World.Physics;
+        if (physics.Debug.Enabled)
+            return false;
+        float along0 = vertical ? min.x : min.y;
+        float along1 = along0 + (count - 1) * spacing;
+        float face = s < 0f ? (vertical ? min.y : min.x) : (vertical ? max.y : max.x);
+        float reach = face + s * length;
+        float a0 = MathF.Min(along0, along1) - RowBoxMargin, a1 = MathF.Max(along0, along1) + RowBoxMargin;
+        float f0 = MathF.Min(face, reach) - RowBoxMargin, f1 = MathF.Max(face, reach) + RowBoxMargin;
+        if (!float.IsFinite(a0) || !float.IsFinite(a1) || !float.IsFinite(f0) || !float.IsFinite(f1))
+            return false;
+        var lo = vertical ? new Vector2(a0, f0) : new Vector2(f0, a0);
+        var hi = vertical ? new Vector2(a1, f1) : new Vector2(f1, a1);
+        int n = physics.OverlapAreaAll(lo, hi, _near, mask);
+        bool any = n == _near.Length;
+        for (int i = 0; i < n && !any; i++)
+        {
+            var c = _near[i];
+            any = !ReferenceEquals(c, _collider2D) && (wanted is null || ReferenceEquals(c, wanted));
+        }
+        Array.Clear(_near, 0, n);
+        return !any;
     }
 }

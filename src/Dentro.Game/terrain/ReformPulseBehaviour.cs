@@ -34,6 +34,9 @@ public class ReformPulseBehaviour : Behaviour
         var parent = Transform.Parent;
         _characterInput = parent == null ? null : parent.Owner.GetComponent<CharacterInput>();
         _particles = Owner.GetComponentsInChildren<ParticleSystem>();
+        _pulseSteps = new PulseSteps(this);
+        _cooldowns.Add(new CooldownSteps(this));
+        _cooldowns.Add(new CooldownSteps(this));
         reformCheck = World.Preferences.GetInt(StringHelper.ChoosenLevelId, 0) == 2;
     }
 
@@ -82,7 +85,12 @@ public class ReformPulseBehaviour : Behaviour
             if (panel != null)
                 panel.HideButtonResetTut();
         }
-        _pulseCoroutine = StartRoutine(StartPulse());
+        var steps = _pulseSteps is { Busy: false } kept ? kept : _pulseSteps = new PulseSteps(this);
+        steps.Rearm();
+        _pulseCoroutine = StartRoutine(steps);
+        // A start refused (the pulse switched off) leaves the body free for the next.
+        if (_pulseCoroutine.Value.IsDone)
+            steps.Dispose();
         var manager = GameManager.Instance;
         if (manager == null || !manager.ALLOW_DEV_KEYS)
         {
@@ -92,50 +100,113 @@ public class ReformPulseBehaviour : Behaviour
         }
     }
 
+    /// <summary>
+    /// The pulse: starts the cooldown, kills the blob when <see cref="KillPlayer"/>, shakes the camera, leaves the blob
+    /// at its centre and grows over <see cref="PulseTime"/>, one step a frame, then shrinks to nothing.
+    /// </summary>
     public IEnumerator<Wait> StartPulse()
     {
-        StartRoutine(nameof(CooldownTimer));
-        var player = CharacterBehaviour.Instance;
-        if (KillPlayer && player != null)
-        {
-            if (_sprite != null)
-                _sprite.Color = _essenceColor;
-            player.Die(_essenceColor);
-        }
-        var rig = World.FindFirst<CameraRig>();
-        if (rig != null)
-            rig.Shake(0.5f, new Vector2(5f, 5f), 20, 0.8f, 0f, Vector3.Zero, 0f);
-        float t = 0f;
-        if (player != null)
-            Transform.Position = player.PlayerCenter + (player.IsGrounded ? new Vector3(0f, 15f, 0f) : Vector3.Zero);
-        Transform.SetParent(null, true);
-        if (_circleCollider != null)
-            _circleCollider.Enabled = true;
-        foreach (var p in _particles)
-            p.Play();
-        while (t < PulseTime)
-        {
-            float a = 1f - MathF.Pow(2f, -10f * t / PulseTime);
-            Transform.LocalScale = Vector3.One * (MaxRadius * a);
-            if (_sprite != null)
-                _sprite.Color = new Color(_essenceColor.r, _essenceColor.g, _essenceColor.b, 0.7f + (0.4f - 0.7f) * a);
-            t += World.Time.DeltaTime;
-            yield return Wait.NextFrame;
-        }
-        foreach (var p in _particles)
-            p.Stop();
-        if (_circleCollider != null)
-            _circleCollider.Enabled = false;
-        Transform.LocalScale = Vector3.Zero;
+        var steps = new PulseSteps(this);
+        steps.Rearm();
+        return steps;
     }
 
+    /// <summary>Counts <see cref="CooldownLeft"/> down from <see cref="PulseCooldownTime"/> by the frame time while it is above 0.</summary>
     public IEnumerator<Wait> CooldownTimer()
     {
-        _cooldownTimer = PulseCooldownTime;
-        while (_cooldownTimer > 0f)
+        var steps = new CooldownSteps(this);
+        steps.Rearm();
+        return steps;
+    }
+
+    private PulseSteps? _pulseSteps;
+
+    // A cooldown that is still running when the next pulse starts one goes on counting the same timer down, so the
+    // bodies are kept in a list and a free one is taken; two are made with the pulse.
+    private readonly List<CooldownSteps> _cooldowns = [];
+
+    private void StartCooldown()
+    {
+        CooldownSteps? steps = null;
+        foreach (var c in _cooldowns)
         {
-            _cooldownTimer -= World.Time.DeltaTime;
-            yield return Wait.NextFrame;
+            if (!c.Busy)
+            {
+                steps = c;
+                break;
+            }
+        }
+        if (steps is null)
+            _cooldowns.Add(steps = new CooldownSteps(this));
+        steps.Rearm();
+        if (StartRoutine(steps, nameof(CooldownTimer)).IsDone)
+            steps.Dispose();
+    }
+
+    // Kept, as every press of the reset button starts one.
+    private sealed class PulseSteps(ReformPulseBehaviour owner) : RoutineSteps
+    {
+        private float _t;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            var o = owner;
+            if (Step == 0)
+            {
+                o.StartCooldown();
+                var player = CharacterBehaviour.Instance;
+                if (o.KillPlayer && player != null)
+                {
+                    if (o._sprite != null)
+                        o._sprite.Color = o._essenceColor;
+                    player.Die(o._essenceColor);
+                }
+                var rig = o.World.FindFirst<CameraRig>();
+                if (rig != null)
+                    rig.Shake(0.5f, new Vector2(5f, 5f), 20, 0.8f, 0f, Vector3.Zero, 0f);
+                _t = 0f;
+                if (player != null)
+                    o.Transform.Position = player.PlayerCenter + (player.IsGrounded ? new Vector3(0f, 15f, 0f) : Vector3.Zero);
+                o.Transform.SetParent(null, true);
+                if (o._circleCollider != null)
+                    o._circleCollider.Enabled = true;
+                foreach (var p in o._particles)
+                    p.Play();
+                Step = 1;
+            }
+            if (_t < o.PulseTime)
+            {
+                float a = 1f - MathF.Pow(2f, -10f * _t / o.PulseTime);
+                o.Transform.LocalScale = Vector3.One * (o.MaxRadius * a);
+                if (o._sprite != null)
+                    o._sprite.Color = new Color(o._essenceColor.r, o._essenceColor.g, o._essenceColor.b, 0.7f + (0.4f - 0.7f) * a);
+                _t += o.World.Time.DeltaTime;
+                return true;
+            }
+            foreach (var p in o._particles)
+                p.Stop();
+            if (o._circleCollider != null)
+                o._circleCollider.Enabled = false;
+            o.Transform.LocalScale = Vector3.Zero;
+            return false;
+        }
+    }
+
+    private sealed class CooldownSteps(ReformPulseBehaviour owner) : RoutineSteps
+    {
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            if (Step == 0)
+            {
+                owner._cooldownTimer = owner.PulseCooldownTime;
+                Step = 1;
+            }
+            if (!(owner._cooldownTimer > 0f))
+                return false;
+            owner._cooldownTimer -= owner.World.Time.DeltaTime;
+            return true;
         }
     }
 

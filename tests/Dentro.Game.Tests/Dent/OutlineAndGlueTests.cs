@@ -87,6 +87,49 @@ public class OutlineAndGlueTests
     }
 
     [Fact]
+    public void In_a_beam_the_outline_breathes_and_out_of_it_fades_from_where_it_stood_making_nothing()
+    {
+        using var world = NewWorld();
+        var b = Block(world, 0f, 0f, 240f, 432f, outline: new Material());
+        StepSeconds(world, 0.2f);
+        var hl = b.Highlighter!;
+        long used = 0;
+        void Play(float seconds)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            StepSeconds(world, seconds);
+            used += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        for (int round = 0; round < 2; round++)
+        {
+            used = 0;
+            b.InsideResetBeam = true;
+            Play(2f / 60f);                                     // the fade it was in ends with a frame's pause
+            Assert.Equal(0.3f, hl.Intensity, 3);                // the breath starts at its low
+            Play(1f);
+            Assert.Equal(1f, hl.Intensity, 2);                  // up in a second
+            Play(0.5f);
+            Assert.Equal(0.65f, hl.Intensity, 2);               // half-way down again
+            float last = hl.Intensity;
+            b.InsideResetBeam = false;
+            Play(1f / 60f);
+            Assert.Equal(last, hl.Intensity);                   // the fade starts where the breath left it
+            Play(0.25f);
+            Assert.Equal(last / 2f, hl.Intensity, 2);
+            Play(0.5f);
+            Assert.InRange(hl.Intensity, 0f, last / 20f);       // all but gone; each later fade starts from what is left
+        }
+        Assert.Equal(0, used);                                  // the second breath and fade make nothing
+
+        // The routine keeps its name: stopped by it, the outline no longer follows the beam.
+        b.StopRoutine(nameof(DeformablePlatform.PulsingOutline));
+        float left = hl.Intensity;
+        b.InsideResetBeam = true;
+        StepSeconds(world, 0.5f);
+        Assert.Equal(left, hl.Intensity);
+    }
+
+    [Fact]
     public void An_immune_block_never_flashes()
     {
         using var world = NewWorld();

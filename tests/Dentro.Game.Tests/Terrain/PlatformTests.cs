@@ -1,10 +1,11 @@
 using Dentro.Engine;
 using Dentro.Engine.Physics2D;
 using Dentro.Game.Tests.Player;
+using EngineWorld = Dentro.Engine.Core.World;
 
 namespace Dentro.Game.Tests.Terrain;
 
-/// <summary>The platform base: probe ray counts, the per-frame move with its rider, and the collision side.</summary>
+/// <summary>The platform base: probe ray counts and rows, the per-frame move with its rider, and the collision side.</summary>
 public sealed class PlatformTests
 {
     [Theory]
@@ -89,5 +90,66 @@ public sealed class PlatformTests
         world.Frames(1);
         Assert.Equal(side, platform.GetCollisionSide(body.Owner.GetComponent<PolygonCollider2D>()!));
         Assert.Equal(COLLISIONTYPE.PLATFORM, platform.GetCollisionType());
+    }
+    // Obstacles about a 100 by 40 probe at the origin whose rows reach 10 past its faces: beyond the reach, just
+    // inside it, beside the row's last ray, between two rays, overlapping the probe, and a trigger across the row.
+    [Theory]
+    [InlineData(0f, 60f, 100f, 10f, false)]
+    [InlineData(0f, 49f, 100f, 10f, false)]
+    [InlineData(98.5f, 41f, 5f, 5f, false)]
+    [InlineData(99.5f, 41f, 5f, 5f, false)]
+    [InlineData(40f, 41f, 2f, 5f, false)]
+    [InlineData(-20f, 30f, 50f, 30f, false)]
+    [InlineData(-50f, 45f, 200f, 2f, true)]
+    [InlineData(-50f, -9f, 200f, 60f, false)]
+    public void A_probe_row_answers_as_its_rays_cast_one_by_one(float x, float y, float w, float h, bool trigger)
+    {
+        var world = BlobRig.CreateWorld();
+        var platform = BlobRig.Box(world, 0f, 0f, 100f, 40f);
+        var other = BlobRig.Box(world, x, y, w, h, name: "Other");
+        world.Frames(1);
+        other.GetComponent<PolygonCollider2D>()!.IsTrigger = trigger;
+        var probe = platform.RaycastStuff!;
+        probe.CalculateRaySpacing();
+        int mask = LayerMask.GetMask("Platform");
+        foreach (var d in new[] { new Vector3(0f, 10f, 0f), new Vector3(0f, -10f, 0f), new Vector3(10f, 0f, 0f), new Vector3(-10f, 0f, 0f) })
+        {
+            bool vertical = d.x == 0f;
+            var row = vertical ? probe.VerticalCollisionDetection(d, mask, false) : probe.HorizontalCollisionDetection(d, mask, false);
+            var expected = CastEachRay(world, platform, probe, vertical, vertical ? d.y : d.x, mask);
+            Assert.Equal(expected.Collider, row.Collider);
+            Assert.Equal(expected.Distance, row.Distance);
+            Assert.Equal(expected.Point, row.Point);
+        }
+    }
+
+    // The row as the probe lays it out, every ray cast: the nearest hit on anything but the platform's own collider.
+    private static RaycastHit2D CastEachRay(EngineWorld world, Platform platform, RaycastCollisionDetection probe, bool vertical, float move, int mask)
+    {
+        var own = platform.GetComponent<PolygonCollider2D>();
+        var b = own!.Bounds;
+        b.Expand(-2f * probe.SkinWidth);
+        float s = Scalar.Sign(move);
+        int count = vertical ? probe.VerticalRayCount : probe.HorizontalRayCount;
+        float spacing = vertical ? probe.VerticalRaySpacing : probe.HorizontalRaySpacing;
+        var dir = vertical ? new Vector2(0f, s) : new Vector2(s, 0f);
+        var hits = new RaycastHit2D[8];
+        RaycastHit2D best = default;
+        for (int r = 0; r < count; r++)
+        {
+            var origin = vertical
+                ? new Vector2(b.Min.x + r * spacing, s < 0f ? b.Min.y : b.Max.y)
+                : new Vector2(s < 0f ? b.Min.x : b.Max.x, b.Min.y + r * spacing);
+            int n = world.Physics.RaycastAll(origin, dir, hits, MathF.Abs(move) + probe.SkinWidth, mask);
+            for (int i = 0; i < n; i++)
+            {
+                if (ReferenceEquals(hits[i].Collider, own))
+                    continue;
+                if (!best || hits[i].Distance < best.Distance)
+                    best = hits[i];
+                break;
+            }
+        }
+        return best;
     }
 }
