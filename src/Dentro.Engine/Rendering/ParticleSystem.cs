@@ -63,6 +63,9 @@ public sealed class ParticleSystem : Renderer
     private bool _randomUnused;
     private readonly List<Collider2D> _collided = [];
 
+    // Where this step's rays could hit anything, made at the step's first ray (after the physics sync).
+    private ParticleColliderCells? _cells;
+
     /// <summary>True from <see cref="Play"/> until emission has stopped and the last particle has died.</summary>
     public bool IsPlaying => _playing;
 
@@ -232,7 +235,11 @@ public sealed class ParticleSystem : Renderer
         {
             physics.Sync();
             synced = true;
+            (_cells ??= new ParticleColliderCells()).Build(physics, Collision.CollidesWith);
         }
+        // Most moves (rain falling through the open air) are nowhere near a collider: no ray could hit.
+        if (!_cells!.MayHit(start, (Vector2)p.Position, length))
+            return false;
         // The first collider entered past the start: of every hit in distance order, the first beyond distance 0.
         if (!physics.RaycastEnteringSynced(start, delta / length, length, Collision.CollidesWith, out var hit))
             return false;
@@ -335,6 +342,8 @@ public sealed class ParticleSystem : Renderer
     internal override void OnFieldsSet()
     {
         EnsureCapacity(PeakParticles);
+        if (Collision.Enabled)
+            _cells ??= new ParticleColliderCells();
         if (_random is null)
         {
             _random = new SeededRandom(RandomSeed);
