@@ -20,6 +20,7 @@ internal sealed class ParticleColliderCells
     private bool _all;
 
     /// <summary>Marks the boxes of the live colliders in <paramref name="mask"/>'s layers, as they are after a sync.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(PhysicsWorld physics, int mask)
     {
         Array.Clear(_rows);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dentro.Engine.Physics2D;
 
 namespace Dentro.Engine.Rendering;
@@ -161,6 +162,9 @@ public sealed class ParticleSystem : Renderer
     public ReadOnlySpan<Particle> LiveParticles => _particles.AsSpan(0, _alive);
 
     /// <summary>Advances the simulation by <paramref name="deltaTime"/> seconds (before <see cref="SimulationSpeed"/>).</summary>
+    // The particle loops run every frame from a level's first frames on: compiled optimised at once, not after the
+    // runtime has counted enough calls.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Simulate(float deltaTime)
     {
         float dt = deltaTime * SimulationSpeed;
@@ -225,6 +229,7 @@ public sealed class ParticleSystem : Renderer
 
     // The move from..p.Position as a ray: the first collider it enters (not one it starts in) takes the hit. Nothing
     // in the world moves during the particle pass, so the physics is brought up to date once, at the first ray.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Collide(PhysicsWorld physics, ref Particle p, Vector3 from, ref bool synced)
     {
         Vector2 start = from, delta = (Vector2)p.Position - start;
@@ -394,6 +399,7 @@ public sealed class ParticleSystem : Renderer
     internal override bool HasContent => _alive > 0;
 
     /// <summary>The box of the live particles in world space, grown by the largest particle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryGetLocalBounds(out Bounds bounds)
     {
         if (_alive == 0)

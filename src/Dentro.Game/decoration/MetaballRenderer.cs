@@ -211,7 +211,6 @@ public class MetaballRenderer : Behaviour
         }
         SampleField();
         MeshSamples();
-        UtilityFunctions.DebugDrawRect(Transform.TransformPoint(new Vector3(bounds.Center.x, bounds.Center.y, 0f)), bounds.width, bounds.height, Color.Red);
     }
 
     /// <summary>
