@@ -488,32 +488,45 @@ public class MetaballRenderer : Behaviour
             for (int k = 0; k < words; k++)
             {
                 // The cells with a corner inside, in order: the others are empty.
-                for (ulong bits = live[k]; bits != 0; bits &= bits - 1)
+                ulong bits = live[k];
+                ulong wholeBits = fast ? whole[k] & bits : 0UL;
+                while (bits != 0)
                 {
                     int bit = System.Numerics.BitOperations.TrailingZeroCount(bits);
                     int i = j * nx + (k << 6) + bit;
-                    if (fast && ((whole[k] >> bit) & 1UL) != 0 && v + fullTris.Length <= room)
+                    int run = ((wholeBits >> bit) & 1UL) != 0 ? System.Numerics.BitOperations.TrailingZeroCount(~(wholeBits >> bit)) : 0;
+                    if (run > 0 && v + run * fullTris.Length <= room)
                     {
-                        // Rounding keeps order, so the corner with the least offsets holds the least coordinates and
-                        // the one with the greatest the greatest: the same bounds as all four give.
-                        var origin = new Vector3(_xs[i], _ys[i], 0f);
-                        var low = origin + lowOffset;
-                        var high = origin + highOffset;
-                        (minX, minY) = (MathF.Min(minX, low.x), MathF.Min(minY, low.y));
-                        (maxX, maxY) = (MathF.Max(maxX, high.x), MathF.Max(maxY, high.y));
-                        // A full cell's vertices depend on its place alone: landing where it did last meshing, they
-                        // are written already.
-                        bool written = _fullAt[i] == v && _fullPass[i] == pass - 1;
-                        (_fullAt[i], _fullPass[i]) = (v, pass);
-                        if (!written)
+                        // A run of full cells along the row. Rounding keeps order, so the corner with the least offsets
+                        // holds the least coordinates and the one with the greatest the greatest; along a row the
+                        // cells' origins only grow (or only shrink) and share their y: the run's two end cells give
+                        // the same bounds as all its corners.
+                        int end = i + run - 1;
+                        var lowFirst = new Vector3(_xs[i], _ys[i], 0f) + lowOffset;
+                        var lowLast = new Vector3(_xs[end], _ys[end], 0f) + lowOffset;
+                        var highFirst = new Vector3(_xs[i], _ys[i], 0f) + highOffset;
+                        var highLast = new Vector3(_xs[end], _ys[end], 0f) + highOffset;
+                        (minX, minY) = (MathF.Min(minX, MathF.Min(lowFirst.x, lowLast.x)), MathF.Min(minY, MathF.Min(lowFirst.y, lowLast.y)));
+                        (maxX, maxY) = (MathF.Max(maxX, MathF.Max(highFirst.x, highLast.x)), MathF.Max(maxY, MathF.Max(highFirst.y, highLast.y)));
+                        for (int cell = i; cell <= end; cell++)
                         {
-                            var cell = vertices.AsSpan(v, fullCorners.Length);
-                            for (int e = 0; e < cell.Length; e++)
-                                cell[e] = origin + fullCorners[e];
+                            // A full cell's vertices depend on its place alone: landing where it did last meshing,
+                            // they are written already.
+                            bool written = _fullAt[cell] == v && _fullPass[cell] == pass - 1;
+                            (_fullAt[cell], _fullPass[cell]) = (v, pass);
+                            if (!written)
+                            {
+                                var origin = new Vector3(_xs[cell], _ys[cell], 0f);
+                                var corners = vertices.AsSpan(v, fullCorners.Length);
+                                for (int e = 0; e < corners.Length; e++)
+                                    corners[e] = origin + fullCorners[e];
+                            }
+                            v += fullTris.Length;
                         }
-                        v += fullTris.Length;
+                        bits &= run == 64 ? 0UL : ~(((1UL << run) - 1UL) << bit);
                         continue;
                     }
+                    bits &= bits - 1;
                     if (!MeshCell(i, pass, points, tables, at, fullOffsets, fullLow, fullHigh, ref v, ref minX, ref minY, ref maxX, ref maxY))
                         goto Done;
                 }
