@@ -93,6 +93,8 @@ public sealed class AnimationCurve
     }
 
     /// <summary>Value at time t: Hermite between the surrounding keys, clamped to the end values outside.</summary>
+    // Particles evaluate their curves hundreds of times a frame from a level's first frame on: compiled optimised at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public float Evaluate(float t)
     {
         if (_count == 0)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dentro.Engine.Physics2D;
 
 namespace Dentro.Engine.Rendering;
@@ -62,6 +63,9 @@ public sealed class ParticleSystem : Renderer
     // True while the generator made at set-up has not been used: its first use seeds it as a new one would be.
     private bool _randomUnused;
     private readonly List<Collider2D> _collided = [];
+
+    // Where this step's rays could hit anything, made at the step's first ray (after the physics sync).
+    private ParticleColliderCells? _cells;
 
     /// <summary>True from <see cref="Play"/> until emission has stopped and the last particle has died.</summary>
     public bool IsPlaying => _playing;
@@ -158,6 +162,9 @@ public sealed class ParticleSystem : Renderer
     public ReadOnlySpan<Particle> LiveParticles => _particles.AsSpan(0, _alive);
 
     /// <summary>Advances the simulation by <paramref name="deltaTime"/> seconds (before <see cref="SimulationSpeed"/>).</summary>
+    // The particle loops run every frame from a level's first frames on: compiled optimised at once, not after the
+    // runtime has counted enough calls.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Simulate(float deltaTime)
     {
         float dt = deltaTime * SimulationSpeed;
@@ -222,6 +229,7 @@ public sealed class ParticleSystem : Renderer
 
     // The move from..p.Position as a ray: the first collider it enters (not one it starts in) takes the hit. Nothing
     // in the world moves during the particle pass, so the physics is brought up to date once, at the first ray.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Collide(PhysicsWorld physics, ref Particle p, Vector3 from, ref bool synced)
     {
         Vector2 start = from, delta = (Vector2)p.Position - start;
@@ -232,7 +240,11 @@ public sealed class ParticleSystem : Renderer
         {
             physics.Sync();
             synced = true;
+            (_cells ??= new ParticleColliderCells()).Build(physics, Collision.CollidesWith);
         }
+        // Most moves (rain falling through the open air) are nowhere near a collider: no ray could hit.
+        if (!_cells!.MayHit(start, (Vector2)p.Position, length))
+            return false;
         // The first collider entered past the start: of every hit in distance order, the first beyond distance 0.
         if (!physics.RaycastEnteringSynced(start, delta / length, length, Collision.CollidesWith, out var hit))
             return false;
@@ -335,6 +347,8 @@ public sealed class ParticleSystem : Renderer
     internal override void OnFieldsSet()
     {
         EnsureCapacity(PeakParticles);
+        if (Collision.Enabled)
+            _cells ??= new ParticleColliderCells();
         if (_random is null)
         {
             _random = new SeededRandom(RandomSeed);
@@ -385,6 +399,7 @@ public sealed class ParticleSystem : Renderer
     internal override bool HasContent => _alive > 0;
 
     /// <summary>The box of the live particles in world space, grown by the largest particle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryGetLocalBounds(out Bounds bounds)
     {
         if (_alive == 0)

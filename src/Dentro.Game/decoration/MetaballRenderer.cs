@@ -96,6 +96,15 @@ public class MetaballRenderer : Behaviour
     private int[] _fullPass = [];
     private int _pass;
 
+    // The field of every ball but the last (which the frame adds), and the balls it was made from: x, y, radius each.
+    private float[] _still = [];
+    private float[] _stillBalls = [];
+    private bool _stillMade;
+
+    // A bit for each sample at or above 1, a row of samples in _words words.
+    private ulong[] _inside = [];
+    private int _words;
+
     public IReadOnlyList<Metaball> Balls => _metaballs;
 
     public IReadOnlyList<GridSample> Grid => _grid;
@@ -152,6 +161,11 @@ public class MetaballRenderer : Behaviour
         _iC = new int[count];
         _iD = new int[count];
         _samples = new float[count];
+        _still = new float[count];
+        _stillBalls = new float[3 * (balls - 1)];
+        _stillMade = false;
+        _words = (nx + 63) / 64;
+        _inside = new ulong[_words * ny];
         _fullAt = new int[count];
         _fullPass = new int[count];
         Array.Fill(_fullAt, -1);
@@ -197,13 +211,13 @@ public class MetaballRenderer : Behaviour
         }
         SampleField();
         MeshSamples();
-        UtilityFunctions.DebugDrawRect(Transform.TransformPoint(new Vector3(bounds.Center.x, bounds.Center.y, 0f)), bounds.width, bounds.height, Color.Red);
     }
 
     /// <summary>
     /// Every sample's field, eight samples at a time: each sums the balls in the same order and with the same
     /// arithmetic as <see cref="SampleFunction"/> (a ball's centre gives an infinite term in both), which does the last
-    /// few.
+    /// few. The sum of every ball but the last is kept while those balls stay as they were (only the last moves by
+    /// itself), so a frame adds the last ball's term to it: the same additions in the same order.
     /// </summary>
     // The field's loops are compiled optimised from the first frame: unoptimised, their vector steps are calls.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -215,28 +229,69 @@ public class MetaballRenderer : Behaviour
         int n = grid.Length, i = 0;
         if (Vector256.IsHardwareAccelerated)
         {
-            Span<float> bx = stackalloc float[balls.Length], by = stackalloc float[balls.Length], r2 = stackalloc float[balls.Length];
-            for (int b = 0; b < balls.Length; b++)
+            int vectors = n - n % 8;
+            int last = balls.Length - 1;
+            if (!StillFieldCurrent())
+                StillField(vectors);
+            var still = _still;
+            var x0 = Vector256.Create(balls[last].position.x);
+            var y0 = Vector256.Create(balls[last].position.y);
+            var r2 = Vector256.Create(balls[last].radius * balls[last].radius);
+            for (; i < vectors; i += 8)
             {
-                (bx[b], by[b]) = (balls[b].position.x, balls[b].position.y);
-                r2[b] = balls[b].radius * balls[b].radius;
-            }
-            for (; i + 8 <= n; i += 8)
-            {
-                var x = Vector256.Create<float>(_xs.AsSpan(i));
-                var y = Vector256.Create<float>(_ys.AsSpan(i));
-                var sum = Vector256<float>.Zero;
-                for (int b = 0; b < bx.Length; b++)
-                {
-                    var dx = x - Vector256.Create(bx[b]);
-                    var dy = y - Vector256.Create(by[b]);
-                    sum += Vector256.Create(r2[b]) / (dx * dx + dy * dy);
-                }
-                sum.CopyTo(samples.AsSpan(i));
+                var dx = Vector256.Create<float>(_xs.AsSpan(i)) - x0;
+                var dy = Vector256.Create<float>(_ys.AsSpan(i)) - y0;
+                (Vector256.Create<float>(still.AsSpan(i)) + r2 / (dx * dx + dy * dy)).CopyTo(samples.AsSpan(i));
             }
         }
         for (; i < n; i++)
             samples[i] = FieldAt(grid[i].x, grid[i].y);
+    }
+
+    // Whether every ball but the last is where, and as big as, it was when the kept sum was made (compared bit for bit).
+    private bool StillFieldCurrent()
+    {
+        var balls = _metaballs;
+        var kept = _stillBalls;
+        if (kept.Length != 3 * (balls.Length - 1) || !_stillMade)
+            return false;
+        for (int b = 0; b < balls.Length - 1; b++)
+        {
+            if (BitConverter.SingleToInt32Bits(balls[b].position.x) != BitConverter.SingleToInt32Bits(kept[3 * b])
+                || BitConverter.SingleToInt32Bits(balls[b].position.y) != BitConverter.SingleToInt32Bits(kept[3 * b + 1])
+                || BitConverter.SingleToInt32Bits(balls[b].radius) != BitConverter.SingleToInt32Bits(kept[3 * b + 2]))
+                return false;
+        }
+        return true;
+    }
+
+    // The sum over every ball but the last at the first samples (whole groups of eight), as the full field begins it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void StillField(int vectors)
+    {
+        var balls = _metaballs;
+        int still = balls.Length - 1;
+        Span<float> bx = stackalloc float[still], by = stackalloc float[still], r2 = stackalloc float[still];
+        for (int b = 0; b < still; b++)
+        {
+            (bx[b], by[b]) = (balls[b].position.x, balls[b].position.y);
+            r2[b] = balls[b].radius * balls[b].radius;
+            (_stillBalls[3 * b], _stillBalls[3 * b + 1], _stillBalls[3 * b + 2]) = (bx[b], by[b], balls[b].radius);
+        }
+        for (int i = 0; i < vectors; i += 8)
+        {
+            var x = Vector256.Create<float>(_xs.AsSpan(i));
+            var y = Vector256.Create<float>(_ys.AsSpan(i));
+            var sum = Vector256<float>.Zero;
+            for (int b = 0; b < still; b++)
+            {
+                var dx = x - Vector256.Create(bx[b]);
+                var dy = y - Vector256.Create(by[b]);
+                sum += Vector256.Create(r2[b]) / (dx * dx + dy * dy);
+            }
+            sum.CopyTo(_still.AsSpan(i));
+        }
+        _stillMade = true;
     }
 
     /// <summary>Writes the field of every ball at the sample's position into its <see cref="GridSample.sample"/>.</summary>
@@ -259,10 +314,12 @@ public class MetaballRenderer : Behaviour
     }
 
     /// <summary>The cell case: bit k set when bk is at least 1 (the renderer passes corners A, B, D, C).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int IndexFunction(float b0, float b1, float b2, float b3) =>
         (b0 >= 1f ? 1 : 0) | (b1 >= 1f ? 2 : 0) | (b2 >= 1f ? 4 : 0) | (b3 >= 1f ? 8 : 0);
 
     /// <summary>A table point moved along its edge to where the field crosses 1; corners and other codes unchanged; z 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 SmoothFunction(Vector3 point, float sA, float sB, float sC, float sD)
     {
         float x = point.x, y = point.y;
@@ -286,6 +343,7 @@ public class MetaballRenderer : Behaviour
 
     // Where along an edge the field crosses 1: (1 - from) / (to - from). An infinite corner (a ball's centre) would
     // make it infinity over infinity; its limit puts the crossing at the other corner.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Crossing(float from, float to)
     {
         if (float.IsPositiveInfinity(from))
@@ -296,6 +354,7 @@ public class MetaballRenderer : Behaviour
     }
 
     // Clamped; a crossing between two equal values (which only equal corners on both sides give) lands mid-edge.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Lerp(float a, float b, float t) => float.IsNaN(t) ? (a + b) * 0.5f : Scalar.Lerp(a, b, t);
 
     // Whether every case's triangles use all of its points, so that a cell's points count towards the bounds as its
@@ -307,60 +366,80 @@ public class MetaballRenderer : Behaviour
     /// <summary>Meshes the samples as they are now (the frame's last step).</summary>
     internal void BuildMesh() => MeshSamples();
 
-    // For every cell of row j, whether one of its four corners is inside (so that its case is not 0).
+    // One bit per sample at or above 1, row by row: a cell's case comes from its corners' bits.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void MarkLive(ReadOnlySpan<float> samples, int j, Span<byte> live)
+    private void MarkInside(ReadOnlySpan<float> samples)
     {
-        int nx = _nx, row = j * nx, ci = 0;
-        if (Vector256.IsHardwareAccelerated && j + 1 < _ny)
+        int nx = _nx, words = _words;
+        var inside = _inside.AsSpan();
+        inside.Clear();
+        var one = Vector256.Create(1f);
+        for (int j = 0; j < _ny; j++)
         {
-            // Cells with a right and an upper neighbour, eight at a time: their corners are the next sample along and
-            // the two above.
-            var one = Vector256.Create(1f);
-            int up = row + nx;
-            for (; ci + 8 <= nx - 1; ci += 8)
+            var row = samples.Slice(j * nx, nx);
+            var bits = inside.Slice(j * words, words);
+            int k = 0;
+            if (Vector256.IsHardwareAccelerated)
             {
-                var any = Vector256.GreaterThanOrEqual(Vector256.Create(samples.Slice(row + ci, 8)), one)
-                    | Vector256.GreaterThanOrEqual(Vector256.Create(samples.Slice(row + ci + 1, 8)), one)
-                    | Vector256.GreaterThanOrEqual(Vector256.Create(samples.Slice(up + ci, 8)), one)
-                    | Vector256.GreaterThanOrEqual(Vector256.Create(samples.Slice(up + ci + 1, 8)), one);
-                uint bits = any.ExtractMostSignificantBits();
-                for (int b = 0; b < 8; b++)
-                    live[ci + b] = (byte)((bits >> b) & 1u);
+                for (; k + 8 <= nx; k += 8)
+                    bits[k >> 6] |= (ulong)Vector256.GreaterThanOrEqual(Vector256.Create(row.Slice(k, 8)), one).ExtractMostSignificantBits() << (k & 63);
             }
-        }
-        for (; ci < nx; ci++)
-        {
-            int i = row + ci;
-            live[ci] = samples[i] >= 1f || samples[_iB[i]] >= 1f || samples[_iC[i]] >= 1f || samples[_iD[i]] >= 1f ? (byte)1 : (byte)0;
+            for (; k < nx; k++)
+                if (row[k] >= 1f)
+                    bits[k >> 6] |= 1UL << (k & 63);
         }
     }
 
-    // Whether any sample of the span is inside (at least 1), eight at a time where the hardware allows.
+    // Row j's cells with a corner inside, and those with all four inside, for the cells with a right and an upper
+    // neighbour; the last column and the last row (whose missing neighbours are the sample itself) go by their indices.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool AnyInside(ReadOnlySpan<float> row)
+    private void MarkCells(ReadOnlySpan<float> samples, int j, Span<ulong> live, Span<ulong> whole)
     {
-        int k = 0;
-        if (Vector256.IsHardwareAccelerated)
+        int nx = _nx, words = _words;
+        live.Clear();
+        whole.Clear();
+        int row = j * nx;
+        if (j + 1 < _ny)
         {
-            var one = Vector256.Create(1f);
-            for (; k + 8 <= row.Length; k += 8)
-                if (Vector256.GreaterThanOrEqualAny(Vector256.Create(row.Slice(k, 8)), one))
-                    return true;
+            var r = _inside.AsSpan(j * words, words);
+            var u = _inside.AsSpan((j + 1) * words, words);
+            for (int k = 0; k < words; k++)
+            {
+                // Bit ci of the shifted words is sample ci + 1: the right-hand corners.
+                ulong rn = (r[k] >> 1) | (k + 1 < words ? r[k + 1] << 63 : 0UL);
+                ulong un = (u[k] >> 1) | (k + 1 < words ? u[k + 1] << 63 : 0UL);
+                live[k] = r[k] | rn | u[k] | un;
+                whole[k] = r[k] & rn & u[k] & un;
+            }
+            // The last column's right-hand corners are its own.
+            int last = nx - 1;
+            ulong lastBit = 1UL << (last & 63);
+            live[last >> 6] &= ~lastBit;
+            whole[last >> 6] &= ~lastBit;
+            if (Live(samples, row + last))
+                live[last >> 6] |= lastBit;
         }
-        for (; k < row.Length; k++)
-            if (row[k] >= 1f)
-                return true;
-        return false;
+        else
+        {
+            for (int ci = 0; ci < nx; ci++)
+                if (Live(samples, row + ci))
+                    live[ci >> 6] |= 1UL << (ci & 63);
+        }
     }
+
+    private bool Live(ReadOnlySpan<float> samples, int i) =>
+        samples[i] >= 1f || samples[_iB[i]] >= 1f || samples[_iC[i]] >= 1f || samples[_iD[i]] >= 1f;
 
     // Meshes this frame's samples into the arrays the mesh holds, clearing what the last frame wrote past this one's
-    // (the rest is zero already), and hands the mesh its bounds.
+    // (the rest is zero already), and hands the mesh its bounds. Every vertex is written with its index at the same
+    // place of the index array, so the indices are 0, 1, 2... up to the vertices used and 0 after, whatever the frame:
+    // only the stretch between last frame's end and this one's is written.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MeshSamples()
     {
         var mesh = _mesh!;
-        int v = 0, t = 0;
+        int v = 0;
+        int room = Math.Min(_verticesLength, _trianglesLength);
         int pass = ++_pass;
         var points = MetaballDefs.pointLookupTable;
         var tables = MetaballDefs.triangleLookupTable;
@@ -370,14 +449,15 @@ public class MetaballRenderer : Behaviour
         float size = _gridSize;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         Span<Vector3> at = stackalloc Vector3[8];
-        int nx = _nx, ny = _ny;
-        // A cell's corners lie in its own row of samples and the row above: a cell whose two rows hold no sample inside
-        // is empty, and most rows are (the balls fill a small part of the grid).
-        Span<bool> rowInside = stackalloc bool[ny];
-        Span<byte> live = stackalloc byte[nx];
+        int nx = _nx, ny = _ny, words = _words;
+        MarkInside(samples);
+        Span<ulong> live = stackalloc ulong[words];
+        Span<ulong> whole = stackalloc ulong[words];
         // A cell wholly inside (case 15) has fixed corners: their offsets from the cell's origin, worked out as the
         // general path works each point out.
         var full = points[15];
+        var fullTris = tables[15];
+        bool fast = s_everyPointUsed;
         Span<Vector3> fullOffsets = stackalloc Vector3[full.Length];
         for (int q = 0; q < full.Length; q++)
             fullOffsets[q] = new Vector3(full[q].x, full[q].y, 0f) * size;
@@ -391,97 +471,76 @@ public class MetaballRenderer : Behaviour
         }
         if (size < 0f)
             (fullLow, fullHigh) = (fullHigh, fullLow);
-        for (int j = 0; j < ny; j++)
-            rowInside[j] = AnyInside(samples.AsSpan(j * nx, nx));
+        // Each of a full cell's vertices as the offset of the corner it copies.
+        Span<Vector3> fullCorners = stackalloc Vector3[fullTris.Length];
+        for (int e = 0; e < fullTris.Length; e++)
+            fullCorners[e] = fullOffsets[fullTris[e]];
+        var lowOffset = fullOffsets.Length > 0 ? fullOffsets[fullLow] : default;
+        var highOffset = fullOffsets.Length > 0 ? fullOffsets[fullHigh] : default;
+        var inside = _inside;
         for (int j = 0; j < ny; j++)
         {
-            if (!rowInside[j] && !(j + 1 < ny && rowInside[j + 1]))
+            // A cell's corners lie in its own row of samples and the row above: a cell whose two rows hold no sample
+            // inside is empty, and most rows are (the balls fill a small part of the grid).
+            if (!Any(inside.AsSpan(j * words, words)) && !(j + 1 < ny && Any(inside.AsSpan((j + 1) * words, words))))
                 continue;
-            MarkLive(samples, j, live);
-            for (int ci = 0; ;)
+            MarkCells(samples, j, live, whole);
+            for (int k = 0; k < words; k++)
             {
-                // The next cell with a corner inside, in order: the others are empty.
-                int skip = live[ci..].IndexOfAnyExcept((byte)0);
-                if (skip < 0)
-                    break;
-                ci += skip;
-                int i = j * nx + ci;
-                ci++;
-                float sA = samples[i], sB = samples[_iB[i]], sC = samples[_iC[i]], sD = samples[_iD[i]];
-                int c = IndexFunction(sA, sB, sD, sC);
-                if (c == 0)
-                    continue;
-                var casePoints = points[c];
-                var tris = tables[c];
-                var origin = new Vector3(_xs[i], _ys[i], 0f);
-                if (v + tris.Length > _verticesLength || t + tris.Length > _trianglesLength || !s_everyPointUsed)
+                // The cells with a corner inside, in order: the others are empty.
+                ulong bits = live[k];
+                ulong wholeBits = fast ? whole[k] & bits : 0UL;
+                while (bits != 0)
                 {
-                    // The cell's triangles one by one: a full buffer ends the frame's mesh at a whole triangle.
-                    for (int k = 0; k + 2 < tris.Length; k += 3)
+                    int bit = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    int i = j * nx + (k << 6) + bit;
+                    int run = ((wholeBits >> bit) & 1UL) != 0 ? System.Numerics.BitOperations.TrailingZeroCount(~(wholeBits >> bit)) : 0;
+                    if (run > 0 && v + run * fullTris.Length <= room)
                     {
-                        if (v + 3 > _verticesLength || t + 3 > _trianglesLength)
-                            goto Done;
-                        for (int q = 0; q < 3; q++)
+                        // A run of full cells along the row. Rounding keeps order, so the corner with the least offsets
+                        // holds the least coordinates and the one with the greatest the greatest; along a row the
+                        // cells' origins only grow (or only shrink) and share their y: the run's two end cells give
+                        // the same bounds as all its corners.
+                        int end = i + run - 1;
+                        var lowFirst = new Vector3(_xs[i], _ys[i], 0f) + lowOffset;
+                        var lowLast = new Vector3(_xs[end], _ys[end], 0f) + lowOffset;
+                        var highFirst = new Vector3(_xs[i], _ys[i], 0f) + highOffset;
+                        var highLast = new Vector3(_xs[end], _ys[end], 0f) + highOffset;
+                        (minX, minY) = (MathF.Min(minX, MathF.Min(lowFirst.x, lowLast.x)), MathF.Min(minY, MathF.Min(lowFirst.y, lowLast.y)));
+                        (maxX, maxY) = (MathF.Max(maxX, MathF.Max(highFirst.x, highLast.x)), MathF.Max(maxY, MathF.Max(highFirst.y, highLast.y)));
+                        for (int cell = i; cell <= end; cell++)
                         {
-                            var p = casePoints[tris[k + q]];
-                            var local = c == 15 ? new Vector3(p.x, p.y, 0f) : SmoothFunction(p, sA, sB, sC, sD);
-                            var vertex = origin + local * size;
-                            vertices[v] = vertex;
-                            (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
-                            (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
-                            triangles[t] = v;
-                            v++;
-                            t++;
+                            // A full cell's vertices depend on its place alone: landing where it did last meshing,
+                            // they are written already.
+                            bool written = _fullAt[cell] == v && _fullPass[cell] == pass - 1;
+                            (_fullAt[cell], _fullPass[cell]) = (v, pass);
+                            if (!written)
+                            {
+                                var origin = new Vector3(_xs[cell], _ys[cell], 0f);
+                                var corners = vertices.AsSpan(v, fullCorners.Length);
+                                for (int e = 0; e < corners.Length; e++)
+                                    corners[e] = origin + fullCorners[e];
+                            }
+                            v += fullTris.Length;
                         }
-                    }
-                    continue;
-                }
-                // Each of the cell's points placed once, then its triangles' corners copied from them.
-                if (c == 15)
-                {
-                    // Rounding keeps order, so the corner with the least offsets holds the least coordinates and the
-                    // one with the greatest the greatest: the same bounds as all four give.
-                    var low = origin + fullOffsets[fullLow];
-                    var high = origin + fullOffsets[fullHigh];
-                    (minX, minY) = (MathF.Min(minX, low.x), MathF.Min(minY, low.y));
-                    (maxX, maxY) = (MathF.Max(maxX, high.x), MathF.Max(maxY, high.y));
-                    bool written = _fullAt[i] == v && _fullPass[i] == pass - 1;
-                    (_fullAt[i], _fullPass[i]) = (v, pass);
-                    if (written)
-                    {
-                        v += tris.Length;
-                        t += tris.Length;
+                        bits &= run == 64 ? 0UL : ~(((1UL << run) - 1UL) << bit);
                         continue;
                     }
-                    for (int q = 0; q < fullOffsets.Length; q++)
-                        at[q] = origin + fullOffsets[q];
-                }
-                else
-                {
-                    for (int q = 0; q < casePoints.Length; q++)
-                    {
-                        var vertex = origin + SmoothFunction(casePoints[q], sA, sB, sC, sD) * size;
-                        at[q] = vertex;
-                        (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
-                        (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
-                    }
-                }
-                for (int k = 0; k < tris.Length; k++)
-                {
-                    vertices[v] = at[tris[k]];
-                    triangles[t] = v;
-                    v++;
-                    t++;
+                    bits &= bits - 1;
+                    if (!MeshCell(i, pass, points, tables, at, fullOffsets, fullLow, fullHigh, ref v, ref minX, ref minY, ref maxX, ref maxY))
+                        goto Done;
                 }
             }
         }
     Done:
         if (_usedVertices > v)
             Array.Clear(vertices, v, _usedVertices - v);
-        if (_usedTriangles > t)
-            Array.Clear(triangles, t, _usedTriangles - t);
+        if (_usedTriangles > v)
+            Array.Clear(triangles, v, _usedTriangles - v);
+        for (int e = _usedTriangles; e < v; e++)
+            triangles[e] = e;
         _usedVertices = v;
-        _usedTriangles = t;
+        _usedTriangles = v;
         // The unused vertices are zeros at the origin, and count towards the bounds like any other. Every vertex lies
         // at z 0.
         if (v < _verticesLength)
@@ -503,5 +562,77 @@ public class MetaballRenderer : Behaviour
             mesh.Vertices = vertices;
             mesh.Triangles = triangles;
         }
+    }
+
+    private static bool Any(ReadOnlySpan<ulong> bits) => bits.IndexOfAnyExcept(0UL) >= 0;
+
+    // One cell of any case (the edges' cells, the ones on the field's rim, and any cell when the buffers run short),
+    // as a cell was always meshed. False when the buffers are full: the frame's mesh ends there.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool MeshCell(int i, int pass, Vector3[][] points, int[][] tables, Span<Vector3> at, ReadOnlySpan<Vector3> fullOffsets,
+        int fullLow, int fullHigh, ref int v, ref float minX, ref float minY, ref float maxX, ref float maxY)
+    {
+        var samples = _samples;
+        var vertices = _vertices;
+        float size = _gridSize;
+        int room = Math.Min(_verticesLength, _trianglesLength);
+        float sA = samples[i], sB = samples[_iB[i]], sC = samples[_iC[i]], sD = samples[_iD[i]];
+        int c = IndexFunction(sA, sB, sD, sC);
+        if (c == 0)
+            return true;
+        var casePoints = points[c];
+        var tris = tables[c];
+        var origin = new Vector3(_xs[i], _ys[i], 0f);
+        if (v + tris.Length > room || !s_everyPointUsed)
+        {
+            // The cell's triangles one by one: a full buffer ends the frame's mesh at a whole triangle.
+            for (int k = 0; k + 2 < tris.Length; k += 3)
+            {
+                if (v + 3 > room)
+                    return false;
+                for (int q = 0; q < 3; q++)
+                {
+                    var p = casePoints[tris[k + q]];
+                    var local = c == 15 ? new Vector3(p.x, p.y, 0f) : SmoothFunction(p, sA, sB, sC, sD);
+                    var vertex = origin + local * size;
+                    vertices[v] = vertex;
+                    (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
+                    (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
+                    v++;
+                }
+            }
+            return true;
+        }
+        // Each of the cell's points placed once, then its triangles' corners copied from them.
+        if (c == 15)
+        {
+            var low = origin + fullOffsets[fullLow];
+            var high = origin + fullOffsets[fullHigh];
+            (minX, minY) = (MathF.Min(minX, low.x), MathF.Min(minY, low.y));
+            (maxX, maxY) = (MathF.Max(maxX, high.x), MathF.Max(maxY, high.y));
+            bool written = _fullAt[i] == v && _fullPass[i] == pass - 1;
+            (_fullAt[i], _fullPass[i]) = (v, pass);
+            if (written)
+            {
+                v += tris.Length;
+                return true;
+            }
+            for (int q = 0; q < fullOffsets.Length; q++)
+                at[q] = origin + fullOffsets[q];
+        }
+        else
+        {
+            for (int q = 0; q < casePoints.Length; q++)
+            {
+                var vertex = origin + SmoothFunction(casePoints[q], sA, sB, sC, sD) * size;
+                at[q] = vertex;
+                (minX, minY) = (MathF.Min(minX, vertex.x), MathF.Min(minY, vertex.y));
+                (maxX, maxY) = (MathF.Max(maxX, vertex.x), MathF.Max(maxY, vertex.y));
+            }
+        }
+        for (int k = 0; k < tris.Length; k++)
+            vertices[v + k] = at[tris[k]];
+        v += tris.Length;
+        return true;
     }
 }

@@ -1,6 +1,7 @@
 using Dentro.Engine.Core;
 using Dentro.Engine.Physics2D;
 using Dentro.Engine.Rendering;
+using Dentro.Engine.Tests.Physics2D;
 
 namespace Dentro.Engine.Tests.Rendering;
 
@@ -140,5 +141,65 @@ public class ParticleCollisionTests
 
         Assert.True(counter.Hits > 100);
         Assert.Equal(0, bytes);
+    }
+    /// <summary>
+    /// A move the collider cells pass over must be one no ray would stop: mixed colliders (turned boxes, circles,
+    /// stars, polylines; some static, some triggers, some in a layer the rays leave out) at the unit scale, the pixel
+    /// scale and far from the origin, against seeded moves of every length and moves that just reach a box's top.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 10f, 0f)]
+    [InlineData(2, 2000f, 0f)]
+    [InlineData(3, 300f, 90000f)]
+    public void Collider_cells_pass_over_only_moves_no_ray_would_stop(int seed, float extent, float offset)
+    {
+        using var w = TestWorld.Create();
+        var rnd = new SeededRandom(seed);
+        var colliders = Level.Build(w, rnd, 40, extent);
+        foreach (var c in colliders)
+        {
+            c.Transform.Position += new Vector3(offset, offset, 0f);
+            c.Transform.LocalScale = new Vector3(extent / 10f, extent / 10f, 1f);
+            c.IsStatic = rnd.Value < 0.5f;
+            c.IsTrigger = rnd.Value < 0.2f;
+            if (rnd.Value < 0.2f)
+                c.Owner.Layer = 8;
+        }
+        int mask = ~(1 << 8);
+        var physics = w.Physics;
+        physics.Sync();
+        var cells = new ParticleColliderCells();
+        cells.Build(physics, mask);
+
+        int skipped = 0, hits = 0;
+        void Check(Vector2 a, Vector2 b)
+        {
+            var delta = b - a;
+            float length = delta.Magnitude;
+            if (length <= 1e-6f)
+                return;
+            bool hit = physics.RaycastEnteringSynced(a, delta / length, length, mask, out _);
+            hits += hit ? 1 : 0;
+            if (cells.MayHit(a, b, length))
+                return;
+            skipped++;
+            Assert.False(hit, $"a ray from {a.ToString("R")} to {b.ToString("R")} hits, but its cells were passed over");
+        }
+        var centre = new Vector2(offset, offset);
+        for (int i = 0; i < 6000; i++)
+        {
+            var a = centre + new Vector2(rnd.Range(-1.6f, 1.6f), rnd.Range(-1.6f, 1.6f)) * extent;
+            float length = extent * (i % 3 == 0 ? rnd.Range(0f, 0.01f) : i % 3 == 1 ? rnd.Range(0f, 0.1f) : rnd.Range(0f, 1f));
+            float angle = rnd.Range(0f, MathF.Tau);
+            Check(a, a + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * length);
+        }
+        foreach (var c in colliders)
+        {
+            var box = c.Bounds;
+            var top = new Vector2(box.center.x, box.Max.y);
+            Check(top + new Vector2(0f, extent * 0.05f), top);
+            Check(top + new Vector2(extent * 0.05f, extent * 0.05f), top);
+        }
+        Assert.True(skipped > 0 && hits > 0);
     }
 }

@@ -237,6 +237,32 @@ public class MetaballTests
         }
     }
 
+    [Theory]
+    [InlineData(60, 30, 8)]
+    [InlineData(37, 13, 1)]
+    public void Each_frame_s_samples_are_the_field_worked_out_afresh_as_balls_move_or_change(int nx, int ny, int balls)
+    {
+        // The still balls' sum is kept from frame to frame: moving or resizing one of them must show at once.
+        using var world = new EngineWorld(WorldOptions.ForTests(seed: 4));
+        var m = Renderer(world, new Vector2(nx, ny), balls: balls);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            if (frame == 15)
+                m.Balls[0].position += new Vector3(0.25f, -0.1f, 0f);
+            if (frame == 25)
+                m.Balls[0].radius *= 1.5f;
+            if (frame == 30)
+                m.Balls[^1].velocity = new Vector3(0.5f, -1f, 0f);
+            world.Step(Frame);
+            for (int i = 0; i < m.Grid.Count; i++)
+            {
+                var fresh = new MetaballRenderer.GridSample { x = m.Grid[i].x, y = m.Grid[i].y };
+                m.SampleFunction(fresh);
+                Assert.True(fresh.sample.Equals(m.Grid[i].sample), $"sample {i} differs at frame {frame}");
+            }
+        }
+    }
+
     private static MetaballParticleSystem Emitter(EngineWorld world, int max, int rate)
     {
         var o = world.CreateObject("Pour");

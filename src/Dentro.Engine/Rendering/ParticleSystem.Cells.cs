@@ -1,0 +1,113 @@
+using System.Runtime.CompilerServices;
+using Dentro.Engine.Physics2D;
+
+namespace Dentro.Engine.Rendering;
+
+/// <summary>
+/// Where a particle system's rays could find something this step: the boxes of the colliders in its layers, a little
+/// grown, marked on a grid of at most 64 × 64 cells over their union. A ray tests a shape only where it crosses the
+/// shape's box (grown by the ray's own tolerance), so a move whose grown box lies in no marked cell enters no collider
+/// and needs no ray. Both boxes are grown by a thousandth of their size and place, far beyond any rounding of the ray.
+/// </summary>
+internal sealed class ParticleColliderCells
+{
+    private const int Side = 64;
+
+    private readonly ulong[] _rows = new ulong[Side];
+    private float _minX, _minY, _maxX, _maxY;
+    private float _scaleX, _scaleY;
+    private bool _none;
+    private bool _all;
+
+    /// <summary>Marks the boxes of the live colliders in <paramref name="mask"/>'s layers, as they are after a sync.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Build(PhysicsWorld physics, int mask)
+    {
+        Array.Clear(_rows);
+        _all = false;
+        var live = physics.LiveColliders;
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        for (int i = 0; i < live.Length; i++)
+        {
+            var c = live[i];
+            if ((mask & (1 << c.Owner.Layer)) == 0)
+                continue;
+            var b = Grown(c.EnsureGeometry().Bounds);
+            if (!(float.IsFinite(b.MinX) && float.IsFinite(b.MinY) && float.IsFinite(b.MaxX) && float.IsFinite(b.MaxY)))
+            {
+                // A box past the float range marks nothing reliably: every move casts its ray.
+                _all = true;
+                return;
+            }
+            (minX, minY) = (MathF.Min(minX, b.MinX), MathF.Min(minY, b.MinY));
+            (maxX, maxY) = (MathF.Max(maxX, b.MaxX), MathF.Max(maxY, b.MaxY));
+        }
+        _none = minX > maxX;
+        if (_none)
+            return;
+        (_minX, _minY, _maxX, _maxY) = (minX, minY, maxX, maxY);
+        _scaleX = maxX > minX ? Side / (maxX - minX) : 0f;
+        _scaleY = maxY > minY ? Side / (maxY - minY) : 0f;
+        if (!float.IsFinite(_scaleX) || !float.IsFinite(_scaleY))
+        {
+            _all = true;
+            return;
+        }
+        for (int i = 0; i < live.Length; i++)
+        {
+            var c = live[i];
+            if ((mask & (1 << c.Owner.Layer)) == 0)
+                continue;
+            var b = Grown(c.Geometry.Bounds);
+            ulong columns = Columns(Cell(b.MinX, _minX, _scaleX), Cell(b.MaxX, _minX, _scaleX));
+            int y1 = Cell(b.MaxY, _minY, _scaleY);
+            for (int y = Cell(b.MinY, _minY, _scaleY); y <= y1; y++)
+                _rows[y] |= columns;
+        }
+    }
+
+    /// <summary>False when the move from <paramref name="a"/> to <paramref name="b"/> cannot enter any marked collider.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool MayHit(Vector2 a, Vector2 b, float length)
+    {
+        if (_all)
+            return true;
+        if (_none)
+            return false;
+        float grow = Margin(MathF.Max(MathF.Max(MathF.Abs(a.x), MathF.Abs(a.y)), MathF.Max(MathF.Abs(b.x), MathF.Abs(b.y)))) + 1e-3f * length;
+        float minX = MathF.Min(a.x, b.x) - grow, maxX = MathF.Max(a.x, b.x) + grow;
+        float minY = MathF.Min(a.y, b.y) - grow, maxY = MathF.Max(a.y, b.y) + grow;
+        // Not finite (or NaN): the ray decides.
+        if (!(maxX >= minX && maxY >= minY) || !float.IsFinite(grow))
+            return true;
+        if (maxX < _minX || minX > _maxX || maxY < _minY || minY > _maxY)
+            return false;
+        ulong columns = Columns(Cell(minX, _minX, _scaleX), Cell(maxX, _minX, _scaleX));
+        int y1 = Cell(maxY, _minY, _scaleY);
+        for (int y = Cell(minY, _minY, _scaleY); y <= y1; y++)
+            if ((_rows[y] & columns) != 0)
+                return true;
+        return false;
+    }
+
+    // The cell of a coordinate, clamped to the grid: never decreasing as the coordinate grows, so a point in two boxes
+    // falls in a cell of both boxes' ranges.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Cell(float v, float origin, float scale)
+    {
+        float f = (v - origin) * scale;
+        return f <= 0f ? 0 : f >= Side - 1 ? Side - 1 : (int)f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Columns(int from, int to) => (ulong.MaxValue >> (Side - 1 - to)) & ~((1UL << from) - 1UL);
+
+    private static float Margin(float extent) => 1e-3f * (1f + extent);
+
+    private static Aabb Grown(in Aabb b)
+    {
+        float m = Margin(MathF.Max(MathF.Max(MathF.Abs(b.MinX), MathF.Abs(b.MinY)), MathF.Max(MathF.Abs(b.MaxX), MathF.Abs(b.MaxY)))
+            + MathF.Max(b.MaxX - b.MinX, b.MaxY - b.MinY));
+        return b.Inflated(m);
+    }
+}
