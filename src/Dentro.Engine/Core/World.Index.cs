@@ -27,6 +27,50 @@ public sealed partial class World
             list.EnsureCapacity(list.Count + Math.Max(16, list.Count));
     }
 
+    // Objects and components of prepared copies not placed yet, for which the registry keeps room.
+    private int _awaitedObjects;
+    private int _awaitedComponents;
+
+    // Room in the registry, and the lookup lists found, for a prepared copy's objects and components, now rather
+    // than when it is placed.
+    private void ReserveRegistryFor(SceneObject copy)
+    {
+        int objects = 0, components = 0;
+        Walk(copy, ref objects, ref components, this);
+        _awaitedObjects += objects;
+        _awaitedComponents += components;
+        _objects.EnsureCapacity(_objects.Count + _awaitedObjects);
+        _components.EnsureCapacity(_components.Count + _awaitedComponents);
+
+        static void Walk(SceneObject o, ref int objects, ref int components, World world)
+        {
+            objects++;
+            components += o.ComponentList.Count;
+            if (world._byLookupType.Count > 0)
+                foreach (var c in o.ComponentList)
+                    world.ListsOf(c.GetType());
+            foreach (var child in o.Transform.ChildList)
+                Walk(child.Owner, ref objects, ref components, world);
+        }
+    }
+
+    // A prepared copy is being placed: its objects and components are registered from now on.
+    private void PlacingRegistryFor(SceneObject copy)
+    {
+        int objects = 0, components = 0;
+        Count(copy, ref objects, ref components);
+        _awaitedObjects = Math.Max(0, _awaitedObjects - objects);
+        _awaitedComponents = Math.Max(0, _awaitedComponents - components);
+
+        static void Count(SceneObject o, ref int objects, ref int components)
+        {
+            objects++;
+            components += o.ComponentList.Count;
+            foreach (var child in o.Transform.ChildList)
+                Count(child.Owner, ref objects, ref components);
+        }
+    }
+
     private List<Component>[] ListsOf(Type concrete)
     {
         if (_listsOf.TryGetValue(concrete, out var lists))
