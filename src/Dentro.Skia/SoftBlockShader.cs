@@ -247,20 +247,22 @@ public sealed class SoftBlockShader : SkiaShader
         public readonly SKPaint Rim = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = RimWidth, StrokeJoin = SKStrokeJoin.Round };
         private SKImage? _patternImage;
         private float _patternSize;
-        private bool _patternNearest;
-        private SKShader? _pattern;
+        private SKShader? _linearPattern, _nearestPattern;
 
+        // Both samplings of the tile are made together: which one a frame draws with follows the camera's zoom, so a
+        // zoom in play switches between them without making anything.
         public SKShader PatternFor(TextureImage image, float size, bool nearest)
         {
-            if (_pattern is null || !ReferenceEquals(_patternImage, image.Image) || _patternSize != size || _patternNearest != nearest)
+            if (_linearPattern is null || !ReferenceEquals(_patternImage, image.Image) || _patternSize != size)
             {
-                _pattern?.Dispose();
+                _linearPattern?.Dispose();
+                _nearestPattern?.Dispose();
                 _patternImage = image.Image;
                 _patternSize = size;
-                _patternNearest = nearest;
-                _pattern = TiledPlatformShader.WorldPattern(image.Image, size, nearest);
+                _linearPattern = TiledPlatformShader.WorldPattern(image.Image, size, nearest: false);
+                _nearestPattern = TiledPlatformShader.WorldPattern(image.Image, size, nearest: true);
             }
-            return _pattern;
+            return nearest ? _nearestPattern! : _linearPattern;
         }
     }
 }

@@ -54,11 +54,12 @@ public sealed class CameraRig : Behaviour
         new("Impact", 0.02f, new Vector2(0f, 5f), 16, 0f, 0f, new Vector3(0f, 0f, 10f), 0.165f),
     ];
 
-    private readonly List<CameraTarget> _targets = [];
-    private readonly List<CameraZone> _zoneScratch = [];
+    // With room for a level's targets and zones, so the first ones met in play grow nothing.
+    private readonly List<CameraTarget> _targets = new(8);
+    private readonly List<CameraZone> _zoneScratch = new(16);
 
     /// <summary>The zoom zones holding the target, oldest first; the last one holds the zoom.</summary>
-    internal readonly List<ZoomZone> HeldZoomZones = [];
+    internal readonly List<ZoomZone> HeldZoomZones = new(8);
 
     /// <summary>The size to return to when the target leaves the last zoom zone.</summary>
     internal float SizeBeforeZoomZones;

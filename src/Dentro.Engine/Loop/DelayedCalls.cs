@@ -28,11 +28,18 @@ public sealed class DelayedCalls
     private readonly World _world;
     private readonly List<Entry> _entries = new(32);
     // Spent entries are kept for the next call, so a behaviour that calls itself later every few seconds allocates nothing.
-    private readonly Stack<Entry> _free = new();
-    private readonly Dictionary<(Behaviour, string), Action> _delegates = [];
-    private readonly List<(Behaviour, string)> _staleDelegates = [];
+    private readonly Stack<Entry> _free = new(32);
+    private readonly Dictionary<(Behaviour, string), Action> _delegates = new(32);
+    private readonly List<(Behaviour, string)> _staleDelegates = new(16);
 
-    internal DelayedCalls(World world) => _world = world;
+    // Made with the world, with room for a level's calls, so the first calls of play grow nothing.
+    internal DelayedCalls(World world)
+    {
+        _world = world;
+        for (int i = 0; i < 8; i++)
+            _free.Push(new Entry());
+        _ = _delegates.Keys;
+    }
 
     public int PendingCount
     {
