@@ -56,6 +56,8 @@ public sealed class CameraRig : Behaviour
 
     // With room for a level's targets and zones, so the first ones met in play grow nothing.
     private readonly List<CameraTarget> _targets = new(8);
+    // Records of transforms followed before and dropped, taken again when one is followed again (a zone entered anew).
+    private readonly List<CameraTarget> _retired = new(8);
     private readonly List<CameraZone> _zoneScratch = new(16);
 
     /// <summary>The zoom zones holding the target, oldest first; the last one holds the zoom.</summary>
@@ -138,7 +140,7 @@ public sealed class CameraRig : Behaviour
         var target = FindTarget(t);
         if (target is null)
         {
-            target = new CameraTarget(t);
+            target = TakeRetired(t) ?? new CameraTarget(t);
             _targets.Add(target);
         }
         target.Offset = offset;
@@ -155,8 +157,31 @@ public sealed class CameraRig : Behaviour
             return;
         target.IsLeaving = true;
         target.Ramp(0f, 0f, duration);
-        if (duration <= 0f)
-            _targets.Remove(target);
+        if (duration <= 0f && _targets.Remove(target))
+            Retire(target);
+    }
+
+    private CameraTarget? TakeRetired(Transform t)
+    {
+        for (int i = 0; i < _retired.Count; i++)
+            if (ReferenceEquals(_retired[i].Transform, t))
+            {
+                var target = _retired[i];
+                _retired.RemoveAt(i);
+                target.Reset();
+                return target;
+            }
+        return null;
+    }
+
+    private void Retire(CameraTarget target)
+    {
+        if (target.Transform == null)
+            return;
+        if (_retired.Count == _retired.Capacity)
+            _retired.RemoveAll(static r => r.Transform == null);
+        if (_retired.Count < _retired.Capacity)
+            _retired.Add(target);
     }
 
     public void RemoveAllTargets(float duration = 0f)
@@ -397,7 +422,10 @@ public sealed class CameraRig : Behaviour
                 continue;
             }
             if (target.Advance(dt) && target.IsLeaving)
+            {
                 _targets.RemoveAt(i);
+                Retire(target);
+            }
         }
     }
 

@@ -116,6 +116,30 @@ public class CameraRigTests
         Assert.Empty(rig.Targets);
     }
 
+    [Fact]
+    public void A_target_followed_again_after_it_was_dropped_ramps_from_nothing_and_allocates_nothing()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        var a = Point(w, "A", 0f, 0f);
+        long bytes = -1;
+        for (int round = 0; round < 3; round++)
+        {
+            var offset = round == 0 ? new Vector2(1f, 0f) : Vector2.Zero;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.AddTarget(a, 2f, 1f, 1f, offset);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Steps(rig, 30);
+            var rec = rig.FindTarget(a)!;
+            Assert.Equal((1f, 0.5f, offset, false), (MathF.Round(rec.InfluenceH, 4), MathF.Round(rec.InfluenceV, 4), rec.Offset, rec.IsLeaving));
+            rig.RemoveTarget(a, 0.5f);
+            Steps(rig, 31);
+            Assert.Null(rig.FindTarget(a));
+        }
+
+        Assert.Equal(0, bytes);
+    }
+
     // A rig of size 5 on a camera of aspect 2 shows 20 x 10 units.
     [Theory]
     [InlineData(-100f, -9f, -40f, 0f)]  // past the left and bottom edges: held half a view inside them
