@@ -249,20 +249,20 @@ public sealed class SoftBlockShader : SkiaShader
         private float _patternSize;
         private SKShader? _linearPattern, _nearestPattern;
 
-        // Both samplings of the tile are made together: which one a frame draws with follows the camera's zoom, so a
-        // zoom in play switches between them without making anything.
+        // Each sampling of the tile is kept once made: which one a frame draws with follows the camera's zoom, so a
+        // zoom in play that goes back and forth makes each at most once.
         public SKShader PatternFor(TextureImage image, float size, bool nearest)
         {
-            if (_linearPattern is null || !ReferenceEquals(_patternImage, image.Image) || _patternSize != size)
+            if (!ReferenceEquals(_patternImage, image.Image) || _patternSize != size)
             {
                 _linearPattern?.Dispose();
                 _nearestPattern?.Dispose();
+                _linearPattern = _nearestPattern = null;
                 _patternImage = image.Image;
                 _patternSize = size;
-                _linearPattern = TiledPlatformShader.WorldPattern(image.Image, size, nearest: false);
-                _nearestPattern = TiledPlatformShader.WorldPattern(image.Image, size, nearest: true);
             }
-            return nearest ? _nearestPattern! : _linearPattern;
+            ref var pattern = ref nearest ? ref _nearestPattern : ref _linearPattern;
+            return pattern ??= TiledPlatformShader.WorldPattern(image.Image, size, nearest);
         }
     }
 }
