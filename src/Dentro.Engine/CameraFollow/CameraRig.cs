@@ -519,6 +519,19 @@ public sealed class CameraRig : Behaviour
     {
         if (LimitsFromLayers.value != 0)
             FitLimitsToLayers();
+        // A record for each point an influence zone will add, made now, so a zone first entered in play makes nothing.
+        if (World.FindSystem<CameraZoneRegistry>() is { } registry)
+            foreach (var zone in registry.Zones)
+                if (zone is InfluenceZone influence && FindTarget(influence.InfluencePoint) is null && !IsRetired(influence.InfluencePoint))
+                    _retired.Add(new CameraTarget(influence.InfluencePoint));
+    }
+
+    private bool IsRetired(Transform t)
+    {
+        foreach (var r in _retired)
+            if (ReferenceEquals(r.Transform, t))
+                return true;
+        return false;
     }
 
     /// <summary>Height of limits that are open upwards.</summary>

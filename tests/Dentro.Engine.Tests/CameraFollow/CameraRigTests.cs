@@ -334,6 +334,39 @@ public class CameraRigTests
         Assert.Null(rig.FindTarget(zoneObj.Transform));
     }
 
+    [Fact]
+    public void Entering_an_influence_zone_for_the_first_time_allocates_nothing()
+    {
+        // Two worlds: the first only readies the code.
+        long bytes = -1;
+        for (int round = 0; round < 2; round++)
+        {
+            using var w = TestWorld.Create();
+            var rig = MakeRig(w);
+            var blob = Point(w, "Blob", 20f, 0f);
+            rig.AddTarget(blob, 1f, 1f, 0f, Vector2.Zero);
+            var zones = new List<Transform>();
+            for (int i = 0; i < 3; i++)
+            {
+                var zone = w.CreateObject("Pull").AddComponent<InfluenceZone>();
+                zone.Transform.Position = new Vector3(i * 40f, 2f, 0f);
+                zone.Size = new Vector2(10f, 10f);
+                zones.Add(zone.Transform);
+            }
+            w.Frames(1);
+            Steps(rig, 2);
+
+            blob.Position = new Vector3(40f, 0f, 0f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Step(Dt);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.NotNull(rig.FindTarget(zones[1]));
+            Assert.Equal(0f, rig.FindTarget(zones[1])!.InfluenceH);
+        }
+
+        Assert.Equal(0, bytes);
+    }
+
     private static List<Vector2> ShakeTrace(int seed, float randomness)
     {
         using var w = TestWorld.Create(seed);
