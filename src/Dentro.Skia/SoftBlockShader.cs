@@ -247,20 +247,22 @@ public sealed class SoftBlockShader : SkiaShader
         public readonly SKPaint Rim = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = RimWidth, StrokeJoin = SKStrokeJoin.Round };
         private SKImage? _patternImage;
         private float _patternSize;
-        private bool _patternNearest;
-        private SKShader? _pattern;
+        private SKShader? _linearPattern, _nearestPattern;
 
+        // Each sampling of the tile is kept once made: which one a frame draws with follows the camera's zoom, so a
+        // zoom in play that goes back and forth makes each at most once.
         public SKShader PatternFor(TextureImage image, float size, bool nearest)
         {
-            if (_pattern is null || !ReferenceEquals(_patternImage, image.Image) || _patternSize != size || _patternNearest != nearest)
+            if (!ReferenceEquals(_patternImage, image.Image) || _patternSize != size)
             {
-                _pattern?.Dispose();
+                _linearPattern?.Dispose();
+                _nearestPattern?.Dispose();
+                _linearPattern = _nearestPattern = null;
                 _patternImage = image.Image;
                 _patternSize = size;
-                _patternNearest = nearest;
-                _pattern = TiledPlatformShader.WorldPattern(image.Image, size, nearest);
             }
-            return _pattern;
+            ref var pattern = ref nearest ? ref _nearestPattern : ref _linearPattern;
+            return pattern ??= TiledPlatformShader.WorldPattern(image.Image, size, nearest);
         }
     }
 }

@@ -137,4 +137,41 @@ public class AllocationTests
         }
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_textured_soft_block_under_a_zoom_going_back_and_forth_allocates_nothing()
+    {
+        using var s = new SkiaScene();
+        var tile = new Texture2D(4, 4);
+        var pixels = new Color32[16];
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = i % 3 == 0 ? new Color32(220, 220, 220) : new Color32(60, 60, 60);
+        tile.SetPixels(pixels);
+        var block = s.World.CreateObject("Soft block");
+        block.AddComponent<Dentro.Engine.Physics2D.PolygonCollider2D>().SetPath(0, [new(-10f, -8f), new(12f, -8f), new(11f, 7f), new(-9f, 8f)]);
+        block.AddComponent<MeshFilter>().Mesh = new Mesh { Vertices = [new(-10, -8, 0), new(12, -8, 0), new(11, 7, 0), new(-9, 8, 0)], Triangles = [0, 1, 2, 0, 2, 3] };
+        var material = new Material(SoftBlockShader.Name) { Color = new Color(0.3f, 0.8f, 0.6f), MainTexture = tile };
+        material.SetFloat("_TileSize", 4f);
+        block.AddComponent<MeshRenderer>().SharedMaterial = material;
+        // One world unit a pixel draws the 4-texel tile over 4 pixels (sampled nearest), two a pixel over 8 (smoothly).
+        void Frame(int i)
+        {
+            s.Camera.OrthographicSize = i % 2 == 0 ? SkiaScene.Height / 2f : SkiaScene.Height / 4f;
+            s.World.Step(1f / 60f);
+            s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+        }
+        for (int i = 0; i < 6; i++)
+            Frame(i);
+
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+                Frame(i);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+    }
 }

@@ -10,9 +10,10 @@ public sealed class AnimationTracks
     private const double Tolerance = 1e-5;
 
     private readonly RigAnimation _owner;
-    private readonly List<TrackPlay?> _current = [];
-    private readonly List<List<TrackPlay>> _queued = [];
-    private readonly Queue<TrackPlay> _ended = new();
+    // With room for a rig's first tracks and entries, so the first animations set in play grow no list.
+    private readonly List<TrackPlay?> _current = new(4);
+    private readonly List<List<TrackPlay>> _queued = new(4);
+    private readonly Queue<TrackPlay> _ended = new(8);
 
     internal AnimationTracks(RigAnimation owner) => _owner = owner;
 

@@ -54,12 +54,15 @@ public sealed class CameraRig : Behaviour
         new("Impact", 0.02f, new Vector2(0f, 5f), 16, 0f, 0f, new Vector3(0f, 0f, 10f), 0.165f),
     ];
 
-    private readonly List<CameraTarget> _targets = [];
-    private readonly List<CameraZone> _zoneScratch = [];
+    // With room for a level's targets and zones, so the first ones met in play grow nothing.
+    private readonly List<CameraTarget> _targets = new(8);
+    // Records of transforms followed before and dropped, taken again when one is followed again (a zone entered anew).
+    private readonly List<CameraTarget> _retired = new(8);
+    private readonly List<CameraZone> _zoneScratch = new(16);
     private CameraZoneRegistry? _zones;
 
     /// <summary>The zoom zones holding the target, oldest first; the last one holds the zoom.</summary>
-    internal readonly List<ZoomZone> HeldZoomZones = [];
+    internal readonly List<ZoomZone> HeldZoomZones = new(8);
 
     /// <summary>The size to return to when the target leaves the last zoom zone.</summary>
     internal float SizeBeforeZoomZones;
@@ -138,7 +141,7 @@ public sealed class CameraRig : Behaviour
         var target = FindTarget(t);
         if (target is null)
         {
-            target = new CameraTarget(t);
+            target = TakeRetired(t) ?? new CameraTarget(t);
             _targets.Add(target);
         }
         target.Offset = offset;
@@ -155,8 +158,31 @@ public sealed class CameraRig : Behaviour
             return;
         target.IsLeaving = true;
         target.Ramp(0f, 0f, duration);
-        if (duration <= 0f)
-            _targets.Remove(target);
+        if (duration <= 0f && _targets.Remove(target))
+            Retire(target);
+    }
+
+    private CameraTarget? TakeRetired(Transform t)
+    {
+        for (int i = 0; i < _retired.Count; i++)
+            if (ReferenceEquals(_retired[i].Transform, t))
+            {
+                var target = _retired[i];
+                _retired.RemoveAt(i);
+                target.Reset();
+                return target;
+            }
+        return null;
+    }
+
+    private void Retire(CameraTarget target)
+    {
+        if (target.Transform == null)
+            return;
+        if (_retired.Count == _retired.Capacity)
+            _retired.RemoveAll(static r => r.Transform == null);
+        if (_retired.Count < _retired.Capacity)
+            _retired.Add(target);
     }
 
     public void RemoveAllTargets(float duration = 0f)
@@ -397,7 +423,10 @@ public sealed class CameraRig : Behaviour
                 continue;
             }
             if (target.Advance(dt) && target.IsLeaving)
+            {
                 _targets.RemoveAt(i);
+                Retire(target);
+            }
         }
     }
 
@@ -492,6 +521,19 @@ public sealed class CameraRig : Behaviour
     {
         if (LimitsFromLayers.value != 0)
             FitLimitsToLayers();
+        // A record for each point an influence zone will add, made now, so a zone first entered in play makes nothing.
+        if (World.FindSystem<CameraZoneRegistry>() is { } registry)
+            foreach (var zone in registry.Zones)
+                if (zone is InfluenceZone influence && FindTarget(influence.InfluencePoint) is null && !IsRetired(influence.InfluencePoint))
+                    _retired.Add(new CameraTarget(influence.InfluencePoint));
+    }
+
+    private bool IsRetired(Transform t)
+    {
+        foreach (var r in _retired)
+            if (ReferenceEquals(r.Transform, t))
+                return true;
+        return false;
     }
 
     /// <summary>Height of limits that are open upwards.</summary>

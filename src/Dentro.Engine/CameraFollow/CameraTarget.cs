@@ -38,6 +38,15 @@ public sealed class CameraTarget
         }
     }
 
+    // Back to the state of a record just made, for a transform followed again after it was dropped.
+    internal void Reset()
+    {
+        InfluenceH = InfluenceV = 0f;
+        Offset = default;
+        IsLeaving = false;
+        FromH = FromV = ToH = ToV = Elapsed = Duration = 0f;
+    }
+
     /// <summary>Advances the ramp; true once it has reached its end.</summary>
     internal bool Advance(float dt)
     {

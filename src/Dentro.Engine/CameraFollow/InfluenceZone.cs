@@ -12,7 +12,7 @@ public class InfluenceZone : CameraZone
     public Vector2 PointOffset;
     public float TransitionDuration = 1f;
 
-    private Transform InfluencePoint => Point != null ? Point! : Transform;
+    internal Transform InfluencePoint => Point != null ? Point! : Transform;
 
     protected internal override void OnTargetEntered()
     {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Dentro.Engine.Physics2D;
 
 namespace Dentro.Engine.Core;
@@ -13,7 +14,8 @@ internal sealed class Lifecycle
     // Room made with the world for the behaviours a level adds in play (effects, copies), so adding them does not grow the lists.
     private readonly List<Behaviour> _startQueue = new(64);
     private readonly List<Behaviour> _starting = new(64);
-    private static readonly Comparer<Behaviour> s_byInstanceId = Comparer<Behaviour>.Create(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
+    // A comparison, not a comparer: a list sorted with a comparer makes a delegate of it on every sort.
+    private static readonly Comparison<Behaviour> s_byInstanceId = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
 
     public readonly CallbackList Update = new();
     public readonly CallbackList FixedStep = new();
@@ -183,7 +185,7 @@ internal sealed class Lifecycle
         _starting.AddRange(_startQueue);
         _startQueue.Clear();
         // A kept comparer: sorting by a lambda makes a comparer each time.
-        _starting.Sort(s_byInstanceId);
+        CollectionsMarshal.AsSpan(_starting).Sort(s_byInstanceId);
         foreach (var b in _starting)
         {
             b.StartQueued = false;

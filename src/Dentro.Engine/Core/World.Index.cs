@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Dentro.Engine.Core;
 
 // The per-type lists behind FindFirst: a type's first lookup lists its components once, after which the world keeps
@@ -5,7 +7,7 @@ namespace Dentro.Engine.Core;
 public sealed partial class World
 {
     private readonly Dictionary<Type, List<Component>> _byLookupType = [];
-    // For each concrete component type, the lists of the lookup types it belongs to; rebuilt when a lookup type is added.
+    // For each concrete component type, the lists of the lookup types it belongs to; a lookup type added later joins them.
     private readonly Dictionary<Type, List<Component>[]> _listsOf = [];
 
     private List<Component> ComponentsOf(Type lookup)
@@ -17,7 +19,14 @@ public sealed partial class World
             if (c is not null && lookup.IsInstanceOfType(c))
                 list.Add(c);
         _byLookupType[lookup] = list;
-        _listsOf.Clear();
+        // The concrete types already seen that belong to the new lookup type join its list (last, as a fresh search
+        // would find it); the others keep theirs, so a placed copy's types need no new search.
+        foreach (var concrete in _listsOf.Keys)
+            if (lookup.IsAssignableFrom(concrete))
+            {
+                ref var lists = ref CollectionsMarshal.GetValueRefOrNullRef(_listsOf, concrete);
+                lists = [.. lists, list];
+            }
         return list;
     }
 
@@ -27,15 +36,63 @@ public sealed partial class World
             list.EnsureCapacity(list.Count + Math.Max(16, list.Count));
     }
 
+    // Objects and components of prepared copies not placed yet, for which the registry keeps room.
+    private int _awaitedObjects;
+    private int _awaitedComponents;
+
+    // Room in the registry, and the lookup lists found, for a prepared copy's objects and components, now rather
+    // than when it is placed.
+    private void ReserveRegistryFor(SceneObject copy)
+    {
+        int objects = 0, components = 0;
+        Walk(copy, ref objects, ref components, this);
+        _awaitedObjects += objects;
+        _awaitedComponents += components;
+        _objects.EnsureCapacity(_objects.Count + _awaitedObjects);
+        _components.EnsureCapacity(_components.Count + _awaitedComponents);
+
+        static void Walk(SceneObject o, ref int objects, ref int components, World world)
+        {
+            objects++;
+            components += o.ComponentList.Count;
+            if (world._byLookupType.Count > 0)
+                foreach (var c in o.ComponentList)
+                    world.ListsOf(c.GetType());
+            foreach (var child in o.Transform.ChildList)
+                Walk(child.Owner, ref objects, ref components, world);
+        }
+    }
+
+    // A prepared copy is being placed: its objects and components are registered from now on.
+    private void PlacingRegistryFor(SceneObject copy)
+    {
+        int objects = 0, components = 0;
+        Count(copy, ref objects, ref components);
+        _awaitedObjects = Math.Max(0, _awaitedObjects - objects);
+        _awaitedComponents = Math.Max(0, _awaitedComponents - components);
+
+        static void Count(SceneObject o, ref int objects, ref int components)
+        {
+            objects++;
+            components += o.ComponentList.Count;
+            foreach (var child in o.Transform.ChildList)
+                Count(child.Owner, ref objects, ref components);
+        }
+    }
+
     private List<Component>[] ListsOf(Type concrete)
     {
         if (_listsOf.TryGetValue(concrete, out var lists))
             return lists;
-        var found = new List<List<Component>>();
+        int n = 0;
+        foreach (var lookup in _byLookupType.Keys)
+            if (lookup.IsAssignableFrom(concrete))
+                n++;
+        lists = n == 0 ? [] : new List<Component>[n];
+        n = 0;
         foreach (var (lookup, list) in _byLookupType)
             if (lookup.IsAssignableFrom(concrete))
-                found.Add(list);
-        lists = [.. found];
+                lists[n++] = list;
         _listsOf[concrete] = lists;
         return lists;
     }

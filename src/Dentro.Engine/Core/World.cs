@@ -271,7 +271,11 @@ public sealed partial class World : IDisposable
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed)
             throw new ArgumentException("Cannot copy a destroyed object.", nameof(template));
-        return ObjectCloner.Clone(template, this, null, template.Name + "(Clone)");
+        var copy = ObjectCloner.Clone(template, this, null, template.Name + "(Clone)");
+        // Room for what placing it will add, taken now, so the frame that places it grows no list.
+        Physics2D.PhysicsWorld.ReserveFor(this, copy);
+        ReserveRegistryFor(copy);
+        return copy;
     }
 
     /// <summary>
@@ -285,6 +289,8 @@ public sealed partial class World : IDisposable
         if (prepared.IsDestroyed || prepared.Scene is not null || prepared.Transform.Parent is not null || prepared.World != this)
             throw new ArgumentException("Only a copy prepared in this world and not yet placed can be placed.", nameof(prepared));
         var scene = Scenes.ActiveScene;
+        Physics2D.PhysicsWorld.Placing(this, prepared);
+        PlacingRegistryFor(prepared);
         RenewIds(prepared);
         SetSceneRecursive(prepared, scene);
         scene.AddRoot(prepared);

@@ -10,7 +10,7 @@ namespace Dentro.Engine.Interface;
 public sealed class InputSystem : WorldSystem
 {
     private const int KeySlots = 512;
-    private readonly Queue<InputEvent> _queue = new();
+    private readonly Queue<InputEvent> _queue = new(64); // room for a busy frame's events from the start
     private readonly bool[] _held = new bool[KeySlots];
     private readonly bool[] _down = new bool[KeySlots];
     private readonly bool[] _up = new bool[KeySlots];

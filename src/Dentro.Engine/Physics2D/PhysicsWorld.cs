@@ -23,6 +23,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly List<VelocityBody2D> _bodies = [];
     private readonly int[] _ignoredLayers = new int[32];
     private const int ContactRoomPerCollider = 4;
+    private int _awaitedColliders; // of copies made ahead of play, counted in the room kept for contacts
+    private int _awaitedBodies;
 
     internal PhysicsWorld(World world)
         : base(world, SystemOrder.Physics)
@@ -124,7 +126,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     // then, so contacts made in play (and the colliders added at the blob's arrival) do not grow them mid-frame.
     private void ReserveContacts()
     {
-        int pairs = _liveCount * ContactRoomPerCollider;
+        int colliders = _liveCount + _awaitedColliders;
+        int pairs = colliders * ContactRoomPerCollider;
         if (pairs <= _candidates.Capacity)
             return;
         pairs *= 2;
@@ -133,8 +136,55 @@ public sealed partial class PhysicsWorld : WorldSystem
         _fresh.EnsureCapacity(pairs);
         _pairs.EnsureCapacity(pairs);
         _lastPairs.EnsureCapacity(pairs);
-        _moved.EnsureCapacity(_liveCount * 2);
-        _dirty.EnsureCapacity(_liveCount * 2);
+        _moved.EnsureCapacity(colliders * 2);
+        _dirty.EnsureCapacity(colliders * 2);
+    }
+
+    // Room for the colliders and bodies of a copy made ahead of play to be put into it later, so that putting it into
+    // play grows none of the collider, body and contact lists. The room stays taken. A copy without any leaves the
+    // world's physics as it is (not made yet, perhaps).
+    internal static void ReserveFor(World world, SceneObject copy)
+    {
+        int colliders = 0, bodies = 0;
+        Count(copy, ref colliders, ref bodies);
+        if (colliders + bodies == 0)
+            return;
+        var physics = world.Physics;
+        physics._awaitedColliders += colliders;
+        physics._awaitedBodies += bodies;
+        int room = physics._liveCount + physics._awaitedColliders;
+        if (room > physics._live.Length)
+        {
+            int size = Math.Max(room, physics._live.Length * 2);
+            Array.Resize(ref physics._live, size);
+            Array.Resize(ref physics._liveTransforms, size);
+            Array.Resize(ref physics._liveVersions, size);
+        }
+        physics._bodies.EnsureCapacity(physics._bodies.Count + physics._awaitedBodies);
+        physics.ReserveContacts();
+    }
+
+    // A copy made ahead of play is being put into it: its colliders and bodies are counted as live from now on.
+    internal static void Placing(World world, SceneObject copy)
+    {
+        int colliders = 0, bodies = 0;
+        Count(copy, ref colliders, ref bodies);
+        if (colliders + bodies == 0)
+            return;
+        var physics = world.Physics;
+        physics._awaitedColliders = Math.Max(0, physics._awaitedColliders - colliders);
+        physics._awaitedBodies = Math.Max(0, physics._awaitedBodies - bodies);
+    }
+
+    private static void Count(SceneObject o, ref int colliders, ref int bodies)
+    {
+        foreach (var c in o.ComponentList)
+            if (c is Collider2D)
+                colliders++;
+            else if (c is VelocityBody2D)
+                bodies++;
+        foreach (var child in o.Transform.ChildList)
+            Count(child.Owner, ref colliders, ref bodies);
     }
 
     internal void Remove(Collider2D c)

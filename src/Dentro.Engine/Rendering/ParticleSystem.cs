@@ -91,6 +91,8 @@ public sealed class ParticleSystem : Renderer
             else
                 _random.Seed(RandomSeed);
             _randomUnused = false;
+            // Room for the peak of the emission as it is now (its lifetime may have been set since it was loaded).
+            EnsureCapacity(PeakParticles);
         }
         _playing = true;
         _emitting = true;

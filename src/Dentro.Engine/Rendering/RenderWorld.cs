@@ -15,6 +15,7 @@ public sealed class RenderWorld : WorldSystem
     private readonly List<ParticleSystem> _finished = [];
     private DrawItem[] _items = new DrawItem[64];
     private Renderer[] _drawList = new Renderer[64];
+    private int _madeRenderers; // renderers of this world not yet destroyed, in play or not
     private Camera[] _cameraOrder = new Camera[4];
     private (Rect View, int Mask)[] _views = new (Rect, int)[4];
 
@@ -238,6 +239,28 @@ public sealed class RenderWorld : WorldSystem
     {
         r.ListIndex = _renderers.Count;
         _renderers.Add(r);
+        ReserveDrawList();
+    }
+
+    // The draw list has room for every renderer made in the world, in play or not yet (copies made ahead of play), taken
+    // as they are made (a level's while it loads), so a view that comes to see more of them, or a placed copy, grows nothing.
+    private void ReserveDrawList()
+    {
+        int room = Math.Max(_renderers.Count, _madeRenderers);
+        if (room <= _items.Length)
+            return;
+        int size = Math.Max(room, _items.Length * 2);
+        Array.Resize(ref _items, size);
+        _drawList = new Renderer[size];
+        _renderers.EnsureCapacity(size);
+    }
+
+    // Told by each renderer as it is added to an object of this world (+1) and as it is destroyed (-1).
+    internal void CountMade(int change)
+    {
+        _madeRenderers += change;
+        if (change > 0)
+            ReserveDrawList();
     }
 
     internal void Remove(Renderer r)

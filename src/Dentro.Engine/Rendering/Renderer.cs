@@ -13,6 +13,7 @@ public abstract class Renderer : SwitchableComponent
     [EditorField] private int _sortingOrder;
     private bool _ownsMaterial;
     private RenderWorld? _registeredIn;
+    private RenderWorld? _countedIn; // the world whose count of made renderers includes this one
 
     internal int ListIndex = -1;
 
@@ -155,7 +156,18 @@ public abstract class Renderer : SwitchableComponent
 
     internal override void OnHierarchyActiveChanged() => SyncRegistration();
 
-    internal override void OnDetached() => SyncRegistration();
+    internal override void OnAttached()
+    {
+        _countedIn = OwnerOrNull?.World.Rendering;
+        _countedIn?.CountMade(1);
+    }
+
+    internal override void OnDetached()
+    {
+        SyncRegistration();
+        _countedIn?.CountMade(-1);
+        _countedIn = null;
+    }
 
     private void SyncRegistration()
     {

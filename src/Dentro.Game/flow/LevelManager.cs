@@ -164,6 +164,9 @@ public partial class LevelManager : Singleton<LevelManager>
         else
             FocusCameraAtEntryPortal();
         SaveFile();
+        // The writer, and room for this level's record, which the first save in play adds.
+        s_saveWriter ??= new();
+        data.EnsureCapacity(data.Count + 1);
     }
 
     private LevelPortalBehaviour? FindPortal(PortalType type)
@@ -418,6 +421,13 @@ public partial class LevelManager : Singleton<LevelManager>
 
     /// <summary>Reads the level-progress file; the record named like the active scene becomes <see cref="LevelData"/>.</summary>
     public void LoadData()
+    {
+        ReadData();
+        // Room for this level's record, which the first save in play may add.
+        data.EnsureCapacity(data.Count + 1);
+    }
+
+    private void ReadData()
     {
         string path = SaveFileFullPath;
         if (!World.Files.Exists(path))

@@ -75,6 +75,8 @@ public class ButtonLevelElement : Behaviour, ICollision, IResetable
         if (_setUp)
             return;
         _setUp = true;
+        // The flight's body is made now, so pressing the switch in play makes nothing.
+        _flightSteps ??= new FlightSteps(this);
         var body = sprite == null ? null : sprite.GetComponent<SpriteRenderer>();
         if (body != null && Door.WorldColour(World) is Color tint)
             body.Color = tint;

@@ -116,6 +116,30 @@ public class CameraRigTests
         Assert.Empty(rig.Targets);
     }
 
+    [Fact]
+    public void A_target_followed_again_after_it_was_dropped_ramps_from_nothing_and_allocates_nothing()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        var a = Point(w, "A", 0f, 0f);
+        long bytes = -1;
+        for (int round = 0; round < 3; round++)
+        {
+            var offset = round == 0 ? new Vector2(1f, 0f) : Vector2.Zero;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.AddTarget(a, 2f, 1f, 1f, offset);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Steps(rig, 30);
+            var rec = rig.FindTarget(a)!;
+            Assert.Equal((1f, 0.5f, offset, false), (MathF.Round(rec.InfluenceH, 4), MathF.Round(rec.InfluenceV, 4), rec.Offset, rec.IsLeaving));
+            rig.RemoveTarget(a, 0.5f);
+            Steps(rig, 31);
+            Assert.Null(rig.FindTarget(a));
+        }
+
+        Assert.Equal(0, bytes);
+    }
+
     // A rig of size 5 on a camera of aspect 2 shows 20 x 10 units.
     [Theory]
     [InlineData(-100f, -9f, -40f, 0f)]  // past the left and bottom edges: held half a view inside them
@@ -308,6 +332,39 @@ public class CameraRigTests
         blob.Position = new Vector3(20f, 0f, 0f);
         rig.Step(Dt);
         Assert.Null(rig.FindTarget(zoneObj.Transform));
+    }
+
+    [Fact]
+    public void Entering_an_influence_zone_for_the_first_time_allocates_nothing()
+    {
+        // Two worlds: the first only readies the code.
+        long bytes = -1;
+        for (int round = 0; round < 2; round++)
+        {
+            using var w = TestWorld.Create();
+            var rig = MakeRig(w);
+            var blob = Point(w, "Blob", 20f, 0f);
+            rig.AddTarget(blob, 1f, 1f, 0f, Vector2.Zero);
+            var zones = new List<Transform>();
+            for (int i = 0; i < 3; i++)
+            {
+                var zone = w.CreateObject("Pull").AddComponent<InfluenceZone>();
+                zone.Transform.Position = new Vector3(i * 40f, 2f, 0f);
+                zone.Size = new Vector2(10f, 10f);
+                zones.Add(zone.Transform);
+            }
+            w.Frames(1);
+            Steps(rig, 2);
+
+            blob.Position = new Vector3(40f, 0f, 0f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Step(Dt);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.NotNull(rig.FindTarget(zones[1]));
+            Assert.Equal(0f, rig.FindTarget(zones[1])!.InfluenceH);
+        }
+
+        Assert.Equal(0, bytes);
     }
 
     private static List<Vector2> ShakeTrace(int seed, float randomness)

@@ -49,4 +49,26 @@ public class LookupTests
         Assert.Null(world.FindFirst<Marked>());
         Assert.NotNull(world.FindFirst<Other>());
     }
+
+    [Fact]
+    public void A_lookup_first_made_after_its_types_were_seen_follows_their_adds_and_destroys()
+    {
+        using var world = TestWorld.Create();
+        Assert.Null(world.FindFirst<Other>()); // some lookup, so the types below are listed as they are added
+        var early = world.CreateObject("early").AddComponent<MarkedMore>();
+        var plain = world.CreateObject("plain").AddComponent<Marked>();
+
+        Assert.Same(early, world.FindFirst<IMarked>());
+        Assert.Same(early, world.FindFirst<Marked>());
+        EngineObject.DestroyImmediate(early);
+        var late = world.CreateObject("late").AddComponent<MarkedMore>();
+        EngineObject.DestroyImmediate(plain);
+
+        Assert.Same(late, world.FindFirst<IMarked>());
+        Assert.Same(late, world.FindFirst<Marked>());
+        Assert.Same(late, world.FindFirst<MarkedMore>());
+        EngineObject.DestroyImmediate(late);
+        Assert.Null(world.FindFirst<IMarked>());
+        Assert.Null(world.FindFirst<Marked>());
+    }
 }

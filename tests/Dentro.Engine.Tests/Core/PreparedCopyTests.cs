@@ -1,5 +1,7 @@
 using Dentro.Engine.Core;
+using Dentro.Engine.Physics2D;
 using Dentro.Engine.Rendering;
+using DrawScenes = Dentro.Engine.Tests.Rendering.Scenes;
 
 namespace Dentro.Engine.Tests.Core;
 
@@ -95,6 +97,59 @@ public class PreparedCopyTests
         long emitting = SteadyAllocation.Of(() => w.Frames(30), attempts: 1);
         Assert.Equal(0, emitting);
         Assert.True(particles.ParticleCount > 0);
+    }
+
+    [Fact]
+    public void Placing_the_first_copies_grows_no_collider_body_contact_or_draw_list()
+    {
+        // Ground in view and a level's worth of other objects, then more prepared copies (a trigger, a body and three
+        // drawn children each) than the contact and draw lists kept room for before them. Played twice: the first
+        // world only readies the code.
+        const int Ground = 10, Copies = 30, Looks = 3;
+        long placing = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            using var w = TestWorld.Create();
+            var cam = DrawScenes.MainCamera(w);
+            for (int i = 0; i < 600; i++)
+                w.CreateObject("filler");
+            for (int i = 0; i < Ground; i++)
+            {
+                var ground = DrawScenes.Quad(w, "ground", new Vector3(i * 20f, 0f, 0f)).Owner.AddComponent<BoxCollider2D>();
+                ground.Size = new Vector2(10f, 10f);
+                ground.IsStatic = true;
+            }
+            var template = w.CreateTemplateObject("Bullet");
+            template.AddComponent<BoxCollider2D>().IsTrigger = true;
+            template.AddComponent<VelocityBody2D>();
+            for (int k = 0; k < Looks; k++)
+            {
+                var look = w.CreateTemplateObject("Bullet look");
+                look.AddComponent<MeshFilter>().Mesh = DrawScenes.QuadMesh(4f);
+                look.AddComponent<MeshRenderer>().SharedMaterial = new Material();
+                look.Transform.SetParent(template.Transform, false);
+            }
+            var prepared = new Stack<SceneObject>();
+            for (int i = 0; i < Copies; i++)
+                prepared.Push(w.PrepareCopy(template));
+            w.Frames(2);
+            w.Rendering.CollectDrawList(cam);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Copies; i++)
+            {
+                // Each on a piece of ground, so placing makes contacts.
+                w.PlaceCopy(prepared.Pop(), new Vector3(i % Ground * 20f, 2f, 0f), Quaternion.Identity);
+                w.Frames(1);
+                w.Rendering.CollectDrawList(cam);
+            }
+            placing = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(Ground + Copies, w.Physics.ColliderCount);
+            Assert.True(w.Physics.ContactCount >= Copies);
+            Assert.Equal(Ground + Copies * Looks, w.Rendering.CollectDrawList(cam).Length);
+        }
+
+        Assert.Equal(0, placing);
     }
 
     [Fact]

@@ -38,6 +38,28 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void A_lifetime_set_after_loading_has_its_room_taken_when_the_system_plays()
+    {
+        // As a stream sized to its area in play: stopped, given four times the lifetime, then played. Two worlds: the
+        // first only readies the code.
+        long bytes = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            using var w = TestWorld.Create();
+            var ps = Make(w);
+            w.Frames(1);
+            ps.Stop(true, true);
+            ps.StartLifetime = 4f;
+            ps.Play();
+
+            bytes = SteadyAllocation.Of(() => w.Frames(240), attempts: 1);
+            Assert.Equal(120, ps.ParticleCount);
+        }
+
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void AutoPlayEmitsAtTheRateAndParticlesDieAtTheirLifetime()
     {
         using var w = TestWorld.Create();

@@ -30,6 +30,28 @@ public class ProgressFileTests
     }
 
     [Fact]
+    public void Taking_the_collectible_and_its_save_allocate_nothing()
+    {
+        // Two levels: the first only readies the code.
+        for (int round = 0; round < 2; round++)
+        {
+            using var world = GamePlayFixture.StartLevel(0);
+            var level = LevelManager.Instance!;
+            level.TheButtons[0].OpenDoor(false);
+            world.Step(1f / 60f);
+            world.Step(1f / 60f);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            level.TheCollectibles[0].Collect(true);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(AfterTakingTheCollectible, world.Files.ReadAllText(level.SaveFileFullPath));
+            if (round == 1)
+                Assert.Equal(0, bytes);
+        }
+    }
+
+    [Fact]
     public void The_reader_gives_back_the_saved_values_as_the_level_record()
     {
         using var world = GamePlayFixture.StartLevel(0);
