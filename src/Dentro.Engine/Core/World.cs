@@ -149,6 +149,7 @@ public sealed partial class World : IDisposable
 
     internal void OnSceneUnloaded(Scene scene)
     {
+        WaitingColliders = 0; // the room their contacts took stays
         foreach (var s in _running)
             s.OnSceneUnloaded(scene);
     }
@@ -271,7 +272,31 @@ public sealed partial class World : IDisposable
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed)
             throw new ArgumentException("Cannot copy a destroyed object.", nameof(template));
-        return ObjectCloner.Clone(template, this, null, template.Name + "(Clone)");
+        var copy = ObjectCloner.Clone(template, this, null, template.Name + "(Clone)");
+        int colliders = CountColliders(copy);
+        if (colliders > 0)
+        {
+            WaitingColliders += colliders;
+            _physics?.ReserveContacts();
+        }
+        return copy;
+    }
+
+    /// <summary>
+    /// Colliders of prepared copies not yet placed: physics keeps room for their contacts from the start, so placing
+    /// a copy in play grows nothing. Copies still waiting when a scene goes are forgotten with it.
+    /// </summary>
+    internal int WaitingColliders { get; private set; }
+
+    private static int CountColliders(SceneObject o)
+    {
+        int n = 0;
+        foreach (var c in o.ComponentList)
+            if (c.IsCollider2D)
+                n++;
+        foreach (var child in o.Transform.ChildList)
+            n += CountColliders(child.Owner);
+        return n;
     }
 
     /// <summary>
@@ -285,6 +310,7 @@ public sealed partial class World : IDisposable
         if (prepared.IsDestroyed || prepared.Scene is not null || prepared.Transform.Parent is not null || prepared.World != this)
             throw new ArgumentException("Only a copy prepared in this world and not yet placed can be placed.", nameof(prepared));
         var scene = Scenes.ActiveScene;
+        WaitingColliders = Math.Max(0, WaitingColliders - CountColliders(prepared));
         RenewIds(prepared);
         SetSceneRecursive(prepared, scene);
         scene.AddRoot(prepared);

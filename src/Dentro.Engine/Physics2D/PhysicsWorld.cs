@@ -122,9 +122,18 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     // A level's colliders are added while it loads; the contact lists take room for several times as many pairs
     // then, so contacts made in play (and the colliders added at the blob's arrival) do not grow them mid-frame.
-    private void ReserveContacts()
+    // The colliders of copies prepared for later (World.PrepareCopy) count as added: placing one grows nothing.
+    internal void ReserveContacts()
     {
-        int pairs = _liveCount * ContactRoomPerCollider;
+        int colliders = _liveCount + World.WaitingColliders;
+        if (colliders > _live.Length)
+        {
+            int size = Math.Max(colliders, _live.Length * 2);
+            Array.Resize(ref _live, size);
+            Array.Resize(ref _liveTransforms, size);
+            Array.Resize(ref _liveVersions, size);
+        }
+        int pairs = colliders * ContactRoomPerCollider;
         if (pairs <= _candidates.Capacity)
             return;
         pairs *= 2;
@@ -133,8 +142,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         _fresh.EnsureCapacity(pairs);
         _pairs.EnsureCapacity(pairs);
         _lastPairs.EnsureCapacity(pairs);
-        _moved.EnsureCapacity(_liveCount * 2);
-        _dirty.EnsureCapacity(_liveCount * 2);
+        _moved.EnsureCapacity(pairs / ContactRoomPerCollider);
+        _dirty.EnsureCapacity(pairs / ContactRoomPerCollider);
     }
 
     internal void Remove(Collider2D c)
