@@ -66,6 +66,23 @@ public sealed class AnimationTracks
         return entry;
     }
 
+    /// <summary>
+    /// Makes room, while a level loads, for a track to be set and given <paramref name="queued"/> entries after it:
+    /// the track, its queue and spare ended entries, so the first such plays in play allocate nothing.
+    /// </summary>
+    public void Reserve(int track, int queued)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(track);
+        ArgumentOutOfRangeException.ThrowIfNegative(queued);
+        Ensure(track);
+        _queued[track].EnsureCapacity(queued);
+        int spares = queued + 1;
+        // Room for the spares, and for as many entries again ending before the spares are handed out.
+        _ended.EnsureCapacity(_ended.Count + 2 * spares + 1);
+        for (int i = 0; i < spares; i++)
+            _ended.Enqueue(new TrackPlay(track, string.Empty, false, 0f) { IsEnded = true, EndFrame = -1 });
+    }
+
     public TrackPlay? GetCurrent(int track) => track >= 0 && track < _current.Count ? _current[track] : null;
 
     /// <summary>The name of the animation playing on the track, or null.</summary>

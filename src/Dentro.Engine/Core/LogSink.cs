@@ -27,8 +27,11 @@ public sealed class LogSink
     // Repeat texts already made, by line text and count: a game that logs the same few lines over and over makes each once.
     private const int MaxRepeatTexts = 512;
 
+    // Room made with the sink for the repeat texts a level's play makes, so a repeat reported in play grows no table.
+    private const int RepeatTextRoom = 64;
+
     private readonly LineRing _lines = new();
-    private readonly Dictionary<(string Text, int Count), string> _repeatTexts = [];
+    private readonly Dictionary<(string Text, int Count), string> _repeatTexts = new(RepeatTextRoom);
 
     // The latest different lines, oldest first, each with the repeats not yet written.
     private readonly Recent[] _recent = new Recent[RecentLines];

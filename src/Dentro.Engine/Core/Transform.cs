@@ -256,15 +256,19 @@ public sealed class Transform : Component
             MoveToScene(child.Owner, scene);
     }
 
-    /// <summary>Finds a descendant by name or by a path of names separated by '/'.</summary>
+    /// <summary>Finds a descendant by name or by a path of names separated by '/'; allocates nothing.</summary>
     public Transform? Find(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         Transform current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in current._children)
-                if (c.Owner.Name == part)
+                if (c.Owner.Name is { } name && part.SequenceEqual(name))
                 {
                     next = c;
                     break;
@@ -272,8 +276,10 @@ public sealed class Transform : Component
             if (next is null)
                 return null;
             current = next;
+            if (slash < 0)
+                return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>Moves every child to the root of the scene, keeping world placement.</summary>

@@ -124,7 +124,8 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     // A level's colliders are added while it loads; the contact lists take room for several times as many pairs
     // then, so contacts made in play (and the colliders added at the blob's arrival) do not grow them mid-frame.
-    private void ReserveContacts()
+    // The colliders of copies prepared for later (World.PrepareCopy) count as added: placing one grows nothing.
+    internal void ReserveContacts()
     {
         int colliders = _liveCount + _awaitedColliders;
         int pairs = colliders * ContactRoomPerCollider;

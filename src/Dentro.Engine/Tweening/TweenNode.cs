@@ -534,17 +534,33 @@ internal sealed class TweenNode
 
     // ---- paths ----
 
+    /// <summary>Samples of a path through that many waypoints: the start, then each segment's.</summary>
+    internal static int PathSampleCount(int waypoints, PathKind kind) =>
+        waypoints * (kind == PathKind.CatmullRom ? Tween.PathResolution : 1) + 1;
+
+    // The node's path buffers go back to the system with the node, for the next path tween to take.
+    internal void GiveBackPath()
+    {
+        System.KeepPathBuffers(_samples, _lengths);
+        _samples = [];
+        _lengths = [];
+    }
+
     private void BuildPath(Vector3 start)
     {
         var w = Waypoints ?? [];
         int controls = w.Length + 1;
         To = w.Length > 0 ? w[^1] : start;
         int perSegment = PathKind == PathKind.CatmullRom ? Tween.PathResolution : 1;
-        int needed = (controls - 1) * perSegment + 1;
+        int needed = PathSampleCount(w.Length, PathKind);
         if (_samples.Length < needed)
         {
-            _samples = new Vector3[needed];
-            _lengths = new float[needed];
+            System.KeepPathBuffers(_samples, _lengths);
+            if (!System.TakePathBuffers(needed, out _samples, out _lengths))
+            {
+                _samples = new Vector3[needed];
+                _lengths = new float[needed];
+            }
         }
         _samples[0] = start;
         _lengths[0] = 0f;

@@ -22,6 +22,10 @@ public sealed class TweenSystem : WorldSystem
     internal const int PrefilledNodes = 48;
     internal const int PrefilledItems = 8;
 
+    // Sample buffers of path tweens: a path that ends hands its buffers to the next one, and a level makes them at
+    // load for the paths it runs (ReservePath), so a mover's first path in play allocates nothing.
+    private readonly List<(Vector3[] Samples, float[] Lengths)> _pathBuffers = new(16);
+
     internal TweenSystem(World world) : base(world, SystemOrder.Tweens)
     {
         for (int i = 0; i < PrefilledNodes; i++)
@@ -30,6 +34,42 @@ public sealed class TweenSystem : WorldSystem
             n.Items.Capacity = PrefilledItems;
             _pool.Push(n);
         }
+    }
+
+    /// <summary>Makes, now, the buffers of a path tween through <paramref name="waypoints"/> waypoints of the kind, for a path tween made later.</summary>
+    public void ReservePath(int waypoints, PathKind kind)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(waypoints);
+        int n = TweenNode.PathSampleCount(waypoints, kind);
+        _pathBuffers.Add((new Vector3[n], new float[n]));
+    }
+
+    /// <summary>The smallest kept path buffers of at least <paramref name="needed"/> samples, taken, or false.</summary>
+    internal bool TakePathBuffers(int needed, out Vector3[] samples, out float[] lengths)
+    {
+        int best = -1;
+        for (int i = 0; i < _pathBuffers.Count; i++)
+        {
+            int length = _pathBuffers[i].Samples.Length;
+            if (length >= needed && (best < 0 || length < _pathBuffers[best].Samples.Length))
+                best = i;
+        }
+        if (best < 0)
+        {
+            samples = [];
+            lengths = [];
+            return false;
+        }
+        (samples, lengths) = _pathBuffers[best];
+        _pathBuffers[best] = _pathBuffers[^1];
+        _pathBuffers.RemoveAt(_pathBuffers.Count - 1);
+        return true;
+    }
+
+    internal void KeepPathBuffers(Vector3[] samples, float[] lengths)
+    {
+        if (samples.Length > 0)
+            _pathBuffers.Add((samples, lengths));
     }
 
     /// <summary>The ease of tweens that set none.</summary>
@@ -127,6 +167,7 @@ public sealed class TweenSystem : WorldSystem
             }
         }
         int generation = n.Generation;
+        n.GiveBackPath();
         n.Reset();
         n.Generation = generation;
         _pool.Push(n);

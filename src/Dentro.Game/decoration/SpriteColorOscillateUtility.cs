@@ -98,18 +98,42 @@ public class SpriteColorOscillateUtility : Behaviour
     public void FlashAlpha()
     {
         _canOscillate = false;
-        StartRoutine(CountDown(2f));
+        var countDown = _countDown is { Busy: false } kept ? kept : _countDown = new CountDown(this);
+        countDown.Rearm(FlashSeconds);
+        StartRoutine(countDown);
         if (TryGetColor(out var c))
             SetColor(c.WithAlpha(1f));
         if (Transform.ChildCount > 0 && Transform.GetChild(0).Owner.GetComponent<SpriteColorOscillateUtility>() is { } child)
             child.FlashAlpha();
     }
 
-    /// <summary>Waits period seconds, then lets the oscillation run again.</summary>
-    public IEnumerator<Wait> CountDown(float period)
+    private const float FlashSeconds = 2f;
+
+    private CountDown? _countDown;
+
+    // Waits the period, then lets the oscillation run again; kept, so a flash in play makes no iterator.
+    private sealed class CountDown(SpriteColorOscillateUtility owner) : RoutineSteps
     {
-        yield return Wait.ForSeconds(period);
-        _canOscillate = true;
+        private float _period;
+
+        public void Rearm(float period)
+        {
+            Rearm();
+            _period = period;
+        }
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = default;
+            if (Step == 0)
+            {
+                wait = Wait.ForSeconds(_period);
+                Step = 1;
+                return true;
+            }
+            owner._canOscillate = true;
+            return false;
+        }
     }
 
     private bool TryGetColor(out Color color)

@@ -76,7 +76,10 @@ public class CrystalGun : Behaviour
     {
         int world = GameManager.ReadLevelIndex(World.Preferences) / 30;
         if (_skeletonAnimation != null)
+        {
             _skeletonAnimation.Skeleton.SetSkin("mau" + (world + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            _skeletonAnimation.Tracks.Reserve(0, 1); // a shot sets one entry and queues one after it
+        }
         currentTime = delayTime + startDelay;
         _levelBounds = FindLevelBounds();
         SpareCopies.Add(bullet, maxBullets);

@@ -103,6 +103,7 @@ public class MovingBehaviour : Behaviour
         _platform = GetComponent<Platform>();
         // Made here rather than at the start, which may come in play.
         GlobalWaypoints = new Vector3[LocalWaypoints.Length];
+        World.Tweens.ReservePath(LocalWaypoints.Length, PathKind.Linear);
         _carry = Carry;
         _onTurnStart = () => _currentTweener.TimeScale = 1f;
         _onTurnStep = () =>

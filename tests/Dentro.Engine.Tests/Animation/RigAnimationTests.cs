@@ -29,6 +29,34 @@ public class RigAnimationTests
         return frame;
     }
 
+    // A turret's shots: the shot animation set, the idle loop queued after it, with room reserved at load.
+    private static long ShotsAfterAReservation()
+    {
+        using var w = TestWorld.Create();
+        var anim = Make(w);
+        anim.Tracks.Set(0, "idle", true);
+        anim.Tracks.Reserve(0, 1);
+        w.Frames(2);
+        long made = 0;
+        for (int shot = 0; shot < 3; shot++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            anim.Tracks.Set(0, "jump", false);
+            anim.Tracks.Add(0, "idle", true, 0f);
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            w.Frames(45);
+            Assert.Equal("idle", anim.Tracks.CurrentName(0));
+        }
+        return made;
+    }
+
+    [Fact]
+    public void A_reserved_track_plays_its_first_shots_without_allocating()
+    {
+        ShotsAfterAReservation();
+        Assert.Equal(0, ShotsAfterAReservation());
+    }
+
     [Theory]
     [InlineData(1f, 1f, 31L)]  // 30 frames of 1/60 after the frame it was set in
     [InlineData(0.5f, 1f, 61L)]

@@ -47,6 +47,33 @@ public class HierarchyTests
         Assert.Same(b.Transform, a.Transform.Find("B"));
     }
 
+    [Theory]
+    [InlineData("Anchor", "Anchor")]
+    [InlineData("Anchor/Impact/Moving", "Moving")]
+    [InlineData("Anchor/Impact", "Impact")]
+    [InlineData("Impact", null)]          // a grandchild is not found by its name alone
+    [InlineData("Anchor/Moving", null)]
+    [InlineData("Anchor/Impac", null)]
+    [InlineData("Anchor/Impact/Moving/More", null)]
+    [InlineData("Anchor/", null)]
+    [InlineData("", null)]
+    public void FindFollowsAPathOfNamesWithoutAllocating(string path, string? found)
+    {
+        using var w = TestWorld.Create();
+        var root = w.CreateObject("Root").Transform;
+        Transform Child(Transform parent, string name)
+        {
+            var t = w.CreateObject(name).Transform;
+            t.SetParent(parent, false);
+            return t;
+        }
+        Child(root, "Other");
+        var moving = Child(Child(Child(root, "Anchor"), "Impact"), "Moving");
+        Child(moving.Parent!, "Moving 2");
+        Assert.Equal(found, root.Find(path)?.Owner.Name);
+        Assert.Equal(0, SteadyAllocation.Of(() => root.Find(path)));
+    }
+
     [Fact]
     public void LookupsIncludeSelfSkipSwitchedOffAndMatchInterfaces()
     {

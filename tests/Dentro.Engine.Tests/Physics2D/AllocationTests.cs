@@ -80,6 +80,49 @@ public class AllocationTests
         Assert.Equal(0, FirstMeeting(40));
     }
 
+    // Copies prepared while a level loads (a turret's bullets) go into play one by one onto triggers: their
+    // colliders counted at load, placing them grows neither the collider arrays nor the contact lists.
+    private static long PlacingPreparedCopies(int levelColliders, int copies)
+    {
+        using var w = TestWorld.Create();
+        for (int i = 0; i < levelColliders; i++)
+        {
+            var box = Scene2D.Box(w, "b" + i, 4f * i, 0f, 3f, 3f);
+            box.IsTrigger = true;
+            box.IsStatic = true;
+        }
+        Scene2D.Circle(w, "rock", -10f, 0f, 0.5f);
+        var template = w.CreateTemplateObject("Bullet");
+        template.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        var spares = new SceneObject[copies];
+        for (int i = 0; i < copies; i++)
+            spares[i] = w.PrepareCopy(template);
+        w.Scenes.ActiveScene.ReserveRoots(copies);
+        w.ReserveForPlay();
+        w.FixedSteps(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < copies; i++)
+        {
+            w.PlaceCopy(spares[i], new Vector3(4f * (i % levelColliders), 0f, 0f), Quaternion.Identity);
+            w.Physics.RunContacts();
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(levelColliders + 1 + copies, w.Physics.ColliderCount);
+        Assert.Equal(copies, w.Physics.ContactCount);
+        return made;
+    }
+
+    [Theory]
+    [InlineData(15, 1)]  // with the rock, one more collider than the first contact room holds
+    [InlineData(33, 1)]
+    [InlineData(63, 2)]  // past the collider arrays' first size
+    [InlineData(10, 30)]
+    public void PlacingPreparedCopiesGrowsNothing(int levelColliders, int copies)
+    {
+        PlacingPreparedCopies(levelColliders, copies);
+        Assert.Equal(0, PlacingPreparedCopies(levelColliders, copies));
+    }
+
     [Fact]
     public void AReservedPathIsWrittenAndRebuiltWithoutAllocating()
     {

@@ -360,6 +360,41 @@ public class TweenTests
         Assert.Equal(50, w.Tweens.ActiveCount);
     }
 
+    // A mover's path, reserved at load, run after a while of play and then run again: the second run takes the
+    // buffers the first handed back.
+    private static long PathsAfterAReservation(PathKind kind)
+    {
+        using var w = TestWorld.Create();
+        var mover = w.CreateObject("Mover").Transform;
+        var other = w.CreateObject("Other").Transform;
+        w.Tweens.Path(other, [Vector3.One], 1f, kind).SetLoops(-1, LoopKind.Yoyo);
+        w.Frames(2);
+        Vector3[] there = [new(4f, 0f, 0f), new(4f, 2f, 0f), new(0f, 2f, 0f)];
+        Vector3[] back = [new(4f, 2f, 0f), new(4f, 0f, 0f), Vector3.Zero];
+        w.Tweens.ReservePath(there.Length, kind);
+        w.ReserveForPlay();
+        w.Frames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Tweens.Path(mover, there, 0.5f, kind).SetEase(Ease.Linear);
+        w.Frames(40);
+        var reached = mover.Position;
+        w.Tweens.Path(mover, back, 0.5f, kind).SetEase(Ease.Linear);
+        w.Frames(40);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(new Vector3(0f, 2f, 0f), reached);
+        Assert.Equal(Vector3.Zero, mover.Position);
+        return made;
+    }
+
+    [Theory]
+    [InlineData(PathKind.Linear)]
+    [InlineData(PathKind.CatmullRom)]
+    public void PathTweensAfterAReservationAllocateNothing(PathKind kind)
+    {
+        PathsAfterAReservation(kind);
+        Assert.Equal(0, PathsAfterAReservation(kind));
+    }
+
     private sealed class Lamp
     {
         public Color Color = Color.White;

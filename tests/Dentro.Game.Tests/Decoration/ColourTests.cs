@@ -86,11 +86,22 @@ public class ColourTests
             Assert.False(osc.IsOscillating);
         }
         world.Frames(62);
-        foreach (var osc in new[] { top, middle, bottom })
+        var chain = new[] { top, middle, bottom };
+        foreach (var osc in chain)
         {
             Assert.True(osc.IsOscillating);
             Assert.InRange(Alpha(osc), 0.2f, 0.6f);
         }
+
+        // A later flash runs the same count-down again, making nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        top.FlashAlpha();
+        world.Frames(60);
+        bool heldAfterOneSecond = !top.IsOscillating && !bottom.IsOscillating;
+        world.Frames(62);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(heldAfterOneSecond);
+        Assert.All(chain, osc => Assert.True(osc.IsOscillating));
     }
 
     [Fact]
