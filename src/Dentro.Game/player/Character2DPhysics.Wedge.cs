@@ -223,12 +223,19 @@ public partial class Character2DPhysics
                 if (!free || !IsClearWay(from, centre + step))
                     continue;
                 offset = step;
-                Array.Clear(_searchSolids, 0, _searchSolidCount);
+                ForgetSearchArea();
                 return true;
             }
         }
-        Array.Clear(_searchSolids, 0, _searchSolidCount);
+        ForgetSearchArea();
         return false;
+    }
+
+    private void ForgetSearchArea()
+    {
+        Array.Clear(_searchSolids, 0, _searchSolidCount);
+        _searchSolidCount = 0;
+        _searchOthers = 0;
     }
 
     private void GatherSearchArea(Vector2 centre, Vector2 size, float reach)
