@@ -439,7 +439,7 @@ public sealed partial class World : IDisposable
         return list;
     }
 
-    private static bool IsFindable(Component c, bool includeInactive)
+    internal static bool IsFindable(Component c, bool includeInactive)
     {
         var o = c.OwnerOrNull;
         if (o is null || o.Scene is null)

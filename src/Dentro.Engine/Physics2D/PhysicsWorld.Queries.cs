@@ -383,6 +383,22 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
+    /// <summary>
+    /// The index of the first of <paramref name="colliders"/> touching the turned box, tested as
+    /// <see cref="OverlapBoxAll"/> tests each collider it finds (layers and triggers are the caller's), or -1. For
+    /// searches that try many boxes against a short list gathered once by a query over the whole search area.
+    /// </summary>
+    public int FirstTouchingBox(Vector2 center, Vector2 size, float angle, ReadOnlySpan<Collider2D> colliders)
+    {
+        if (colliders.IsEmpty || !SetBoxProbe(center, size, angle))
+            return -1;
+        Sync();
+        for (int i = 0; i < colliders.Length; i++)
+            if (ShapeMath.Overlaps(colliders[i].EnsureGeometry(), _probe))
+                return i;
+        return -1;
+    }
+
     private bool SetCircleProbe(Vector2 center, float radius)
     {
         if (!center.IsFinite || !(radius >= 0f) || !float.IsFinite(radius))

@@ -42,6 +42,12 @@ public partial class Character2DPhysics
     private bool _restBlocked;
     private int _stepsSinceFreed = int.MaxValue;
     private int _roomDoublings;
+    // The free-space search's colliders, gathered once per search: the solid ones (the one that turned the last place
+    // down first) and how many others there are; whether a collider is solid is worked out once, not per place.
+    private Collider2D[] _searchArea = new Collider2D[64];
+    private Collider2D[] _searchSolids = new Collider2D[64];
+    private int _searchSolidCount;
+    private int _searchOthers;
 
     /// <summary>
     /// Counts a step in which the blob tried to move (the step began with a velocity) and was wedged; at the limit,
@@ -164,6 +170,21 @@ public partial class Character2DPhysics
     /// </summary>
     internal bool MoveToFreeSpace(float roomScale, out Vector2 offset)
     {
+        if (!FindFreeSpace(roomScale, plain: false, out offset))
+            return false;
+        Transform.TranslateWorld(offset);
+        Velocity = Vector3.Zero;
+        ResetCollider(true);
+        return true;
+    }
+
+    /// <summary>
+    /// The step to the place <see cref="MoveToFreeSpace"/> would move the body to, without moving it. Plain tests
+    /// each place with its own query; otherwise the colliders of the whole search area are gathered once and each
+    /// place is tested against the solid ones among them, which finds the same place.
+    /// </summary>
+    internal bool FindFreeSpace(float roomScale, bool plain, out Vector2 offset)
+    {
         offset = default;
         var p = _colliderPoints;
         if (p.Length == 0)
@@ -186,6 +207,8 @@ public partial class Character2DPhysics
         Vector2 centre = (lo + hi) * 0.5f;
         Vector2 size = hi - lo;
         float reach = FreeSpaceReach * side;
+        if (!plain)
+            GatherSearchArea(centre, size, reach);
         for (float r = FreeSpaceStep; r <= reach; r += FreeSpaceStep)
         {
             int n = Math.Max(8, (int)MathF.Ceiling(2f * MathF.PI * r / FreeSpaceStep));
@@ -196,16 +219,60 @@ public partial class Character2DPhysics
                 int j = (k + 1) / 2 * ((k & 1) == 1 ? 1 : -1);
                 float a = MathF.PI * 0.5f + j * slice;
                 var step = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
-                if (!IsFree(centre + step, size) || !IsClearWay(from, centre + step))
+                bool free = plain ? IsFree(centre + step, size) : IsFreeInArea(centre + step, size);
+                if (!free || !IsClearWay(from, centre + step))
                     continue;
-                t.TranslateWorld(step);
-                Velocity = Vector3.Zero;
-                ResetCollider(true);
                 offset = step;
+                ForgetSearchArea();
                 return true;
             }
         }
+        ForgetSearchArea();
         return false;
+    }
+
+    private void ForgetSearchArea()
+    {
+        Array.Clear(_searchSolids, 0, _searchSolidCount);
+        _searchSolidCount = 0;
+        _searchOthers = 0;
+    }
+
+    private void GatherSearchArea(Vector2 centre, Vector2 size, float reach)
+    {
+        // Every place tried lies within reach of the centre; the unit more keeps rounding at the edge inside.
+        Vector2 half = size * 0.5f + new Vector2(reach + 1f, reach + 1f);
+        var physics = World.Physics;
+        int count;
+        while ((count = physics.OverlapAreaAll(centre - half, centre + half, _searchArea, CollisionLayer)) == _searchArea.Length)
+            _searchArea = new Collider2D[_searchArea.Length * 2];
+        if (_searchSolids.Length < count)
+            _searchSolids = new Collider2D[_searchArea.Length];
+        _searchSolidCount = 0;
+        _searchOthers = 0;
+        for (int c = 0; c < count; c++)
+        {
+            var collider = _searchArea[c];
+            if (IsSolid(collider))
+                _searchSolids[_searchSolidCount++] = collider;
+            else
+                _searchOthers++;
+        }
+        Array.Clear(_searchArea, 0, count);
+    }
+
+    // The same answer as IsFree: a solid collider touching the place turns it down, and with none, so does a full
+    // probe buffer, which only enough other colliders in the area can fill.
+    private bool IsFreeInArea(Vector2 centre, Vector2 size)
+    {
+        var solids = _searchSolids;
+        int hit = World.Physics.FirstTouchingBox(centre, size, 0f, solids.AsSpan(0, _searchSolidCount));
+        if (hit >= 0)
+        {
+            (solids[0], solids[hit]) = (solids[hit], solids[0]);
+            return false;
+        }
+        return _searchOthers < _overlaps.Length || IsFree(centre, size);
     }
 
     private bool IsFree(Vector2 centre, Vector2 size)

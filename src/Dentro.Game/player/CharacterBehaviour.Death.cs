@@ -342,7 +342,7 @@ public partial class CharacterBehaviour
     public void ActiveZoom()
     {
         _isDead = true;
-        World.FindAll(_zoomScratch);
+        ZoomZone.FindAll(World, _zoomScratch);
         foreach (var zone in _zoomScratch)
             zone.Owner.SetActive(false);
         _zoomScratch.Clear();

@@ -468,4 +468,39 @@ public class CameraRigTests
         Assert.False(rig.IsControlled);
         Assert.Equal(1, finished);
     }
+
+    private sealed class WideZoomZone : ZoomZone;
+
+    [Fact]
+    public void ZoomZonesAreListedFromTheCameraZonesAsAWalkOverEveryComponentListsThem()
+    {
+        using var w = TestWorld.Create();
+        var none = new List<ZoomZone>();
+        ZoomZone.FindAll(w, none);
+        Assert.Empty(none);
+
+        var early = w.CreateObject("Early");
+        w.CreateObject("Plain").AddComponent<ZoomZone>();
+        w.CreateObject("Wide").AddComponent<WideZoomZone>();
+        var off = w.CreateObject("Off");
+        off.AddComponent<ZoomZone>();
+        off.SetActive(false);
+        w.CreateObject("Disabled").AddComponent<ZoomZone>().Enabled = false;
+        var gone = w.CreateObject("Gone").AddComponent<ZoomZone>();
+        EngineObject.Destroy(gone);
+        var template = w.CreateTemplateObject("Template");
+        template.AddComponent<ZoomZone>();
+        w.Instantiate(template);
+        // Added to an object made before the others: made last, listed last.
+        early.AddComponent<ZoomZone>();
+        w.Step(Dt);
+
+        foreach (bool includeInactive in new[] { false, true })
+        {
+            var listed = new List<ZoomZone>();
+            ZoomZone.FindAll(w, listed, includeInactive);
+            Assert.Equal(w.FindAll<ZoomZone>(includeInactive), listed);
+            Assert.Equal(includeInactive ? 6 : 4, listed.Count);
+        }
+    }
 }

@@ -133,4 +133,77 @@ public class WedgeTests
         Assert.Equal(1, Logged(rig, "no free space"));
         Assert.DoesNotContain(rig.World.Log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    // Layouts around a Normal blob standing at the origin on a floor whose top is at y 0.
+    private static readonly Dictionary<string, Action<PlayerRig>> SearchLayouts = new()
+    {
+        // A wall on the right and a low ceiling over the blob: the room lies left, out from under the ceiling.
+        ["corner"] = r =>
+        {
+            r.Hard(PlayerRig.Size + 2f, 0f, 200f, 400f);
+            r.Hard(-40f, 51f, 90f + PlayerRig.Size, 40f);
+        },
+        // A cell too low for the blob with room, walled in thick.
+        ["walled in"] = r =>
+        {
+            r.Hard(-300f, 50f, 600f + PlayerRig.Size, 300f);
+            r.Hard(-300f, 0f, 294f, 50f);
+            r.Hard(PlayerRig.Size + 6f, 0f, 300f, 50f);
+        },
+        // A shaft narrower than the blob with room: the free places are over its top, the first of them beside a
+        // small stone far out over its mouth.
+        ["far up"] = r =>
+        {
+            r.Hard(-300f, 0f, 298f, 110f);
+            r.Hard(PlayerRig.Size + 2f, 0f, 300f, 110f);
+            r.Hard(20f, 150f, 8f, 8f);
+        },
+        // A low ceiling with a few one-way platforms beside and over the blob, which never block.
+        ["few one-ways"] = r =>
+        {
+            r.Hard(-50f, 51f, 200f, 40f);
+            for (int i = 0; i < 4; i++)
+                r.Box<OneWayPlatform>(-120f + 60f * i, 20f, 30f, 8f, PlatformType.ONE_WAY);
+            r.Box<OneWayPlatform>(-30f, 100f, 110f, 8f, PlatformType.ONE_WAY);
+        },
+        // A field of small one-way platforms around a low ceiling: a place touching a full probe buffer of them
+        // counts as taken.
+        ["one-way field"] = r =>
+        {
+            r.Hard(-40f, 51f, 130f, 40f);
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 12; x++)
+                    r.Box<OneWayPlatform>(-150f + 22f * x, 4f + 14f * y, 6f, 4f, PlatformType.ONE_WAY);
+        },
+    };
+
+    public static TheoryData<string, float, bool> SearchCases => new()
+    {
+        { "corner", 1f, true },
+        { "corner", 2f, true },
+        { "corner", 8f, false },
+        { "walled in", 1f, false },
+        { "far up", 1f, true },
+        { "far up", 2f, false },
+        { "few one-ways", 1f, true },
+        { "one-way field", 1f, true },
+        { "one-way field", 4f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SearchCases))]
+    public void The_free_space_search_over_the_gathered_area_finds_the_place_each_place_tested_alone_finds(string layout, float roomScale, bool found)
+    {
+        using var rig = new PlayerRig(gravity: -3000f);
+        rig.StandOnFloor();
+        SearchLayouts[layout](rig);
+        rig.Step();
+
+        bool plain = rig.Body.FindFreeSpace(roomScale, plain: true, out var expected);
+        bool fast = rig.Body.FindFreeSpace(roomScale, plain: false, out var offset);
+
+        Assert.True(found == plain, $"plain search found {plain} {expected}; fast {fast} {offset}");
+        Assert.Equal(plain, fast);
+        Assert.Equal(expected, offset);
+    }
 }
