@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Dentro.Game;
 
 /// <summary>
@@ -7,10 +11,15 @@ namespace Dentro.Game;
 /// </summary>
 public sealed class Triangulator
 {
+    private const int Lanes = 8;
+
     private readonly Vector3[] m_points;
 
-    // The working order of the clipping, kept so that repeated runs allocate nothing.
+    // The working order of the clipping and its points' coordinates in that order, kept so that repeated runs
+    // allocate nothing. The coordinates are padded to whole blocks of lanes for the containment test.
     private int[]? _work;
+    private float[]? _xs;
+    private float[]? _ys;
 
     public Triangulator(Vector3[] points)
     {
@@ -18,12 +27,16 @@ public sealed class Triangulator
         m_points = points;
     }
 
+    /// <summary>Tests every remaining point one by one instead of a block at a time (the same answers).</summary>
+    internal bool OnePointAtATime { get; init; } = !Vector256.IsHardwareAccelerated;
+
     /// <summary>Copies points into the kept array when the lengths match (and are at least 1); otherwise keeps the old points.</summary>
     public void ResetPoints(Vector3[] points)
     {
         if (points is null || points.Length != m_points.Length || points.Length < 1)
             return;
-        Array.Copy(points, m_points, points.Length);
+        if (!ReferenceEquals(points, m_points))
+            Array.Copy(points, m_points, points.Length);
     }
 
     /// <summary>
@@ -55,15 +68,16 @@ public sealed class Triangulator
             throw new ArgumentException($"Room for {3 * (n - 2)} indices is needed.", nameof(indices));
 
         var V = _work ??= new int[n];
-        if (Area() > 0f)
+        int padded = (n + Lanes - 1) / Lanes * Lanes;
+        var xs = _xs ??= new float[padded];
+        var ys = _ys ??= new float[padded];
+        bool forward = Area() > 0f;
+        for (int i = 0; i < n; i++)
         {
-            for (int i = 0; i < n; i++)
-                V[i] = i;
-        }
-        else
-        {
-            for (int i = 0; i < n; i++)
-                V[i] = n - 1 - i;
+            int k = forward ? i : n - 1 - i;
+            V[i] = k;
+            xs[i] = m_points[k].x;
+            ys[i] = m_points[k].y;
         }
 
         int written = 0;
@@ -84,13 +98,15 @@ public sealed class Triangulator
             if (nv <= w)
                 w = 0;
 
-            if (Snip(u, v, w, nv, V))
+            if (Snip(u, v, w, nv, xs, ys))
             {
                 indices[written++] = V[u];
                 indices[written++] = V[v];
                 indices[written++] = V[w];
-                for (int s = v, t = v + 1; t < nv; s++, t++)
-                    V[s] = V[t];
+                int tail = nv - v - 1;
+                Array.Copy(V, v + 1, V, v, tail);
+                Array.Copy(xs, v + 1, xs, v, tail);
+                Array.Copy(ys, v + 1, ys, v, tail);
                 nv--;
                 count = 2 * nv;
             }
@@ -114,24 +130,78 @@ public sealed class Triangulator
         return a * 0.5f;
     }
 
-    private bool Snip(int u, int v, int w, int n, int[] V)
+    // An ear: the corner at v turns the right way and no other remaining point lies in its triangle.
+    private bool Snip(int u, int v, int w, int n, float[] xs, float[] ys)
     {
-        Vector2 A = m_points[V[u]];
-        Vector2 B = m_points[V[v]];
-        Vector2 C = m_points[V[w]];
-        if ((B.x - A.x) * (C.y - A.y) - (B.y - A.y) * (C.x - A.x) < Scalar.Epsilon)
+        float ax = xs[u], ay = ys[u], bx = xs[v], by = ys[v], cx = xs[w], cy = ys[w];
+        if ((bx - ax) * (cy - ay) - (by - ay) * (cx - ax) < Scalar.Epsilon)
             return false;
+        return OnePointAtATime
+            ? !AnyInsideOneByOne(u, v, w, n, xs, ys, ax, ay, bx, by, cx, cy)
+            : !AnyInsideByBlocks(u, v, w, n, xs, ys, ax, ay, bx, by, cx, cy);
+    }
+
+    private static bool AnyInsideOneByOne(int u, int v, int w, int n, float[] xs, float[] ys,
+        float ax, float ay, float bx, float by, float cx, float cy)
+    {
+        var A = new Vector2(ax, ay);
+        var B = new Vector2(bx, by);
+        var C = new Vector2(cx, cy);
         for (int p = 0; p < n; p++)
         {
             if (p == u || p == v || p == w)
                 continue;
-            if (InsideTriangle(A, B, C, m_points[V[p]]))
-                return false;
+            if (InsideTriangle(A, B, C, new Vector2(xs[p], ys[p])))
+                return true;
         }
-        return true;
+        return false;
+    }
+
+    // The test of InsideTriangle on a block of points at once, each lane computed with the same operations in the
+    // same order, so every answer is the one the single test gives; the corners and the padding are left out.
+    private static bool AnyInsideByBlocks(int u, int v, int w, int n, float[] xs, float[] ys,
+        float ax, float ay, float bx, float by, float cx, float cy)
+    {
+        var cbx = Vector256.Create(cx - bx);
+        var cby = Vector256.Create(cy - by);
+        var bax = Vector256.Create(bx - ax);
+        var bay = Vector256.Create(by - ay);
+        var acx = Vector256.Create(ax - cx);
+        var acy = Vector256.Create(ay - cy);
+        var vax = Vector256.Create(ax);
+        var vay = Vector256.Create(ay);
+        var vbx = Vector256.Create(bx);
+        var vby = Vector256.Create(by);
+        var vcx = Vector256.Create(cx);
+        var vcy = Vector256.Create(cy);
+        var zero = Vector256<float>.Zero;
+        var vu = Vector256.Create(u);
+        var vv = Vector256.Create(v);
+        var vw = Vector256.Create(w);
+        var vn = Vector256.Create(n);
+        var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        ref float x0 = ref MemoryMarshal.GetArrayDataReference(xs);
+        ref float y0 = ref MemoryMarshal.GetArrayDataReference(ys);
+        for (int p = 0; p < n; p += Lanes)
+        {
+            var px = Vector256.LoadUnsafe(ref x0, (nuint)p);
+            var py = Vector256.LoadUnsafe(ref y0, (nuint)p);
+            var e1 = cbx * (py - vby) - cby * (px - vbx);
+            var e2 = bax * (py - vay) - bay * (px - vax);
+            var e3 = acx * (py - vcy) - acy * (px - vcx);
+            var inside = Vector256.AndNot(Vector256.AndNot(Vector256.GreaterThanOrEqual(e3, zero), Vector256.LessThan(e1, zero)),
+                Vector256.LessThan(e2, zero)).AsInt32();
+            var index = lane + Vector256.Create(p);
+            var left = Vector256.Equals(index, vu) | Vector256.Equals(index, vv) | Vector256.Equals(index, vw)
+                | Vector256.GreaterThanOrEqual(index, vn);
+            if (Vector256.AndNot(inside, left) != Vector256<int>.Zero)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>True when P lies inside the triangle or on its edges or corners.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool InsideTriangle(Vector2 A, Vector2 B, Vector2 C, Vector2 P)
     {
         if ((C.x - B.x) * (P.y - B.y) - (C.y - B.y) * (P.x - B.x) < 0f)

@@ -59,6 +59,7 @@ public class WaterPlatform : Behaviour, ICollision
     private float _zeta;
     private Mesh? _mesh;
     private bool _normalsMade;
+    private bool _meshMade;
     private Triangulator? _tr;
     private MeshFilter? _filter;
     private MeshRenderer? _meshRenderer;
@@ -68,6 +69,11 @@ public class WaterPlatform : Behaviour, ICollision
     private int[] _triangles = [];
     private int _waterState;
     private readonly RaycastHit2D[] _hits = new RaycastHit2D[1];
+    // Colliders of the player's layers near the probes; one more than are ever there, so a full list means "maybe more".
+    private readonly Collider2D[] _near = new Collider2D[4];
+
+    // The surface a step left as it found it, with what that step worked with: stepping it again changes nothing.
+    private SurfaceState _settled = new(0);
     // Splashes are kept, by every water of the level together: one whose time is over is switched off and played
     // afresh at a later entry, so entering the water allocates nothing once the first ones are made (four for each
     // water are made while the level loads).
@@ -137,8 +143,10 @@ public class WaterPlatform : Behaviour, ICollision
         for (int i = 0; i < _waves.Length; i++)
             _vertices[i] = _waves[i].AnimationPosition;
         _triangles = new int[3 * (_vertices.Length - 2)];
+        _settled = new SurfaceState(_waves.Length);
         _mesh = new Mesh { Name = Owner.Name };
         _normalsMade = false;
+        _meshMade = false;
         _mesh.MarkDynamic();
         _tr = new Triangulator(_vertices);
         UpdateMesh();
@@ -162,6 +170,9 @@ public class WaterPlatform : Behaviour, ICollision
 
     protected override void FixedStep() => UpdateMesh();
 
+    /// <summary>Steps every time even when the last step changed nothing; for comparing with the kept surface.</summary>
+    internal bool StepsSettledSurface { get; set; }
+
     /// <summary>One step of the surface: every point springs toward its rest, neighbours pass their motion on, and the mesh is rebuilt.</summary>
     public void UpdateMesh()
     {
@@ -169,34 +180,38 @@ public class WaterPlatform : Behaviour, ICollision
             return;
         _omega = SpringIdentity.FrequencyToOmega(Frequency);
         _zeta = SpringIdentity.DecayToZeta(PercentageDecay, TimeDecay, _omega);
-        foreach (var p in _waves)
-            Spring.SpringAnimationPoint(p, p.OriginalPosition, _zeta, _omega);
-
-        int n = _waves.Length - 2;
-        for (int pass = 0; pass < CouplingPasses; pass++)
+        float dt = GameWorld.Time.DeltaTime;
+        // A step is a function of the points' positions, speeds and rests and of these four numbers alone: a
+        // surface that a step gave back unchanged is given back unchanged by every step until one of them changes.
+        bool keep = !StepsSettledSurface;
+        if (keep && _settled.Holds(_waves, _zeta, _omega, dt, Spread))
         {
-            for (int i = 1; i <= n; i++)
-            {
-                var p = _waves[i];
-                float s = p.SpringVelocity.y < 0f ? -1f : 1f;
-                float y = p.AnimationPosition.y;
-                if (i >= 2)
-                    _waves[i - 1].AddForce(Vector3.Up * (Spread * MathF.Abs(y - _waves[i - 1].AnimationPosition.y) * s));
-                if (i < n)
-                    _waves[i + 1].AddForce(Vector3.Up * (Spread * MathF.Abs(y - _waves[i + 1].AnimationPosition.y) * s));
-            }
+            ShowMesh();
+            return;
         }
+        if (keep)
+            _settled.Take(_waves, _zeta, _omega, dt, Spread);
+        StepSurface(dt);
+        if (keep)
+            _settled.Confirm(_waves);
 
-        // The pool's picture lies over its unit square, so its rim rides the waves.
+        // The pool's picture lies over its unit square, so its rim rides the waves; a rim that did not move keeps
+        // its mesh as it is.
+        if (!MovedFromMesh())
+        {
+            ShowMesh();
+            return;
+        }
         for (int i = 0; i < _waves.Length; i++)
         {
             _vertices[i] = _waves[i].AnimationPosition;
             _uv[i] = new Vector2(_vertices[i].x, _vertices[i].y);
         }
-        _tr.ResetPoints(_vertices);
+        // The triangulator reads the vertices in place.
         int count = _tr.Triangulate(_triangles);
         // A surface the clipping could not finish keeps its remaining slots as empty triangles.
         Array.Clear(_triangles, count, _triangles.Length - count);
+        // Setting the vertices works out the bounds.
         _mesh.Vertices = _vertices;
         _mesh.Uv = _uv;
         _mesh.Triangles = _triangles;
@@ -207,10 +222,109 @@ public class WaterPlatform : Behaviour, ICollision
             _mesh.RecalculateNormals();
             _normalsMade = true;
         }
-        _mesh.RecalculateBounds();
+        ShowMesh();
+    }
+
+    private void StepSurface(float dt)
+    {
+        var waves = _waves;
+        foreach (var p in waves)
+            Spring.SpringAnimationPoint(p, p.OriginalPosition, _zeta, _omega, dt);
+
+        int n = waves.Length - 2;
+        float spread = Spread;
+        for (int pass = 0; pass < CouplingPasses; pass++)
+        {
+            for (int i = 1; i <= n; i++)
+            {
+                var p = waves[i];
+                float s = p.SpringVelocity.y < 0f ? -1f : 1f;
+                float y = p.AnimationPosition.y;
+                if (i >= 2)
+                    waves[i - 1].AddForce(Vector3.Up * (spread * MathF.Abs(y - waves[i - 1].AnimationPosition.y) * s));
+                if (i < n)
+                    waves[i + 1].AddForce(Vector3.Up * (spread * MathF.Abs(y - waves[i + 1].AnimationPosition.y) * s));
+            }
+        }
+    }
+
+    // True when some point is not where the mesh last put its vertex (compared bit for bit).
+    private bool MovedFromMesh()
+    {
+        if (!_meshMade)
+        {
+            _meshMade = true;
+            return true;
+        }
+        for (int i = 0; i < _waves.Length; i++)
+            if (!SurfaceState.Same(_waves[i].AnimationPosition, _vertices[i]))
+                return true;
+        return false;
+    }
+
+    private void ShowMesh()
+    {
         _filter = GetComponentInChildren<MeshFilter>();
         if (_filter != null)
             _filter.SharedMesh = _mesh;
+    }
+
+    // What one surface step read: each point's position, speed and rest, and the step's numbers.
+    private sealed class SurfaceState
+    {
+        private readonly Vector3[] _position;
+        private readonly Vector3[] _velocity;
+        private readonly Vector3[] _rest;
+        private float _zeta, _omega, _dt, _spread;
+        private bool _still;
+
+        public SurfaceState(int points)
+        {
+            _position = new Vector3[points];
+            _velocity = new Vector3[points];
+            _rest = new Vector3[points];
+        }
+
+        public static bool Same(in Vector3 a, in Vector3 b) =>
+            BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+            && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+            && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
+        private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+        // The state before a step.
+        public void Take(WavePoint[] waves, float zeta, float omega, float dt, float spread)
+        {
+            for (int i = 0; i < waves.Length; i++)
+            {
+                var p = waves[i];
+                _position[i] = p.AnimationPosition;
+                _velocity[i] = p.SpringVelocity;
+                _rest[i] = p.OriginalPosition;
+            }
+            (_zeta, _omega, _dt, _spread) = (zeta, omega, dt, spread);
+            _still = false;
+        }
+
+        // After the step: still when it gave the taken state back.
+        public void Confirm(WavePoint[] waves) => _still = Matches(waves);
+
+        // A still state the surface is in now, stepped with the same numbers.
+        public bool Holds(WavePoint[] waves, float zeta, float omega, float dt, float spread) =>
+            _still && Same(_zeta, zeta) && Same(_omega, omega) && Same(_dt, dt) && Same(_spread, spread) && Matches(waves);
+
+        private bool Matches(WavePoint[] waves)
+        {
+            if (waves.Length != _position.Length)
+                return false;
+            for (int i = 0; i < waves.Length; i++)
+            {
+                var p = waves[i];
+                if (!Same(p.AnimationPosition, _position[i]) || !Same(p.SpringVelocity, _velocity[i]) || !Same(p.OriginalPosition, _rest[i]))
+                    return false;
+            }
+            return true;
+        }
     }
 
     protected override void Update()
@@ -274,17 +388,68 @@ public class WaterPlatform : Behaviour, ICollision
     /// <summary>Probes upward across the water for the blob and lifts it by the first probe that meets it.</summary>
     public void RayCasts()
     {
+        if (FirstProbeHit(out var hit))
+            Buoyancy(hit.Collider!);
+    }
+
+    /// <summary>Casts every probe, also those that can meet nothing; for comparing with the probes left out.</summary>
+    internal bool CastsEveryProbe { get; set; }
+
+    /// <summary>The hit of the first probe, left to right, that meets something of the player's layers farther than <see cref="MinProbeDistance"/>.</summary>
+    internal bool FirstProbeHit(out RaycastHit2D hit)
+    {
+        hit = default;
         var origin = Transform.Position + new Vector3(0f, RayStart, 0f);
         int m = (int)Transform.LossyScale.x / (int)RaySpacing;
-        for (int k = 0; k <= m; k++)
+        int first = 0, last = m;
+        // Drawn probes are all drawn.
+        if (!CastsEveryProbe && !World.Physics.Debug.Enabled && !ProbesThatCanHit(origin, m, ref first, ref last))
+            return false;
+        for (int k = first; k <= last; k++)
         {
             var from = new Vector2(origin.x + RaySpacing * k, origin.y);
             if (World.Physics.Raycast(from, Vector2.Up, _hits, _rayHeight, _playerMask) > 0 && _hits[0].Distance > MinProbeDistance)
             {
-                Buoyancy(_hits[0].Collider!);
-                return;
+                hit = _hits[0];
+                return true;
             }
         }
+        return false;
+    }
+
+    // Narrows the probes to those that pass by a collider of the player's layers, found with one query of the box
+    // around them all: a probe only meets a shape whose box it crosses. False when no probe can meet anything; a
+    // probe that cannot starts no query either, as a probe of no length or from nowhere does not.
+    private bool ProbesThatCanHit(Vector3 origin, int m, ref int first, ref int last)
+    {
+        if (m < 0 || !(_rayHeight > 0f) || !float.IsFinite(origin.x) || !float.IsFinite(origin.y))
+            return false;
+        float x0 = origin.x, x1 = origin.x + RaySpacing * m, top = origin.y + _rayHeight;
+        if (!float.IsFinite(x1) || !float.IsFinite(top))
+            return true;
+        // Far wider than the casts' boundary tolerance and the rounding of a collider's box.
+        float margin = 1f + 1e-4f * MathF.Max(MathF.Max(MathF.Abs(x0), MathF.Abs(x1)), MathF.Max(MathF.Abs(origin.y), MathF.Abs(top)));
+        int found = World.Physics.OverlapAreaAll(new Vector2(x0 - margin, origin.y - margin), new Vector2(x1 + margin, top + margin), _near, _playerMask);
+        if (found == 0)
+            return false;
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        for (int i = 0; i < found; i++)
+        {
+            var b = _near[i].Bounds;
+            lo = MathF.Min(lo, b.Min.x);
+            hi = MathF.Max(hi, b.Max.x);
+        }
+        Array.Clear(_near);
+        if (found == _near.Length || !float.IsFinite(lo) || !float.IsFinite(hi))
+            return true;
+        // Clamped while still floats: a collider's box may reach far past the water.
+        float from = MathF.Floor((lo - margin - x0) / RaySpacing) - 1f;
+        float to = MathF.Ceiling((hi + margin - x0) / RaySpacing) + 1f;
+        if (from > last || to < first)
+            return false;
+        first = Math.Max(first, (int)from);
+        last = Math.Min(last, (int)to);
+        return true;
     }
 
     /// <summary>Lifts the blob by how much of it is under and damps its vertical speed; the first full dive splashes.</summary>
