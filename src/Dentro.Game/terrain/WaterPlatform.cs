@@ -60,6 +60,10 @@ public class WaterPlatform : Behaviour, ICollision
     private Mesh? _mesh;
     private bool _normalsMade;
     private bool _meshMade;
+    // The triangles of a flat surface (see IsFlat), its winding, and whether the mesh's triangles are those now.
+    private int[] _flat = [];
+    private bool _flatForward;
+    private bool _trianglesFlat;
     private Triangulator? _tr;
     private MeshFilter? _filter;
     private MeshRenderer? _meshRenderer;
@@ -71,9 +75,7 @@ public class WaterPlatform : Behaviour, ICollision
     private readonly RaycastHit2D[] _hits = new RaycastHit2D[1];
     // Colliders of the player's layers near the probes; one more than are ever there, so a full list means "maybe more".
     private readonly Collider2D[] _near = new Collider2D[4];
-
-    // The surface a step left as it found it, with what that step worked with: stepping it again changes nothing.
-    private SurfaceState _settled = new(0);
+    private Coupling _coupling = new(0);
     // Splashes are kept, by every water of the level together: one whose time is over is switched off and played
     // afresh at a later entry, so entering the water allocates nothing once the first ones are made (four for each
     // water are made while the level loads).
@@ -143,10 +145,12 @@ public class WaterPlatform : Behaviour, ICollision
         for (int i = 0; i < _waves.Length; i++)
             _vertices[i] = _waves[i].AnimationPosition;
         _triangles = new int[3 * (_vertices.Length - 2)];
-        _settled = new SurfaceState(_waves.Length);
+        _coupling = new Coupling(_waves.Length);
         _mesh = new Mesh { Name = Owner.Name };
         _normalsMade = false;
         _meshMade = false;
+        _flat = [];
+        _trianglesFlat = false;
         _mesh.MarkDynamic();
         _tr = new Triangulator(_vertices);
         UpdateMesh();
@@ -170,8 +174,8 @@ public class WaterPlatform : Behaviour, ICollision
 
     protected override void FixedStep() => UpdateMesh();
 
-    /// <summary>Steps every time even when the last step changed nothing; for comparing with the kept surface.</summary>
-    internal bool StepsSettledSurface { get; set; }
+    /// <summary>Rebuilds the mesh every step and clips every outline; for comparing with the mesh kept.</summary>
+    internal bool BuildsMeshAfresh { get; set; }
 
     /// <summary>One step of the surface: every point springs toward its rest, neighbours pass their motion on, and the mesh is rebuilt.</summary>
     public void UpdateMesh()
@@ -180,24 +184,11 @@ public class WaterPlatform : Behaviour, ICollision
             return;
         _omega = SpringIdentity.FrequencyToOmega(Frequency);
         _zeta = SpringIdentity.DecayToZeta(PercentageDecay, TimeDecay, _omega);
-        float dt = GameWorld.Time.DeltaTime;
-        // A step is a function of the points' positions, speeds and rests and of these four numbers alone: a
-        // surface that a step gave back unchanged is given back unchanged by every step until one of them changes.
-        bool keep = !StepsSettledSurface;
-        if (keep && _settled.Holds(_waves, _zeta, _omega, dt, Spread))
-        {
-            ShowMesh();
-            return;
-        }
-        if (keep)
-            _settled.Take(_waves, _zeta, _omega, dt, Spread);
-        StepSurface(dt);
-        if (keep)
-            _settled.Confirm(_waves);
+        StepSurface(GameWorld.Time.DeltaTime);
 
-        // The pool's picture lies over its unit square, so its rim rides the waves; a rim that did not move keeps
-        // its mesh as it is.
-        if (!MovedFromMesh())
+        // The pool's picture lies over its unit square, so its rim rides the waves; a rim that did not move (the
+        // points often stay put for a step, trembling in their last bits) keeps its mesh as it is.
+        if (!BuildsMeshAfresh && !MovedFromMesh())
         {
             ShowMesh();
             return;
@@ -207,10 +198,7 @@ public class WaterPlatform : Behaviour, ICollision
             _vertices[i] = _waves[i].AnimationPosition;
             _uv[i] = new Vector2(_vertices[i].x, _vertices[i].y);
         }
-        // The triangulator reads the vertices in place.
-        int count = _tr.Triangulate(_triangles);
-        // A surface the clipping could not finish keeps its remaining slots as empty triangles.
-        Array.Clear(_triangles, count, _triangles.Length - count);
+        Triangulate();
         // Setting the vertices works out the bounds.
         _mesh.Vertices = _vertices;
         _mesh.Uv = _uv;
@@ -225,27 +213,121 @@ public class WaterPlatform : Behaviour, ICollision
         ShowMesh();
     }
 
+    // The triangulator reads the vertices in place. A surface the clipping could not finish keeps its remaining
+    // slots as empty triangles.
+    private void Triangulate()
+    {
+        bool flat = !BuildsMeshAfresh && IsFlat(_vertices);
+        bool forward = flat && _tr!.Area() > 0f;
+        if (flat && _flat.Length > 0 && forward == _flatForward)
+        {
+            if (!_trianglesFlat)
+                _flat.CopyTo(_triangles, 0);
+            _trianglesFlat = true;
+            return;
+        }
+        int count = _tr!.Triangulate(_triangles);
+        Array.Clear(_triangles, count, _triangles.Length - count);
+        _trianglesFlat = flat;
+        if (flat)
+        {
+            _flat = (int[])_triangles.Clone();
+            _flatForward = forward;
+        }
+    }
+
+    /// <summary>
+    /// True for an outline whose surface points are all at one height (bit for bit) above two bottom corners at
+    /// another, left to right, each point well apart from its neighbours on its row: an untouched surface. Every
+    /// test the clipping makes is then the turn of three points, two of them on one row, which the floats work out
+    /// exactly as their sign is decided by the order of those two along their row alone; so every such outline with
+    /// the same winding clips into the same triangles.
+    /// </summary>
+    internal static bool IsFlat(ReadOnlySpan<Vector3> outline)
+    {
+        int last = outline.Length - 1;
+        if (last < 3)
+            return false;
+        float bottom = outline[0].y, top = outline[1].y;
+        if (BitConverter.SingleToInt32Bits(outline[last].y) != BitConverter.SingleToInt32Bits(bottom) || !(top - bottom >= 1e-3f))
+            return false;
+        float reach = 1f;
+        foreach (var p in outline)
+            reach = MathF.Max(reach, MathF.Abs(p.x));
+        if (!(reach <= 1e6f) || !(MathF.Abs(top) <= 1e6f) || !(MathF.Abs(bottom) <= 1e6f))
+            return false;
+        // Far wider than the rounding of the differences and products the tests take.
+        float gap = 1e-4f * reach;
+        if (!(outline[last].x - outline[0].x >= gap))
+            return false;
+        int topBits = BitConverter.SingleToInt32Bits(top);
+        for (int i = 1; i < last; i++)
+        {
+            if (BitConverter.SingleToInt32Bits(outline[i].y) != topBits)
+                return false;
+            if (i > 1 && !(outline[i].x - outline[i - 1].x >= gap))
+                return false;
+        }
+        return true;
+    }
+
     private void StepSurface(float dt)
     {
         var waves = _waves;
         foreach (var p in waves)
             Spring.SpringAnimationPoint(p, p.OriginalPosition, _zeta, _omega, dt);
 
+        // The coupling moves only speeds, so each point's pull on a neighbour, its spread times their height
+        // difference, is the same in every pass; only its sign, the way the point moves, is read afresh. The sums are
+        // those of adding the upward force vector: its zero parts are added as well.
         int n = waves.Length - 2;
+        var c = _coupling;
         float spread = Spread;
+        for (int i = 1; i <= n; i++)
+        {
+            var p = waves[i];
+            float y = p.AnimationPosition.y;
+            c.PullLeft[i] = spread * MathF.Abs(y - waves[i - 1].AnimationPosition.y);
+            c.PullRight[i] = spread * MathF.Abs(y - waves[i + 1].AnimationPosition.y);
+            var v = p.SpringVelocity;
+            c.X[i] = v.x;
+            c.Y[i] = v.y;
+            c.Z[i] = v.z;
+        }
+        float[] vx = c.X, vy = c.Y, vz = c.Z, left = c.PullLeft, right = c.PullRight;
         for (int pass = 0; pass < CouplingPasses; pass++)
         {
             for (int i = 1; i <= n; i++)
             {
-                var p = waves[i];
-                float s = p.SpringVelocity.y < 0f ? -1f : 1f;
-                float y = p.AnimationPosition.y;
+                float s = vy[i] < 0f ? -1f : 1f;
                 if (i >= 2)
-                    waves[i - 1].AddForce(Vector3.Up * (spread * MathF.Abs(y - waves[i - 1].AnimationPosition.y) * s));
+                {
+                    float f = left[i] * s;
+                    vx[i - 1] += 0f * f;
+                    vy[i - 1] += f;
+                    vz[i - 1] += 0f * f;
+                }
                 if (i < n)
-                    waves[i + 1].AddForce(Vector3.Up * (spread * MathF.Abs(y - waves[i + 1].AnimationPosition.y) * s));
+                {
+                    float f = right[i] * s;
+                    vx[i + 1] += 0f * f;
+                    vy[i + 1] += f;
+                    vz[i + 1] += 0f * f;
+                }
             }
         }
+        for (int i = 1; i <= n; i++)
+            waves[i].SpringVelocity = new Vector3(vx[i], vy[i], vz[i]);
+    }
+
+    // The coupling's working numbers, one slot per outline point.
+    private sealed class Coupling(int points)
+    {
+        public readonly float[] X = new float[points];
+        public readonly float[] Y = new float[points];
+        public readonly float[] Z = new float[points];
+        public readonly float[] PullLeft = new float[points];
+        public readonly float[] PullRight = new float[points];
     }
 
     // True when some point is not where the mesh last put its vertex (compared bit for bit).
@@ -257,9 +339,14 @@ public class WaterPlatform : Behaviour, ICollision
             return true;
         }
         for (int i = 0; i < _waves.Length; i++)
-            if (!SurfaceState.Same(_waves[i].AnimationPosition, _vertices[i]))
+            if (!Same(_waves[i].AnimationPosition, _vertices[i]))
                 return true;
         return false;
+
+        static bool Same(in Vector3 a, in Vector3 b) =>
+            BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+            && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+            && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
     }
 
     private void ShowMesh()
@@ -267,64 +354,6 @@ public class WaterPlatform : Behaviour, ICollision
         _filter = GetComponentInChildren<MeshFilter>();
         if (_filter != null)
             _filter.SharedMesh = _mesh;
-    }
-
-    // What one surface step read: each point's position, speed and rest, and the step's numbers.
-    private sealed class SurfaceState
-    {
-        private readonly Vector3[] _position;
-        private readonly Vector3[] _velocity;
-        private readonly Vector3[] _rest;
-        private float _zeta, _omega, _dt, _spread;
-        private bool _still;
-
-        public SurfaceState(int points)
-        {
-            _position = new Vector3[points];
-            _velocity = new Vector3[points];
-            _rest = new Vector3[points];
-        }
-
-        public static bool Same(in Vector3 a, in Vector3 b) =>
-            BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-            && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-            && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
-
-        private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-        // The state before a step.
-        public void Take(WavePoint[] waves, float zeta, float omega, float dt, float spread)
-        {
-            for (int i = 0; i < waves.Length; i++)
-            {
-                var p = waves[i];
-                _position[i] = p.AnimationPosition;
-                _velocity[i] = p.SpringVelocity;
-                _rest[i] = p.OriginalPosition;
-            }
-            (_zeta, _omega, _dt, _spread) = (zeta, omega, dt, spread);
-            _still = false;
-        }
-
-        // After the step: still when it gave the taken state back.
-        public void Confirm(WavePoint[] waves) => _still = Matches(waves);
-
-        // A still state the surface is in now, stepped with the same numbers.
-        public bool Holds(WavePoint[] waves, float zeta, float omega, float dt, float spread) =>
-            _still && Same(_zeta, zeta) && Same(_omega, omega) && Same(_dt, dt) && Same(_spread, spread) && Matches(waves);
-
-        private bool Matches(WavePoint[] waves)
-        {
-            if (waves.Length != _position.Length)
-                return false;
-            for (int i = 0; i < waves.Length; i++)
-            {
-                var p = waves[i];
-                if (!Same(p.AnimationPosition, _position[i]) || !Same(p.SpringVelocity, _velocity[i]) || !Same(p.OriginalPosition, _rest[i]))
-                    return false;
-            }
-            return true;
-        }
     }
 
     protected override void Update()
