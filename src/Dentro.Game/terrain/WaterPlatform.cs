@@ -274,60 +274,124 @@ public class WaterPlatform : Behaviour, ICollision
     private void StepSurface(float dt)
     {
         var waves = _waves;
+        // Spring.SpringAnimationPoint on every point, its factors worked out once for them all.
+        float a = (dt + dt) * _zeta * _omega + 1f;
+        float oodt = _omega * _omega * dt;
+        float b = oodt * dt;
+        float k = 1f / (a + b);
         foreach (var p in waves)
-            Spring.SpringAnimationPoint(p, p.OriginalPosition, _zeta, _omega, dt);
+        {
+            var x = p.AnimationPosition;
+            var v = p.SpringVelocity;
+            var to = p.OriginalPosition;
+            p.AnimationPosition = new Vector3(
+                k * (a * x.x + dt * v.x + b * to.x),
+                k * (a * x.y + dt * v.y + b * to.y),
+                k * (a * x.z + dt * v.z + b * to.z));
+            p.SpringVelocity = new Vector3(
+                k * (v.x + oodt * (to.x - x.x)),
+                k * (v.y + oodt * (to.y - x.y)),
+                k * (v.z + oodt * (to.z - x.z)));
+        }
 
         // The coupling moves only speeds, so each point's pull on a neighbour, its spread times their height
         // difference, is the same in every pass; only its sign, the way the point moves, is read afresh. The sums are
-        // those of adding the upward force vector: its zero parts are added as well.
+        // those of adding the upward force vector, whose other parts are zeros of the pull's sign: adding those
+        // changes nothing unless a speed part is a negative zero or a pull is not finite, so they are added only then.
         int n = waves.Length - 2;
         var c = _coupling;
         float spread = Spread;
+        bool sideParts = false;
         for (int i = 1; i <= n; i++)
         {
             var p = waves[i];
             float y = p.AnimationPosition.y;
-            c.PullLeft[i] = spread * MathF.Abs(y - waves[i - 1].AnimationPosition.y);
-            c.PullRight[i] = spread * MathF.Abs(y - waves[i + 1].AnimationPosition.y);
+            float left = spread * MathF.Abs(y - waves[i - 1].AnimationPosition.y);
+            float right = spread * MathF.Abs(y - waves[i + 1].AnimationPosition.y);
+            c.LeftUp[i] = left * 1f;
+            c.LeftDown[i] = left * -1f;
+            c.RightUp[i] = right * 1f;
+            c.RightDown[i] = right * -1f;
             var v = p.SpringVelocity;
             c.X[i] = v.x;
             c.Y[i] = v.y;
             c.Z[i] = v.z;
+            sideParts |= !float.IsFinite(left) || !float.IsFinite(right)
+                || BitConverter.SingleToInt32Bits(v.x) == NegativeZero || BitConverter.SingleToInt32Bits(v.z) == NegativeZero;
         }
-        float[] vx = c.X, vy = c.Y, vz = c.Z, left = c.PullLeft, right = c.PullRight;
+        if (sideParts)
+            CoupleWithSideParts(n);
+        else
+            Couple(n);
+        float[] vx = c.X, vy = c.Y, vz = c.Z;
+        for (int i = 1; i <= n; i++)
+            waves[i].SpringVelocity = new Vector3(vx[i], vy[i], vz[i]);
+    }
+
+    private const int NegativeZero = unchecked((int)0x80000000);
+
+    // The passes over the upward speeds. Point i reads its speed after point i - 1 has pushed it, pushes i - 1
+    // (whose sign was read already) and then i + 1, carried on to the next point as it is read there next.
+    private void Couple(int n)
+    {
+        var c = _coupling;
+        float[] vy = c.Y, leftUp = c.LeftUp, leftDown = c.LeftDown, rightUp = c.RightUp, rightDown = c.RightDown;
+        if (n < 1)
+            return;
+        for (int pass = 0; pass < CouplingPasses; pass++)
+        {
+            float carry = vy[1];
+            for (int i = 1; i <= n; i++)
+            {
+                bool down = carry < 0f;
+                if (i >= 2)
+                    vy[i - 1] += down ? leftDown[i] : leftUp[i];
+                vy[i] = carry;
+                if (i < n)
+                    carry = vy[i + 1] + (down ? rightDown[i] : rightUp[i]);
+            }
+        }
+    }
+
+    // The same with the zero parts added to the sideways and depth speeds.
+    private void CoupleWithSideParts(int n)
+    {
+        var c = _coupling;
+        float[] vx = c.X, vy = c.Y, vz = c.Z, leftUp = c.LeftUp, leftDown = c.LeftDown, rightUp = c.RightUp, rightDown = c.RightDown;
         for (int pass = 0; pass < CouplingPasses; pass++)
         {
             for (int i = 1; i <= n; i++)
             {
-                float s = vy[i] < 0f ? -1f : 1f;
+                bool down = vy[i] < 0f;
                 if (i >= 2)
                 {
-                    float f = left[i] * s;
+                    float f = down ? leftDown[i] : leftUp[i];
                     vx[i - 1] += 0f * f;
                     vy[i - 1] += f;
                     vz[i - 1] += 0f * f;
                 }
                 if (i < n)
                 {
-                    float f = right[i] * s;
+                    float f = down ? rightDown[i] : rightUp[i];
                     vx[i + 1] += 0f * f;
                     vy[i + 1] += f;
                     vz[i + 1] += 0f * f;
                 }
             }
         }
-        for (int i = 1; i <= n; i++)
-            waves[i].SpringVelocity = new Vector3(vx[i], vy[i], vz[i]);
     }
 
-    // The coupling's working numbers, one slot per outline point.
+    // The coupling's working numbers, one slot per outline point: the speeds, and each point's pull on its left
+    // and right neighbours as the point moves up and down.
     private sealed class Coupling(int points)
     {
         public readonly float[] X = new float[points];
         public readonly float[] Y = new float[points];
         public readonly float[] Z = new float[points];
-        public readonly float[] PullLeft = new float[points];
-        public readonly float[] PullRight = new float[points];
+        public readonly float[] LeftUp = new float[points];
+        public readonly float[] LeftDown = new float[points];
+        public readonly float[] RightUp = new float[points];
+        public readonly float[] RightDown = new float[points];
     }
 
     // True when some point is not where the mesh last put its vertex (compared bit for bit).

@@ -364,11 +364,14 @@ public class WaterTests
         Assert.Equal(0, least);
     }
 
+    // Bit for bit, but any NaN matches any NaN: which payload an operation on two NaNs keeps depends on how the
+    // runtime orders its operands, not on the sums.
     private static void AssertSameBits(Vector3 expected, Vector3 actual)
     {
-        Assert.Equal(BitConverter.SingleToInt32Bits(expected.x), BitConverter.SingleToInt32Bits(actual.x));
-        Assert.Equal(BitConverter.SingleToInt32Bits(expected.y), BitConverter.SingleToInt32Bits(actual.y));
-        Assert.Equal(BitConverter.SingleToInt32Bits(expected.z), BitConverter.SingleToInt32Bits(actual.z));
+        static int Bits(float f) => float.IsNaN(f) ? int.MinValue : BitConverter.SingleToInt32Bits(f);
+        Assert.Equal(Bits(expected.x), Bits(actual.x));
+        Assert.Equal(Bits(expected.y), Bits(actual.y));
+        Assert.Equal(Bits(expected.z), Bits(actual.z));
     }
 
     // The surface, its mesh and everything the mesh is drawn from, bit for bit.
@@ -445,6 +448,60 @@ public class WaterTests
                 keptMeshes++;
         }
         Assert.True(keptMeshes > 0);
+    }
+
+    // The surface step as first written: each point sprung on its own, then the neighbour passes adding force vectors.
+    private static void StepPlainly(WavePoint[] waves, WaterPlatform water)
+    {
+        float omega = SpringIdentity.FrequencyToOmega(water.Frequency);
+        float zeta = SpringIdentity.DecayToZeta(water.PercentageDecay, water.TimeDecay, omega);
+        foreach (var p in waves)
+            Spring.SpringAnimationPoint(p, p.OriginalPosition, zeta, omega);
+        int n = waves.Length - 2;
+        for (int pass = 0; pass < 6; pass++)
+        {
+            for (int i = 1; i <= n; i++)
+            {
+                float s = waves[i].SpringVelocity.y < 0f ? -1f : 1f;
+                float y = waves[i].AnimationPosition.y;
+                if (i >= 2)
+                    waves[i - 1].AddForce(Vector3.Up * (water.Spread * MathF.Abs(y - waves[i - 1].AnimationPosition.y) * s));
+                if (i < n)
+                    waves[i + 1].AddForce(Vector3.Up * (water.Spread * MathF.Abs(y - waves[i + 1].AnimationPosition.y) * s));
+            }
+        }
+    }
+
+    [Fact]
+    public void The_surface_steps_bit_for_bit_as_the_plain_step_also_once_a_point_is_thrown_to_infinity()
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 700f, 200f);
+        var plain = water.Waves.ToArray().Select(p => new WavePoint(p.OriginalPosition)
+        {
+            AnimationPosition = p.AnimationPosition,
+            SpringVelocity = p.SpringVelocity,
+        }).ToArray();
+        foreach (var waves in new[] { water.Waves.ToArray(), plain })
+            waves[12].AddForce(Vector3.Down * 4f);
+
+        for (int step = 0; step < 300; step++)
+        {
+            if (step == 100)
+            {
+                // An endless pull: the coupling's zero parts are no longer zeros when added to the sideways speeds.
+                foreach (var waves in new[] { water.Waves.ToArray(), plain })
+                    waves[7].AnimationPosition = new Vector3(waves[7].AnimationPosition.x, float.PositiveInfinity, 0f);
+            }
+            water.UpdateMesh();
+            StepPlainly(plain, water);
+            for (int i = 0; i < plain.Length; i++)
+            {
+                AssertSameBits(plain[i].AnimationPosition, water.Waves[i].AnimationPosition);
+                AssertSameBits(plain[i].SpringVelocity, water.Waves[i].SpringVelocity);
+            }
+        }
+        Assert.True(float.IsNaN(water.Waves[6].SpringVelocity.x));
     }
 
     [Fact]
