@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Dentro.Game;
 
 /// <summary>
@@ -7,10 +11,25 @@ namespace Dentro.Game;
 /// </summary>
 public sealed class Triangulator
 {
+    private const int Lanes = 8;
+
     private readonly Vector3[] m_points;
 
-    // The working order of the clipping, kept so that repeated runs allocate nothing.
-    private int[]? _work;
+    // Kept so that repeated runs allocate nothing. The outline's corners in clipping order form a ring (slot k is
+    // the k-th corner of that order, _next/_prev link the corners not yet clipped); the corners not yet clipped
+    // are also packed, in no order, into _xs/_ys for the containment test (padded to whole blocks of lanes), with
+    // _packed giving each slot's place there and _slotAt the slot at each place.
+    private int[]? _index;
+    private int[]? _next;
+    private int[]? _prev;
+    private int[]? _packed;
+    private int[]? _slotAt;
+    private float[]? _x;
+    private float[]? _y;
+    private float[]? _xs;
+    private float[]? _ys;
+    // A bit per slot: the corners not yet clipped that turn the right way for an ear.
+    private ulong[]? _turning;
 
     public Triangulator(Vector3[] points)
     {
@@ -18,12 +37,16 @@ public sealed class Triangulator
         m_points = points;
     }
 
+    /// <summary>Tests every remaining point one by one instead of a block at a time (the same answers).</summary>
+    internal bool OnePointAtATime { get; init; } = !Vector256.IsHardwareAccelerated;
+
     /// <summary>Copies points into the kept array when the lengths match (and are at least 1); otherwise keeps the old points.</summary>
     public void ResetPoints(Vector3[] points)
     {
         if (points is null || points.Length != m_points.Length || points.Length < 1)
             return;
-        Array.Copy(points, m_points, points.Length);
+        if (!ReferenceEquals(points, m_points))
+            Array.Copy(points, m_points, points.Length);
     }
 
     /// <summary>
@@ -46,6 +69,13 @@ public sealed class Triangulator
     /// without allocating once the triangulator has run for its points: for outlines rebuilt every frame.
     /// </summary>
     /// <returns>The number of indices written (fewer than the capacity when the polygon could not be fully clipped).</returns>
+    /// <remarks>
+    /// The clipping walks the ring of corners, trying each in turn as the tip of an ear; after clipping one it goes
+    /// on from the corner after the next. A corner that turns the wrong way is no ear as long as its neighbours stay,
+    /// so each corner's turn is worked out once and again only when a neighbour is clipped, and the walk passes such
+    /// corners over. Failed tries change nothing, so once a full round of the corners has failed no ear is left: the
+    /// clipping gives up after twice as many failed tries in a row as there are corners left.
+    /// </remarks>
     public int Triangulate(Span<int> indices)
     {
         int n = m_points.Length;
@@ -54,50 +84,106 @@ public sealed class Triangulator
         if (indices.Length < 3 * (n - 2))
             throw new ArgumentException($"Room for {3 * (n - 2)} indices is needed.", nameof(indices));
 
-        var V = _work ??= new int[n];
-        if (Area() > 0f)
+        int padded = (n + Lanes - 1) / Lanes * Lanes;
+        int words = (n + 63) / 64;
+        var index = _index ??= new int[n];
+        var next = _next ??= new int[n];
+        var prev = _prev ??= new int[n];
+        var packed = _packed ??= new int[n];
+        var slotAt = _slotAt ??= new int[n];
+        var x = _x ??= new float[n];
+        var y = _y ??= new float[n];
+        var xs = _xs ??= new float[padded];
+        var ys = _ys ??= new float[padded];
+        var turning = _turning ??= new ulong[words];
+        bool forward = Area() > 0f;
+        for (int i = 0; i < n; i++)
         {
-            for (int i = 0; i < n; i++)
-                V[i] = i;
+            int k = forward ? i : n - 1 - i;
+            index[i] = k;
+            x[i] = xs[i] = m_points[k].x;
+            y[i] = ys[i] = m_points[k].y;
+            next[i] = i + 1 == n ? 0 : i + 1;
+            prev[i] = i == 0 ? n - 1 : i - 1;
+            packed[i] = i;
+            slotAt[i] = i;
         }
-        else
-        {
-            for (int i = 0; i < n; i++)
-                V[i] = n - 1 - i;
-        }
+        Array.Clear(turning);
+        for (int i = 0; i < n; i++)
+            SetTurn(i);
 
         int written = 0;
         int nv = n;
         int count = 2 * nv;
-        for (int v = nv - 1; nv > 2;)
+        for (int tip = 0; nv > 2;)
         {
-            if (count-- <= 0)
+            int v = FirstSet(turning, tip, n);
+            if (v < 0)
+                v = FirstSet(turning, 0, tip);
+            if (v < 0 || count-- <= 0)
                 return written;
 
-            int u = v;
-            if (nv <= u)
-                u = 0;
-            v = u + 1;
-            if (nv <= v)
-                v = 0;
-            int w = v + 1;
-            if (nv <= w)
-                w = 0;
-
-            if (Snip(u, v, w, nv, V))
+            int u = prev[v];
+            int w = next[v];
+            if (OnlyCornersInside(x[u], y[u], x[v], y[v], x[w], y[w], packed[u], packed[v], packed[w], nv))
             {
-                indices[written++] = V[u];
-                indices[written++] = V[v];
-                indices[written++] = V[w];
-                for (int s = v, t = v + 1; t < nv; s++, t++)
-                    V[s] = V[t];
+                indices[written++] = index[u];
+                indices[written++] = index[v];
+                indices[written++] = index[w];
+                next[u] = w;
+                prev[w] = u;
+                turning[v >> 6] &= ~(1UL << v);
+                // The last packed corner takes the clipped one's place.
+                int at = packed[v], last = nv - 1, moved = slotAt[last];
+                xs[at] = xs[last];
+                ys[at] = ys[last];
+                slotAt[at] = moved;
+                packed[moved] = at;
                 nv--;
                 count = 2 * nv;
+                SetTurn(u);
+                SetTurn(w);
+                tip = next[w];
+            }
+            else
+            {
+                tip = w;
             }
         }
 
         indices[..written].Reverse();
         return written;
+
+        // Whether the corner at slot c turns the right way for an ear with its neighbours now.
+        void SetTurn(int c)
+        {
+            int a = prev[c], b = next[c];
+            bool turns = !((x[c] - x[a]) * (y[b] - y[a]) - (y[c] - y[a]) * (x[b] - x[a]) < Scalar.Epsilon);
+            if (turns)
+                turning[c >> 6] |= 1UL << c;
+            else
+                turning[c >> 6] &= ~(1UL << c);
+        }
+    }
+
+    // The lowest set bit in [from, to), or -1.
+    private static int FirstSet(ulong[] bits, int from, int to)
+    {
+        if (from >= to)
+            return -1;
+        int word = from >> 6;
+        ulong current = bits[word] & (~0UL << (from & 63));
+        while (true)
+        {
+            if (current != 0)
+            {
+                int found = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(current);
+                return found < to ? found : -1;
+            }
+            if (++word << 6 >= to)
+                return -1;
+            current = bits[word];
+        }
     }
 
     /// <summary>Signed area, positive for counter-clockwise order with y up.</summary>
@@ -114,24 +200,75 @@ public sealed class Triangulator
         return a * 0.5f;
     }
 
-    private bool Snip(int u, int v, int w, int n, int[] V)
+    // The rest of the ear test for a corner that turns the right way: no other corner left lies in the triangle.
+    // The corners' packed places (pa, pb, pc) are left out; the rest are tested in any order, as the answer is
+    // whether any lies inside.
+    private bool OnlyCornersInside(float ax, float ay, float bx, float by, float cx, float cy, int pa, int pb, int pc, int n) =>
+        OnePointAtATime
+            ? !AnyInsideOneByOne(pa, pb, pc, n, _xs!, _ys!, ax, ay, bx, by, cx, cy)
+            : !AnyInsideByBlocks(pa, pb, pc, n, _xs!, _ys!, ax, ay, bx, by, cx, cy);
+
+    private static bool AnyInsideOneByOne(int u, int v, int w, int n, float[] xs, float[] ys,
+        float ax, float ay, float bx, float by, float cx, float cy)
     {
-        Vector2 A = m_points[V[u]];
-        Vector2 B = m_points[V[v]];
-        Vector2 C = m_points[V[w]];
-        if ((B.x - A.x) * (C.y - A.y) - (B.y - A.y) * (C.x - A.x) < Scalar.Epsilon)
-            return false;
+        var A = new Vector2(ax, ay);
+        var B = new Vector2(bx, by);
+        var C = new Vector2(cx, cy);
         for (int p = 0; p < n; p++)
         {
             if (p == u || p == v || p == w)
                 continue;
-            if (InsideTriangle(A, B, C, m_points[V[p]]))
-                return false;
+            if (InsideTriangle(A, B, C, new Vector2(xs[p], ys[p])))
+                return true;
         }
-        return true;
+        return false;
+    }
+
+    // The test of InsideTriangle on a block of points at once, each lane computed with the same operations in the
+    // same order, so every answer is the one the single test gives; the corners and the padding are left out.
+    private static bool AnyInsideByBlocks(int u, int v, int w, int n, float[] xs, float[] ys,
+        float ax, float ay, float bx, float by, float cx, float cy)
+    {
+        var cbx = Vector256.Create(cx - bx);
+        var cby = Vector256.Create(cy - by);
+        var bax = Vector256.Create(bx - ax);
+        var bay = Vector256.Create(by - ay);
+        var acx = Vector256.Create(ax - cx);
+        var acy = Vector256.Create(ay - cy);
+        var vax = Vector256.Create(ax);
+        var vay = Vector256.Create(ay);
+        var vbx = Vector256.Create(bx);
+        var vby = Vector256.Create(by);
+        var vcx = Vector256.Create(cx);
+        var vcy = Vector256.Create(cy);
+        var zero = Vector256<float>.Zero;
+        var vu = Vector256.Create(u);
+        var vv = Vector256.Create(v);
+        var vw = Vector256.Create(w);
+        var vn = Vector256.Create(n);
+        var index = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var step = Vector256.Create(Lanes);
+        ref float x0 = ref MemoryMarshal.GetArrayDataReference(xs);
+        ref float y0 = ref MemoryMarshal.GetArrayDataReference(ys);
+        for (int p = 0; p < n; p += Lanes, index += step)
+        {
+            var px = Vector256.LoadUnsafe(ref x0, (nuint)p);
+            var py = Vector256.LoadUnsafe(ref y0, (nuint)p);
+            var e1 = cbx * (py - vby) - cby * (px - vbx);
+            var e2 = bax * (py - vay) - bay * (px - vax);
+            var e3 = acx * (py - vcy) - acy * (px - vcx);
+            var inside = Vector256.AndNot(Vector256.AndNot(Vector256.GreaterThanOrEqual(e3, zero), Vector256.LessThan(e1, zero)),
+                Vector256.LessThan(e2, zero)).AsInt32();
+            var left = Vector256.Equals(index, vu) | Vector256.Equals(index, vv) | Vector256.Equals(index, vw)
+                | Vector256.GreaterThanOrEqual(index, vn);
+            if (Vector256.AndNot(inside, left) != Vector256<int>.Zero)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>True when P lies inside the triangle or on its edges or corners.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool InsideTriangle(Vector2 A, Vector2 B, Vector2 C, Vector2 P)
     {
         if ((C.x - B.x) * (P.y - B.y) - (C.y - B.y) * (P.x - B.x) < 0f)

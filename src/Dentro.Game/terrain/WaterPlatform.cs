@@ -59,6 +59,11 @@ public class WaterPlatform : Behaviour, ICollision
     private float _zeta;
     private Mesh? _mesh;
     private bool _normalsMade;
+    private bool _meshMade;
+    // The triangles of a flat surface (see IsFlat), its winding, and whether the mesh's triangles are those now.
+    private int[] _flat = [];
+    private bool _flatForward;
+    private bool _trianglesFlat;
     private Triangulator? _tr;
     private MeshFilter? _filter;
     private MeshRenderer? _meshRenderer;
@@ -68,6 +73,9 @@ public class WaterPlatform : Behaviour, ICollision
     private int[] _triangles = [];
     private int _waterState;
     private readonly RaycastHit2D[] _hits = new RaycastHit2D[1];
+    // Colliders of the player's layers near the probes; one more than are ever there, so a full list means "maybe more".
+    private readonly Collider2D[] _near = new Collider2D[4];
+    private Coupling _coupling = new(0);
     // Splashes are kept, by every water of the level together: one whose time is over is switched off and played
     // afresh at a later entry, so entering the water allocates nothing once the first ones are made (four for each
     // water are made while the level loads).
@@ -137,8 +145,12 @@ public class WaterPlatform : Behaviour, ICollision
         for (int i = 0; i < _waves.Length; i++)
             _vertices[i] = _waves[i].AnimationPosition;
         _triangles = new int[3 * (_vertices.Length - 2)];
+        _coupling = new Coupling(_waves.Length);
         _mesh = new Mesh { Name = Owner.Name };
         _normalsMade = false;
+        _meshMade = false;
+        _flat = [];
+        _trianglesFlat = false;
         _mesh.MarkDynamic();
         _tr = new Triangulator(_vertices);
         UpdateMesh();
@@ -162,6 +174,9 @@ public class WaterPlatform : Behaviour, ICollision
 
     protected override void FixedStep() => UpdateMesh();
 
+    /// <summary>Rebuilds the mesh every step and clips every outline; for comparing with the mesh kept.</summary>
+    internal bool BuildsMeshAfresh { get; set; }
+
     /// <summary>One step of the surface: every point springs toward its rest, neighbours pass their motion on, and the mesh is rebuilt.</summary>
     public void UpdateMesh()
     {
@@ -169,34 +184,22 @@ public class WaterPlatform : Behaviour, ICollision
             return;
         _omega = SpringIdentity.FrequencyToOmega(Frequency);
         _zeta = SpringIdentity.DecayToZeta(PercentageDecay, TimeDecay, _omega);
-        foreach (var p in _waves)
-            Spring.SpringAnimationPoint(p, p.OriginalPosition, _zeta, _omega);
+        StepSurface(GameWorld.Time.DeltaTime);
 
-        int n = _waves.Length - 2;
-        for (int pass = 0; pass < CouplingPasses; pass++)
+        // The pool's picture lies over its unit square, so its rim rides the waves; a rim that did not move (the
+        // points often stay put for a step, trembling in their last bits) keeps its mesh as it is.
+        if (!BuildsMeshAfresh && !MovedFromMesh())
         {
-            for (int i = 1; i <= n; i++)
-            {
-                var p = _waves[i];
-                float s = p.SpringVelocity.y < 0f ? -1f : 1f;
-                float y = p.AnimationPosition.y;
-                if (i >= 2)
-                    _waves[i - 1].AddForce(Vector3.Up * (Spread * MathF.Abs(y - _waves[i - 1].AnimationPosition.y) * s));
-                if (i < n)
-                    _waves[i + 1].AddForce(Vector3.Up * (Spread * MathF.Abs(y - _waves[i + 1].AnimationPosition.y) * s));
-            }
+            ShowMesh();
+            return;
         }
-
-        // The pool's picture lies over its unit square, so its rim rides the waves.
         for (int i = 0; i < _waves.Length; i++)
         {
             _vertices[i] = _waves[i].AnimationPosition;
             _uv[i] = new Vector2(_vertices[i].x, _vertices[i].y);
         }
-        _tr.ResetPoints(_vertices);
-        int count = _tr.Triangulate(_triangles);
-        // A surface the clipping could not finish keeps its remaining slots as empty triangles.
-        Array.Clear(_triangles, count, _triangles.Length - count);
+        Triangulate();
+        // Setting the vertices works out the bounds.
         _mesh.Vertices = _vertices;
         _mesh.Uv = _uv;
         _mesh.Triangles = _triangles;
@@ -207,7 +210,211 @@ public class WaterPlatform : Behaviour, ICollision
             _mesh.RecalculateNormals();
             _normalsMade = true;
         }
-        _mesh.RecalculateBounds();
+        ShowMesh();
+    }
+
+    // The triangulator reads the vertices in place. A surface the clipping could not finish keeps its remaining
+    // slots as empty triangles.
+    private void Triangulate()
+    {
+        bool flat = !BuildsMeshAfresh && IsFlat(_vertices);
+        bool forward = flat && _tr!.Area() > 0f;
+        if (flat && _flat.Length > 0 && forward == _flatForward)
+        {
+            if (!_trianglesFlat)
+                _flat.CopyTo(_triangles, 0);
+            _trianglesFlat = true;
+            return;
+        }
+        int count = _tr!.Triangulate(_triangles);
+        Array.Clear(_triangles, count, _triangles.Length - count);
+        _trianglesFlat = flat;
+        if (flat)
+        {
+            _flat = (int[])_triangles.Clone();
+            _flatForward = forward;
+        }
+    }
+
+    /// <summary>
+    /// True for an outline whose surface points are all at one height (bit for bit) above two bottom corners at
+    /// another, left to right, each point well apart from its neighbours on its row: an untouched surface. Every
+    /// test the clipping makes is then the turn of three points, two of them on one row, which the floats work out
+    /// exactly as their sign is decided by the order of those two along their row alone; so every such outline with
+    /// the same winding clips into the same triangles.
+    /// </summary>
+    internal static bool IsFlat(ReadOnlySpan<Vector3> outline)
+    {
+        int last = outline.Length - 1;
+        if (last < 3)
+            return false;
+        float bottom = outline[0].y, top = outline[1].y;
+        if (BitConverter.SingleToInt32Bits(outline[last].y) != BitConverter.SingleToInt32Bits(bottom) || !(top - bottom >= 1e-3f))
+            return false;
+        float reach = 1f;
+        foreach (var p in outline)
+            reach = MathF.Max(reach, MathF.Abs(p.x));
+        if (!(reach <= 1e6f) || !(MathF.Abs(top) <= 1e6f) || !(MathF.Abs(bottom) <= 1e6f))
+            return false;
+        // Far wider than the rounding of the differences and products the tests take.
+        float gap = 1e-4f * reach;
+        if (!(outline[last].x - outline[0].x >= gap))
+            return false;
+        int topBits = BitConverter.SingleToInt32Bits(top);
+        for (int i = 1; i < last; i++)
+        {
+            if (BitConverter.SingleToInt32Bits(outline[i].y) != topBits)
+                return false;
+            if (i > 1 && !(outline[i].x - outline[i - 1].x >= gap))
+                return false;
+        }
+        return true;
+    }
+
+    private void StepSurface(float dt)
+    {
+        var waves = _waves;
+        // Spring.SpringAnimationPoint on every point, its factors worked out once for them all.
+        float a = (dt + dt) * _zeta * _omega + 1f;
+        float oodt = _omega * _omega * dt;
+        float b = oodt * dt;
+        float k = 1f / (a + b);
+        foreach (var p in waves)
+        {
+            var x = p.AnimationPosition;
+            var v = p.SpringVelocity;
+            var to = p.OriginalPosition;
+            p.AnimationPosition = new Vector3(
+                k * (a * x.x + dt * v.x + b * to.x),
+                k * (a * x.y + dt * v.y + b * to.y),
+                k * (a * x.z + dt * v.z + b * to.z));
+            p.SpringVelocity = new Vector3(
+                k * (v.x + oodt * (to.x - x.x)),
+                k * (v.y + oodt * (to.y - x.y)),
+                k * (v.z + oodt * (to.z - x.z)));
+        }
+
+        // The coupling moves only speeds, so each point's pull on a neighbour, its spread times their height
+        // difference, is the same in every pass; only its sign, the way the point moves, is read afresh. The sums are
+        // those of adding the upward force vector, whose other parts are zeros of the pull's sign: adding those
+        // changes nothing unless a speed part is a negative zero or a pull is not finite, so they are added only then.
+        int n = waves.Length - 2;
+        var c = _coupling;
+        float spread = Spread;
+        bool sideParts = false;
+        for (int i = 1; i <= n; i++)
+        {
+            var p = waves[i];
+            float y = p.AnimationPosition.y;
+            float left = spread * MathF.Abs(y - waves[i - 1].AnimationPosition.y);
+            float right = spread * MathF.Abs(y - waves[i + 1].AnimationPosition.y);
+            c.LeftUp[i] = left * 1f;
+            c.LeftDown[i] = left * -1f;
+            c.RightUp[i] = right * 1f;
+            c.RightDown[i] = right * -1f;
+            var v = p.SpringVelocity;
+            c.X[i] = v.x;
+            c.Y[i] = v.y;
+            c.Z[i] = v.z;
+            sideParts |= !float.IsFinite(left) || !float.IsFinite(right)
+                || BitConverter.SingleToInt32Bits(v.x) == NegativeZero || BitConverter.SingleToInt32Bits(v.z) == NegativeZero;
+        }
+        if (sideParts)
+            CoupleWithSideParts(n);
+        else
+            Couple(n);
+        float[] vx = c.X, vy = c.Y, vz = c.Z;
+        for (int i = 1; i <= n; i++)
+            waves[i].SpringVelocity = new Vector3(vx[i], vy[i], vz[i]);
+    }
+
+    private const int NegativeZero = unchecked((int)0x80000000);
+
+    // The passes over the upward speeds. Point i reads its speed after point i - 1 has pushed it, pushes i - 1
+    // (whose sign was read already) and then i + 1, carried on to the next point as it is read there next.
+    private void Couple(int n)
+    {
+        var c = _coupling;
+        float[] vy = c.Y, leftUp = c.LeftUp, leftDown = c.LeftDown, rightUp = c.RightUp, rightDown = c.RightDown;
+        if (n < 1)
+            return;
+        for (int pass = 0; pass < CouplingPasses; pass++)
+        {
+            float carry = vy[1];
+            for (int i = 1; i <= n; i++)
+            {
+                bool down = carry < 0f;
+                if (i >= 2)
+                    vy[i - 1] += down ? leftDown[i] : leftUp[i];
+                vy[i] = carry;
+                if (i < n)
+                    carry = vy[i + 1] + (down ? rightDown[i] : rightUp[i]);
+            }
+        }
+    }
+
+    // The same with the zero parts added to the sideways and depth speeds.
+    private void CoupleWithSideParts(int n)
+    {
+        var c = _coupling;
+        float[] vx = c.X, vy = c.Y, vz = c.Z, leftUp = c.LeftUp, leftDown = c.LeftDown, rightUp = c.RightUp, rightDown = c.RightDown;
+        for (int pass = 0; pass < CouplingPasses; pass++)
+        {
+            for (int i = 1; i <= n; i++)
+            {
+                bool down = vy[i] < 0f;
+                if (i >= 2)
+                {
+                    float f = down ? leftDown[i] : leftUp[i];
+                    vx[i - 1] += 0f * f;
+                    vy[i - 1] += f;
+                    vz[i - 1] += 0f * f;
+                }
+                if (i < n)
+                {
+                    float f = down ? rightDown[i] : rightUp[i];
+                    vx[i + 1] += 0f * f;
+                    vy[i + 1] += f;
+                    vz[i + 1] += 0f * f;
+                }
+            }
+        }
+    }
+
+    // The coupling's working numbers, one slot per outline point: the speeds, and each point's pull on its left
+    // and right neighbours as the point moves up and down.
+    private sealed class Coupling(int points)
+    {
+        public readonly float[] X = new float[points];
+        public readonly float[] Y = new float[points];
+        public readonly float[] Z = new float[points];
+        public readonly float[] LeftUp = new float[points];
+        public readonly float[] LeftDown = new float[points];
+        public readonly float[] RightUp = new float[points];
+        public readonly float[] RightDown = new float[points];
+    }
+
+    // True when some point is not where the mesh last put its vertex (compared bit for bit).
+    private bool MovedFromMesh()
+    {
+        if (!_meshMade)
+        {
+            _meshMade = true;
+            return true;
+        }
+        for (int i = 0; i < _waves.Length; i++)
+            if (!Same(_waves[i].AnimationPosition, _vertices[i]))
+                return true;
+        return false;
+
+        static bool Same(in Vector3 a, in Vector3 b) =>
+            BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+            && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+            && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+    }
+
+    private void ShowMesh()
+    {
         _filter = GetComponentInChildren<MeshFilter>();
         if (_filter != null)
             _filter.SharedMesh = _mesh;
@@ -274,17 +481,68 @@ public class WaterPlatform : Behaviour, ICollision
     /// <summary>Probes upward across the water for the blob and lifts it by the first probe that meets it.</summary>
     public void RayCasts()
     {
+        if (FirstProbeHit(out var hit))
+            Buoyancy(hit.Collider!);
+    }
+
+    /// <summary>Casts every probe, also those that can meet nothing; for comparing with the probes left out.</summary>
+    internal bool CastsEveryProbe { get; set; }
+
+    /// <summary>The hit of the first probe, left to right, that meets something of the player's layers farther than <see cref="MinProbeDistance"/>.</summary>
+    internal bool FirstProbeHit(out RaycastHit2D hit)
+    {
+        hit = default;
         var origin = Transform.Position + new Vector3(0f, RayStart, 0f);
         int m = (int)Transform.LossyScale.x / (int)RaySpacing;
-        for (int k = 0; k <= m; k++)
+        int first = 0, last = m;
+        // Drawn probes are all drawn.
+        if (!CastsEveryProbe && !World.Physics.Debug.Enabled && !ProbesThatCanHit(origin, m, ref first, ref last))
+            return false;
+        for (int k = first; k <= last; k++)
         {
             var from = new Vector2(origin.x + RaySpacing * k, origin.y);
             if (World.Physics.Raycast(from, Vector2.Up, _hits, _rayHeight, _playerMask) > 0 && _hits[0].Distance > MinProbeDistance)
             {
-                Buoyancy(_hits[0].Collider!);
-                return;
+                hit = _hits[0];
+                return true;
             }
         }
+        return false;
+    }
+
+    // Narrows the probes to those that pass by a collider of the player's layers, found with one query of the box
+    // around them all: a probe only meets a shape whose box it crosses. False when no probe can meet anything; a
+    // probe that cannot starts no query either, as a probe of no length or from nowhere does not.
+    private bool ProbesThatCanHit(Vector3 origin, int m, ref int first, ref int last)
+    {
+        if (m < 0 || !(_rayHeight > 0f) || !float.IsFinite(origin.x) || !float.IsFinite(origin.y))
+            return false;
+        float x0 = origin.x, x1 = origin.x + RaySpacing * m, top = origin.y + _rayHeight;
+        if (!float.IsFinite(x1) || !float.IsFinite(top))
+            return true;
+        // Far wider than the casts' boundary tolerance and the rounding of a collider's box.
+        float margin = 1f + 1e-4f * MathF.Max(MathF.Max(MathF.Abs(x0), MathF.Abs(x1)), MathF.Max(MathF.Abs(origin.y), MathF.Abs(top)));
+        int found = World.Physics.OverlapAreaAll(new Vector2(x0 - margin, origin.y - margin), new Vector2(x1 + margin, top + margin), _near, _playerMask);
+        if (found == 0)
+            return false;
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        for (int i = 0; i < found; i++)
+        {
+            var b = _near[i].Bounds;
+            lo = MathF.Min(lo, b.Min.x);
+            hi = MathF.Max(hi, b.Max.x);
+        }
+        Array.Clear(_near);
+        if (found == _near.Length || !float.IsFinite(lo) || !float.IsFinite(hi))
+            return true;
+        // Clamped while still floats: a collider's box may reach far past the water.
+        float from = MathF.Floor((lo - margin - x0) / RaySpacing) - 1f;
+        float to = MathF.Ceiling((hi + margin - x0) / RaySpacing) + 1f;
+        if (from > last || to < first)
+            return false;
+        first = Math.Max(first, (int)from);
+        last = Math.Min(last, (int)to);
+        return true;
     }
 
     /// <summary>Lifts the blob by how much of it is under and damps its vertical speed; the first full dive splashes.</summary>

@@ -363,4 +363,264 @@ public class WaterTests
         }
         Assert.Equal(0, least);
     }
+
+    // Bit for bit, but any NaN matches any NaN: which payload an operation on two NaNs keeps depends on how the
+    // runtime orders its operands, not on the sums.
+    private static void AssertSameBits(Vector3 expected, Vector3 actual)
+    {
+        static int Bits(float f) => float.IsNaN(f) ? int.MinValue : BitConverter.SingleToInt32Bits(f);
+        Assert.Equal(Bits(expected.x), Bits(actual.x));
+        Assert.Equal(Bits(expected.y), Bits(actual.y));
+        Assert.Equal(Bits(expected.z), Bits(actual.z));
+    }
+
+    // The surface, its mesh and everything the mesh is drawn from, bit for bit.
+    private static void AssertSameSurface(WaterPlatform expected, WaterPlatform actual)
+    {
+        for (int i = 0; i < expected.Waves.Length; i++)
+        {
+            AssertSameBits(expected.Waves[i].AnimationPosition, actual.Waves[i].AnimationPosition);
+            AssertSameBits(expected.Waves[i].SpringVelocity, actual.Waves[i].SpringVelocity);
+        }
+        Mesh a = expected.SurfaceMesh!, b = actual.SurfaceMesh!;
+        Assert.Equal(a.Triangles, b.Triangles);
+        for (int i = 0; i < a.Vertices.Length; i++)
+        {
+            AssertSameBits(a.Vertices[i], b.Vertices[i]);
+            AssertSameBits(a.Uv[i], b.Uv[i]);
+            AssertSameBits(a.Normals[i], b.Normals[i]);
+        }
+        AssertSameBits(a.Bounds.center, b.Bounds.center);
+        AssertSameBits(a.Bounds.extents, b.Bounds.extents);
+        Assert.Same(b, actual.GetComponentInChildren<MeshFilter>()!.SharedMesh);
+    }
+
+    public static TheoryData<string> Disturbances => ["kick", "spread", "rest", "moved point"];
+
+    private static void Disturb(WaterPlatform water, string how)
+    {
+        switch (how)
+        {
+            case "kick": water.Waves[6].AddForce(Vector3.Down * 3f); break;
+            case "spread": water.Spread = 0.45f; water.Waves[9].AddForce(Vector3.Up * 1e-3f); break;
+            case "rest": water.Waves[4].OriginalPosition += new Vector3(0f, 0.05f, 0f); break;
+            case "moved point": water.Waves[11].AnimationPosition += new Vector3(0f, -0.02f, 0f); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Disturbances))]
+    public void A_surface_keeps_its_mesh_and_triangles_exactly_as_one_built_afresh_every_step(string how)
+    {
+        using var world = ContentWorld();
+        var kept = Water(world, 0f, 0f, 300f, 200f);
+        var afresh = Water(world, 5000f, 0f, 300f, 200f);
+        afresh.BuildsMeshAfresh = true;
+
+        // Untouched, the surface stays flat while its points tremble along it in their last bits; disturbed, it
+        // waves; laid flat again, it is flat once more.
+        int keptMeshes = 0;
+        for (int step = 0; step < 720; step++)
+        {
+            if (step == 60)
+            {
+                Assert.True(WaterPlatform.IsFlat(kept.SurfaceMesh!.Vertices));
+                Disturb(kept, how);
+                Disturb(afresh, how);
+            }
+            if (step == 660)
+            {
+                Assert.False(WaterPlatform.IsFlat(kept.SurfaceMesh!.Vertices));
+                foreach (var water in new[] { kept, afresh })
+                {
+                    for (int i = 1; i < water.Waves.Length - 1; i++)
+                    {
+                        var p = water.Waves[i];
+                        p.AnimationPosition = new Vector3(p.AnimationPosition.x, 1f, 0f);
+                        p.SpringVelocity = Vector3.Zero;
+                    }
+                }
+            }
+            int version = kept.SurfaceMesh!.Version;
+            Steps(world, 1);
+            AssertSameSurface(afresh, kept);
+            if (kept.SurfaceMesh.Version == version)
+                keptMeshes++;
+        }
+        Assert.True(keptMeshes > 0);
+    }
+
+    // The surface step as first written: each point sprung on its own, then the neighbour passes adding force vectors.
+    private static void StepPlainly(WavePoint[] waves, WaterPlatform water)
+    {
+        float omega = SpringIdentity.FrequencyToOmega(water.Frequency);
+        float zeta = SpringIdentity.DecayToZeta(water.PercentageDecay, water.TimeDecay, omega);
+        foreach (var p in waves)
+            Spring.SpringAnimationPoint(p, p.OriginalPosition, zeta, omega);
+        int n = waves.Length - 2;
+        for (int pass = 0; pass < 6; pass++)
+        {
+            for (int i = 1; i <= n; i++)
+            {
+                float s = waves[i].SpringVelocity.y < 0f ? -1f : 1f;
+                float y = waves[i].AnimationPosition.y;
+                if (i >= 2)
+                    waves[i - 1].AddForce(Vector3.Up * (water.Spread * MathF.Abs(y - waves[i - 1].AnimationPosition.y) * s));
+                if (i < n)
+                    waves[i + 1].AddForce(Vector3.Up * (water.Spread * MathF.Abs(y - waves[i + 1].AnimationPosition.y) * s));
+            }
+        }
+    }
+
+    [Fact]
+    public void The_surface_steps_bit_for_bit_as_the_plain_step_also_once_a_point_is_thrown_to_infinity()
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 700f, 200f);
+        var plain = water.Waves.ToArray().Select(p => new WavePoint(p.OriginalPosition)
+        {
+            AnimationPosition = p.AnimationPosition,
+            SpringVelocity = p.SpringVelocity,
+        }).ToArray();
+        foreach (var waves in new[] { water.Waves.ToArray(), plain })
+            waves[12].AddForce(Vector3.Down * 4f);
+
+        for (int step = 0; step < 300; step++)
+        {
+            if (step == 100)
+            {
+                // An endless pull: the coupling's zero parts are no longer zeros when added to the sideways speeds.
+                foreach (var waves in new[] { water.Waves.ToArray(), plain })
+                    waves[7].AnimationPosition = new Vector3(waves[7].AnimationPosition.x, float.PositiveInfinity, 0f);
+            }
+            water.UpdateMesh();
+            StepPlainly(plain, water);
+            for (int i = 0; i < plain.Length; i++)
+            {
+                AssertSameBits(plain[i].AnimationPosition, water.Waves[i].AnimationPosition);
+                AssertSameBits(plain[i].SpringVelocity, water.Waves[i].SpringVelocity);
+            }
+        }
+        Assert.True(float.IsNaN(water.Waves[6].SpringVelocity.x));
+    }
+
+    [Fact]
+    public void Every_flat_surface_of_a_size_clips_into_the_same_triangles()
+    {
+        var random = new Random(3);
+        foreach (int points in new[] { 2, 3, 8, 15, 70, 200 })
+        {
+            int[]? first = null;
+            for (int trial = 0; trial < 40; trial++)
+            {
+                // Rows at any two heights, points anywhere along them in order, a few far apart and a few close.
+                float bottom = -50f + 100f * random.NextSingle(), top = bottom + 1e-3f + (trial % 3 == 0 ? 1e-3f : 80f) * random.NextSingle();
+                float spacing = trial % 4 == 0 ? 1f / (points - 1) : 0.01f + random.NextSingle();
+                var outline = new Vector3[points + 2];
+                float x = -20f + 40f * random.NextSingle();
+                outline[0] = new Vector3(x - random.NextSingle(), bottom, 0f);
+                for (int k = 1; k <= points; k++)
+                {
+                    outline[k] = new Vector3(x, top, 0f);
+                    x += spacing * (0.5f + random.NextSingle());
+                }
+                outline[^1] = new Vector3(x + random.NextSingle(), bottom, 0f);
+                Assert.True(WaterPlatform.IsFlat(outline));
+
+                int[] clipped = new Triangulator(outline).Triangulate();
+                first ??= clipped;
+                Assert.Equal(first, clipped);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_surface_off_its_row_by_a_bit_or_out_of_order_is_not_flat()
+    {
+        Vector3[] Flat() => [new(0f, 0f, 0f), new(0f, 1f, 0f), new(0.5f, 1f, 0f), new(1f, 1f, 0f), new(1f, 0f, 0f)];
+        Assert.True(WaterPlatform.IsFlat(Flat()));
+        foreach (var change in new Action<Vector3[]>[]
+        {
+            o => o[2].y = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(1f) + 1),
+            o => o[4].y = -1e-30f,
+            o => o[2].x = 1f,
+            o => o[2].x = float.NaN,
+            o => (o[1].y, o[2].y, o[3].y) = (0f, 0f, 0f),
+            o => o[4].x = 0f,
+        })
+        {
+            var outline = Flat();
+            change(outline);
+            Assert.False(WaterPlatform.IsFlat(outline));
+        }
+    }
+
+    [Fact]
+    public void The_probes_left_out_are_those_that_could_meet_nothing()
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 600f, 400f);
+        var random = new Random(5);
+        var things = new List<SceneObject>();
+        int hits = 0, misses = 0, later = 0;
+        for (int trial = 0; trial < 400; trial++)
+        {
+            foreach (var o in things)
+                EngineObject.DestroyImmediate(o);
+            things.Clear();
+            // A few shapes of the player's layer or another, solid or triggers, in and around the water and up to a
+            // little above its probes' reach; one in four trials also one whose box spans far past the water.
+            for (int k = random.Next(1, 4); k > 0; k--)
+            {
+                var o = world.CreateObject("Thing");
+                o.Layer = random.Next(4) == 0 ? Layers.Platform : Layers.Player;
+                o.Transform.Position = new Vector3(-150f + 900f * random.NextSingle(), -60f + 540f * random.NextSingle(), 0f);
+                Dentro.Engine.Physics2D.Collider2D c;
+                if (random.Next(2) == 0)
+                {
+                    var box = o.AddComponent<Dentro.Engine.Physics2D.BoxCollider2D>();
+                    box.Size = new Vector2(1f + 90f * random.NextSingle(), 1f + 90f * random.NextSingle());
+                    c = box;
+                }
+                else
+                {
+                    var circle = o.AddComponent<Dentro.Engine.Physics2D.CircleCollider2D>();
+                    circle.Radius = 0.5f + 45f * random.NextSingle();
+                    c = circle;
+                }
+                c.IsTrigger = random.Next(5) == 0;
+                things.Add(o);
+            }
+            if (random.Next(4) == 0)
+            {
+                var wide = world.CreateObject("Wide");
+                wide.Layer = Layers.Player;
+                wide.Transform.Position = new Vector3(300f, 200f + 400f * random.NextSingle(), 0f);
+                wide.AddComponent<Dentro.Engine.Physics2D.BoxCollider2D>().Size = new Vector2(1e6f, 2f + 20f * random.NextSingle());
+                things.Add(wide);
+            }
+            world.Step(Frame);
+
+            water.CastsEveryProbe = true;
+            bool every = water.FirstProbeHit(out var expected);
+            water.CastsEveryProbe = false;
+            bool some = water.FirstProbeHit(out var actual);
+
+            Assert.Equal(every, some);
+            Assert.Same(expected.Collider, actual.Collider);
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.Distance), BitConverter.SingleToInt32Bits(actual.Distance));
+            AssertSameBits(expected.Point, actual.Point);
+            AssertSameBits(expected.Normal, actual.Normal);
+            if (!every)
+                misses++;
+            else
+            {
+                hits++;
+                if (expected.Point.x > 100f)
+                    later++;
+            }
+        }
+        // Both outcomes were met, and hits far from the first probe.
+        Assert.True(hits > 20 && misses > 20 && later > 10, $"{hits} hits ({later} past the first probes), {misses} misses");
+    }
 }
