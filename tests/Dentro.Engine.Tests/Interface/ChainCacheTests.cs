@@ -14,7 +14,7 @@ public class ChainCacheTests
     public static TheoryData<string> Changes => new()
     {
         "parent moved", "reparented out", "reparented in", "switched off", "switched on", "switched off raw",
-        "canvas added", "canvas destroyed", "canvas object destroyed", "parent destroyed", "copied in",
+        "canvas added", "canvas added above", "canvas destroyed", "canvas object destroyed", "parent destroyed", "copied in",
         "screen size changed",
     };
 
@@ -28,6 +28,7 @@ public class ChainCacheTests
         var label = ui.Element<Text>("Label", button, 0, 0, 80, 30);
         label.RaycastTarget = false;
         var loose = ui.World.CreateObject("Loose");
+        ui.Element("Stray", loose.Transform, 0, 0, 10, 10);
         var second = ui.AddCanvas("Second", 1);
         ui.Frame();
         ReadAll(ui);
@@ -60,6 +61,12 @@ public class ChainCacheTests
                 panel.Owner.SetActiveRaw(false);
                 break;
             case "canvas added":
+                // Over elements that had none: the stray element under the loose object now has one.
+                loose.AddComponent<RectTransform>();
+                loose.AddComponent<Canvas>();
+                break;
+            case "canvas added above":
+            {
                 // A canvas above the root one: the old root becomes nested.
                 loose.AddComponent<RectTransform>();
                 var top = loose.AddComponent<Canvas>();
@@ -68,6 +75,7 @@ public class ChainCacheTests
                 Assert.Same(top, ui.Canvas.RootCanvas);
                 panel.Owner.AddComponent<Canvas>();
                 break;
+            }
             case "canvas destroyed":
             {
                 var nested = panel.Owner.AddComponent<Canvas>();
