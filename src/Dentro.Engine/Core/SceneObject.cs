@@ -13,6 +13,8 @@ public sealed class SceneObject : EngineObject
     private string _name;
     private bool _activeSelf = true;
     private int _layer;
+    private long _activeSeen = -1;
+    private bool _activeInHierarchy;
 
     internal int RegistryIndex = -1;
 
@@ -77,17 +79,30 @@ public sealed class SceneObject : EngineObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active when this object and all its parents are active.</summary>
+    /// <remarks>Asked many times a frame: the walk up the parents is kept until any parent or active flag changes.</remarks>
     public bool ActiveInHierarchy
     {
         get
         {
             if (IsDestroyed)
                 return false;
-            for (Transform? t = Transform; t is not null; t = t.Parent)
-                if (!t.Owner._activeSelf)
-                    return false;
-            return true;
+            long version = Transform.ChainVersion;
+            if (_activeSeen != version)
+            {
+                _activeInHierarchy = WalkActive();
+                _activeSeen = version;
+            }
+            return _activeInHierarchy;
         }
+    }
+
+    /// <summary><see cref="ActiveInHierarchy"/> worked out afresh from the parents.</summary>
+    internal bool WalkActive()
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+            if (!t.Owner._activeSelf)
+                return false;
+        return true;
     }
 
     /// <summary>Switches the object on or off; enable/disable callbacks run at once for the affected subtree.</summary>
@@ -97,6 +112,7 @@ public sealed class SceneObject : EngineObject
             return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        Transform.ChainChanged();
         Transform.HierarchyChanged();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive && Scene is not null)
@@ -107,6 +123,7 @@ public sealed class SceneObject : EngineObject
     internal void SetActiveRaw(bool active)
     {
         _activeSelf = active;
+        Transform.ChainChanged();
         Transform.HierarchyChanged();
     }
 

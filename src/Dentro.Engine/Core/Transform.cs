@@ -220,6 +220,7 @@ public sealed class Transform : Component
             Owner.Scene?.RemoveRoot(Owner);
 
         Parent = parent;
+        ChainChanged();
         parent?.AddSubtreeColliders(SubtreeColliders);
         HierarchyChanged();
         if (parent is not null)
@@ -301,6 +302,15 @@ public sealed class Transform : Component
     /// </summary>
     public int HierarchyVersion { get; private set; }
 
+    /// <summary>
+    /// Bumped, across every world, whenever any object's parent or active flag changes (and when a canvas comes or
+    /// goes): what an object works out from its chain of parents (whether it is active, the canvas above it) stays
+    /// valid while this holds. Atomic, so that worlds on other threads never hand back a number already seen.
+    /// </summary>
+    internal static long ChainVersion;
+
+    internal static void ChainChanged() => Interlocked.Increment(ref ChainVersion);
+
     internal void HierarchyChanged()
     {
         for (var t = this; t is not null; t = t.Parent)
@@ -363,6 +373,7 @@ public sealed class Transform : Component
     internal void AddChildRaw(Transform child)
     {
         child.Parent = this;
+        ChainChanged();
         _children.Add(child);
         AddSubtreeColliders(child.SubtreeColliders);
         HierarchyChanged();
@@ -382,6 +393,7 @@ public sealed class Transform : Component
     internal void ClearParentRaw()
     {
         Parent = null;
+        ChainChanged();
         Ui?.Changed();
     }
 }

@@ -22,6 +22,8 @@ public sealed class Canvas : Behaviour
     private float _scale;
     private bool _scaleValid;
     private RectTransform? _rect;
+    private Canvas? _root;
+    private long _rootSeen = -1;
 
     public CanvasRenderMode RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
 
@@ -66,16 +68,32 @@ public sealed class Canvas : Behaviour
     public bool IsRootCanvas => RootCanvas == this;
 
     /// <summary>The top canvas of this canvas's tree (itself for a root).</summary>
+    /// <remarks>
+    /// Asked every interface pass: kept until a parent or a canvas anywhere changes. A canvas destroyed without
+    /// its world (so without notice) is caught by the check of the one kept.
+    /// </remarks>
     public Canvas RootCanvas
     {
         get
         {
-            var found = this;
-            for (var t = Transform.Parent; t is not null; t = t.Parent)
-                if (t.Owner.GetComponent<Canvas>() is { } c)
-                    found = c;
-            return found;
+            long version = Core.Transform.ChainVersion;
+            if (_rootSeen != version || _root is null || _root.IsDestroyed)
+            {
+                _root = FindRoot();
+                _rootSeen = version;
+            }
+            return _root;
         }
+    }
+
+    /// <summary><see cref="RootCanvas"/> worked out afresh from the parents.</summary>
+    internal Canvas FindRoot()
+    {
+        var found = this;
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+            if (t.Owner.GetComponent<Canvas>() is { } c)
+                found = c;
+        return found;
     }
 
     public RectTransform RectTransform => _rect is { IsDestroyed: false } rect ? rect : _rect = Owner.GetComponent<RectTransform>()!;
@@ -145,6 +163,11 @@ public sealed class Canvas : Behaviour
 
         static float NonZero(float v) => v == 0f ? 1f : v;
     }
+
+    // A canvas that comes or goes changes the root of every canvas and element below it.
+    internal override void OnAttached() => Core.Transform.ChainChanged();
+
+    internal override void OnDetached() => Core.Transform.ChainChanged();
 
     protected internal override void OnEnable()
     {

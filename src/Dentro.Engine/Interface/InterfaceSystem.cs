@@ -197,8 +197,10 @@ public sealed class InterfaceSystem : WorldSystem
             Array.Resize(ref _order, _sorted.Length);
         }
         int n = 0;
-        foreach (var c in _canvases)
+        var canvases = _canvases;
+        for (int k = 0; k < canvases.Count; k++)
         {
+            var c = canvases[k];
             if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas)
                 continue;
             int i = n++;
@@ -213,13 +215,15 @@ public sealed class InterfaceSystem : WorldSystem
         bool same = n == _orderCount;
         for (int i = 0; same && i < n; i++)
             same = ReferenceEquals(_sorted[i], _order[i]);
+        // Only the entries written (or, after a swap, the old order's) hold references to drop.
+        int written = Math.Max(n, _orderCount);
         if (!same)
         {
             _dirty = true;
             (_order, _sorted) = (_sorted, _order);
             _orderCount = n;
         }
-        Array.Clear(_sorted);
+        Array.Clear(_sorted, 0, written);
     }
 
     // The public fields the walk read, against what it saw.

@@ -21,6 +21,8 @@ public sealed class RectTransform : Component
     [EditorField] private Vector2 _anchoredPosition;
     private Vector2 _writtenLocal;
     private bool _synced;
+    private Canvas? _canvas;
+    private long _canvasSeen = -1;
 
     // The layout inputs as the last layout pass saw them: the fields are public, so a change is found by comparing.
     private Vector2 _seenAnchorMin, _seenAnchorMax, _seenPivot, _seenSizeDelta;
@@ -170,16 +172,29 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The root canvas above (or on) this element, or null.</summary>
+    /// <remarks>Kept, as <see cref="Interface.Canvas.RootCanvas"/> is, until a parent or a canvas anywhere changes.</remarks>
     public Canvas? Canvas
     {
         get
         {
-            Canvas? found = null;
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (t.Owner.GetComponent<Canvas>() is { } c)
-                    found = c;
-            return found;
+            long version = Core.Transform.ChainVersion;
+            if (_canvasSeen != version || (_canvas is not null && _canvas.IsDestroyed))
+            {
+                _canvas = FindCanvas();
+                _canvasSeen = version;
+            }
+            return _canvas;
         }
+    }
+
+    /// <summary><see cref="Canvas"/> worked out afresh from the parents.</summary>
+    internal Canvas? FindCanvas()
+    {
+        Canvas? found = null;
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.Owner.GetComponent<Canvas>() is { } c)
+                found = c;
+        return found;
     }
 
     /// <summary>Writes the four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
