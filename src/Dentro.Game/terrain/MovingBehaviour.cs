@@ -80,6 +80,7 @@ public class MovingBehaviour : Behaviour
 
     private readonly RaycastHit2D[] _hits = new RaycastHit2D[1];
     private Platform? _platform;
+    private Collider2D? _collider;
     private Vector3 _carriedFrom;
 
     // Tween callbacks and the turn's cooldown made once, so a frame allocates nothing.
@@ -101,6 +102,7 @@ public class MovingBehaviour : Behaviour
     protected override void Initialize()
     {
         _platform = GetComponent<Platform>();
+        _collider = GetComponent<Collider2D>();
         // Made here rather than at the start, which may come in play.
         GlobalWaypoints = new Vector3[LocalWaypoints.Length];
         _carry = Carry;
@@ -199,6 +201,15 @@ public class MovingBehaviour : Behaviour
         _carriedFrom = to;
         if (_platform == null || d == Vector3.Zero || _platform.RaycastStuff is not { } probe)
             return;
+        if (!RiderMayBeNear(d, probe.SkinWidth))
+        {
+            // No rider can be found: only the ray spacing measured where the move began is left to keep, as the
+            // platform's other rays read it.
+            Transform.Position = to - d;
+            probe.CalculateRaySpacing();
+            Transform.Position = to;
+            return;
+        }
         Transform.Position = to - d;
         probe.UpdateRaycastOrigins();
         probe.CalculateRaySpacing();
@@ -206,6 +217,23 @@ public class MovingBehaviour : Behaviour
         _platform.MovePlayer(true);
         Transform.Position = to;
         _platform.MovePlayer(false);
+    }
+
+    // The carry's rays start inside the platform's box where the move began (within |d| of where it is now) and
+    // reach at most |d| + skin, or three skins, beyond it: a blob outside that box grown by one more unit is never hit.
+    private bool RiderMayBeNear(Vector3 d, float skin)
+    {
+        if (_collider == null)
+            return true;
+        var b = _collider.Bounds;
+        float move = MathF.Max(MathF.Abs(d.x), MathF.Abs(d.y));
+        float reach = 2f * move + 3f * skin + 1f;
+        if (!float.IsFinite(reach))
+            return true;
+        var min = b.Min;
+        var max = b.Max;
+        return World.Physics.OverlapArea(new Vector2(min.x - reach, min.y - reach), new Vector2(max.x + reach, max.y + reach),
+            Layers.GetMask("Player")) is not null;
     }
 
     protected override void AfterUpdate()
