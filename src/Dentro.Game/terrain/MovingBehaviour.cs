@@ -81,6 +81,7 @@ public class MovingBehaviour : Behaviour
     private readonly RaycastHit2D[] _hits = new RaycastHit2D[1];
     private Platform? _platform;
     private Collider2D? _collider;
+    private Collider2D? _nearBlob;
     private Vector3 _carriedFrom;
 
     // Tween callbacks and the turn's cooldown made once, so a frame allocates nothing.
@@ -230,10 +231,17 @@ public class MovingBehaviour : Behaviour
         float reach = 2f * move + 3f * skin + 1f;
         if (!float.IsFinite(reach))
             return true;
-        var min = b.Min;
-        var max = b.Max;
-        return World.Physics.OverlapArea(new Vector2(min.x - reach, min.y - reach), new Vector2(max.x + reach, max.y + reach),
-            Layers.GetMask("Player")) is not null;
+        var min = b.Min - new Vector3(reach, reach, 0f);
+        var max = b.Max + new Vector3(reach, reach, 0f);
+        // A blob met before that is still there settles it without a query (a rider is met every frame).
+        if (_nearBlob != null)
+        {
+            var o = _nearBlob.Bounds;
+            if (o.Min.x <= max.x && o.Max.x >= min.x && o.Min.y <= max.y && o.Max.y >= min.y)
+                return true;
+        }
+        _nearBlob = World.Physics.OverlapArea(new Vector2(min.x, min.y), new Vector2(max.x, max.y), Layers.GetMask("Player"));
+        return _nearBlob is not null;
     }
 
     protected override void AfterUpdate()
