@@ -80,6 +80,8 @@ public class MovingBehaviour : Behaviour
 
     private readonly RaycastHit2D[] _hits = new RaycastHit2D[1];
     private Platform? _platform;
+    private Collider2D? _collider;
+    private Collider2D? _nearBlob;
     private Vector3 _carriedFrom;
 
     // Tween callbacks and the turn's cooldown made once, so a frame allocates nothing.
@@ -101,6 +103,7 @@ public class MovingBehaviour : Behaviour
     protected override void Initialize()
     {
         _platform = GetComponent<Platform>();
+        _collider = GetComponent<Collider2D>();
         // Made here rather than at the start, which may come in play.
         GlobalWaypoints = new Vector3[LocalWaypoints.Length];
         World.Tweens.ReservePath(LocalWaypoints.Length, PathKind.Linear);
@@ -200,6 +203,15 @@ public class MovingBehaviour : Behaviour
         _carriedFrom = to;
         if (_platform == null || d == Vector3.Zero || _platform.RaycastStuff is not { } probe)
             return;
+        if (!RiderMayBeNear(d, probe.SkinWidth))
+        {
+            // No rider can be found: only the ray spacing measured where the move began is left to keep, as the
+            // platform's other rays read it.
+            Transform.Position = to - d;
+            probe.CalculateRaySpacing();
+            Transform.Position = to;
+            return;
+        }
         Transform.Position = to - d;
         probe.UpdateRaycastOrigins();
         probe.CalculateRaySpacing();
@@ -207,6 +219,30 @@ public class MovingBehaviour : Behaviour
         _platform.MovePlayer(true);
         Transform.Position = to;
         _platform.MovePlayer(false);
+    }
+
+    // The carry's rays start inside the platform's box where the move began (within |d| of where it is now) and
+    // reach at most |d| + skin, or three skins, beyond it: a blob outside that box grown by one more unit is never hit.
+    private bool RiderMayBeNear(Vector3 d, float skin)
+    {
+        if (_collider == null)
+            return true;
+        var b = _collider.Bounds;
+        float move = MathF.Max(MathF.Abs(d.x), MathF.Abs(d.y));
+        float reach = 2f * move + 3f * skin + 1f;
+        if (!float.IsFinite(reach))
+            return true;
+        var min = b.Min - new Vector3(reach, reach, 0f);
+        var max = b.Max + new Vector3(reach, reach, 0f);
+        // A blob met before that is still there settles it without a query (a rider is met every frame).
+        if (_nearBlob != null)
+        {
+            var o = _nearBlob.Bounds;
+            if (o.Min.x <= max.x && o.Max.x >= min.x && o.Min.y <= max.y && o.Max.y >= min.y)
+                return true;
+        }
+        _nearBlob = World.Physics.OverlapArea(new Vector2(min.x, min.y), new Vector2(max.x, max.y), Layers.GetMask("Player"));
+        return _nearBlob is not null;
     }
 
     protected override void AfterUpdate()

@@ -243,6 +243,27 @@ public class MoverTests
         Assert.True(blob.Grounded);
     }
 
+    [Theory]
+    // the mover's way, where the floating blob waits well out of its reach, and how far along the blob must be once
+    // the mover has nearly done its way
+    [InlineData(600f, 0f, 500f, 315f, 600f)]    // right
+    [InlineData(-600f, 0f, -300f, 315f, 400f)]  // left
+    [InlineData(0f, 600f, 100f, 650f, 750f)]    // up
+    public void A_mover_that_comes_to_a_blob_from_afar_pushes_it_ahead(float dx, float dy, float bx, float by, float beyond)
+    {
+        using var world = NewWorld();
+        var m = Mover(world, 0f, 300f, 200f, 30f, [Vector3.Zero, new(dx, dy, 0f)], 4f, s => s.PathEase = Ease.Linear);
+        var blob = BlobRig.Blob(world, bx, by);
+        world.Frames(2);
+        var start = blob.Transform.Position;
+
+        world.Until(Started(0f) + 1.9f);
+
+        Assert.True(m.Transform.Position != new Vector3(0f, 300f, 0f));
+        var along = dx != 0f ? MathF.Sign(dx) * blob.Transform.Position.x : blob.Transform.Position.y;
+        Assert.True(along > beyond, $"blob at {blob.Transform.Position}, started at {start}, mover at {m.Transform.Position}");
+    }
+
     [Fact]
     public void Steady_movement_with_a_rider_allocates_nothing()
     {
