@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Dentro.Engine.Rendering;
 
 /// <summary>
@@ -125,7 +127,7 @@ public sealed class RenderWorld : WorldSystem
         int n = 0;
         foreach (var r in _renderers)
         {
-            if (!r.Enabled || !camera.Sees(r.Owner.Layer) || !r.HasContent || !r.TryGetWorldBounds(out var b) || !Overlaps(b, view))
+            if (!r.Enabled || !camera.Sees(r.Owner.Layer) || !r.TryGetDrawnWorldBounds(out var b) || !Overlaps(b, view))
                 continue;
             if (n == _items.Length)
                 Array.Resize(ref _items, n * 2);
@@ -147,8 +149,11 @@ public sealed class RenderWorld : WorldSystem
         if (phase != FramePhase.Draw)
             return;
         for (int i = 0; i < _renderers.Count; i++)
-            if (_renderers[i] is ParticleSystem { IsPlaying: true } ps)
+        {
+            var r = _renderers[i];
+            if (r.IsParticleSystem && Unsafe.As<ParticleSystem>(r) is { IsPlaying: true } ps)
                 ps.Simulate(dt);
+        }
         // Switched off after the pass, so the renderer list is not changed while it is walked.
         for (int i = 0; i < _finished.Count; i++)
             if (_finished[i] is { IsDestroyed: false, IsPlaying: false } done)
@@ -187,7 +192,7 @@ public sealed class RenderWorld : WorldSystem
         _leftWhileVisible.Clear();
         foreach (var r in _renderers)
         {
-            bool now = r.Enabled && r.HasContent && (ForceAllVisible || Seen(r, views));
+            bool now = r.Enabled && (ForceAllVisible ? r.HasContent : r.TryGetDrawnWorldBounds(out var b) && Seen(b, r, views));
             if (now == r.VisibleState)
                 continue;
             r.VisibleState = now;
@@ -204,10 +209,8 @@ public sealed class RenderWorld : WorldSystem
         _transitions.Clear();
     }
 
-    private bool Seen(Renderer r, int views)
+    private bool Seen(in Bounds b, Renderer r, int views)
     {
-        if (!r.TryGetWorldBounds(out var b))
-            return false;
         int bit = 1 << r.Owner.Layer;
         for (int i = 0; i < views; i++)
             if ((_views[i].Mask & bit) != 0 && Overlaps(b, _views[i].View))

@@ -16,7 +16,7 @@ public sealed class SpriteRenderer : Renderer
 
     public Sprite? Sprite
     {
-        get => _sprite == null ? null : _sprite;
+        get => _sprite is null || _sprite.IsDestroyed ? null : _sprite;
         set => _sprite = value;
     }
 
@@ -43,6 +43,24 @@ public sealed class SpriteRenderer : Renderer
             bounds = default;
             return false;
         }
+        bounds = LocalBoundsOf(s);
+        return true;
+    }
+
+    internal override bool TryGetDrawnWorldBounds(out Bounds bounds)
+    {
+        var s = Sprite;
+        if (s is null)
+        {
+            bounds = default;
+            return false;
+        }
+        bounds = WorldBoxOf(LocalBoundsOf(s));
+        return true;
+    }
+
+    private Bounds LocalBoundsOf(Sprite s)
+    {
         Vector3 center, size;
         if (DrawMode == SpriteDrawMode.Simple)
         {
@@ -61,8 +79,7 @@ public sealed class SpriteRenderer : Renderer
             center.x = -center.x;
         if (FlipY)
             center.y = -center.y;
-        bounds = new Bounds(center, size);
-        return true;
+        return new Bounds(center, size);
     }
 
     /// <summary>Writes the quads to draw into <paramref name="quads"/> (room for <see cref="MaxQuads"/>).</summary>
