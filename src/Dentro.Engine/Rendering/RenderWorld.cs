@@ -18,7 +18,7 @@ public sealed class RenderWorld : WorldSystem
     private DrawItem[] _items = new DrawItem[64];
     private Renderer[] _drawList = new Renderer[64];
     private Camera[] _cameraOrder = new Camera[4];
-    private (Rect View, int Mask)[] _views = new (Rect, int)[4];
+    private View[] _views = new View[4];
 
     private static readonly Comparison<DrawItem> s_drawOrder = CompareDrawItems;
 
@@ -177,13 +177,16 @@ public sealed class RenderWorld : WorldSystem
     public void UpdateVisibility()
     {
         int views = 0;
+        bool everyLayer = true;
         foreach (var c in _cameras)
         {
             if (!c.Enabled)
                 continue;
             if (views == _views.Length)
                 Array.Resize(ref _views, views * 2);
-            _views[views++] = (c.ViewRect(), c.CullingMask);
+            var rect = c.ViewRect();
+            _views[views++] = new View(rect.XMin, rect.XMax, rect.YMin, rect.YMax, c.CullingMask);
+            everyLayer &= c.CullingMask == -1;
         }
 
         _transitions.Clear();
@@ -192,7 +195,7 @@ public sealed class RenderWorld : WorldSystem
         _leftWhileVisible.Clear();
         foreach (var r in _renderers)
         {
-            bool now = r.Enabled && (ForceAllVisible ? r.HasContent : r.TryGetDrawnWorldBounds(out var b) && Seen(b, r, views));
+            bool now = r.Enabled && (ForceAllVisible ? r.HasContent : views > 0 && r.TryGetDrawnWorldBounds(out var b) && Seen(b, r, views, everyLayer));
             if (now == r.VisibleState)
                 continue;
             r.VisibleState = now;
@@ -209,16 +212,23 @@ public sealed class RenderWorld : WorldSystem
         _transitions.Clear();
     }
 
-    private bool Seen(in Bounds b, Renderer r, int views)
+    private bool Seen(in Bounds b, Renderer r, int views, bool everyLayer)
     {
-        int bit = 1 << r.Owner.Layer;
+        // The same sums as the box's corners, worked out once for all views.
+        float x0 = b.center.x - b.extents.x, x1 = b.center.x + b.extents.x;
+        float y0 = b.center.y - b.extents.y, y1 = b.center.y + b.extents.y;
+        // When every camera sees every layer the object's layer cannot matter, so it is not read.
+        int bit = everyLayer ? -1 : 1 << r.Owner.Layer;
         for (int i = 0; i < views; i++)
-            if ((_views[i].Mask & bit) != 0 && Overlaps(b, _views[i].View))
+        {
+            ref readonly var v = ref _views[i];
+            if ((v.Mask & bit) != 0 && x0 <= v.XMax && x1 >= v.XMin && y0 <= v.YMax && y1 >= v.YMin)
                 return true;
+        }
         return false;
     }
 
-    private static bool Overlaps(Bounds b, Rect view)
+    private static bool Overlaps(in Bounds b, Rect view)
     {
         var min = b.Min;
         var max = b.Max;
@@ -277,6 +287,8 @@ public sealed class RenderWorld : WorldSystem
         _cameras.RemoveAt(_cameras.Count - 1);
         c.ListIndex = -1;
     }
+
+    private readonly record struct View(float XMin, float XMax, float YMin, float YMax, int Mask);
 
     private readonly record struct DrawItem(int Layer, int Order, float Z, long Id, Renderer Renderer);
 }
