@@ -43,7 +43,7 @@ public sealed class SpriteRenderer : Renderer
             bounds = default;
             return false;
         }
-        bounds = LocalBoundsOf(s);
+        bounds = MakeLocalBounds(s);
         return true;
     }
 
@@ -59,7 +59,31 @@ public sealed class SpriteRenderer : Renderer
         return true;
     }
 
+    // The local box as last made, with what it was made from: visibility asks every frame and sprites rarely change.
+    private Sprite? _boxSprite;
+    private int _boxShape;
+    private SpriteDrawMode _boxMode;
+    private bool _boxFlipX, _boxFlipY;
+    private Vector2 _boxSize;
+    private Bounds _box;
+
     private Bounds LocalBoundsOf(Sprite s)
+    {
+        if (ReferenceEquals(s, _boxSprite) && s.ShapeVersion == _boxShape && DrawMode == _boxMode && FlipX == _boxFlipX
+            && FlipY == _boxFlipY && BitConverter.SingleToInt32Bits(_size.x) == BitConverter.SingleToInt32Bits(_boxSize.x)
+            && BitConverter.SingleToInt32Bits(_size.y) == BitConverter.SingleToInt32Bits(_boxSize.y))
+            return _box;
+        _box = MakeLocalBounds(s);
+        _boxSprite = s;
+        _boxShape = s.ShapeVersion;
+        _boxMode = DrawMode;
+        _boxFlipX = FlipX;
+        _boxFlipY = FlipY;
+        _boxSize = _size;
+        return _box;
+    }
+
+    private Bounds MakeLocalBounds(Sprite s)
     {
         Vector3 center, size;
         if (DrawMode == SpriteDrawMode.Simple)

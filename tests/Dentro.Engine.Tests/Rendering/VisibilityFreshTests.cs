@@ -59,7 +59,13 @@ public class VisibilityFreshTests
         ("filter added again", (_, f) => f.Edge.Owner.AddComponent<MeshFilter>().SharedMesh = Scenes.QuadMesh()),
         ("sprite cleared", (_, f) => f.Sprite.Sprite = null),
         ("sprite set", (_, f) => f.Sprite.Sprite = Sprite_()),
+        ("sprite pivot moved", (_, f) => f.Sprite.Sprite!.Pivot = new Vector2(-3000, 0)),
+        ("sprite pixels per unit", (_, f) => f.Sprite.Sprite!.PixelsPerUnit = 50f),
+        ("sprite rect", (_, f) => f.Sprite.Sprite!.Rect = new Rect(0, 0, 7, 3)),
+        ("sprite pivot back", (_, f) => f.Sprite.Sprite!.Pivot = new Vector2(3.5f, 1.5f)),
         ("sprite flipped and sliced", (_, f) => { f.Sprite.FlipX = true; f.Sprite.DrawMode = SpriteDrawMode.Sliced; f.Sprite.Size = new Vector2(3000, 2); }),
+        ("sprite resized", (_, f) => f.Sprite.Size = new Vector2(4, 4)),
+        ("sprite simple again", (_, f) => { f.Sprite.DrawMode = SpriteDrawMode.Simple; f.Sprite.FlipY = true; }),
         ("renderer added", (w, f) => f.All.Add(Scenes.Quad(w, "added", new Vector3(0, 10, -1)))),
         ("renderer destroyed", (_, f) => { EngineObject.DestroyImmediate(f.All[^1].Owner); f.All.RemoveAt(f.All.Count - 1); }),
         ("object switched off", (_, f) => f.Sprite.Owner.SetActive(false)),
@@ -82,6 +88,10 @@ public class VisibilityFreshTests
                 var view = f.Camera.ViewRect();
                 foreach (var r in f.All)
                 {
+                    bool drawn = r.TryGetDrawnWorldBounds(out var box);
+                    Assert.True(drawn == (r.HasContent && r.TryGetLocalBounds(out _)), $"{name}: {r.Name} has content {drawn}");
+                    if (drawn)
+                        Assert.True(SameBits(box, FreshWorldBox(r)), $"{name}: {r.Name} box {box} against fresh {FreshWorldBox(r)}");
                     bool active = r.Owner.ActiveInHierarchy;
                     bool fresh = active && f.Camera.Enabled && FreshlySeen(r, view, f.Camera);
                     Assert.True(fresh == r.IsVisible, $"{name}: {r.Name} visible {r.IsVisible}, fresh {fresh}");
@@ -96,6 +106,14 @@ public class VisibilityFreshTests
             }
         }
     }
+
+    private static bool SameBits(Bounds a, Bounds b) =>
+        BitConverter.SingleToInt32Bits(a.center.x) == BitConverter.SingleToInt32Bits(b.center.x)
+        && BitConverter.SingleToInt32Bits(a.center.y) == BitConverter.SingleToInt32Bits(b.center.y)
+        && BitConverter.SingleToInt32Bits(a.center.z) == BitConverter.SingleToInt32Bits(b.center.z)
+        && BitConverter.SingleToInt32Bits(a.extents.x) == BitConverter.SingleToInt32Bits(b.extents.x)
+        && BitConverter.SingleToInt32Bits(a.extents.y) == BitConverter.SingleToInt32Bits(b.extents.y)
+        && BitConverter.SingleToInt32Bits(a.extents.z) == BitConverter.SingleToInt32Bits(b.extents.z);
 
     private static Bounds FreshWorldBox(Renderer r) =>
         r.TryGetLocalBounds(out var local) ? Renderer.TransformBounds(r.Transform.LocalToWorldMatrix, local) : default;
