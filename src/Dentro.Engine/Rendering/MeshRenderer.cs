@@ -10,12 +10,14 @@ public sealed class MeshRenderer : Renderer
     {
         get
         {
-            if (_filter == null && OwnerOrNull is { } owner)
-                _filter = owner.GetComponent<MeshFilter>();
-            if (_filter == null)
+            // Null-or-destroyed tests written out: this runs for every mesh every frame.
+            var filter = _filter;
+            if ((filter is null || filter.IsDestroyed) && OwnerOrNull is { } owner)
+                _filter = filter = owner.GetComponent<MeshFilter>();
+            if (filter is null || filter.IsDestroyed)
                 return null;
-            var mesh = _filter.SharedMesh;
-            return mesh == null ? null : mesh;
+            var mesh = filter.SharedMesh;
+            return mesh is null || mesh.IsDestroyed ? null : mesh;
         }
     }
 
@@ -37,6 +39,18 @@ public sealed class MeshRenderer : Renderer
             return false;
         }
         bounds = mesh.Bounds;
+        return true;
+    }
+
+    internal override bool TryGetDrawnWorldBounds(out Bounds bounds)
+    {
+        var mesh = DrawnMesh;
+        if (mesh is null || mesh.Triangles.Length == 0 || mesh.VertexCount == 0)
+        {
+            bounds = default;
+            return false;
+        }
+        bounds = WorldBoxOf(mesh.Bounds);
         return true;
     }
 }

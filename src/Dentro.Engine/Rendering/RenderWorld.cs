@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Dentro.Engine.Rendering;
 
 /// <summary>
@@ -17,7 +19,7 @@ public sealed class RenderWorld : WorldSystem
     private Renderer[] _drawList = new Renderer[64];
     private int _madeRenderers; // renderers of this world not yet destroyed, in play or not
     private Camera[] _cameraOrder = new Camera[4];
-    private (Rect View, int Mask)[] _views = new (Rect, int)[4];
+    private View[] _views = new View[4];
 
     private static readonly Comparison<DrawItem> s_drawOrder = CompareDrawItems;
 
@@ -126,7 +128,7 @@ public sealed class RenderWorld : WorldSystem
         int n = 0;
         foreach (var r in _renderers)
         {
-            if (!r.Enabled || !camera.Sees(r.Owner.Layer) || !r.HasContent || !r.TryGetWorldBounds(out var b) || !Overlaps(b, view))
+            if (!r.Enabled || !camera.Sees(r.Owner.Layer) || !r.TryGetDrawnWorldBounds(out var b) || !Overlaps(b, view))
                 continue;
             if (n == _items.Length)
                 Array.Resize(ref _items, n * 2);
@@ -148,8 +150,11 @@ public sealed class RenderWorld : WorldSystem
         if (phase != FramePhase.Draw)
             return;
         for (int i = 0; i < _renderers.Count; i++)
-            if (_renderers[i] is ParticleSystem { IsPlaying: true } ps)
+        {
+            var r = _renderers[i];
+            if (r.IsParticleSystem && Unsafe.As<ParticleSystem>(r) is { IsPlaying: true } ps)
                 ps.Simulate(dt);
+        }
         // Switched off after the pass, so the renderer list is not changed while it is walked.
         for (int i = 0; i < _finished.Count; i++)
             if (_finished[i] is { IsDestroyed: false, IsPlaying: false } done)
@@ -173,13 +178,16 @@ public sealed class RenderWorld : WorldSystem
     public void UpdateVisibility()
     {
         int views = 0;
+        bool everyLayer = true;
         foreach (var c in _cameras)
         {
             if (!c.Enabled)
                 continue;
             if (views == _views.Length)
                 Array.Resize(ref _views, views * 2);
-            _views[views++] = (c.ViewRect(), c.CullingMask);
+            var rect = c.ViewRect();
+            _views[views++] = new View(rect.XMin, rect.XMax, rect.YMin, rect.YMax, c.CullingMask);
+            everyLayer &= c.CullingMask == -1;
         }
 
         _transitions.Clear();
@@ -188,7 +196,7 @@ public sealed class RenderWorld : WorldSystem
         _leftWhileVisible.Clear();
         foreach (var r in _renderers)
         {
-            bool now = r.Enabled && r.HasContent && (ForceAllVisible || Seen(r, views));
+            bool now = r.Enabled && (ForceAllVisible ? r.HasContent : views > 0 && r.TryGetDrawnWorldBounds(out var b) && Seen(b, r, views, everyLayer));
             if (now == r.VisibleState)
                 continue;
             r.VisibleState = now;
@@ -205,18 +213,23 @@ public sealed class RenderWorld : WorldSystem
         _transitions.Clear();
     }
 
-    private bool Seen(Renderer r, int views)
+    private bool Seen(in Bounds b, Renderer r, int views, bool everyLayer)
     {
-        if (!r.TryGetWorldBounds(out var b))
-            return false;
-        int bit = 1 << r.Owner.Layer;
+        // The same sums as the box's corners, worked out once for all views.
+        float x0 = b.center.x - b.extents.x, x1 = b.center.x + b.extents.x;
+        float y0 = b.center.y - b.extents.y, y1 = b.center.y + b.extents.y;
+        // When every camera sees every layer the object's layer cannot matter, so it is not read.
+        int bit = everyLayer ? -1 : 1 << r.Owner.Layer;
         for (int i = 0; i < views; i++)
-            if ((_views[i].Mask & bit) != 0 && Overlaps(b, _views[i].View))
+        {
+            ref readonly var v = ref _views[i];
+            if ((v.Mask & bit) != 0 && x0 <= v.XMax && x1 >= v.XMin && y0 <= v.YMax && y1 >= v.YMin)
                 return true;
+        }
         return false;
     }
 
-    private static bool Overlaps(Bounds b, Rect view)
+    private static bool Overlaps(in Bounds b, Rect view)
     {
         var min = b.Min;
         var max = b.Max;
@@ -297,6 +310,8 @@ public sealed class RenderWorld : WorldSystem
         _cameras.RemoveAt(_cameras.Count - 1);
         c.ListIndex = -1;
     }
+
+    private readonly record struct View(float XMin, float XMax, float YMin, float YMax, int Mask);
 
     private readonly record struct DrawItem(int Layer, int Order, float Z, long Id, Renderer Renderer);
 }

@@ -17,6 +17,11 @@ public abstract class Renderer : SwitchableComponent
 
     internal int ListIndex = -1;
 
+    /// <summary>Fixed at construction, so the draw phase finds the particle systems among all renderers without a type test each.</summary>
+    internal readonly bool IsParticleSystem;
+
+    private protected Renderer() => IsParticleSystem = this is ParticleSystem;
+
     /// <summary>Visible to some camera as of the last draw phase.</summary>
     internal bool VisibleState;
 
@@ -112,20 +117,37 @@ public abstract class Renderer : SwitchableComponent
             bounds = default;
             return false;
         }
+        bounds = WorldBoxOf(local);
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="HasContent"/> and <see cref="TryGetWorldBounds"/> in one call, asked of every renderer every frame by
+    /// visibility: false when there is nothing to draw or no box. Kinds that find their content through a few
+    /// references answer both from one look-up.
+    /// </summary>
+    internal virtual bool TryGetDrawnWorldBounds(out Bounds bounds)
+    {
+        if (HasContent)
+            return TryGetWorldBounds(out bounds);
+        bounds = default;
+        return false;
+    }
+
+    /// <summary>The world box of a local box at the transform as it is now.</summary>
+    private protected Bounds WorldBoxOf(in Bounds local)
+    {
         // Visibility asks every frame and most renderers stand still: the world box is kept with the transform's
         // version and the local box it was made from (compared bit for bit, so it is exactly the box made afresh).
         var t = Transform;
         if (ReferenceEquals(t, _worldBoxOf) && t.Version == _worldBoxVersion && SameBits(local, _worldBoxFrom))
-        {
-            bounds = _worldBox;
-            return true;
-        }
-        bounds = TransformBounds(t.LocalToWorldMatrix, local);
+            return _worldBox;
+        var bounds = TransformBounds(t.LocalToWorldMatrix, local);
         _worldBoxOf = t;
         _worldBoxVersion = t.Version;
         _worldBoxFrom = local;
         _worldBox = bounds;
-        return true;
+        return bounds;
     }
 
     private Transform? _worldBoxOf;

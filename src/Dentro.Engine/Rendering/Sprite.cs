@@ -29,11 +29,38 @@ public sealed class Sprite : Asset
 
     public Texture2D Texture { get; set; }
 
-    public Rect Rect { get; set; }
+    public Rect Rect
+    {
+        get;
+        set
+        {
+            field = value;
+            ShapeVersion++;
+        }
+    }
 
-    public Vector2 Pivot { get; set; }
+    public Vector2 Pivot
+    {
+        get;
+        set
+        {
+            field = value;
+            ShapeVersion++;
+        }
+    }
 
-    public float PixelsPerUnit { get; set; }
+    public float PixelsPerUnit
+    {
+        get;
+        set
+        {
+            field = value;
+            ShapeVersion++;
+        }
+    }
+
+    /// <summary>Bumped whenever <see cref="Rect"/>, <see cref="Pivot"/> or <see cref="PixelsPerUnit"/> is set: renderers keep the box made from them.</summary>
+    internal int ShapeVersion { get; private set; }
 
     public Vector4 Border { get; set; }
 

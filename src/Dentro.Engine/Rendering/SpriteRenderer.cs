@@ -16,7 +16,7 @@ public sealed class SpriteRenderer : Renderer
 
     public Sprite? Sprite
     {
-        get => _sprite == null ? null : _sprite;
+        get => _sprite is null || _sprite.IsDestroyed ? null : _sprite;
         set => _sprite = value;
     }
 
@@ -43,6 +43,48 @@ public sealed class SpriteRenderer : Renderer
             bounds = default;
             return false;
         }
+        bounds = MakeLocalBounds(s);
+        return true;
+    }
+
+    internal override bool TryGetDrawnWorldBounds(out Bounds bounds)
+    {
+        var s = Sprite;
+        if (s is null)
+        {
+            bounds = default;
+            return false;
+        }
+        bounds = WorldBoxOf(LocalBoundsOf(s));
+        return true;
+    }
+
+    // The local box as last made, with what it was made from: visibility asks every frame and sprites rarely change.
+    private Sprite? _boxSprite;
+    private int _boxShape;
+    private SpriteDrawMode _boxMode;
+    private bool _boxFlipX, _boxFlipY;
+    private Vector2 _boxSize;
+    private Bounds _box;
+
+    private Bounds LocalBoundsOf(Sprite s)
+    {
+        if (ReferenceEquals(s, _boxSprite) && s.ShapeVersion == _boxShape && DrawMode == _boxMode && FlipX == _boxFlipX
+            && FlipY == _boxFlipY && BitConverter.SingleToInt32Bits(_size.x) == BitConverter.SingleToInt32Bits(_boxSize.x)
+            && BitConverter.SingleToInt32Bits(_size.y) == BitConverter.SingleToInt32Bits(_boxSize.y))
+            return _box;
+        _box = MakeLocalBounds(s);
+        _boxSprite = s;
+        _boxShape = s.ShapeVersion;
+        _boxMode = DrawMode;
+        _boxFlipX = FlipX;
+        _boxFlipY = FlipY;
+        _boxSize = _size;
+        return _box;
+    }
+
+    private Bounds MakeLocalBounds(Sprite s)
+    {
         Vector3 center, size;
         if (DrawMode == SpriteDrawMode.Simple)
         {
@@ -61,8 +103,7 @@ public sealed class SpriteRenderer : Renderer
             center.x = -center.x;
         if (FlipY)
             center.y = -center.y;
-        bounds = new Bounds(center, size);
-        return true;
+        return new Bounds(center, size);
     }
 
     /// <summary>Writes the quads to draw into <paramref name="quads"/> (room for <see cref="MaxQuads"/>).</summary>
