@@ -41,6 +41,8 @@ public sealed class SkiaInterfaceRenderer : IDisposable
     /// <summary>Whether large stretched pictures are laid in from a kept resampled copy (tests compare both ways).</summary>
     internal bool KeepsResampledPictures { get; set; } = true;
     private readonly List<Text> _gone = [];
+    // Layers of texts gone, handed to the next new text: a level's texts then paint on the last level's pixels.
+    private readonly Stack<TextLayer> _spareLayers = new(16);
     private int _framesSincePrune;
     private static readonly SKSamplingOptions s_linear = new(SKFilterMode.Linear, SKMipmapMode.None);
     private static readonly SKSamplingOptions s_nearest = new(SKFilterMode.Nearest, SKMipmapMode.None);
@@ -314,7 +316,16 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         if (x0 >= x1 || y0 >= y1)
             return true;
         if (!_texts.TryGetValue(text, out var cached))
-            _texts[text] = cached = new TextLayer();
+        {
+            // A new text looks for the layers of texts gone since (once a frame) before it makes one.
+            if (_spareLayers.Count == 0 && _framesSincePrune != 0)
+                PruneTexts();
+            if (_spareLayers.TryPop(out cached))
+                cached.Painted = false;
+            else
+                cached = new TextLayer();
+            _texts[text] = cached;
+        }
         var look = new TextLook(text, SkiaRenderer.Argb(color), local, x0, y0, x1, y1);
         if (!cached.Painted || !cached.Look.Equals(look))
         {
@@ -345,7 +356,7 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         }
         foreach (var text in _gone)
         {
-            _texts[text].Layer.Dispose();
+            _spareLayers.Push(_texts[text]);
             _texts.Remove(text);
         }
         _gone.Clear();
@@ -578,6 +589,8 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         foreach (var layer in _texts.Values)
             layer.Layer.Dispose();
         _texts.Clear();
+        while (_spareLayers.TryPop(out var spare))
+            spare.Layer.Dispose();
         _flatPaint.Dispose();
         _texturePaint.Dispose();
         _textPaint.Dispose();

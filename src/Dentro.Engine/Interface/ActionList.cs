@@ -28,7 +28,7 @@ public sealed class ActionList
         }
     }
 
-    public int Count => Actions.Count;
+    public int Count => _actions?.Count ?? Calls.Count;
 
     public Action this[int index]
     {
@@ -67,7 +67,13 @@ public sealed class ActionList
 
     public void Invoke()
     {
-        var actions = Actions;
+        // Untouched by the game, the list is its bound calls: they run without a delegate made for each.
+        if (_actions is null)
+        {
+            InvokeCalls();
+            return;
+        }
+        var actions = _actions;
         int n = actions.Count;
         if (n == 0)
             return;
@@ -90,5 +96,23 @@ public sealed class ActionList
             running[i] = null!;
         }
         _running = running;
+    }
+
+    private void InvokeCalls()
+    {
+        // Entries added while the calls run make the list of delegates; the bound calls stay as they were.
+        var calls = Calls;
+        int n = calls.Count;
+        for (int i = 0; i < n; i++)
+        {
+            try
+            {
+                calls[i].Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Interface action failed: {e}");
+            }
+        }
     }
 }

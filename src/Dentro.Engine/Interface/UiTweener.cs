@@ -78,9 +78,6 @@ public abstract class UiTweener : Behaviour
     /// <summary>Applies the curve's value: 0 is the from value, 1 the to value (others extrapolate).</summary>
     protected abstract void Apply(float amount, bool finished);
 
-    // The finish list is made when the object loads, not in the frame the tween first finishes.
-    protected internal override void Initialize() => _ = OnFinished.Count;
-
     protected internal override void Update() => Advance(IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
     /// <summary>Moves the tween on by <paramref name="dt"/> seconds (the frame does this while it is enabled).</summary>

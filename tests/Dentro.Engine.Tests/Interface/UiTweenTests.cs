@@ -123,17 +123,31 @@ public class UiTweenTests
         Assert.Equal(-1, label.VisibleCharacters);
     }
 
-    [Fact]
-    public void ATweenFinishingForTheFirstTimeAllocatesNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATweenFinishingForTheFirstTimeAllocatesNothing(bool switchedOnInPlay)
     {
         long FirstFinish()
         {
             using var ui = new UiFixture();
-            var tween = Make(ui, duration: 0.1f);
-            tween.PlayForward();
+            // A tween under an object that is off starts (and makes its lists) when the object is switched on.
+            var holder = ui.Element("Holder", ui.Canvas, 0, 0, 100, 100);
+            holder.Owner.SetActive(!switchedOnInPlay);
+            var tween = ui.Element<UiTweenPosition>("Panel", holder, 0, 0, 100, 100);
+            tween.Enabled = false;
+            tween.Duration = 0.1f;
+            tween.To = new Vector3(300, 0, 0);
+            if (!switchedOnInPlay)
+                tween.PlayForward();
             ui.World.Frames(3);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            ui.World.Frames(5);
+            if (switchedOnInPlay)
+            {
+                holder.Owner.SetActive(true);
+                tween.PlayForward();
+            }
+            ui.World.Frames(switchedOnInPlay ? 8 : 5);
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.False(tween.Enabled);
             return made;

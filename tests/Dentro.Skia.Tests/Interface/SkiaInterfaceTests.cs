@@ -376,4 +376,36 @@ public class SkiaInterfaceTests
         Assert.Equal(0, allocated);
         Assert.Equal(5, ui.DrawList.Length);
     }
+    [Fact]
+    public void NewTextPaintsOnTheLayerOfATextGoneWithoutAllocating()
+    {
+        using var s = new SkiaScene();
+        var canvas = Overlay(s);
+        var texts = new[] { "Level 12", "Coins 30", "Lvl 7", "Level 4" }.Select(value =>
+        {
+            var text = Element<Text>(canvas, 0, 0, 64, 16);
+            text.Value = value;
+            text.Owner.SetActive(false);
+            return text;
+        }).ToArray();
+        texts[0].Owner.SetActive(true);
+        for (int i = 0; i < 3; i++)
+            s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+
+        // Each text's first frame, on the layer the one before it left (the first swap may allocate once, in the runtime).
+        for (int i = 1; i < texts.Length; i++)
+        {
+            texts[i - 1].Owner.SetActive(false);
+            texts[i].Owner.SetActive(true);
+            s.World.Step(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var picture = s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(i == 1 || allocated == 0, $"The first frame of \"{texts[i].Value}\" allocated {allocated} bytes.");
+            var kept = picture.Bytes;
+            using var fresh = new SkiaRenderer();
+            Assert.True(kept.AsSpan().SequenceEqual(fresh.Render(s.World, SkiaScene.Width, SkiaScene.Height).Bytes),
+                $"\"{texts[i].Value}\" on a layer left by another text differs from it drawn afresh.");
+        }
+    }
 }
