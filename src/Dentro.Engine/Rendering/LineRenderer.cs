@@ -28,9 +28,6 @@ public sealed class LineRenderer : Renderer
     private float _boundsStartWidth;
     private float _boundsEndWidth;
     private Bounds _localBounds;
-    private bool _worldKept;
-    private int _worldVersion;
-    private Bounds _worldBounds;
 
     /// <summary>Number of points; growing keeps the existing points and adds points at the origin.</summary>
     public int PositionCount
@@ -66,13 +63,6 @@ public sealed class LineRenderer : Renderer
         at = position;
         _pointsChanges++;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
-
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>Replaces every point; the count becomes the span's length.</summary>
     public void SetPositions(ReadOnlySpan<Vector3> positions)
@@ -113,7 +103,6 @@ public sealed class LineRenderer : Renderer
             _localBounds = MeasureLocalBounds();
             (_boundsKept, _boundsChanges, _boundsCount, _boundsPoints) = (true, _pointsChanges, _count, _positions);
             (_boundsStartWidth, _boundsEndWidth) = (StartWidth, EndWidth);
-            _worldKept = false;
         }
         bounds = _localBounds;
         return true;
@@ -141,19 +130,7 @@ public sealed class LineRenderer : Renderer
             bounds = default;
             return false;
         }
-        if (UseWorldSpace)
-        {
-            bounds = local;
-            return true;
-        }
-        // The transform's version moves with every change of it or an ancestor, so an equal one means the same matrix.
-        var t = Transform;
-        if (!_worldKept || _worldVersion != t.Version)
-        {
-            _worldBounds = TransformBounds(t.LocalToWorldMatrix, local);
-            (_worldKept, _worldVersion) = (true, t.Version);
-        }
-        bounds = _worldBounds;
+        bounds = UseWorldSpace ? local : WorldBoxOf(local);
         return true;
     }
 }

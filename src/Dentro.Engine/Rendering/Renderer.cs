@@ -158,7 +158,9 @@ public abstract class Renderer : SwitchableComponent
     private static bool SameBits(in Bounds a, in Bounds b) =>
         SameBits(a.center, b.center) && SameBits(a.extents, b.extents);
 
-    private static bool SameBits(Vector3 a, Vector3 b) =>
+    private protected static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private protected static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
         && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
         && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
