@@ -36,6 +36,9 @@ public sealed class InterfaceSystem : WorldSystem
     // it does not grow in play when a panel first opens.
     private RectTransform[] _rects = new RectTransform[256];
     private int _rectCount;
+    // The rectangles' change count when their fields were last found as the walk saw them: until it moves, no
+    // rectangle's anchors, pivot or size delta have taken a new value, and comparing them again is skipped.
+    private long _layoutSeen = -1;
     private CanvasGroup[] _groups = new CanvasGroup[32];
     private int _groupCount;
 
@@ -124,7 +127,10 @@ public sealed class InterfaceSystem : WorldSystem
         }
         RefreshClips();
         // A selectable's target changes through its setter or a graphic added or destroyed on its object, which
-        // the hierarchy reports; a target elsewhere destroyed is caught here.
+        // the hierarchy reports; a target elsewhere destroyed is caught here. The selected object is asked once.
+        if (_selectableCount == 0)
+            return;
+        var selected = World.InterfaceEvents.CurrentSelected;
         for (int i = 0; i < _selectableCount; i++)
         {
             var target = _targets[i];
@@ -136,7 +142,7 @@ public sealed class InterfaceSystem : WorldSystem
                 return;
             }
             var s = _selectables[i];
-            target.StateTint = s.ColorOf(s.CurrentState);
+            target.StateTint = s.ColorOf(s.StateWith(selected));
         }
     }
 
@@ -156,6 +162,7 @@ public sealed class InterfaceSystem : WorldSystem
         Array.Clear(_moved, 0, _movedCount);
         _itemCount = _selectableCount = _rectCount = _groupCount = _clipCount = _movedCount = 0;
         _dirty = false;
+        _layoutSeen = Volatile.Read(ref RectTransform.LayoutVersion);
         _walking = true;
         try
         {
@@ -230,9 +237,14 @@ public sealed class InterfaceSystem : WorldSystem
     private bool InputsUnchanged()
     {
         // A destroyed element leaves its parent's child list, which the hierarchy reports.
-        for (int i = 0; i < _rectCount; i++)
-            if (!_rects[i].InputsUnchanged())
-                return false;
+        long layout = Volatile.Read(ref RectTransform.LayoutVersion);
+        if (layout != _layoutSeen)
+        {
+            for (int i = 0; i < _rectCount; i++)
+                if (!_rects[i].InputsUnchanged())
+                    return false;
+            _layoutSeen = layout;
+        }
         for (int i = 0; i < _groupCount; i++)
             if (!_groups[i].InputsUnchanged())
                 return false;

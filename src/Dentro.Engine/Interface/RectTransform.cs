@@ -9,14 +9,89 @@ namespace Dentro.Engine.Interface;
 /// size moves its anchored children along in the next layout pass. Rotation and scale come from the transform.
 /// Until the first layout a local position away from the parent's origin wins over the anchored position.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : RectTransformFields
 {
     internal override InterfaceRole InterfaceRole => InterfaceRole.Rect;
 
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 SizeDelta = new(100f, 100f);
+    /// <summary>
+    /// Bumped, across every world, whenever any rectangle's anchors, pivot or size delta take a new value, or a
+    /// rectangle comes, goes or has its fields set from content or a copy: a rectangle worked out from these (and
+    /// from the chain of parents, <see cref="Core.Transform.ChainVersion"/>) stays valid while both hold. Atomic,
+    /// as the chain's is, so that worlds on other threads never hand back a number already seen.
+    /// </summary>
+    internal static long LayoutVersion;
+
+    private static void LayoutChanged() => Interlocked.Increment(ref LayoutVersion);
+
+    // The rectangle last worked out and what it was worked out from.
+    private Rect _rect;
+    private Vector2 _rectParentSize, _rectAnchorMin, _rectAnchorMax, _rectPivot, _rectSizeDelta;
+    private bool _rectKept;
+
+    // The parent's element, kept for the parent transform beside it while no rectangle comes or goes.
+    private RectTransform? _parentElement;
+    private Core.Transform? _parentSeen;
+    private long _parentElementsSeen = -1;
+
+    // Bumped whenever a rectangle comes or goes: which element a parent holds stays valid while this and the chain hold.
+    private static long s_elementsVersion;
+
+    public new Vector2 AnchorMin
+    {
+        get => base.AnchorMin;
+        set
+        {
+            if (!Same(base.AnchorMin, value))
+            {
+                base.AnchorMin = value;
+                LayoutChanged();
+            }
+        }
+    }
+
+    public new Vector2 AnchorMax
+    {
+        get => base.AnchorMax;
+        set
+        {
+            if (!Same(base.AnchorMax, value))
+            {
+                base.AnchorMax = value;
+                LayoutChanged();
+            }
+        }
+    }
+
+    public new Vector2 Pivot
+    {
+        get => base.Pivot;
+        set
+        {
+            if (!Same(base.Pivot, value))
+            {
+                base.Pivot = value;
+                LayoutChanged();
+            }
+        }
+    }
+
+    public new Vector2 SizeDelta
+    {
+        get => base.SizeDelta;
+        set
+        {
+            if (!Same(base.SizeDelta, value))
+            {
+                base.SizeDelta = value;
+                LayoutChanged();
+            }
+        }
+    }
+
+    // Bit for bit: a zero of the other sign is a new value (it can reach a sign in the rectangle), a NaN the same one.
+    private static bool Same(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y);
 
     [EditorField] private Vector2 _anchoredPosition;
     private Vector2 _writtenLocal;
@@ -50,9 +125,22 @@ public sealed class RectTransform : Component
     internal bool InputsUnchanged() =>
         AnchorMin == _seenAnchorMin && AnchorMax == _seenAnchorMax && Pivot == _seenPivot && SizeDelta == _seenSizeDelta;
 
-    internal override void OnAttached() => OwnerOrNull?.Transform.Ui?.Changed();
+    internal override void OnAttached()
+    {
+        Interlocked.Increment(ref s_elementsVersion);
+        LayoutChanged();
+        OwnerOrNull?.Transform.Ui?.Changed();
+    }
 
-    internal override void OnDetached() => OwnerOrNull?.Transform.Ui?.Changed();
+    internal override void OnDetached()
+    {
+        Interlocked.Increment(ref s_elementsVersion);
+        LayoutChanged();
+        OwnerOrNull?.Transform.Ui?.Changed();
+    }
+
+    // Content and copies write the fields without the properties.
+    internal override void OnFieldsSet() => LayoutChanged();
 
     // Switching an object on or off reaches the rectangles of its subtree: the interface's draw list changes.
     internal override void OnHierarchyActiveChanged() => OwnerOrNull?.Transform.Ui?.Changed();
@@ -74,10 +162,38 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The element's rectangle in its own space, the pivot at the origin.</summary>
-    public Rect Rect => RectIn(ParentRect());
+    /// <remarks>
+    /// Drawing and input ask it many times a frame: the one last worked out is handed back while its inputs and
+    /// the parent's size are the same bit for bit, the parent's kept the same way up the chain.
+    /// </remarks>
+    public Rect Rect
+    {
+        get
+        {
+            // Only the parent's size reaches the rectangle (see RectIn).
+            var parent = ParentRect();
+            var parentSize = new Vector2(parent.width, parent.height);
+            if (_rectKept && Same(parentSize, _rectParentSize) && Same(base.AnchorMin, _rectAnchorMin) && Same(base.AnchorMax, _rectAnchorMax)
+                && Same(base.Pivot, _rectPivot) && Same(base.SizeDelta, _rectSizeDelta))
+                return _rect;
+            var rect = RectIn(parent);
+            _rect = rect;
+            _rectParentSize = parentSize;
+            _rectAnchorMin = base.AnchorMin;
+            _rectAnchorMax = base.AnchorMax;
+            _rectPivot = base.Pivot;
+            _rectSizeDelta = base.SizeDelta;
+            _rectKept = true;
+            return rect;
+        }
+    }
+
+    /// <summary><see cref="Rect"/> worked out afresh up the chain of parents, nothing kept.</summary>
+    internal Rect FreshRect() =>
+        RectIn(Transform.Parent?.Owner.GetComponent<RectTransform>() is { } parent ? parent.FreshRect() : default);
 
     /// <summary>The element's size in its own units (before the transform's scale).</summary>
-    public Vector2 Size => SizeIn(ParentRect());
+    public Vector2 Size => Rect.Size;
 
     /// <summary><see cref="Rect"/> for a parent rectangle already known (a layout pass going down the tree).</summary>
     internal Rect RectIn(Rect parent)
@@ -107,12 +223,20 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The parent's rectangle in the parent's space; empty when the parent is not an interface element.</summary>
-    internal Rect ParentRect()
+    internal Rect ParentRect() => ParentElement() is { } pr ? pr.Rect : default;
+
+    /// <summary>The parent's element, or null.</summary>
+    private RectTransform? ParentElement()
     {
         var parent = Transform.Parent;
-        if (parent is null || parent.Owner.GetComponent<RectTransform>() is not { } pr)
-            return default;
-        return pr.Rect;
+        long elements = Volatile.Read(ref s_elementsVersion);
+        if (!ReferenceEquals(parent, _parentSeen) || elements != _parentElementsSeen || (_parentElement is not null && _parentElement.IsDestroyed))
+        {
+            _parentElement = parent?.Owner.GetComponent<RectTransform>();
+            _parentSeen = parent;
+            _parentElementsSeen = elements;
+        }
+        return _parentElement;
     }
 
     /// <summary>Where the anchors put the pivot when the anchored position is zero, in the parent's space.</summary>
@@ -157,8 +281,7 @@ public sealed class RectTransform : Component
     // The chain synced from the top down, each element's rectangle handed to the one below: returns this one's.
     private Rect SyncChainRect()
     {
-        var parent = Transform.Parent;
-        if (parent is not null && parent.Owner.GetComponent<RectTransform>() is { } pr)
+        if (ParentElement() is { } pr)
         {
             var parentRect = pr.SyncChainRect();
             Sync(parentRect);

@@ -62,6 +62,16 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, ISe
         }
     }
 
+    /// <summary><see cref="CurrentState"/> with the event system's selected object already asked (the interface's pass).</summary>
+    internal SelectionState StateWith(SceneObject? selected)
+    {
+        if (!Interactable || !GroupsAllow)
+            return SelectionState.Disabled;
+        if (_pressed)
+            return SelectionState.Pressed;
+        return selected == Owner ? SelectionState.Highlighted : SelectionState.Normal;
+    }
+
     /// <summary>True when this is the event system's selected object.</summary>
     public bool IsSelected => World.InterfaceEvents.CurrentSelected == Owner;
 

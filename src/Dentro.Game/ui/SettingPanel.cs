@@ -117,6 +117,7 @@ public class SettingPanel : Singleton<SettingPanel>
         base.Initialize();
         if (!IsRegisteredInstance)
             return;
+        s_earnLabels ??= MakeEarnLabels();
         SetLabel(coinEarnText, "+ 0");
         SetLabel(coinx2, "+15");
         level = LevelIndex + 1;
@@ -366,7 +367,7 @@ public class SettingPanel : Singleton<SettingPanel>
         // The panel shows from its first frame on: the coins it names are the level's, not the stand-in, whose
         // real value would only follow a second later. The bonus stays out of sight on its video button until rolled.
         var levelManager = LevelManager.Instance;
-        SetLabel(coinEarnText, "+ " + (levelManager == null ? 0 : levelManager.coinEarn).ToString(CultureInfo.InvariantCulture));
+        SetLabel(coinEarnText, EarnLabel(levelManager == null ? 0 : levelManager.coinEarn));
         SetActive(resultPanel, true);
         if (_tweenScaleBG != null)
             _tweenScaleBG.PlayForward();
@@ -419,7 +420,7 @@ public class SettingPanel : Singleton<SettingPanel>
         if (LevelIndex >= highest && highest <= LastLevelIndex - 1)
             prefs.SetInt(StringHelper.HighestLevel, highest + 1);
         yield return Wait.ForSeconds(1f);
-        SetLabel(coinEarnText, "+ " + earned.ToString(CultureInfo.InvariantCulture));
+        SetLabel(coinEarnText, EarnLabel(earned));
         int bonusBase = 15;
         if (taken > 0)
         {
@@ -430,7 +431,7 @@ public class SettingPanel : Singleton<SettingPanel>
             bonusBase = earned;
         }
         coinEarn = bonusBase * BonusFactor(GameplayRandom.Of(World).Range(1, 101));
-        SetLabel(coinx2, "+ " + coinEarn.ToString(CultureInfo.InvariantCulture));
+        SetLabel(coinx2, EarnLabel(coinEarn));
         foreach (var t in _tweenScaleResult)
             Play(t, true);
     }
@@ -634,6 +635,23 @@ public class SettingPanel : Singleton<SettingPanel>
         if (grid != null)
             grid.Reposition();
     }
+
+    // "+ n" for the coin counts a level's result names, made once at the first level's load, so that the panel
+    // opening in play makes no strings; a larger count is written out when it comes.
+    private const int KeptEarnLabels = 256;
+    private static string[]? s_earnLabels;
+
+    private static string[] MakeEarnLabels()
+    {
+        var labels = new string[KeptEarnLabels];
+        for (int i = 0; i < labels.Length; i++)
+            labels[i] = "+ " + i.ToString(CultureInfo.InvariantCulture);
+        return labels;
+    }
+
+    internal static string EarnLabel(int coins) => (uint)coins < KeptEarnLabels && s_earnLabels is { } kept
+        ? kept[coins]
+        : "+ " + coins.ToString(CultureInfo.InvariantCulture);
 
     private static void SetLabel(UiLabel? label, string text)
     {

@@ -4,10 +4,10 @@ using Dentro.Engine.Interface;
 namespace Dentro.Engine.Tests.Interface;
 
 /// <summary>
-/// What an object works out from its chain of parents (whether it is active, the canvas above it) is kept between
-/// changes. Each case reads everything once (so every value is kept), makes one kind of change, and checks that
-/// every object, canvas and element then gives what a fresh walk up its parents gives, and that the interface's
-/// roots, draw list and hit test follow.
+/// What an object works out from its chain of parents (whether it is active, the canvas above it, its element's
+/// rectangle) is kept between changes. Each case reads everything once (so every value is kept), makes one kind of
+/// change, and checks that every object, canvas and element then gives what a fresh walk up its parents gives, and
+/// that the interface's roots, draw list and hit test follow.
 /// </summary>
 public class ChainCacheTests
 {
@@ -15,7 +15,8 @@ public class ChainCacheTests
     {
         "parent moved", "reparented out", "reparented in", "switched off", "switched on", "switched off raw",
         "canvas added", "canvas added above", "canvas destroyed", "canvas object destroyed", "parent destroyed", "copied in",
-        "screen size changed",
+        "screen size changed", "parent size changed", "parent anchors changed", "own pivot changed",
+        "parent element added", "parent element destroyed", "same values written",
     };
 
     [Theory]
@@ -98,6 +99,55 @@ public class ChainCacheTests
                 ui.World.Rendering.ScreenWidth = 1280;
                 ui.World.Rendering.ScreenHeight = 720;
                 break;
+            case "parent size changed":
+                // Two levels up: the label's rectangle follows the button's, which follows the panel's.
+                button.RectTransform.AnchorMin = Vector2.Zero;
+                button.RectTransform.AnchorMax = Vector2.One;
+                label.RectTransform.AnchorMax = Vector2.One;
+                ReadAll(ui);
+                panel.SizeDelta = new Vector2(500f, 260f);
+                break;
+            case "parent anchors changed":
+                panel.AnchorMin = new Vector2(0.25f, 0f);
+                panel.AnchorMax = new Vector2(0.75f, 1f);
+                break;
+            case "own pivot changed":
+                button.RectTransform.Pivot = new Vector2(0f, 1f);
+                break;
+            case "parent element added":
+            {
+                // An element under a plain object, which then becomes an element itself.
+                var holder = ui.World.CreateObject("Holder");
+                holder.Transform.SetParent(panel.Transform, false);
+                var inner = ui.Element("Inner", holder.Transform, 0, 0, 10, 10);
+                inner.AnchorMax = Vector2.One;
+                ReadAll(ui);
+                holder.AddComponent<RectTransform>().SizeDelta = new Vector2(40f, 30f);
+                break;
+            }
+            case "parent element destroyed":
+            {
+                var holder = ui.World.CreateObject("Holder");
+                holder.Transform.SetParent(panel.Transform, false);
+                var inner = ui.Element("Inner", holder.Transform, 0, 0, 10, 10);
+                inner.AnchorMax = Vector2.One;
+                var element = holder.AddComponent<RectTransform>();
+                ReadAll(ui);
+                EngineObject.DestroyImmediate(element);
+                break;
+            }
+            case "same values written":
+            {
+                // Writing what is already there changes nothing: no walk follows.
+                ui.Frame();
+                int walks = ui.World.Interface.WalkCount;
+                panel.SizeDelta = panel.SizeDelta;
+                panel.AnchorMin = panel.AnchorMin;
+                button.RectTransform.Pivot = button.RectTransform.Pivot;
+                ui.Frame();
+                Assert.Equal(walks, ui.World.Interface.WalkCount);
+                break;
+            }
             default:
                 throw new ArgumentOutOfRangeException(nameof(change), change, "no such case");
         }
@@ -134,6 +184,9 @@ public class ChainCacheTests
         Assert.Null(panelA.Canvas);
     }
 
+    private static (int, int, int, int) Bits(Rect r) =>
+        (BitConverter.SingleToInt32Bits(r.x), BitConverter.SingleToInt32Bits(r.y), BitConverter.SingleToInt32Bits(r.width), BitConverter.SingleToInt32Bits(r.height));
+
     private static string Hit(UiFixture ui) =>
         ui.World.Interface.Raycast(UiFixture.Screen(-100, 0), out var hit) ? hit.Graphic.Name : "-";
 
@@ -159,6 +212,7 @@ public class ChainCacheTests
             _ = o.ActiveInHierarchy;
             _ = o.GetComponent<Canvas>()?.RootCanvas;
             _ = o.GetComponent<RectTransform>()?.Canvas;
+            _ = o.GetComponent<RectTransform>()?.Rect;
         }
     }
 
@@ -170,7 +224,10 @@ public class ChainCacheTests
             if (o.GetComponent<Canvas>() is { } c)
                 Assert.Same(c.FindRoot(), c.RootCanvas);
             if (o.GetComponent<RectTransform>() is { } rt)
+            {
                 Assert.Same(rt.FindCanvas(), rt.Canvas);
+                Assert.Equal(Bits(rt.FreshRect()), Bits(rt.Rect));
+            }
         }
     }
 }
