@@ -27,6 +27,7 @@ public sealed class RectTransform : RectTransformFields
     private Rect _rect;
     private Vector2 _rectParentSize, _rectAnchorMin, _rectAnchorMax, _rectPivot, _rectSizeDelta;
     private bool _rectKept;
+    private long _rectLayoutSeen = -1, _rectChainSeen = -1;
 
     // The parent's element, kept for the parent transform beside it while no rectangle comes or goes.
     private RectTransform? _parentElement;
@@ -163,13 +164,20 @@ public sealed class RectTransform : RectTransformFields
 
     /// <summary>The element's rectangle in its own space, the pivot at the origin.</summary>
     /// <remarks>
-    /// Drawing and input ask it many times a frame: the one last worked out is handed back while its inputs and
-    /// the parent's size are the same bit for bit, the parent's kept the same way up the chain.
+    /// Drawing and input ask it many times a frame: the one last worked out is handed back at once while no
+    /// rectangle's inputs and no parent changed anywhere, and otherwise while its inputs and the parent's size are
+    /// the same bit for bit, the parent's kept the same way up the chain.
     /// </remarks>
     public Rect Rect
     {
         get
         {
+            // While no rectangle's inputs and no parent anywhere changed, the one kept holds without asking the chain.
+            long layout = Volatile.Read(ref LayoutVersion), chain = Volatile.Read(ref Core.Transform.ChainVersion);
+            if (_rectKept && layout == _rectLayoutSeen && chain == _rectChainSeen && (_parentElement is null || !_parentElement.IsDestroyed))
+                return _rect;
+            _rectLayoutSeen = layout;
+            _rectChainSeen = chain;
             // Only the parent's size reaches the rectangle (see RectIn).
             var parent = ParentRect();
             var parentSize = new Vector2(parent.width, parent.height);
