@@ -48,6 +48,18 @@ public class PanelTests
         Assert.Equal(new[] { 2, 3, 4, 5 }, factors.Order());
     }
 
+    [Fact]
+    public void The_coin_labels_read_plus_the_count_and_those_a_level_earns_are_made_at_load()
+    {
+        using var f = new PanelsFixture(0);
+        foreach (int coins in (int[])[0, 7, 60, 255, 256, 1000])
+            Assert.Equal("+ " + coins, SettingPanel.EarnLabel(coins));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int coins = 0; coins < 256; coins++)
+            _ = SettingPanel.EarnLabel(coins);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(0, 0, 1)]
     [InlineData(3, 5, 5)]
