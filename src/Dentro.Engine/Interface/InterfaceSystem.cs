@@ -24,6 +24,13 @@ public sealed class InterfaceSystem : WorldSystem
     private Canvas[] _order = new Canvas[8];
     private Canvas[] _sorted = new Canvas[8];
     private int _orderCount;
+
+    // What the last sort of the roots read, beyond the chain of parents and active flags (the chain's version):
+    // each canvas's order and switch. While the list, the chain and these hold, the sort would give the same roots.
+    private bool _canvasesChanged = true;
+    private long _rootsChainSeen = -1;
+    private int[] _seenOrders = new int[8];
+    private bool[] _seenEnabled = new bool[8];
     private InterfaceDrawItem[] _items = new InterfaceDrawItem[128];
     private int[] _itemClips = new int[128];
     private int _itemCount;
@@ -80,6 +87,7 @@ public sealed class InterfaceSystem : WorldSystem
     {
         if (!_canvases.Contains(canvas))
             _canvases.Add(canvas);
+        _canvasesChanged = true;
         _dirty = true;
         // Pointer events reach the interface once there is a canvas.
         _ = World.InterfaceEvents;
@@ -88,11 +96,16 @@ public sealed class InterfaceSystem : WorldSystem
     internal void Remove(Canvas canvas)
     {
         _canvases.Remove(canvas);
+        _canvasesChanged = true;
         _dirty = true;
     }
 
-    /// <summary>Something the walk reads changed (the hierarchy, a switch, a component): the next refresh walks.</summary>
-    internal void Changed() => _dirty = true;
+    /// <summary>Something the walk reads changed (the hierarchy, a switch, a component): the next refresh sorts the roots and walks.</summary>
+    internal void Changed()
+    {
+        _dirty = true;
+        _canvasesChanged = true;
+    }
 
     /// <summary>A transform the walk reached moved: its element is synced at the next refresh.</summary>
     internal void Moved(Transform t)
@@ -197,6 +210,9 @@ public sealed class InterfaceSystem : WorldSystem
     // The enabled root canvases in drawing order; a change of that list is a change of the draw list.
     private void SortRoots()
     {
+        long chain = Volatile.Read(ref Transform.ChainVersion);
+        if (RootsUnchanged(chain))
+            return;
         // Both buffers keep one length, so swapping them never leaves a short one to grow again.
         if (_sorted.Length < _canvases.Count)
         {
@@ -231,6 +247,34 @@ public sealed class InterfaceSystem : WorldSystem
             _orderCount = n;
         }
         Array.Clear(_sorted, 0, written);
+        if (_seenOrders.Length < canvases.Count)
+        {
+            _seenOrders = new int[_sorted.Length];
+            _seenEnabled = new bool[_sorted.Length];
+        }
+        for (int k = 0; k < canvases.Count; k++)
+        {
+            _seenOrders[k] = canvases[k].SortingOrder;
+            _seenEnabled[k] = canvases[k].Enabled;
+        }
+        _rootsChainSeen = chain;
+        _canvasesChanged = false;
+    }
+
+    // Whether a canvas is a root, and switched on in the hierarchy, follows the chain of parents and active flags;
+    // a canvas coming or going, destroyed, switched or reordered is compared here.
+    private bool RootsUnchanged(long chain)
+    {
+        if (_canvasesChanged || chain != _rootsChainSeen)
+            return false;
+        var canvases = _canvases;
+        for (int k = 0; k < canvases.Count; k++)
+        {
+            var c = canvases[k];
+            if (c.IsDestroyed || c.SortingOrder != _seenOrders[k] || c.Enabled != _seenEnabled[k])
+                return false;
+        }
+        return true;
     }
 
     // The public fields the walk read, against what it saw.

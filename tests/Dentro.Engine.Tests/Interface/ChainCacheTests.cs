@@ -16,7 +16,8 @@ public class ChainCacheTests
         "parent moved", "reparented out", "reparented in", "switched off", "switched on", "switched off raw",
         "canvas added", "canvas added above", "canvas destroyed", "canvas object destroyed", "parent destroyed", "copied in",
         "screen size changed", "parent size changed", "parent anchors changed", "own pivot changed",
-        "parent element added", "parent element destroyed", "same values written",
+        "parent element added", "parent element destroyed", "same values written", "canvas order changed",
+        "canvas switched off",
     };
 
     [Theory]
@@ -136,6 +137,17 @@ public class ChainCacheTests
                 EngineObject.DestroyImmediate(element);
                 break;
             }
+            case "canvas order changed":
+                // Below the first canvas now: drawn first, hit last.
+                second.SortingOrder = -1;
+                ui.Frame();
+                Assert.Same(second, ui.World.Interface.RootCanvases[0]);
+                break;
+            case "canvas switched off":
+                second.Enabled = false;
+                ui.Frame();
+                Assert.DoesNotContain(second, ui.World.Interface.RootCanvases.ToArray());
+                break;
             case "same values written":
             {
                 // Writing what is already there changes nothing: no walk follows.
