@@ -36,7 +36,10 @@ public abstract class Graphic : Behaviour
         set => _material = value;
     }
 
-    public RectTransform RectTransform => Owner.GetComponent<RectTransform>()!;
+    // Components are only ever added after the ones there, so the first live rectangle stays the first until destroyed.
+    public RectTransform RectTransform => _rect is { IsDestroyed: false } rect ? rect : _rect = Owner.GetComponent<RectTransform>()!;
+
+    private RectTransform? _rect;
 
     /// <summary>The root canvas this graphic draws on, or null outside any canvas.</summary>
     public Canvas? Canvas => RectTransform.Canvas;
