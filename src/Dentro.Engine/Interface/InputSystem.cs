@@ -20,6 +20,10 @@ public sealed class InputSystem : WorldSystem
     private readonly bool[] _fixedUpSeen = new bool[KeySlots];
     private readonly List<IPointerHandler> _handlers = [];
 
+    // Whether an edge was written since the frame's (or the fixed step's) arrays were last cleared: most frames
+    // bring no key edge, and clearing arrays already clear is skipped.
+    private bool _frameEdges, _fixedEdges;
+
     public InputSystem(World world)
         : base(world, SystemOrder.Input)
     {
@@ -98,8 +102,12 @@ public sealed class InputSystem : WorldSystem
 
     private void DrainQueue()
     {
-        Array.Clear(_down);
-        Array.Clear(_up);
+        if (_frameEdges)
+        {
+            Array.Clear(_down);
+            Array.Clear(_up);
+            _frameEdges = false;
+        }
         PointerEventsThisFrame = 0;
         while (_queue.TryDequeue(out var e))
         {
@@ -110,6 +118,7 @@ public sealed class InputSystem : WorldSystem
                     {
                         _down[d] = true;
                         _fixedDown[d] = true;
+                        _frameEdges = _fixedEdges = true;
                     }
                     _held[d] = true;
                     break;
@@ -118,6 +127,7 @@ public sealed class InputSystem : WorldSystem
                     {
                         _up[u] = true;
                         _fixedUp[u] = true;
+                        _frameEdges = _fixedEdges = true;
                     }
                     _held[u] = false;
                     break;
@@ -136,6 +146,10 @@ public sealed class InputSystem : WorldSystem
     // seen or not, is spent.
     private void ConsumeFixedEdges()
     {
+        // The seen marks are only ever set where an edge is.
+        if (!_fixedEdges)
+            return;
+        _fixedEdges = false;
         Array.Clear(_fixedDown);
         Array.Clear(_fixedDownSeen);
         Array.Clear(_fixedUp);
