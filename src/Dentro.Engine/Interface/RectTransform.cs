@@ -97,6 +97,8 @@ public sealed class RectTransform : RectTransformFields
     [EditorField] private Vector2 _anchoredPosition;
     private Vector2 _writtenLocal;
     private bool _synced;
+    // The anchored position and the anchors' inputs the last sync placed the transform by.
+    private Vector2 _syncedAnchored, _syncedAnchorMin, _syncedAnchorMax, _syncedPivot;
     private Canvas? _canvas;
     private long _canvasSeen = -1;
 
@@ -267,6 +269,12 @@ public sealed class RectTransform : RectTransformFields
     {
         var t = Transform;
         var local = t.LocalPosition;
+        // Nothing it reads changed since the last sync, which left the transform where it is: this one would
+        // work out the same place and write nothing.
+        if (_synced && Same(new Vector2(local.x, local.y), _writtenLocal) && Same(parentRect.Position, LastParentRect.Position)
+            && Same(parentRect.Size, LastParentRect.Size) && Same(_anchoredPosition, _syncedAnchored) && Same(base.AnchorMin, _syncedAnchorMin)
+            && Same(base.AnchorMax, _syncedAnchorMax) && Same(base.Pivot, _syncedPivot))
+            return;
         var reference = AnchorReference(parentRect);
         // Before the first sync a transform placed away from its parent's origin (by hand, or by a copy made at a
         // position) defines the placement; at the origin the anchored position does.
@@ -281,6 +289,10 @@ public sealed class RectTransform : RectTransformFields
         _writtenLocal = new Vector2(x, y);
         _synced = true;
         LastParentRect = parentRect;
+        _syncedAnchored = _anchoredPosition;
+        _syncedAnchorMin = base.AnchorMin;
+        _syncedAnchorMax = base.AnchorMax;
+        _syncedPivot = base.Pivot;
     }
 
     /// <summary>Syncs this element and every element above it, the root canvas placed first, so world placement is current.</summary>

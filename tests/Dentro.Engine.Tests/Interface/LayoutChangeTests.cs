@@ -82,7 +82,7 @@ public class LayoutChangeTests
     {
         "rect size", "anchor", "pivot", "parent size", "text", "active off", "active on", "graphic off", "group alpha",
         "group blocks", "group off", "nested canvas off", "selectable state", "selectable target", "sibling order", "reparent", "added child", "added graphic", "destroyed", "screen resize",
-        "tween", "moved then parent resized", "clip follows move",
+        "tween", "moved then parent resized", "clip follows move", "pivot of a stretched element",
     };
 
     [Theory]
@@ -286,6 +286,22 @@ public class LayoutChangeTests
                 hud.Ui.Frame();
                 var item = hud.System.DrawList.ToArray().First(i => i.Graphic == hud.Button);
                 Assert.Equal(960f - 200f + 50f, item.Clip.x, 3);
+                break;
+            }
+            case "pivot of a stretched element":
+            {
+                // Stretched across the panel (400 wide) less 300: 100 wide. Across stretched anchors the pivot picks
+                // the reference point, so it moves the element where it does not between equal anchors.
+                var rt = hud.Button.RectTransform;
+                rt.AnchorMin = new Vector2(0f, 0.5f);
+                rt.AnchorMax = new Vector2(1f, 0.5f);
+                rt.SizeDelta = new Vector2(-300f, 50f);
+                hud.Ui.Frame();
+                Assert.Equal(960f - 100f, hud.Button.Transform.Position.x, 3);
+                rt.Pivot = new Vector2(0f, 0.5f);
+                hud.Ui.Frame();
+                Assert.Equal(960f - 200f - 100f, hud.Button.Transform.Position.x, 3);
+                Assert.Equal(960f - 300f, rt.ScreenRect.x, 3);
                 break;
             }
             default:
