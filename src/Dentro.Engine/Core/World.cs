@@ -342,6 +342,7 @@ public sealed partial class World : IDisposable
     {
         o.RegistryIndex = _objects.Count;
         _objects.Add(o);
+        TagIndexAdded(o);
     }
 
     internal void Register(Component c)
@@ -358,6 +359,7 @@ public sealed partial class World : IDisposable
         int i = o.RegistryIndex;
         if (i >= 0 && i < _objects.Count && ReferenceEquals(_objects[i], o))
         {
+            TagIndexRemoved(o, o.Tag);
             _objects[i] = null;
             _objectHoles++;
         }
@@ -454,17 +456,34 @@ public sealed partial class World : IDisposable
     /// <summary>The first active object with the tag, in creation order, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects)
-            if (o is { IsDestroyed: false } && o.CompareTag(tag) && o.ActiveInHierarchy)
+        if (tag is null)
+        {
+            foreach (var o in _objects)
+                if (o is { IsDestroyed: false } && o.CompareTag(tag!) && o.ActiveInHierarchy)
+                    return o;
+            return null;
+        }
+        var list = ObjectsTagged(tag);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is { IsDestroyed: false, ActiveInHierarchy: true } o)
                 return o;
         return null;
     }
 
+    /// <summary>The active objects with the tag, in creation order.</summary>
     public void FindAllWithTag(string tag, List<SceneObject> results)
     {
         results.Clear();
-        foreach (var o in _objects)
-            if (o is { IsDestroyed: false } && o.CompareTag(tag) && o.ActiveInHierarchy)
+        if (tag is null)
+        {
+            foreach (var o in _objects)
+                if (o is { IsDestroyed: false } && o.CompareTag(tag!) && o.ActiveInHierarchy)
+                    results.Add(o);
+            return;
+        }
+        var list = ObjectsTagged(tag);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is { IsDestroyed: false, ActiveInHierarchy: true } o)
                 results.Add(o);
     }
 
