@@ -13,6 +13,10 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld;
     private bool _dirty = true;
+    // The inverse of the world matrix, worked out when first asked for after the matrix changed: children placed
+    // by world position ask for it at every move.
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseKept;
     private int _version;
     // Set when this transform and every one below it are dirty and nobody has read their versions since the last
     // bump: marking such a subtree again changes nothing anyone could see, so the walk stops there. Only ever set
@@ -106,6 +110,7 @@ public sealed class Transform : Component
                 var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
                 _localToWorld = Parent is null ? local : Parent.LocalToWorldMatrix * local;
                 _dirty = false;
+                _inverseKept = false;
                 // The parent is clean now, so no ancestor is quiet.
                 _quiet = false;
             }
@@ -113,7 +118,19 @@ public sealed class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Inverse(LocalToWorldMatrix);
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var m = LocalToWorldMatrix;
+            if (!_inverseKept)
+            {
+                _worldToLocal = Matrix4x4.Inverse(m);
+                _inverseKept = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {

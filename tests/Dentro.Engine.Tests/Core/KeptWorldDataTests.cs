@@ -12,7 +12,7 @@ public class KeptWorldDataTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void VersionsAndMatricesFollowEveryChangeWhateverWasReadInBetween(int seed)
+    public void VersionsMatricesAndInversesFollowEveryChangeWhateverWasReadInBetween(int seed)
     {
         using var w = TestWorld.Create();
         var rng = new Random(seed);
@@ -38,7 +38,7 @@ public class KeptWorldDataTests
         for (int step = 0; step < 2000; step++)
         {
             var t = nodes[rng.Next(nodes.Count)];
-            switch (rng.Next(7))
+            switch (rng.Next(8))
             {
                 case 0:
                 case 1:
@@ -70,13 +70,19 @@ public class KeptWorldDataTests
                     seen[t] = v;
                     changed.Remove(t);
                     break;
-                default:
+                case 6:
                     Assert.Equal(Fresh(t), t.LocalToWorldMatrix);
+                    break;
+                default:
+                    Assert.Equal(Matrix4x4.Inverse(Fresh(t)), t.WorldToLocalMatrix);
                     break;
             }
         }
         foreach (var n in nodes)
+        {
             Assert.Equal(Fresh(n), n.LocalToWorldMatrix);
+            Assert.Equal(Matrix4x4.Inverse(Fresh(n)), n.WorldToLocalMatrix);
+        }
     }
 
     private static Matrix4x4 Fresh(Transform t)
