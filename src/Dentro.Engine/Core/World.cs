@@ -19,7 +19,8 @@ public sealed partial class World : IDisposable
     private readonly List<EngineObject> _destroying = new(64);
     private readonly List<(EngineObject Obj, double Due)> _delayedDestroys = new(64);
     private readonly List<WorldSystem> _systems = []; // by Order, then creation
-    private WorldSystem[] _running = []; // what a phase walks: a copy, so systems made during a phase cannot shift it
+    private WorldSystem[] _running = []; // every system, a copy, so systems made during a phase cannot shift it
+    private WorldSystem[] _stepping = []; // what a phase walks: those of _running that act in some phase
     private readonly Dictionary<Type, WorldSystem> _systemsByType = [];
     private readonly WorldOptions _options;
     private int _componentHoles;
@@ -122,6 +123,7 @@ public sealed partial class World : IDisposable
             at--;
         _systems.Insert(at, made);
         _running = [.. _systems];
+        _stepping = [.. _systems.Where(ActsInPhases)];
         return made;
     }
 
@@ -131,9 +133,15 @@ public sealed partial class World : IDisposable
     /// <summary>The system of type T if it was made, else null.</summary>
     public T? FindSystem<T>() where T : WorldSystem => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    // A system that keeps the base Run does nothing at any phase, so a phase need not call it.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
+    private static bool ActsInPhases(WorldSystem s) =>
+        s.GetType().GetMethod(nameof(WorldSystem.Run), BindingFlags.Instance | BindingFlags.Public, [typeof(FramePhase), typeof(float)])?.DeclaringType
+            != typeof(WorldSystem);
+
     private void RunSystems(FramePhase phase, float dt)
     {
-        var systems = _running;
+        var systems = _stepping;
         for (int i = 0; i < systems.Length; i++)
         {
             try
