@@ -395,6 +395,7 @@ public sealed partial class World : IDisposable
         _objects.EnsureCapacity(_objects.Count + Math.Max(1024, _objects.Count));
         _components.EnsureCapacity(_components.Count + Math.Max(2048, _components.Count));
         ReserveLookupLists();
+        ReserveTagLists();
         foreach (var list in (ReadOnlySpan<CallbackList>)[Lifecycle.Update, Lifecycle.FixedStep, Lifecycle.AfterUpdate])
             list.Reserve(Math.Max(128, list.Count / 2));
         Rendering.ReserveForPlay();

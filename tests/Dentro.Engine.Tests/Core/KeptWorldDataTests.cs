@@ -145,4 +145,45 @@ public class KeptWorldDataTests
                 w.Frames(1);
         }
     }
+
+    [Fact]
+    public void PlacingTaggedCopiesAndFindingThemAllocatesNothing()
+    {
+        using var w = TestWorld.Create();
+        SceneObject Template(string tag)
+        {
+            var t = w.CreateTemplateObject(tag);
+            t.Tag = tag;
+            var part = w.CreateTemplateObject(tag + " part");
+            part.Tag = "Part";
+            part.Transform.SetParent(t.Transform, false);
+            return t;
+        }
+        // The scene's lists grow to hold a level's worth of copies first.
+        var warm = Template("Warm");
+        var placed = new List<SceneObject>();
+        for (int i = 0; i < 100; i++)
+            placed.Add(w.PlaceCopy(w.PrepareCopy(warm), Vector3.Zero, Quaternion.Identity));
+        foreach (var o in placed)
+            EngineObject.DestroyImmediate(o);
+        var trail = Template("Trail");
+        var prepared = new Stack<SceneObject>();
+        for (int i = 0; i < 90; i++)
+            prepared.Push(w.PrepareCopy(trail));
+        var found = new List<SceneObject>(128);
+        w.Frames(2);
+
+        // Each run places enough copies to outgrow a tag's list that took no room for them.
+        long bytes = SteadyAllocation.Of(() =>
+        {
+            for (int i = 0; i < 30; i++)
+                w.PlaceCopy(prepared.Pop(), Vector3.Zero, Quaternion.Identity);
+            w.FindAllWithTag("Trail", found);
+            w.FindAllWithTag("Nothing has this", found);
+        });
+
+        Assert.Equal(0, bytes);
+        w.FindAllWithTag("Part", found);
+        Assert.Equal(90 - prepared.Count, found.Count);
+    }
 }
