@@ -30,7 +30,11 @@ public abstract class Behaviour : Component
     internal bool StartQueued;
     internal int RunOrder;
 
-    protected Behaviour() => (Callbacks, RunOrder) = BehaviourCallbackTable.For(GetType());
+    protected Behaviour()
+    {
+        IsBehaviour = true;
+        (Callbacks, RunOrder) = BehaviourCallbackTable.For(GetType());
+    }
 
     /// <summary>A disabled behaviour gets no per-frame, fixed-step, after-frame or trigger callback.</summary>
     public bool Enabled

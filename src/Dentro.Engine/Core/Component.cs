@@ -16,6 +16,9 @@ public abstract class Component : EngineObject
     /// <summary>True for 2D colliders: the physics refresh looks for them among every moved object's components.</summary>
     internal bool IsCollider2D { get; private protected init; }
 
+    /// <summary>True for behaviours: switching a subtree on or off tells each component which it is without a type test.</summary>
+    internal bool IsBehaviour { get; private protected init; }
+
     /// <summary>The callbacks a behaviour's type overrides (none for other components), so senders skip the rest untested.</summary>
     internal BehaviourCallbacks Callbacks;
 

@@ -64,8 +64,8 @@ internal sealed class Lifecycle
             var c = comps[i];
             if (c.IsDestroyed)
                 continue;
-            if (c is Behaviour b)
-                Activate(b);
+            if (c.IsBehaviour)
+                Activate(Unsafe.As<Behaviour>(c));
             else
                 c.OnHierarchyActiveChanged();
         }
@@ -87,8 +87,8 @@ internal sealed class Lifecycle
             var c = comps[i];
             if (c.IsDestroyed)
                 continue;
-            if (c is Behaviour b)
-                Deactivate(b);
+            if (c.IsBehaviour)
+                Deactivate(Unsafe.As<Behaviour>(c));
             else
                 c.OnHierarchyActiveChanged();
         }

@@ -54,7 +54,19 @@ public sealed class SceneObject : EngineObject
         set => _name = value ?? string.Empty;
     }
 
-    public string Tag { get; set; } = "Untagged";
+    private string _tag = "Untagged";
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            var old = _tag;
+            _tag = value;
+            if (RegistryIndex >= 0 && !string.Equals(old, value, StringComparison.Ordinal))
+                World.TagChanged(this, old);
+        }
+    }
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 

@@ -13,9 +13,37 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld;
     private bool _dirty = true;
+    // The inverse of the world matrix, worked out when first asked for after the matrix changed: children placed
+    // by world position ask for it at every move.
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseKept;
+    private int _version;
+    // Set when this transform and every one below it are dirty and nobody has read their versions since the last
+    // bump: marking such a subtree again changes nothing anyone could see, so the walk stops there. Only ever set
+    // for a whole subtree at once, so a clear flag above a transform means a clear flag on every ancestor.
+    private bool _quiet;
 
     /// <summary>Bumped on every change of this transform or an ancestor; lets dependants (colliders) cache world data.</summary>
-    public int Version { get; private set; }
+    /// <remarks>
+    /// Only equality with an earlier reading means anything: changes nobody read in between may count as one.
+    /// </remarks>
+    public int Version
+    {
+        get
+        {
+            if (_quiet)
+                Heard();
+            return _version;
+        }
+    }
+
+    // This transform's version is being read, or a child that may not be quiet joined it: it and its ancestors
+    // must be walked by the next change again.
+    private void Heard()
+    {
+        for (var t = this; t is not null && t._quiet; t = t.Parent)
+            t._quiet = false;
+    }
 
     public Transform? Parent { get; private set; }
 
@@ -82,12 +110,27 @@ public sealed class Transform : Component
                 var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
                 _localToWorld = Parent is null ? local : Parent.LocalToWorldMatrix * local;
                 _dirty = false;
+                _inverseKept = false;
+                // The parent is clean now, so no ancestor is quiet.
+                _quiet = false;
             }
             return _localToWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Inverse(LocalToWorldMatrix);
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var m = LocalToWorldMatrix;
+            if (!_inverseKept)
+            {
+                _worldToLocal = Matrix4x4.Inverse(m);
+                _inverseKept = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -226,6 +269,7 @@ public sealed class Transform : Component
         if (parent is not null)
         {
             parent._children.Add(this);
+            parent.Heard();
             if (!ReferenceEquals(parent.Owner.Scene, Owner.Scene))
                 MoveToScene(Owner, parent.Owner.Scene);
         }
@@ -342,7 +386,8 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
-        MarkDirtyDown();
+        if (!_quiet)
+            MarkDirtyDown();
         // Tell the world once per change, at the top of the changed subtree, so queries can refresh only what moved.
         if (!ChangeQueued && OwnerOrNull is { Scene: not null } owner && owner.World.TracksTransformChanges)
         {
@@ -354,9 +399,12 @@ public sealed class Transform : Component
     private void MarkDirtyDown()
     {
         _dirty = true;
-        Version++;
-        for (int i = 0; i < _children.Count; i++)
-            _children[i].MarkDirtyDown();
+        _version++;
+        var children = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
+        for (int i = 0; i < children.Length; i++)
+            if (!children[i]._quiet)
+                children[i].MarkDirtyDown();
+        _quiet = true;
     }
 
     /// <summary>Sets local values directly (used when building and copying objects).</summary>
@@ -375,6 +423,7 @@ public sealed class Transform : Component
         child.Parent = this;
         ChainChanged();
         _children.Add(child);
+        Heard();
         AddSubtreeColliders(child.SubtreeColliders);
         HierarchyChanged();
         child.MarkDirty();

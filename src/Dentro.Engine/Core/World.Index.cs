@@ -50,6 +50,7 @@ public sealed partial class World
         _awaitedComponents += components;
         _objects.EnsureCapacity(_objects.Count + _awaitedObjects);
         _components.EnsureCapacity(_components.Count + _awaitedComponents);
+        ReserveTagsFor(copy);
 
         static void Walk(SceneObject o, ref int objects, ref int components, World world)
         {

@@ -19,7 +19,8 @@ public sealed partial class World : IDisposable
     private readonly List<EngineObject> _destroying = new(64);
     private readonly List<(EngineObject Obj, double Due)> _delayedDestroys = new(64);
     private readonly List<WorldSystem> _systems = []; // by Order, then creation
-    private WorldSystem[] _running = []; // what a phase walks: a copy, so systems made during a phase cannot shift it
+    private WorldSystem[] _running = []; // every system, a copy, so systems made during a phase cannot shift it
+    private WorldSystem[] _stepping = []; // what a phase walks: those of _running that act in some phase
     private readonly Dictionary<Type, WorldSystem> _systemsByType = [];
     private readonly WorldOptions _options;
     private int _componentHoles;
@@ -122,6 +123,7 @@ public sealed partial class World : IDisposable
             at--;
         _systems.Insert(at, made);
         _running = [.. _systems];
+        _stepping = [.. _systems.Where(ActsInPhases)];
         return made;
     }
 
@@ -131,9 +133,15 @@ public sealed partial class World : IDisposable
     /// <summary>The system of type T if it was made, else null.</summary>
     public T? FindSystem<T>() where T : WorldSystem => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    // A system that keeps the base Run does nothing at any phase, so a phase need not call it.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
+    private static bool ActsInPhases(WorldSystem s) =>
+        s.GetType().GetMethod(nameof(WorldSystem.Run), BindingFlags.Instance | BindingFlags.Public, [typeof(FramePhase), typeof(float)])?.DeclaringType
+            != typeof(WorldSystem);
+
     private void RunSystems(FramePhase phase, float dt)
     {
-        var systems = _running;
+        var systems = _stepping;
         for (int i = 0; i < systems.Length; i++)
         {
             try
@@ -342,6 +350,7 @@ public sealed partial class World : IDisposable
     {
         o.RegistryIndex = _objects.Count;
         _objects.Add(o);
+        TagIndexAdded(o);
     }
 
     internal void Register(Component c)
@@ -358,6 +367,7 @@ public sealed partial class World : IDisposable
         int i = o.RegistryIndex;
         if (i >= 0 && i < _objects.Count && ReferenceEquals(_objects[i], o))
         {
+            TagIndexRemoved(o, o.Tag);
             _objects[i] = null;
             _objectHoles++;
         }
@@ -385,6 +395,7 @@ public sealed partial class World : IDisposable
         _objects.EnsureCapacity(_objects.Count + Math.Max(1024, _objects.Count));
         _components.EnsureCapacity(_components.Count + Math.Max(2048, _components.Count));
         ReserveLookupLists();
+        ReserveTagLists();
         foreach (var list in (ReadOnlySpan<CallbackList>)[Lifecycle.Update, Lifecycle.FixedStep, Lifecycle.AfterUpdate])
             list.Reserve(Math.Max(128, list.Count / 2));
         Rendering.ReserveForPlay();
@@ -454,17 +465,34 @@ public sealed partial class World : IDisposable
     /// <summary>The first active object with the tag, in creation order, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects)
-            if (o is { IsDestroyed: false } && o.CompareTag(tag) && o.ActiveInHierarchy)
+        if (tag is null)
+        {
+            foreach (var o in _objects)
+                if (o is { IsDestroyed: false } && o.CompareTag(tag!) && o.ActiveInHierarchy)
+                    return o;
+            return null;
+        }
+        var list = ObjectsTagged(tag);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is { IsDestroyed: false, ActiveInHierarchy: true } o)
                 return o;
         return null;
     }
 
+    /// <summary>The active objects with the tag, in creation order.</summary>
     public void FindAllWithTag(string tag, List<SceneObject> results)
     {
         results.Clear();
-        foreach (var o in _objects)
-            if (o is { IsDestroyed: false } && o.CompareTag(tag) && o.ActiveInHierarchy)
+        if (tag is null)
+        {
+            foreach (var o in _objects)
+                if (o is { IsDestroyed: false } && o.CompareTag(tag!) && o.ActiveInHierarchy)
+                    results.Add(o);
+            return;
+        }
+        var list = ObjectsTagged(tag);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is { IsDestroyed: false, ActiveInHierarchy: true } o)
                 results.Add(o);
     }
 

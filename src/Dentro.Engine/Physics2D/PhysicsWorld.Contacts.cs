@@ -12,7 +12,15 @@ public sealed partial class PhysicsWorld
         public int VersionB;
         public bool Tested;
         public bool Overlap;
+        // Whether the two objects may make a contact (different objects, layers not ignored), as of LayerEpoch.
+        public bool Allowed;
+        public int LayerEpoch;
     }
+
+    // Bumped by every change that can change whether two colliders' layers allow a contact: a layer of a live
+    // collider's object, the layer matrix, a collider going live (its layer may have changed while it was off).
+    // A new candidate's 0 is never current.
+    private int _layerEpoch = 1;
 
     private List<ContactPair> _pairs = [];
     private List<ContactPair> _lastPairs = [];
@@ -73,9 +81,14 @@ public sealed partial class PhysicsWorld
                 _candidateKeys.Remove(c.Pair.Key);
                 continue;
             }
-            var ao = a.Owner;
-            var bo = b.Owner;
-            if (!ReferenceEquals(ao, bo) && (_ignoredLayers[ao.Layer] & (1 << bo.Layer)) == 0)
+            if (c.LayerEpoch != _layerEpoch)
+            {
+                var ao = a.Owner;
+                var bo = b.Owner;
+                c.Allowed = !ReferenceEquals(ao, bo) && (_ignoredLayers[ao.Layer] & (1 << bo.Layer)) == 0;
+                c.LayerEpoch = _layerEpoch;
+            }
+            if (c.Allowed)
             {
                 if (!c.Tested || c.VersionA != a.GeometryVersion || c.VersionB != b.GeometryVersion)
                 {

@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         CheckLayer(layerA, nameof(layerA));
         CheckLayer(layerB, nameof(layerB));
+        _layerEpoch++;
         if (ignore)
         {
             _ignoredLayers[layerA] |= 1 << layerB;
@@ -101,6 +102,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     // [_movingCount, _liveCount) are static and checked once per fixed step and frame.
     internal void Add(Collider2D c)
     {
+        // Its object's layer may have changed while it was off, unseen.
+        _layerEpoch++;
         c.Physics = this;
         Link(c);
         if (_liveCount == _live.Length)
@@ -239,7 +242,11 @@ public sealed partial class PhysicsWorld : WorldSystem
     private AabbTree TreeOf(Collider2D c) => c.InStaticTree ? _statics : _tree;
 
     // The trees keep each leaf's layer, so walks for a few layers skip the rest of the tree.
-    internal void LayerChanged(Collider2D c) => TreeOf(c).SetLayers(c.Proxy, 1 << c.Owner.Layer);
+    internal void LayerChanged(Collider2D c)
+    {
+        _layerEpoch++;
+        TreeOf(c).SetLayers(c.Proxy, 1 << c.Owner.Layer);
+    }
 
     private Aabb FatBox(Collider2D c) => TreeOf(c).FatBox(c.Proxy);
 

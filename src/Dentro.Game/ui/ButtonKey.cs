@@ -15,13 +15,44 @@ public class ButtonKey : Behaviour
 
     private bool _wasLive;
 
+    // The button on this object and the rectangle of the graphic last tested, looked up again only when an object
+    // they sit on gains or loses a component (or a child, or is switched on or off).
+    private UiButton? _button;
+    private int _buttonSeen = -1;
+    private Graphic? _rectOf;
+    private RectTransform? _rect;
+    private int _rectSeen = -1;
+
     protected override void Update()
     {
         if (Key == KeyCode.None || !WentDown() || !_wasLive || !IsLive())
             return;
-        var button = GetComponent<UiButton>();
+        var button = Button();
         if (button != null)
             button.Press();
+    }
+
+    private UiButton? Button()
+    {
+        int version = Transform.HierarchyVersion;
+        if (version != _buttonSeen)
+        {
+            _button = GetComponent<UiButton>();
+            _buttonSeen = version;
+        }
+        return _button;
+    }
+
+    private RectTransform? RectOf(Graphic graphic)
+    {
+        int version = graphic.Transform.HierarchyVersion;
+        if (!ReferenceEquals(graphic, _rectOf) || version != _rectSeen)
+        {
+            _rect = graphic.RectTransform;
+            _rectOf = graphic;
+            _rectSeen = version;
+        }
+        return _rect;
     }
 
     private bool WentDown()
@@ -34,13 +65,14 @@ public class ButtonKey : Behaviour
 
     private bool IsLive()
     {
-        var button = GetComponent<UiButton>();
+        var button = Button();
         if (button == null || !button.IsInteractable())
             return false;
-        var graphic = button.TargetGraphic != null ? button.TargetGraphic : GetComponent<Graphic>();
+        // The target graphic is the button's own graphic unless another is set, so it is the graphic to test.
+        var graphic = button.TargetGraphic;
         if (graphic == null || !graphic.RaycastTarget || !graphic.IsActiveAndEnabled)
             return false;
-        var rect = graphic.RectTransform.ScreenRect;
+        var rect = RectOf(graphic)!.ScreenRect;
         return rect.width > 0.5f && rect.height > 0.5f;
     }
 }

@@ -22,6 +22,12 @@ public class FrameOrderTests
 
     private sealed class Late(World world) : Recorder(world, 900);
 
+    // Acts at no phase; hears only scene unloads.
+    private sealed class Passive(World world) : WorldSystem(world, 500)
+    {
+        public override void OnSceneUnloaded(Dentro.Engine.Scenes.Scene scene) => s_log.Add("Passive unloaded " + scene.Name);
+    }
+
     [Fact]
     public void Systems_run_by_their_declared_order_whichever_was_made_first()
     {
@@ -92,4 +98,24 @@ public class FrameOrderTests
     [InlineData(0.02f, 0)]
     public void Unusable_step_settings_are_refused_when_the_world_is_made(float step, int maxSteps) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new World(WorldOptions.ForTests() with { FixedStep = step, MaxFixedStepsPerFrame = maxSteps }));
+
+    [Fact]
+    public void A_system_acting_at_no_phase_still_hears_scene_unloads()
+    {
+        s_log.Clear();
+        using var world = TestWorld.Create();
+        world.Scenes.AddToBuild("First", "scenes/First.json", (w, scene) => w.CreateObject(scene.Name + "Root"));
+        world.Scenes.AddToBuild("Second", "scenes/Second.json", (w, scene) => w.CreateObject(scene.Name + "Root"));
+        world.GetSystem<Late>();
+        world.GetSystem<Passive>();
+        world.Scenes.LoadScene("First");
+        world.Step(TestWorld.Frame);
+        s_log.Clear();
+        world.Scenes.LoadScene("Second");
+        world.Step(TestWorld.Frame);
+
+        Assert.Contains("Passive unloaded First", s_log);
+        Assert.Equal(["Late Input", "Late AfterFixedStep", "Late Tweens", "Late Draw", "Late EndOfFrame"],
+            s_log.Where(l => l.StartsWith("Late", StringComparison.Ordinal)).Select(l => l[..l.LastIndexOf(' ')]).Distinct());
+    }
 }

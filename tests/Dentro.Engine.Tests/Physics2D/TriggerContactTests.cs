@@ -228,6 +228,34 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void ALayerChangeEndsOrStartsAContactEvenWhileTheColliderIsOff()
+    {
+        var (w, log) = Setup();
+        using var _ = w;
+        var zone = Listen(Box(w, "zone", 0, 0, layer: 9));
+        zone.IsTrigger = true;
+        var rock = Listen(Box(w, "rock", 0.5f, 0, layer: 8));
+        w.Physics.IgnoreLayerCollision(10, 9);
+        Assert.Equal(["zone:enter:rock", "rock:enter:zone"], Steps(w, log));
+        Assert.Equal(["zone:stay:rock", "rock:stay:zone"], Steps(w, log));
+
+        rock.Owner.Layer = 10;
+        Assert.Equal(["zone:exit:rock", "rock:exit:zone"], Steps(w, log));
+        rock.Owner.Layer = 8;
+        Assert.Equal(["zone:enter:rock", "rock:enter:zone"], Steps(w, log));
+
+        // Switched off, moved to an ignored layer and on again between two passes: the contact ends.
+        rock.Enabled = false;
+        rock.Owner.Layer = 10;
+        rock.Enabled = true;
+        Assert.Equal(["zone:exit:rock", "rock:exit:zone"], Steps(w, log));
+        rock.Enabled = false;
+        rock.Owner.Layer = 8;
+        rock.Enabled = true;
+        Assert.Equal(["zone:enter:rock", "rock:enter:zone"], Steps(w, log));
+    }
+
+    [Fact]
     public void BulletsMoveByVelocityAndReportTheirTriggers()
     {
         var (w, log) = Setup();
