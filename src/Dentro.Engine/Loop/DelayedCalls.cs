@@ -17,10 +17,10 @@ public sealed class DelayedCalls
     // A method's call, found once per type and name and shared by every behaviour of the type: a behaviour's first
     // call by a name in play makes no delegate of its own.
     private static readonly ConcurrentDictionary<(Type, string), Call?> s_methods = new();
-    private static readonly MethodInfo s_bind = typeof(DelayedCalls).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_bind = typeof(DelayedCalls).GetMethod(nameof(MakeBound), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>A parameterless method of a behaviour type, called on any behaviour of that type.</summary>
-    private abstract class Call
+    internal abstract class Call
     {
         public abstract void Invoke(Behaviour target);
     }
@@ -101,14 +101,24 @@ public sealed class DelayedCalls
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m is null || m.ReturnType != typeof(void))
                 continue;
-            if (RuntimeFeature.IsDynamicCodeSupported && typeof(Behaviour).IsAssignableFrom(t))
-                return (Call)s_bind.MakeGenericMethod(t).Invoke(null, [m])!;
-            return new Invoked(MethodInvoker.Create(m));
+            return Bind(m) ?? new Invoked(MethodInvoker.Create(m));
         }
         return null;
     }
 
-    private static Call Bind<T>(MethodInfo method) => new Bound<T>(method.CreateDelegate<Action<T>>());
+    /// <summary>
+    /// An open delegate's call of <paramref name="method"/> when it is a parameterless method returning nothing declared
+    /// on a behaviour type and code is compiled at run time; null otherwise. Its exceptions come unwrapped.
+    /// </summary>
+    internal static Call? Bind(MethodInfo method)
+    {
+        if (RuntimeFeature.IsDynamicCodeSupported && method.DeclaringType is { } type && typeof(Behaviour).IsAssignableFrom(type)
+            && method.ReturnType == typeof(void) && method.GetParameters().Length == 0 && !method.IsStatic)
+            return (Call)s_bind.MakeGenericMethod(type).Invoke(null, [method])!;
+        return null;
+    }
+
+    private static Call MakeBound<T>(MethodInfo method) => new Bound<T>(method.CreateDelegate<Action<T>>());
 
     internal void Cancel(Behaviour target, string? method)
     {
