@@ -59,6 +59,14 @@ internal sealed unsafe class PixelLayer : IDisposable
 
     public int Height { get; private set; }
 
+    /// <summary>Whether the layer's pixels already hold a picture of <paramref name="width"/> × <paramref name="height"/> (no growing).</summary>
+    public bool Holds(int width, int height) => _bitmap is not null && _bitmap.Width >= width && _bitmap.Height >= height;
+
+    /// <summary>The pixels the layer holds, whatever it shows now.</summary>
+    public int RoomWidth => _bitmap?.Width ?? 0;
+
+    public int RoomHeight => _bitmap?.Height ?? 0;
+
     /// <summary>
     /// Makes the layer cover the frame's pixels from (<paramref name="x"/>, <paramref name="y"/>) over <paramref name="width"/> ×
     /// <paramref name="height"/>, all transparent, and returns the canvas to paint it on; matrices set on it go through <see cref="Place"/>.

@@ -41,8 +41,11 @@ public sealed class SkiaInterfaceRenderer : IDisposable
     /// <summary>Whether large stretched pictures are laid in from a kept resampled copy (tests compare both ways).</summary>
     internal bool KeepsResampledPictures { get; set; } = true;
     private readonly List<Text> _gone = [];
-    // Layers of texts gone, handed to the next new text: a level's texts then paint on the last level's pixels.
-    private readonly Stack<TextLayer> _spareLayers = new(16);
+    // Layers of texts gone, handed to the next new text or to a text outgrowing its own: a level's texts then paint
+    // on the last level's pixels, a panel scaling in on the room the same panel took before.
+    private readonly List<TextLayer> _spareLayers = new(64);
+    // The world drawn last: texts of any other are gone (a level played in a world of its own).
+    private World? _world;
     private int _framesSincePrune;
     private static readonly SKSamplingOptions s_linear = new(SKFilterMode.Linear, SKMipmapMode.None);
     private static readonly SKSamplingOptions s_nearest = new(SKFilterMode.Nearest, SKMipmapMode.None);
@@ -65,7 +68,12 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         _raster = raster is { Active: true } ? raster : null;
         _width = width;
         _height = height;
-        if (layer != Layer.Backdrop && ++_framesSincePrune >= 600)
+        if (!ReferenceEquals(world, _world))
+        {
+            _world = world;
+            PruneTexts();
+        }
+        else if (layer != Layer.Backdrop && ++_framesSincePrune >= 600)
             PruneTexts();
         if (layer != Layer.Front)
             _resampled.BeginFrame();
@@ -315,16 +323,20 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         int y1 = Math.Min(Math.Min(_height, RoundHalfUp(clip.Bottom)), (int)MathF.Ceiling(Math.Min(maxY, 1e6f)));
         if (x0 >= x1 || y0 >= y1)
             return true;
+        int w = x1 - x0, h = y1 - y0;
         if (!_texts.TryGetValue(text, out var cached))
         {
             // A new text looks for the layers of texts gone since (once a frame) before it makes one.
             if (_spareLayers.Count == 0 && _framesSincePrune != 0)
                 PruneTexts();
-            if (_spareLayers.TryPop(out cached))
-                cached.Painted = false;
-            else
-                cached = new TextLayer();
+            cached = TakeSpare(w, h, fitting: false) ?? new TextLayer();
             _texts[text] = cached;
+        }
+        else if (!cached.Layer.Holds(w, h) && TakeSpare(w, h, fitting: true) is { } roomier)
+        {
+            // Outgrown (a panel scaling in): a spare layer with the room takes over, so no pixels are made.
+            _spareLayers.Add(cached);
+            _texts[text] = cached = roomier;
         }
         var look = new TextLook(text, SkiaRenderer.Argb(color), local, x0, y0, x1, y1);
         if (!cached.Painted || !cached.Look.Equals(look))
@@ -332,6 +344,12 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             // Room for the whole box on the frame: a text sliding in grows its layer once.
             int reserveW = Math.Min(_width, (int)MathF.Ceiling(Math.Min(maxX - minX, 1e6f)) + 2);
             int reserveH = Math.Min(_height, (int)MathF.Ceiling(Math.Min(maxY - minY, 1e6f)) + 2);
+            if (cached.Painted && !cached.Layer.Holds(w, h))
+            {
+                // A text growing while shown grows by halves at least, up to the frame: a few layers, not one a frame.
+                reserveW = Math.Max(reserveW, Math.Min(_width, cached.Layer.RoomWidth * 3 / 2));
+                reserveH = Math.Max(reserveH, Math.Min(_height, cached.Layer.RoomHeight * 3 / 2));
+            }
             var canvas = cached.Layer.Begin(x0, y0, x1 - x0, y1 - y0, reserveW, reserveH);
             DrawText(canvas, text, cached.Layer.Place(local), color);
             cached.Look = look;
@@ -351,15 +369,42 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         _framesSincePrune = 0;
         foreach (var (text, layer) in _texts)
         {
-            if (text.IsDestroyed || !text.Owner.ActiveInHierarchy)
+            if (text.IsDestroyed || !text.Owner.ActiveInHierarchy || !ReferenceEquals(text.World, _world))
                 _gone.Add(text);
         }
         foreach (var text in _gone)
         {
-            _spareLayers.Push(_texts[text]);
+            _spareLayers.Add(_texts[text]);
             _texts.Remove(text);
         }
         _gone.Clear();
+    }
+
+    /// <summary>
+    /// The spare layer with the least room that holds <paramref name="width"/> × <paramref name="height"/>, taken from
+    /// the spares and to be painted afresh; failing that, the roomiest (unless <paramref name="fitting"/>); null when none.
+    /// </summary>
+    private TextLayer? TakeSpare(int width, int height, bool fitting)
+    {
+        int best = -1, roomiest = -1;
+        long bestRoom = long.MaxValue, most = -1;
+        for (int i = 0; i < _spareLayers.Count; i++)
+        {
+            var layer = _spareLayers[i].Layer;
+            long room = (long)layer.RoomWidth * layer.RoomHeight;
+            if (layer.Holds(width, height) && room < bestRoom)
+                (best, bestRoom) = (i, room);
+            if (room > most)
+                (roomiest, most) = (i, room);
+        }
+        int taken = best >= 0 ? best : fitting ? -1 : roomiest;
+        if (taken < 0)
+            return null;
+        var spare = _spareLayers[taken];
+        _spareLayers[taken] = _spareLayers[^1];
+        _spareLayers.RemoveAt(_spareLayers.Count - 1);
+        spare.Painted = false;
+        return spare;
     }
 
     /// <summary>Everything a text's pixels depend on: unchanged, its layer is still right.</summary>
@@ -589,8 +634,10 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         foreach (var layer in _texts.Values)
             layer.Layer.Dispose();
         _texts.Clear();
-        while (_spareLayers.TryPop(out var spare))
+        foreach (var spare in _spareLayers)
             spare.Layer.Dispose();
+        _spareLayers.Clear();
+        _world = null;
         _flatPaint.Dispose();
         _texturePaint.Dispose();
         _textPaint.Dispose();

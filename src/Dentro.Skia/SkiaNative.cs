@@ -5,7 +5,8 @@ namespace Dentro.Skia;
 
 /// <summary>
 /// Direct calls into the SkiaSharp native library where the managed wrappers allocate per call (vertex meshes need
-/// exact-length arrays and a wrapper object, string text builds a text blob, colour filters are wrapper objects).
+/// exact-length arrays and a wrapper object, string text builds a text blob, colour filters and shaders are wrapper
+/// objects).
 /// Same library, same handles; nothing managed is allocated.
 /// </summary>
 internal static unsafe partial class SkiaNative
@@ -32,6 +33,35 @@ internal static unsafe partial class SkiaNative
 
     [LibraryImport(Library)]
     private static partial void sk_paint_set_colorfilter(IntPtr paint, IntPtr filter);
+
+    [LibraryImport(Library)]
+    private static partial IntPtr sk_image_make_shader(IntPtr image, SKShaderTileMode tileX, SKShaderTileMode tileY, SKSamplingOptions* sampling, SKMatrix* localMatrix);
+
+    [LibraryImport(Library)]
+    private static partial void sk_shader_unref(IntPtr shader);
+
+    [LibraryImport(Library)]
+    private static partial void sk_paint_set_shader(IntPtr paint, IntPtr shader);
+
+    /// <summary>
+    /// The shader <see cref="SKImage.ToShader(SKShaderTileMode, SKShaderTileMode, SKSamplingOptions, SKMatrix)"/> makes,
+    /// as a native reference of the caller's, to give back with <see cref="ReleaseShader"/>; it holds the image's pixels.
+    /// </summary>
+    public static IntPtr ImageShader(SKImage image, SKShaderTileMode tileX, SKShaderTileMode tileY, SKSamplingOptions sampling, SKMatrix localMatrix)
+    {
+        var shader = sk_image_make_shader(image.Handle, tileX, tileY, &sampling, &localMatrix);
+        GC.KeepAlive(image);
+        return shader;
+    }
+
+    public static void ReleaseShader(IntPtr shader)
+    {
+        if (shader != IntPtr.Zero)
+            sk_shader_unref(shader);
+    }
+
+    /// <summary>Sets (or with zero, clears) the paint's shader; the paint holds its own reference.</summary>
+    public static void SetShader(SKPaint paint, IntPtr shader) => sk_paint_set_shader(paint.Handle, shader);
 
     /// <summary>Sets (or with white, clears) a filter that multiplies what the paint draws by <paramref name="argb"/>.</summary>
     public static void SetTint(SKPaint paint, uint argb)

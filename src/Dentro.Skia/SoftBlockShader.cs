@@ -143,10 +143,9 @@ public sealed class SoftBlockShader : SkiaShader
         if (image is not null)
         {
             bool nearest = MathF.Abs(size * MathF.Abs(view.ScaleX) - image.Image.Width) < 1.5f;
-            var pattern = state.PatternFor(image, size, nearest);
-            state.Pattern.Shader = pattern;
+            SkiaNative.SetShader(state.Pattern, state.PatternFor(image, size, nearest));
             rounded.Draw(canvas, state.Pattern);
-            state.Pattern.Shader = null;
+            SkiaNative.SetShader(state.Pattern, IntPtr.Zero);
         }
 
         // Rim: the block's colour, deeper.
@@ -247,22 +246,25 @@ public sealed class SoftBlockShader : SkiaShader
         public readonly SKPaint Rim = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = RimWidth, StrokeJoin = SKStrokeJoin.Round };
         private SKImage? _patternImage;
         private float _patternSize;
-        private SKShader? _linearPattern, _nearestPattern;
+        private IntPtr _linearPattern, _nearestPattern;
 
         // Each sampling of the tile is kept once made: which one a frame draws with follows the camera's zoom, so a
-        // zoom in play that goes back and forth makes each at most once.
-        public SKShader PatternFor(TextureImage image, float size, bool nearest)
+        // zoom in play that goes back and forth makes each at most once. They are native shaders without wrapper
+        // objects: a level's first block drawn in play (one that comes into view) allocates nothing.
+        public IntPtr PatternFor(TextureImage image, float size, bool nearest)
         {
             if (!ReferenceEquals(_patternImage, image.Image) || _patternSize != size)
             {
-                _linearPattern?.Dispose();
-                _nearestPattern?.Dispose();
-                _linearPattern = _nearestPattern = null;
+                SkiaNative.ReleaseShader(_linearPattern);
+                SkiaNative.ReleaseShader(_nearestPattern);
+                _linearPattern = _nearestPattern = IntPtr.Zero;
                 _patternImage = image.Image;
                 _patternSize = size;
             }
             ref var pattern = ref nearest ? ref _nearestPattern : ref _linearPattern;
-            return pattern ??= TiledPlatformShader.WorldPattern(image.Image, size, nearest);
+            if (pattern == IntPtr.Zero)
+                pattern = TiledPlatformShader.WorldPattern(image.Image, size, nearest);
+            return pattern;
         }
     }
 }

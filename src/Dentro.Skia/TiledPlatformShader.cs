@@ -99,14 +99,15 @@ public sealed class TiledPlatformShader : SkiaShader
 
     /// <summary>
     /// A repeating image shader that lays one copy of <paramref name="image"/> over <paramref name="size"/> world units
-    /// (y up); <paramref name="nearest"/> for art shown at the size it was drawn at, which needs no filtering.
+    /// (y up); <paramref name="nearest"/> for art shown at the size it was drawn at, which needs no filtering. It is a
+    /// native reference (no wrapper object), given back with <see cref="SkiaNative.ReleaseShader"/>.
     /// </summary>
-    internal static SKShader WorldPattern(SKImage image, float size, bool nearest)
+    internal static IntPtr WorldPattern(SKImage image, float size, bool nearest)
     {
         size = size > 0f ? size : DefaultTileSize;
         var local = SKMatrix.CreateScale(size / image.Width, -size / image.Height);
         var sampling = new SKSamplingOptions(nearest ? SKFilterMode.Nearest : SKFilterMode.Linear, SKMipmapMode.None);
-        return image.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, sampling, local);
+        return SkiaNative.ImageShader(image, SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, sampling, local);
     }
 
     private sealed class State

@@ -1,4 +1,5 @@
 using Dentro.Engine;
+using Dentro.Engine.Core;
 using Dentro.Engine.Loop;
 using Dentro.Engine.Rendering;
 
@@ -138,10 +139,9 @@ public class AllocationTests
         Assert.Equal(0, allocated);
     }
 
-    [Fact]
-    public void A_textured_soft_block_under_a_zoom_going_back_and_forth_allocates_nothing()
+    // A soft block with a 4-texel tile over 4 world units.
+    private static (SceneObject Block, Texture2D Tile) TexturedSoftBlock(SkiaScene s)
     {
-        using var s = new SkiaScene();
         var tile = new Texture2D(4, 4);
         var pixels = new Color32[16];
         for (int i = 0; i < pixels.Length; i++)
@@ -153,6 +153,45 @@ public class AllocationTests
         var material = new Material(SoftBlockShader.Name) { Color = new Color(0.3f, 0.8f, 0.6f), MainTexture = tile };
         material.SetFloat("_TileSize", 4f);
         block.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return (block, tile);
+    }
+
+    [Fact]
+    public void A_textured_soft_block_coming_into_view_in_a_later_world_allocates_nothing()
+    {
+        using var first = new SkiaScene();
+        var renderer = first.Renderer;
+        TexturedSoftBlock(first);
+        for (int i = 0; i < 3; i++)
+            renderer.Render(first.World, SkiaScene.Width, SkiaScene.Height);
+
+        // Each later world has its own tile picture, as a level loads its own art (the runtime may allocate once).
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
+        {
+            using var later = new SkiaScene();
+            var (block, tile) = TexturedSoftBlock(later);
+            Assert.NotNull(SkiaTextures.ImageFor(tile));
+            block.SetActive(false);
+            for (int i = 0; i < 3; i++)
+                renderer.Render(later.World, SkiaScene.Width, SkiaScene.Height);
+            block.SetActive(true);
+            later.World.Step(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var picture = renderer.Render(later.World, SkiaScene.Width, SkiaScene.Height);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var kept = picture.Bytes;
+            using var fresh = new SkiaRenderer();
+            Assert.True(kept.AsSpan().SequenceEqual(fresh.Render(later.World, SkiaScene.Width, SkiaScene.Height).Bytes), "The block drawn with the kept state differs from a fresh drawing.");
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_textured_soft_block_under_a_zoom_going_back_and_forth_allocates_nothing()
+    {
+        using var s = new SkiaScene();
+        TexturedSoftBlock(s);
         // One world unit a pixel draws the 4-texel tile over 4 pixels (sampled nearest), two a pixel over 8 (smoothly).
         void Frame(int i)
         {

@@ -27,8 +27,8 @@ public sealed class AnimationController : Behaviour
     private float _timeBefore;
     private int _plays;
 
-    /// <summary>Every call made on the controller, in order.</summary>
-    public List<ControllerCall> History { get; } = [];
+    /// <summary>Every call made on the controller, in order (with room for a level's first few, so a trigger set in play grows nothing).</summary>
+    public List<ControllerCall> History { get; } = new(16);
 
     /// <summary>The state playing, or null before any.</summary>
     public string? CurrentState { get; private set; }

@@ -58,6 +58,8 @@ public sealed class CameraRig : Behaviour
     private readonly List<CameraTarget> _targets = new(8);
     // Records of transforms followed before and dropped, taken again when one is followed again (a zone entered anew).
     private readonly List<CameraTarget> _retired = new(8);
+    // Records for the first transforms followed that no zone names (the blob's anchor at its arrival).
+    private readonly Stack<CameraTarget> _spare = new([new CameraTarget(), new CameraTarget()]);
     private readonly List<CameraZone> _zoneScratch = new(16);
     private CameraZoneRegistry? _zones;
 
@@ -141,7 +143,7 @@ public sealed class CameraRig : Behaviour
         var target = FindTarget(t);
         if (target is null)
         {
-            target = TakeRetired(t) ?? new CameraTarget(t);
+            target = TakeRetired(t) ?? TakeSpare(t) ?? new CameraTarget(t);
             _targets.Add(target);
         }
         target.Offset = offset;
@@ -173,6 +175,14 @@ public sealed class CameraRig : Behaviour
                 return target;
             }
         return null;
+    }
+
+    private CameraTarget? TakeSpare(Transform t)
+    {
+        if (!_spare.TryPop(out var target))
+            return null;
+        target.Bind(t);
+        return target;
     }
 
     private void Retire(CameraTarget target)
@@ -523,9 +533,13 @@ public sealed class CameraRig : Behaviour
             FitLimitsToLayers();
         // A record for each point an influence zone will add, made now, so a zone first entered in play makes nothing.
         if (World.FindSystem<CameraZoneRegistry>() is { } registry)
+        {
             foreach (var zone in registry.Zones)
                 if (zone is InfluenceZone influence && FindTarget(influence.InfluencePoint) is null && !IsRetired(influence.InfluencePoint))
                     _retired.Add(new CameraTarget(influence.InfluencePoint));
+            // Room to walk every zone of the level.
+            _zoneScratch.EnsureCapacity(registry.Zones.Count);
+        }
     }
 
     private bool IsRetired(Transform t)

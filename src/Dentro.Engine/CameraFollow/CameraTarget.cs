@@ -8,7 +8,16 @@ public sealed class CameraTarget
 {
     internal CameraTarget(Transform transform) => Transform = transform;
 
-    public Transform Transform { get; }
+    // A spare record, bound to the transform it is first used for.
+    internal CameraTarget() => Transform = null!;
+
+    public Transform Transform { get; private set; }
+
+    internal void Bind(Transform transform)
+    {
+        Transform = transform;
+        Reset();
+    }
 
     /// <summary>Current horizontal weight.</summary>
     public float InfluenceH { get; internal set; }

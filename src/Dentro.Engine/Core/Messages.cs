@@ -14,7 +14,8 @@ internal enum MessageScope
 /// <summary>Named messages: calls a method by name (no parameter or one) on every component of the targets.</summary>
 internal static class Messages
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
+    // With a bound call for a behaviour's parameterless method: reflection would make an invoker stub at its second call.
+    private static readonly ConcurrentDictionary<(Type, string), (MethodInfo? Method, Loop.DelayedCalls.Call? Bound)> s_methods = new();
 
     public static bool Send(SceneObject target, string method, object? argument, bool requireReceiver, MessageScope scope)
     {
@@ -57,17 +58,20 @@ internal static class Messages
             var c = comps[i];
             if (c.IsDestroyed)
                 continue;
-            var mi = s_methods.GetOrAdd((c.GetType(), method), static key => Find(key.Item1, key.Item2));
+            var (mi, bound) = s_methods.GetOrAdd((c.GetType(), method), static key => Find(key.Item1, key.Item2) is { } m ? (m, Loop.DelayedCalls.Bind(m)) : default);
             if (mi is null)
                 continue;
             found = true;
             try
             {
-                mi.Invoke(c, mi.GetParameters().Length == 1 ? [argument] : null);
+                if (bound is not null)
+                    bound.Invoke((Behaviour)c);
+                else
+                    mi.Invoke(c, mi.GetParameters().Length == 1 ? [argument] : null);
             }
-            catch (TargetInvocationException e)
+            catch (Exception e) when (bound is not null || e is TargetInvocationException)
             {
-                Log.Error($"Message {method} on {o.Name} failed: {e.InnerException}");
+                Log.Error($"Message {method} on {o.Name} failed: {(e is TargetInvocationException ? e.InnerException : e)}");
             }
         }
         return found;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Dentro.Engine.Core;
 
 namespace Dentro.Engine.Loop;
@@ -13,15 +14,35 @@ namespace Dentro.Engine.Loop;
 /// </summary>
 public sealed class DelayedCalls
 {
-    // A method's invoker, found once per type and name and shared by every behaviour of the type: a behaviour's first
+    // A method's call, found once per type and name and shared by every behaviour of the type: a behaviour's first
     // call by a name in play makes no delegate of its own.
-    private static readonly ConcurrentDictionary<(Type, string), MethodInvoker?> s_methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), Call?> s_methods = new();
+    private static readonly MethodInfo s_bind = typeof(DelayedCalls).GetMethod(nameof(MakeBound), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>A parameterless method of a behaviour type, called on any behaviour of that type.</summary>
+    internal abstract class Call
+    {
+        public abstract void Invoke(Behaviour target);
+    }
+
+    // An open delegate over the method: compiled code calls it as it is. (Through an invoker, the runtime's compiler
+    // would make a stub at the method's second call, which may come late in play.)
+    private sealed class Bound<T>(Action<T> call) : Call
+    {
+        public override void Invoke(Behaviour target) => call((T)(object)target);
+    }
+
+    // Where no code is compiled at run time, the invoker makes no stub either.
+    private sealed class Invoked(MethodInvoker invoker) : Call
+    {
+        public override void Invoke(Behaviour target) => invoker.Invoke(target);
+    }
 
     private sealed class Entry
     {
         public Behaviour? Target;
         public string Method = string.Empty;
-        public MethodInvoker? Invoker;
+        public Call? Invoker;
         public double Due;
         public float Period;
         public bool Cancelled;
@@ -73,16 +94,31 @@ public sealed class DelayedCalls
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
-    private static MethodInvoker? Find(Type type, string name)
+    private static Call? Find(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m is not null && m.ReturnType == typeof(void))
-                return MethodInvoker.Create(m);
+            if (m is null || m.ReturnType != typeof(void))
+                continue;
+            return Bind(m) ?? new Invoked(MethodInvoker.Create(m));
         }
         return null;
     }
+
+    /// <summary>
+    /// An open delegate's call of <paramref name="method"/> when it is a parameterless method returning nothing declared
+    /// on a behaviour type and code is compiled at run time; null otherwise. Its exceptions come unwrapped.
+    /// </summary>
+    internal static Call? Bind(MethodInfo method)
+    {
+        if (RuntimeFeature.IsDynamicCodeSupported && method.DeclaringType is { } type && typeof(Behaviour).IsAssignableFrom(type)
+            && method.ReturnType == typeof(void) && method.GetParameters().Length == 0 && !method.IsStatic)
+            return (Call)s_bind.MakeGenericMethod(type).Invoke(null, [method])!;
+        return null;
+    }
+
+    private static Call MakeBound<T>(MethodInfo method) => new Bound<T>(method.CreateDelegate<Action<T>>());
 
     internal void Cancel(Behaviour target, string? method)
     {

@@ -7,22 +7,40 @@ public class LocalisationText : Behaviour
 {
     public string key = string.Empty;
 
-    private Action? _handler;
+    // The world's localised texts, refreshed in the order they joined by one handler on a language change: a text
+    // first switched on in play (a panel's) joins a list made with room, where a handler of its own would make a
+    // delegate and a longer list of the event's handlers.
+    private sealed class Listeners
+    {
+        public readonly List<LocalisationText> Texts = new(128);
 
-    // Subscribed at load: a text that starts in play then makes no handler and no longer listener list mid-frame.
+        public void Refresh()
+        {
+            for (int i = 0; i < Texts.Count; i++)
+                Texts[i].UpdateText();
+        }
+    }
+
+    private static readonly WorldStatic<Listeners?> s_listeners = new();
+
+    private Listeners? _listeners;
+
     protected override void Initialize()
     {
-        _handler = UpdateText;
-        LanguageSelection.LanguageChanged += _handler;
+        var listeners = s_listeners.Get(World);
+        if (listeners is null)
+        {
+            listeners = new Listeners();
+            s_listeners.Set(World, listeners);
+            LanguageSelection.LanguageChanged += listeners.Refresh;
+        }
+        listeners.Texts.Add(this);
+        _listeners = listeners;
     }
 
     protected override void Start() => UpdateText();
 
-    protected override void OnDestroy()
-    {
-        if (_handler is not null)
-            LanguageSelection.LanguageChanged -= _handler;
-    }
+    protected override void OnDestroy() => _listeners?.Texts.Remove(this);
 
     /// <summary>
     /// Shows the key's text in the current language's font, style and spacing. Without a text for the key the shown

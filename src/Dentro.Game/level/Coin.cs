@@ -34,6 +34,10 @@ public class Coin : Behaviour
     private int _cacheKeyLevel;
     private string? _entry;
     private int _entryIndex;
+    // The level's cache text as it loaded and that text with this coin's entry: the first coin taken in a level
+    // stores a text made at load.
+    private string? _loadedCache, _takenFirst, _preparedKey;
+    private int _preparedSibling;
     private float delayX;
     private float delayY;
     private float durX;
@@ -115,7 +119,10 @@ public class Coin : Behaviour
         string key = _cacheKey;
         int sibling = Transform.SiblingIndex;
         string entry = sibling == _entryIndex && _entry is not null ? _entry : Entry(sibling);
-        prefs.SetString(key, string.Concat(CleanCache(prefs.GetString(key, string.Empty), key), entry));
+        string stored = prefs.GetString(key, string.Empty);
+        prefs.SetString(key, _takenFirst is not null && ReferenceEquals(key, _preparedKey) && sibling == _preparedSibling && stored == _loadedCache
+            ? _takenFirst
+            : string.Concat(CleanCache(stored, key), entry));
         var manager = LevelManager.Instance;
         if (manager != null)
             manager.AddCoin();
@@ -135,7 +142,16 @@ public class Coin : Behaviour
         // Read as the count will read it, without its warning: a bad stored level is reported when the coin counts.
         _cacheKeyLevel = Math.Clamp(prefs.GetInt(StringHelper.ChoosenLevelId, 0), 0, GameManager.LevelCount - 1) + 1;
         _cacheKey = StringHelper.CrystalCache + _cacheKeyLevel.ToString(CultureInfo.InvariantCulture);
-        Entry(Transform.SiblingIndex);
+        string entry = Entry(Transform.SiblingIndex);
+        string stored = prefs.GetString(_cacheKey, string.Empty);
+        // A text the count would clean is left to it, with its warning.
+        if (stored.Length == 0 || IsClean(stored))
+        {
+            _loadedCache = stored;
+            _takenFirst = string.Concat(stored, entry);
+            _preparedKey = _cacheKey;
+            _preparedSibling = _entryIndex;
+        }
     }
 
     // The stored text with every piece that is not a coin index left out (with a warning), so that one bad entry

@@ -34,7 +34,13 @@ public class Door : Behaviour, ICollision
 
     public COLLISIONTYPE GetCollisionType() => COLLISIONTYPE.DOOR;
 
-    protected override void Start() => SetUpDoor();
+    protected override void Start()
+    {
+        SetUpDoor();
+        // A spare entry for "disappear", so the opening in play makes none.
+        if (anim != null)
+            anim.Tracks.Reserve(0, 0);
+    }
 
     /// <summary>
     /// The door's set-up: the burst scaled to the door, the body tinted with the world's rounded-platform colour,

@@ -28,7 +28,8 @@ public class CameraBehaviour : Behaviour
     private Character2DPhysics? _playerPhysicsBody;
     private BlackOverlayCamera? _blackOverlayCamera;
     private Character2DPhysics.FinishUpdate? _step;
-    private readonly List<Camera> _cameras = [];
+    // With room for the cameras of the layer, so their first search in play grows nothing.
+    private readonly List<Camera> _cameras = new(8);
     private int _camerasVersion = -1; // the hierarchy version of this object when _cameras was found
     private bool _camerasActive;
 

@@ -55,7 +55,10 @@ public class AnimationControllerTests
     {
         using var w = TestWorld.Create();
         var (c, door) = Make(w);
+        // A level's first trigger (a shrine found in play) records it in room made with the controller.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         c.SetTrigger("Found");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("Open", c.CurrentState);
         Assert.False(c.IsTriggerSet("Found"));
         w.Frames(120);

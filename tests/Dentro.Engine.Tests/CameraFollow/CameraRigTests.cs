@@ -335,18 +335,17 @@ public class CameraRigTests
     }
 
     [Fact]
-    public void Entering_an_influence_zone_for_the_first_time_allocates_nothing()
+    public void The_first_target_followed_and_the_first_zone_entered_in_play_allocate_nothing()
     {
-        // Two worlds: the first only readies the code.
+        // Two worlds: the first only readies the code. More zones than a rig starts with room for.
         long bytes = -1;
         for (int round = 0; round < 2; round++)
         {
             using var w = TestWorld.Create();
             var rig = MakeRig(w);
             var blob = Point(w, "Blob", 20f, 0f);
-            rig.AddTarget(blob, 1f, 1f, 0f, Vector2.Zero);
             var zones = new List<Transform>();
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < 40; i++)
             {
                 var zone = w.CreateObject("Pull").AddComponent<InfluenceZone>();
                 zone.Transform.Position = new Vector3(i * 40f, 2f, 0f);
@@ -354,12 +353,15 @@ public class CameraRigTests
                 zones.Add(zone.Transform);
             }
             w.Frames(1);
-            Steps(rig, 2);
 
-            blob.Position = new Vector3(40f, 0f, 0f);
+            // The blob is followed once it has arrived, then walks into a zone.
             long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.AddTarget(blob, 1f, 1f, 0f, Vector2.Zero);
+            Steps(rig, 2);
+            blob.Position = new Vector3(40f, 0f, 0f);
             rig.Step(Dt);
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(1f, rig.FindTarget(blob)!.InfluenceH);
             Assert.NotNull(rig.FindTarget(zones[1]));
             Assert.Equal(0f, rig.FindTarget(zones[1])!.InfluenceH);
         }

@@ -38,6 +38,9 @@ public class RoutineTests
 
         public void Ping() => Calls++;
 
+        // Called once a world, so its second call ever is in the second world.
+        public void Knock() => Calls += 100;
+
         // Calls itself again each time, as a turret's launch does.
         public void PingAgain()
         {
@@ -264,12 +267,13 @@ public class RoutineTests
             for (int i = 0; i < 20; i++)
                 h.CallLater(nameof(Host.Ping), 0.01f * i);
             h.CallRepeating(nameof(Host.Ping), 0f, 0.5f);
+            h.CallLater(nameof(Host.Knock), 0.1f);
             waiter.Other = h.StartRoutine(waited.Arm(2));
             waiter.Rearm();
             var r = h.StartRoutine(waiter);
             w.Frames(40);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.InRange(h.Calls, 21, 23);
+            Assert.InRange(h.Calls, 121, 123);
             Assert.True(r.IsDone && waiter.Resumed);
             return used;
         }

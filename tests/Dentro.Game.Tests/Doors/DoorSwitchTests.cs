@@ -182,6 +182,22 @@ public class DoorSwitchTests
     }
 
     [Fact]
+    public void A_door_opening_in_a_second_level_allocates_nothing()
+    {
+        // Two levels: the first readies the code.
+        long used = -1;
+        for (int round = 0; round < 2; round++)
+        {
+            using var f = DoorsFixture.Start();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Door.OpenDoor(true);
+            used = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal("disappear", f.Body.Tracks.CurrentName(0));
+        }
+        Assert.Equal(0, used);
+    }
+
+    [Fact]
     public void A_door_closed_before_disappear_ends_never_lets_go()
     {
         using var f = DoorsFixture.Start();

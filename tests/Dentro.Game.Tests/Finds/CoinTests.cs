@@ -113,6 +113,32 @@ public class CoinTests
         Assert.Equal(written, run.World.Preferences.GetString(Cache));
     }
 
+    // The first coin counted stores a text made at load; a later one adds its index to what is stored then.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("1-")]
+    public void The_first_coin_counted_in_a_level_allocates_nothing_and_the_next_adds_to_its_text(string? stored)
+    {
+        // Two plays of the level: the first readies the code.
+        long used = -1;
+        for (int round = 0; round < 2; round++)
+        {
+            using var run = Started(w =>
+            {
+                if (stored is not null)
+                    w.Preferences.SetString(Cache, stored);
+            });
+            var coins = Coins(run.World);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            coins[2].ReachTarget();
+            used = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(stored + "2-", run.World.Preferences.GetString(Cache));
+            coins[0].ReachTarget();
+            Assert.Equal(stored + "2-0-", run.World.Preferences.GetString(Cache));
+        }
+        Assert.Equal(0, used);
+    }
+
     [Fact]
     public void A_cache_piece_that_is_not_a_coin_index_is_dropped_with_a_warning_when_a_coin_counts()
     {

@@ -67,6 +67,42 @@ public class LocalisedTextTests
     }
 
     [Fact]
+    public void Texts_first_switched_on_in_play_follow_the_language_from_then_on_without_allocating_until_destroyed()
+    {
+        var (world, text) = Make("PLAY");
+        using var _ = world;
+        // Two panels of bound texts, switched off at load as a level's result and tip panels are.
+        var panels = new SceneObject[2];
+        var late = new List<Text>();
+        for (int p = 0; p < panels.Length; p++)
+        {
+            panels[p] = world.CreateObject("Panel");
+            panels[p].SetActive(false);
+            for (int i = 0; i < 3; i++)
+            {
+                var o = world.CreateObject("Caption");
+                o.Transform.SetParent(panels[p].Transform, false);
+                late.Add(o.AddComponent<Text>());
+                o.AddComponent<LocalisationText>().key = "PLAY";
+            }
+        }
+        world.Step(Frame);
+
+        panels[0].SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        panels[1].SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        world.Step(Frame);
+
+        LanguageSelection.UpdateLanguage(Language.French);
+        Assert.All(late.Prepend(text), t => Assert.Equal("JOUER", t.Value));
+        EngineObject.Destroy(late[4].Owner);
+        world.Step(Frame);
+        LanguageSelection.UpdateLanguage(Language.German);
+        Assert.Equal(["SPIELEN", "SPIELEN", "SPIELEN", "SPIELEN", "JOUER", "SPIELEN"], late.Select(t => t.Value));
+    }
+
+    [Fact]
     public void An_unknown_key_keeps_the_text_and_only_takes_the_font()
     {
         var (world, text) = Make("NOPE");

@@ -408,4 +408,52 @@ public class SkiaInterfaceTests
                 $"\"{texts[i].Value}\" on a layer left by another text differs from it drawn afresh.");
         }
     }
+
+    [Fact]
+    public void A_text_scaling_in_in_a_later_world_paints_on_the_room_an_earlier_world_left_without_allocating()
+    {
+        // Ten pixels a canvas unit, so the text's box grows past a layer's first room as it scales in.
+        const int W = SkiaScene.Width * 10, H = SkiaScene.Height * 10, Steps = 15;
+        using var first = new SkiaScene();
+        var renderer = first.Renderer;
+        Text Growing(SkiaScene s)
+        {
+            var text = Element<Text>(Overlay(s), 0f, 0f, 60f, 20f);
+            text.Value = "Dash down\nto dent it";
+            text.FontSize = 8;
+            return text;
+        }
+        // A frame of the text at step i of its scaling in, the drawing's bytes counted into allocated.
+        long allocated = 0;
+        SKBitmap Frame(SkiaScene s, Text text, int i)
+        {
+            float k = 0.1f + 0.9f * i / Steps;
+            text.Transform.LocalScale = new Vector3(k, k, 1f);
+            s.World.Step(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var picture = renderer.Render(s.World, W, H);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            return picture;
+        }
+        var shown = Growing(first);
+        for (int i = 0; i <= Steps; i++)
+            Frame(first, shown, i);
+        Assert.NotEqual(0, allocated);
+
+        // Each later world's text takes the room the one before it left (the runtime may allocate once on its own).
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
+        {
+            using var later = new SkiaScene();
+            var text = Growing(later);
+            Frame(later, text, 0);
+            allocated = 0;
+            SKBitmap picture = null!;
+            for (int i = 1; i <= Steps; i++)
+                picture = Frame(later, text, i);
+            var kept = picture.Bytes;
+            using var fresh = new SkiaRenderer();
+            Assert.True(kept.AsSpan().SequenceEqual(fresh.Render(later.World, W, H).Bytes), "The text on a layer taken over differs from it drawn afresh.");
+        }
+        Assert.Equal(0, allocated);
+    }
 }
