@@ -8,10 +8,16 @@ namespace Dentro.Engine.Rendering;
 /// grown, marked on a grid of at most 64 × 64 cells over their union. A ray tests a shape only where it crosses the
 /// shape's box (grown by the ray's own tolerance), so a move whose grown box lies in no marked cell enters no collider
 /// and needs no ray. Both boxes are grown by a thousandth of their size and place, far beyond any rounding of the ray.
+/// A move whose cells are marked is let through only when its grown box meets one of the grown boxes themselves (kept
+/// while there are few), which is what the cells stand for. The grid is kept from step to step while the same
+/// colliders, each with the same built shape, are in the layers.
 /// </summary>
 internal sealed class ParticleColliderCells
 {
     private const int Side = 64;
+
+    // The most boxes a move is tested against one by one; with more, the cells alone decide.
+    private const int MaxBoxes = 64;
 
     private readonly ulong[] _rows = new ulong[Side];
     private float _minX, _minY, _maxX, _maxY;
@@ -19,13 +25,29 @@ internal sealed class ParticleColliderCells
     private bool _none;
     private bool _all;
 
+    // The grown boxes marked, as min x, min y, max x, max y each; -1 when there were too many to keep.
+    private readonly float[] _boxes = new float[4 * MaxBoxes];
+    private int _boxCount = -1;
+
+    // What the grid was made from: the world, the mask, and each collider in the layers with its shape's build count.
+    private PhysicsWorld? _madeFrom;
+    private int _madeMask;
+    private Collider2D[] _made = new Collider2D[16];
+    private int[] _madeVersions = new int[16];
+    private int _madeCount = -1;
+
     /// <summary>Marks the boxes of the live colliders in <paramref name="mask"/>'s layers, as they are after a sync.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(PhysicsWorld physics, int mask)
     {
+        if (Unchanged(physics, mask))
+            return;
         Array.Clear(_rows);
         _all = false;
+        _madeCount = -1;
+        _boxCount = -1;
         var live = physics.LiveColliders;
+        int made = 0;
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
         for (int i = 0; i < live.Length; i++)
         {
@@ -41,7 +63,16 @@ internal sealed class ParticleColliderCells
             }
             (minX, minY) = (MathF.Min(minX, b.MinX), MathF.Min(minY, b.MinY));
             (maxX, maxY) = (MathF.Max(maxX, b.MaxX), MathF.Max(maxY, b.MaxY));
+            if (made == _made.Length)
+            {
+                Array.Resize(ref _made, made * 2);
+                Array.Resize(ref _madeVersions, made * 2);
+            }
+            (_made[made], _madeVersions[made]) = (c, c.GeometryVersion);
+            made++;
         }
+        Array.Clear(_made, made, _made.Length - made);
+        (_madeFrom, _madeMask, _madeCount) = (physics, mask, made);
         _none = minX > maxX;
         if (_none)
             return;
@@ -53,6 +84,7 @@ internal sealed class ParticleColliderCells
             _all = true;
             return;
         }
+        int boxes = 0;
         for (int i = 0; i < live.Length; i++)
         {
             var c = live[i];
@@ -63,7 +95,32 @@ internal sealed class ParticleColliderCells
             int y1 = Cell(b.MaxY, _minY, _scaleY);
             for (int y = Cell(b.MinY, _minY, _scaleY); y <= y1; y++)
                 _rows[y] |= columns;
+            if (boxes < MaxBoxes)
+                (_boxes[4 * boxes], _boxes[4 * boxes + 1], _boxes[4 * boxes + 2], _boxes[4 * boxes + 3]) = (b.MinX, b.MinY, b.MaxX, b.MaxY);
+            boxes++;
         }
+        _boxCount = boxes <= MaxBoxes ? boxes : -1;
+    }
+
+    // Whether the grid already holds what a build would make now: the same colliders in the layers, in the same
+    // order, none of whose shapes was built again since (a grid that marked everything or nothing is made afresh).
+    private bool Unchanged(PhysicsWorld physics, int mask)
+    {
+        if (_madeCount < 0 || !ReferenceEquals(physics, _madeFrom) || mask != _madeMask || _all)
+            return false;
+        var live = physics.LiveColliders;
+        int k = 0;
+        for (int i = 0; i < live.Length; i++)
+        {
+            var c = live[i];
+            if ((mask & (1 << c.Owner.Layer)) == 0)
+                continue;
+            c.EnsureGeometry();
+            if (k == _madeCount || !ReferenceEquals(_made[k], c) || _madeVersions[k] != c.GeometryVersion)
+                return false;
+            k++;
+        }
+        return k == _madeCount;
     }
 
     /// <summary>False when the move from <paramref name="a"/> to <paramref name="b"/> cannot enter any marked collider.</summary>
@@ -86,7 +143,18 @@ internal sealed class ParticleColliderCells
         int y1 = Cell(maxY, _minY, _scaleY);
         for (int y = Cell(minY, _minY, _scaleY); y <= y1; y++)
             if ((_rows[y] & columns) != 0)
+                return _boxCount < 0 || MeetsABox(minX, minY, maxX, maxY);
+        return false;
+    }
+
+    private bool MeetsABox(float minX, float minY, float maxX, float maxY)
+    {
+        var boxes = _boxes;
+        for (int i = 0; i < _boxCount; i++)
+        {
+            if (minX <= boxes[4 * i + 2] && maxX >= boxes[4 * i] && minY <= boxes[4 * i + 3] && maxY >= boxes[4 * i + 1])
                 return true;
+        }
         return false;
     }
 

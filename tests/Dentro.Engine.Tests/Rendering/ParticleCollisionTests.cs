@@ -202,4 +202,45 @@ public class ParticleCollisionTests
         }
         Assert.True(skipped > 0 && hits > 0);
     }
+    /// <summary>
+    /// A grid kept from step to step answers every move as one built afresh does, whatever changed in between: a
+    /// collider moved, scaled, taken out of the layers and back, switched off, added or destroyed, or nothing.
+    /// </summary>
+    [Fact]
+    public void Kept_collider_cells_answer_as_cells_built_afresh_after_every_change()
+    {
+        using var w = TestWorld.Create();
+        var rnd = new SeededRandom(9);
+        var colliders = Level.Build(w, rnd, 24, 20f);
+        int mask = ~(1 << 8);
+        var physics = w.Physics;
+        var kept = new ParticleColliderCells();
+        Action[] changes =
+        [
+            () => { },
+            () => colliders[0].Transform.Position += new Vector3(3f, -2f, 0f),
+            () => colliders[1].Owner.Layer = 8,
+            () => colliders[1].Owner.Layer = 0,
+            () => colliders[2].Transform.LocalScale = new Vector3(2.5f, 0.5f, 1f),
+            () => colliders[3].Owner.SetActive(false),
+            () => Scene2D.Box(w, "new", 5f, 5f, 6f, 1f, 30f),
+            () => EngineObject.DestroyImmediate(colliders[4].Owner),
+            () => { },
+        ];
+        foreach (var change in changes)
+        {
+            change();
+            physics.Sync();
+            kept.Build(physics, mask);
+            var fresh = new ParticleColliderCells();
+            fresh.Build(physics, mask);
+            for (int i = 0; i < 3000; i++)
+            {
+                var a = new Vector2(rnd.Range(-30f, 30f), rnd.Range(-30f, 30f));
+                var b = a + new Vector2(rnd.Range(-4f, 4f), rnd.Range(-4f, 4f));
+                float length = (b - a).Magnitude;
+                Assert.Equal(fresh.MayHit(a, b, length), kept.MayHit(a, b, length));
+            }
+        }
+    }
 }

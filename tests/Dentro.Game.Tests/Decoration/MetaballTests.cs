@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Dentro.Engine;
 using Dentro.Engine.Core;
 using Dentro.Engine.Rendering;
@@ -234,6 +235,55 @@ public class MetaballTests
             Assert.True(reference.Mesh.Triangles.AsSpan().SequenceEqual(m.Mesh.Triangles), $"triangles differ at frame {frame}");
             Assert.Equal(reference.Mesh.Bounds, m.Mesh.Bounds);
             EngineObject.DestroyImmediate(reference.Owner);
+        }
+    }
+
+    // Marching squares as written plainly: every cell in index order, each triangle corner placed from its table
+    // point (a full cell's corners as they are, the others moved to the threshold), the bounds over every vertex.
+    private static (Vector3[] Vertices, Bounds Bounds) PlainMesh(MetaballRenderer m)
+    {
+        var grid = m.Grid;
+        var vertices = new List<Vector3>();
+        for (int i = 0; i < grid.Count; i++)
+        {
+            var a = grid[i];
+            float sA = a.sample, sB = grid[a.iB].sample, sC = grid[a.iC].sample, sD = grid[a.iD].sample;
+            int c = MetaballRenderer.IndexFunction(sA, sB, sD, sC);
+            var origin = new Vector3(a.x, a.y, 0f);
+            foreach (int q in MetaballDefs.triangleLookupTable[c])
+            {
+                var p = MetaballDefs.pointLookupTable[c][q];
+                var local = c == 15 ? new Vector3(p.x, p.y, 0f) : MetaballRenderer.SmoothFunction(p, sA, sB, sC, sD);
+                vertices.Add(origin + local * m.GridSize);
+            }
+        }
+        Vector3 min = vertices.Count < m.VerticesLength ? Vector3.Zero : vertices[0], max = min;
+        foreach (var v in vertices)
+            (min, max) = (Vector3.Min(min, v), Vector3.Max(max, v));
+        var bounds = default(Bounds);
+        bounds.SetMinMax(min, max);
+        return ([.. vertices], bounds);
+    }
+
+    [Theory]
+    [InlineData(60, 30, 8, 1)]
+    [InlineData(80, 80, 6, 7)]
+    [InlineData(37, 13, 3, 2)]
+    public void Each_frame_s_mesh_is_the_plain_marching_squares_of_its_samples(int nx, int ny, int balls, int seed)
+    {
+        // Runs of full cells are written eight floats at a time and cells landing where they did are skipped: the
+        // arrays must hold, bit for bit, what meshing every cell one corner at a time gives, frame after frame.
+        using var world = new EngineWorld(WorldOptions.ForTests(seed: seed));
+        var m = Renderer(world, new Vector2(nx, ny), balls: balls);
+        for (int frame = 0; frame < 150; frame++)
+        {
+            world.Step(Frame);
+            var (vertices, bounds) = PlainMesh(m);
+            Assert.Equal(vertices.Length, m.UsedVertices);
+            Assert.True(MemoryMarshal.AsBytes(vertices.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(m.Mesh!.Vertices.AsSpan(0, vertices.Length))),
+                $"vertices differ at frame {frame}");
+            Assert.True(m.Mesh.Vertices.AsSpan(vertices.Length).IndexOfAnyExcept(Vector3.Zero) < 0, $"stale vertices at frame {frame}");
+            Assert.Equal(bounds, m.Mesh.Bounds);
         }
     }
 
