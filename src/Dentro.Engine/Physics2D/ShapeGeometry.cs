@@ -104,12 +104,13 @@ internal sealed class ShapeGeometry
     }
 
     /// <summary>Computes bounds, chunks and (for polygons) which side of each edge is outside.</summary>
+    /// <remarks>
+    /// Every point lies in a chunk, so the bounds are gathered from the chunk boxes in point order: the first point
+    /// holding each extreme wins as it would point by point (which matters only for the sign of a zero).
+    /// </remarks>
     public void Finish()
     {
         var bounds = Aabb.Empty;
-        for (int i = 0; i < PointCount; i++)
-            bounds.Add(Points[i]);
-        Bounds = PointCount == 0 ? default : bounds;
         ChunkCount = 0;
         for (int p = 0; p < PathCount; p++)
         {
@@ -134,8 +135,13 @@ internal sealed class ShapeGeometry
                 ChunkBox[ChunkCount] = box;
                 ChunkSign[ChunkCount] = sign;
                 ChunkCount++;
+                if (box.MinX < bounds.MinX) bounds.MinX = box.MinX;
+                if (box.MaxX > bounds.MaxX) bounds.MaxX = box.MaxX;
+                if (box.MinY < bounds.MinY) bounds.MinY = box.MinY;
+                if (box.MaxY > bounds.MaxY) bounds.MaxY = box.MaxY;
             }
         }
+        Bounds = PointCount == 0 ? default : bounds;
     }
 
     // A counter-clockwise outer path has its inside on the left of each edge; a path nested an odd number of
