@@ -46,9 +46,9 @@ public class PathRewriteTests
     }
 
     // The box of a built shape is the point-by-point box of its points, down to the sign of a zero, whatever the
-    // number of paths and chunks.
+    // number of paths and chunks; a lone path's chunks take the side of its signed area.
     [Fact]
-    public void The_shape_box_is_the_box_of_its_points()
+    public void The_shape_box_is_the_box_of_its_points_and_a_path_has_the_side_of_its_area()
     {
         using var w = TestWorld.Create();
         var random = new Random(5);
@@ -72,6 +72,13 @@ public class PathRewriteTests
                 Assert.Equal(
                     new[] { box.MinX, box.MinY, box.MaxX, box.MaxY }.Select(BitConverter.SingleToInt32Bits),
                     new[] { g.Bounds.MinX, g.Bounds.MinY, g.Bounds.MaxX, g.Bounds.MaxY }.Select(BitConverter.SingleToInt32Bits));
+                if (paths > 1)
+                    continue;
+                double area = 0;
+                for (int i = 0; i < g.PathEnd[0] - 1; i++)
+                    area += (double)g.Points[i].x * g.Points[i + 1].y - (double)g.Points[i + 1].x * g.Points[i].y;
+                for (int c = 0; c < g.ChunkCount; c++)
+                    Assert.Equal(area >= 0 ? 1f : -1f, g.ChunkSign[c]);
             }
         }
     }
