@@ -104,6 +104,16 @@ public abstract class Collider2D : SwitchableComponent
             Physics.MarkDirty(this);
     }
 
+    /// <summary>
+    /// The local shape was written again unchanged: the world shape stays as built, and the collider is refitted at
+    /// the next query as after a change, so the proxies move exactly as they would.
+    /// </summary>
+    private protected void ShapeRewritten()
+    {
+        if (Physics is not null && !InDirtyList)
+            Physics.MarkDirty(this);
+    }
+
     /// <summary>Rebuilds the world shape if the transform or the local shape changed since it was last built.</summary>
     internal ShapeGeometry EnsureGeometry()
     {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Dentro.Engine.Physics2D;
 
 /// <summary>
@@ -87,13 +89,23 @@ public sealed class PolygonCollider2D : Collider2D
         SetPath(index, points.AsSpan());
     }
 
-    /// <summary>Replaces one path; allocates only when the path grows past its buffer.</summary>
+    /// <summary>
+    /// Replaces one path; allocates only when the path grows past its buffer. A path written again with the same
+    /// points, bit for bit, keeps the world shape built from them (the collider is still refitted as after any write).
+    /// </summary>
     public void SetPath(int index, ReadOnlySpan<Vector2> points)
     {
         CheckIndex(index);
-        if (_paths[index].Length < points.Length)
-            _paths[index] = new Vector2[Math.Max(points.Length, _paths[index].Length * 2)];
-        points.CopyTo(_paths[index]);
+        var path = _paths[index];
+        if (_pathLengths[index] == points.Length
+            && MemoryMarshal.AsBytes(points).SequenceEqual(MemoryMarshal.AsBytes(path.AsSpan(0, points.Length))))
+        {
+            ShapeRewritten();
+            return;
+        }
+        if (path.Length < points.Length)
+            _paths[index] = path = new Vector2[Math.Max(points.Length, path.Length * 2)];
+        points.CopyTo(path);
         _pathLengths[index] = points.Length;
         ShapeChanged();
     }

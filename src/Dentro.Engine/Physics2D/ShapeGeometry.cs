@@ -104,23 +104,30 @@ internal sealed class ShapeGeometry
     }
 
     /// <summary>Computes bounds, chunks and (for polygons) which side of each edge is outside.</summary>
+    /// <remarks>
+    /// Every point lies in a chunk, so the bounds are gathered from the chunk boxes in point order: the first point
+    /// holding each extreme wins as it would point by point (which matters only for the sign of a zero).
+    /// </remarks>
     public void Finish()
     {
         var bounds = Aabb.Empty;
-        for (int i = 0; i < PointCount; i++)
-            bounds.Add(Points[i]);
-        Bounds = PointCount == 0 ? default : bounds;
         ChunkCount = 0;
         for (int p = 0; p < PathCount; p++)
         {
             int start = PathStart(p), end = PathEnd[p];
-            float sign = Kind == ShapeKind.Polygon ? OutwardSign(p) : 0f;
+            // The signed area is summed over the path's edges in order as the chunks pass them.
+            int firstChunk = ChunkCount;
+            double area = 0;
             for (int k = start; k < end - 1; k += ChunkSize)
             {
                 int stop = Math.Min(k + ChunkSize, end - 1);
                 var box = Aabb.Empty;
-                for (int i = k; i <= stop; i++)
+                for (int i = k; i < stop; i++)
+                {
                     box.Add(Points[i]);
+                    area += (double)Points[i].x * Points[i + 1].y - (double)Points[i + 1].x * Points[i].y;
+                }
+                box.Add(Points[stop]);
                 if (ChunkCount == ChunkStart.Length)
                 {
                     int size = ChunkCount * 2;
@@ -132,20 +139,24 @@ internal sealed class ShapeGeometry
                 ChunkStart[ChunkCount] = k;
                 ChunkEnd[ChunkCount] = stop;
                 ChunkBox[ChunkCount] = box;
-                ChunkSign[ChunkCount] = sign;
                 ChunkCount++;
+                if (box.MinX < bounds.MinX) bounds.MinX = box.MinX;
+                if (box.MaxX > bounds.MaxX) bounds.MaxX = box.MaxX;
+                if (box.MinY < bounds.MinY) bounds.MinY = box.MinY;
+                if (box.MaxY > bounds.MaxY) bounds.MaxY = box.MaxY;
             }
+            float sign = Kind == ShapeKind.Polygon ? OutwardSign(p, area) : 0f;
+            for (int c = firstChunk; c < ChunkCount; c++)
+                ChunkSign[c] = sign;
         }
+        Bounds = PointCount == 0 ? default : bounds;
     }
 
-    // A counter-clockwise outer path has its inside on the left of each edge; a path nested an odd number of
-    // times is a hole, whose outside is the other way round.
-    private float OutwardSign(int path)
+    // A counter-clockwise outer path (of signed area twice area) has its inside on the left of each edge; a path
+    // nested an odd number of times is a hole, whose outside is the other way round.
+    private float OutwardSign(int path, double area)
     {
-        int start = PathStart(path), end = PathEnd[path];
-        double area = 0;
-        for (int i = start; i < end - 1; i++)
-            area += (double)Points[i].x * Points[i + 1].y - (double)Points[i + 1].x * Points[i].y;
+        int start = PathStart(path);
         float sign = area >= 0 ? 1f : -1f;
         if (PathCount > 1)
         {

@@ -105,6 +105,13 @@ public sealed class Material : Asset
         Version++;
     }
 
+    /// <summary>Makes room for a colour set later, so that setting it then (in play) allocates nothing.</summary>
+    public void ReserveColor(string name)
+    {
+        if (!_colors.ContainsKey(name))
+            _colors.EnsureCapacity(_colors.Count + 1);
+    }
+
     /// <summary>The colour of that name; white (the neutral tint) when unset.</summary>
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
 

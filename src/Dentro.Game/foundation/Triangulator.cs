@@ -30,6 +30,9 @@ public sealed class Triangulator
     private float[]? _ys;
     // A bit per slot: the corners not yet clipped that turn the right way for an ear.
     private ulong[]? _turning;
+    // Per slot, a corner found inside its triangle at its last failed try, or -1. While its neighbours and that
+    // corner stay, the try fails again, so it is not worked out again.
+    private int[]? _blockedBy;
 
     public Triangulator(Vector3[] points)
     {
@@ -74,7 +77,9 @@ public sealed class Triangulator
     /// on from the corner after the next. A corner that turns the wrong way is no ear as long as its neighbours stay,
     /// so each corner's turn is worked out once and again only when a neighbour is clipped, and the walk passes such
     /// corners over. Failed tries change nothing, so once a full round of the corners has failed no ear is left: the
-    /// clipping gives up after twice as many failed tries in a row as there are corners left.
+    /// clipping gives up after twice as many failed tries in a row as there are corners left. A try that fails keeps
+    /// the corner it found inside the triangle: until a neighbour or that corner is clipped, the corner fails again
+    /// without a test.
     /// </remarks>
     public int Triangulate(Span<int> indices)
     {
@@ -96,6 +101,8 @@ public sealed class Triangulator
         var xs = _xs ??= new float[padded];
         var ys = _ys ??= new float[padded];
         var turning = _turning ??= new ulong[words];
+        var blockedBy = _blockedBy ??= new int[n];
+        Array.Fill(blockedBy, -1);
         bool forward = Area() > 0f;
         for (int i = 0; i < n; i++)
         {
@@ -125,7 +132,14 @@ public sealed class Triangulator
 
             int u = prev[v];
             int w = next[v];
-            if (OnlyCornersInside(x[u], y[u], x[v], y[v], x[w], y[w], packed[u], packed[v], packed[w], nv))
+            int blocker = blockedBy[v];
+            if (blocker < 0 || packed[blocker] < 0)
+            {
+                int inside = AnyCornerInside(x[u], y[u], x[v], y[v], x[w], y[w], packed[u], packed[v], packed[w], nv);
+                blocker = inside < 0 ? -1 : slotAt[inside];
+                blockedBy[v] = blocker;
+            }
+            if (blocker < 0)
             {
                 indices[written++] = index[u];
                 indices[written++] = index[v];
@@ -139,6 +153,9 @@ public sealed class Triangulator
                 ys[at] = ys[last];
                 slotAt[at] = moved;
                 packed[moved] = at;
+                packed[v] = -1;
+                blockedBy[u] = -1;
+                blockedBy[w] = -1;
                 nv--;
                 count = 2 * nv;
                 SetTurn(u);
@@ -200,15 +217,15 @@ public sealed class Triangulator
         return a * 0.5f;
     }
 
-    // The rest of the ear test for a corner that turns the right way: no other corner left lies in the triangle.
-    // The corners' packed places (pa, pb, pc) are left out; the rest are tested in any order, as the answer is
-    // whether any lies inside.
-    private bool OnlyCornersInside(float ax, float ay, float bx, float by, float cx, float cy, int pa, int pb, int pc, int n) =>
+    // The rest of the ear test for a corner that turns the right way: the packed place of another corner left that
+    // lies in the triangle, or -1 for an ear. The corners' packed places (pa, pb, pc) are left out; the rest are
+    // tested in any order, as the ear depends only on whether any lies inside.
+    private int AnyCornerInside(float ax, float ay, float bx, float by, float cx, float cy, int pa, int pb, int pc, int n) =>
         OnePointAtATime
-            ? !AnyInsideOneByOne(pa, pb, pc, n, _xs!, _ys!, ax, ay, bx, by, cx, cy)
-            : !AnyInsideByBlocks(pa, pb, pc, n, _xs!, _ys!, ax, ay, bx, by, cx, cy);
+            ? AnyInsideOneByOne(pa, pb, pc, n, _xs!, _ys!, ax, ay, bx, by, cx, cy)
+            : AnyInsideByBlocks(pa, pb, pc, n, _xs!, _ys!, ax, ay, bx, by, cx, cy);
 
-    private static bool AnyInsideOneByOne(int u, int v, int w, int n, float[] xs, float[] ys,
+    private static int AnyInsideOneByOne(int u, int v, int w, int n, float[] xs, float[] ys,
         float ax, float ay, float bx, float by, float cx, float cy)
     {
         var A = new Vector2(ax, ay);
@@ -219,14 +236,14 @@ public sealed class Triangulator
             if (p == u || p == v || p == w)
                 continue;
             if (InsideTriangle(A, B, C, new Vector2(xs[p], ys[p])))
-                return true;
+                return p;
         }
-        return false;
+        return -1;
     }
 
     // The test of InsideTriangle on a block of points at once, each lane computed with the same operations in the
     // same order, so every answer is the one the single test gives; the corners and the padding are left out.
-    private static bool AnyInsideByBlocks(int u, int v, int w, int n, float[] xs, float[] ys,
+    private static int AnyInsideByBlocks(int u, int v, int w, int n, float[] xs, float[] ys,
         float ax, float ay, float bx, float by, float cx, float cy)
     {
         var cbx = Vector256.Create(cx - bx);
@@ -261,10 +278,11 @@ public sealed class Triangulator
                 Vector256.LessThan(e2, zero)).AsInt32();
             var left = Vector256.Equals(index, vu) | Vector256.Equals(index, vv) | Vector256.Equals(index, vw)
                 | Vector256.GreaterThanOrEqual(index, vn);
-            if (Vector256.AndNot(inside, left) != Vector256<int>.Zero)
-                return true;
+            uint found = Vector256.AndNot(inside, left).ExtractMostSignificantBits();
+            if (found != 0)
+                return p + System.Numerics.BitOperations.TrailingZeroCount(found);
         }
-        return false;
+        return -1;
     }
 
     /// <summary>True when P lies inside the triangle or on its edges or corners.</summary>

@@ -74,10 +74,21 @@ public partial class DeformablePlatform
             ChangeState(DeformationState.SLEEP);
     }
 
+    // The spring terms the last omega and zeta were worked out from; the same bits give the same values again.
+    private bool _stepTermsKnown;
+    private int _stepFrequencyBits, _stepPercentageBits, _stepTimeBits;
+
     private void PrepareStep()
     {
-        _stepOmega = SpringIdentity.FrequencyToOmega(Frequency);
-        _stepZeta = SpringIdentity.DecayToZeta(PercentageDecay, TimeDecay, _stepOmega);
+        int f = BitConverter.SingleToInt32Bits(Frequency);
+        int pd = BitConverter.SingleToInt32Bits(PercentageDecay);
+        int td = BitConverter.SingleToInt32Bits(TimeDecay);
+        if (!_stepTermsKnown || f != _stepFrequencyBits || pd != _stepPercentageBits || td != _stepTimeBits)
+        {
+            _stepOmega = SpringIdentity.FrequencyToOmega(Frequency);
+            _stepZeta = SpringIdentity.DecayToZeta(PercentageDecay, TimeDecay, _stepOmega);
+            (_stepFrequencyBits, _stepPercentageBits, _stepTimeBits, _stepTermsKnown) = (f, pd, td, true);
+        }
         _stepDt = World.Time.FixedDeltaTime;
         if (++_stamp == int.MaxValue)
         {
@@ -93,11 +104,81 @@ public partial class DeformablePlatform
         }
     }
 
+    // Per side (by its number), the side points in walk order and each one's line inward, as list indices; laid
+    // once, as the lattice never changes. Null when a line could not be laid: the sides are then walked by grid.
+    private SideLines[]? _sideLines;
+
+    /// <summary>Walks the sides by grid coordinates from now on, as the laid lines stand for (for comparisons).</summary>
+    internal void WalkSidesByGrid() => _sideLines = null;
+
+    private sealed class SideLines(int[] points, int[][] lines)
+    {
+        public readonly int[] Points = points;
+        public readonly int[][] Lines = lines;
+    }
+
+    // The walks of Depression, recorded: the side point and then every point its line visits, in order.
+    private SideLines[]? LaySideLines()
+    {
+        var all = new SideLines[5];
+        for (var side = COLLISIONSIDE.LEFT; side <= COLLISIONSIDE.BOTTOM; side++)
+        {
+            bool wall = IsWall(side);
+            int count = (wall ? _rowCount : _columnCount) + 1;
+            var points = new int[count];
+            var lines = new int[count][];
+            var dir = IntoBlock(side);
+            var step = new IndexPoint2D((int)dir.x, (int)dir.y);
+            int n = dir.x == 0f ? _rowCount : _columnCount;
+            var line = new List<int>();
+            for (int k = 0; k < count; k++)
+            {
+                var start = side switch
+                {
+                    COLLISIONSIDE.LEFT => new IndexPoint2D(0, k),
+                    COLLISIONSIDE.RIGHT => new IndexPoint2D(_columnCount, k),
+                    COLLISIONSIDE.TOP => new IndexPoint2D(k, _rowCount),
+                    _ => new IndexPoint2D(k, 0),
+                };
+                int first = IndexOf(start.x, start.y);
+                if ((uint)first >= (uint)_deformPoints.Length)
+                    return null;
+                points[k] = first;
+                line.Clear();
+                var q = _deformPoints[first].Index + step;
+                while (q.x >= 0 && q.y >= 0 && q.x <= _columnCount && q.y <= _rowCount)
+                {
+                    int i = IndexOf(q.x, q.y);
+                    if (i < 0)
+                    {
+                        q = new IndexPoint2D(q.x + step.x * (n - 2 * _rowsInCell - 1), q.y + step.y * (n - 2 * _rowsInCell - 1));
+                        i = IndexOf(q.x, q.y);
+                    }
+                    if ((uint)i >= (uint)_deformPoints.Length)
+                        return null;
+                    line.Add(i);
+                    q += step;
+                }
+                lines[k] = [.. line];
+            }
+            all[(int)side] = new SideLines(points, lines);
+        }
+        return all;
+    }
+
     // Steps every point of a side in order; answers how many had not arrived.
     private int StepSide(COLLISIONSIDE side, ref float maxSpringVel, ref Vector3 displacement)
     {
         int nc = _columnCount, nr = _rowCount, moving = 0;
         var dir = IntoBlock(side);
+        if (_sideLines is { } laid && side != COLLISIONSIDE.UNKNOWN)
+        {
+            var lines = laid[(int)side];
+            var points = lines.Points;
+            for (int k = 0; k < points.Length; k++)
+                moving += Depression(points[k], lines.Lines[k], side, ref maxSpringVel, ref displacement);
+            return moving;
+        }
         switch (side)
         {
             case COLLISIONSIDE.LEFT:
@@ -163,6 +244,54 @@ public partial class DeformablePlatform
                 CarryCandidate(f.AnimationPosition, p.SpringVelocity, moved, ref displacement);
         }
         float v = p.SpringVelocity.Magnitude;
+        if (v > maxSpringVel)
+            maxSpringVel = v;
+        return 1;
+    }
+
+    // Depression by the laid line: the same steps in the same order, without the grid walk.
+    private int Depression(int at, int[] line, COLLISIONSIDE side, ref float maxSpringVel, ref Vector3 displacement)
+    {
+        var points = _deformPoints;
+        var p = points[at];
+        var a = p.Position;
+        if (UtilityFunctions.WithinPointRect(a.StaticPosition, a.AnimationPosition, new Vector2(0.01f, 0.01f)))
+            return 0;
+        var old = a.AnimationPosition;
+        SpringOnce(p);
+        float moved = Vector3.Distance(old, a.AnimationPosition);
+        var box = new Vector2(WallMaxDepthDeformation, GroundMaxDepthDeformation);
+        if (_stepHasPlayer)
+        {
+            var corner = _stepAnchor;
+            if (side == COLLISIONSIDE.BOTTOM)
+                corner.y += _stepSize.y;
+            else if (side == COLLISIONSIDE.LEFT)
+                corner.x += _stepSize.x;
+            if (UtilityFunctions.WithinPointRect(old, corner, box))
+                CarryCandidate(old, a.SpringVelocity, moved, ref displacement);
+        }
+
+        var stamps = _stepStamp;
+        int stamp = _stamp;
+        float zeta = _stepZeta, omega = _stepOmega, dt = _stepDt;
+        for (int j = 0; j < line.Length; j++)
+        {
+            var q = points[line[j]];
+            int i = q.ListIndex;
+            if (stamps[i] == stamp)
+                continue;
+            stamps[i] = stamp;
+            q.SpringPoint(zeta, omega, dt, _vertices, _worldToLocal);
+        }
+
+        if (_stepHasPlayer)
+        {
+            var f = FarPoint(side, p.Index);
+            if (UtilityFunctions.WithinPointRect(f.AnimationPosition, _stepAnchor, box))
+                CarryCandidate(f.AnimationPosition, a.SpringVelocity, moved, ref displacement);
+        }
+        float v = a.SpringVelocity.Magnitude;
         if (v > maxSpringVel)
             maxSpringVel = v;
         return 1;

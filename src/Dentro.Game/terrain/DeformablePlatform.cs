@@ -105,6 +105,9 @@ public partial class DeformablePlatform : MalleablePlatform
         LoadPreset(0);
         _deformVertsAction = DeformVerts;
         _feedbackVertsAction = DeformVertsFeedback;
+        // The bodies of the flash and of the collider's return after a throw, made now so that play allocates nothing.
+        _flash ??= new FlashSteps(this);
+        _colliderBackOn ??= new ColliderBackOnSteps(this);
         StartPulsingOutline();
     }
 
@@ -123,6 +126,7 @@ public partial class DeformablePlatform : MalleablePlatform
         base.Start();
         _stateMachine.AddState(DeformationState.DEFORM, null, DeformUpdate, DeformExit);
         _stepStamp = new int[_deformPoints.Length];
+        _sideLines = LaySideLines();
         MakeLogLines();
         ChangeState(DeformationState.SLEEP);
     }

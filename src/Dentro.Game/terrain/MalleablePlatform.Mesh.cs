@@ -68,8 +68,16 @@ public partial class MalleablePlatform
     /// <summary>Rewrites the collider path in place from the displayed positions of the outer ring.</summary>
     public void UpdateCollider()
     {
-        for (int k = 0; k < _colliderIndices.Length; k++)
-            _colliderPositions[k] = _worldToLocal.MultiplyPoint3x4(_deformPoints[_colliderIndices[k]].AnimationPosition);
+        // The x and y of the world-to-local transform, written out as the matrix works them.
+        var m = _worldToLocal;
+        var points = _deformPoints;
+        var indices = _colliderIndices;
+        var positions = _colliderPositions;
+        for (int k = 0; k < indices.Length; k++)
+        {
+            var p = points[indices[k]].Position.AnimationPosition;
+            positions[k] = new Vector2(m.m00 * p.x + m.m01 * p.y + m.m02 * p.z + m.m03, m.m10 * p.x + m.m11 * p.y + m.m12 * p.z + m.m13);
+        }
         if (_polygonCollider != null)
             _polygonCollider.SetPath(0, _colliderPositions);
     }

@@ -97,6 +97,9 @@ public class Platform : Behaviour, ICollision
         Transform.Translate(displacement);
     }
 
+    // The layer names are fixed, so the blob's mask is worked out once.
+    private static readonly int s_playerMask = Layers.GetMask("Player");
+
     /// <summary>
     /// Finds at most one rider for a move by d; a later rule replaces an earlier one: the blob in the way above or
     /// below, the blob in the way sideways (both pushed by what exceeds the gap, before the piece), and the blob
@@ -109,7 +112,7 @@ public class Platform : Behaviour, ICollision
             return;
         float sx = Scalar.Sign(d.x);
         float sy = Scalar.Sign(d.y);
-        int player = Layers.GetMask("Player");
+        int player = s_playerMask;
         float skin = _raycastStuff.SkinWidth;
         if (d.y != 0f)
         {

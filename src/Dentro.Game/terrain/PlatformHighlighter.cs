@@ -87,6 +87,8 @@ public class PlatformHighlighter : Behaviour
             return;
         }
         _instancedOutlineMaterial = new Material(_outlineMaterial);
+        // The first flash or pulse sets the colours; their room is made now.
+        _instancedOutlineMaterial.ReserveColor(Material.ColorProperty);
         _lineRenderer = GetComponent<LineRenderer>();
         if (_lineRenderer == null)
             _lineRenderer = Owner.AddComponent<LineRenderer>();
@@ -101,6 +103,7 @@ public class PlatformHighlighter : Behaviour
         if (renderers.Count > 0 && renderers[0].SharedMaterial is { } first)
         {
             _instancedMeshMaterial = new Material(first);
+            _instancedMeshMaterial.ReserveColor(Material.ColorProperty);
             _platformOriginalColor = _instancedMeshMaterial.Color;
             foreach (var r in renderers)
                 r.SharedMaterial = _instancedMeshMaterial;

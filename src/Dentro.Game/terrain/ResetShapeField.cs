@@ -80,17 +80,20 @@ public class ResetShapeField : Behaviour
         var up = Transform.Up;
         var right = Transform.Right;
         _rayBase = HeadPosition + up * 15f;
-        ShootRay(_rayBase);
+        // The rays of one check share the beam's axis, worked out once.
+        ShootRay(_rayBase, up);
         if (DoSideRayChecks)
         {
-            ShootRay(_rayBase - right * SideRayWidth);
-            ShootRay(_rayBase + right * SideRayWidth);
+            ShootRay(_rayBase - right * SideRayWidth, up);
+            ShootRay(_rayBase + right * SideRayWidth, up);
         }
     }
 
-    public void ShootRay(Vector3 pos)
+    public void ShootRay(Vector3 pos) => ShootRay(pos, Transform.Up);
+
+    private void ShootRay(Vector3 pos, Vector3 up)
     {
-        if (World.Physics.Raycast(pos, (Vector2)Transform.Up, rays, _height - 15f, PlatformMask) == 0)
+        if (World.Physics.Raycast(pos, (Vector2)up, rays, _height - 15f, PlatformMask) == 0)
             return;
         var c = rays[0].Collider;
         if (c == null || !c.Owner.CompareTag(GameTags.DeformablePlatform))

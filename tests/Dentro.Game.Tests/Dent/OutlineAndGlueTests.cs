@@ -54,7 +54,9 @@ public class OutlineAndGlueTests
         Dash(b, COLLISIONSIDE.TOP, 5);
         StepsToSleep(world, b);
         b.Reform(false);                                 // the flash comes with a beam's reform
-        b.FlashPlatform();
+        long first = GC.GetAllocatedBytesForCurrentThread();
+        b.FlashPlatform();                               // its body was made with the block
+        first = GC.GetAllocatedBytesForCurrentThread() - first;
         Assert.Equal(1f, hl.Intensity);
         Assert.True(hl.Highlight);
         Assert.True(hl.Line.Enabled);
@@ -84,6 +86,7 @@ public class OutlineAndGlueTests
         Assert.Equal(0f, hl.Intensity);
         Assert.False(hl.Highlight);
         Assert.Equal(0, used);
+        Assert.Equal(0, first);
     }
 
     [Fact]
