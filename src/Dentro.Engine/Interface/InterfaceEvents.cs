@@ -19,7 +19,8 @@ namespace Dentro.Engine.Interface;
 /// </summary>
 public sealed class InterfaceEvents : WorldSystem, IPointerHandler
 {
-    private readonly List<PointerEventData> _pointers = [];
+    // Each pointer's state, kept from event to event (no handler holds it past an event).
+    private readonly List<PointerEventData> _pointers = new(4);
     private readonly AxisEventData _axis;
     private readonly BaseEventData _base;
     private SceneObject? _selected;
@@ -30,6 +31,8 @@ public sealed class InterfaceEvents : WorldSystem, IPointerHandler
     {
         _axis = new AxisEventData(this);
         _base = new BaseEventData(this);
+        // The mouse's and the scripted taps' pointer is made with the interface, so its first press in play makes nothing.
+        _pointers.Add(new PointerEventData(this) { PointerId = 0 });
         world.Input.AddPointerHandler(this);
     }
 

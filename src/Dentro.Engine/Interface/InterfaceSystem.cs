@@ -20,17 +20,20 @@ namespace Dentro.Engine.Interface;
 /// </summary>
 public sealed class InterfaceSystem : WorldSystem
 {
-    private readonly List<Canvas> _canvases = [];
-    private Canvas[] _order = new Canvas[8];
-    private Canvas[] _sorted = new Canvas[8];
+    // Room, made with the system at load, for a level's canvases: a panel switched on in play grows no list.
+    private const int CanvasRoom = 32;
+
+    private readonly List<Canvas> _canvases = new(CanvasRoom);
+    private Canvas[] _order = new Canvas[CanvasRoom];
+    private Canvas[] _sorted = new Canvas[CanvasRoom];
     private int _orderCount;
 
     // What the last sort of the roots read, beyond the chain of parents and active flags (the chain's version):
     // each canvas's order and switch. While the list, the chain and these hold, the sort would give the same roots.
     private bool _canvasesChanged = true;
     private long _rootsChainSeen = -1;
-    private int[] _seenOrders = new int[8];
-    private bool[] _seenEnabled = new bool[8];
+    private int[] _seenOrders = new int[CanvasRoom];
+    private bool[] _seenEnabled = new bool[CanvasRoom];
     private InterfaceDrawItem[] _items = new InterfaceDrawItem[128];
     private int[] _itemClips = new int[128];
     private int _itemCount;

@@ -31,7 +31,13 @@ public class SpriteColorOscillateUtility : Behaviour
     /// <summary>The phase drawn by the last set-up, in periods.</summary>
     public float Offset => _offset;
 
-    protected override void Start() => SetUp();
+    protected override void Start()
+    {
+        SetUp();
+        // The first flash's count-down is made with the level.
+        if (_countDowns.Count == 0)
+            _countDowns.Add(new CountDown(this));
+    }
 
     private void SetUp()
     {
@@ -99,7 +105,7 @@ public class SpriteColorOscillateUtility : Behaviour
     public void FlashAlpha()
     {
         _canOscillate = false;
-        var countDown = _countDown is { Busy: false } kept ? kept : _countDown = new CountDown(this);
+        var countDown = IdleCountDown();
         countDown.Rearm(FlashSeconds);
         StartRoutine(countDown);
         if (TryGetColor(out var c))
@@ -110,7 +116,20 @@ public class SpriteColorOscillateUtility : Behaviour
 
     private const float FlashSeconds = 2f;
 
-    private CountDown? _countDown;
+    // The count-downs made so far: a flash while one still runs starts another, as each flash waits its own
+    // period; an idle one is started again, so repeated flashes in play make nothing once the few are made.
+    private readonly List<CountDown> _countDowns = new(2);
+
+    private CountDown IdleCountDown()
+    {
+        var countDowns = _countDowns;
+        for (int i = 0; i < countDowns.Count; i++)
+            if (!countDowns[i].Busy)
+                return countDowns[i];
+        var made = new CountDown(this);
+        countDowns.Add(made);
+        return made;
+    }
 
     // Waits the period, then lets the oscillation run again; kept, so a flash in play makes no iterator.
     private sealed class CountDown(SpriteColorOscillateUtility owner) : RoutineSteps

@@ -19,6 +19,10 @@ public class TurorialText : Behaviour
     public UiButton? buttonClose;
     public bool firstTime = true;
 
+    // Made once: the close button and the closing sequence are handed the same delegates at every opening.
+    private Action? _hide;
+    private Action? _disableTutorial;
+
     protected override void OnTriggerEnter(Collider2D other)
     {
         if (!firstTime || !other.Owner.CompareTag(GameTags.Player))
@@ -43,7 +47,7 @@ public class TurorialText : Behaviour
         if (info != null)
             Restart(info.GetComponent<UiTweenLetterReveal>());
         if (buttonClose != null)
-            buttonClose.OnClick.SetFirst(Hide);
+            buttonClose.OnClick.SetFirst(_hide ??= Hide);
     }
 
     private static void Restart(UiTweener? tween)
@@ -62,7 +66,7 @@ public class TurorialText : Behaviour
                 t.PlayReverse();
         if (_rotation != null)
             _rotation.PlayReverse();
-        World.Tweens.Sequence().AppendInterval(CloseDelay).AppendCallback(DisableTutorial).SetTarget(this);
+        World.Tweens.Sequence().AppendInterval(CloseDelay).AppendCallback(_disableTutorial ??= DisableTutorial).SetTarget(this);
     }
 
     public void DisableTutorial()

@@ -105,6 +105,39 @@ public class ColourTests
     }
 
     [Fact]
+    public void A_flash_during_a_flash_counts_its_own_period_and_overlapping_flashes_again_make_nothing()
+    {
+        using var world = DressingFixture.World();
+        var osc = Oscillator(world);
+        world.Frames(2);
+
+        // Second flash one second into the first: the first one's period still ends the hold.
+        bool heldBetween = false, pulsingAfterFirst = false;
+        void Overlap()
+        {
+            osc.FlashAlpha();
+            world.Frames(60);
+            osc.FlashAlpha();
+            world.Frames(59);
+            heldBetween = !osc.IsOscillating;
+            world.Frames(3);
+            pulsingAfterFirst = osc.IsOscillating;
+            world.Frames(60);
+        }
+
+        Overlap();
+        Assert.True(heldBetween);
+        Assert.True(pulsingAfterFirst);
+        Assert.True(osc.IsOscillating);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Overlap();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(heldBetween);
+        Assert.True(pulsingAfterFirst);
+    }
+
+    [Fact]
     public void Without_alpha_mode_the_value_pulses_with_hue_and_saturation_kept_and_a_text_mesh_can_pulse_instead()
     {
         using var world = DressingFixture.World();

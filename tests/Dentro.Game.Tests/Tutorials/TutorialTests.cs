@@ -217,6 +217,17 @@ public class TutorialTests
         Touch(f, blob);
         Assert.False(panel.ActiveSelf);
         Assert.False(tut.firstTime);
+
+        // Opened and closed again from code, the hint makes nothing.
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() =>
+        {
+            tut.Show();
+            f.Step(20);
+            close.Press();
+            f.Step(33);
+        }));
+        Assert.False(panel.ActiveSelf || info.ActiveSelf);
+        Assert.Equal(0, placeholder);
     }
 
     [Fact]
