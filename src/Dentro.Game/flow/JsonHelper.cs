@@ -35,7 +35,15 @@ public static class JsonHelper
         private readonly Wrapper<T> _wrapper = new();
         private readonly List<T> _none = [];
 
-        public ListWriter() => _writer = new Utf8JsonWriter(_buffer);
+        public ListWriter()
+        {
+            _writer = new Utf8JsonWriter(_buffer);
+            // The serialiser builds its readers and writers of the types on first use, some 70 KB: here, when the
+            // writer is made (a level's start), rather than at the first save in play.
+            Write(_none);
+            _ = SaveJsonContext.Default.Options.GetTypeInfo(typeof(T));
+            _buffer.ResetWrittenCount();
+        }
 
         public ReadOnlySpan<byte> Write(List<T> items)
         {
