@@ -35,7 +35,20 @@ public static class JsonHelper
         private readonly Wrapper<T> _wrapper = new();
         private readonly List<T> _none = [];
 
-        public ListWriter() => _writer = new Utf8JsonWriter(_buffer);
+        public ListWriter()
+        {
+            _writer = new Utf8JsonWriter(_buffer);
+            // The serialiser builds its readers and writers of the types on first use, some 70 KB, and the first
+            // fraction written readies the number formatting: here, when the writer is made (a level's start),
+            // rather than at the first save in play.
+            Write(_none);
+            _ = SaveJsonContext.Default.Options.GetTypeInfo(typeof(T));
+            _writer.Reset(_buffer);
+            _writer.WriteNumberValue(0.25f);
+            _writer.Flush();
+            _buffer.ResetWrittenCount();
+            _writer.Reset(_buffer);
+        }
 
         public ReadOnlySpan<byte> Write(List<T> items)
         {

@@ -95,6 +95,20 @@ public class ProgressFileTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void A_new_writer_makes_nothing_at_its_first_write_and_writes_the_same_text()
+    {
+        var list = new List<Level> { new("GamePlay", 2, 1) { InfectionLevel = 0.5f } };
+        list[0].Collectibles[0].Collected = true;
+        var writer = new JsonHelper.ListWriter<Level>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var written = writer.Write(list);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(JsonHelper.ToJson(list.ToArray()), System.Text.Encoding.UTF8.GetString(written));
+    }
+
     [Theory]
     [InlineData("{\"Items\":[{\"Name\":")]
     [InlineData("not json at all")]
