@@ -46,7 +46,6 @@ public class SpriteColorOscillateUtility : Behaviour
         else
             _render = GetComponent<SpriteRenderer>();
         _offset = World.Random.Range(0f, 1f);
-        _countDown ??= new CountDown(this);
     }
 
     protected override void Update()
