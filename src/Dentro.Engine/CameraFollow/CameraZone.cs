@@ -31,7 +31,7 @@ public abstract class CameraZone : Behaviour
             // Rigs ask every step and zones seldom move: the rectangle is kept with the transform's version and the
             // fields it was made from, compared bit for bit.
             var t = Transform;
-            if (ReferenceEquals(t, _rectOf) && t.Version == _rectVersion && SameBits(Size, _rectSize) && SameBits(Offset, _rectOffset))
+            if (ReferenceEquals(t, _rectOf) && t.Version == _rectVersion && SameBits.Of(Size, _rectSize) && SameBits.Of(Offset, _rectOffset))
                 return _rect;
             Vector2 centre = t.TransformPoint(new Vector3(Offset.x, Offset.y, 0f));
             var scale = t.LossyScale;
@@ -47,10 +47,6 @@ public abstract class CameraZone : Behaviour
     private Vector2 _rectSize;
     private Vector2 _rectOffset;
     private Rect _rect;
-
-    private static bool SameBits(Vector2 a, Vector2 b) =>
-        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y);
 
     /// <summary>Called when the rig's main target comes into the rectangle.</summary>
     protected internal virtual void OnTargetEntered() => TargetEntered?.Invoke(this);

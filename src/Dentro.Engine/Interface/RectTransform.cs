@@ -40,59 +40,35 @@ public sealed class RectTransform : RectTransformFields
     public new Vector2 AnchorMin
     {
         get => base.AnchorMin;
-        set
-        {
-            if (!Same(base.AnchorMin, value))
-            {
-                base.AnchorMin = value;
-                LayoutChanged();
-            }
-        }
+        set => SetInput(ref base.AnchorMin, value);
     }
 
     public new Vector2 AnchorMax
     {
         get => base.AnchorMax;
-        set
-        {
-            if (!Same(base.AnchorMax, value))
-            {
-                base.AnchorMax = value;
-                LayoutChanged();
-            }
-        }
+        set => SetInput(ref base.AnchorMax, value);
     }
 
     public new Vector2 Pivot
     {
         get => base.Pivot;
-        set
-        {
-            if (!Same(base.Pivot, value))
-            {
-                base.Pivot = value;
-                LayoutChanged();
-            }
-        }
+        set => SetInput(ref base.Pivot, value);
     }
 
     public new Vector2 SizeDelta
     {
         get => base.SizeDelta;
-        set
-        {
-            if (!Same(base.SizeDelta, value))
-            {
-                base.SizeDelta = value;
-                LayoutChanged();
-            }
-        }
+        set => SetInput(ref base.SizeDelta, value);
     }
 
     // Bit for bit: a zero of the other sign is a new value (it can reach a sign in the rectangle), a NaN the same one.
-    private static bool Same(Vector2 a, Vector2 b) =>
-        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y);
+    private void SetInput(ref Vector2 field, Vector2 value)
+    {
+        if (SameBits.Of(field, value))
+            return;
+        field = value;
+        LayoutChanged();
+    }
 
     [EditorField] private Vector2 _anchoredPosition;
     private Vector2 _writtenLocal;
@@ -183,8 +159,8 @@ public sealed class RectTransform : RectTransformFields
             // Only the parent's size reaches the rectangle (see RectIn).
             var parent = ParentRect();
             var parentSize = new Vector2(parent.width, parent.height);
-            if (_rectKept && Same(parentSize, _rectParentSize) && Same(base.AnchorMin, _rectAnchorMin) && Same(base.AnchorMax, _rectAnchorMax)
-                && Same(base.Pivot, _rectPivot) && Same(base.SizeDelta, _rectSizeDelta))
+            if (_rectKept && SameBits.Of(parentSize, _rectParentSize) && SameBits.Of(base.AnchorMin, _rectAnchorMin) && SameBits.Of(base.AnchorMax, _rectAnchorMax)
+                && SameBits.Of(base.Pivot, _rectPivot) && SameBits.Of(base.SizeDelta, _rectSizeDelta))
                 return _rect;
             var rect = RectIn(parent);
             _rect = rect;
@@ -271,9 +247,9 @@ public sealed class RectTransform : RectTransformFields
         var local = t.LocalPosition;
         // Nothing it reads changed since the last sync, which left the transform where it is: this one would
         // work out the same place and write nothing.
-        if (_synced && Same(new Vector2(local.x, local.y), _writtenLocal) && Same(parentRect.Position, LastParentRect.Position)
-            && Same(parentRect.Size, LastParentRect.Size) && Same(_anchoredPosition, _syncedAnchored) && Same(base.AnchorMin, _syncedAnchorMin)
-            && Same(base.AnchorMax, _syncedAnchorMax) && Same(base.Pivot, _syncedPivot))
+        if (_synced && SameBits.Of(new Vector2(local.x, local.y), _writtenLocal) && SameBits.Of(parentRect.Position, LastParentRect.Position)
+            && SameBits.Of(parentRect.Size, LastParentRect.Size) && SameBits.Of(_anchoredPosition, _syncedAnchored) && SameBits.Of(base.AnchorMin, _syncedAnchorMin)
+            && SameBits.Of(base.AnchorMax, _syncedAnchorMax) && SameBits.Of(base.Pivot, _syncedPivot))
             return;
         var reference = AnchorReference(parentRect);
         // Before the first sync a transform placed away from its parent's origin (by hand, or by a copy made at a

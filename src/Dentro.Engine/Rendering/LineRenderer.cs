@@ -58,7 +58,7 @@ public sealed class LineRenderer : Renderer
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
         ref var at = ref _positions[index];
-        if (SameBits(at, position))
+        if (SameBits.Of(at, position))
             return;
         at = position;
         _pointsChanges++;
@@ -98,7 +98,7 @@ public sealed class LineRenderer : Renderer
             return false;
         }
         if (!_boundsKept || _boundsChanges != _pointsChanges || _boundsCount != _count || !ReferenceEquals(_boundsPoints, _positions)
-            || !SameBits(_boundsStartWidth, StartWidth) || !SameBits(_boundsEndWidth, EndWidth))
+            || !SameBits.Of(_boundsStartWidth, StartWidth) || !SameBits.Of(_boundsEndWidth, EndWidth))
         {
             _localBounds = MeasureLocalBounds();
             (_boundsKept, _boundsChanges, _boundsCount, _boundsPoints) = (true, _pointsChanges, _count, _positions);

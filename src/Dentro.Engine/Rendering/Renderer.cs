@@ -140,7 +140,7 @@ public abstract class Renderer : SwitchableComponent
         // Visibility asks every frame and most renderers stand still: the world box is kept with the transform's
         // version and the local box it was made from (compared bit for bit, so it is exactly the box made afresh).
         var t = Transform;
-        if (ReferenceEquals(t, _worldBoxOf) && t.Version == _worldBoxVersion && SameBits(local, _worldBoxFrom))
+        if (ReferenceEquals(t, _worldBoxOf) && t.Version == _worldBoxVersion && SameBits.Of(local, _worldBoxFrom))
             return _worldBox;
         var bounds = TransformBounds(t.LocalToWorldMatrix, local);
         _worldBoxOf = t;
@@ -154,16 +154,6 @@ public abstract class Renderer : SwitchableComponent
     private int _worldBoxVersion;
     private Bounds _worldBoxFrom;
     private Bounds _worldBox;
-
-    private static bool SameBits(in Bounds a, in Bounds b) =>
-        SameBits(a.center, b.center) && SameBits(a.extents, b.extents);
-
-    private protected static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    private protected static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
 
     /// <summary>The box around the eight transformed corners of a local box.</summary>
     internal static Bounds TransformBounds(in Matrix4x4 m, Bounds local)

@@ -70,8 +70,7 @@ public sealed class SpriteRenderer : Renderer
     private Bounds LocalBoundsOf(Sprite s)
     {
         if (ReferenceEquals(s, _boxSprite) && s.ShapeVersion == _boxShape && DrawMode == _boxMode && FlipX == _boxFlipX
-            && FlipY == _boxFlipY && BitConverter.SingleToInt32Bits(_size.x) == BitConverter.SingleToInt32Bits(_boxSize.x)
-            && BitConverter.SingleToInt32Bits(_size.y) == BitConverter.SingleToInt32Bits(_boxSize.y))
+            && FlipY == _boxFlipY && SameBits.Of(_size, _boxSize))
             return _box;
         _box = MakeLocalBounds(s);
         _boxSprite = s;

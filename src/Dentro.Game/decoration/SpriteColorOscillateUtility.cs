@@ -36,7 +36,7 @@ public class SpriteColorOscillateUtility : Behaviour
         SetUp();
         // The first flash's count-down is made with the level.
         if (_countDowns.Count == 0)
-            _countDowns.Add(new CountDown(this));
+            _countDowns.Add(new WaitThen(EndFlash));
     }
 
     private void SetUp()
@@ -104,9 +104,7 @@ public class SpriteColorOscillateUtility : Behaviour
     public void FlashAlpha()
     {
         _canOscillate = false;
-        var countDown = IdleCountDown();
-        countDown.Rearm(FlashSeconds);
-        StartRoutine(countDown);
+        StartRoutine(IdleCountDown().Again(FlashSeconds));
         if (TryGetColor(out var c))
             SetColor(c.WithAlpha(1f));
         if (Transform.ChildCount > 0 && Transform.GetChild(0).Owner.GetComponent<SpriteColorOscillateUtility>() is { } child)
@@ -117,43 +115,21 @@ public class SpriteColorOscillateUtility : Behaviour
 
     // The count-downs made so far: a flash while one still runs starts another, as each flash waits its own
     // period; an idle one is started again, so repeated flashes in play make nothing once the few are made.
-    private readonly List<CountDown> _countDowns = new(2);
+    private readonly List<WaitThen> _countDowns = new(2);
 
-    private CountDown IdleCountDown()
+    private WaitThen IdleCountDown()
     {
         var countDowns = _countDowns;
         for (int i = 0; i < countDowns.Count; i++)
             if (!countDowns[i].Busy)
                 return countDowns[i];
-        var made = new CountDown(this);
+        var made = new WaitThen(EndFlash);
         countDowns.Add(made);
         return made;
     }
 
-    // Waits the period, then lets the oscillation run again; kept, so a flash in play makes no iterator.
-    private sealed class CountDown(SpriteColorOscillateUtility owner) : RoutineSteps
-    {
-        private float _period;
-
-        public void Rearm(float period)
-        {
-            Rearm();
-            _period = period;
-        }
-
-        protected override bool Next(out Wait wait)
-        {
-            wait = default;
-            if (Step == 0)
-            {
-                wait = Wait.ForSeconds(_period);
-                Step = 1;
-                return true;
-            }
-            owner._canOscillate = true;
-            return false;
-        }
-    }
+    // Lets the oscillation run again at a count-down's end.
+    private void EndFlash() => _canOscillate = true;
 
     private bool TryGetColor(out Color color)
     {

@@ -109,35 +109,17 @@ public class CollectibleBehaviour : EssencePickup, IResetable
     public IEnumerator<Wait> ShowResult()
     {
         // Kept and rearmed: the carrier's arrival starts it, and one is made then only if the kept one still runs.
-        if (_resultSteps is null || _resultSteps.Busy)
-            _resultSteps = new ResultSteps(this);
-        _resultSteps.Rearm();
+        _resultSteps = (_resultSteps ??= new WaitThen(ShowResultNow)).Again(1f);
         return _resultSteps;
     }
 
-    private ResultSteps? _resultSteps;
+    private WaitThen? _resultSteps;
 
     // While the level loads, so the arrival's start of it allocates nothing.
     protected override void Initialize()
     {
         base.Initialize();
-        _resultSteps ??= new ResultSteps(this);
-    }
-
-    private sealed class ResultSteps(CollectibleBehaviour owner) : RoutineSteps
-    {
-        protected override bool Next(out Wait wait)
-        {
-            wait = Wait.NextFrame;
-            if (Step == 0)
-            {
-                Step = 1;
-                wait = Wait.ForSeconds(1f);
-                return true;
-            }
-            owner.ShowResultNow();
-            return false;
-        }
+        _resultSteps ??= new WaitThen(ShowResultNow);
     }
 
     private void ShowResultNow()

@@ -176,7 +176,7 @@ public partial class DeformablePlatform
             var lines = laid[(int)side];
             var points = lines.Points;
             for (int k = 0; k < points.Length; k++)
-                moving += Depression(points[k], lines.Lines[k], side, ref maxSpringVel, ref displacement);
+                moving += Depression(_deformPoints[points[k]], lines.Lines[k], dir, side, ref maxSpringVel, ref displacement);
             return moving;
         }
         switch (side)
@@ -202,58 +202,13 @@ public partial class DeformablePlatform
     }
 
     /// <summary>One side point and its line: a spring step each, and the carry of the blob by the moving faces. 0 when the point had arrived, else 1.</summary>
-    public int Depression(int col, int row, Vector3 direction, COLLISIONSIDE side, ref float maxSpringVel, ref Vector3 displacement)
+    public int Depression(int col, int row, Vector3 direction, COLLISIONSIDE side, ref float maxSpringVel, ref Vector3 displacement) =>
+        Depression(_deformPoints[IndexOf(col, row)], null, direction, side, ref maxSpringVel, ref displacement);
+
+    // The line is the one laid at start for the point (the same points in the same order as the grid walk from it
+    // along direction); without one the grid is walked.
+    private int Depression(DeformPoint p, int[]? line, Vector3 direction, COLLISIONSIDE side, ref float maxSpringVel, ref Vector3 displacement)
     {
-        var p = _deformPoints[IndexOf(col, row)];
-        if (UtilityFunctions.WithinPointRect(p.StaticPosition, p.AnimationPosition, new Vector2(0.01f, 0.01f)))
-            return 0;
-        var old = p.AnimationPosition;
-        SpringOnce(p);
-        float moved = Vector3.Distance(old, p.AnimationPosition);
-        var box = new Vector2(WallMaxDepthDeformation, GroundMaxDepthDeformation);
-        if (_stepHasPlayer)
-        {
-            var corner = _stepAnchor;
-            if (side == COLLISIONSIDE.BOTTOM)
-                corner.y += _stepSize.y;
-            else if (side == COLLISIONSIDE.LEFT)
-                corner.x += _stepSize.x;
-            if (UtilityFunctions.WithinPointRect(old, corner, box))
-                CarryCandidate(old, p.SpringVelocity, moved, ref displacement);
-        }
-
-        var step = new IndexPoint2D((int)direction.x, (int)direction.y);
-        int n = direction.x == 0f ? _rowCount : _columnCount;
-        var q = p.Index + step;
-        while (q.x >= 0 && q.y >= 0 && q.x <= _columnCount && q.y <= _rowCount)
-        {
-            int i = IndexOf(q.x, q.y);
-            if (i < 0)
-            {
-                q = new IndexPoint2D(q.x + step.x * (n - 2 * _rowsInCell - 1), q.y + step.y * (n - 2 * _rowsInCell - 1));
-                i = IndexOf(q.x, q.y);
-            }
-            SpringOnce(_deformPoints[i]);
-            q += step;
-        }
-
-        if (_stepHasPlayer)
-        {
-            var f = FarPoint(side, p.Index);
-            if (UtilityFunctions.WithinPointRect(f.AnimationPosition, _stepAnchor, box))
-                CarryCandidate(f.AnimationPosition, p.SpringVelocity, moved, ref displacement);
-        }
-        float v = p.SpringVelocity.Magnitude;
-        if (v > maxSpringVel)
-            maxSpringVel = v;
-        return 1;
-    }
-
-    // Depression by the laid line: the same steps in the same order, without the grid walk.
-    private int Depression(int at, int[] line, COLLISIONSIDE side, ref float maxSpringVel, ref Vector3 displacement)
-    {
-        var points = _deformPoints;
-        var p = points[at];
         var a = p.Position;
         if (UtilityFunctions.WithinPointRect(a.StaticPosition, a.AnimationPosition, new Vector2(0.01f, 0.01f)))
             return 0;
@@ -272,6 +227,27 @@ public partial class DeformablePlatform
                 CarryCandidate(old, a.SpringVelocity, moved, ref displacement);
         }
 
+        if (line is not null)
+            SpringLine(line);
+        else
+            SpringGridLine(p.Index, direction);
+
+        if (_stepHasPlayer)
+        {
+            var f = FarPoint(side, p.Index);
+            if (UtilityFunctions.WithinPointRect(f.AnimationPosition, _stepAnchor, box))
+                CarryCandidate(f.AnimationPosition, a.SpringVelocity, moved, ref displacement);
+        }
+        float v = a.SpringVelocity.Magnitude;
+        if (v > maxSpringVel)
+            maxSpringVel = v;
+        return 1;
+    }
+
+    // SpringOnce over a laid line, its step's terms read once.
+    private void SpringLine(int[] line)
+    {
+        var points = _deformPoints;
         var stamps = _stepStamp;
         int stamp = _stamp;
         float zeta = _stepZeta, omega = _stepOmega, dt = _stepDt;
@@ -284,17 +260,24 @@ public partial class DeformablePlatform
             stamps[i] = stamp;
             q.SpringPoint(zeta, omega, dt, _vertices, _worldToLocal);
         }
+    }
 
-        if (_stepHasPlayer)
+    private void SpringGridLine(IndexPoint2D from, Vector3 direction)
+    {
+        var step = new IndexPoint2D((int)direction.x, (int)direction.y);
+        int n = direction.x == 0f ? _rowCount : _columnCount;
+        var q = from + step;
+        while (q.x >= 0 && q.y >= 0 && q.x <= _columnCount && q.y <= _rowCount)
         {
-            var f = FarPoint(side, p.Index);
-            if (UtilityFunctions.WithinPointRect(f.AnimationPosition, _stepAnchor, box))
-                CarryCandidate(f.AnimationPosition, a.SpringVelocity, moved, ref displacement);
+            int i = IndexOf(q.x, q.y);
+            if (i < 0)
+            {
+                q = new IndexPoint2D(q.x + step.x * (n - 2 * _rowsInCell - 1), q.y + step.y * (n - 2 * _rowsInCell - 1));
+                i = IndexOf(q.x, q.y);
+            }
+            SpringOnce(_deformPoints[i]);
+            q += step;
         }
-        float v = a.SpringVelocity.Magnitude;
-        if (v > maxSpringVel)
-            maxSpringVel = v;
-        return 1;
     }
 
     private void SpringOnce(DeformPoint p)

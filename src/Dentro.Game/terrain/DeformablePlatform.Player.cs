@@ -102,28 +102,13 @@ public partial class DeformablePlatform
         if (v != Vector3.Zero)
         {
             SetColliderEnabled(false);
-            var steps = _colliderBackOn is { Busy: false } kept ? kept : _colliderBackOn = new ColliderBackOnSteps(this);
-            steps.Rearm();
-            StartRoutine(steps);
+            _colliderBackOn = (_colliderBackOn ??= new WaitThen(ColliderBackOn)).Again(ThrowColliderOffTime);
+            StartRoutine(_colliderBackOn);
         }
     }
-
-    private ColliderBackOnSteps? _colliderBackOn;
 
     // Kept, as each throw starts it: wait, then the block collides again.
-    private sealed class ColliderBackOnSteps(DeformablePlatform owner) : RoutineSteps
-    {
-        protected override bool Next(out Wait wait)
-        {
-            wait = default;
-            if (Step == 0)
-            {
-                wait = Wait.ForSeconds(ThrowColliderOffTime);
-                Step = 1;
-                return true;
-            }
-            owner.SetColliderEnabled(true);
-            return false;
-        }
-    }
+    private WaitThen? _colliderBackOn;
+
+    private void ColliderBackOn() => SetColliderEnabled(true);
 }

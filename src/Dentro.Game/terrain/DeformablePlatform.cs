@@ -107,7 +107,7 @@ public partial class DeformablePlatform : MalleablePlatform
         _feedbackVertsAction = DeformVertsFeedback;
         // The bodies of the flash and of the collider's return after a throw, made now so that play allocates nothing.
         _flash ??= new FlashSteps(this);
-        _colliderBackOn ??= new ColliderBackOnSteps(this);
+        _colliderBackOn ??= new WaitThen(ColliderBackOn);
         StartPulsingOutline();
     }
 

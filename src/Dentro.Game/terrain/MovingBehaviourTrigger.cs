@@ -39,28 +39,16 @@ public class MovingBehaviourTrigger : Behaviour, IResetable
 
     public void Reset()
     {
-        var steps = _rearmSteps is { Busy: false } kept ? kept : _rearmSteps = new RearmSteps(this);
-        steps.Rearm();
-        StartRoutine(steps);
+        _rearm = (_rearm ??= new WaitThen(ColliderBackOn)).Again(RearmDelay);
+        StartRoutine(_rearm);
     }
 
-    private RearmSteps? _rearmSteps;
-
     // Kept, as each reset starts it again: wait, then let the trigger fire once more.
-    private sealed class RearmSteps(MovingBehaviourTrigger owner) : RoutineSteps
+    private WaitThen? _rearm;
+
+    private void ColliderBackOn()
     {
-        protected override bool Next(out Wait wait)
-        {
-            wait = default;
-            if (Step == 0)
-            {
-                wait = Wait.ForSeconds(RearmDelay);
-                Step = 1;
-                return true;
-            }
-            if (owner._collider != null)
-                owner._collider.Enabled = true;
-            return false;
-        }
+        if (_collider != null)
+            _collider.Enabled = true;
     }
 }

@@ -403,14 +403,9 @@ public class WaterPlatform : Behaviour, ICollision
             return true;
         }
         for (int i = 0; i < _waves.Length; i++)
-            if (!Same(_waves[i].AnimationPosition, _vertices[i]))
+            if (!SameBits.Of(_waves[i].AnimationPosition, _vertices[i]))
                 return true;
         return false;
-
-        static bool Same(in Vector3 a, in Vector3 b) =>
-            BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-            && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-            && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
     }
 
     private void ShowMesh()

@@ -111,6 +111,25 @@ public class RoutineTests
         Assert.Equal(["a0@1", "a1@2", "a2@3"], h.Journal);
     }
 
+    [Fact]
+    public void AKeptWaitThenActsWhenTheIteratorItStandsForWouldAndABusyOneIsNotTakenAgain()
+    {
+        using var w = TestWorld.Create();
+        var h = Make(w);
+        var kept = new WaitThen(() => h.Journal.Add($"k@{w.Time.FrameCount}"));
+        var first = kept.Again(0.5f);
+        h.StartRoutine(first);
+        h.StartRoutine(h.Steps(Wait.ForSeconds(0.5f), 1, "t"));
+        w.Frames(10);
+        var second = first.Again(0.5f);
+        Assert.NotSame(first, second);
+        h.StartRoutine(second);
+        w.Frames(60);
+        Assert.Equal(["t0@1", "k@31", "t1@31", "k@41"], h.Journal);
+        Assert.Same(first, first.Again(1f));
+        Assert.Same(kept, first);
+    }
+
     [Theory]
     [InlineData(0f, 2)]      // a wait of 0 s still yields one frame
     [InlineData(0.5f, 31)]   // 30 frames of 1/60 reach 0.5 s (greater or equal)
