@@ -459,22 +459,36 @@ public sealed class CameraRig : Behaviour
         var main = CurrentMainTarget();
         bool hasPoint = main != null;
         Vector2 p = hasPoint ? main!.Position : default;
-        // Zone callbacks may add or remove zones: walk a copy.
+        // Most steps change no zone's side: the registry itself is walked until a zone does. Zone callbacks may add or
+        // remove zones, so from that zone on a copy is walked.
+        var zones = registry.Zones;
+        int first = 0;
+        while (first < zones.Count && !ChangesSide(zones[first], hasPoint, p))
+            first++;
+        if (first == zones.Count)
+            return;
         _zoneScratch.Clear();
-        _zoneScratch.AddRange(registry.Zones);
+        for (int i = first; i < zones.Count; i++)
+            _zoneScratch.Add(zones[i]);
         foreach (var zone in _zoneScratch)
         {
-            if (zone.IsDestroyed || zone.Owner.Scene is null || !zone.IsActiveAndEnabled)
+            if (!ChangesSide(zone, hasPoint, p))
                 continue;
-            bool inside = hasPoint && zone.WorldRect.Contains(p);
-            if (inside == zone.IsTargetInside)
-                continue;
+            bool inside = !zone.IsTargetInside;
             zone.IsTargetInside = inside;
             if (inside)
                 zone.Rig = this;
             Run(zone, inside);
         }
         _zoneScratch.Clear();
+    }
+
+    // True when an enabled zone in a scene holds the target point and did not, or no longer holds it and did.
+    private static bool ChangesSide(CameraZone zone, bool hasPoint, Vector2 p)
+    {
+        if (zone.IsDestroyed || zone.Owner.Scene is null || !zone.IsActiveAndEnabled)
+            return false;
+        return (hasPoint && zone.WorldRect.Contains(p)) != zone.IsTargetInside;
     }
 
     private static void Run(CameraZone zone, bool entered)
@@ -583,11 +597,27 @@ public sealed class CameraRig : Behaviour
     {
         if (!(Limits.width > 0f) || !(Limits.height > 0f))
             return;
-        var camera = Owner.GetComponent<Camera>();
+        var camera = OwnCamera();
         float halfHeight = _size, halfWidth = _size * (camera != null ? camera.Aspect : 16f / 9f);
         _position.x = Fit(_position.x, halfWidth, Limits.x, Limits.XMax);
         _position.y = Fit(_position.y, halfHeight, Limits.y, Limits.YMax);
     }
+
+    // The camera on this object, searched again only after the object's components or hierarchy changed (an added
+    // component bumps the version) or the one kept was destroyed: the first live camera stays first until then.
+    private Camera? OwnCamera()
+    {
+        int version = Transform.HierarchyVersion;
+        if (version != _cameraVersion || (_camera is not null && _camera.IsDestroyed))
+        {
+            _camera = Owner.GetComponent<Camera>();
+            _cameraVersion = version;
+        }
+        return _camera;
+    }
+
+    private Camera? _camera;
+    private int _cameraVersion = -1;
 
     private static float Fit(float centre, float half, float min, float max) =>
         2f * half >= max - min ? (min + max) * 0.5f : Math.Clamp(centre, min + half, max - half);

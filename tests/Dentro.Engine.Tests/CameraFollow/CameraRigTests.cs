@@ -369,6 +369,133 @@ public class CameraRigTests
         Assert.Equal(0, bytes);
     }
 
+    // Zones whose enter makes a new zone and whose exit removes the nearest plain zone listed before it, in the middle
+    // of the rig's walk: the zones listed after the removed one move up.
+    private sealed class SpawningZone : CameraZone
+    {
+        public Action Make = null!;
+        public Action<CameraZone> RemoveBefore = null!;
+
+        protected internal override void OnTargetEntered()
+        {
+            base.OnTargetEntered();
+            Make();
+        }
+
+        protected internal override void OnTargetExited()
+        {
+            base.OnTargetExited();
+            RemoveBefore(this);
+        }
+    }
+
+    // Seeded wandering through overlapping zones switched on and off, some adding and removing zones from their
+    // callbacks: after each step every zone tested in it holds the target exactly when its rectangle worked out
+    // afresh does, and its enters and exits alternate.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(29)]
+    public void Zone_sides_match_the_rectangles_worked_out_afresh_while_callbacks_add_and_remove_zones(int seed)
+    {
+        using var w = TestWorld.Create();
+        var random = new SeededRandom(seed);
+        var rig = MakeRig(w);
+        var blob = Point(w, "Blob", 0f, 0f);
+        rig.AddTarget(blob, 1f, 1f, 0f, Vector2.Zero);
+        var zones = new List<CameraZone>();
+        var madeAt = new Dictionary<CameraZone, int>();
+        int step = 0;
+        void Place(CameraZone zone)
+        {
+            zone.Transform.Position = new Vector3(random.Range(-20f, 20f), random.Range(-20f, 20f), 0f);
+            zone.Size = new Vector2(random.Range(8f, 40f), random.Range(8f, 40f));
+            zone.Offset = new Vector2(random.Range(-1f, 1f), random.Range(-1f, 1f));
+            zones.Add(zone);
+            madeAt[zone] = step;
+        }
+        void MakeJournal() => Place(w.CreateObject("Plain").AddComponent<JournalZone>());
+        void RemoveBefore(CameraZone spawner)
+        {
+            for (int i = zones.IndexOf(spawner) - 1; i >= 0; i--)
+                if (zones[i] is JournalZone && !zones[i].IsDestroyed)
+                {
+                    EngineObject.DestroyImmediate(zones[i].Owner);
+                    return;
+                }
+        }
+        for (int i = 0; i < 24; i++)
+        {
+            if (i >= 16 && i % 2 == 0)
+            {
+                var spawner = w.CreateObject("Spawner").AddComponent<SpawningZone>();
+                spawner.Make = MakeJournal;
+                spawner.RemoveBefore = RemoveBefore;
+                Place(spawner);
+            }
+            else
+                MakeJournal();
+        }
+
+        for (step = 1; step <= 400; step++)
+        {
+            blob.Position = new Vector3(random.Range(-25f, 25f), random.Range(-25f, 25f), 0f);
+            if (random.Range(0f, 1f) < 0.2f)
+            {
+                var zone = zones[random.Range(0, zones.Count)];
+                if (!zone.IsDestroyed)
+                    zone.Enabled = !zone.Enabled;
+            }
+            rig.Step(Dt);
+            foreach (var zone in zones)
+            {
+                if (zone.IsDestroyed || !zone.Enabled || madeAt[zone] == step)
+                    continue;
+                var c = zone.Transform.Position + new Vector3(zone.Offset.x, zone.Offset.y, 0f);
+                bool inside = MathF.Abs(blob.Position.x - c.x) <= zone.Size.x * 0.5f && MathF.Abs(blob.Position.y - c.y) <= zone.Size.y * 0.5f;
+                bool onEdge = MathF.Abs(MathF.Abs(blob.Position.x - c.x) - zone.Size.x * 0.5f) < 1e-3f
+                    || MathF.Abs(MathF.Abs(blob.Position.y - c.y) - zone.Size.y * 0.5f) < 1e-3f;
+                if (!onEdge)
+                    Assert.Equal(inside, zone.IsTargetInside);
+                if (zone is JournalZone journal)
+                {
+                    for (int k = 0; k < journal.Journal.Count; k++)
+                        Assert.Equal(k % 2 == 0 ? "enter" : "exit", journal.Journal[k]);
+                    Assert.Equal(zone.IsTargetInside, journal.Journal.Count % 2 == 1);
+                }
+            }
+        }
+        Assert.Contains(zones, z => z.IsDestroyed);
+        Assert.True(zones.Count > 24);
+    }
+
+    // The view's width comes from the camera on the rig's object as it is now: one added, one switched for another,
+    // one destroyed (back to the default aspect).
+    [Fact]
+    public void The_limits_use_the_camera_on_the_object_as_it_is_now()
+    {
+        using var w = TestWorld.Create();
+        var rig = MakeRig(w);
+        rig.Limits = new Rect(-50f, -50f, 100f, 100f);
+        rig.HorizontalSmoothness = rig.VerticalSmoothness = 0f;
+        rig.AddTarget(Point(w, "A", -100f, 0f), 1f, 1f, 0f, Vector2.Zero);
+        float Left()
+        {
+            rig.Step(Dt);
+            return rig.FollowPosition.x;
+        }
+        rig.InitialSize = 5f;
+        Assert.Equal(-50f + 5f * 16f / 9f, Left());
+        var first = rig.Owner.AddComponent<Dentro.Engine.Rendering.Camera>();
+        first.Aspect = 2f;
+        Assert.Equal(-40f, Left());
+        first.Aspect = 3f;
+        Assert.Equal(-35f, Left());
+        EngineObject.DestroyImmediate(first);
+        Assert.Equal(-50f + 5f * 16f / 9f, Left());
+        rig.Owner.AddComponent<Dentro.Engine.Rendering.Camera>().Aspect = 4f;
+        Assert.Equal(-30f, Left());
+    }
+
     private static List<Vector2> ShakeTrace(int seed, float randomness)
     {
         using var w = TestWorld.Create(seed);
