@@ -14,7 +14,7 @@ internal static class Program
 {
     private static readonly IBench[] s_benches =
     [
-        new AdventureBench(), new ArtBench(), new AudioBench(), new ContentBench(), new CoreBench(), new DecorationBench(),
+        new AdventureBench(), new ArtBench(), new AudioBench(), new CameraBench(), new ContentBench(), new CoreBench(), new DecorationBench(),
         new DressingBench(), new ElementsBench(), new GameBench(), new KindsBench(), new LevelsBench(), new MediaBench(), new PhysicsBench(),
         new PlatformKindsBench(), new RenderBench(), new StartBench(), new TweenBench(), new WindowBench(),
     ];
