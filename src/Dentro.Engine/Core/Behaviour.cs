@@ -30,6 +30,9 @@ public abstract class Behaviour : Component
     internal bool StartQueued;
     internal int RunOrder;
 
+    // The per-frame list this behaviour stays out of while it has nothing to do there (SkipUpdates).
+    internal CallbackList? SkippedList;
+
     protected Behaviour()
     {
         IsBehaviour = true;
@@ -57,6 +60,28 @@ public abstract class Behaviour : Component
     {
         get => _enabled;
         set => _enabled = value;
+    }
+
+    /// <summary>
+    /// Takes this behaviour out of the per-frame (<see cref="Update"/>) pass while its Update would do nothing, or
+    /// puts it back in its place (run order, then creation order). It stays out while switched off and on again. A
+    /// behaviour put back while the pass is running is called from the next frame's pass on.
+    /// </summary>
+    protected void SkipUpdates(bool skip)
+    {
+        if (OwnerOrNull is not { } owner)
+            return;
+        var list = owner.World.Lifecycle.Update;
+        if (skip == ReferenceEquals(SkippedList, list))
+            return;
+        SkippedList = skip ? list : null;
+        // Listed only while started and on: the start pass and switching on list it later themselves.
+        if (!Lifecycle.IsLive(this) || (Callbacks & BehaviourCallbacks.Update) == 0)
+            return;
+        if (skip)
+            list.Remove(this);
+        else
+            list.Add(this);
     }
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && OwnerOrNull is { } o && o.ActiveInHierarchy;
