@@ -30,8 +30,8 @@ public abstract class Behaviour : Component
     internal bool StartQueued;
     internal int RunOrder;
 
-    // The per-frame list this behaviour stays out of while it has nothing to do there (SkipUpdates).
-    internal CallbackList? SkippedList;
+    // The per-frame and after-frame lists this behaviour stays out of while it has nothing to do there.
+    internal CallbackList? SkippedUpdate, SkippedAfterUpdate;
 
     protected Behaviour()
     {
@@ -69,14 +69,24 @@ public abstract class Behaviour : Component
     /// </summary>
     protected void SkipUpdates(bool skip)
     {
-        if (OwnerOrNull is not { } owner)
+        if (OwnerOrNull is { } owner)
+            Skip(ref SkippedUpdate, owner.World.Lifecycle.Update, BehaviourCallbacks.Update, skip);
+    }
+
+    /// <summary>As <see cref="SkipUpdates"/>, for the after-frame (<see cref="AfterUpdate"/>) pass.</summary>
+    protected void SkipAfterUpdates(bool skip)
+    {
+        if (OwnerOrNull is { } owner)
+            Skip(ref SkippedAfterUpdate, owner.World.Lifecycle.AfterUpdate, BehaviourCallbacks.AfterUpdate, skip);
+    }
+
+    private void Skip(ref CallbackList? skipped, CallbackList list, BehaviourCallbacks which, bool skip)
+    {
+        if (skip == ReferenceEquals(skipped, list))
             return;
-        var list = owner.World.Lifecycle.Update;
-        if (skip == ReferenceEquals(SkippedList, list))
-            return;
-        SkippedList = skip ? list : null;
+        skipped = skip ? list : null;
         // Listed only while started and on: the start pass and switching on list it later themselves.
-        if (!Lifecycle.IsLive(this) || (Callbacks & BehaviourCallbacks.Update) == 0)
+        if (!Lifecycle.IsLive(this) || (Callbacks & which) == 0)
             return;
         if (skip)
             list.Remove(this);

@@ -17,8 +17,8 @@ internal sealed class CallbackList
 
     public void Add(Behaviour b)
     {
-        // A behaviour that left this list while it has nothing to do stays out until it asks back in.
-        if (ReferenceEquals(b.SkippedList, this))
+        // A behaviour that left this list while it has nothing to do there stays out until it asks back in.
+        if (ReferenceEquals(b.SkippedUpdate, this) || ReferenceEquals(b.SkippedAfterUpdate, this))
             return;
         if (_walkers > 0)
         {
