@@ -30,6 +30,9 @@ public abstract class Behaviour : Component
     internal bool StartQueued;
     internal int RunOrder;
 
+    // The per-frame and after-frame lists this behaviour stays out of while it has nothing to do there.
+    internal CallbackList? SkippedUpdate, SkippedAfterUpdate;
+
     protected Behaviour()
     {
         IsBehaviour = true;
@@ -57,6 +60,38 @@ public abstract class Behaviour : Component
     {
         get => _enabled;
         set => _enabled = value;
+    }
+
+    /// <summary>
+    /// Takes this behaviour out of the per-frame (<see cref="Update"/>) pass while its Update would do nothing, or
+    /// puts it back in its place (run order, then creation order). It stays out while switched off and on again. A
+    /// behaviour put back while the pass is running is called from the next frame's pass on.
+    /// </summary>
+    protected void SkipUpdates(bool skip)
+    {
+        if (OwnerOrNull is { } owner)
+            Skip(ref SkippedUpdate, owner.World.Lifecycle.Update, BehaviourCallbacks.Update, skip);
+    }
+
+    /// <summary>As <see cref="SkipUpdates"/>, for the after-frame (<see cref="AfterUpdate"/>) pass.</summary>
+    protected void SkipAfterUpdates(bool skip)
+    {
+        if (OwnerOrNull is { } owner)
+            Skip(ref SkippedAfterUpdate, owner.World.Lifecycle.AfterUpdate, BehaviourCallbacks.AfterUpdate, skip);
+    }
+
+    private void Skip(ref CallbackList? skipped, CallbackList list, BehaviourCallbacks which, bool skip)
+    {
+        if (skip == ReferenceEquals(skipped, list))
+            return;
+        skipped = skip ? list : null;
+        // Listed only while started and on: the start pass and switching on list it later themselves.
+        if (!Lifecycle.IsLive(this) || (Callbacks & which) == 0)
+            return;
+        if (skip)
+            list.Remove(this);
+        else
+            list.Add(this);
     }
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && OwnerOrNull is { } o && o.ActiveInHierarchy;

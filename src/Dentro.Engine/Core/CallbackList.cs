@@ -17,6 +17,9 @@ internal sealed class CallbackList
 
     public void Add(Behaviour b)
     {
+        // A behaviour that left this list while it has nothing to do there stays out until it asks back in.
+        if (ReferenceEquals(b.SkippedUpdate, this) || ReferenceEquals(b.SkippedAfterUpdate, this))
+            return;
         if (_walkers > 0)
         {
             _pending.Add(b);
@@ -43,6 +46,9 @@ internal sealed class CallbackList
             else
                 hi = mid;
         }
+        // Listed once: one asking back in during its own start is listed by the start pass too.
+        if (lo < _items.Count && ReferenceEquals(_items[lo], b))
+            return;
         _items.Insert(lo, b);
     }
 

@@ -11,8 +11,20 @@ public class ComponentDisabler : Behaviour
 {
     public List<Component>? components;
 
-    /// <summary>True once the first-frame switch-off has been done.</summary>
-    public bool initialDisable;
+    /// <summary>True once the first-frame switch-off has been done; set back, the next after-frame step does it again.</summary>
+    public bool initialDisable
+    {
+        get => _initialDisable;
+        set
+        {
+            _initialDisable = value;
+            // Done, the after-frame step has nothing left to do.
+            SkipAfterUpdates(value);
+        }
+    }
+
+    [EditorField]
+    private bool _initialDisable;
 
     /// <summary>Lists the components on the parent's disabler (added when missing); nothing for an object without a renderer.</summary>
     public static void AddComponent(SceneObject parent, IEnumerable<Component> behavioursToDisable)
@@ -39,7 +51,10 @@ public class ComponentDisabler : Behaviour
     protected override void AfterUpdate()
     {
         if (initialDisable)
+        {
+            SkipAfterUpdates(true);
             return;
+        }
         initialDisable = true;
         var renderer = GetComponent<Renderer>();
         if (renderer == null || !renderer.IsVisible)

@@ -311,6 +311,7 @@ public partial class CharacterBehaviour : SnapToGround
         var body = PhysicsBody;
         if (anim == null || body == null)
             return;
+        _cornersProbed = false;
         Vector3 velocity = body.Velocity;
         Vector3 dv = velocity - body.LastVelocity;
         if (num2 > 0f)
@@ -382,6 +383,12 @@ public partial class CharacterBehaviour : SnapToGround
     // The layer table is fixed, so the mask is looked up once rather than by name every frame.
     private static readonly int s_platformMask = Layers.GetMask("Platform");
 
+    // The corner probes of the transitions' latest check: nothing a pass of the transitions does moves a platform or
+    // the blob, so a later check of the same pass from the same corners finds the same ground without casting again.
+    private bool _cornersProbed;
+    private Vector2 _leftFrom, _rightFrom;
+    private bool _leftHit, _rightHit;
+
     private void GroundedSprite(CharacterAnimation anim)
     {
         var draw = DrawCharacter;
@@ -393,8 +400,20 @@ public partial class CharacterBehaviour : SnapToGround
         if (vertices.Length <= bottomRight)
             return;
         int mask = s_platformMask;
-        bool left = World.Physics.Raycast(Transform.TransformPoint(vertices[0]), Vector2.Down, _raycastArray, 24f, mask) > 0;
-        bool right = World.Physics.Raycast(Transform.TransformPoint(vertices[bottomRight]), Vector2.Down, _raycastArray, 24f, mask) > 0;
+        Vector2 leftFrom = Transform.TransformPoint(vertices[0]);
+        Vector2 rightFrom = Transform.TransformPoint(vertices[bottomRight]);
+        bool left, right;
+        if (_cornersProbed && SameBits.Of(leftFrom, _leftFrom) && SameBits.Of(rightFrom, _rightFrom))
+        {
+            left = _leftHit;
+            right = _rightHit;
+        }
+        else
+        {
+            left = World.Physics.Raycast(leftFrom, Vector2.Down, _raycastArray, 24f, mask) > 0;
+            right = World.Physics.Raycast(rightFrom, Vector2.Down, _raycastArray, 24f, mask) > 0;
+            (_cornersProbed, _leftFrom, _rightFrom, _leftHit, _rightHit) = (true, leftFrom, rightFrom, left, right);
+        }
         if (left && right)
             anim.SetSprite("GroundedCurved");
         else if (left)

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 using Dentro.Engine.Physics2D;
 
 namespace Dentro.Game;
@@ -21,7 +24,18 @@ public class Platform : Behaviour, ICollision
     public SpriteProperties Props = new();
 
     /// <summary>The per-frame step moves the piece only when set.</summary>
-    public bool MovingPlatform;
+    public bool MovingPlatform
+    {
+        get => _movingPlatform;
+        set
+        {
+            _movingPlatform = value;
+            SkipIdleUpdates();
+        }
+    }
+
+    [EditorField]
+    private bool _movingPlatform;
 
     /// <summary>Layers the kinds' probes treat as obstacles.</summary>
     public LayerMask ObstacleLayers;
@@ -58,11 +72,24 @@ public class Platform : Behaviour, ICollision
         Vector3 scale = Transform.LocalScale;
         _raycastStuff = new RaycastCollisionDetection(_collider, ProbeSkinWidth,
             (int)MathF.Round(scale.y / RaySpread, MidpointRounding.ToEven), (int)MathF.Round(scale.x / RaySpread, MidpointRounding.ToEven));
+        SkipIdleUpdates();
     }
+
+    // Kinds whose per-frame step is this one alone, worked out once per type.
+    private static readonly ConcurrentDictionary<System.Type, bool> s_onlyMoves = new();
+
+    // A piece that does not move and whose kind adds nothing to the per-frame step stays out of the per-frame pass
+    // (a level's many still platforms), until it is set moving.
+    private void SkipIdleUpdates() =>
+        SkipUpdates(!_movingPlatform && s_onlyMoves.GetOrAdd(GetType(), static t => UpdateDeclaredBy(t) == typeof(Platform)));
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The native build keeps the game's assembly whole, its platform kinds with it.")]
+    private static System.Type? UpdateDeclaredBy(System.Type t) =>
+        t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic, System.Type.EmptyTypes)?.DeclaringType;
 
     protected override void Update()
     {
-        if (!MovingPlatform || _raycastStuff is null)
+        if (!_movingPlatform || _raycastStuff is null)
             return;
         Vector3 displacement = Velocity * Time.DeltaTime;
         _raycastStuff.UpdateRaycastOrigins();

@@ -106,6 +106,64 @@ public class RunOrderTests
         Assert.Equal(["a", "b", "c", "late-a", "late-b"], order);
     }
 
+    public enum Out
+    {
+        FromItsStart,
+        InPlay,
+        InPlayThenSwitchedOffAndOn,
+        OutAndBackInItsStart,
+    }
+
+    [Theory]
+    [InlineData(Out.FromItsStart)]
+    [InlineData(Out.InPlay)]
+    [InlineData(Out.InPlayThenSwitchedOffAndOn)]
+    [InlineData(Out.OutAndBackInItsStart)]
+    public void A_behaviour_out_of_the_pass_is_not_called_and_back_in_runs_once_in_its_place(Out how)
+    {
+        using var world = TestWorld.Create();
+        var order = new List<string>();
+        world.CreateObject("a").AddComponent<Note>().Order = order;
+        var s = world.CreateObject("s").AddComponent<Skipper>();
+        s.Order = order;
+        s.SkipAtStart = how is Out.FromItsStart or Out.OutAndBackInItsStart;
+        s.BackAtStart = how is Out.OutAndBackInItsStart;
+        world.CreateObject("b").AddComponent<Note>().Order = order;
+        world.Frames(2);
+        if (how is Out.InPlay or Out.InPlayThenSwitchedOffAndOn)
+            s.Skip(true);
+        if (how is Out.InPlayThenSwitchedOffAndOn)
+        {
+            s.Enabled = false;
+            world.Frames(1);
+            s.Enabled = true;
+        }
+        order.Clear();
+        world.Frames(1);
+        var whileOut = order.ToList();
+        s.Skip(false);
+        order.Clear();
+        world.Frames(1);
+
+        Assert.Equal(how is Out.OutAndBackInItsStart ? ["a", "s", "b"] : ["a", "b"], whileOut);
+        Assert.Equal(["a", "s", "b"], order);
+    }
+
+    private sealed class Skipper : Note
+    {
+        public bool SkipAtStart, BackAtStart;
+
+        public void Skip(bool skip) => SkipUpdates(skip);
+
+        protected internal override void Start()
+        {
+            if (SkipAtStart)
+                SkipUpdates(true);
+            if (BackAtStart)
+                SkipUpdates(false);
+        }
+    }
+
     private class Note : Behaviour
     {
         public List<string> Order = [];

@@ -60,6 +60,14 @@ public class TriggerUtilityTests
         int ticks = a.Ticks;
         world.Step(Frame);
         Assert.Equal(ticks, a.Ticks);
+
+        // Set back, the first-frame switch-off runs again at the next after-frame step (long after it was done).
+        a.Enabled = true;
+        world.Step(Frame);
+        Assert.True(a.Enabled);
+        inView.GetComponent<ComponentDisabler>()!.initialDisable = false;
+        world.Step(Frame);
+        Assert.False(a.Enabled);
     }
 
     [Fact]

@@ -35,6 +35,30 @@ public sealed class PlatformTests
         Assert.Equal(Vector3.Zero, platform.Transform.Position);
     }
 
+    [Fact]
+    public void A_still_platform_set_moving_in_play_moves_each_frame_until_set_still_and_switching_makes_nothing()
+    {
+        var world = BlobRig.CreateWorld();
+        var platform = BlobRig.Box(world, 0f, 0f, 100f, 20f);
+        platform.Velocity = new Vector3(60f, 0f, 0f);
+        world.Frames(5);
+        long Round()
+        {
+            float x = platform.Transform.Position.x;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            platform.MovingPlatform = true;
+            world.Frames(10);
+            platform.MovingPlatform = false;
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(x + 10f, platform.Transform.Position.x, 3);
+            world.Frames(10);
+            Assert.Equal(x + 10f, platform.Transform.Position.x, 3);
+            return used;
+        }
+        Round();
+        Assert.Equal(0, Round());
+    }
+
     [Theory]
     [InlineData(120f, 0f)]
     [InlineData(-120f, 0f)]
