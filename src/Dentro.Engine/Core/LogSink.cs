@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 
 namespace Dentro.Engine.Core;
 
@@ -14,7 +13,7 @@ namespace Dentro.Engine.Core;
 /// <see cref="Lines"/> is read, and every <see cref="RepeatReportFrames"/> frames while its repeats go on. A line
 /// repeated once is simply written a second time.
 /// </para>
-/// <para>Steady logging allocates nothing: the kept lines are a ring, and the texts of repeat counts are remembered.</para>
+/// <para>Steady logging allocates nothing: the kept lines are a ring, and a count's line makes its text only when read.</para>
 /// </summary>
 public sealed class LogSink
 {
@@ -24,14 +23,7 @@ public sealed class LogSink
     /// <summary>How many different lines, the latest, a repeat is looked for among.</summary>
     public const int RecentLines = 8;
 
-    // Repeat texts already made, by line text and count: a game that logs the same few lines over and over makes each once.
-    private const int MaxRepeatTexts = 512;
-
-    // Room made with the sink for the repeat texts a level's play makes, so a repeat reported in play grows no table.
-    private const int RepeatTextRoom = 64;
-
     private readonly LineRing _lines = new();
-    private readonly Dictionary<(string Text, int Count), string> _repeatTexts = new(RepeatTextRoom);
 
     // The latest different lines, oldest first, each with the repeats not yet written.
     private readonly Recent[] _recent = new Recent[RecentLines];
@@ -113,18 +105,7 @@ public sealed class LogSink
         r.ReportedFrame = r.RepeatFrame;
         Emit(n == 1
             ? r.Line with { Frame = r.RepeatFrame }
-            : new LogLine(r.Line.Level, RepeatText(r.Line.Text, n), r.RepeatFrame));
-    }
-
-    private string RepeatText(string text, int n)
-    {
-        if (_repeatTexts.TryGetValue((text, n), out var made))
-            return made;
-        if (_repeatTexts.Count >= MaxRepeatTexts)
-            _repeatTexts.Clear();
-        made = string.Create(CultureInfo.InvariantCulture, $"{text} (repeated {n} more times)");
-        _repeatTexts[(text, n)] = made;
-        return made;
+            : new LogLine(r.Line.Level, r.Line.Text, r.RepeatFrame, n));
     }
 
     private void Emit(LogLine line)
@@ -143,7 +124,6 @@ public sealed class LogSink
     public void Clear()
     {
         _lines.Clear();
-        _repeatTexts.Clear();
         Array.Clear(_recent);
         _recentCount = 0;
     }

@@ -124,4 +124,31 @@ public class LogTests
         Assert.Equal(0, SteadyAllocation.Of(Round));
         Assert.Contains(sink.Lines, l => l.Text.StartsWith("Block: reform (repeated ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Counts_of_every_size_fold_without_allocating_and_read_as_a_line_written_with_that_text()
+    {
+        // More texts than the recent lines, each run one longer than the last: every count reported is a new one.
+        string[] texts = [.. Enumerable.Range(0, LogSink.RecentLines + 2).Select(i => $"Block {i}: DEFORM (dent)")];
+        long frame = 0;
+        var sink = new LogSink { FrameSource = () => frame, Capacity = 64 };
+        int run = 0;
+        void Runs()
+        {
+            for (int round = 0; round < 5; round++, frame++, run++)
+                for (int k = 0; k <= run + 2; k++)
+                    sink.Write(LogLevel.Info, texts[run % texts.Length]);
+        }
+        Runs();
+        Assert.Equal(
+            [texts[0], texts[0] + " (repeated 2 more times)", texts[1], texts[1] + " (repeated 3 more times)", texts[2]],
+            sink.Lines.Take(5).Select(l => l.Text));
+
+        Assert.Equal(0, SteadyAllocation.Of(Runs));
+
+        var last = sink.Lines[^1];
+        Assert.Equal(run + 1, last.Repeats);
+        Assert.Equal(new LogLine(LogLevel.Info, $"{texts[(run - 1) % texts.Length]} (repeated {run + 1} more times)", last.Frame), last);
+        Assert.NotEqual(new LogLine(LogLevel.Info, texts[(run - 1) % texts.Length], last.Frame), last);
+    }
 }
