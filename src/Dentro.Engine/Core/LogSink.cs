@@ -65,13 +65,30 @@ public sealed class LogSink
 
     public LogSink(bool writeToConsole = false) => WriteToConsole = writeToConsole;
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(new LogLine(level, text, 0), text);
+
+    /// <summary>
+    /// Writes the line <paramref name="wording"/> makes of <paramref name="subject"/> and two numbers; it is worded
+    /// when read, and folds with the recent lines as its text would.
+    /// </summary>
+    public void Write(LogLevel level, LogWording wording, string subject, float a, float b)
+    {
+        ArgumentNullException.ThrowIfNull(wording);
+        ArgumentNullException.ThrowIfNull(subject);
+        Span<char> words = stackalloc char[LogWording.StackChars];
+        var line = new LogLine(level, subject, 0, 0, wording, a, b);
+        Write(line, line.Words(words));
+    }
+
+    private void Write(LogLine line, ReadOnlySpan<char> text)
     {
         long frame = FrameSource?.Invoke() ?? 0;
+        var level = line.Level;
+        Span<char> recentWords = stackalloc char[LogWording.StackChars];
         for (int i = 0; i < _recentCount; i++)
         {
             ref var r = ref _recent[i];
-            if (r.Line.Level != level || !string.Equals(r.Line.Text, text, StringComparison.Ordinal))
+            if (r.Line.Level != level || !text.SequenceEqual(r.Line.Words(recentWords)))
                 continue;
             r.Repeats++;
             r.RepeatFrame = frame;
@@ -85,7 +102,7 @@ public sealed class LogSink
             Array.Copy(_recent, 1, _recent, 0, RecentLines - 1);
             _recentCount--;
         }
-        var line = new LogLine(level, text, frame);
+        line = line with { Frame = frame };
         _recent[_recentCount++] = new Recent { Line = line, ReportedFrame = frame };
         Emit(line);
     }
@@ -105,7 +122,7 @@ public sealed class LogSink
         r.ReportedFrame = r.RepeatFrame;
         Emit(n == 1
             ? r.Line with { Frame = r.RepeatFrame }
-            : new LogLine(r.Line.Level, r.Line.Text, r.RepeatFrame, n));
+            : r.Line.Repeated(n, r.RepeatFrame));
     }
 
     private void Emit(LogLine line)
