@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 
 namespace Dentro.Engine.Core;
 
@@ -14,7 +13,7 @@ namespace Dentro.Engine.Core;
 /// <see cref="Lines"/> is read, and every <see cref="RepeatReportFrames"/> frames while its repeats go on. A line
 /// repeated once is simply written a second time.
 /// </para>
-/// <para>Steady logging allocates nothing: the kept lines are a ring, and the texts of repeat counts are remembered.</para>
+/// <para>Steady logging allocates nothing: the kept lines are a ring, and a count's line makes its text only when read.</para>
 /// </summary>
 public sealed class LogSink
 {
@@ -24,14 +23,7 @@ public sealed class LogSink
     /// <summary>How many different lines, the latest, a repeat is looked for among.</summary>
     public const int RecentLines = 8;
 
-    // Repeat texts already made, by line text and count: a game that logs the same few lines over and over makes each once.
-    private const int MaxRepeatTexts = 512;
-
-    // Room made with the sink for the repeat texts a level's play makes, so a repeat reported in play grows no table.
-    private const int RepeatTextRoom = 64;
-
     private readonly LineRing _lines = new();
-    private readonly Dictionary<(string Text, int Count), string> _repeatTexts = new(RepeatTextRoom);
 
     // The latest different lines, oldest first, each with the repeats not yet written.
     private readonly Recent[] _recent = new Recent[RecentLines];
@@ -73,13 +65,30 @@ public sealed class LogSink
 
     public LogSink(bool writeToConsole = false) => WriteToConsole = writeToConsole;
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(new LogLine(level, text, 0), text);
+
+    /// <summary>
+    /// Writes the line <paramref name="wording"/> makes of <paramref name="subject"/> and two numbers; it is worded
+    /// when read, and folds with the recent lines as its text would.
+    /// </summary>
+    public void Write(LogLevel level, LogWording wording, string subject, float a, float b)
+    {
+        ArgumentNullException.ThrowIfNull(wording);
+        ArgumentNullException.ThrowIfNull(subject);
+        Span<char> words = stackalloc char[LogWording.StackChars];
+        var line = new LogLine(level, subject, 0, 0, wording, a, b);
+        Write(line, line.Words(words));
+    }
+
+    private void Write(LogLine line, ReadOnlySpan<char> text)
     {
         long frame = FrameSource?.Invoke() ?? 0;
+        var level = line.Level;
+        Span<char> recentWords = stackalloc char[LogWording.StackChars];
         for (int i = 0; i < _recentCount; i++)
         {
             ref var r = ref _recent[i];
-            if (r.Line.Level != level || !string.Equals(r.Line.Text, text, StringComparison.Ordinal))
+            if (r.Line.Level != level || !text.SequenceEqual(r.Line.Words(recentWords)))
                 continue;
             r.Repeats++;
             r.RepeatFrame = frame;
@@ -93,7 +102,7 @@ public sealed class LogSink
             Array.Copy(_recent, 1, _recent, 0, RecentLines - 1);
             _recentCount--;
         }
-        var line = new LogLine(level, text, frame);
+        line = line with { Frame = frame };
         _recent[_recentCount++] = new Recent { Line = line, ReportedFrame = frame };
         Emit(line);
     }
@@ -113,18 +122,7 @@ public sealed class LogSink
         r.ReportedFrame = r.RepeatFrame;
         Emit(n == 1
             ? r.Line with { Frame = r.RepeatFrame }
-            : new LogLine(r.Line.Level, RepeatText(r.Line.Text, n), r.RepeatFrame));
-    }
-
-    private string RepeatText(string text, int n)
-    {
-        if (_repeatTexts.TryGetValue((text, n), out var made))
-            return made;
-        if (_repeatTexts.Count >= MaxRepeatTexts)
-            _repeatTexts.Clear();
-        made = string.Create(CultureInfo.InvariantCulture, $"{text} (repeated {n} more times)");
-        _repeatTexts[(text, n)] = made;
-        return made;
+            : r.Line.Repeated(n, r.RepeatFrame));
     }
 
     private void Emit(LogLine line)
@@ -143,7 +141,6 @@ public sealed class LogSink
     public void Clear()
     {
         _lines.Clear();
-        _repeatTexts.Clear();
         Array.Clear(_recent);
         _recentCount = 0;
     }

@@ -42,6 +42,11 @@ public sealed class Preferences
     public const long MaxFileBytes = 4L * 1024 * 1024;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+
+    // Room made for strings that grow at their end (MakeRoom, AppendString), by key: either the characters of the
+    // key's current entry, or room no entry has used yet. Characters below an entry's length are never written
+    // again, so a snapshot that holds an entry keeps reading its text while later appends go on after it.
+    private readonly Dictionary<string, char[]> _room = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly ArrayBufferWriter<byte>? _buffer;
     private readonly Utf8JsonWriter? _writer;
@@ -148,7 +153,83 @@ public sealed class Preferences
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
-            return _entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+        {
+            if (!_entries.TryGetValue(key, out var e) || e.Kind != Kind.String)
+                return defaultValue;
+            if (e.Text is { } text)
+                return text;
+            // Appended in place: the string is made when first read, and kept.
+            text = new string(e.Run!, 0, e.Int);
+            _entries[key] = e with { Text = text };
+            return text;
+        }
+    }
+
+    /// <summary>
+    /// The stored string's characters, read without making a string; empty when the key is missing or holds another
+    /// type. What the span shows does not change when the store changes later.
+    /// </summary>
+    public ReadOnlySpan<char> GetStringChars(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Chars : default;
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="chars"/> more characters, on top of any room made before, to be added to the
+    /// key's string by <see cref="AppendString"/> without making anything. Changes no value.
+    /// </summary>
+    public void MakeRoom(string key, int chars)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentOutOfRangeException.ThrowIfNegative(chars);
+        lock (_gate)
+        {
+            bool found = _entries.TryGetValue(key, out var e) && e.Kind == Kind.String;
+            var now = found ? e.Chars : default;
+            int had = _room.TryGetValue(key, out var room) ? room.Length : now.Length;
+            var made = new char[Math.Max(had, now.Length) + chars];
+            now.CopyTo(made);
+            _room[key] = made;
+            if (found && e.Run is not null)
+                _entries[key] = e with { Run = made };
+        }
+    }
+
+    /// <summary>
+    /// Adds <paramref name="tail"/> to the end of the key's string (to "" when the key is missing or holds another
+    /// type, as <see cref="SetString"/> would); the stored value is the same as setting the joined text. Within room
+    /// made by <see cref="MakeRoom"/> it makes nothing.
+    /// </summary>
+    public void AppendString(string key, ReadOnlySpan<char> tail)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            bool found = _entries.TryGetValue(key, out var e);
+            if (found && e.Kind == Kind.String && tail.IsEmpty)
+                return;
+            var now = found && e.Kind == Kind.String ? e.Chars : default;
+            int length = now.Length + tail.Length;
+            char[] run;
+            if (found && e.Kind == Kind.String && e.Run is { } used && length <= used.Length)
+                run = used;
+            else if ((!found || e.Run is null) && _room.TryGetValue(key, out var free) && length <= free.Length)
+            {
+                run = free;
+                now.CopyTo(run);
+            }
+            else
+            {
+                run = new char[Math.Max(length, 2 * now.Length)];
+                now.CopyTo(run);
+                _room[key] = run;
+            }
+            tail.CopyTo(run.AsSpan(now.Length));
+            _entries[key] = new Entry(Kind.String, length, 0f, null, run);
+            Changed();
+        }
     }
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
@@ -174,8 +255,12 @@ public sealed class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (_entries.Remove(key))
+            if (_entries.Remove(key, out var old))
+            {
+                if (old.Run is not null)
+                    _room.Remove(key);
                 Changed();
+            }
         }
     }
 
@@ -186,6 +271,7 @@ public sealed class Preferences
             if (_entries.Count == 0)
                 return;
             _entries.Clear();
+            _room.Clear();
             Changed();
         }
     }
@@ -239,6 +325,9 @@ public sealed class Preferences
         {
             if (_entries.TryGetValue(key, out var old) && old.SameAs(entry))
                 return;
+            // Room an entry used goes with it: a snapshot may still read those characters.
+            if (old.Run is not null)
+                _room.Remove(key);
             _entries[key] = entry;
             Changed();
         }
@@ -406,7 +495,7 @@ public sealed class Preferences
                     w.WriteStringValue(float.IsNaN(e.Float) ? "NaN" : e.Float > 0 ? "Infinity" : "-Infinity");
                     break;
                 default:
-                    w.WriteStringValue(e.Text);
+                    w.WriteStringValue(e.Chars);
                     break;
             }
         }
@@ -565,13 +654,16 @@ public sealed class Preferences
         String,
     }
 
-    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text)
+    // A string is its Text, or, appended in place, the first Int characters of Run (Text then made when first read).
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text, char[]? Run = null)
     {
+        public ReadOnlySpan<char> Chars => Text is { } text ? text : Run.AsSpan(0, Int);
+
         // Bitwise for floats so NaN counts as unchanged and -0 as different from 0.
         public bool SameAs(Entry other) =>
-            Kind == other.Kind && Int == other.Int
-            && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float)
-            && string.Equals(Text, other.Text, StringComparison.Ordinal);
+            Kind == other.Kind && (Kind == Kind.String
+                ? Chars.SequenceEqual(other.Chars)
+                : Int == other.Int && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float));
     }
 
     private sealed class BackgroundWrite(Preferences store) : DiskWriter.IJob

@@ -34,8 +34,8 @@ public class SpriteColorOscillateUtility : Behaviour
     protected override void Start()
     {
         SetUp();
-        // The first flash's count-down is made with the level.
-        if (_countDowns.Count == 0)
+        // The count-downs of a flash and of one flash during it are made with the level.
+        while (_countDowns.Count < KeptCountDowns)
             _countDowns.Add(new WaitThen(EndFlash));
     }
 
@@ -112,6 +112,8 @@ public class SpriteColorOscillateUtility : Behaviour
     }
 
     private const float FlashSeconds = 2f;
+
+    private const int KeptCountDowns = 2;
 
     // The count-downs made so far: a flash while one still runs starts another, as each flash waits its own
     // period; an idle one is started again, so repeated flashes in play make nothing once the few are made.

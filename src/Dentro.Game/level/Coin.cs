@@ -34,10 +34,6 @@ public class Coin : Behaviour
     private int _cacheKeyLevel;
     private string? _entry;
     private int _entryIndex;
-    // The level's cache text as it loaded and that text with this coin's entry: the first coin taken in a level
-    // stores a text made at load.
-    private string? _loadedCache, _takenFirst, _preparedKey;
-    private int _preparedSibling;
     private float delayX;
     private float delayY;
     private float durX;
@@ -119,10 +115,12 @@ public class Coin : Behaviour
         string key = _cacheKey;
         int sibling = Transform.SiblingIndex;
         string entry = sibling == _entryIndex && _entry is not null ? _entry : Entry(sibling);
-        string stored = prefs.GetString(key, string.Empty);
-        prefs.SetString(key, _takenFirst is not null && ReferenceEquals(key, _preparedKey) && sibling == _preparedSibling && stored == _loadedCache
-            ? _takenFirst
-            : string.Concat(CleanCache(stored, key), entry));
+        // A clean text gets the entry at its end, in the room the coins made as the level loaded.
+        var stored = prefs.GetStringChars(key);
+        if (IsClean(stored))
+            prefs.AppendString(key, entry);
+        else
+            prefs.SetString(key, string.Concat(CleanCache(stored.ToString(), key), entry));
         var manager = LevelManager.Instance;
         if (manager != null)
             manager.AddCoin();
@@ -134,7 +132,8 @@ public class Coin : Behaviour
         return _entry = sibling.ToString(CultureInfo.InvariantCulture) + "-";
     }
 
-    // The key and the coin's own entry are made as the level loads; the coin adds only the new cache text.
+    // The key and the coin's own entry are made as the level loads, with room for the entry at the end of the
+    // level's cache text: counting the coin, in whatever order, makes nothing.
     private void PrepareCacheText()
     {
         if (World.Preferences is not { } prefs)
@@ -142,23 +141,14 @@ public class Coin : Behaviour
         // Read as the count will read it, without its warning: a bad stored level is reported when the coin counts.
         _cacheKeyLevel = Math.Clamp(prefs.GetInt(StringHelper.ChoosenLevelId, 0), 0, GameManager.LevelCount - 1) + 1;
         _cacheKey = StringHelper.CrystalCache + _cacheKeyLevel.ToString(CultureInfo.InvariantCulture);
-        string entry = Entry(Transform.SiblingIndex);
-        string stored = prefs.GetString(_cacheKey, string.Empty);
-        // A text the count would clean is left to it, with its warning.
-        if (stored.Length == 0 || IsClean(stored))
-        {
-            _loadedCache = stored;
-            _takenFirst = string.Concat(stored, entry);
-            _preparedKey = _cacheKey;
-            _preparedSibling = _entryIndex;
-        }
+        prefs.MakeRoom(_cacheKey, Entry(Transform.SiblingIndex).Length);
     }
 
     // The stored text with every piece that is not a coin index left out (with a warning), so that one bad entry
     // neither survives nor spoils the coins counted after it.
     private static string CleanCache(string text, string key)
     {
-        if (text.Length == 0 || IsClean(text))
+        if (IsClean(text))
             return text;
         var clean = new System.Text.StringBuilder(text.Length);
         var skipped = new SkippedItems();
@@ -175,7 +165,7 @@ public class Coin : Behaviour
 
     // Text the cleaning would write back unchanged: indices as they are written ("0" or digits without a leading
     // zero, short enough to fit), each closed by '-'.
-    private static bool IsClean(string text)
+    private static bool IsClean(ReadOnlySpan<char> text)
     {
         int start = 0;
         for (int i = 0; i < text.Length; i++)

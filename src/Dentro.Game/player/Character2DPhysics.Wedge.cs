@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dentro.Engine.Physics2D;
 
 namespace Dentro.Game;
@@ -74,15 +75,70 @@ public partial class Character2DPhysics
         int doublings = _stepsSinceFreed <= RepeatSteps ? Math.Min(_roomDoublings + 1, MaxRoomDoublings) : 0;
         if (MoveToFreeSpace(1 << doublings, out Vector2 offset))
         {
-            Log.Info($"{Name}: wedged for {_wedgedSteps} steps, moved by ({offset.x:0.0}, {offset.y:0.0}) to free space");
+            // Worded when read: the line keeps the name and the offset, so a wedge freed in play makes nothing.
+            Log.Sink.Write(LogLevel.Info, FreedWording.Of(_wedgedSteps), Name, offset.x, offset.y);
             _wedgedSteps = 0;
             _stepsSinceFreed = 0;
             _roomDoublings = doublings;
         }
         else
         {
-            Log.Warning($"{Name}: wedged for {_wedgedSteps} steps and no free space within reach");
+            Log.Sink.Write(LogLevel.Warning, StuckWording.Of(_wedgedSteps), Name, 0f, 0f);
             _wedgedSteps = -WedgedStepLimit * FailedSearchBackOff;
+        }
+    }
+
+    // The wedge lines' wordings are made as the body loads, not at its first wedge in play.
+    private static void ReadyWedgeWordings()
+    {
+        FreedWording.Of(WedgedStepLimit);
+        StuckWording.Of(WedgedStepLimit);
+    }
+
+    // "NAME: wedged for N steps, moved by (X, Y) to free space", the numbers as the current culture writes them.
+    internal sealed class FreedWording(int steps) : LogWording
+    {
+        private static FreedWording? s_limit;
+        private readonly string _steps = steps.ToString(CultureInfo.CurrentCulture);
+        private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+        // The count is the limit whenever the line is written; another count gets a wording of its own.
+        public static FreedWording Of(int steps) =>
+            s_limit is { } made && made.Steps == steps && ReferenceEquals(made._culture, CultureInfo.CurrentCulture)
+                ? made
+                : steps == WedgedStepLimit ? s_limit = new FreedWording(steps) : new FreedWording(steps);
+
+        private int Steps { get; } = steps;
+
+        public override bool TryWord(Span<char> destination, out int written, string subject, float a, float b)
+        {
+            written = 0;
+            return Put(ref destination, ref written, subject) && Put(ref destination, ref written, ": wedged for ")
+                && Put(ref destination, ref written, _steps) && Put(ref destination, ref written, " steps, moved by (")
+                && Put(ref destination, ref written, a, "0.0", _culture) && Put(ref destination, ref written, ", ")
+                && Put(ref destination, ref written, b, "0.0", _culture) && Put(ref destination, ref written, ") to free space");
+        }
+    }
+
+    // "NAME: wedged for N steps and no free space within reach".
+    internal sealed class StuckWording(int steps) : LogWording
+    {
+        private static StuckWording? s_limit;
+        private readonly string _steps = steps.ToString(CultureInfo.CurrentCulture);
+        private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+        public static StuckWording Of(int steps) =>
+            s_limit is { } made && made.Steps == steps && ReferenceEquals(made._culture, CultureInfo.CurrentCulture)
+                ? made
+                : steps == WedgedStepLimit ? s_limit = new StuckWording(steps) : new StuckWording(steps);
+
+        private int Steps { get; } = steps;
+
+        public override bool TryWord(Span<char> destination, out int written, string subject, float a, float b)
+        {
+            written = 0;
+            return Put(ref destination, ref written, subject) && Put(ref destination, ref written, ": wedged for ")
+                && Put(ref destination, ref written, _steps) && Put(ref destination, ref written, " steps and no free space within reach");
         }
     }
 

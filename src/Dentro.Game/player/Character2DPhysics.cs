@@ -91,6 +91,7 @@ public partial class Character2DPhysics : Behaviour
 
     protected override void Initialize()
     {
+        ReadyWedgeWordings();
         if (GetComponent<DrawCharacter>() is { } draw)
         {
             int count = 4 * Math.Max(draw.NumVerticesPerLine, 1) + 4;

@@ -32,6 +32,7 @@ public class CharacterCollisionManager : Behaviour
     private DrawCharacter? _drawCharacter;
     private Collider2D? _collider;
     private Character2DPhysics.Collision? _handler;
+    // Made when the blob starts, so the first wall hit in play makes no delegate.
     private Action? _endImpactCooldown;
 
     /// <summary>The wall-hit sound is cooling down.</summary>
@@ -46,7 +47,10 @@ public class CharacterCollisionManager : Behaviour
         _physicsBody = GetComponent<Character2DPhysics>();
         if (_physicsBody != null)
             _physicsBody.CollisionEvent += _handler ??= EnterCollision;
+        _endImpactCooldown = EndImpactCooldown;
     }
+
+    private void EndImpactCooldown() => impactSoundCD = false;
 
     // Added again only when it starts, not when re-enabled.
     protected override void OnDisable()
@@ -332,7 +336,7 @@ public class CharacterCollisionManager : Behaviour
     private void WallHitSound()
     {
         impactSoundCD = true;
-        World.Tweens.Sequence().AppendInterval(ImpactSoundCooldown).OnComplete(_endImpactCooldown ??= () => impactSoundCD = false).SetTarget(this);
+        World.Tweens.Sequence().AppendInterval(ImpactSoundCooldown).OnComplete(_endImpactCooldown ??= EndImpactCooldown).SetTarget(this);
         if (_characterBehaviour != null)
             _characterBehaviour.HorizontalImpactSound();
     }

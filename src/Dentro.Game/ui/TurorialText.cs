@@ -19,9 +19,16 @@ public class TurorialText : Behaviour
     public UiButton? buttonClose;
     public bool firstTime = true;
 
-    // Made once: the close button and the closing sequence are handed the same delegates at every opening.
+    // Made with the hint: the close button and the closing sequence are handed the same delegates at every opening,
+    // and the first opening in play makes none.
     private Action? _hide;
     private Action? _disableTutorial;
+
+    protected override void Initialize()
+    {
+        _hide = Hide;
+        _disableTutorial = DisableTutorial;
+    }
 
     protected override void OnTriggerEnter(Collider2D other)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dentro.Engine.Core;
 
 namespace Dentro.Engine.Tests.Core;
@@ -123,5 +124,98 @@ public class LogTests
 
         Assert.Equal(0, SteadyAllocation.Of(Round));
         Assert.Contains(sink.Lines, l => l.Text.StartsWith("Block: reform (repeated ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Counts_of_every_size_fold_without_allocating_and_read_as_a_line_written_with_that_text()
+    {
+        // More texts than the recent lines, each run one longer than the last: every count reported is a new one.
+        string[] texts = [.. Enumerable.Range(0, LogSink.RecentLines + 2).Select(i => $"Block {i}: DEFORM (dent)")];
+        long frame = 0;
+        var sink = new LogSink { FrameSource = () => frame, Capacity = 64 };
+        int run = 0;
+        void Runs()
+        {
+            for (int round = 0; round < 5; round++, frame++, run++)
+                for (int k = 0; k <= run + 2; k++)
+                    sink.Write(LogLevel.Info, texts[run % texts.Length]);
+        }
+        Runs();
+        Assert.Equal(
+            [texts[0], texts[0] + " (repeated 2 more times)", texts[1], texts[1] + " (repeated 3 more times)", texts[2]],
+            sink.Lines.Take(5).Select(l => l.Text));
+
+        Assert.Equal(0, SteadyAllocation.Of(Runs));
+
+        var last = sink.Lines[^1];
+        Assert.Equal(run + 1, last.Repeats);
+        Assert.Equal(new LogLine(LogLevel.Info, $"{texts[(run - 1) % texts.Length]} (repeated {run + 1} more times)", last.Frame), last);
+        Assert.NotEqual(new LogLine(LogLevel.Info, texts[(run - 1) % texts.Length], last.Frame), last);
+    }
+
+    // A wording that writes "NAME moved by (X, Y)" with one decimal, as an interpolated text would.
+    private sealed class MovedWording : LogWording
+    {
+        public override bool TryWord(Span<char> destination, out int written, string subject, float a, float b)
+        {
+            written = 0;
+            return Put(ref destination, ref written, subject) && Put(ref destination, ref written, " moved by (")
+                && Put(ref destination, ref written, a, "0.0", CultureInfo.InvariantCulture) && Put(ref destination, ref written, ", ")
+                && Put(ref destination, ref written, b, "0.0", CultureInfo.InvariantCulture) && Put(ref destination, ref written, ")");
+        }
+    }
+
+    // Steps: "w X Y" a worded line, "p TEXT" a plain one; a worded line folds with any line that reads the same.
+    [Theory]
+    [InlineData("w 1 2|w 1 2|w 1 2|p next")]
+    [InlineData("w 36.01 0|w 36.04 0|p B moved by (36.0, 0.0)|w 1 1")]
+    [InlineData("p B moved by (1.0, 2.0)|w 1 2|w 1.02 2|p other|w 1 2")]
+    [InlineData("w 1 2|w 2 1|w 1 2|w 2 1|w 1 2")]
+    [InlineData("w -0.04 1e7|w 0 1e7|p x")]
+    public void A_worded_line_folds_and_reads_as_the_line_written_with_its_text(string steps)
+    {
+        var wording = new MovedWording();
+        var (worded, seen) = Sink();
+        var (plain, expected) = Sink();
+        foreach (string step in steps.Split('|'))
+        {
+            var parts = step.Split(' ', 3);
+            if (parts[0] == "p")
+            {
+                worded.Write(LogLevel.Info, parts[1] + (parts.Length > 2 ? " " + parts[2] : ""));
+                plain.Write(LogLevel.Info, parts[1] + (parts.Length > 2 ? " " + parts[2] : ""));
+                continue;
+            }
+            float a = float.Parse(parts[1], CultureInfo.InvariantCulture), b = float.Parse(parts[2], CultureInfo.InvariantCulture);
+            worded.Write(LogLevel.Info, wording, "B", a, b);
+            plain.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"B moved by ({a:0.0}, {b:0.0})"));
+        }
+        worded.Flush();
+        plain.Flush();
+
+        Assert.Equal(expected, seen);
+        Assert.Equal(plain.Lines, worded.Lines);
+    }
+
+    [Fact]
+    public void Writing_worded_lines_in_steady_play_allocates_nothing()
+    {
+        var wording = new MovedWording();
+        long frame = 0;
+        var sink = new LogSink { FrameSource = () => frame, Capacity = 64 };
+        float x = 0f;
+        void Frames()
+        {
+            for (int i = 0; i < 40; i++, frame++, x += 0.37f)
+            {
+                sink.Write(LogLevel.Info, wording, "Player", x, -x);
+                sink.Write(LogLevel.Info, wording, "Player", x, -x);
+                sink.Write(LogLevel.Warning, "Player: stuck");
+            }
+        }
+        Frames();
+
+        Assert.Equal(0, SteadyAllocation.Of(Frames));
+        Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"Player moved by ({x - 0.37f:0.0}, {-(x - 0.37f):0.0})"), sink.Lines[^3].Text);
     }
 }

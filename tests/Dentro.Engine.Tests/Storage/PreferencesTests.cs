@@ -389,6 +389,83 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(110, Reload().GetInt("key 3"));
     }
 
+    // Steps on key "k": room N, add TEXT, get (reads the string), set TEXT, int (an int takes the key), del.
+    [Theory]
+    [InlineData("add 1-|add 0-|add 2-")]
+    [InlineData("room 6|add 1-|add 0-|add 2-")]
+    [InlineData("set 3-|room 2|add 1-|add 0-|add 12-")]
+    [InlineData("room 4|add 1-|get|add 0-|get|add 2-")]
+    [InlineData("room 4|add 1-|set x|add 0-|del|add 2-|room 1|int|add 5-")]
+    [InlineData("int|room 3|add 1-|add \"é\n-")]
+    [InlineData("room 2|room 2|add 1-|add 0-|add |add 2-")]
+    public void Adding_to_a_string_stores_and_writes_what_setting_the_joined_text_would(string steps)
+    {
+        var added = new Preferences(_path);
+        var set = new Preferences(_dir.File("set.json"));
+        foreach (string step in steps.Split('|'))
+        {
+            string arg = step.Contains(' ') ? step[(step.IndexOf(' ') + 1)..] : "";
+            switch (step.Split(' ')[0])
+            {
+                case "room":
+                    added.MakeRoom("k", int.Parse(arg));
+                    break;
+                case "add":
+                    added.AppendString("k", arg);
+                    set.SetString("k", set.GetString("k") + arg);
+                    break;
+                case "get":
+                    Assert.Equal(set.GetString("k"), added.GetString("k"));
+                    break;
+                case "set":
+                    added.SetString("k", arg);
+                    set.SetString("k", arg);
+                    break;
+                case "int":
+                    added.SetInt("k", 4);
+                    set.SetInt("k", 4);
+                    break;
+                case "del":
+                    added.DeleteKey("k");
+                    set.DeleteKey("k");
+                    break;
+            }
+        }
+
+        Assert.Equal(set.GetStringChars("k").ToString(), added.GetStringChars("k").ToString());
+        Assert.Equal(File.ReadAllBytes(_dir.File("set.json")), File.ReadAllBytes(_path));
+        Assert.Equal(set.GetString("k"), added.GetString("k"));
+        Assert.Equal(set.GetString("k"), Reload().GetString("k"));
+    }
+
+    [Fact]
+    public void Adding_within_room_allocates_nothing_and_the_background_writes_each_latest_text()
+    {
+        var prefs = new Preferences(_path, deferWrites: true);
+        prefs.SetString("k", "7-");
+        prefs.SaveChanges();
+        prefs.WaitForWrites();
+        prefs.MakeRoom("k", 140);
+
+        var expected = new StringBuilder("7-");
+        long bytes = 0;
+        for (int i = 0; i < 50; i++)
+        {
+            string entry = i + "-";
+            expected.Append(entry);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            prefs.AppendString("k", entry);
+            prefs.SaveChanges();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // Opened on the same file, a store waits for the writes under way: the last snapshot holds every entry.
+        Assert.Equal(expected.ToString(), Reload().GetString("k"));
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(expected.ToString(), prefs.GetString("k"));
+        Assert.Empty(_log.Lines);
+    }
+
     [Fact]
     public void A_failed_background_write_is_logged_once_by_the_saving_thread_and_Save_retries()
     {

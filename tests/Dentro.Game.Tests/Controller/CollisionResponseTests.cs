@@ -405,6 +405,26 @@ public class CollisionResponseTests
     }
 
     [Fact]
+    public void A_first_wall_hit_in_play_makes_nothing()
+    {
+        using var rig = Airborne(Motion.Walking);
+        rig.GiveSound("hitWallSound");
+        rig.Input.MaxMoveSpeed = 100f;
+        var wall = Far<HardPlatform>(rig, PlatformType.HARD, out _);
+        // The sound and a timed sequence have run once, as they have by the time a level is under way.
+        Action done = () => { };
+        rig.World.Tweens.Sequence().AppendInterval(0.1f).OnComplete(done);
+        rig.Player.HorizontalImpactSound();
+        rig.Step(30);
+        rig.Input.PlayerHMoveSpeed = 60f;
+
+        long used = Dentro.Engine.Tests.SteadyAllocation.Of(() => rig.Collisions.ManageCollisions(wall, COLLISIONSIDE.RIGHT, false, default), attempts: 1);
+
+        Assert.True(rig.Collisions.ImpactSoundCoolingDown);
+        Assert.Equal(0, used);
+    }
+
+    [Fact]
     public void An_air_current_pushes_every_step_while_inside_and_lets_go_on_leaving()
     {
         using var rig = Airborne(Motion.Walking);

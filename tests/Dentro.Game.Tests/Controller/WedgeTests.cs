@@ -206,4 +206,30 @@ public class WedgeTests
         Assert.Equal(plain, fast);
         Assert.Equal(expected, offset);
     }
+
+    // The wedge lines read as the game has always written them, in the culture of the run.
+    [Theory]
+    [InlineData("Player", -0.04f, 36f, "")]
+    [InlineData("Player", 12.25f, -63.05f, "de-DE")]
+    [InlineData("Blob (1)", 1e7f, float.NaN, "fr-FR")]
+    [InlineData("", -1234.56f, 0.05f, "en-US")]
+    public void The_wedge_lines_are_worded_as_the_written_text(string name, float x, float y, string culture)
+    {
+        var was = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            int steps = Character2DPhysics.WedgedStepLimit;
+            Assert.Equal($"{name}: wedged for {steps} steps, moved by ({x:0.0}, {y:0.0}) to free space",
+                Character2DPhysics.FreedWording.Of(steps).Word(name, x, y));
+            Assert.Equal($"{name}: wedged for {steps} steps and no free space within reach",
+                Character2DPhysics.StuckWording.Of(steps).Word(name, 0f, 0f));
+            Assert.Equal($"{name}: wedged for {steps + 1} steps and no free space within reach",
+                Character2DPhysics.StuckWording.Of(steps + 1).Word(name, 0f, 0f));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = was;
+        }
+    }
 }

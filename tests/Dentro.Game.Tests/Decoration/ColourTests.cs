@@ -125,7 +125,10 @@ public class ColourTests
             world.Frames(60);
         }
 
+        // Room for a flash during a flash is made with the oscillator: the first overlap makes nothing either.
+        long first = GC.GetAllocatedBytesForCurrentThread();
         Overlap();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - first);
         Assert.True(heldBetween);
         Assert.True(pulsingAfterFirst);
         Assert.True(osc.IsOscillating);

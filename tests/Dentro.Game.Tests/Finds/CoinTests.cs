@@ -113,12 +113,15 @@ public class CoinTests
         Assert.Equal(written, run.World.Preferences.GetString(Cache));
     }
 
-    // The first coin counted stores a text made at load; a later one adds its index to what is stored then.
+    // Each coin counted adds its index at the end of the stored text, in the room the coins made as the level loaded.
     [Theory]
-    [InlineData(null)]
-    [InlineData("1-")]
-    public void The_first_coin_counted_in_a_level_allocates_nothing_and_the_next_adds_to_its_text(string? stored)
+    [InlineData(null, new[] { 2 })]
+    [InlineData("1-", new[] { 2, 0 })]
+    [InlineData(null, new[] { 1, 2, 0 })]
+    [InlineData(null, new[] { 0, 2, 1 })]
+    public void Coins_counted_in_any_order_add_their_indices_in_that_order_and_allocate_nothing(string? stored, int[] order)
     {
+        string expected = stored + string.Concat(order.Select(i => i + "-"));
         // Two plays of the level: the first readies the code.
         long used = -1;
         for (int round = 0; round < 2; round++)
@@ -130,11 +133,11 @@ public class CoinTests
             });
             var coins = Coins(run.World);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            coins[2].ReachTarget();
+            foreach (int i in order)
+                coins[i].ReachTarget();
             used = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.Equal(stored + "2-", run.World.Preferences.GetString(Cache));
-            coins[0].ReachTarget();
-            Assert.Equal(stored + "2-0-", run.World.Preferences.GetString(Cache));
+            Assert.Equal(expected, run.World.Preferences.GetString(Cache));
+            Assert.Equal(order.Length, LevelManager.Instance!.coinCount);
         }
         Assert.Equal(0, used);
     }

@@ -57,4 +57,29 @@ public class MeshBuilderTests
         Assert.Equal([new(0f, 0f, 0f), new(0f, 1f, 0f), new(1f, 1f, 0f), new(1f, 0f, 0f)], filter.SharedMesh!.Vertices);
         Assert.Equal([0, 1, 2, 0, 2, 3], filter.SharedMesh.Triangles);
     }
+
+    [Fact]
+    public void A_build_quad_first_switched_on_in_play_starts_without_allocating_and_with_a_quad_of_its_own()
+    {
+        using var world = new Dentro.Engine.Core.World(Dentro.Engine.Core.WorldOptions.ForTests());
+        var first = world.CreateObject("First");
+        var firstFilter = first.AddComponent<Dentro.Engine.Rendering.MeshFilter>();
+        first.AddComponent<Dentro.Game.BuildQuad>();
+        var hatch = world.CreateObject("Hatch");
+        hatch.SetActive(false);
+        var filter = hatch.AddComponent<Dentro.Engine.Rendering.MeshFilter>();
+        hatch.AddComponent<Dentro.Game.BuildQuad>();
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        hatch.SetActive(true);
+        world.Step(1f / 60f);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(firstFilter.SharedMesh!.Vertices, filter.SharedMesh!.Vertices);
+        Assert.Equal(firstFilter.SharedMesh.Triangles, filter.SharedMesh.Triangles);
+        Assert.NotSame(firstFilter.SharedMesh, filter.SharedMesh);
+        Assert.Equal(0, used);
+    }
 }

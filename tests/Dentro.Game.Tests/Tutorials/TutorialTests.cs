@@ -228,6 +228,18 @@ public class TutorialTests
         }));
         Assert.False(panel.ActiveSelf || info.ActiveSelf);
         Assert.Equal(0, placeholder);
+
+        // Another hint's first opening and closing makes nothing either.
+        var other = Trigger<TurorialText>(f, t => (t.panel, t.info, t.buttonClose, t.tweens) = (panel, info, close, [scale]));
+        f.Step();
+        Assert.Equal(0, Dentro.Engine.Tests.SteadyAllocation.Of(() =>
+        {
+            other.Show();
+            f.Step(20);
+            close.Press();
+            f.Step(33);
+        }, attempts: 1));
+        Assert.False(panel.ActiveSelf || info.ActiveSelf);
     }
 
     [Fact]
