@@ -92,9 +92,15 @@ public class MetaballRenderer : Behaviour
     // Where each full cell's vertices went, and in which meshing: a full cell's vertices depend on nothing but its
     // place, so one that lands where it landed the meshing before finds them written already (only the moving ball's
     // cells shift what follows them).
-    private int[] _fullAt = [];
-    private int[] _fullPass = [];
+    private FullMark[] _full = [];
     private int _pass;
+
+    // Where a full cell's vertices went and in which meshing, side by side: a full cell reads and writes both.
+    private struct FullMark
+    {
+        public int At;
+        public int Pass;
+    }
 
     // The field of every ball but the last (which the frame adds), and the balls it was made from: x, y, radius each.
     private float[] _still = [];
@@ -166,9 +172,8 @@ public class MetaballRenderer : Behaviour
         _stillMade = false;
         _words = (nx + 63) / 64;
         _inside = new ulong[_words * ny];
-        _fullAt = new int[count];
-        _fullPass = new int[count];
-        Array.Fill(_fullAt, -1);
+        _full = new FullMark[count];
+        Array.Fill(_full, new FullMark { At = -1 });
         for (int i = 0; i < count; i++)
         {
             var g = _grid[i];
@@ -512,8 +517,9 @@ public class MetaballRenderer : Behaviour
                         {
                             // A full cell's vertices depend on its place alone: landing where it did last meshing,
                             // they are written already.
-                            bool written = _fullAt[cell] == v && _fullPass[cell] == pass - 1;
-                            (_fullAt[cell], _fullPass[cell]) = (v, pass);
+                            ref var mark = ref _full[cell];
+                            bool written = mark.At == v && mark.Pass == pass - 1;
+                            (mark.At, mark.Pass) = (v, pass);
                             if (!written)
                             {
                                 var origin = new Vector3(_xs[cell], _ys[cell], 0f);
@@ -527,7 +533,8 @@ public class MetaballRenderer : Behaviour
                         continue;
                     }
                     bits &= bits - 1;
-                    if (!MeshCell(i, pass, points, tables, at, fullOffsets, fullLow, fullHigh, ref v, ref minX, ref minY, ref maxX, ref maxY))
+                    bool inner = (k << 6) + bit + 1 < nx && j + 1 < ny;
+                    if (!MeshCell(i, inner, pass, points, tables, at, fullOffsets, fullLow, fullHigh, ref v, ref minX, ref minY, ref maxX, ref maxY))
                         goto Done;
                 }
             }
@@ -557,7 +564,7 @@ public class MetaballRenderer : Behaviour
         {
             // Something else set the mesh's arrays: it takes this renderer's again, and this frame's full cells are
             // written afresh next frame.
-            Array.Fill(_fullAt, -1);
+            Array.Fill(_full, new FullMark { At = -1 });
             mesh.Clear();
             mesh.Vertices = vertices;
             mesh.Triangles = triangles;
@@ -569,14 +576,18 @@ public class MetaballRenderer : Behaviour
     // One cell of any case (the edges' cells, the ones on the field's rim, and any cell when the buffers run short),
     // as a cell was always meshed. False when the buffers are full: the frame's mesh ends there.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool MeshCell(int i, int pass, Vector3[][] points, int[][] tables, Span<Vector3> at, ReadOnlySpan<Vector3> fullOffsets,
+    private bool MeshCell(int i, bool inner, int pass, Vector3[][] points, int[][] tables, Span<Vector3> at, ReadOnlySpan<Vector3> fullOffsets,
         int fullLow, int fullHigh, ref int v, ref float minX, ref float minY, ref float maxX, ref float maxY)
     {
         var samples = _samples;
         var vertices = _vertices;
         float size = _gridSize;
         int room = Math.Min(_verticesLength, _trianglesLength);
-        float sA = samples[i], sB = samples[_iB[i]], sC = samples[_iC[i]], sD = samples[_iD[i]];
+        // A cell with a right and an upper neighbour has them at these places (as the grid was laid out); only the
+        // edges' cells read theirs.
+        int nx = _nx;
+        int iB = inner ? i + 1 : _iB[i], iC = inner ? i + nx : _iC[i], iD = inner ? i + nx + 1 : _iD[i];
+        float sA = samples[i], sB = samples[iB], sC = samples[iC], sD = samples[iD];
         int c = IndexFunction(sA, sB, sD, sC);
         if (c == 0)
             return true;
@@ -610,8 +621,9 @@ public class MetaballRenderer : Behaviour
             var high = origin + fullOffsets[fullHigh];
             (minX, minY) = (MathF.Min(minX, low.x), MathF.Min(minY, low.y));
             (maxX, maxY) = (MathF.Max(maxX, high.x), MathF.Max(maxY, high.y));
-            bool written = _fullAt[i] == v && _fullPass[i] == pass - 1;
-            (_fullAt[i], _fullPass[i]) = (v, pass);
+            ref var mark = ref _full[i];
+            bool written = mark.At == v && mark.Pass == pass - 1;
+            (mark.At, mark.Pass) = (v, pass);
             if (written)
             {
                 v += tris.Length;

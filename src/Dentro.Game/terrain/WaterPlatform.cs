@@ -68,6 +68,12 @@ public class WaterPlatform : Behaviour, ICollision
     private MeshFilter? _filter;
     private MeshRenderer? _meshRenderer;
     private WavePoint[] _waves = [];
+    // The surface as the steps work on it: each point's position, speed and rest, side by side in plain arrays that
+    // a step reads in a few cache lines. The points in _waves hold the same once they are handed out (see Waves).
+    private Vector3[] _position = [];
+    private Vector3[] _speed = [];
+    private Vector3[] _rest = [];
+    private bool _pointsHandedOut;
     private Vector3[] _vertices = [];
     private Vector2[] _uv = [];
     private int[] _triangles = [];
@@ -94,8 +100,41 @@ public class WaterPlatform : Behaviour, ICollision
     private const double SplashTolerance = 1e-4;
     private int _playerMask;
 
-    /// <summary>The outline points: bottom-left corner, the surface left to right, bottom-right corner.</summary>
-    public ReadOnlySpan<WavePoint> Waves => _waves;
+    /// <summary>
+    /// The outline points: bottom-left corner, the surface left to right, bottom-right corner. Once they have been
+    /// handed out, every step reads them before it and writes them after it, so a change made to them takes part.
+    /// </summary>
+    public ReadOnlySpan<WavePoint> Waves
+    {
+        get
+        {
+            if (!_pointsHandedOut)
+            {
+                PointsFromState();
+                _pointsHandedOut = true;
+            }
+            return _waves;
+        }
+    }
+
+    // Position, speed and rest of the surface points into the kept arrays and back.
+    private void StateFromPoints()
+    {
+        for (int i = 0; i < _waves.Length; i++)
+        {
+            var p = _waves[i];
+            (_position[i], _speed[i], _rest[i]) = (p.AnimationPosition, p.SpringVelocity, p.OriginalPosition);
+        }
+    }
+
+    private void PointsFromState()
+    {
+        for (int i = 0; i < _waves.Length; i++)
+        {
+            var p = _waves[i];
+            (p.AnimationPosition, p.SpringVelocity, p.OriginalPosition) = (_position[i], _speed[i], _rest[i]);
+        }
+    }
 
     /// <summary>0 until the blob first goes fully under, then 1 (the splash) and 2; back to 0 when it leaves.</summary>
     public int WaterState => _waterState;
@@ -140,10 +179,14 @@ public class WaterPlatform : Behaviour, ICollision
             _kept = KeptFor(SplashParticles);
         }
         BuildOutline(width / PointSpacing);
+        _position = new Vector3[_waves.Length];
+        _speed = new Vector3[_waves.Length];
+        _rest = new Vector3[_waves.Length];
+        _pointsHandedOut = false;
+        StateFromPoints();
         _vertices = new Vector3[_waves.Length];
         _uv = new Vector2[_waves.Length];
-        for (int i = 0; i < _waves.Length; i++)
-            _vertices[i] = _waves[i].AnimationPosition;
+        _position.CopyTo(_vertices, 0);
         _triangles = new int[3 * (_vertices.Length - 2)];
         _coupling = new Coupling(_waves.Length);
         _mesh = new Mesh { Name = Owner.Name };
@@ -184,7 +227,11 @@ public class WaterPlatform : Behaviour, ICollision
             return;
         _omega = SpringIdentity.FrequencyToOmega(Frequency);
         _zeta = SpringIdentity.DecayToZeta(PercentageDecay, TimeDecay, _omega);
+        if (_pointsHandedOut)
+            StateFromPoints();
         StepSurface(GameWorld.Time.DeltaTime);
+        if (_pointsHandedOut)
+            PointsFromState();
 
         // The pool's picture lies over its unit square, so its rim rides the waves; a rim that did not move (the
         // points often stay put for a step, trembling in their last bits) keeps its mesh as it is.
@@ -193,16 +240,26 @@ public class WaterPlatform : Behaviour, ICollision
             ShowMesh();
             return;
         }
-        for (int i = 0; i < _waves.Length; i++)
+        for (int i = 0; i < _vertices.Length; i++)
         {
-            _vertices[i] = _waves[i].AnimationPosition;
-            _uv[i] = new Vector2(_vertices[i].x, _vertices[i].y);
+            var p = _position[i];
+            _vertices[i] = p;
+            _uv[i] = new Vector2(p.x, p.y);
         }
         Triangulate();
-        // Setting the vertices works out the bounds.
-        _mesh.Vertices = _vertices;
-        _mesh.Uv = _uv;
-        _mesh.Triangles = _triangles;
+        if (ReferenceEquals(_mesh.Vertices, _vertices) && ReferenceEquals(_mesh.Uv, _uv) && ReferenceEquals(_mesh.Triangles, _triangles))
+        {
+            // The mesh holds these arrays already: rewritten in place, it works out its bounds again as setting the
+            // vertices does. The triangulation's indices always name one of the outline's points.
+            _mesh.MarkChanged();
+        }
+        else
+        {
+            // Setting the vertices works out the bounds.
+            _mesh.Vertices = _vertices;
+            _mesh.Uv = _uv;
+            _mesh.Triangles = _triangles;
+        }
         // The surface stays in its plane with the same winding, so the normals made with the first mesh stay right;
         // nothing draws with them, and working them out every step cost as much as the waves.
         if (!_normalsMade)
@@ -273,22 +330,24 @@ public class WaterPlatform : Behaviour, ICollision
 
     private void StepSurface(float dt)
     {
-        var waves = _waves;
+        var position = _position;
+        var speed = _speed;
+        var rest = _rest;
         // Spring.SpringAnimationPoint on every point, its factors worked out once for them all.
         float a = (dt + dt) * _zeta * _omega + 1f;
         float oodt = _omega * _omega * dt;
         float b = oodt * dt;
         float k = 1f / (a + b);
-        foreach (var p in waves)
+        for (int i = 0; i < position.Length; i++)
         {
-            var x = p.AnimationPosition;
-            var v = p.SpringVelocity;
-            var to = p.OriginalPosition;
-            p.AnimationPosition = new Vector3(
+            var x = position[i];
+            var v = speed[i];
+            var to = rest[i];
+            position[i] = new Vector3(
                 k * (a * x.x + dt * v.x + b * to.x),
                 k * (a * x.y + dt * v.y + b * to.y),
                 k * (a * x.z + dt * v.z + b * to.z));
-            p.SpringVelocity = new Vector3(
+            speed[i] = new Vector3(
                 k * (v.x + oodt * (to.x - x.x)),
                 k * (v.y + oodt * (to.y - x.y)),
                 k * (v.z + oodt * (to.z - x.z)));
@@ -298,34 +357,41 @@ public class WaterPlatform : Behaviour, ICollision
         // difference, is the same in every pass; only its sign, the way the point moves, is read afresh. The sums are
         // those of adding the upward force vector, whose other parts are zeros of the pull's sign: adding those
         // changes nothing unless a speed part is a negative zero or a pull is not finite, so they are added only then.
-        int n = waves.Length - 2;
+        int n = position.Length - 2;
         var c = _coupling;
         float spread = Spread;
         bool sideParts = false;
         for (int i = 1; i <= n; i++)
         {
-            var p = waves[i];
-            float y = p.AnimationPosition.y;
-            float left = spread * MathF.Abs(y - waves[i - 1].AnimationPosition.y);
-            float right = spread * MathF.Abs(y - waves[i + 1].AnimationPosition.y);
+            float y = position[i].y;
+            float left = spread * MathF.Abs(y - position[i - 1].y);
+            float right = spread * MathF.Abs(y - position[i + 1].y);
             c.LeftUp[i] = left * 1f;
             c.LeftDown[i] = left * -1f;
             c.RightUp[i] = right * 1f;
             c.RightDown[i] = right * -1f;
-            var v = p.SpringVelocity;
-            c.X[i] = v.x;
+            var v = speed[i];
             c.Y[i] = v.y;
-            c.Z[i] = v.z;
             sideParts |= !float.IsFinite(left) || !float.IsFinite(right)
                 || BitConverter.SingleToInt32Bits(v.x) == NegativeZero || BitConverter.SingleToInt32Bits(v.z) == NegativeZero;
         }
+        float[] vy = c.Y;
         if (sideParts)
+        {
+            float[] vx = c.X, vz = c.Z;
+            for (int i = 1; i <= n; i++)
+                (vx[i], vz[i]) = (speed[i].x, speed[i].z);
             CoupleWithSideParts(n);
+            for (int i = 1; i <= n; i++)
+                speed[i] = new Vector3(vx[i], vy[i], vz[i]);
+        }
         else
+        {
+            // Only the upward speeds move.
             Couple(n);
-        float[] vx = c.X, vy = c.Y, vz = c.Z;
-        for (int i = 1; i <= n; i++)
-            waves[i].SpringVelocity = new Vector3(vx[i], vy[i], vz[i]);
+            for (int i = 1; i <= n; i++)
+                speed[i].y = vy[i];
+        }
     }
 
     private const int NegativeZero = unchecked((int)0x80000000);
@@ -402,8 +468,10 @@ public class WaterPlatform : Behaviour, ICollision
             _meshMade = true;
             return true;
         }
-        for (int i = 0; i < _waves.Length; i++)
-            if (!SameBits.Of(_waves[i].AnimationPosition, _vertices[i]))
+        var position = _position;
+        var vertices = _vertices;
+        for (int i = 0; i < position.Length; i++)
+            if (!SameBits.Of(position[i], vertices[i]))
                 return true;
         return false;
     }
@@ -602,7 +670,13 @@ public class WaterPlatform : Behaviour, ICollision
         {
             float x = _waves[i].StaticPosition.x;
             if (x > x0 && x < x1)
-                _waves[i].AddForce(Vector3.Down * strength);
+            {
+                // Points handed out are read again before the next step.
+                if (_pointsHandedOut)
+                    _waves[i].AddForce(Vector3.Down * strength);
+                else
+                    _speed[i] += Vector3.Down * strength;
+            }
         }
         if (SplashParticles == null)
             return;

@@ -450,6 +450,37 @@ public class WaterTests
         Assert.True(keptMeshes > 0);
     }
 
+    [Fact]
+    public void A_surface_whose_points_are_never_read_steps_and_meshes_as_one_whose_points_are_read_every_step()
+    {
+        using var world = ContentWorld();
+        var read = Water(world, 0f, 0f, 600f, 200f);
+        var kept = Water(world, 5000f, 0f, 600f, 200f);
+        _ = read.Waves;
+        var player = Blob(world, 200f, 300f);
+        player.PhysicsBody!.Velocity = new Vector3(0f, -1800f, 0f);
+        read.Splash(player);
+        player.Transform.Position = new Vector3(5200f, 300f, 0f);
+        kept.Splash(player);
+        player.Transform.Position = new Vector3(-90000f, 9000f, 0f);
+
+        for (int step = 0; step < 600; step++)
+        {
+            Steps(world, 1);
+            Mesh a = read.SurfaceMesh!, b = kept.SurfaceMesh!;
+            Assert.Equal(a.Triangles, b.Triangles);
+            for (int i = 0; i < a.Vertices.Length; i++)
+            {
+                AssertSameBits(a.Vertices[i], b.Vertices[i]);
+                AssertSameBits(a.Uv[i], b.Uv[i]);
+            }
+            AssertSameBits(a.Bounds.center, b.Bounds.center);
+            AssertSameBits(a.Bounds.extents, b.Bounds.extents);
+        }
+        Assert.False(WaterPlatform.IsFlat(kept.SurfaceMesh!.Vertices));
+        AssertSameSurface(read, kept);
+    }
+
     // The surface step as first written: each point sprung on its own, then the neighbour passes adding force vectors.
     private static void StepPlainly(WavePoint[] waves, WaterPlatform water)
     {
