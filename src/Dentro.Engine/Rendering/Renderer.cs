@@ -17,10 +17,15 @@ public abstract class Renderer : SwitchableComponent
 
     internal int ListIndex = -1;
 
-    /// <summary>Fixed at construction, so the draw phase finds the particle systems among all renderers without a type test each.</summary>
-    internal readonly bool IsParticleSystem;
+    /// <summary>Fixed at construction: how visibility may keep this renderer's answer from frame to frame.</summary>
+    internal readonly RendererKind Kind;
 
-    private protected Renderer() => IsParticleSystem = this is ParticleSystem;
+    private protected Renderer() => Kind = this switch
+    {
+        ParticleSystem => RendererKind.Particles,
+        MeshRenderer => RendererKind.Mesh,
+        _ => RendererKind.Other,
+    };
 
     /// <summary>Visible to some camera as of the last draw phase.</summary>
     internal bool VisibleState;
@@ -169,6 +174,14 @@ public abstract class Renderer : SwitchableComponent
     }
 
     internal override void OnHierarchyActiveChanged() => SyncRegistration();
+
+    private protected override void OnEnabledChanged() => ForgetKeptAnswer();
+
+    /// <summary>Told by the object when its layer changes: a camera may see it on one layer and not another.</summary>
+    internal void OwnerLayerChanged() => ForgetKeptAnswer();
+
+    /// <summary>Something visibility keeps of this renderer changed: it is worked out afresh at the next pass.</summary>
+    private protected void ForgetKeptAnswer() => _registeredIn?.ForgetKept(this);
 
     internal override void OnAttached()
     {
