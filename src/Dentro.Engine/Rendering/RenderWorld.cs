@@ -274,7 +274,6 @@ public sealed class RenderWorld : WorldSystem
     private static void Keep(ref Kept k, Renderer r)
     {
         k.Enabled = r.Enabled;
-        k.LayerBit = 1 << r.Owner.Layer;
         k.Filter = null;
         k.Mesh = null;
         k.Transform = null;
@@ -313,7 +312,7 @@ public sealed class RenderWorld : WorldSystem
                 }
                 if (k.Drawn)
                 {
-                    var t = k.Transform = r.Transform;
+                    var t = k.Transform = r.OwnTransform;
                     k.TransformVersion = t.Version;
                 }
                 break;
@@ -358,6 +357,16 @@ public sealed class RenderWorld : WorldSystem
         k.Playing = r.Kind == RendererKind.Particles && Unsafe.As<ParticleSystem>(r).IsPlaying;
     }
 
+    /// <summary>The renderer's object moved to another layer: the kept layer follows and the answer is tested again.</summary>
+    internal void LayerChanged(Renderer r)
+    {
+        int i = r.ListIndex;
+        if (i < 0 || i >= _renderers.Count || !ReferenceEquals(_renderers[i], r))
+            return;
+        _kept[i].LayerBit = 1 << r.Owner.Layer;
+        _kept[i].Held = false;
+    }
+
     // Room in the kept array for every renderer the list has room for, so play grows nothing.
     private void ReserveKept()
     {
@@ -393,6 +402,8 @@ public sealed class RenderWorld : WorldSystem
         ReserveKept();
         _kept[i] = new Kept
         {
+            // Kept from here on by the object's word when it changes layer.
+            LayerBit = 1 << r.Owner.Layer,
             Visible = r.VisibleState,
             Playing = r.Kind == RendererKind.Particles && Unsafe.As<ParticleSystem>(r).IsPlaying,
         };
