@@ -252,7 +252,7 @@ public sealed class RenderWorld : WorldSystem
         for (int i = 0; i < _renderers.Count; i++)
         {
             ref var k = ref kept[i];
-            if (k.Held && StillHolds(k))
+            if (k.Held && StillHolds(k, _renderers, i))
             {
                 if (sameViews)
                     continue;
@@ -274,7 +274,7 @@ public sealed class RenderWorld : WorldSystem
     private static void Keep(ref Kept k, Renderer r)
     {
         k.Enabled = r.Enabled;
-        k.Filter = null;
+        k.Content = null;
         k.Mesh = null;
         k.Transform = null;
         if (!k.Enabled)
@@ -293,45 +293,79 @@ public sealed class RenderWorld : WorldSystem
             k.Y0 = b.center.y - b.extents.y;
             k.Y1 = b.center.y + b.extents.y;
         }
-        switch (r.Kind)
+        switch (k.Kind)
         {
             case RendererKind.Particles:
                 k.Held = true;
-                break;
+                return;
             case RendererKind.Mesh:
                 var filter = Unsafe.As<MeshRenderer>(r).FoundFilter;
                 k.Held = filter is not null && !filter.IsDestroyed;
                 if (!k.Held)
-                    break;
-                k.Filter = filter;
+                    return;
+                k.Content = filter;
                 var mesh = k.Mesh = filter!.SharedMesh;
                 if (mesh is not null)
                 {
-                    k.MeshGone = mesh.IsDestroyed;
-                    k.MeshBox = mesh.BoxVersion;
+                    k.ContentGone = mesh.IsDestroyed;
+                    k.ContentVersion = mesh.BoxVersion;
                 }
-                if (k.Drawn)
+                break;
+            case RendererKind.Sprite:
+                var sr = Unsafe.As<SpriteRenderer>(r);
+                var sprite = sr.SpriteSet;
+                k.Held = true;
+                k.Content = sprite;
+                if (sprite is not null)
                 {
-                    var t = k.Transform = r.OwnTransform;
-                    k.TransformVersion = t.Version;
+                    k.ContentGone = sprite.IsDestroyed;
+                    k.ContentVersion = sprite.ShapeVersion;
+                    k.Mode = sr.DrawMode;
+                    k.FlipX = sr.FlipX;
+                    k.FlipY = sr.FlipY;
+                    k.Size = sr.SizeSet;
                 }
                 break;
             default:
                 k.Held = false;
-                break;
+                return;
+        }
+        if (k.Drawn)
+        {
+            var t = k.Transform = r.OwnTransform;
+            k.TransformVersion = t.Version;
         }
     }
 
-    // Whether a held answer still holds without asking the renderer: a switched-off renderer and a particle system
-    // are told of by their own changes; a mesh's filter, mesh and transform are compared with what was kept.
-    private static bool StillHolds(in Kept k)
+    // Whether a held answer still holds: a switched-off renderer and a particle system are told of by their own
+    // changes; a mesh's filter, mesh and transform and a sprite's settings, sprite and transform are compared with
+    // what was kept.
+    private static bool StillHolds(in Kept k, List<Renderer> renderers, int i)
     {
-        if (!k.Enabled || k.Filter is not { } filter)
+        if (!k.Enabled)
             return true;
-        if (filter.IsDestroyed || !ReferenceEquals(filter.SharedMesh, k.Mesh))
-            return false;
-        if (k.Mesh is { } mesh && (mesh.IsDestroyed != k.MeshGone || mesh.BoxVersion != k.MeshBox))
-            return false;
+        switch (k.Kind)
+        {
+            case RendererKind.Mesh:
+                var filter = Unsafe.As<MeshFilter>(k.Content!);
+                if (filter.IsDestroyed || !ReferenceEquals(filter.SharedMesh, k.Mesh))
+                    return false;
+                if (k.Mesh is { } mesh && (mesh.IsDestroyed != k.ContentGone || mesh.BoxVersion != k.ContentVersion))
+                    return false;
+                break;
+            case RendererKind.Sprite:
+                var sr = Unsafe.As<SpriteRenderer>(renderers[i]);
+                var sprite = sr.SpriteSet;
+                if (!ReferenceEquals(sprite, k.Content))
+                    return false;
+                // No sprite, or a destroyed one, draws nothing whatever the settings.
+                if (sprite is null || (k.ContentGone && sprite.IsDestroyed))
+                    return true;
+                if (sprite.IsDestroyed || sprite.ShapeVersion != k.ContentVersion || sr.DrawMode != k.Mode || sr.FlipX != k.FlipX
+                    || sr.FlipY != k.FlipY || !SameBits.Of(sr.SizeSet, k.Size))
+                    return false;
+                break;
+        }
         return k.Transform is null || k.Transform.Version == k.TransformVersion;
     }
 
@@ -404,6 +438,7 @@ public sealed class RenderWorld : WorldSystem
         {
             // Kept from here on by the object's word when it changes layer.
             LayerBit = 1 << r.Owner.Layer,
+            Kind = r.Kind,
             Visible = r.VisibleState,
             Playing = r.Kind == RendererKind.Particles && Unsafe.As<ParticleSystem>(r).IsPlaying,
         };
@@ -476,14 +511,18 @@ public sealed class RenderWorld : WorldSystem
         public float X0, X1, Y0, Y1; // the world box's corners, while Drawn
         public int LayerBit;
         public int TransformVersion;
-        public int MeshBox;
+        public int ContentVersion; // the mesh's box version or the sprite's shape version
         public bool Held; // the fields below decide the answer until StillHolds says otherwise or the renderer tells
         public bool Enabled;
         public bool Drawn; // has content and a box
         public bool Visible; // the renderer's VisibleState, read here without reaching the renderer
         public bool Playing; // a particle system that is playing
-        public bool MeshGone;
-        public MeshFilter? Filter;
+        public bool ContentGone; // the mesh or sprite was destroyed
+        public bool FlipX, FlipY;
+        public RendererKind Kind;
+        public SpriteDrawMode Mode;
+        public Vector2 Size;
+        public object? Content; // the mesh filter or the sprite
         public Mesh? Mesh;
         public Transform? Transform;
     }

@@ -24,6 +24,7 @@ public abstract class Renderer : SwitchableComponent
     {
         ParticleSystem => RendererKind.Particles,
         MeshRenderer => RendererKind.Mesh,
+        SpriteRenderer => RendererKind.Sprite,
         _ => RendererKind.Other,
     };
 

@@ -65,12 +65,12 @@ public class VisibilityKeptTests
                 ps.Duration = 0.5f;
                 Particles.Add(ps);
             }
-            for (int i = 0; i < 2; i++)
+            for (int i = 0; i < 6; i++)
             {
                 var o = w.CreateObject($"sprite{i}");
                 o.Transform.Position = Place(rng);
                 var s = o.AddComponent<SpriteRenderer>();
-                s.Sprite = Sprite.FromTexture(Texture2D.Placeholder("test"), 0.1f);
+                s.Sprite = OffCentre(rng);
                 Sprites.Add(s);
             }
             All.AddRange(Meshes);
@@ -79,6 +79,14 @@ public class VisibilityKeptTests
             foreach (var r in All)
                 r.Owner.AddComponent<Recorder>().Log = Log;
         }
+    }
+
+    // A 640-unit sprite whose pivot is off its centre, so flips and sliced sizes move its box.
+    private static Sprite OffCentre(Random rng)
+    {
+        var s = Sprite.FromTexture(Texture2D.Placeholder("test"), 0.1f);
+        s.Pivot = new Vector2(rng.Next(-200, 200), rng.Next(-200, 200));
+        return s;
     }
 
     private static Vector3 Place(Random rng) => new(rng.Next(-3000, 3000), rng.Next(-1500, 1500), rng.Next(-3, 3));
@@ -128,7 +136,27 @@ public class VisibilityKeptTests
         (f, rng) => Pick(rng, f.Particles).Stop(clear: rng.Next(2) == 0),
         (f, rng) => Pick(rng, f.Particles).Clear(),
         (f, rng) => Pick(rng, f.Sprites).FlipX ^= true,
-        (f, rng) => Pick(rng, f.Sprites).Sprite!.Pivot = new Vector2(rng.Next(-3000, 3000), 0),
+        (f, rng) => Pick(rng, f.Sprites).FlipY ^= true,
+        (f, rng) => { var s = Pick(rng, f.Sprites); s.DrawMode = s.DrawMode == SpriteDrawMode.Simple ? SpriteDrawMode.Sliced : SpriteDrawMode.Simple; },
+        (f, rng) => Pick(rng, f.Sprites).Size = new Vector2(rng.Next(0, 3000), rng.Next(0, 3000)),
+        (f, rng) =>
+        {
+            var s = Pick(rng, f.Sprites);
+            switch (rng.Next(4))
+            {
+                case 0:
+                    s.Sprite = null;
+                    break;
+                case 1:
+                    EngineObject.DestroyImmediate(s.Sprite);
+                    break;
+                default:
+                    s.Sprite = OffCentre(rng);
+                    break;
+            }
+        },
+        (f, rng) => { if (Pick(rng, f.Sprites).Sprite is { } s) s.Pivot = new Vector2(rng.Next(-200, 200), rng.Next(-200, 200)); },
+        (f, rng) => { if (Pick(rng, f.Sprites).Sprite is { } s) s.PixelsPerUnit = rng.Next(1, 10) * 0.05f; },
         (f, rng) => (rng.Next(2) == 0 ? f.Main : f.Side).Transform.Position = new Vector3(rng.Next(-2000, 2000), rng.Next(-1000, 1000), -10),
         (f, rng) => f.Main.OrthographicSize = rng.Next(100, 1500),
         (f, rng) => f.Main.CullingMask = rng.Next(2) == 0 ? -1 : ~(1 << Culled),
@@ -166,6 +194,42 @@ public class VisibilityKeptTests
             }
             Assert.Equal(expected.Order(), f.Log.Order());
         }
+    }
+
+    // Each setting a sprite's box is made from, changed alone on a sprite kept out of view (at x 1500 a 640-unit
+    // sprite is right of the view, which ends at 960): each change brings it into view.
+    private static readonly (string Name, Action<SpriteRenderer> Setup, Action<SpriteRenderer> Change)[] s_spriteSettings =
+    [
+        ("flip x", s => s.Sprite!.Pivot = new Vector2(-100, 32), s => s.FlipX = true),
+        ("flip y", s => { s.Transform.Position = new Vector3(0, 1500, 0); s.Sprite!.Pivot = new Vector2(32, -100); }, s => s.FlipY = true),
+        ("sliced", s => s.Size = new Vector2(2000, 100), s => s.DrawMode = SpriteDrawMode.Sliced),
+        ("size", s => { s.DrawMode = SpriteDrawMode.Sliced; s.Size = new Vector2(100, 100); }, s => s.Size = new Vector2(2000, 100)),
+        ("pivot", _ => { }, s => s.Sprite!.Pivot = new Vector2(200, 32)),
+        ("pixels per unit", _ => { }, s => s.Sprite!.PixelsPerUnit = 0.02f),
+        ("sprite", _ => { }, s => s.Sprite = Sprite.FromTexture(new Texture2D(400, 64), 0.1f)),
+    ];
+
+    public static TheoryData<string> SpriteSettings() => [.. s_spriteSettings.Select(c => c.Name)];
+
+    [Theory]
+    [MemberData(nameof(SpriteSettings))]
+    public void AKeptSpriteAnswerFollowsEachSettingOfItsBox(string name)
+    {
+        using var w = TestWorld.Create();
+        var camera = Scenes.MainCamera(w);
+        var o = w.CreateObject("sprite");
+        o.Transform.Position = new Vector3(1500, 0, 0);
+        var s = o.AddComponent<SpriteRenderer>();
+        s.Sprite = Sprite.FromTexture(Texture2D.Placeholder("test"), 0.1f);
+        var (_, setup, change) = s_spriteSettings.Single(c => c.Name == name);
+        setup(s);
+        w.Frames(3);
+        Assert.False(FreshlySeen(s, camera) || s.IsVisible, name);
+
+        change(s);
+        w.Frames(2);
+        Assert.True(FreshlySeen(s, camera), name);
+        Assert.True(s.IsVisible, name);
     }
 
     [Fact]
