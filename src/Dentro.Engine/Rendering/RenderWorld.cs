@@ -401,10 +401,11 @@ public sealed class RenderWorld : WorldSystem
         _kept[i].Held = false;
     }
 
-    // Room in the kept array for every renderer the list has room for, so play grows nothing.
+    // Room in the kept array for every renderer the list and the draw list have room for (renderers made ahead of
+    // play included), so placing them grows nothing.
     private void ReserveKept()
     {
-        int room = Math.Max(_renderers.Capacity, _renderers.Count);
+        int room = Math.Max(_renderers.Capacity, _items.Length);
         if (_kept.Length < room)
             Array.Resize(ref _kept, room);
     }
@@ -455,6 +456,7 @@ public sealed class RenderWorld : WorldSystem
         Array.Resize(ref _items, size);
         _drawList = new Renderer[size];
         _renderers.EnsureCapacity(size);
+        ReserveKept();
     }
 
     // Told by each renderer as it is added to an object of this world (+1) and as it is destroyed (-1).
