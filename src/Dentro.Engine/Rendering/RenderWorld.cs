@@ -11,8 +11,9 @@ namespace Dentro.Engine.Rendering;
 /// <remarks>
 /// Visibility walks a dense array of what it keeps of each renderer (its box corners, layer, whether it is on and
 /// has content) beside the renderer list, so a frame reads the renderers themselves only where something may have
-/// changed: a renderer that is off, a particle system that has not told of a change, and a mesh whose filter, mesh
-/// box version and transform hold keep their answers, and when no camera's view changed either nothing is tested.
+/// changed: a renderer that is off and a particle system that has not told of a change keep their answers unread, a
+/// mesh while its filter, mesh box version and transform hold, a sprite while its sprite, settings and transform
+/// hold; lines and texts are asked every frame. When no camera's view changed either, a kept answer is not tested.
 /// </remarks>
 public sealed class RenderWorld : WorldSystem
 {
@@ -204,7 +205,7 @@ public sealed class RenderWorld : WorldSystem
             _transitions.Add((r, false));
         _leftWhileVisible.Clear();
         if (ForceAllVisible || views == 0)
-            AskEveryRenderer(views);
+            AskEveryRenderer();
         else
             WalkKept(views, everyLayer);
         // Sent after the pass: a callback may add, remove or move renderers.
@@ -220,7 +221,7 @@ public sealed class RenderWorld : WorldSystem
 
     // Without a camera (or with every renderer forced visible) nothing is measured: each renderer is asked as it is
     // now, and what is kept is made again once cameras decide.
-    private void AskEveryRenderer(int views)
+    private void AskEveryRenderer()
     {
         for (int i = 0; i < _renderers.Count; i++)
         {
