@@ -81,10 +81,14 @@ public sealed class SceneObject : EngineObject
             if (_layer == value)
                 return;
             _layer = value;
-            // Physics keeps each collider's layer in its trees.
+            // Physics keeps each collider's layer in its trees, visibility each renderer's.
             for (int i = 0; i < _components.Count; i++)
+            {
                 if (_components[i].IsCollider2D)
                     ((Physics2D.Collider2D)_components[i]).OwnerLayerChanged();
+                else if (_components[i] is Rendering.Renderer r)
+                    r.OwnerLayerChanged();
+            }
         }
     }
 

@@ -54,7 +54,7 @@ public sealed class Mesh : Asset
         CopyInto(ref _normals, source._normals);
         _bounds = source._bounds;
         IsDynamic = source.IsDynamic;
-        Version++;
+        Changed();
     }
 
     private static void CopyInto<T>(ref T[] own, T[] from)
@@ -66,6 +66,18 @@ public sealed class Mesh : Asset
 
     /// <summary>Bumped on every change; renderers cache derived data on it.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Bumped on every change, the bounds' setter and <see cref="RecalculateBounds"/> included: what visibility keeps of
+    /// a mesh (its bounds and whether it has vertices and triangles) holds while this does.
+    /// </summary>
+    internal int BoxVersion { get; private set; }
+
+    private void Changed()
+    {
+        Version++;
+        BoxVersion++;
+    }
 
     /// <summary>True once <see cref="MarkDynamic"/> was called: the geometry is expected to change every frame.</summary>
     public bool IsDynamic { get; private set; }
@@ -80,7 +92,7 @@ public sealed class Mesh : Asset
         {
             _vertices = value ?? [];
             RecalculateBounds();
-            Version++;
+            Changed();
         }
     }
 
@@ -91,7 +103,7 @@ public sealed class Mesh : Asset
         set
         {
             _uv = value ?? [];
-            Version++;
+            Changed();
         }
     }
 
@@ -102,7 +114,7 @@ public sealed class Mesh : Asset
         set
         {
             _uv2 = value ?? [];
-            Version++;
+            Changed();
         }
     }
 
@@ -113,7 +125,7 @@ public sealed class Mesh : Asset
         if (_uv2.Length != values.Count)
             _uv2 = new Vector3[values.Count];
         values.CopyTo(_uv2);
-        Version++;
+        Changed();
     }
 
     /// <summary>Three indices per triangle into <see cref="Vertices"/>. A list that is not whole triangles or names a
@@ -139,7 +151,7 @@ public sealed class Mesh : Asset
                 }
             }
             _triangles = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -150,7 +162,7 @@ public sealed class Mesh : Asset
         set
         {
             _colors = value ?? [];
-            Version++;
+            Changed();
         }
     }
 
@@ -160,7 +172,7 @@ public sealed class Mesh : Asset
         set
         {
             _normals = value ?? [];
-            Version++;
+            Changed();
         }
     }
 
@@ -168,14 +180,18 @@ public sealed class Mesh : Asset
     public Bounds Bounds
     {
         get => _bounds;
-        set => _bounds = value;
+        set
+        {
+            _bounds = value;
+            BoxVersion++;
+        }
     }
 
     /// <summary>Tells the mesh its arrays were rewritten in place: bounds are recomputed and the version bumped.</summary>
     public void MarkChanged()
     {
         RecalculateBounds();
-        Version++;
+        Changed();
     }
 
     /// <summary>
@@ -185,7 +201,7 @@ public sealed class Mesh : Asset
     public void MarkChanged(Bounds bounds)
     {
         _bounds = bounds;
-        Version++;
+        Changed();
     }
 
     public void MarkDynamic() => IsDynamic = true;
@@ -200,11 +216,12 @@ public sealed class Mesh : Asset
         _colors = [];
         _normals = [];
         _bounds = default;
-        Version++;
+        Changed();
     }
 
     public void RecalculateBounds()
     {
+        BoxVersion++;
         var v = _vertices;
         if (v.Length == 0)
         {
@@ -242,6 +259,6 @@ public sealed class Mesh : Asset
         }
         for (int i = 0; i < _normals.Length; i++)
             _normals[i] = _normals[i].Normalized;
-        Version++;
+        Changed();
     }
 }

@@ -5,6 +5,9 @@ public sealed class MeshRenderer : Renderer
 {
     private MeshFilter? _filter;
 
+    /// <summary>The filter the last look-up found (visibility keeps its answer while it and its mesh hold).</summary>
+    internal MeshFilter? FoundFilter => _filter;
+
     /// <summary>The mesh drawn, or null when the object has no filter or the filter no mesh.</summary>
     public Mesh? DrawnMesh
     {

@@ -7,7 +7,8 @@ namespace Dentro.Engine.Rendering;
 /// Emits and draws simple particles. The simulation is small and deterministic (its own generator seeded with
 /// <see cref="RandomSeed"/> on each fresh play): the render world advances playing systems once a frame in the draw
 /// phase by the scaled frame time × <see cref="SimulationSpeed"/>. Particles live in world space and are drawn as
-/// discs of their size and colour.
+/// discs of their size and colour. Whatever changes the particles or whether it plays tells the render world, which
+/// keeps this system's visibility answer until then.
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
@@ -96,6 +97,7 @@ public sealed class ParticleSystem : Renderer
         }
         _playing = true;
         _emitting = true;
+        ForgetKeptAnswer();
         if (withChildren)
             ForChildren(Transform, static ps => ps.Play(true));
     }
@@ -108,6 +110,7 @@ public sealed class ParticleSystem : Renderer
             _alive = 0;
         if (_alive == 0)
             _playing = false;
+        ForgetKeptAnswer();
         if (withChildren)
             ForChildren(Transform, clear ? static ps => ps.Stop(true, true) : static ps => ps.Stop(true, false));
     }
@@ -118,6 +121,7 @@ public sealed class ParticleSystem : Renderer
         _alive = 0;
         if (!_emitting)
             _playing = false;
+        ForgetKeptAnswer();
         if (withChildren)
             ForChildren(Transform, static ps => ps.Clear(true));
     }
@@ -134,6 +138,7 @@ public sealed class ParticleSystem : Renderer
             EmitOne();
         if (_alive > 0)
             _playing = true;
+        ForgetKeptAnswer();
     }
 
     /// <summary>Copies the live particles into <paramref name="destination"/>.</summary>
@@ -158,6 +163,7 @@ public sealed class ParticleSystem : Renderer
             _playing = true;
         else if (!_emitting)
             _playing = false;
+        ForgetKeptAnswer();
     }
 
     /// <summary>The live particles (valid until the next simulation step or change).</summary>
@@ -227,6 +233,7 @@ public sealed class ParticleSystem : Renderer
             if (StopAction == ParticleStopAction.Disable)
                 World.Rendering.SwitchOffAfterSimulation(this);
         }
+        ForgetKeptAnswer();
     }
 
     // The move from..p.Position as a ray: the first collider it enters (not one it starts in) takes the hit. Nothing

@@ -8,6 +8,13 @@ namespace Dentro.Engine.Rendering;
 /// when that changes (a renderer never seen sends nothing). Draw lists come back sorted back to front by sorting
 /// layer, then sorting order, then depth (larger z first), then creation order.
 /// </summary>
+/// <remarks>
+/// Visibility walks a dense array of what it keeps of each renderer (its box corners, layer, whether it is on and
+/// has content) beside the renderer list, so a frame reads the renderers themselves only where something may have
+/// changed: a renderer that is off and a particle system that has not told of a change keep their answers unread, a
+/// mesh while its filter, mesh box version and transform hold, a sprite while its sprite, settings and transform
+/// hold; lines and texts are asked every frame. When no camera's view changed either, a kept answer is not tested.
+/// </remarks>
 public sealed class RenderWorld : WorldSystem
 {
     private readonly List<Renderer> _renderers = [];
@@ -20,6 +27,9 @@ public sealed class RenderWorld : WorldSystem
     private int _madeRenderers; // renderers of this world not yet destroyed, in play or not
     private Camera[] _cameraOrder = new Camera[4];
     private View[] _views = new View[4];
+    private Kept[] _kept = new Kept[64]; // beside _renderers, index for index
+    private View[] _keptViews = new View[4]; // the views the kept answers were last tested against
+    private int _keptViewCount = -1; // -1: test every renderer again
 
     private static readonly Comparison<DrawItem> s_drawOrder = CompareDrawItems;
 
@@ -149,12 +159,11 @@ public sealed class RenderWorld : WorldSystem
     {
         if (phase != FramePhase.Draw)
             return;
+        // The kept playing flag follows every system's own, so only playing systems are read; the list may change
+        // under a system's collision messages, so it is read afresh at each step.
         for (int i = 0; i < _renderers.Count; i++)
-        {
-            var r = _renderers[i];
-            if (r.IsParticleSystem && Unsafe.As<ParticleSystem>(r) is { IsPlaying: true } ps)
-                ps.Simulate(dt);
-        }
+            if (_kept[i].Playing)
+                Unsafe.As<ParticleSystem>(_renderers[i]).Simulate(dt);
         // Switched off after the pass, so the renderer list is not changed while it is walked.
         for (int i = 0; i < _finished.Count; i++)
             if (_finished[i] is { IsDestroyed: false, IsPlaying: false } done)
@@ -169,6 +178,7 @@ public sealed class RenderWorld : WorldSystem
     internal void ReserveForPlay()
     {
         _renderers.EnsureCapacity(_renderers.Count + Math.Max(256, _renderers.Count / 2));
+        ReserveKept();
         _transitions.EnsureCapacity(Math.Max(64, _renderers.Count / 4));
         _leftWhileVisible.EnsureCapacity(64);
         _finished.EnsureCapacity(64);
@@ -194,14 +204,10 @@ public sealed class RenderWorld : WorldSystem
         foreach (var r in _leftWhileVisible)
             _transitions.Add((r, false));
         _leftWhileVisible.Clear();
-        foreach (var r in _renderers)
-        {
-            bool now = r.Enabled && (ForceAllVisible ? r.HasContent : views > 0 && r.TryGetDrawnWorldBounds(out var b) && Seen(b, r, views, everyLayer));
-            if (now == r.VisibleState)
-                continue;
-            r.VisibleState = now;
-            _transitions.Add((r, now));
-        }
+        if (ForceAllVisible || views == 0)
+            AskEveryRenderer();
+        else
+            WalkKept(views, everyLayer);
         // Sent after the pass: a callback may add, remove or move renderers.
         for (int i = 0; i < _transitions.Count; i++)
         {
@@ -213,20 +219,196 @@ public sealed class RenderWorld : WorldSystem
         _transitions.Clear();
     }
 
-    private bool Seen(in Bounds b, Renderer r, int views, bool everyLayer)
+    // Without a camera (or with every renderer forced visible) nothing is measured: each renderer is asked as it is
+    // now, and what is kept is made again once cameras decide.
+    private void AskEveryRenderer()
     {
-        // The same sums as the box's corners, worked out once for all views.
-        float x0 = b.center.x - b.extents.x, x1 = b.center.x + b.extents.x;
-        float y0 = b.center.y - b.extents.y, y1 = b.center.y + b.extents.y;
-        // When every camera sees every layer the object's layer cannot matter, so it is not read.
-        int bit = everyLayer ? -1 : 1 << r.Owner.Layer;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            ref var k = ref _kept[i];
+            k.Held = false;
+            bool now = r.Enabled && ForceAllVisible && r.HasContent;
+            if (now == r.VisibleState)
+                continue;
+            r.VisibleState = k.Visible = now;
+            _transitions.Add((r, now));
+        }
+        _keptViewCount = -1;
+    }
+
+    private void WalkKept(int views, bool everyLayer)
+    {
+        bool sameViews = views == _keptViewCount && _views.AsSpan(0, views).SequenceEqual(_keptViews.AsSpan(0, views));
+        if (!sameViews)
+        {
+            if (_keptViews.Length < views)
+                _keptViews = new View[_views.Length];
+            _views.AsSpan(0, views).CopyTo(_keptViews);
+            _keptViewCount = views;
+        }
+        // When every camera sees every layer the object's layer cannot matter.
+        int anyLayer = everyLayer ? -1 : 0;
+        var kept = _kept;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            ref var k = ref kept[i];
+            if (k.Held && StillHolds(k, _renderers, i))
+            {
+                if (sameViews)
+                    continue;
+            }
+            else
+            {
+                Keep(ref k, _renderers[i]);
+            }
+            bool now = k.Enabled && k.Drawn && Seen(k, k.LayerBit | anyLayer, views);
+            if (now == k.Visible)
+                continue;
+            var r = _renderers[i];
+            r.VisibleState = k.Visible = now;
+            _transitions.Add((r, now));
+        }
+    }
+
+    // Asks the renderer as it is now and keeps what decides its answer.
+    private static void Keep(ref Kept k, Renderer r)
+    {
+        k.Enabled = r.Enabled;
+        k.Content = null;
+        k.Mesh = null;
+        k.Transform = null;
+        if (!k.Enabled)
+        {
+            // Switching it on tells the world.
+            k.Drawn = false;
+            k.Held = true;
+            return;
+        }
+        k.Drawn = r.TryGetDrawnWorldBounds(out var b);
+        if (k.Drawn)
+        {
+            // The same sums as the box's corners, worked out once for all views.
+            k.X0 = b.center.x - b.extents.x;
+            k.X1 = b.center.x + b.extents.x;
+            k.Y0 = b.center.y - b.extents.y;
+            k.Y1 = b.center.y + b.extents.y;
+        }
+        switch (k.Kind)
+        {
+            case RendererKind.Particles:
+                k.Held = true;
+                return;
+            case RendererKind.Mesh:
+                var filter = Unsafe.As<MeshRenderer>(r).FoundFilter;
+                k.Held = filter is not null && !filter.IsDestroyed;
+                if (!k.Held)
+                    return;
+                k.Content = filter;
+                var mesh = k.Mesh = filter!.SharedMesh;
+                if (mesh is not null)
+                {
+                    k.ContentGone = mesh.IsDestroyed;
+                    k.ContentVersion = mesh.BoxVersion;
+                }
+                break;
+            case RendererKind.Sprite:
+                var sr = Unsafe.As<SpriteRenderer>(r);
+                var sprite = sr.SpriteSet;
+                k.Held = true;
+                k.Content = sprite;
+                if (sprite is not null)
+                {
+                    k.ContentGone = sprite.IsDestroyed;
+                    k.ContentVersion = sprite.ShapeVersion;
+                    k.Mode = sr.DrawMode;
+                    k.FlipX = sr.FlipX;
+                    k.FlipY = sr.FlipY;
+                    k.Size = sr.SizeSet;
+                }
+                break;
+            default:
+                k.Held = false;
+                return;
+        }
+        if (k.Drawn)
+        {
+            var t = k.Transform = r.OwnTransform;
+            k.TransformVersion = t.Version;
+        }
+    }
+
+    // Whether a held answer still holds: a switched-off renderer and a particle system are told of by their own
+    // changes; a mesh's filter, mesh and transform and a sprite's settings, sprite and transform are compared with
+    // what was kept.
+    private static bool StillHolds(in Kept k, List<Renderer> renderers, int i)
+    {
+        if (!k.Enabled)
+            return true;
+        switch (k.Kind)
+        {
+            case RendererKind.Mesh:
+                var filter = Unsafe.As<MeshFilter>(k.Content!);
+                if (filter.IsDestroyed || !ReferenceEquals(filter.SharedMesh, k.Mesh))
+                    return false;
+                if (k.Mesh is { } mesh && (mesh.IsDestroyed != k.ContentGone || mesh.BoxVersion != k.ContentVersion))
+                    return false;
+                break;
+            case RendererKind.Sprite:
+                var sr = Unsafe.As<SpriteRenderer>(renderers[i]);
+                var sprite = sr.SpriteSet;
+                if (!ReferenceEquals(sprite, k.Content))
+                    return false;
+                // No sprite, or a destroyed one, draws nothing whatever the settings.
+                if (sprite is null || (k.ContentGone && sprite.IsDestroyed))
+                    return true;
+                if (sprite.IsDestroyed || sprite.ShapeVersion != k.ContentVersion || sr.DrawMode != k.Mode || sr.FlipX != k.FlipX
+                    || sr.FlipY != k.FlipY || !SameBits.Of(sr.SizeSet, k.Size))
+                    return false;
+                break;
+        }
+        return k.Transform is null || k.Transform.Version == k.TransformVersion;
+    }
+
+    private bool Seen(in Kept k, int bit, int views)
+    {
         for (int i = 0; i < views; i++)
         {
             ref readonly var v = ref _views[i];
-            if ((v.Mask & bit) != 0 && x0 <= v.XMax && x1 >= v.XMin && y0 <= v.YMax && y1 >= v.YMin)
+            if ((v.Mask & bit) != 0 && k.X0 <= v.XMax && k.X1 >= v.XMin && k.Y0 <= v.YMax && k.Y1 >= v.YMin)
                 return true;
         }
         return false;
+    }
+
+    /// <summary>The renderer changed in a way its kept answer may not follow; it is asked afresh at the next pass.</summary>
+    internal void ForgetKept(Renderer r)
+    {
+        int i = r.ListIndex;
+        if (i < 0 || i >= _renderers.Count || !ReferenceEquals(_renderers[i], r))
+            return;
+        ref var k = ref _kept[i];
+        k.Held = false;
+        k.Playing = r.Kind == RendererKind.Particles && Unsafe.As<ParticleSystem>(r).IsPlaying;
+    }
+
+    /// <summary>The renderer's object moved to another layer: the kept layer follows and the answer is tested again.</summary>
+    internal void LayerChanged(Renderer r)
+    {
+        int i = r.ListIndex;
+        if (i < 0 || i >= _renderers.Count || !ReferenceEquals(_renderers[i], r))
+            return;
+        _kept[i].LayerBit = 1 << r.Owner.Layer;
+        _kept[i].Held = false;
+    }
+
+    // Room in the kept array for every renderer the list and the draw list have room for (renderers made ahead of
+    // play included), so placing them grows nothing.
+    private void ReserveKept()
+    {
+        int room = Math.Max(_renderers.Capacity, _items.Length);
+        if (_kept.Length < room)
+            Array.Resize(ref _kept, room);
     }
 
     private static bool Overlaps(in Bounds b, Rect view)
@@ -250,9 +432,18 @@ public sealed class RenderWorld : WorldSystem
 
     internal void Add(Renderer r)
     {
-        r.ListIndex = _renderers.Count;
+        int i = r.ListIndex = _renderers.Count;
         _renderers.Add(r);
         ReserveDrawList();
+        ReserveKept();
+        _kept[i] = new Kept
+        {
+            // Kept from here on by the object's word when it changes layer.
+            LayerBit = 1 << r.Owner.Layer,
+            Kind = r.Kind,
+            Visible = r.VisibleState,
+            Playing = r.Kind == RendererKind.Particles && Unsafe.As<ParticleSystem>(r).IsPlaying,
+        };
     }
 
     // The draw list has room for every renderer made in the world, in play or not yet (copies made ahead of play), taken
@@ -266,6 +457,7 @@ public sealed class RenderWorld : WorldSystem
         Array.Resize(ref _items, size);
         _drawList = new Renderer[size];
         _renderers.EnsureCapacity(size);
+        ReserveKept();
     }
 
     // Told by each renderer as it is added to an object of this world (+1) and as it is destroyed (-1).
@@ -281,10 +473,13 @@ public sealed class RenderWorld : WorldSystem
         int i = r.ListIndex;
         if (i < 0 || i >= _renderers.Count || !ReferenceEquals(_renderers[i], r))
             return;
-        var last = _renderers[^1];
+        int end = _renderers.Count - 1;
+        var last = _renderers[end];
         _renderers[i] = last;
         last.ListIndex = i;
-        _renderers.RemoveAt(_renderers.Count - 1);
+        _kept[i] = _kept[end];
+        _kept[end] = default;
+        _renderers.RemoveAt(end);
         r.ListIndex = -1;
         if (r.VisibleState)
         {
@@ -312,6 +507,28 @@ public sealed class RenderWorld : WorldSystem
     }
 
     private readonly record struct View(float XMin, float XMax, float YMin, float YMax, int Mask);
+
+    // What visibility keeps of one renderer; see WalkKept.
+    private struct Kept
+    {
+        public float X0, X1, Y0, Y1; // the world box's corners, while Drawn
+        public int LayerBit;
+        public int TransformVersion;
+        public int ContentVersion; // the mesh's box version or the sprite's shape version
+        public bool Held; // the fields below decide the answer until StillHolds says otherwise or the renderer tells
+        public bool Enabled;
+        public bool Drawn; // has content and a box
+        public bool Visible; // the renderer's VisibleState, read here without reaching the renderer
+        public bool Playing; // a particle system that is playing
+        public bool ContentGone; // the mesh or sprite was destroyed
+        public bool FlipX, FlipY;
+        public RendererKind Kind;
+        public SpriteDrawMode Mode;
+        public Vector2 Size;
+        public object? Content; // the mesh filter or the sprite
+        public Mesh? Mesh;
+        public Transform? Transform;
+    }
 
     private readonly record struct DrawItem(int Layer, int Order, float Z, long Id, Renderer Renderer);
 }

@@ -17,10 +17,16 @@ public abstract class Renderer : SwitchableComponent
 
     internal int ListIndex = -1;
 
-    /// <summary>Fixed at construction, so the draw phase finds the particle systems among all renderers without a type test each.</summary>
-    internal readonly bool IsParticleSystem;
+    /// <summary>Fixed at construction: how visibility may keep this renderer's answer from frame to frame.</summary>
+    internal readonly RendererKind Kind;
 
-    private protected Renderer() => IsParticleSystem = this is ParticleSystem;
+    private protected Renderer() => Kind = this switch
+    {
+        ParticleSystem => RendererKind.Particles,
+        MeshRenderer => RendererKind.Mesh,
+        SpriteRenderer => RendererKind.Sprite,
+        _ => RendererKind.Other,
+    };
 
     /// <summary>Visible to some camera as of the last draw phase.</summary>
     internal bool VisibleState;
@@ -139,7 +145,7 @@ public abstract class Renderer : SwitchableComponent
     {
         // Visibility asks every frame and most renderers stand still: the world box is kept with the transform's
         // version and the local box it was made from (compared bit for bit, so it is exactly the box made afresh).
-        var t = Transform;
+        var t = OwnTransform;
         if (ReferenceEquals(t, _worldBoxOf) && t.Version == _worldBoxVersion && SameBits.Of(local, _worldBoxFrom))
             return _worldBox;
         var bounds = TransformBounds(t.LocalToWorldMatrix, local);
@@ -149,6 +155,12 @@ public abstract class Renderer : SwitchableComponent
         _worldBox = bounds;
         return bounds;
     }
+
+    private Transform? _transform;
+
+    /// <summary>The object's transform, kept at the first ask (a component's object and its transform never change),
+    /// so the frame's box questions do not go through the object.</summary>
+    internal Transform OwnTransform => _transform ??= Transform;
 
     private Transform? _worldBoxOf;
     private int _worldBoxVersion;
@@ -169,6 +181,14 @@ public abstract class Renderer : SwitchableComponent
     }
 
     internal override void OnHierarchyActiveChanged() => SyncRegistration();
+
+    private protected override void OnEnabledChanged() => ForgetKeptAnswer();
+
+    /// <summary>Told by the object when its layer changes: a camera may see it on one layer and not another.</summary>
+    internal void OwnerLayerChanged() => _registeredIn?.LayerChanged(this);
+
+    /// <summary>Something visibility keeps of this renderer changed: it is worked out afresh at the next pass.</summary>
+    private protected void ForgetKeptAnswer() => _registeredIn?.ForgetKept(this);
 
     internal override void OnAttached()
     {

@@ -20,6 +20,12 @@ public sealed class SpriteRenderer : Renderer
         set => _sprite = value;
     }
 
+    /// <summary>The sprite as set, destroyed or not (visibility compares it with the one it kept).</summary>
+    internal Sprite? SpriteSet => _sprite;
+
+    /// <summary>The size as set, zero until set.</summary>
+    internal Vector2 SizeSet => _size;
+
     /// <summary>Drawn size in world units for sliced drawing; reads as the sprite's own size until set.</summary>
     public Vector2 Size
     {
