@@ -150,6 +150,10 @@ public sealed partial class PhysicsWorld : WorldSystem
         _lastPairs.EnsureCapacity(pairs);
         _moved.EnsureCapacity(colliders * 2);
         _dirty.EnsureCapacity(colliders * 2);
+        // Colliders keeping still go to the static tree and the grid in play, and back: room for all of them in both.
+        _tree.Reserve(colliders * 2);
+        _statics.Reserve(colliders * 2);
+        _grid.Reserve(_statics.Capacity);
     }
 
     // Room for the colliders and bodies of a copy made ahead of play to be put into it later, so that putting it into

@@ -82,19 +82,38 @@ internal sealed class StaticGrid
     /// <summary>Layer bits of the layers that hold any of the grid's colliders.</summary>
     public int Layers => _layers;
 
+    /// <summary>Room for keys below <paramref name="keys"/> and for as many colliders, so adding them grows nothing.</summary>
+    public void Reserve(int keys)
+    {
+        if (keys > _colliders.Length)
+            Grow(keys);
+        if (_pending.Length < keys)
+            Array.Resize(ref _pending, keys);
+        if (_records.Length < keys)
+        {
+            var records = new Record[keys];
+            _records.AsSpan().CopyTo(records);
+            for (int s = _records.Length; s < keys; s++)
+                records[s] = new Record { Stamp = Retired };
+            _records = records;
+        }
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref _colliders, size);
+        Array.Resize(ref _boxes, size);
+        Array.Resize(ref _keep, size);
+        Array.Resize(ref _slot, size);
+        Array.Resize(ref _pendingAt, size);
+        Array.Resize(ref _rect, size);
+        Array.Resize(ref _layerBits, size);
+    }
+
     public void Add(int key, Collider2D collider, in Aabb box, int layer)
     {
         if (key >= _colliders.Length)
-        {
-            int size = Math.Max(_colliders.Length * 2, key + 1);
-            Array.Resize(ref _colliders, size);
-            Array.Resize(ref _boxes, size);
-            Array.Resize(ref _keep, size);
-            Array.Resize(ref _slot, size);
-            Array.Resize(ref _pendingAt, size);
-            Array.Resize(ref _rect, size);
-            Array.Resize(ref _layerBits, size);
-        }
+            Grow(Math.Max(_colliders.Length * 2, key + 1));
         _colliders[key] = collider;
         _layerBits[key] = 1 << layer;
         CountLayer(layer, 1);
