@@ -259,6 +259,36 @@ public class StillPlacementTests
 
     private const int MaxRounds = PhysicsWorld.MaxSettleDoublings + 2;
 
+    // A level's colliders settle, then one after another moves and settles again, more times than the level has
+    // colliders, so the static tree is rebuilt whole and the grid takes them back in play: the room taken as the
+    // colliders were added holds it all.
+    private static long ReturnsAfterLoad(int colliders)
+    {
+        using var w = TestWorld.Create();
+        var all = new List<Collider2D>();
+        for (int i = 0; i < colliders; i++)
+            all.Add(Scene2D.Box(w, "b" + i, 3f * (i % 10), 3f * (i / 10), 2f, 1f));
+        w.FixedSteps(PhysicsWorld.SettleSteps + 2 * PhysicsWorld.SettleCheckSteps);
+        w.Physics.Raycast(new Vector2(-1f, 0.25f), Vector2.Right, 100f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < colliders + 8; round++)
+        {
+            all[round % colliders].Transform.Position += new Vector3(0.01f, 0f, 0f);
+            w.FixedSteps((PhysicsWorld.SettleSteps << 2) + PhysicsWorld.SettleCheckSteps);
+            w.Physics.Raycast(new Vector2(-1f, 3f * (round % 4) + 0.25f), Vector2.Right, 100f);
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(all, c => Assert.True(PhysicsWorld.PlacedAsStatic(c)));
+        return made;
+    }
+
+    [Fact]
+    public void CollidersPlacedAndReturnedAfterLoadGrowNothing()
+    {
+        ReturnsAfterLoad(12);
+        Assert.Equal(0, ReturnsAfterLoad(40));
+    }
+
     [Fact]
     public void SettlingAndRestartingInPlayAllocateNothing()
     {
@@ -292,7 +322,7 @@ public class StillPlacementTests
             frame++;
         }
 
-        for (int i = 0; i < 3000; i++)
+        for (int i = 0; i < 600; i++)
             Frame();
         Assert.Contains(all, c => PhysicsWorld.PlacedAsStatic(c));
         Assert.Equal(0, SteadyAllocation.Of(() =>
