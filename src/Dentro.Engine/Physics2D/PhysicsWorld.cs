@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private const int ContactRoomPerCollider = 4;
     private int _awaitedColliders; // of copies made ahead of play, counted in the room kept for contacts
     private int _awaitedBodies;
+    private int _reservedPairs; // contact room taken so far
 
     internal PhysicsWorld(World world)
         : base(world, SystemOrder.Physics)
@@ -140,9 +141,11 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         int colliders = _liveCount + _awaitedColliders;
         int pairs = colliders * ContactRoomPerCollider;
-        if (pairs <= _candidates.Capacity)
+        // Against the room taken before, not a list's first size: a small level reserves too.
+        if (pairs <= _reservedPairs)
             return;
         pairs *= 2;
+        _reservedPairs = pairs;
         _candidates.EnsureCapacity(pairs);
         _candidateKeys.EnsureCapacity(pairs);
         _fresh.EnsureCapacity(pairs);
