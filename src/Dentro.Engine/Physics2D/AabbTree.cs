@@ -128,7 +128,7 @@ internal sealed class AabbTree
         Array.Resize(ref _branches, nodes);
         Array.Resize(ref _branchLayers, nodes);
         LinkFree(old);
-        _nodes[^1].Parent = free; // the new nodes lead the free list, the old free ones follow
+        _nodes[^1].Parent = free; // the new nodes come first on the free list, then the old free ones
     }
 
     /// <summary>Nodes the tree has room for; proxy ids stay below it.</summary>
