@@ -8,7 +8,8 @@ namespace Dentro.Bench;
 /// <summary>
 /// 2D physics against a level of 2,000 mixed colliders: 150-unit rays (static level, all moving, for one layer a few
 /// are in, then with 50 deforming polygons rewritten every iteration), point overlaps, and one trigger-contact pass
-/// with 200 triggers.
+/// with 200 triggers; then short rays through a level's worth of colliders, with and without the still ones placed
+/// as static.
 /// </summary>
 internal sealed class PhysicsBench : IBench
 {
@@ -143,6 +144,75 @@ internal sealed class PhysicsBench : IBench
             world.Step(1f / 60f);
         // Long warm-ups throughout: the runtime optimises hot methods only after they have run for a while.
         table.Measure("physics trigger pass, 200 triggers", 2000, physics.RunContacts, $"{physics.ContactCount} contacts; target < 50 us", warmup: 5000);
+
+        LevelSized(table);
+    }
+
+    // A level's worth of colliders, none marked static, crossed by short rays as the blob's are: the colliders that
+    // keep still placed as static by the world, against the same world keeping every one in the moving tree.
+    private static void LevelSized(BenchTable table)
+    {
+        using var world = new World(WorldOptions.ForTests(2));
+        var rnd = new SeededRandom(77);
+        var physics = world.Physics;
+        for (int i = 0; i < 30; i++)
+        {
+            var o = world.CreateObject("p" + i);
+            o.Layer = i % 5 == 4 ? 3 : 0;
+            o.Transform.Position = new Vector3(rnd.Range(0f, 200f), rnd.Range(0f, 60f), 0f);
+            switch (i % 3)
+            {
+                case 0:
+                    o.AddComponent<BoxCollider2D>().Size = new Vector2(rnd.Range(4f, 40f), rnd.Range(1f, 6f));
+                    break;
+                case 1:
+                    o.AddComponent<PolygonCollider2D>().CreatePrimitive(rnd.Range(8, 40), new Vector2(rnd.Range(2f, 8f), rnd.Range(2f, 8f)));
+                    break;
+                default:
+                    o.AddComponent<CircleCollider2D>().Radius = rnd.Range(0.5f, 3f);
+                    break;
+            }
+        }
+        var blob = world.CreateObject("blob");
+        blob.Layer = 1;
+        blob.AddComponent<CircleCollider2D>().Radius = 1f;
+        var origins = new Vector2[RaysPerBatch];
+        var dirs = new Vector2[RaysPerBatch];
+        var lengths = new float[RaysPerBatch];
+        for (int i = 0; i < RaysPerBatch; i++)
+        {
+            origins[i] = new Vector2(rnd.Range(0f, 200f), rnd.Range(0f, 60f));
+            float a = rnd.Range(0f, MathF.Tau);
+            dirs[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            lengths[i] = rnd.Range(0.2f, 3f);
+        }
+        var one = new RaycastHit2D[1];
+        int hits = 0, frame = 0;
+        const int Mask = 1 << 0;
+        void Batch()
+        {
+            // The blob moves between rays' batches, as it does between steps.
+            blob.Transform.Position = new Vector3(100f + (frame++ % 50), 30f, 0f);
+            for (int i = 0; i < RaysPerBatch; i++)
+                hits += physics.Raycast(origins[i], dirs[i], one, lengths[i], Mask);
+        }
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+                world.Step(1f / 60f);
+        }
+        Frames(60);
+        for (int round = 0; round < 2; round++)
+        {
+            physics.PlacesStillColliders = true;
+            Frames(60);
+            table.Measure($"physics level of 30 still colliders, short rays x1000: placed as static{(round > 0 ? " (again)" : "")}", 200, Batch,
+                "us per 1000 rays = ns per ray", warmup: 1000);
+            physics.PlacesStillColliders = false;
+            Frames(2);
+            table.Measure($"physics level of 30 still colliders, short rays x1000: all in the moving tree{(round > 0 ? " (again)" : "")}", 200, Batch,
+                $"{hits} hits so far", warmup: 1000);
+        }
     }
 
     private static double MedianMicroseconds(Action body, int batches)

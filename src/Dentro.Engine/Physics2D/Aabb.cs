@@ -51,6 +51,10 @@ internal struct Aabb
     public static Aabb Union(in Aabb a, in Aabb b) =>
         new(MathF.Min(a.MinX, b.MinX), MathF.Min(a.MinY, b.MinY), MathF.Max(a.MaxX, b.MaxX), MathF.Max(a.MaxY, b.MaxY));
 
+    /// <summary>Bit-for-bit equality of the four sides (see <see cref="SameBits"/>).</summary>
+    public readonly bool SameAs(in Aabb o) =>
+        SameBits.Of(MinX, o.MinX) && SameBits.Of(MinY, o.MinY) && SameBits.Of(MaxX, o.MaxX) && SameBits.Of(MaxY, o.MaxY);
+
     public readonly Aabb Inflated(float d) => new(MinX - d, MinY - d, MaxX + d, MaxY + d);
 
     /// <summary>

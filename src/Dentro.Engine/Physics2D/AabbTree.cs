@@ -111,6 +111,29 @@ internal sealed class AabbTree
         return id;
     }
 
+    /// <summary>Room for <paramref name="leaves"/> leaves and their branches, so adding that many grows nothing.</summary>
+    public void Reserve(int leaves)
+    {
+        if (_buildIds.Length < leaves)
+        {
+            _buildIds = new int[leaves];
+            _buildKeys = new float[leaves];
+        }
+        int nodes = 2 * leaves;
+        if (nodes <= _nodes.Length)
+            return;
+        int old = _nodes.Length, free = _free;
+        Array.Resize(ref _nodes, nodes);
+        Array.Resize(ref _boxes, nodes);
+        Array.Resize(ref _branches, nodes);
+        Array.Resize(ref _branchLayers, nodes);
+        LinkFree(old);
+        _nodes[^1].Parent = free; // the new nodes come first on the free list, then the old free ones
+    }
+
+    /// <summary>Nodes the tree has room for; proxy ids stay below it.</summary>
+    public int Capacity => _nodes.Length;
+
     private void Release(int id)
     {
         _nodes[id] = new Node { Parent = _free, Height = -1, Child1 = Null, Child2 = Null };

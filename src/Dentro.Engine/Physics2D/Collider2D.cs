@@ -24,6 +24,10 @@ public abstract class Collider2D : SwitchableComponent
     internal PhysicsWorld? Physics;
     internal int Proxy = -1;
     internal bool InStaticTree; // which of the world's trees holds the proxy
+    internal Aabb StillBox; // the shape's box as of its last change, while not marked static
+    internal int StillSince; // the world's contact pass of that change
+    internal int Restarts; // times it was placed as static and moved again since it went live
+    internal int WatchedAt = -1; // its place in the world's list of moving colliders to look over
     internal int Slot = -1;
     internal bool InDirtyList;
     internal bool InMoveBuffer;
@@ -47,7 +51,9 @@ public abstract class Collider2D : SwitchableComponent
 
     /// <summary>
     /// A hint that the collider rarely moves (level geometry): it is kept with a tight box in the static tree and the
-    /// ray grid, which rays cross fastest. Moves and shape changes are seen by the next query either way.
+    /// ray grid, which rays cross fastest, from the start and however it moves. Without it the world places a collider
+    /// there once it has kept still for a while, and takes it back at its first move. Moves and shape changes are seen
+    /// by the next query either way.
     /// </summary>
     public bool IsStatic
     {

@@ -49,6 +49,8 @@ public sealed partial class PhysicsWorld
     internal void RunContacts()
     {
         SyncAll();
+        if (++_step % SettleCheckSteps == 0)
+            SettleStill();
         (_pairs, _lastPairs) = (_lastPairs, _pairs);
         _pairs.Clear();
 

@@ -118,7 +118,7 @@ public sealed partial class PhysicsWorld
             return 0;
         }
         var v = new NearestVisitor { World = this, Ray = ray, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth };
-        _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
+        _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol, mask);
         _tree.Ray(ref v, ray.Origin, ray.Inv, v.Best is null ? ray.Reach : v.BestT, mask);
         if (v.Best is not null)
             hit = MakeHit(ray, v.Best, v.BestT, v.BestPoint, v.BestNormal);
@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld
         {
             World = this, Ray = ray, Mask = layerMask, MinDepth = float.NegativeInfinity, MaxDepth = float.PositiveInfinity, SkipStarts = true,
         };
-        _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
+        _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol, layerMask);
         _tree.Ray(ref v, ray.Origin, ray.Inv, v.Best is null ? ray.Reach : v.BestT, layerMask);
         if (v.Best is null)
             return false;
@@ -183,7 +183,7 @@ public sealed partial class PhysicsWorld
         if (!Prepare(origin, direction, distance, out var ray))
             return 0;
         var v = new AllVisitor { World = this, Ray = ray, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth };
-        _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol);
+        _grid.Ray(ref v, ray.Origin, ray.Dir, ray.Inv, ray.Reach, ray.Tol, mask);
         _tree.Ray(ref v, ray.Origin, ray.Inv, ray.Reach, mask);
         var hits = _hits.AsSpan(0, v.Count);
         SortHits(hits);
@@ -234,7 +234,8 @@ public sealed partial class PhysicsWorld
         return ShapeMath.Ray(g, ray.Origin, ray.Dir, ray.Inv, tMax, ray.Tol, out t, out point, out normal);
     }
 
-    // The static grid hands over shapes already brought up to date by Sync; the moving tree's colliders are checked here.
+    // The static grid hands over shapes already brought up to date by Sync, of the asked layers only; the moving tree's
+    // colliders are checked here.
     private struct NearestVisitor : IRayVisitor, IShapeRayVisitor
     {
         public PhysicsWorld World;

@@ -5,15 +5,19 @@ namespace Dentro.Engine.Physics2D;
 
 /// <summary>
 /// A world's 2D physics: the live colliders in two bounding-volume trees (static and moving) with a ray grid over the
-/// static ones, ray and overlap queries, the trigger-contact pass after every fixed step, and the velocity bodies. Queries see every collider as its transform and shape are
+/// static ones (those marked static, and those that have kept still for a while), ray and overlap queries, the trigger-contact pass after every fixed step, and the velocity bodies. Queries see every collider as its transform and shape are
 /// at the moment of the call (moved transforms and rewritten paths are picked up first), allocate nothing, and answer the
 /// same way for the same scene every run: ties are broken by collider creation order.
 /// </summary>
 public sealed partial class PhysicsWorld : WorldSystem
 {
-    private readonly AabbTree _tree = new(); // colliders not marked static
-    private readonly AabbTree _statics = new();
+    private readonly AabbTree _tree = new(); // colliders in motion
+    private readonly AabbTree _statics = new(); // colliders marked static or keeping still
     private readonly StaticGrid _grid = new(); // the static tree's colliders again, for rays
+    // The moving tree's colliders not marked static, looked over every few steps for those that have kept still.
+    private Collider2D[] _watched = new Collider2D[64];
+    private int _watchedCount;
+    private int _step; // contact passes so far
     private Collider2D[] _live = new Collider2D[64];
     private Transform[] _liveTransforms = new Transform[64];
     private int[] _liveVersions = new int[64];
@@ -25,6 +29,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private const int ContactRoomPerCollider = 4;
     private int _awaitedColliders; // of copies made ahead of play, counted in the room kept for contacts
     private int _awaitedBodies;
+    private int _reservedPairs; // contact room taken so far
 
     internal PhysicsWorld(World world)
         : base(world, SystemOrder.Physics)
@@ -105,15 +110,19 @@ public sealed partial class PhysicsWorld : WorldSystem
         // Its object's layer may have changed while it was off, unseen.
         _layerEpoch++;
         c.Physics = this;
-        Link(c);
+        Link(c, c.IsStatic);
         if (_liveCount == _live.Length)
         {
             int size = _liveCount * 2;
             Array.Resize(ref _live, size);
+            Array.Resize(ref _watched, size);
             Array.Resize(ref _liveTransforms, size);
             Array.Resize(ref _liveVersions, size);
         }
         var t = c.CachedTransform;
+        c.StillBox = c.EnsureGeometry().Bounds;
+        c.StillSince = _step;
+        c.Restarts = 0;
         int slot = _liveCount++;
         c.Slot = slot;
         _live[slot] = c;
@@ -132,9 +141,11 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         int colliders = _liveCount + _awaitedColliders;
         int pairs = colliders * ContactRoomPerCollider;
-        if (pairs <= _candidates.Capacity)
+        // Against the room taken before, not a list's first size: a small level reserves too.
+        if (pairs <= _reservedPairs)
             return;
         pairs *= 2;
+        _reservedPairs = pairs;
         _candidates.EnsureCapacity(pairs);
         _candidateKeys.EnsureCapacity(pairs);
         _fresh.EnsureCapacity(pairs);
@@ -142,6 +153,10 @@ public sealed partial class PhysicsWorld : WorldSystem
         _lastPairs.EnsureCapacity(pairs);
         _moved.EnsureCapacity(colliders * 2);
         _dirty.EnsureCapacity(colliders * 2);
+        // Colliders keeping still go to the static tree and the grid in play, and back: room for all of them in both.
+        _tree.Reserve(colliders * 2);
+        _statics.Reserve(colliders * 2);
+        _grid.Reserve(_statics.Capacity);
     }
 
     // Room for the colliders and bodies of a copy made ahead of play to be put into it later, so that putting it into
@@ -161,6 +176,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             int size = Math.Max(room, physics._live.Length * 2);
             Array.Resize(ref physics._live, size);
+            Array.Resize(ref physics._watched, size);
             Array.Resize(ref physics._liveTransforms, size);
             Array.Resize(ref physics._liveVersions, size);
         }
@@ -217,17 +233,19 @@ public sealed partial class PhysicsWorld : WorldSystem
         else if (!c.IsStatic && slot >= _movingCount)
             Swap(slot, _movingCount++);
         Unlink(c);
-        Link(c);
+        Link(c, c.IsStatic);
     }
 
     // Static colliders live in their own tree and in the ray grid, the rest in the moving tree.
-    private void Link(Collider2D c)
+    private void Link(Collider2D c, bool asStatic)
     {
         var g = c.EnsureGeometry();
-        c.InStaticTree = c.IsStatic;
-        c.Proxy = TreeOf(c).Add(Fatten(g.Bounds, default, c.IsStatic), c, 1 << c.Owner.Layer);
-        if (c.InStaticTree)
-            _grid.Add(c.Proxy, c, g.Bounds);
+        c.InStaticTree = asStatic;
+        c.Proxy = TreeOf(c).Add(Fatten(g.Bounds, default, asStatic), c, 1 << c.Owner.Layer);
+        if (asStatic)
+            _grid.Add(c.Proxy, c, g.Bounds, c.Owner.Layer);
+        else if (!c.IsStatic)
+            Watch(c);
         MarkMoved(c);
     }
 
@@ -236,8 +254,82 @@ public sealed partial class PhysicsWorld : WorldSystem
         TreeOf(c).Remove(c.Proxy);
         if (c.InStaticTree)
             _grid.Remove(c.Proxy);
+        else if (c.WatchedAt >= 0)
+            Unwatch(c);
         c.Proxy = -1;
     }
+
+    private void Watch(Collider2D c)
+    {
+        if (_watchedCount == _watched.Length)
+            Array.Resize(ref _watched, _watched.Length * 2); // not in play: it has room for every live collider
+        c.WatchedAt = _watchedCount;
+        _watched[_watchedCount++] = c;
+    }
+
+    private void Unwatch(Collider2D c)
+    {
+        int at = c.WatchedAt, last = --_watchedCount;
+        var moved = _watched[last];
+        _watched[at] = moved;
+        moved.WatchedAt = at;
+        _watched[last] = null!;
+        c.WatchedAt = -1;
+    }
+
+    // A collider not marked static goes to the static tree and the ray grid, which rays cross fastest, once its box has
+    // kept still for a while, and back to the moving tree at its first change of box. Each return doubles the wait
+    // before it is placed as static again (up to a limit), so one that stops and starts over and over stays moving.
+    // Queries and contacts answer the same whichever tree holds a collider.
+    internal const int SettleCheckSteps = 8;
+    internal const int SettleSteps = 30;
+    internal const int MaxSettleDoublings = 4;
+
+    /// <summary>
+    /// Whether colliders not marked static are placed as static while they keep still (the default). Turned off, every
+    /// such collider goes back to the moving tree and stays there: for comparisons of the two placements.
+    /// </summary>
+    internal bool PlacesStillColliders
+    {
+        get => _placesStill;
+        set
+        {
+            if (_placesStill == value)
+                return;
+            _placesStill = value;
+            if (value)
+                return;
+            for (int i = 0; i < _liveCount; i++)
+            {
+                var c = _live[i];
+                if (c.InStaticTree && !c.IsStatic)
+                {
+                    Unlink(c);
+                    Link(c, asStatic: false);
+                }
+            }
+        }
+    }
+
+    private bool _placesStill = true;
+
+    private void SettleStill()
+    {
+        if (!_placesStill)
+            return;
+        int step = _step;
+        for (int i = _watchedCount - 1; i >= 0; i--)
+        {
+            var c = _watched[i];
+            if (step - c.StillSince < SettleSteps << Math.Min(c.Restarts, MaxSettleDoublings))
+                continue;
+            Unlink(c); // takes it off the list in place of the last one, already looked at
+            Link(c, asStatic: true);
+        }
+    }
+
+    /// <summary>Whether the collider is held by the static tree and the ray grid (marked static, or keeping still).</summary>
+    internal static bool PlacedAsStatic(Collider2D c) => c.InStaticTree;
 
     private AabbTree TreeOf(Collider2D c) => c.InStaticTree ? _statics : _tree;
 
@@ -246,6 +338,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         _layerEpoch++;
         TreeOf(c).SetLayers(c.Proxy, 1 << c.Owner.Layer);
+        if (c.InStaticTree)
+            _grid.SetLayer(c.Proxy, c.Owner.Layer);
     }
 
     private Aabb FatBox(Collider2D c) => TreeOf(c).FatBox(c.Proxy);
@@ -301,17 +395,31 @@ public sealed partial class PhysicsWorld : WorldSystem
     private void Refit(Collider2D c)
     {
         var g = c.EnsureGeometry();
+        var box = g.Bounds;
+        if (!c.IsStatic && !box.SameAs(c.StillBox))
+        {
+            c.StillBox = box;
+            c.StillSince = _step;
+            if (c.InStaticTree)
+            {
+                // Kept still until now: back to the moving tree.
+                c.Restarts++;
+                Unlink(c);
+                Link(c, asStatic: false);
+                return;
+            }
+        }
         var tree = TreeOf(c);
         var fat = tree.FatBox(c.Proxy);
-        var box = g.Bounds;
         if (c.InStaticTree)
             _grid.Update(c.Proxy, box);
-        if (fat.Contains(box) && fat.Perimeter <= 2f * box.Perimeter + (c.IsStatic ? 0.5f : 4f))
+        bool isStatic = c.InStaticTree;
+        if (fat.Contains(box) && fat.Perimeter <= 2f * box.Perimeter + (isStatic ? 0.5f : 4f))
             return;
         var motion = box.Center - fat.Center;
         if (MathF.Abs(motion.x) > 10f * (box.MaxX - box.MinX + 1f) || MathF.Abs(motion.y) > 10f * (box.MaxY - box.MinY + 1f))
             motion = default; // a teleport, not a motion
-        tree.Move(c.Proxy, Fatten(box, motion, c.IsStatic));
+        tree.Move(c.Proxy, Fatten(box, motion, isStatic));
         MarkMoved(c);
     }
 

@@ -18,6 +18,8 @@ internal interface IShapeRayVisitor
 /// in a short list that every ray tests, and the grid is rebuilt when that list gets long. Colliders are keyed by
 /// their proxy in the static tree. Each cell lists the current boxes of its colliders back to back, four to a
 /// block, so a ray tests a cell's boxes a block at a time and touches a collider's record only when it reaches its box.
+/// Records keep their collider's layer bit, so a ray for a few layers tests the shapes of those only, and skips the
+/// grid when it holds none of them.
 /// </summary>
 internal sealed class StaticGrid
 {
@@ -31,6 +33,7 @@ internal sealed class StaticGrid
         public Collider2D? Collider;
         public ShapeGeometry? Shape;
         public int Stamp; // the last ray that tested it, or Retired
+        public int Layers; // the collider's layer bit; none while retired
     }
 
     private struct CellRect
@@ -45,6 +48,9 @@ internal sealed class StaticGrid
     private int[] _slot = new int[64]; // its record in the cells, or -1
     private int[] _pendingAt = new int[64]; // its place in the pending list, or -1
     private CellRect[] _rect = new CellRect[64]; // the cells that list it
+    private int[] _layerBits = new int[64];
+    private readonly int[] _perLayer = new int[32]; // live colliders in each layer
+    private int _layers; // the layers with any
 
     private int[] _pending = new int[16];
     private int _pendingCount;
@@ -73,19 +79,44 @@ internal sealed class StaticGrid
 
     public int Count => _live;
 
-    public void Add(int key, Collider2D collider, in Aabb box)
+    /// <summary>Layer bits of the layers that hold any of the grid's colliders.</summary>
+    public int Layers => _layers;
+
+    /// <summary>Room for keys below <paramref name="keys"/> and for as many colliders, so adding them grows nothing.</summary>
+    public void Reserve(int keys)
+    {
+        if (keys > _colliders.Length)
+            Grow(keys);
+        if (_pending.Length < keys)
+            Array.Resize(ref _pending, keys);
+        if (_records.Length < keys)
+        {
+            var records = new Record[keys];
+            _records.AsSpan().CopyTo(records);
+            for (int s = _records.Length; s < keys; s++)
+                records[s] = new Record { Stamp = Retired };
+            _records = records;
+        }
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref _colliders, size);
+        Array.Resize(ref _boxes, size);
+        Array.Resize(ref _keep, size);
+        Array.Resize(ref _slot, size);
+        Array.Resize(ref _pendingAt, size);
+        Array.Resize(ref _rect, size);
+        Array.Resize(ref _layerBits, size);
+    }
+
+    public void Add(int key, Collider2D collider, in Aabb box, int layer)
     {
         if (key >= _colliders.Length)
-        {
-            int size = Math.Max(_colliders.Length * 2, key + 1);
-            Array.Resize(ref _colliders, size);
-            Array.Resize(ref _boxes, size);
-            Array.Resize(ref _keep, size);
-            Array.Resize(ref _slot, size);
-            Array.Resize(ref _pendingAt, size);
-            Array.Resize(ref _rect, size);
-        }
+            Grow(Math.Max(_colliders.Length * 2, key + 1));
         _colliders[key] = collider;
+        _layerBits[key] = 1 << layer;
+        CountLayer(layer, 1);
         _boxes[key] = box;
         _keep[key] = default;
         _slot[key] = -1;
@@ -100,12 +131,35 @@ internal sealed class StaticGrid
         else
             RemovePending(key);
         _colliders[key] = null;
+        CountLayer(BitOperations.TrailingZeroCount(_layerBits[key]), -1);
+        _layerBits[key] = 0;
         _live--;
+    }
+
+    /// <summary>The collider's object moved to another layer.</summary>
+    public void SetLayer(int key, int layer)
+    {
+        CountLayer(BitOperations.TrailingZeroCount(_layerBits[key]), -1);
+        _layerBits[key] = 1 << layer;
+        CountLayer(layer, 1);
+        if (_slot[key] >= 0)
+            _records[_slot[key]].Layers = 1 << layer;
+    }
+
+    private void CountLayer(int layer, int delta)
+    {
+        _perLayer[layer] += delta;
+        if (_perLayer[layer] > 0)
+            _layers |= 1 << layer;
+        else
+            _layers &= ~(1 << layer);
     }
 
     /// <summary>Takes the collider's current box; a shape that left its cells' margin waits in the pending list.</summary>
     public void Update(int key, in Aabb box)
     {
+        if (_boxes[key].SameAs(box))
+            return; // a shape rewritten within the same box: its entries already hold it
         _boxes[key] = box;
         int slot = _slot[key];
         if (slot < 0)
@@ -133,6 +187,7 @@ internal sealed class StaticGrid
     {
         ref var r = ref _records[_slot[key]];
         r.Stamp = Retired;
+        r.Layers = 0;
         r.Collider = null;
         r.Shape = null;
         _slot[key] = -1;
@@ -216,8 +271,9 @@ internal sealed class StaticGrid
         _ny = Math.Clamp((int)MathF.Ceiling(h * _invCell), 1, 1024);
         int cells = _nx * _ny;
         int wideCells = Math.Max(64, cells / 8);
+        // Room to spare: a grid rebuilt in play a little larger than before allocates nothing.
         if (_cellStart.Length < cells + 1)
-            _cellStart = new int[cells + 1];
+            _cellStart = new int[Math.Max(cells + 1, 2 * _cellStart.Length)];
         var starts = _cellStart;
         Array.Clear(starts, 0, cells + 1);
 
@@ -247,7 +303,7 @@ internal sealed class StaticGrid
                     starts[y * _nx + x + 1]++;
         }
         if (_filled.Length < cells)
-            _filled = new int[cells];
+            _filled = new int[Math.Max(cells, 2 * _filled.Length)];
         var filled = _filled;
         Array.Clear(filled, 0, cells);
         for (int c = 0; c < cells; c++)
@@ -298,7 +354,7 @@ internal sealed class StaticGrid
             if (_slot[k] < 0)
             {
                 _slot[k] = next;
-                records[next++] = new Record { Collider = colliders[k], Shape = colliders[k]!.Geometry, Stamp = 0 };
+                records[next++] = new Record { Collider = colliders[k], Shape = colliders[k]!.Geometry, Stamp = 0, Layers = _layerBits[k] };
             }
             _entrySlot[e] = _slot[k];
         }
@@ -332,12 +388,13 @@ internal sealed class StaticGrid
     }
 
     /// <summary>
-    /// Visits the static colliders whose box the ray o + t·d (d unit), t in [0, tMax], reaches within
-    /// <paramref name="tol"/>: every one that could hit at or before the visitor's shortened tMax, each at most once.
+    /// Visits the static colliders in <paramref name="layers"/> whose box the ray o + t·d (d unit), t in [0, tMax],
+    /// reaches within <paramref name="tol"/>: every one that could hit at or before the visitor's shortened tMax, each
+    /// at most once.
     /// </summary>
-    public void Ray<T>(ref T visitor, Vector2 o, Vector2 d, Vector2 inv, float tMax, float tol) where T : struct, IShapeRayVisitor
+    public void Ray<T>(ref T visitor, Vector2 o, Vector2 d, Vector2 inv, float tMax, float tol, int layers = -1) where T : struct, IShapeRayVisitor
     {
-        if (_live == 0)
+        if (_live == 0 || (_layers & layers) == 0)
             return;
         if (NeedsRebuild)
             Rebuild();
@@ -346,17 +403,17 @@ internal sealed class StaticGrid
         {
             // So far from the origin that the boundary tolerance outgrows the cell margins: test every collider.
             for (int k = 0; k < _colliders.Length; k++)
-                if (_colliders[k] is { } c && _boxes[k].Inflated(tol).RayEnter(o, inv, tMax) <= tMax)
+                if (_colliders[k] is { } c && (_layerBits[k] & layers) != 0 && _boxes[k].Inflated(tol).RayEnter(o, inv, tMax) <= tMax)
                     visitor.Visit(c, c.Geometry, ref tMax);
             return;
         }
         if (_pendingCount < _live)
-            Walk(ref visitor, o, d, inv, ref tMax, tol);
+            Walk(ref visitor, o, d, inv, ref tMax, tol, layers);
         var pending = _pending;
         for (int i = 0; i < _pendingCount; i++)
         {
             int k = pending[i];
-            if (_boxes[k].Inflated(tol).RayEnter(o, inv, tMax) <= tMax)
+            if ((_layerBits[k] & layers) != 0 && _boxes[k].Inflated(tol).RayEnter(o, inv, tMax) <= tMax)
             {
                 var c = _colliders[k]!;
                 visitor.Visit(c, c.Geometry, ref tMax);
@@ -364,7 +421,7 @@ internal sealed class StaticGrid
         }
     }
 
-    private void Walk<T>(ref T visitor, Vector2 o, Vector2 d, Vector2 inv, ref float tMax, float tol) where T : struct, IShapeRayVisitor
+    private void Walk<T>(ref T visitor, Vector2 o, Vector2 d, Vector2 inv, ref float tMax, float tol, int layers) where T : struct, IShapeRayVisitor
     {
         var b = _bounds;
         float t0 = b.RayEnter(o, inv, tMax);
@@ -411,8 +468,8 @@ internal sealed class StaticGrid
                     int lane = BitOperations.TrailingZeroCount(hit);
                     hit &= hit - 1;
                     ref var r = ref records[slots[e + lane]];
-                    if (r.Stamp >= stamp)
-                        continue; // met in an earlier cell, or retired
+                    if (r.Stamp >= stamp || (r.Layers & layers) == 0)
+                        continue; // met in an earlier cell, retired, or not asked for
                     r.Stamp = stamp;
                     visitor.Visit(r.Collider!, r.Shape!, ref tMax);
                     reach = Vector128.Create(tMax);

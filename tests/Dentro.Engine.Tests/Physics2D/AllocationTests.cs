@@ -78,6 +78,7 @@ public class AllocationTests
     {
         FirstMeeting(6);
         Assert.Equal(0, FirstMeeting(40));
+        Assert.Equal(0, FirstMeeting(3)); // fewer colliders than the lists' first sizes hold pairs for
     }
 
     // Copies prepared while a level loads (a turret's bullets) go into play one by one onto triggers: their

@@ -46,7 +46,7 @@ public class StaticGridTests
             var box = RandomBox();
             shapes[c] = (box, rnd.Range(0f, 1f) < 0.5f ? 0f : rnd.Range(0f, 4f));
             keys[c] = nextKey;
-            grid.Add(nextKey++, c, box);
+            grid.Add(nextKey++, c, box, 0);
             colliders.Add(c);
         }
         for (int i = 0; i < 600; i++)
