@@ -76,14 +76,14 @@ public partial class Character2DPhysics
         if (MoveToFreeSpace(1 << doublings, out Vector2 offset))
         {
             // Worded when read: the line keeps the name and the offset, so a wedge freed in play makes nothing.
-            Log.Sink.Write(LogLevel.Info, FreedWording.Of(_wedgedSteps), Name, offset.x, offset.y);
+            Log.Sink.Write(LogLevel.Info, WedgeWording.Freed(_wedgedSteps), Name, offset.x, offset.y);
             _wedgedSteps = 0;
             _stepsSinceFreed = 0;
             _roomDoublings = doublings;
         }
         else
         {
-            Log.Sink.Write(LogLevel.Warning, StuckWording.Of(_wedgedSteps), Name, 0f, 0f);
+            Log.Sink.Write(LogLevel.Warning, WedgeWording.Stuck(_wedgedSteps), Name, 0f, 0f);
             _wedgedSteps = -WedgedStepLimit * FailedSearchBackOff;
         }
     }
@@ -91,54 +91,46 @@ public partial class Character2DPhysics
     // The wedge lines' wordings are made as the body loads, not at its first wedge in play.
     private static void ReadyWedgeWordings()
     {
-        FreedWording.Of(WedgedStepLimit);
-        StuckWording.Of(WedgedStepLimit);
+        WedgeWording.Freed(WedgedStepLimit);
+        WedgeWording.Stuck(WedgedStepLimit);
     }
 
-    // "NAME: wedged for N steps, moved by (X, Y) to free space", the numbers as the current culture writes them.
-    internal sealed class FreedWording(int steps) : LogWording
+    // "NAME: wedged for N steps, moved by (X, Y) to free space" when freed, else "NAME: wedged for N steps and no free
+    // space within reach"; the numbers as the current culture writes them.
+    internal sealed class WedgeWording(int steps, bool freed) : LogWording
     {
-        private static FreedWording? s_limit;
+        private static WedgeWording? s_freedAtLimit, s_stuckAtLimit;
         private readonly string _steps = steps.ToString(CultureInfo.CurrentCulture);
         private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+        public static WedgeWording Freed(int steps) => Of(steps, freed: true, ref s_freedAtLimit);
+
+        public static WedgeWording Stuck(int steps) => Of(steps, freed: false, ref s_stuckAtLimit);
 
         // The count is the limit whenever the line is written; another count gets a wording of its own.
-        public static FreedWording Of(int steps) =>
-            s_limit is { } made && made.Steps == steps && ReferenceEquals(made._culture, CultureInfo.CurrentCulture)
-                ? made
-                : steps == WedgedStepLimit ? s_limit = new FreedWording(steps) : new FreedWording(steps);
-
-        private int Steps { get; } = steps;
-
-        public override bool TryWord(Span<char> destination, out int written, string subject, float a, float b)
+        private static WedgeWording Of(int steps, bool freed, ref WedgeWording? atLimit)
         {
-            written = 0;
-            return Put(ref destination, ref written, subject) && Put(ref destination, ref written, ": wedged for ")
-                && Put(ref destination, ref written, _steps) && Put(ref destination, ref written, " steps, moved by (")
-                && Put(ref destination, ref written, a, "0.0", _culture) && Put(ref destination, ref written, ", ")
-                && Put(ref destination, ref written, b, "0.0", _culture) && Put(ref destination, ref written, ") to free space");
+            if (atLimit is { } made && made.Steps == steps && ReferenceEquals(made._culture, CultureInfo.CurrentCulture))
+                return made;
+            var fresh = new WedgeWording(steps, freed);
+            if (steps == WedgedStepLimit)
+                atLimit = fresh;
+            return fresh;
         }
-    }
-
-    // "NAME: wedged for N steps and no free space within reach".
-    internal sealed class StuckWording(int steps) : LogWording
-    {
-        private static StuckWording? s_limit;
-        private readonly string _steps = steps.ToString(CultureInfo.CurrentCulture);
-        private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-
-        public static StuckWording Of(int steps) =>
-            s_limit is { } made && made.Steps == steps && ReferenceEquals(made._culture, CultureInfo.CurrentCulture)
-                ? made
-                : steps == WedgedStepLimit ? s_limit = new StuckWording(steps) : new StuckWording(steps);
 
         private int Steps { get; } = steps;
 
         public override bool TryWord(Span<char> destination, out int written, string subject, float a, float b)
         {
             written = 0;
-            return Put(ref destination, ref written, subject) && Put(ref destination, ref written, ": wedged for ")
-                && Put(ref destination, ref written, _steps) && Put(ref destination, ref written, " steps and no free space within reach");
+            if (!(Put(ref destination, ref written, subject) && Put(ref destination, ref written, ": wedged for ")
+                && Put(ref destination, ref written, _steps)))
+                return false;
+            return freed
+                ? Put(ref destination, ref written, " steps, moved by (") && Put(ref destination, ref written, a, "0.0", _culture)
+                    && Put(ref destination, ref written, ", ") && Put(ref destination, ref written, b, "0.0", _culture)
+                    && Put(ref destination, ref written, ") to free space")
+                : Put(ref destination, ref written, " steps and no free space within reach");
         }
     }
 

@@ -221,11 +221,11 @@ public class WedgeTests
         {
             int steps = Character2DPhysics.WedgedStepLimit;
             Assert.Equal($"{name}: wedged for {steps} steps, moved by ({x:0.0}, {y:0.0}) to free space",
-                Character2DPhysics.FreedWording.Of(steps).Word(name, x, y));
+                Character2DPhysics.WedgeWording.Freed(steps).Word(name, x, y));
             Assert.Equal($"{name}: wedged for {steps} steps and no free space within reach",
-                Character2DPhysics.StuckWording.Of(steps).Word(name, 0f, 0f));
+                Character2DPhysics.WedgeWording.Stuck(steps).Word(name, 0f, 0f));
             Assert.Equal($"{name}: wedged for {steps + 1} steps and no free space within reach",
-                Character2DPhysics.StuckWording.Of(steps + 1).Word(name, 0f, 0f));
+                Character2DPhysics.WedgeWording.Stuck(steps + 1).Word(name, 0f, 0f));
         }
         finally
         {
