@@ -21,7 +21,6 @@ internal sealed unsafe class ResampledPictures : IDisposable
     private const int FramesKept = 120;
 
     private readonly Dictionary<Image, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Image> _gone = [];
     private readonly SoftRaster _fill = new();
     private long _frame;
 
@@ -120,17 +119,17 @@ internal sealed unsafe class ResampledPictures : IDisposable
         entry.Filled = true;
     }
 
+    // A dictionary may drop entries while it is walked, so no list of the gone ones is gathered.
     private void Prune()
     {
         foreach (var (image, entry) in _entries)
-            if (image.IsDestroyed || _frame - entry.LastUsed >= FramesKept)
-                _gone.Add(image);
-        foreach (var image in _gone)
         {
-            Free(_entries[image]);
-            _entries.Remove(image);
+            if (image.IsDestroyed || _frame - entry.LastUsed >= FramesKept)
+            {
+                Free(entry);
+                _entries.Remove(image);
+            }
         }
-        _gone.Clear();
     }
 
     private static void Free(Entry entry)

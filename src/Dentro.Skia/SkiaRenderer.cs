@@ -40,6 +40,11 @@ public sealed class SkiaRenderer : IDisposable
     private SKMatrix _view;
     private bool _warnedLargeMesh;
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
+
+    // The world and scene switch whose pieces were last made ready to draw, and the list that gathers them.
+    private World? _readyWorld;
+    private long _readySwitches = -1;
+    private readonly List<MeshRenderer> _readyPieces = [];
     private LogSink? _log;
     private readonly SkiaInterfaceRenderer _interface = new();
 
@@ -174,6 +179,8 @@ public sealed class SkiaRenderer : IDisposable
         var rw = world.Rendering;
         _log = world.Log;
         _canvas = canvas;
+        if (!ReferenceEquals(world, _readyWorld) || world.Scenes.SwitchCount != _readySwitches)
+            MakeReady(world);
         try
         {
             canvas.ResetMatrix();
@@ -308,6 +315,21 @@ public sealed class SkiaRenderer : IDisposable
                 DrawParticles(p, rule, soft);
                 break;
         }
+    }
+
+    // As a level loads, what its pieces need made for their first draw is made, those switched off or out of view
+    // included, so a piece first seen in play makes nothing.
+    private void MakeReady(World world)
+    {
+        _readyWorld = world;
+        _readySwitches = world.Scenes.SwitchCount;
+        if (!_raster.Active)
+            return;
+        world.FindAll(_readyPieces, includeInactive: true);
+        foreach (var piece in _readyPieces)
+            if (piece.SharedMaterial is { } material && RuleOf(material) is TiledPlatformShader)
+                TiledPlatformShader.MakeReady(material, _raster);
+        _readyPieces.Clear();
     }
 
     /// <summary>The material's drawing rule; an unknown shader name draws with the default and is logged once.</summary>

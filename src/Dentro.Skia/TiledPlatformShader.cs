@@ -95,6 +95,13 @@ public sealed class TiledPlatformShader : SkiaShader
         return true;
     }
 
+    /// <summary>Tints ahead, for the raster, the tile a piece drawn with <paramref name="material"/> takes at its first draw.</summary>
+    internal static void MakeReady(Material material, SoftRaster raster)
+    {
+        if (material.MainTexture is { } texture && SkiaTextures.ImageFor(texture) is { } image)
+            s_state.Value!.TintedTexels(image.Image, SkiaRenderer.Argb(SkiaRenderer.TintOf(material)), raster);
+    }
+
     private static int Round(float v) => (int)Math.Clamp(MathF.Floor(v + 0.5f), -1e9f, 1e9f);
 
     /// <summary>

@@ -139,6 +139,51 @@ public class AllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_tiled_piece_of_its_own_tint_first_switched_on_in_play_allocates_nothing_and_draws_as_a_fresh_renderer_would()
+    {
+        // A tiled piece at x in colour, its 4-texel tile over 4 world units; each world makes its own tile picture.
+        static MeshRenderer Piece(SkiaScene s, float x, Color colour)
+        {
+            var tile = new Texture2D(4, 4);
+            var pixels = new Color32[16];
+            for (int i = 0; i < pixels.Length; i++)
+                pixels[i] = i % 3 == 0 ? new Color32(220, 220, 220) : new Color32(60, 60, 60);
+            tile.SetPixels(pixels);
+            var quad = s.Quad(x, 0f, 12f, colour);
+            var m = quad.SharedMaterial!;
+            m.Shader = TiledPlatformShader.Name;
+            m.SetFloat(TiledPlatformShader.TileSizeProperty, 4f);
+            m.MainTexture = tile;
+            return quad;
+        }
+        using var first = new SkiaScene();
+        var renderer = first.Renderer;
+        Piece(first, -10f, Color.Red);
+        for (int i = 0; i < 3; i++)
+            renderer.Render(first.World, SkiaScene.Width, SkiaScene.Height);
+
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
+        {
+            using var later = new SkiaScene();
+            Piece(later, -10f, Color.Red);
+            var hatch = Piece(later, 6f, Color.Blue).Owner;
+            hatch.SetActive(false);
+            for (int i = 0; i < 3; i++)
+                renderer.Render(later.World, SkiaScene.Width, SkiaScene.Height);
+            hatch.SetActive(true);
+            later.World.Step(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var picture = renderer.Render(later.World, SkiaScene.Width, SkiaScene.Height);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var kept = picture.Bytes;
+            using var fresh = new SkiaRenderer();
+            Assert.True(kept.AsSpan().SequenceEqual(fresh.Render(later.World, SkiaScene.Width, SkiaScene.Height).Bytes), "The piece drawn with the tile tinted ahead differs from a fresh drawing.");
+        }
+        Assert.Equal(0, allocated);
+    }
+
     // A soft block with a 4-texel tile over 4 world units.
     private static (SceneObject Block, Texture2D Tile) TexturedSoftBlock(SkiaScene s)
     {

@@ -11,9 +11,6 @@ namespace Dentro.Game;
 /// </summary>
 public class BouncyPlatform : Platform
 {
-    private const float ProbeSkinWidth = 2f;
-    private const float RaySpread = 15f;
-
     public float HorizontalBounceModifier_Normal = 1.5f;
     public float HorizontalBounceModifier_Long;
     public float HorizontalBounceModifier_Flat;
@@ -51,9 +48,7 @@ public class BouncyPlatform : Platform
     {
         Type = PlatformType.SOFT;
         _collider = GetComponent<Collider2D>();
-        Vector3 scale = Transform.LocalScale;
-        _raycastStuff = new RaycastCollisionDetection(_collider, ProbeSkinWidth,
-            (int)MathF.Round(scale.y / RaySpread, MidpointRounding.ToEven), (int)MathF.Round(scale.x / RaySpread, MidpointRounding.ToEven));
+        _raycastStuff = ReadyProbe();
         SetUp();
     }
 

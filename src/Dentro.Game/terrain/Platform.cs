@@ -45,6 +45,10 @@ public class Platform : Behaviour, ICollision
 
     protected Collider2D? _collider;
     protected RaycastCollisionDetection? _raycastStuff;
+
+    // Made with the piece, as its scene or copy is, so a piece first switched on in play (a switch's hatch) makes
+    // no probe when it starts; it is handed out from the first frame on.
+    private readonly RaycastCollisionDetection _probe = new(null, ProbeSkinWidth);
     private PassengerMovement _playerMovement;
 
     /// <summary>The rider found for a move: its transform (none when there is no rider), how far it goes and whether it goes before the piece.</summary>
@@ -69,10 +73,17 @@ public class Platform : Behaviour, ICollision
 
     protected override void Start()
     {
-        Vector3 scale = Transform.LocalScale;
-        _raycastStuff = new RaycastCollisionDetection(_collider, ProbeSkinWidth,
-            (int)MathF.Round(scale.y / RaySpread, MidpointRounding.ToEven), (int)MathF.Round(scale.x / RaySpread, MidpointRounding.ToEven));
+        _raycastStuff = ReadyProbe();
         SkipIdleUpdates();
+    }
+
+    /// <summary>The piece's probe on its collider, one ray per <see cref="RaySpread"/> units of its scale, as a new probe would be.</summary>
+    protected RaycastCollisionDetection ReadyProbe()
+    {
+        Vector3 scale = Transform.LocalScale;
+        _probe.Reset(_collider, ProbeSkinWidth,
+            (int)MathF.Round(scale.y / RaySpread, MidpointRounding.ToEven), (int)MathF.Round(scale.x / RaySpread, MidpointRounding.ToEven));
+        return _probe;
     }
 
     // Kinds whose per-frame step is this one alone, worked out once per type.

@@ -24,7 +24,7 @@ public sealed class RaycastCollisionDetection
     public float HorizontalRaySpacing;
     public float VerticalRaySpacing;
 
-    private readonly Collider2D? _collider2D;
+    private Collider2D? _collider2D;
     private readonly RaycastHit2D[] _hits = new RaycastHit2D[8];
     private readonly Collider2D[] _near = new Collider2D[8];
 
@@ -43,6 +43,17 @@ public sealed class RaycastCollisionDetection
     public RaycastCollisionDetection(Collider2D? coll, float skinWidth)
         : this(coll, skinWidth, 0, 0)
     {
+    }
+
+    /// <summary>Puts the probe in the state a new one with these arguments has, its buffers kept.</summary>
+    public void Reset(Collider2D? coll, float skinWidth, int h, int v)
+    {
+        _collider2D = coll;
+        SkinWidth = skinWidth;
+        HorizontalRayCount = h;
+        VerticalRayCount = v;
+        HorizontalRaySpacing = 0f;
+        VerticalRaySpacing = 0f;
     }
 
     /// <summary>Sets the counts (each at least 2) and the spacings over the shrunk bounds.</summary>

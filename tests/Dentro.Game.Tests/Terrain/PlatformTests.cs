@@ -59,6 +59,39 @@ public sealed class PlatformTests
         Assert.Equal(0, Round());
     }
 
+    [Fact]
+    public void A_piece_first_switched_on_in_play_starts_without_allocating_with_a_probe_of_its_own()
+    {
+        var world = BlobRig.CreateWorld();
+        Platform Piece(string name, float x, bool active)
+        {
+            var o = world.CreateObject(name);
+            o.SetActive(active);
+            o.Transform.Position = new Vector3(x, 0f, 0f);
+            o.Layer = Dentro.Engine.Core.Layers.Platform;
+            o.Transform.LocalScale = new Vector3(100f, 40f, 1f);
+            o.AddComponent<BoxCollider2D>();
+            return o.AddComponent<Platform>();
+        }
+        var live = Piece("Live", 100f, true);
+        var hatch = Piece("Hatch", 0f, false);
+        world.Frames(2);
+        Assert.Null(hatch.RaycastStuff);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        hatch.Owner.SetActive(true);
+        world.Frames(1);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var probe = hatch.RaycastStuff!;
+        var other = live.RaycastStuff!;
+        Assert.NotSame(other, probe);
+        Assert.Equal((other.HorizontalRayCount, other.VerticalRayCount, other.SkinWidth), (probe.HorizontalRayCount, probe.VerticalRayCount, probe.SkinWidth));
+        Assert.Equal((3, 7, 0f, 0f), (probe.HorizontalRayCount, probe.VerticalRayCount, probe.HorizontalRaySpacing, probe.VerticalRaySpacing));
+        Assert.Equal(COLLISIONSIDE.RIGHT, hatch.GetCollisionSide(live.GetComponent<Collider2D>()!));
+        Assert.Equal(0, used);
+    }
+
     [Theory]
     [InlineData(120f, 0f)]
     [InlineData(-120f, 0f)]

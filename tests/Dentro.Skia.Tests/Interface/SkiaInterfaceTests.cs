@@ -333,6 +333,49 @@ public class SkiaInterfaceTests
     }
 
     [Fact]
+    public void Kept_copies_of_backdrops_gone_or_left_undrawn_are_let_go_without_allocating()
+    {
+        using var s = new SkiaScene();
+        var canvas = Overlay(s);
+        var tex = new Texture2D(16, 12);
+        var px = new Color32[16 * 12];
+        for (int i = 0; i < px.Length; i++)
+            px[i] = new Color32((byte)(i * 7), (byte)(i * 13), (byte)(255 - i), 255);
+        tex.SetPixels(px);
+        tex.Apply();
+        var pictures = new Image[3];
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            pictures[i] = Element<Image>(canvas, 0f, 0f, 64f, 48f);
+            pictures[i].Sprite = Sprite.FromTexture(tex);
+        }
+        var ui = s.World.Interface;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                s.World.Step(1f / 60f);
+                s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height);
+                ui.Run(FramePhase.Draw, 1f / 60f);
+            }
+        }
+        Frames(5);
+        // One goes and one is hidden: both copies go at a later pruning (every two seconds); the third stays drawn.
+        EngineObject.Destroy(pictures[0].Owner);
+        pictures[1].Owner.SetActive(false);
+        Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(250);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var kept = s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height).Bytes;
+        using var direct = new SkiaRenderer();
+        direct.Interface.KeepsResampledPictures = false;
+        Assert.True(kept.AsSpan().SequenceEqual(direct.Render(s.World, SkiaScene.Width, SkiaScene.Height).Bytes));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void SteadyInterfaceFramesAllocateNothing()
     {
         using var s = new SkiaScene();
