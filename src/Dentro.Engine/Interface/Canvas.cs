@@ -142,9 +142,9 @@ public sealed class Canvas : Behaviour
         var t = Transform;
         int ownVersion = t.Version;
         PlacementKey key = camera is null
-            ? new(sw, sh, scale, 0f, 0f, 0f, PlaneDistance, false, false, 0, ownVersion)
+            ? new(sw, sh, scale, 0f, 0f, 0f, PlaneDistance, false, false, default, ownVersion)
             : new(sw, sh, scale, camera.OrthographicSize, camera.FieldOfView, camera.Aspect, PlaneDistance, camera.Orthographic, true,
-                camera.Transform.Version, ownVersion);
+                camera.Transform.Position, ownVersion);
         if (_placed && ReferenceEquals(camera, _placedCamera) && key.Same(_placedKey))
             return;
         _placed = false;
@@ -183,16 +183,17 @@ public sealed class Canvas : Behaviour
         static float NonZero(float v) => v == 0f ? 1f : v;
     }
 
-    // What the last placement read: the screen, the scale, the camera's view inputs and its transform's version, and
-    // the canvas transform's version after the placement's own writes (bumped by any later change of it or a parent).
+    // What the last placement read: the screen, the scale, the camera's view inputs and its position (the camera is
+    // often written each frame with the place it already has), and the canvas transform's version after the
+    // placement's own writes (bumped by any later change of it or a parent).
     private readonly record struct PlacementKey(
         int Width, int Height, float Scale, float OrthographicSize, float FieldOfView, float Aspect, float PlaneDistance,
-        bool Orthographic, bool HasCamera, int CameraVersion, int OwnVersion)
+        bool Orthographic, bool HasCamera, Vector3 CameraPosition, int OwnVersion)
     {
         public bool Same(in PlacementKey o) =>
             Width == o.Width && Height == o.Height && SameBits.Of(Scale, o.Scale) && SameBits.Of(OrthographicSize, o.OrthographicSize)
             && SameBits.Of(FieldOfView, o.FieldOfView) && SameBits.Of(Aspect, o.Aspect) && SameBits.Of(PlaneDistance, o.PlaneDistance)
-            && Orthographic == o.Orthographic && HasCamera == o.HasCamera && CameraVersion == o.CameraVersion && OwnVersion == o.OwnVersion;
+            && Orthographic == o.Orthographic && HasCamera == o.HasCamera && SameBits.Of(CameraPosition, o.CameraPosition) && OwnVersion == o.OwnVersion;
     }
 
     private bool _placed;
