@@ -272,19 +272,23 @@ public sealed class RectTransform : RectTransformFields
     }
 
     /// <summary>Syncs this element and every element above it, the root canvas placed first, so world placement is current.</summary>
-    internal void SyncChain() => SyncChainRect();
+    internal void SyncChain() => SyncChainRect(out _);
 
-    // The chain synced from the top down, each element's rectangle handed to the one below: returns this one's.
-    private Rect SyncChainRect()
+    private Rect SyncChainRect() => SyncChainRect(out _);
+
+    // The chain synced from the top down, each element's rectangle handed to the one below: returns this one's, and
+    // the canvas on the top element of the chain (null when none).
+    private Rect SyncChainRect(out Canvas? top)
     {
         if (ParentElement() is { } pr)
         {
-            var parentRect = pr.SyncChainRect();
+            var parentRect = pr.SyncChainRect(out top);
             Sync(parentRect);
             return RectIn(parentRect);
         }
-        if (OwnCanvas() is { } canvas)
-            canvas.Place();
+        top = OwnCanvas();
+        if (top is not null)
+            top.Place();
         else
             Sync(default);
         return RectIn(default);
@@ -354,13 +358,17 @@ public sealed class RectTransform : RectTransformFields
     {
         get
         {
-            var r = SyncChainRect();
+            var r = SyncChainRect(out var top);
             var m = Transform.LocalToWorldMatrix;
             var c0 = m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, 0f));
             var c1 = m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMax, 0f));
             var c2 = m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMax, 0f));
             var c3 = m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMin, 0f));
-            var camera = Canvas is { } canvas ? canvas.EventCamera : null;
+            // A canvas at the top of the chain with no parent is the root above this element: no walk up the
+            // parents is needed to find it (the kept one is worked out again after any parent changes anywhere).
+            var camera = top is not null && top.Transform.Parent is null
+                ? top.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? top.WorldCamera : null
+                : Canvas is { } canvas ? canvas.EventCamera : null;
             if (camera is not null)
             {
                 var rw = camera.World.Rendering;

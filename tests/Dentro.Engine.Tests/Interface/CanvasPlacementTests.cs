@@ -29,12 +29,17 @@ public class CanvasPlacementTests
         var badge = ui.Element("Badge", button, 20, 10, 30, 30);
         var flat = ui.Element("Flat", ui.Canvas, -200, 100, 80, 40);
         RectTransform[] elements = [panel, button, badge, flat];
+        // A plain object the camera canvas moves under and out of: placed through a parent, and found above a
+        // chain whose top has a parent.
+        var holder = ui.World.CreateObject("Holder");
+        holder.Transform.Position = new Vector3(7f, -3f, 0f);
+        holder.Transform.LocalScale = new Vector3(2f, 0.5f, 1f);
         var rng = new Random(seed);
 
         for (int step = 0; step < 400; step++)
         {
             var camera = rng.Next(2) == 0 ? cameraA : cameraB;
-            switch (rng.Next(12))
+            switch (rng.Next(13))
             {
                 case 0:
                 case 1:
@@ -79,6 +84,9 @@ public class CanvasPlacementTests
                     hud.Transform.Position += new Vector3(Next(rng, 10f), 0f, 0f);
                     hud.Transform.LocalScale = new Vector3(2f, 2f, 1f);
                     break;
+                case 11:
+                    hud.Transform.SetParent(hud.Transform.Parent is null ? holder.Transform : null);
+                    break;
                 default:
                     camera.Orthographic = rng.Next(3) != 0;
                     camera.FieldOfView = 30f + rng.Next(60);
@@ -89,14 +97,16 @@ public class CanvasPlacementTests
 
             foreach (var element in elements)
             {
-                // The rectangle places its root canvas, kept or afresh; a fresh placement after it writes nothing.
+                // The rectangle places its root canvas, kept or afresh; a fresh placement after it changes nothing.
                 var kept = element.ScreenRect;
                 var canvas = element.Canvas!;
                 var t = canvas.Transform;
                 var (position, scale, rotation, version) = (t.LocalPosition, t.LocalScale, t.LocalRotation, t.Version);
                 canvas.ForgetPlacement();
                 canvas.PlaceRoot();
-                Assert.Equal(version, t.Version);
+                // Under a parent a placed position need not come back bit for bit, so each placement writes again.
+                if (t.Parent is null)
+                    Assert.Equal(version, t.Version);
                 Assert.Equal(Bits(position), Bits(t.LocalPosition));
                 Assert.Equal(Bits(scale), Bits(t.LocalScale));
                 Assert.Equal(rotation, t.LocalRotation);
