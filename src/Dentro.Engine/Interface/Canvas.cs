@@ -135,9 +135,21 @@ public sealed class Canvas : Behaviour
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(sw / scale, sh / scale);
 
+        var camera = RenderMode == CanvasRenderMode.ScreenSpaceCamera ? WorldCamera : null;
+        // Placed again by every chain sync below it (key-bound buttons ask each frame) and every interface pass: while
+        // nothing the placement reads changed since one that left the transform as it would write it, this one
+        // would write nothing.
+        var t = Transform;
+        int ownVersion = t.Version;
+        PlacementKey key = camera is null
+            ? new(sw, sh, scale, 0f, 0f, 0f, PlaneDistance, false, false, default, ownVersion)
+            : new(sw, sh, scale, camera.OrthographicSize, camera.FieldOfView, camera.Aspect, PlaneDistance, camera.Orthographic, true,
+                camera.Transform.Position, ownVersion);
+        if (_placed && ReferenceEquals(camera, _placedCamera) && key.Same(_placedKey))
+            return;
+        _placed = false;
         Vector3 position;
         float worldScale;
-        var camera = RenderMode == CanvasRenderMode.ScreenSpaceCamera ? WorldCamera : null;
         if (camera is null)
         {
             position = new Vector3(sw * 0.5f, sh * 0.5f, 0f);
@@ -150,7 +162,6 @@ public sealed class Canvas : Behaviour
             position = new Vector3(view.Center.x, view.Center.y, cp.z + PlaneDistance);
             worldScale = scale * view.height / sh;
         }
-        var t = Transform;
         if (t.Position != position)
             t.Position = position;
         var parentScale = t.Parent is null ? Vector3.One : t.Parent.LossyScale;
@@ -160,9 +171,37 @@ public sealed class Canvas : Behaviour
         var rotation = t.Parent is null ? Quaternion.Identity : Quaternion.Inverse(t.Parent.Rotation);
         if (t.LocalRotation != rotation)
             t.LocalRotation = rotation;
+        // Kept only when a second placement would write nothing (a NaN, or a position that does not come back
+        // through a parent, is written again every time).
+        if (t.Position == position && t.LocalScale == local && t.LocalRotation == rotation)
+        {
+            _placed = true;
+            _placedCamera = camera;
+            _placedKey = key with { OwnVersion = t.Version };
+        }
 
         static float NonZero(float v) => v == 0f ? 1f : v;
     }
+
+    // What the last placement read: the screen, the scale, the camera's view inputs and its position (the camera is
+    // often written each frame with the place it already has), and the canvas transform's version after the
+    // placement's own writes (bumped by any later change of it or a parent).
+    private readonly record struct PlacementKey(
+        int Width, int Height, float Scale, float OrthographicSize, float FieldOfView, float Aspect, float PlaneDistance,
+        bool Orthographic, bool HasCamera, Vector3 CameraPosition, int OwnVersion)
+    {
+        public bool Same(in PlacementKey o) =>
+            Width == o.Width && Height == o.Height && SameBits.Of(Scale, o.Scale) && SameBits.Of(OrthographicSize, o.OrthographicSize)
+            && SameBits.Of(FieldOfView, o.FieldOfView) && SameBits.Of(Aspect, o.Aspect) && SameBits.Of(PlaneDistance, o.PlaneDistance)
+            && Orthographic == o.Orthographic && HasCamera == o.HasCamera && SameBits.Of(CameraPosition, o.CameraPosition) && OwnVersion == o.OwnVersion;
+    }
+
+    private bool _placed;
+    private Camera? _placedCamera;
+    private PlacementKey _placedKey;
+
+    /// <summary>Drops the kept placement: the next one is worked out afresh.</summary>
+    internal void ForgetPlacement() => _placed = false;
 
     // A canvas that comes or goes changes the root of every canvas and element below it.
     internal override void OnAttached() => Core.Transform.ChainChanged();

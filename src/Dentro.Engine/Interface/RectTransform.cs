@@ -272,22 +272,42 @@ public sealed class RectTransform : RectTransformFields
     }
 
     /// <summary>Syncs this element and every element above it, the root canvas placed first, so world placement is current.</summary>
-    internal void SyncChain() => SyncChainRect();
+    internal void SyncChain() => SyncChainRect(out _);
 
-    // The chain synced from the top down, each element's rectangle handed to the one below: returns this one's.
-    private Rect SyncChainRect()
+    private Rect SyncChainRect() => SyncChainRect(out _);
+
+    // The chain synced from the top down, each element's rectangle handed to the one below: returns this one's, and
+    // the canvas on the top element of the chain (null when none).
+    private Rect SyncChainRect(out Canvas? top)
     {
         if (ParentElement() is { } pr)
         {
-            var parentRect = pr.SyncChainRect();
+            var parentRect = pr.SyncChainRect(out top);
             Sync(parentRect);
             return RectIn(parentRect);
         }
-        if (Owner.GetComponent<Canvas>() is { } canvas)
-            canvas.Place();
+        top = OwnCanvas();
+        if (top is not null)
+            top.Place();
         else
             Sync(default);
         return RectIn(default);
+    }
+
+    // The canvas on this object, asked at the top of every chain sync: looked up again only when the object gains
+    // or loses a component (or a child, or is switched), or the one kept is destroyed.
+    private Canvas? _ownCanvas;
+    private int _ownCanvasSeen = -1;
+
+    private Canvas? OwnCanvas()
+    {
+        int version = Transform.HierarchyVersion;
+        if (version != _ownCanvasSeen || (_ownCanvas is not null && _ownCanvas.IsDestroyed))
+        {
+            _ownCanvas = Owner.GetComponent<Canvas>();
+            _ownCanvasSeen = version;
+        }
+        return _ownCanvas;
     }
 
     /// <summary>The root canvas above (or on) this element, or null.</summary>
@@ -330,23 +350,70 @@ public sealed class RectTransform : RectTransformFields
     }
 
     /// <summary>The screen pixels (origin bottom-left) the element covers: the box around its four corners.</summary>
+    /// <remarks>
+    /// Asked by key-bound buttons every frame: the camera's view and the screen size are read once for the four
+    /// corners, each mapped as <see cref="Rendering.Camera.WorldToScreenPoint"/> maps it.
+    /// </remarks>
     public Rect ScreenRect
     {
         get
         {
-            Span<Vector3> c = stackalloc Vector3[4];
-            GetWorldCorners(c);
-            var camera = Canvas is { } canvas ? canvas.EventCamera : null;
-            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-            for (int i = 0; i < 4; i++)
+            var r = SyncChainRect(out var top);
+            var m = Transform.LocalToWorldMatrix;
+            var c0 = m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, 0f));
+            var c1 = m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMax, 0f));
+            var c2 = m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMax, 0f));
+            var c3 = m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMin, 0f));
+            // A canvas at the top of the chain with no parent is the root above this element: no walk up the
+            // parents is needed to find it (the kept one is worked out again after any parent changes anywhere).
+            var camera = top is not null && top.Transform.Parent is null
+                ? top.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? top.WorldCamera : null
+                : Canvas is { } canvas ? canvas.EventCamera : null;
+            if (camera is not null)
             {
-                Vector2 s = camera is null ? c[i] : camera.WorldToScreenPoint(c[i]);
+                var rw = camera.World.Rendering;
+                int sw = Math.Max(1, rw.ScreenWidth), sh = Math.Max(1, rw.ScreenHeight);
+                var view = camera.ViewRect();
+                c0 = ToScreen(c0, view, sw, sh);
+                c1 = ToScreen(c1, view, sw, sh);
+                c2 = ToScreen(c2, view, sw, sh);
+                c3 = ToScreen(c3, view, sw, sh);
+            }
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            Widen(c0, ref minX, ref minY, ref maxX, ref maxY);
+            Widen(c1, ref minX, ref minY, ref maxX, ref maxY);
+            Widen(c2, ref minX, ref minY, ref maxX, ref maxY);
+            Widen(c3, ref minX, ref minY, ref maxX, ref maxY);
+            return Rect.MinMaxRect(minX, minY, maxX, maxY);
+
+            static Vector3 ToScreen(Vector3 world, Rect view, int sw, int sh) =>
+                new((world.x - view.x) / view.width * sw, (world.y - view.y) / view.height * sh, 0f);
+
+            static void Widen(Vector3 s, ref float minX, ref float minY, ref float maxX, ref float maxY)
+            {
                 minX = MathF.Min(minX, s.x);
                 minY = MathF.Min(minY, s.y);
                 maxX = MathF.Max(maxX, s.x);
                 maxY = MathF.Max(maxY, s.y);
             }
-            return Rect.MinMaxRect(minX, minY, maxX, maxY);
         }
+    }
+
+    /// <summary><see cref="ScreenRect"/> worked out the plain way: the corners, each through the camera.</summary>
+    internal Rect FreshScreenRect()
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        GetWorldCorners(c);
+        var camera = FindCanvas() is { RenderMode: CanvasRenderMode.ScreenSpaceCamera } top ? top.WorldCamera : null;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector2 s = camera is null ? c[i] : camera.WorldToScreenPoint(c[i]);
+            minX = MathF.Min(minX, s.x);
+            minY = MathF.Min(minY, s.y);
+            maxX = MathF.Max(maxX, s.x);
+            maxY = MathF.Max(maxY, s.y);
+        }
+        return Rect.MinMaxRect(minX, minY, maxX, maxY);
     }
 }
