@@ -217,8 +217,12 @@ internal static class ShapeMath
                 }
                 float wx = a.x - o.x, wy = a.y - o.y;
                 float tt = (wx * ey - wy * ex) / denom;
+                // Edges past the best hit, or behind an origin off the boundary, are dropped before the edge parameter
+                // is divided out: most edges a short ray passes are one or the other.
+                if (tt > best || (tt < 0f && !onBoundary))
+                    continue;
                 float u = (wx * d.y - wy * d.x) / denom;
-                if (u < -EdgeSlack || u > 1f + EdgeSlack || tt > best)
+                if (u < -EdgeSlack || u > 1f + EdgeSlack)
                     continue;
                 if (onBoundary && SegmentDistanceSq(o, a, b) <= tol2)
                 {
@@ -264,7 +268,7 @@ internal static class ShapeMath
     /// starts on. On an edge, inward means against its outward normal; at a vertex, a convex corner needs the ray to
     /// go in past both edges, a reflex corner past either.
     /// </summary>
-    private static bool HeadsInward(ShapeGeometry g, Vector2 o, Vector2 d, float tol, out Vector2 surface)
+    internal static bool HeadsInward(ShapeGeometry g, Vector2 o, Vector2 d, float tol, out Vector2 surface)
     {
         surface = default;
         var pts = g.Points;
@@ -324,7 +328,7 @@ internal static class ShapeMath
     }
 
     // A ray lying on an edge segment (edges only): it touches the segment where it first reaches it.
-    private static bool RayAlongSegment(Vector2 o, Vector2 d, Vector2 a, Vector2 b, float tol, float tMax, out float t)
+    internal static bool RayAlongSegment(Vector2 o, Vector2 d, Vector2 a, Vector2 b, float tol, float tMax, out float t)
     {
         t = 0f;
         var w = a - o;
