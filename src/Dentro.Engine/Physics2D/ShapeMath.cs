@@ -138,10 +138,18 @@ internal static class ShapeMath
     /// <summary>
     /// Casts o + t·d (d unit, t in [0, tMax]) against the shape. <paramref name="inv"/> is the safe reciprocal of d
     /// (see <see cref="Aabb.RayOverlaps"/>). Returns the entry distance, the world hit point and the unit normal.
+    /// A ray that misses the shape's box (grown by <paramref name="tol"/>) within <paramref name="tMax"/> misses it.
     /// </summary>
     public static bool Ray(ShapeGeometry g, Vector2 o, Vector2 d, Vector2 inv, float tMax, float tol,
         out float t, out Vector2 point, out Vector2 normal)
     {
+        if (!g.Bounds.Inflated(tol).RayOverlaps(o, inv, tMax))
+        {
+            t = 0f;
+            point = default;
+            normal = default;
+            return false;
+        }
         if (g.Kind == ShapeKind.Circle)
             return RayCircle(g, o, d, tMax, tol, out t, out point, out normal);
         bool solid = g.Kind == ShapeKind.Polygon;
@@ -175,9 +183,11 @@ internal static class ShapeMath
         float bestFacing = 0f;
         int bestEdge = -1;
         float bestNx = 0f, bestNy = 0f;
+        // A shape of one chunk has that chunk's box for its own, tested above with the same reach.
+        bool oneChunk = g.ChunkCount == 1;
         for (int c = 0; c < g.ChunkCount; c++)
         {
-            if (!g.ChunkBox[c].Inflated(tol).RayOverlaps(o, inv, best))
+            if (!oneChunk && !g.ChunkBox[c].Inflated(tol).RayOverlaps(o, inv, best))
                 continue;
             float sign = g.ChunkSign[c];
             for (int k = g.ChunkStart[c]; k < g.ChunkEnd[c]; k++)

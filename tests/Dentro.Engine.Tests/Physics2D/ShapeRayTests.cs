@@ -2,7 +2,10 @@ using Dentro.Engine.Physics2D;
 
 namespace Dentro.Engine.Tests.Physics2D;
 
-/// <summary>The shape ray test against the plain formulation that divides out both edge parameters of every edge.</summary>
+/// <summary>
+/// The shape ray test against the plain formulation: the shape's box, then every chunk's box, then both edge
+/// parameters of every facing edge divided out before the range and sign tests.
+/// </summary>
 public class ShapeRayTests
 {
     private const float EdgeSlack = 1e-6f;
@@ -11,6 +14,13 @@ public class ShapeRayTests
     private static bool Plain(ShapeGeometry g, Vector2 o, Vector2 d, Vector2 inv, float tMax, float tol,
         out float t, out Vector2 point, out Vector2 normal)
     {
+        if (!g.Bounds.Inflated(tol).RayOverlaps(o, inv, tMax))
+        {
+            t = 0f;
+            point = default;
+            normal = default;
+            return false;
+        }
         if (g.Kind == ShapeKind.Circle)
             return ShapeMath.Ray(g, o, d, inv, tMax, tol, out t, out point, out normal);
         bool solid = g.Kind == ShapeKind.Polygon;
