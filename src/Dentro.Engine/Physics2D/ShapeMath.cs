@@ -140,9 +140,11 @@ internal static class ShapeMath
     /// (see <see cref="Aabb.RayOverlaps"/>). Returns the entry distance, the world hit point and the unit normal.
     /// A ray that misses the shape's box (grown by <paramref name="tol"/>) within <paramref name="tMax"/> misses it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Ray(ShapeGeometry g, Vector2 o, Vector2 d, Vector2 inv, float tMax, float tol,
         out float t, out Vector2 point, out Vector2 normal)
     {
+        // Most shapes a ray is handed lie off it: this box test is inlined into the caller, so they cost no call.
         if (!g.Bounds.Inflated(tol).RayOverlaps(o, inv, tMax))
         {
             t = 0f;
@@ -150,6 +152,12 @@ internal static class ShapeMath
             normal = default;
             return false;
         }
+        return RayInBox(g, o, d, inv, tMax, tol, out t, out point, out normal);
+    }
+
+    private static bool RayInBox(ShapeGeometry g, Vector2 o, Vector2 d, Vector2 inv, float tMax, float tol,
+        out float t, out Vector2 point, out Vector2 normal)
+    {
         if (g.Kind == ShapeKind.Circle)
             return RayCircle(g, o, d, tMax, tol, out t, out point, out normal);
         bool solid = g.Kind == ShapeKind.Polygon;
