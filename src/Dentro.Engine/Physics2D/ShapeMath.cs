@@ -114,10 +114,11 @@ internal static class ShapeMath
                     inside = !inside;
                 continue;
             }
+            float clear = near ? ClearOfEdges(box, tol) : 0f;
             for (int k = g.ChunkStart[c]; k < g.ChunkEnd[c]; k++)
             {
                 Vector2 a = pts[k], b = pts[k + 1];
-                if (near && SegmentDistanceSq(p, a, b) <= tol2)
+                if (near && !OffEdgeBox(p, a, b, clear) && SegmentDistanceSq(p, a, b) <= tol2)
                     return PointClass.Boundary;
                 if (crossing && (a.y > p.y) != (b.y > p.y) && p.x < a.x + (p.y - a.y) * (b.x - a.x) / (b.y - a.y))
                     inside = !inside;
@@ -131,6 +132,19 @@ internal static class ShapeMath
     /// right of it: the crossing's rounding stays within a few float steps of the chunk's widest coordinate.
     /// </summary>
     private static float ClearOfChunk(in Aabb box) => 1e-5f * MathF.Max(1f, MathF.Max(MathF.Abs(box.MinX), MathF.Abs(box.MaxX)));
+
+    /// <summary>
+    /// How far off an edge's box a point of a chunk's box (grown by <paramref name="tol"/>) must lie for
+    /// <see cref="SegmentDistanceSq"/> to come out over tol squared: the distance's rounding stays within a few float
+    /// steps of the chunk's widest coordinate, far below this margin.
+    /// </summary>
+    private static float ClearOfEdges(in Aabb box, float tol) =>
+        tol + 1e-5f * MathF.Max(1f, MathF.Max(MathF.Max(MathF.Abs(box.MinX), MathF.Abs(box.MaxX)), MathF.Max(MathF.Abs(box.MinY), MathF.Abs(box.MaxY))));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool OffEdgeBox(Vector2 p, Vector2 a, Vector2 b, float clear) =>
+        p.x < MathF.Min(a.x, b.x) - clear || p.x > MathF.Max(a.x, b.x) + clear
+        || p.y < MathF.Min(a.y, b.y) - clear || p.y > MathF.Max(a.y, b.y) + clear;
 
     /// <summary>Point overlap: the boundary counts as inside; edges contain only the points on them.</summary>
     public static bool ContainsPoint(ShapeGeometry g, Vector2 p) => Classify(g, p, Tolerance(p)) != PointClass.Outside;
