@@ -9,7 +9,7 @@ namespace Dentro.Bench;
 /// 2D physics against a level of 2,000 mixed colliders: 150-unit rays (static level, all moving, for one layer a few
 /// are in, then with 50 deforming polygons rewritten every iteration), point overlaps, and one trigger-contact pass
 /// with 200 triggers; then short rays through a level's worth of colliders, with and without the still ones placed
-/// as static.
+/// as static, and short down rays over a long uneven ground.
 /// </summary>
 internal sealed class PhysicsBench : IBench
 {
@@ -146,6 +146,44 @@ internal sealed class PhysicsBench : IBench
         table.Measure("physics trigger pass, 200 triggers", 2000, physics.RunContacts, $"{physics.ContactCount} contacts; target < 50 us", warmup: 5000);
 
         LevelSized(table);
+        GroundRays(table);
+    }
+
+    // Short downward rays from just over a long uneven ground, as the blob lays its bottom on it: every origin lies in
+    // the ground's box, so each ray first classifies its origin against the ground's outline.
+    private static void GroundRays(BenchTable table)
+    {
+        using var world = new World(WorldOptions.ForTests(3));
+        var rnd = new SeededRandom(91);
+        const int Top = 160;
+        var path = new Vector2[Top + 2];
+        float Surface(float x) => 20f + 4f * MathF.Sin(x * 0.15f) + 2f * MathF.Sin(x * 0.47f);
+        for (int i = 0; i < Top; i++)
+        {
+            float x = i * 200f / (Top - 1);
+            path[i] = new Vector2(x, Surface(x));
+        }
+        path[Top] = new Vector2(200f, 0f);
+        path[Top + 1] = new Vector2(0f, 0f);
+        var ground = world.CreateObject("ground");
+        ground.AddComponent<PolygonCollider2D>().SetPath(0, path);
+        world.Step(1f / 60f);
+        var physics = world.Physics;
+        var origins = new Vector2[RaysPerBatch];
+        for (int i = 0; i < RaysPerBatch; i++)
+        {
+            float x = rnd.Range(1f, 199f);
+            origins[i] = new Vector2(x, Surface(x) + rnd.Range(0.5f, 8f));
+        }
+        var one = new RaycastHit2D[1];
+        int hits = 0;
+        void Batch()
+        {
+            for (int i = 0; i < RaysPerBatch; i++)
+                hits += physics.Raycast(origins[i], Vector2.Down, one, 12f);
+        }
+        table.Measure("physics ground of 160 points, short down rays x1000", 200, Batch, "us per 1000 rays = ns per ray", warmup: 1000);
+        table.Add("physics ground rays, hits so far", hits, "hits");
     }
 
     // A level's worth of colliders, none marked static, crossed by short rays as the blob's are: the colliders that

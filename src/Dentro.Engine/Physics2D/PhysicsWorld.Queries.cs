@@ -229,8 +229,6 @@ public sealed partial class PhysicsWorld
         normal = default;
         if (g.Depth < minDepth || g.Depth > maxDepth)
             return false;
-        if (!g.Bounds.Inflated(ray.Tol).RayOverlaps(ray.Origin, ray.Inv, tMax))
-            return false;
         return ShapeMath.Ray(g, ray.Origin, ray.Dir, ray.Inv, tMax, ray.Tol, out t, out point, out normal);
     }
 

@@ -114,10 +114,11 @@ internal static class ShapeMath
                     inside = !inside;
                 continue;
             }
+            float clear = near ? ClearOfEdges(box, tol) : 0f;
             for (int k = g.ChunkStart[c]; k < g.ChunkEnd[c]; k++)
             {
                 Vector2 a = pts[k], b = pts[k + 1];
-                if (near && SegmentDistanceSq(p, a, b) <= tol2)
+                if (near && !OffEdgeBox(p, a, b, clear) && SegmentDistanceSq(p, a, b) <= tol2)
                     return PointClass.Boundary;
                 if (crossing && (a.y > p.y) != (b.y > p.y) && p.x < a.x + (p.y - a.y) * (b.x - a.x) / (b.y - a.y))
                     inside = !inside;
@@ -132,14 +133,43 @@ internal static class ShapeMath
     /// </summary>
     private static float ClearOfChunk(in Aabb box) => 1e-5f * MathF.Max(1f, MathF.Max(MathF.Abs(box.MinX), MathF.Abs(box.MaxX)));
 
+    /// <summary>
+    /// How far off an edge's box a point of a chunk's box (grown by <paramref name="tol"/>) must lie for
+    /// <see cref="SegmentDistanceSq"/> to come out over tol squared: the distance's rounding stays within a few float
+    /// steps of the chunk's widest coordinate, far below this margin.
+    /// </summary>
+    private static float ClearOfEdges(in Aabb box, float tol) =>
+        tol + 1e-5f * MathF.Max(1f, MathF.Max(MathF.Max(MathF.Abs(box.MinX), MathF.Abs(box.MaxX)), MathF.Max(MathF.Abs(box.MinY), MathF.Abs(box.MaxY))));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool OffEdgeBox(Vector2 p, Vector2 a, Vector2 b, float clear) =>
+        p.x < MathF.Min(a.x, b.x) - clear || p.x > MathF.Max(a.x, b.x) + clear
+        || p.y < MathF.Min(a.y, b.y) - clear || p.y > MathF.Max(a.y, b.y) + clear;
+
     /// <summary>Point overlap: the boundary counts as inside; edges contain only the points on them.</summary>
     public static bool ContainsPoint(ShapeGeometry g, Vector2 p) => Classify(g, p, Tolerance(p)) != PointClass.Outside;
 
     /// <summary>
     /// Casts o + t·d (d unit, t in [0, tMax]) against the shape. <paramref name="inv"/> is the safe reciprocal of d
     /// (see <see cref="Aabb.RayOverlaps"/>). Returns the entry distance, the world hit point and the unit normal.
+    /// A ray that misses the shape's box (grown by <paramref name="tol"/>) within <paramref name="tMax"/> misses it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Ray(ShapeGeometry g, Vector2 o, Vector2 d, Vector2 inv, float tMax, float tol,
+        out float t, out Vector2 point, out Vector2 normal)
+    {
+        // Most shapes a ray is handed lie off it: this box test is inlined into the caller, so they cost no call.
+        if (!g.Bounds.Inflated(tol).RayOverlaps(o, inv, tMax))
+        {
+            t = 0f;
+            point = default;
+            normal = default;
+            return false;
+        }
+        return RayInBox(g, o, d, inv, tMax, tol, out t, out point, out normal);
+    }
+
+    private static bool RayInBox(ShapeGeometry g, Vector2 o, Vector2 d, Vector2 inv, float tMax, float tol,
         out float t, out Vector2 point, out Vector2 normal)
     {
         if (g.Kind == ShapeKind.Circle)
@@ -175,9 +205,11 @@ internal static class ShapeMath
         float bestFacing = 0f;
         int bestEdge = -1;
         float bestNx = 0f, bestNy = 0f;
+        // A shape of one chunk has that chunk's box for its own, tested above with the same reach.
+        bool oneChunk = g.ChunkCount == 1;
         for (int c = 0; c < g.ChunkCount; c++)
         {
-            if (!g.ChunkBox[c].Inflated(tol).RayOverlaps(o, inv, best))
+            if (!oneChunk && !g.ChunkBox[c].Inflated(tol).RayOverlaps(o, inv, best))
                 continue;
             float sign = g.ChunkSign[c];
             for (int k = g.ChunkStart[c]; k < g.ChunkEnd[c]; k++)
@@ -217,8 +249,12 @@ internal static class ShapeMath
                 }
                 float wx = a.x - o.x, wy = a.y - o.y;
                 float tt = (wx * ey - wy * ex) / denom;
+                // Edges past the best hit, or behind an origin off the boundary, are dropped before the edge parameter
+                // is divided out: most edges a short ray passes are one or the other.
+                if (tt > best || (tt < 0f && !onBoundary))
+                    continue;
                 float u = (wx * d.y - wy * d.x) / denom;
-                if (u < -EdgeSlack || u > 1f + EdgeSlack || tt > best)
+                if (u < -EdgeSlack || u > 1f + EdgeSlack)
                     continue;
                 if (onBoundary && SegmentDistanceSq(o, a, b) <= tol2)
                 {
@@ -264,7 +300,7 @@ internal static class ShapeMath
     /// starts on. On an edge, inward means against its outward normal; at a vertex, a convex corner needs the ray to
     /// go in past both edges, a reflex corner past either.
     /// </summary>
-    private static bool HeadsInward(ShapeGeometry g, Vector2 o, Vector2 d, float tol, out Vector2 surface)
+    internal static bool HeadsInward(ShapeGeometry g, Vector2 o, Vector2 d, float tol, out Vector2 surface)
     {
         surface = default;
         var pts = g.Points;
@@ -324,7 +360,7 @@ internal static class ShapeMath
     }
 
     // A ray lying on an edge segment (edges only): it touches the segment where it first reaches it.
-    private static bool RayAlongSegment(Vector2 o, Vector2 d, Vector2 a, Vector2 b, float tol, float tMax, out float t)
+    internal static bool RayAlongSegment(Vector2 o, Vector2 d, Vector2 a, Vector2 b, float tol, float tMax, out float t)
     {
         t = 0f;
         var w = a - o;

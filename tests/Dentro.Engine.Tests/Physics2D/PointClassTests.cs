@@ -68,9 +68,19 @@ public class PointClassTests
             }
             else if (i % 5 == 1)
                 p = new Vector2(p.x, g.Points[rnd.Next(g.PointCount)].y);
+            else if (i % 5 == 2)
+            {
+                // Just off the outline or a corner, a fraction of the tolerance to a few of them away.
+                int k = rnd.Next(g.PointCount - 1);
+                var q = Vector2.Lerp(g.Points[k], g.Points[k + 1], (float)rnd.NextDouble() * 1.2f - 0.1f);
+                float angle = (float)rnd.NextDouble() * MathF.Tau, off = ShapeMath.Tolerance(q) * (float)rnd.NextDouble() * 4f;
+                p = new Vector2(q.x + MathF.Cos(angle) * off, q.y + MathF.Sin(angle) * off);
+            }
             float tol = ShapeMath.Tolerance(p);
             var expected = EveryEdge(g, p, tol);
             Assert.Equal(expected, ShapeMath.Classify(g, p, tol));
+            // Shape overlaps classify with no tolerance at all.
+            Assert.Equal(EveryEdge(g, p, 0f), ShapeMath.Classify(g, p, 0f));
             inside += expected == PointClass.Inside ? 1 : 0;
             boundary += expected == PointClass.Boundary ? 1 : 0;
         }
