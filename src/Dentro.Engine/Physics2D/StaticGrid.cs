@@ -97,6 +97,26 @@ internal sealed class StaticGrid
                 records[s] = new Record { Stamp = Retired };
             _records = records;
         }
+        // The cells and their entries too: colliders the world places here in play rebuild the grid with more cells
+        // than at load. A build has at most keys + 2049 cells (about one per collider, at most 1024 a side, each side
+        // rounded up); entries get room for a few cells per collider.
+        int cells = keys + 2049;
+        if (_cellStart.Length < cells + 1)
+            _cellStart = new int[cells + 1];
+        if (_filled.Length < cells)
+            _filled = new int[cells];
+        ReserveEntries(keys * 16);
+    }
+
+    private void ReserveEntries(int size)
+    {
+        if (_entrySlot.Length >= size)
+            return;
+        _minX = new float[size];
+        _minY = new float[size];
+        _maxX = new float[size];
+        _maxY = new float[size];
+        _entrySlot = new int[size];
     }
 
     private void Grow(int size)
@@ -310,14 +330,7 @@ internal sealed class StaticGrid
             starts[c + 1] = starts[c] + ((starts[c + 1] + Block - 1) & ~(Block - 1));
         int total = starts[cells];
         if (_entrySlot.Length < total)
-        {
-            int size = Math.Max(total, _entrySlot.Length * 2);
-            _minX = new float[size];
-            _minY = new float[size];
-            _maxX = new float[size];
-            _maxY = new float[size];
-            _entrySlot = new int[size];
-        }
+            ReserveEntries(Math.Max(total, _entrySlot.Length * 2));
         var far = new Aabb(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
         for (int e = 0; e < total; e++)
         {

@@ -289,6 +289,30 @@ public class StillPlacementTests
         Assert.Equal(0, ReturnsAfterLoad(40));
     }
 
+    // Colliders that come to rest one after another in play (platforms stopping at different times) rebuild the
+    // grid with more cells and entries each time: the room taken at load holds the last build too.
+    [Fact]
+    public void CollidersSettlingOneByOneInPlayGrowNothing()
+    {
+        using var w = TestWorld.Create();
+        var all = new List<Collider2D>();
+        for (int i = 0; i < 60; i++)
+            all.Add(Scene2D.Box(w, "b" + i, 4f * (i % 20), 4f * (i / 20), 1f + 0.1f * (i % 7), 1f));
+        w.FixedSteps(1);
+        w.Physics.Raycast(new Vector2(-1f, 0.25f), Vector2.Right, 100f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 0; step < 60 * 12 + 4 * PhysicsWorld.SettleSteps; step++)
+        {
+            for (int i = step / 12; i < all.Count; i++)
+                all[i].Transform.Position += new Vector3(0f, i % 2 == 0 ? 0.01f : -0.01f, 0f);
+            w.FixedSteps(1);
+            w.Physics.Raycast(new Vector2(-1f, 4f * (step % 3) + 0.25f), Vector2.Right, 100f);
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(all, c => Assert.True(PhysicsWorld.PlacedAsStatic(c)));
+        Assert.Equal(0, made);
+    }
+
     [Fact]
     public void SettlingAndRestartingInPlayAllocateNothing()
     {
