@@ -163,23 +163,34 @@ public class AllocationTests
         for (int i = 0; i < 3; i++)
             renderer.Render(first.World, SkiaScene.Width, SkiaScene.Height);
 
+        AssertLaterWorldSwitchOnAllocatesNothing(renderer, later =>
+        {
+            Piece(later, -10f, Color.Red);
+            return Piece(later, 6f, Color.Blue).Owner;
+        }, "The piece drawn with the tile tinted ahead differs from a fresh drawing.");
+    }
+
+    // Up to three later worlds (the runtime may allocate once): each builds its pieces, draws a few frames with the
+    // one it returns switched off, switches it on and steps; the next frame must allocate nothing and match a fresh
+    // renderer's drawing.
+    private static void AssertLaterWorldSwitchOnAllocatesNothing(SkiaRenderer renderer, Func<SkiaScene, SceneObject> build, string differs)
+    {
         long allocated = long.MaxValue;
         for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
         {
             using var later = new SkiaScene();
-            Piece(later, -10f, Color.Red);
-            var hatch = Piece(later, 6f, Color.Blue).Owner;
-            hatch.SetActive(false);
+            var switched = build(later);
+            switched.SetActive(false);
             for (int i = 0; i < 3; i++)
                 renderer.Render(later.World, SkiaScene.Width, SkiaScene.Height);
-            hatch.SetActive(true);
+            switched.SetActive(true);
             later.World.Step(1f / 60f);
             long before = GC.GetAllocatedBytesForCurrentThread();
             var picture = renderer.Render(later.World, SkiaScene.Width, SkiaScene.Height);
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             var kept = picture.Bytes;
             using var fresh = new SkiaRenderer();
-            Assert.True(kept.AsSpan().SequenceEqual(fresh.Render(later.World, SkiaScene.Width, SkiaScene.Height).Bytes), "The piece drawn with the tile tinted ahead differs from a fresh drawing.");
+            Assert.True(kept.AsSpan().SequenceEqual(fresh.Render(later.World, SkiaScene.Width, SkiaScene.Height).Bytes), differs);
         }
         Assert.Equal(0, allocated);
     }
@@ -211,25 +222,12 @@ public class AllocationTests
             renderer.Render(first.World, SkiaScene.Width, SkiaScene.Height);
 
         // Each later world has its own tile picture, as a level loads its own art (the runtime may allocate once).
-        long allocated = long.MaxValue;
-        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
+        AssertLaterWorldSwitchOnAllocatesNothing(renderer, later =>
         {
-            using var later = new SkiaScene();
             var (block, tile) = TexturedSoftBlock(later);
             Assert.NotNull(SkiaTextures.ImageFor(tile));
-            block.SetActive(false);
-            for (int i = 0; i < 3; i++)
-                renderer.Render(later.World, SkiaScene.Width, SkiaScene.Height);
-            block.SetActive(true);
-            later.World.Step(1f / 60f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var picture = renderer.Render(later.World, SkiaScene.Width, SkiaScene.Height);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            var kept = picture.Bytes;
-            using var fresh = new SkiaRenderer();
-            Assert.True(kept.AsSpan().SequenceEqual(fresh.Render(later.World, SkiaScene.Width, SkiaScene.Height).Bytes), "The block drawn with the kept state differs from a fresh drawing.");
-        }
-        Assert.Equal(0, allocated);
+            return block;
+        }, "The block drawn with the kept state differs from a fresh drawing.");
     }
 
     [Fact]

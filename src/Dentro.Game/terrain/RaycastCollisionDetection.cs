@@ -32,13 +32,7 @@ public sealed class RaycastCollisionDetection
     // could hit overlaps the box.
     private const float RowBoxMargin = 1f;
 
-    public RaycastCollisionDetection(Collider2D? coll, float skinWidth, int h, int v)
-    {
-        _collider2D = coll;
-        SkinWidth = skinWidth;
-        HorizontalRayCount = h;
-        VerticalRayCount = v;
-    }
+    public RaycastCollisionDetection(Collider2D? coll, float skinWidth, int h, int v) => Reset(coll, skinWidth, h, v);
 
     public RaycastCollisionDetection(Collider2D? coll, float skinWidth)
         : this(coll, skinWidth, 0, 0)
