@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Dentro.Engine.Rendering;
 
@@ -368,6 +369,73 @@ public class MetaballRenderer : Behaviour
         Enumerable.Range(0, MetaballDefs.pointLookupTable[c].Length).All(tris.Contains)).All(used => used)
         && MetaballDefs.pointLookupTable.All(p => p.Length <= 8);
 
+    // Every point of the cases but the full one as one of eight places of a cell: its corners A, B, D, C (0-3) and
+    // the crossings on its top, right, bottom and left edges (4-7); null when some point is none of them.
+    private static readonly CasePlaces? s_places = CasePlaces.Make(MetaballDefs.pointLookupTable, MetaballDefs.triangleLookupTable);
+
+    private sealed class CasePlaces
+    {
+        // Case c's distinct places are Used[UsedStart[c]..UsedStart[c + 1]], its triangles' corners Corners[CornerStart[c]..].
+        public byte[] Used = [];
+        public int[] UsedStart = [];
+        public byte[] Corners = [];
+        public int[] CornerStart = [];
+
+        public static CasePlaces? Make(Vector3[][] points, int[][] tables)
+        {
+            var used = new List<byte>();
+            var corners = new List<byte>();
+            var usedStart = new int[points.Length + 1];
+            var cornerStart = new int[points.Length + 1];
+            for (int c = 0; c < points.Length; c++)
+            {
+                usedStart[c] = used.Count;
+                cornerStart[c] = corners.Count;
+                // The full case's corners are used as they are, whatever their codes say: it has a way of its own.
+                if (c == 15)
+                    continue;
+                var place = new byte[points[c].Length];
+                for (int q = 0; q < points[c].Length; q++)
+                {
+                    int at = Place(points[c][q]);
+                    if (at < 0)
+                        return null;
+                    place[q] = (byte)at;
+                    if (!used.Skip(usedStart[c]).Contains((byte)at))
+                        used.Add((byte)at);
+                }
+                if (c != 0 && place.Length == 0)
+                    return null;
+                foreach (int q in tables[c])
+                {
+                    if (q < 0 || q >= place.Length)
+                        return null;
+                    corners.Add(place[q]);
+                }
+            }
+            (usedStart[^1], cornerStart[^1]) = (used.Count, corners.Count);
+            return new CasePlaces { Used = [.. used], UsedStart = usedStart, Corners = [.. corners], CornerStart = cornerStart };
+        }
+
+        // The place SmoothFunction puts a table point: a corner as it is, an edge point moved along that edge.
+        private static int Place(Vector3 p) => (int)p.z switch
+        {
+            0 when p.y == 1f => 4,
+            1 when p.x == 1f => 5,
+            2 when p.y == -1f => 6,
+            3 when p.x == -1f => 7,
+            0 or 1 or 2 or 3 => -1,
+            _ => (p.x, p.y) switch
+            {
+                (-1f, -1f) => 0,
+                (1f, -1f) => 1,
+                (1f, 1f) => 2,
+                (-1f, 1f) => 3,
+                _ => -1,
+            },
+        };
+    }
+
     /// <summary>Meshes the samples as they are now (the frame's last step).</summary>
     internal void BuildMesh() => MeshSamples();
 
@@ -480,6 +548,20 @@ public class MetaballRenderer : Behaviour
         Span<Vector3> fullCorners = stackalloc Vector3[fullTris.Length];
         for (int e = 0; e < fullTris.Length; e++)
             fullCorners[e] = fullOffsets[fullTris[e]];
+        // Six corners (two triangles) are written as three stretches of eight floats: which floats are an x, which a y
+        // (the rest are z, whose origin is 0), and the corners' offsets in the same places.
+        bool sixCorners = fullCorners.Length == 6 && Vector256.IsHardwareAccelerated;
+        Vector256<float> corner0 = default, corner1 = default, corner2 = default;
+        Vector256<float> xLanes0 = default, xLanes1 = default, xLanes2 = default;
+        Vector256<uint> yLanes0 = default, yLanes1 = default, yLanes2 = default;
+        if (sixCorners)
+        {
+            var flat = MemoryMarshal.Cast<Vector3, float>(fullCorners);
+            (corner0, corner1, corner2) = (Vector256.Create<float>(flat), Vector256.Create<float>(flat[8..]), Vector256.Create<float>(flat[10..]));
+            (xLanes0, yLanes0) = Lanes(0);
+            (xLanes1, yLanes1) = Lanes(8);
+            (xLanes2, yLanes2) = Lanes(10);
+        }
         var lowOffset = fullOffsets.Length > 0 ? fullOffsets[fullLow] : default;
         var highOffset = fullOffsets.Length > 0 ? fullOffsets[fullHigh] : default;
         var inside = _inside;
@@ -513,6 +595,9 @@ public class MetaballRenderer : Behaviour
                         var highLast = new Vector3(_xs[end], _ys[end], 0f) + highOffset;
                         (minX, minY) = (MathF.Min(minX, MathF.Min(lowFirst.x, lowLast.x)), MathF.Min(minY, MathF.Min(lowFirst.y, lowLast.y)));
                         (maxX, maxY) = (MathF.Max(maxX, MathF.Max(highFirst.x, highLast.x)), MathF.Max(maxY, MathF.Max(highFirst.y, highLast.y)));
+                        // The run's y in the y floats and +0 in the z floats (its cells share their y).
+                        var yv = Vector256.Create(_ys[i]).AsUInt32();
+                        var (rowY0, rowY1, rowY2) = ((yLanes0 & yv).AsSingle(), (yLanes1 & yv).AsSingle(), (yLanes2 & yv).AsSingle());
                         for (int cell = i; cell <= end; cell++)
                         {
                             // A full cell's vertices depend on its place alone: landing where it did last meshing,
@@ -520,7 +605,17 @@ public class MetaballRenderer : Behaviour
                             ref var mark = ref _full[cell];
                             bool written = mark.At == v && mark.Pass == pass - 1;
                             (mark.At, mark.Pass) = (v, pass);
-                            if (!written)
+                            if (!written && sixCorners)
+                            {
+                                // The six corners' 18 floats as three stretches of eight (the last overlapping the
+                                // second): the origin's x, y and 0 in each float's place, plus that corner's offset.
+                                var xv = Vector256.Create(_xs[cell]);
+                                var floats = MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan(v, 6));
+                                (Vector256.ConditionalSelect(xLanes0, xv, rowY0) + corner0).CopyTo(floats);
+                                (Vector256.ConditionalSelect(xLanes1, xv, rowY1) + corner1).CopyTo(floats[8..]);
+                                (Vector256.ConditionalSelect(xLanes2, xv, rowY2) + corner2).CopyTo(floats[10..]);
+                            }
+                            else if (!written)
                             {
                                 var origin = new Vector3(_xs[cell], _ys[cell], 0f);
                                 var corners = vertices.AsSpan(v, fullCorners.Length);
@@ -534,7 +629,12 @@ public class MetaballRenderer : Behaviour
                     }
                     bits &= bits - 1;
                     bool inner = (k << 6) + bit + 1 < nx && j + 1 < ny;
-                    if (!MeshCell(i, inner, pass, points, tables, at, fullOffsets, fullLow, fullHigh, ref v, ref minX, ref minY, ref maxX, ref maxY))
+                    // Through copies: the frame's own count and bounds stay in registers, not behind references.
+                    int cellV = v;
+                    var (cellMinX, cellMinY, cellMaxX, cellMaxY) = (minX, minY, maxX, maxY);
+                    bool more = MeshCell(i, inner, pass, points, tables, at, fullOffsets, fullLow, fullHigh, ref cellV, ref cellMinX, ref cellMinY, ref cellMaxX, ref cellMaxY);
+                    (v, minX, minY, maxX, maxY) = (cellV, cellMinX, cellMinY, cellMaxX, cellMaxY);
+                    if (!more)
                         goto Done;
                 }
             }
@@ -569,6 +669,15 @@ public class MetaballRenderer : Behaviour
             mesh.Vertices = vertices;
             mesh.Triangles = triangles;
         }
+    }
+
+    // Of eight floats of vertices starting at float <paramref name="from"/>: all ones where a float is an x, and where a y.
+    private static (Vector256<float> X, Vector256<uint> Y) Lanes(int from)
+    {
+        Span<uint> x = stackalloc uint[8], y = stackalloc uint[8];
+        for (int k = 0; k < 8; k++)
+            (x[k], y[k]) = ((from + k) % 3 == 0 ? uint.MaxValue : 0u, (from + k) % 3 == 1 ? uint.MaxValue : 0u);
+        return (Vector256.Create<uint>(x).AsSingle(), Vector256.Create<uint>(y));
     }
 
     private static bool Any(ReadOnlySpan<ulong> bits) => bits.IndexOfAnyExcept(0UL) >= 0;
@@ -631,6 +740,41 @@ public class MetaballRenderer : Behaviour
             }
             for (int q = 0; q < fullOffsets.Length; q++)
                 at[q] = origin + fullOffsets[q];
+        }
+        else if (s_places is { } places)
+        {
+            // The four edges' crossings, each worked out once as SmoothFunction works out a point on that edge, and
+            // every place of the cell from them: the case's points take their places, its triangles copy them.
+            float top = Lerp(-1f, 1f, Crossing(sC, sD));
+            float right = Lerp(-1f, 1f, Crossing(sB, sD));
+            float bottom = Lerp(-1f, 1f, Crossing(sA, sB));
+            float left = Lerp(-1f, 1f, Crossing(sA, sC));
+            at[0] = origin + new Vector3(-1f, -1f, 0f) * size;
+            at[1] = origin + new Vector3(1f, -1f, 0f) * size;
+            at[2] = origin + new Vector3(1f, 1f, 0f) * size;
+            at[3] = origin + new Vector3(-1f, 1f, 0f) * size;
+            at[4] = origin + new Vector3(top, 1f, 0f) * size;
+            at[5] = origin + new Vector3(1f, right, 0f) * size;
+            at[6] = origin + new Vector3(bottom, -1f, 0f) * size;
+            at[7] = origin + new Vector3(-1f, left, 0f) * size;
+            // The cell's own bounds first, in registers; the least and greatest of a set come out the same in any order.
+            var used = places.Used.AsSpan(places.UsedStart[c], places.UsedStart[c + 1] - places.UsedStart[c]);
+            var first = at[used[0]];
+            float lowX = first.x, lowY = first.y, highX = first.x, highY = first.y;
+            for (int q = 1; q < used.Length; q++)
+            {
+                var vertex = at[used[q]];
+                (lowX, lowY) = (MathF.Min(lowX, vertex.x), MathF.Min(lowY, vertex.y));
+                (highX, highY) = (MathF.Max(highX, vertex.x), MathF.Max(highY, vertex.y));
+            }
+            (minX, minY) = (MathF.Min(minX, lowX), MathF.Min(minY, lowY));
+            (maxX, maxY) = (MathF.Max(maxX, highX), MathF.Max(maxY, highY));
+            var corners = places.Corners.AsSpan(places.CornerStart[c], places.CornerStart[c + 1] - places.CornerStart[c]);
+            var written = vertices.AsSpan(v, corners.Length);
+            for (int k = 0; k < written.Length; k++)
+                written[k] = at[corners[k]];
+            v += corners.Length;
+            return true;
         }
         else
         {
