@@ -146,10 +146,10 @@ public partial class MalleablePlatform
     }
 
     // A run's rays look for the blob along a side, and most of them miss it: one box query over the whole run (every
-    // ray's start and end, widened by a margin far beyond any ray's tolerance) finds every collider a ray of it could
-    // hit, and a ray whose own widened box meets none of their boxes is not cast. A full answer, or the physics
-    // drawing its queries, casts every ray as before.
-    private const float RunBoxMargin = 1f;
+    // ray's start and end, widened by a margin far beyond the casts' tolerance and the rounding of a collider's box)
+    // finds every collider a ray of it could hit, and a ray whose own widened box meets none of their boxes is not
+    // cast. A full answer, or the physics drawing its queries, casts every ray as before.
+    private float _runMargin;
     private readonly Collider2D[] _runNear = new Collider2D[4];
     private readonly Vector4[] _runNearBoxes = new Vector4[4];
     // How many boxes the run's rays are tested against; -1 casts every ray.
@@ -171,10 +171,13 @@ public partial class MalleablePlatform
         if (CastsEveryRunRay)
             return;
         var physics = World.Physics;
-        var m = new Vector2(RunBoxMargin, RunBoxMargin);
+        if (physics.Debug.Enabled || !lo.IsFinite || !hi.IsFinite)
+            return;
+        _runMargin = 1f + 1e-4f * MathF.Max(MathF.Max(MathF.Abs(lo.x), MathF.Abs(lo.y)), MathF.Max(MathF.Abs(hi.x), MathF.Abs(hi.y)));
+        var m = new Vector2(_runMargin, _runMargin);
         lo -= m;
         hi += m;
-        if (physics.Debug.Enabled || !lo.IsFinite || !hi.IsFinite)
+        if (!lo.IsFinite || !hi.IsFinite)
             return;
         int n = physics.OverlapAreaAll(lo, hi, _runNear, _playerlayerMask);
         if (n < _runNear.Length)
@@ -195,8 +198,9 @@ public partial class MalleablePlatform
         if (_runNearCount >= 0)
         {
             var end = origin + dir * length;
-            float x0 = MathF.Min(origin.x, end.x) - RunBoxMargin, x1 = MathF.Max(origin.x, end.x) + RunBoxMargin;
-            float y0 = MathF.Min(origin.y, end.y) - RunBoxMargin, y1 = MathF.Max(origin.y, end.y) + RunBoxMargin;
+            float margin = _runMargin;
+            float x0 = MathF.Min(origin.x, end.x) - margin, x1 = MathF.Max(origin.x, end.x) + margin;
+            float y0 = MathF.Min(origin.y, end.y) - margin, y1 = MathF.Max(origin.y, end.y) + margin;
             bool near = !(x0 <= x1 && y0 <= y1);
             for (int i = 0; i < _runNearCount && !near; i++)
             {
