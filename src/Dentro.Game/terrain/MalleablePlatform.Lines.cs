@@ -73,15 +73,11 @@ public partial class MalleablePlatform
         int from = Math.Max(Scalar.Clamp(start.y, 0, _rowCount) - 5, 0);
         var dir = (Vector2)ray.Normalized;
         float length = ray.Magnitude;
-        var lo = new Vector2(float.PositiveInfinity, float.PositiveInfinity);
-        var hi = new Vector2(float.NegativeInfinity, float.NegativeInfinity);
-        for (int r = from; r <= _rowCount; r++)
-            GrowRunBox((Vector2)_deformPoints[IndexOf(col, r)].StaticPosition, dir, length, ref lo, ref hi);
-        GatherRunNear(lo, hi);
+        var physics = World.Physics;
         int first = -1, found = -1;
         for (int r = from; r <= _rowCount; r++)
         {
-            bool hit = RunRay((Vector2)_deformPoints[IndexOf(col, r)].StaticPosition, dir, length);
+            bool hit = physics.Raycast(_deformPoints[IndexOf(col, r)].StaticPosition, dir, _rayArray, length, _playerlayerMask) > 0;
             if (first < 0)
             {
                 if (hit)
@@ -113,19 +109,12 @@ public partial class MalleablePlatform
         float length = ray.Magnitude;
         var state = _stateMachine.CurrentState;
         bool settled = state is DeformationState.IMPRESS or DeformationState.SLEEP;
-        var lo = new Vector2(float.PositiveInfinity, float.PositiveInfinity);
-        var hi = new Vector2(float.NegativeInfinity, float.NegativeInfinity);
-        for (int c = from; c <= _columnCount; c++)
-        {
-            var p = _deformPoints[IndexOf(c, row)];
-            GrowRunBox((Vector2)(settled ? p.StaticPosition : p.AnimationPosition), dir, length, ref lo, ref hi);
-        }
-        GatherRunNear(lo, hi);
+        var physics = World.Physics;
         int first = -1, found = -1;
         for (int c = from; c <= _columnCount; c++)
         {
             var p = _deformPoints[IndexOf(c, row)];
-            bool hit = RunRay((Vector2)(settled ? p.StaticPosition : p.AnimationPosition), dir, length);
+            bool hit = physics.Raycast(settled ? p.StaticPosition : p.AnimationPosition, dir, _rayArray, length, _playerlayerMask) > 0;
             if (first < 0)
             {
                 if (hit)
@@ -143,78 +132,6 @@ public partial class MalleablePlatform
             return new IndexPoint2D(-1, -1);
         midPoint.y = _deformPoints[IndexOf(found, row)].StaticPosition.y + ray.Normalized.y * 24f;
         return new IndexPoint2D(found, row);
-    }
-
-    // A run's rays look for the blob along a side, and most of them miss it: one box query over the whole run (every
-    // ray's start and end, widened by a margin far beyond the casts' tolerance and the rounding of a collider's box)
-    // finds every collider a ray of it could hit, and a ray whose own widened box meets none of their boxes is not
-    // cast. A full answer, or the physics drawing its queries, casts every ray as before.
-    private float _runMargin;
-    private readonly Collider2D[] _runNear = new Collider2D[4];
-    private readonly Vector4[] _runNearBoxes = new Vector4[4];
-    // How many boxes the run's rays are tested against; -1 casts every ray.
-    private int _runNearCount = -1;
-
-    private static void GrowRunBox(Vector2 origin, Vector2 dir, float length, ref Vector2 lo, ref Vector2 hi)
-    {
-        var end = origin + dir * length;
-        lo = new Vector2(MathF.Min(lo.x, MathF.Min(origin.x, end.x)), MathF.Min(lo.y, MathF.Min(origin.y, end.y)));
-        hi = new Vector2(MathF.Max(hi.x, MathF.Max(origin.x, end.x)), MathF.Max(hi.y, MathF.Max(origin.y, end.y)));
-    }
-
-    /// <summary>Casts every ray of a run, as the box query stands for (for comparisons).</summary>
-    internal bool CastsEveryRunRay { get; set; }
-
-    private void GatherRunNear(Vector2 lo, Vector2 hi)
-    {
-        _runNearCount = -1;
-        if (CastsEveryRunRay)
-            return;
-        var physics = World.Physics;
-        if (physics.Debug.Enabled || !lo.IsFinite || !hi.IsFinite)
-            return;
-        _runMargin = 1f + 1e-4f * MathF.Max(MathF.Max(MathF.Abs(lo.x), MathF.Abs(lo.y)), MathF.Max(MathF.Abs(hi.x), MathF.Abs(hi.y)));
-        var m = new Vector2(_runMargin, _runMargin);
-        lo -= m;
-        hi += m;
-        if (!lo.IsFinite || !hi.IsFinite)
-            return;
-        int n = physics.OverlapAreaAll(lo, hi, _runNear, _playerlayerMask);
-        if (n < _runNear.Length)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var b = _runNear[i].Bounds;
-                _runNearBoxes[i] = new Vector4(b.Min.x, b.Min.y, b.Max.x, b.Max.y);
-            }
-            _runNearCount = n;
-        }
-        Array.Clear(_runNear, 0, n);
-    }
-
-    // One ray of a run on the blob's layers: whether it hits, as the physics answers.
-    private bool RunRay(Vector2 origin, Vector2 dir, float length)
-    {
-        if (_runNearCount >= 0)
-        {
-            var end = origin + dir * length;
-            float margin = _runMargin;
-            float x0 = MathF.Min(origin.x, end.x) - margin, x1 = MathF.Max(origin.x, end.x) + margin;
-            float y0 = MathF.Min(origin.y, end.y) - margin, y1 = MathF.Max(origin.y, end.y) + margin;
-            bool near = !(x0 <= x1 && y0 <= y1);
-            for (int i = 0; i < _runNearCount && !near; i++)
-            {
-                var b = _runNearBoxes[i];
-                near = b.x <= x1 && b.z >= x0 && b.y <= y1 && b.w >= y0;
-            }
-            if (!near)
-            {
-                // As the miss the cast would have given.
-                _rayArray[0] = default;
-                return false;
-            }
-        }
-        return World.Physics.Raycast(origin, dir, _rayArray, length, _playerlayerMask) > 0;
     }
 
     /// <summary>The corner's point when its settled position lies strictly closer than radius to that of the point at mIndex, else null.</summary>

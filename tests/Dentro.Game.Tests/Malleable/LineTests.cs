@@ -203,33 +203,4 @@ public class LineTests
         Assert.Equal(new IndexPoint2D(-1, -1), b.GetDeformPointIndex(COLLISIONSIDE.UNKNOWN, mid, ref mid));
         Assert.True(world.Log.Contains("Unknown Side", Dentro.Engine.Core.LogLevel.Error));
     }
-    // Blob-layer boxes as x, y, width, height; the block covers (0, 0) to (120, 144) with cells of 12.
-    [Theory]
-    [InlineData(COLLISIONSIDE.LEFT, new[] { -20f, 90f, 15f, 60f })]
-    [InlineData(COLLISIONSIDE.LEFT, new[] { -20f, 20f, 15f, 30f, -400f, 60f, 15f, 60f })]
-    [InlineData(COLLISIONSIDE.RIGHT, new[] { 270.5f, 40f, 10f, 60f })] // just past the rays' reach
-    [InlineData(COLLISIONSIDE.RIGHT, new[] { 125f, -30f, 20f, 40f })] // over the bottom corner
-    [InlineData(COLLISIONSIDE.TOP, new[] { 30f, 150f, 60f, 10f })]
-    [InlineData(COLLISIONSIDE.TOP, new[] { 0f, 150f, 8f, 8f, 20f, 150f, 8f, 8f, 40f, 150f, 8f, 8f, 60f, 150f, 8f, 8f, 80f, 150f, 8f, 8f })]
-    [InlineData(COLLISIONSIDE.BOTTOM, new[] { 50f, -40f, 60f, 30f })]
-    [InlineData(COLLISIONSIDE.BOTTOM, new[] { 50f, 400f, 60f, 30f })]
-    public void A_run_that_skips_rays_far_from_the_blob_answers_as_casting_them_all(COLLISIONSIDE side, float[] boxes)
-    {
-        using var world = NewWorld();
-        for (int i = 0; i < boxes.Length; i += 4)
-            Box(world, boxes[i], boxes[i + 1], boxes[i + 2], boxes[i + 3], PlayerLayer);
-        var b = StartedBlock(world, 0f, 0f, 120f, 144f, 12);
-        var hitPos = new Vector3(boxes[0] + boxes[2] / 2f, boxes[1] + boxes[3] / 2f, 0f);
-
-        (IndexPoint2D, Vector3, IndexPoint2D, Vector3) Runs(bool everyRay)
-        {
-            b.CastsEveryRunRay = everyRay;
-            var mid = hitPos;
-            var dash = b.GetDeformPointIndex(side, hitPos, ref mid);
-            var soft = b.FindCollisionSide(side, hitPos, hitPos);
-            return (dash, mid, soft.PlatformColliderPoint, soft.WorldPoint);
-        }
-
-        Assert.Equal(Runs(everyRay: true), Runs(everyRay: false));
-    }
 }
