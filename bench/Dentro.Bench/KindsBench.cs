@@ -12,8 +12,9 @@ namespace Dentro.Bench;
 
 /// <summary>
 /// Frame cost of the waypoint movers, lasers and water: one water surface step, a world of movers carrying a blob,
-/// a world of lasers, a blob floating in water, and levels 11 to 13 played by their scripts. Frame groups report the
-/// median and 99th percentile per frame and the bytes allocated per frame after warm-up (0 in steady state).
+/// a world of lasers, a blob floating in water, the search for a dash's hit point along a soft block's side, and
+/// levels 11 to 13 played by their scripts. Frame groups report the median and 99th percentile per frame and the
+/// bytes allocated per frame after warm-up (0 in steady state).
 /// </summary>
 internal sealed class KindsBench : IBench
 {
@@ -27,6 +28,7 @@ internal sealed class KindsBench : IBench
         Movers(table);
         Lasers(table);
         Floating(table);
+        DashHitPoint(table);
         for (int level = 11; level <= 13; level++)
             Level(table, level);
     }
@@ -105,6 +107,28 @@ internal sealed class KindsBench : IBench
         Piece(world, "Water", Vector3.Zero, new Vector3(900f, 220f, 1f));
         AddBlob(world, new Vector3(400f, 200f, 0f));
         table.MeasureFrames("a blob floating in water", () => world.Step(Frame), what: "");
+    }
+
+    // The hit point of a dash on the top of a 400 by 300 soft block, the blob just over it: the run of rays along
+    // the side that looks for it.
+    private static void DashHitPoint(BenchTable table)
+    {
+        using var world = ContentWorld();
+        // A block lays its lattice out as it is made, so its template takes the size.
+        var template = world.Content.LoadTemplate(world, "Pieces/Soft Block")!;
+        template.Transform.LocalScale = new Vector3(400f, 300f, 1f);
+        var block = world.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<DeformablePlatform>()!;
+        AddBlob(world, new Vector3(170f, 330f, 0f));
+        world.Step(Frame);
+        var at = world.Find("Player")!.Transform.Position;
+        var hitPos = new Vector3(at.x + 30f, 300f, 0f);
+        var first = hitPos;
+        var point = block.GetDeformPointIndex(COLLISIONSIDE.TOP, hitPos, ref first);
+        table.Measure("a dash's hit point on a 400x300 soft block's top", 20000, () =>
+        {
+            var mid = hitPos;
+            block.GetDeformPointIndex(COLLISIONSIDE.TOP, hitPos, ref mid);
+        }, $"the blob over it; {block.ColumnCount + 1} points a side, found ({point.x}, {point.y})", warmup: 2000);
     }
 
     // A level as `dentro run --level N --input content/scripts/level-NN.txt` plays it.
