@@ -65,7 +65,7 @@ public partial class Character2DPhysics
             RaycastHit2D hit = Cast(origin, Vector2.Down, SkinWidth + SlopeProbeReach, CollisionLayer);
             if (!hit)
                 continue;
-            if (Vector2.Angle(hit.Normal, Vector2.Up) > float.Epsilon)
+            if (AngleFromUp(hit.Normal) > float.Epsilon)
                 dir = UtilityFunctions.RotateVector(s * -90f, hit.Normal);
             break;
         }
@@ -77,7 +77,7 @@ public partial class Character2DPhysics
             int i = s > 0f ? 3 * n + 2 - r : 1 + r;
             Vector2 origin = (Vector2)t.TransformPoint(p[i].ContourPoint) - (Vector2)dir * SkinWidth;
             RaycastHit2D hit = Cast(origin, dir, length, CollisionLayer);
-            if (hit && Vector2.Angle(hit.Normal, Vector2.Up) > MaxSlopeAngle)
+            if (hit && AngleFromUp(hit.Normal) > MaxSlopeAngle)
             {
                 d = dir.Normalized * (hit.Distance - SkinWidth);
                 length = d.Magnitude + SkinWidth;
