@@ -185,7 +185,7 @@ public partial class Character2DPhysics
         {
             Vector2 target = w + dir * bd;
             RaycastHit2D ground = Cast(target - pn * 5f, pn, 10f, PlatformMask);
-            if (ground && AngleFromUp(ground.Normal) < MaxSlopeAngle)
+            if (ground && SlopeLimit.Against(ground.Normal, Vector2.Up) < MaxSlopeAngle)
             {
                 q.ContourPoint = t.InverseTransformPoint(ground.Point);
                 q.Normal = -(Vector3)ground.Normal;

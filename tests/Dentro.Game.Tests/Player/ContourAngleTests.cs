@@ -2,7 +2,7 @@ using Dentro.Engine;
 
 namespace Dentro.Game.Tests.Player;
 
-/// <summary>The contour's shortcuts for angles give the very bits of the full computations they stand for.</summary>
+/// <summary>The blob's shortcuts for angles give the very bits, or the very comparisons, of the full computations they stand for.</summary>
 public sealed class ContourAngleTests
 {
     public static TheoryData<float, float> Directions => new()
@@ -39,6 +39,38 @@ public sealed class ContourAngleTests
             Assert.Equal((Bits(expected.x), Bits(expected.y)), (Bits(kept.x), Bits(kept.y)));
         }
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(float.Epsilon)]
+    [InlineData(45f)]
+    [InlineData(60f)]
+    [InlineData(0f)]
+    [InlineData(179.995f)]
+    [InlineData(float.NaN)]
+    public void A_limit_compares_every_direction_as_the_full_angle_does(float limit)
+    {
+        var limits = new AngleLimit(limit);
+        var random = new Random(7);
+        var up = new Vector3(0f, 1f, 0f);
+        for (int i = 0; i < 4000; i++)
+        {
+            // Half the directions lie within a few thousandths of a degree of the limit, the rest anywhere.
+            double degrees = i % 2 == 0 ? limit + (random.NextDouble() - 0.5) * 0.006 : random.NextDouble() * 360.0;
+            double rad = degrees * Math.PI / 180.0;
+            float scale = (float)(0.5 + random.NextDouble() * 20.0);
+            var v = new Vector3((float)Math.Sin(rad) * scale, (float)Math.Cos(rad) * scale, i % 7 == 0 ? 0.001f : 0f);
+            Same(Vector3.Angle(up, v), limits.Against(up, v), limit);
+            Same(Vector2.Angle(v, Vector2.Up), limits.Against((Vector2)v, Vector2.Up), limit);
+        }
+        Same(Vector3.Angle(Vector3.Zero, up), limits.Against(Vector3.Zero, up), limit);
+        Same(Vector3.Angle(up, up * 3f), limits.Against(up, up * 3f), limit);
+        Same(Vector3.Angle(up, -up), limits.Against(up, -up), limit);
+    }
+
+    private static void Same(float angle, float against, float limit) =>
+        Assert.Equal((angle < limit, angle <= limit, angle > limit, angle >= limit, angle == limit),
+            (against < limit, against <= limit, against > limit, against >= limit, against == limit));
 
     private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 }
