@@ -78,9 +78,9 @@ public partial class Character2DPhysics
         // The blob stands tilted only when both bottom corners lean the same way, the lesser more than the limit.
         Vector3 downL = -p[0].Normal;
         Vector3 downR = -p[BottomRight].Normal;
-        float aL = Vector3.Angle(Vector3.Up, downL);
+        float aL = AngleFromUp(downL);
         float sL = Scalar.Sign3(Vector3.Cross(Vector3.Up, downL).z);
-        float aR = Vector3.Angle(Vector3.Up, downR);
+        float aR = AngleFromUp(downR);
         float sR = Scalar.Sign3(Vector3.Cross(Vector3.Up, downR).z);
         float angle;
         int c;
@@ -173,12 +173,11 @@ public partial class Character2DPhysics
         var t = Transform;
         Vector2 pn = p.Normal;
 
-        float ang = Vector2.Angle(Vector2.Down, -pn);
-        Vector2 negN = -pn;
-        float s = negN.x * Vector2.Down.y - negN.y * Vector2.Down.x < 0f ? -1f : 1f;
+        Turn(pn, out float cos, out float sin);
         float bd = Vector2.Distance(q.BasePoint, p.BasePoint);
         // Coincident rest points give no direction; the point then lands on its neighbour.
-        Vector2 dir = UtilityFunctions.RotateVector((180f - ang) * s, (q.BasePoint - p.BasePoint).Normalized);
+        Vector2 rest = (q.BasePoint - p.BasePoint).Normalized;
+        Vector2 dir = new(rest.x * cos - rest.y * sin, rest.x * sin + rest.y * cos);
 
         Vector2 w = t.TransformPoint(p.ContourPoint);
         // Walkable ground under the target decides before any obstacle; corners never snap, so they cast no ground ray.
@@ -186,7 +185,7 @@ public partial class Character2DPhysics
         {
             Vector2 target = w + dir * bd;
             RaycastHit2D ground = Cast(target - pn * 5f, pn, 10f, PlatformMask);
-            if (ground && Vector2.Angle(ground.Normal, Vector2.Up) < MaxSlopeAngle)
+            if (ground && SlopeLimit.Against(ground.Normal, Vector2.Up) < MaxSlopeAngle)
             {
                 q.ContourPoint = t.InverseTransformPoint(ground.Point);
                 q.Normal = -(Vector3)ground.Normal;
@@ -207,6 +206,41 @@ public partial class Character2DPhysics
         resolve = false;
         return Vector3.Zero;
     }
+
+    // The turn from a point's rest direction to its placing direction depends on the placed neighbour's normal alone,
+    // and runs of points share one normal: the cosine and sine of the last normal's turn are kept for the next point
+    // whose normal has the same bits, as the rotation of that rest direction by (180 - angle) * side degrees.
+    private bool _turnKept;
+    private int _turnX, _turnY;
+    private float _turnCos, _turnSin;
+
+    internal void Turn(Vector2 pn, out float cos, out float sin)
+    {
+        int x = BitConverter.SingleToInt32Bits(pn.x), y = BitConverter.SingleToInt32Bits(pn.y);
+        if (!_turnKept || x != _turnX || y != _turnY)
+        {
+            float ang = Vector2.Angle(Vector2.Down, -pn);
+            Vector2 negN = -pn;
+            float s = negN.x * Vector2.Down.y - negN.y * Vector2.Down.x < 0f ? -1f : 1f;
+            float angle = (180f - ang) * s;
+            float a = angle * Scalar.Deg2Rad;
+            _turnCos = MathF.Cos(a);
+            _turnSin = MathF.Sin(a);
+            _turnX = x;
+            _turnY = y;
+            _turnKept = true;
+        }
+        cos = _turnCos;
+        sin = _turnSin;
+    }
+
+    // Degrees between a direction and straight up. A level floor's normal (0, y > 0) gives a cosine of exactly 1 in
+    // Angle, so exactly 0 degrees: it is answered without the arc cosine.
+    internal static float AngleFromUp(Vector2 v) =>
+        v.x == 0f && v.y > 0f && v.y <= float.MaxValue ? 0f : Vector2.Angle(v, Vector2.Up);
+
+    internal static float AngleFromUp(Vector3 v) =>
+        v.x == 0f && v.z == 0f && v.y > 0f && v.y <= float.MaxValue ? 0f : Vector3.Angle(Vector3.Up, v);
 
     // How far short of a face a cut push-out stops, so the next pass's rays start outside it.
     private const float PushOutSkin = 0.05f;

@@ -65,7 +65,7 @@ public partial class Character2DPhysics
             RaycastHit2D hit = Cast(origin, Vector2.Down, SkinWidth + SlopeProbeReach, CollisionLayer);
             if (!hit)
                 continue;
-            if (Vector2.Angle(hit.Normal, Vector2.Up) > float.Epsilon)
+            if (AnyTilt.Against(hit.Normal, Vector2.Up) > float.Epsilon)
                 dir = UtilityFunctions.RotateVector(s * -90f, hit.Normal);
             break;
         }
@@ -77,7 +77,7 @@ public partial class Character2DPhysics
             int i = s > 0f ? 3 * n + 2 - r : 1 + r;
             Vector2 origin = (Vector2)t.TransformPoint(p[i].ContourPoint) - (Vector2)dir * SkinWidth;
             RaycastHit2D hit = Cast(origin, dir, length, CollisionLayer);
-            if (hit && Vector2.Angle(hit.Normal, Vector2.Up) > MaxSlopeAngle)
+            if (hit && SlopeLimit.Against(hit.Normal, Vector2.Up) > MaxSlopeAngle)
             {
                 d = dir.Normalized * (hit.Distance - SkinWidth);
                 length = d.Magnitude + SkinWidth;
@@ -143,7 +143,7 @@ public partial class Character2DPhysics
         bool falling = s <= 0f;
         Vector3 normal = p[falling ? 4 * n + 3 : n + 2].Normal;
         Vector3 u0 = d.Normalized;
-        if (Vector3.Angle(u0, normal) < 1f)
+        if (OneDegree.Against(u0, normal) < 1f)
             return result;
         float c = falling ? Vector3.Cross(u0, normal).z : Vector3.Cross(normal, u0).z;
         for (int r = 0; r < n; r++)
@@ -262,7 +262,7 @@ public partial class Character2DPhysics
         {
             Vector3 normal = p[down ? 4 * n + 3 : n + 2].Normal;
             Vector3 u = Velocity.Normalized;
-            if (Vector3.Angle(u, normal) >= 1f)
+            if (OneDegree.Against(u, normal) >= 1f)
             {
                 float c = down ? Vector3.Cross(u, normal).z : Vector3.Cross(normal, u).z;
                 for (int r = n - 1; r >= 0; r--)
@@ -321,6 +321,21 @@ public partial class Character2DPhysics
                     return _allHits[h];
         }
         return default;
+    }
+
+    // The limits the move's angle tests compare with: their comparisons skip the arc cosine away from the limit.
+    private static readonly AngleLimit OneDegree = new(1f);
+    private static readonly AngleLimit AnyTilt = new(float.Epsilon);
+    private AngleLimit _slopeLimit = new(0f);
+
+    private AngleLimit SlopeLimit
+    {
+        get
+        {
+            if (BitConverter.SingleToInt32Bits(_slopeLimit.Limit) != BitConverter.SingleToInt32Bits(MaxSlopeAngle))
+                _slopeLimit = new AngleLimit(MaxSlopeAngle);
+            return _slopeLimit;
+        }
     }
 
     private RaycastHit2D Cast(Vector2 origin, Vector2 direction, float distance, int layerMask)

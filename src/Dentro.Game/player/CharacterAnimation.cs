@@ -362,7 +362,7 @@ public class CharacterAnimation : Behaviour
             RightEye.PositionAnimationPoint.StaticPosition = right;
             return;
         }
-        float a = Vector3.Angle(Vector3.Up, normal) * (Vector3.Cross(Vector3.Up, normal).z < 0f ? -1f : 1f);
+        float a = Character2DPhysics.AngleFromUp(normal) * (Vector3.Cross(Vector3.Up, normal).z < 0f ? -1f : 1f);
         Vector2 turned = UtilityFunctions.RotateVector(a, new Vector2(_actualStaticPositions[1].x, _actualStaticPositions[1].y));
         var draw = Drawer;
         Vector3 extra = draw != null ? draw.AdditionalOffset : Vector3.Zero;

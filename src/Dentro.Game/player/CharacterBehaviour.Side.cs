@@ -31,7 +31,7 @@ public partial class CharacterBehaviour
                 return COLLISIONSIDE.BOTTOM;
             Vector3 normal = down.Normal;
             bool back = CheckRay(down.Point + down.Normal * CheckRayOffset, -down.Normal);
-            if (Vector3.Angle(Vector3.Up, normal) > 1f && back)
+            if (Character2DPhysics.AngleFromUp(normal) > 1f && back)
                 return Vector3.Cross(Vector3.Up, normal).z >= 0f ? COLLISIONSIDE.RIGHT : COLLISIONSIDE.LEFT;
             return COLLISIONSIDE.BOTTOM;
         }

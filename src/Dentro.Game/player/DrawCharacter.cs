@@ -233,14 +233,18 @@ public partial class DrawCharacter : Behaviour
         Vector3 o = AdditionalOffset;
 
         Vector3 normal = colliderPoints[0].Normal;
-        float tilt = Vector3.Angle(Vector3.Up, -normal) * Vector3.Cross(Vector3.Up, -normal).z;
+        float tilt = Character2DPhysics.AngleFromUp(-normal) * Vector3.Cross(Vector3.Up, -normal).z;
+        // Every key point turns by the same tilt: its cosine and sine are taken once.
+        float a = tilt * Scalar.Deg2Rad;
+        float cos = MathF.Cos(a);
+        float sin = MathF.Sin(a);
         for (int k = 0; k < 4; k++)
         {
             Vector2 corner = colliderPoints[k * (n + 1)].ContourPoint;
             var key = keys[k];
-            c[k].Point = Transplant(corner, key.Point, tilt);
-            c[k].ControlPoint1 = Transplant(corner, key.ControlPoint1, tilt);
-            c[k].ControlPoint2 = Transplant(corner, key.ControlPoint2, tilt);
+            c[k].Point = Transplant(corner, key.Point, cos, sin);
+            c[k].ControlPoint1 = Transplant(corner, key.ControlPoint1, cos, sin);
+            c[k].ControlPoint2 = Transplant(corner, key.ControlPoint2, cos, sin);
         }
 
         float step = 1f / (n + 1);
@@ -272,9 +276,11 @@ public partial class DrawCharacter : Behaviour
         _mesh.MarkChanged();
     }
 
-    private static Vector3 Transplant(Vector2 corner, AnimationPoint point, float degrees)
+    // The key point's offset from its rest place, turned as UtilityFunctions.RotateVector turns it, added to the corner.
+    private static Vector3 Transplant(Vector2 corner, AnimationPoint point, float cos, float sin)
     {
-        Vector2 offset = UtilityFunctions.RotateVector(degrees, point.AnimationPosition - point.StaticPosition);
+        Vector2 v = point.AnimationPosition - point.StaticPosition;
+        Vector2 offset = new(v.x * cos - v.y * sin, v.x * sin + v.y * cos);
         return new Vector3(corner.x + offset.x, corner.y + offset.y, 0f);
     }
 
