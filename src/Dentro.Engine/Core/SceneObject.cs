@@ -95,7 +95,10 @@ public sealed class SceneObject : EngineObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active when this object and all its parents are active.</summary>
-    /// <remarks>Asked many times a frame: the walk up the parents is kept until any parent or active flag changes.</remarks>
+    /// <remarks>
+    /// Asked many times a frame: the walk up the parents is kept until any parent changes anywhere, or an active flag
+    /// changes on this object or above it (a switch drops the kept answers of its own subtree only).
+    /// </remarks>
     public bool ActiveInHierarchy
     {
         get
@@ -128,7 +131,7 @@ public sealed class SceneObject : EngineObject
             return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
-        Transform.ChainChanged();
+        ActiveFlagChanged();
         Transform.HierarchyChanged();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive && Scene is not null)
@@ -139,8 +142,31 @@ public sealed class SceneObject : EngineObject
     internal void SetActiveRaw(bool active)
     {
         _activeSelf = active;
-        Transform.ChainChanged();
+        ActiveFlagChanged();
         Transform.HierarchyChanged();
+    }
+
+    /// <summary>
+    /// Bumped, across every world, whenever any object's active flag changes: what is worked out from the active
+    /// flags of a chain of parents (which canvases are on) stays valid while this and <see cref="Transform.ChainVersion"/>
+    /// hold. Atomic, as the chain's is.
+    /// </summary>
+    internal static long ActiveVersion;
+
+    // An active flag reaches only the objects below it: their kept answers are dropped, the rest of the world's stay,
+    // and what follows the parents alone (canvases, rectangles) is untouched.
+    private void ActiveFlagChanged()
+    {
+        Interlocked.Increment(ref ActiveVersion);
+        ForgetActive(Transform);
+
+        static void ForgetActive(Transform t)
+        {
+            t.Owner._activeSeen = -1;
+            var children = t.ChildList;
+            for (int i = 0; i < children.Count; i++)
+                ForgetActive(children[i]);
+        }
     }
 
     public IReadOnlyList<Component> Components => _components;
