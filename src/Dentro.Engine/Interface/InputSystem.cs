@@ -7,6 +7,7 @@ namespace Dentro.Engine.Interface;
 /// fixed-step reads in exactly one fixed step, the first at or after that frame. Events are delivered
 /// whatever the time scale.
 /// </summary>
+[RunsIn(FramePhase.Input, FramePhase.AfterFixedStep)]
 public sealed class InputSystem : WorldSystem
 {
     private const int KeySlots = 512;

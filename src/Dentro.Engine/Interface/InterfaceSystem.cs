@@ -18,6 +18,7 @@ namespace Dentro.Engine.Interface;
 /// without a walk, and clip rectangles, which follow world placement, are worked out every pass.
 /// </para>
 /// </summary>
+[RunsIn(FramePhase.Draw)]
 public sealed class InterfaceSystem : WorldSystem
 {
     // Room, made with the system at load, for a level's canvases: a panel switched on in play grows no list.
