@@ -199,10 +199,58 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     internal BehaviourCallbacks TakenCallbacks;
 
+    // For each message a component may take (the three trigger calls, the two visibility ones), a bit per component
+    // of the first 32 that takes it, in list order: a message reads these rather than every component on its way.
+    private uint _enterTakers, _stayTakers, _exitTakers, _visibleTakers, _invisibleTakers;
+
+    /// <summary>
+    /// Whether the component at <paramref name="index"/> of the list takes the message <paramref name="which"/>
+    /// (one of the trigger or visibility callbacks), as its own flags say.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool Takes(int index, BehaviourCallbacks which)
+    {
+        if ((uint)index >= 32u)
+            return (_components[index].Callbacks & which) != 0;
+        uint takers = which switch
+        {
+            BehaviourCallbacks.TriggerEnter => _enterTakers,
+            BehaviourCallbacks.TriggerStay => _stayTakers,
+            BehaviourCallbacks.TriggerExit => _exitTakers,
+            BehaviourCallbacks.BecameVisible => _visibleTakers,
+            BehaviourCallbacks.BecameInvisible => _invisibleTakers,
+            _ => uint.MaxValue,
+        };
+        return takers == uint.MaxValue ? (_components[index].Callbacks & which) != 0 : ((takers >> index) & 1u) != 0;
+    }
+
+    private void MarkTaker(int index, BehaviourCallbacks callbacks)
+    {
+        if ((uint)index >= 32u || (callbacks & (BehaviourCallbacks.Triggers | BehaviourCallbacks.Visibility)) == 0)
+            return;
+        uint bit = 1u << index;
+        if ((callbacks & BehaviourCallbacks.TriggerEnter) != 0)
+            _enterTakers |= bit;
+        if ((callbacks & BehaviourCallbacks.TriggerStay) != 0)
+            _stayTakers |= bit;
+        if ((callbacks & BehaviourCallbacks.TriggerExit) != 0)
+            _exitTakers |= bit;
+        if ((callbacks & BehaviourCallbacks.BecameVisible) != 0)
+            _visibleTakers |= bit;
+        if ((callbacks & BehaviourCallbacks.BecameInvisible) != 0)
+            _invisibleTakers |= bit;
+    }
+
+    private void AddEntry(Component c)
+    {
+        _components.Add(c);
+        MarkTaker(_components.Count - 1, c.Callbacks);
+    }
+
     internal void AddExisting(Component c)
     {
         c.Attach(this);
-        _components.Add(c);
+        AddEntry(c);
         TakenCallbacks |= c.Callbacks;
         Transform.HierarchyChanged();
         c.OnAttached();
@@ -218,7 +266,7 @@ public sealed class SceneObject : EngineObject
     internal void AddExistingRaw(Component c)
     {
         c.Attach(this);
-        _components.Add(c);
+        AddEntry(c);
         TakenCallbacks |= c.Callbacks;
         Transform.HierarchyChanged();
         c.OnAttached();
@@ -226,7 +274,13 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponentEntry(Component c)
     {
-        _components.Remove(c);
+        if (_components.Remove(c))
+        {
+            // The ones after it move up a place.
+            _enterTakers = _stayTakers = _exitTakers = _visibleTakers = _invisibleTakers = 0;
+            for (int i = 0; i < _components.Count; i++)
+                MarkTaker(i, _components[i].Callbacks);
+        }
         Transform.HierarchyChanged();
     }
 
