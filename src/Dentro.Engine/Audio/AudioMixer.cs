@@ -6,6 +6,7 @@ namespace Dentro.Engine.Audio;
 /// without a host (<see cref="DrivenByHost"/> false) voices advance with the real frame time at the end of each
 /// frame, so lengths, delays and looping behave the same headless. Sound runs on real time, not the game's time scale.
 /// </summary>
+[RunsIn(FramePhase.EndOfFrame)]
 public sealed class AudioMixer : WorldSystem
 {
     private struct Voice

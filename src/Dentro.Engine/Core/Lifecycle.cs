@@ -248,8 +248,9 @@ internal sealed class Lifecycle
         var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
-            // Only behaviours carry callback flags.
-            if ((comps[i].Callbacks & which) == 0)
+            // Only behaviours carry callback flags; the object tells which of its components take the message,
+            // so the others are not read.
+            if (!obj.Takes(i, which))
                 continue;
             var b = Unsafe.As<Behaviour>(comps[i]);
             if (!IsLive(b))
@@ -285,7 +286,7 @@ internal sealed class Lifecycle
         var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
-            if ((comps[i].Callbacks & which) == 0)
+            if (!obj.Takes(i, which))
                 continue;
             var b = Unsafe.As<Behaviour>(comps[i]);
             if (b.IsDestroyed || !b.EnableCalled)

@@ -95,7 +95,10 @@ public sealed class SceneObject : EngineObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active when this object and all its parents are active.</summary>
-    /// <remarks>Asked many times a frame: the walk up the parents is kept until any parent or active flag changes.</remarks>
+    /// <remarks>
+    /// Asked many times a frame: the walk up the parents is kept until any parent changes anywhere, or an active flag
+    /// changes on this object or above it (a switch drops the kept answers of its own subtree only).
+    /// </remarks>
     public bool ActiveInHierarchy
     {
         get
@@ -128,7 +131,7 @@ public sealed class SceneObject : EngineObject
             return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
-        Transform.ChainChanged();
+        ActiveFlagChanged();
         Transform.HierarchyChanged();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive && Scene is not null)
@@ -139,8 +142,31 @@ public sealed class SceneObject : EngineObject
     internal void SetActiveRaw(bool active)
     {
         _activeSelf = active;
-        Transform.ChainChanged();
+        ActiveFlagChanged();
         Transform.HierarchyChanged();
+    }
+
+    /// <summary>
+    /// Bumped, across every world, whenever any object's active flag changes: what is worked out from the active
+    /// flags of a chain of parents (which canvases are on) stays valid while this and <see cref="Transform.ChainVersion"/>
+    /// hold. Atomic, as the chain's is.
+    /// </summary>
+    internal static long ActiveVersion;
+
+    // An active flag reaches only the objects below it: their kept answers are dropped, the rest of the world's stay,
+    // and what follows the parents alone (canvases, rectangles) is untouched.
+    private void ActiveFlagChanged()
+    {
+        Interlocked.Increment(ref ActiveVersion);
+        ForgetActive(Transform);
+
+        static void ForgetActive(Transform t)
+        {
+            t.Owner._activeSeen = -1;
+            var children = t.ChildList;
+            for (int i = 0; i < children.Count; i++)
+                ForgetActive(children[i]);
+        }
     }
 
     public IReadOnlyList<Component> Components => _components;
@@ -173,10 +199,58 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     internal BehaviourCallbacks TakenCallbacks;
 
+    // For each message a component may take (the three trigger calls, the two visibility ones), a bit per component
+    // of the first 32 that takes it, in list order: a message reads these rather than every component on its way.
+    private uint _enterTakers, _stayTakers, _exitTakers, _visibleTakers, _invisibleTakers;
+
+    /// <summary>
+    /// Whether the component at <paramref name="index"/> of the list takes the message <paramref name="which"/>
+    /// (one of the trigger or visibility callbacks), as its own flags say.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool Takes(int index, BehaviourCallbacks which)
+    {
+        if ((uint)index >= 32u)
+            return (_components[index].Callbacks & which) != 0;
+        uint takers = which switch
+        {
+            BehaviourCallbacks.TriggerEnter => _enterTakers,
+            BehaviourCallbacks.TriggerStay => _stayTakers,
+            BehaviourCallbacks.TriggerExit => _exitTakers,
+            BehaviourCallbacks.BecameVisible => _visibleTakers,
+            BehaviourCallbacks.BecameInvisible => _invisibleTakers,
+            _ => uint.MaxValue,
+        };
+        return takers == uint.MaxValue ? (_components[index].Callbacks & which) != 0 : ((takers >> index) & 1u) != 0;
+    }
+
+    private void MarkTaker(int index, BehaviourCallbacks callbacks)
+    {
+        if ((uint)index >= 32u || (callbacks & (BehaviourCallbacks.Triggers | BehaviourCallbacks.Visibility)) == 0)
+            return;
+        uint bit = 1u << index;
+        if ((callbacks & BehaviourCallbacks.TriggerEnter) != 0)
+            _enterTakers |= bit;
+        if ((callbacks & BehaviourCallbacks.TriggerStay) != 0)
+            _stayTakers |= bit;
+        if ((callbacks & BehaviourCallbacks.TriggerExit) != 0)
+            _exitTakers |= bit;
+        if ((callbacks & BehaviourCallbacks.BecameVisible) != 0)
+            _visibleTakers |= bit;
+        if ((callbacks & BehaviourCallbacks.BecameInvisible) != 0)
+            _invisibleTakers |= bit;
+    }
+
+    private void AddEntry(Component c)
+    {
+        _components.Add(c);
+        MarkTaker(_components.Count - 1, c.Callbacks);
+    }
+
     internal void AddExisting(Component c)
     {
         c.Attach(this);
-        _components.Add(c);
+        AddEntry(c);
         TakenCallbacks |= c.Callbacks;
         Transform.HierarchyChanged();
         c.OnAttached();
@@ -192,7 +266,7 @@ public sealed class SceneObject : EngineObject
     internal void AddExistingRaw(Component c)
     {
         c.Attach(this);
-        _components.Add(c);
+        AddEntry(c);
         TakenCallbacks |= c.Callbacks;
         Transform.HierarchyChanged();
         c.OnAttached();
@@ -200,7 +274,13 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponentEntry(Component c)
     {
-        _components.Remove(c);
+        if (_components.Remove(c))
+        {
+            // The ones after it move up a place.
+            _enterTakers = _stayTakers = _exitTakers = _visibleTakers = _invisibleTakers = 0;
+            for (int i = 0; i < _components.Count; i++)
+                MarkTaker(i, _components[i].Callbacks);
+        }
         Transform.HierarchyChanged();
     }
 

@@ -347,9 +347,10 @@ public sealed class Transform : Component
     public int HierarchyVersion { get; private set; }
 
     /// <summary>
-    /// Bumped, across every world, whenever any object's parent or active flag changes (and when a canvas comes or
-    /// goes): what an object works out from its chain of parents (whether it is active, the canvas above it) stays
-    /// valid while this holds. Atomic, so that worlds on other threads never hand back a number already seen.
+    /// Bumped, across every world, whenever any object's parent changes (and when a canvas comes or goes): what an
+    /// object works out from its chain of parents (the canvas above it, its rectangle) stays valid while this holds;
+    /// whether it is active, while this holds and no active flag above it changed. Atomic, so that worlds on other
+    /// threads never hand back a number already seen.
     /// </summary>
     internal static long ChainVersion;
 

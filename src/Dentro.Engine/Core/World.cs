@@ -20,7 +20,7 @@ public sealed partial class World : IDisposable
     private readonly List<(EngineObject Obj, double Due)> _delayedDestroys = new(64);
     private readonly List<WorldSystem> _systems = []; // by Order, then creation
     private WorldSystem[] _running = []; // every system, a copy, so systems made during a phase cannot shift it
-    private WorldSystem[] _stepping = []; // what a phase walks: those of _running that act in some phase
+    private WorldSystem[][] _stepping = NoPhases(); // by phase, what it walks: those of _running that act in it
     private readonly Dictionary<Type, WorldSystem> _systemsByType = [];
     private readonly WorldOptions _options;
     private int _componentHoles;
@@ -123,7 +123,11 @@ public sealed partial class World : IDisposable
             at--;
         _systems.Insert(at, made);
         _running = [.. _systems];
-        _stepping = [.. _systems.Where(ActsInPhases)];
+        var acting = _systems.Where(ActsInPhases).ToList();
+        var stepping = NoPhases();
+        for (int p = 0; p < stepping.Length; p++)
+            stepping[p] = [.. acting.Where(a => ActsIn(a, (FramePhase)p))];
+        _stepping = stepping;
         return made;
     }
 
@@ -139,9 +143,20 @@ public sealed partial class World : IDisposable
         s.GetType().GetMethod(nameof(WorldSystem.Run), BindingFlags.Instance | BindingFlags.Public, [typeof(FramePhase), typeof(float)])?.DeclaringType
             != typeof(WorldSystem);
 
+    private static WorldSystem[][] NoPhases()
+    {
+        var none = new WorldSystem[Enum.GetValues<FramePhase>().Length][];
+        Array.Fill(none, []);
+        return none;
+    }
+
+    // A system calls itself out of the phases where its Run does nothing; one that says nothing is called at each.
+    private static bool ActsIn(WorldSystem s, FramePhase phase) =>
+        s.GetType().GetCustomAttribute<RunsInAttribute>(inherit: false) is not { } runs || runs.Phases.Contains(phase);
+
     private void RunSystems(FramePhase phase, float dt)
     {
-        var systems = _stepping;
+        var systems = _stepping[(int)phase];
         for (int i = 0; i < systems.Length; i++)
         {
             try

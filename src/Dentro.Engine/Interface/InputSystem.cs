@@ -7,6 +7,7 @@ namespace Dentro.Engine.Interface;
 /// fixed-step reads in exactly one fixed step, the first at or after that frame. Events are delivered
 /// whatever the time scale.
 /// </summary>
+[RunsIn(FramePhase.Input, FramePhase.AfterFixedStep)]
 public sealed class InputSystem : WorldSystem
 {
     private const int KeySlots = 512;
@@ -19,6 +20,8 @@ public sealed class InputSystem : WorldSystem
     private readonly bool[] _fixedDownSeen = new bool[KeySlots];
     private readonly bool[] _fixedUpSeen = new bool[KeySlots];
     private readonly List<IPointerHandler> _handlers = [];
+    // Room for a level's key-bound buttons and their copies.
+    private readonly List<IKeyDownListener> _keyDownListeners = new(16);
 
     // Whether an edge was written since the frame's (or the fixed step's) arrays were last cleared: most frames
     // bring no key edge, and clearing arrays already clear is skipped.
@@ -51,6 +54,15 @@ public sealed class InputSystem : WorldSystem
     }
 
     public void RemovePointerHandler(IPointerHandler handler) => _handlers.Remove(handler);
+
+    /// <summary>Tells the listener of every frame that brings a key pressed down, after the frame's events are read.</summary>
+    public void AddKeyDownListener(IKeyDownListener listener)
+    {
+        if (!_keyDownListeners.Contains(listener))
+            _keyDownListeners.Add(listener);
+    }
+
+    public void RemoveKeyDownListener(IKeyDownListener listener) => _keyDownListeners.Remove(listener);
 
     public bool IsHeld(KeyCode key) => Slot(key) is int i && _held[i];
 
@@ -109,6 +121,7 @@ public sealed class InputSystem : WorldSystem
             _frameEdges = false;
         }
         PointerEventsThisFrame = 0;
+        bool wentDown = false;
         while (_queue.TryDequeue(out var e))
         {
             switch (e.Kind)
@@ -116,6 +129,7 @@ public sealed class InputSystem : WorldSystem
                 case InputEventKind.KeyDown when Slot(e.Key) is int d:
                     if (!_held[d])
                     {
+                        wentDown = true;
                         _down[d] = true;
                         _fixedDown[d] = true;
                         _frameEdges = _fixedEdges = true;
@@ -140,6 +154,10 @@ public sealed class InputSystem : WorldSystem
                     break;
             }
         }
+        if (!wentDown)
+            return;
+        for (int i = 0; i < _keyDownListeners.Count; i++)
+            _keyDownListeners[i].KeysWentDown();
     }
 
     // A press stays visible to fixed-step reads until the end of the first fixed step after it: then every edge,

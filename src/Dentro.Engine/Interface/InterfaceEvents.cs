@@ -17,6 +17,7 @@ namespace Dentro.Engine.Interface;
 /// </list>
 /// Handlers run only on active, enabled behaviours; one that throws is logged and the others still run.
 /// </summary>
+[RunsIn(FramePhase.Input)]
 public sealed class InterfaceEvents : WorldSystem, IPointerHandler
 {
     // Each pointer's state, kept from event to event (no handler holds it past an event).

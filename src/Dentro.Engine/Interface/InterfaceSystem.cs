@@ -18,6 +18,7 @@ namespace Dentro.Engine.Interface;
 /// without a walk, and clip rectangles, which follow world placement, are worked out every pass.
 /// </para>
 /// </summary>
+[RunsIn(FramePhase.Draw)]
 public sealed class InterfaceSystem : WorldSystem
 {
     // Room, made with the system at load, for a level's canvases: a panel switched on in play grows no list.
@@ -31,7 +32,7 @@ public sealed class InterfaceSystem : WorldSystem
     // What the last sort of the roots read, beyond the chain of parents and active flags (the chain's version):
     // each canvas's order and switch. While the list, the chain and these hold, the sort would give the same roots.
     private bool _canvasesChanged = true;
-    private long _rootsChainSeen = -1;
+    private long _rootsChainSeen = -1, _rootsActiveSeen = -1;
     private int[] _seenOrders = new int[CanvasRoom];
     private bool[] _seenEnabled = new bool[CanvasRoom];
     private InterfaceDrawItem[] _items = new InterfaceDrawItem[128];
@@ -213,8 +214,8 @@ public sealed class InterfaceSystem : WorldSystem
     // The enabled root canvases in drawing order; a change of that list is a change of the draw list.
     private void SortRoots()
     {
-        long chain = Volatile.Read(ref Transform.ChainVersion);
-        if (RootsUnchanged(chain))
+        long chain = Volatile.Read(ref Transform.ChainVersion), active = Volatile.Read(ref SceneObject.ActiveVersion);
+        if (RootsUnchanged(chain, active))
             return;
         // Both buffers keep one length, so swapping them never leaves a short one to grow again.
         if (_sorted.Length < _canvases.Count)
@@ -261,14 +262,15 @@ public sealed class InterfaceSystem : WorldSystem
             _seenEnabled[k] = canvases[k].Enabled;
         }
         _rootsChainSeen = chain;
+        _rootsActiveSeen = active;
         _canvasesChanged = false;
     }
 
-    // Whether a canvas is a root, and switched on in the hierarchy, follows the chain of parents and active flags;
-    // a canvas coming or going, destroyed, switched or reordered is compared here.
-    private bool RootsUnchanged(long chain)
+    // Whether a canvas is a root follows the chain of parents, and whether it is switched on in the hierarchy the
+    // active flags too; a canvas coming or going, destroyed, switched or reordered is compared here.
+    private bool RootsUnchanged(long chain, long active)
     {
-        if (_canvasesChanged || chain != _rootsChainSeen)
+        if (_canvasesChanged || chain != _rootsChainSeen || active != _rootsActiveSeen)
             return false;
         var canvases = _canvases;
         for (int k = 0; k < canvases.Count; k++)

@@ -37,12 +37,28 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, ISe
     /// <summary>The graphic tinted by the state; the graphic on this object when not set.</summary>
     public Graphic? TargetGraphic
     {
-        get => _targetGraphic == null ? GetComponent<Graphic>() : _targetGraphic;
+        get => _targetGraphic == null ? OwnGraphic() : _targetGraphic;
         set
         {
             _targetGraphic = value;
             OwnerOrNull?.Transform.Ui?.Changed();
         }
+    }
+
+    // The graphic on this object, asked by key-bound buttons each frame: looked up again only when the object gains
+    // or loses a component (or a child, or is switched), or the one kept is destroyed.
+    private Graphic? _ownGraphic;
+    private int _ownGraphicSeen = -1;
+
+    private Graphic? OwnGraphic()
+    {
+        int version = Transform.HierarchyVersion;
+        if (version != _ownGraphicSeen || (_ownGraphic is not null && _ownGraphic.IsDestroyed))
+        {
+            _ownGraphic = GetComponent<Graphic>();
+            _ownGraphicSeen = version;
+        }
+        return _ownGraphic;
     }
 
     /// <summary>Interactable, active and enabled, and every canvas group above allows it.</summary>

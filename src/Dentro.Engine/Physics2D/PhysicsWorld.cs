@@ -9,6 +9,7 @@ namespace Dentro.Engine.Physics2D;
 /// at the moment of the call (moved transforms and rewritten paths are picked up first), allocate nothing, and answer the
 /// same way for the same scene every run: ties are broken by collider creation order.
 /// </summary>
+[RunsIn(FramePhase.Input, FramePhase.AfterFixedStep, FramePhase.EndOfFrame)]
 public sealed partial class PhysicsWorld : WorldSystem
 {
     private readonly AabbTree _tree = new(); // colliders in motion

@@ -15,6 +15,7 @@ namespace Dentro.Engine.Rendering;
 /// mesh while its filter, mesh box version and transform hold, a sprite while its sprite, settings and transform
 /// hold; lines and texts are asked every frame. When no camera's view changed either, a kept answer is not tested.
 /// </remarks>
+[RunsIn(FramePhase.Draw)]
 public sealed class RenderWorld : WorldSystem
 {
     private readonly List<Renderer> _renderers = [];

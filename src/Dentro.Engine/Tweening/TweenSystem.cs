@@ -9,6 +9,7 @@ namespace Dentro.Engine.Tweening;
 /// time). A tween bound to an engine object ends quietly, with no further callback, once the object is destroyed.
 /// Nodes are pooled, so steady-state tweening allocates nothing.
 /// </summary>
+[RunsIn(FramePhase.Tweens)]
 public sealed class TweenSystem : WorldSystem
 {
     // Made with room, so the tweens a level starts in play do not grow the lists.

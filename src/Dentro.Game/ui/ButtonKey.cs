@@ -6,10 +6,11 @@ namespace Dentro.Game;
 /// A keyboard key that presses the button on its object (Escape for pause, R for reset), as a finger would: only
 /// while the button can be touched, that is shown, interactable and hit-tested. A button that only became touchable
 /// in this frame (a panel the same key just opened) waits for the next press. Return also answers the keypad's Enter;
-/// an object may carry one of these per key.
+/// an object may carry one of these per key. It stays out of the per-frame pass in frames that bring no key press,
+/// where it would do nothing: the input tells it of a frame with one, before the pass.
 /// </summary>
 [RequiresComponent(typeof(UiButton))]
-public class ButtonKey : Behaviour
+public class ButtonKey : Behaviour, IKeyDownListener
 {
     public KeyCode Key = KeyCode.None;
 
@@ -23,8 +24,22 @@ public class ButtonKey : Behaviour
     private RectTransform? _rect;
     private int _rectSeen = -1;
 
+    private InputSystem? _listenedTo;
+
+    protected override void Initialize()
+    {
+        _listenedTo = World.Input;
+        _listenedTo.AddKeyDownListener(this);
+    }
+
+    protected override void OnDestroy() => _listenedTo?.RemoveKeyDownListener(this);
+
+    void IKeyDownListener.KeysWentDown() => SkipUpdates(false);
+
     protected override void Update()
     {
+        // Back in the pass at the next frame that brings a key press.
+        SkipUpdates(true);
         if (Key == KeyCode.None || !WentDown() || !_wasLive || !IsLive())
             return;
         var button = Button();

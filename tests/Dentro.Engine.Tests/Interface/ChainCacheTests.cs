@@ -17,7 +17,7 @@ public class ChainCacheTests
         "canvas added", "canvas added above", "canvas destroyed", "canvas object destroyed", "parent destroyed", "copied in",
         "screen size changed", "parent size changed", "parent anchors changed", "own pivot changed",
         "parent element added", "parent element destroyed", "same values written", "canvas order changed",
-        "canvas switched off",
+        "canvas switched off", "child switched under an off parent", "canvas holder switched off", "sibling switched off",
     };
 
     [Theory]
@@ -147,6 +147,33 @@ public class ChainCacheTests
                 second.Enabled = false;
                 ui.Frame();
                 Assert.DoesNotContain(second, ui.World.Interface.RootCanvases.ToArray());
+                break;
+            case "child switched under an off parent":
+                // The child's own switch drops its kept answer, which still follows the parent's.
+                panel.Owner.SetActive(false);
+                ui.Frame();
+                ReadAll(ui);
+                button.Owner.SetActive(false);
+                ReadAll(ui);
+                button.Owner.SetActive(true);
+                Assert.False(button.Owner.ActiveInHierarchy);
+                break;
+            case "canvas holder switched off":
+            {
+                // A root canvas under a plain object: switching the holder takes the canvas out of the roots.
+                var holder = ui.World.CreateObject("Holder");
+                second.Transform.SetParent(holder.Transform, false);
+                ui.Frame();
+                ReadAll(ui);
+                Assert.Contains(second, ui.World.Interface.RootCanvases.ToArray());
+                holder.SetActive(false);
+                ui.Frame();
+                Assert.DoesNotContain(second, ui.World.Interface.RootCanvases.ToArray());
+                break;
+            }
+            case "sibling switched off":
+                // A switch beside the chain leaves the others' kept answers standing, and they still hold.
+                loose.SetActive(false);
                 break;
             case "same values written":
             {

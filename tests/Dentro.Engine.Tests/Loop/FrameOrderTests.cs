@@ -22,6 +22,12 @@ public class FrameOrderTests
 
     private sealed class Late(World world) : Recorder(world, 900);
 
+    // Called at the phases it names only; the type derived from it names none, so it is called at every phase.
+    [RunsIn(FramePhase.Input, FramePhase.Draw)]
+    private class Named(World world) : Recorder(world, 600);
+
+    private sealed class NamedWider(World world) : Named(world);
+
     // Acts at no phase; hears only scene unloads.
     private sealed class Passive(World world) : WorldSystem(world, 500)
     {
@@ -77,6 +83,23 @@ public class FrameOrderTests
         // A long frame runs at most the step limit and drops the rest.
         world.Step(1f);
         Assert.Equal(4, world.Time.FixedStepCount);
+    }
+
+    [Fact]
+    public void A_system_naming_its_phases_is_called_at_those_only()
+    {
+        s_log.Clear();
+        using var world = new World(WorldOptions.ForTests() with { FixedStep = 0.01f, MaxFixedStepsPerFrame = 2 });
+        world.GetSystem<NamedWider>();
+        world.GetSystem<Named>();
+        world.Step(0.01f);
+
+        Assert.Equal(
+        [
+            "NamedWider Input 0.01", "Named Input 0.01",
+            "NamedWider AfterFixedStep 0.01", "NamedWider Tweens 0.01",
+            "NamedWider Draw 0.01", "Named Draw 0.01", "NamedWider EndOfFrame 0.01",
+        ], s_log);
     }
 
     [Fact]
