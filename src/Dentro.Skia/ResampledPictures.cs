@@ -21,6 +21,10 @@ internal sealed unsafe class ResampledPictures : IDisposable
     private const int FramesKept = 120;
 
     private readonly Dictionary<Image, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+
+    // Entries let go (their pixels freed), taken again by the next picture kept: a backdrop drawn again after a
+    // while, or a later level's, makes none.
+    private readonly Stack<Entry> _spare = new(8);
     private readonly SoftRaster _fill = new();
     private long _frame;
 
@@ -63,7 +67,7 @@ internal sealed unsafe class ResampledPictures : IDisposable
             return false;
         var look = new Look(texture, texture.Version, (IntPtr)texels.Pixels, repeat, x0, y0, x1, y1, u0, v0, u1, v1, tint, cx0, cy0, cx1, cy1, w, h);
         if (!_entries.TryGetValue(image, out var entry))
-            _entries[image] = entry = new Entry();
+            _entries[image] = entry = _spare.TryPop(out var spare) ? spare : new Entry();
         if (!entry.Filled || entry.Look != look)
         {
             // Pixels laid in earlier this frame are read when the raster draws: they go in before being replaced.
@@ -128,6 +132,8 @@ internal sealed unsafe class ResampledPictures : IDisposable
             {
                 Free(entry);
                 _entries.Remove(image);
+                if (_spare.Count < 8)
+                    _spare.Push(entry);
             }
         }
     }
@@ -138,6 +144,7 @@ internal sealed unsafe class ResampledPictures : IDisposable
             NativeMemory.Free(entry.Pixels);
         entry.Pixels = null;
         entry.Filled = false;
+        entry.Look = default;
     }
 
     public void Dispose()

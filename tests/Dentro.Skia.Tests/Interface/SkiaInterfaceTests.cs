@@ -333,7 +333,7 @@ public class SkiaInterfaceTests
     }
 
     [Fact]
-    public void Kept_copies_of_backdrops_gone_or_left_undrawn_are_let_go_without_allocating()
+    public void Kept_copies_of_backdrops_gone_or_left_undrawn_are_let_go_and_taken_again_without_allocating()
     {
         using var s = new SkiaScene();
         var canvas = Overlay(s);
@@ -366,6 +366,9 @@ public class SkiaInterfaceTests
         Frames(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(250);
+        // The hidden one shows again, long after its copy went: it is kept again in a copy let go.
+        pictures[1].Owner.SetActive(true);
+        Frames(3);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         var kept = s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height).Bytes;
