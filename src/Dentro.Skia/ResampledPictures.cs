@@ -123,12 +123,15 @@ internal sealed unsafe class ResampledPictures : IDisposable
         entry.Filled = true;
     }
 
+    /// <summary>Lets go of the copies of pictures of any other world now (a level played in a world of its own).</summary>
+    public void KeepOnly(Dentro.Engine.Core.World world) => Prune(world);
+
     // A dictionary may drop entries while it is walked, so no list of the gone ones is gathered.
-    private void Prune()
+    private void Prune(Dentro.Engine.Core.World? world = null)
     {
         foreach (var (image, entry) in _entries)
         {
-            if (image.IsDestroyed || _frame - entry.LastUsed >= FramesKept)
+            if (image.IsDestroyed || _frame - entry.LastUsed >= FramesKept || (world is not null && !ReferenceEquals(image.World, world)))
             {
                 Free(entry);
                 _entries.Remove(image);

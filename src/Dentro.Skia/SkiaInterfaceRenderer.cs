@@ -72,6 +72,7 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         {
             _world = world;
             PruneTexts();
+            _resampled.KeepOnly(world);
         }
         else if (layer != Layer.Backdrop && ++_framesSincePrune >= 600)
             PruneTexts();

@@ -379,6 +379,43 @@ public class SkiaInterfaceTests
     }
 
     [Fact]
+    public void A_later_worlds_backdrop_is_kept_in_the_copy_an_earlier_world_left_without_allocating()
+    {
+        var tex = new Texture2D(16, 12);
+        var px = new Color32[16 * 12];
+        for (int i = 0; i < px.Length; i++)
+            px[i] = new Color32((byte)(i * 7), (byte)(i * 13), (byte)(255 - i), 255);
+        tex.SetPixels(px);
+        tex.Apply();
+        void Backdrop(SkiaScene s) => Element<Image>(Overlay(s), 0f, 0f, 64f, 48f).Sprite = Sprite.FromTexture(tex);
+        using var renderer = new SkiaRenderer();
+        using (var first = new SkiaScene())
+        {
+            Backdrop(first);
+            for (int i = 0; i < 3; i++)
+                renderer.Render(first.World, SkiaScene.Width, SkiaScene.Height);
+        }
+
+        // Each later world's first frames (the runtime may allocate once on its own).
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
+        {
+            using var later = new SkiaScene();
+            Backdrop(later);
+            later.World.Step(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 3; i++)
+                renderer.Render(later.World, SkiaScene.Width, SkiaScene.Height);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var kept = renderer.Render(later.World, SkiaScene.Width, SkiaScene.Height).Bytes;
+            using var direct = new SkiaRenderer();
+            direct.Interface.KeepsResampledPictures = false;
+            Assert.True(kept.AsSpan().SequenceEqual(direct.Render(later.World, SkiaScene.Width, SkiaScene.Height).Bytes));
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void SteadyInterfaceFramesAllocateNothing()
     {
         using var s = new SkiaScene();
