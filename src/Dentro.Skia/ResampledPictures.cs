@@ -21,6 +21,10 @@ internal sealed unsafe class ResampledPictures : IDisposable
     private const int FramesKept = 120;
 
     private readonly Dictionary<Image, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+
+    // Entries let go (their pixels freed), taken again by the next picture kept: a backdrop drawn again after a
+    // while, or a later level's, makes none.
+    private readonly Stack<Entry> _spare = new(8);
     private readonly SoftRaster _fill = new();
     private long _frame;
 
@@ -63,7 +67,7 @@ internal sealed unsafe class ResampledPictures : IDisposable
             return false;
         var look = new Look(texture, texture.Version, (IntPtr)texels.Pixels, repeat, x0, y0, x1, y1, u0, v0, u1, v1, tint, cx0, cy0, cx1, cy1, w, h);
         if (!_entries.TryGetValue(image, out var entry))
-            _entries[image] = entry = new Entry();
+            _entries[image] = entry = _spare.TryPop(out var spare) ? spare : new Entry();
         if (!entry.Filled || entry.Look != look)
         {
             // Pixels laid in earlier this frame are read when the raster draws: they go in before being replaced.
@@ -119,15 +123,20 @@ internal sealed unsafe class ResampledPictures : IDisposable
         entry.Filled = true;
     }
 
+    /// <summary>Lets go of the copies of pictures of any other world now (a level played in a world of its own).</summary>
+    public void KeepOnly(Dentro.Engine.Core.World world) => Prune(world);
+
     // A dictionary may drop entries while it is walked, so no list of the gone ones is gathered.
-    private void Prune()
+    private void Prune(Dentro.Engine.Core.World? world = null)
     {
         foreach (var (image, entry) in _entries)
         {
-            if (image.IsDestroyed || _frame - entry.LastUsed >= FramesKept)
+            if (image.IsDestroyed || _frame - entry.LastUsed >= FramesKept || (world is not null && !ReferenceEquals(image.World, world)))
             {
                 Free(entry);
                 _entries.Remove(image);
+                if (_spare.Count < 8)
+                    _spare.Push(entry);
             }
         }
     }
@@ -138,6 +147,7 @@ internal sealed unsafe class ResampledPictures : IDisposable
             NativeMemory.Free(entry.Pixels);
         entry.Pixels = null;
         entry.Filled = false;
+        entry.Look = default;
     }
 
     public void Dispose()

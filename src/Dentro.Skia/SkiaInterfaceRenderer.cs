@@ -72,6 +72,7 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         {
             _world = world;
             PruneTexts();
+            _resampled.KeepOnly(world);
         }
         else if (layer != Layer.Backdrop && ++_framesSincePrune >= 600)
             PruneTexts();
@@ -126,7 +127,7 @@ public sealed class SkiaInterfaceRenderer : IDisposable
             var local = Compose(view, g.Transform.LocalToWorldMatrix);
             if (_raster is not null && g is Image rastered && TryRaster(rastered, local, color, clip))
                 continue;
-            if (_raster is not null && g is Text layered && TryLayer(layered, local, color, clip))
+            if (_raster is not null && g is Text layered && TryLayer(layered, local, color, clip, item.Canvas, view))
                 continue;
             // The library draws over the raster's work so far, so that goes in first.
             _raster?.Flush();
@@ -294,7 +295,7 @@ public sealed class SkiaInterfaceRenderer : IDisposable
     /// Lays a text in from its own layer, painting the layer again only when something it shows changed; false when the
     /// text cannot be bounded (a degenerate transform).
     /// </summary>
-    private bool TryLayer(Text text, SKMatrix local, Color color, SKRect clip)
+    private bool TryLayer(Text text, SKMatrix local, Color color, SKRect clip, Canvas canvas, in SKMatrix view)
     {
         var lines = text.Lines;
         if (lines.IsEmpty)
@@ -324,15 +325,33 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         if (x0 >= x1 || y0 >= y1)
             return true;
         int w = x1 - x0, h = y1 - y0;
-        if (!_texts.TryGetValue(text, out var cached))
+        // Room for the whole box on the frame: a text sliding in grows its layer once.
+        int reserveW = Math.Min(_width, (int)MathF.Ceiling(Math.Min(maxX - minX, 1e6f)) + 2);
+        int reserveH = Math.Min(_height, (int)MathF.Ceiling(Math.Min(maxY - minY, 1e6f)) + 2);
+        bool known = _texts.TryGetValue(text, out var cached);
+        if (!known || !cached!.Layer.Holds(w, h))
+        {
+            // A text drawn smaller than its canvas makes it (a panel scaling in, perhaps past its size before it
+            // settles) takes room for its full size and a half from the start, so it grows no layer on the way.
+            var full = Compose(view, canvas.RootCanvas.Transform.LocalToWorldMatrix);
+            float fullW = (right - left + 2f * pad) * MathF.Sqrt(full.ScaleX * full.ScaleX + full.SkewY * full.SkewY);
+            float fullH = (top - bottom + 2f * pad) * MathF.Sqrt(full.SkewX * full.SkewX + full.ScaleY * full.ScaleY);
+            if (fullW > maxX - minX + 1f || fullH > maxY - minY + 1f)
+            {
+                reserveW = Math.Max(reserveW, (int)Math.Min(_width, MathF.Ceiling(Math.Min(fullW * 1.5f, 1e6f))));
+                reserveH = Math.Max(reserveH, (int)Math.Min(_height, MathF.Ceiling(Math.Min(fullH * 1.5f, 1e6f))));
+            }
+        }
+        if (!known)
         {
             // A new text looks for the layers of texts gone since (once a frame) before it makes one.
             if (_spareLayers.Count == 0 && _framesSincePrune != 0)
                 PruneTexts();
-            cached = TakeSpare(w, h, fitting: false) ?? new TextLayer();
+            cached = TakeSpare(Math.Max(w, reserveW), Math.Max(h, reserveH), fitting: false) ?? new TextLayer();
             _texts[text] = cached;
         }
-        else if (!cached.Layer.Holds(w, h) && TakeSpare(w, h, fitting: true) is { } roomier)
+        else if (!cached!.Layer.Holds(w, h) && (TakeSpare(Math.Max(w, reserveW), Math.Max(h, reserveH), fitting: true)
+            ?? TakeSpare(w, h, fitting: true)) is { } roomier)
         {
             // Outgrown (a panel scaling in): a spare layer with the room takes over, so no pixels are made.
             _spareLayers.Add(cached);
@@ -341,17 +360,14 @@ public sealed class SkiaInterfaceRenderer : IDisposable
         var look = new TextLook(text, SkiaRenderer.Argb(color), local, x0, y0, x1, y1);
         if (!cached.Painted || !cached.Look.Equals(look))
         {
-            // Room for the whole box on the frame: a text sliding in grows its layer once.
-            int reserveW = Math.Min(_width, (int)MathF.Ceiling(Math.Min(maxX - minX, 1e6f)) + 2);
-            int reserveH = Math.Min(_height, (int)MathF.Ceiling(Math.Min(maxY - minY, 1e6f)) + 2);
             if (cached.Painted && !cached.Layer.Holds(w, h))
             {
                 // A text growing while shown grows by halves at least, up to the frame: a few layers, not one a frame.
                 reserveW = Math.Max(reserveW, Math.Min(_width, cached.Layer.RoomWidth * 3 / 2));
                 reserveH = Math.Max(reserveH, Math.Min(_height, cached.Layer.RoomHeight * 3 / 2));
             }
-            var canvas = cached.Layer.Begin(x0, y0, x1 - x0, y1 - y0, reserveW, reserveH);
-            DrawText(canvas, text, cached.Layer.Place(local), color);
+            var layer = cached.Layer.Begin(x0, y0, x1 - x0, y1 - y0, reserveW, reserveH);
+            DrawText(layer, text, cached.Layer.Place(local), color);
             cached.Look = look;
             cached.Painted = true;
         }

@@ -37,7 +37,8 @@ public class Text : Graphic
     /// <summary>The smallest size best fit goes down to; a text that does not fit even then passes its rectangle.</summary>
     public int MinFontSize = 10;
 
-    private TextLine[] _lines = new TextLine[4];
+    // Room for a tip card's text: a text first laid out as its card opens in play grows nothing.
+    private TextLine[] _lines = new TextLine[16];
     private int _lineCount;
     private int _shownSize;
     private LayoutKey _key;

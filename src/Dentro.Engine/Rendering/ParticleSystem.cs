@@ -358,6 +358,9 @@ public sealed class ParticleSystem : Renderer
         EnsureCapacity(PeakParticles);
         if (Collision.Enabled)
             _cells ??= new ParticleColliderCells();
+        // Every live particle may hit something in one step.
+        if (Collision.SendCollisionMessages)
+            _collided.EnsureCapacity(PeakParticles);
         if (_random is null)
         {
             _random = new SeededRandom(RandomSeed);

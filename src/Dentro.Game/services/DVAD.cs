@@ -58,6 +58,9 @@ public class DVAD : Behaviour
     private IInterstitialAdvert? _shownInterstitial;
     private float _interstitialShownAt;
 
+    // Made once: each interstitial loaded is told to call it, the one loaded as a level ends too.
+    private Action? _onInterstitialClosed;
+
     /// <summary>The registered wrapper, else the first one in the loaded scenes; null when there is none.</summary>
     public static DVAD? instance => s_instance.Find();
 
@@ -131,7 +134,7 @@ public class DVAD : Behaviour
         if (_service is not { IsReady: true } service)
             return;
         var ad = service.CreateInterstitial(interstitialID);
-        ad.Closed += Interstitial_OnAdClosed;
+        ad.Closed += _onInterstitialClosed ??= Interstitial_OnAdClosed;
         interstitial = ad;
         ad.Load();
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dentro.Engine.Interface;
+using Dentro.Engine.Scenes;
 
 namespace Dentro.Game;
 
@@ -50,6 +51,12 @@ public class HouseAdvertView : Behaviour
     private Action? _onClosed;
     private int _nextMessage;
 
+    // The card's texts as made for the language and table of the time, made ahead (at the start, as a scene loads and
+    // when the language changes) so an advert opening in play writes no string of its own; remade when either differs.
+    private CardTexts? _texts;
+    private Action? _onLanguageChanged;
+    private Action<Scene, LoadSceneMode>? _onSceneLoaded;
+
     /// <summary>The service this view draws for; set by the service.</summary>
     internal HouseAdverts? Service { get; set; }
 
@@ -71,6 +78,24 @@ public class HouseAdvertView : Behaviour
             card.SetActive(false);
         if (banner != null)
             banner.SetActive(false);
+        LanguageSelection.LanguageChanged += _onLanguageChanged = () => Texts();
+        // A level's scene brings its own table, and its end loads the next advert.
+        World.Scenes.SceneLoaded += _onSceneLoaded = (_, _) =>
+        {
+            Texts();
+            Service?.MakeAhead();
+        };
+    }
+
+    protected override void Start() => Texts();
+
+    protected override void OnDestroy()
+    {
+        if (_onLanguageChanged is not null)
+            LanguageSelection.LanguageChanged -= _onLanguageChanged;
+        if (_onSceneLoaded is not null)
+            World.Scenes.SceneLoaded -= _onSceneLoaded;
+        (_onLanguageChanged, _onSceneLoaded) = (null, null);
     }
 
     protected override void Update()
@@ -89,8 +114,9 @@ public class HouseAdvertView : Behaviour
         if (_showing == Kind.Rewarded)
         {
             _rewardReported = true;
-            SetText(countdown, Localised("REWARD_EARNED", "REWARD EARNED!"));
-            SetText(closeCaption, Localised("CLOSE", "CLOSE"));
+            var texts = Texts();
+            SetText(countdown, texts.RewardEarned);
+            SetText(closeCaption, texts.Close);
             _onReward?.Invoke();
         }
         else
@@ -109,12 +135,13 @@ public class HouseAdvertView : Behaviour
         _rewardReported = false;
         _remaining = kind == Kind.Rewarded ? rewardedLength : interstitialWait;
         _shownSeconds = -1;
+        var texts = Texts();
         if (messages.Count > 0)
         {
-            SetText(message, Message(messages[_nextMessage % messages.Count]));
+            SetText(message, texts.Message(this, _nextMessage % messages.Count));
             _nextMessage++;
         }
-        SetText(closeCaption, kind == Kind.Rewarded ? Localised("SKIP_ADVERT", "SKIP") : Localised("CLOSE", "CLOSE"));
+        SetText(closeCaption, kind == Kind.Rewarded ? texts.Skip : texts.Close);
         SetActive(closeButton, kind == Kind.Rewarded || _remaining <= 0f);
         ShowCountdown();
         SetActive(card, true);
@@ -157,13 +184,87 @@ public class HouseAdvertView : Behaviour
         if (seconds == _shownSeconds)
             return;
         _shownSeconds = seconds;
+        SetText(countdown, Texts().Countdown(this, _showing == Kind.Rewarded, seconds));
+    }
+
+    private string Countdown(bool rewarded, int seconds)
+    {
         string n = seconds.ToString(CultureInfo.InvariantCulture);
-        SetText(countdown, _showing == Kind.Rewarded
+        return rewarded
             ? LocalisationManager.Localised(World, "REWARD_IN", "REWARD IN " + n, n)
-            : LocalisationManager.Localised(World, "CLOSE_IN", "CLOSE IN " + n, n));
+            : LocalisationManager.Localised(World, "CLOSE_IN", "CLOSE IN " + n, n);
     }
 
     private string Localised(string key, string english) => LocalisationManager.Localised(World, key, english);
+
+    // The texts for the language and table now, kept while both are the same (a table read again from the same text
+    // is the same table).
+    private CardTexts Texts()
+    {
+        var language = LanguageSelection.Language;
+        var table = LocalisationManager.Find(World);
+        string? source = table?.localisationFile?.Text;
+        if (_texts is { } kept && kept.Language == language && kept.HasTable == table is not null && ReferenceEquals(kept.Source, source)
+            && kept.Messages.Length == messages.Count)
+            return kept;
+        return _texts = new CardTexts(this, language, table is not null, source);
+    }
+
+    /// <summary>Everything the card writes in one language: captions, every house message and every second of both countdowns.</summary>
+    private sealed class CardTexts
+    {
+        private readonly string[] _closeIn, _rewardIn;
+        private readonly string[] _madeFrom;
+
+        public CardTexts(HouseAdvertView view, Language language, bool hasTable, string? source)
+        {
+            (Language, HasTable, Source) = (language, hasTable, source);
+            Close = view.Localised("CLOSE", "CLOSE");
+            Skip = view.Localised("SKIP_ADVERT", "SKIP");
+            RewardEarned = view.Localised("REWARD_EARNED", "REWARD EARNED!");
+            _madeFrom = [.. view.messages];
+            Messages = new string[_madeFrom.Length];
+            for (int i = 0; i < Messages.Length; i++)
+                Messages[i] = view.Message(_madeFrom[i]);
+            _closeIn = Seconds(view, rewarded: false, view.interstitialWait);
+            _rewardIn = Seconds(view, rewarded: true, view.rewardedLength);
+        }
+
+        public Language Language { get; }
+
+        public bool HasTable { get; }
+
+        public string? Source { get; }
+
+        public string Close { get; }
+
+        public string Skip { get; }
+
+        public string RewardEarned { get; }
+
+        // Made from the message list of the time; an entry changed since is written afresh.
+        public string[] Messages { get; }
+
+        public string Message(HouseAdvertView view, int index)
+        {
+            string entry = view.messages[index];
+            return index < Messages.Length && ReferenceEquals(_madeFrom[index], entry) ? Messages[index] : view.Message(entry);
+        }
+
+        public string Countdown(HouseAdvertView view, bool rewarded, int seconds)
+        {
+            var made = rewarded ? _rewardIn : _closeIn;
+            return (uint)seconds < (uint)made.Length ? made[seconds] : view.Countdown(rewarded, seconds);
+        }
+
+        private static string[] Seconds(HouseAdvertView view, bool rewarded, float length)
+        {
+            var made = new string[Math.Clamp((int)MathF.Ceiling(length), 0, 600) + 1];
+            for (int i = 0; i < made.Length; i++)
+                made[i] = view.Countdown(rewarded, i);
+            return made;
+        }
+    }
 
     // A message is written in English and shown in the player's language where the text table has it (a key of the
     // table gives that key's text); a run with no table, such as one started straight at a level, shows it as written.

@@ -13,7 +13,11 @@ public sealed class HouseAdverts : IAdvertService
     public const float LoadTime = 0.5f;
 
     private readonly HouseAdvertView? _view;
-    private readonly List<Loading> _loads = [];
+    private readonly List<Loading> _loads = new(4);
+
+    // The next interstitial, made ahead (as the service becomes ready and as each scene loads): the one loaded after
+    // a showing, as a level ends, is made before play.
+    private HouseInterstitial? _nextInterstitial;
     private Action? _onInitialized;
     private HouseRewarded? _rewarded;
     private bool _initializing;
@@ -44,7 +48,19 @@ public sealed class HouseAdverts : IAdvertService
 
     public void SetConsent(AdConsent consent) => Consent = consent;
 
-    public IInterstitialAdvert CreateInterstitial(string unitId) => new HouseInterstitial(this);
+    public IInterstitialAdvert CreateInterstitial(string unitId)
+    {
+        var made = _nextInterstitial ?? new HouseInterstitial(this);
+        _nextInterstitial = null;
+        return made;
+    }
+
+    /// <summary>Makes the next interstitial now, while a scene loads, unless one is waiting.</summary>
+    internal void MakeAhead()
+    {
+        if (IsReady)
+            _nextInterstitial ??= new HouseInterstitial(this);
+    }
 
     public IBannerAdvert CreateBanner(string unitId) => new HouseBanner(this);
 
@@ -59,6 +75,7 @@ public sealed class HouseAdverts : IAdvertService
             var done = _onInitialized;
             _onInitialized = null;
             done?.Invoke();
+            MakeAhead();
         }
         for (int i = _loads.Count - 1; i >= 0; i--)
         {
@@ -106,8 +123,13 @@ public sealed class HouseAdverts : IAdvertService
         public abstract void Finish(bool loaded);
     }
 
-    private sealed class HouseInterstitial(HouseAdverts owner) : HouseAdvert(owner), IInterstitialAdvert
+    private sealed class HouseInterstitial : HouseAdvert, IInterstitialAdvert
     {
+        private readonly Action _offScreen;
+
+        public HouseInterstitial(HouseAdverts owner)
+            : base(owner) => _offScreen = () => Closed?.Invoke();
+
         public event Action? Closed;
 
         public void Load() => Owner.StartLoad(this);
@@ -119,7 +141,7 @@ public sealed class HouseAdverts : IAdvertService
             if (!IsLoaded)
                 return;
             Ready = false;
-            Owner._view!.Show(HouseAdvertView.Kind.Interstitial, null, () => Closed?.Invoke());
+            Owner._view!.Show(HouseAdvertView.Kind.Interstitial, null, _offScreen);
         }
 
         public void Close()
@@ -129,8 +151,17 @@ public sealed class HouseAdverts : IAdvertService
         }
     }
 
-    private sealed class HouseRewarded(HouseAdverts owner) : HouseAdvert(owner), IRewardedAdvert
+    private sealed class HouseRewarded : HouseAdvert, IRewardedAdvert
     {
+        private readonly Action _rewarded, _closed;
+
+        public HouseRewarded(HouseAdverts owner)
+            : base(owner)
+        {
+            _rewarded = () => Rewarded?.Invoke();
+            _closed = () => Closed?.Invoke();
+        }
+
         public event Action? Rewarded;
 
         public event Action? Closed;
@@ -155,7 +186,7 @@ public sealed class HouseAdverts : IAdvertService
             if (!IsLoaded)
                 return;
             Ready = false;
-            Owner._view!.Show(HouseAdvertView.Kind.Rewarded, () => Rewarded?.Invoke(), () => Closed?.Invoke());
+            Owner._view!.Show(HouseAdvertView.Kind.Rewarded, _rewarded, _closed);
         }
 
         public void Close()

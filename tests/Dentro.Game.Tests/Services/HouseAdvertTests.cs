@@ -138,6 +138,43 @@ public sealed class HouseAdvertTests : IDisposable
         Assert.True(_wrapper.interClose);
     }
 
+    /// <summary>
+    /// Levels ending one after another, each with its interstitial, a scene loading before each: the advert opens,
+    /// counts down in the player's language, takes the next one and shows its close button without allocating.
+    /// </summary>
+    [Theory]
+    [InlineData(Language.NotSet, "CLOSE IN 2")]
+    [InlineData(Language.French, "FERMER DANS 2")]
+    public void An_interstitial_opening_as_a_level_ends_allocates_nothing(Language language, string countdown)
+    {
+        var template = _world.CreateTemplateObject("Localisation");
+        template.AddComponent<LocalisationManager>().localisationFile = new TextAsset(
+            "Category,Key,English,French,German,Russian,Portuguese,Chinese,Korean,Japanese\n" +
+            "adverts,CLOSE_IN,Close in {0},Fermer dans {0},b,c,d,e,f,g\n");
+        _world.KeepAcrossLoads(_world.Instantiate(template));
+        LanguageSelection.Language = language;
+        _world.Scenes.AddToBuild("Level", "scenes/Level.json", static (_, _) => { });
+        _world.Time.TimeScale = 1f;
+
+        // The runtime may allocate once on this thread on its own: some level's end must allocate nothing.
+        long least = long.MaxValue;
+        for (int level = 0; level < 3 && least != 0; level++)
+        {
+            Assert.True(_world.Scenes.LoadScene("Level"));
+            Step(46f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _wrapper.ShowInterstial();
+            string shown = _view.countdown!.Text;
+            Step(2.1f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(countdown, shown);
+            Assert.True(_view.closeButton!.ActiveSelf);
+            _view.ButtonClose();
+            Assert.True(_wrapper.interClose);
+        }
+        Assert.Equal(0, least);
+    }
+
     [Fact]
     public void A_banner_shows_once_it_has_loaded_and_hides_on_request()
     {

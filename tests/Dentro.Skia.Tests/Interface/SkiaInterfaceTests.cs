@@ -333,7 +333,7 @@ public class SkiaInterfaceTests
     }
 
     [Fact]
-    public void Kept_copies_of_backdrops_gone_or_left_undrawn_are_let_go_without_allocating()
+    public void Kept_copies_of_backdrops_gone_or_left_undrawn_are_let_go_and_taken_again_without_allocating()
     {
         using var s = new SkiaScene();
         var canvas = Overlay(s);
@@ -366,12 +366,52 @@ public class SkiaInterfaceTests
         Frames(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(250);
+        // The hidden one shows again, long after its copy went: it is kept again in a copy let go.
+        pictures[1].Owner.SetActive(true);
+        Frames(3);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         var kept = s.Renderer.Render(s.World, SkiaScene.Width, SkiaScene.Height).Bytes;
         using var direct = new SkiaRenderer();
         direct.Interface.KeepsResampledPictures = false;
         Assert.True(kept.AsSpan().SequenceEqual(direct.Render(s.World, SkiaScene.Width, SkiaScene.Height).Bytes));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_later_worlds_backdrop_is_kept_in_the_copy_an_earlier_world_left_without_allocating()
+    {
+        var tex = new Texture2D(16, 12);
+        var px = new Color32[16 * 12];
+        for (int i = 0; i < px.Length; i++)
+            px[i] = new Color32((byte)(i * 7), (byte)(i * 13), (byte)(255 - i), 255);
+        tex.SetPixels(px);
+        tex.Apply();
+        void Backdrop(SkiaScene s) => Element<Image>(Overlay(s), 0f, 0f, 64f, 48f).Sprite = Sprite.FromTexture(tex);
+        using var renderer = new SkiaRenderer();
+        using (var first = new SkiaScene())
+        {
+            Backdrop(first);
+            for (int i = 0; i < 3; i++)
+                renderer.Render(first.World, SkiaScene.Width, SkiaScene.Height);
+        }
+
+        // Each later world's first frames (the runtime may allocate once on its own).
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
+        {
+            using var later = new SkiaScene();
+            Backdrop(later);
+            later.World.Step(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 3; i++)
+                renderer.Render(later.World, SkiaScene.Width, SkiaScene.Height);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var kept = renderer.Render(later.World, SkiaScene.Width, SkiaScene.Height).Bytes;
+            using var direct = new SkiaRenderer();
+            direct.Interface.KeepsResampledPictures = false;
+            Assert.True(kept.AsSpan().SequenceEqual(direct.Render(later.World, SkiaScene.Width, SkiaScene.Height).Bytes));
+        }
         Assert.Equal(0, allocated);
     }
 
@@ -452,47 +492,70 @@ public class SkiaInterfaceTests
         }
     }
 
-    [Fact]
-    public void A_text_scaling_in_in_a_later_world_paints_on_the_room_an_earlier_world_left_without_allocating()
+    /// <summary>
+    /// A text scaling in on its own, and a tip card scaling in past its size and back with a small title before its
+    /// body and a small button label after it: as each text of the later world first shows, tiny, it takes a spare layer.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_text_scaling_in_in_a_later_world_paints_on_the_room_an_earlier_world_left_without_allocating(bool card)
     {
         // Ten pixels a canvas unit, so the text's box grows past a layer's first room as it scales in.
         const int W = SkiaScene.Width * 10, H = SkiaScene.Height * 10, Steps = 15;
-        using var first = new SkiaScene();
-        var renderer = first.Renderer;
-        Text Growing(SkiaScene s)
+        Transform Growing(SkiaScene s)
         {
-            var text = Element<Text>(Overlay(s), 0f, 0f, 60f, 20f);
+            var canvas = Overlay(s);
+            Component parent = card ? Element<UiPanel>(canvas, 0f, 0f, 60f, 40f) : canvas;
+            if (card)
+                Small(parent, 14f, "Tip");
+            var text = Element<Text>(parent, 0f, 0f, 60f, 20f);
             text.Value = "Dash down\nto dent it";
             text.FontSize = 8;
-            return text;
+            if (card)
+                Small(parent, -14f, "OK");
+            return card ? parent.Transform : text.Transform;
         }
-        // A frame of the text at step i of its scaling in, the drawing's bytes counted into allocated.
-        long allocated = 0;
-        SKBitmap Frame(SkiaScene s, Text text, int i)
+        static void Small(Component parent, float y, string value)
         {
-            float k = 0.1f + 0.9f * i / Steps;
-            text.Transform.LocalScale = new Vector3(k, k, 1f);
+            var text = Element<Text>(parent, 0f, y, 12f, 4f);
+            text.Value = value;
+            text.FontSize = 2;
+        }
+        // A frame at step i of the scaling in (a card goes a fifth past its size, then settles), the drawing's bytes
+        // counted into allocated.
+        long allocated = -1;
+        SKBitmap Frame(SkiaRenderer renderer, SkiaScene s, Transform scaled, int i)
+        {
+            float k = !card ? 0.1f + 0.9f * i / Steps : i < Steps - 3 ? 0.1f + 1.1f * i / (Steps - 3) : 1.2f - 0.2f * (i - Steps + 3) / 3f;
+            scaled.LocalScale = new Vector3(k, k, 1f);
             s.World.Step(1f / 60f);
             long before = GC.GetAllocatedBytesForCurrentThread();
             var picture = renderer.Render(s.World, W, H);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             return picture;
         }
-        var shown = Growing(first);
-        for (int i = 0; i <= Steps; i++)
-            Frame(first, shown, i);
-        Assert.NotEqual(0, allocated);
 
-        // Each later world's text takes the room the one before it left (the runtime may allocate once on its own).
+        // A renderer drawing a first world, then a later one whose texts take the room the first left (each try on a
+        // renderer of its own: the runtime may allocate once on its own).
         for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
         {
+            using var renderer = new SkiaRenderer();
+            using (var first = new SkiaScene())
+            {
+                var shown = Growing(first);
+                allocated = 0;
+                for (int i = 0; i <= Steps; i++)
+                    Frame(renderer, first, shown, i);
+                Assert.NotEqual(0, allocated);
+            }
             using var later = new SkiaScene();
             var text = Growing(later);
-            Frame(later, text, 0);
+            Frame(renderer, later, text, 0);
             allocated = 0;
             SKBitmap picture = null!;
             for (int i = 1; i <= Steps; i++)
-                picture = Frame(later, text, i);
+                picture = Frame(renderer, later, text, i);
             var kept = picture.Bytes;
             using var fresh = new SkiaRenderer();
             Assert.True(kept.AsSpan().SequenceEqual(fresh.Render(later.World, W, H).Bytes), "The text on a layer taken over differs from it drawn afresh.");
