@@ -90,8 +90,8 @@ internal sealed class LevelsBench : IBench
         var frames = new List<int>(VerifyHost.FrameBudget);
         // Per frame: collections of generations 0, 1, 2, methods compiled by any thread, bytes allocated by this thread,
         // start time, time this thread spent compiling, its processor time (ns), waits, preemptions, page faults, and
-        // the methods compiled in the process before the frame.
-        var events = s_spikes ? new long[VerifyHost.FrameBudget + 1, 12] : null;
+        // the methods compiled in the process before the frame, and bytes this thread allocated drawing it.
+        var events = s_spikes ? new long[VerifyHost.FrameBudget + 1, 13] : null;
         long bytes = 0;
         bool won = false;
         int frame = 1;
@@ -143,7 +143,12 @@ internal sealed class LevelsBench : IBench
                 break;
             }
             if (!warmUp || frame % 4 == 0)
+            {
+                long drawn = events is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 renderer.Render(world, DrawWidth, DrawHeight);
+                if (events is not null)
+                    events[frame, 12] = GC.GetAllocatedBytesForCurrentThread() - drawn;
+            }
         }
         int measured = times.Count;
         if (measured == 0)
@@ -156,12 +161,13 @@ internal sealed class LevelsBench : IBench
             .Select(i => string.Create(CultureInfo.InvariantCulture, $"#{frameOf[measured - 1 - i]} {byTime[measured - 1 - i]:F0}{Events(events, frameOf[measured - 1 - i])}")));
         if (events is not null)
         {
-            long g = 0, j = 0, b = 0;
+            long g = 0, j = 0, b = 0, d = 0;
             for (int f = FirstSecond + 1; f < frame && f <= VerifyHost.FrameBudget; f++)
             {
                 g += events[f, 0];
                 j += events[f, 3];
                 b += events[f, 4];
+                d += events[f, 12];
             }
             // DENTRO_BENCH_SPIKES_OUT=FOLDER writes each level's frames (number, start in seconds of the monotonic clock,
             // microseconds, processor microseconds, microseconds this thread compiled, methods compiled in the process
@@ -186,7 +192,7 @@ internal sealed class LevelsBench : IBench
             string most = string.Join(", ", Enumerable.Range(0, Math.Min(SlowestNoted, measured))
                 .Select(i => string.Create(CultureInfo.InvariantCulture, $"#{cpuFrame[measured - 1 - i]} {cpu[measured - 1 - i]:F0}")));
             slowest += string.Create(CultureInfo.InvariantCulture,
-                $"; measured frames: {g} gen0 collections, {j} methods compiled, {b} bytes on this thread; processor time median {cpu[measured / 2]:F0} us, p99 {cpu[(int)(measured * 0.99)]:F0} us, most {most}");
+                $"; measured frames: {g} gen0 collections, {j} methods compiled, {b} bytes on this thread ({d} more in its drawing); processor time median {cpu[measured / 2]:F0} us, p99 {cpu[(int)(measured * 0.99)]:F0} us, most {most}");
         }
         return (level, byTime[measured / 2], byTime[(int)(measured * 0.99)], (double)bytes / measured, Math.Min(frame, VerifyHost.FrameBudget), won, slowest);
     }

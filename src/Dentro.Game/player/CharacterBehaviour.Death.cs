@@ -18,6 +18,7 @@ public partial class CharacterBehaviour
     private Action? _deathBegin;
     private Action? _deathReset;
     private Action? _shatter;
+    // Made with the player: a level's first block throw turns dashing off without allocating.
     private Action? _allowDashingAgain;
     private Color _shatterColor;
     // Sized for a level's zoom zones, so the win finds them without growing it.

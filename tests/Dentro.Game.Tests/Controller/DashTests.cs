@@ -292,4 +292,24 @@ public class DashTests
         normal.HorizontalDashDistance = 100000f;
         return new SquashStateEngine(t.Flat, normal, t.Long);
     }
+
+    [Fact]
+    public void Turning_dashing_off_for_a_while_comes_back_on_and_allocates_nothing_the_first_time()
+    {
+        using var rig = new PlayerRig();
+        rig.StandOnFloor();
+        rig.Step(3);
+        // Warm the tween pool with a sequence of its own, so only what turning dashing off makes is counted.
+        rig.World.Tweens.Sequence().AppendInterval(0.01f);
+        rig.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Player.TurnOffDashing(0.1f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(rig.Player.AllowDashing);
+        rig.Step(12);
+        Assert.True(rig.Player.AllowDashing);
+        Assert.Equal(0, made);
+    }
 }
