@@ -35,6 +35,9 @@ internal sealed class ParticleColliderCells
     private long _madeChanges;
     private bool _made;
 
+    // The grown boxes of the colliders in the layers, in live-list order, from a build's first pass for its second.
+    private Aabb[] _grown = new Aabb[64];
+
     /// <summary>Marks the boxes of the live colliders in <paramref name="mask"/>'s layers, as they are after a sync.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(PhysicsWorld physics, int mask)
@@ -46,11 +49,13 @@ internal sealed class ParticleColliderCells
         _made = false;
         _boxCount = -1;
         var live = physics.LiveColliders;
+        int count = 0;
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
         for (int i = 0; i < live.Length; i++)
         {
             var c = live[i];
-            if ((mask & (1 << c.Owner.Layer)) == 0)
+            // The layer the world counts a live collider under is its object's.
+            if ((mask & (1 << c.CountedLayer)) == 0)
                 continue;
             var b = Grown(c.EnsureGeometry().Bounds);
             if (!(float.IsFinite(b.MinX) && float.IsFinite(b.MinY) && float.IsFinite(b.MaxX) && float.IsFinite(b.MaxY)))
@@ -61,6 +66,9 @@ internal sealed class ParticleColliderCells
             }
             (minX, minY) = (MathF.Min(minX, b.MinX), MathF.Min(minY, b.MinY));
             (maxX, maxY) = (MathF.Max(maxX, b.MaxX), MathF.Max(maxY, b.MaxY));
+            if (count == _grown.Length)
+                Array.Resize(ref _grown, count * 2);
+            _grown[count++] = b;
         }
         // Counted after the shapes were brought up to date above.
         (_madeFrom, _madeMask, _madeChanges, _made) = (physics, mask, physics.ChangesIn(mask), true);
@@ -76,12 +84,9 @@ internal sealed class ParticleColliderCells
             return;
         }
         int boxes = 0;
-        for (int i = 0; i < live.Length; i++)
+        for (int i = 0; i < count; i++)
         {
-            var c = live[i];
-            if ((mask & (1 << c.Owner.Layer)) == 0)
-                continue;
-            var b = Grown(c.Geometry.Bounds);
+            ref readonly var b = ref _grown[i];
             ulong columns = Columns(Cell(b.MinX, _minX, _scaleX), Cell(b.MaxX, _minX, _scaleX));
             int y1 = Cell(b.MaxY, _minY, _scaleY);
             for (int y = Cell(b.MinY, _minY, _scaleY); y <= y1; y++)
