@@ -29,6 +29,7 @@ public abstract class Collider2D : SwitchableComponent
     internal int Restarts; // times it was placed as static and moved again since it went live
     internal int WatchedAt = -1; // its place in the world's list of moving colliders to look over
     internal int Slot = -1;
+    internal int CountedLayer; // the layer the world counts its changes under while live
     internal bool InDirtyList;
     internal bool InMoveBuffer;
 
@@ -131,6 +132,7 @@ public abstract class Collider2D : SwitchableComponent
             Geometry.Depth = m.m23;
             Build(Geometry, new Affine2(m), t);
             GeometryVersion++;
+            Physics?.ShapeBuilt(this);
             _builtTransformVersion = v;
             _builtShapeVersion = _shapeVersion;
         }

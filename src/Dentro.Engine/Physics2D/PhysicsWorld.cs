@@ -32,6 +32,10 @@ public sealed partial class PhysicsWorld : WorldSystem
     private int _awaitedBodies;
     private int _reservedPairs; // contact room taken so far
 
+    // Per layer, changes to what its live colliders are: one going live or not, a place in the live list, a layer, a
+    // built shape. A reader that keeps something worked out from a few layers' colliders compares the sum.
+    private readonly long[] _layerChanges = new long[32];
+
     internal PhysicsWorld(World world)
         : base(world, SystemOrder.Physics)
     {
@@ -110,6 +114,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         // Its object's layer may have changed while it was off, unseen.
         _layerEpoch++;
+        c.CountedLayer = c.Owner.Layer;
+        _layerChanges[c.CountedLayer]++;
         c.Physics = this;
         Link(c, c.IsStatic);
         if (_liveCount == _live.Length)
@@ -210,6 +216,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal void Remove(Collider2D c)
     {
+        _layerChanges[c.CountedLayer]++;
         Unlink(c);
         int slot = c.Slot;
         _liveTransforms[slot].CountColliders(-1); // the transform counted at Add, even if the owner is gone since
@@ -338,6 +345,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void LayerChanged(Collider2D c)
     {
         _layerEpoch++;
+        _layerChanges[c.CountedLayer]++;
+        c.CountedLayer = c.Owner.Layer;
+        _layerChanges[c.CountedLayer]++;
         TreeOf(c).SetLayers(c.Proxy, 1 << c.Owner.Layer);
         if (c.InStaticTree)
             _grid.SetLayer(c.Proxy, c.Owner.Layer);
@@ -355,6 +365,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (i == j)
             return;
+        _layerChanges[_live[i].CountedLayer]++;
+        _layerChanges[_live[j].CountedLayer]++;
         (_live[i], _live[j]) = (_live[j], _live[i]);
         (_liveTransforms[i], _liveTransforms[j]) = (_liveTransforms[j], _liveTransforms[i]);
         (_liveVersions[i], _liveVersions[j]) = (_liveVersions[j], _liveVersions[i]);
@@ -539,6 +551,25 @@ public sealed partial class PhysicsWorld : WorldSystem
             }
             found[j + 1] = x;
         }
+    }
+
+    // A live collider's shape was built again.
+    internal void ShapeBuilt(Collider2D c) => _layerChanges[c.CountedLayer]++;
+
+    /// <summary>
+    /// Changes so far to the live colliders in <paramref name="mask"/>'s layers (which they are, their order in
+    /// <see cref="LiveColliders"/>, their built shapes): the same count means the same colliders with the same shapes.
+    /// </summary>
+    internal long ChangesIn(int mask)
+    {
+        long sum = 0;
+        uint bits = (uint)mask;
+        while (bits != 0)
+        {
+            sum += _layerChanges[System.Numerics.BitOperations.TrailingZeroCount(bits)];
+            bits &= bits - 1;
+        }
+        return sum;
     }
 
     /// <summary>The live colliders (moving ones first), for tools and benchmarks.</summary>

@@ -29,12 +29,14 @@ internal sealed class ParticleColliderCells
     private readonly float[] _boxes = new float[4 * MaxBoxes];
     private int _boxCount = -1;
 
-    // What the grid was made from: the world, the mask, and each collider in the layers with its shape's build count.
+    // What the grid was made from: the world, the mask, and the world's count of changes in the mask's layers then.
     private PhysicsWorld? _madeFrom;
     private int _madeMask;
-    private Collider2D[] _made = new Collider2D[16];
-    private int[] _madeVersions = new int[16];
-    private int _madeCount = -1;
+    private long _madeChanges;
+    private bool _made;
+
+    // The grown boxes of the colliders in the layers, in live-list order, from a build's first pass for its second.
+    private Aabb[] _grown = new Aabb[64];
 
     /// <summary>Marks the boxes of the live colliders in <paramref name="mask"/>'s layers, as they are after a sync.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -44,15 +46,16 @@ internal sealed class ParticleColliderCells
             return;
         Array.Clear(_rows);
         _all = false;
-        _madeCount = -1;
+        _made = false;
         _boxCount = -1;
         var live = physics.LiveColliders;
-        int made = 0;
+        int count = 0;
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
         for (int i = 0; i < live.Length; i++)
         {
             var c = live[i];
-            if ((mask & (1 << c.Owner.Layer)) == 0)
+            // The layer the world counts a live collider under is its object's.
+            if ((mask & (1 << c.CountedLayer)) == 0)
                 continue;
             var b = Grown(c.EnsureGeometry().Bounds);
             if (!(float.IsFinite(b.MinX) && float.IsFinite(b.MinY) && float.IsFinite(b.MaxX) && float.IsFinite(b.MaxY)))
@@ -63,16 +66,12 @@ internal sealed class ParticleColliderCells
             }
             (minX, minY) = (MathF.Min(minX, b.MinX), MathF.Min(minY, b.MinY));
             (maxX, maxY) = (MathF.Max(maxX, b.MaxX), MathF.Max(maxY, b.MaxY));
-            if (made == _made.Length)
-            {
-                Array.Resize(ref _made, made * 2);
-                Array.Resize(ref _madeVersions, made * 2);
-            }
-            (_made[made], _madeVersions[made]) = (c, c.GeometryVersion);
-            made++;
+            if (count == _grown.Length)
+                Array.Resize(ref _grown, count * 2);
+            _grown[count++] = b;
         }
-        Array.Clear(_made, made, _made.Length - made);
-        (_madeFrom, _madeMask, _madeCount) = (physics, mask, made);
+        // Counted after the shapes were brought up to date above.
+        (_madeFrom, _madeMask, _madeChanges, _made) = (physics, mask, physics.ChangesIn(mask), true);
         _none = minX > maxX;
         if (_none)
             return;
@@ -85,12 +84,9 @@ internal sealed class ParticleColliderCells
             return;
         }
         int boxes = 0;
-        for (int i = 0; i < live.Length; i++)
+        for (int i = 0; i < count; i++)
         {
-            var c = live[i];
-            if ((mask & (1 << c.Owner.Layer)) == 0)
-                continue;
-            var b = Grown(c.Geometry.Bounds);
+            ref readonly var b = ref _grown[i];
             ulong columns = Columns(Cell(b.MinX, _minX, _scaleX), Cell(b.MaxX, _minX, _scaleX));
             int y1 = Cell(b.MaxY, _minY, _scaleY);
             for (int y = Cell(b.MinY, _minY, _scaleY); y <= y1; y++)
@@ -102,26 +98,11 @@ internal sealed class ParticleColliderCells
         _boxCount = boxes <= MaxBoxes ? boxes : -1;
     }
 
-    // Whether the grid already holds what a build would make now: the same colliders in the layers, in the same
-    // order, none of whose shapes was built again since (a grid that marked everything or nothing is made afresh).
-    private bool Unchanged(PhysicsWorld physics, int mask)
-    {
-        if (_madeCount < 0 || !ReferenceEquals(physics, _madeFrom) || mask != _madeMask || _all)
-            return false;
-        var live = physics.LiveColliders;
-        int k = 0;
-        for (int i = 0; i < live.Length; i++)
-        {
-            var c = live[i];
-            if ((mask & (1 << c.Owner.Layer)) == 0)
-                continue;
-            c.EnsureGeometry();
-            if (k == _madeCount || !ReferenceEquals(_made[k], c) || _madeVersions[k] != c.GeometryVersion)
-                return false;
-            k++;
-        }
-        return k == _madeCount;
-    }
+    // Whether the grid already holds what a build would make now: no collider in the layers went live or not, moved
+    // in the live list, changed layer or had its shape built again since (a grid that marked everything is made
+    // afresh). After a sync every live shape is current, so nothing is left to build.
+    private bool Unchanged(PhysicsWorld physics, int mask) =>
+        _made && !_all && ReferenceEquals(physics, _madeFrom) && mask == _madeMask && physics.ChangesIn(mask) == _madeChanges;
 
     /// <summary>False when the move from <paramref name="a"/> to <paramref name="b"/> cannot enter any marked collider.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

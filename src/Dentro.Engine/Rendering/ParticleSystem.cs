@@ -65,6 +65,12 @@ public sealed class ParticleSystem : Renderer
     private bool _randomUnused;
     private readonly List<Collider2D> _collided = [];
 
+    // The live particles' box as the bounds loop would find it, gathered in the same order by the step's own pass and
+    // by each particle born since; cleared by whatever else replaces or removes particles.
+    private bool _boundsKept;
+    private Vector3 _keptMin, _keptMax;
+    private float _keptSize;
+
     // Where this step's rays could hit anything, made at the step's first ray (after the physics sync).
     private ParticleColliderCells? _cells;
 
@@ -107,7 +113,10 @@ public sealed class ParticleSystem : Renderer
     {
         _emitting = false;
         if (clear)
+        {
             _alive = 0;
+            _boundsKept = false;
+        }
         if (_alive == 0)
             _playing = false;
         ForgetKeptAnswer();
@@ -119,6 +128,7 @@ public sealed class ParticleSystem : Renderer
     public void Clear(bool withChildren = true)
     {
         _alive = 0;
+        _boundsKept = false;
         if (!_emitting)
             _playing = false;
         ForgetKeptAnswer();
@@ -156,6 +166,7 @@ public sealed class ParticleSystem : Renderer
         int n = Math.Min(particles.Length, Math.Max(0, MaxParticles));
         EnsureCapacity(n);
         _alive = 0;
+        _boundsKept = false;
         for (int i = 0; i < n; i++)
             if (particles[i].RemainingLifetime > 0f)
                 _particles[_alive++] = particles[i];
@@ -181,6 +192,10 @@ public sealed class ParticleSystem : Renderer
         var vol = VelocityOverLifetime;
         var physics = Collision.Enabled ? World.FindSystem<PhysicsWorld>() : null;
         bool synced = false;
+        // Gathered as the bounds loop does, from the first survivor on: each is passed over in its final place.
+        Vector3 min = new(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        Vector3 max = new(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
+        float size = 0f;
         for (int i = 0; i < _alive;)
         {
             ref var p = ref _particles[i];
@@ -200,8 +215,12 @@ public sealed class ParticleSystem : Renderer
                 p = _particles[--_alive];
                 continue;
             }
+            min = Vector3.Min(min, p.Position);
+            max = Vector3.Max(max, p.Position);
+            size = MathF.Max(size, p.Size);
             i++;
         }
+        (_keptMin, _keptMax, _keptSize, _boundsKept) = (min, max, size, true);
         if (_collided.Count > 0)
             SendCollisions();
         if (_emitting)
@@ -324,7 +343,8 @@ public sealed class ParticleSystem : Renderer
         }
         var t = Transform;
         var rot = t.Rotation;
-        _particles[_alive++] = new Particle
+        ref var p = ref _particles[_alive++];
+        p = new Particle
         {
             Position = t.Position + rot * Vector3.Scale(offset, t.LossyScale),
             Velocity = rot * dir * StartSpeed,
@@ -334,6 +354,12 @@ public sealed class ParticleSystem : Renderer
             StartLifetime = StartLifetime,
             RemainingLifetime = StartLifetime,
         };
+        if (_boundsKept)
+        {
+            _keptMin = Vector3.Min(_keptMin, p.Position);
+            _keptMax = Vector3.Max(_keptMax, p.Position);
+            _keptSize = MathF.Max(_keptSize, p.Size);
+        }
     }
 
     /// <summary>
@@ -419,18 +445,28 @@ public sealed class ParticleSystem : Renderer
             bounds = default;
             return false;
         }
-        Vector3 min = _particles[0].Position, max = min;
-        float size = 0f;
+        if (!_boundsKept)
+            Gather(out _keptMin, out _keptMax, out _keptSize);
+        _boundsKept = true;
+        bounds = default;
+        bounds.SetMinMax(_keptMin, _keptMax);
+        bounds.Expand(new Vector3(_keptSize, _keptSize, 0f));
+        return true;
+    }
+
+    // The live particles' box worked out afresh.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Gather(out Vector3 min, out Vector3 max, out float size)
+    {
+        min = _particles[0].Position;
+        max = min;
+        size = 0f;
         for (int i = 0; i < _alive; i++)
         {
             min = Vector3.Min(min, _particles[i].Position);
             max = Vector3.Max(max, _particles[i].Position);
             size = MathF.Max(size, _particles[i].Size);
         }
-        bounds = default;
-        bounds.SetMinMax(min, max);
-        bounds.Expand(new Vector3(size, size, 0f));
-        return true;
     }
 
     internal override bool TryGetWorldBounds(out Bounds bounds) => TryGetLocalBounds(out bounds);

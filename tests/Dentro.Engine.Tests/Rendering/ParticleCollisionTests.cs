@@ -204,7 +204,8 @@ public class ParticleCollisionTests
     }
     /// <summary>
     /// A grid kept from step to step answers every move as one built afresh does, whatever changed in between: a
-    /// collider moved, scaled, taken out of the layers and back, switched off, added or destroyed, or nothing.
+    /// collider moved, scaled, reshaped, taken out of the layers and back, placed as static, switched off, added or
+    /// destroyed, one outside the layers moved, or nothing.
     /// </summary>
     [Fact]
     public void Kept_collider_cells_answer_as_cells_built_afresh_after_every_change()
@@ -222,6 +223,11 @@ public class ParticleCollisionTests
             () => colliders[1].Owner.Layer = 8,
             () => colliders[1].Owner.Layer = 0,
             () => colliders[2].Transform.LocalScale = new Vector3(2.5f, 0.5f, 1f),
+            () => colliders[5].IsStatic = !colliders[5].IsStatic,
+            () => { if (colliders[6] is BoxCollider2D box) box.Size *= 3f; else colliders[6].Offset += new Vector2(4f, 0f); },
+            () => colliders[7].Owner.Layer = 8,
+            () => colliders[7].Transform.Position += new Vector3(-6f, 4f, 0f),
+            () => colliders[7].Owner.Layer = 0,
             () => colliders[3].Owner.SetActive(false),
             () => Scene2D.Box(w, "new", 5f, 5f, 6f, 1f, 30f),
             () => EngineObject.DestroyImmediate(colliders[4].Owner),

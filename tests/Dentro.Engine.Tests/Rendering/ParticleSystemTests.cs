@@ -170,6 +170,58 @@ public class ParticleSystemTests
         Assert.Equal(new Bounds(new Vector3(4, 32, 0), new Vector3(1, 1, 0)), ps.Bounds);
     }
 
+    /// <summary>
+    /// The box kept by the step's pass and by each birth is the one the live particles give afresh, through deaths,
+    /// births in the step and between steps, replaced particles, clears and stops.
+    /// </summary>
+    [Fact]
+    public void Kept_particle_bounds_equal_bounds_worked_out_afresh()
+    {
+        using var w = TestWorld.Create();
+        var ps = Make(w);
+        ps.AutoPlay = false;
+        ps.StartLifetime = 0.6f;
+        ps.StartSpeed = 40f;
+        ps.Emission.RateOverTime = 90f;
+        ps.Shape.Length = 300f;
+        ps.RandomBetweenTwoColors = true;
+        ps.VelocityOverLifetime.Enabled = true;
+        ps.VelocityOverLifetime.X = AnimationCurve.EaseInOut(0f, -30f, 1f, 50f);
+        ps.Transform.Rotation = Quaternion.Euler(0f, 0f, 160f);
+        ps.Play();
+        Action[] between =
+        [
+            () => { },
+            () => ps.Emit(5),
+            () => ps.SetParticles([new Particle { Position = new Vector3(-7, 3, 1), StartLifetime = 1, RemainingLifetime = 1, Size = 9 }]),
+            () => ps.Clear(),
+            () => { ps.Emit(2); ps.StartSize = 3f; },
+            () => ps.Stop(clear: true),
+            () => ps.Play(),
+        ];
+        for (int step = 0; step < 140; step++)
+        {
+            between[step % between.Length]();
+            Check();
+            ps.Simulate(1f / 60f);
+            Check();
+        }
+
+        void Check()
+        {
+            bool any = ps.TryGetLocalBounds(out var kept);
+            Assert.Equal(ps.ParticleCount > 0, any);
+            if (!any)
+                return;
+            ps.Gather(out var min, out var max, out float size);
+            var fresh = default(Bounds);
+            fresh.SetMinMax(min, max);
+            fresh.Expand(new Vector3(size, size, 0f));
+            Assert.Equal((fresh.center.x, fresh.center.y, fresh.center.z), (kept.center.x, kept.center.y, kept.center.z));
+            Assert.Equal((fresh.extents.x, fresh.extents.y, fresh.extents.z), (kept.extents.x, kept.extents.y, kept.extents.z));
+        }
+    }
+
     [Fact]
     public void PlayStopAndClearReachChildSystemsWhenAsked()
     {
