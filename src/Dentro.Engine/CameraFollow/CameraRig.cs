@@ -483,12 +483,13 @@ public sealed class CameraRig : Behaviour
         _zoneScratch.Clear();
     }
 
-    // True when an enabled zone in a scene holds the target point and did not, or no longer holds it and did.
+    // True when an enabled zone in a scene holds the target point and did not, or no longer holds it and did. The
+    // rectangle is tested first: most steps change no side, and then the zone's object is not reached at all.
     private static bool ChangesSide(CameraZone zone, bool hasPoint, Vector2 p)
     {
-        if (zone.IsDestroyed || zone.Owner.Scene is null || !zone.IsActiveAndEnabled)
+        if (zone.IsDestroyed || (hasPoint && zone.WorldRect.Contains(p)) == zone.IsTargetInside)
             return false;
-        return (hasPoint && zone.WorldRect.Contains(p)) != zone.IsTargetInside;
+        return zone.Owner.Scene is not null && zone.IsActiveAndEnabled;
     }
 
     private static void Run(CameraZone zone, bool entered)
