@@ -460,7 +460,8 @@ public sealed class CameraRig : Behaviour
         bool hasPoint = main != null;
         Vector2 p = hasPoint ? main!.Position : default;
         // Most steps change no zone's side: the registry itself is walked until a zone does. Zone callbacks may add or
-        // remove zones, so from that zone on a copy is walked.
+        // remove zones, so from that zone on a copy is walked. A zone leaves the registry as it is destroyed, so only
+        // the copy can hold destroyed zones.
         var zones = registry.Zones;
         int first = 0;
         while (first < zones.Count && !ChangesSide(zones[first], hasPoint, p))
@@ -472,7 +473,7 @@ public sealed class CameraRig : Behaviour
             _zoneScratch.Add(zones[i]);
         foreach (var zone in _zoneScratch)
         {
-            if (!ChangesSide(zone, hasPoint, p))
+            if (zone.IsDestroyed || !ChangesSide(zone, hasPoint, p))
                 continue;
             bool inside = !zone.IsTargetInside;
             zone.IsTargetInside = inside;
@@ -483,12 +484,14 @@ public sealed class CameraRig : Behaviour
         _zoneScratch.Clear();
     }
 
-    // True when an enabled zone in a scene holds the target point and did not, or no longer holds it and did.
+    // True when an enabled zone in a scene holds the target point and did not, or no longer holds it and did. The
+    // rectangle is tested first: most steps change no side, and then the zone's object is not reached at all.
     private static bool ChangesSide(CameraZone zone, bool hasPoint, Vector2 p)
     {
-        if (zone.IsDestroyed || zone.Owner.Scene is null || !zone.IsActiveAndEnabled)
+        System.Diagnostics.Debug.Assert(!zone.IsDestroyed);
+        if ((hasPoint && zone.WorldRect.Contains(p)) == zone.IsTargetInside)
             return false;
-        return (hasPoint && zone.WorldRect.Contains(p)) != zone.IsTargetInside;
+        return zone.Owner.Scene is not null && zone.IsActiveAndEnabled;
     }
 
     private static void Run(CameraZone zone, bool entered)

@@ -30,7 +30,7 @@ public abstract class CameraZone : Behaviour
         {
             // Rigs ask every step and zones seldom move: the rectangle is kept with the transform's version and the
             // fields it was made from, compared bit for bit.
-            var t = Transform;
+            var t = _transform ??= Transform;
             if (ReferenceEquals(t, _rectOf) && t.Version == _rectVersion && SameBits.Of(Size, _rectSize) && SameBits.Of(Offset, _rectOffset))
                 return _rect;
             Vector2 centre = t.TransformPoint(new Vector3(Offset.x, Offset.y, 0f));
@@ -42,6 +42,8 @@ public abstract class CameraZone : Behaviour
         }
     }
 
+    // The object's transform, kept so the rigs' tests reach it without going through the object.
+    private Transform? _transform;
     private Transform? _rectOf;
     private int _rectVersion;
     private Vector2 _rectSize;
@@ -56,6 +58,7 @@ public abstract class CameraZone : Behaviour
 
     internal override void OnAttached()
     {
+        _transform = null;
         if (OwnerOrNull is { } owner)
             owner.World.GetSystem<CameraZoneRegistry>().Zones.Add(this);
     }

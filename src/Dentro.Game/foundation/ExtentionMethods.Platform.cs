@@ -4,15 +4,66 @@ namespace Dentro.Game;
 
 public static partial class ExtentionMethods
 {
+    private static readonly WorldStatic<OneWayAnswers?> s_oneWayAnswers = new();
+
     /// <summary>True when the collider's own object answers PLATFORM and its Platform is ONE_WAY; parents are not searched.</summary>
     public static bool IsOneWayPlatform(this Collider2D collider)
     {
         ArgumentNullException.ThrowIfNull(collider);
-        var answer = collider.GetComponent<ICollision>();
+        var owner = collider.Owner;
+        var world = owner.World;
+        if (world is null)
+            return IsOneWayPlatform(owner.GetComponent<ICollision>(), owner);
+        var answers = s_oneWayAnswers.Get(world);
+        if (answers is null)
+            s_oneWayAnswers.Set(world, answers = new OneWayAnswers());
+        return answers.For(collider, owner);
+    }
+
+    private static bool IsOneWayPlatform(ICollision? answer, SceneObject owner)
+    {
         if (answer is null || answer.GetCollisionType() != COLLISIONTYPE.PLATFORM)
             return false;
-        var platform = collider.GetComponent<Platform>();
+        var platform = owner.GetComponent<Platform>();
         return platform is not null && platform.Type == PlatformType.ONE_WAY;
+    }
+
+    /// <summary>
+    /// The blob asks this of the same few colliders many times a frame: each one's components found by the searches
+    /// are kept while its object's hierarchy version holds (bumped when a component comes, goes or is destroyed), and
+    /// the collision type and the platform's kind are read afresh on every ask.
+    /// </summary>
+    internal sealed class OneWayAnswers
+    {
+        private const int Mask = 15;
+
+        private struct Entry
+        {
+            public Collider2D? Collider;
+            public int Version;
+            public ICollision? Answer;
+            public Platform? Platform;
+        }
+
+        private readonly Entry[] _entries = new Entry[Mask + 1];
+
+        public bool For(Collider2D collider, SceneObject owner)
+        {
+            ref var e = ref _entries[(int)collider.InstanceId & Mask];
+            int version = owner.Transform.HierarchyVersion;
+            if (!ReferenceEquals(e.Collider, collider) || e.Version != version)
+            {
+                e.Collider = collider;
+                e.Version = version;
+                e.Answer = owner.GetComponent<ICollision>();
+                e.Platform = e.Answer is null ? null : owner.GetComponent<Platform>();
+            }
+            var answer = e.Answer;
+            if (answer is null || answer.GetCollisionType() != COLLISIONTYPE.PLATFORM)
+                return false;
+            var platform = e.Platform;
+            return platform is not null && platform.Type == PlatformType.ONE_WAY;
+        }
     }
 
     /// <summary>The Platform on the collider's own object, else the nearest one on its ancestors; null when none.</summary>

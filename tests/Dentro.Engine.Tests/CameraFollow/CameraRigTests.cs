@@ -404,6 +404,7 @@ public class CameraRigTests
         rig.AddTarget(blob, 1f, 1f, 0f, Vector2.Zero);
         var zones = new List<CameraZone>();
         var madeAt = new Dictionary<CameraZone, int>();
+        var sideWhileOff = new Dictionary<CameraZone, bool>();
         int step = 0;
         void Place(CameraZone zone)
         {
@@ -445,10 +446,24 @@ public class CameraRigTests
                 if (!zone.IsDestroyed)
                     zone.Enabled = !zone.Enabled;
             }
+            if (random.Range(0f, 1f) < 0.1f)
+            {
+                var zone = zones[random.Range(0, zones.Count)];
+                if (!zone.IsDestroyed)
+                    zone.Owner.SetActive(!zone.Owner.ActiveSelf);
+            }
+            // A switched-off zone keeps its side whatever the target does.
+            sideWhileOff.Clear();
+            foreach (var zone in zones)
+                if (!zone.IsDestroyed && !zone.IsActiveAndEnabled)
+                    sideWhileOff[zone] = zone.IsTargetInside;
             rig.Step(Dt);
+            foreach (var (zone, side) in sideWhileOff)
+                if (!zone.IsActiveAndEnabled)
+                    Assert.Equal(side, zone.IsTargetInside);
             foreach (var zone in zones)
             {
-                if (zone.IsDestroyed || !zone.Enabled || madeAt[zone] == step)
+                if (zone.IsDestroyed || !zone.IsActiveAndEnabled || madeAt[zone] == step)
                     continue;
                 var c = zone.Transform.Position + new Vector3(zone.Offset.x, zone.Offset.y, 0f);
                 bool inside = MathF.Abs(blob.Position.x - c.x) <= zone.Size.x * 0.5f && MathF.Abs(blob.Position.y - c.y) <= zone.Size.y * 0.5f;
