@@ -14,10 +14,18 @@ public static partial class ExtentionMethods
         var world = owner.World;
         if (world is null)
             return IsOneWayPlatform(owner.GetComponent<ICollision>(), owner);
+        return OneWayAnswersOf(world).For(collider, owner);
+    }
+
+    /// <summary>Makes the world's kept one-way answers now (with the player), so its first wall hit in play makes nothing.</summary>
+    internal static void PrepareOneWayAnswers(Dentro.Engine.Core.World world) => OneWayAnswersOf(world);
+
+    private static OneWayAnswers OneWayAnswersOf(Dentro.Engine.Core.World world)
+    {
         var answers = s_oneWayAnswers.Get(world);
         if (answers is null)
             s_oneWayAnswers.Set(world, answers = new OneWayAnswers());
-        return answers.For(collider, owner);
+        return answers;
     }
 
     private static bool IsOneWayPlatform(ICollision? answer, SceneObject owner)

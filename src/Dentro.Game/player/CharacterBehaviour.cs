@@ -177,6 +177,7 @@ public partial class CharacterBehaviour : SnapToGround
         s_instance.Register(this);
         _endLandingDelay = () => isLandingDelay = false;
         _allowDashingAgain = () => AllowDashing = true;
+        ExtentionMethods.PrepareOneWayAnswers(World);
         SquashStates.Initialize(SHAPE.Normal);
         _physicsBody = GetComponent<Character2DPhysics>();
         _charInput = GetComponent<CharacterInput>();
