@@ -66,7 +66,11 @@ public sealed class SkiaRenderer : IDisposable
     }
 
     /// <summary>Makes a renderer that draws the software raster's work on up to <paramref name="threads"/> threads.</summary>
-    public SkiaRenderer(int threads) => Threads = threads;
+    public SkiaRenderer(int threads)
+    {
+        Threads = threads;
+        _raster.ReserveFrame();
+    }
 
     /// <summary>
     /// Threads a frame's meshes, sprites, lines and particles may be drawn on (at least 1, at most one per processor):

@@ -151,6 +151,25 @@ internal sealed unsafe partial class SoftRaster : IBandJob, IStreamJob
         _frameStart = Stopwatch.GetTimestamp();
     }
 
+    // What the busiest frame of any level records: a renderer's raster takes this room as it is made, so a level that
+    // is the first to reach such a frame grows nothing in play.
+    internal const int FrameCommands = 1024;
+    internal const int FrameShapes = 128;
+    internal const int FrameEdges = 4096;
+
+    /// <summary>Takes room for a frame of <see cref="FrameCommands"/> commands and <see cref="FrameShapes"/> shapes of <see cref="FrameEdges"/> edges.</summary>
+    public void ReserveFrame()
+    {
+        if (_count > 0 || _shapeCount > 0)
+            return;
+        if (_commands.Length < FrameCommands)
+            (_commands, _ranges) = (new Command[FrameCommands], new RowRange[FrameCommands]);
+        if (_shapes.Length < FrameShapes)
+            _shapes = new ShapeRecord[FrameShapes];
+        if (_edges.Length < FrameEdges)
+            _edges = new ShapeEdge[FrameEdges];
+    }
+
     /// <summary>Draws what is recorded and lets go of the target.</summary>
     public void End()
     {

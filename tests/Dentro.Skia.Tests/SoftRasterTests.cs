@@ -363,4 +363,46 @@ public unsafe class SoftRasterTests
                 if (x < x1 && y < y1)
                     Assert.Equal(texels[y * W + x], picture[y * W + x]);
     }
+
+    [Fact]
+    public void A_raster_with_a_frames_room_records_the_busiest_frame_without_allocating()
+    {
+        // As many triangles as the room holds, and its shapes sharing its edges (hexadecagons: 16 edges each).
+        const int sides = 16;
+        int shapes = Math.Min(SoftRaster.FrameShapes, SoftRaster.FrameEdges / sides);
+        var corners = new RasterVertex[sides];
+        var indices = new ushort[3 * (sides - 2)];
+        for (int k = 0; k < sides - 2; k++)
+            (indices[3 * k], indices[3 * k + 1], indices[3 * k + 2]) = (0, (ushort)(k + 1), (ushort)(k + 2));
+        var pixels = new uint[W * H];
+        long Record(SoftRaster raster)
+        {
+            fixed (uint* p = pixels)
+            {
+                raster.Threads = 1;
+                raster.Begin((IntPtr)p, W, H, W * 4);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < SoftRaster.FrameCommands - shapes; i++)
+                    raster.Triangle(V(1f + i % 40, 2f), V(3f + i % 40, 30f), V(6f + i % 40, 12f));
+                for (int i = 0; i < shapes; i++)
+                {
+                    for (int c = 0; c < sides; c++)
+                    {
+                        float a = c * MathF.Tau / sides;
+                        corners[c] = V(24f + (i % 7) + 10f * MathF.Cos(a), 20f + 10f * MathF.Sin(a));
+                    }
+                    Assert.True(raster.Shape(corners, indices));
+                }
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                raster.End();
+                return used;
+            }
+        }
+
+        var plain = new SoftRaster();
+        Assert.True(Record(plain) > 0, "a raster without the room should have grown");
+        var reserved = new SoftRaster();
+        reserved.ReserveFrame();
+        Assert.Equal(0, Record(reserved));
+    }
 }
