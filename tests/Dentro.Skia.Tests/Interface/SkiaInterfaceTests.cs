@@ -332,17 +332,24 @@ public class SkiaInterfaceTests
         }
     }
 
-    [Fact]
-    public void Kept_copies_of_backdrops_gone_or_left_undrawn_are_let_go_and_taken_again_without_allocating()
+    // A small picture of distinct texels, stretched as a backdrop is.
+    private static Texture2D BackdropTexture()
     {
-        using var s = new SkiaScene();
-        var canvas = Overlay(s);
         var tex = new Texture2D(16, 12);
         var px = new Color32[16 * 12];
         for (int i = 0; i < px.Length; i++)
             px[i] = new Color32((byte)(i * 7), (byte)(i * 13), (byte)(255 - i), 255);
         tex.SetPixels(px);
         tex.Apply();
+        return tex;
+    }
+
+    [Fact]
+    public void Kept_copies_of_backdrops_gone_or_left_undrawn_are_let_go_and_taken_again_without_allocating()
+    {
+        using var s = new SkiaScene();
+        var canvas = Overlay(s);
+        var tex = BackdropTexture();
         var pictures = new Image[3];
         for (int i = 0; i < pictures.Length; i++)
         {
@@ -381,12 +388,7 @@ public class SkiaInterfaceTests
     [Fact]
     public void A_later_worlds_backdrop_is_kept_in_the_copy_an_earlier_world_left_without_allocating()
     {
-        var tex = new Texture2D(16, 12);
-        var px = new Color32[16 * 12];
-        for (int i = 0; i < px.Length; i++)
-            px[i] = new Color32((byte)(i * 7), (byte)(i * 13), (byte)(255 - i), 255);
-        tex.SetPixels(px);
-        tex.Apply();
+        var tex = BackdropTexture();
         void Backdrop(SkiaScene s) => Element<Image>(Overlay(s), 0f, 0f, 64f, 48f).Sprite = Sprite.FromTexture(tex);
         using var renderer = new SkiaRenderer();
         using (var first = new SkiaScene())
