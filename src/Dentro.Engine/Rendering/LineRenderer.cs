@@ -45,6 +45,11 @@ public sealed class LineRenderer : Renderer
         }
     }
 
+    // What the kept box is made from, read by visibility to keep its answer while they hold.
+    internal int PointsChanges => _pointsChanges;
+
+    internal Vector3[] PointsArray => _positions;
+
     /// <summary>The current points (valid until the count changes).</summary>
     public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, _count);
 

@@ -13,7 +13,9 @@ namespace Dentro.Engine.Rendering;
 /// has content) beside the renderer list, so a frame reads the renderers themselves only where something may have
 /// changed: a renderer that is off and a particle system that has not told of a change keep their answers unread, a
 /// mesh while its filter, mesh box version and transform hold, a sprite while its sprite, settings and transform
-/// hold; lines and texts are asked every frame. When no camera's view changed either, a kept answer is not tested.
+/// hold, a line while its points, widths, space and (in the object's space) transform hold; texts are asked every
+/// frame. When no camera's view changed either, a kept answer is not tested. Whether each particle system plays is
+/// kept in a byte array of its own, so the particle pass reads one byte a renderer.
 /// </remarks>
 [RunsIn(FramePhase.Draw)]
 public sealed class RenderWorld : WorldSystem
@@ -29,6 +31,7 @@ public sealed class RenderWorld : WorldSystem
     private Camera[] _cameraOrder = new Camera[4];
     private View[] _views = new View[4];
     private Kept[] _kept = new Kept[64]; // beside _renderers, index for index
+    private bool[] _playing = new bool[64]; // beside _renderers: a particle system that is playing
     private View[] _keptViews = new View[4]; // the views the kept answers were last tested against
     private int _keptViewCount = -1; // -1: test every renderer again
 
@@ -163,7 +166,7 @@ public sealed class RenderWorld : WorldSystem
         // The kept playing flag follows every system's own, so only playing systems are read; the list may change
         // under a system's collision messages, so it is read afresh at each step.
         for (int i = 0; i < _renderers.Count; i++)
-            if (_kept[i].Playing)
+            if (_playing[i])
                 Unsafe.As<ParticleSystem>(_renderers[i]).Simulate(dt);
         // Switched off after the pass, so the renderer list is not changed while it is walked.
         for (int i = 0; i < _finished.Count; i++)
@@ -328,6 +331,18 @@ public sealed class RenderWorld : WorldSystem
                     k.Size = sr.SizeSet;
                 }
                 break;
+            case RendererKind.Line:
+                var line = Unsafe.As<LineRenderer>(r);
+                k.Held = true;
+                k.Content = line.PointsArray;
+                k.ContentVersion = line.PointsChanges;
+                k.Count = line.PositionCount;
+                k.Size = new Vector2(line.StartWidth, line.EndWidth);
+                k.WorldSpace = line.UseWorldSpace;
+                // Points in world space are drawn where they are, wherever the object stands.
+                if (k.WorldSpace)
+                    return;
+                break;
             default:
                 k.Held = false;
                 return;
@@ -367,6 +382,12 @@ public sealed class RenderWorld : WorldSystem
                     || sr.FlipY != k.FlipY || !SameBits.Of(sr.SizeSet, k.Size))
                     return false;
                 break;
+            case RendererKind.Line:
+                var line = Unsafe.As<LineRenderer>(renderers[i]);
+                if (line.PointsChanges != k.ContentVersion || line.PositionCount != k.Count || !ReferenceEquals(line.PointsArray, k.Content)
+                    || line.UseWorldSpace != k.WorldSpace || !SameBits.Of(new Vector2(line.StartWidth, line.EndWidth), k.Size))
+                    return false;
+                break;
         }
         return k.Transform is null || k.Transform.Version == k.TransformVersion;
     }
@@ -388,9 +409,8 @@ public sealed class RenderWorld : WorldSystem
         int i = r.ListIndex;
         if (i < 0 || i >= _renderers.Count || !ReferenceEquals(_renderers[i], r))
             return;
-        ref var k = ref _kept[i];
-        k.Held = false;
-        k.Playing = r.Kind == RendererKind.Particles && Unsafe.As<ParticleSystem>(r).IsPlaying;
+        _kept[i].Held = false;
+        _playing[i] = r.Kind == RendererKind.Particles && Unsafe.As<ParticleSystem>(r).IsPlaying;
     }
 
     /// <summary>The renderer's object moved to another layer: the kept layer follows and the answer is tested again.</summary>
@@ -409,7 +429,10 @@ public sealed class RenderWorld : WorldSystem
     {
         int room = Math.Max(_renderers.Capacity, _items.Length);
         if (_kept.Length < room)
+        {
             Array.Resize(ref _kept, room);
+            Array.Resize(ref _playing, room);
+        }
     }
 
     private static bool Overlaps(in Bounds b, Rect view)
@@ -443,8 +466,8 @@ public sealed class RenderWorld : WorldSystem
             LayerBit = 1 << r.Owner.Layer,
             Kind = r.Kind,
             Visible = r.VisibleState,
-            Playing = r.Kind == RendererKind.Particles && Unsafe.As<ParticleSystem>(r).IsPlaying,
         };
+        _playing[i] = r.Kind == RendererKind.Particles && Unsafe.As<ParticleSystem>(r).IsPlaying;
     }
 
     // The draw list has room for every renderer made in the world, in play or not yet (copies made ahead of play), taken
@@ -480,6 +503,8 @@ public sealed class RenderWorld : WorldSystem
         last.ListIndex = i;
         _kept[i] = _kept[end];
         _kept[end] = default;
+        _playing[i] = _playing[end];
+        _playing[end] = false;
         _renderers.RemoveAt(end);
         r.ListIndex = -1;
         if (r.VisibleState)
@@ -515,18 +540,19 @@ public sealed class RenderWorld : WorldSystem
         public float X0, X1, Y0, Y1; // the world box's corners, while Drawn
         public int LayerBit;
         public int TransformVersion;
-        public int ContentVersion; // the mesh's box version or the sprite's shape version
+        public int ContentVersion; // the mesh's box version, the sprite's shape version or the line's point changes
+        public int Count; // the line's points
         public bool Held; // the fields below decide the answer until StillHolds says otherwise or the renderer tells
         public bool Enabled;
         public bool Drawn; // has content and a box
         public bool Visible; // the renderer's VisibleState, read here without reaching the renderer
-        public bool Playing; // a particle system that is playing
         public bool ContentGone; // the mesh or sprite was destroyed
         public bool FlipX, FlipY;
+        public bool WorldSpace; // the line's points are in world space
         public RendererKind Kind;
         public SpriteDrawMode Mode;
-        public Vector2 Size;
-        public object? Content; // the mesh filter or the sprite
+        public Vector2 Size; // the sprite's size, or the line's start and end widths
+        public object? Content; // the mesh filter, the sprite or the line's point array
         public Mesh? Mesh;
         public Transform? Transform;
     }

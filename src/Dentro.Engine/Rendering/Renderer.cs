@@ -25,6 +25,7 @@ public abstract class Renderer : SwitchableComponent
         ParticleSystem => RendererKind.Particles,
         MeshRenderer => RendererKind.Mesh,
         SpriteRenderer => RendererKind.Sprite,
+        LineRenderer => RendererKind.Line,
         _ => RendererKind.Other,
     };
 

@@ -5,7 +5,8 @@ namespace Dentro.Engine.Tests.Rendering;
 
 /// <summary>
 /// Visibility keeps each renderer's answer while nothing it depends on changed: after seeded runs of moves, switches,
-/// content changes and camera moves, every answer and every message must be the one worked out from scratch.
+/// content changes (meshes, sprites, particles, line points and widths) and camera moves, every answer and every
+/// message must be the one worked out from scratch.
 /// </summary>
 public class VisibilityKeptTests
 {
@@ -30,6 +31,7 @@ public class VisibilityKeptTests
         public readonly List<MeshRenderer> Meshes = [];
         public readonly List<ParticleSystem> Particles = [];
         public readonly List<SpriteRenderer> Sprites = [];
+        public readonly List<LineRenderer> Lines = [];
         public readonly List<Transform> Holders = [];
         public readonly List<(string Name, bool Visible)> Log = [];
 
@@ -73,9 +75,21 @@ public class VisibilityKeptTests
                 s.Sprite = OffCentre(rng);
                 Sprites.Add(s);
             }
+            for (int i = 0; i < 4; i++)
+            {
+                var o = w.CreateObject($"line{i}");
+                o.Transform.Position = Place(rng);
+                if (i % 2 == 1)
+                    o.Transform.SetParent(Holders[i / 2]);
+                var line = o.AddComponent<LineRenderer>();
+                line.UseWorldSpace = i < 2;
+                line.SetPositions([Place(rng), Place(rng), Place(rng)]);
+                Lines.Add(line);
+            }
             All.AddRange(Meshes);
             All.AddRange(Particles);
             All.AddRange(Sprites);
+            All.AddRange(Lines);
             foreach (var r in All)
                 r.Owner.AddComponent<Recorder>().Log = Log;
         }
@@ -157,6 +171,12 @@ public class VisibilityKeptTests
         },
         (f, rng) => { if (Pick(rng, f.Sprites).Sprite is { } s) s.Pivot = new Vector2(rng.Next(-200, 200), rng.Next(-200, 200)); },
         (f, rng) => { if (Pick(rng, f.Sprites).Sprite is { } s) s.PixelsPerUnit = rng.Next(1, 10) * 0.05f; },
+        (f, rng) => { var l = Pick(rng, f.Lines); if (l.PositionCount > 0) l.SetPosition(rng.Next(l.PositionCount), Place(rng)); },
+        (f, rng) => Pick(rng, f.Lines).PositionCount = rng.Next(5),
+        (f, rng) => Pick(rng, f.Lines).SetPositions([Place(rng), Place(rng)]),
+        (f, rng) => Pick(rng, f.Lines).StartWidth = rng.Next(1, 1500),
+        (f, rng) => Pick(rng, f.Lines).EndWidth = rng.Next(1, 1500),
+        (f, rng) => Pick(rng, f.Lines).UseWorldSpace ^= true,
         (f, rng) => (rng.Next(2) == 0 ? f.Main : f.Side).Transform.Position = new Vector3(rng.Next(-2000, 2000), rng.Next(-1000, 1000), -10),
         (f, rng) => f.Main.OrthographicSize = rng.Next(100, 1500),
         (f, rng) => f.Main.CullingMask = rng.Next(2) == 0 ? -1 : ~(1 << Culled),
@@ -263,7 +283,7 @@ public class VisibilityKeptTests
         if (!camera.Owner.ActiveInHierarchy || !camera.Enabled || !r.Owner.ActiveInHierarchy || !r.Enabled || !r.HasContent
             || !camera.Sees(r.Owner.Layer) || !r.TryGetLocalBounds(out var local))
             return false;
-        var b = r is ParticleSystem ? local : Renderer.TransformBounds(r.Transform.LocalToWorldMatrix, local);
+        var b = r is ParticleSystem or LineRenderer { UseWorldSpace: true } ? local : Renderer.TransformBounds(r.Transform.LocalToWorldMatrix, local);
         var view = camera.ViewRect();
         return b.Min.x <= view.XMax && b.Max.x >= view.XMin && b.Min.y <= view.YMax && b.Max.y >= view.YMin;
     }
