@@ -342,6 +342,8 @@ public partial class Character2DPhysics
     {
         if (CastIsClear(origin, direction, distance, layerMask))
             return default;
+        if (_near.TryRaycast(origin, direction, distance, layerMask, out var hit))
+            return _raycastArray[0] = hit;
         return World.Physics.Raycast(origin, direction, _raycastArray, distance, layerMask) > 0 ? _raycastArray[0] : default;
     }
 }
