@@ -135,12 +135,13 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Prepare(origin, direction, distance, out var ray))
             return true;
-        if (!near.Current(this, out var colliders))
+        if (!near.Current(this, out var colliders, out var shapes))
             return false;
         var v = new NearestVisitor { World = this, Ray = ray, Mask = mask, MinDepth = float.NegativeInfinity, MaxDepth = float.PositiveInfinity };
         float tMax = ray.Reach;
+        // The layer and trigger tests come after the shape's, for a hit that would be kept, as in the grid.
         for (int i = 0; i < colliders.Length; i++)
-            v.Visit(colliders[i]!, ref tMax);
+            v.Visit(colliders[i]!, shapes[i]!, ref tMax);
         if (v.Best is not null)
             hit = MakeHit(ray, v.Best, v.BestT, v.BestPoint, v.BestNormal);
         return true;

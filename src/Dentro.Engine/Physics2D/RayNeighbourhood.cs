@@ -14,6 +14,7 @@ public sealed class RayNeighbourhood
     private const int MaxGatherings = 4;
 
     private readonly Collider2D?[] _colliders;
+    private readonly ShapeGeometry?[] _shapes;
     private int _count;
     private PhysicsWorld? _world;
     private Vector2 _lo, _hi;
@@ -24,7 +25,11 @@ public sealed class RayNeighbourhood
     private bool _armed;
 
     /// <summary>A neighbourhood that answers rays among at most <paramref name="capacity"/> colliders.</summary>
-    public RayNeighbourhood(int capacity = 32) => _colliders = new Collider2D?[Math.Max(capacity, 1)];
+    public RayNeighbourhood(int capacity = 32)
+    {
+        _colliders = new Collider2D?[Math.Max(capacity, 1)];
+        _shapes = new ShapeGeometry?[_colliders.Length];
+    }
 
     /// <summary>True while rays inside the box may be answered here.</summary>
     public bool IsArmed => _armed;
@@ -46,9 +51,7 @@ public sealed class RayNeighbourhood
     /// <summary>Lets go of the gathered colliders; rays go to the world until the next <see cref="Arm"/>.</summary>
     public void Release()
     {
-        if (_count > 0)
-            Array.Clear(_colliders, 0, _count);
-        _count = 0;
+        Clear();
         _gathered = false;
         _gatherings = 0;
         _armed = false;
@@ -73,14 +76,27 @@ public sealed class RayNeighbourhood
         return world.CastNearestAmong(this, origin, direction, distance, layerMask, out hit);
     }
 
+    private void Clear()
+    {
+        if (_count > 0)
+        {
+            Array.Clear(_colliders, 0, _count);
+            Array.Clear(_shapes, 0, _count);
+        }
+        _count = 0;
+    }
+
     private bool Inside(Vector2 p) => p.x >= _lo.x && p.x <= _hi.x && p.y >= _lo.y && p.y <= _hi.y;
 
-    /// <summary>The gathered colliders, gathered again when the asked layers changed; empty (false) when they cannot serve.</summary>
-    internal bool Current(PhysicsWorld world, out ReadOnlySpan<Collider2D?> colliders)
+    /// <summary>
+    /// The gathered colliders and their current shapes, gathered again when the asked layers changed since; false
+    /// when they cannot serve. The world is up to date (a ray's preparation brought it there).
+    /// </summary>
+    internal bool Current(PhysicsWorld world, out ReadOnlySpan<Collider2D?> colliders, out ReadOnlySpan<ShapeGeometry?> shapes)
     {
         colliders = default;
-        long changes = world.ChangesIn(_mask);
-        if (!_gathered || changes != _changes)
+        shapes = default;
+        if (!_gathered || world.ChangesIn(_mask) != _changes)
         {
             if (_gatherings == MaxGatherings)
             {
@@ -88,23 +104,27 @@ public sealed class RayNeighbourhood
                 return false;
             }
             _gatherings++;
-            if (_count > 0)
-                Array.Clear(_colliders, 0, _count);
+            Clear();
             // Every point a ray inside the box comes near lies well inside this margin, far beyond the shape tests' tolerances.
             float reach = MathF.Max(MathF.Max(MathF.Abs(_lo.x), MathF.Abs(_lo.y)), MathF.Max(MathF.Abs(_hi.x), MathF.Abs(_hi.y)));
             float margin = 1f + 1e-4f * reach;
             var box = new Aabb(_lo.x - margin, _lo.y - margin, _hi.x + margin, _hi.y + margin);
-            _count = world.GatherForRays(box, _mask, _colliders);
-            if (_count < 0)
+            int count = world.GatherForRays(box, _mask, _colliders);
+            if (count < 0)
             {
                 _count = _colliders.Length;
                 Release();
                 return false;
             }
-            _changes = changes;
+            _count = count;
+            for (int i = 0; i < count; i++)
+                _shapes[i] = _colliders[i]!.EnsureGeometry();
+            // Counted after the shapes are read: the same count later means the same colliders with these shapes.
+            _changes = world.ChangesIn(_mask);
             _gathered = true;
         }
         colliders = _colliders.AsSpan(0, _count);
+        shapes = _shapes.AsSpan(0, _count);
         return true;
     }
 }
