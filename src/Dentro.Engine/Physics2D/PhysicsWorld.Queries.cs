@@ -127,6 +127,57 @@ public sealed partial class PhysicsWorld
         return v.Best is null ? 0 : 1;
     }
 
+    // The nearest-hit cast among a neighbourhood's colliders: the same shape tests and the same choice (nearest, then
+    // first made) as the walk through the grid and the trees, over every collider the ray can reach. False when the
+    // neighbourhood cannot serve, and the ray is the world's.
+    internal bool CastNearestAmong(RayNeighbourhood near, Vector2 origin, Vector2 direction, float distance, int mask, out RaycastHit2D hit)
+    {
+        hit = default;
+        if (!Prepare(origin, direction, distance, out var ray))
+            return true;
+        if (!near.Current(this, out var colliders, out var shapes))
+            return false;
+        var v = new NearestVisitor { World = this, Ray = ray, Mask = mask, MinDepth = float.NegativeInfinity, MaxDepth = float.PositiveInfinity };
+        float tMax = ray.Reach;
+        // The layer and trigger tests come after the shape's, for a hit that would be kept, as in the grid.
+        for (int i = 0; i < colliders.Length; i++)
+            v.Visit(colliders[i]!, shapes[i]!, ref tMax);
+        if (v.Best is not null)
+            hit = MakeHit(ray, v.Best, v.BestT, v.BestPoint, v.BestNormal);
+        return true;
+    }
+
+    // The live colliders of the layers whose tree boxes meet the box, brought up to date: -1 when more than fit.
+    internal int GatherForRays(in Aabb box, int mask, Collider2D?[] into)
+    {
+        Sync();
+        var v = new GatherVisitor { Into = into, Mask = mask };
+        Query(ref v, box, mask);
+        return v.Count;
+    }
+
+    private struct GatherVisitor : IBoxVisitor
+    {
+        public Collider2D?[] Into;
+        public int Mask;
+        public int Count;
+
+        public bool Visit(Collider2D collider)
+        {
+            if (Count < 0)
+                return false;
+            if ((Mask & (1 << collider.Owner.Layer)) == 0)
+                return true;
+            if (Count == Into.Length)
+            {
+                Count = -1;
+                return false;
+            }
+            Into[Count++] = collider;
+            return true;
+        }
+    }
+
     /// <summary>
     /// The nearest hit of the ray on a collider it enters, leaving out those it starts inside or on (which
     /// <see cref="RaycastAll(Vector2, Vector2, RaycastHit2D[], float, int, float, float)"/> reports at distance 0):

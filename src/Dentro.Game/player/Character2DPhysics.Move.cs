@@ -30,9 +30,17 @@ public partial class Character2DPhysics
         }
         else
         {
+            // A side swept with no hit that counts, along d as it still is, is not swept again by the vertical part.
+            Vector3 swept = default;
+            int sweptSide = 0;
             if (d.x != 0f)
+            {
+                Vector3 before = d;
                 hH = AerialHorizontalCollisionDetection(ref d);
-            hV = AerialVerticalCollisionDetection(ref d);
+                if (!hH)
+                    (swept, sweptSide) = (before, Scalar.Sign3(before.x) > 0f ? 1 : -1);
+            }
+            hV = AerialVerticalCollisionDetection(ref d, swept, sweptSide);
         }
         Transform.Translate(d);
         // Handlers may change the world: the clear space is known no longer.
@@ -133,7 +141,11 @@ public partial class Character2DPhysics
     }
 
     /// <summary>The vertical part of a move: the leading row, then the side towards which the blob moves; rising passes one-way platforms, falling lands on them unless the ray starts inside.</summary>
-    public RaycastHit2D AerialVerticalCollisionDetection(ref Vector3 d)
+    public RaycastHit2D AerialVerticalCollisionDetection(ref Vector3 d) => AerialVerticalCollisionDetection(ref d, default, 0);
+
+    // sweptSide: the side (1 right, -1 left, 0 none) the horizontal part swept along swept and found no hit on; rays
+    // from that side along the same d are the same rays, which would find no hit either.
+    private RaycastHit2D AerialVerticalCollisionDetection(ref Vector3 d, Vector3 swept, int sweptSide)
     {
         float s = Scalar.Sign3(d.y);
         RaycastHit2D result = VerticalCollisionDetection(ref d);
@@ -146,6 +158,8 @@ public partial class Character2DPhysics
         if (OneDegree.Against(u0, normal) < 1f)
             return result;
         float c = falling ? Vector3.Cross(u0, normal).z : Vector3.Cross(normal, u0).z;
+        if (sweptSide == (c >= 0f ? -1 : 1) && SameBits.Of(d, swept))
+            return result;
         for (int r = 0; r < n; r++)
         {
             int i = c >= 0f ? 1 + r : 3 * n + 2 - r;
@@ -342,6 +356,8 @@ public partial class Character2DPhysics
     {
         if (CastIsClear(origin, direction, distance, layerMask))
             return default;
+        if (_near.TryRaycast(origin, direction, distance, layerMask, out var hit))
+            return _raycastArray[0] = hit;
         return World.Physics.Raycast(origin, direction, _raycastArray, distance, layerMask) > 0 ? _raycastArray[0] : default;
     }
 }

@@ -90,30 +90,9 @@ public partial class Character2DPhysics
     /// ground checks, the move and the rest-shape test then cast nothing when it holds none. The space is the
     /// contour and its rest shape grown by the farthest move of the step and the probes' reach past the points.
     /// </summary>
-    private void FindClearSpace(float dt)
+    private void FindClearSpace(Vector2 lo, Vector2 hi, float move)
     {
         _clearValid = false;
-        var p = _colliderPoints;
-        if (p.Length == 0 || _collider2D == null)
-            return;
-        var t = Transform;
-        Vector2 anchor = ResetAnchor();
-        Vector2 base0 = p[0].BasePoint;
-        // The box in body space, then its corners in the world: every ray is still checked against the box it is
-        // cast in, so the box need only be about right.
-        Vector2 lo = new(float.MaxValue, float.MaxValue), hi = new(-float.MaxValue, -float.MaxValue);
-        for (int i = 0; i < p.Length; i++)
-        {
-            Vector2 c = p[i].ContourPoint;
-            Vector2 r = anchor + p[i].BasePoint - base0;
-            lo = Vector2.Min(lo, Vector2.Min(c, r));
-            hi = Vector2.Max(hi, Vector2.Max(c, r));
-        }
-        Vector2 w0 = t.TransformPoint(lo), w1 = t.TransformPoint(hi);
-        Vector2 w2 = t.TransformPoint(new Vector2(lo.x, hi.y)), w3 = t.TransformPoint(new Vector2(hi.x, lo.y));
-        lo = Vector2.Min(Vector2.Min(w0, w1), Vector2.Min(w2, w3));
-        hi = Vector2.Max(Vector2.Max(w0, w1), Vector2.Max(w2, w3));
-        float move = MathF.Max((Velocity * dt).Magnitude, ((Velocity + Gravity * dt) * dt).Magnitude);
         float grow = move + SkinWidth + SlopeProbeReach + 1f;
         lo = new Vector2(lo.x - grow, lo.y - grow);
         hi = new Vector2(hi.x + grow, hi.y + grow);
@@ -133,6 +112,48 @@ public partial class Character2DPhysics
         _clearLo = lo;
         _clearHi = hi;
         _clearMask = mask;
+    }
+
+    // The world box round the contour and its rest shape, and the farthest the step of dt can move them; false without a contour.
+    private bool StepSpace(float dt, out Vector2 lo, out Vector2 hi, out float move)
+    {
+        lo = hi = default;
+        move = 0f;
+        var p = _colliderPoints;
+        if (p.Length == 0 || _collider2D == null)
+            return false;
+        var t = Transform;
+        Vector2 anchor = ResetAnchor();
+        Vector2 base0 = p[0].BasePoint;
+        // The box in body space, then its corners in the world: every ray is still checked against the box it is
+        // cast in, so the box need only be about right.
+        lo = new(float.MaxValue, float.MaxValue);
+        hi = new(-float.MaxValue, -float.MaxValue);
+        for (int i = 0; i < p.Length; i++)
+        {
+            Vector2 c = p[i].ContourPoint;
+            Vector2 r = anchor + p[i].BasePoint - base0;
+            lo = Vector2.Min(lo, Vector2.Min(c, r));
+            hi = Vector2.Max(hi, Vector2.Max(c, r));
+        }
+        Vector2 w0 = t.TransformPoint(lo), w1 = t.TransformPoint(hi);
+        Vector2 w2 = t.TransformPoint(new Vector2(lo.x, hi.y)), w3 = t.TransformPoint(new Vector2(hi.x, lo.y));
+        lo = Vector2.Min(Vector2.Min(w0, w1), Vector2.Min(w2, w3));
+        hi = Vector2.Max(Vector2.Max(w0, w1), Vector2.Max(w2, w3));
+        move = MathF.Max((Velocity * dt).Magnitude, ((Velocity + Gravity * dt) * dt).Magnitude);
+        return true;
+    }
+
+    // The colliders round the step's probes, gathered at its first ray: the grounded contour's anchor rays reach about
+    // 20 below the bottom row, the others less.
+    private readonly RayNeighbourhood _near = new();
+
+    private const float NearReach = 20f;
+
+    private void ArmNear(Vector2 lo, Vector2 hi, float move)
+    {
+        float grow = move + SkinWidth + SlopeProbeReach + NearReach;
+        _near.Arm(World.Physics, new Vector2(lo.x - grow, lo.y - grow), new Vector2(hi.x + grow, hi.y + grow), CollisionLayer | PlatformMask);
     }
 
     private bool InClearSpace(Vector2 point) =>

@@ -221,8 +221,12 @@ public partial class Character2DPhysics : Behaviour
         {
             LastVelocity = Velocity;
             Vector3 start = Transform.Position;
-            if (!Grounded)
-                FindClearSpace(dt);
+            if (StepSpace(dt, out Vector2 lo, out Vector2 hi, out float move))
+            {
+                if (!Grounded)
+                    FindClearSpace(lo, hi, move);
+                ArmNear(lo, hi, move);
+            }
             Grounded = CheckGround(out RaycastHit2D ground);
             if (!Grounded && ApplyGravity)
                 Velocity += Gravity * dt;
@@ -245,6 +249,7 @@ public partial class Character2DPhysics : Behaviour
         {
             _stepDt = null;
             _clearValid = false;
+            _near.Release();
         }
     }
 

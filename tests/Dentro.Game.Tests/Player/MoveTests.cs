@@ -121,6 +121,51 @@ public sealed class MoveTests
         Assert.Equal(10f, body.Position().x, 3);
     }
 
+    /// <summary>
+    /// A diagonal move ends where its horizontal and vertical parts, each worked out in full, put the blob: beside
+    /// walls, one-way walls, ledges and blocks, and a floor under the leading row that turns the move flatter onto a
+    /// block beside the leading side.
+    /// </summary>
+    [Theory]
+    [InlineData(10f, -10f, "64 50 100 200")]
+    [InlineData(10f, -10f, "62 -40 40 40")]
+    [InlineData(10f, -10f, "62 -200 40 600 one-way")]
+    [InlineData(10f, -10f, "64 -200 40 600")]
+    [InlineData(9f, -13f, "63.3 -200 40 600")]
+    [InlineData(-9f, 13f, "-43.7 -200 40 600")]
+    [InlineData(10f, -10f, "30 -30 20 25")]
+    [InlineData(-10f, 10f, "-50 62 45 40")]
+    [InlineData(-8f, -12f, "-45 -200 40 600")]
+    [InlineData(12f, 7f, "500 500 10 10")]
+    [InlineData(10f, -10f, "-100 -105 158 100", "66 5 6 3")]
+    [InlineData(-10f, -10f, "2 -105 158 100", "-12 5 6 3")]
+    public void An_airborne_move_ends_where_its_two_parts_worked_out_alone_put_it(float dx, float dy, params string[] boxes)
+    {
+        var d = new Vector3(dx, dy, 0f);
+        var moved = Airborne(boxes);
+        moved.Move(d);
+        var alone = Airborne(boxes);
+        var start = alone.Transform.Position;
+        var parts = d;
+        alone.AerialHorizontalCollisionDetection(ref parts);
+        alone.AerialVerticalCollisionDetection(ref parts);
+        Assert.Equal(start + parts, moved.Transform.Position);
+
+        static Character2DPhysics Airborne(string[] boxes)
+        {
+            var world = BlobRig.CreateWorld();
+            foreach (var box in boxes)
+            {
+                var f = box.Split(' ');
+                float F(int i) => float.Parse(f[i], System.Globalization.CultureInfo.InvariantCulture);
+                BlobRig.Box(world, F(0), F(1), F(2), F(3), f.Length > 4 ? PlatformType.ONE_WAY : PlatformType.HARD);
+            }
+            var body = BlobRig.Blob(world, 0f, 0f);
+            world.Frames(1);
+            return body;
+        }
+    }
+
     [Fact]
     public void A_move_blocked_both_ways_reports_the_vertical_hit_first()
     {
