@@ -597,6 +597,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>The number of the latest change in <see cref="LiveStamps"/>.</summary>
     internal long LiveStamp => _stamp;
 
+    /// <summary>Room kept for live colliders: the live list grows past it only when a level adds more in play.</summary>
+    internal int LiveRoom => _live.Length;
+
     /// <summary>The live colliders (moving ones first), for tools and benchmarks.</summary>
     internal ReadOnlySpan<Collider2D> LiveColliders => _live.AsSpan(0, _liveCount);
 

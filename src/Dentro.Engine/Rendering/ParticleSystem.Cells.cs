@@ -73,7 +73,9 @@ internal sealed class ParticleColliderCells
         _made = false;
         _boxCount = 0;
         var live = physics.LiveColliders;
-        EnsureSlots(live.Length);
+        // Room for every collider the world has room for, so colliders going live in play grow nothing here.
+        EnsureSlots(Math.Max(live.Length, physics.LiveRoom));
+        EnsureBoxes(Math.Max(live.Length, physics.LiveRoom));
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
         for (int i = 0; i < live.Length; i++)
         {
@@ -170,15 +172,20 @@ internal sealed class ParticleColliderCells
             Array.Resize(ref _slotBoxes, Math.Max(n, 2 * _slotBoxes.Length));
     }
 
+    private void EnsureBoxes(int n)
+    {
+        if (n <= _boxSlots.Length)
+            return;
+        Array.Resize(ref _boxSlots, n);
+        Array.Resize(ref _boxes, 4 * n);
+    }
+
     // Lists the slot's box (not yet marked).
     private void Keep(int slot, in Aabb b)
     {
         int k = _boxCount++;
         if (k == _boxSlots.Length)
-        {
-            Array.Resize(ref _boxSlots, 2 * k);
-            Array.Resize(ref _boxes, 8 * k);
-        }
+            EnsureBoxes(2 * k);
         (_boxes[4 * k], _boxes[4 * k + 1], _boxes[4 * k + 2], _boxes[4 * k + 3]) = (b.MinX, b.MinY, b.MaxX, b.MaxY);
         _boxSlots[k] = slot;
         _slotBoxes[slot] = k;
