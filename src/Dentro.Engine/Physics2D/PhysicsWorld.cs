@@ -36,6 +36,11 @@ public sealed partial class PhysicsWorld : WorldSystem
     // built shape. A reader that keeps something worked out from a few layers' colliders compares the sum.
     private readonly long[] _layerChanges = new long[32];
 
+    // Per live slot, the number of the last such change to what the slot holds (its collider, layer or built shape),
+    // from one count over the world: a reader that keeps something per slot finds the slots changed since.
+    private long[] _liveStamps = new long[64];
+    private long _stamp;
+
     internal PhysicsWorld(World world)
         : base(world, SystemOrder.Physics)
     {
@@ -125,6 +130,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             Array.Resize(ref _watched, size);
             Array.Resize(ref _liveTransforms, size);
             Array.Resize(ref _liveVersions, size);
+            Array.Resize(ref _liveStamps, size);
         }
         var t = c.CachedTransform;
         c.StillBox = c.EnsureGeometry().Bounds;
@@ -133,6 +139,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         int slot = _liveCount++;
         c.Slot = slot;
         _live[slot] = c;
+        _liveStamps[slot] = ++_stamp;
         _liveTransforms[slot] = t;
         _liveVersions[slot] = t.Version;
         t.CountColliders(1);
@@ -186,6 +193,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             Array.Resize(ref physics._watched, size);
             Array.Resize(ref physics._liveTransforms, size);
             Array.Resize(ref physics._liveVersions, size);
+            Array.Resize(ref physics._liveStamps, size);
         }
         physics._bodies.EnsureCapacity(physics._bodies.Count + physics._awaitedBodies);
         physics.ReserveContacts();
@@ -348,6 +356,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         _layerChanges[c.CountedLayer]++;
         c.CountedLayer = c.Owner.Layer;
         _layerChanges[c.CountedLayer]++;
+        _liveStamps[c.Slot] = ++_stamp;
         TreeOf(c).SetLayers(c.Proxy, 1 << c.Owner.Layer);
         if (c.InStaticTree)
             _grid.SetLayer(c.Proxy, c.Owner.Layer);
@@ -370,6 +379,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         (_live[i], _live[j]) = (_live[j], _live[i]);
         (_liveTransforms[i], _liveTransforms[j]) = (_liveTransforms[j], _liveTransforms[i]);
         (_liveVersions[i], _liveVersions[j]) = (_liveVersions[j], _liveVersions[i]);
+        _liveStamps[i] = ++_stamp;
+        _liveStamps[j] = ++_stamp;
         _live[i].Slot = i;
         _live[j].Slot = j;
     }
@@ -553,8 +564,13 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
     }
 
-    // A live collider's shape was built again.
-    internal void ShapeBuilt(Collider2D c) => _layerChanges[c.CountedLayer]++;
+    // A live collider's shape was built again (while it goes live, before it has a slot, too).
+    internal void ShapeBuilt(Collider2D c)
+    {
+        _layerChanges[c.CountedLayer]++;
+        if (c.Slot >= 0)
+            _liveStamps[c.Slot] = ++_stamp;
+    }
 
     /// <summary>
     /// Changes so far to the live colliders in <paramref name="mask"/>'s layers (which they are, their order in
@@ -571,6 +587,18 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         return sum;
     }
+
+    /// <summary>
+    /// Per slot of <see cref="LiveColliders"/>, the number of the last change to what it holds: a collider put there,
+    /// its layer, its built shape. Numbers only grow; one above <see cref="LiveStamp"/> as read before is newer.
+    /// </summary>
+    internal ReadOnlySpan<long> LiveStamps => _liveStamps.AsSpan(0, _liveCount);
+
+    /// <summary>The number of the latest change in <see cref="LiveStamps"/>.</summary>
+    internal long LiveStamp => _stamp;
+
+    /// <summary>Room kept for live colliders: the live list grows past it only when a level adds more in play.</summary>
+    internal int LiveRoom => _live.Length;
 
     /// <summary>The live colliders (moving ones first), for tools and benchmarks.</summary>
     internal ReadOnlySpan<Collider2D> LiveColliders => _live.AsSpan(0, _liveCount);

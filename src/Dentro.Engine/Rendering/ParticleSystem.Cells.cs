@@ -5,12 +5,13 @@ namespace Dentro.Engine.Rendering;
 
 /// <summary>
 /// Where a particle system's rays could find something this step: the boxes of the colliders in its layers, a little
-/// grown, marked on a grid of at most 64 × 64 cells over their union. A ray tests a shape only where it crosses the
-/// shape's box (grown by the ray's own tolerance), so a move whose grown box lies in no marked cell enters no collider
-/// and needs no ray. Both boxes are grown by a thousandth of their size and place, far beyond any rounding of the ray.
-/// A move whose cells are marked is let through only when its grown box meets one of the grown boxes themselves (kept
-/// while there are few), which is what the cells stand for. The grid is kept from step to step while the same
-/// colliders, each with the same built shape, are in the layers.
+/// grown, marked on a grid of at most 64 × 64 cells over their union (and a little room around it). A ray tests a shape
+/// only where it crosses the shape's box (grown by the ray's own tolerance), so a move whose grown box lies in no marked
+/// cell enters no collider and needs no ray. Both boxes are grown by a thousandth of their size and place, far beyond
+/// any rounding of the ray. A move whose cells are marked is let through only when its grown box meets one of the
+/// grown boxes themselves (kept while there are few), which is what the cells stand for. Each cell counts the boxes on
+/// it, so a collider whose shape changed takes its old box off its old cells and marks its new one, and the rest of
+/// the grid stays; it is made afresh when a box leaves the grid's area.
 /// </summary>
 internal sealed class ParticleColliderCells
 {
@@ -20,45 +21,71 @@ internal sealed class ParticleColliderCells
     private const int MaxBoxes = 64;
 
     private readonly ulong[] _rows = new ulong[Side];
+    private readonly int[] _counts = new int[Side * Side]; // boxes on each cell, row after row
     private float _minX, _minY, _maxX, _maxY;
     private float _scaleX, _scaleY;
     private bool _none;
     private bool _all;
 
-    // The grown boxes marked, as min x, min y, max x, max y each; -1 when there were too many to keep.
-    private readonly float[] _boxes = new float[4 * MaxBoxes];
-    private int _boxCount = -1;
+    // The grown boxes marked, as min x, min y, max x, max y each, and the live slot each belongs to.
+    private float[] _boxes = new float[4 * MaxBoxes];
+    private int[] _boxSlots = new int[MaxBoxes];
+    private int _boxCount;
 
-    // What the grid was made from: the world, the mask, and the world's count of changes in the mask's layers then.
+    // Per live slot as last seen, the place of its collider's box in the list above, or -1 outside the layers.
+    private int[] _slotBoxes = new int[64];
+    private int _slots;
+
+    // What the grid was made from: the world, the mask, the world's count of changes in the mask's layers then and
+    // the number of its latest change to a live slot.
     private PhysicsWorld? _madeFrom;
     private int _madeMask;
     private long _madeChanges;
+    private long _madeStamp;
     private bool _made;
-
-    // The grown boxes of the colliders in the layers, in live-list order, from a build's first pass for its second.
-    private Aabb[] _grown = new Aabb[64];
 
     /// <summary>Marks the boxes of the live colliders in <paramref name="mask"/>'s layers, as they are after a sync.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(PhysicsWorld physics, int mask)
     {
-        if (Unchanged(physics, mask))
-            return;
+        // A grid that marked everything is made afresh.
+        if (_made && !_all && ReferenceEquals(physics, _madeFrom) && mask == _madeMask)
+        {
+            // No collider in the layers went live or not, moved in the live list, changed layer or had its shape built
+            // again since. After a sync every live shape is current, so nothing is left to build.
+            if (physics.ChangesIn(mask) == _madeChanges)
+                return;
+            if (Update(physics, mask))
+            {
+                // Counted after the shapes were brought up to date.
+                (_madeChanges, _madeStamp) = (physics.ChangesIn(mask), physics.LiveStamp);
+                return;
+            }
+        }
+        Rebuild(physics, mask);
+    }
+
+    private void Rebuild(PhysicsWorld physics, int mask)
+    {
         Array.Clear(_rows);
+        Array.Clear(_counts);
         _all = false;
         _made = false;
-        _boxCount = -1;
+        _boxCount = 0;
         var live = physics.LiveColliders;
-        int count = 0;
+        // Room for every collider the world has room for, so colliders going live in play grow nothing here.
+        EnsureSlots(Math.Max(live.Length, physics.LiveRoom));
+        EnsureBoxes(Math.Max(live.Length, physics.LiveRoom));
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
         for (int i = 0; i < live.Length; i++)
         {
+            _slotBoxes[i] = -1;
             var c = live[i];
             // The layer the world counts a live collider under is its object's.
             if ((mask & (1 << c.CountedLayer)) == 0)
                 continue;
             var b = Grown(c.EnsureGeometry().Bounds);
-            if (!(float.IsFinite(b.MinX) && float.IsFinite(b.MinY) && float.IsFinite(b.MaxX) && float.IsFinite(b.MaxY)))
+            if (!Finite(b))
             {
                 // A box past the float range marks nothing reliably: every move casts its ray.
                 _all = true;
@@ -66,43 +93,146 @@ internal sealed class ParticleColliderCells
             }
             (minX, minY) = (MathF.Min(minX, b.MinX), MathF.Min(minY, b.MinY));
             (maxX, maxY) = (MathF.Max(maxX, b.MaxX), MathF.Max(maxY, b.MaxY));
-            if (count == _grown.Length)
-                Array.Resize(ref _grown, count * 2);
-            _grown[count++] = b;
+            Keep(i, b);
         }
+        _slots = live.Length;
         // Counted after the shapes were brought up to date above.
-        (_madeFrom, _madeMask, _madeChanges, _made) = (physics, mask, physics.ChangesIn(mask), true);
+        (_madeFrom, _madeMask, _madeChanges, _madeStamp, _made) = (physics, mask, physics.ChangesIn(mask), physics.LiveStamp, true);
         _none = minX > maxX;
         if (_none)
             return;
-        (_minX, _minY, _maxX, _maxY) = (minX, minY, maxX, maxY);
-        _scaleX = maxX > minX ? Side / (maxX - minX) : 0f;
-        _scaleY = maxY > minY ? Side / (maxY - minY) : 0f;
-        if (!float.IsFinite(_scaleX) || !float.IsFinite(_scaleY))
+        // Room around the union, so a collider swaying at its edge stays on the grid.
+        float roomX = (maxX - minX) / 32f, roomY = (maxY - minY) / 32f;
+        (_minX, _minY, _maxX, _maxY) = (minX - roomX, minY - roomY, maxX + roomX, maxY + roomY);
+        _scaleX = _maxX > _minX ? Side / (_maxX - _minX) : 0f;
+        _scaleY = _maxY > _minY ? Side / (_maxY - _minY) : 0f;
+        if (!(float.IsFinite(_minX) && float.IsFinite(_minY) && float.IsFinite(_maxX) && float.IsFinite(_maxY))
+            || !float.IsFinite(_scaleX) || !float.IsFinite(_scaleY))
         {
             _all = true;
             return;
         }
-        int boxes = 0;
-        for (int i = 0; i < count; i++)
-        {
-            ref readonly var b = ref _grown[i];
-            ulong columns = Columns(Cell(b.MinX, _minX, _scaleX), Cell(b.MaxX, _minX, _scaleX));
-            int y1 = Cell(b.MaxY, _minY, _scaleY);
-            for (int y = Cell(b.MinY, _minY, _scaleY); y <= y1; y++)
-                _rows[y] |= columns;
-            if (boxes < MaxBoxes)
-                (_boxes[4 * boxes], _boxes[4 * boxes + 1], _boxes[4 * boxes + 2], _boxes[4 * boxes + 3]) = (b.MinX, b.MinY, b.MaxX, b.MaxY);
-            boxes++;
-        }
-        _boxCount = boxes <= MaxBoxes ? boxes : -1;
+        for (int i = 0; i < _boxCount; i++)
+            Mark(i, 1);
     }
 
-    // Whether the grid already holds what a build would make now: no collider in the layers went live or not, moved
-    // in the live list, changed layer or had its shape built again since (a grid that marked everything is made
-    // afresh). After a sync every live shape is current, so nothing is left to build.
-    private bool Unchanged(PhysicsWorld physics, int mask) =>
-        _made && !_all && ReferenceEquals(physics, _madeFrom) && mask == _madeMask && physics.ChangesIn(mask) == _madeChanges;
+    // Takes the boxes of the slots changed since the grid was made off the cells and marks their new ones; false when
+    // a new box lies off the grid's area (or there is no area yet), which only a new grid can hold.
+    private bool Update(PhysicsWorld physics, int mask)
+    {
+        var live = physics.LiveColliders;
+        var stamps = physics.LiveStamps;
+        long made = _madeStamp;
+        for (int s = live.Length; s < _slots; s++)
+            Drop(s);
+        int seen = Math.Min(_slots, live.Length);
+        EnsureSlots(live.Length);
+        for (int s = 0; s < live.Length; s++)
+        {
+            if (s < seen && stamps[s] <= made)
+                continue;
+            if (s >= seen)
+                _slotBoxes[s] = -1;
+            var c = live[s];
+            if ((mask & (1 << c.CountedLayer)) == 0)
+            {
+                Drop(s);
+                continue;
+            }
+            var b = Grown(c.EnsureGeometry().Bounds);
+            if (_none || !Finite(b) || b.MinX < _minX || b.MinY < _minY || b.MaxX > _maxX || b.MaxY > _maxY)
+                return false;
+            int k = _slotBoxes[s];
+            if (k >= 0 && SameCells(k, b))
+            {
+                // A small change (a plant swaying) stays on the same cells: only the box itself is new.
+                (_boxes[4 * k], _boxes[4 * k + 1], _boxes[4 * k + 2], _boxes[4 * k + 3]) = (b.MinX, b.MinY, b.MaxX, b.MaxY);
+                continue;
+            }
+            Drop(s);
+            Keep(s, b);
+            Mark(_boxCount - 1, 1);
+        }
+        _slots = live.Length;
+        return true;
+    }
+
+    private bool SameCells(int k, in Aabb b)
+    {
+        var boxes = _boxes;
+        return Cell(boxes[4 * k], _minX, _scaleX) == Cell(b.MinX, _minX, _scaleX)
+            && Cell(boxes[4 * k + 2], _minX, _scaleX) == Cell(b.MaxX, _minX, _scaleX)
+            && Cell(boxes[4 * k + 1], _minY, _scaleY) == Cell(b.MinY, _minY, _scaleY)
+            && Cell(boxes[4 * k + 3], _minY, _scaleY) == Cell(b.MaxY, _minY, _scaleY);
+    }
+
+    private void EnsureSlots(int n)
+    {
+        if (n > _slotBoxes.Length)
+            Array.Resize(ref _slotBoxes, Math.Max(n, 2 * _slotBoxes.Length));
+    }
+
+    private void EnsureBoxes(int n)
+    {
+        if (n <= _boxSlots.Length)
+            return;
+        Array.Resize(ref _boxSlots, n);
+        Array.Resize(ref _boxes, 4 * n);
+    }
+
+    // Lists the slot's box (not yet marked).
+    private void Keep(int slot, in Aabb b)
+    {
+        int k = _boxCount++;
+        if (k == _boxSlots.Length)
+            EnsureBoxes(2 * k);
+        (_boxes[4 * k], _boxes[4 * k + 1], _boxes[4 * k + 2], _boxes[4 * k + 3]) = (b.MinX, b.MinY, b.MaxX, b.MaxY);
+        _boxSlots[k] = slot;
+        _slotBoxes[slot] = k;
+    }
+
+    // Takes the slot's box, if any, off the cells and the list; the list's last box takes its place.
+    private void Drop(int slot)
+    {
+        int k = _slotBoxes[slot];
+        if (k < 0)
+            return;
+        _slotBoxes[slot] = -1;
+        Mark(k, -1);
+        int last = --_boxCount;
+        if (k != last)
+        {
+            Array.Copy(_boxes, 4 * last, _boxes, 4 * k, 4);
+            int moved = _boxSlots[last];
+            _boxSlots[k] = moved;
+            _slotBoxes[moved] = k;
+        }
+    }
+
+    // Adds (+1) or takes (-1) the listed box on each cell it covers; a cell is marked while any box covers it.
+    private void Mark(int k, int by)
+    {
+        var boxes = _boxes;
+        int x0 = Cell(boxes[4 * k], _minX, _scaleX), x1 = Cell(boxes[4 * k + 2], _minX, _scaleX);
+        int y0 = Cell(boxes[4 * k + 1], _minY, _scaleY), y1 = Cell(boxes[4 * k + 3], _minY, _scaleY);
+        var counts = _counts;
+        for (int y = y0; y <= y1; y++)
+        {
+            ulong row = _rows[y];
+            for (int x = x0; x <= x1; x++)
+            {
+                int n = counts[y * Side + x] += by;
+                if (n == 0)
+                    row &= ~(1UL << x);
+                else
+                    row |= 1UL << x;
+            }
+            _rows[y] = row;
+        }
+    }
+
+    private static bool Finite(in Aabb b) =>
+        float.IsFinite(b.MinX) && float.IsFinite(b.MinY) && float.IsFinite(b.MaxX) && float.IsFinite(b.MaxY);
 
     /// <summary>False when the move from <paramref name="a"/> to <paramref name="b"/> cannot enter any marked collider.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -124,7 +254,7 @@ internal sealed class ParticleColliderCells
         int y1 = Cell(maxY, _minY, _scaleY);
         for (int y = Cell(minY, _minY, _scaleY); y <= y1; y++)
             if ((_rows[y] & columns) != 0)
-                return _boxCount < 0 || MeetsABox(minX, minY, maxX, maxY);
+                return _boxCount > MaxBoxes || MeetsABox(minX, minY, maxX, maxY);
         return false;
     }
 

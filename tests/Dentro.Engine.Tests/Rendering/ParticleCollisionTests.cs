@@ -204,15 +204,18 @@ public class ParticleCollisionTests
     }
     /// <summary>
     /// A grid kept from step to step answers every move as one built afresh does, whatever changed in between: a
-    /// collider moved, scaled, reshaped, taken out of the layers and back, placed as static, switched off, added or
-    /// destroyed, one outside the layers moved, or nothing.
+    /// collider moved, turned, scaled, reshaped, taken out of the layers and back, placed as static, switched off,
+    /// added or destroyed, moved off the grid and back, one outside the layers moved, or nothing. With more boxes than
+    /// are tested one by one the cells decide, and a kept grid still lets through every move a ray would stop.
     /// </summary>
-    [Fact]
-    public void Kept_collider_cells_answer_as_cells_built_afresh_after_every_change()
+    [Theory]
+    [InlineData(24)]
+    [InlineData(90)]
+    public void Kept_collider_cells_answer_as_cells_built_afresh_after_every_change(int count)
     {
         using var w = TestWorld.Create();
         var rnd = new SeededRandom(9);
-        var colliders = Level.Build(w, rnd, 24, 20f);
+        var colliders = Level.Build(w, rnd, count, 20f);
         int mask = ~(1 << 8);
         var physics = w.Physics;
         var kept = new ParticleColliderCells();
@@ -228,9 +231,14 @@ public class ParticleCollisionTests
             () => colliders[7].Owner.Layer = 8,
             () => colliders[7].Transform.Position += new Vector3(-6f, 4f, 0f),
             () => colliders[7].Owner.Layer = 0,
+            () => colliders[8].Transform.LocalEulerAngles = new Vector3(0f, 0f, 25f),
+            () => colliders[8].Transform.LocalEulerAngles = new Vector3(0f, 0f, -20f),
+            () => colliders[9].Transform.Position += new Vector3(200f, 0f, 0f),
+            () => colliders[9].Transform.Position -= new Vector3(200f, 0f, 0f),
             () => colliders[3].Owner.SetActive(false),
             () => Scene2D.Box(w, "new", 5f, 5f, 6f, 1f, 30f),
             () => EngineObject.DestroyImmediate(colliders[4].Owner),
+            () => colliders[3].Owner.SetActive(true),
             () => { },
         ];
         foreach (var change in changes)
@@ -245,7 +253,10 @@ public class ParticleCollisionTests
                 var a = new Vector2(rnd.Range(-30f, 30f), rnd.Range(-30f, 30f));
                 var b = a + new Vector2(rnd.Range(-4f, 4f), rnd.Range(-4f, 4f));
                 float length = (b - a).Magnitude;
-                Assert.Equal(fresh.MayHit(a, b, length), kept.MayHit(a, b, length));
+                if (count <= 64)
+                    Assert.Equal(fresh.MayHit(a, b, length), kept.MayHit(a, b, length));
+                else if (length > 1e-6f && physics.RaycastEnteringSynced(a, (b - a) / length, length, mask, out _))
+                    Assert.True(kept.MayHit(a, b, length));
             }
         }
     }
