@@ -87,6 +87,9 @@ public class MetaballRenderer : Behaviour
     private int[] _iC = [];
     private int[] _iD = [];
     private float[] _samples = [];
+    // A sample's x depends on its column alone and its y on its row: the mesh reads these few instead.
+    private float[] _colX = [];
+    private float[] _rowY = [];
     private int _nx;
     private int _ny;
 
@@ -181,6 +184,12 @@ public class MetaballRenderer : Behaviour
             (_xs[i], _ys[i], _iB[i], _iC[i], _iD[i]) = (g.x, g.y, g.iB, g.iC, g.iD);
             g.Bind(_samples, i);
         }
+        _colX = new float[nx];
+        _rowY = new float[ny];
+        for (int i = 0; i < nx; i++)
+            _colX[i] = _xs[i];
+        for (int j = 0; j < ny; j++)
+            _rowY[j] = _ys[j * nx];
 
         // Room for the worst frame: up to three triangles of three vertices each per sample (four per sample, as a
         // first guess would give, overflows once most cells are inside).
@@ -372,6 +381,30 @@ public class MetaballRenderer : Behaviour
     // Every point of the cases but the full one as one of eight places of a cell: its corners A, B, D, C (0-3) and
     // the crossings on its top, right, bottom and left edges (4-7); null when some point is none of them.
     private static readonly CasePlaces? s_places = CasePlaces.Make(MetaballDefs.pointLookupTable, MetaballDefs.triangleLookupTable);
+
+    // Each case but the full one in 16 bytes: its vertex count, a bit for each of the eight places it uses, and the
+    // place each vertex copies; null when some case does not fit.
+    private static readonly byte[]? s_edgeCases = EdgeCases(s_places);
+
+    private static byte[]? EdgeCases(CasePlaces? places)
+    {
+        if (places is null || !s_everyPointUsed || places.UsedStart.Length != 17)
+            return null;
+        var table = new byte[16 * 16];
+        for (int c = 0; c < 15; c++)
+        {
+            int count = places.CornerStart[c + 1] - places.CornerStart[c];
+            if (count > 14)
+                return null;
+            int used = 0;
+            for (int q = places.UsedStart[c]; q < places.UsedStart[c + 1]; q++)
+                used |= 1 << places.Used[q];
+            (table[16 * c], table[16 * c + 1]) = ((byte)count, (byte)used);
+            for (int k = 0; k < count; k++)
+                table[16 * c + 2 + k] = places.Corners[places.CornerStart[c] + k];
+        }
+        return table;
+    }
 
     private sealed class CasePlaces
     {
@@ -565,6 +598,27 @@ public class MetaballRenderer : Behaviour
         var lowOffset = fullOffsets.Length > 0 ? fullOffsets[fullLow] : default;
         var highOffset = fullOffsets.Length > 0 ? fullOffsets[fullHigh] : default;
         var inside = _inside;
+        var colX = _colX;
+        var rowYs = _rowY;
+        // An edge cell's eight places as x, y pairs in two vectors: corners A, B, D, C, then the crossings on its top,
+        // right, bottom and left edges; each worked out as SmoothFunction places a point there. The cells' bounds
+        // gather lane by lane (even lanes x, odd y) and meet the frame's at its end.
+        var edgeCases = s_edgeCases;
+        bool edgeFast = edgeCases is not null && Vector256.IsHardwareAccelerated;
+        var sizes = Vector256.Create(size);
+        var cornerSteps = Vector256.Create(-1f, -1f, 1f, -1f, 1f, 1f, -1f, 1f) * sizes;
+        var edgeSteps = Vector256.Create(0f, 1f, 1f, 0f, 0f, -1f, -1f, 0f);
+        var crossLanes = Vector256.Create(-1, 0, 0, -1, -1, 0, 0, -1).AsSingle();
+        var evenLanes = Vector256.Create(-1, 0, -1, 0, -1, 0, -1, 0).AsSingle();
+        var lowBits = Vector256.Create(1, 1, 2, 2, 4, 4, 8, 8);
+        var highBits = Vector256.Create(16, 16, 32, 32, 64, 64, 128, 128);
+        var one8 = Vector256.Create(1f);
+        var infinity = Vector256.Create(float.PositiveInfinity);
+        var negativeInfinity = Vector256.Create(float.NegativeInfinity);
+        var edgeMin = infinity;
+        var edgeMax = negativeInfinity;
+        float z = 0f + 0f * size;
+        Span<float> place = stackalloc float[16];
         for (int j = 0; j < ny; j++)
         {
             // A cell's corners lie in its own row of samples and the row above: a cell whose two rows hold no sample
@@ -572,6 +626,7 @@ public class MetaballRenderer : Behaviour
             if (!Any(inside.AsSpan(j * words, words)) && !(j + 1 < ny && Any(inside.AsSpan((j + 1) * words, words))))
                 continue;
             MarkCells(samples, j, live, whole);
+            var rowV = Vector256.Create(rowYs[j]);
             for (int k = 0; k < words; k++)
             {
                 // The cells with a corner inside, in order: the others are empty.
@@ -589,14 +644,16 @@ public class MetaballRenderer : Behaviour
                         // cells' origins only grow (or only shrink) and share their y: the run's two end cells give
                         // the same bounds as all its corners.
                         int end = i + run - 1;
-                        var lowFirst = new Vector3(_xs[i], _ys[i], 0f) + lowOffset;
-                        var lowLast = new Vector3(_xs[end], _ys[end], 0f) + lowOffset;
-                        var highFirst = new Vector3(_xs[i], _ys[i], 0f) + highOffset;
-                        var highLast = new Vector3(_xs[end], _ys[end], 0f) + highOffset;
+                        int col = (k << 6) + bit;
+                        float rowY = rowYs[j];
+                        var lowFirst = new Vector3(colX[col], rowY, 0f) + lowOffset;
+                        var lowLast = new Vector3(colX[col + run - 1], rowY, 0f) + lowOffset;
+                        var highFirst = new Vector3(colX[col], rowY, 0f) + highOffset;
+                        var highLast = new Vector3(colX[col + run - 1], rowY, 0f) + highOffset;
                         (minX, minY) = (MathF.Min(minX, MathF.Min(lowFirst.x, lowLast.x)), MathF.Min(minY, MathF.Min(lowFirst.y, lowLast.y)));
                         (maxX, maxY) = (MathF.Max(maxX, MathF.Max(highFirst.x, highLast.x)), MathF.Max(maxY, MathF.Max(highFirst.y, highLast.y)));
                         // The run's y in the y floats and +0 in the z floats (its cells share their y).
-                        var yv = Vector256.Create(_ys[i]).AsUInt32();
+                        var yv = Vector256.Create(rowY).AsUInt32();
                         var (rowY0, rowY1, rowY2) = ((yLanes0 & yv).AsSingle(), (yLanes1 & yv).AsSingle(), (yLanes2 & yv).AsSingle());
                         for (int cell = i; cell <= end; cell++)
                         {
@@ -609,7 +666,7 @@ public class MetaballRenderer : Behaviour
                             {
                                 // The six corners' 18 floats as three stretches of eight (the last overlapping the
                                 // second): the origin's x, y and 0 in each float's place, plus that corner's offset.
-                                var xv = Vector256.Create(_xs[cell]);
+                                var xv = Vector256.Create(colX[col + cell - i]);
                                 var floats = MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan(v, 6));
                                 (Vector256.ConditionalSelect(xLanes0, xv, rowY0) + corner0).CopyTo(floats);
                                 (Vector256.ConditionalSelect(xLanes1, xv, rowY1) + corner1).CopyTo(floats[8..]);
@@ -617,7 +674,7 @@ public class MetaballRenderer : Behaviour
                             }
                             else if (!written)
                             {
-                                var origin = new Vector3(_xs[cell], _ys[cell], 0f);
+                                var origin = new Vector3(colX[col + cell - i], rowY, 0f);
                                 var corners = vertices.AsSpan(v, fullCorners.Length);
                                 for (int e = 0; e < corners.Length; e++)
                                     corners[e] = origin + fullCorners[e];
@@ -629,6 +686,50 @@ public class MetaballRenderer : Behaviour
                     }
                     bits &= bits - 1;
                     bool inner = (k << 6) + bit + 1 < nx && j + 1 < ny;
+                    if (edgeFast && inner)
+                    {
+                        int up = i + nx;
+                        float sA = samples[i], sB = samples[i + 1], sC = samples[up], sD = samples[up + 1];
+                        int c = IndexFunction(sA, sB, sD, sC);
+                        int count = edgeCases![c * 16];
+                        if (c != 15 && c != 0 && v + count <= room)
+                        {
+                            // The four crossings in lanes 0, 3, 4 and 7 (top C-D, right B-D, bottom A-B, left A-C), as
+                            // Crossing and Lerp work them out; the other lanes keep the places' fixed steps.
+                            var s4 = Vector256.Create(Vector128.Create(Vector64.Create(sA, sB), Vector64.Create(sC, sD)), default(Vector128<float>));
+                            var from = Vector256.Shuffle(s4, Vector256.Create(2, 0, 0, 1, 0, 0, 0, 0));
+                            var to = Vector256.Shuffle(s4, Vector256.Create(3, 0, 0, 3, 1, 0, 0, 2));
+                            var fromInfinite = Vector256.Equals(from, infinity);
+                            var toInfinite = Vector256.Equals(to, infinity);
+                            var t = Vector256.ConditionalSelect(fromInfinite, one8,
+                                Vector256.ConditionalSelect(toInfinite, Vector256<float>.Zero, (one8 - from) / (to - from)));
+                            var clamped = Vector256.ConditionalSelect(Vector256.LessThan(t, Vector256<float>.Zero), Vector256<float>.Zero,
+                                Vector256.ConditionalSelect(Vector256.GreaterThan(t, one8), one8, t));
+                            var lerp = Vector256.ConditionalSelect((fromInfinite & toInfinite) | ~Vector256.Equals(t, t), Vector256<float>.Zero,
+                                Vector256.Create(-1f) + Vector256.Create(2f) * clamped);
+                            var oxy = Vector256.ConditionalSelect(evenLanes, Vector256.Create(colX[(k << 6) + bit]), rowV);
+                            var p0 = oxy + cornerSteps;
+                            var p1 = oxy + Vector256.ConditionalSelect(crossLanes, lerp, edgeSteps) * sizes;
+                            var used = Vector256.Create((int)edgeCases[c * 16 + 1]);
+                            var lowUsed = Vector256.Equals(used & lowBits, lowBits).AsSingle();
+                            var highUsed = Vector256.Equals(used & highBits, highBits).AsSingle();
+                            edgeMin = Vector256.Min(edgeMin, Vector256.Min(Vector256.ConditionalSelect(lowUsed, p0, infinity),
+                                Vector256.ConditionalSelect(highUsed, p1, infinity)));
+                            edgeMax = Vector256.Max(edgeMax, Vector256.Max(Vector256.ConditionalSelect(lowUsed, p0, negativeInfinity),
+                                Vector256.ConditionalSelect(highUsed, p1, negativeInfinity)));
+                            p0.CopyTo(place);
+                            p1.CopyTo(place[8..]);
+                            var corners = edgeCases.AsSpan(c * 16 + 2, count);
+                            var cell = vertices.AsSpan(v, count);
+                            for (int q = 0; q < cell.Length; q++)
+                            {
+                                int pq = corners[q] * 2;
+                                cell[q] = new Vector3(place[pq], place[pq + 1], z);
+                            }
+                            v += count;
+                            continue;
+                        }
+                    }
                     // Through copies: the frame's own count and bounds stay in registers, not behind references.
                     int cellV = v;
                     var (cellMinX, cellMinY, cellMaxX, cellMaxY) = (minX, minY, maxX, maxY);
@@ -640,6 +741,11 @@ public class MetaballRenderer : Behaviour
             }
         }
     Done:
+        for (int lane = 0; lane < 8; lane += 2)
+        {
+            (minX, minY) = (MathF.Min(minX, edgeMin[lane]), MathF.Min(minY, edgeMin[lane + 1]));
+            (maxX, maxY) = (MathF.Max(maxX, edgeMax[lane]), MathF.Max(maxY, edgeMax[lane + 1]));
+        }
         if (_usedVertices > v)
             Array.Clear(vertices, v, _usedVertices - v);
         if (_usedTriangles > v)
