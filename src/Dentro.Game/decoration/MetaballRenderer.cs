@@ -93,17 +93,27 @@ public class MetaballRenderer : Behaviour
     private int _nx;
     private int _ny;
 
-    // Where each full cell's vertices went, and in which meshing: a full cell's vertices depend on nothing but its
+    // The runs of full cells this meshing and the one before, in order: first cell, last cell, and the vertex index of
+    // cell 0 had the run begun there (a run's cells follow each other). A full cell's vertices depend on nothing but its
     // place, so one that lands where it landed the meshing before finds them written already (only the moving ball's
-    // cells shift what follows them).
-    private FullMark[] _full = [];
-    private int _pass;
+    // cells shift what follows them): a run and last meshing's run over the same cells with the same start share them.
+    private int[] _runs = [];
+    private int[] _lastRuns = [];
+    private int _runCount;
+    private int _lastRunCount;
+    // The first of last meshing's runs that may still meet this meshing's (both go in order).
+    private int _lastAt;
 
-    // Where a full cell's vertices went and in which meshing, side by side: a full cell reads and writes both.
-    private struct FullMark
+    // A full cell's vertices as offsets from its origin; six of them (two triangles) go as three stretches of eight
+    // floats: the corners' offsets in each float's place, and which floats are an x and which a y (the rest are z,
+    // whose origin is 0).
+    private struct FullCell
     {
-        public int At;
-        public int Pass;
+        public bool SixCorners;
+        public int Stride;
+        public Vector256<float> Corner0, Corner1, Corner2;
+        public Vector256<float> XLanes0, XLanes1, XLanes2;
+        public Vector256<uint> YLanes0, YLanes1, YLanes2;
     }
 
     // The field of every ball but the last (which the frame adds), and the balls it was made from: x, y, radius each.
@@ -176,8 +186,9 @@ public class MetaballRenderer : Behaviour
         _stillMade = false;
         _words = (nx + 63) / 64;
         _inside = new ulong[_words * ny];
-        _full = new FullMark[count];
-        Array.Fill(_full, new FullMark { At = -1 });
+        _runs = new int[3 * count];
+        _lastRuns = new int[3 * count];
+        _runCount = 0;
         for (int i = 0; i < count; i++)
         {
             var g = _grid[i];
@@ -382,8 +393,9 @@ public class MetaballRenderer : Behaviour
     // the crossings on its top, right, bottom and left edges (4-7); null when some point is none of them.
     private static readonly CasePlaces? s_places = CasePlaces.Make(MetaballDefs.pointLookupTable, MetaballDefs.triangleLookupTable);
 
-    // Each case but the full one in 16 bytes: its vertex count, a bit for each of the eight places it uses, and the
-    // place each vertex copies; null when some case does not fit.
+    // Each case but the full one in 16 bytes, found by its corners' bits in the order A, B, C, D (as the samples lie in
+    // memory): its vertex count, a bit for each of the eight places it uses, and the place each vertex copies; null
+    // when some case does not fit.
     private static readonly byte[]? s_edgeCases = EdgeCases(s_places);
 
     private static byte[]? EdgeCases(CasePlaces? places)
@@ -391,17 +403,20 @@ public class MetaballRenderer : Behaviour
         if (places is null || !s_everyPointUsed || places.UsedStart.Length != 17)
             return null;
         var table = new byte[16 * 16];
-        for (int c = 0; c < 15; c++)
+        for (int m = 0; m < 16; m++)
         {
+            int c = (m & 3) | ((m & 4) << 1) | ((m & 8) >> 1);
+            if (c == 15)
+                continue;
             int count = places.CornerStart[c + 1] - places.CornerStart[c];
             if (count > 14)
                 return null;
             int used = 0;
             for (int q = places.UsedStart[c]; q < places.UsedStart[c + 1]; q++)
                 used |= 1 << places.Used[q];
-            (table[16 * c], table[16 * c + 1]) = ((byte)count, (byte)used);
+            (table[16 * m], table[16 * m + 1]) = ((byte)count, (byte)used);
             for (int k = 0; k < count; k++)
-                table[16 * c + 2 + k] = places.Corners[places.CornerStart[c] + k];
+                table[16 * m + 2 + k] = places.Corners[places.CornerStart[c] + k];
         }
         return table;
     }
@@ -546,7 +561,8 @@ public class MetaballRenderer : Behaviour
         var mesh = _mesh!;
         int v = 0;
         int room = Math.Min(_verticesLength, _trianglesLength);
-        int pass = ++_pass;
+        (_runs, _lastRuns) = (_lastRuns, _runs);
+        (_lastRunCount, _runCount, _lastAt) = (_runCount, 0, 0);
         var points = MetaballDefs.pointLookupTable;
         var tables = MetaballDefs.triangleLookupTable;
         var samples = _samples;
@@ -583,17 +599,14 @@ public class MetaballRenderer : Behaviour
             fullCorners[e] = fullOffsets[fullTris[e]];
         // Six corners (two triangles) are written as three stretches of eight floats: which floats are an x, which a y
         // (the rest are z, whose origin is 0), and the corners' offsets in the same places.
-        bool sixCorners = fullCorners.Length == 6 && Vector256.IsHardwareAccelerated;
-        Vector256<float> corner0 = default, corner1 = default, corner2 = default;
-        Vector256<float> xLanes0 = default, xLanes1 = default, xLanes2 = default;
-        Vector256<uint> yLanes0 = default, yLanes1 = default, yLanes2 = default;
-        if (sixCorners)
+        var fullCell = new FullCell { SixCorners = fullCorners.Length == 6 && Vector256.IsHardwareAccelerated, Stride = fullTris.Length };
+        if (fullCell.SixCorners)
         {
             var flat = MemoryMarshal.Cast<Vector3, float>(fullCorners);
-            (corner0, corner1, corner2) = (Vector256.Create<float>(flat), Vector256.Create<float>(flat[8..]), Vector256.Create<float>(flat[10..]));
-            (xLanes0, yLanes0) = Lanes(0);
-            (xLanes1, yLanes1) = Lanes(8);
-            (xLanes2, yLanes2) = Lanes(10);
+            (fullCell.Corner0, fullCell.Corner1, fullCell.Corner2) = (Vector256.Create<float>(flat), Vector256.Create<float>(flat[8..]), Vector256.Create<float>(flat[10..]));
+            (fullCell.XLanes0, fullCell.YLanes0) = Lanes(0);
+            (fullCell.XLanes1, fullCell.YLanes1) = Lanes(8);
+            (fullCell.XLanes2, fullCell.YLanes2) = Lanes(10);
         }
         var lowOffset = fullOffsets.Length > 0 ? fullOffsets[fullLow] : default;
         var highOffset = fullOffsets.Length > 0 ? fullOffsets[fullHigh] : default;
@@ -652,35 +665,7 @@ public class MetaballRenderer : Behaviour
                         var highLast = new Vector3(colX[col + run - 1], rowY, 0f) + highOffset;
                         (minX, minY) = (MathF.Min(minX, MathF.Min(lowFirst.x, lowLast.x)), MathF.Min(minY, MathF.Min(lowFirst.y, lowLast.y)));
                         (maxX, maxY) = (MathF.Max(maxX, MathF.Max(highFirst.x, highLast.x)), MathF.Max(maxY, MathF.Max(highFirst.y, highLast.y)));
-                        // The run's y in the y floats and +0 in the z floats (its cells share their y).
-                        var yv = Vector256.Create(rowY).AsUInt32();
-                        var (rowY0, rowY1, rowY2) = ((yLanes0 & yv).AsSingle(), (yLanes1 & yv).AsSingle(), (yLanes2 & yv).AsSingle());
-                        for (int cell = i; cell <= end; cell++)
-                        {
-                            // A full cell's vertices depend on its place alone: landing where it did last meshing,
-                            // they are written already.
-                            ref var mark = ref _full[cell];
-                            bool written = mark.At == v && mark.Pass == pass - 1;
-                            (mark.At, mark.Pass) = (v, pass);
-                            if (!written && sixCorners)
-                            {
-                                // The six corners' 18 floats as three stretches of eight (the last overlapping the
-                                // second): the origin's x, y and 0 in each float's place, plus that corner's offset.
-                                var xv = Vector256.Create(colX[col + cell - i]);
-                                var floats = MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan(v, 6));
-                                (Vector256.ConditionalSelect(xLanes0, xv, rowY0) + corner0).CopyTo(floats);
-                                (Vector256.ConditionalSelect(xLanes1, xv, rowY1) + corner1).CopyTo(floats[8..]);
-                                (Vector256.ConditionalSelect(xLanes2, xv, rowY2) + corner2).CopyTo(floats[10..]);
-                            }
-                            else if (!written)
-                            {
-                                var origin = new Vector3(colX[col + cell - i], rowY, 0f);
-                                var corners = vertices.AsSpan(v, fullCorners.Length);
-                                for (int e = 0; e < corners.Length; e++)
-                                    corners[e] = origin + fullCorners[e];
-                            }
-                            v += fullTris.Length;
-                        }
+                        v = WriteRun(i, end, col, rowY, v, in fullCell, fullCorners);
                         bits &= run == 64 ? 0UL : ~(((1UL << run) - 1UL) << bit);
                         continue;
                     }
@@ -688,15 +673,15 @@ public class MetaballRenderer : Behaviour
                     bool inner = (k << 6) + bit + 1 < nx && j + 1 < ny;
                     if (edgeFast && inner)
                     {
-                        int up = i + nx;
-                        float sA = samples[i], sB = samples[i + 1], sC = samples[up], sD = samples[up + 1];
-                        int c = IndexFunction(sA, sB, sD, sC);
-                        int count = edgeCases![c * 16];
-                        if (c != 15 && c != 0 && v + count <= room)
+                        // The corners A, B (this row) and C, D (the row above) and the case from them.
+                        var s4 = Vector128.Create(Vector64.Create<float>(samples.AsSpan(i, 2)), Vector64.Create<float>(samples.AsSpan(i + nx, 2)))
+                            .ToVector256Unsafe();
+                        int m = (int)Vector256.GreaterThanOrEqual(s4, one8).ExtractMostSignificantBits() & 15;
+                        int count = edgeCases![m * 16];
+                        if (m != 15 && m != 0 && v + count <= room)
                         {
                             // The four crossings in lanes 0, 3, 4 and 7 (top C-D, right B-D, bottom A-B, left A-C), as
                             // Crossing and Lerp work them out; the other lanes keep the places' fixed steps.
-                            var s4 = Vector256.Create(Vector128.Create(Vector64.Create(sA, sB), Vector64.Create(sC, sD)), default(Vector128<float>));
                             var from = Vector256.Shuffle(s4, Vector256.Create(2, 0, 0, 1, 0, 0, 0, 0));
                             var to = Vector256.Shuffle(s4, Vector256.Create(3, 0, 0, 3, 1, 0, 0, 2));
                             var fromInfinite = Vector256.Equals(from, infinity);
@@ -710,7 +695,7 @@ public class MetaballRenderer : Behaviour
                             var oxy = Vector256.ConditionalSelect(evenLanes, Vector256.Create(colX[(k << 6) + bit]), rowV);
                             var p0 = oxy + cornerSteps;
                             var p1 = oxy + Vector256.ConditionalSelect(crossLanes, lerp, edgeSteps) * sizes;
-                            var used = Vector256.Create((int)edgeCases[c * 16 + 1]);
+                            var used = Vector256.Create((int)edgeCases[m * 16 + 1]);
                             var lowUsed = Vector256.Equals(used & lowBits, lowBits).AsSingle();
                             var highUsed = Vector256.Equals(used & highBits, highBits).AsSingle();
                             edgeMin = Vector256.Min(edgeMin, Vector256.Min(Vector256.ConditionalSelect(lowUsed, p0, infinity),
@@ -719,7 +704,7 @@ public class MetaballRenderer : Behaviour
                                 Vector256.ConditionalSelect(highUsed, p1, negativeInfinity)));
                             p0.CopyTo(place);
                             p1.CopyTo(place[8..]);
-                            var corners = edgeCases.AsSpan(c * 16 + 2, count);
+                            var corners = edgeCases.AsSpan(m * 16 + 2, count);
                             var cell = vertices.AsSpan(v, count);
                             for (int q = 0; q < cell.Length; q++)
                             {
@@ -733,7 +718,7 @@ public class MetaballRenderer : Behaviour
                     // Through copies: the frame's own count and bounds stay in registers, not behind references.
                     int cellV = v;
                     var (cellMinX, cellMinY, cellMaxX, cellMaxY) = (minX, minY, maxX, maxY);
-                    bool more = MeshCell(i, inner, pass, points, tables, at, fullOffsets, fullLow, fullHigh, ref cellV, ref cellMinX, ref cellMinY, ref cellMaxX, ref cellMaxY);
+                    bool more = MeshCell(i, inner, points, tables, at, fullOffsets, fullLow, fullHigh, ref cellV, ref cellMinX, ref cellMinY, ref cellMaxX, ref cellMaxY);
                     (v, minX, minY, maxX, maxY) = (cellV, cellMinX, cellMinY, cellMaxX, cellMaxY);
                     if (!more)
                         goto Done;
@@ -770,11 +755,69 @@ public class MetaballRenderer : Behaviour
         {
             // Something else set the mesh's arrays: it takes this renderer's again, and this frame's full cells are
             // written afresh next frame.
-            Array.Fill(_full, new FullMark { At = -1 });
+            _runCount = 0;
             mesh.Clear();
             mesh.Vertices = vertices;
             mesh.Triangles = triangles;
         }
+    }
+
+    // Writes the run of full cells i to end (first column col, row y rowY) from vertex v on, but for the cells that land
+    // where they did last meshing, and keeps the run for the next; returns the vertex after it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    private int WriteRun(int i, int end, int col, float rowY, int v, in FullCell full, ReadOnlySpan<Vector3> fullCorners)
+    {
+        var vertices = _vertices;
+        var colX = _colX;
+        var lastRuns = _lastRuns;
+        int lastCount = _lastRunCount, lastAt = _lastAt;
+        int stride = full.Stride, key = v - stride * i;
+        var runs = _runs.AsSpan(3 * _runCount, 3);
+        (runs[0], runs[1], runs[2]) = (i, end, key);
+        _runCount++;
+        // The run's y in the y floats and +0 in the z floats (its cells share their y).
+        var yv = Vector256.Create(rowY).AsUInt32();
+        var (rowY0, rowY1, rowY2) = ((full.YLanes0 & yv).AsSingle(), (full.YLanes1 & yv).AsSingle(), (full.YLanes2 & yv).AsSingle());
+        for (int cell = i; cell <= end;)
+        {
+            // Written afresh up to writeTo; the cells after it up to skipTo landed where they did last meshing, and
+            // their vertices are there already.
+            while (lastAt < lastCount && lastRuns[3 * lastAt + 1] < cell)
+                lastAt++;
+            int writeTo = end, skipTo = cell - 1;
+            if (lastAt < lastCount && lastRuns[3 * lastAt] <= end)
+            {
+                int overlapEnd = Math.Min(end, lastRuns[3 * lastAt + 1]);
+                if (lastRuns[3 * lastAt + 2] == key)
+                    (writeTo, skipTo) = (Math.Max(cell, lastRuns[3 * lastAt]) - 1, overlapEnd);
+                else
+                    writeTo = overlapEnd;
+            }
+            for (; cell <= writeTo; cell++)
+            {
+                int to = key + stride * cell;
+                if (full.SixCorners)
+                {
+                    // The six corners' 18 floats as three stretches of eight (the last overlapping the second): the
+                    // origin's x, y and 0 in each float's place, plus that corner's offset.
+                    var xv = Vector256.Create(colX[col + cell - i]);
+                    var floats = MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan(to, 6));
+                    (Vector256.ConditionalSelect(full.XLanes0, xv, rowY0) + full.Corner0).CopyTo(floats);
+                    (Vector256.ConditionalSelect(full.XLanes1, xv, rowY1) + full.Corner1).CopyTo(floats[8..]);
+                    (Vector256.ConditionalSelect(full.XLanes2, xv, rowY2) + full.Corner2).CopyTo(floats[10..]);
+                }
+                else
+                {
+                    var origin = new Vector3(colX[col + cell - i], rowY, 0f);
+                    var corners = vertices.AsSpan(to, fullCorners.Length);
+                    for (int e = 0; e < corners.Length; e++)
+                        corners[e] = origin + fullCorners[e];
+                }
+            }
+            cell = Math.Max(cell, skipTo + 1);
+        }
+        _lastAt = lastAt;
+        return key + stride * (end + 1);
     }
 
     // Of eight floats of vertices starting at float <paramref name="from"/>: all ones where a float is an x, and where a y.
@@ -791,7 +834,7 @@ public class MetaballRenderer : Behaviour
     // One cell of any case (the edges' cells, the ones on the field's rim, and any cell when the buffers run short),
     // as a cell was always meshed. False when the buffers are full: the frame's mesh ends there.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool MeshCell(int i, bool inner, int pass, Vector3[][] points, int[][] tables, Span<Vector3> at, ReadOnlySpan<Vector3> fullOffsets,
+    private bool MeshCell(int i, bool inner, Vector3[][] points, int[][] tables, Span<Vector3> at, ReadOnlySpan<Vector3> fullOffsets,
         int fullLow, int fullHigh, ref int v, ref float minX, ref float minY, ref float maxX, ref float maxY)
     {
         var samples = _samples;
@@ -836,14 +879,6 @@ public class MetaballRenderer : Behaviour
             var high = origin + fullOffsets[fullHigh];
             (minX, minY) = (MathF.Min(minX, low.x), MathF.Min(minY, low.y));
             (maxX, maxY) = (MathF.Max(maxX, high.x), MathF.Max(maxY, high.y));
-            ref var mark = ref _full[i];
-            bool written = mark.At == v && mark.Pass == pass - 1;
-            (mark.At, mark.Pass) = (v, pass);
-            if (written)
-            {
-                v += tris.Length;
-                return true;
-            }
             for (int q = 0; q < fullOffsets.Length; q++)
                 at[q] = origin + fullOffsets[q];
         }
