@@ -79,10 +79,8 @@ public class MetaballRenderer : Behaviour
     private int _usedVertices;
     private int _usedTriangles;
 
-    // The grid as plain arrays (positions and neighbours are fixed at set-up), and this frame's samples: a frame
-    // reads them many times over, and eight samples at a time.
-    private float[] _xs = [];
-    private float[] _ys = [];
+    // The grid's neighbours as plain arrays (fixed at set-up), and this frame's samples: a frame reads them many times
+    // over, and eight samples at a time.
     private int[] _iB = [];
     private int[] _iC = [];
     private int[] _iD = [];
@@ -175,8 +173,6 @@ public class MetaballRenderer : Behaviour
         }
 
         int count = _grid.Length;
-        _xs = new float[count];
-        _ys = new float[count];
         _iB = new int[count];
         _iC = new int[count];
         _iD = new int[count];
@@ -192,15 +188,15 @@ public class MetaballRenderer : Behaviour
         for (int i = 0; i < count; i++)
         {
             var g = _grid[i];
-            (_xs[i], _ys[i], _iB[i], _iC[i], _iD[i]) = (g.x, g.y, g.iB, g.iC, g.iD);
+            (_iB[i], _iC[i], _iD[i]) = (g.iB, g.iC, g.iD);
             g.Bind(_samples, i);
         }
         _colX = new float[nx];
         _rowY = new float[ny];
         for (int i = 0; i < nx; i++)
-            _colX[i] = _xs[i];
+            _colX[i] = _grid[i].x;
         for (int j = 0; j < ny; j++)
-            _rowY[j] = _ys[j * nx];
+            _rowY[j] = _grid[j * nx].y;
 
         // Room for the worst frame: up to three triangles of three vertices each per sample (four per sample, as a
         // first guess would give, overflows once most cells are inside).
@@ -240,9 +236,10 @@ public class MetaballRenderer : Behaviour
     }
 
     /// <summary>
-    /// Every sample's field, eight samples at a time: each sums the balls in the same order and with the same
-    /// arithmetic as <see cref="SampleFunction"/> (a ball's centre gives an infinite term in both), which does the last
-    /// few. The sum of every ball but the last is kept while those balls stay as they were (only the last moves by
+    /// Every sample's field, a row eight samples at a time (a row's last eight overlapping the ones before where it is
+    /// no multiple of eight): each sums the balls in the same order and with the same arithmetic as
+    /// <see cref="SampleFunction"/> (a ball's centre gives an infinite term in both), which does rows shorter than
+    /// eight. The sum of every ball but the last is kept while those balls stay as they were (only the last moves by
     /// itself), so a frame adds the last ball's term to it: the same additions in the same order.
     /// </summary>
     // The field's loops are compiled optimised from the first frame: unoptimised, their vector steps are calls.
@@ -252,26 +249,33 @@ public class MetaballRenderer : Behaviour
         var balls = _metaballs;
         var grid = _grid;
         var samples = _samples;
-        int n = grid.Length, i = 0;
-        if (Vector256.IsHardwareAccelerated)
+        int nx = _nx, ny = _ny;
+        if (!Vector256.IsHardwareAccelerated || nx < 8)
         {
-            int vectors = n - n % 8;
-            int last = balls.Length - 1;
-            if (!StillFieldCurrent())
-                StillField(vectors);
-            var still = _still;
-            var x0 = Vector256.Create(balls[last].position.x);
-            var y0 = Vector256.Create(balls[last].position.y);
-            var r2 = Vector256.Create(balls[last].radius * balls[last].radius);
-            for (; i < vectors; i += 8)
+            for (int i = 0; i < grid.Length; i++)
+                samples[i] = FieldAt(grid[i].x, grid[i].y);
+            return;
+        }
+        int last = balls.Length - 1;
+        if (!StillFieldCurrent())
+            StillField();
+        var still = _still;
+        var colX = _colX;
+        var x0 = Vector256.Create(balls[last].position.x);
+        var y0 = Vector256.Create(balls[last].position.y);
+        var r2 = Vector256.Create(balls[last].radius * balls[last].radius);
+        for (int j = 0; j < ny; j++)
+        {
+            var dy = Vector256.Create(_rowY[j]) - y0;
+            var dy2 = dy * dy;
+            int row = j * nx;
+            for (int k = 0; k < nx; k += 8)
             {
-                var dx = Vector256.Create<float>(_xs.AsSpan(i)) - x0;
-                var dy = Vector256.Create<float>(_ys.AsSpan(i)) - y0;
-                (Vector256.Create<float>(still.AsSpan(i)) + r2 / (dx * dx + dy * dy)).CopyTo(samples.AsSpan(i));
+                int at = Math.Min(k, nx - 8);
+                var dx = Vector256.Create<float>(colX.AsSpan(at)) - x0;
+                (Vector256.Create<float>(still.AsSpan(row + at)) + r2 / (dx * dx + dy2)).CopyTo(samples.AsSpan(row + at));
             }
         }
-        for (; i < n; i++)
-            samples[i] = FieldAt(grid[i].x, grid[i].y);
     }
 
     // Whether every ball but the last is where, and as big as, it was when the kept sum was made (compared bit for bit).
@@ -291,9 +295,9 @@ public class MetaballRenderer : Behaviour
         return true;
     }
 
-    // The sum over every ball but the last at the first samples (whole groups of eight), as the full field begins it.
+    // The sum over every ball but the last at every sample, row by row as the field goes, as the full field begins it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void StillField(int vectors)
+    private void StillField()
     {
         var balls = _metaballs;
         int still = balls.Length - 1;
@@ -304,18 +308,23 @@ public class MetaballRenderer : Behaviour
             r2[b] = balls[b].radius * balls[b].radius;
             (_stillBalls[3 * b], _stillBalls[3 * b + 1], _stillBalls[3 * b + 2]) = (bx[b], by[b], balls[b].radius);
         }
-        for (int i = 0; i < vectors; i += 8)
+        int nx = _nx;
+        for (int j = 0; j < _ny; j++)
         {
-            var x = Vector256.Create<float>(_xs.AsSpan(i));
-            var y = Vector256.Create<float>(_ys.AsSpan(i));
-            var sum = Vector256<float>.Zero;
-            for (int b = 0; b < still; b++)
+            var y = Vector256.Create(_rowY[j]);
+            for (int k = 0; k < nx; k += 8)
             {
-                var dx = x - Vector256.Create(bx[b]);
-                var dy = y - Vector256.Create(by[b]);
-                sum += Vector256.Create(r2[b]) / (dx * dx + dy * dy);
+                int at = Math.Min(k, nx - 8);
+                var x = Vector256.Create<float>(_colX.AsSpan(at));
+                var sum = Vector256<float>.Zero;
+                for (int b = 0; b < still; b++)
+                {
+                    var dx = x - Vector256.Create(bx[b]);
+                    var dy = y - Vector256.Create(by[b]);
+                    sum += Vector256.Create(r2[b]) / (dx * dx + dy * dy);
+                }
+                sum.CopyTo(_still.AsSpan(j * nx + at));
             }
-            sum.CopyTo(_still.AsSpan(i));
         }
         _stillMade = true;
     }
@@ -674,8 +683,8 @@ public class MetaballRenderer : Behaviour
                     if (edgeFast && inner)
                     {
                         // The corners A, B (this row) and C, D (the row above) and the case from them.
-                        var s4 = Vector128.Create(Vector64.Create<float>(samples.AsSpan(i, 2)), Vector64.Create<float>(samples.AsSpan(i + nx, 2)))
-                            .ToVector256Unsafe();
+                        int up = i + nx;
+                        var s4 = Vector128.Create(samples[i], samples[i + 1], samples[up], samples[up + 1]).ToVector256Unsafe();
                         int m = (int)Vector256.GreaterThanOrEqual(s4, one8).ExtractMostSignificantBits() & 15;
                         int count = edgeCases![m * 16];
                         if (m != 15 && m != 0 && v + count <= room)
@@ -851,7 +860,7 @@ public class MetaballRenderer : Behaviour
             return true;
         var casePoints = points[c];
         var tris = tables[c];
-        var origin = new Vector3(_xs[i], _ys[i], 0f);
+        var origin = new Vector3(_colX[i % nx], _rowY[i / nx], 0f);
         if (v + tris.Length > room || !s_everyPointUsed)
         {
             // The cell's triangles one by one: a full buffer ends the frame's mesh at a whole triangle.
