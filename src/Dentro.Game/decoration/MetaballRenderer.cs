@@ -622,6 +622,7 @@ public class MetaballRenderer : Behaviour
         var inside = _inside;
         var colX = _colX;
         var rowYs = _rowY;
+        var (iBs, iCs, iDs) = (_iB, _iC, _iD);
         // An edge cell's eight places as x, y pairs in two vectors: corners A, B, D, C, then the crossings on its top,
         // right, bottom and left edges; each worked out as SmoothFunction places a point there. The cells' bounds
         // gather lane by lane (even lanes x, odd y) and meet the frame's at its end.
@@ -680,11 +681,12 @@ public class MetaballRenderer : Behaviour
                     }
                     bits &= bits - 1;
                     bool inner = (k << 6) + bit + 1 < nx && j + 1 < ny;
-                    if (edgeFast && inner)
+                    if (edgeFast)
                     {
-                        // The corners A, B (this row) and C, D (the row above) and the case from them.
-                        int up = i + nx;
-                        var s4 = Vector128.Create(samples[i], samples[i + 1], samples[up], samples[up + 1]).ToVector256Unsafe();
+                        // The corners A, B (this row) and C, D (the row above) and the case from them; a cell on the
+                        // last column or row takes its own sample for the missing neighbours.
+                        int iB = inner ? i + 1 : iBs[i], iC = inner ? i + nx : iCs[i], iD = inner ? i + nx + 1 : iDs[i];
+                        var s4 = Vector128.Create(samples[i], samples[iB], samples[iC], samples[iD]).ToVector256Unsafe();
                         int m = (int)Vector256.GreaterThanOrEqual(s4, one8).ExtractMostSignificantBits() & 15;
                         int count = edgeCases![m * 16];
                         if (m != 15 && m != 0 && v + count <= room)
@@ -704,6 +706,7 @@ public class MetaballRenderer : Behaviour
                             var oxy = Vector256.ConditionalSelect(evenLanes, Vector256.Create(colX[(k << 6) + bit]), rowV);
                             var p0 = oxy + cornerSteps;
                             var p1 = oxy + Vector256.ConditionalSelect(crossLanes, lerp, edgeSteps) * sizes;
+                            // Each vertex takes a place's x and y as one pair, and z.
                             var used = Vector256.Create((int)edgeCases[m * 16 + 1]);
                             var lowUsed = Vector256.Equals(used & lowBits, lowBits).AsSingle();
                             var highUsed = Vector256.Equals(used & highBits, highBits).AsSingle();
@@ -715,10 +718,12 @@ public class MetaballRenderer : Behaviour
                             p1.CopyTo(place[8..]);
                             var corners = edgeCases.AsSpan(m * 16 + 2, count);
                             var cell = vertices.AsSpan(v, count);
+                            var pairs = MemoryMarshal.Cast<float, ulong>(place);
                             for (int q = 0; q < cell.Length; q++)
                             {
-                                int pq = corners[q] * 2;
-                                cell[q] = new Vector3(place[pq], place[pq + 1], z);
+                                ref var vertex = ref cell[q];
+                                Unsafe.As<Vector3, ulong>(ref vertex) = pairs[corners[q]];
+                                vertex.z = z;
                             }
                             v += count;
                             continue;
