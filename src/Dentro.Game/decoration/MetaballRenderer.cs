@@ -520,45 +520,31 @@ public class MetaballRenderer : Behaviour
         }
     }
 
-    // Row j's cells with a corner inside, and those with all four inside, for the cells with a right and an upper
-    // neighbour; the last column and the last row (whose missing neighbours are the sample itself) go by their indices.
+    // Row j's cells with a corner inside, and those with all four inside. A cell on the last column or row takes its
+    // own sample for the missing neighbours (the last column's B and D are its A; the last row's C and D are its A).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void MarkCells(ReadOnlySpan<float> samples, int j, Span<ulong> live, Span<ulong> whole)
+    private void MarkCells(int j, Span<ulong> live, Span<ulong> whole)
     {
         int nx = _nx, words = _words;
-        live.Clear();
-        whole.Clear();
-        int row = j * nx;
-        if (j + 1 < _ny)
+        var r = _inside.AsSpan(j * words, words);
+        bool top = j + 1 >= _ny;
+        var u = top ? r : _inside.AsSpan((j + 1) * words, words);
+        for (int k = 0; k < words; k++)
         {
-            var r = _inside.AsSpan(j * words, words);
-            var u = _inside.AsSpan((j + 1) * words, words);
-            for (int k = 0; k < words; k++)
-            {
-                // Bit ci of the shifted words is sample ci + 1: the right-hand corners.
-                ulong rn = (r[k] >> 1) | (k + 1 < words ? r[k + 1] << 63 : 0UL);
-                ulong un = (u[k] >> 1) | (k + 1 < words ? u[k + 1] << 63 : 0UL);
-                live[k] = r[k] | rn | u[k] | un;
-                whole[k] = r[k] & rn & u[k] & un;
-            }
-            // The last column's right-hand corners are its own.
-            int last = nx - 1;
-            ulong lastBit = 1UL << (last & 63);
-            live[last >> 6] &= ~lastBit;
-            whole[last >> 6] &= ~lastBit;
-            if (Live(samples, row + last))
-                live[last >> 6] |= lastBit;
+            // Bit ci of the shifted words is sample ci + 1: the right-hand corners.
+            ulong rn = (r[k] >> 1) | (k + 1 < words ? r[k + 1] << 63 : 0UL);
+            ulong un = top ? rn : (u[k] >> 1) | (k + 1 < words ? u[k + 1] << 63 : 0UL);
+            ulong up = top ? r[k] : u[k];
+            live[k] = r[k] | rn | up | un;
+            whole[k] = r[k] & rn & up & un;
         }
-        else
-        {
-            for (int ci = 0; ci < nx; ci++)
-                if (Live(samples, row + ci))
-                    live[ci >> 6] |= 1UL << (ci & 63);
-        }
+        // The last column: A and, below the last row, C.
+        int last = nx - 1;
+        ulong lastBit = 1UL << (last & 63);
+        ulong a = r[last >> 6] & lastBit, c = u[last >> 6] & lastBit;
+        live[last >> 6] = (live[last >> 6] & ~lastBit) | a | c;
+        whole[last >> 6] = (whole[last >> 6] & ~lastBit) | (a & c);
     }
-
-    private bool Live(ReadOnlySpan<float> samples, int i) =>
-        samples[i] >= 1f || samples[_iB[i]] >= 1f || samples[_iC[i]] >= 1f || samples[_iD[i]] >= 1f;
 
     // Meshes this frame's samples into the arrays the mesh holds, clearing what the last frame wrote past this one's
     // (the rest is zero already), and hands the mesh its bounds. Every vertex is written with its index at the same
@@ -648,7 +634,7 @@ public class MetaballRenderer : Behaviour
             // inside is empty, and most rows are (the balls fill a small part of the grid).
             if (!Any(inside.AsSpan(j * words, words)) && !(j + 1 < ny && Any(inside.AsSpan((j + 1) * words, words))))
                 continue;
-            MarkCells(samples, j, live, whole);
+            MarkCells(j, live, whole);
             var rowV = Vector256.Create(rowYs[j]);
             for (int k = 0; k < words; k++)
             {
