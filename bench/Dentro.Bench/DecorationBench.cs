@@ -8,8 +8,8 @@ using World = Dentro.Engine.Core.World;
 namespace Dentro.Bench;
 
 /// <summary>
-/// Frame cost of the procedural decoration: the metaball field and marching squares (default 80 × 80 grid, 6 balls),
-/// 20 superellipses rebuilt, the blob particles' upload, and drawing a metaball mesh, a 12 × 8 wavy sprite and 32 blob
+/// Frame cost of the procedural decoration: the metaball field and marching squares (default 80 × 80 grid, 6 balls, and
+/// level 1's pit of goo: 60 × 30, 8 balls), 20 superellipses rebuilt, the blob particles' upload, and drawing a metaball mesh, a 12 × 8 wavy sprite and 32 blob
 /// particles at 1280 × 720.
 /// </summary>
 internal sealed class DecorationBench : IBench
@@ -21,7 +21,25 @@ internal sealed class DecorationBench : IBench
     public void Run(BenchTable table)
     {
         Metaballs(table);
+        PitGoo(table);
         Shapes(table);
+    }
+
+    // Level 1's goo: set up as the level sets it, before the object first switches on.
+    private static void PitGoo(BenchTable table)
+    {
+        using var world = new World(WorldOptions.ForTests(seed: 5));
+        var o = world.CreateObject("Pit Goo");
+        o.SetActive(false);
+        o.Transform.LocalScale = new Vector3(40f, 40f, 1f);
+        var m = o.AddComponent<MetaballRenderer>();
+        m.numberOfBalls = 8;
+        m.bounds = new Rect(-3f, -2f, 6f, 3f);
+        m.gridResolution = new Vector2(60f, 30f);
+        o.SetActive(true);
+        world.Step(Frame);
+
+        table.Measure("decoration: metaballs field + mesh 60x30 (level 1)", 500, () => world.Step(Frame), note: "8 balls, one moving; the whole frame");
     }
 
     private static void Metaballs(BenchTable table)

@@ -79,28 +79,39 @@ public class MetaballRenderer : Behaviour
     private int _usedVertices;
     private int _usedTriangles;
 
-    // The grid as plain arrays (positions and neighbours are fixed at set-up), and this frame's samples: a frame
-    // reads them many times over, and eight samples at a time.
-    private float[] _xs = [];
-    private float[] _ys = [];
+    // The grid's neighbours as plain arrays (fixed at set-up), and this frame's samples: a frame reads them many times
+    // over, and eight samples at a time.
     private int[] _iB = [];
     private int[] _iC = [];
     private int[] _iD = [];
     private float[] _samples = [];
+    // A sample's x depends on its column alone and its y on its row: the mesh reads these few instead.
+    private float[] _colX = [];
+    private float[] _rowY = [];
     private int _nx;
     private int _ny;
 
-    // Where each full cell's vertices went, and in which meshing: a full cell's vertices depend on nothing but its
+    // The runs of full cells this meshing and the one before, in order: first cell, last cell, and the vertex index of
+    // cell 0 had the run begun there (a run's cells follow each other). A full cell's vertices depend on nothing but its
     // place, so one that lands where it landed the meshing before finds them written already (only the moving ball's
-    // cells shift what follows them).
-    private FullMark[] _full = [];
-    private int _pass;
+    // cells shift what follows them): a run and last meshing's run over the same cells with the same start share them.
+    private int[] _runs = [];
+    private int[] _lastRuns = [];
+    private int _runCount;
+    private int _lastRunCount;
+    // The first of last meshing's runs that may still meet this meshing's (both go in order).
+    private int _lastAt;
 
-    // Where a full cell's vertices went and in which meshing, side by side: a full cell reads and writes both.
-    private struct FullMark
+    // A full cell's vertices as offsets from its origin; six of them (two triangles) go as three stretches of eight
+    // floats: the corners' offsets in each float's place, and which floats are an x and which a y (the rest are z,
+    // whose origin is 0).
+    private struct FullCell
     {
-        public int At;
-        public int Pass;
+        public bool SixCorners;
+        public int Stride;
+        public Vector256<float> Corner0, Corner1, Corner2;
+        public Vector256<float> XLanes0, XLanes1, XLanes2;
+        public Vector256<uint> YLanes0, YLanes1, YLanes2;
     }
 
     // The field of every ball but the last (which the frame adds), and the balls it was made from: x, y, radius each.
@@ -162,8 +173,6 @@ public class MetaballRenderer : Behaviour
         }
 
         int count = _grid.Length;
-        _xs = new float[count];
-        _ys = new float[count];
         _iB = new int[count];
         _iC = new int[count];
         _iD = new int[count];
@@ -173,14 +182,21 @@ public class MetaballRenderer : Behaviour
         _stillMade = false;
         _words = (nx + 63) / 64;
         _inside = new ulong[_words * ny];
-        _full = new FullMark[count];
-        Array.Fill(_full, new FullMark { At = -1 });
+        _runs = new int[3 * count];
+        _lastRuns = new int[3 * count];
+        _runCount = 0;
         for (int i = 0; i < count; i++)
         {
             var g = _grid[i];
-            (_xs[i], _ys[i], _iB[i], _iC[i], _iD[i]) = (g.x, g.y, g.iB, g.iC, g.iD);
+            (_iB[i], _iC[i], _iD[i]) = (g.iB, g.iC, g.iD);
             g.Bind(_samples, i);
         }
+        _colX = new float[nx];
+        _rowY = new float[ny];
+        for (int i = 0; i < nx; i++)
+            _colX[i] = _grid[i].x;
+        for (int j = 0; j < ny; j++)
+            _rowY[j] = _grid[j * nx].y;
 
         // Room for the worst frame: up to three triangles of three vertices each per sample (four per sample, as a
         // first guess would give, overflows once most cells are inside).
@@ -220,9 +236,10 @@ public class MetaballRenderer : Behaviour
     }
 
     /// <summary>
-    /// Every sample's field, eight samples at a time: each sums the balls in the same order and with the same
-    /// arithmetic as <see cref="SampleFunction"/> (a ball's centre gives an infinite term in both), which does the last
-    /// few. The sum of every ball but the last is kept while those balls stay as they were (only the last moves by
+    /// Every sample's field, a row eight samples at a time (a row's last eight overlapping the ones before where it is
+    /// no multiple of eight): each sums the balls in the same order and with the same arithmetic as
+    /// <see cref="SampleFunction"/> (a ball's centre gives an infinite term in both), which does rows shorter than
+    /// eight. The sum of every ball but the last is kept while those balls stay as they were (only the last moves by
     /// itself), so a frame adds the last ball's term to it: the same additions in the same order.
     /// </summary>
     // The field's loops are compiled optimised from the first frame: unoptimised, their vector steps are calls.
@@ -232,26 +249,33 @@ public class MetaballRenderer : Behaviour
         var balls = _metaballs;
         var grid = _grid;
         var samples = _samples;
-        int n = grid.Length, i = 0;
-        if (Vector256.IsHardwareAccelerated)
+        int nx = _nx, ny = _ny;
+        if (!Vector256.IsHardwareAccelerated || nx < 8)
         {
-            int vectors = n - n % 8;
-            int last = balls.Length - 1;
-            if (!StillFieldCurrent())
-                StillField(vectors);
-            var still = _still;
-            var x0 = Vector256.Create(balls[last].position.x);
-            var y0 = Vector256.Create(balls[last].position.y);
-            var r2 = Vector256.Create(balls[last].radius * balls[last].radius);
-            for (; i < vectors; i += 8)
+            for (int i = 0; i < grid.Length; i++)
+                samples[i] = FieldAt(grid[i].x, grid[i].y);
+            return;
+        }
+        int last = balls.Length - 1;
+        if (!StillFieldCurrent())
+            StillField();
+        var still = _still;
+        var colX = _colX;
+        var x0 = Vector256.Create(balls[last].position.x);
+        var y0 = Vector256.Create(balls[last].position.y);
+        var r2 = Vector256.Create(balls[last].radius * balls[last].radius);
+        for (int j = 0; j < ny; j++)
+        {
+            var dy = Vector256.Create(_rowY[j]) - y0;
+            var dy2 = dy * dy;
+            int row = j * nx;
+            for (int k = 0; k < nx; k += 8)
             {
-                var dx = Vector256.Create<float>(_xs.AsSpan(i)) - x0;
-                var dy = Vector256.Create<float>(_ys.AsSpan(i)) - y0;
-                (Vector256.Create<float>(still.AsSpan(i)) + r2 / (dx * dx + dy * dy)).CopyTo(samples.AsSpan(i));
+                int at = Math.Min(k, nx - 8);
+                var dx = Vector256.Create<float>(colX.AsSpan(at)) - x0;
+                (Vector256.Create<float>(still.AsSpan(row + at)) + r2 / (dx * dx + dy2)).CopyTo(samples.AsSpan(row + at));
             }
         }
-        for (; i < n; i++)
-            samples[i] = FieldAt(grid[i].x, grid[i].y);
     }
 
     // Whether every ball but the last is where, and as big as, it was when the kept sum was made (compared bit for bit).
@@ -271,9 +295,9 @@ public class MetaballRenderer : Behaviour
         return true;
     }
 
-    // The sum over every ball but the last at the first samples (whole groups of eight), as the full field begins it.
+    // The sum over every ball but the last at every sample, row by row as the field goes, as the full field begins it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void StillField(int vectors)
+    private void StillField()
     {
         var balls = _metaballs;
         int still = balls.Length - 1;
@@ -284,18 +308,23 @@ public class MetaballRenderer : Behaviour
             r2[b] = balls[b].radius * balls[b].radius;
             (_stillBalls[3 * b], _stillBalls[3 * b + 1], _stillBalls[3 * b + 2]) = (bx[b], by[b], balls[b].radius);
         }
-        for (int i = 0; i < vectors; i += 8)
+        int nx = _nx;
+        for (int j = 0; j < _ny; j++)
         {
-            var x = Vector256.Create<float>(_xs.AsSpan(i));
-            var y = Vector256.Create<float>(_ys.AsSpan(i));
-            var sum = Vector256<float>.Zero;
-            for (int b = 0; b < still; b++)
+            var y = Vector256.Create(_rowY[j]);
+            for (int k = 0; k < nx; k += 8)
             {
-                var dx = x - Vector256.Create(bx[b]);
-                var dy = y - Vector256.Create(by[b]);
-                sum += Vector256.Create(r2[b]) / (dx * dx + dy * dy);
+                int at = Math.Min(k, nx - 8);
+                var x = Vector256.Create<float>(_colX.AsSpan(at));
+                var sum = Vector256<float>.Zero;
+                for (int b = 0; b < still; b++)
+                {
+                    var dx = x - Vector256.Create(bx[b]);
+                    var dy = y - Vector256.Create(by[b]);
+                    sum += Vector256.Create(r2[b]) / (dx * dx + dy * dy);
+                }
+                sum.CopyTo(_still.AsSpan(j * nx + at));
             }
-            sum.CopyTo(_still.AsSpan(i));
         }
         _stillMade = true;
     }
@@ -372,6 +401,34 @@ public class MetaballRenderer : Behaviour
     // Every point of the cases but the full one as one of eight places of a cell: its corners A, B, D, C (0-3) and
     // the crossings on its top, right, bottom and left edges (4-7); null when some point is none of them.
     private static readonly CasePlaces? s_places = CasePlaces.Make(MetaballDefs.pointLookupTable, MetaballDefs.triangleLookupTable);
+
+    // Each case but the full one in 16 bytes, found by its corners' bits in the order A, B, C, D (as the samples lie in
+    // memory): its vertex count, a bit for each of the eight places it uses, and the place each vertex copies; null
+    // when some case does not fit.
+    private static readonly byte[]? s_edgeCases = EdgeCases(s_places);
+
+    private static byte[]? EdgeCases(CasePlaces? places)
+    {
+        if (places is null || !s_everyPointUsed || places.UsedStart.Length != 17)
+            return null;
+        var table = new byte[16 * 16];
+        for (int m = 0; m < 16; m++)
+        {
+            int c = (m & 3) | ((m & 4) << 1) | ((m & 8) >> 1);
+            if (c == 15)
+                continue;
+            int count = places.CornerStart[c + 1] - places.CornerStart[c];
+            if (count > 14)
+                return null;
+            int used = 0;
+            for (int q = places.UsedStart[c]; q < places.UsedStart[c + 1]; q++)
+                used |= 1 << places.Used[q];
+            (table[16 * m], table[16 * m + 1]) = ((byte)count, (byte)used);
+            for (int k = 0; k < count; k++)
+                table[16 * m + 2 + k] = places.Corners[places.CornerStart[c] + k];
+        }
+        return table;
+    }
 
     private sealed class CasePlaces
     {
@@ -463,45 +520,31 @@ public class MetaballRenderer : Behaviour
         }
     }
 
-    // Row j's cells with a corner inside, and those with all four inside, for the cells with a right and an upper
-    // neighbour; the last column and the last row (whose missing neighbours are the sample itself) go by their indices.
+    // Row j's cells with a corner inside, and those with all four inside. A cell on the last column or row takes its
+    // own sample for the missing neighbours (the last column's B and D are its A; the last row's C and D are its A).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void MarkCells(ReadOnlySpan<float> samples, int j, Span<ulong> live, Span<ulong> whole)
+    private void MarkCells(int j, Span<ulong> live, Span<ulong> whole)
     {
         int nx = _nx, words = _words;
-        live.Clear();
-        whole.Clear();
-        int row = j * nx;
-        if (j + 1 < _ny)
+        var r = _inside.AsSpan(j * words, words);
+        bool top = j + 1 >= _ny;
+        var u = top ? r : _inside.AsSpan((j + 1) * words, words);
+        for (int k = 0; k < words; k++)
         {
-            var r = _inside.AsSpan(j * words, words);
-            var u = _inside.AsSpan((j + 1) * words, words);
-            for (int k = 0; k < words; k++)
-            {
-                // Bit ci of the shifted words is sample ci + 1: the right-hand corners.
-                ulong rn = (r[k] >> 1) | (k + 1 < words ? r[k + 1] << 63 : 0UL);
-                ulong un = (u[k] >> 1) | (k + 1 < words ? u[k + 1] << 63 : 0UL);
-                live[k] = r[k] | rn | u[k] | un;
-                whole[k] = r[k] & rn & u[k] & un;
-            }
-            // The last column's right-hand corners are its own.
-            int last = nx - 1;
-            ulong lastBit = 1UL << (last & 63);
-            live[last >> 6] &= ~lastBit;
-            whole[last >> 6] &= ~lastBit;
-            if (Live(samples, row + last))
-                live[last >> 6] |= lastBit;
+            // Bit ci of the shifted words is sample ci + 1: the right-hand corners.
+            ulong rn = (r[k] >> 1) | (k + 1 < words ? r[k + 1] << 63 : 0UL);
+            ulong un = top ? rn : (u[k] >> 1) | (k + 1 < words ? u[k + 1] << 63 : 0UL);
+            ulong up = top ? r[k] : u[k];
+            live[k] = r[k] | rn | up | un;
+            whole[k] = r[k] & rn & up & un;
         }
-        else
-        {
-            for (int ci = 0; ci < nx; ci++)
-                if (Live(samples, row + ci))
-                    live[ci >> 6] |= 1UL << (ci & 63);
-        }
+        // The last column: A and, below the last row, C.
+        int last = nx - 1;
+        ulong lastBit = 1UL << (last & 63);
+        ulong a = r[last >> 6] & lastBit, c = u[last >> 6] & lastBit;
+        live[last >> 6] = (live[last >> 6] & ~lastBit) | a | c;
+        whole[last >> 6] = (whole[last >> 6] & ~lastBit) | (a & c);
     }
-
-    private bool Live(ReadOnlySpan<float> samples, int i) =>
-        samples[i] >= 1f || samples[_iB[i]] >= 1f || samples[_iC[i]] >= 1f || samples[_iD[i]] >= 1f;
 
     // Meshes this frame's samples into the arrays the mesh holds, clearing what the last frame wrote past this one's
     // (the rest is zero already), and hands the mesh its bounds. Every vertex is written with its index at the same
@@ -513,7 +556,8 @@ public class MetaballRenderer : Behaviour
         var mesh = _mesh!;
         int v = 0;
         int room = Math.Min(_verticesLength, _trianglesLength);
-        int pass = ++_pass;
+        (_runs, _lastRuns) = (_lastRuns, _runs);
+        (_lastRunCount, _runCount, _lastAt) = (_runCount, 0, 0);
         var points = MetaballDefs.pointLookupTable;
         var tables = MetaballDefs.triangleLookupTable;
         var samples = _samples;
@@ -550,28 +594,48 @@ public class MetaballRenderer : Behaviour
             fullCorners[e] = fullOffsets[fullTris[e]];
         // Six corners (two triangles) are written as three stretches of eight floats: which floats are an x, which a y
         // (the rest are z, whose origin is 0), and the corners' offsets in the same places.
-        bool sixCorners = fullCorners.Length == 6 && Vector256.IsHardwareAccelerated;
-        Vector256<float> corner0 = default, corner1 = default, corner2 = default;
-        Vector256<float> xLanes0 = default, xLanes1 = default, xLanes2 = default;
-        Vector256<uint> yLanes0 = default, yLanes1 = default, yLanes2 = default;
-        if (sixCorners)
+        var fullCell = new FullCell { SixCorners = fullCorners.Length == 6 && Vector256.IsHardwareAccelerated, Stride = fullTris.Length };
+        if (fullCell.SixCorners)
         {
             var flat = MemoryMarshal.Cast<Vector3, float>(fullCorners);
-            (corner0, corner1, corner2) = (Vector256.Create<float>(flat), Vector256.Create<float>(flat[8..]), Vector256.Create<float>(flat[10..]));
-            (xLanes0, yLanes0) = Lanes(0);
-            (xLanes1, yLanes1) = Lanes(8);
-            (xLanes2, yLanes2) = Lanes(10);
+            (fullCell.Corner0, fullCell.Corner1, fullCell.Corner2) = (Vector256.Create<float>(flat), Vector256.Create<float>(flat[8..]), Vector256.Create<float>(flat[10..]));
+            (fullCell.XLanes0, fullCell.YLanes0) = Lanes(0);
+            (fullCell.XLanes1, fullCell.YLanes1) = Lanes(8);
+            (fullCell.XLanes2, fullCell.YLanes2) = Lanes(10);
         }
         var lowOffset = fullOffsets.Length > 0 ? fullOffsets[fullLow] : default;
         var highOffset = fullOffsets.Length > 0 ? fullOffsets[fullHigh] : default;
         var inside = _inside;
+        var colX = _colX;
+        var rowYs = _rowY;
+        var (iBs, iCs, iDs) = (_iB, _iC, _iD);
+        // An edge cell's eight places as x, y pairs in two vectors: corners A, B, D, C, then the crossings on its top,
+        // right, bottom and left edges; each worked out as SmoothFunction places a point there. The cells' bounds
+        // gather lane by lane (even lanes x, odd y) and meet the frame's at its end.
+        var edgeCases = s_edgeCases;
+        bool edgeFast = edgeCases is not null && Vector256.IsHardwareAccelerated;
+        var sizes = Vector256.Create(size);
+        var cornerSteps = Vector256.Create(-1f, -1f, 1f, -1f, 1f, 1f, -1f, 1f) * sizes;
+        var edgeSteps = Vector256.Create(0f, 1f, 1f, 0f, 0f, -1f, -1f, 0f);
+        var crossLanes = Vector256.Create(-1, 0, 0, -1, -1, 0, 0, -1).AsSingle();
+        var evenLanes = Vector256.Create(-1, 0, -1, 0, -1, 0, -1, 0).AsSingle();
+        var lowBits = Vector256.Create(1, 1, 2, 2, 4, 4, 8, 8);
+        var highBits = Vector256.Create(16, 16, 32, 32, 64, 64, 128, 128);
+        var one8 = Vector256.Create(1f);
+        var infinity = Vector256.Create(float.PositiveInfinity);
+        var negativeInfinity = Vector256.Create(float.NegativeInfinity);
+        var edgeMin = infinity;
+        var edgeMax = negativeInfinity;
+        float z = 0f + 0f * size;
+        Span<float> place = stackalloc float[16];
         for (int j = 0; j < ny; j++)
         {
             // A cell's corners lie in its own row of samples and the row above: a cell whose two rows hold no sample
             // inside is empty, and most rows are (the balls fill a small part of the grid).
             if (!Any(inside.AsSpan(j * words, words)) && !(j + 1 < ny && Any(inside.AsSpan((j + 1) * words, words))))
                 continue;
-            MarkCells(samples, j, live, whole);
+            MarkCells(j, live, whole);
+            var rowV = Vector256.Create(rowYs[j]);
             for (int k = 0; k < words; k++)
             {
                 // The cells with a corner inside, in order: the others are empty.
@@ -589,50 +653,72 @@ public class MetaballRenderer : Behaviour
                         // cells' origins only grow (or only shrink) and share their y: the run's two end cells give
                         // the same bounds as all its corners.
                         int end = i + run - 1;
-                        var lowFirst = new Vector3(_xs[i], _ys[i], 0f) + lowOffset;
-                        var lowLast = new Vector3(_xs[end], _ys[end], 0f) + lowOffset;
-                        var highFirst = new Vector3(_xs[i], _ys[i], 0f) + highOffset;
-                        var highLast = new Vector3(_xs[end], _ys[end], 0f) + highOffset;
+                        int col = (k << 6) + bit;
+                        float rowY = rowYs[j];
+                        var lowFirst = new Vector3(colX[col], rowY, 0f) + lowOffset;
+                        var lowLast = new Vector3(colX[col + run - 1], rowY, 0f) + lowOffset;
+                        var highFirst = new Vector3(colX[col], rowY, 0f) + highOffset;
+                        var highLast = new Vector3(colX[col + run - 1], rowY, 0f) + highOffset;
                         (minX, minY) = (MathF.Min(minX, MathF.Min(lowFirst.x, lowLast.x)), MathF.Min(minY, MathF.Min(lowFirst.y, lowLast.y)));
                         (maxX, maxY) = (MathF.Max(maxX, MathF.Max(highFirst.x, highLast.x)), MathF.Max(maxY, MathF.Max(highFirst.y, highLast.y)));
-                        // The run's y in the y floats and +0 in the z floats (its cells share their y).
-                        var yv = Vector256.Create(_ys[i]).AsUInt32();
-                        var (rowY0, rowY1, rowY2) = ((yLanes0 & yv).AsSingle(), (yLanes1 & yv).AsSingle(), (yLanes2 & yv).AsSingle());
-                        for (int cell = i; cell <= end; cell++)
-                        {
-                            // A full cell's vertices depend on its place alone: landing where it did last meshing,
-                            // they are written already.
-                            ref var mark = ref _full[cell];
-                            bool written = mark.At == v && mark.Pass == pass - 1;
-                            (mark.At, mark.Pass) = (v, pass);
-                            if (!written && sixCorners)
-                            {
-                                // The six corners' 18 floats as three stretches of eight (the last overlapping the
-                                // second): the origin's x, y and 0 in each float's place, plus that corner's offset.
-                                var xv = Vector256.Create(_xs[cell]);
-                                var floats = MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan(v, 6));
-                                (Vector256.ConditionalSelect(xLanes0, xv, rowY0) + corner0).CopyTo(floats);
-                                (Vector256.ConditionalSelect(xLanes1, xv, rowY1) + corner1).CopyTo(floats[8..]);
-                                (Vector256.ConditionalSelect(xLanes2, xv, rowY2) + corner2).CopyTo(floats[10..]);
-                            }
-                            else if (!written)
-                            {
-                                var origin = new Vector3(_xs[cell], _ys[cell], 0f);
-                                var corners = vertices.AsSpan(v, fullCorners.Length);
-                                for (int e = 0; e < corners.Length; e++)
-                                    corners[e] = origin + fullCorners[e];
-                            }
-                            v += fullTris.Length;
-                        }
+                        v = WriteRun(i, end, col, rowY, v, in fullCell, fullCorners);
                         bits &= run == 64 ? 0UL : ~(((1UL << run) - 1UL) << bit);
                         continue;
                     }
                     bits &= bits - 1;
                     bool inner = (k << 6) + bit + 1 < nx && j + 1 < ny;
+                    if (edgeFast)
+                    {
+                        // The corners A, B (this row) and C, D (the row above) and the case from them; a cell on the
+                        // last column or row takes its own sample for the missing neighbours.
+                        int iB = inner ? i + 1 : iBs[i], iC = inner ? i + nx : iCs[i], iD = inner ? i + nx + 1 : iDs[i];
+                        var s4 = Vector128.Create(samples[i], samples[iB], samples[iC], samples[iD]).ToVector256Unsafe();
+                        int m = (int)Vector256.GreaterThanOrEqual(s4, one8).ExtractMostSignificantBits() & 15;
+                        int count = edgeCases![m * 16];
+                        if (m != 15 && m != 0 && v + count <= room)
+                        {
+                            // The four crossings in lanes 0, 3, 4 and 7 (top C-D, right B-D, bottom A-B, left A-C), as
+                            // Crossing and Lerp work them out; the other lanes keep the places' fixed steps.
+                            var from = Vector256.Shuffle(s4, Vector256.Create(2, 0, 0, 1, 0, 0, 0, 0));
+                            var to = Vector256.Shuffle(s4, Vector256.Create(3, 0, 0, 3, 1, 0, 0, 2));
+                            var fromInfinite = Vector256.Equals(from, infinity);
+                            var toInfinite = Vector256.Equals(to, infinity);
+                            var t = Vector256.ConditionalSelect(fromInfinite, one8,
+                                Vector256.ConditionalSelect(toInfinite, Vector256<float>.Zero, (one8 - from) / (to - from)));
+                            var clamped = Vector256.ConditionalSelect(Vector256.LessThan(t, Vector256<float>.Zero), Vector256<float>.Zero,
+                                Vector256.ConditionalSelect(Vector256.GreaterThan(t, one8), one8, t));
+                            var lerp = Vector256.ConditionalSelect((fromInfinite & toInfinite) | ~Vector256.Equals(t, t), Vector256<float>.Zero,
+                                Vector256.Create(-1f) + Vector256.Create(2f) * clamped);
+                            var oxy = Vector256.ConditionalSelect(evenLanes, Vector256.Create(colX[(k << 6) + bit]), rowV);
+                            var p0 = oxy + cornerSteps;
+                            var p1 = oxy + Vector256.ConditionalSelect(crossLanes, lerp, edgeSteps) * sizes;
+                            // Each vertex takes a place's x and y as one pair, and z.
+                            var used = Vector256.Create((int)edgeCases[m * 16 + 1]);
+                            var lowUsed = Vector256.Equals(used & lowBits, lowBits).AsSingle();
+                            var highUsed = Vector256.Equals(used & highBits, highBits).AsSingle();
+                            edgeMin = Vector256.Min(edgeMin, Vector256.Min(Vector256.ConditionalSelect(lowUsed, p0, infinity),
+                                Vector256.ConditionalSelect(highUsed, p1, infinity)));
+                            edgeMax = Vector256.Max(edgeMax, Vector256.Max(Vector256.ConditionalSelect(lowUsed, p0, negativeInfinity),
+                                Vector256.ConditionalSelect(highUsed, p1, negativeInfinity)));
+                            p0.CopyTo(place);
+                            p1.CopyTo(place[8..]);
+                            var corners = edgeCases.AsSpan(m * 16 + 2, count);
+                            var cell = vertices.AsSpan(v, count);
+                            var pairs = MemoryMarshal.Cast<float, ulong>(place);
+                            for (int q = 0; q < cell.Length; q++)
+                            {
+                                ref var vertex = ref cell[q];
+                                Unsafe.As<Vector3, ulong>(ref vertex) = pairs[corners[q]];
+                                vertex.z = z;
+                            }
+                            v += count;
+                            continue;
+                        }
+                    }
                     // Through copies: the frame's own count and bounds stay in registers, not behind references.
                     int cellV = v;
                     var (cellMinX, cellMinY, cellMaxX, cellMaxY) = (minX, minY, maxX, maxY);
-                    bool more = MeshCell(i, inner, pass, points, tables, at, fullOffsets, fullLow, fullHigh, ref cellV, ref cellMinX, ref cellMinY, ref cellMaxX, ref cellMaxY);
+                    bool more = MeshCell(i, inner, points, tables, at, fullOffsets, fullLow, fullHigh, ref cellV, ref cellMinX, ref cellMinY, ref cellMaxX, ref cellMaxY);
                     (v, minX, minY, maxX, maxY) = (cellV, cellMinX, cellMinY, cellMaxX, cellMaxY);
                     if (!more)
                         goto Done;
@@ -640,6 +726,11 @@ public class MetaballRenderer : Behaviour
             }
         }
     Done:
+        for (int lane = 0; lane < 8; lane += 2)
+        {
+            (minX, minY) = (MathF.Min(minX, edgeMin[lane]), MathF.Min(minY, edgeMin[lane + 1]));
+            (maxX, maxY) = (MathF.Max(maxX, edgeMax[lane]), MathF.Max(maxY, edgeMax[lane + 1]));
+        }
         if (_usedVertices > v)
             Array.Clear(vertices, v, _usedVertices - v);
         if (_usedTriangles > v)
@@ -664,11 +755,69 @@ public class MetaballRenderer : Behaviour
         {
             // Something else set the mesh's arrays: it takes this renderer's again, and this frame's full cells are
             // written afresh next frame.
-            Array.Fill(_full, new FullMark { At = -1 });
+            _runCount = 0;
             mesh.Clear();
             mesh.Vertices = vertices;
             mesh.Triangles = triangles;
         }
+    }
+
+    // Writes the run of full cells i to end (first column col, row y rowY) from vertex v on, but for the cells that land
+    // where they did last meshing, and keeps the run for the next; returns the vertex after it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    private int WriteRun(int i, int end, int col, float rowY, int v, in FullCell full, ReadOnlySpan<Vector3> fullCorners)
+    {
+        var vertices = _vertices;
+        var colX = _colX;
+        var lastRuns = _lastRuns;
+        int lastCount = _lastRunCount, lastAt = _lastAt;
+        int stride = full.Stride, key = v - stride * i;
+        var runs = _runs.AsSpan(3 * _runCount, 3);
+        (runs[0], runs[1], runs[2]) = (i, end, key);
+        _runCount++;
+        // The run's y in the y floats and +0 in the z floats (its cells share their y).
+        var yv = Vector256.Create(rowY).AsUInt32();
+        var (rowY0, rowY1, rowY2) = ((full.YLanes0 & yv).AsSingle(), (full.YLanes1 & yv).AsSingle(), (full.YLanes2 & yv).AsSingle());
+        for (int cell = i; cell <= end;)
+        {
+            // Written afresh up to writeTo; the cells after it up to skipTo landed where they did last meshing, and
+            // their vertices are there already.
+            while (lastAt < lastCount && lastRuns[3 * lastAt + 1] < cell)
+                lastAt++;
+            int writeTo = end, skipTo = cell - 1;
+            if (lastAt < lastCount && lastRuns[3 * lastAt] <= end)
+            {
+                int overlapEnd = Math.Min(end, lastRuns[3 * lastAt + 1]);
+                if (lastRuns[3 * lastAt + 2] == key)
+                    (writeTo, skipTo) = (Math.Max(cell, lastRuns[3 * lastAt]) - 1, overlapEnd);
+                else
+                    writeTo = overlapEnd;
+            }
+            for (; cell <= writeTo; cell++)
+            {
+                int to = key + stride * cell;
+                if (full.SixCorners)
+                {
+                    // The six corners' 18 floats as three stretches of eight (the last overlapping the second): the
+                    // origin's x, y and 0 in each float's place, plus that corner's offset.
+                    var xv = Vector256.Create(colX[col + cell - i]);
+                    var floats = MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan(to, 6));
+                    (Vector256.ConditionalSelect(full.XLanes0, xv, rowY0) + full.Corner0).CopyTo(floats);
+                    (Vector256.ConditionalSelect(full.XLanes1, xv, rowY1) + full.Corner1).CopyTo(floats[8..]);
+                    (Vector256.ConditionalSelect(full.XLanes2, xv, rowY2) + full.Corner2).CopyTo(floats[10..]);
+                }
+                else
+                {
+                    var origin = new Vector3(colX[col + cell - i], rowY, 0f);
+                    var corners = vertices.AsSpan(to, fullCorners.Length);
+                    for (int e = 0; e < corners.Length; e++)
+                        corners[e] = origin + fullCorners[e];
+                }
+            }
+            cell = Math.Max(cell, skipTo + 1);
+        }
+        _lastAt = lastAt;
+        return key + stride * (end + 1);
     }
 
     // Of eight floats of vertices starting at float <paramref name="from"/>: all ones where a float is an x, and where a y.
@@ -685,7 +834,7 @@ public class MetaballRenderer : Behaviour
     // One cell of any case (the edges' cells, the ones on the field's rim, and any cell when the buffers run short),
     // as a cell was always meshed. False when the buffers are full: the frame's mesh ends there.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool MeshCell(int i, bool inner, int pass, Vector3[][] points, int[][] tables, Span<Vector3> at, ReadOnlySpan<Vector3> fullOffsets,
+    private bool MeshCell(int i, bool inner, Vector3[][] points, int[][] tables, Span<Vector3> at, ReadOnlySpan<Vector3> fullOffsets,
         int fullLow, int fullHigh, ref int v, ref float minX, ref float minY, ref float maxX, ref float maxY)
     {
         var samples = _samples;
@@ -702,7 +851,7 @@ public class MetaballRenderer : Behaviour
             return true;
         var casePoints = points[c];
         var tris = tables[c];
-        var origin = new Vector3(_xs[i], _ys[i], 0f);
+        var origin = new Vector3(_colX[i % nx], _rowY[i / nx], 0f);
         if (v + tris.Length > room || !s_everyPointUsed)
         {
             // The cell's triangles one by one: a full buffer ends the frame's mesh at a whole triangle.
@@ -730,14 +879,6 @@ public class MetaballRenderer : Behaviour
             var high = origin + fullOffsets[fullHigh];
             (minX, minY) = (MathF.Min(minX, low.x), MathF.Min(minY, low.y));
             (maxX, maxY) = (MathF.Max(maxX, high.x), MathF.Max(maxY, high.y));
-            ref var mark = ref _full[i];
-            bool written = mark.At == v && mark.Pass == pass - 1;
-            (mark.At, mark.Pass) = (v, pass);
-            if (written)
-            {
-                v += tris.Length;
-                return true;
-            }
             for (int q = 0; q < fullOffsets.Length; q++)
                 at[q] = origin + fullOffsets[q];
         }

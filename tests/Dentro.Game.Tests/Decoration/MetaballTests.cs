@@ -287,6 +287,30 @@ public class MetaballTests
         }
     }
 
+    [Fact]
+    public void Goo_across_the_last_column_and_row_meshes_as_plain_marching_squares_frame_after_frame()
+    {
+        // Cells on the last column and row take their own sample for the missing neighbours, and their full cells join
+        // the runs that keep last frame's vertices: with goo lying across the grid's top and right-hand rims and one
+        // ball moving through them, every frame must still be the plain meshing, bit for bit.
+        using var world = new EngineWorld(WorldOptions.ForTests(seed: 3));
+        var m = Renderer(world, new Vector2(20, 10), new Rect(0f, 0f, 2f, 1f), balls: 4);
+        (Vector3 Position, float Radius)[] balls =
+            [(new(1.0f, 0.95f, 0f), 0.2f), (new(1.9f, 0.3f, 0f), 0.25f), (new(0.7f, 0.93f, 0f), 0.3f), (new(1.3f, 0.6f, 0f), 0.2f)];
+        for (int b = 0; b < balls.Length; b++)
+            (m.Balls[b].position, m.Balls[b].radius) = balls[b];
+        m.Balls[^1].velocity = new Vector3(0.6f, 0.9f, 0f);
+        for (int frame = 0; frame < 90; frame++)
+        {
+            world.Step(Frame);
+            var (vertices, bounds) = PlainMesh(m);
+            Assert.Equal(vertices.Length, m.UsedVertices);
+            Assert.True(MemoryMarshal.AsBytes(vertices.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(m.Mesh!.Vertices.AsSpan(0, vertices.Length))),
+                $"vertices differ at frame {frame}");
+            Assert.Equal(bounds, m.Mesh.Bounds);
+        }
+    }
+
     [Theory]
     [InlineData(60, 30, 8)]
     [InlineData(37, 13, 1)]
