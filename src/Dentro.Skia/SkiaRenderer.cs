@@ -378,29 +378,43 @@ public sealed class SkiaRenderer : IDisposable
         var tint = TintOf(material, rule);
         var colors = mesh.Colors;
         bool perVertex = colors.Length == n;
-        uint flat = Argb(tint);
-        for (int i = 0; i < n; i++)
-        {
-            _positions[i] = new SKPoint(verts[i].x, verts[i].y);
-            _colors[i] = perVertex ? Argb(colors[i] * tint) : flat;
-        }
-        rule.MoveVertices(renderer, mesh, _positions.AsSpan(0, n));
-        int ic = 0;
+        var texture = material == null || !rule.UsesTexture ? null : material.MainTexture;
+        var image = texture == null ? null : SkiaTextures.ImageFor(texture);
+        // One colour through the raster: a triangle on a single vertex covers nothing there (a mesh that fills only
+        // the first part of its arrays leaves the rest at zero), and only the vertices the triangles use are moved.
+        bool flatRaster = soft && image is null && !perVertex;
+        int ic = 0, used = 0;
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             int a = tris[i], b = tris[i + 1], c = tris[i + 2];
             // Vertices may have shrunk since the triangles were set; such triangles are skipped.
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
                 continue;
+            if (flatRaster && a == b && b == c)
+                continue;
             _indices[ic++] = (ushort)a;
             _indices[ic++] = (ushort)b;
             _indices[ic++] = (ushort)c;
+            used = Math.Max(used, Math.Max(a, Math.Max(b, c)) + 1);
         }
+        int moved = flatRaster ? used : n;
+        uint flat = Argb(tint);
+        for (int i = 0; i < moved; i++)
+        {
+            _positions[i] = new SKPoint(verts[i].x, verts[i].y);
+            _colors[i] = perVertex ? Argb(colors[i] * tint) : flat;
+        }
+        rule.MoveVertices(renderer, mesh, _positions.AsSpan(0, moved));
 
-        var texture = material == null || !rule.UsesTexture ? null : material.MainTexture;
-        var image = texture == null ? null : SkiaTextures.ImageFor(texture);
         var local = Compose(renderer.Transform.LocalToWorldMatrix);
         _vertexPaint.BlendMode = rule.BlendMode;
+        if (flatRaster)
+        {
+            _raster.ClearTexture();
+            if (moved > 0)
+                RasterTriangles(local, moved, ic, textured: false);
+            return;
+        }
         if (soft && image is null)
         {
             _raster.ClearTexture();
