@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Dentro.Engine;
 using Dentro.Engine.Core;
 using Dentro.Engine.Rendering;
@@ -404,5 +405,39 @@ public unsafe class SoftRasterTests
         var reserved = new SoftRaster();
         reserved.ReserveFrame();
         Assert.Equal(0, Record(reserved));
+    }
+    // A mesh that fills only the first part of its arrays (the rest zeros, their triangles all on vertex 0), as the
+    // goo does, draws what its used part alone draws and what the same mesh with a colour at every vertex draws
+    // (which takes every vertex); so does one with a triangle on a single vertex amid the rest.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FlatMeshWithUnusedZerosDrawsWhatItsUsedPartDraws(bool singleVertexAmid)
+    {
+        Vector3[] used = [new(-10f, -8f, 0f), new(12f, -6f, 0f), new(3f, 14f, 0f), new(-14f, 10f, 0f), new(16f, 12f, 0f)];
+        int[] tris = singleVertexAmid ? [0, 1, 2, 3, 3, 3, 0, 2, 3, 2, 1, 4] : [0, 1, 2, 0, 2, 3, 2, 1, 4];
+        var padded = new Vector3[used.Length + 40];
+        used.CopyTo(padded, 0);
+        var paddedTris = new int[tris.Length + 60];
+        tris.CopyTo(paddedTris, 0);
+
+        static uint[] Picture(Vector3[] vertices, int[] triangles, bool colourEach = false)
+        {
+            using var scene = new SkiaScene();
+            var o = scene.World.CreateObject("Goo");
+            o.Transform.Position = new Vector3(2.5f, -1.25f, 0f);
+            var mesh = new Mesh { Vertices = vertices, Triangles = triangles };
+            if (colourEach)
+                mesh.Colors = Enumerable.Repeat(Color.White, vertices.Length).ToArray();
+            o.AddComponent<MeshFilter>().Mesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.4f, 0.8f, 0.75f, 0.9f) };
+            var bitmap = scene.Draw();
+            return MemoryMarshal.Cast<byte, uint>(bitmap.GetPixelSpan()).ToArray();
+        }
+
+        var alone = Picture(used, tris);
+        Assert.Contains(alone, p => p != alone[0]);
+        Assert.Equal(alone, Picture(padded, paddedTris));
+        Assert.Equal(Picture(padded, paddedTris, colourEach: true), Picture(padded, paddedTris));
     }
 }
