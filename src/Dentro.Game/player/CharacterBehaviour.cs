@@ -391,6 +391,38 @@ public partial class CharacterBehaviour : SnapToGround
     private Vector2 _leftFrom, _rightFrom;
     private bool _leftHit, _rightHit;
 
+    // The platforms round the corners' rays, gathered at a ray and kept from frame to frame while the platforms keep
+    // their shapes (the world counts their changes) and the rays stay in the box; the slack lets the blob walk a while
+    // before the box is laid again.
+    private readonly RayNeighbourhood _groundNear = new();
+    private Vector2 _groundNearLo, _groundNearHi;
+    private PhysicsWorld? _groundNearWorld;
+    private const float GroundRay = 24f, GroundNearSlack = 48f;
+
+    private void ArmGroundNear(Vector2 leftFrom, Vector2 rightFrom, int mask)
+    {
+        Vector2 lo = Vector2.Min(leftFrom, rightFrom), hi = Vector2.Max(leftFrom, rightFrom);
+        lo.y -= GroundRay;
+        var physics = World.Physics;
+        if (_groundNear.IsArmed && ReferenceEquals(physics, _groundNearWorld) && lo.x >= _groundNearLo.x && lo.y >= _groundNearLo.y && hi.x <= _groundNearHi.x && hi.y <= _groundNearHi.y)
+            return;
+        _groundNearLo = new Vector2(lo.x - GroundNearSlack, lo.y - GroundNearSlack);
+        _groundNearHi = new Vector2(hi.x + GroundNearSlack, hi.y + GroundNearSlack);
+        _groundNearWorld = physics;
+        _groundNear.Arm(physics, _groundNearLo, _groundNearHi, mask);
+    }
+
+    // The neighbourhood answers as the world does; a ray it cannot take is the world's.
+    private bool GroundBelow(Vector2 from, int mask)
+    {
+        if (_groundNear.TryRaycast(from, Vector2.Down, GroundRay, mask, out var hit))
+        {
+            _raycastArray[0] = hit;
+            return hit;
+        }
+        return World.Physics.Raycast(from, Vector2.Down, _raycastArray, GroundRay, mask) > 0;
+    }
+
     private void GroundedSprite(CharacterAnimation anim)
     {
         var draw = DrawCharacter;
@@ -412,8 +444,9 @@ public partial class CharacterBehaviour : SnapToGround
         }
         else
         {
-            left = World.Physics.Raycast(leftFrom, Vector2.Down, _raycastArray, 24f, mask) > 0;
-            right = World.Physics.Raycast(rightFrom, Vector2.Down, _raycastArray, 24f, mask) > 0;
+            ArmGroundNear(leftFrom, rightFrom, mask);
+            left = GroundBelow(leftFrom, mask);
+            right = GroundBelow(rightFrom, mask);
             (_cornersProbed, _leftFrom, _rightFrom, _leftHit, _rightHit) = (true, leftFrom, rightFrom, left, right);
         }
         if (left && right)

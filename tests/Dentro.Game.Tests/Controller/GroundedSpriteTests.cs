@@ -1,4 +1,5 @@
 using Dentro.Engine;
+using Dentro.Engine.Core;
 
 namespace Dentro.Game.Tests.Controller;
 
@@ -23,5 +24,45 @@ public class GroundedSpriteTests
 
         Assert.True(rig.Body.Grounded);
         Assert.Equal(sprite, rig.Animation.CurrentSprite);
+    }
+
+    // The blob rests with its right corner over a floor and its left over a ledge 10 below its bottom, or not; the
+    // ledge then comes or goes while the blob stays, and the texture follows at once.
+    [Theory]
+    [InlineData("made", "GroundedLeft", "GroundedCurved")]
+    [InlineData("switched off", "GroundedCurved", "GroundedLeft")]
+    [InlineData("destroyed", "GroundedCurved", "GroundedLeft")]
+    [InlineData("moved away", "GroundedCurved", "GroundedLeft")]
+    [InlineData("moved in", "GroundedLeft", "GroundedCurved")]
+    [InlineData("grown under", "GroundedLeft", "GroundedCurved")]
+    public void The_texture_follows_ground_that_changes_under_a_still_blob(string change, string before, string after)
+    {
+        using var rig = new PlayerRig();
+        rig.Hard(24f, -100f, 2000f, 100f);
+        HardPlatform? ledge = change switch
+        {
+            "made" => null,
+            "moved in" => rig.Hard(-2000f, -20f, 110f, 10f),
+            "grown under" => rig.Hard(-100f, -20f, 90f, 10f),
+            _ => rig.Hard(-100f, -20f, 110f, 10f),
+        };
+        rig.Step();
+        rig.Place(0f, 0f);
+        rig.Step(10);
+        Assert.Equal(before, rig.Animation.CurrentSprite);
+
+        switch (change)
+        {
+            case "made": rig.Hard(-100f, -20f, 110f, 10f); break;
+            case "switched off": ledge!.Owner.SetActive(false); break;
+            case "destroyed": EngineObject.Destroy(ledge!.Owner); break;
+            case "moved away": ledge!.Transform.Position = new Vector3(-2000f, -20f, 0f); break;
+            case "moved in": ledge!.Transform.Position = new Vector3(-100f, -20f, 0f); break;
+            case "grown under": ledge!.Transform.LocalScale = new Vector3(110f, 10f, 1f); break;
+        }
+        rig.Step(2);
+
+        Assert.Equal(Vector3.Zero, rig.Body.Velocity);
+        Assert.Equal(after, rig.Animation.CurrentSprite);
     }
 }
