@@ -408,17 +408,10 @@ public sealed class SkiaRenderer : IDisposable
 
         var local = Compose(renderer.Transform.LocalToWorldMatrix);
         _vertexPaint.BlendMode = rule.BlendMode;
-        if (flatRaster)
-        {
-            _raster.ClearTexture();
-            if (moved > 0)
-                RasterTriangles(local, moved, ic, textured: false);
-            return;
-        }
         if (soft && image is null)
         {
             _raster.ClearTexture();
-            RasterTriangles(local, n, ic, textured: false);
+            RasterTriangles(local, moved, ic, textured: false);
             return;
         }
         if (image is null)

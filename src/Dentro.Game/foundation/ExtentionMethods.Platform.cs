@@ -13,7 +13,10 @@ public static partial class ExtentionMethods
         var owner = collider.Owner;
         var world = owner.World;
         if (world is null)
-            return IsOneWayPlatform(owner.GetComponent<ICollision>(), owner);
+        {
+            var answer = owner.GetComponent<ICollision>();
+            return IsOneWay(answer, answer is null ? null : owner.GetComponent<Platform>());
+        }
         return OneWayAnswersOf(world).For(collider, owner);
     }
 
@@ -28,13 +31,9 @@ public static partial class ExtentionMethods
         return answers;
     }
 
-    private static bool IsOneWayPlatform(ICollision? answer, SceneObject owner)
-    {
-        if (answer is null || answer.GetCollisionType() != COLLISIONTYPE.PLATFORM)
-            return false;
-        var platform = owner.GetComponent<Platform>();
-        return platform is not null && platform.Type == PlatformType.ONE_WAY;
-    }
+    // The object answers PLATFORM and its platform is ONE_WAY.
+    private static bool IsOneWay(ICollision? answer, Platform? platform) =>
+        answer is not null && answer.GetCollisionType() == COLLISIONTYPE.PLATFORM && platform is not null && platform.Type == PlatformType.ONE_WAY;
 
     /// <summary>
     /// The blob asks this of the same few colliders many times a frame: each one's components found by the searches
@@ -66,11 +65,7 @@ public static partial class ExtentionMethods
                 e.Answer = owner.GetComponent<ICollision>();
                 e.Platform = e.Answer is null ? null : owner.GetComponent<Platform>();
             }
-            var answer = e.Answer;
-            if (answer is null || answer.GetCollisionType() != COLLISIONTYPE.PLATFORM)
-                return false;
-            var platform = e.Platform;
-            return platform is not null && platform.Type == PlatformType.ONE_WAY;
+            return IsOneWay(e.Answer, e.Platform);
         }
     }
 
