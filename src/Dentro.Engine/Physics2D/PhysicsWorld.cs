@@ -63,6 +63,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>Number of those not marked static (their transforms are checked before every query).</summary>
     public int MovingColliderCount => _movingCount;
 
+    /// <summary>Times a live collider's tree box was given up for a new one as it moved, for tools and tests.</summary>
+    internal long Reinsertions { get; private set; }
+
     /// <summary>Sets whether colliders in the two layers make trigger contacts (all pairs do by default).</summary>
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
@@ -443,7 +446,17 @@ public sealed partial class PhysicsWorld : WorldSystem
         var motion = box.Center - fat.Center;
         if (MathF.Abs(motion.x) > 10f * (box.MaxX - box.MinX + 1f) || MathF.Abs(motion.y) > 10f * (box.MaxY - box.MinY + 1f))
             motion = default; // a teleport, not a motion
-        tree.Move(c.Proxy, Fatten(box, motion, isStatic));
+        var next = Fatten(box, motion, isStatic);
+        if (!isStatic)
+        {
+            // One that swings to and fro leaves its box on alternate sides: keeping the old box in the new one while
+            // both stay close settles it on a box over its whole swing, and it stops being reinserted.
+            var both = Aabb.Union(next, fat);
+            if (both.Perimeter <= 1.75f * box.Perimeter + 3f)
+                next = both;
+        }
+        tree.Move(c.Proxy, next);
+        Reinsertions++;
         MarkMoved(c);
     }
 
