@@ -413,9 +413,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         // Static colliders rarely change: a thin margin keeps their boxes (and the tree above them) tight.
         float margin = isStatic ? 0.01f + 0.002f * size : MathF.Min(0.1f + 0.02f * size, 0.5f);
         var fat = box.Inflated(margin);
-        // Stretch ahead of the last move, so steadily moving colliders are reinserted less often.
-        if (motion.x > 0f) fat.MaxX += 2f * motion.x; else fat.MinX += 2f * motion.x;
-        if (motion.y > 0f) fat.MaxY += 2f * motion.y; else fat.MinY += 2f * motion.y;
+        // Stretch ahead of the move since the last reinsertion, so steadily moving colliders are reinserted less often.
+        // Three times the move about halves the blob's and the platforms' reinsertions against two; more makes boxes
+        // too big to take in the old one or to pass the size test in Refit, and swinging ones no longer settle.
+        if (motion.x > 0f) fat.MaxX += 3f * motion.x; else fat.MinX += 3f * motion.x;
+        if (motion.y > 0f) fat.MaxY += 3f * motion.y; else fat.MinY += 3f * motion.y;
         return fat;
     }
 
