@@ -40,6 +40,25 @@ internal sealed class DecorationBench : IBench
         world.Step(Frame);
 
         table.Measure("decoration: metaballs field + mesh 60x30 (level 1)", 500, () => world.Step(Frame), note: "8 balls, one moving; the whole frame");
+
+        // In play a 1280 x 720 draw runs between frames and evicts the goo's arrays: the frame timed right after one.
+        var cam = world.CreateObject("Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.Transform.Position = new Vector3(0f, -20f, -10f);
+        cam.AddComponent<Camera>().OrthographicSize = 80f;
+        o.GetComponent<MeshRenderer>()!.SharedMaterial = new Material { Color = new Color(0.3f, 0.8f, 0.3f) };
+        using var renderer = new SkiaRenderer();
+        var times = new double[400];
+        for (int f = -60; f < times.Length; f++)
+        {
+            renderer.Render(world, 1280, 720);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            world.Step(Frame);
+            if (f >= 0)
+                times[f] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        Array.Sort(times);
+        table.Add("decoration: metaballs field + mesh 60x30 (level 1) after a 1280x720 draw", times[times.Length / 2], "us", "the frame's median, the draw untimed");
     }
 
     private static void Metaballs(BenchTable table)

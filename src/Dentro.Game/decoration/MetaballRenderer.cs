@@ -90,6 +90,10 @@ public class MetaballRenderer : Behaviour
     private float[] _rowY = [];
     private int _nx;
     private int _ny;
+    // Whether the grid's spacing is positive (and not so small that a crossing's offset rounds to -0) and every
+    // column's x and row's y finite: then no place of a cell is NaN or -0, and the processor's own least and greatest
+    // agree with MathF.Min and Max.
+    private bool _plainBounds;
 
     // The runs of full cells this meshing and the one before, in order: first cell, last cell, and the vertex index of
     // cell 0 had the run begun there (a run's cells follow each other). A full cell's vertices depend on nothing but its
@@ -114,6 +118,12 @@ public class MetaballRenderer : Behaviour
         public Vector256<uint> YLanes0, YLanes1, YLanes2;
     }
 
+    private FullCell _fullCell;
+    private Vector3[] _fullOffsets = [];
+    private Vector3[] _fullCorners = [];
+    private int _fullLow;
+    private int _fullHigh;
+
     // The field of every ball but the last (which the frame adds), and the balls it was made from: x, y, radius each.
     private float[] _still = [];
     private float[] _stillBalls = [];
@@ -122,6 +132,8 @@ public class MetaballRenderer : Behaviour
     // A bit for each sample at or above 1, a row of samples in _words words.
     private ulong[] _inside = [];
     private int _words;
+    // Set by the field when it marked the bits as it went, for the meshing that follows it in the same frame.
+    private bool _insideMarked;
 
     public IReadOnlyList<Metaball> Balls => _metaballs;
 
@@ -197,6 +209,8 @@ public class MetaballRenderer : Behaviour
             _colX[i] = _grid[i].x;
         for (int j = 0; j < ny; j++)
             _rowY[j] = _grid[j * nx].y;
+        PrepareFullCell(_gridSize);
+        _plainBounds = _gridSize > 1e-20f && float.IsFinite(_gridSize) && _colX.All(float.IsFinite) && _rowY.All(float.IsFinite);
 
         // Room for the worst frame: up to three triangles of three vertices each per sample (four per sample, as a
         // first guess would give, overflows once most cells are inside).
@@ -261,6 +275,9 @@ public class MetaballRenderer : Behaviour
             StillField();
         var still = _still;
         var colX = _colX;
+        int words = _words;
+        var inside = _inside.AsSpan();
+        var one = Vector256.Create(1f);
         var x0 = Vector256.Create(balls[last].position.x);
         var y0 = Vector256.Create(balls[last].position.y);
         var r2 = Vector256.Create(balls[last].radius * balls[last].radius);
@@ -269,13 +286,23 @@ public class MetaballRenderer : Behaviour
             var dy = Vector256.Create(_rowY[j]) - y0;
             var dy2 = dy * dy;
             int row = j * nx;
+            // The row's inside bits too, while its samples are at hand: the meshing need not read them all again.
+            var bits = inside.Slice(j * words, words);
+            bits.Clear();
             for (int k = 0; k < nx; k += 8)
             {
                 int at = Math.Min(k, nx - 8);
                 var dx = Vector256.Create<float>(colX.AsSpan(at)) - x0;
-                (Vector256.Create<float>(still.AsSpan(row + at)) + r2 / (dx * dx + dy2)).CopyTo(samples.AsSpan(row + at));
+                var sample = Vector256.Create<float>(still.AsSpan(row + at)) + r2 / (dx * dx + dy2);
+                sample.CopyTo(samples.AsSpan(row + at));
+                ulong mask = Vector256.GreaterThanOrEqual(sample, one).ExtractMostSignificantBits();
+                int shift = at & 63;
+                bits[at >> 6] |= mask << shift;
+                if (shift > 56)
+                    bits[(at >> 6) + 1] |= mask >> (64 - shift);
             }
         }
+        _insideMarked = true;
     }
 
     // Whether every ball but the last is where, and as big as, it was when the kept sum was made (compared bit for bit).
@@ -418,7 +445,8 @@ public class MetaballRenderer : Behaviour
             if (c == 15)
                 continue;
             int count = places.CornerStart[c + 1] - places.CornerStart[c];
-            if (count > 14)
+            // An edge cell writes whole triangles, at most three.
+            if (count > 9 || count % 3 != 0)
                 return null;
             int used = 0;
             for (int q = places.UsedStart[c]; q < places.UsedStart[c + 1]; q++)
@@ -567,42 +595,16 @@ public class MetaballRenderer : Behaviour
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         Span<Vector3> at = stackalloc Vector3[8];
         int nx = _nx, ny = _ny, words = _words;
-        MarkInside(samples);
+        if (!_insideMarked)
+            MarkInside(samples);
+        _insideMarked = false;
         Span<ulong> live = stackalloc ulong[words];
         Span<ulong> whole = stackalloc ulong[words];
-        // A cell wholly inside (case 15) has fixed corners: their offsets from the cell's origin, worked out as the
-        // general path works each point out.
-        var full = points[15];
         var fullTris = tables[15];
         bool fast = s_everyPointUsed;
-        Span<Vector3> fullOffsets = stackalloc Vector3[full.Length];
-        for (int q = 0; q < full.Length; q++)
-            fullOffsets[q] = new Vector3(full[q].x, full[q].y, 0f) * size;
-        int fullLow = 0, fullHigh = 0;
-        for (int q = 1; q < full.Length; q++)
-        {
-            if (full[q].x <= full[fullLow].x && full[q].y <= full[fullLow].y)
-                fullLow = q;
-            if (full[q].x >= full[fullHigh].x && full[q].y >= full[fullHigh].y)
-                fullHigh = q;
-        }
-        if (size < 0f)
-            (fullLow, fullHigh) = (fullHigh, fullLow);
-        // Each of a full cell's vertices as the offset of the corner it copies.
-        Span<Vector3> fullCorners = stackalloc Vector3[fullTris.Length];
-        for (int e = 0; e < fullTris.Length; e++)
-            fullCorners[e] = fullOffsets[fullTris[e]];
-        // Six corners (two triangles) are written as three stretches of eight floats: which floats are an x, which a y
-        // (the rest are z, whose origin is 0), and the corners' offsets in the same places.
-        var fullCell = new FullCell { SixCorners = fullCorners.Length == 6 && Vector256.IsHardwareAccelerated, Stride = fullTris.Length };
-        if (fullCell.SixCorners)
-        {
-            var flat = MemoryMarshal.Cast<Vector3, float>(fullCorners);
-            (fullCell.Corner0, fullCell.Corner1, fullCell.Corner2) = (Vector256.Create<float>(flat), Vector256.Create<float>(flat[8..]), Vector256.Create<float>(flat[10..]));
-            (fullCell.XLanes0, fullCell.YLanes0) = Lanes(0);
-            (fullCell.XLanes1, fullCell.YLanes1) = Lanes(8);
-            (fullCell.XLanes2, fullCell.YLanes2) = Lanes(10);
-        }
+        ReadOnlySpan<Vector3> fullOffsets = _fullOffsets, fullCorners = _fullCorners;
+        int fullLow = _fullLow, fullHigh = _fullHigh;
+        ref readonly FullCell fullCell = ref _fullCell;
         var lowOffset = fullOffsets.Length > 0 ? fullOffsets[fullLow] : default;
         var highOffset = fullOffsets.Length > 0 ? fullOffsets[fullHigh] : default;
         var inside = _inside;
@@ -628,6 +630,7 @@ public class MetaballRenderer : Behaviour
         var edgeMax = negativeInfinity;
         float z = 0f + 0f * size;
         Span<float> place = stackalloc float[16];
+        bool plainBounds = _plainBounds;
         for (int j = 0; j < ny; j++)
         {
             // A cell's corners lie in its own row of samples and the row above: a cell whose two rows hold no sample
@@ -671,8 +674,11 @@ public class MetaballRenderer : Behaviour
                     {
                         // The corners A, B (this row) and C, D (the row above) and the case from them; a cell on the
                         // last column or row takes its own sample for the missing neighbours.
-                        int iB = inner ? i + 1 : iBs[i], iC = inner ? i + nx : iCs[i], iD = inner ? i + nx + 1 : iDs[i];
-                        var s4 = Vector128.Create(samples[i], samples[iB], samples[iC], samples[iD]).ToVector256Unsafe();
+                        // An inner cell's A, B and C, D lie side by side: two pairs.
+                        var s4 = (inner
+                            ? Vector128.Create(MemoryMarshal.Read<ulong>(MemoryMarshal.AsBytes(samples.AsSpan(i, 2))),
+                                MemoryMarshal.Read<ulong>(MemoryMarshal.AsBytes(samples.AsSpan(i + nx, 2)))).AsSingle()
+                            : Vector128.Create(samples[i], samples[iBs[i]], samples[iCs[i]], samples[iDs[i]])).ToVector256Unsafe();
                         int m = (int)Vector256.GreaterThanOrEqual(s4, one8).ExtractMostSignificantBits() & 15;
                         int count = edgeCases![m * 16];
                         if (m != 15 && m != 0 && v + count <= room)
@@ -696,21 +702,31 @@ public class MetaballRenderer : Behaviour
                             var used = Vector256.Create((int)edgeCases[m * 16 + 1]);
                             var lowUsed = Vector256.Equals(used & lowBits, lowBits).AsSingle();
                             var highUsed = Vector256.Equals(used & highBits, highBits).AsSingle();
-                            edgeMin = Vector256.Min(edgeMin, Vector256.Min(Vector256.ConditionalSelect(lowUsed, p0, infinity),
-                                Vector256.ConditionalSelect(highUsed, p1, infinity)));
-                            edgeMax = Vector256.Max(edgeMax, Vector256.Max(Vector256.ConditionalSelect(lowUsed, p0, negativeInfinity),
-                                Vector256.ConditionalSelect(highUsed, p1, negativeInfinity)));
+                            var lowPlaces = Vector256.ConditionalSelect(lowUsed, p0, infinity);
+                            var highPlaces = Vector256.ConditionalSelect(highUsed, p1, infinity);
+                            var lowPlacesMax = Vector256.ConditionalSelect(lowUsed, p0, negativeInfinity);
+                            var highPlacesMax = Vector256.ConditionalSelect(highUsed, p1, negativeInfinity);
+                            if (plainBounds)
+                            {
+                                edgeMin = Vector256.MinNative(edgeMin, Vector256.MinNative(lowPlaces, highPlaces));
+                                edgeMax = Vector256.MaxNative(edgeMax, Vector256.MaxNative(lowPlacesMax, highPlacesMax));
+                            }
+                            else
+                            {
+                                edgeMin = Vector256.Min(edgeMin, Vector256.Min(lowPlaces, highPlaces));
+                                edgeMax = Vector256.Max(edgeMax, Vector256.Max(lowPlacesMax, highPlacesMax));
+                            }
                             p0.CopyTo(place);
                             p1.CopyTo(place[8..]);
-                            var corners = edgeCases.AsSpan(m * 16 + 2, count);
-                            var cell = vertices.AsSpan(v, count);
-                            var pairs = MemoryMarshal.Cast<float, ulong>(place);
-                            for (int q = 0; q < cell.Length; q++)
-                            {
-                                ref var vertex = ref cell[q];
-                                Unsafe.As<Vector3, ulong>(ref vertex) = pairs[corners[q]];
-                                vertex.z = z;
-                            }
+                            // A case has one to three triangles: the third and second are written first, to the cell's
+                            // first triangle when the case lacks them, and the first last. A loop as long as the case
+                            // would mispredict its end at almost every cell.
+                            ref ulong pairs = ref Unsafe.As<float, ulong>(ref MemoryMarshal.GetReference(place));
+                            ref byte corners = ref edgeCases[m * 16 + 2];
+                            ref Vector3 first = ref MemoryMarshal.GetReference(vertices.AsSpan(v, count));
+                            Triangle(ref Unsafe.Add(ref first, 6 & ((6 - count) >> 31)), ref pairs, ref Unsafe.Add(ref corners, 6), z);
+                            Triangle(ref Unsafe.Add(ref first, 3 & ((3 - count) >> 31)), ref pairs, ref Unsafe.Add(ref corners, 3), z);
+                            Triangle(ref first, ref pairs, ref corners, z);
                             v += count;
                             continue;
                         }
@@ -760,6 +776,44 @@ public class MetaballRenderer : Behaviour
             mesh.Vertices = vertices;
             mesh.Triangles = triangles;
         }
+    }
+
+    // A full cell's corners for a grid of half-spacing size, worked out once: every meshing writes them the same.
+    private void PrepareFullCell(float size)
+    {
+        // A cell wholly inside (case 15) has fixed corners: their offsets from the cell's origin, worked out as the
+        // general path works each point out.
+        var full = MetaballDefs.pointLookupTable[15];
+        var fullTris = MetaballDefs.triangleLookupTable[15];
+        var fullOffsets = new Vector3[full.Length];
+        for (int q = 0; q < full.Length; q++)
+            fullOffsets[q] = new Vector3(full[q].x, full[q].y, 0f) * size;
+        int fullLow = 0, fullHigh = 0;
+        for (int q = 1; q < full.Length; q++)
+        {
+            if (full[q].x <= full[fullLow].x && full[q].y <= full[fullLow].y)
+                fullLow = q;
+            if (full[q].x >= full[fullHigh].x && full[q].y >= full[fullHigh].y)
+                fullHigh = q;
+        }
+        if (size < 0f)
+            (fullLow, fullHigh) = (fullHigh, fullLow);
+        // Each of a full cell's vertices as the offset of the corner it copies.
+        var fullCorners = new Vector3[fullTris.Length];
+        for (int e = 0; e < fullTris.Length; e++)
+            fullCorners[e] = fullOffsets[fullTris[e]];
+        // Six corners (two triangles) are written as three stretches of eight floats: which floats are an x, which a y
+        // (the rest are z, whose origin is 0), and the corners' offsets in the same places.
+        var fullCell = new FullCell { SixCorners = fullCorners.Length == 6 && Vector256.IsHardwareAccelerated, Stride = fullTris.Length };
+        if (fullCell.SixCorners)
+        {
+            var flat = MemoryMarshal.Cast<Vector3, float>(fullCorners.AsSpan());
+            (fullCell.Corner0, fullCell.Corner1, fullCell.Corner2) = (Vector256.Create<float>(flat), Vector256.Create<float>(flat[8..]), Vector256.Create<float>(flat[10..]));
+            (fullCell.XLanes0, fullCell.YLanes0) = Lanes(0);
+            (fullCell.XLanes1, fullCell.YLanes1) = Lanes(8);
+            (fullCell.XLanes2, fullCell.YLanes2) = Lanes(10);
+        }
+        (_fullOffsets, _fullCorners, _fullLow, _fullHigh, _fullCell) = (fullOffsets, fullCorners, fullLow, fullHigh, fullCell);
     }
 
     // Writes the run of full cells i to end (first column col, row y rowY) from vertex v on, but for the cells that land
@@ -827,6 +881,18 @@ public class MetaballRenderer : Behaviour
         for (int k = 0; k < 8; k++)
             (x[k], y[k]) = ((from + k) % 3 == 0 ? uint.MaxValue : 0u, (from + k) % 3 == 1 ? uint.MaxValue : 0u);
         return (Vector256.Create<uint>(x).AsSingle(), Vector256.Create<uint>(y));
+    }
+
+    // Three vertices from the cell's places (x, y pairs), each at z.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Triangle(ref Vector3 to, ref ulong pairs, ref byte corners, float z)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            ref var vertex = ref Unsafe.Add(ref to, k);
+            Unsafe.As<Vector3, ulong>(ref vertex) = Unsafe.Add(ref pairs, Unsafe.Add(ref corners, k));
+            vertex.z = z;
+        }
     }
 
     private static bool Any(ReadOnlySpan<ulong> bits) => bits.IndexOfAnyExcept(0UL) >= 0;

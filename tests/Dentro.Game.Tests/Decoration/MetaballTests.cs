@@ -312,6 +312,31 @@ public class MetaballTests
     }
 
     [Theory]
+    [InlineData(66)]
+    [InlineData(70)]
+    public void Goo_where_a_row_s_last_eight_samples_span_two_words_of_bits_meshes_as_plain_marching_squares(int nx)
+    {
+        // A row's last eight samples overlap the ones before and, past 64 columns, can begin in one word of inside bits
+        // and end in the next: goo over those columns, one ball moving through, must mesh as plain marching squares.
+        using var world = new EngineWorld(WorldOptions.ForTests(seed: 6));
+        var m = Renderer(world, new Vector2(nx, 10), new Rect(0f, 0f, nx * 0.1f, 1f), balls: 4);
+        (Vector3 Position, float Radius)[] balls =
+            [(new(6.2f, 0.5f, 0f), 0.25f), (new(6.6f, 0.4f, 0f), 0.2f), (new(5.9f, 0.6f, 0f), 0.2f), (new(5.5f, 0.5f, 0f), 0.3f)];
+        for (int b = 0; b < balls.Length; b++)
+            (m.Balls[b].position, m.Balls[b].radius) = balls[b];
+        m.Balls[^1].velocity = new Vector3(0.9f, 0.3f, 0f);
+        for (int frame = 0; frame < 90; frame++)
+        {
+            world.Step(Frame);
+            var (vertices, bounds) = PlainMesh(m);
+            Assert.Equal(vertices.Length, m.UsedVertices);
+            Assert.True(MemoryMarshal.AsBytes(vertices.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(m.Mesh!.Vertices.AsSpan(0, vertices.Length))),
+                $"vertices differ at frame {frame}");
+            Assert.Equal(bounds, m.Mesh.Bounds);
+        }
+    }
+
+    [Theory]
     [InlineData(60, 30, 8)]
     [InlineData(37, 13, 1)]
     public void Each_frame_s_samples_are_the_field_worked_out_afresh_as_balls_move_or_change(int nx, int ny, int balls)
