@@ -111,9 +111,15 @@ public sealed class InterfaceSystem : WorldSystem
         _canvasesChanged = true;
     }
 
+    /// <summary>Counts local position writes of the transforms the walk reached, those with no parent left out.</summary>
+    internal int LocalMoves;
+
     /// <summary>A transform the walk reached moved: its element is synced at the next refresh.</summary>
     internal void Moved(Transform t)
     {
+        // A transform with no parent can only top a chain of rectangles, and a chain's top is placed at every sync.
+        if (t.Parent is not null)
+            LocalMoves++;
         // The walk's own writes, and the canvases' placement, need nothing further.
         if (_walking || _dirty || t.OwnerOrNull is not { } owner || owner.GetComponent<RectTransform>() is not { } rt || rt.MoveQueued)
             return;

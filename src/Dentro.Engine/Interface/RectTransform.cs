@@ -276,13 +276,72 @@ public sealed class RectTransform : RectTransformFields
 
     private Rect SyncChainRect() => SyncChainRect(out _);
 
+    // The last chain sync from here: while no rectangle's inputs, no parent and no local position below a top
+    // changed since, every sync below the chain's top would write nothing, and only the top is placed again (the
+    // canvas follows the camera). Kept only when every transform of the chain reports its moves to one interface.
+    private bool _chainKept;
+    private long _chainLayoutSeen, _chainChainSeen;
+    private int _chainMovesSeen;
+    private InterfaceSystem? _chainUi;
+    private RectTransform? _chainTop;
+    private Canvas? _chainCanvas;
+    private Rect _chainRect;
+
     // The chain synced from the top down, each element's rectangle handed to the one below: returns this one's, and
     // the canvas on the top element of the chain (null when none).
     private Rect SyncChainRect(out Canvas? top)
     {
+        if (_chainKept && ChainHolds() && !_chainTop!.IsDestroyed && (_chainCanvas is null || !_chainCanvas.IsDestroyed))
+        {
+            top = _chainCanvas;
+            if (top is not null)
+                top.Place();
+            else
+                _chainTop.Sync(default);
+            // The top's placement may give the canvas a new size or move a top that has a parent.
+            if (ChainHolds())
+                return _chainRect;
+        }
+        var rect = FreshChainRect(out top);
+        KeepChain(rect, top);
+        return rect;
+    }
+
+    private bool ChainHolds() =>
+        Volatile.Read(ref LayoutVersion) == _chainLayoutSeen && Volatile.Read(ref Core.Transform.ChainVersion) == _chainChainSeen
+        && _chainUi!.LocalMoves == _chainMovesSeen;
+
+    private void KeepChain(Rect rect, Canvas? top)
+    {
+        _chainKept = false;
+        var ui = Transform.Ui;
+        if (ui is null)
+            return;
+        var element = this;
+        for (var up = ParentElement(); up is not null; up = up.ParentElement())
+        {
+            if (!ReferenceEquals(up.Transform.Ui, ui))
+                return;
+            element = up;
+        }
+        _chainKept = true;
+        _chainLayoutSeen = Volatile.Read(ref LayoutVersion);
+        _chainChainSeen = Volatile.Read(ref Core.Transform.ChainVersion);
+        _chainMovesSeen = ui.LocalMoves;
+        _chainUi = ui;
+        _chainTop = element;
+        _chainCanvas = top;
+        _chainRect = rect;
+    }
+
+    /// <summary>The chain synced from the top down with nothing kept: returns this element's rectangle.</summary>
+    internal Rect FreshChainRect() => FreshChainRect(out _);
+
+    private Rect FreshChainRect(out Canvas? top)
+    {
         if (ParentElement() is { } pr)
         {
-            var parentRect = pr.SyncChainRect(out top);
+            var parentRect = pr.FreshChainRect(out top);
             Sync(parentRect);
             return RectIn(parentRect);
         }
@@ -293,6 +352,9 @@ public sealed class RectTransform : RectTransformFields
             Sync(default);
         return RectIn(default);
     }
+
+    /// <summary>The anchored position as the last sync left it, without a sync.</summary>
+    internal Vector2 SyncedAnchoredPosition => _anchoredPosition;
 
     // The canvas on this object, asked at the top of every chain sync: looked up again only when the object gains
     // or loses a component (or a child, or is switched), or the one kept is destroyed.
@@ -402,8 +464,13 @@ public sealed class RectTransform : RectTransformFields
     /// <summary><see cref="ScreenRect"/> worked out the plain way: the corners, each through the camera.</summary>
     internal Rect FreshScreenRect()
     {
-        Span<Vector3> c = stackalloc Vector3[4];
-        GetWorldCorners(c);
+        var r = FreshChainRect();
+        var m = Transform.LocalToWorldMatrix;
+        Span<Vector3> c =
+        [
+            m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, 0f)), m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMax, 0f)),
+            m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMax, 0f)), m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMin, 0f)),
+        ];
         var camera = FindCanvas() is { RenderMode: CanvasRenderMode.ScreenSpaceCamera } top ? top.WorldCamera : null;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < 4; i++)

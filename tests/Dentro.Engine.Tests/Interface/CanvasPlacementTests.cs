@@ -7,8 +7,9 @@ namespace Dentro.Engine.Tests.Interface;
 /// <summary>
 /// A root canvas skips its placement while nothing it reads changed, and screen rectangles read the camera's view
 /// once for their four corners. Seeded runs of camera moves, screen and layout edits and canvas changes check,
-/// step by step, that a placement worked out afresh writes nothing over the kept one and that every screen
-/// rectangle equals the one mapped corner by corner through the camera.
+/// step by step, that a placement worked out afresh writes nothing over the kept one, that a chain of rectangles
+/// synced afresh writes nothing over a kept chain, and that every screen rectangle equals the one mapped corner by
+/// corner through the camera.
 /// </summary>
 public class CanvasPlacementTests
 {
@@ -39,7 +40,7 @@ public class CanvasPlacementTests
         for (int step = 0; step < 400; step++)
         {
             var camera = rng.Next(2) == 0 ? cameraA : cameraB;
-            switch (rng.Next(13))
+            switch (rng.Next(14))
             {
                 case 0:
                 case 1:
@@ -87,6 +88,14 @@ public class CanvasPlacementTests
                 case 11:
                     hud.Transform.SetParent(hud.Transform.Parent is null ? holder.Transform : null);
                     break;
+                case 12:
+                    // A middle element moved or re-anchored, and the canvas's holder moved, between two asks.
+                    if (rng.Next(2) == 0)
+                        panel.Transform.LocalPosition += new Vector3(Next(rng, 30f), Next(rng, 30f), 0f);
+                    else
+                        panel.AnchoredPosition = new Vector2(Next(rng, 60f), Next(rng, 60f));
+                    holder.Transform.Position += new Vector3(Next(rng, 5f), Next(rng, 5f), 0f);
+                    break;
                 default:
                     camera.Orthographic = rng.Next(3) != 0;
                     camera.FieldOfView = 30f + rng.Next(60);
@@ -99,6 +108,10 @@ public class CanvasPlacementTests
             {
                 // The rectangle places its root canvas, kept or afresh; a fresh placement after it changes nothing.
                 var kept = element.ScreenRect;
+                // A chain synced afresh finds nothing left to write by the kept one.
+                var placed = Placed(elements);
+                element.FreshChainRect();
+                Assert.Equal(placed, Placed(elements));
                 var canvas = element.Canvas!;
                 var t = canvas.Transform;
                 var (position, scale, rotation, version) = (t.LocalPosition, t.LocalScale, t.LocalRotation, t.Version);
@@ -140,6 +153,9 @@ public class CanvasPlacementTests
             ui.Frame();
         }
     }
+
+    private static string Placed(RectTransform[] elements) =>
+        string.Join(' ', elements.Select(e => (Bits(e.Transform.LocalPosition), Bits(new Vector3(e.SyncedAnchoredPosition.x, e.SyncedAnchoredPosition.y, 0f)))));
 
     private static Camera MakeCamera(UiFixture ui, string name, Vector3 at)
     {
