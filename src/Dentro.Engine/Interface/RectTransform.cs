@@ -311,6 +311,7 @@ public sealed class RectTransform : RectTransformFields
         Volatile.Read(ref LayoutVersion) == _chainLayoutSeen && Volatile.Read(ref Core.Transform.ChainVersion) == _chainChainSeen
         && _chainUi!.LocalMoves == _chainMovesSeen;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void KeepChain(Rect rect, Canvas? top)
     {
         _chainKept = false;
@@ -448,9 +449,11 @@ public sealed class RectTransform : RectTransformFields
             Widen(c3, ref minX, ref minY, ref maxX, ref maxY);
             return Rect.MinMaxRect(minX, minY, maxX, maxY);
 
+            [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
             static Vector3 ToScreen(Vector3 world, Rect view, int sw, int sh) =>
                 new((world.x - view.x) / view.width * sw, (world.y - view.y) / view.height * sh, 0f);
 
+            [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
             static void Widen(Vector3 s, ref float minX, ref float minY, ref float maxX, ref float maxY)
             {
                 minX = MathF.Min(minX, s.x);
