@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Dentro.Engine.Core;
 
 /// <summary>
@@ -20,17 +22,16 @@ public abstract class EngineObject
     /// <summary>Gives a copy a fresh id (clones start as member-wise copies).</summary>
     internal void RenewId() => InstanceId = Interlocked.Increment(ref s_nextId);
 
-    public static bool operator ==(EngineObject? a, EngineObject? b)
-    {
-        bool aNull = a is null || a.IsDestroyed;
-        bool bNull = b is null || b.IsDestroyed;
-        if (aNull || bNull)
-            return aNull && bNull;
-        return ReferenceEquals(a, b);
-    }
+    // Inlined: game code compares with null all over its frame, and against a null constant this folds to two tests.
+    // The same reference is always equal (alive, destroyed or null); two others are equal only when both count as null.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator ==(EngineObject? a, EngineObject? b) =>
+        ReferenceEquals(a, b) || ((a is null || a.IsDestroyed) && (b is null || b.IsDestroyed));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(EngineObject? o) => o is not null && !o.IsDestroyed;
 
     // Reference identity: internal lists must never confuse two destroyed objects.

@@ -61,7 +61,25 @@ public sealed class Camera : SwitchableComponent
     /// <summary>Half height of the view at z = 0 in world units.</summary>
     public float HalfHeight => Orthographic
         ? OrthographicSize
-        : MathF.Tan(FieldOfView * 0.5f * Scalar.Deg2Rad) * MathF.Abs(Transform.Position.z);
+        : HalfAngleTangent() * MathF.Abs(Transform.Position.z);
+
+    private bool _tangentKept;
+    private int _tangentOf;
+    private float _tangent;
+
+    // Visibility asks for the view every frame and the field of view seldom changes: the tangent is kept with the
+    // angle's bits it was worked out from.
+    private float HalfAngleTangent()
+    {
+        int bits = BitConverter.SingleToInt32Bits(FieldOfView);
+        if (!_tangentKept || bits != _tangentOf)
+        {
+            _tangent = MathF.Tan(FieldOfView * 0.5f * Scalar.Deg2Rad);
+            _tangentOf = bits;
+            _tangentKept = true;
+        }
+        return _tangent;
+    }
 
     /// <summary>The world rectangle this camera sees at its current aspect.</summary>
     public Rect ViewRect() => ViewRect(Aspect);

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Dentro.Engine.Rendering;
 
@@ -243,7 +244,9 @@ public sealed class RenderWorld : WorldSystem
 
     private void WalkKept(int views, bool everyLayer)
     {
-        bool sameViews = views == _keptViewCount && _views.AsSpan(0, views).SequenceEqual(_keptViews.AsSpan(0, views));
+        // Compared bit for bit: views equal that way give every renderer the same answer, and the bytes compare fast.
+        bool sameViews = views == _keptViewCount
+            && MemoryMarshal.AsBytes(_views.AsSpan(0, views)).SequenceEqual(MemoryMarshal.AsBytes(_keptViews.AsSpan(0, views)));
         if (!sameViews)
         {
             if (_keptViews.Length < views)
@@ -253,23 +256,25 @@ public sealed class RenderWorld : WorldSystem
         }
         // When every camera sees every layer the object's layer cannot matter.
         int anyLayer = everyLayer ? -1 : 0;
-        var kept = _kept;
-        for (int i = 0; i < _renderers.Count; i++)
+        // Nothing in the pass adds or removes renderers (callbacks are sent after it), so the list is read as a span.
+        var renderers = CollectionsMarshal.AsSpan(_renderers);
+        var kept = _kept.AsSpan(0, renderers.Length);
+        for (int i = 0; i < renderers.Length; i++)
         {
             ref var k = ref kept[i];
-            if (k.Held && StillHolds(k, _renderers, i))
+            if (k.Held && StillHolds(k, renderers[i]))
             {
                 if (sameViews)
                     continue;
             }
             else
             {
-                Keep(ref k, _renderers[i]);
+                Keep(ref k, renderers[i]);
             }
             bool now = k.Enabled && k.Drawn && Seen(k, k.LayerBit | anyLayer, views);
             if (now == k.Visible)
                 continue;
-            var r = _renderers[i];
+            var r = renderers[i];
             r.VisibleState = k.Visible = now;
             _transitions.Add((r, now));
         }
@@ -357,10 +362,13 @@ public sealed class RenderWorld : WorldSystem
     // Whether a held answer still holds: a switched-off renderer and a particle system are told of by their own
     // changes; a mesh's filter, mesh and transform and a sprite's settings, sprite and transform are compared with
     // what was kept.
-    private static bool StillHolds(in Kept k, List<Renderer> renderers, int i)
+    private static bool StillHolds(in Kept k, Renderer r)
     {
         if (!k.Enabled)
             return true;
+        // A moved renderer is asked again whatever its content, so its content is not read.
+        if (k.Transform is not null && k.Transform.Version != k.TransformVersion)
+            return false;
         switch (k.Kind)
         {
             case RendererKind.Mesh:
@@ -371,7 +379,7 @@ public sealed class RenderWorld : WorldSystem
                     return false;
                 break;
             case RendererKind.Sprite:
-                var sr = Unsafe.As<SpriteRenderer>(renderers[i]);
+                var sr = Unsafe.As<SpriteRenderer>(r);
                 var sprite = sr.SpriteSet;
                 if (!ReferenceEquals(sprite, k.Content))
                     return false;
@@ -383,13 +391,13 @@ public sealed class RenderWorld : WorldSystem
                     return false;
                 break;
             case RendererKind.Line:
-                var line = Unsafe.As<LineRenderer>(renderers[i]);
+                var line = Unsafe.As<LineRenderer>(r);
                 if (line.PointsChanges != k.ContentVersion || line.PositionCount != k.Count || !ReferenceEquals(line.PointsArray, k.Content)
                     || line.UseWorldSpace != k.WorldSpace || !SameBits.Of(new Vector2(line.StartWidth, line.EndWidth), k.Size))
                     return false;
                 break;
         }
-        return k.Transform is null || k.Transform.Version == k.TransformVersion;
+        return true;
     }
 
     private bool Seen(in Kept k, int bit, int views)

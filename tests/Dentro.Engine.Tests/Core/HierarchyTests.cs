@@ -115,6 +115,26 @@ public class HierarchyTests
         Assert.Null(w.Find("O"));
     }
 
+    [Fact]
+    public void EqualityTreatsEveryDestroyedObjectAsNull()
+    {
+        using var w = TestWorld.Create();
+        EngineObject?[] objects = [null, w.CreateObject("A"), w.CreateObject("B"), w.CreateObject("C"), w.CreateObject("D")];
+        EngineObject.DestroyImmediate(objects[3]);
+        EngineObject.DestroyImmediate(objects[4]);
+        bool[] gone = [true, false, false, true, true];
+        for (int i = 0; i < objects.Length; i++)
+        {
+            Assert.Equal(!gone[i], (bool)objects[i]!);
+            for (int j = 0; j < objects.Length; j++)
+            {
+                bool expected = i == j || (gone[i] && gone[j]);
+                Assert.True(expected == (objects[i] == objects[j]), $"{i} == {j}");
+                Assert.True(expected != (objects[i] != objects[j]), $"{i} != {j}");
+            }
+        }
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -43,6 +43,27 @@ public class CameraTests
     }
 
     [Fact]
+    public void APerspectiveViewFollowsEachFieldOfViewAndDistance()
+    {
+        using var w = TestWorld.Create();
+        var cam = Scenes.MainCamera(w);
+        cam.Orthographic = false;
+        var rng = new Random(5);
+        float[] angles = [60f, 30f, 60f, 0f, -0f, 179f, 1e-3f, float.NaN];
+        for (int step = 0; step < 200; step++)
+        {
+            // Runs of the same angle, so a kept tangent is read as well as a new one.
+            if (rng.Next(3) == 0)
+                cam.FieldOfView = angles[rng.Next(angles.Length)];
+            if (rng.Next(2) == 0)
+                cam.Transform.Position = new Vector3(rng.Next(-50, 50), 0, rng.Next(-40, 40) * 0.25f);
+            float fresh = MathF.Tan(cam.FieldOfView * 0.5f * Scalar.Deg2Rad) * MathF.Abs(cam.Transform.Position.z);
+            Assert.Equal(BitConverter.SingleToInt32Bits(fresh), BitConverter.SingleToInt32Bits(cam.HalfHeight));
+            Assert.Equal(BitConverter.SingleToInt32Bits(fresh * 2f), BitConverter.SingleToInt32Bits(cam.ViewRect().height));
+        }
+    }
+
+    [Fact]
     public void ScreenConversionFollowsTheHostScreenSizeAndZoom()
     {
         using var w = TestWorld.Create();
