@@ -129,6 +129,9 @@ public sealed class AnimationCurve
         return EvaluateSegment(_keys[lo], _keys[hi], t);
     }
 
+    /// <summary>The curve read once for many evaluations in a row, while its keys stay as they are.</summary>
+    internal CurveSampler Sampler() => new(this);
+
     private static float EvaluateSegment(Keyframe k0, Keyframe k1, float t)
     {
         float dt = k1.time - k0.time;
@@ -175,5 +178,71 @@ public sealed class AnimationCurve
             return new AnimationCurve(new Keyframe(t0, value));
         }
         return new AnimationCurve(new Keyframe(t0, value), new Keyframe(t1, value));
+    }
+}
+
+/// <summary>
+/// <see cref="AnimationCurve.Evaluate"/> with the keys read beforehand, giving the same bits: a curve of up to two keys
+/// (a constant, or one Hermite segment) is evaluated inline, without the call, the key copies or the segment search.
+/// Valid while the curve's keys stay as they were when it was made.
+/// </summary>
+internal readonly struct CurveSampler
+{
+    // Set for a curve of more than two keys, which is evaluated as it is.
+    private readonly AnimationCurve? _curve;
+    private readonly bool _constant;
+    private readonly bool _step;
+    private readonly float _t0, _v0, _t1, _v1, _dt, _out0, _in1;
+
+    public CurveSampler(AnimationCurve curve)
+    {
+        int n = curve.Length;
+        if (n > 2)
+        {
+            _curve = curve;
+            return;
+        }
+        if (n == 0)
+        {
+            _constant = true;
+            _v0 = 0f;
+            return;
+        }
+        var k0 = curve[0];
+        _v0 = k0.value;
+        if (n == 1)
+        {
+            _constant = true;
+            return;
+        }
+        var k1 = curve[1];
+        (_t0, _t1, _v1) = (k0.time, k1.time, k1.value);
+        _dt = k1.time - k0.time;
+        _step = !(_dt > 0f) || !float.IsFinite(k0.outTangent) || !float.IsFinite(k1.inTangent);
+        // The tangents scaled by the segment length, as the segment's evaluation scales them each time.
+        _out0 = k0.outTangent * _dt;
+        _in1 = k1.inTangent * _dt;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public float Evaluate(float t)
+    {
+        if (_constant)
+            return _v0;
+        if (_curve is not null)
+            return _curve.Evaluate(t);
+        if (t <= _t0)
+            return _v0;
+        if (t >= _t1)
+            return _v1;
+        if (_step)
+            return _v0;
+        float s = (t - _t0) / _dt;
+        float s2 = s * s, s3 = s2 * s;
+        float h00 = 2f * s3 - 3f * s2 + 1f;
+        float h10 = s3 - 2f * s2 + s;
+        float h01 = -2f * s3 + 3f * s2;
+        float h11 = s3 - s2;
+        return h00 * _v0 + h10 * _out0 + h01 * _v1 + h11 * _in1;
     }
 }

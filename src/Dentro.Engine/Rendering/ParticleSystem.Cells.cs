@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Dentro.Engine.Physics2D;
 
 namespace Dentro.Engine.Rendering;
@@ -23,6 +24,9 @@ internal sealed class ParticleColliderCells
     private readonly ulong[] _rows = new ulong[Side];
     private readonly int[] _counts = new int[Side * Side]; // boxes on each cell, row after row
     private float _minX, _minY, _maxX, _maxY;
+
+    // The area's min x, min y, -max x and -max y, for one compare against a move's box.
+    private Vector128<float> _area;
     private float _scaleX, _scaleY;
     private bool _none;
     private bool _all;
@@ -104,6 +108,7 @@ internal sealed class ParticleColliderCells
         // Room around the union, so a collider swaying at its edge stays on the grid.
         float roomX = (maxX - minX) / 32f, roomY = (maxY - minY) / 32f;
         (_minX, _minY, _maxX, _maxY) = (minX - roomX, minY - roomY, maxX + roomX, maxY + roomY);
+        _area = Vector128.Create(_minX, _minY, -_maxX, -_maxY);
         _scaleX = _maxX > _minX ? Side / (_maxX - _minX) : 0f;
         _scaleY = _maxY > _minY ? Side / (_maxY - _minY) : 0f;
         if (!(float.IsFinite(_minX) && float.IsFinite(_minY) && float.IsFinite(_maxX) && float.IsFinite(_maxY))
@@ -242,6 +247,32 @@ internal sealed class ParticleColliderCells
             return true;
         if (_none)
             return false;
+        var ends = Vector128.Create(a.x, a.y, b.x, b.y);
+        var size = Vector128.Abs(ends);
+        // Past the float range, NaN or a length no move has: the scalar form decides.
+        if (!Vector128.LessThanAll(size, Vector128.Create(float.PositiveInfinity)) || !(length >= 0f && length < float.PositiveInfinity))
+            return MayHitPlain(a, b, length);
+        // With every value finite, the platform's minimum and maximum pick what MathF's do but for the sign of a zero,
+        // which taking off or adding the grow (at least a thousandth) drops; the sizes have no sign at all.
+        var across = Vector128.MaxNative(size, Vector128.Shuffle(size, Vector128.Create(1, 0, 3, 2)));
+        float grow = Margin(MathF.Max(across.GetElement(0), across.GetElement(2))) + 1e-3f * length;
+        var swapped = Vector128.Shuffle(ends, Vector128.Create(2, 3, 0, 1));
+        // Max x, max y, -min x, -min y, each grown: the negation is exact, and so is -(m - g) = -m + g.
+        var reach = Vector128.ConditionalSelect(Vector128.Create(-1, -1, 0, 0).AsSingle(),
+            Vector128.MaxNative(ends, swapped), -Vector128.MinNative(ends, swapped)) + Vector128.Create(grow);
+        // Max x below the area's min x, max y below its min y, min x above its max x, min y above its max y.
+        if (Vector128.LessThanAny(reach, _area))
+            return false;
+        return Marked(-reach.GetElement(2), -reach.GetElement(3), reach.GetElement(0), reach.GetElement(1));
+    }
+
+    /// <summary><see cref="MayHit"/> in plain scalar steps, for moves whose ends or length are not finite.</summary>
+    internal bool MayHitPlain(Vector2 a, Vector2 b, float length)
+    {
+        if (_all)
+            return true;
+        if (_none)
+            return false;
         float grow = Margin(MathF.Max(MathF.Max(MathF.Abs(a.x), MathF.Abs(a.y)), MathF.Max(MathF.Abs(b.x), MathF.Abs(b.y)))) + 1e-3f * length;
         float minX = MathF.Min(a.x, b.x) - grow, maxX = MathF.Max(a.x, b.x) + grow;
         float minY = MathF.Min(a.y, b.y) - grow, maxY = MathF.Max(a.y, b.y) + grow;
@@ -250,6 +281,13 @@ internal sealed class ParticleColliderCells
             return true;
         if (maxX < _minX || minX > _maxX || maxY < _minY || minY > _maxY)
             return false;
+        return Marked(minX, minY, maxX, maxY);
+    }
+
+    // Whether the grown move box meets a marked cell and, while there are few, one of the boxes themselves.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Marked(float minX, float minY, float maxX, float maxY)
+    {
         ulong columns = Columns(Cell(minX, _minX, _scaleX), Cell(maxX, _minX, _scaleX));
         int y1 = Cell(maxY, _minY, _scaleY);
         for (int y = Cell(minY, _minY, _scaleY); y <= y1; y++)

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Dentro.Engine.Physics2D;
 
 namespace Dentro.Engine.Rendering;
@@ -189,13 +190,15 @@ public sealed class ParticleSystem : Renderer
         float dt = deltaTime * SimulationSpeed;
         if (dt <= 0f || !_playing)
             return;
-        var vol = VelocityOverLifetime;
         var physics = Collision.Enabled ? World.FindSystem<PhysicsWorld>() : null;
+        bool drifts = VelocityOverLifetime.Enabled;
+        // Nothing changes the curves during the pass: read once, evaluated inline.
+        var drift = drifts ? VelocityOverLifetime.Read() : default;
         bool synced = false;
-        // Gathered as the bounds loop does, from the first survivor on: each is passed over in its final place.
-        Vector3 min = new(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
-        Vector3 max = new(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
-        float size = 0f;
+        // Gathered as the bounds loop does, from the first survivor on: each is passed over in its final place. The
+        // lanes are x, y, z and size (of the largest only); the vector minimum and maximum are MathF's lane by lane.
+        var min = Vector128.Create(float.PositiveInfinity);
+        var max = Vector128.Create(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity, 0f);
         for (int i = 0; i < _alive;)
         {
             ref var p = ref _particles[i];
@@ -206,8 +209,8 @@ public sealed class ParticleSystem : Renderer
                 continue;
             }
             var v = p.Velocity;
-            if (vol.Enabled)
-                v += vol.Evaluate(p.NormalizedAge);
+            if (drifts)
+                v += drift.Evaluate(p.NormalizedAge);
             var from = p.Position;
             p.Position += v * dt;
             if (physics is not null && Collide(physics, ref p, from, ref synced) && p.RemainingLifetime <= TimeTolerance)
@@ -215,12 +218,12 @@ public sealed class ParticleSystem : Renderer
                 p = _particles[--_alive];
                 continue;
             }
-            min = Vector3.Min(min, p.Position);
-            max = Vector3.Max(max, p.Position);
-            size = MathF.Max(size, p.Size);
+            var at = Vector128.Create(p.Position.x, p.Position.y, p.Position.z, p.Size);
+            min = Vector128.Min(min, at);
+            max = Vector128.Max(max, at);
             i++;
         }
-        (_keptMin, _keptMax, _keptSize, _boundsKept) = (min, max, size, true);
+        (_keptMin, _keptMax, _keptSize, _boundsKept) = (new Vector3(min[0], min[1], min[2]), new Vector3(max[0], max[1], max[2]), max[3], true);
         if (_collided.Count > 0)
             SendCollisions();
         if (_emitting)
@@ -229,6 +232,10 @@ public sealed class ParticleSystem : Renderer
             {
                 float window = Looping ? dt : MathF.Max(0f, MathF.Min(dt, Duration + TimeTolerance - _time));
                 _emitDebt += Emission.RateOverTime * window;
+                // The emitter's place is read once for the births of the step: nothing moves it in between.
+                bool placed = false;
+                Vector3 position = default, scale = default;
+                Quaternion rotation = default;
                 while (_emitDebt >= 1f - TimeTolerance)
                 {
                     if (_alive >= MaxParticles || StartLifetime <= 0f)
@@ -238,7 +245,9 @@ public sealed class ParticleSystem : Renderer
                         _emitDebt = Leftover(_emitDebt);
                         break;
                     }
-                    EmitOne();
+                    if (!placed)
+                        (position, rotation, scale, placed) = (Transform.Position, Transform.Rotation, Transform.LossyScale, true);
+                    EmitOne(position, rotation, scale);
                     _emitDebt -= 1f;
                 }
             }
@@ -257,7 +266,7 @@ public sealed class ParticleSystem : Renderer
 
     // The move from..p.Position as a ray: the first collider it enters (not one it starts in) takes the hit. Nothing
     // in the world moves during the particle pass, so the physics is brought up to date once, at the first ray.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Collide(PhysicsWorld physics, ref Particle p, Vector3 from, ref bool synced)
     {
         Vector2 start = from, delta = (Vector2)p.Position - start;
@@ -266,13 +275,26 @@ public sealed class ParticleSystem : Renderer
             return false;
         if (!synced)
         {
-            physics.Sync();
+            PrepareRays(physics);
             synced = true;
-            (_cells ??= new ParticleColliderCells()).Build(physics, Collision.CollidesWith);
         }
         // Most moves (rain falling through the open air) are nowhere near a collider: no ray could hit.
         if (!_cells!.MayHit(start, (Vector2)p.Position, length))
             return false;
+        return Cast(physics, ref p, start, delta, length);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PrepareRays(PhysicsWorld physics)
+    {
+        physics.Sync();
+        (_cells ??= new ParticleColliderCells()).Build(physics, Collision.CollidesWith);
+    }
+
+    // Out of the particle loop: few moves come this far.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Cast(PhysicsWorld physics, ref Particle p, Vector2 start, Vector2 delta, float length)
+    {
         // The first collider entered past the start: of every hit in distance order, the first beyond distance 0.
         if (!physics.RaycastEnteringSynced(start, delta / length, length, Collision.CollidesWith, out var hit))
             return false;
@@ -319,6 +341,13 @@ public sealed class ParticleSystem : Renderer
 
     private void EmitOne()
     {
+        var t = Transform;
+        EmitOne(t.Position, t.Rotation, t.LossyScale);
+    }
+
+    // One birth from the emitter's world place, rotation and scale.
+    private void EmitOne(Vector3 position, Quaternion rot, Vector3 lossyScale)
+    {
         if (_alive >= MaxParticles || StartLifetime <= 0f)
             return;
         EnsureCapacity(_alive + 1);
@@ -341,12 +370,10 @@ public sealed class ParticleSystem : Renderer
             }
             offset = Vector3.Scale(offset, shape.Scale);
         }
-        var t = Transform;
-        var rot = t.Rotation;
         ref var p = ref _particles[_alive++];
         p = new Particle
         {
-            Position = t.Position + rot * Vector3.Scale(offset, t.LossyScale),
+            Position = position + rot * Vector3.Scale(offset, lossyScale),
             Velocity = rot * dir * StartSpeed,
             Color = RandomBetweenTwoColors ? Color.Lerp(StartColor, StartColor2, rng.Value) : StartColor,
             Size = StartSize,

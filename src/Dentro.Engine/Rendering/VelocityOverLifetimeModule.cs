@@ -11,4 +11,15 @@ public sealed class VelocityOverLifetimeModule
 
     public Vector3 Evaluate(float normalizedAge) =>
         new Vector3(X.Evaluate(normalizedAge), Y.Evaluate(normalizedAge), 0f) * Multiplier;
+
+    /// <summary>The curves and multiplier read once for a pass over the particles, in which none of them changes.</summary>
+    internal Sampler Read() => new(X.Sampler(), Y.Sampler(), Multiplier);
+
+    /// <summary><see cref="Evaluate"/> with the curves read beforehand, giving the same bits.</summary>
+    internal readonly struct Sampler(CurveSampler x, CurveSampler y, float multiplier)
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public Vector3 Evaluate(float normalizedAge) =>
+            new Vector3(x.Evaluate(normalizedAge), y.Evaluate(normalizedAge), 0f) * multiplier;
+    }
 }

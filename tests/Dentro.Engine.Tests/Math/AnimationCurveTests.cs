@@ -94,6 +94,46 @@ public class AnimationCurveTests
         Assert.Equal(10f, c[0].value);
     }
 
+    /// <summary>
+    /// A curve read beforehand evaluates to the same bits as the curve: empty, one key, two keys (equal values with flat
+    /// tangents, as the rain's drift has, a slope, a step, keys at one time) and more keys, at seeded times inside and
+    /// outside the keys, at the keys themselves, at signed zeros and at NaN.
+    /// </summary>
+    [Fact]
+    public void A_sampled_curve_gives_the_bits_the_curve_gives()
+    {
+        var rnd = new SeededRandom(17);
+        AnimationCurve[] curves =
+        [
+            new(),
+            new(new Keyframe(0.4f, -3.5f)),
+            new(new Keyframe(0f, -112.7f), new Keyframe(1f, -112.7f)),
+            new(new Keyframe(0f, 0f), new Keyframe(1f, -170f)),
+            AnimationCurve.Linear(0.1f, 5f, 0.9f, -7f),
+            new(new Keyframe(0f, 1f, 0f, float.PositiveInfinity), new Keyframe(1f, 5f)),
+            new(new Keyframe(0.5f, 1f), new Keyframe(0.5f, 9f)),
+            Fixture(),
+        ];
+        for (int c = 0; c < 40; c++)
+        {
+            float t0 = rnd.Range(-1f, 1f);
+            curves = [.. curves, new AnimationCurve(
+                new Keyframe(t0, rnd.Range(-900f, 900f), rnd.Range(-50f, 50f), rnd.Range(-50f, 50f)),
+                new Keyframe(t0 + rnd.Range(0f, 2f), rnd.Range(-900f, 900f), rnd.Range(-50f, 50f), rnd.Range(-50f, 50f)))];
+        }
+        foreach (var curve in curves)
+        {
+            var sampler = curve.Sampler();
+            var times = new List<float> { 0f, -0f, 1f, float.NaN, float.NegativeInfinity, float.PositiveInfinity };
+            foreach (var key in curve.Keys)
+                times.AddRange([key.time, BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(key.time) + 1)]);
+            for (int i = 0; i < 500; i++)
+                times.Add(rnd.Range(-1.5f, 3.5f));
+            foreach (float t in times)
+                Assert.True(SameBits.Of(curve.Evaluate(t), sampler.Evaluate(t)), $"at {t:R} on {curve.Length} keys");
+        }
+    }
+
     [Fact]
     public void Evaluate_allocates_nothing()
     {

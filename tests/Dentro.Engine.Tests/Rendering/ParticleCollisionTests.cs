@@ -203,6 +203,38 @@ public class ParticleCollisionTests
         Assert.True(skipped > 0 && hits > 0);
     }
     /// <summary>
+    /// The cells' vector test answers every move as their scalar steps do: seeded moves near and across the colliders,
+    /// ends at signed zeros, at the edges of the float range, past it and NaN, and lengths of the move, zero, negative
+    /// and not finite, on grids at the unit and the pixel scale.
+    /// </summary>
+    [Theory]
+    [InlineData(4, 10f)]
+    [InlineData(5, 2000f)]
+    public void Collider_cells_answer_alike_in_vector_and_scalar_steps(int seed, float extent)
+    {
+        using var w = TestWorld.Create();
+        var rnd = new SeededRandom(seed);
+        foreach (var c in Level.Build(w, rnd, 30, extent))
+            c.Transform.LocalScale = new Vector3(extent / 10f, extent / 10f, 1f);
+        w.Physics.Sync();
+        var cells = new ParticleColliderCells();
+        cells.Build(w.Physics, -1);
+        float[] odd = [0f, -0f, 1e-30f, 3e38f, -3e38f, float.MaxValue, float.PositiveInfinity, float.NegativeInfinity, float.NaN];
+        float Coordinate() => rnd.Value < 0.1f ? odd[rnd.Range(0, odd.Length)] : rnd.Range(-1.5f, 1.5f) * extent;
+        int through = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            var a = new Vector2(Coordinate(), Coordinate());
+            var b = rnd.Value < 0.5f ? a + new Vector2(rnd.Range(-0.1f, 0.1f), rnd.Range(-0.3f, 0f)) * extent : new Vector2(Coordinate(), Coordinate());
+            float length = rnd.Value < 0.05f ? odd[rnd.Range(0, odd.Length)] * (rnd.Value < 0.5f ? 1f : -1f) : (b - a).Magnitude;
+            bool may = cells.MayHit(a, b, length);
+            Assert.True(may == cells.MayHitPlain(a, b, length), $"{a.ToString("R")} to {b.ToString("R")}, length {length:R}");
+            through += may ? 1 : 0;
+        }
+        Assert.InRange(through, 1, 19999);
+    }
+
+    /// <summary>
     /// A grid kept from step to step answers every move as one built afresh does, whatever changed in between: a
     /// collider moved, turned, scaled, reshaped, taken out of the layers and back, placed as static, switched off,
     /// added or destroyed, moved off the grid and back, one outside the layers moved, or nothing. With more boxes than

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Dentro.Engine.Core;
 using Dentro.Engine.Rendering;
 
@@ -219,6 +220,86 @@ public class ParticleSystemTests
             fresh.Expand(new Vector3(size, size, 0f));
             Assert.Equal((fresh.center.x, fresh.center.y, fresh.center.z), (kept.center.x, kept.center.y, kept.center.z));
             Assert.Equal((fresh.extents.x, fresh.extents.y, fresh.extents.z), (kept.extents.x, kept.extents.y, kept.extents.z));
+        }
+    }
+
+    /// <summary>
+    /// Seeded drops stepped by the system against the step written out plainly (the age, each curve's own evaluation
+    /// times the multiplier, the move, the box by Vector3.Min and Max): positions, lifetimes and the kept box agree bit
+    /// for bit, for every kind of drift curve, with signed zeros in the places and drops dying on the way.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_step_moves_drops_as_the_plain_step_does_bit_for_bit(int drift)
+    {
+        using var w = TestWorld.Create();
+        var ps = Make(w);
+        ps.AutoPlay = false;
+        ps.Emission.Enabled = false;
+        var vol = ps.VelocityOverLifetime;
+        vol.Enabled = drift > 0;
+        (vol.X, vol.Y, vol.Multiplier) = drift switch
+        {
+            1 => (new AnimationCurve(new Keyframe(0f, -131.25f), new Keyframe(1f, -131.25f)), new AnimationCurve(), 1f),
+            2 => (AnimationCurve.EaseInOut(0f, -30f, 1f, 50f), new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, -170f)), 0.7f),
+            3 => (new AnimationCurve(new Keyframe(0.3f, 4f)), AnimationCurve.Linear(0.2f, 9f, 0.8f, -3f), -2.5f),
+            _ => (new AnimationCurve(new Keyframe(0f, 1f, 0f, 3f), new Keyframe(0.4f, -2f, 1f, -1f), new Keyframe(1f, 6f)), new AnimationCurve(), 1f),
+        };
+        var rnd = new SeededRandom(40 + drift);
+        var drops = new Particle[300];
+        for (int i = 0; i < drops.Length; i++)
+        {
+            float life = rnd.Range(0.05f, 2f);
+            drops[i] = new Particle
+            {
+                Position = new Vector3(i % 7 == 0 ? -0f : rnd.Range(-2000f, 2000f), i % 11 == 0 ? 0f : rnd.Range(-900f, 900f), i % 2 == 0 ? -0f : 0f),
+                Velocity = new Vector3(rnd.Range(-200f, 200f), i % 5 == 0 ? -0f : rnd.Range(-1100f, 100f), 0f),
+                Size = rnd.Range(1f, 40f),
+                StartLifetime = life,
+                RemainingLifetime = life * rnd.Range(0.01f, 1f),
+            };
+        }
+        ps.SetParticles(drops);
+        var plain = new List<Particle>(drops);
+        for (int step = 0; step < 90 && plain.Count > 0; step++)
+        {
+            float dt = step % 3 == 0 ? 1f / 60f : rnd.Range(0.001f, 0.05f);
+            ps.Simulate(dt);
+            var min = new Vector3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
+            float size = 0f;
+            for (int i = 0; i < plain.Count;)
+            {
+                var p = plain[i];
+                p.RemainingLifetime -= dt;
+                if (p.RemainingLifetime <= 1e-4f)
+                {
+                    plain[i] = plain[^1];
+                    plain.RemoveAt(plain.Count - 1);
+                    continue;
+                }
+                var v = p.Velocity;
+                if (vol.Enabled)
+                    v += vol.Evaluate(p.NormalizedAge);
+                p.Position += v * dt;
+                plain[i] = p;
+                min = Vector3.Min(min, p.Position);
+                max = Vector3.Max(max, p.Position);
+                size = MathF.Max(size, p.Size);
+                i++;
+            }
+            Assert.True(MemoryMarshal.AsBytes(ps.LiveParticles).SequenceEqual(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(plain))), $"step {step}");
+            if (plain.Count == 0)
+                break;
+            Assert.True(ps.TryGetLocalBounds(out var kept));
+            var expected = default(Bounds);
+            expected.SetMinMax(min, max);
+            expected.Expand(new Vector3(size, size, 0f));
+            Assert.True(SameBits.Of(expected, kept), $"box at step {step}");
         }
     }
 
