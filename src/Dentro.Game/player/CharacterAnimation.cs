@@ -197,14 +197,22 @@ public class CharacterAnimation : Behaviour
         CurrentSprite = sprite;
         if (_renderer == null || !_sprites.TryGetValue(sprite, out var texture) || texture == null)
             return;
-        _renderer.Material.SetTexture(Material.MainTextureProperty, texture);
+        // The controller asks every frame, mostly for the texture the slot holds: setting it again would change
+        // nothing but the material's version, which drawing caches are keyed by.
+        var material = _renderer.Material;
+        if (!ReferenceEquals(material.GetTexture(Material.MainTextureProperty), texture))
+            material.SetTexture(Material.MainTextureProperty, texture);
     }
 
     private AnimationKeyFrame? Find(string name)
     {
-        foreach (var f in Frames)
-            if (f.Name == name)
+        var frames = Frames;
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var f = frames[i];
+            if (ReferenceEquals(f.Name, name) || f.Name == name)
                 return f;
+        }
         // The controller asks every frame: say it once per name.
         if (_reportedNames.Add(name))
             Log.Warning($"{Name}: no key frame named \"{name}\"; the outline keeps its current frame");
