@@ -307,7 +307,9 @@ public class CharacterAnimation : Behaviour
             Vector3 ls = frame.LeftEyeScale * s.x;
             Vector3 rs = frame.RightEyeScale * s.x;
             int i = shape == SHAPE.Long ? 1 : shape == SHAPE.Flat ? 2 : 0;
-            if (circle != null && i < circlePos.Length)
+            // Asked at every frame request, mostly for the place the circle holds: an unchanged place is not written, so
+            // the circle does not count as moved.
+            if (circle != null && i < circlePos.Length && !SameBits.Of(circle.Transform.LocalPosition, circlePos[i]))
                 circle.Transform.LocalPosition = circlePos[i];
             LeftEye.PositionAnimationPoint.StaticPosition = BasePosition(LeftEye, shape) + lp;
             RightEye.PositionAnimationPoint.StaticPosition = BasePosition(RightEye, shape) + rp;
