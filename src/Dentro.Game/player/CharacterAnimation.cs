@@ -68,6 +68,10 @@ public class CharacterAnimation : Behaviour
     private string _transitionFrame = string.Empty;
     private MeshRenderer? _renderer;
     private readonly Dictionary<string, Texture2D?> _sprites = [];
+
+    // The texture name asked for last and what it named: the controller asks for one name frame after frame.
+    private string? _askedSprite;
+    private Texture2D? _askedTexture;
     private Vector3[] _actualStaticPositions = new Vector3[2];
     private readonly HashSet<string> _reportedNames = [];
 
@@ -118,6 +122,7 @@ public class CharacterAnimation : Behaviour
         _sprites["Rounded"] = texture;
         _sprites["GroundedLeft"] = texture;
         _sprites["GroundedRight"] = texture;
+        _askedSprite = null;
         if (index >= 0 && index < Frames.Count)
             CurrentFrame = Frames[index];
         _renderer = GetComponent<MeshRenderer>();
@@ -195,7 +200,15 @@ public class CharacterAnimation : Behaviour
     public void SetSprite(string sprite)
     {
         CurrentSprite = sprite;
-        if (_renderer == null || !_sprites.TryGetValue(sprite, out var texture) || texture == null)
+        if (_renderer == null)
+            return;
+        if (_askedSprite is null || !ReferenceEquals(sprite, _askedSprite))
+        {
+            _askedTexture = _sprites.TryGetValue(sprite, out var named) ? named : null;
+            _askedSprite = sprite;
+        }
+        var texture = _askedTexture;
+        if (texture == null)
             return;
         // The controller asks every frame, mostly for the texture the slot holds: setting it again would change
         // nothing but the material's version, which drawing caches are keyed by.
