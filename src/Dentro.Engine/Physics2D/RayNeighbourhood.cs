@@ -6,7 +6,9 @@ namespace Dentro.Engine.Physics2D;
 /// and trees, and gets the hit <see cref="PhysicsWorld.Raycast(Vector2, Vector2, float, int, float, float)"/> gives.
 /// The colliders are gathered at the first ray and hold while those of the asked layers keep their shapes (the world
 /// counts every change to them); a ray that leaves the box, asks for other layers or meets too many colliders is
-/// left to the world, and so is every ray while the debug drawing records them.
+/// left to the world, and so is every ray while the debug drawing records them. A pass of rays that repeats the last
+/// one ray for ray (a body at rest casts the same rays step after step) gets the last pass's answers again while
+/// the layers keep their colliders and shapes; an arming or <see cref="Rewind"/> starts a pass.
 /// </summary>
 public sealed class RayNeighbourhood
 {
@@ -23,6 +25,22 @@ public sealed class RayNeighbourhood
     private int _gatherings;
     private bool _gathered;
     private bool _armed;
+
+    // The last pass's answers by their place in the pass, each with the world's count of changes to the layers when
+    // it was answered: an answer serves the same ray at the same place while that count stays. Read in order, so a
+    // pass walks them as a run.
+    private readonly KeptRay[] _kept = new KeptRay[48];
+    private int _next;
+    private PhysicsWorld? _keptWorld;
+    private int _keptMask;
+
+    private struct KeptRay
+    {
+        public long Changes;
+        public int OriginX, OriginY, DirectionX, DirectionY, Distance, Mask;
+        public bool Used;
+        public RaycastHit2D Hit;
+    }
 
     /// <summary>A neighbourhood that answers rays among at most <paramref name="capacity"/> colliders.</summary>
     public RayNeighbourhood(int capacity = 32)
@@ -46,7 +64,11 @@ public sealed class RayNeighbourhood
         _hi = hi;
         _mask = layerMask;
         _armed = true;
+        _next = 0;
     }
+
+    /// <summary>The next rays are matched against the last pass's from its first, as after an arming.</summary>
+    public void Rewind() => _next = 0;
 
     /// <summary>Lets go of the gathered colliders; rays go to the world until the next <see cref="Arm"/>.</summary>
     public void Release()
@@ -73,7 +95,40 @@ public sealed class RayNeighbourhood
         var world = _world!;
         if (world.Debug.Enabled)
             return false;
-        return world.CastNearestAmong(this, origin, direction, distance, layerMask, out hit);
+        // A ray of no length is not kept (the world answers it without bringing itself up to date), nor are rays
+        // while queries leave triggers out: a collider turned into a trigger is not counted as a change.
+        int at = _next;
+        if (!(distance > 0f) || !world.QueriesHitTriggers || at == _kept.Length)
+            return world.CastNearestAmong(this, origin, direction, distance, layerMask, out hit);
+        _next = at + 1;
+        if (!ReferenceEquals(world, _keptWorld) || _mask != _keptMask)
+        {
+            Array.Clear(_kept);
+            _keptWorld = world;
+            _keptMask = _mask;
+        }
+        int ox = BitConverter.SingleToInt32Bits(origin.x), oy = BitConverter.SingleToInt32Bits(origin.y);
+        int dx = BitConverter.SingleToInt32Bits(direction.x), dy = BitConverter.SingleToInt32Bits(direction.y);
+        int db = BitConverter.SingleToInt32Bits(distance);
+        // The cast would bring the world up to date first; the count is read after that, as it was when kept.
+        world.Sync();
+        ref var kept = ref _kept[at];
+        if (kept.Used && kept.Changes == world.ChangesIn(_mask) && kept.OriginX == ox && kept.OriginY == oy
+            && kept.DirectionX == dx && kept.DirectionY == dy && kept.Distance == db && kept.Mask == layerMask)
+        {
+            hit = kept.Hit;
+            return true;
+        }
+        if (!world.CastNearestAmong(this, origin, direction, distance, layerMask, out hit))
+            return false;
+        // Read after the cast, which may have built a shape it met.
+        kept = new KeptRay
+        {
+            Changes = world.ChangesIn(_mask),
+            OriginX = ox, OriginY = oy, DirectionX = dx, DirectionY = dy, Distance = db, Mask = layerMask,
+            Used = true, Hit = hit,
+        };
+        return true;
     }
 
     private void Clear()

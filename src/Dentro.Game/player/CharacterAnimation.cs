@@ -68,6 +68,10 @@ public class CharacterAnimation : Behaviour
     private string _transitionFrame = string.Empty;
     private MeshRenderer? _renderer;
     private readonly Dictionary<string, Texture2D?> _sprites = [];
+
+    // The texture name asked for last and what it named: the controller asks for one name frame after frame.
+    private string? _askedSprite;
+    private Texture2D? _askedTexture;
     private Vector3[] _actualStaticPositions = new Vector3[2];
     private readonly HashSet<string> _reportedNames = [];
 
@@ -118,6 +122,7 @@ public class CharacterAnimation : Behaviour
         _sprites["Rounded"] = texture;
         _sprites["GroundedLeft"] = texture;
         _sprites["GroundedRight"] = texture;
+        _askedSprite = null;
         if (index >= 0 && index < Frames.Count)
             CurrentFrame = Frames[index];
         _renderer = GetComponent<MeshRenderer>();
@@ -195,16 +200,32 @@ public class CharacterAnimation : Behaviour
     public void SetSprite(string sprite)
     {
         CurrentSprite = sprite;
-        if (_renderer == null || !_sprites.TryGetValue(sprite, out var texture) || texture == null)
+        if (_renderer == null)
             return;
-        _renderer.Material.SetTexture(Material.MainTextureProperty, texture);
+        if (_askedSprite is null || !ReferenceEquals(sprite, _askedSprite))
+        {
+            _askedTexture = _sprites.TryGetValue(sprite, out var named) ? named : null;
+            _askedSprite = sprite;
+        }
+        var texture = _askedTexture;
+        if (texture == null)
+            return;
+        // The controller asks every frame, mostly for the texture the slot holds: setting it again would change
+        // nothing but the material's version, which drawing caches are keyed by.
+        var material = _renderer.Material;
+        if (!ReferenceEquals(material.GetTexture(Material.MainTextureProperty), texture))
+            material.SetTexture(Material.MainTextureProperty, texture);
     }
 
     private AnimationKeyFrame? Find(string name)
     {
-        foreach (var f in Frames)
-            if (f.Name == name)
+        var frames = Frames;
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var f = frames[i];
+            if (ReferenceEquals(f.Name, name) || f.Name == name)
                 return f;
+        }
         // The controller asks every frame: say it once per name.
         if (_reportedNames.Add(name))
             Log.Warning($"{Name}: no key frame named \"{name}\"; the outline keeps its current frame");
@@ -299,7 +320,9 @@ public class CharacterAnimation : Behaviour
             Vector3 ls = frame.LeftEyeScale * s.x;
             Vector3 rs = frame.RightEyeScale * s.x;
             int i = shape == SHAPE.Long ? 1 : shape == SHAPE.Flat ? 2 : 0;
-            if (circle != null && i < circlePos.Length)
+            // Asked at every frame request, mostly for the place the circle holds: an unchanged place is not written, so
+            // the circle does not count as moved.
+            if (circle != null && i < circlePos.Length && !SameBits.Of(circle.Transform.LocalPosition, circlePos[i]))
                 circle.Transform.LocalPosition = circlePos[i];
             LeftEye.PositionAnimationPoint.StaticPosition = BasePosition(LeftEye, shape) + lp;
             RightEye.PositionAnimationPoint.StaticPosition = BasePosition(RightEye, shape) + rp;

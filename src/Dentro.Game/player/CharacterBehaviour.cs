@@ -314,6 +314,8 @@ public partial class CharacterBehaviour : SnapToGround
         if (anim == null || body == null)
             return;
         _cornersProbed = false;
+        // A pass's corner rays are matched against the last pass's in order: at rest they are the same rays.
+        _groundNear.Rewind();
         Vector3 velocity = body.Velocity;
         Vector3 dv = velocity - body.LastVelocity;
         if (num2 > 0f)

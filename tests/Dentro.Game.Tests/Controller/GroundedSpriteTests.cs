@@ -1,5 +1,6 @@
 using Dentro.Engine;
 using Dentro.Engine.Core;
+using Dentro.Engine.Rendering;
 
 namespace Dentro.Game.Tests.Controller;
 
@@ -64,5 +65,34 @@ public class GroundedSpriteTests
 
         Assert.Equal(Vector3.Zero, rig.Body.Velocity);
         Assert.Equal(after, rig.Animation.CurrentSprite);
+    }
+
+    // The skin's texture reaches the blob's material; a still blob asks for it every frame without touching the
+    // material, and a texture put in its slot meanwhile is replaced at the next ask.
+    [Fact]
+    public void The_material_holds_the_skins_texture_and_is_left_alone_while_it_does()
+    {
+        var skin = new Texture2D(4, 4);
+        MeshRenderer? renderer = null;
+        using var rig = new PlayerRig(setUp: (player, _) =>
+        {
+            player.GetComponent<CharacterAnimation>()!.listSprite = [skin];
+            renderer = player.GetComponent<MeshRenderer>() ?? player.Owner.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = new Material();
+        });
+        rig.Hard(-2000f, -100f, 4000f, 100f);
+        rig.Step();
+        rig.Place(0f, 0f);
+        rig.Step(10);
+        var material = renderer!.Material;
+        Assert.Same(skin, material.GetTexture(Material.MainTextureProperty));
+
+        int version = material.Version;
+        rig.Step(5);
+        Assert.Equal(version, material.Version);
+
+        material.SetTexture(Material.MainTextureProperty, new Texture2D(2, 2));
+        rig.Step();
+        Assert.Same(skin, material.GetTexture(Material.MainTextureProperty));
     }
 }

@@ -116,4 +116,28 @@ public class OutlineTests
         Assert.Equal(expected.AnimationPosition.x, p.AnimationPosition.x, 4);
         Assert.Equal(rig.Player.PlayerAnchor!.TransformPoint(p.AnimationPosition), eye.Position);
     }
+
+    // The circle takes its shape's place at each frame request; a request that finds it there writes nothing, so the
+    // circle does not count as moved, and one that finds it moved puts it back.
+    [Fact]
+    public void A_frame_request_puts_the_circle_at_its_shapes_place_and_leaves_it_there_unwritten()
+    {
+        using var rig = Rig(Frame("Idle", 0f, 0f));
+        var anim = rig.Animation;
+        var circle = rig.World.CreateObject("Circle");
+        anim.circle = circle;
+        anim.circlePos = [new Vector3(1f, 2f, 0f), new Vector3(3f, 4f, 0f), new Vector3(5f, 6f, 0f)];
+        anim.SetFrame("Idle");
+        var place = circle.Transform.LocalPosition;
+        Assert.Contains(place, anim.circlePos);
+
+        int version = circle.Transform.Version;
+        anim.SetFrame("Idle");
+        rig.World.Step(Step);
+        Assert.Equal(version, circle.Transform.Version);
+
+        circle.Transform.LocalPosition = new Vector3(-0f, 0f, 0f);
+        anim.SetFrame("Idle");
+        Assert.Equal(place, circle.Transform.LocalPosition);
+    }
 }
