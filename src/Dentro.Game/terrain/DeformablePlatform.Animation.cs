@@ -23,6 +23,7 @@ public partial class DeformablePlatform
 
     // The blob as the step sees it: its anchor, the size of its shape and whether it exists.
     private bool _stepHasPlayer;
+    private CharacterBehaviour? _stepPlayer;
     private Vector3 _stepAnchor;
     private Vector2 _stepSize;
 
@@ -72,7 +73,9 @@ public partial class DeformablePlatform
             }
             _lingeringSides &= ~SideBit(side);
         }
-        MovePlayer(displacement);
+        // Nothing in the step registers or destroys a blob: the one the step began with is the one to move.
+        MovePlayer(displacement, _stepPlayer);
+        _stepPlayer = null;
         UpdateCollider();
         HandOverVertices();
         OnUpdatePlatformEvent?.Invoke();
@@ -108,6 +111,7 @@ public partial class DeformablePlatform
             _stamp = 1;
         }
         var player = CharacterBehaviour.Instance;
+        _stepPlayer = player;
         _stepHasPlayer = player != null;
         if (player != null)
         {
@@ -339,10 +343,11 @@ public partial class DeformablePlatform
     }
 
     /// <summary>Moves the blob by the carry; on every step of a side reform also resets its contour. Nothing without a player body.</summary>
-    public void MovePlayer(Vector3 displacement)
+    public void MovePlayer(Vector3 displacement) => MovePlayer(displacement, CharacterBehaviour.Instance);
+
+    private void MovePlayer(Vector3 displacement, CharacterBehaviour? player)
     {
         var side = AnimatedSide;
-        var player = CharacterBehaviour.Instance;
         if (player == null)
             return;
         var body = player.PhysicsBody;
