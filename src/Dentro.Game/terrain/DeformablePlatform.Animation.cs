@@ -15,8 +15,15 @@ public partial class DeformablePlatform
     private float _stepZeta;
     private float _stepDt;
 
+    // The spring step's own terms, which depend on the step's omega, zeta and time alone (here those of all zeros).
+    private float _springA = 1f, _springB, _springK = 1f, _springOodt;
+
+    // Springs every point with the point's own step, as the kept terms stand for (for comparisons).
+    internal bool SpringsByPoint;
+
     // The blob as the step sees it: its anchor, the size of its shape and whether it exists.
     private bool _stepHasPlayer;
+    private CharacterBehaviour? _stepPlayer;
     private Vector3 _stepAnchor;
     private Vector2 _stepSize;
 
@@ -66,7 +73,9 @@ public partial class DeformablePlatform
             }
             _lingeringSides &= ~SideBit(side);
         }
-        MovePlayer(displacement);
+        // Nothing in the step registers or destroys a blob: the one the step began with is the one to move.
+        MovePlayer(displacement, _stepPlayer);
+        _stepPlayer = null;
         UpdateCollider();
         HandOverVertices();
         OnUpdatePlatformEvent?.Invoke();
@@ -90,12 +99,19 @@ public partial class DeformablePlatform
             (_stepFrequencyBits, _stepPercentageBits, _stepTimeBits, _stepTermsKnown) = (f, pd, td, true);
         }
         _stepDt = World.Time.FixedDeltaTime;
+        // Worked out as the spring works them out for every point, so each point steps to the same bits.
+        float dt = _stepDt;
+        _springA = (dt + dt) * _stepZeta * _stepOmega + 1f;
+        _springOodt = _stepOmega * _stepOmega * dt;
+        _springB = _springOodt * dt;
+        _springK = 1f / (_springA + _springB);
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_stepStamp);
             _stamp = 1;
         }
         var player = CharacterBehaviour.Instance;
+        _stepPlayer = player;
         _stepHasPlayer = player != null;
         if (player != null)
         {
@@ -250,7 +266,6 @@ public partial class DeformablePlatform
         var points = _deformPoints;
         var stamps = _stepStamp;
         int stamp = _stamp;
-        float zeta = _stepZeta, omega = _stepOmega, dt = _stepDt;
         for (int j = 0; j < line.Length; j++)
         {
             var q = points[line[j]];
@@ -258,8 +273,33 @@ public partial class DeformablePlatform
             if (stamps[i] == stamp)
                 continue;
             stamps[i] = stamp;
-            q.SpringPoint(zeta, omega, dt, _vertices, _worldToLocal);
+            Spring(q, i);
         }
+    }
+
+    // The point's spring step with the step's kept terms: the same sums in the same order as the point's own.
+    private void Spring(DeformPoint q, int i)
+    {
+        if (SpringsByPoint)
+        {
+            q.SpringPoint(_stepZeta, _stepOmega, _stepDt, _vertices, _worldToLocal);
+            return;
+        }
+        var a = q.Position;
+        var from = a.AnimationPosition;
+        var v = a.SpringVelocity;
+        var to = a.StaticPosition;
+        float k = _springK, sa = _springA, sb = _springB, oodt = _springOodt, dt = _stepDt;
+        var next = new Vector3(
+            k * (sa * from.x + dt * v.x + sb * to.x),
+            k * (sa * from.y + dt * v.y + sb * to.y),
+            k * (sa * from.z + dt * v.z + sb * to.z));
+        a.SpringVelocity = new Vector3(
+            k * (v.x + oodt * (to.x - from.x)),
+            k * (v.y + oodt * (to.y - from.y)),
+            k * (v.z + oodt * (to.z - from.z)));
+        a.AnimationPosition = next;
+        _vertices[i] = _worldToLocal.MultiplyPoint3x4(next);
     }
 
     private void SpringGridLine(IndexPoint2D from, Vector3 direction)
@@ -286,7 +326,7 @@ public partial class DeformablePlatform
         if (_stepStamp[i] == _stamp)
             return;
         _stepStamp[i] = _stamp;
-        p.SpringPoint(_stepZeta, _stepOmega, _stepDt, _vertices, _worldToLocal);
+        Spring(p, i);
     }
 
     // A face that moves into the blob pushes it by its step; the largest single push wins.
@@ -303,10 +343,11 @@ public partial class DeformablePlatform
     }
 
     /// <summary>Moves the blob by the carry; on every step of a side reform also resets its contour. Nothing without a player body.</summary>
-    public void MovePlayer(Vector3 displacement)
+    public void MovePlayer(Vector3 displacement) => MovePlayer(displacement, CharacterBehaviour.Instance);
+
+    private void MovePlayer(Vector3 displacement, CharacterBehaviour? player)
     {
         var side = AnimatedSide;
-        var player = CharacterBehaviour.Instance;
         if (player == null)
             return;
         var body = player.PhysicsBody;

@@ -203,33 +203,36 @@ public class MovingBehaviour : Behaviour
         _carriedFrom = to;
         if (_platform == null || d == Vector3.Zero || _platform.RaycastStuff is not { } probe)
             return;
-        if (!RiderMayBeNear(d, probe.SkinWidth))
+        // Back where the move began, the shape is built once there for the spacing, the rider test and the rays alike.
+        Transform.Position = to - d;
+        probe.CalculateRaySpacing();
+        if (!CarryAlwaysCasts && !RiderMayBeNear(d, probe.SkinWidth))
         {
             // No rider can be found: only the ray spacing measured where the move began is left to keep, as the
             // platform's other rays read it.
-            Transform.Position = to - d;
-            probe.CalculateRaySpacing();
             Transform.Position = to;
             return;
         }
-        Transform.Position = to - d;
-        probe.UpdateRaycastOrigins();
-        probe.CalculateRaySpacing();
         _platform.CalculatePlayerMovement(d);
         _platform.MovePlayer(true);
         Transform.Position = to;
         _platform.MovePlayer(false);
     }
 
-    // The carry's rays start inside the platform's box where the move began (within |d| of where it is now) and
-    // reach at most |d| + skin, or three skins, beyond it: a blob outside that box grown by one more unit is never hit.
+    // Lets a test compare the carry with and without the rider test.
+    internal bool CarryAlwaysCasts;
+
+    private const int PlayerMask = 1 << Layers.Player;
+
+    // The carry's rays start inside the platform's box where the move began (the collider is there now) and reach
+    // at most |d| + skin, or three skins, beyond it: a blob outside that box grown by one more unit is never hit.
     private bool RiderMayBeNear(Vector3 d, float skin)
     {
         if (_collider == null)
             return true;
         var b = _collider.Bounds;
         float move = MathF.Max(MathF.Abs(d.x), MathF.Abs(d.y));
-        float reach = 2f * move + 3f * skin + 1f;
+        float reach = move + 3f * skin + 1f;
         if (!float.IsFinite(reach))
             return true;
         var min = b.Min - new Vector3(reach, reach, 0f);
@@ -241,7 +244,7 @@ public class MovingBehaviour : Behaviour
             if (o.Min.x <= max.x && o.Max.x >= min.x && o.Min.y <= max.y && o.Max.y >= min.y)
                 return true;
         }
-        _nearBlob = World.Physics.OverlapArea(new Vector2(min.x, min.y), new Vector2(max.x, max.y), Layers.GetMask("Player"));
+        _nearBlob = World.Physics.OverlapArea(new Vector2(min.x, min.y), new Vector2(max.x, max.y), PlayerMask);
         return _nearBlob is not null;
     }
 

@@ -138,13 +138,16 @@ public sealed class RaycastCollisionDetection
         float spacing = vertical ? VerticalRaySpacing : HorizontalRaySpacing;
         Vector2 dir = vertical ? new Vector2(0f, s) : new Vector2(s, 0f);
         RaycastHit2D best = default;
-        if (count > 0 && RowMeetsNothing(vertical, s, length, mask, wanted, min, max, count, spacing))
+        int spans = count > 0 ? RowSpans(vertical, s, length, mask, wanted, min, max, count, spacing) : AllRays;
+        if (spans == 0)
             return best;
         for (int r = 0; r < count; r++)
         {
             Vector2 origin = vertical
                 ? new Vector2(min.x + r * spacing, s < 0f ? min.y : max.y)
                 : new Vector2(s < 0f ? min.x : max.x, min.y + r * spacing);
+            if (spans > 0 && !InSpans(vertical ? origin.x : origin.y, spans))
+                continue;
             int n = _collider2D.World.Physics.RaycastAll(origin, dir, _hits, length, mask);
             for (int h = 0; h < n; h++)
             {
@@ -159,14 +162,23 @@ public sealed class RaycastCollisionDetection
         return best;
     }
 
-    // Most rows meet nothing: one box query over the whole row (its rays' starts and ends, widened by the margin)
-    // finds every collider a ray of it could hit, and with none but the probe's own (or not the wanted one) the rays
-    // are not cast. A full box answer, or the physics drawing its queries, casts them as before.
-    private bool RowMeetsNothing(bool vertical, float s, float length, int mask, Collider2D? wanted, Vector3 min, Vector3 max, int count, float spacing)
+    // RowSpans' answer when every ray is to be cast.
+    private const int AllRays = -1;
+
+    // Along the row, the spans of the colliders a ray of it could hit (their boxes, widened past any rounding).
+    private readonly float[] _spanLo = new float[8];
+    private readonly float[] _spanHi = new float[8];
+
+    // Most rows meet nothing, or something beside a few of their rays: one box query over the whole row (its rays'
+    // starts and ends, widened by the margin) finds every collider a ray of it could hit, and a ray that passes
+    // beside all of them but the probe's own (or all of them but the wanted one) hits nothing and is not cast.
+    // Answers how many spans hold the rays to cast, 0 for none; a full box answer, a box beyond the floats, or the
+    // physics drawing its queries casts every ray as before.
+    private int RowSpans(bool vertical, float s, float length, int mask, Collider2D? wanted, Vector3 min, Vector3 max, int count, float spacing)
     {
         var physics = _collider2D!.World.Physics;
         if (physics.Debug.Enabled)
-            return false;
+            return AllRays;
         float along0 = vertical ? min.x : min.y;
         float along1 = along0 + (count - 1) * spacing;
         float face = s < 0f ? (vertical ? min.y : min.x) : (vertical ? max.y : max.x);
@@ -174,17 +186,38 @@ public sealed class RaycastCollisionDetection
         float a0 = MathF.Min(along0, along1) - RowBoxMargin, a1 = MathF.Max(along0, along1) + RowBoxMargin;
         float f0 = MathF.Min(face, reach) - RowBoxMargin, f1 = MathF.Max(face, reach) + RowBoxMargin;
         if (!float.IsFinite(a0) || !float.IsFinite(a1) || !float.IsFinite(f0) || !float.IsFinite(f1))
-            return false;
+            return AllRays;
         var lo = vertical ? new Vector2(a0, f0) : new Vector2(f0, a0);
         var hi = vertical ? new Vector2(a1, f1) : new Vector2(f1, a1);
         int n = physics.OverlapAreaAll(lo, hi, _near, mask);
-        bool any = n == _near.Length;
-        for (int i = 0; i < n && !any; i++)
+        int spans = n == _near.Length ? AllRays : 0;
+        for (int i = 0; i < n && spans != AllRays; i++)
         {
             var c = _near[i];
-            any = !ReferenceEquals(c, _collider2D) && (wanted is null || ReferenceEquals(c, wanted));
+            if (ReferenceEquals(c, _collider2D) || (wanted is not null && !ReferenceEquals(c, wanted)))
+                continue;
+            var b = c.Bounds;
+            float l = vertical ? b.Min.x : b.Min.y, h = vertical ? b.Max.x : b.Max.y;
+            // Far wider than the casts' boundary tolerance and the rounding of a box.
+            l -= RowBoxMargin + 1e-4f * MathF.Abs(l);
+            h += RowBoxMargin + 1e-4f * MathF.Abs(h);
+            if (!float.IsFinite(l) || !float.IsFinite(h))
+            {
+                spans = AllRays;
+                break;
+            }
+            (_spanLo[spans], _spanHi[spans]) = (l, h);
+            spans++;
         }
         Array.Clear(_near, 0, n);
-        return !any;
+        return spans;
+    }
+
+    private bool InSpans(float along, int spans)
+    {
+        for (int i = 0; i < spans; i++)
+            if (along >= _spanLo[i] && along <= _spanHi[i])
+                return true;
+        return false;
     }
 }

@@ -66,6 +66,11 @@ public class WaterPlatform : Behaviour, ICollision
     private bool _trianglesFlat;
     private Triangulator? _tr;
     private MeshFilter? _filter;
+    private bool _filterKnown, _filterActive;
+    private int _filterSeen;
+
+    /// <summary>The mesh filter the surface is shown in, as last found (for comparing with a fresh search).</summary>
+    internal MeshFilter? ShownIn => _filter;
     private MeshRenderer? _meshRenderer;
     private WavePoint[] _waves = [];
     // The surface as the steps work on it: each point's position, speed and rest, side by side in plain arrays that
@@ -478,7 +483,15 @@ public class WaterPlatform : Behaviour, ICollision
 
     private void ShowMesh()
     {
-        _filter = GetComponentInChildren<MeshFilter>();
+        // The search of the subtree stays right while its children, components and on/off flags and the object's
+        // own active state hold; the pool steps its mesh every step.
+        int version = Transform.HierarchyVersion;
+        bool active = Owner.ActiveInHierarchy;
+        if (!_filterKnown || version != _filterSeen || active != _filterActive)
+        {
+            _filter = GetComponentInChildren<MeshFilter>();
+            (_filterKnown, _filterSeen, _filterActive) = (true, version, active);
+        }
         if (_filter != null)
             _filter.SharedMesh = _mesh;
     }

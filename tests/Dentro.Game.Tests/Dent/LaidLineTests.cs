@@ -41,13 +41,14 @@ public class LaidLineTests
     [InlineData(240f, 240f)] // cells of 12
     [InlineData(240f, 60f)]  // cells of 6, too thin for a hollow across
     [InlineData(96f, 480f)]
-    public void Sides_stepped_by_laid_lines_move_every_point_as_the_grid_walk_does(float w, float h)
+    public void Sides_stepped_by_laid_lines_with_kept_spring_terms_move_every_point_as_the_grid_walk_with_each_point_s_own_spring_does(float w, float h)
     {
         using var laidWorld = BlockFixture.NewWorld();
         using var gridWorld = BlockFixture.NewWorld();
         var laid = Block(laidWorld, 0f, 0f, w, h);
         var grid = Block(gridWorld, 0f, 0f, w, h);
         grid.WalkSidesByGrid();
+        grid.SpringsByPoint = true;
 
         var laidSteps = new List<(Vector3[] Vertices, Vector2[] Path, Vector3[] Shown, Vector3[] Speed)>();
         Play(laidWorld, laid, () => laidSteps.Add(Snapshot(laid)));

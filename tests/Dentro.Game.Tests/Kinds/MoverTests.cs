@@ -264,6 +264,41 @@ public class MoverTests
         Assert.True(along > beyond, $"blob at {blob.Transform.Position}, started at {start}, mover at {m.Transform.Position}");
     }
 
+    [Theory]
+    // the mover's way and the seed of the blobs' places and falls around it
+    [InlineData(300f, 0f, 1)]
+    [InlineData(-300f, 0f, 2)]
+    [InlineData(0f, 300f, 3)]
+    [InlineData(0f, -300f, 4)]
+    [InlineData(250f, -250f, 5)]
+    public void Skipping_the_carry_where_no_blob_is_near_moves_every_blob_as_the_full_carry_does(float dx, float dy, int seed)
+    {
+        var rng = new Random(seed);
+        for (int i = 0; i < 6; i++)
+        {
+            // Riding, in the way, beside the path or far from it, falling or floating.
+            float bx = i == 0 ? 70f : -400f + 1000f * rng.NextSingle();
+            float by = i == 0 ? 331f : -100f + 800f * rng.NextSingle();
+            float gravity = i % 2 == 0 ? -3000f : 0f;
+            Assert.Equal(Path(bx, by, gravity, alwaysCast: true), Path(bx, by, gravity, alwaysCast: false));
+        }
+
+        Vector3[] Path(float bx, float by, float gravity, bool alwaysCast)
+        {
+            using var world = NewWorld();
+            var m = Mover(world, 0f, 300f, 200f, 30f, [Vector3.Zero, new(dx, dy, 0f)], 3f);
+            m.CarryAlwaysCasts = alwaysCast;
+            var blob = BlobRig.Blob(world, bx, by, gravity: gravity);
+            var path = new Vector3[200];
+            for (int f = 0; f < path.Length; f++)
+            {
+                world.Step(Frame);
+                path[f] = blob.Transform.Position;
+            }
+            return path;
+        }
+    }
+
     [Fact]
     public void Steady_movement_with_a_rider_allocates_nothing()
     {

@@ -451,6 +451,45 @@ public class WaterTests
     }
 
     [Fact]
+    public void The_filter_the_surface_is_shown_in_is_the_one_a_fresh_search_finds_across_changes_below_the_pool()
+    {
+        using var world = ContentWorld();
+        var water = Water(world, 0f, 0f, 300f, 200f);
+        var shown = water.GetComponentInChildren<MeshFilter>()!;
+        MeshFilter? added = null;
+        SceneObject? child = null;
+        (string Change, Action Make)[] changes =
+        [
+            ("none", () => { }),
+            ("the shown one's object switched off", () => shown.Owner.SetActive(false)),
+            ("and on again", () => shown.Owner.SetActive(true)),
+            ("one added on the pool itself", () => added = water.Owner.AddComponent<MeshFilter>()),
+            ("that one destroyed", () => EngineObject.DestroyImmediate(added!)),
+            ("a child with one put first", () =>
+            {
+                child = world.CreateObject("Other Surface");
+                child.AddComponent<MeshFilter>();
+                child.Transform.SetParent(water.Transform, false);
+                child.Transform.SetAsFirstSibling();
+            }),
+            ("the pool switched off", () => water.Owner.SetActive(false)),
+            ("and on again", () => water.Owner.SetActive(true)),
+            ("the child taken away", () => child!.Transform.SetParent(null)),
+            ("the shown one destroyed", () => EngineObject.DestroyImmediate(shown)),
+        ];
+        foreach (var (change, make) in changes)
+        {
+            make();
+            Steps(world, 2);
+            var fresh = water.GetComponentInChildren<MeshFilter>();
+            if (water.Owner.ActiveInHierarchy)
+                Assert.True(ReferenceEquals(fresh, water.ShownIn) || (fresh == null && water.ShownIn == null), change);
+            if (fresh != null && water.Owner.ActiveInHierarchy)
+                Assert.Same(water.SurfaceMesh, fresh.SharedMesh);
+        }
+    }
+
+    [Fact]
     public void A_surface_whose_points_are_never_read_steps_and_meshes_as_one_whose_points_are_read_every_step()
     {
         using var world = ContentWorld();

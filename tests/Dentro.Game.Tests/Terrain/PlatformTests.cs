@@ -180,6 +180,41 @@ public sealed class PlatformTests
         }
     }
 
+    // A few obstacles strewn about probes of several sizes: beside some rays, between others, across the row's end.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_probe_row_among_strewn_obstacles_answers_as_its_rays_cast_one_by_one(int seed)
+    {
+        var rng = new Random(seed);
+        for (int round = 0; round < 6; round++)
+        {
+            var world = BlobRig.CreateWorld();
+            float pw = 40f + 260f * rng.NextSingle(), ph = 30f + 150f * rng.NextSingle();
+            var platform = BlobRig.Box(world, 0f, 0f, pw, ph);
+            int obstacles = 1 + rng.Next(5);
+            for (int k = 0; k < obstacles; k++)
+                BlobRig.Box(world, -30f + (pw + 60f) * rng.NextSingle(), -30f + (ph + 60f) * rng.NextSingle(), 0.5f + 12f * rng.NextSingle(),
+                    0.5f + 12f * rng.NextSingle(), name: "Other");
+            world.Frames(1);
+            var probe = platform.RaycastStuff!;
+            probe.CalculateRaySpacing();
+            int mask = LayerMask.GetMask("Platform");
+            float reach = 2f + 20f * rng.NextSingle();
+            foreach (var d in new[] { new Vector3(0f, reach, 0f), new Vector3(0f, -reach, 0f), new Vector3(reach, 0f, 0f), new Vector3(-reach, 0f, 0f) })
+            {
+                bool vertical = d.x == 0f;
+                var row = vertical ? probe.VerticalCollisionDetection(d, mask, false) : probe.HorizontalCollisionDetection(d, mask, false);
+                var expected = CastEachRay(world, platform, probe, vertical, vertical ? d.y : d.x, mask);
+                Assert.Equal(expected.Collider, row.Collider);
+                Assert.Equal(expected.Distance, row.Distance);
+                Assert.Equal(expected.Point, row.Point);
+            }
+        }
+    }
+
     // The row as the probe lays it out, every ray cast: the nearest hit on anything but the platform's own collider.
     private static RaycastHit2D CastEachRay(EngineWorld world, Platform platform, RaycastCollisionDetection probe, bool vertical, float move, int mask)
     {
