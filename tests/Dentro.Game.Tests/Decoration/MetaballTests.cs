@@ -275,7 +275,14 @@ public class MetaballTests
         // arrays must hold, bit for bit, what meshing every cell one corner at a time gives, frame after frame.
         using var world = new EngineWorld(WorldOptions.ForTests(seed: seed));
         var m = Renderer(world, new Vector2(nx, ny), balls: balls);
-        for (int frame = 0; frame < 150; frame++)
+        AssertPlainFrameAfterFrame(world, m, 150);
+    }
+
+    // Steps the world and requires each frame's mesh to be, bit for bit, plain marching squares of its samples, with
+    // nothing left past the used vertices.
+    private static void AssertPlainFrameAfterFrame(EngineWorld world, MetaballRenderer m, int frames)
+    {
+        for (int frame = 0; frame < frames; frame++)
         {
             world.Step(Frame);
             var (vertices, bounds) = PlainMesh(m);
@@ -300,15 +307,7 @@ public class MetaballTests
         for (int b = 0; b < balls.Length; b++)
             (m.Balls[b].position, m.Balls[b].radius) = balls[b];
         m.Balls[^1].velocity = new Vector3(0.6f, 0.9f, 0f);
-        for (int frame = 0; frame < 90; frame++)
-        {
-            world.Step(Frame);
-            var (vertices, bounds) = PlainMesh(m);
-            Assert.Equal(vertices.Length, m.UsedVertices);
-            Assert.True(MemoryMarshal.AsBytes(vertices.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(m.Mesh!.Vertices.AsSpan(0, vertices.Length))),
-                $"vertices differ at frame {frame}");
-            Assert.Equal(bounds, m.Mesh.Bounds);
-        }
+        AssertPlainFrameAfterFrame(world, m, 90);
     }
 
     [Theory]
@@ -325,15 +324,7 @@ public class MetaballTests
         for (int b = 0; b < balls.Length; b++)
             (m.Balls[b].position, m.Balls[b].radius) = balls[b];
         m.Balls[^1].velocity = new Vector3(0.9f, 0.3f, 0f);
-        for (int frame = 0; frame < 90; frame++)
-        {
-            world.Step(Frame);
-            var (vertices, bounds) = PlainMesh(m);
-            Assert.Equal(vertices.Length, m.UsedVertices);
-            Assert.True(MemoryMarshal.AsBytes(vertices.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(m.Mesh!.Vertices.AsSpan(0, vertices.Length))),
-                $"vertices differ at frame {frame}");
-            Assert.Equal(bounds, m.Mesh.Bounds);
-        }
+        AssertPlainFrameAfterFrame(world, m, 90);
     }
 
     [Theory]

@@ -166,18 +166,7 @@ public sealed class PlatformTests
         var other = BlobRig.Box(world, x, y, w, h, name: "Other");
         world.Frames(1);
         other.GetComponent<PolygonCollider2D>()!.IsTrigger = trigger;
-        var probe = platform.RaycastStuff!;
-        probe.CalculateRaySpacing();
-        int mask = LayerMask.GetMask("Platform");
-        foreach (var d in new[] { new Vector3(0f, 10f, 0f), new Vector3(0f, -10f, 0f), new Vector3(10f, 0f, 0f), new Vector3(-10f, 0f, 0f) })
-        {
-            bool vertical = d.x == 0f;
-            var row = vertical ? probe.VerticalCollisionDetection(d, mask, false) : probe.HorizontalCollisionDetection(d, mask, false);
-            var expected = CastEachRay(world, platform, probe, vertical, vertical ? d.y : d.x, mask);
-            Assert.Equal(expected.Collider, row.Collider);
-            Assert.Equal(expected.Distance, row.Distance);
-            Assert.Equal(expected.Point, row.Point);
-        }
+        AssertRowsAnswerAsEachRay(world, platform, 10f);
     }
 
     // A few obstacles strewn about probes of several sizes: beside some rays, between others, across the row's end.
@@ -199,23 +188,28 @@ public sealed class PlatformTests
                 BlobRig.Box(world, -30f + (pw + 60f) * rng.NextSingle(), -30f + (ph + 60f) * rng.NextSingle(), 0.5f + 12f * rng.NextSingle(),
                     0.5f + 12f * rng.NextSingle(), name: "Other");
             world.Frames(1);
-            var probe = platform.RaycastStuff!;
-            probe.CalculateRaySpacing();
-            int mask = LayerMask.GetMask("Platform");
-            float reach = 2f + 20f * rng.NextSingle();
-            foreach (var d in new[] { new Vector3(0f, reach, 0f), new Vector3(0f, -reach, 0f), new Vector3(reach, 0f, 0f), new Vector3(-reach, 0f, 0f) })
-            {
-                bool vertical = d.x == 0f;
-                var row = vertical ? probe.VerticalCollisionDetection(d, mask, false) : probe.HorizontalCollisionDetection(d, mask, false);
-                var expected = CastEachRay(world, platform, probe, vertical, vertical ? d.y : d.x, mask);
-                Assert.Equal(expected.Collider, row.Collider);
-                Assert.Equal(expected.Distance, row.Distance);
-                Assert.Equal(expected.Point, row.Point);
-            }
+            AssertRowsAnswerAsEachRay(world, platform, 2f + 20f * rng.NextSingle());
         }
     }
 
     // The row as the probe lays it out, every ray cast: the nearest hit on anything but the platform's own collider.
+    // Each of the probe's four rows, reaching this far past its faces, against its rays cast one by one.
+    private static void AssertRowsAnswerAsEachRay(EngineWorld world, Platform platform, float reach)
+    {
+        var probe = platform.RaycastStuff!;
+        probe.CalculateRaySpacing();
+        int mask = LayerMask.GetMask("Platform");
+        foreach (var d in new[] { new Vector3(0f, reach, 0f), new Vector3(0f, -reach, 0f), new Vector3(reach, 0f, 0f), new Vector3(-reach, 0f, 0f) })
+        {
+            bool vertical = d.x == 0f;
+            var row = vertical ? probe.VerticalCollisionDetection(d, mask, false) : probe.HorizontalCollisionDetection(d, mask, false);
+            var expected = CastEachRay(world, platform, probe, vertical, vertical ? d.y : d.x, mask);
+            Assert.Equal(expected.Collider, row.Collider);
+            Assert.Equal(expected.Distance, row.Distance);
+            Assert.Equal(expected.Point, row.Point);
+        }
+    }
+
     private static RaycastHit2D CastEachRay(EngineWorld world, Platform platform, RaycastCollisionDetection probe, bool vertical, float move, int mask)
     {
         var own = platform.GetComponent<PolygonCollider2D>();
