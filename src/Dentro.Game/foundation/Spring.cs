@@ -19,12 +19,13 @@ public static class Spring
     }
 
     /// <summary>The same step on each axis independently; writes the new velocity and returns the new position.</summary>
-    public static Vector3 Vector3SpringLerp(Vector3 from, ref Vector3 velocity, Vector3 to, float zeta, float omega, float dt)
+    public static Vector3 Vector3SpringLerp(Vector3 from, ref Vector3 velocity, Vector3 to, float zeta, float omega, float dt) =>
+        Vector3SpringLerp(from, ref velocity, to, SpringTerms.Of(zeta, omega, dt));
+
+    /// <summary>The same step with its terms worked out beforehand, for many points stepped alike.</summary>
+    public static Vector3 Vector3SpringLerp(Vector3 from, ref Vector3 velocity, Vector3 to, in SpringTerms terms)
     {
-        float a = (dt + dt) * zeta * omega + 1f;
-        float oodt = omega * omega * dt;
-        float b = oodt * dt;
-        float k = 1f / (a + b);
+        float a = terms.A, b = terms.B, k = terms.K, oodt = terms.Oodt, dt = terms.Dt;
         var v = velocity;
         var next = new Vector3(
             k * (a * from.x + dt * v.x + b * to.x),
@@ -52,5 +53,24 @@ public static class Spring
         ArgumentNullException.ThrowIfNull(point);
         point.AnimationPosition = Vector3SpringLerp(point.AnimationPosition, ref point.SpringVelocity, destPosition, zeta, omega, dt);
         return point.AnimationPosition;
+    }
+}
+
+/// <summary>
+/// The terms of one spring step, which depend on its zeta, omega and time alone: worked out once for many points,
+/// they step each point to the bits it would reach with its own.
+/// </summary>
+public readonly struct SpringTerms
+{
+    public readonly float A, B, K, Oodt, Dt;
+
+    private SpringTerms(float a, float b, float k, float oodt, float dt) => (A, B, K, Oodt, Dt) = (a, b, k, oodt, dt);
+
+    public static SpringTerms Of(float zeta, float omega, float dt)
+    {
+        float a = (dt + dt) * zeta * omega + 1f;
+        float oodt = omega * omega * dt;
+        float b = oodt * dt;
+        return new SpringTerms(a, b, 1f / (a + b), oodt, dt);
     }
 }

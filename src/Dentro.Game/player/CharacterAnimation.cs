@@ -223,7 +223,7 @@ public class CharacterAnimation : Behaviour
         for (int i = 0; i < frames.Count; i++)
         {
             var f = frames[i];
-            if (ReferenceEquals(f.Name, name) || f.Name == name)
+            if (f.Name == name)
                 return f;
         }
         // The controller asks every frame: say it once per name.

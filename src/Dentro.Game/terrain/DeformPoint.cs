@@ -184,11 +184,15 @@ public sealed class DeformPoint
     }
 
     /// <summary>The same with the block's world-to-local matrix.</summary>
-    public void SpringPoint(float zeta, float omega, float dt, Vector3[] verts, in Matrix4x4 worldToLocal)
+    public void SpringPoint(float zeta, float omega, float dt, Vector3[] verts, in Matrix4x4 worldToLocal) =>
+        SpringPoint(SpringTerms.Of(zeta, omega, dt), verts, worldToLocal);
+
+    /// <summary>The same with the step's terms worked out beforehand.</summary>
+    public void SpringPoint(in SpringTerms terms, Vector3[] verts, in Matrix4x4 worldToLocal)
     {
         ArgumentNullException.ThrowIfNull(verts);
         var a = Position;
-        a.AnimationPosition = Spring.Vector3SpringLerp(a.AnimationPosition, ref a.SpringVelocity, a.StaticPosition, zeta, omega, dt);
+        a.AnimationPosition = Spring.Vector3SpringLerp(a.AnimationPosition, ref a.SpringVelocity, a.StaticPosition, terms);
         verts[_listIndex] = worldToLocal.MultiplyPoint3x4(a.AnimationPosition);
     }
 

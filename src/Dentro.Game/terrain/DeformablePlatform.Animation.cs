@@ -15,8 +15,8 @@ public partial class DeformablePlatform
     private float _stepZeta;
     private float _stepDt;
 
-    // The spring step's own terms, which depend on the step's omega, zeta and time alone (here those of all zeros).
-    private float _springA = 1f, _springB, _springK = 1f, _springOodt;
+    // The spring step's own terms, worked out once a step for all its points.
+    private SpringTerms _springTerms = SpringTerms.Of(0f, 0f, 0f);
 
     // Springs every point with the point's own step, as the kept terms stand for (for comparisons).
     internal bool SpringsByPoint;
@@ -99,12 +99,7 @@ public partial class DeformablePlatform
             (_stepFrequencyBits, _stepPercentageBits, _stepTimeBits, _stepTermsKnown) = (f, pd, td, true);
         }
         _stepDt = World.Time.FixedDeltaTime;
-        // Worked out as the spring works them out for every point, so each point steps to the same bits.
-        float dt = _stepDt;
-        _springA = (dt + dt) * _stepZeta * _stepOmega + 1f;
-        _springOodt = _stepOmega * _stepOmega * dt;
-        _springB = _springOodt * dt;
-        _springK = 1f / (_springA + _springB);
+        _springTerms = SpringTerms.Of(_stepZeta, _stepOmega, _stepDt);
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_stepStamp);
@@ -273,33 +268,17 @@ public partial class DeformablePlatform
             if (stamps[i] == stamp)
                 continue;
             stamps[i] = stamp;
-            Spring(q, i);
+            Spring(q);
         }
     }
 
-    // The point's spring step with the step's kept terms: the same sums in the same order as the point's own.
-    private void Spring(DeformPoint q, int i)
+    // The point's spring step with the step's kept terms.
+    private void Spring(DeformPoint q)
     {
         if (SpringsByPoint)
-        {
             q.SpringPoint(_stepZeta, _stepOmega, _stepDt, _vertices, _worldToLocal);
-            return;
-        }
-        var a = q.Position;
-        var from = a.AnimationPosition;
-        var v = a.SpringVelocity;
-        var to = a.StaticPosition;
-        float k = _springK, sa = _springA, sb = _springB, oodt = _springOodt, dt = _stepDt;
-        var next = new Vector3(
-            k * (sa * from.x + dt * v.x + sb * to.x),
-            k * (sa * from.y + dt * v.y + sb * to.y),
-            k * (sa * from.z + dt * v.z + sb * to.z));
-        a.SpringVelocity = new Vector3(
-            k * (v.x + oodt * (to.x - from.x)),
-            k * (v.y + oodt * (to.y - from.y)),
-            k * (v.z + oodt * (to.z - from.z)));
-        a.AnimationPosition = next;
-        _vertices[i] = _worldToLocal.MultiplyPoint3x4(next);
+        else
+            q.SpringPoint(_springTerms, _vertices, _worldToLocal);
     }
 
     private void SpringGridLine(IndexPoint2D from, Vector3 direction)
@@ -326,7 +305,7 @@ public partial class DeformablePlatform
         if (_stepStamp[i] == _stamp)
             return;
         _stepStamp[i] = _stamp;
-        Spring(p, i);
+        Spring(p);
     }
 
     // A face that moves into the blob pushes it by its step; the largest single push wins.
