@@ -176,9 +176,13 @@ internal sealed class RasterWorkers
             ExceptionDispatchInfo.Throw(error);
     }
 
+    // All of them at the first need: how many a frame takes moves with its measured cost, and a thread made for a
+    // later frame that takes more would be made, and allocate, in play. Idle ones sleep.
     private void StartThreads(int helpers)
     {
-        while (_threads.Count < helpers)
+        if (_threads.Count >= helpers)
+            return;
+        while (_threads.Count < MaxThreads - 1)
         {
             int slot = _threads.Count + 1;
             _wakes[slot] = new SemaphoreSlim(0);
